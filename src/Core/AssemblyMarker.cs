@@ -1,0 +1,6 @@
+namespace Quorel.Core;
+
+/// <summary>Anchor for reflection over this assembly (tests, registries).</summary>
+public static class AssemblyMarker
+{
+}

@@ -1,0 +1,6 @@
+namespace Quorel.Game;
+
+/// <summary>Anchor for reflection over this assembly (tests, registries).</summary>
+public static class AssemblyMarker
+{
+}
