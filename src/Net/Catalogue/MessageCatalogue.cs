@@ -3,73 +3,87 @@ using Google.Protobuf;
 namespace Quorel.Net;
 
 /// <summary>
-/// Every message the client knows, by opcode: its type, direction and parser. Filled once, from an explicit list,
-/// the first time it is touched; read-only afterwards, so it is safe to read from any thread.
+/// The client's message catalogue: every message type it can send or receive, registered from explicit lists
+/// the first time <see cref="Registry"/> is read, then frozen. A clash fails that first read.
 /// </summary>
 public static partial class MessageCatalogue
 {
-    private static readonly Dictionary<ushort, MessageInfo> m_byOpCode = new();
-    private static readonly Dictionary<Type, MessageInfo> m_byType = new();
-    private static readonly object m_gate = new();
-    private static bool m_ready;
+    private static readonly Lazy<MessageRegistry> m_registry = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static MessageRegistry? m_building;
 
-    /// <summary>All registered messages.</summary>
-    public static IReadOnlyCollection<MessageInfo> All
-    {
-        get
-        {
-            EnsureReady();
-            return m_byOpCode.Values;
-        }
-    }
+    public static MessageRegistry Registry => m_registry.Value;
 
-    /// <summary>Adds a message type; an opcode or a type registered twice is a programming error.</summary>
-    public static void Register<T>() where T : class, INetMessage, IMessage<T>, new()
-    {
-        var parser = new MessageParser<T>(() => new T());
-        Add(new MessageInfo(T.OpCode, typeof(T), T.Direction, span => parser.ParseFrom(span)));
-    }
+    /// <summary>Adds a message type; only valid inside the registration lists.</summary>
+    public static void Register<T>()
+        where T : class, INetMessage, IMessage<T>, new() => Building.Register<T>();
 
-    public static bool TryGet(ushort opCode, out MessageInfo info)
-    {
-        EnsureReady();
-        return m_byOpCode.TryGetValue(opCode, out info!);
-    }
+    /// <summary>Adds a custom-encoded message type; only valid inside the registration lists.</summary>
+    public static void RegisterCustom<T>()
+        where T : struct, ICustomNetMessage<T> => Building.RegisterCustom<T>();
 
-    public static bool TryGet(Type type, out MessageInfo info)
-    {
-        EnsureReady();
-        return m_byType.TryGetValue(type, out info!);
-    }
-
+    /// <summary>The game messages, in ascending opcode order.</summary>
     static partial void RegisterGameMessages();
 
-    private static void Add(MessageInfo info)
+    private static MessageRegistry Building =>
+        m_building ?? throw new InvalidOperationException("Messages are registered only while the catalogue is built.");
+
+    private static MessageRegistry Build()
     {
-        if (m_byOpCode.TryGetValue(info.OpCode, out var existing))
+        var registry = new MessageRegistry();
+        m_building = registry;
+        try
         {
-            throw new InvalidOperationException(
-                $"Opcode {info.OpCode} is registered twice: {existing.Type.Name} and {info.Type.Name}.");
+            RegisterInstanceMessages();
+            RegisterTransportMessages();
+            RegisterAccountMessages();
+            RegisterMovementMessages();
+            RegisterGameMessages();
         }
-        if (m_byType.ContainsKey(info.Type))
+        finally
         {
-            throw new InvalidOperationException($"{info.Type.Name} is registered twice.");
+            m_building = null;
         }
-        m_byOpCode.Add(info.OpCode, info);
-        m_byType.Add(info.Type, info);
+        registry.Freeze();
+        return registry;
     }
 
-    private static void EnsureReady()
+    private static void RegisterInstanceMessages()
     {
-        if (Volatile.Read(ref m_ready)) return;
-        lock (m_gate)
-        {
-            if (m_ready) return;
-            RegisterGameMessages();
-            Volatile.Write(ref m_ready, true);
-        }
+        Register<Proto.PlayerJoined>();
+        Register<Proto.PlayerLeft>();
+        Register<Proto.ChangeInstance>();
+        Register<Proto.JoiningInstance>();
+        Register<Proto.InstanceInfo>();
+        Register<Proto.InstanceJoined>();
+        Register<Proto.InstanceLoaded>();
+        Register<Proto.DebugChangeTimeOffset>();
+        Register<Proto.DebugTimeOffset>();
+    }
+
+    private static void RegisterTransportMessages()
+    {
+        Register<InternalProtocol.TimeSyncRequest>();
+        Register<InternalProtocol.TimeSyncResponse>();
+        Register<InternalProtocol.KeepAlive>();
+        Register<InternalProtocol.EndSession>();
+        Register<InternalProtocol.LargePacket>();
+        Register<InternalProtocol.Quit>();
+        Register<InternalProtocol.ChangeServer>();
+        Register<InternalProtocol.UpdateAddress>();
+    }
+
+    private static void RegisterAccountMessages()
+    {
+        Register<InternalProtocol.CreateAccount>();
+        Register<InternalProtocol.AccountCreated>();
+        Register<InternalProtocol.LoginAccount>();
+        Register<InternalProtocol.LoginResponse>();
+        Register<InternalProtocol.Hello>();
+    }
+
+    private static void RegisterMovementMessages()
+    {
+        RegisterCustom<Proto.PhysUpdate>();
+        RegisterCustom<Proto.PhysUpdateBundle>();
     }
 }
-
-/// <summary>One catalogue entry; <see cref="Parse"/> reads a message body from its bytes.</summary>
-public sealed record MessageInfo(ushort OpCode, Type Type, MessageDirection Direction, Func<ReadOnlySpan<byte>, IMessage> Parse);
