@@ -1,0 +1,379 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Text;
+
+namespace Quorel.Net;
+
+/// <summary>
+/// Channel 0: every message arrives once and in order. Each message gets a sequence (from 1); every datagram
+/// carries the cumulative acknowledgement and a 32-bit selective one; unacknowledged messages are resent with
+/// back-off; early arrivals wait in a hold-back window until the gap fills.
+/// <code>
+/// data payload:     [0..4) seq | [4..8) ack | [8..12) selective | message   (little-endian)
+/// ack-only payload: [0..4) ack | [4..8) selective                          (exactly 8 bytes)
+/// selective bit i set: the sender holds message ack + 2 + i
+/// </code>
+/// </summary>
+public sealed class ReliableOrderedChannel : Channel
+{
+    public const double RTTResendFactor = 1.5;
+    public const double RTTBackoffFactor = 1.2;
+
+    /// <summary>Messages examined for resending per update, so a backlog costs bounded work per frame.</summary>
+    public const int ResendScanLimit = 32;
+
+    /// <summary>How far ahead of the last in-order message an early message is still held.</summary>
+    public const int ReceiveWindow = 4096;
+
+    /// <summary>Bounds of the unacknowledged queue; past either the channel faults and the connection ends.</summary>
+    public const int MaxPendingMessages = 16384;
+    public const long MaxPendingBytes = 8L * 1024 * 1024;
+
+    private const int DataPrefix = 12;
+    private const int AckOnlySize = 8;
+
+    private static readonly NanoTime m_initialResendTimeout = NanoTime.Seconds(0.75);
+    private static readonly NanoTime m_rttWithoutSamples = NanoTime.Seconds(0.5);
+    private static readonly NanoTime m_ackFrequency = NanoTime.Seconds(1);
+    private static readonly NanoTime m_maxResendInterval = NanoTime.Seconds(3600);
+
+    private readonly RTT m_rtt;
+    private uint m_sendSeq;
+    private uint m_ackedSeq;
+    private uint m_recvSeq;
+    private NanoTime m_lastAckTime;
+    private bool m_needAck;
+
+    // perf: the unacknowledged messages sit in a ring indexed by sequence (sequences m_ackedSeq + 1 ..
+    // m_sendSeq), each slot keeping its buffer for reuse, so a send allocates nothing once warm.
+    private Transmission[] m_sendQueue = CreateSlots(64);
+    private int m_pendingCount;
+    private long m_pendingBytes;
+
+    // Early arrivals, indexed by sequence within (m_recvSeq + 1, m_recvSeq + ReceiveWindow].
+    private Transmission[]? m_recvQueue;
+    private int m_heldCount;
+
+    public ReliableOrderedChannel(NetLog logger, Type type, RTT rtt, INanoClock? clock = null)
+        : base(logger, clock)
+    {
+        if (type != Type.Reliable) throw new ArgumentException("A reliable channel has the reliable type.", nameof(type));
+        m_rtt = rtt;
+        m_lastAckTime = m_clock.Now;
+    }
+
+    public override Type ChannelType => Type.Reliable;
+
+    /// <summary>Last message sequence assigned (0 before the first message).</summary>
+    public uint SendSeq => m_sendSeq;
+
+    /// <summary>Highest cumulative acknowledgement received.</summary>
+    public uint AckedSeq => m_ackedSeq;
+
+    /// <summary>Last message sequence delivered in order.</summary>
+    public uint RecvSeq => m_recvSeq;
+
+    public int PendingCount => m_pendingCount;
+
+    public int HeldCount => m_heldCount;
+
+    protected override void Send(ISocket socket, EndPoint endPoint, SymmetricCrypto crypto, byte[] key, uint? connectionID, ReadOnlySpan<byte> message)
+    {
+        if (message.Length > MaxMessage(HeaderSize(connectionID), DataPrefix))
+        {
+            throw new ArgumentException($"A {message.Length} byte message does not fit one datagram.", nameof(message));
+        }
+        if (Fault != null) return;
+        if (m_pendingCount >= MaxPendingMessages || m_sendSeq - m_ackedSeq >= MaxPendingMessages || m_pendingBytes + message.Length > MaxPendingBytes)
+        {
+            Fault = $"Reliable send queue is full ({m_pendingCount} messages, {m_pendingBytes} bytes unacknowledged)";
+            m_logger.Drop(DropReason.SendQueueFull, Fault);
+            return;
+        }
+
+        var now = m_clock.Now;
+        m_needAck = false;
+        LastSentTime = now;
+        m_lastAckTime = now;
+
+        uint seq = ++m_sendSeq;
+        var timeout = m_rtt.Ready ? Scale(m_rtt.Estimate, RTTResendFactor) : m_initialResendTimeout;
+        EnsureSendCapacity(m_sendSeq - m_ackedSeq);
+        var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
+        slot.Fill(seq, message);
+        slot.Timestamp = now;
+        slot.NextResend = now + timeout;
+        slot.ResendCount = 0;
+        m_pendingCount++;
+        m_pendingBytes += message.Length;
+
+        WriteData(socket, endPoint, crypto, key, connectionID, seq, slot.Span);
+    }
+
+    public override void Update(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID)
+    {
+        if (m_sendSeq == 0 && m_recvSeq == 0) return;
+
+        var now = m_clock.Now;
+        var rtt = m_rtt.EstimateOr(m_rttWithoutSamples);
+        int examined = 0;
+        for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq; seq++)
+        {
+            var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
+            if (!slot.InUse || slot.Sequence != seq) continue;
+            examined++;
+            if (slot.NextResend > now) continue;
+
+            Resends++;
+            WriteData(socket, remote, crypto, key, connectionID, seq, slot.Span);
+            slot.Timestamp = now;
+            slot.NextResend = now + ResendInterval(rtt, slot.ResendCount);
+            slot.ResendCount++;
+            m_lastAckTime = now;
+            LastSentTime = m_clock.Now;
+            m_needAck = false;
+        }
+
+        if (m_needAck || now - m_lastAckTime > m_ackFrequency)
+        {
+            WriteAckOnly(socket, remote, crypto, key, connectionID);
+            m_lastAckTime = now;
+            LastSentTime = m_clock.Now;
+            m_needAck = false;
+        }
+    }
+
+    public override void Receive(IFrameReceiver layer, in Header header, ReadOnlySpan<byte> payload)
+    {
+        Received++;
+        if (payload.Length < AckOnlySize)
+        {
+            m_logger.Drop(DropReason.ShortReliablePayload, "Error: too short reliable packet");
+            return;
+        }
+
+        bool hasData = payload.Length > DataPrefix;
+        uint seq = 0;
+        if (hasData)
+        {
+            seq = BinaryPrimitives.ReadUInt32LittleEndian(payload);
+            payload = payload.Slice(4);
+        }
+        uint ack = BinaryPrimitives.ReadUInt32LittleEndian(payload);
+        uint selective = BinaryPrimitives.ReadUInt32LittleEndian(payload.Slice(4));
+
+        // An acknowledgement of something never sent is a broken or hostile peer; it must not move our state.
+        if (ack > m_sendSeq)
+        {
+            m_logger.Drop(DropReason.AckBeyondSent, "Reliable packet acknowledges {0} but only {1} were sent", ack, m_sendSeq);
+            return;
+        }
+
+        var now = m_clock.Now;
+        LastReceivedTime = now;
+        ApplyAcks(ack, selective, now);
+
+        if (payload.Length == AckOnlySize) return;
+        var message = payload.Slice(AckOnlySize);
+
+        if (seq == m_recvSeq + 1)
+        {
+            m_needAck = true;
+            m_recvSeq = seq;
+            layer.Receive(header.ConnectionID, this, message);
+            DeliverHeld(layer, header.ConnectionID);
+        }
+        else if (seq <= m_recvSeq || IsHeld(seq))
+        {
+            Dup++;
+        }
+        else if (seq - m_recvSeq > ReceiveWindow)
+        {
+            // Not acknowledged, so the peer resends it once the window has moved on.
+            m_logger.Drop(DropReason.OutsideReceiveWindow, "Reliable message {0} is too far ahead of {1}", seq, m_recvSeq);
+        }
+        else
+        {
+            m_recvQueue ??= CreateSlots(ReceiveWindow);
+            m_recvQueue[seq & (ReceiveWindow - 1)].Fill(seq, message);
+            m_heldCount++;
+            Future++;
+        }
+    }
+
+    public override string ToString()
+    {
+        var now = m_clock.Now;
+        var since = now - m_lastAckTime;
+        var text = new StringBuilder();
+        text.Append($"seq {m_seq} ");
+        text.Append($"sendseq: {m_sendSeq} ");
+        text.Append($"ackedseq: {m_ackedSeq} ");
+        text.Append($"recvseq: {m_recvSeq} ");
+        AppendQueue(text, "sendq", PendingSequences());
+        AppendQueue(text, "recvq", HeldSequences());
+        text.Append($"lastack: {m_lastAckTime.Ticks} ({since.Ticks} ticks, {since.AsSeconds:F2}s ago)");
+        return text.ToString();
+    }
+
+    private void ApplyAcks(uint ack, uint selective, NanoTime now)
+    {
+        if (ack > m_ackedSeq)
+        {
+            // Bounded by the queue: ack <= m_sendSeq was checked, and m_sendSeq - m_ackedSeq <= MaxPendingMessages.
+            for (uint seq = m_ackedSeq + 1; seq - 1 != ack; seq++)
+            {
+                var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
+                if (!slot.InUse || slot.Sequence != seq) continue;
+                if (slot.ResendCount == 0) m_rtt.AddSample(now - slot.Timestamp);
+                Release(slot);
+            }
+            m_ackedSeq = ack;
+        }
+
+        for (int i = 0; selective != 0 && i < 32; i++, selective >>= 1)
+        {
+            if ((selective & 1) == 0) continue;
+            uint seq = ack + 2 + (uint)i;
+            if (seq < ack || seq > m_sendSeq) break;
+            var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
+            if (slot.InUse && slot.Sequence == seq) Release(slot);
+        }
+    }
+
+    private void DeliverHeld(IFrameReceiver layer, uint connectionID)
+    {
+        if (m_recvQueue == null) return;
+        while (m_heldCount > 0)
+        {
+            var slot = m_recvQueue[(m_recvSeq + 1) & (ReceiveWindow - 1)];
+            if (!slot.InUse || slot.Sequence != m_recvSeq + 1) break;
+            slot.InUse = false;
+            m_heldCount--;
+            m_recvSeq++;
+            layer.Receive(connectionID, this, slot.Span);
+        }
+    }
+
+    private bool IsHeld(uint seq)
+    {
+        if (m_recvQueue == null || seq - m_recvSeq > ReceiveWindow) return false;
+        var slot = m_recvQueue[seq & (ReceiveWindow - 1)];
+        return slot.InUse && slot.Sequence == seq;
+    }
+
+    private uint SelectiveAcks()
+    {
+        if (m_heldCount == 0 || m_recvQueue == null) return 0;
+        uint bits = 0;
+        for (int i = 0; i < 32; i++)
+        {
+            if (IsHeld(m_recvSeq + 2 + (uint)i)) bits |= 1u << i;
+        }
+        return bits;
+    }
+
+    private void WriteData(ISocket socket, EndPoint endPoint, SymmetricCrypto crypto, byte[] key, uint? connectionID, uint seq, ReadOnlySpan<byte> message)
+    {
+        int header = WriteHeader(connectionID);
+        var payload = m_encryptBuffer.AsSpan(header);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload, seq);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload.Slice(4), m_recvSeq);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload.Slice(8), SelectiveAcks());
+        message.CopyTo(payload.Slice(DataPrefix));
+        SealAndSend(socket, endPoint, crypto, key, header, DataPrefix + message.Length);
+    }
+
+    private void WriteAckOnly(ISocket socket, EndPoint endPoint, SymmetricCrypto crypto, byte[] key, uint? connectionID)
+    {
+        int header = WriteHeader(connectionID);
+        var payload = m_encryptBuffer.AsSpan(header);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload, m_recvSeq);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload.Slice(4), SelectiveAcks());
+        SealAndSend(socket, endPoint, crypto, key, header, AckOnlySize);
+    }
+
+    private void Release(Transmission slot)
+    {
+        slot.InUse = false;
+        m_pendingCount--;
+        m_pendingBytes -= slot.Length;
+    }
+
+    private void EnsureSendCapacity(uint span)
+    {
+        if (span <= m_sendQueue.Length) return;
+        int size = m_sendQueue.Length;
+        while (size < span) size *= 2;
+        var grown = CreateSlots(size);
+        // Queued slots move with their buffers; the rest of the new ring starts with fresh slots.
+        foreach (var slot in m_sendQueue)
+        {
+            if (slot.InUse) grown[slot.Sequence & (size - 1)] = slot;
+        }
+        m_sendQueue = grown;
+    }
+
+    private static NanoTime ResendInterval(NanoTime rtt, uint resendCount)
+    {
+        double interval = rtt.Ticks * RTTResendFactor * Math.Pow(RTTBackoffFactor, resendCount);
+        return interval >= m_maxResendInterval.Ticks ? m_maxResendInterval : new NanoTime((long)interval);
+    }
+
+    private static NanoTime Scale(NanoTime t, double factor) => new((long)(t.Ticks * factor));
+
+    private IEnumerable<uint> PendingSequences()
+    {
+        for (uint seq = m_ackedSeq + 1; seq - 1 != m_sendSeq; seq++)
+        {
+            var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
+            if (slot.InUse && slot.Sequence == seq) yield return seq;
+        }
+    }
+
+    private IEnumerable<uint> HeldSequences()
+    {
+        if (m_recvQueue == null) yield break;
+        for (uint i = 2; i <= ReceiveWindow; i++)
+        {
+            if (IsHeld(m_recvSeq + i)) yield return m_recvSeq + i;
+        }
+    }
+
+    private static void AppendQueue(StringBuilder text, string name, IEnumerable<uint> sequences)
+    {
+        var all = sequences.ToList();
+        text.Append($"{name}: #{all.Count} [{string.Join("; ", all.Take(5))}{(all.Count >= 6 ? "..." : "")}] ");
+    }
+
+    private static Transmission[] CreateSlots(int count)
+    {
+        var slots = new Transmission[count];
+        for (int i = 0; i < count; i++) slots[i] = new Transmission();
+        return slots;
+    }
+
+    /// <summary>A queued message: sent and not yet acknowledged, or received early and held.</summary>
+    private sealed class Transmission
+    {
+        private byte[] m_message = [];
+
+        public bool InUse;
+        public uint Sequence;
+        public NanoTime Timestamp;
+        public NanoTime NextResend;
+        public uint ResendCount;
+        public int Length;
+
+        public ReadOnlySpan<byte> Span => m_message.AsSpan(0, Length);
+
+        public void Fill(uint sequence, ReadOnlySpan<byte> message)
+        {
+            if (m_message.Length < message.Length) m_message = new byte[Math.Max(message.Length, 64)];
+            message.CopyTo(m_message);
+            Length = message.Length;
+            Sequence = sequence;
+            InUse = true;
+        }
+    }
+}
