@@ -2,6 +2,9 @@ using Quorel.Net;
 
 namespace Proto;
 
+// DebugMessage, DebugGiveBundle, DebugSetHealth and DebugAddStatModifier serve development too, but the protocol does
+// not flag them as debug messages.
+
 public sealed partial class DebugMessage : INetMessage
 {
     public static ushort OpCode => 2;

@@ -1,8 +1,8 @@
 namespace Quorel.Net;
 
 /// <summary>
-/// Marks a development or test command. They are encoded like every other message; the screens that send them do so
-/// only behind the developer switch, and the server must authorize them anyway.
+/// Marks a development or test message. Encoded like any other; senders keep them behind the developer switch, and
+/// the server must authorize them regardless.
 /// </summary>
 public interface IDebugMessage
 {
