@@ -1,0 +1,64 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quorel.Net.Tests.Sockets;
+
+public class UdpSocketTests
+{
+    [Fact]
+    public void A_send_to_an_unreachable_address_returns_normally()
+    {
+        using var socket = new ClientSocket(AddressFamily.InterNetwork);
+
+        socket.SendTo(new byte[8], 0, 8, new IPEndPoint(IPAddress.Parse("192.0.2.1"), 9));
+        socket.SendTo(new byte[8], 0, 8, new IPEndPoint(IPAddress.Loopback, 9));
+        socket.Close();
+        socket.SendTo(new byte[8], 0, 8, new IPEndPoint(IPAddress.Loopback, 9));
+    }
+
+    [Fact]
+    public void Datagrams_arrive_whole_with_their_sender()
+    {
+        using var a = new ClientSocket(AddressFamily.InterNetwork);
+        using var b = new ClientSocket(AddressFamily.InterNetwork);
+        var toB = new IPEndPoint(IPAddress.Loopback, b.LocalPort);
+
+        a.SendTo([9, 1, 2, 3, 9], 1, 3, toB);
+        a.SendTo([4, 5], 0, 2, toB);
+        var buffer = new byte[16];
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+
+        Assert.Equal(3, b.ReceiveFrom(buffer, ref from));
+        Assert.Equal(new byte[] { 1, 2, 3 }, buffer[..3]);
+        Assert.Equal(a.LocalPort, ((IPEndPoint)from).Port);
+        Assert.Equal(2, b.ReceiveFrom(buffer, ref from));
+        Assert.Equal(new byte[] { 4, 5 }, buffer[..2]);
+    }
+
+    [Fact]
+    public void Closing_wakes_a_blocked_receive()
+    {
+        var socket = new ClientSocket(AddressFamily.InterNetwork);
+        Exception? failure = null;
+        var receiver = new Thread(() =>
+        {
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            try
+            {
+                socket.ReceiveFrom(new byte[16], ref from);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        receiver.Start();
+        Thread.Sleep(100);
+
+        socket.Close();
+
+        Assert.True(receiver.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(failure is SocketException or ObjectDisposedException, failure?.GetType().Name);
+        socket.Dispose();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+
+namespace Quorel.Net.Tests.Sockets;
+
+public sealed class WebSocketTests : IDisposable
+{
+    private readonly HttpListener m_listener = new();
+    private readonly Uri m_uri;
+
+    public WebSocketTests()
+    {
+        int port = FreePort();
+        m_listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        m_listener.Start();
+        m_uri = new Uri($"ws://127.0.0.1:{port}/b/127.0.0.1:7777");
+    }
+
+    public void Dispose() => m_listener.Close();
+
+    [Fact]
+    public void An_unreachable_bridge_fails_with_a_socket_error()
+    {
+        Assert.Throws<SocketException>(() => new ClientWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/b")));
+    }
+
+    [Fact]
+    public async Task Every_datagram_is_one_binary_message_both_ways()
+    {
+        var server = AcceptAsync();
+        using var client = new ClientWebSocket(m_uri);
+        using var peer = await server;
+
+        client.SendTo([7, 1, 2, 3, 7], 1, 3, new IPEndPoint(IPAddress.Any, 0));
+        var received = new byte[16];
+        var result = await peer.ReceiveAsync(received, CancellationToken.None);
+        Assert.Equal(WebSocketMessageType.Binary, result.MessageType);
+        Assert.True(result.EndOfMessage);
+        Assert.Equal(new byte[] { 1, 2, 3 }, received[..result.Count]);
+
+        await peer.SendAsync(new byte[] { 4, 5 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        Assert.Equal(2, client.ReceiveFrom(received, ref from));
+        Assert.Equal(new byte[] { 4, 5 }, received[..2]);
+    }
+
+    [Fact]
+    public async Task A_fragmented_message_is_assembled_and_an_oversize_one_dropped()
+    {
+        var server = AcceptAsync();
+        using var client = new ClientWebSocket(m_uri);
+        using var peer = await server;
+
+        await peer.SendAsync(new byte[] { 1, 2 }, WebSocketMessageType.Binary, false, CancellationToken.None);
+        await peer.SendAsync(new byte[] { 3 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        await peer.SendAsync(new byte[40], WebSocketMessageType.Binary, true, CancellationToken.None);
+        await peer.SendAsync(new byte[] { 65 }, WebSocketMessageType.Text, true, CancellationToken.None);
+        await peer.SendAsync(new byte[] { 9 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        var buffer = new byte[16];
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+
+        Assert.Equal(3, client.ReceiveFrom(buffer, ref from));
+        Assert.Equal(new byte[] { 1, 2, 3 }, buffer[..3]);
+        Assert.Equal(1, client.ReceiveFrom(buffer, ref from));
+        Assert.Equal(9, buffer[0]);
+        Assert.Equal(2, client.DroppedMessages);
+    }
+
+    [Fact]
+    public async Task A_close_from_the_bridge_ends_the_transport()
+    {
+        var server = AcceptAsync();
+        using var client = new ClientWebSocket(m_uri);
+        using var peer = await server;
+
+        var closing = peer.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+
+        Assert.Throws<SocketException>(() => client.ReceiveFrom(new byte[16], ref from));
+        await closing;
+    }
+
+    [Fact]
+    public async Task Closing_completes_the_handshake_and_wakes_a_blocked_receive()
+    {
+        var server = AcceptAsync();
+        using var client = new ClientWebSocket(m_uri);
+        using var peer = await server;
+        var serverSide = Task.Run(async () =>
+        {
+            var result = await peer.ReceiveAsync(new byte[16], CancellationToken.None);
+            await peer.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            return result;
+        });
+        Exception? failure = null;
+        var receiver = new Thread(() =>
+        {
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            try
+            {
+                client.ReceiveFrom(new byte[16], ref from);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        receiver.Start();
+
+        client.Close();
+
+        Assert.True(receiver.Join(TimeSpan.FromSeconds(5)));
+        Assert.IsType<SocketException>(failure);
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, (await serverSide).CloseStatus);
+        Assert.Throws<NotImplementedException>(() => client.Available);
+    }
+
+    private async Task<WebSocket> AcceptAsync()
+    {
+        var context = await m_listener.GetContextAsync();
+        var socketContext = await context.AcceptWebSocketAsync(null);
+        return socketContext.WebSocket;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
