@@ -220,12 +220,20 @@ public sealed class ReliableOrderedChannel : Channel
     {
         if (ack > m_ackedSeq)
         {
-            // Bounded by the queue: ack <= m_sendSeq was checked, and m_sendSeq - m_ackedSeq <= MaxPendingMessages.
+            // Walks are bounded by the queue: ack <= m_sendSeq was checked, and m_sendSeq - m_ackedSeq is bounded.
+            // When anything in the newly acknowledged range was resent, the acknowledgement waited for that resend,
+            // and so did every message held behind it at the receiver: none of them times a round trip.
+            bool clean = true;
+            for (uint seq = m_ackedSeq + 1; clean && seq - 1 != ack; seq++)
+            {
+                var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
+                if (slot.InUse && slot.Sequence == seq && slot.ResendCount != 0) clean = false;
+            }
             for (uint seq = m_ackedSeq + 1; seq - 1 != ack; seq++)
             {
                 var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
                 if (!slot.InUse || slot.Sequence != seq) continue;
-                if (slot.ResendCount == 0) m_rtt.AddSample(now - slot.Timestamp);
+                if (clean) m_rtt.AddSample(now - slot.Timestamp);
                 Release(slot);
             }
             m_ackedSeq = ack;

@@ -21,6 +21,7 @@ public enum DropReason
     BadBody,
     BadPiece,
     DispatchFailed,
+    ReceiveFailed,
     SendQueueFull,
     WrongSource,
 }

@@ -171,7 +171,7 @@ public class UDPBase : IFrameReceiver
         }
         catch (Exception e)
         {
-            m_logger.Drop(DropReason.DispatchFailed, "Receiving {0} byte packet from {1} failed", length, from, 0, e);
+            m_logger.Drop(DropReason.ReceiveFailed, "Receiving {0} byte packet from {1} failed", length, from, 0, e);
             return false;
         }
     }

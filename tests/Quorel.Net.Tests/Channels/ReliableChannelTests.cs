@@ -1,0 +1,307 @@
+using System.Buffers.Binary;
+using System.Net;
+using Quorel.Net.Tests.Support;
+
+namespace Quorel.Net.Tests.Channels;
+
+/// <summary>
+/// The reliable channel on its own: payloads fed in plain, datagrams read back with the reference cipher.
+/// </summary>
+public class ReliableChannelTests
+{
+    private readonly ManualClock m_clock = new();
+    private readonly RTT m_rtt = new();
+    private readonly RecordingSocket m_socket = new();
+    private readonly FrameLog m_frames = new();
+    private readonly byte[] m_key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
+    private readonly SymmetricCrypto m_crypto = new();
+    private readonly EndPoint m_server = new IPEndPoint(IPAddress.Loopback, 7777);
+    private readonly NetLog m_log;
+    private readonly ReliableOrderedChannel m_channel;
+
+    public ReliableChannelTests()
+    {
+        m_log = NetLog.Silent();
+        m_channel = new ReliableOrderedChannel(m_log, Channel.Type.Reliable, m_rtt, m_clock);
+    }
+
+    [Fact]
+    public void The_first_message_is_sequence_1_acknowledging_0_and_an_unused_channel_stays_quiet()
+    {
+        m_clock.AdvanceMs(5000);
+        Update();
+        Assert.Empty(m_socket.Sent);
+
+        Send(0xFE, 0x02);
+
+        var sent = At(0);
+        Assert.Equal(8 + 12 + 2 + 4, m_socket.Sent[0].Length);
+        Assert.Equal((1u, 0u, 0u), (sent.Seq, sent.Ack, sent.Selective));
+        Assert.Equal("fe02", Hex.Of(sent.Message));
+    }
+
+    [Fact]
+    public void Early_messages_are_held_acknowledged_selectively_and_delivered_once_the_gap_fills()
+    {
+        Feed(Data(1, 0, 0, 0x01));
+        Feed(Data(3, 0, 0, 0x03));
+        Feed(Data(4, 0, 0, 0x04));
+
+        Assert.Equal(["01"], m_frames.Hex);
+        Assert.Equal(2, m_channel.Future);
+        Update();
+        var ack = At(0);
+        Assert.Null(ack.Seq);
+        Assert.Equal((1u, 0b11u), (ack.Ack, ack.Selective));
+
+        Feed(Data(2, 0, 0, 0x02));
+
+        Assert.Equal(["01", "02", "03", "04"], m_frames.Hex);
+        Assert.Equal(4u, m_channel.RecvSeq);
+        Assert.Equal(0, m_channel.HeldCount);
+        Update();
+        Assert.Equal((4u, 0u), (At(1).Ack, At(1).Selective));
+    }
+
+    [Fact]
+    public void A_resent_copy_of_a_delivered_message_is_a_duplicate()
+    {
+        Feed(Data(1, 0, 0, 0x01));
+        Feed(Data(1, 0, 0, 0x01));
+        Feed(Data(3, 0, 0, 0x03));
+        Feed(Data(3, 0, 0, 0x03));
+
+        Assert.Equal(["01"], m_frames.Hex);
+        Assert.Equal(2, m_channel.Dup);
+        Assert.Equal(1, m_channel.Future);
+    }
+
+    [Fact]
+    public void A_payload_of_9_to_12_bytes_applies_its_acknowledgements_and_counts_as_a_duplicate()
+    {
+        Send(0x01, 0x01);
+        var payload = new byte[10];
+        BinaryPrimitives.WriteUInt32LittleEndian(payload, 1);
+
+        Feed(payload);
+
+        Assert.Equal(0, m_channel.PendingCount);
+        Assert.Equal(1, m_channel.Dup);
+        Assert.Empty(m_frames.Hex);
+    }
+
+    [Theory]
+    [InlineData(100.0, new[] { 150.0, 300.0, 480.0, 696.0 })]
+    [InlineData(0.0, new[] { 750.0, 1500.0, 2400.0 })]
+    public void Resends_back_off_from_one_and_a_half_round_trips(double rttMs, double[] resendAtMs)
+    {
+        if (rttMs > 0) m_rtt.AddSample(NanoTime.Seconds(rttMs / 1000));
+        var start = m_clock.Now;
+        Send(0x01, 0x01);
+
+        foreach (double at in resendAtMs)
+        {
+            m_clock.Now = start + NanoTime.Seconds((at - 0.001) / 1000);
+            int before = DataDatagrams();
+            Update();
+            Assert.Equal(before, DataDatagrams());
+            m_clock.Now = start + NanoTime.Seconds(at / 1000);
+            Update();
+            Assert.Equal(before + 1, DataDatagrams());
+        }
+        Assert.Equal(resendAtMs.Length, m_channel.Resends);
+    }
+
+    [Fact]
+    public void One_update_resends_at_most_the_32_oldest_due_messages()
+    {
+        for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
+        m_socket.Sent.Clear();
+        m_clock.AdvanceMs(1000);
+
+        Update();
+
+        var resent = m_socket.Sent.Select(d => Open(d)).Where(p => p.Seq.HasValue).Select(p => p.Seq!.Value).ToList();
+        Assert.Equal(Enumerable.Range(1, 32).Select(i => (uint)i), resent);
+    }
+
+    [Fact]
+    public void A_message_sent_once_times_its_round_trip()
+    {
+        Send(0x01, 0x01);
+        m_clock.AdvanceMs(40);
+
+        Feed(AckOnly(1, 0));
+
+        Assert.Equal(0, m_channel.PendingCount);
+        Assert.Equal(1u, m_rtt.Samples);
+        Assert.Equal(NanoTime.Seconds(0.04), m_rtt.Estimate);
+    }
+
+    [Fact]
+    public void No_message_acknowledged_together_with_a_resent_one_gives_a_sample()
+    {
+        // Message 2 waited at the receiver for the resend of 1; its time to acknowledgement is not a round trip.
+        Send(0x01, 0x01);
+        m_clock.AdvanceMs(800);
+        Update();
+        Send(0x01, 0x02);
+        m_clock.AdvanceMs(40);
+
+        Feed(AckOnly(2, 0));
+
+        Assert.Equal(0, m_channel.PendingCount);
+        Assert.False(m_rtt.Ready);
+    }
+
+    [Fact]
+    public void Selective_acknowledgements_remove_held_messages_without_samples()
+    {
+        for (int i = 0; i < 5; i++) Send(0x01, (byte)i);
+
+        Feed(AckOnly(1, 0b101));
+
+        Assert.Equal(2, m_channel.PendingCount);
+        Assert.Equal(1u, m_rtt.Samples);
+        m_clock.AdvanceMs(1000);
+        m_socket.Sent.Clear();
+        Update();
+        Assert.Equal([2u, 4u], m_socket.Sent.Select(d => Open(d).Seq).OfType<uint>());
+    }
+
+    [Fact]
+    public void A_client_acknowledgement_is_20_bytes_and_goes_out_after_a_second_of_quiet()
+    {
+        Feed(Data(1, 0, 0, 0x01));
+        Update();
+        Assert.Equal(20, m_socket.Last.Length);
+
+        m_clock.AdvanceMs(999);
+        Update();
+        Assert.Single(m_socket.Sent);
+        m_clock.AdvanceMs(2);
+        Update();
+        Assert.Equal(2, m_socket.Sent.Count);
+        Assert.Equal(1u, At(1).Ack);
+    }
+
+    [Theory]
+    [InlineData(2u)]
+    [InlineData(0xFFFF_FFFFu)]
+    public void An_acknowledgement_of_more_than_was_sent_drops_the_datagram_untouched(uint ack)
+    {
+        Send(0x01, 0x01);
+        var lastReceived = m_channel.LastReceivedTime;
+        m_clock.AdvanceMs(10);
+
+        Feed(Data(1, ack, 0xFFFF_FFFF, 0x01));
+
+        Assert.Equal(1, m_log.Count(DropReason.AckBeyondSent));
+        Assert.Equal(1, m_channel.PendingCount);
+        Assert.Equal(0u, m_channel.AckedSeq);
+        Assert.Equal(0u, m_channel.RecvSeq);
+        Assert.Equal(lastReceived, m_channel.LastReceivedTime);
+        Assert.Empty(m_frames.Hex);
+    }
+
+    [Fact]
+    public void Selective_bits_past_the_last_sent_message_are_ignored()
+    {
+        Send(0x01, 0x01);
+        Send(0x01, 0x02);
+
+        Feed(AckOnly(0, 0xFFFF_FFFF));
+
+        Assert.Equal(1, m_channel.PendingCount);
+    }
+
+    [Fact]
+    public void Messages_far_ahead_are_not_held()
+    {
+        Feed(Data(ReliableOrderedChannel.ReceiveWindow, 0, 0, 0x01));
+        Feed(Data(ReliableOrderedChannel.ReceiveWindow + 1, 0, 0, 0x01));
+        Feed(Data(0xFFFF_FFFF, 0, 0, 0x01));
+
+        Assert.Equal(1, m_channel.HeldCount);
+        Assert.Equal(2, m_log.Count(DropReason.OutsideReceiveWindow));
+    }
+
+    [Fact]
+    public void An_overfull_send_queue_faults_the_channel()
+    {
+        var frame = new byte[1000];
+        int sent = 0;
+        while (m_channel.Fault == null && sent < 20_000)
+        {
+            Send(frame);
+            sent++;
+        }
+
+        Assert.NotNull(m_channel.Fault);
+        Assert.Equal(1, m_log.Count(DropReason.SendQueueFull));
+        Assert.Equal(ReliableOrderedChannel.MaxPendingBytes / 1000, m_channel.PendingCount);
+        int datagrams = m_socket.Sent.Count;
+        Send(frame);
+        Assert.Equal(datagrams, m_socket.Sent.Count);
+    }
+
+    [Fact]
+    public void Diagnostics_line()
+    {
+        for (int i = 0; i < 7; i++) Send(0x01, 0x01);
+        Feed(Data(3, 0, 0, 0x01));
+
+        var text = m_channel.ToString();
+
+        Assert.StartsWith("seq 7 sendseq: 7 ackedseq: 0 recvseq: 0 sendq: #7 [1; 2; 3; 4; 5...] recvq: #1 [3] lastack: ", text);
+        Assert.EndsWith("s ago)", text);
+    }
+
+    private void Send(params byte[] frame) => m_channel.SendClient(m_socket, m_server, m_crypto, m_key, 0x2345, frame);
+
+    private void Update() => m_channel.Update(m_socket, m_server, m_crypto, m_key, 0x2345);
+
+    private void Feed(byte[] payload) => m_channel.Receive(m_frames, new Header(4, 0x2345, 0, 0), payload);
+
+    private int DataDatagrams() => m_socket.Sent.Count(d => Open(d).Seq.HasValue);
+
+    private Opened At(int index) => Open(m_socket.Sent[index]);
+
+    private Opened Open(byte[] datagram)
+    {
+        var payload = ReferenceCipher.OpenDatagram(m_key, datagram, ClientHeader.Size) ?? throw new InvalidOperationException("Datagram does not open.");
+        if (payload.Length == 8)
+        {
+            return new Opened(null, BinaryPrimitives.ReadUInt32LittleEndian(payload), BinaryPrimitives.ReadUInt32LittleEndian(payload.AsSpan(4)), []);
+        }
+        return new Opened(BinaryPrimitives.ReadUInt32LittleEndian(payload), BinaryPrimitives.ReadUInt32LittleEndian(payload.AsSpan(4)),
+            BinaryPrimitives.ReadUInt32LittleEndian(payload.AsSpan(8)), payload[12..]);
+    }
+
+    private static byte[] Data(uint seq, uint ack, uint selective, params byte[] frame)
+    {
+        var payload = new byte[12 + frame.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(payload, seq);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload.AsSpan(4), ack);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload.AsSpan(8), selective);
+        frame.CopyTo(payload, 12);
+        return payload;
+    }
+
+    private static byte[] AckOnly(uint ack, uint selective)
+    {
+        var payload = new byte[8];
+        BinaryPrimitives.WriteUInt32LittleEndian(payload, ack);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload.AsSpan(4), selective);
+        return payload;
+    }
+
+    private sealed record Opened(uint? Seq, uint Ack, uint Selective, byte[] Message);
+
+    private sealed class FrameLog : IFrameReceiver
+    {
+        public List<string> Hex { get; } = new();
+
+        public void Receive(uint connectionID, Channel channel, ReadOnlySpan<byte> frame) => Hex.Add(Support.Hex.Of(frame));
+    }
+}
