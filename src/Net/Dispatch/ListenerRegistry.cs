@@ -1,0 +1,164 @@
+namespace Quorel.Net;
+
+/// <summary>
+/// The table of message handlers and their delivery. Main thread only: every member here is called from the
+/// main thread (the session's per-frame update delivers; components listen and remove on enable and disable).
+/// <para>
+/// Each handler has an owner, the object that removes it again. Pass the owner explicitly: a delegate's target
+/// is not a reliable owner (a lambda that captures nothing targets a compiler-shared object, a static method
+/// targets nothing). The overloads without an owner use the delegate's target, as older callers expect.
+/// </para>
+/// Removals asked for while a message is being delivered wait until that delivery has finished; a handler that
+/// throws is logged and the later handlers still get the message.
+/// </summary>
+public sealed class ListenerRegistry
+{
+    private readonly Dictionary<Type, List<Entry>> m_listeners = new();
+    private readonly List<Action> m_pendingRemoves = new();
+    private readonly NetLog m_logger;
+    private Type? m_currentlyDispatching;
+    private ulong m_nextID;
+
+    public ListenerRegistry(NetLog logger)
+    {
+        m_logger = logger;
+        m_nextID = 1;
+    }
+
+    /// <summary>The type being delivered, or null between deliveries.</summary>
+    public Type? CurrentlyDispatching => m_currentlyDispatching;
+
+    /// <summary>Number of handlers registered for a type.</summary>
+    public int Count(Type type) => m_listeners.TryGetValue(type, out var list) ? list.Count : 0;
+
+    public int TotalCount => m_listeners.Values.Sum(list => list.Count);
+
+    /// <summary>Takes the next running id of the debug hooks (any thread).</summary>
+    public ulong TakeID() => Interlocked.Increment(ref m_nextID) - 1;
+
+    /// <summary>Appends a handler owned by <paramref name="owner"/>. No duplicate check; never deferred.</summary>
+    public void Listen<T>(object? owner, MessageDelegate<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!m_listeners.TryGetValue(typeof(T), out var list))
+        {
+            list = new List<Entry>();
+            m_listeners.Add(typeof(T), list);
+        }
+        list.Add(new Entry(owner, message => handler((T)message!), handler));
+    }
+
+    /// <summary>Appends a handler owned by its delegate's target.</summary>
+    public void Listen<T>(MessageDelegate<T> handler) => Listen(handler.Target, handler);
+
+    /// <summary>
+    /// Removes every handler of T with the handler's owner (its target). A static handler has no owner, so
+    /// only that very handler goes, not every static handler of T.
+    /// </summary>
+    public void RemoveListener<T>(MessageDelegate<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (handler.Target == null) RemoveOfType(typeof(T), entry => entry.Context == null && Equals(entry.Handler, handler));
+        else RemoveListener<T>(handler.Target);
+    }
+
+    /// <summary>Removes every handler of T owned by <paramref name="owner"/>.</summary>
+    public void RemoveListener<T>(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        RemoveOfType(typeof(T), entry => ReferenceEquals(entry.Context, owner));
+    }
+
+    /// <summary>Removes every handler of every type owned by <paramref name="owner"/>.</summary>
+    public void RemoveListeners(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (m_currentlyDispatching != null)
+        {
+            m_pendingRemoves.Add(() => RemoveAll(owner));
+            return;
+        }
+        RemoveAll(owner);
+    }
+
+    /// <summary>
+    /// Delivers one message to the handlers of its exact type, in registration order. A handler added for this
+    /// type during the delivery gets this message too. Handler errors are logged and the delivery goes on.
+    /// </summary>
+    public void ProcessIncoming(Type type, object message)
+    {
+        ulong id = TakeID();
+        m_currentlyDispatching = type;
+        try
+        {
+            MessageHooks.RaiseReceive(id, type, message);
+            if (!m_listeners.TryGetValue(type, out var list)) return;
+            // The length is read again every round on purpose: see the summary.
+            for (int i = 0; i < list.Count; i++)
+            {
+                var entry = list[i];
+                try
+                {
+                    entry.Wrapper(message);
+                }
+                catch (Exception e)
+                {
+                    m_logger.LogException($"Handler of {entry.Context?.GetType().Name ?? "(no owner)"} for {type.Name} failed", e);
+                }
+                if (MessageHooks.HasDispatch) MessageHooks.RaiseDispatch(id, type, message, entry.Context, entry.Handler);
+            }
+        }
+        finally
+        {
+            m_currentlyDispatching = null;
+            ProcessPendingRemoves();
+        }
+    }
+
+    /// <summary>Runs the deferred removals in the order they were asked for.</summary>
+    public void ProcessPendingRemoves()
+    {
+        if (m_pendingRemoves.Count == 0) return;
+        var pending = m_pendingRemoves.ToArray();
+        m_pendingRemoves.Clear();
+        foreach (var remove in pending) remove();
+    }
+
+    /// <summary>Writes the table to the log.</summary>
+    public void DumpListeners()
+    {
+        int total = 0;
+        foreach (var (type, list) in m_listeners)
+        {
+            m_logger.Log("Listeners for '" + type.Name + "'");
+            foreach (var entry in list)
+            {
+                m_logger.Log($"  object: '{entry.Context}'  func: '{entry.Handler.Method.Name}'  target: '{entry.Handler.Target}'");
+                total++;
+            }
+        }
+        m_logger.Log($"{total} total listeners");
+    }
+
+    private void RemoveOfType(Type type, Predicate<Entry> match)
+    {
+        if (m_currentlyDispatching == type)
+        {
+            m_pendingRemoves.Add(() => RemoveOfType(type, match));
+            return;
+        }
+        if (!m_listeners.TryGetValue(type, out var list))
+        {
+            m_logger.LogError($"Tried to remove listeners for type {type.Name} but there are no listeners for it");
+            return;
+        }
+        list.RemoveAll(match);
+    }
+
+    private void RemoveAll(object owner)
+    {
+        foreach (var list in m_listeners.Values) list.RemoveAll(entry => ReferenceEquals(entry.Context, owner));
+    }
+
+    private sealed record Entry(object? Context, Action<object> Wrapper, Delegate Handler);
+}
