@@ -70,15 +70,12 @@ public static class Log
     }
 
     /// <summary>
-    /// Delivers the entries other threads have written since the last call. Main thread only; the frame loop calls
-    /// it once per frame.
+    /// Delivers the entries other threads have written since the last call. The frame loop calls it once per frame;
+    /// the thread that runs the frame loop is the main thread, so draining also binds it.
     /// </summary>
     public static void DrainMainThreadQueue()
     {
-        if (!IsMainThread)
-        {
-            throw new InvalidOperationException("The log queue is drained on the main thread only.");
-        }
+        BindMainThread();
         // perf: bounded by what was queued when the drain began, so a listener that logs from a worker cannot
         // keep the frame here forever.
         int count = s_pending.Count;
