@@ -75,7 +75,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                ReportCallbackException(e, to, nameof(Component.OnCloned));
+                EngineLog.Exception(e);
             }
         }
         return (cloneRoot, map);

@@ -1,15 +1,12 @@
 namespace Quorel.Engine;
 
-// The engine's own messages go through one place so the sink can change without touching every caller.
+// The engine's own messages go through one place, onto the engine log.
 internal static class EngineLog
 {
-    public static void Warning(string message) => Console.Error.WriteLine("Warning: " + message);
+    public static void Warning(string message) => Log.Warning(message);
 
-    public static void Error(string message) => Console.Error.WriteLine("Error: " + message);
+    public static void Error(string message) => Log.Error(message);
 
-    public static void Exception(Exception e, string context) => Console.Error.WriteLine($"Exception in {context}: {e}");
-
-    public static void DrainMainThreadQueue()
-    {
-    }
+    // The exception goes out unwrapped so listeners see its own type and message; the stack shows where it came from.
+    public static void Exception(Exception e) => Log.Exception(e);
 }

@@ -5,6 +5,12 @@ public sealed partial class World
     private readonly List<(IWorldSystem System, int Order)> m_systems = new();
     private IWorldSystem[] m_systemOrder = Array.Empty<IWorldSystem>();
 
+    /// <summary>This world's polled input, advanced first thing every frame.</summary>
+    public InputState InputState { get; } = new();
+
+    /// <summary>Where this world's input comes from; null falls back to <see cref="Input.Source"/>.</summary>
+    public IInputSource? InputSource { get; set; }
+
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -60,14 +66,14 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                ReportCallbackException(e, null, "the start-up hook");
+                EngineLog.Exception(e);
             }
         }
         return scene;
     }
 
     /// <summary>
-    /// Runs one frame of <paramref name="realDeltaSeconds"/> real seconds: systems' begin (input) → log queue →
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> real seconds: input → systems' begin → log queue →
     /// scene loads → fixed steps → update → routines → late update → deferred destroys → systems' end.
     /// An exception from one callback is logged and the others still run.
     /// </summary>
@@ -83,12 +89,15 @@ public sealed partial class World
         try
         {
             Clock.BeginFrame(realDeltaSeconds);
+            // Game code polls the static input; point it at this world's state before sampling.
+            Input.Current = InputState;
+            InputState.Advance(InputSource ?? Input.Source);
             var systems = m_systemOrder;
             foreach (var system in systems)
             {
                 Guard(system, static s => s.BeginFrame());
             }
-            EngineLog.DrainMainThreadQueue();
+            Log.DrainMainThreadQueue();
             Scenes.Process();
 
             while (Clock.TryTakeFixedStep())
@@ -107,7 +116,7 @@ public sealed partial class World
                         }
                         catch (Exception e)
                         {
-                            ReportCallbackException(e, null, $"{system.GetType().Name}.PhysicsStep");
+                            EngineLog.Exception(e);
                         }
                     }
                 }
@@ -190,7 +199,7 @@ public sealed partial class World
                 }
                 catch (Exception e)
                 {
-                    ReportCallbackException(e, b, phase.ToString());
+                    EngineLog.Exception(e);
                 }
             }
         }
@@ -220,7 +229,7 @@ public sealed partial class World
                 }
                 catch (Exception e)
                 {
-                    ReportCallbackException(e, b, name);
+                    EngineLog.Exception(e);
                 }
             }
         }
@@ -239,7 +248,7 @@ public sealed partial class World
         }
         catch (Exception e)
         {
-            ReportCallbackException(e, null, system.GetType().Name);
+            EngineLog.Exception(e);
         }
     }
 

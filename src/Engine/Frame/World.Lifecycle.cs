@@ -63,7 +63,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                ReportCallbackException(e, b, nameof(Behaviour.OnCreated));
+                EngineLog.Exception(e);
             }
         }
 
@@ -78,7 +78,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                ReportCallbackException(e, b, nameof(Behaviour.OnEnabled));
+                EngineLog.Exception(e);
             }
         }
         else if (!wantEnabled && b.m_enableDelivered)
@@ -92,7 +92,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                ReportCallbackException(e, b, nameof(Behaviour.OnDisabled));
+                EngineLog.Exception(e);
             }
         }
     }
@@ -163,7 +163,7 @@ public sealed partial class World
                 }
                 catch (Exception e)
                 {
-                    ReportCallbackException(e, b, nameof(Behaviour.OnStart));
+                    EngineLog.Exception(e);
                 }
             }
             batch.Clear();
@@ -253,7 +253,7 @@ public sealed partial class World
                     }
                     catch (Exception e)
                     {
-                        ReportCallbackException(e, b, nameof(Behaviour.OnDestroyed));
+                        EngineLog.Exception(e);
                     }
                 }
             }
@@ -294,7 +294,7 @@ public sealed partial class World
                 }
                 catch (Exception e)
                 {
-                    ReportCallbackException(e, b, nameof(Behaviour.OnDestroyed));
+                    EngineLog.Exception(e);
                 }
             }
         }
@@ -316,7 +316,7 @@ public sealed partial class World
                 }
                 catch (Exception e)
                 {
-                    ReportCallbackException(e, b, nameof(Behaviour.OnParentChanged));
+                    EngineLog.Exception(e);
                 }
             }
         }
@@ -342,14 +342,9 @@ public sealed partial class World
                 }
                 catch (Exception e)
                 {
-                    ReportCallbackException(e, b, nameof(Behaviour.OnChildrenChanged));
+                    EngineLog.Exception(e);
                 }
             }
         }
-    }
-
-    internal static void ReportCallbackException(Exception e, EngineObject? context, string callback)
-    {
-        EngineLog.Exception(e, context is null ? callback : $"{callback} of {context.GetType().Name} on '{context.Name}'");
     }
 }

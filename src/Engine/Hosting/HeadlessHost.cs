@@ -16,10 +16,13 @@ public sealed class HeadlessHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(framesPerSecond), framesPerSecond, "The frame rate is positive.");
         }
         FramesPerSecond = framesPerSecond;
-        World = new World();
+        World = new World { InputSource = Input };
     }
 
     public World World { get; }
+
+    /// <summary>The input this host's world reads: press, click and type through it.</summary>
+    public InjectedInput Input { get; } = new();
 
     public int FramesPerSecond { get; }
 

@@ -27,6 +27,7 @@ public sealed class Routine : IWaitCondition
     internal IWaitCondition? m_condition;
     internal int m_lastStepFrame = -1;
     internal bool m_stepping;
+    internal List<Routine>? m_waiters;
 
     internal Routine(Behaviour host, IEnumerator body)
     {

@@ -5,7 +5,11 @@ namespace Quorel.Engine;
 /// <summary>Steps the routines of one world; main thread only.</summary>
 internal sealed class RoutineRunner
 {
+    // Frame times are sums of float-sized steps; without slack ten 0.1 s frames fall short of 1 s.
+    private const double TimeTolerance = 1e-6;
+
     private readonly World m_world;
+    private bool m_inPass;
 
     // Routines in start order; ended ones are dropped between passes, never during one.
     private readonly List<Routine> m_routines = new();
@@ -36,13 +40,21 @@ internal sealed class RoutineRunner
     public void ResumeAll()
     {
         var count = m_routines.Count;
-        for (var i = 0; i < count; i++)
+        m_inPass = true;
+        try
         {
-            var routine = m_routines[i];
-            if (routine.IsRunning && IsReady(routine))
+            for (var i = 0; i < count; i++)
             {
-                Step(routine);
+                var routine = m_routines[i];
+                if (routine.IsRunning && !routine.Host.IsDestroyPending && IsReady(routine))
+                {
+                    Step(routine);
+                }
             }
+        }
+        finally
+        {
+            m_inPass = false;
         }
         if (m_hasEnded)
         {
@@ -78,7 +90,7 @@ internal sealed class RoutineRunner
                 }
                 catch (Exception e)
                 {
-                    World.ReportCallbackException(e, routine.Host, "routine clean-up");
+                    EngineLog.Exception(e);
                 }
             }
         }
@@ -93,9 +105,9 @@ internal sealed class RoutineRunner
         switch (routine.m_waitKind)
         {
             case Routine.WaitKind.ScaledTime:
-                return m_world.Clock.ScaledTime >= routine.m_resumeAt;
+                return m_world.Clock.ScaledTime + TimeTolerance >= routine.m_resumeAt;
             case Routine.WaitKind.RealTime:
-                return m_world.Clock.UnscaledTime >= routine.m_resumeAt;
+                return m_world.Clock.UnscaledTime + TimeTolerance >= routine.m_resumeAt;
             case Routine.WaitKind.Condition:
                 try
                 {
@@ -145,6 +157,7 @@ internal sealed class RoutineRunner
                 {
                     routine.State = RoutineState.Done;
                     Release(routine);
+                    ResumeWaiters(routine);
                     return;
                 }
                 continue;
@@ -172,6 +185,10 @@ internal sealed class RoutineRunner
             case IWaitCondition condition:
                 routine.m_waitKind = Routine.WaitKind.Condition;
                 routine.m_condition = condition;
+                if (condition is Routine { IsRunning: true } awaited)
+                {
+                    (awaited.m_waiters ??= new List<Routine>()).Add(routine);
+                }
                 break;
             default:
                 routine.m_waitKind = Routine.WaitKind.Frame;
@@ -179,11 +196,31 @@ internal sealed class RoutineRunner
         }
     }
 
+    // A routine waiting on one that just ran to its end goes on in the same frame, as if the two were one routine.
+    private void ResumeWaiters(Routine finished)
+    {
+        var waiters = finished.m_waiters;
+        finished.m_waiters = null;
+        if (waiters is null || !m_inPass)
+        {
+            return;
+        }
+        foreach (var waiter in waiters)
+        {
+            if (waiter.IsRunning && ReferenceEquals(waiter.m_condition, finished) && !waiter.Host.IsDestroyPending
+                && waiter.m_lastStepFrame != m_world.Clock.FrameCount)
+            {
+                Step(waiter);
+            }
+        }
+    }
+
     private void Fail(Routine routine, Exception e)
     {
         routine.State = RoutineState.Faulted;
         routine.Fault = e;
-        World.ReportCallbackException(e, routine.Host, "routine");
+        EngineLog.Exception(e);
         Release(routine);
+        ResumeWaiters(routine);
     }
 }

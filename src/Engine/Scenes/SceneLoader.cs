@@ -152,7 +152,7 @@ public sealed class SceneLoader
         catch (Exception e)
         {
             load.Error = e;
-            World.ReportCallbackException(e, null, $"the builder of scene '{load.SceneName}'");
+            EngineLog.Exception(e);
             m_world.UnloadScene(scene);
         }
         finally
@@ -191,7 +191,7 @@ public sealed class SceneLoader
         }
         catch (Exception e)
         {
-            World.ReportCallbackException(e, null, nameof(OnSceneLoaded));
+            EngineLog.Exception(e);
         }
     }
 }
