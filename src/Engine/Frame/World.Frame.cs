@@ -173,12 +173,13 @@ public sealed partial class World
         m_iterating++;
         try
         {
-            // Behaviours enabled during the pass are appended and wait for the next pass.
+            // Behaviours enabled during the pass are appended and wait for the next pass. The ancestor walk of
+            // IsDestroyPending only matters while something is scheduled for destruction.
             var count = m_enabled.Count;
             for (var i = 0; i < count; i++)
             {
                 var b = m_enabled[i];
-                if (b is null || !b.m_started || b.IsDestroyPending)
+                if (b is null || !b.m_started || (m_pendingDestroy.Count > 0 && b.IsDestroyPending))
                 {
                     continue;
                 }
@@ -219,7 +220,7 @@ public sealed partial class World
             for (var i = 0; i < count; i++)
             {
                 var b = m_enabled[i];
-                if (b is null || b.IsDestroyPending)
+                if (b is null || (m_pendingDestroy.Count > 0 && b.IsDestroyPending))
                 {
                     continue;
                 }

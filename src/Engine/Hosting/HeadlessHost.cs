@@ -17,6 +17,8 @@ public sealed class HeadlessHost : IDisposable
         }
         FramesPerSecond = framesPerSecond;
         World = new World { InputSource = Input };
+        // The thread that drives the host is the main thread for log delivery, from boot on.
+        Log.BindMainThread();
     }
 
     public World World { get; }

@@ -17,6 +17,10 @@ public sealed partial class GameObject
         {
             throw new ArgumentException($"{type.Name} is not a concrete component type.", nameof(type));
         }
+        if (type == m_transform.GetType())
+        {
+            return m_transform;
+        }
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         if (component is Transform replacement)
         {

@@ -31,7 +31,4 @@ public static class Rotations
             0f, 0f, 0f, 1f);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
-
-    /// <summary>A turn about +Y by <paramref name="degrees"/>, positive from +Z toward +X.</summary>
-    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f));
 }
