@@ -99,13 +99,15 @@ public static class RNG
     /// <summary>
     /// Picks an item with probability proportional to its weight. Enumerates the items twice.
     /// </summary>
-    public static T WeightedRandom<T>(IEnumerable<(float Weight, T Item)> items)
+    public static T WeightedRandom<T>(IEnumerable<(float Weight, T Item)> items) => WeightedRandom(s_staticInstance, items);
+
+    internal static T WeightedRandom<T>(IRNG rng, IEnumerable<(float Weight, T Item)> items)
     {
         double sum = 0;
         foreach (var pair in items)
             sum += pair.Weight;
         float total = (float)sum;
-        float v = RandomFloat(0f, total);
+        float v = RandomFloat(rng, 0f, total);
 
         float running = 0f;
         bool any = false;
