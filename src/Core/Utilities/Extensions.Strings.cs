@@ -1,11 +1,14 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Quorel.Core;
 
 public static partial class Extensions
 {
     // Patterns come from game data (banned words) and run on player text: a bad one must not hang the frame.
     private static readonly TimeSpan s_matchTimeout = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Where the utility warnings go (the engine log in the game); null drops them.</summary>
+    public static ILogger? Logger { get; set; }
 
     /// <summary>True when pattern matches anywhere in s. A match that runs out of time counts as none.</summary>
     public static bool Matches(this string s, string pattern, bool caseInsensitive)
@@ -19,7 +22,7 @@ public static partial class Extensions
         }
         catch (RegexMatchTimeoutException)
         {
-            Trace.TraceWarning("Regular expression timed out and was treated as no match: {0}", pattern);
+            Logger?.LogWarning($"Regular expression timed out and was treated as no match: {pattern}");
             return false;
         }
     }

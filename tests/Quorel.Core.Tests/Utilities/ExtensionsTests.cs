@@ -1,4 +1,5 @@
 using System.Collections;
+using Quorel.Core;
 
 namespace Quorel.Core.Tests.Utilities;
 
@@ -214,6 +215,16 @@ public class ExtensionsTests
     {
         // Catastrophic backtracking: without a time-out this runs for ages; an uncaught time-out would throw.
         string input = new string('a', 40) + "!";
-        Assert.False(input.Matches("^(a+)+$", caseInsensitive: true));
+        var log = new MemoryLogger();
+        Extensions.Logger = log;
+        try
+        {
+            Assert.False(input.Matches("^(a+)+$", caseInsensitive: true));
+        }
+        finally
+        {
+            Extensions.Logger = null;
+        }
+        Assert.Contains(log.Problems, e => e.Level == MemoryLogger.Level.Warning && e.Message.Contains("^(a+)+$"));
     }
 }
