@@ -151,7 +151,18 @@ public sealed partial class DataTable
     /// <summary>Every "Resources/" removed from a path.</summary>
     public static string StripPath(string path) => path.Replace("Resources/", string.Empty, StringComparison.Ordinal);
 
-    public static string TypeDisplayName(Type type) => type.FullName ?? type.Name;
+    /// <summary>The type's full name; generic arguments are written out readably ("System.Nullable&lt;System.Int32&gt;").</summary>
+    public static string TypeDisplayName(Type type)
+    {
+        if (!type.IsGenericType)
+            return type.FullName ?? type.Name;
+        var definition = type.GetGenericTypeDefinition();
+        string name = definition.FullName ?? definition.Name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0)
+            name = name[..tick];
+        return name + "<" + string.Join(", ", type.GetGenericArguments().Select(TypeDisplayName)) + ">";
+    }
 
     /// <summary>
     /// True when the folder of <paramref name="path"/> holds a file named like its file name with some

@@ -24,8 +24,7 @@ public static class GameDataLoader
     public static void Load(Func<string, string?> readTextAsset, ILogger logger)
     {
         IsLoaded = false;
-        s_readTextAsset = readTextAsset;
-        s_logger = logger;
+        UseTextAssets(readTextAsset, logger);
         s_dataTable = new DataTable(logger);
         s_dataTable.Load(typeof(GameData), LoadFile);
         Localization.Logger = logger;
@@ -53,6 +52,12 @@ public static class GameDataLoader
             s_logger?.LogException("Failed to read text asset " + name, e);
             return null;
         }
+    }
+
+    internal static void UseTextAssets(Func<string, string?> readTextAsset, ILogger? logger)
+    {
+        s_readTextAsset = readTextAsset;
+        s_logger = logger;
     }
 
     internal static string BareName(string filename)
