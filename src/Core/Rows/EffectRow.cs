@@ -74,6 +74,36 @@ public sealed class EffectRow : BaseRow
         }
     }
 
+    /// <summary>
+    /// Effects whose action would fail when it runs in a match: projectile actions without
+    /// projectiles, entity spawns without entities or without a usable spawn position. Meant to be
+    /// logged after the load, so bad data shows before play.
+    /// </summary>
+    public static IEnumerable<string> FindProblems(IEnumerable<EffectRow> effects)
+    {
+        foreach (EffectRow effect in effects)
+        {
+            switch (effect.Action)
+            {
+                case ProcAction.SpawnProjectile:
+                case ProcAction.ProjectileAreaOfEffect:
+                    if (effect.ProjectileCount is not <= 0 && IsEmpty(effect.Projectile))
+                        yield return $"Effect {effect} ({effect.Action}) names no Projectile";
+                    break;
+                case ProcAction.SpawnEntity:
+                    if (effect.EntityCount is not <= 0 && IsEmpty(effect.Entity))
+                        yield return $"Effect {effect} (SpawnEntity) names no Entity";
+                    if (effect.SpawnPosition is null)
+                        yield return $"Effect {effect} (SpawnEntity) has no SpawnPosition";
+                    else if (effect.SpawnPosition == SpawnPositionType.PointOfInterest && IsEmpty(effect.PointOfInterest))
+                        yield return $"Effect {effect} spawns at a point of interest but names none";
+                    break;
+            }
+        }
+    }
+
+    private static bool IsEmpty<T>(T[]? list) => list is null || list.Length == 0;
+
     private IEnumerable<T> Cycle<T>(T[]? rows, int count, string column)
     {
         for (int i = 0; i < count; i++)
