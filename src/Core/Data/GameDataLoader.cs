@@ -27,6 +27,9 @@ public static class GameDataLoader
         UseTextAssets(readTextAsset, logger);
         s_dataTable = new DataTable(logger);
         s_dataTable.Load(typeof(GameData), LoadFile);
+        // Bad effect wiring would otherwise only surface when the effect runs in a match.
+        foreach (var problem in EffectRow.FindProblems(GameData.Effects))
+            logger.LogError(problem);
         Localization.Logger = logger;
         Localization.Load();
         IsLoaded = true;
