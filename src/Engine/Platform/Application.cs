@@ -71,6 +71,13 @@ public static class Application
     /// <summary>True while the game runs; the hosts keep it true for their whole life.</summary>
     public static bool IsPlaying { get; set; } = true;
 
+    /// <summary>Frames per second the host aims for; -1 follows the display. The current world's setting.</summary>
+    public static int TargetFrameRate
+    {
+        get => Time.TargetFrameRate;
+        set => Time.TargetFrameRate = value;
+    }
+
     /// <summary>Where data kept between runs goes; see <see cref="DataFolder"/>.</summary>
     public static string PersistentDataPath => DataFolder.Path;
 
