@@ -44,7 +44,7 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
-    /// <summary>Asks the host to stop after the current frame.</summary>
+    /// <summary>Asks the host to stop after the current frame. Main thread: listeners run on the caller's thread.</summary>
     public static void Quit()
     {
         if (QuitRequested)
