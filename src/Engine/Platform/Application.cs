@@ -44,7 +44,7 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
-    /// <summary>Asks the host to stop after the current frame.</summary>
+    /// <summary>Asks the host to stop after the current frame. Main thread: listeners run on the caller's thread.</summary>
     public static void Quit()
     {
         if (QuitRequested)
@@ -70,6 +70,13 @@ public static class Application
 
     /// <summary>True while the game runs; the hosts keep it true for their whole life.</summary>
     public static bool IsPlaying { get; set; } = true;
+
+    /// <summary>Frames per second the host aims for; -1 follows the display. The current world's setting.</summary>
+    public static int TargetFrameRate
+    {
+        get => Time.TargetFrameRate;
+        set => Time.TargetFrameRate = value;
+    }
 
     /// <summary>Where data kept between runs goes; see <see cref="DataFolder"/>.</summary>
     public static string PersistentDataPath => DataFolder.Path;

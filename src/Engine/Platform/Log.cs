@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Quorel.Engine;
 
@@ -51,10 +52,14 @@ public static class Log
     /// <summary>Makes the calling thread the main thread. Hosts call this before their first frame.</summary>
     public static void BindMainThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
 
+    // These and Write are never inlined: the stack trace skips a fixed number of frames.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message) => Write(LogType.Log, message, captureStack: false);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message) => Write(LogType.Warning, message, captureStack: true);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) => Write(LogType.Error, message, captureStack: true);
 
     public static void Exception(Exception exception)
@@ -88,6 +93,7 @@ public static class Log
     /// <summary>How many entries wait for the main thread.</summary>
     public static int PendingCount => s_pending.Count;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Write(LogType type, object? message, bool captureStack)
     {
         string condition = message?.ToString() ?? "Null";

@@ -23,7 +23,7 @@ public static class Screen
     /// <summary>Pixels per inch; 0 when the host cannot tell.</summary>
     public static float Dpi { get; set; }
 
-    /// <summary>The display's refresh rate in whole hertz; 0 when unknown.</summary>
+    /// <summary>The display's refresh rate in whole hertz; hosts that cannot tell report 60.</summary>
     public static int RefreshRate { get; set; } = 60;
 
     /// <summary>The part of the screen not covered by notches or bars; the whole screen unless a host sets it.</summary>

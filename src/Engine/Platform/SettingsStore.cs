@@ -315,4 +315,15 @@ public static class StoredSettings
     public static bool Delete(string key) => Store.Delete(key);
 
     public static bool Save() => Store.Save();
+
+    /// <summary>Saves only when something opened the store; hosts call it on exit.</summary>
+    public static bool SaveIfOpen()
+    {
+        SettingsStore? store;
+        lock (s_lock)
+        {
+            store = s_store;
+        }
+        return store?.Save() ?? true;
+    }
 }
