@@ -1,10 +1,104 @@
+using System.Runtime.CompilerServices;
+using Quorel.Engine;
+
 namespace Quorel.Desktop;
 
 public static class Program
 {
+    /// <summary>The scene the client opens with, until the game's start-up scene takes its place.</summary>
+    public const string FirstScene = DemoScene.Name;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Quorel");
+        if (!CommandLine.TryParse(args, out CommandLine options, out string error))
+        {
+            Console.Error.WriteLine("Quorel: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        Log.BindMainThread();
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return 1;
+        }
+        finally
+        {
+            StoredSettings.SaveIfOpen();
+        }
+    }
+
+    private static int RunHeadless(CommandLine options)
+    {
+        using var host = new HeadlessHost();
+        DemoScene.Register(host.World);
+        host.Boot(FirstScene);
+
+        // Ctrl+C arrives on another thread: it only raises the flag the loop below reads.
+        int interrupted = 0;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            Volatile.Write(ref interrupted, 1);
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            long period = (long)(host.FrameSeconds * 1_000_000_000);
+            long next = NanoClock.Now;
+            for (int frame = 0; options.FrameLimit is not int limit || frame < limit; frame++)
+            {
+                if (Application.QuitRequested || Volatile.Read(ref interrupted) != 0)
+                {
+                    break;
+                }
+                host.RunFrame();
+                if (options.FrameLimit == null)
+                {
+                    // Open-ended runs keep real time, so whatever talks to the client sees a normal frame rate.
+                    next += period;
+                    long wait = next - NanoClock.Now;
+                    if (wait > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromTicks(wait / 100));
+                    }
+                    else
+                    {
+                        next = NanoClock.Now;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        Log.Info($"Headless run ended after {host.World.Clock.FrameCount} frames.");
+        return 0;
+    }
+
+    // Kept apart so a headless run never loads the window library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunWindow(CommandLine options)
+    {
+        using var world = new World();
+        DemoScene.Register(world);
+        using var host = new DesktopHost(world, FirstScene, options);
+        host.Run();
+        if (host.Failure != null)
+        {
+            Console.Error.WriteLine("Quorel: " + host.Failure);
+            return 1;
+        }
         return 0;
     }
 }

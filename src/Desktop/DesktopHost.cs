@@ -1,0 +1,210 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quorel.Desktop.Rendering;
+using Quorel.Engine;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Quorel.Desktop;
+
+/// <summary>
+/// The window: boots the world once the window exists, ticks it once per MonoGame update, feeds it the window's
+/// input and size, and draws its meshes and text. Everything here runs on the main thread.
+/// </summary>
+internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Quorel";
+
+    private readonly GraphicsDeviceManager m_graphics;
+    private readonly World m_world;
+    private readonly string m_firstScene;
+    private readonly CommandLine m_options;
+    private DesktopInput? m_input;
+    private SceneRenderer? m_renderer;
+    private TextOverlay? m_text;
+    private int m_frames;
+    private int m_appliedFrameRate = int.MinValue;
+    private bool m_resizing;
+
+    public DesktopHost(World world, string firstScene, CommandLine options)
+    {
+        m_world = world;
+        m_firstScene = firstScene;
+        m_options = options;
+        m_graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>Set when the screenshot could not be written; the process exits with a failure.</summary>
+    public string? Failure { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Application.Clipboard = new SdlClipboard();
+        Application.Platform = PlatformKind.Desktop;
+        Application.IsPlaying = true;
+        m_input = new DesktopInput(this);
+        m_world.InputSource = m_input;
+        ReportScreen();
+        m_world.Boot(m_firstScene);
+    }
+
+    protected override void LoadContent()
+    {
+        m_renderer = new SceneRenderer(GraphicsDevice);
+        m_text = new TextOverlay(GraphicsDevice);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (Application.QuitRequested)
+        {
+            Exit();
+            return;
+        }
+        ApplyFrameRate();
+        m_world.Tick(gameTime.ElapsedGameTime.TotalSeconds);
+        m_frames++;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Quorel.Engine.Color clear = SceneRenderer.ClearColor(m_world);
+        GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));
+        m_renderer!.Draw(m_world);
+        m_text!.Draw(m_world);
+        base.Draw(gameTime);
+
+        if (m_options.FrameLimit is int limit && m_frames >= limit)
+        {
+            if (m_options.ScreenshotPath is string path)
+            {
+                TakeScreenshot(path);
+            }
+            Exit();
+        }
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        try
+        {
+            Screenshot.Save(GraphicsDevice, path);
+            Log.Info($"Screenshot written to {Path.GetFullPath(path)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Failure = $"Could not write the screenshot {path}: {ex.Message}";
+            Log.Error(Failure);
+        }
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        m_world.SetApplicationFocused(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        m_world.SetApplicationFocused(false);
+    }
+
+    // A screenshot must come after exactly the asked number of frames, so it keeps the variable step.
+    private void ApplyFrameRate()
+    {
+        int rate = m_options.ScreenshotPath == null ? m_world.Clock.TargetFrameRate : -1;
+        if (rate == m_appliedFrameRate)
+        {
+            return;
+        }
+        m_appliedFrameRate = rate;
+        bool capped = rate > 0;
+        IsFixedTimeStep = capped;
+        if (capped)
+        {
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+        }
+        if (m_graphics.SynchronizeWithVerticalRetrace == capped)
+        {
+            // An explicit rate replaces vertical sync; no rate means follow the display.
+            m_graphics.SynchronizeWithVerticalRetrace = !capped;
+            m_graphics.ApplyChanges();
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (m_resizing)
+        {
+            return;
+        }
+        Rectangle bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+        m_resizing = true;
+        try
+        {
+            if (m_graphics.PreferredBackBufferWidth != bounds.Width || m_graphics.PreferredBackBufferHeight != bounds.Height)
+            {
+                m_graphics.PreferredBackBufferWidth = bounds.Width;
+                m_graphics.PreferredBackBufferHeight = bounds.Height;
+                m_graphics.ApplyChanges();
+            }
+            ReportScreen();
+        }
+        finally
+        {
+            m_resizing = false;
+        }
+    }
+
+    private void ReportScreen()
+    {
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        int refresh = Sdl.RefreshRate(Window.Handle);
+        // Displays that do not say (virtual ones among them) are taken to run at the common 60 Hz.
+        Screen.RefreshRate = refresh > 0 ? refresh : 60;
+        Screen.Dpi = Sdl.Dpi(Window.Handle);
+    }
+
+    protected override void UnloadContent()
+    {
+        m_text?.Dispose();
+        m_renderer?.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            m_input?.Detach();
+            Window.ClientSizeChanged -= OnClientSizeChanged;
+            if (Application.Clipboard is SdlClipboard)
+            {
+                // SDL goes away with the window.
+                Application.Clipboard = new MemoryClipboard();
+            }
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,92 @@
+using NumVector2 = System.Numerics.Vector2;
+using System.Text;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Quorel.Engine;
+
+namespace Quorel.Desktop;
+
+/// <summary>
+/// Feeds the window's keyboard, mouse and typed text into the engine. MonoGame raises text events on the main
+/// thread while it pumps the window, between frames; the text is handed over at the next sample.
+/// </summary>
+internal sealed class DesktopInput : IInputSource
+{
+    private const float WheelUnitsPerNotch = 120f;
+
+    private readonly Microsoft.Xna.Framework.Game m_game;
+    private readonly StringBuilder m_typed = new();
+    // perf: reused every frame instead of the array GetPressedKeys() would allocate.
+    private Keys[] m_pressed = new Keys[16];
+    private int m_lastWheel;
+    private int m_lastHorizontalWheel;
+    private bool m_wheelKnown;
+
+    public DesktopInput(Microsoft.Xna.Framework.Game game)
+    {
+        m_game = game;
+        game.Window.TextInput += OnTextInput;
+    }
+
+    public void Detach() => m_game.Window.TextInput -= OnTextInput;
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Control characters (backspace, enter, tab) reach the game as keys, not text.
+        if (!char.IsControl(e.Character))
+        {
+            m_typed.Append(e.Character);
+        }
+    }
+
+    public void Sample(InputSnapshot snapshot)
+    {
+        snapshot.Text.Append(m_typed);
+        m_typed.Clear();
+
+        snapshot.HeldKeys.Clear();
+        for (int i = 0; i < InputSnapshot.MouseButtonCount; i++)
+        {
+            snapshot.SetButton(i, false);
+        }
+
+        MouseState mouse = Mouse.GetState(m_game.Window);
+        int height = m_game.GraphicsDevice.PresentationParameters.BackBufferHeight;
+        snapshot.MousePosition = new NumVector2(mouse.X, height - mouse.Y);
+        if (m_wheelKnown)
+        {
+            snapshot.Scroll = new NumVector2(
+                (mouse.HorizontalScrollWheelValue - m_lastHorizontalWheel) / WheelUnitsPerNotch,
+                (mouse.ScrollWheelValue - m_lastWheel) / WheelUnitsPerNotch);
+        }
+        m_lastWheel = mouse.ScrollWheelValue;
+        m_lastHorizontalWheel = mouse.HorizontalScrollWheelValue;
+        m_wheelKnown = true;
+
+        // Without focus nothing counts as held, so keys released elsewhere do not stick.
+        if (!m_game.IsActive)
+        {
+            return;
+        }
+        KeyboardState keyboard = Keyboard.GetState();
+        int count = keyboard.GetPressedKeyCount();
+        if (count > m_pressed.Length)
+        {
+            m_pressed = new Keys[count * 2];
+        }
+        keyboard.GetPressedKeys(m_pressed);
+        for (int i = 0; i < count; i++)
+        {
+            Key mapped = KeyMap.ToEngine(m_pressed[i]);
+            if (mapped != Key.None)
+            {
+                snapshot.HeldKeys.Add(mapped);
+            }
+        }
+        snapshot.SetButton((int)MouseButton.Left, mouse.LeftButton == ButtonState.Pressed);
+        snapshot.SetButton((int)MouseButton.Right, mouse.RightButton == ButtonState.Pressed);
+        snapshot.SetButton((int)MouseButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
+        snapshot.SetButton((int)MouseButton.Back, mouse.XButton1 == ButtonState.Pressed);
+        snapshot.SetButton((int)MouseButton.Forward, mouse.XButton2 == ButtonState.Pressed);
+    }
+}

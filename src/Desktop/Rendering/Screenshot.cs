@@ -1,0 +1,34 @@
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Quorel.Desktop.Rendering;
+
+/// <summary>Writes what the back buffer holds to a PNG file. Call after drawing, before the frame is presented.</summary>
+internal static class Screenshot
+{
+    public static void Save(GraphicsDevice device, string path)
+    {
+        int width = device.PresentationParameters.BackBufferWidth;
+        int height = device.PresentationParameters.BackBufferHeight;
+        var pixels = new XnaColor[width * height];
+        device.GetBackBufferData(pixels);
+        // Nothing behind the window shows through: the file should not carry the buffer's alpha.
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i].A = 255;
+        }
+        using var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        texture.SetData(pixels);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        string temp = path + ".tmp";
+        using (FileStream file = File.Create(temp))
+        {
+            texture.SaveAsPng(file, width, height);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,350 @@
+namespace Quorel.Engine;
+
+public sealed partial class World
+{
+    // Enabled behaviours in enable order. Slots of disabled ones are nulled and compacted between phases, so the
+    // list never shifts under a running loop (perf: no per-frame copies).
+    private readonly List<Behaviour?> m_enabled = new();
+    private int m_enabledHoles;
+    private int m_iterating;
+
+    private List<Behaviour> m_startQueue = new();
+    private List<Behaviour> m_startQueueSpare = new();
+
+    private readonly List<EngineObject> m_pendingDestroy = new();
+
+    /// <summary>Recomputes "active in hierarchy" for a subtree and delivers the callbacks that follow from it.</summary>
+    internal void RefreshActivation(GameObject root)
+    {
+        var subtree = new List<GameObject>();
+        root.CollectSubtree(subtree);
+        foreach (var go in subtree)
+        {
+            go.m_activeInHierarchy = go.ComputeActiveInHierarchy();
+        }
+        foreach (var go in subtree)
+        {
+            var components = go.ComponentList;
+            if (components.Count == 1)
+            {
+                continue;
+            }
+            foreach (var component in components.ToArray())
+            {
+                if (component is Behaviour behaviour)
+                {
+                    RefreshBehaviour(behaviour);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Brings one behaviour's delivered state (created, enabled) in line with what its flags and its object say.
+    /// Reentrant: a callback that changes activation again just leaves less to do for the caller.
+    /// </summary>
+    internal void RefreshBehaviour(Behaviour b)
+    {
+        var go = b.m_gameObject;
+        if (go is null || b.m_destroyed)
+        {
+            return;
+        }
+        if (!b.m_created)
+        {
+            if (!go.m_activeInHierarchy || b.m_dying || b.IsDestroyPending)
+            {
+                return;
+            }
+            b.m_created = true;
+            try
+            {
+                b.OnCreated();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+
+        var wantEnabled = go.m_activeInHierarchy && b.Enabled && !b.m_dying && !b.m_destroyed && !b.IsDestroyPending;
+        if (wantEnabled && !b.m_enableDelivered)
+        {
+            b.m_enableDelivered = true;
+            AddEnabled(b);
+            try
+            {
+                b.OnEnabled();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        else if (!wantEnabled && b.m_enableDelivered)
+        {
+            b.m_enableDelivered = false;
+            RemoveEnabled(b);
+            b.StopAllRoutines();
+            try
+            {
+                b.OnDisabled();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private void AddEnabled(Behaviour b)
+    {
+        b.m_enabledSlot = m_enabled.Count;
+        m_enabled.Add(b);
+        b.OnEngineEnabled();
+        if (!b.m_started && !b.m_inStartQueue)
+        {
+            b.m_inStartQueue = true;
+            m_startQueue.Add(b);
+        }
+    }
+
+    private void RemoveEnabled(Behaviour b)
+    {
+        if (b.m_enabledSlot >= 0)
+        {
+            m_enabled[b.m_enabledSlot] = null;
+            b.m_enabledSlot = -1;
+            m_enabledHoles++;
+        }
+        b.OnEngineDisabled();
+    }
+
+    private void CompactEnabled()
+    {
+        if (m_enabledHoles == 0 || m_iterating > 0)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < m_enabled.Count; read++)
+        {
+            var b = m_enabled[read];
+            if (b is null)
+            {
+                continue;
+            }
+            b.m_enabledSlot = write;
+            m_enabled[write++] = b;
+        }
+        m_enabled.RemoveRange(write, m_enabled.Count - write);
+        m_enabledHoles = 0;
+    }
+
+    /// <summary>Runs the start callback of every enabled behaviour that has not started, including ones enabled by those starts.</summary>
+    internal void RunPendingStarts()
+    {
+        for (var guard = 0; m_startQueue.Count > 0 && guard < 64; guard++)
+        {
+            var batch = m_startQueue;
+            m_startQueue = m_startQueueSpare;
+            m_startQueueSpare = batch;
+            foreach (var b in batch)
+            {
+                b.m_inStartQueue = false;
+                if (b.m_started || !b.m_enableDelivered || b.IsDestroyPending)
+                {
+                    continue;
+                }
+                b.m_started = true;
+                try
+                {
+                    b.OnStart();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+            batch.Clear();
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case Transform:
+                EngineLog.Error($"A Transform cannot be destroyed on its own; destroy its object '{obj.Name}' instead.");
+                return;
+            case GameObject go:
+                if (go.m_destroyMarked || go.m_dying)
+                {
+                    return;
+                }
+                go.m_destroyMarked = true;
+                break;
+            case Component c:
+                if (c.m_destroyMarked || c.m_dying)
+                {
+                    return;
+                }
+                c.m_destroyMarked = true;
+                break;
+        }
+        m_pendingDestroy.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case Transform:
+                EngineLog.Error($"A Transform cannot be destroyed on its own; destroy its object '{obj.Name}' instead.");
+                break;
+            case GameObject go:
+                DestroyTree(go);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    /// <summary>Destroys what was scheduled this frame, and whatever those destroy callbacks schedule in turn.</summary>
+    internal void ProcessPendingDestroys()
+    {
+        for (var guard = 0; m_pendingDestroy.Count > 0 && guard < 64; guard++)
+        {
+            var batch = m_pendingDestroy.ToArray();
+            m_pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyNow(obj);
+            }
+        }
+    }
+
+    private void DestroyTree(GameObject root)
+    {
+        if (root.IsDestroyed || root.m_dying)
+        {
+            return;
+        }
+        var subtree = new List<GameObject>();
+        root.CollectSubtree(subtree);
+        foreach (var go in subtree)
+        {
+            go.m_dying = true;
+        }
+        // Disable callbacks while the tree is still in place, then destroy callbacks, parents first.
+        RefreshActivation(root);
+        foreach (var go in subtree)
+        {
+            foreach (var component in go.ComponentList.ToArray())
+            {
+                if (component is Behaviour { m_created: true, m_destroyed: false } b)
+                {
+                    b.m_dying = true;
+                    b.StopAllRoutines();
+                    try
+                    {
+                        b.OnDestroyed();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception(e);
+                    }
+                }
+            }
+        }
+
+        var parent = root.Transform.Parent;
+        root.Transform.DetachFromParent();
+        foreach (var go in subtree)
+        {
+            foreach (var component in go.ComponentList)
+            {
+                component.m_destroyed = true;
+            }
+            go.MarkDestroyed();
+        }
+        if (parent is not null && !parent.m_destroyed)
+        {
+            OnChildrenChanged(parent);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.m_destroyed || c.m_dying)
+        {
+            return;
+        }
+        c.m_dying = true;
+        if (c is Behaviour b)
+        {
+            RefreshBehaviour(b);
+            b.StopAllRoutines();
+            if (b.m_created)
+            {
+                try
+                {
+                    b.OnDestroyed();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+        c.m_gameObject?.DetachComponent(c);
+        c.m_destroyed = true;
+    }
+
+    internal void OnParentChanged(Transform moved, Transform? oldParent)
+    {
+        var go = moved.GameObject;
+        RefreshActivation(go);
+        foreach (var component in go.ComponentList.ToArray())
+        {
+            if (component is Behaviour { m_enableDelivered: true } b)
+            {
+                try
+                {
+                    b.OnParentChanged();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+        if (oldParent is not null && !oldParent.m_destroyed)
+        {
+            OnChildrenChanged(oldParent);
+        }
+        if (moved.Parent is not null)
+        {
+            OnChildrenChanged(moved.Parent);
+        }
+    }
+
+    internal void OnChildrenChanged(Transform parent)
+    {
+        foreach (var component in parent.GameObject.ComponentList.ToArray())
+        {
+            if (component is Behaviour { m_enableDelivered: true } b)
+            {
+                try
+                {
+                    b.OnChildrenChanged();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Quorel.Desktop.Rendering;
+using Quorel.Engine;
+
+namespace Quorel.Desktop.Tests;
+
+public class ViewMathTests
+{
+    // Where a world point lands on screen: x right and y up in -1..1, and whether it is in front of the camera.
+    private static (float X, float Y, bool Visible) Project(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 point)
+    {
+        Matrix4x4 viewProjection = ViewMath.View(cameraPosition, cameraRotation) * ViewMath.Projection(60, 16f / 9, 0.3f, 1000);
+        Vector4 clip = Vector4.Transform(new Vector4(point, 1), viewProjection);
+        float depth = clip.Z / clip.W;
+        return (clip.X / clip.W, clip.Y / clip.W, clip.W > 0 && depth >= 0 && depth <= 1);
+    }
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+
+    [Theory]
+    // Looking along +Z: +X is on the right, +Y up.
+    [InlineData(0f, 1f, 0f, 10f, true, false)]
+    [InlineData(0f, -1f, 0f, 10f, false, false)]
+    [InlineData(0f, 0f, 1f, 10f, false, true)]
+    // Yawed 90 degrees the camera looks along +X, and its right is -Z.
+    [InlineData(90f, 10f, 0f, -1f, true, false)]
+    [InlineData(90f, 10f, 0f, 1f, false, false)]
+    // Yaw 180: looking along -Z, +X is on the left.
+    [InlineData(180f, 1f, 0f, -10f, false, false)]
+    public void TheWorldIsSeenUnmirrored(float yaw, float x, float y, float z, bool onTheRight, bool above)
+    {
+        var (sx, sy, visible) = Project(Vector3.Zero, Yaw(yaw), new Vector3(x, y, z));
+
+        Assert.True(visible);
+        if (MathF.Abs(sx) > 1e-4f)
+        {
+            Assert.Equal(onTheRight, sx > 0);
+        }
+        if (MathF.Abs(sy) > 1e-4f)
+        {
+            Assert.Equal(above, sy > 0);
+        }
+    }
+
+    [Fact]
+    public void WhatIsBehindTheCameraIsNotDrawn()
+    {
+        Assert.False(Project(new Vector3(0, 0, 5), Quaternion.Identity, Vector3.Zero).Visible);
+        Assert.True(Project(new Vector3(0, 0, -5), Quaternion.Identity, Vector3.Zero).Visible);
+    }
+
+    [Fact]
+    public void NonsenseCameraSettingsStillGiveAFiniteProjection()
+    {
+        Matrix4x4 p = ViewMath.Projection(float.NaN, 0, -1, 0);
+
+        Assert.All(new[] { p.M11, p.M22, p.M33, p.M43 }, v => Assert.True(float.IsFinite(v)));
+    }
+}
+
+public class PrimitiveMeshTests
+{
+    [Theory]
+    [InlineData(PrimitiveShape.Box, 1f, 1f)]
+    [InlineData(PrimitiveShape.Sphere, 1f, 1f)]
+    [InlineData(PrimitiveShape.Capsule, 1f, 2f)]
+    [InlineData(PrimitiveShape.Cylinder, 1f, 2f)]
+    [InlineData(PrimitiveShape.Plane, 10f, 0f)]
+    public void ShapesHaveTheirDocumentedSizeAndFaceOutward(PrimitiveShape shape, float width, float height)
+    {
+        PrimitiveMesh mesh = PrimitiveMesh.Create(shape);
+
+        Vector3 min = mesh.Positions.Aggregate(Vector3.Min);
+        Vector3 max = mesh.Positions.Aggregate(Vector3.Max);
+        Assert.Equal(width, max.X - min.X, 3);
+        Assert.Equal(width, max.Z - min.Z, 3);
+        Assert.Equal(height, max.Y - min.Y, 3);
+        Assert.Equal(Vector3.Zero, (min + max) / 2);
+
+        Assert.NotEmpty(mesh.Indices);
+        Assert.Equal(0, mesh.Indices.Count % 3);
+        Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            Vector3 a = mesh.Positions[mesh.Indices[t]];
+            Vector3 b = mesh.Positions[mesh.Indices[t + 1]];
+            Vector3 c = mesh.Positions[mesh.Indices[t + 2]];
+            Vector3 face = Vector3.Cross(b - a, c - a);
+            // Every shape is convex around its centre, the plane faces up.
+            Vector3 outward = shape == PrimitiveShape.Plane ? Vector3.UnitY : (a + b + c) / 3;
+            Assert.True(Vector3.Dot(face, outward) > 0, $"{shape} triangle {t / 3} faces inward");
+        }
+    }
+}
+
+public class KeyMapTests
+{
+    [Theory]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Escape, Key.Escape)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Pause, Key.Pause)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.A, Key.A)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Z, Key.Z)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.D9, Key.D9)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.NumPad0, Key.Keypad0)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.F12, Key.F12)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Back, Key.Backspace)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.OemTilde, Key.BackQuote)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.None, Key.None)]
+    public void KeysMapByMeaning(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, KeyMap.ToEngine(from));
+}

@@ -1,0 +1,95 @@
+using StbImageSharp;
+
+namespace Quorel.Desktop.Tests;
+
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string m_dir = Directory.CreateTempSubdirectory("quorel-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    [DisplayFact]
+    public void TheWindowDrawsTheDemoSceneUnmirroredAndRightWayUp()
+    {
+        string png = Path.Combine(m_dir, "shots", "demo.png");
+
+        var run = DesktopProcess.Run(m_dir, null, "--screenshot", png);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.True(File.Exists(png), "no screenshot was written");
+        Assert.False(File.Exists(png + ".tmp"));
+        ImageResult image;
+        using (FileStream file = File.OpenRead(png))
+        {
+            image = ImageResult.FromStream(file, ColorComponents.RedGreenBlue);
+        }
+        Assert.Equal((DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), (image.Width, image.Height));
+
+        var pixels = new Pixels(image);
+        Assert.True(pixels.DistinctColours() > 50, "the picture is (nearly) one flat colour");
+
+        // The demo's red box stands on +X, its blue sphere on -X, the ground below the camera.
+        var red = pixels.Centroid((r, g, b) => r > 110 && g < 80 && b < 80 && r > 2.5 * g);
+        var blue = pixels.Centroid((r, g, b) => b > 150 && r < 100 && g < 140);
+        var ground = pixels.Centroid((r, g, b) => g > 100 && r < 120 && b < 100 && g > r + 20 && g > b + 30);
+        Assert.True(red.Count > 500 && blue.Count > 500 && ground.Count > 10_000, $"shapes missing: {red} {blue} {ground}");
+        Assert.True(red.X > image.Width / 2.0, $"the +X box is drawn on the left ({red.X}): mirrored");
+        Assert.True(blue.X < image.Width / 2.0, $"the -X sphere is drawn on the right ({blue.X}): mirrored");
+        Assert.True(ground.Y > image.Height / 2.0, $"the ground is in the upper half ({ground.Y}): upside down");
+    }
+
+    [Fact]
+    public void AHeadlessRunNeedsNoDisplay()
+    {
+        var run = DesktopProcess.Run(m_dir, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--headless", "--frames", "10");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("after 10 frames", run.Errors + run.Output);
+    }
+
+    [Fact]
+    public void ABadCommandLineExitsWithUsage()
+    {
+        var run = DesktopProcess.Run(m_dir, new Dictionary<string, string?> { ["DISPLAY"] = null }, "--frames", "0");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage:", run.Errors);
+    }
+
+    private sealed class Pixels(ImageResult image)
+    {
+        public readonly record struct Blob(int Count, double X, double Y);
+
+        public int DistinctColours()
+        {
+            var seen = new HashSet<int>();
+            for (int i = 0; i + 2 < image.Data.Length && seen.Count <= 1000; i += 3)
+            {
+                seen.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            }
+            return seen.Count;
+        }
+
+        public Blob Centroid(Func<byte, byte, byte, bool> match)
+        {
+            long count = 0;
+            double sx = 0;
+            double sy = 0;
+            for (int y = 0; y < image.Height; y++)
+            {
+                for (int x = 0; x < image.Width; x++)
+                {
+                    int i = (y * image.Width + x) * 3;
+                    if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                    {
+                        count++;
+                        sx += x;
+                        sy += y;
+                    }
+                }
+            }
+            return count == 0 ? new Blob(0, double.NaN, double.NaN) : new Blob((int)count, sx / count, sy / count);
+        }
+    }
+}

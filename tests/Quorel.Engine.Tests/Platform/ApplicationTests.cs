@@ -1,0 +1,181 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Quorel.Engine.Tests.Platform;
+
+[Collection(PlatformGlobals.Name)]
+public sealed class ApplicationTests : IDisposable
+{
+    private readonly List<ProcessStartInfo> m_started = new();
+    private readonly Dictionary<string, string?> m_env = new();
+
+    public ApplicationTests()
+    {
+        Application.StartProcess = m_started.Add;
+        Application.EnvironmentLookup = k => m_env.GetValueOrDefault(k);
+        Log.BindMainThread();
+    }
+
+    public void Dispose()
+    {
+        Application.StartProcess = psi => Process.Start(psi)?.Dispose();
+        Application.EnvironmentLookup = Environment.GetEnvironmentVariable;
+        Application.ResetQuit();
+    }
+
+    [Theory]
+    [InlineData("https://example.org/a?b=c d", "https://example.org/a?b=c%20d")]
+    [InlineData("HTTP://Example.org", "http://example.org/")]
+    [InlineData("mailto:team@example.org", "mailto:team@example.org")]
+    public void WebAndMailLinksGoToXdgOpenAsOneArgument(string url, string handedOver)
+    {
+        m_env["WAYLAND_DISPLAY"] = "wayland-0";
+
+        using (LogCapture log = LogCapture.Begin())
+        {
+            Assert.True(Application.OpenURL(url));
+            Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Condition.Contains(handedOver));
+        }
+
+        ProcessStartInfo start = Assert.Single(m_started);
+        Assert.Equal("xdg-open", start.FileName);
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(new[] { handedOver }, start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/x")]
+    [InlineData("--help")]
+    [InlineData("example.org")]
+    [InlineData("; rm -rf ~")]
+    [InlineData("")]
+    public void OtherLinksAreRefusedWithAWarning(string url)
+    {
+        m_env["DISPLAY"] = ":0";
+
+        using (LogCapture.Begin().Expect(LogType.Warning, "Not opening"))
+        {
+            Assert.False(Application.OpenURL(url));
+        }
+        Assert.Empty(m_started);
+    }
+
+    [Fact]
+    public void WithoutADesktopSessionTheLinkIsOnlyLogged()
+    {
+        using (LogCapture log = LogCapture.Begin())
+        {
+            Assert.False(Application.OpenURL("https://example.org/"));
+            Assert.Contains(log.Entries, e => e.Condition.Contains("https://example.org/"));
+        }
+        Assert.Empty(m_started);
+    }
+
+    [Fact]
+    public void AMissingOpenerIsAWarningNotACrash()
+    {
+        m_env["DISPLAY"] = ":0";
+        Application.StartProcess = _ => throw new Win32Exception(2, "No such file or directory");
+
+        using (LogCapture.Begin().Expect(LogType.Warning, "Could not start xdg-open"))
+        {
+            Assert.False(Application.OpenURL("https://example.org/"));
+        }
+    }
+
+    [Fact]
+    public void QuitIsRaisedOnce()
+    {
+        int raised = 0;
+        Action count = () => raised++;
+        Application.OnQuitRequested += count;
+        try
+        {
+            using var log = LogCapture.Begin();
+            Application.Quit();
+            Application.Quit();
+        }
+        finally
+        {
+            Application.OnQuitRequested -= count;
+        }
+
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, raised);
+    }
+
+    [Fact]
+    public void IdentityIsNeverEmptyAndStable()
+    {
+        Assert.NotEmpty(Application.DeviceModel);
+        Assert.Equal(Application.DeviceModel, Application.DeviceModel);
+        Assert.NotEmpty(Application.DeviceName);
+        Assert.NotEmpty(Application.Version);
+        Assert.DoesNotContain("+", Application.Version);
+    }
+
+    [Fact]
+    public void TheHeadlessClipboardKeepsText()
+    {
+        IClipboard before = Application.Clipboard;
+        Application.Clipboard = new MemoryClipboard();
+        try
+        {
+            Assert.Equal("", Application.ClipboardText);
+            Application.ClipboardText = "copied ✓";
+            Assert.Equal("copied ✓", Application.ClipboardText);
+        }
+        finally
+        {
+            Application.Clipboard = before;
+        }
+    }
+}
+
+[Collection(PlatformGlobals.Name)]
+public sealed class ScreenTests : IDisposable
+{
+    public void Dispose()
+    {
+        Screen.SetSize(1280, 720);
+        Screen.ClearSafeArea();
+    }
+
+    [Fact]
+    public void TheSafeAreaFollowsTheSizeUntilAHostSetsIt()
+    {
+        Screen.SetSize(800, 600);
+        Assert.Equal(new ScreenRect(0, 0, 800, 600), Screen.SafeArea);
+
+        Screen.SafeArea = new ScreenRect(0, 40, 800, 520);
+        Screen.SetSize(1024, 768);
+        Assert.Equal(560, Screen.SafeArea.YMax);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetSize(-1, 10));
+    }
+}
+
+public class NanoClockTests
+{
+    [Fact]
+    public void ReadingsAreMonotonicAndTrackElapsedTime()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.True(NanoClock.CountsSleep);
+        }
+        long start = NanoClock.Now;
+        long last = start;
+        for (int i = 0; i < 1000; i++)
+        {
+            long now = NanoClock.Now;
+            Assert.True(now >= last);
+            last = now;
+        }
+        Thread.Sleep(20);
+        Assert.InRange(NanoClock.Now - start, 19_000_000L, long.MaxValue);
+    }
+}
