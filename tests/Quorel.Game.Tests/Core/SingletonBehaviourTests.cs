@@ -94,3 +94,33 @@ public sealed class SingletonBehaviourTests : IDisposable
         Assert.Same(clone.GetComponent<ManagerA>(), ManagerA.Instance);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SingletonOutsideTheGameTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public SingletonOutsideTheGameTests() => m_host.Boot(_ => { });
+
+    public void Dispose()
+    {
+        Application.IsPlaying = true;
+        m_host.Dispose();
+    }
+
+    private sealed class Tool : SingletonBehaviour<Tool>
+    {
+    }
+
+    [Fact]
+    public void NothingRegistersOrIsRemovedWhileTheGameIsNotRunning()
+    {
+        Application.IsPlaying = false;
+        var first = new GameObject("First").AddComponent<Tool>();
+        var second = new GameObject("Second").AddComponent<Tool>();
+        m_host.RunFrame();
+        Assert.Null(Tool.Instance);
+        Assert.True(first.IsAlive());
+        Assert.True(second.IsAlive());
+    }
+}
