@@ -44,6 +44,9 @@ public static class Extensions
     public static T AddOrGetComponent<T>(this GameObject obj) where T : Component, new() =>
         obj.GetComponent<T>() ?? obj.AddComponent<T>();
 
+    /// <summary>The static form callers use; the engine's object does the walk (this object, then depth-first).</summary>
+    public static void SetLayerRecursively(GameObject obj, int layer) => obj.SetLayerRecursively(layer);
+
     /// <summary>True when the mask holds the layer (taken modulo 32).</summary>
     public static bool Contains(this int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
 

@@ -18,8 +18,9 @@ public static class GameDataStartup
     /// </summary>
     public static int Load()
     {
-        var logger = new ProblemCounter(new EngineLogger());
-        BindPlatform(logger);
+        var engineLogger = new EngineLogger();
+        BindPlatform(engineLogger);
+        var logger = new ProblemCounter(engineLogger);
         GameDataLoader.Load(TextAssets.Load, logger);
         if (logger.Problems == 0)
         {

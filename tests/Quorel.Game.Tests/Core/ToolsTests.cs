@@ -128,6 +128,16 @@ public sealed class ToolsTests : IDisposable
         Assert.Single(go.GetComponents<Marker>());
     }
 
+    [Fact]
+    public void SetLayerRecursivelyReachesEveryDescendant()
+    {
+        var root = new GameObject("Root");
+        var grandchild = new GameObject("Grandchild", new GameObject("Child", root.Transform).Transform);
+        ToolExtensions.SetLayerRecursively(root, 5);
+        Assert.Equal(5, root.Layer);
+        Assert.Equal(5, grandchild.Layer);
+    }
+
     [Theory]
     [InlineData(0b10, 1, true)]
     [InlineData(0b10, 33, true)]
