@@ -88,7 +88,16 @@ public sealed class OrbitalFollow : Behaviour
         }
         var left = RecenteringTime - m_recenterElapsed;
         var remaining = Angles.Delta(HorizontalAxis.Value, heading);
-        HorizontalAxis.Value = left <= deltaTime ? heading : HorizontalAxis.Value + remaining * (deltaTime / left);
-        m_recenterElapsed = MathF.Min(m_recenterElapsed + deltaTime, MathF.Max(RecenteringTime, 0f));
+        // The tolerance keeps float drift in the elapsed sum from adding a last, tiny step.
+        if (left <= deltaTime + 1e-5f)
+        {
+            HorizontalAxis.Value = heading;
+            m_recenterElapsed = MathF.Max(RecenteringTime, 0f);
+        }
+        else
+        {
+            HorizontalAxis.Value += remaining * (deltaTime / left);
+            m_recenterElapsed += deltaTime;
+        }
     }
 }

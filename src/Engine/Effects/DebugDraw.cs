@@ -38,11 +38,13 @@ public static class DebugDraw
         var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
         var u = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX));
         var v = Vector3.Cross(n, u);
-        var previous = centre + u * radius;
+        var start = centre + u * radius;
+        var previous = start;
         for (var i = 1; i <= segments; i++)
         {
             var a = MathF.Tau * i / segments;
-            var next = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
+            // The last segment ends exactly where the first began, so the circle closes.
+            var next = i == segments ? start : centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
             Line(previous, next, color, duration);
             previous = next;
         }
