@@ -31,7 +31,8 @@ public sealed partial class World
     internal void AddDebugLine(Vector3 from, Vector3 to, Color color, float duration)
     {
         PruneDebugLines();
-        var expires = Clock.UnscaledTime + (float.IsFinite(duration) ? Math.Max(duration, 0f) : 0f);
+        // NaN and negative durations mean one frame; an infinite one keeps the line for good.
+        var expires = Clock.UnscaledTime + (float.IsNaN(duration) ? 0.0 : Math.Max(duration, 0f));
         m_debugLines.Add(new DebugLine(from, to, color, expires, Clock.FrameCount));
     }
 

@@ -36,6 +36,20 @@ public sealed class DebugDrawTests : IDisposable
         Assert.Empty(m_host.World.DebugLines);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0)]
+    [InlineData(-1f, 0)]
+    [InlineData(float.PositiveInfinity, 1)]
+    public void OddDurationsMeanOneFrameOrForever(float duration, int leftAfterAMinute)
+    {
+        DebugDraw.Line(Vector3.Zero, Vector3.One, Color.Red, duration);
+        Assert.Single(m_host.World.DebugLines);
+
+        m_host.RunSeconds(60);
+
+        Assert.Equal(leftAfterAMinute, m_host.World.DebugLines.Count);
+    }
+
     [Fact]
     public void ACircleIsSixteenJoinedSegmentsAndNothingIsKeptWhileSwitchedOff()
     {
