@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Quorel.Desktop.Audio;
 using Quorel.Desktop.Rendering;
 using Quorel.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -22,7 +23,10 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly CommandLine m_options;
     private DesktopInput? m_input;
     private SceneRenderer? m_renderer;
+    private EffectsRenderer? m_effects;
+    private RenderTargets? m_targets;
     private TextOverlay? m_text;
+    private IAudioDevice? m_audio;
     private int m_frames;
     private int m_appliedFrameRate = int.MinValue;
     private bool m_resizing;
@@ -39,6 +43,8 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
             PreferMultiSampling = false,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // The stencil keeps overlapping shadows from darkening twice.
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -59,12 +65,16 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         m_input = new DesktopInput(this);
         m_world.InputSource = m_input;
         ReportScreen();
+        m_audio = MonoGameAudioDevice.Open();
+        m_world.Audio.Device = m_audio;
         m_world.Boot(m_firstScene);
     }
 
     protected override void LoadContent()
     {
         m_renderer = new SceneRenderer(GraphicsDevice);
+        m_effects = new EffectsRenderer(GraphicsDevice);
+        m_targets = new RenderTargets(GraphicsDevice);
         m_text = new TextOverlay(GraphicsDevice);
     }
 
@@ -83,10 +93,16 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        DrawTextureCameras();
         Quorel.Engine.Color clear = SceneRenderer.ClearColor(m_world);
         GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));
-        m_renderer!.Draw(m_world);
-        m_text!.Draw(m_world);
+        Camera? camera = SceneRenderer.ScreenCamera(m_world);
+        if (camera != null)
+        {
+            m_renderer!.Draw(m_world, camera);
+            m_effects!.Draw(m_world, camera);
+        }
+        m_text!.Draw(m_world, camera, m_targets!);
         base.Draw(gameTime);
 
         if (m_options.FrameLimit is int limit && m_frames >= limit)
@@ -97,6 +113,25 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
             }
             Exit();
         }
+    }
+
+    // Cameras with a target texture draw first, so the window's overlays can show their pictures this frame.
+    private void DrawTextureCameras()
+    {
+        IReadOnlyList<Camera> cameras = m_world.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i] is not { TargetTexture: RenderTexture texture } camera)
+            {
+                continue;
+            }
+            GraphicsDevice.SetRenderTarget(m_targets!.Get(texture));
+            Quorel.Engine.Color clear = camera.ClearColor;
+            GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));
+            m_renderer!.Draw(m_world, camera);
+            m_effects!.Draw(m_world, camera);
+        }
+        GraphicsDevice.SetRenderTarget(null);
     }
 
     private void TakeScreenshot(string path)
@@ -189,7 +224,11 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         m_text?.Dispose();
+        m_targets?.Dispose();
+        m_effects?.Dispose();
         m_renderer?.Dispose();
+        m_world.Audio.Device = SilentAudioDevice.Instance;
+        (m_audio as IDisposable)?.Dispose();
         base.UnloadContent();
     }
 

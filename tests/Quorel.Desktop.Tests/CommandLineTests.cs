@@ -24,10 +24,21 @@ public class CommandLineTests
     [InlineData("--screenshot --headless", "file name")]
     [InlineData("--headless --screenshot a.png", "cannot be combined")]
     [InlineData("--window", "unknown argument \"--window\"")]
+    [InlineData("--scene", "scene name")]
+    [InlineData("--scene --headless", "scene name")]
     public void BadArgumentsAreRefusedWithAReason(string line, string reason)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out string error));
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void ASceneCanBeNamed()
+    {
+        Assert.True(CommandLine.TryParse(Split("--scene world-showcase --headless"), out CommandLine options, out _));
+        Assert.Equal("world-showcase", options.Scene);
+        Assert.True(CommandLine.TryParse(Split(""), out options, out _));
+        Assert.Null(options.Scene);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -108,3 +108,21 @@ public class KeyMapTests
     [InlineData(Microsoft.Xna.Framework.Input.Keys.None, Key.None)]
     public void KeysMapByMeaning(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, KeyMap.ToEngine(from));
 }
+
+public class ShadowMathTests
+{
+    [Theory]
+    [InlineData(0f, 2f, 0f, 0.5f, -1f, 0f, 1f, 0f)]     // light slanting along +X: the shadow lands further along +X
+    [InlineData(3f, 1f, -2f, 0f, -1f, 0f, 3f, -2f)]   // straight down: right below
+    [InlineData(0f, 4f, 0f, 0.3f, -0.6f, -0.3f, 2f, -2f)]
+    public void CastersAreFlattenedAlongTheLightOntoTheGround(float x, float y, float z, float lx, float ly, float lz, float sx, float sz)
+    {
+        Matrix4x4 flatten = SceneRenderer.Flatten(new Vector3(lx, ly, lz), 0f);
+
+        Vector3 shadow = Vector3.Transform(new Vector3(x, y, z), flatten);
+
+        Assert.Equal(0f, shadow.Y, 4);
+        Assert.Equal(sx, shadow.X, 3);
+        Assert.Equal(sz, shadow.Z, 3);
+    }
+}

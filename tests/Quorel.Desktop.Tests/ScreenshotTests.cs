@@ -38,6 +38,43 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(ground.Y > image.Height / 2.0, $"the ground is in the upper half ({ground.Y}): upside down");
     }
 
+    [DisplayFact]
+    public void TheWorldShowcaseDrawsItsSceneWithParticlesShadowsAndAMinimap()
+    {
+        string png = Path.Combine(m_dir, "showcase.png");
+
+        var run = DesktopProcess.Run(m_dir, null, "--scene", "world-showcase", "--screenshot", png, "--frames", "20");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        ImageResult image;
+        using (FileStream file = File.OpenRead(png))
+        {
+            image = ImageResult.FromStream(file, ColorComponents.RedGreenBlue);
+        }
+        var pixels = new Pixels(image);
+        Assert.True(pixels.DistinctColours() > 200, "the picture is (nearly) flat");
+
+        // Sparks are bright yellow-orange; the walker's skin is a light peach; shadows darken the grass.
+        var sparks = pixels.Centroid((r, g, b) => r > 220 && g > 120 && b < 90);
+        var walker = pixels.Centroid((r, g, b) => r > 180 && g > 130 && g < 210 && b > 100 && b < 170 && r > g + 25);
+        var shadow = pixels.Centroid((r, g, b) => g > 40 && g < 90 && r < 70 && b < 60 && g > r + 10);
+        Assert.True(sparks.Count > 200, $"no particles: {sparks}");
+        Assert.True(walker.Count > 1000, $"no walker: {walker}");
+        Assert.True(shadow.Count > 500, $"no shadows: {shadow}");
+        // The minimap's dark frame fill sits in the top-right corner, drawn by the second camera.
+        var minimapDark = pixels.Centroid((r, g, b) => r < 30 && g < 35 && b < 45 && b > r);
+        Assert.True(minimapDark.Count > 100 && minimapDark.X > image.Width * 0.75 && minimapDark.Y < image.Height * 0.4, $"no minimap: {minimapDark}");
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsRefused()
+    {
+        var run = DesktopProcess.Run(m_dir, new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--scene", "nowhere", "--frames", "1");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("no scene named \"nowhere\"", run.Errors);
+    }
+
     [Fact]
     public void AHeadlessRunNeedsNoDisplay()
     {

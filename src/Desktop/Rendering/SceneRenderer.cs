@@ -7,19 +7,35 @@ using Num = System.Numerics;
 namespace Quorel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world's mesh renderers through its main camera, lit by one directional light (Lambert: ambient plus
-/// diffuse, no specular). Owns the GPU copies of the primitive meshes.
+/// Draws the world's mesh renderers through a camera, lit by the world's first directional light or a default one
+/// (Lambert: ambient plus diffuse, no specular). Shadows are flattened copies of the casters on the ground plane
+/// (y = 0), drawn once per pixel through the stencil. Owns the GPU copies of the primitive meshes.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    // The way the light travels, in game coordinates: down and along +X, +Z, so a camera looking along +Z sees
-    // the tops and left sides lit.
-    private static readonly Vector3 s_lightDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.3f));
+    // The way the default light travels, in game coordinates: down and along +X, +Z, so a camera looking along +Z
+    // sees the tops and left sides lit.
+    private static readonly Num.Vector3 s_defaultLightDirection = Num.Vector3.Normalize(new Num.Vector3(0.45f, -1f, 0.3f));
+
+    // Just above the ground so the shadow wins the depth test against it.
+    private const float ShadowPlaneHeight = 0.01f;
 
     private readonly GraphicsDevice m_device;
     private readonly BasicEffect m_effect;
+    private readonly BasicEffect m_shadowEffect;
     private readonly Dictionary<PrimitiveShape, (VertexBuffer Vertices, IndexBuffer Indices, int Triangles)> m_meshes = new();
     private readonly RasterizerState m_mirroredCull = new() { CullMode = CullMode.CullClockwiseFace };
+
+    // Each shadow pixel is darkened once: the first flattened triangle to reach it bumps the stencil.
+    private readonly DepthStencilState m_shadowStencil = new()
+    {
+        DepthBufferEnable = true,
+        DepthBufferWriteEnable = false,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Equal,
+        ReferenceStencil = 0,
+        StencilPass = StencilOperation.Increment,
+    };
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -28,32 +44,56 @@ internal sealed class SceneRenderer : IDisposable
         {
             LightingEnabled = true,
             PreferPerPixelLighting = false,
-            AmbientLightColor = new Vector3(0.35f),
             SpecularColor = Vector3.Zero,
             SpecularPower = 1f,
         };
         m_effect.DirectionalLight0.Enabled = true;
-        m_effect.DirectionalLight0.Direction = s_lightDirection;
-        m_effect.DirectionalLight0.DiffuseColor = new Vector3(0.75f);
         m_effect.DirectionalLight0.SpecularColor = Vector3.Zero;
         m_effect.DirectionalLight1.Enabled = false;
         m_effect.DirectionalLight2.Enabled = false;
+        m_shadowEffect = new BasicEffect(device) { LightingEnabled = false, DiffuseColor = Vector3.Zero, Alpha = 0.35f };
     }
 
-    /// <summary>The colour the frame is cleared with: the main camera's, or the default camera's.</summary>
-    public static EngineColor ClearColor(World world) => (world.MainCamera ?? FirstCamera(world))?.ClearColor
-        ?? new EngineColor(0.19f, 0.30f, 0.47f);
-
-    public void Draw(World world)
+    /// <summary>The camera that draws into the window: the main camera, else the first one without a target texture.</summary>
+    public static Camera? ScreenCamera(World world)
     {
-        Camera? camera = world.MainCamera ?? FirstCamera(world);
-        if (camera == null || world.MeshRenderers.Count == 0)
+        if (world.MainCamera is { TargetTexture: null } main)
+        {
+            return main;
+        }
+        foreach (Camera camera in world.Cameras)
+        {
+            if (camera.TargetTexture == null)
+            {
+                return camera;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The colour the window is cleared with: the screen camera's, or the default camera's.</summary>
+    public static EngineColor ClearColor(World world) => ScreenCamera(world)?.ClearColor ?? new EngineColor(0.19f, 0.30f, 0.47f);
+
+    /// <summary>Draws the meshes as <paramref name="camera"/> sees them into the current render target.</summary>
+    public void Draw(World world, Camera camera)
+    {
+        if (world.MeshRenderers.Count == 0)
         {
             return;
         }
         Viewport viewport = m_device.Viewport;
-        m_effect.View = ToXna(ViewMath.View(camera.Transform.Position, camera.Transform.Rotation));
-        m_effect.Projection = ToXna(ViewMath.Projection(camera.FieldOfView, viewport.AspectRatio, camera.NearClip, camera.FarClip));
+        Matrix view = ToXna(camera.ViewMatrix);
+        Matrix projection = ToXna(CameraMath.Projection(camera.FieldOfView, viewport.AspectRatio, camera.NearClip, camera.FarClip));
+        m_effect.View = m_shadowEffect.View = view;
+        m_effect.Projection = m_shadowEffect.Projection = projection;
+        Light? light = world.Lights.Count > 0 ? world.Lights[0] : null;
+        Num.Vector3 lightDirection = light != null ? SafeDirection(light.Transform.Forward) : s_defaultLightDirection;
+        EngineColor lightColor = light != null ? light.Color : new EngineColor(0.75f, 0.75f, 0.75f);
+        float intensity = light?.Intensity ?? 1f;
+        EngineColor ambient = world.RenderSettings.AmbientColor;
+        m_effect.AmbientLightColor = new Vector3(ambient.R, ambient.G, ambient.B);
+        m_effect.DirectionalLight0.Direction = new Vector3(lightDirection.X, lightDirection.Y, lightDirection.Z);
+        m_effect.DirectionalLight0.DiffuseColor = new Vector3(lightColor.R, lightColor.G, lightColor.B) * intensity;
 
         m_device.BlendState = BlendState.Opaque;
         m_device.DepthStencilState = DepthStencilState.Default;
@@ -63,29 +103,76 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer renderer = renderers[i];
-            if (!renderer.IsActiveAndEnabled)
+            if (!renderer.IsActiveAndEnabled || renderer.ShadowCasting == ShadowCasting.ShadowsOnly)
+            {
+                continue;
+            }
+            EngineColor c = renderer.DrawColor;
+            m_effect.DiffuseColor = new Vector3(c.R, c.G, c.B);
+            m_effect.Alpha = 1f;
+            DrawMesh(renderer, renderer.Transform.LocalToWorldMatrix, m_effect);
+        }
+
+        bool shadows = world.RenderSettings.ShadowsEnabled && (light?.CastShadows ?? true) && lightDirection.Y < -0.05f;
+        if (shadows)
+        {
+            DrawShadows(renderers, lightDirection);
+        }
+    }
+
+    private void DrawShadows(IReadOnlyList<MeshRenderer> renderers, Num.Vector3 light)
+    {
+        Num.Matrix4x4 flatten = Flatten(light, ShadowPlaneHeight);
+        m_device.BlendState = BlendState.AlphaBlend;
+        m_device.DepthStencilState = m_shadowStencil;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer renderer = renderers[i];
+            if (!renderer.IsActiveAndEnabled || renderer.ShadowCasting == ShadowCasting.Off || renderer.Shape == PrimitiveShape.Plane)
             {
                 continue;
             }
             Num.Matrix4x4 world4 = renderer.Transform.LocalToWorldMatrix;
-            // A negative scale mirrors the object, which turns its faces inside out for culling.
-            m_device.RasterizerState = world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise;
-            var (vertices, indices, triangles) = Mesh(renderer.Shape);
-            EngineColor c = renderer.Color;
-            m_effect.World = ToXna(world4);
-            m_effect.DiffuseColor = new Vector3(c.R, c.G, c.B);
-            m_effect.Alpha = 1f;
-            m_device.SetVertexBuffer(vertices);
-            m_device.Indices = indices;
-            foreach (EffectPass pass in m_effect.CurrentTechnique.Passes)
+            // Only what stands above the ground throws a shadow onto it.
+            if (world4.Translation.Y <= ShadowPlaneHeight)
             {
-                pass.Apply();
-                m_device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
+                continue;
             }
+            DrawMesh(renderer, world4 * flatten, m_shadowEffect, RasterizerState.CullNone);
+        }
+        m_device.BlendState = BlendState.Opaque;
+        m_device.DepthStencilState = DepthStencilState.Default;
+    }
+
+    private void DrawMesh(MeshRenderer renderer, Num.Matrix4x4 world4, BasicEffect effect, RasterizerState? rasterizer = null)
+    {
+        // A negative scale mirrors the object, which turns its faces inside out for culling.
+        m_device.RasterizerState = rasterizer ?? (world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise);
+        var (vertices, indices, triangles) = Mesh(renderer.Shape);
+        effect.World = ToXna(world4);
+        m_device.SetVertexBuffer(vertices);
+        m_device.Indices = indices;
+        foreach (EffectPass pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            m_device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         }
     }
 
-    private static Camera? FirstCamera(World world) => world.Cameras.Count > 0 ? world.Cameras[0] : null;
+    /// <summary>Projects points along the light's direction onto the horizontal plane at <paramref name="height"/>.</summary>
+    internal static Num.Matrix4x4 Flatten(Num.Vector3 light, float height)
+    {
+        float kx = light.X / light.Y;
+        float kz = light.Z / light.Y;
+        return new Num.Matrix4x4(
+            1f, 0f, 0f, 0f,
+            -kx, 0f, -kz, 0f,
+            0f, 0f, 1f, 0f,
+            kx * height, height, kz * height, 1f);
+    }
+
+    private static Num.Vector3 SafeDirection(Num.Vector3 direction) =>
+        direction.LengthSquared() > 1e-8f ? Num.Vector3.Normalize(direction) : s_defaultLightDirection;
 
     private (VertexBuffer, IndexBuffer, int) Mesh(PrimitiveShape shape)
     {
@@ -125,6 +212,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         m_meshes.Clear();
         m_mirroredCull.Dispose();
+        m_shadowStencil.Dispose();
+        m_shadowEffect.Dispose();
         m_effect.Dispose();
     }
 }

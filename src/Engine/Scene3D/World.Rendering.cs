@@ -4,10 +4,19 @@ public sealed partial class World
 {
     private readonly List<MeshRenderer> m_renderables = new();
     private readonly List<Camera> m_cameras = new();
+    private readonly List<Light> m_lights = new();
 
     internal List<MeshRenderer> RenderableList => m_renderables;
 
     internal List<Camera> CameraList => m_cameras;
+
+    internal List<Light> LightList => m_lights;
+
+    /// <summary>Shadows, ambient light and global shader values of this world.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>The enabled lights, in enable order.</summary>
+    public IReadOnlyList<Light> Lights => m_lights;
 
     /// <summary>The enabled mesh renderers, in enable order; what a host draws each frame.</summary>
     public IReadOnlyList<MeshRenderer> MeshRenderers => m_renderables;
