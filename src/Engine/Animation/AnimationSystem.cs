@@ -5,7 +5,8 @@ namespace Quorel.Engine;
 /// </summary>
 public abstract class AnimatedBehaviour : Behaviour
 {
-    // Slot in the animation pass, -1 when not listed.
+    // Slot in the animation pass, -1 when not listed; a clone starts unlisted.
+    [NotCloned]
     internal int m_animationSlot = -1;
 
     private protected AnimatedBehaviour()
