@@ -2,7 +2,8 @@ namespace Quorel.Engine;
 
 /// <summary>
 /// Plays clips on its object one at a time, without a state machine: play, stop, is playing, speed. With
-/// <see cref="PlayOnEnable"/> every enable restarts the default clip, so a re-activated object replays it.
+/// <see cref="PlayOnEnable"/> every enable restarts the default clip, so a re-activated object replays it (a
+/// player that had no clip yet when first enabled plays at its start).
 /// Main thread only.
 /// </summary>
 public sealed class ClipPlayer : AnimatedBehaviour
@@ -17,6 +18,9 @@ public sealed class ClipPlayer : AnimatedBehaviour
 
     [NotCloned]
     private ClipBindings m_bindings = new();
+
+    [NotCloned]
+    private bool m_playedSinceEnable;
 
     /// <summary>The clip <see cref="Play()"/> plays: the first one added, unless set.</summary>
     public AnimationClip? DefaultClip { get; set; }
@@ -88,7 +92,20 @@ public sealed class ClipPlayer : AnimatedBehaviour
         }
     }
 
-    protected internal override void OnDisabled() => Stop();
+    // A player added at run time is enabled before its clips are given: it plays when it starts instead.
+    protected internal override void OnStart()
+    {
+        if (PlayOnEnable && !m_playedSinceEnable)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisabled()
+    {
+        Stop();
+        m_playedSinceEnable = false;
+    }
 
     internal override void Advance(float deltaTime)
     {
@@ -114,6 +131,7 @@ public sealed class ClipPlayer : AnimatedBehaviour
         }
         m_playing = clip;
         m_time = 0f;
+        m_playedSinceEnable = true;
         m_bindings.Sample(Transform, clip, 0f);
         return true;
     }
