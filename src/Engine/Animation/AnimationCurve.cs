@@ -67,7 +67,7 @@ public sealed class AnimationCurve
         {
             return keys[^1].Value;
         }
-        // perf: curves have a handful of keys; a binary search would not pay for itself.
+        // Curves hold a handful of keys: a forward scan finds the segment.
         var i = 1;
         while (keys[i].Time < time)
         {

@@ -5,7 +5,8 @@ namespace Quorel.Engine;
 /// <see cref="InParameter"/>: set true, the object opens; set false, it closes and its close state runs to a
 /// normalized time of 1 and stays there, so code can wait for the close to finish. The object starts hidden;
 /// one that is closed without having opened passes through a hidden "Closed" state of the same length, so a wait
-/// for the close ends then too.
+/// for the close ends then too. Animators of menus should follow real time (<see cref="AnimatedBehaviour.UnscaledTime"/>),
+/// or a close started while the game is paused would never end.
 /// </summary>
 public static class InOutAnimations
 {
