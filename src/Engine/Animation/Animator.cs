@@ -8,6 +8,8 @@ namespace Quorel.Engine;
 /// </summary>
 public sealed class Animator : AnimatedBehaviour
 {
+    private float m_speed = 1f;
+
     private AnimatorController? m_controller;
 
     [NotCloned]
@@ -53,7 +55,18 @@ public sealed class Animator : AnimatedBehaviour
     }
 
     /// <summary>Multiplies every state's speed.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => m_speed;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A speed is a finite number.");
+            }
+            m_speed = value;
+        }
+    }
 
     /// <summary>Where layer 0 stands; all zeros without a controller.</summary>
     public AnimatorStateInfo CurrentState => GetCurrentStateInfo(0);

@@ -121,6 +121,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void SpeedScalesEveryState()
     {
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_animator.Speed = float.PositiveInfinity);
         m_animator.Speed = 2.5f;
         m_animator.SetBool(InOutAnimations.InParameter, true);
         m_host.RunFrames(3);

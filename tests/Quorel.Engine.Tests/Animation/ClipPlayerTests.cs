@@ -68,6 +68,7 @@ public sealed class ClipPlayerTests : IDisposable
     public void StopLeavesThePoseAndSpeedScalesTheRate()
     {
         var player = Player(Pop(wrap: ClipWrap.Loop));
+        Assert.Throws<ArgumentOutOfRangeException>(() => player.Speed = float.NaN);
         player.Speed = 2f;
         m_host.RunFrames(2);
         Assert.Equal(4f, ChildY, 3);
