@@ -13,8 +13,24 @@ public abstract class AnimatedBehaviour : Behaviour
     {
     }
 
+    private float m_speed = 1f;
+
     /// <summary>Follows real time instead of scaled time (menus shown while the game is paused).</summary>
     public bool UnscaledTime { get; set; }
+
+    /// <summary>Multiplies the rate of every state or clip it plays.</summary>
+    public float Speed
+    {
+        get => m_speed;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A speed is a finite number.");
+            }
+            m_speed = value;
+        }
+    }
 
     internal override void OnEngineEnabled() => AnimationSystem.Of(GameObject.World).Add(this);
 

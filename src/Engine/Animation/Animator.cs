@@ -8,8 +8,6 @@ namespace Quorel.Engine;
 /// </summary>
 public sealed class Animator : AnimatedBehaviour
 {
-    private float m_speed = 1f;
-
     private AnimatorController? m_controller;
 
     [NotCloned]
@@ -51,20 +49,6 @@ public sealed class Animator : AnimatedBehaviour
             m_controller = value;
             m_bindings.Clear();
             Restart();
-        }
-    }
-
-    /// <summary>Multiplies every state's speed.</summary>
-    public float Speed
-    {
-        get => m_speed;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A speed is a finite number.");
-            }
-            m_speed = value;
         }
     }
 

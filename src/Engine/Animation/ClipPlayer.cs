@@ -8,8 +8,6 @@ namespace Quorel.Engine;
 /// </summary>
 public sealed class ClipPlayer : AnimatedBehaviour
 {
-    private float m_speed = 1f;
-
     private readonly List<AnimationClip> m_clips = new();
 
     [NotCloned]
@@ -28,20 +26,6 @@ public sealed class ClipPlayer : AnimatedBehaviour
     public AnimationClip? DefaultClip { get; set; }
 
     public bool PlayOnEnable { get; set; } = true;
-
-    /// <summary>Multiplies the play rate of every clip.</summary>
-    public float Speed
-    {
-        get => m_speed;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A speed is a finite number.");
-            }
-            m_speed = value;
-        }
-    }
 
     public IReadOnlyList<AnimationClip> Clips => m_clips;
 
