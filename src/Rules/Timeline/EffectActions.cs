@@ -1,28 +1,42 @@
 /// <summary>
+/// One effect action: performed for a skill's effect with the activation (may be none), the
+/// effect's own copy of the record and the action position.
+/// </summary>
+public delegate void EffectAction(Skill skill, EffectRow effect, SkillActivation? activation, ActivationContext context, FVec3 position);
+
+/// <summary>
 /// Dispatch of an effect's action by its kind, once the effect has been announced and its proc
-/// recorded (<see cref="Skill.TriggerEffect"/>). Each kind is one case that calls the operation of the
-/// context it acts on; a kind this library does not perform is reported and skipped, never guessed.
+/// recorded (<see cref="Skill.TriggerEffect"/>). The table has one slot per action kind; a kind
+/// without an entry is reported and skipped, never guessed.
 /// </summary>
 internal static class EffectActions
 {
     internal const ProcAction LastAction = ProcAction.ModActivationDamage;
 
+    private static readonly EffectAction?[] s_table = CreateTable();
+
+    private static EffectAction?[] CreateTable()
+    {
+        var table = new EffectAction?[(int)LastAction + 1];
+        table[(int)ProcAction.None] = static (_, _, _, _, _) => { };
+        table[(int)ProcAction.Activate] = static (skill, _, _, context, _) => skill.Owner.ActivateSkill(skill.ID, context, 0);
+        table[(int)ProcAction.ForceActivate] = static (skill, _, _, context, _) => skill.Owner.ForceActivateSkill(skill, context);
+        return table;
+    }
+
+    /// <summary>Whether this library performs the action kind.</summary>
+    public static bool IsPerformed(ProcAction action) => (uint)action < (uint)s_table.Length && s_table[(int)action] is not null;
+
     public static void Perform(Skill skill, EffectRow effect, SkillActivation? activation, in ActivationContext context, FVec3 position)
     {
-        switch (effect.Action)
+        int kind = (int)effect.Action;
+        EffectAction? action = (uint)kind < (uint)s_table.Length ? s_table[kind] : null;
+        if (action is null)
         {
-            case ProcAction.None:
-                return;
-            case ProcAction.Activate:
-                skill.Owner.ActivateSkill(skill.ID, context, 0);
-                return;
-            case ProcAction.ForceActivate:
-                skill.Owner.ForceActivateSkill(skill, context);
-                return;
-            default:
-                ReportUnperformed(skill, effect);
-                return;
+            ReportUnperformed(skill, effect);
+            return;
         }
+        action(skill, effect, activation, context, position);
     }
 
     private static void ReportUnperformed(Skill skill, EffectRow effect)
