@@ -21,22 +21,23 @@ public class CooldownAndInterruptTests
     }
 
     [Theory]
-    [InlineData(null, null, null)]
-    [InlineData(1, null, null)]    // one charge is a plain cooldown
-    [InlineData(3, 3, 3)]
-    [InlineData(2, 4, 4)]          // 2 + trunc(2.9) from the modifier stat
-    public void Charge_capacity_comes_from_the_row_and_its_modifier(int? rowCharges, int? maxCharges, int? charges)
+    [InlineData(null, 0f, null, null)]
+    [InlineData(1, 0f, 1, null)]     // one charge is a plain cooldown
+    [InlineData(3, 0f, 3, 3)]
+    [InlineData(2, 2.9f, 4, 4)]      // 2 + trunc(2.9) from the modifier stat
+    [InlineData(2, -1f, 1, null)]
+    public void Charge_capacity_comes_from_the_row_and_its_modifier(int? rowCharges, float bonus, int? maxCharges, int? charges)
     {
         SkillRow row = Data.Skill(cooldown: 1f);
         row.Charges = rowCharges;
-        if (maxCharges == 4)
+        if (bonus != 0f)
         {
-            var bonus = new StatGroupRow { IDText = "Charges" };
-            m_context.Stats.AddModifier(0, 1, Data.StatRow(bonus), 2.9f);
-            row.ChargesModifier = bonus;
+            var group = new StatGroupRow { IDText = "Charges" };
+            m_context.Stats.AddModifier(0, 1, Data.StatRow(group), bonus);
+            row.ChargesModifier = group;
         }
         Skill skill = m_context.CreateSkill(row, 0);
-        Assert.Equal(rowCharges is null ? null : rowCharges == 1 ? 1 : maxCharges, skill.MaxCharges);
+        Assert.Equal(maxCharges, skill.MaxCharges);
         Assert.Equal(charges, skill.Charges);
     }
 
