@@ -117,7 +117,8 @@ public abstract class AimingPicker : IAiming
 /// <summary>The nearest candidate, those inside the aim cone first; the caster only as a last resort.</summary>
 public sealed class AimingNearest : AimingPicker
 {
-    private readonly TargetDistanceComparer m_comparer = new();
+    // perf: sorting with a cached delegate; a comparer object makes the sort allocate one per call.
+    private readonly Comparison<TargetData> m_compare = new TargetDistanceComparer().Compare;
 
     public AimingNearest(IAiming.AimingFilterDelegate filter) : base(filter)
     {
@@ -125,7 +126,7 @@ public sealed class AimingNearest : AimingPicker
 
     protected override bool TryPick(IWorld world, int tick, SkillContext source, IAiming.AimingFilterDelegate? filter, out TargetData picked)
     {
-        m_candidates.Sort(m_comparer);
+        m_candidates.Sort(m_compare);
         MoveCasterLast(source);
         for (int i = 0; i < m_candidates.Count; i++)
         {
@@ -154,16 +155,16 @@ public sealed class AimingNearest : AimingPicker
 /// <summary>The ally with the lowest health fraction; ties go to the nearer one, never to the caster first.</summary>
 public sealed class AimingLowestHealth : AimingPicker
 {
-    private readonly TargetHealthComparer m_comparer;
+    private readonly Comparison<TargetData> m_compare;
 
     public AimingLowestHealth(SkillContext owner, IAiming.AimingFilterDelegate filter) : base(filter)
     {
-        m_comparer = new TargetHealthComparer(owner);
+        m_compare = new TargetHealthComparer(owner).Compare;
     }
 
     protected override bool TryPick(IWorld world, int tick, SkillContext source, IAiming.AimingFilterDelegate? filter, out TargetData picked)
     {
-        m_candidates.Sort(m_comparer);
+        m_candidates.Sort(m_compare);
         for (int i = 0; i < m_candidates.Count; i++)
         {
             TargetData candidate = m_candidates[i];
