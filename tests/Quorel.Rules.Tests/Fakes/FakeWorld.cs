@@ -1,3 +1,5 @@
+using Quorel.Core;
+
 namespace Quorel.Rules.Tests.Fakes;
 
 /// <summary>
