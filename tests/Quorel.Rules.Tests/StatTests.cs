@@ -206,6 +206,18 @@ public class StatTests
         Assert.Same(config, GameData.Config);
     }
 
+    [Fact]
+    public void Load_check_names_empty_configuration_columns_and_orphan_stat_rows()
+    {
+        var config = new ConfigRow { HealthStat = Data.HealthStat, SpeedStat = Data.SpeedStat, ThreatLimitStat = Data.ThreatLimitStat,
+            STRStat = Data.StrengthStat, DEXStat = Data.StrengthStat, INTStat = Data.StrengthStat, CONStat = Data.StrengthStat,
+            ArmorStat = Data.HealthStat, AttackSpeedStat = Data.AttackSpeed };
+        var orphan = new StatsRow { IDText = "orphan" };
+
+        Assert.Equal(new[] { "Config column ThreatGenerationStat names no stat", "Stat orphan feeds no stat group" },
+            StatContext.FindConfigProblems(config, [Data.HealthStat, orphan]));
+    }
+
     private static TalentRow Talent(int id, params (StatsRow Stat, float Value)[] stats)
     {
         var talent = new TalentRow { ID = id, Stat0 = stats[0].Stat, StatValue0 = new ValueOrPercentage(stats[0].Value) };
