@@ -76,6 +76,36 @@ public class WholeSkillTests
         Assert.Equal(new[] { 0, 15, 30, 45, 60 }, recorder.TicksOf(EffectReason.Channel));
     }
 
+    [Theory]
+    // attack speed | Activate tick, last busy tick, first tick usable again
+    [InlineData(0f, 25, 55, 85)]     // pre 15, post 30, cooldown 60 from the activation
+    [InlineData(2f, 17, 32, 77)]     // pre 7 (7.5 truncated), post 15
+    [InlineData(0.5f, 40, 100, 101)] // pre 30, post 60; the recovery outlasts the cooldown
+    public void Attack_speed_scales_the_delay_and_recovery_of_a_whole_run(float attackSpeed, int activateTick, int lastBusy, int usableAgain)
+    {
+        if (attackSpeed != 0f)
+            m_caster.Stats.AddModifier(0, 1, Data.AttackSpeedStat, attackSpeed);
+        Skill skill = m_caster.CreateSkill(Data.Skill(cast: 1f / 3f, preAc: 0.5f, postAc: 1f, cooldown: 2f, effects: Data.Effect(EffectReason.Activate)), 0);
+        var recorder = new Recorder(m_caster);
+        int next = m_world.Run(0, 1);
+        m_caster.ActivateSkill(skill.ID, At(0), 0);
+
+        int busyUntil = -1;
+        int usable = -1;
+        for (int t = next; t < 150; t++)
+        {
+            m_world.Run(t, t + 1);
+            if (m_caster.IsBusy(t))
+                busyUntil = t;
+            if (usable < 0 && m_caster.CanUseSkill(skill, t))
+                usable = t;
+        }
+
+        Assert.Equal(new[] { activateTick }, recorder.TicksOf(EffectReason.Activate));
+        Assert.Equal(lastBusy, busyUntil);
+        Assert.Equal(usableAgain, usable);
+    }
+
     [Fact]
     public void Busy_and_current_follow_the_phases()
     {
