@@ -57,6 +57,7 @@ public class RulesBench
         // Warm the pools and buffers before measuring.
         for (int i = 0; i < 10; i++)
             Advance30Frames();
+        Console.WriteLine($"// warm-up: {m_effects} effects fired in {m_nextTick} ticks");
     }
 
     [Benchmark]
