@@ -1,0 +1,237 @@
+/// <summary>Straight ahead: no target and no world query.</summary>
+public sealed class AimingForward : IAiming
+{
+    public AimingInfo Calculate(IWorld world, int tick, SkillContext skillContext, Skill skill, FVec3 origin, FVec3 inputVector,
+        float coneAngle, IAiming.AimingFilterDelegate? filter) => new()
+        {
+            Success = true,
+            TargetDirection = inputVector.Normalized,
+            TargetPosition = origin,
+            OwnerPositionAfterRangeHelpDash = origin,
+        };
+}
+
+/// <summary>A ground point ahead: the input's length scales the skill's range.</summary>
+public sealed class AimingManual : IAiming
+{
+    public AimingInfo Calculate(IWorld world, int tick, SkillContext skillContext, Skill skill, FVec3 origin, FVec3 inputVector,
+        float coneAngle, IAiming.AimingFilterDelegate? filter)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        float range = skill.Data.Range ?? 0f;
+        return new AimingInfo
+        {
+            Success = true,
+            TargetDirection = inputVector.Normalized,
+            TargetPosition = world.SnapToGround(origin + inputVector * range),
+            OwnerPositionAfterRangeHelpDash = origin,
+        };
+    }
+}
+
+/// <summary>
+/// The frame the picking strategies share: search 3 × range + help distance around the caster,
+/// let the strategy pick, then work out direction, position and the range help dash.
+/// </summary>
+public abstract class AimingPicker : IAiming
+{
+    private readonly IAiming.AimingFilterDelegate m_filter;
+    // perf: reused by every call; aiming runs for indicators every frame.
+    protected readonly List<TargetData> m_candidates = new();
+
+    protected AimingPicker(IAiming.AimingFilterDelegate filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        m_filter = filter;
+    }
+
+    public AimingInfo Calculate(IWorld world, int tick, SkillContext skillContext, Skill skill, FVec3 origin, FVec3 inputVector,
+        float coneAngle, IAiming.AimingFilterDelegate? filter)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(skillContext);
+        ArgumentNullException.ThrowIfNull(skill);
+        var result = new AimingInfo
+        {
+            TargetDirection = inputVector.Normalized,
+            TargetPosition = origin,
+            OwnerPositionAfterRangeHelpDash = origin,
+        };
+        if (skill.Data.Range is not float range)
+            return result;
+        float help = skill.Data.RangeHelpDashDistance ?? 0f;
+
+        try
+        {
+            skillContext.FindTargetsInAimCone(m_candidates, world, tick, 3f * range, help, coneAngle, origin, inputVector);
+            if (!TryPick(world, tick, skillContext, filter, out TargetData picked)
+                || !world.TryGetPosition(picked.Target.Owner, out FVec3 position))
+                return result;
+
+            bool success = picked.Distance <= range + help;
+            FVec3 flat = FVec3.ProjectOnPlane(position - origin, FVec3.YAxis);
+            float flatDistance = flat.Length;
+            FVec3 direction = flat.Normalized;
+            result.Success = success;
+            result.Target = success ? picked.Target : null;
+            result.TargetDirection = direction;
+            result.TargetPosition = origin + direction * Math.Min(range, picked.Distance);
+            if (flatDistance < range + help)
+            {
+                result.IsInHelpDashRange = true;
+                float dash = Maths.Clamp((flatDistance - range) * 1.5f, 0f, help);
+                if (dash > 0f)
+                    result.OwnerPositionAfterRangeHelpDash = origin + direction * dash;
+                else
+                    result.IsInRange = true;
+            }
+            return result;
+        }
+        finally
+        {
+            m_candidates.Clear();
+        }
+    }
+
+    /// <summary>Chooses one candidate of <see cref="m_candidates"/>.</summary>
+    protected abstract bool TryPick(IWorld world, int tick, SkillContext source, IAiming.AimingFilterDelegate? filter, out TargetData picked);
+
+    protected bool Passes(IWorld world, int tick, SkillContext source, in TargetData candidate, IAiming.AimingFilterDelegate? filter) =>
+        m_filter(world, tick, source, candidate.Target) && (filter is null || filter(world, tick, source, candidate.Target));
+
+    /// <summary>Moves the caster's own entry, when present, to the end.</summary>
+    protected void MoveCasterLast(SkillContext source)
+    {
+        for (int i = 0; i < m_candidates.Count; i++)
+        {
+            if (m_candidates[i].Target != source)
+                continue;
+            TargetData own = m_candidates[i];
+            m_candidates.RemoveAt(i);
+            m_candidates.Add(own);
+            return;
+        }
+    }
+}
+
+/// <summary>The nearest candidate, those inside the aim cone first; the caster only as a last resort.</summary>
+public sealed class AimingNearest : AimingPicker
+{
+    // perf: sorting with a cached delegate; a comparer object makes the sort allocate one per call.
+    private readonly Comparison<TargetData> m_compare = new TargetDistanceComparer().Compare;
+
+    public AimingNearest(IAiming.AimingFilterDelegate filter) : base(filter)
+    {
+    }
+
+    protected override bool TryPick(IWorld world, int tick, SkillContext source, IAiming.AimingFilterDelegate? filter, out TargetData picked)
+    {
+        m_candidates.Sort(m_compare);
+        MoveCasterLast(source);
+        for (int i = 0; i < m_candidates.Count; i++)
+        {
+            TargetData candidate = m_candidates[i];
+            if (Passes(world, tick, source, in candidate, filter))
+            {
+                picked = candidate;
+                return true;
+            }
+        }
+        picked = default;
+        return false;
+    }
+
+    public sealed class TargetDistanceComparer : IComparer<TargetData>
+    {
+        public int Compare(TargetData x, TargetData y)
+        {
+            if (x.IsInAimCone != y.IsInAimCone)
+                return x.IsInAimCone ? -1 : 1;
+            return x.Distance.CompareTo(y.Distance);
+        }
+    }
+}
+
+/// <summary>The ally with the lowest health fraction; ties go to the nearer one, never to the caster first.</summary>
+public sealed class AimingLowestHealth : AimingPicker
+{
+    private readonly Comparison<TargetData> m_compare;
+
+    public AimingLowestHealth(SkillContext owner, IAiming.AimingFilterDelegate filter) : base(filter)
+    {
+        m_compare = new TargetHealthComparer(owner).Compare;
+    }
+
+    protected override bool TryPick(IWorld world, int tick, SkillContext source, IAiming.AimingFilterDelegate? filter, out TargetData picked)
+    {
+        m_candidates.Sort(m_compare);
+        for (int i = 0; i < m_candidates.Count; i++)
+        {
+            TargetData candidate = m_candidates[i];
+            if (Passes(world, tick, source, in candidate, filter))
+            {
+                picked = candidate;
+                return true;
+            }
+        }
+        picked = default;
+        return false;
+    }
+
+    public sealed class TargetHealthComparer : IComparer<TargetData>
+    {
+        private readonly SkillContext m_owner;
+
+        public TargetHealthComparer(SkillContext owner) => m_owner = owner;
+
+        public int Compare(TargetData x, TargetData y)
+        {
+            if (x.IsInAimCone != y.IsInAimCone)
+                return x.IsInAimCone ? -1 : 1;
+            if (!x.World.TryGetHealth(x.Target.Owner, out float hx, out float mx)
+                || !y.World.TryGetHealth(y.Target.Owner, out float hy, out float my))
+                return 0;
+            float fx = hx / mx;
+            float fy = hy / my;
+            if (Math.Abs(fx - fy) < 0.0001f)
+            {
+                if (x.Target == m_owner && y.Target != m_owner)
+                    return 1;
+                if (y.Target == m_owner && x.Target != m_owner)
+                    return -1;
+                return x.Distance.CompareTo(y.Distance);
+            }
+            return fx.CompareTo(fy);
+        }
+    }
+}
+
+/// <summary>A random candidate among those inside the aim cone that pass the filters.</summary>
+public sealed class AimingRandom : AimingPicker
+{
+    private readonly List<TargetData> m_valid = new();
+
+    public AimingRandom(IAiming.AimingFilterDelegate filter) : base(filter)
+    {
+    }
+
+    protected override bool TryPick(IWorld world, int tick, SkillContext source, IAiming.AimingFilterDelegate? filter, out TargetData picked)
+    {
+        MoveCasterLast(source);
+        m_valid.Clear();
+        for (int i = 0; i < m_candidates.Count; i++)
+        {
+            TargetData candidate = m_candidates[i];
+            if (candidate.IsInAimCone && Passes(world, tick, source, in candidate, filter))
+                m_valid.Add(candidate);
+        }
+        if (m_valid.Count == 0)
+        {
+            picked = default;
+            return false;
+        }
+        picked = m_valid.GetRandom();
+        m_valid.Clear();
+        return true;
+    }
+}

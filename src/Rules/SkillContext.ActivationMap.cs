@@ -1,0 +1,104 @@
+/// <summary>
+/// Sequence numbers and the activation map: every activation that may still be named by a later
+/// message or reaction, in insertion order.
+/// </summary>
+public sealed partial class SkillContext
+{
+    private readonly OrderedDictionary<int, SkillActivation> m_activations = new();
+    private readonly List<int> m_expiredActivations = new();
+    private readonly Stack<SkillActivation> m_activationPool = new();
+
+    private SkillActivation? m_activation;
+    private SkillActivation? m_previousActivation;
+
+    // Server numbering counts up from 1. Activations a client creates itself count down from -1, so
+    // they never meet the server's numbers in the map.
+    private int m_sequence = 1;
+    private int m_localSequence = -1;
+
+    /// <summary>
+    /// How long an activation stays findable after the last thing that used it let go: long enough
+    /// for the server's late answers (targets, projectiles, damage) to find theirs.
+    /// </summary>
+    public int ActivationGraceTicks => 2 * TickRate;
+
+    /// <summary>The activation being cast, channelled or recovered from; none when idle.</summary>
+    public SkillActivation? CurrentActivation => m_activation;
+
+    /// <summary>The activation that was replaced last.</summary>
+    public SkillActivation? PreviousActivation => m_previousActivation;
+
+    /// <summary>The activation still known under sequence.</summary>
+    public bool TryGetActivation(int sequence, out SkillActivation? activation) =>
+        m_activations.TryGetValue(sequence, out activation);
+
+    internal int ActivationCount => m_activations.Count;
+
+    internal int TakeSequence() => IsServer ? m_sequence++ : m_localSequence--;
+
+    // perf: activations come from a per-context pool (see PurgeActivations); a skill used every few
+    // frames by every entity would otherwise allocate on each use.
+    internal SkillActivation CreateActivation(Skill skill, SkillContext? target, int clientSequence, int sequence, in ActivationContext root)
+    {
+        SkillActivation activation = m_activationPool.Count > 0 ? m_activationPool.Pop() : new SkillActivation();
+        activation.Reset(this, skill, target, clientSequence, sequence, in root, m_tick);
+        return activation;
+    }
+
+    /// <summary>
+    /// Adds the activation to the map. A number already in use replaces its entry when nothing uses
+    /// that one any more; otherwise the new activation runs unregistered and the clash is logged.
+    /// </summary>
+    internal void RegisterActivation(SkillActivation activation)
+    {
+        int sequence = activation.Sequence;
+        if (m_activations.TryGetValue(sequence, out SkillActivation? existing))
+        {
+            if (IsInUse(existing))
+            {
+                Logger?.LogWarning(string.Format("Activation sequence {0} of entity {1} is already in use by {2}; {3} is not registered",
+                    sequence, Owner, existing, activation));
+                return;
+            }
+            m_activations[sequence] = activation;
+            m_activationPool.Push(existing);
+            return;
+        }
+        m_activations.Add(sequence, activation);
+    }
+
+    private bool IsInUse(SkillActivation activation) =>
+        activation == m_activation || activation == m_previousActivation || activation.Holders > 0
+        || m_pendingReplays.Contains(activation);
+
+    /// <summary>
+    /// Drops the activations that nothing has used for the grace period and recycles them. Replaces
+    /// the collector-driven forgetting of weak references, so lookups by sequence give the same answer
+    /// on every run.
+    /// </summary>
+    private void PurgeActivations(int tick)
+    {
+        m_activation?.MarkUsed(tick);
+        m_previousActivation?.MarkUsed(tick);
+        for (int i = 0; i < m_pendingReplays.Count; i++)
+            m_pendingReplays[i].MarkUsed(tick);
+
+        int grace = ActivationGraceTicks;
+        for (int i = 0; i < m_activations.Count; i++)
+        {
+            SkillActivation activation = m_activations.GetAt(i).Value;
+            if (activation.Holders == 0 && tick - activation.LastUsedTick > grace)
+                m_expiredActivations.Add(m_activations.GetAt(i).Key);
+        }
+        if (m_expiredActivations.Count == 0)
+            return;
+
+        for (int i = 0; i < m_expiredActivations.Count; i++)
+        {
+            int sequence = m_expiredActivations[i];
+            if (m_activations.Remove(sequence, out SkillActivation? activation))
+                m_activationPool.Push(activation);
+        }
+        m_expiredActivations.Clear();
+    }
+}

@@ -1,0 +1,65 @@
+/// <summary>The aiming strategies of a context, one per aiming type, and their shared candidate search.</summary>
+public sealed partial class SkillContext
+{
+    private readonly Dictionary<AimingType, IAiming> m_aiming;
+
+    private Dictionary<AimingType, IAiming> CreateAimingMap()
+    {
+        static bool Enemy(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsAlive(c.Owner, tick) && w.IsHostileTo(source, c);
+        static bool Ally(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsAlive(c.Owner, tick) && w.IsFriendlyTo(source, c);
+        static bool DeadAlly(IWorld w, int tick, SkillContext source, SkillContext c) => !w.IsAlive(c.Owner, tick) && w.IsFriendlyTo(source, c);
+
+        return new Dictionary<AimingType, IAiming>
+        {
+            [AimingType.Forward] = new AimingForward(),
+            [AimingType.Manual] = new AimingManual(),
+            [AimingType.NearestEnemy] = new AimingNearest(Enemy),
+            [AimingType.NearestAlly] = new AimingNearest(Ally),
+            [AimingType.LowestHealthAlly] = new AimingLowestHealth(this, Ally),
+            [AimingType.RandomEnemy] = new AimingRandom(Enemy),
+            [AimingType.NearestDeadAlly] = new AimingNearest(DeadAlly),
+        };
+    }
+
+    /// <summary>
+    /// Runs the strategy of aimingType. None and FarthestEnemy have no strategy: asking for one is a
+    /// caller error (key not found).
+    /// </summary>
+    public AimingInfo CalculateAiming(IWorld world, int tick, Skill skill, AimingType aimingType, FVec3 origin, FVec3 inputVector, float coneAngle)
+    {
+        if (!m_aiming.TryGetValue(aimingType, out IAiming? aiming))
+            throw new KeyNotFoundException($"No aiming strategy for {aimingType}");
+        return aiming.Calculate(world, tick, this, skill, origin, inputVector, coneAngle, null);
+    }
+
+    /// <summary>
+    /// Every context within range + helpDistance of origin (height tolerance 5) as a candidate, with
+    /// its distance, its angle to direction and whether it lies inside the aim cone.
+    /// </summary>
+    public void FindTargetsInAimCone(List<TargetData> into, IWorld world, int tick, float range, float helpDistance, float angleDegrees,
+        FVec3 origin, FVec3 direction)
+    {
+        into.Clear();
+        m_targetPositionCache.Clear();
+        try
+        {
+            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, range + helpDistance, 0f, 360f, 5f);
+            for (int i = 0; i < m_targetPositionCache.Count; i++)
+            {
+                PositionInfo info = m_targetPositionCache[i];
+                if (info.Target is null)
+                {
+                    Logger?.LogException(new NullReferenceException("Target is null"));
+                    continue;
+                }
+                FVec3 d = info.Position - origin;
+                float angle = FVec3.Angle(direction, d);
+                into.Add(new TargetData(world, info.Target, d.Length, angle, angle < angleDegrees * 0.5f));
+            }
+        }
+        finally
+        {
+            m_targetPositionCache.Clear();
+        }
+    }
+}

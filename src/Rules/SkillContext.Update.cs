@@ -1,0 +1,190 @@
+/// <summary>
+/// The per-tick update. The order of the steps is part of the rules: what one step changes is seen
+/// by the later steps of the same tick.
+/// </summary>
+public sealed partial class SkillContext
+{
+    /// <summary>Advances the context by one tick. The host calls it once for every tick, in increasing order.</summary>
+    public void Update(int tick)
+    {
+        m_tick = tick;
+        UpdateActivation(tick);
+        RunPendingReplays(tick);
+        if (IsServer && IsIdle(tick))
+            RunPeriodicEffects(tick);
+        AgeBuffs(tick);
+        ExpireBuffs(tick);
+        FadeBuffs(tick);
+        UpdateProjectiles(tick);
+        for (int i = 0; i < m_skills.Count; i++)
+            m_skills.GetAt(i).Value.HandleCooldownEnd(tick);
+        PurgeActivations(tick);
+        if (m_activation is SkillActivation current && tick > current.ActivationEndTick)
+            m_activation = null;
+    }
+
+    private bool IsIdle(int tick) =>
+        m_activation is not SkillActivation a || (a.ActivationEndTick < tick && tick >= a.ChannelEndTick);
+
+    private void UpdateActivation(int tick)
+    {
+        if (m_delayedClear is SkillActivation interrupted)
+        {
+            m_delayedClear = null;
+            // An activation that replaced the interrupted one in the meantime runs on.
+            if (m_activation == interrupted)
+            {
+                m_activation = null;
+                return;
+            }
+        }
+        if (m_activation is not SkillActivation a)
+            return;
+
+        if (tick == a.PreActivationEndTick)
+        {
+            ExecuteDelayedActivation(a, tick);
+            if (m_activation is not SkillActivation replaced)
+                return;
+            a = replaced;
+        }
+
+        if (a.Channel)
+        {
+            int interval = ChannelIntervalTicks(a);
+            int e = tick - a.ChannelStartTick - a.ChannelOffset;
+            if (interval >= 1 && e >= 0 && e % interval == 0)
+                FireChannelTick(a.Skill, tick, e / interval);
+            if (m_activation is not SkillActivation afterChannel)
+                return;
+            if (tick >= afterChannel.ChannelEndTick)
+            {
+                m_activation = null;
+                return;
+            }
+        }
+
+        if (m_activation is SkillActivation colliding && tick < colliding.ChannelEndTick)
+            RunCollisions(colliding.Skill, tick);
+    }
+
+    private int ChannelIntervalTicks(SkillActivation a)
+    {
+        SkillRow row = a.Skill.Data;
+        if (row.ChannelInterval is float interval)
+            return ToTicks(interval);
+        if (row.ChannelCount is int)
+            return Ticks.Truncate(((row.ChannelTime ?? 0f) / a.ChannelCount) * TickRate);
+        return 0;
+    }
+
+    // The effect list comes from the channelled skill once; each effect runs with whatever
+    // activation is current when its turn comes.
+    private void FireChannelTick(Skill skill, int tick, int tickIndex)
+    {
+        EffectRow[] effects = skill.GetEffects(EffectReason.Channel);
+        bool hasPosition = World.TryGetPosition(Owner, out FVec3 position);
+        for (int i = 0; i < effects.Length; i++)
+        {
+            if (m_activation is not SkillActivation current)
+                return;
+            ActivationContext record = current.RootContext;
+            record.Tick = tick;
+            record.Source = this;
+            record.TickIndex = tickIndex;
+            record.RollRandomNumbers();
+            if (hasPosition)
+                record.SourcePosition = position;
+            FireEffect(current.Skill, effects[i], current, current, in record);
+        }
+    }
+
+    private void RunCollisions(Skill skill, int tick)
+    {
+        try
+        {
+            World.QueryFrameCollisions(m_collisionBuffer, tick, this);
+            EffectRow[] effects = skill.GetEffects(EffectReason.Collision);
+            for (int c = 0; c < m_collisionBuffer.Count; c++)
+            {
+                SkillContext other = m_collisionBuffer[c].ContextB;
+                bool any = false;
+                SkillActivation? current = null;
+                for (int i = 0; i < effects.Length; i++)
+                {
+                    current = m_activation;
+                    if (current is null)
+                        break;
+                    ActivationContext record = current.RootContext;
+                    record.Tick = tick;
+                    record.Source = this;
+                    record.Target = other;
+                    record.RollRandomNumbers();
+                    any |= FireEffect(current.Skill, effects[i], current, current, in record);
+                }
+                if (any && current is not null)
+                    current.AddHitTarget(other.Owner);
+            }
+        }
+        finally
+        {
+            m_collisionBuffer.Clear();
+        }
+    }
+
+    private void RunPendingReplays(int tick)
+    {
+        for (int i = 0; i < m_pendingReplays.Count;)
+        {
+            SkillActivation replay = m_pendingReplays[i];
+            if (replay.PreActivationEndTick > tick)
+            {
+                i++;
+                continue;
+            }
+            m_pendingReplays.RemoveAt(i);
+            ExecuteDelayedActivation(replay, tick);
+        }
+    }
+
+    // Server only, while idle. The sequence number is used up even when the conditions fail.
+    private void RunPeriodicEffects(int tick)
+    {
+        for (int i = 0; i < m_periodicEffects.Count; i++)
+        {
+            (EffectRow effect, PeriodicEffectState state) = m_periodicEffects.GetAt(i);
+            if (effect.Period is not float period || (float)(tick - state.LastInvokeTick) <= period * TickRate)
+                continue;
+            int sequence = TakeSequence();
+            var record = new ActivationContext { Sequence = 0, Tick = tick, Source = this };
+            record.RollRandomNumbers();
+            if (World.TryGetPosition(Owner, out FVec3 position))
+                record.SourcePosition = position;
+
+            Skill skill = state.Skill;
+            bool holds;
+            try
+            {
+                holds = skill.CheckConditions(effect, null, in record);
+            }
+            catch (Exception e)
+            {
+                ReportEffectFault(skill, effect, e);
+                continue;
+            }
+            if (!holds)
+                continue;
+            SkillActivation activation = CreateActivation(skill, this, 0, sequence, in record);
+            RegisterActivation(activation);
+            state.LastInvokeTick = tick;
+            try
+            {
+                skill.TriggerEffect(effect, activation, record);
+            }
+            catch (Exception e)
+            {
+                ReportEffectFault(skill, effect, e);
+            }
+        }
+    }
+}

@@ -1,0 +1,159 @@
+/// <summary>
+/// The stat stack of one entity: every contribution its class, level, equipment, talents and buffs
+/// put on it, read by stat group. Nothing is cached; each read computes the group afresh.
+/// Single-threaded, like the skill context that owns it.
+/// </summary>
+public sealed partial class StatContext
+{
+    // Import chains deeper than this are treated as a cycle in the data.
+    internal const int MaxImportDepth = 16;
+
+    private readonly List<Stat> m_stats = new();
+    private readonly ILogger? m_logger;
+    private readonly IWorld? m_world;
+    private readonly int m_owner;
+
+    // perf: one scratch list per import depth, so a read sorts without allocating even when an
+    // Import contribution reads another group in the middle of it.
+    private readonly List<Stat>[] m_scratch = new List<Stat>[MaxImportDepth + 1];
+    private int m_depth;
+    private bool m_cycleReported;
+
+    public StatContext(ILogger? logger, IWorld? world, int id)
+    {
+        m_logger = logger;
+        m_world = world;
+        m_owner = id;
+    }
+
+    /// <summary>The entity's level as the stats see it.</summary>
+    public int Level { get; set; } = 1;
+
+    /// <summary>The tick given to the last modifier operation.</summary>
+    public int DirtyTick { get; private set; }
+
+    public IWorld? World => m_world;
+
+    /// <summary>The owning entity.</summary>
+    public int Owner => m_owner;
+
+    /// <summary>The contributions, in insertion order.</summary>
+    public IReadOnlyList<Stat> Stats => m_stats;
+
+    /// <summary>The group's value, merged from a start of 0.</summary>
+    public float ComputeStat(StatGroupRow stat) => Compute(stat, 0f);
+
+    /// <summary>The group's contributions applied to value (damage passes through a group this way).</summary>
+    public float ModifyValue(StatGroupRow stat, float value) => Compute(stat, value);
+
+    /// <summary>
+    /// A separate context with the same level and copies of every contribution, bound to the copy:
+    /// previews change nothing in the original, and levels and imports read the copy.
+    /// </summary>
+    public StatContext Clone()
+    {
+        var clone = new StatContext(m_logger, m_world, m_owner) { Level = Level };
+        clone.DirtyTick = DirtyTick;
+        foreach (Stat stat in m_stats)
+            clone.m_stats.Add(stat.CopyFor(clone));
+        return clone;
+    }
+
+    public void RemoveAllStats() => m_stats.Clear();
+
+    private float Compute(StatGroupRow group, float start)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        if (m_depth >= MaxImportDepth)
+        {
+            if (!m_cycleReported)
+            {
+                m_cycleReported = true;
+                m_logger?.LogError(string.Format("Stat {0} of entity {1} imports itself (or imports too deep); its import reads as its start value",
+                    group.IDText, m_owner));
+            }
+            return start;
+        }
+
+        List<Stat> members = m_scratch[m_depth] ??= new List<Stat>();
+        members.Clear();
+        m_depth++;
+        try
+        {
+            for (int i = 0; i < m_stats.Count; i++)
+            {
+                Stat stat = m_stats[i];
+                if (ReferenceEquals(stat.Data.StatGroup, group))
+                    InsertByPriority(members, stat);
+            }
+            return Merge(members, start);
+        }
+        finally
+        {
+            m_depth--;
+            members.Clear();
+        }
+    }
+
+    // Insertion sort: stable (equal priorities keep list order) and allocation-free for the few
+    // dozen contributions a context holds.
+    private static void InsertByPriority(List<Stat> sorted, Stat stat)
+    {
+        int priority = stat.Data.Priority;
+        int at = sorted.Count;
+        while (at > 0 && sorted[at - 1].Data.Priority > priority)
+            at--;
+        sorted.Insert(at, stat);
+    }
+
+    // Stat rows merge in the order their first member appears in the sorted list; the members of
+    // one row stack in sorted order before the row merges.
+    private static float Merge(List<Stat> sorted, float running)
+    {
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            StatsRow row = sorted[i].Data;
+            if (SeenBefore(sorted, i, row))
+                continue;
+            float stacked = row.StackBase ?? 0f;
+            for (int k = i; k < sorted.Count; k++)
+            {
+                if (ReferenceEquals(sorted[k].Data, row))
+                    stacked = Stack(row.StackingFormula, stacked, sorted[k].Value);
+            }
+            running = Base(row.BaseFormula, running, stacked);
+        }
+        return running;
+    }
+
+    private static bool SeenBefore(List<Stat> sorted, int index, StatsRow row)
+    {
+        for (int j = 0; j < index; j++)
+        {
+            if (ReferenceEquals(sorted[j].Data, row))
+                return true;
+        }
+        return false;
+    }
+
+    private static float Stack(StatStackingFormula formula, float previous, float value) => formula switch
+    {
+        StatStackingFormula.Additive => previous + value,
+        StatStackingFormula.Multiplicative => previous * value,
+        StatStackingFormula.Max => previous > value ? previous : value,
+        StatStackingFormula.Min => previous < value ? previous : value,
+        StatStackingFormula.Constant => previous,
+        _ => throw new NotImplementedException(string.Format("stat stacking formula {0} not implemented", (int)formula)),
+    };
+
+    private static float Base(StatBaseFormula formula, float running, float stacked) => formula switch
+    {
+        StatBaseFormula.Additive => running + stacked,
+        StatBaseFormula.Multiplicative => running * stacked,
+        StatBaseFormula.Floor => running > stacked ? running : stacked,
+        StatBaseFormula.Cap => running < stacked ? running : stacked,
+        StatBaseFormula.Division => running / stacked,
+        StatBaseFormula.Exponentiate => MathF.Pow(running, stacked),
+        _ => throw new NotImplementedException(string.Format("stat base formula {0} not implemented", (int)formula)),
+    };
+}

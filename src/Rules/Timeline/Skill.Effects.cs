@@ -1,0 +1,98 @@
+/// <summary>The effects of a skill: their order per reason, their conditions, their proc history and their firing.</summary>
+public sealed partial class Skill
+{
+    private const int ReasonCount = (int)EffectReason.AllyTookDamage + 1;
+    private static readonly EffectRow[] s_noEffects = [];
+
+    // One list per reason, in ascending Priority with row order kept among equals; built once so
+    // firing a reason neither sorts nor allocates.
+    private readonly EffectRow[][] m_effectsByReason;
+    private readonly Dictionary<EffectRow, EffectProcHistoryEntry> m_procHistory = new();
+
+    /// <summary>When an effect of this skill last fired and how often it has.</summary>
+    public sealed class EffectProcHistoryEntry
+    {
+        internal EffectProcHistoryEntry(EffectRow effect, int lastProcTick)
+        {
+            Effect = effect;
+            LastProcTick = lastProcTick;
+            ProcCount = 1;
+        }
+
+        public EffectRow Effect { get; }
+        public int LastProcTick { get; internal set; }
+        public int ProcCount { get; internal set; }
+    }
+
+    /// <summary>The row's effects of one reason, in firing order.</summary>
+    public IReadOnlyList<EffectRow> EffectsOf(EffectReason reason) => GetEffects(reason);
+
+    public bool TryGetProcHistory(EffectRow effect, out EffectProcHistoryEntry? entry) =>
+        m_procHistory.TryGetValue(effect, out entry);
+
+    internal EffectRow[] GetEffects(EffectReason reason)
+    {
+        int r = (int)reason;
+        return (uint)r < ReasonCount ? m_effectsByReason[r] : s_noEffects;
+    }
+
+    /// <summary>
+    /// Whether every condition of effect holds for this skill, the activation (may be none) and the
+    /// record. Stops at the first condition that fails.
+    /// </summary>
+    public bool CheckConditions(EffectRow effect, SkillActivation? activation, in ActivationContext context)
+    {
+        EffectConditionRow[]? conditions = effect.Conditions;
+        if (conditions is null)
+            return true;
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            EffectConditionRow condition = conditions[i];
+            bool holds = ConditionHolds(effect, condition, activation, in context);
+            if (holds == condition.Invert)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Performs the effect's action for one activation and one record: announces it, records the
+    /// proc, then dispatches by action kind.
+    /// </summary>
+    public void TriggerEffect(EffectRow effect, SkillActivation? activation, ActivationContext context)
+    {
+        context.SourceEffect = effect;
+        SkillContext source = context.Source ?? throw new InvalidOperationException($"Effect {effect} fired without a source");
+        source.RaiseEffectTriggered(Owner, effect, in context);
+        RecordProc(effect, context.Tick);
+
+        FVec3 position = effect.ActionPosition == ProcActionPosition.Source ? context.SourcePosition : context.TargetPosition;
+        EffectActions.Perform(this, effect, activation, context, position);
+    }
+
+    private void RecordProc(EffectRow effect, int tick)
+    {
+        if (m_procHistory.TryGetValue(effect, out EffectProcHistoryEntry? entry))
+        {
+            entry.LastProcTick = tick;
+            entry.ProcCount++;
+        }
+        else
+        {
+            m_procHistory.Add(effect, new EffectProcHistoryEntry(effect, tick));
+        }
+    }
+
+    private static EffectRow[][] SortEffectsByReason(EffectRow[]? effects)
+    {
+        var lists = new EffectRow[ReasonCount][];
+        for (int r = 0; r < ReasonCount; r++)
+        {
+            // OrderBy is stable: equal priorities keep the row's order.
+            lists[r] = effects is null
+                ? s_noEffects
+                : effects.Where(e => (int)e.Reason == r).OrderBy(e => e.Priority).ToArray();
+        }
+        return lists;
+    }
+}

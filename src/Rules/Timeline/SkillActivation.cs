@@ -1,0 +1,97 @@
+/// <summary>
+/// One use of a skill. Lives in its context's activation map while something still uses it (the
+/// current or previous activation, a buff, a projectile, a pending replay) and for a grace period
+/// after, so late server answers still find it by sequence; then the context recycles it.
+/// </summary>
+public sealed class SkillActivation
+{
+    public SkillContext Owner = null!;
+    /// <summary>The target context given at activation.</summary>
+    public SkillContext? Target;
+    /// <summary>The requesting client's own sequence number, 0 when none.</summary>
+    public int ClientSequence;
+    /// <summary>The context's (or the server's) sequence number of this activation.</summary>
+    public int Sequence;
+    public Skill Skill = null!;
+    /// <summary>The record given at activation. A field, so actions can write into it in place.</summary>
+    public ActivationContext RootContext;
+    /// <summary>Running index of the projectiles spawned by this activation.</summary>
+    public int Index;
+    public int BaseTick;
+    public int CastingEndTick;
+    public int PreActivationEndTick;
+    public bool Channel;
+    public int ChannelStartTick;
+    public int ChannelOffset;
+    public int ChannelEndTick;
+    public int ActivationEndTick;
+    public bool Acknowledged;
+    public bool CancellationRequested;
+    /// <summary>Intervals of the channel when the row gives a count and no interval.</summary>
+    public int ChannelCount;
+
+    // Created on first use; a recycled activation keeps it, emptied, which reads the same as absent.
+    private HashSet<int>? m_targetsHit;
+
+    // Buffs and projectiles (of any context) that point here, and the last tick anything did.
+    internal int Holders;
+    internal int LastUsedTick;
+
+    /// <summary>Entities already hit by this activation.</summary>
+    public IReadOnlySet<int>? TargetsHit => m_targetsHit;
+
+    public bool WasTargetHit(int id) => m_targetsHit is not null && m_targetsHit.Contains(id);
+
+    public int NumTargetsHit => m_targetsHit?.Count ?? 0;
+
+    public void AddHitTarget(int id)
+    {
+        m_targetsHit ??= new HashSet<int>();
+        m_targetsHit.Add(id);
+    }
+
+    internal void AddHolder() => Holders++;
+
+    internal void MarkUsed(int tick)
+    {
+        if (tick > LastUsedTick)
+            LastUsedTick = tick;
+    }
+
+    internal void ReleaseHolder(int tick)
+    {
+        if (Holders > 0)
+            Holders--;
+        MarkUsed(tick);
+    }
+
+    // perf: activations are recycled by their context; this puts one back in its creation state
+    // (the hit set is kept for reuse, empty).
+    internal void Reset(SkillContext owner, Skill skill, SkillContext? target, int clientSequence, int sequence,
+        in ActivationContext root, int tick)
+    {
+        Owner = owner;
+        Skill = skill;
+        Target = target;
+        ClientSequence = clientSequence;
+        Sequence = sequence;
+        RootContext = root;
+        Index = 0;
+        BaseTick = root.Tick;
+        CastingEndTick = 0;
+        PreActivationEndTick = 0;
+        Channel = false;
+        ChannelStartTick = 0;
+        ChannelOffset = 0;
+        ChannelEndTick = 0;
+        ActivationEndTick = 0;
+        Acknowledged = false;
+        CancellationRequested = false;
+        ChannelCount = 0;
+        m_targetsHit?.Clear();
+        Holders = 0;
+        LastUsedTick = tick;
+    }
+
+    public override string ToString() => $"activation {Sequence} of {Skill?.Data}";
+}

@@ -1,0 +1,156 @@
+namespace Quorel.Rules.Tests;
+
+/// <summary>Aiming strategies on the fake world.</summary>
+public class AimingTests
+{
+    private readonly FakeWorld m_world = new();
+    private readonly SkillContext m_caster;
+
+    public AimingTests()
+    {
+        m_caster = m_world.Add(1, SkillContext.PlayerTeam, FVec3.Zero);
+    }
+
+    private Skill Ranged(float? range, float? help = null)
+    {
+        SkillRow row = Data.Skill();
+        row.Range = range;
+        row.RangeHelpDashDistance = help;
+        return m_caster.CreateSkill(row, 0);
+    }
+
+    private AimingInfo Aim(AimingType type, Skill skill, FVec3 input, float cone = 360f) =>
+        m_caster.CalculateAiming(m_world, 0, skill, type, FVec3.Zero, input, cone);
+
+    [Fact]
+    public void Target_a_little_out_of_range_gets_a_help_dash_toward_it()
+    {
+        SkillContext enemy = m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0f, 0f, 9f));
+        AimingInfo info = Aim(AimingType.NearestEnemy, Ranged(8f, 2f), new FVec3(1f, 0f, 0f));
+
+        Assert.True(info.Success);
+        Assert.Equal(enemy, info.Target);
+        Assert.True(info.IsInHelpDashRange);
+        Assert.False(info.IsInRange);
+        Assert.Equal(new FVec3(0f, 0f, 1f), info.TargetDirection);
+        Assert.Equal(new FVec3(0f, 0f, 8f), info.TargetPosition);
+        Assert.Equal(new FVec3(0f, 0f, 1.5f), info.OwnerPositionAfterRangeHelpDash);
+    }
+
+    [Fact]
+    public void Target_far_out_of_range_is_aimed_at_but_not_taken()
+    {
+        m_world.Add(2, SkillContext.MonsterTeam, new FVec3(20f, 0f, 0f));
+        AimingInfo info = Aim(AimingType.NearestEnemy, Ranged(8f, 2f), new FVec3(0f, 0f, 1f));
+
+        Assert.False(info.Success);
+        Assert.Null(info.Target);
+        Assert.False(info.IsInHelpDashRange);
+        Assert.Equal(new FVec3(8f, 0f, 0f), info.TargetPosition);
+        Assert.Equal(FVec3.Zero, info.OwnerPositionAfterRangeHelpDash);
+    }
+
+    [Fact]
+    public void In_range_target_needs_no_dash()
+    {
+        m_world.Add(2, SkillContext.MonsterTeam, new FVec3(3f, 0f, 0f));
+        AimingInfo info = Aim(AimingType.NearestEnemy, Ranged(8f, 2f), new FVec3(1f, 0f, 0f));
+        Assert.True(info.IsInRange && info.IsInHelpDashRange && info.Success);
+        Assert.Equal(new FVec3(3f, 0f, 0f), info.TargetPosition);
+    }
+
+    [Fact]
+    public void Nearest_prefers_the_aim_cone_and_takes_the_caster_last()
+    {
+        SkillContext behind = m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0.1f, 0f, -2f));   // just off dead astern, which no cone holds
+        SkillContext ahead = m_world.Add(3, SkillContext.MonsterTeam, new FVec3(0f, 0f, 5f));
+        Skill skill = Ranged(10f);
+
+        Assert.Equal(ahead, Aim(AimingType.NearestEnemy, skill, new FVec3(0f, 0f, 1f), 90f).Target);
+        Assert.Equal(behind, Aim(AimingType.NearestEnemy, skill, new FVec3(0f, 0f, 1f), 360f).Target);
+
+        SkillContext friend = m_world.Add(4, SkillContext.PlayerTeam, new FVec3(0f, 0f, 6f));
+        Assert.Equal(friend, Aim(AimingType.NearestAlly, skill, new FVec3(0f, 0f, 1f)).Target);
+        m_world[friend].Alive = false;
+        Assert.Equal(m_caster, Aim(AimingType.NearestAlly, skill, new FVec3(0f, 0f, 1f)).Target);
+        Assert.Equal(friend, Aim(AimingType.NearestDeadAlly, skill, new FVec3(0f, 0f, 1f)).Target);
+    }
+
+    [Fact]
+    public void Lowest_health_breaks_ties_by_distance_and_never_prefers_the_caster()
+    {
+        SkillContext far = m_world.Add(2, SkillContext.PlayerTeam, new FVec3(0f, 0f, 6f));
+        SkillContext near = m_world.Add(3, SkillContext.PlayerTeam, new FVec3(0f, 0f, 4f));
+        m_world[m_caster].Health = 50f;
+        m_world[far].Health = 50f;
+        m_world[near].Health = 50f;
+        Skill skill = Ranged(10f);
+
+        Assert.Equal(near, Aim(AimingType.LowestHealthAlly, skill, new FVec3(0f, 0f, 1f)).Target);
+        m_world[far].Health = 20f;
+        Assert.Equal(far, Aim(AimingType.LowestHealthAlly, skill, new FVec3(0f, 0f, 1f)).Target);
+        m_world[m_caster].Health = 10f;
+        Assert.Equal(m_caster, Aim(AimingType.LowestHealthAlly, skill, new FVec3(0f, 0f, 1f)).Target);
+    }
+
+    [Fact]
+    public void Lowest_health_help_dash_goes_toward_the_ally()
+    {
+        SkillContext ally = m_world.Add(2, SkillContext.PlayerTeam, new FVec3(9f, 0f, 0f));
+        m_world[ally].Health = 10f;
+        // The stick points away from the ally; the dash must still close the distance.
+        AimingInfo info = Aim(AimingType.LowestHealthAlly, Ranged(8f, 2f), new FVec3(0f, 0f, -1f));
+
+        Assert.Equal(ally, info.Target);
+        Assert.Equal(new FVec3(1.5f, 0f, 0f), info.OwnerPositionAfterRangeHelpDash);
+    }
+
+    [Fact]
+    public void Random_only_picks_inside_the_aim_cone()
+    {
+        m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0f, 0f, -3f));
+        SkillContext ahead = m_world.Add(3, SkillContext.MonsterTeam, new FVec3(0.5f, 0f, 3f));
+        Skill skill = Ranged(10f);
+
+        for (int i = 0; i < 20; i++)
+            Assert.Equal(ahead, Aim(AimingType.RandomEnemy, skill, new FVec3(0f, 0f, 1f), 60f).Target);
+        m_world[ahead].Alive = false;
+        Assert.False(Aim(AimingType.RandomEnemy, skill, new FVec3(0f, 0f, 1f), 60f).Success);
+    }
+
+    [Fact]
+    public void Forward_and_manual_need_no_target()
+    {
+        Skill skill = Ranged(10f);
+        AimingInfo forward = Aim(AimingType.Forward, skill, new FVec3(0f, 0f, 3f));
+        Assert.True(forward.Success);
+        Assert.Equal(new FVec3(0f, 0f, 1f), forward.TargetDirection);
+        Assert.Equal(FVec3.Zero, forward.TargetPosition);
+
+        AimingInfo manual = m_caster.CalculateAiming(m_world, 0, skill, AimingType.Manual, new FVec3(0f, 2f, 0f), new FVec3(0.5f, 0f, 0f), 30f);
+        Assert.True(manual.Success);
+        Assert.Equal(new FVec3(5f, 0f, 0f), manual.TargetPosition);   // half the range, snapped to the ground
+        Assert.Equal(FVec3.Zero, Aim(AimingType.Forward, skill, FVec3.Zero).TargetDirection);
+    }
+
+    [Theory]
+    [InlineData(AimingType.NearestEnemy)]
+    [InlineData(AimingType.LowestHealthAlly)]
+    [InlineData(AimingType.RandomEnemy)]
+    public void Picking_without_range_gives_the_default(AimingType type)
+    {
+        m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0f, 0f, 1f));
+        AimingInfo info = Aim(type, Ranged(null), new FVec3(0f, 0f, 2f));
+        Assert.False(info.Success);
+        Assert.Null(info.Target);
+        Assert.Equal(new FVec3(0f, 0f, 1f), info.TargetDirection);
+    }
+
+    [Theory]
+    [InlineData(AimingType.None)]
+    [InlineData(AimingType.FarthestEnemy)]
+    public void Types_without_a_strategy_are_refused(AimingType type)
+    {
+        Assert.Throws<KeyNotFoundException>(() => Aim(type, Ranged(5f), FVec3.ZAxis));
+    }
+}
