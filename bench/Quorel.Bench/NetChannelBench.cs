@@ -73,7 +73,13 @@ public class NetLossBench
     public string Stack { get; set; } = "";
 
     [GlobalSetup]
-    public void Setup() => m_link = NetChannelBench.Create(Stack, 0.10);
+    public void Setup()
+    {
+        m_link = NetChannelBench.Create(Stack, 0.10);
+        // The first batch meets the start-up resend timeout (no round-trip estimate yet); not the steady state.
+        m_link.SendAndWait(1000);
+        m_link.ResetLatencies();
+    }
 
     [GlobalCleanup]
     public void Cleanup()
