@@ -27,4 +27,10 @@ public interface ICustomNetMessage<T>
 
     /// <summary>Reads a body; raises on one that is too short.</summary>
     static abstract T Deserialize(ReadOnlySpan<byte> body);
+
+    /// <summary>The encoder as the message layer registers it; the same cached delegate on every call.</summary>
+    static abstract SerializeFunc GetSerialize();
+
+    /// <summary>The decoder as the message layer registers it; the same cached delegate on every call.</summary>
+    static abstract DeserializeFunc GetDeserialize();
 }

@@ -20,6 +20,10 @@ public static partial class MessageCatalogue
     private static readonly HashSet<string> m_flagEnums =
         ["GameMode", "QuestState", "EventFlags", "PartyMemberStatus", "FriendStatus", "DamageTags"];
 
+    // Fields whose every value has a defined handling, so an unknown one must still arrive: a login answer
+    // with a status this build does not know is a refused login; dropping it would leave the login waiting forever.
+    private static readonly HashSet<string> m_openEnumFields = ["InternalProtocol.LoginResponse.Status"];
+
     private static readonly ConcurrentDictionary<MessageDescriptor, FieldDescriptor[]> m_enumFields = new();
     private static readonly ConcurrentDictionary<EnumDescriptor, EnumRange> m_enumRanges = new();
 
@@ -30,13 +34,22 @@ public static partial class MessageCatalogue
     /// </summary>
     public static DecodeStatus Decode(ushort opCode, ReadOnlySpan<byte> body, out object? message, out string? error)
     {
-        message = null;
         if (!Registry.TryGet(opCode, out var entry))
         {
+            message = null;
             error = $"Unknown opcode {opCode}.";
             return DecodeStatus.UnknownOpCode;
         }
+        return DecodeBody(entry, body, out message, out error);
+    }
 
+    /// <summary>
+    /// Reads a body with a registered entry: <see cref="DecodeStatus.Malformed"/> when it does not parse,
+    /// <see cref="DecodeStatus.UnknownEnumValue"/> when it holds a value this build does not know. Never throws.
+    /// </summary>
+    public static DecodeStatus DecodeBody(ParserEntry entry, ReadOnlySpan<byte> body, out object? message, out string? error)
+    {
+        message = null;
         object decoded;
         try
         {
@@ -44,14 +57,14 @@ public static partial class MessageCatalogue
         }
         catch (Exception e)
         {
-            error = $"Failed to decode {entry.Type.Name} (opcode {opCode}) from {body.Length} body bytes: {e.Message}";
+            error = $"Failed to decode {entry.Type.Name} (opcode {entry.OpCode}) from {body.Length} body bytes: {e.Message}";
             return DecodeStatus.Malformed;
         }
 
         var unknown = FindUnknownEnumValue(decoded);
         if (unknown is not null)
         {
-            error = $"Dropped {entry.Type.Name} (opcode {opCode}): unknown value in {unknown}.";
+            error = $"Dropped {entry.Type.Name} (opcode {entry.OpCode}): unknown value in {unknown}.";
             return DecodeStatus.UnknownEnumValue;
         }
 
@@ -115,7 +128,7 @@ public static partial class MessageCatalogue
     // perf: most messages hold no enumeration at any depth; they cost one cached lookup and no field reads.
     private static FieldDescriptor[] EnumFields(MessageDescriptor descriptor) =>
         m_enumFields.GetOrAdd(descriptor, static d => d.Fields.InFieldNumberOrder()
-            .Where(f => f.FieldType == FieldType.Enum
+            .Where(f => (f.FieldType == FieldType.Enum && !m_openEnumFields.Contains(f.FullName))
                 || (f.FieldType == FieldType.Message && MayHoldEnum(f.MessageType, [])))
             .ToArray());
 
@@ -124,7 +137,7 @@ public static partial class MessageCatalogue
         if (!visiting.Add(descriptor)) return false;
         foreach (var field in descriptor.Fields.InFieldNumberOrder())
         {
-            if (field.FieldType == FieldType.Enum) return true;
+            if (field.FieldType == FieldType.Enum && !m_openEnumFields.Contains(field.FullName)) return true;
             if (field.FieldType == FieldType.Message && MayHoldEnum(field.MessageType, visiting)) return true;
         }
         return false;

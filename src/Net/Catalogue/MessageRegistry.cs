@@ -24,12 +24,16 @@ public sealed class MessageRegistry
     public ParserEntry RegisterCustom<T>()
         where T : struct, ICustomNetMessage<T> => Add(ParserEntry.ForCustom<T>());
 
-    /// <summary>An opcode may be registered once only; a clash is a programming error caught at start-up.</summary>
+    /// <summary>
+    /// An opcode belongs to one type: registering that type under it again returns the first entry, another type
+    /// under it is a programming error caught at start-up.
+    /// </summary>
     public ParserEntry Add(ParserEntry entry)
     {
         if (m_frozen) throw new InvalidOperationException("The message registry is frozen.");
         if (m_byOpCode.TryGetValue(entry.OpCode, out var existing))
         {
+            if (existing.Type == entry.Type) return existing;
             throw new InvalidOperationException(
                 $"Can not register opcode '{entry.OpCode}' for '{entry.Type.Name}' because it is already registered for '{existing.Type.Name}'");
         }

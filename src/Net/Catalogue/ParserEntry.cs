@@ -43,9 +43,7 @@ public sealed class ParserEntry
     internal static ParserEntry ForCustom<T>()
         where T : struct, ICustomNetMessage<T>
     {
-        return new ParserEntry(T.OpCode, typeof(T), T.Direction, true,
-            (writer, message) => T.Serialize(writer, (T)message),
-            body => T.Deserialize(body));
+        return new ParserEntry(T.OpCode, typeof(T), T.Direction, true, T.GetSerialize(), T.GetDeserialize());
     }
 
     public override string ToString() => $"{OpCode} {Type.Name}";

@@ -186,6 +186,9 @@ public sealed class ReliableOrderedChannel : Channel
         else if (seq <= m_recvSeq || IsHeld(seq))
         {
             Dup++;
+            // A resend of something we hold means our acknowledgement was lost: repeat it now rather than
+            // after a second of quiet, or one lost acknowledgement stalls a one-way stream for that second.
+            if (seq != 0) m_needAck = true;
         }
         else if (seq - m_recvSeq > ReceiveWindow)
         {
@@ -198,6 +201,8 @@ public sealed class ReliableOrderedChannel : Channel
             m_recvQueue[seq & (ReceiveWindow - 1)].Fill(seq, message);
             m_heldCount++;
             Future++;
+            // The gap before it is news to the sender: tell it which messages are held.
+            m_needAck = true;
         }
     }
 

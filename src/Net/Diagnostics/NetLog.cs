@@ -19,6 +19,7 @@ public enum DropReason
     ShortFrame,
     UnknownOpcode,
     BadBody,
+    UnknownEnumValue,
     BadPiece,
     DispatchFailed,
     ReceiveFailed,

@@ -210,16 +210,16 @@ public class UDPBase : IFrameReceiver
             return;
         }
 
-        object message;
-        try
+        switch (MessageCatalogue.DecodeBody(entry, body, out var decoded, out var error))
         {
-            message = entry.Deserialize(body);
+            case DecodeStatus.Malformed:
+                m_logger.Drop(DropReason.BadBody, "{0}", error);
+                return;
+            case DecodeStatus.UnknownEnumValue:
+                m_logger.Drop(DropReason.UnknownEnumValue, "{0}", error);
+                return;
         }
-        catch (Exception e)
-        {
-            m_logger.Drop(DropReason.BadBody, "Failed to decode {0} from {1} body bytes", entry.Type.Name, body.Length, 0, e);
-            return;
-        }
+        var message = decoded!;
         try
         {
             Dispatch(entry.Type, message, connectionID, channel.ChannelType);

@@ -49,6 +49,7 @@ public class DecodeTests
     [InlineData(typeof(QuestStateChanged), "10 3F")] // every QuestState bit
     [InlineData(typeof(NotificationDeviceToken), "10 E7 07")] // Dummy 999
     [InlineData(typeof(MatchResult), "")] // absent: the placeholder 0
+    [InlineData(typeof(InternalProtocol.LoginResponse), "08 2A")] // a status this build does not know is a refusal
     public void Known_values_and_combined_bits_pass(Type type, string hex)
     {
         var status = MessageCatalogue.Decode(OpCodeOf(type), Hex(hex), out var message, out var error);

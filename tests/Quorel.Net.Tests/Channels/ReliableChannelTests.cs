@@ -77,6 +77,25 @@ public class ReliableChannelTests
     }
 
     [Fact]
+    public void A_duplicate_or_an_early_message_makes_an_acknowledgement_due_at_once()
+    {
+        Feed(Data(1, 0, 0, 0x01));
+        Update();
+        Update();
+        Assert.Single(m_socket.Sent);
+
+        Feed(Data(1, 0, 0, 0x01)); // our acknowledgement of 1 was lost
+        Update();
+        Assert.Equal((1u, 0u), (At(1).Ack, At(1).Selective));
+
+        Feed(Data(3, 0, 0, 0x03));
+        Update();
+        Assert.Equal((1u, 0b1u), (At(2).Ack, At(2).Selective));
+        Update();
+        Assert.Equal(3, m_socket.Sent.Count);
+    }
+
+    [Fact]
     public void A_payload_of_9_to_12_bytes_applies_its_acknowledgements_and_counts_as_a_duplicate()
     {
         Send(0x01, 0x01);

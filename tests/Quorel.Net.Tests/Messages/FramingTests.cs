@@ -151,6 +151,7 @@ public class FramingTests
         { "empty frame", [[]], DropReason.ShortFrame },
         { "one byte", [[0xfe]], DropReason.ShortFrame },
         { "body that is not protobuf", [Hex.Bytes("fc06" + "0aff")], DropReason.BadBody },
+        { "unknown enumeration value", [Hex.Bytes("0015" + "1807")], DropReason.UnknownEnumValue },
         { "movement record one byte short", [[0x00, 0x05, .. new byte[22]]], DropReason.BadBody },
         { "piece of an empty frame", [Piece(1, 0, 0, [])], DropReason.BadPiece },
         { "piece of a one-byte frame", [Piece(1, 1, 0, [0xfc])], DropReason.BadPiece },

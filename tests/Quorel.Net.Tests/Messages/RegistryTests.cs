@@ -6,14 +6,15 @@ namespace Quorel.Net.Tests.Messages;
 public class RegistryTests
 {
     [Fact]
-    public void A_taken_opcode_fails_naming_both_types()
+    public void A_taken_opcode_fails_naming_both_types_and_the_same_type_again_gets_its_entry()
     {
         var registry = new MessageRegistry();
-        registry.Register<KeepAlive>();
+        var first = registry.Register<KeepAlive>();
 
         var clash = Assert.Throws<InvalidOperationException>(() => registry.Add(new ParserEntry(KeepAlive.OpCode, typeof(Quit), MessageDirection.Both, false, (_, _) => { }, _ => new Quit())));
         Assert.Equal("Can not register opcode '65026' for 'Quit' because it is already registered for 'KeepAlive'", clash.Message);
-        Assert.Throws<InvalidOperationException>(() => registry.Register<KeepAlive>());
+        Assert.Same(first, registry.Register<KeepAlive>());
+        Assert.Single(registry.Entries);
     }
 
     [Fact]

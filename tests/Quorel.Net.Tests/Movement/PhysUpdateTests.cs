@@ -100,6 +100,22 @@ public class PhysUpdateTests
     }
 
     [Fact]
+    public void The_registered_codecs_are_the_cached_delegates_of_the_types()
+    {
+        Assert.Same(PhysUpdate.GetSerialize(), PhysUpdate.GetSerialize());
+        Assert.Same(PhysUpdateBundle.GetDeserialize(), PhysUpdateBundle.GetDeserialize());
+        Assert.True(MessageCatalogue.Registry.TryGet(typeof(PhysUpdate), out var entry));
+        Assert.Same(PhysUpdate.GetSerialize(), entry.Serialize);
+        Assert.Same(PhysUpdate.GetDeserialize(), entry.Deserialize);
+
+        var writer = new ByteWriter();
+        entry.Serialize(writer, new PhysUpdate { ID = 3, X = 1 });
+        var back = (PhysUpdate)entry.Deserialize(writer.WrittenSpan);
+        Assert.Equal(3, back.ID);
+        Assert.Equal(1f, back.X);
+    }
+
+    [Fact]
     public void A_single_update_needs_all_23_bytes()
     {
         Assert.Throws<InvalidDataException>(() => PhysUpdate.Deserialize(new byte[22]));

@@ -1,0 +1,375 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Quorel.Net;
+
+namespace Quorel.Bench;
+
+/// <summary>
+/// One-way reliable-ordered links on loopback for the channel benchmarks: a sender, a receiver that stamps
+/// each arrival, and a way to wait for a count of deliveries. Every message is 64 bytes and carries its
+/// send time (Stopwatch ticks) in its first 8 bytes.
+/// </summary>
+internal abstract class BenchLink : IDisposable
+{
+    public const int MessageSize = 64;
+
+    /// <summary>How often each end services its channels (resends, acknowledgements), both stacks alike.</summary>
+    public const int UpdateMilliseconds = 1;
+
+    private static readonly TimeSpan m_deliveryLimit = TimeSpan.FromSeconds(60);
+
+    private readonly ManualResetEventSlim m_done = new();
+    private readonly long[] m_latencies = new long[1 << 20];
+    private long m_latencyCount;
+    private long m_delivered;
+    private long m_target = long.MaxValue;
+    private long m_outOfOrder;
+    private long m_lastStamp;
+
+    public abstract string Name { get; }
+
+    /// <summary>Sends one message stamped now (the sending thread).</summary>
+    public abstract void Send(long stamp);
+
+    /// <summary>Sends <paramref name="count"/> messages and waits until all of them arrived.</summary>
+    public void SendAndWait(int count)
+    {
+        long target = Interlocked.Read(ref m_delivered) + count;
+        m_done.Reset();
+        Volatile.Write(ref m_target, target);
+        for (int i = 0; i < count; i++) Send(Stopwatch.GetTimestamp());
+        if (Interlocked.Read(ref m_delivered) < target && !m_done.Wait(m_deliveryLimit))
+        {
+            throw new TimeoutException($"{Name}: {target - Interlocked.Read(ref m_delivered)} of {count} messages never arrived.");
+        }
+    }
+
+    /// <summary>One-way latencies recorded so far, in microseconds: median, 99th percentile, count.</summary>
+    public (double Median, double P99, long Count, long OutOfOrder) Latencies()
+    {
+        long count = Math.Min(Interlocked.Read(ref m_latencyCount), m_latencies.Length);
+        if (count == 0) return (0, 0, 0, m_outOfOrder);
+        var sorted = m_latencies.AsSpan(0, (int)count).ToArray();
+        Array.Sort(sorted);
+        double toMicros = 1e6 / Stopwatch.Frequency;
+        return (sorted[sorted.Length / 2] * toMicros, sorted[(int)Math.Min(sorted.Length - 1, (long)(sorted.Length * 0.99))] * toMicros, count, m_outOfOrder);
+    }
+
+    public void ResetLatencies() => Interlocked.Exchange(ref m_latencyCount, 0);
+
+    public abstract void Dispose();
+
+    /// <summary>One arrival (a receive thread).</summary>
+    protected void Arrived(long stamp)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long index = Interlocked.Increment(ref m_latencyCount) - 1;
+        if (index < m_latencies.Length) m_latencies[index] = now - stamp;
+        // Stamps only grow on the sending thread, so an ordered channel never delivers a smaller one.
+        if (stamp < m_lastStamp) m_outOfOrder++;
+        m_lastStamp = stamp;
+        if (Interlocked.Increment(ref m_delivered) >= Volatile.Read(ref m_target)) m_done.Set();
+    }
+
+    protected static void Stamp(Span<byte> message, long stamp) => BinaryPrimitives.WriteInt64LittleEndian(message, stamp);
+
+    protected static long StampOf(ReadOnlySpan<byte> message) => BinaryPrimitives.ReadInt64LittleEndian(message);
+}
+
+/// <summary>
+/// Our stack as the client uses it: a message layer and a connection per end over UDP sockets, every datagram
+/// sealed, framed and decoded; a receive thread per end and an update thread per end, all under the
+/// connection lock. The 64-byte frame is a real catalogue message (opcode, then a 62-byte body).
+/// </summary>
+internal sealed class QuorelLink : BenchLink
+{
+    private readonly End m_client;
+    private readonly End m_server;
+    private readonly LossyRelay? m_relay;
+    private readonly byte[] m_body = new byte[MessageSize - 2];
+    private readonly byte[] m_key = new byte[32];
+
+    public QuorelLink(double loss = 0)
+    {
+        new Random(3).NextBytes(m_key);
+        m_client = new End(this, clientRole: true);
+        m_server = new End(this, clientRole: false);
+        var toServer = new IPEndPoint(IPAddress.Loopback, m_server.Socket.LocalPort);
+        var toClient = new IPEndPoint(IPAddress.Loopback, m_client.Socket.LocalPort);
+        if (loss > 0)
+        {
+            m_relay = new LossyRelay(toServer, loss);
+            m_client.Connection.endPoint = m_relay.ClientSide;
+            m_server.Connection.endPoint = m_relay.ServerSide;
+        }
+        else
+        {
+            m_client.Connection.endPoint = toServer;
+            m_server.Connection.endPoint = toClient;
+        }
+        // Field 1 (bytes) of 60 bytes: tag, length, then the stamp and padding.
+        m_body[0] = 0x0a;
+        m_body[1] = MessageSize - 4;
+        m_client.Start();
+        m_server.Start();
+    }
+
+    public override string Name => "Quorel";
+
+    public override void Send(long stamp)
+    {
+        lock (m_client.Connection)
+        {
+            Stamp(m_body.AsSpan(2), stamp);
+            m_client.Layer.SendImpl(InternalProtocol.CreateAccount.OpCode, m_body, Channel.Type.Reliable, m_client.Connection, writeConnectionID: true);
+        }
+    }
+
+    public (int Resends, int Sends) ClientCounters()
+    {
+        lock (m_client.Connection) return (m_client.Connection.Resends, m_client.Connection.Sends);
+    }
+
+    public override void Dispose()
+    {
+        m_client.Stop();
+        m_server.Stop();
+        m_relay?.Dispose();
+    }
+
+    private sealed class End
+    {
+        private readonly QuorelLink m_link;
+        private readonly bool m_clientRole;
+        private readonly Thread m_receiver;
+        private readonly Thread m_updater;
+        private volatile bool m_stop;
+
+        public End(QuorelLink link, bool clientRole)
+        {
+            m_link = link;
+            m_clientRole = clientRole;
+            Socket = new ClientSocket(AddressFamily.InterNetwork);
+            Layer = new Layer(NetLog.Silent(), clientRole ? null : link) { Socket = Socket };
+            Connection = new UDPConnection(NetLog.Silent()) { id = 0x2345, key = link.m_key };
+            m_receiver = new Thread(Receive) { IsBackground = true, Name = "bench receive" };
+            m_updater = new Thread(Update) { IsBackground = true, Name = "bench update" };
+        }
+
+        public ClientSocket Socket { get; }
+        public Layer Layer { get; }
+        public UDPConnection Connection { get; }
+
+        public void Start()
+        {
+            m_receiver.Start();
+            m_updater.Start();
+        }
+
+        public void Stop()
+        {
+            m_stop = true;
+            Socket.Close();
+            m_receiver.Join();
+            m_updater.Join();
+            Socket.Dispose();
+        }
+
+        private void Receive()
+        {
+            var buffer = new byte[UDPBase.ReceiveBufferSize];
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            while (!m_stop)
+            {
+                int length;
+                try
+                {
+                    length = Socket.ReceiveFrom(buffer, ref from);
+                }
+                catch (Exception) when (m_stop)
+                {
+                    return;
+                }
+                catch (SocketException)
+                {
+                    continue;
+                }
+                lock (Connection) Layer.ReceiveDatagram(Connection, buffer, length, from, clientHeaders: !m_clientRole);
+            }
+        }
+
+        private void Update()
+        {
+            uint? id = m_clientRole ? Connection.id : null;
+            while (!m_stop)
+            {
+                lock (Connection) Connection.Update(Socket, Layer.Crypto, id);
+                Thread.Sleep(UpdateMilliseconds);
+            }
+        }
+    }
+
+    private sealed class Layer : UDPBase
+    {
+        private readonly QuorelLink? m_receiver;
+
+        public Layer(NetLog log, QuorelLink? receiver)
+            : base(log)
+        {
+            m_receiver = receiver;
+        }
+
+        public SymmetricCrypto Crypto => m_crypto;
+
+        protected override void Dispatch(System.Type type, object message, uint connectionID, Channel.Type channel)
+        {
+            if (m_receiver != null && message is InternalProtocol.CreateAccount account) m_receiver.Arrived(StampOf(account.PublicKey.Span));
+        }
+    }
+}
+
+/// <summary>LiteNetLib's reliable-ordered delivery between two managers on loopback, events on its own threads.</summary>
+internal sealed class LiteNetLink : BenchLink
+{
+    private const string ConnectionKey = "bench";
+
+    private readonly NetManager m_client;
+    private readonly NetManager m_server;
+    private readonly NetPeer m_peer;
+    private readonly LossyRelay? m_relay;
+    private readonly NetDataWriter m_writer = new();
+    private readonly byte[] m_padding = new byte[MessageSize - 8];
+
+    public LiteNetLink(double loss = 0)
+    {
+        var serverListener = new EventBasedNetListener();
+        serverListener.ConnectionRequestEvent += request => request.AcceptIfKey(ConnectionKey);
+        serverListener.NetworkReceiveEvent += (peer, reader, channel, method) => Arrived(reader.GetLong());
+        m_server = Manager(serverListener);
+        m_server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+
+        var clientListener = new EventBasedNetListener();
+        m_client = Manager(clientListener);
+        m_client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        var server = new IPEndPoint(IPAddress.Loopback, m_server.LocalPort);
+        if (loss > 0)
+        {
+            m_relay = new LossyRelay(server, loss);
+            server = m_relay.ClientSide;
+        }
+        m_peer = m_client.Connect(server, ConnectionKey) ?? throw new InvalidOperationException("LiteNetLib did not start a connection.");
+        var limit = Stopwatch.StartNew();
+        while (m_peer.ConnectionState != ConnectionState.Connected)
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("LiteNetLib did not connect.");
+            Thread.Sleep(1);
+        }
+    }
+
+    public override string Name => "LiteNetLib";
+
+    public override void Send(long stamp)
+    {
+        m_writer.Reset();
+        m_writer.Put(stamp);
+        m_writer.Put(m_padding);
+        m_peer.Send(m_writer, DeliveryMethod.ReliableOrdered);
+    }
+
+    public override void Dispose()
+    {
+        m_client.Stop();
+        m_server.Stop();
+        m_relay?.Dispose();
+    }
+
+    private static NetManager Manager(EventBasedNetListener listener) => new(listener)
+    {
+        UpdateTime = UpdateMilliseconds,
+        UnsyncedEvents = true,
+        AutoRecycle = true,
+        DisconnectTimeout = 30_000,
+    };
+}
+
+/// <summary>
+/// A UDP relay on loopback that drops a share of the datagrams in each direction (seeded), so both stacks
+/// meet the same loss. The client talks to <see cref="ClientSide"/>; the server sees <see cref="ServerSide"/>.
+/// </summary>
+internal sealed class LossyRelay : IDisposable
+{
+    private readonly Socket m_clientSide = Bound();
+    private readonly Socket m_serverSide = Bound();
+    private readonly IPEndPoint m_server;
+    private readonly double m_loss;
+    private readonly Thread[] m_threads;
+    private volatile EndPoint? m_client;
+    private volatile bool m_stop;
+
+    public LossyRelay(IPEndPoint server, double loss)
+    {
+        m_server = server;
+        m_loss = loss;
+        m_threads =
+        [
+            new Thread(() => Forward(m_clientSide, m_serverSide, fromClient: true, new Random(11))) { IsBackground = true },
+            new Thread(() => Forward(m_serverSide, m_clientSide, fromClient: false, new Random(12))) { IsBackground = true },
+        ];
+        foreach (var thread in m_threads) thread.Start();
+    }
+
+    public IPEndPoint ClientSide => (IPEndPoint)m_clientSide.LocalEndPoint!;
+
+    public IPEndPoint ServerSide => (IPEndPoint)m_serverSide.LocalEndPoint!;
+
+    public long Dropped;
+
+    public void Dispose()
+    {
+        m_stop = true;
+        m_clientSide.Close();
+        m_serverSide.Close();
+        foreach (var thread in m_threads) thread.Join();
+    }
+
+    private void Forward(Socket from, Socket to, bool fromClient, Random random)
+    {
+        var buffer = new byte[65536];
+        EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
+        while (!m_stop)
+        {
+            int length;
+            try
+            {
+                length = from.ReceiveFrom(buffer, ref sender);
+            }
+            catch (Exception) when (m_stop)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            if (fromClient) m_client = sender;
+            if (random.NextDouble() < m_loss)
+            {
+                Interlocked.Increment(ref Dropped);
+                continue;
+            }
+            var target = fromClient ? m_server : m_client;
+            if (target != null) to.SendTo(buffer.AsSpan(0, length), SocketFlags.None, target);
+        }
+    }
+
+    private static Socket Bound()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    }
+}
