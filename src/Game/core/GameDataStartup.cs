@@ -22,6 +22,11 @@ public static class GameDataStartup
         BindPlatform(engineLogger);
         var logger = new ProblemCounter(engineLogger);
         GameDataLoader.Load(TextAssets.Load, logger);
+        // Stat wiring lives with the rules, which the data loader must not reference.
+        foreach (string problem in StatContext.FindConfigProblems(GameData.Config, GameData.Stats))
+        {
+            logger.LogError(problem);
+        }
         if (logger.Problems == 0)
         {
             Log.Info($"Game data and localization loaded (locale {Localization.Locale ?? "none"}).");
