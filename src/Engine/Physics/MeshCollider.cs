@@ -15,7 +15,10 @@ public sealed class MeshCollider : Collider
 
     public IReadOnlyList<Vector3> Vertices => m_vertices;
 
-    /// <summary>Three indices per triangle into <see cref="Vertices"/>.</summary>
+    /// <summary>
+    /// Three indices per triangle into <see cref="Vertices"/>. A triangle (a, b, c) is solid from the side that
+    /// (b - a) x (c - a) points to; rays from behind pass through.
+    /// </summary>
     public IReadOnlyList<int> Indices => m_indices;
 
     /// <summary>Replaces the mesh. Degenerate triangles are skipped; bad indices are an error.</summary>

@@ -206,13 +206,13 @@ public sealed partial class PhysicsWorld
         return exits;
     }
 
-    private void TakePairsOf(Collider c, List<PendingEvent> into)
+    private void TakeTriggerPairsOf(Collider c, List<PendingEvent> into)
     {
         List<PendingEvent>? list = into;
-        TakePairsOf(c, ref list);
+        TakePairsOf(c, ref list, contacts: false);
     }
 
-    private void TakePairsOf(Collider c, ref List<PendingEvent>? exits)
+    private void TakePairsOf(Collider c, ref List<PendingEvent>? exits, bool contacts = true)
     {
         m_endedKeys.Clear();
         foreach (var (key, pair) in m_triggerPairs)
@@ -230,6 +230,10 @@ public sealed partial class PhysicsWorld
             AddBoth(exits, EventKind.TriggerExit, pair.A, pair.B, null, null);
         }
         m_endedKeys.Clear();
+        if (!contacts)
+        {
+            return;
+        }
         foreach (var (key, pair) in m_contactPairs)
         {
             if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c))

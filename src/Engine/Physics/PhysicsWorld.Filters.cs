@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
             m_layerIgnores[layerA] &= ~(1u << layerB);
             m_layerIgnores[layerB] &= ~(1u << layerA);
         }
+        DropDisallowedContacts();
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -54,8 +55,7 @@ public sealed partial class PhysicsWorld
         var key = PairKey(a, b);
         if (ignore ? m_ignoredPairs.Add(key) : m_ignoredPairs.Remove(key))
         {
-            a.m_body?.ClearContactCache();
-            b.m_body?.ClearContactCache();
+            DropDisallowedContacts();
         }
     }
 
@@ -117,7 +117,39 @@ public sealed partial class PhysicsWorld
         {
             m_linkedBodies.Remove(key);
         }
-        a.m_body?.ClearContactCache();
+        if (linked)
+        {
+            DropDisallowedContacts();
+        }
+    }
+
+    /// <summary>
+    /// Removes the contacts of pairs that may no longer touch after a switch changed, ending their collisions.
+    /// Contacts persist between steps, so filtering new ones alone would leave a resting body held up.
+    /// </summary>
+    private void DropDisallowedContacts()
+    {
+        var doomed = new List<Arbiter>();
+        foreach (var rb in m_rigidbodies)
+        {
+            var body = rb.m_body!;
+            foreach (var arbiter in body.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (m_shapeOwners.TryGetValue(data.Key.Key1, out var a) && m_shapeOwners.TryGetValue(data.Key.Key2, out var b)
+                    && (a.IsTrigger || b.IsTrigger || !MayInteract(a, b)) && !doomed.Contains(arbiter))
+                {
+                    doomed.Add(arbiter);
+                }
+            }
+            body.SetActivationState(true);
+        }
+        foreach (var arbiter in doomed)
+        {
+            OnContactEnded(arbiter);
+            m_engine.Remove(arbiter);
+        }
+        DispatchPending();
     }
 
     private bool MayCollide(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost m_rayPost = null!;
     private DynamicTree.SweepCastFilterPre m_sweepPre = null!;
     private DynamicTree.SweepCastFilterPost m_sweepPost = null!;
+    private (int Frame, long Step) m_queriesSyncedAt = (-1, -1);
 
     private void InitQueries()
     {
@@ -26,7 +27,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The nearest hit along a ray. A collider the ray starts inside is not hit. Directions need not be unit
-    /// length; a zero direction hits nothing.
+    /// length; a zero direction hits nothing. Queries pick up transforms moved from outside once per frame and
+    /// physics step (the first query of each does it); <see cref="SyncTransforms"/> forces it.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = PhysicsLayers.AllLayers, TriggerQuery triggers = TriggerQuery.Include)
@@ -36,8 +38,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        m_queryMask = layerMask;
-        m_queryTriggers = triggers == TriggerQuery.Include;
+        PrepareQuery(layerMask, triggers == TriggerQuery.Include);
         var limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         if (!m_engine.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), limit, m_rayPre, m_rayPost, out var proxy, out var normal, out var lambda)
             || proxy is not RigidBodyShape shape || !m_shapeOwners.TryGetValue(shape.ShapeId, out var collider))
@@ -60,8 +61,7 @@ public sealed partial class PhysicsWorld
         {
             return 0;
         }
-        m_queryMask = layerMask;
-        m_queryTriggers = triggers == TriggerQuery.Include;
+        PrepareQuery(layerMask, triggers == TriggerQuery.Include);
         var o = origin.ToJ();
         var d = unit.ToJ();
         m_candidates.Clear();
@@ -97,8 +97,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        m_queryMask = layerMask;
-        m_queryTriggers = false;
+        PrepareQuery(layerMask, triggers: false);
         var o = origin.ToJ();
         var d = unit.ToJ();
         var limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
@@ -129,6 +128,18 @@ public sealed partial class PhysicsWorld
             return false;
         }
         return Raycast(start, delta, out hit, length, layerMask, triggers);
+    }
+
+    private void PrepareQuery(int layerMask, bool triggers)
+    {
+        var stamp = (m_world.Clock.FrameCount, StepCount);
+        if (stamp != m_queriesSyncedAt)
+        {
+            m_queriesSyncedAt = stamp;
+            SyncTransforms();
+        }
+        m_queryMask = layerMask;
+        m_queryTriggers = triggers;
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)

@@ -214,18 +214,19 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.DetectCollisions)
         {
+            rb.m_body?.SetActivationState(true);
             return;
         }
-        // Contacts of the body end now rather than when the pair next separates.
+        // Overlaps of the body's triggers and colliders end now rather than when the pair next separates.
         var exits = new List<PendingEvent>();
         foreach (var c in m_colliders)
         {
             if (ReferenceEquals(c.m_attached, rb))
             {
-                TakePairsOf(c, exits);
+                TakeTriggerPairsOf(c, exits);
             }
         }
-        rb.m_body?.ClearContactCache();
+        DropDisallowedContacts();
         DeliverAll(exits);
     }
 
