@@ -120,20 +120,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         body.SetMassInertia(rb.Mass);
         body.Velocity = rb.StoredVelocity.ToJ();
         body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
-        body.BeginCollide += arbiter =>
-        {
-            if (ReferenceEquals(arbiter.Body1, body))
-            {
-                OnContactBegan(arbiter);
-            }
-        };
-        body.EndCollide += arbiter =>
-        {
-            if (ReferenceEquals(arbiter.Body1, body))
-            {
-                OnContactEnded(arbiter);
-            }
-        };
+        HookContacts(body);
         rb.m_body = body;
         ResolveAttachments();
         foreach (var joint in m_joints)
@@ -320,6 +307,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             body.Orientation = frameRotation.ToJ();
             body.MotionType = MotionType.Static;
             body.Tag = c;
+            HookContacts(body);
             c.m_ownsBody = true;
             c.m_syncedPosition = framePosition;
             c.m_syncedRotation = frameRotation;
@@ -374,6 +362,25 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         c.m_body = null;
         c.m_ownsBody = false;
         c.m_attached = null;
+    }
+
+    /// <summary>Both bodies of a pair raise the library's contact events; only the pair's first body reports it.</summary>
+    private void HookContacts(Jitter2.Dynamics.RigidBody body)
+    {
+        body.BeginCollide += arbiter =>
+        {
+            if (ReferenceEquals(arbiter.Body1, body))
+            {
+                OnContactBegan(arbiter);
+            }
+        };
+        body.EndCollide += arbiter =>
+        {
+            if (ReferenceEquals(arbiter.Body1, body))
+            {
+                OnContactEnded(arbiter);
+            }
+        };
     }
 
     private static void RemoveAt<T>(List<T> list, int slot, Action<T, int> setSlot)
