@@ -225,10 +225,19 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             return;
         }
         var t = rb.Transform;
-        rb.m_syncedPosition = t.Position;
-        rb.m_syncedRotation = t.Rotation;
-        body.Position = rb.m_syncedPosition.ToJ();
-        body.Orientation = rb.m_syncedRotation.ToJ();
+        var position = t.Position;
+        var rotation = t.Rotation;
+        // Each write drops the body's cached contacts: only write what moved.
+        if (position != rb.m_syncedPosition || position != body.Position.ToNumerics())
+        {
+            body.Position = position.ToJ();
+        }
+        if (rotation != rb.m_syncedRotation || rotation != body.Orientation.ToNumerics())
+        {
+            body.Orientation = rotation.ToJ();
+        }
+        rb.m_syncedPosition = position;
+        rb.m_syncedRotation = rotation;
         body.SetActivationState(true);
     }
 
