@@ -148,7 +148,8 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Steps(10);
 
         Assert.True(fast.Position.Y > -0.1f, $"fast at {fast.Position}");
-        Assert.InRange(slow.Position.Y, -0.6f, -0.5f);
+        // 10 steps of 0.02 s at 0.1 m/s: 2 cm.
+        Assert.InRange(slow.Position.Y, -0.59f, -0.57f);
     }
 
     [Fact]

@@ -194,4 +194,29 @@ public sealed class TriggerTests : PhysicsTestBase
 
         Assert.Equal(["Volume:Enter:Body", "Volume:Exit:Body"], onVolume.Events);
     }
+
+    private sealed class StepLogger : Behaviour, ITriggerListener
+    {
+        public readonly List<string> Log = new();
+
+        protected override void OnPhysicsStep() => Log.Add($"step at {Transform.Position.Y:F2}");
+
+        public void OnTriggerEnter(Collider other) => Log.Add($"enter at {Transform.Position.Y:F2}");
+    }
+
+    [Fact]
+    public void CallbacksComeAfterTheComponentsStepAndTheIntegrationOfTheSameStep()
+    {
+        StaticBox("Volume", new Vector3(0f, -1f, 0f), new Vector3(4f, 1f, 4f), trigger: true);
+        var body = Capsule("Body", Vector3.Zero);
+        body.UseGravity = false;
+        var logger = body.GameObject.AddComponent<StepLogger>();
+        Steps(1);
+        logger.Log.Clear();
+
+        body.Velocity = new Vector3(0f, -30f, 0f);
+        Steps(1);
+
+        Assert.Equal(["step at 0.00", "enter at -0.60"], logger.Log);
+    }
 }
