@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Quorel.Engine.Physics;
 
@@ -90,26 +89,6 @@ public abstract class Collider : Behaviour
     /// <summary>True while the collider takes part in the simulation and in queries.</summary>
     public bool IsRegistered => m_physics is not null;
 
-    /// <summary>The world-space box around the collider; empty (both corners the position) while not registered.</summary>
-    public (Vector3 Min, Vector3 Max) WorldBounds
-    {
-        get
-        {
-            if (m_shapes.Count == 0)
-            {
-                var p = Transform.Position;
-                return (p, p);
-            }
-            var box = m_shapes[0].WorldBoundingBox;
-            for (var i = 1; i < m_shapes.Count; i++)
-            {
-                var other = m_shapes[i].WorldBoundingBox;
-                box = JBoundingBox.CreateMerged(box, other);
-            }
-            return (box.Min.ToNumerics(), box.Max.ToNumerics());
-        }
-    }
-
     /// <summary>
     /// The point of this collider nearest to <paramref name="point"/>; the point itself when it lies inside,
     /// and the point unchanged while the collider is not registered.
@@ -127,8 +106,7 @@ public abstract class Collider : Behaviour
         var position = m_body.Position - point.ToJ();
         foreach (var shape in m_shapes)
         {
-            var s = shape;
-            if (!NarrowPhase.Distance(origin, s, orientation, position, out _, out var onShape, out _, out var distance))
+            if (!NarrowPhase.Distance(origin, shape, orientation, position, out _, out var onShape, out _, out var distance))
             {
                 // Overlapping the point: it is inside.
                 return point;
@@ -142,7 +120,7 @@ public abstract class Collider : Behaviour
         return best;
     }
 
-    /// <summary>Adds this collider's shapes, in the frame of <paramref name="frame"/>, scaled by the world scale.</summary>
+    /// <summary>Adds this collider's shapes, placed at offset and rotation in its body's frame, sizes times the world scale.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale);
 
     /// <summary>Mesh colliders stay static even under a rigid body.</summary>

@@ -185,15 +185,10 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
+        // Shapes support-map in their body's frame.
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
-        var sa = a;
-        var sb = b;
-        var oa = bodyA.Orientation;
-        var ob = bodyB.Orientation;
-        var pa = bodyA.Position;
-        var pb = bodyB.Position;
-        return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+        return NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
     }
 
     // ---- pair bookkeeping when a collider goes ----

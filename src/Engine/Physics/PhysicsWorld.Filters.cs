@@ -92,7 +92,13 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        if ((m_layerIgnores[a.GameObject.Layer] & (1u << b.GameObject.Layer)) != 0)
+        var layerA = a.GameObject.Layer;
+        var layerB = b.GameObject.Layer;
+        if ((m_layerIgnores[layerA] & (1u << layerB)) != 0)
+        {
+            return false;
+        }
+        if ((layerA == PhysicsLayers.Ragdoll) != (layerB == PhysicsLayers.Ragdoll) && IsBoneOfOwnBody(a, b))
         {
             return false;
         }
@@ -102,6 +108,14 @@ public sealed partial class PhysicsWorld
             return false;
         }
         return m_ignoredPairs.Count == 0 || !m_ignoredPairs.Contains(PairKey(a, b));
+    }
+
+    /// <summary>A ragdoll bone never touches the body it belongs to: the rigid body of an ancestor of the bone.</summary>
+    private static bool IsBoneOfOwnBody(Collider a, Collider b)
+    {
+        var (bone, other) = a.GameObject.Layer == PhysicsLayers.Ragdoll ? (a, b) : (b, a);
+        var owner = other.m_attached;
+        return owner is not null && bone.Transform.IsChildOf(owner.Transform);
     }
 
     internal void LinkBodies(Rigidbody a, Rigidbody b, bool linked)

@@ -74,12 +74,6 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
-    /// <summary>The enabled rigid bodies.</summary>
-    public IReadOnlyList<Rigidbody> Rigidbodies => m_rigidbodies;
-
-    /// <summary>The enabled colliders.</summary>
-    public IReadOnlyList<Collider> Colliders => m_colliders;
-
     internal JWorld Engine => m_engine;
 
     public void Dispose()
@@ -113,7 +107,6 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         body.Tag = rb;
         body.Damping = (0f, 0.005f);
         body.Friction = rb.Friction;
-        body.Restitution = rb.Restitution;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToAllowedMotion(rb.Constraints);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

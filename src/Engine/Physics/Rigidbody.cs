@@ -33,7 +33,6 @@ public sealed class Rigidbody : Behaviour
     private RigidbodyConstraints m_constraints;
     private float m_maxDepenetrationVelocity = float.PositiveInfinity;
     private float m_friction = 0.2f;
-    private float m_restitution;
 
     [NotCloned]
     internal PhysicsWorld? m_physics;
@@ -174,20 +173,6 @@ public sealed class Rigidbody : Behaviour
             if (m_body is not null)
             {
                 m_body.Friction = m_friction;
-            }
-        }
-    }
-
-    /// <summary>Bounciness 0..1.</summary>
-    public float Restitution
-    {
-        get => m_restitution;
-        set
-        {
-            m_restitution = Math.Clamp(value, 0f, 1f);
-            if (m_body is not null)
-            {
-                m_body.Restitution = m_restitution;
             }
         }
     }

@@ -5,7 +5,10 @@ namespace Quorel.Engine.Tests.Physics;
 
 public sealed class RagdollTests : PhysicsTestBase
 {
-    /// <summary>A base capsule with three stacked bone capsules (hips, chest, head) joined in a chain.</summary>
+    /// <summary>
+    /// A base capsule with three stacked bone capsules (hips, chest, head) on the "Ragdoll" layer under it, joined
+    /// in a chain. Nothing tells the bones to ignore the capsule: the layer rule does.
+    /// </summary>
     private (Rigidbody Body, Rigidbody[] Bones, Joint[] Joints) BuildRagdoll(Vector3 feet)
     {
         var body = Capsule("Character", feet, kinematic: true);
@@ -25,7 +28,6 @@ public sealed class RagdollTests : PhysicsTestBase
             rb.MaxDepenetrationVelocity = 0.1f;
             rb.IsKinematic = true;
             rb.DetectCollisions = false;
-            Physics.IgnoreCollision(capsule, body.GetComponent<CapsuleCollider>()!);
             bones[i] = rb;
             if (i > 0)
             {
@@ -107,5 +109,23 @@ public sealed class RagdollTests : PhysicsTestBase
 
         bones[0].Enabled = true;
         Assert.True(joints[0].IsActive);
+    }
+
+    [Theory]
+    [InlineData(PhysicsLayers.Ragdoll, true)]
+    [InlineData(PhysicsLayers.Default, false)]
+    public void ABoneInsideItsOwnCapsuleFallsThroughItOnlyOnTheRagdollLayer(int boneLayer, bool fallsThrough)
+    {
+        Ground();
+        var body = Capsule("Character", Vector3.Zero, kinematic: true);
+        var bone = new GameObject("Bone", body.Transform) { Layer = boneLayer };
+        bone.Transform.Position = new Vector3(0.1f, 1.2f, 0f);
+        bone.AddComponent<SphereCollider>().Radius = 0.2f;
+        var rb = bone.AddComponent<Rigidbody>();
+
+        Steps(100);
+
+        var stayedInside = MathF.Abs(rb.Position.X - 0.1f) < 0.05f && MathF.Abs(rb.Position.Z) < 0.05f && MathF.Abs(rb.Position.Y - 0.2f) < 0.05f;
+        Assert.Equal(fallsThrough, stayedInside);
     }
 }
