@@ -170,6 +170,42 @@ public sealed class QueryTests : PhysicsTestBase
         Assert.True(Physics.Raycast(new Vector3(10f, 5f, 0f), Down, out _));
     }
 
+    [Theory]
+    [InlineData(CapsuleAxis.X, 1.7f, 0f, true)]
+    [InlineData(CapsuleAxis.X, 0f, 1.7f, false)]
+    [InlineData(CapsuleAxis.Z, 0f, 1.7f, true)]
+    [InlineData(CapsuleAxis.Y, 0f, 0f, true)]
+    [InlineData(CapsuleAxis.Y, 0.6f, 0f, false)]
+    public void CapsulesRunAlongTheirAxis(CapsuleAxis axis, float x, float z, bool expectHit)
+    {
+        var go = new GameObject("Capsule");
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Axis = axis;
+        capsule.Height = 4f;
+        capsule.Radius = 0.5f;
+
+        Assert.Equal(expectHit, Physics.Raycast(new Vector3(x, 10f, z), Down, out _));
+    }
+
+    [Fact]
+    public void SizesFollowTheWorldScaleAndTheCentreMovesWithIt()
+    {
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var go = new GameObject("Ball", parent.Transform);
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.Center = new Vector3(0f, 1f, 0f);
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+        Assert.True(Physics.Raycast(new Vector3(0.9f, 10f, 0f), Down, out _));
+
+        sphere.Radius = 0.25f;
+        Assert.False(Physics.Raycast(new Vector3(0.9f, 10f, 0f), Down, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sphere.Radius = 0f);
+    }
+
     [Fact]
     public void UnknownLayerNamesAreRejected()
     {
