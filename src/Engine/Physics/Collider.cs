@@ -45,6 +45,10 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal int m_triggerSlot = -1;
 
+    // The object's layer when last looked at: a change can forbid contacts that already exist.
+    [NotCloned]
+    internal int m_seenLayer;
+
     [NotCloned]
     internal Vector3 m_syncedPosition;
 

@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             return;
         }
         c.m_physics = this;
+        c.m_seenLayer = c.GameObject.Layer;
         c.m_slot = m_colliders.Count;
         m_colliders.Add(c);
         Attach(c, FindRigidbody(c));
@@ -262,9 +263,16 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Moves colliders whose rigid body appeared, went or changed (enable order, re-parenting) onto the right body.</summary>
     private void ResolveAttachments()
     {
+        var layersChanged = false;
         for (var i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
+            var layer = c.GameObject.Layer;
+            if (layer != c.m_seenLayer)
+            {
+                c.m_seenLayer = layer;
+                layersChanged = true;
+            }
             var wanted = FindRigidbody(c);
             if (!ReferenceEquals(wanted, c.m_attached))
             {
@@ -273,6 +281,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
                 Attach(c, wanted);
                 DeliverAll(exits);
             }
+        }
+        if (layersChanged)
+        {
+            DropDisallowedContacts();
         }
     }
 

@@ -225,4 +225,19 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Steps(30);
         Assert.True(a.Position.Y < -0.5f, $"a at {a.Position}");
     }
+
+    [Fact]
+    public void MovingAStandingPlayerToTheQualifiedLayerLetsAnotherPassThroughIt()
+    {
+        Ground();
+        var standing = Capsule("Standing", Vector3.Zero, PhysicsLayers.QualifiedPlayer);
+        var stacked = Capsule("Stacked", new Vector3(0f, 2.05f, 0f));
+        Steps(100);
+        Assert.Equal(2f, stacked.Position.Y, 1);
+
+        stacked.GameObject.Layer = PhysicsLayers.QualifiedPlayer;
+        Steps(30);
+
+        Assert.True(stacked.Position.Y < 1f, $"stacked at {stacked.Position}");
+    }
 }
