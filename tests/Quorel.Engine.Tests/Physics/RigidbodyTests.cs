@@ -240,4 +240,49 @@ public sealed class RigidbodyTests : PhysicsTestBase
 
         Assert.True(stacked.Position.Y < 1f, $"stacked at {stacked.Position}");
     }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.8f, false)]
+    public void AWalkingCapsuleClimbsALowStepButNotAHighOne(float stepHeight, bool climbs)
+    {
+        Ground();
+        StaticBox("Step", new Vector3(4f, stepHeight / 2f, 0f), new Vector3(4f, stepHeight, 4f), PhysicsLayers.Ground);
+        var rb = Capsule("Walker", Vector3.Zero);
+
+        for (var i = 0; i < 100; i++)
+        {
+            rb.Velocity = new Vector3(3f, rb.Velocity.Y, 0f);
+            Steps(1);
+        }
+
+        Assert.Equal(climbs, rb.Position.X > 3f);
+        if (climbs)
+        {
+            Assert.Equal(stepHeight, rb.Position.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void AWalkingCapsuleFollowsARamp()
+    {
+        Ground();
+        var ramp = new GameObject("Ramp") { Layer = PhysicsLayers.Ground };
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 12f);
+        ramp.Transform.Position = new Vector3(6f, 0f, 0f);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(8f, 0.5f, 4f);
+        var rb = Capsule("Walker", Vector3.Zero);
+
+        for (var i = 0; i < 150; i++)
+        {
+            rb.Velocity = new Vector3(3f, rb.Velocity.Y, 0f);
+            Steps(1);
+        }
+
+        // Up the 15 degree ramp: the feet rest on its surface.
+        Assert.True(Physics.Raycast(rb.Position + Vector3.UnitY, -Vector3.UnitY, out var below, 3f, PhysicsLayers.GetMask("Ground")));
+        Assert.Same(ramp.GetComponent<BoxCollider>(), below.Collider);
+        Assert.True(rb.Position.Y > 0.8f, $"walker at {rb.Position}");
+        Assert.True(rb.Position.Y - below.Point.Y < 0.1f, $"walker at {rb.Position}, ramp at {below.Point}");
+    }
 }
