@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, TriggerPair> m_triggerPairs = new();
     private readonly Dictionary<long, ContactPair> m_contactPairs = new();
     private readonly List<PendingEvent> m_pending = new();
-    private readonly List<PendingEvent> m_dispatching = new();
+    private readonly Stack<List<PendingEvent>> m_eventBatches = new();
     private readonly List<IDynamicTreeProxy> m_candidates = new();
     private readonly List<long> m_endedKeys = new();
     private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new();
@@ -256,31 +256,36 @@ public sealed partial class PhysicsWorld
         into.Add(new PendingEvent(kind, b, b.m_attached, a, forB));
     }
 
-    /// <summary>Delivers what the step queued. Callbacks may enable, disable or destroy anything.</summary>
+    /// <summary>
+    /// Delivers what the step queued. Callbacks may enable, disable or destroy anything, and may change switches
+    /// that end contacts; those exits are delivered by a nested call before the outer one goes on.
+    /// </summary>
     private void DispatchPending()
     {
-        if (m_pending.Count == 0)
+        while (m_pending.Count > 0)
         {
-            return;
-        }
-        m_dispatching.AddRange(m_pending);
-        m_pending.Clear();
-        try
-        {
-            foreach (var e in m_dispatching)
+            // perf: pooled batches, since stays arrive every step; a nested dispatch takes its own.
+            var batch = m_eventBatches.Count > 0 ? m_eventBatches.Pop() : new List<PendingEvent>();
+            batch.AddRange(m_pending);
+            m_pending.Clear();
+            try
             {
-                // An enter or stay of a pair that a callback already ended (collider switched off) is stale.
-                if (e.Kind is EventKind.TriggerEnter or EventKind.TriggerStay or EventKind.CollisionEnter
-                    && (e.Self.m_physics is null || e.Other.m_physics is null))
+                foreach (var e in batch)
                 {
-                    continue;
+                    // An enter or stay of a pair that a callback already ended (collider switched off) is stale.
+                    if (e.Kind is EventKind.TriggerEnter or EventKind.TriggerStay or EventKind.CollisionEnter
+                        && (e.Self.m_physics is null || e.Other.m_physics is null))
+                    {
+                        continue;
+                    }
+                    Deliver(e);
                 }
-                Deliver(e);
             }
-        }
-        finally
-        {
-            m_dispatching.Clear();
+            finally
+            {
+                batch.Clear();
+                m_eventBatches.Push(batch);
+            }
         }
     }
 

@@ -219,4 +219,21 @@ public sealed class TriggerTests : PhysicsTestBase
 
         Assert.Equal(["step at 0.00", "enter at -0.60"], logger.Log);
     }
+
+    [Fact]
+    public void AListenerThatChangesTheCollisionMatrixDuringACallbackIsSafe()
+    {
+        using var log = LogCapture.Begin();
+        Ground();
+        var volume = StaticBox("Volume", new Vector3(0f, 2.1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+        onVolume.OnEnter = _ => Physics.IgnoreLayerCollision(PhysicsLayers.Default, PhysicsLayers.Ground);
+        var body = Capsule("Body", new Vector3(0f, 0.1f, 0f));
+        var onBody = body.GameObject.AddComponent<ContactRecorder>();
+
+        Steps(30);
+
+        Assert.Contains("Body:Enter:Volume", onBody.Events);
+        Assert.True(body.Position.Y < 0f, $"body at {body.Position}");
+    }
 }
