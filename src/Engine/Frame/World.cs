@@ -105,6 +105,14 @@ public sealed partial class World : IDisposable
         UnloadScene(PersistentScene);
         UnloadScene(TemplateHolder);
         m_loadedScenes.Clear();
+        // Systems that hold native resources (the physics simulation) let go of them with the world.
+        foreach (var system in m_systemOrder)
+        {
+            if (system is IDisposable disposable)
+            {
+                disposable.Dispose();
+            }
+        }
         m_disposed = true;
         if (ReferenceEquals(t_current, this))
         {

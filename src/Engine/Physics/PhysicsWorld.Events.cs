@@ -1,0 +1,393 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quorel.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind
+    {
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+        CollisionEnter,
+        CollisionExit,
+    }
+
+    /// <summary>One callback to deliver to one side. The rigid body is taken when the event arises, so an exit
+    /// raised while a collider is being switched off still reaches its body's object.</summary>
+    private readonly record struct PendingEvent(EventKind Kind, Collider Self, Rigidbody? SelfBody, Collider Other, Collision? Collision);
+
+    private sealed class TriggerPair(Collider a, Collider b)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public int Stamp;
+    }
+
+    private sealed class ContactPair(Collider a, Collider b)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+
+        // Shape pairs in contact: a mesh collider touches through several triangles at once.
+        public int Count;
+    }
+
+    private readonly Dictionary<long, TriggerPair> m_triggerPairs = new();
+    private readonly Dictionary<long, ContactPair> m_contactPairs = new();
+    private readonly List<PendingEvent> m_pending = new();
+    private readonly Stack<List<PendingEvent>> m_eventBatches = new();
+    private readonly List<IDynamicTreeProxy> m_candidates = new();
+    private readonly List<long> m_endedKeys = new();
+    private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new();
+    private readonly Stack<List<ICollisionListener>> m_collisionListenerLists = new();
+    private int m_stamp;
+
+    // ---- collisions (raised by the simulation during its step, delivered after it) ----
+
+    private void OnContactBegan(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (!m_shapeOwners.TryGetValue(data.Key.Key1, out var a) || !m_shapeOwners.TryGetValue(data.Key.Key2, out var b))
+        {
+            return;
+        }
+        var key = PairKey(a, b);
+        if (!m_contactPairs.TryGetValue(key, out var pair))
+        {
+            pair = new ContactPair(a, b);
+            m_contactPairs.Add(key, pair);
+        }
+        if (++pair.Count == 1)
+        {
+            var contacts = ReadContacts(arbiter);
+            var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
+            QueueBoth(EventKind.CollisionEnter, a, b, new Collision(a, b, relative, contacts), new Collision(b, a, -relative, Flip(contacts)));
+        }
+    }
+
+    private void OnContactEnded(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (!m_shapeOwners.TryGetValue(data.Key.Key1, out var a) || !m_shapeOwners.TryGetValue(data.Key.Key2, out var b))
+        {
+            return;
+        }
+        var key = PairKey(a, b);
+        if (!m_contactPairs.TryGetValue(key, out var pair) || --pair.Count > 0)
+        {
+            return;
+        }
+        m_contactPairs.Remove(key);
+        var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
+        QueueBoth(EventKind.CollisionExit, a, b, new Collision(a, b, relative, []), new Collision(b, a, -relative, []));
+    }
+
+    private static ContactPoint[] ReadContacts(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var origin = arbiter.Body1.Position;
+        var result = new List<ContactPoint>(4);
+        Add(ref data.Contact0, ContactData.MaskContact0);
+        Add(ref data.Contact1, ContactData.MaskContact1);
+        Add(ref data.Contact2, ContactData.MaskContact2);
+        Add(ref data.Contact3, ContactData.MaskContact3);
+        return result.ToArray();
+
+        void Add(ref ContactData.Contact contact, uint mask)
+        {
+            if ((arbiter.Handle.Data.UsageMask & mask) != 0)
+            {
+                result.Add(new ContactPoint((origin + contact.RelativePosition1).ToNumerics(), contact.Normal.ToNumerics()));
+            }
+        }
+    }
+
+    private static ContactPoint[] Flip(ContactPoint[] contacts)
+    {
+        var flipped = new ContactPoint[contacts.Length];
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            flipped[i] = contacts[i] with { Normal = -contacts[i].Normal };
+        }
+        return flipped;
+    }
+
+    // ---- triggers: an overlap pass over the tree after each step ----
+
+    private void FindTriggerOverlaps()
+    {
+        var stamp = ++m_stamp;
+        var tree = m_engine.DynamicTree;
+        for (var i = 0; i < m_triggers.Count; i++)
+        {
+            var trigger = m_triggers[i];
+            if (trigger.m_attached is { DetectCollisions: false } || trigger.m_shapes.Count == 0)
+            {
+                continue;
+            }
+            for (var s = 0; s < trigger.m_shapes.Count; s++)
+            {
+                var shape = trigger.m_shapes[s];
+                var box = shape.WorldBoundingBox;
+                m_candidates.Clear();
+                tree.Query(m_candidates, box);
+                foreach (var proxy in m_candidates)
+                {
+                    if (proxy is not RigidBodyShape candidate || ReferenceEquals(candidate, shape) || !m_shapeOwners.TryGetValue(candidate.ShapeId, out var other))
+                    {
+                        continue;
+                    }
+                    // Two triggers: the one with the lower id handles the pair.
+                    if (other.IsTrigger && other.m_id < trigger.m_id)
+                    {
+                        continue;
+                    }
+                    var key = PairKey(trigger, other);
+                    m_triggerPairs.TryGetValue(key, out var pair);
+                    if (pair?.Stamp == stamp || !MayInteract(trigger, other) || !Overlaps(shape, candidate))
+                    {
+                        continue;
+                    }
+                    if (pair is null)
+                    {
+                        pair = new TriggerPair(trigger, other);
+                        m_triggerPairs.Add(key, pair);
+                        QueueBoth(EventKind.TriggerEnter, trigger, other, null, null);
+                    }
+                    else
+                    {
+                        QueueBoth(EventKind.TriggerStay, trigger, other, null, null);
+                    }
+                    pair.Stamp = stamp;
+                }
+            }
+        }
+        m_endedKeys.Clear();
+        foreach (var (key, pair) in m_triggerPairs)
+        {
+            if (pair.Stamp != stamp)
+            {
+                m_endedKeys.Add(key);
+            }
+        }
+        foreach (var key in m_endedKeys)
+        {
+            var pair = m_triggerPairs[key];
+            m_triggerPairs.Remove(key);
+            QueueBoth(EventKind.TriggerExit, pair.A, pair.B, null, null);
+        }
+        m_candidates.Clear();
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        // Shapes support-map in their body's frame.
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
+    }
+
+    // ---- pair bookkeeping when a collider goes ----
+
+    /// <summary>Ends every trigger and contact pair of <paramref name="c"/>; the exits are returned to deliver.</summary>
+    private List<PendingEvent>? TakePairsOf(Collider c)
+    {
+        List<PendingEvent>? exits = null;
+        TakePairsOf(c, ref exits);
+        return exits;
+    }
+
+    private void TakeTriggerPairsOf(Collider c, List<PendingEvent> into)
+    {
+        List<PendingEvent>? list = into;
+        TakePairsOf(c, ref list, contacts: false);
+    }
+
+    private void TakePairsOf(Collider c, ref List<PendingEvent>? exits, bool contacts = true)
+    {
+        m_endedKeys.Clear();
+        foreach (var (key, pair) in m_triggerPairs)
+        {
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c))
+            {
+                m_endedKeys.Add(key);
+            }
+        }
+        foreach (var key in m_endedKeys)
+        {
+            var pair = m_triggerPairs[key];
+            m_triggerPairs.Remove(key);
+            exits ??= new List<PendingEvent>();
+            AddBoth(exits, EventKind.TriggerExit, pair.A, pair.B, null, null);
+        }
+        m_endedKeys.Clear();
+        if (!contacts)
+        {
+            return;
+        }
+        foreach (var (key, pair) in m_contactPairs)
+        {
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c))
+            {
+                m_endedKeys.Add(key);
+            }
+        }
+        foreach (var key in m_endedKeys)
+        {
+            var pair = m_contactPairs[key];
+            m_contactPairs.Remove(key);
+            exits ??= new List<PendingEvent>();
+            AddBoth(exits, EventKind.CollisionExit, pair.A, pair.B, new Collision(pair.A, pair.B, default, []), new Collision(pair.B, pair.A, default, []));
+        }
+        m_endedKeys.Clear();
+    }
+
+    // ---- delivery ----
+
+    private void QueueBoth(EventKind kind, Collider a, Collider b, Collision? forA, Collision? forB) => AddBoth(m_pending, kind, a, b, forA, forB);
+
+    private static void AddBoth(List<PendingEvent> into, EventKind kind, Collider a, Collider b, Collision? forA, Collision? forB)
+    {
+        into.Add(new PendingEvent(kind, a, a.m_attached, b, forA));
+        into.Add(new PendingEvent(kind, b, b.m_attached, a, forB));
+    }
+
+    /// <summary>
+    /// Delivers what the step queued. Callbacks may enable, disable or destroy anything, and may change switches
+    /// that end contacts; those exits are delivered by a nested call before the outer one goes on.
+    /// </summary>
+    private void DispatchPending()
+    {
+        while (m_pending.Count > 0)
+        {
+            // perf: pooled batches, since stays arrive every step; a nested dispatch takes its own.
+            var batch = m_eventBatches.Count > 0 ? m_eventBatches.Pop() : new List<PendingEvent>();
+            batch.AddRange(m_pending);
+            m_pending.Clear();
+            try
+            {
+                foreach (var e in batch)
+                {
+                    // An enter or stay of a pair that a callback already ended (collider switched off) is stale.
+                    if (e.Kind is EventKind.TriggerEnter or EventKind.TriggerStay or EventKind.CollisionEnter
+                        && (e.Self.m_physics is null || e.Other.m_physics is null))
+                    {
+                        continue;
+                    }
+                    Deliver(e);
+                }
+            }
+            finally
+            {
+                batch.Clear();
+                m_eventBatches.Push(batch);
+            }
+        }
+    }
+
+    private void DeliverAll(List<PendingEvent>? events)
+    {
+        if (events is null)
+        {
+            return;
+        }
+        foreach (var e in events)
+        {
+            Deliver(e);
+        }
+    }
+
+    private void Deliver(in PendingEvent e)
+    {
+        if (!e.Self.GameObject.IsDestroyed)
+        {
+            DeliverTo(e.Self.GameObject, e);
+        }
+        var bodyObject = e.SelfBody?.m_gameObject;
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, e.Self.m_gameObject) && !bodyObject.IsDestroyed)
+        {
+            DeliverTo(bodyObject, e);
+        }
+    }
+
+    private void DeliverTo(GameObject target, in PendingEvent e)
+    {
+        if (e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit)
+        {
+            var list = m_collisionListenerLists.Count > 0 ? m_collisionListenerLists.Pop() : new List<ICollisionListener>();
+            try
+            {
+                target.GetComponents(list);
+                foreach (var listener in list)
+                {
+                    if (listener is not Behaviour { IsActiveAndEnabled: true })
+                    {
+                        continue;
+                    }
+                    try
+                    {
+                        if (e.Kind == EventKind.CollisionEnter)
+                        {
+                            listener.OnCollisionEnter(e.Collision!);
+                        }
+                        else
+                        {
+                            listener.OnCollisionExit(e.Collision!);
+                        }
+                    }
+                    catch (Exception ex)
+                    {
+                        EngineLog.Exception(ex);
+                    }
+                }
+            }
+            finally
+            {
+                list.Clear();
+                m_collisionListenerLists.Push(list);
+            }
+            return;
+        }
+
+        var triggers = m_triggerListenerLists.Count > 0 ? m_triggerListenerLists.Pop() : new List<ITriggerListener>();
+        try
+        {
+            target.GetComponents(triggers);
+            foreach (var listener in triggers)
+            {
+                if (listener is not Behaviour { IsActiveAndEnabled: true })
+                {
+                    continue;
+                }
+                try
+                {
+                    switch (e.Kind)
+                    {
+                        case EventKind.TriggerEnter:
+                            listener.OnTriggerEnter(e.Other);
+                            break;
+                        case EventKind.TriggerStay:
+                            listener.OnTriggerStay(e.Other);
+                            break;
+                        default:
+                            listener.OnTriggerExit(e.Other);
+                            break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+        }
+        finally
+        {
+            triggers.Clear();
+            m_triggerListenerLists.Push(triggers);
+        }
+    }
+}

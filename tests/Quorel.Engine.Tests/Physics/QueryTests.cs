@@ -1,0 +1,222 @@
+using System.Numerics;
+using Quorel.Engine.Physics;
+
+namespace Quorel.Engine.Tests.Physics;
+
+public sealed class QueryTests : PhysicsTestBase
+{
+    private static readonly Vector3 Down = -Vector3.UnitY;
+
+    [Theory]
+    [InlineData("Ground", true)]
+    [InlineData("Default", false)]
+    [InlineData("Ground,Ragdoll", true)]
+    public void RayDownFindsTheGroundTopOnlyThroughItsLayer(string layers, bool expectHit)
+    {
+        var ground = Ground(top: 1f);
+        var mask = PhysicsLayers.GetMask(layers.Split(','));
+
+        var found = Physics.Raycast(new Vector3(2f, 11f, 3f), Down, out var hit, 30f, mask);
+
+        Assert.Equal(expectHit, found);
+        if (expectHit)
+        {
+            Assert.Same(ground, hit.Collider);
+            Assert.Equal(10f, hit.Distance, 3);
+            AssertNear(new Vector3(2f, 1f, 3f), hit.Point);
+            AssertNear(Vector3.UnitY, hit.Normal);
+        }
+    }
+
+    [Fact]
+    public void RayShorterThanTheGapMissesAndAZeroDirectionHitsNothing()
+    {
+        Ground();
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Down, out _, 4.9f));
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), Down, out _, 5.1f));
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.Zero, out _));
+    }
+
+    [Theory]
+    [InlineData(TriggerQuery.Include, "Trigger")]
+    [InlineData(TriggerQuery.Ignore, "Ground")]
+    public void TriggersAreHitOnlyWhenAsked(TriggerQuery triggers, string expected)
+    {
+        Ground();
+        SphereTrigger("Trigger", new Vector3(0f, 2f, 0f), 0.5f);
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit, 100f, PhysicsLayers.AllLayers, triggers));
+        Assert.Equal(expected, hit.Collider.Name);
+    }
+
+    [Fact]
+    public void RayStartingInsideAColliderDoesNotHitIt()
+    {
+        Ground();
+        StaticBox("Crate", new Vector3(0f, 2f, 0f), Vector3.One);
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 2f, 0f), Down, out var hit));
+        Assert.Equal("Ground", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void RaycastAllReturnsOneHitPerColliderNearestFirstAndKeepsTheNearestWhenFull()
+    {
+        Ground();
+        StaticBox("Low", new Vector3(0f, 1f, 0f), Vector3.One);
+        StaticBox("High", new Vector3(0f, 4f, 0f), Vector3.One);
+        SphereTrigger("Trigger", new Vector3(0f, 6f, 0f), 0.5f);
+
+        var hits = new RaycastHit[16];
+        var count = Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, hits, 30f);
+        Assert.Equal(["Trigger", "High", "Low", "Ground"], hits.Take(count).Select(h => h.Collider.Name));
+        Assert.Equal([3.5f, 5.5f, 8.5f, 10f], hits.Take(count).Select(h => MathF.Round(h.Distance, 2)));
+
+        var two = new RaycastHit[2];
+        Assert.Equal(2, Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, two, 30f, PhysicsLayers.AllLayers, TriggerQuery.Ignore));
+        Assert.Equal(["High", "Low"], two.Select(h => h.Collider.Name));
+
+        Assert.Equal(2, Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, hits, 7f));
+        Assert.Equal(1, Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, hits, 30f, PhysicsLayers.GetMask("Ground")));
+    }
+
+    [Fact]
+    public void SphereCastReportsTheGroundPointNormalAndDistanceAndIgnoresTriggers()
+    {
+        var ground = Ground();
+        SphereTrigger("Trigger", new Vector3(0f, 2f, 0f), 1f);
+
+        Assert.True(Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, Down, out var hit, 5f, PhysicsLayers.AllLayers));
+
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(2.5f, hit.Distance, 2);
+        AssertNear(Vector3.Zero, hit.Point, 0.02f);
+        AssertNear(Vector3.UnitY, hit.Normal);
+    }
+
+    [Fact]
+    public void SphereCastMissesBeyondItsRangeOutsideItsMaskAndWhenStartingInside()
+    {
+        Ground();
+        Assert.False(Physics.SphereCast(new Vector3(0f, 6f, 0f), 0.5f, Down, out _, 5f));
+        Assert.False(Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, Down, out _, 5f, PhysicsLayers.GetMask("Default")));
+        Assert.False(Physics.SphereCast(new Vector3(0f, 0.2f, 0f), 0.5f, Down, out _, 5f));
+    }
+
+    [Fact]
+    public void SphereCastOnASlopeReportsTheSlopeNormal()
+    {
+        var ramp = StaticBox("Ramp", Vector3.Zero, new Vector3(10f, 1f, 10f), PhysicsLayers.Ground);
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6f);
+
+        Assert.True(Physics.SphereCast(new Vector3(0f, 5f, 0f), 0.5f, Down, out var hit, 10f));
+
+        var expected = Vector3.Transform(Vector3.UnitY, ramp.Transform.Rotation);
+        AssertNear(expected, hit.Normal, 0.01f);
+    }
+
+    [Fact]
+    public void LinecastIsBlockedOnlyByWhatLiesBetweenThePoints()
+    {
+        StaticBox("Wall", new Vector3(5f, 1f, 0f), new Vector3(1f, 2f, 10f));
+
+        Assert.True(Physics.Linecast(new Vector3(0f, 1f, 0f), new Vector3(10f, 1f, 0f), out var hit));
+        Assert.Equal("Wall", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Point.X, 3);
+        Assert.False(Physics.Linecast(new Vector3(0f, 1f, 0f), new Vector3(4f, 1f, 0f), out _));
+        Assert.False(Physics.Linecast(new Vector3(0f, 1f, 0f), new Vector3(10f, 1f, 0f), out _, PhysicsLayers.GetMask("Ground")));
+    }
+
+    [Fact]
+    public void ClosestPointLiesOnTheSurfaceOrIsThePointItselfInside()
+    {
+        var box = StaticBox("Box", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
+
+        AssertNear(new Vector3(1f, 1f, 0f), box.ClosestPoint(new Vector3(5f, 1f, 0f)), 0.01f);
+        AssertNear(new Vector3(1f, 2f, 1f), box.ClosestPoint(new Vector3(3f, 4f, 3f)), 0.01f);
+        AssertNear(new Vector3(0.2f, 1.3f, 0f), box.ClosestPoint(new Vector3(0.2f, 1.3f, 0f)), 0.0001f);
+    }
+
+    [Fact]
+    public void MeshFloorIsHitAndScaledWithItsObject()
+    {
+        var go = new GameObject("Floor") { Layer = PhysicsLayers.Ground };
+        go.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        go.Transform.Position = new Vector3(0f, 1f, 0f);
+        var mesh = go.AddComponent<MeshCollider>();
+        mesh.SetMesh([new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f), new(-5f, 0f, 5f)], [0, 2, 1, 0, 3, 2]);
+
+        Assert.True(Physics.Raycast(new Vector3(8f, 5f, 6f), Down, out var hit, 10f, PhysicsLayers.GetMask("Ground")));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(1f, hit.Point.Y, 3);
+        Assert.False(Physics.Raycast(new Vector3(11f, 5f, 0f), Down, out _, 10f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetMesh([Vector3.Zero], [0, 0, 1]));
+    }
+
+    [Fact]
+    public void MovedAndDisabledCollidersAreSeenAfterTheNextStep()
+    {
+        var box = StaticBox("Box", new Vector3(0f, 1f, 0f), Vector3.One);
+        box.Transform.Position = new Vector3(10f, 1f, 0f);
+        Steps(1);
+
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Down, out _));
+        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 0f), Down, out var hit));
+        Assert.Same(box, hit.Collider);
+
+        box.Enabled = false;
+        Assert.False(Physics.Raycast(new Vector3(10f, 5f, 0f), Down, out _));
+        box.Enabled = true;
+        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 0f), Down, out _));
+    }
+
+    [Theory]
+    [InlineData(CapsuleAxis.X, 1.7f, 0f, true)]
+    [InlineData(CapsuleAxis.X, 0f, 1.7f, false)]
+    [InlineData(CapsuleAxis.Z, 0f, 1.7f, true)]
+    [InlineData(CapsuleAxis.Y, 0f, 0f, true)]
+    [InlineData(CapsuleAxis.Y, 0.6f, 0f, false)]
+    public void CapsulesRunAlongTheirAxis(CapsuleAxis axis, float x, float z, bool expectHit)
+    {
+        var go = new GameObject("Capsule");
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Axis = axis;
+        capsule.Height = 4f;
+        capsule.Radius = 0.5f;
+
+        Assert.Equal(expectHit, Physics.Raycast(new Vector3(x, 10f, z), Down, out _));
+    }
+
+    [Fact]
+    public void SizesFollowTheWorldScaleAndTheCentreMovesWithIt()
+    {
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var go = new GameObject("Ball", parent.Transform);
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.Center = new Vector3(0f, 1f, 0f);
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+        Assert.True(Physics.Raycast(new Vector3(0.9f, 10f, 0f), Down, out _));
+
+        sphere.Radius = 0.25f;
+        Assert.False(Physics.Raycast(new Vector3(0.9f, 10f, 0f), Down, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sphere.Radius = 0f);
+    }
+
+    [Fact]
+    public void UnknownLayerNamesAreRejected()
+    {
+        Assert.Equal(PhysicsLayers.Ground, PhysicsLayers.NameToLayer("Ground"));
+        Assert.Equal(-1, PhysicsLayers.NameToLayer("Nope"));
+        Assert.Equal((1 << PhysicsLayers.Ragdoll) | (1 << PhysicsLayers.QualifiedPlayer), PhysicsLayers.GetMask("Ragdoll", "QualifiedPlayer"));
+        Assert.Throws<ArgumentException>(() => PhysicsLayers.GetMask("Ground", "Nope"));
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.001f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"Expected {expected}, got {actual}.");
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Quorel.Engine.Physics;
+
+namespace Quorel.Engine.Tests.Physics;
+
+public sealed class TriggerTests : PhysicsTestBase
+{
+    [Fact]
+    public void ABodyFallingThroughAStaticTriggerRaisesEnterStayEveryStepAndExitOnBothSides()
+    {
+        var volume = StaticBox("Volume", new Vector3(0f, 5f, 0f), new Vector3(4f, 1f, 4f), trigger: true);
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+        var body = Capsule("Body", new Vector3(0f, 8f, 0f));
+        var onBody = body.GameObject.AddComponent<ContactRecorder>();
+
+        Host.RunUntil(() => onVolume.Count("Enter") == 1, 100, "Enter");
+        Assert.Equal(["Volume:Enter:Body"], onVolume.Take());
+        Assert.Equal(["Body:Enter:Volume"], onBody.Take());
+
+        var stepsInside = Host.RunUntil(() => onVolume.Count("Exit") == 1, 100, "Exit");
+        Assert.Equal(onVolume.Count("Stay"), onBody.Count("Stay"));
+        Assert.Equal(stepsInside - 1, onVolume.Count("Stay"));
+        Assert.True(onVolume.Count("Stay") >= 3);
+        Assert.Equal("Volume:Exit:Body", onVolume.Events[^1]);
+        Assert.Equal("Body:Exit:Volume", onBody.Events[^1]);
+        Assert.True(body.Position.Y < 4.5f);
+    }
+
+    [Fact]
+    public void TriggersOverlappingEachOtherReportToBothAndNeverPush()
+    {
+        var first = Capsule("First", new Vector3(-3f, 0f, 0f), kinematic: true);
+        var firstSphere = SphereTrigger("FirstLoot", new Vector3(-3f, 1f, 0f), 1.5f, first.Transform);
+        var onFirst = firstSphere.GameObject.AddComponent<ContactRecorder>();
+        var second = Capsule("Second", new Vector3(3f, 0f, 0f), kinematic: true);
+        var secondSphere = SphereTrigger("SecondLoot", new Vector3(3f, 1f, 0f), 1.5f, second.Transform);
+        var onSecond = secondSphere.GameObject.AddComponent<ContactRecorder>();
+        Steps(2);
+        Assert.Empty(onFirst.Events);
+
+        // 2.6 m apart: only the spheres (radius 1.5 each) overlap, not the capsules.
+        second.MovePosition(new Vector3(-0.4f, 0f, 0f));
+        Steps(1);
+
+        Assert.Contains("FirstLoot:Enter:SecondLoot", onFirst.Events);
+        Assert.Contains("SecondLoot:Enter:FirstLoot", onSecond.Events);
+        Assert.Same(first, firstSphere.AttachedRigidbody);
+        Steps(3);
+        Assert.Equal(-0.4f, second.Position.X, 3);
+        Assert.Equal(3, onFirst.Events.Count(e => e == "FirstLoot:Stay:SecondLoot"));
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    [InlineData("destroy now")]
+    public void SwitchingOffAnOverlappingColliderRaisesExitAtOnce(string how)
+    {
+        var volume = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+        var body = Capsule("Body", Vector3.Zero, kinematic: true);
+        var capsule = body.GetComponent<CapsuleCollider>()!;
+        Steps(2);
+        Assert.Equal(["Volume:Enter:Body", "Volume:Stay:Body"], onVolume.Take());
+
+        switch (how)
+        {
+            case "disable collider":
+                capsule.Enabled = false;
+                break;
+            case "deactivate object":
+                body.GameObject.SetActive(false);
+                break;
+            case "destroy object":
+                EngineObject.Destroy(body.GameObject);
+                Assert.Empty(onVolume.Events);
+                Host.RunFrame();
+                Assert.Equal(["Volume:Stay:Body", "Volume:Exit:Body"], onVolume.Take());
+                Steps(3);
+                Assert.Empty(onVolume.Events);
+                return;
+            default:
+                EngineObject.DestroyImmediate(body.GameObject);
+                break;
+        }
+
+        Assert.Equal(["Volume:Exit:Body"], onVolume.Take());
+        Steps(3);
+        Assert.Empty(onVolume.Events);
+    }
+
+    [Fact]
+    public void DisablingTheTriggerItselfRaisesExitOnTheOtherSideAndReEnablingEntersAgain()
+    {
+        var volume = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var body = Capsule("Body", Vector3.Zero, kinematic: true);
+        var onBody = body.GameObject.AddComponent<ContactRecorder>();
+        Steps(1);
+        Assert.Equal(["Body:Enter:Volume"], onBody.Take());
+
+        volume.Enabled = false;
+        Assert.Equal(["Body:Exit:Volume"], onBody.Take());
+        Steps(2);
+        Assert.Empty(onBody.Events);
+
+        volume.Enabled = true;
+        Steps(1);
+        Assert.Equal(["Body:Enter:Volume"], onBody.Take());
+    }
+
+    [Fact]
+    public void AColliderOnAChildReportsToTheChildAndToItsRigidBodysObject()
+    {
+        var volume = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var root = new GameObject("Root");
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var child = new GameObject("Part", root.Transform);
+        child.AddComponent<SphereCollider>();
+        var onRoot = root.AddComponent<ContactRecorder>();
+        var onChild = child.AddComponent<ContactRecorder>();
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+
+        Steps(1);
+
+        Assert.Equal(["Root:Enter:Volume"], onRoot.Events);
+        Assert.Equal(["Part:Enter:Volume"], onChild.Events);
+        Assert.Equal(["Volume:Enter:Part"], onVolume.Events);
+    }
+
+    [Fact]
+    public void IgnoredLayersRaiseNoTriggerEventsAndDisabledListenersHearNothing()
+    {
+        var volume = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), PhysicsLayers.Ragdoll, trigger: true);
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+        var body = Capsule("Body", Vector3.Zero, PhysicsLayers.QualifiedPlayer, kinematic: true);
+        var onBody = body.GameObject.AddComponent<ContactRecorder>();
+        Physics.IgnoreLayerCollision(PhysicsLayers.Ragdoll, PhysicsLayers.QualifiedPlayer);
+        onBody.Enabled = false;
+        Steps(2);
+        Assert.Empty(onVolume.Events);
+
+        Physics.IgnoreLayerCollision(PhysicsLayers.Ragdoll, PhysicsLayers.QualifiedPlayer, ignore: false);
+        Steps(1);
+        Assert.Equal(["Volume:Enter:Body"], onVolume.Events);
+        Assert.Empty(onBody.Events);
+    }
+
+    [Fact]
+    public void ATriggerOnABodyAddsNoContactsNorMass()
+    {
+        Ground();
+        var body = Capsule("Body", new Vector3(0f, 1f, 0f));
+        SphereTrigger("Loot", new Vector3(0f, 1f, 0f), 3f, body.Transform);
+        var other = Capsule("Other", new Vector3(2f, 0f, 0f), kinematic: true);
+        var onOther = other.GameObject.AddComponent<ContactRecorder>();
+
+        Steps(100);
+
+        Assert.Equal(0f, body.Position.Y, 1);
+        Assert.Equal(0f, body.Position.X, 2);
+        Assert.Contains("Other:Enter:Loot", onOther.Events);
+        Assert.DoesNotContain(onOther.Events, e => e.Contains("Collision"));
+    }
+
+    [Fact]
+    public void DetectCollisionsOffEndsOverlapsAndLetsTheBodyFallThrough()
+    {
+        Ground();
+        var volume = StaticBox("Volume", new Vector3(0f, 2.1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+        var body = Capsule("Body", Vector3.Zero);
+        Steps(60);
+        Assert.Equal("Volume:Enter:Body", onVolume.Events[0]);
+
+        body.DetectCollisions = false;
+        Assert.Equal("Volume:Exit:Body", onVolume.Events[^1]);
+        onVolume.Take();
+        Steps(30);
+        Assert.Empty(onVolume.Events);
+        Assert.True(body.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void AListenerThatDestroysTheOtherSideDuringEnterGetsNoStaleStay()
+    {
+        var volume = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+        onVolume.OnEnter = other => EngineObject.DestroyImmediate(other.GameObject);
+        Capsule("Body", Vector3.Zero, kinematic: true);
+
+        Steps(3);
+
+        Assert.Equal(["Volume:Enter:Body", "Volume:Exit:Body"], onVolume.Events);
+    }
+
+    private sealed class StepLogger : Behaviour, ITriggerListener
+    {
+        public readonly List<string> Log = new();
+
+        protected override void OnPhysicsStep() => Log.Add($"step at {Transform.Position.Y:F2}");
+
+        public void OnTriggerEnter(Collider other) => Log.Add($"enter at {Transform.Position.Y:F2}");
+    }
+
+    [Fact]
+    public void CallbacksComeAfterTheComponentsStepAndTheIntegrationOfTheSameStep()
+    {
+        StaticBox("Volume", new Vector3(0f, -1f, 0f), new Vector3(4f, 1f, 4f), trigger: true);
+        var body = Capsule("Body", Vector3.Zero);
+        body.UseGravity = false;
+        var logger = body.GameObject.AddComponent<StepLogger>();
+        Steps(1);
+        logger.Log.Clear();
+
+        body.Velocity = new Vector3(0f, -30f, 0f);
+        Steps(1);
+
+        Assert.Equal(["step at 0.00", "enter at -0.60"], logger.Log);
+    }
+
+    [Fact]
+    public void AListenerThatChangesTheCollisionMatrixDuringACallbackIsSafe()
+    {
+        using var log = LogCapture.Begin();
+        Ground();
+        var volume = StaticBox("Volume", new Vector3(0f, 2.1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var onVolume = volume.GameObject.AddComponent<ContactRecorder>();
+        onVolume.OnEnter = _ => Physics.IgnoreLayerCollision(PhysicsLayers.Default, PhysicsLayers.Ground);
+        var body = Capsule("Body", new Vector3(0f, 0.1f, 0f));
+        var onBody = body.GameObject.AddComponent<ContactRecorder>();
+
+        Steps(30);
+
+        Assert.Contains("Body:Enter:Volume", onBody.Events);
+        Assert.True(body.Position.Y < 0f, $"body at {body.Position}");
+    }
+}
