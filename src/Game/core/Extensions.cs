@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorel.Engine;
+using Quorel.Engine.Physics;
 using Color = Quorel.Engine.Color;
 
 namespace Quorel.Tools;
@@ -49,6 +50,24 @@ public static class Extensions
 
     /// <summary>True when the mask holds the layer (taken modulo 32).</summary>
     public static bool Contains(this int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
+
+    /// <summary>False only for a concave mesh collider (our triangle meshes are never convex); true for none.</summary>
+    public static bool SupportsClosestPoint(this Collider? collider) => collider is not MeshCollider;
+
+    /// <summary>
+    /// The point of <paramref name="collider"/> nearest to <paramref name="point"/>. A missing collider has no
+    /// nearest point, so it answers like an unsupported one: the point unchanged and false.
+    /// </summary>
+    public static bool TryGetClosestPoint(this Collider? collider, Vector3 point, out Vector3 result)
+    {
+        if (collider is null || !collider.SupportsClosestPoint())
+        {
+            result = point;
+            return false;
+        }
+        result = collider.ClosestPoint(point);
+        return true;
+    }
 
     /// <summary>The text wrapped in a colour tag of the colour's red, green and blue (alpha is dropped).</summary>
     public static string Color(this string str, Color color) => "<color=#" + color.ToHexRgb() + ">" + str + "</color>";

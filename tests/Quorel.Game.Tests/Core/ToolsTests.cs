@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorel.Engine;
+using Quorel.Engine.Physics;
 using Quorel.Tools;
 using Quorel.UI;
 using Color = Quorel.Engine.Color;
@@ -146,6 +147,25 @@ public sealed class ToolsTests : IDisposable
     [InlineData(-1, 0, true)]
     [InlineData(1 << 31, 31, true)]
     public void LayerMaskContains(int mask, int layer, bool expected) => Assert.Equal(expected, mask.Contains(layer));
+
+    [Fact]
+    public void ClosestPointOnlyForCollidersThatSupportIt()
+    {
+        var ball = new GameObject("Ball").AddComponent<SphereCollider>();
+        ball.Radius = 1f;
+        var floor = new GameObject("Floor").AddComponent<MeshCollider>();
+        floor.SetMesh([new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f)], [0, 2, 1]);
+        var far = new Vector3(3f, 0f, 0f);
+
+        Assert.True(ball.TryGetClosestPoint(far, out var onBall));
+        Assert.True(Vector3.Distance(new Vector3(1f, 0f, 0f), onBall) < 0.01f);
+        Assert.False(floor.SupportsClosestPoint());
+        Assert.False(floor.TryGetClosestPoint(far, out var unchanged));
+        Assert.Equal(far, unchanged);
+        Assert.True(((Collider?)null).SupportsClosestPoint());
+        Assert.False(((Collider?)null).TryGetClosestPoint(far, out unchanged));
+        Assert.Equal(far, unchanged);
+    }
 
     [Fact]
     public void ColourTagUsesRedGreenBlueOnly() =>
