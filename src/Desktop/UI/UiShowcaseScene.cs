@@ -62,7 +62,7 @@ public static class UiShowcaseScene
         ring.FillAmount = 0.7f;
 
         var list = UIControls.ScrollView("Log", dialog.Transform);
-        list.RectTransform().Place(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -100), new Vector2(380, -200));
+        list.Rect().Place(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -100), new Vector2(380, -200));
         for (var i = 1; i <= 12; i++)
         {
             var row = UIObjects.CreateImage("Row " + i, list.Content!.Transform, i % 2 == 0 ? new Color(0.2f, 0.22f, 0.27f) : new Color(0.25f, 0.27f, 0.33f));
@@ -72,9 +72,7 @@ public static class UiShowcaseScene
         }
 
         var ok = UIControls.Button("OK", dialog.Transform, "OK");
-        ok.GameObject.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 30), new Vector2(220, 56));
+        ok.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 30), new Vector2(220, 56));
         ok.OnClick.AddListener(() => Log.Info("Showcase: OK clicked"));
     }
-
-    private static RectTransform RectTransform(this Component component) => component.GameObject.Rect();
 }

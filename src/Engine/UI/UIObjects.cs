@@ -27,6 +27,9 @@ public static class UIObjects
     /// <summary>The rect transform of a UI object.</summary>
     public static RectTransform Rect(this GameObject go) => go.Transform as RectTransform ?? go.AddComponent<RectTransform>();
 
+    /// <summary>The rect transform of a component's object.</summary>
+    public static RectTransform Rect(this Component component) => component.GameObject.Rect();
+
     /// <summary>Places a child with anchors, pivot, anchored position and size in one call.</summary>
     public static RectTransform Place(this RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {

@@ -108,6 +108,11 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
         value = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
         var hidden = contentSize - viewSize;
+        if (hidden <= 0f)
+        {
+            // Content that fits has nowhere to scroll; it stays where its layout put it.
+            return;
+        }
         var target = viewMin - value * hidden;
         MoveContent(axis, target - contentMin);
     }
@@ -133,6 +138,17 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
         for (var axis = 0; axis < 2; axis++)
         {
+            if (!Bounds(axis, out var viewMin, out var viewSize, out var contentMin, out var contentSize))
+            {
+                continue;
+            }
+            if (contentSize <= viewSize)
+            {
+                // Content that fits sits at the view's top (or left) edge, wherever it had been scrolled to.
+                var rest = axis == 0 ? viewMin : viewMin + viewSize - contentSize;
+                MoveContent(axis, rest - contentMin);
+                continue;
+            }
             var n = GetNormalized(axis);
             if (n < 0f || n > 1f)
             {
@@ -201,12 +217,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             {
                 continue;
             }
-            var d = axis == 0 ? delta.X : delta.Y;
-            // Clamp so the content keeps covering the view (or stays put when it is smaller).
             var hidden = contentSize - viewSize;
-            var lowest = hidden > 0 ? viewMin - hidden : viewMin;
-            var highest = hidden > 0 ? viewMin : viewMin - hidden;
-            var target = Math.Clamp(contentMin + d, MathF.Min(lowest, highest), MathF.Max(lowest, highest));
+            if (hidden <= 0f)
+            {
+                continue;
+            }
+            // Clamp so the content keeps covering the view.
+            var d = axis == 0 ? delta.X : delta.Y;
+            var target = Math.Clamp(contentMin + d, viewMin - hidden, viewMin);
             MoveContent(axis, target - contentMin);
         }
     }
