@@ -195,6 +195,8 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         m_ui?.Dispose();
+        // Labels outliving the window fall back to the estimate rather than a disposed font.
+        Quorel.Engine.UI.TextMeasure.Current = new Quorel.Engine.UI.EstimatedTextMeasurer();
         m_uiFonts?.Dispose();
         m_text?.Dispose();
         m_renderer?.Dispose();

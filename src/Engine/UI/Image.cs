@@ -152,36 +152,26 @@ public sealed class Image : Graphic
         {
             return;
         }
+        if (FillMethod == FillMethod.Radial360)
+        {
+            AddRadial(mesh, sprite, r, color, amount);
+            return;
+        }
+        // A linear fill keeps the part of the rectangle next to its origin edge.
         Vector2 min = r.Min;
         Vector2 max = r.Max;
-        switch (FillMethod)
+        var horizontal = FillMethod == FillMethod.Horizontal;
+        var fromFar = horizontal ? FillOrigin == FillOrigin.Right : FillOrigin == FillOrigin.Top;
+        var length = (horizontal ? r.Width : r.Height) * amount;
+        if (horizontal)
         {
-            case FillMethod.Horizontal:
-                if (FillOrigin == FillOrigin.Right)
-                {
-                    min.X = r.XMax - r.Width * amount;
-                }
-                else
-                {
-                    max.X = r.X + r.Width * amount;
-                }
-                mesh.AddQuad(min, max, UVAt(sprite, r, new Vector2(min.X, max.Y)), UVAt(sprite, r, new Vector2(max.X, min.Y)), color);
-                return;
-            case FillMethod.Vertical:
-                if (FillOrigin == FillOrigin.Top)
-                {
-                    min.Y = r.YMax - r.Height * amount;
-                }
-                else
-                {
-                    max.Y = r.Y + r.Height * amount;
-                }
-                mesh.AddQuad(min, max, UVAt(sprite, r, new Vector2(min.X, max.Y)), UVAt(sprite, r, new Vector2(max.X, min.Y)), color);
-                return;
-            default:
-                AddRadial(mesh, sprite, r, color, amount);
-                return;
+            (min.X, max.X) = fromFar ? (r.XMax - length, max.X) : (min.X, r.X + length);
         }
+        else
+        {
+            (min.Y, max.Y) = fromFar ? (r.YMax - length, max.Y) : (min.Y, r.Y + length);
+        }
+        mesh.AddQuad(min, max, UVAt(sprite, r, new Vector2(min.X, max.Y)), UVAt(sprite, r, new Vector2(max.X, min.Y)), color);
     }
 
     // A fan from the centre. Angles are taken in the rectangle's normalized square, so the corners sit at

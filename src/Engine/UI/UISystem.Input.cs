@@ -6,6 +6,7 @@ public sealed partial class UISystem
 {
     private readonly Dictionary<int, PointerEventData> m_touches = new();
     private readonly List<int> m_liftedTouches = new();
+    private readonly HashSet<int> m_seenTouches = new();
     private readonly List<Graphic> m_hits = new();
     private PointerEventData? m_mouse;
     private GameObject? m_selected;
@@ -74,7 +75,8 @@ public sealed partial class UISystem
             m_mouse.ScrollDelta = Vector2.Zero;
         }
 
-        var seen = new HashSet<int>();
+        var seen = m_seenTouches;
+        seen.Clear();
         for (var i = 0; i < input.TouchCount; i++)
         {
             var touch = input.GetTouch(i);

@@ -85,3 +85,32 @@ public sealed class RichTextTests
         Assert.Equal(2, calls);
     }
 }
+
+public sealed class TextLayoutTests
+{
+    private static readonly ITextMeasurer Measure = new EstimatedTextMeasurer();
+
+    [Theory]
+    [InlineData("hello", 0, 0, 0f)]
+    [InlineData("hello", 5, 0, 27.5f)]
+    [InlineData("ab\ncd", 3, 1, 0f)]
+    [InlineData("ab\ncd", 5, 1, 11f)]
+    [InlineData("", 0, 0, 0f)]
+    public void TheCaretStandsBeforeTheGivenCharacter(string text, int index, int line, float x)
+    {
+        var layout = TextLayout.Build([new TextRun(text, 10, null, false)], null, 1f, 10, Measure);
+
+        Assert.Equal((line, x), layout.CaretAt(index, Measure));
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.UpperLeft, 0f, 0f)]
+    [InlineData(TextAlignment.MiddleCenter, 36.25f, 44f)]
+    [InlineData(TextAlignment.LowerRight, 72.5f, 88f)]
+    public void LinesAreAlignedInTheirBox(TextAlignment alignment, float x, float y)
+    {
+        var layout = TextLayout.Build([new TextRun("hello", 10, null, false)], null, 1f, 10, Measure);
+
+        Assert.Equal(new System.Numerics.Vector2(x, y), layout.LineOrigin(layout.Lines[0], 100, 100, alignment));
+    }
+}

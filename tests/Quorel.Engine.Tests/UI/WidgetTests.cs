@@ -157,6 +157,26 @@ public sealed class WidgetTests : UiFixture
     }
 
     [Fact]
+    public void NearTheBottomEdgeTheListOpensUpwards()
+    {
+        var dropdown = UIControls.Dropdown("Rate", Canvas.Transform);
+        dropdown.Transform.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 20), new Vector2(300, 44));
+        dropdown.AddOptions(["30", "60", "90"]);
+        dropdown.SetValueWithoutNotify(1);
+
+        dropdown.Show();
+        Host.RunFrame();
+        // Rows of 44 stack upwards from the drop-down's top (y 64): the first row spans y 152 to 196.
+        Click(150, 170);
+
+        Assert.Equal(0, dropdown.Value);
+        dropdown.Show();
+        Host.RunFrame();
+        Click(150, 80);
+        Assert.Equal(2, dropdown.Value);
+    }
+
+    [Fact]
     public void ClearingOptionsResetsTheSelection()
     {
         var dropdown = UIControls.Dropdown("Servers", Canvas.Transform);

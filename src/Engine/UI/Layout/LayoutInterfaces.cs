@@ -84,6 +84,10 @@ public static class LayoutUtility
 /// </summary>
 public static class LayoutRebuilder
 {
+    // perf: node lists are reused across frames; a rebuild started from inside a layout takes another one.
+    [ThreadStatic]
+    private static Stack<List<GameObject>>? t_pool;
+
     public static void ForceRebuild(RectTransform root)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -91,7 +95,21 @@ public static class LayoutRebuilder
         {
             return;
         }
-        var nodes = new List<GameObject>();
+        var pool = t_pool ??= new Stack<List<GameObject>>();
+        var nodes = pool.Count > 0 ? pool.Pop() : new List<GameObject>();
+        try
+        {
+            Rebuild(root, nodes);
+        }
+        finally
+        {
+            nodes.Clear();
+            pool.Push(nodes);
+        }
+    }
+
+    private static void Rebuild(RectTransform root, List<GameObject> nodes)
+    {
         Collect(root.GameObject, nodes);
         for (var axis = 0; axis < 2; axis++)
         {

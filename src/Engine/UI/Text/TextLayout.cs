@@ -93,8 +93,10 @@ public sealed class TextLayout
             {
                 if (p > 0)
                 {
-                    chars++; // the line break counts as a character for caret positions
                     EndLine();
+                    // The line break counts as a character for caret positions.
+                    chars++;
+                    lineStart = chars;
                 }
                 foreach (var word in Words(pieces[p]))
                 {

@@ -128,10 +128,21 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blocker.GameObject.AddComponent<ClickRelay>().Clicked = Hide;
 
         var panel = UIObjects.CreateImage("Options", root.Transform, ListColor);
-        var bottomLeft = RectTransformUtility.LocalToScreenPoint(own, own.Rect.Min);
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(root.Rect(), bottomLeft, null, out var at);
         var rootRect = root.Rect().Rect;
-        panel.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0f, 1f), at - rootRect.Min, new Vector2(own.Width, ItemHeight * Options.Count));
+        var height = ItemHeight * Options.Count;
+        var bottomLeft = RectTransformUtility.LocalToScreenPoint(own, own.Rect.Min);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(root.Rect(), bottomLeft, null, out var below);
+        // The list hangs below the drop-down, or opens upwards when the canvas ends first.
+        if (below.Y - height < rootRect.YMin)
+        {
+            var topLeft = RectTransformUtility.LocalToScreenPoint(own, new Vector2(own.Rect.XMin, own.Rect.YMax));
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(root.Rect(), topLeft, null, out var above);
+            panel.RectTransform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, above - rootRect.Min, new Vector2(own.Width, height));
+        }
+        else
+        {
+            panel.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0f, 1f), below - rootRect.Min, new Vector2(own.Width, height));
+        }
 
         var fontSize = CaptionText?.FontSize ?? 24f;
         for (var i = 0; i < Options.Count; i++)
