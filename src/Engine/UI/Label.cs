@@ -12,6 +12,7 @@ public sealed class Label : Graphic, ILayoutElement
     private bool m_richText = true;
     private float m_fontSize = 24f;
     private bool m_bold;
+    private float m_lineSpacing = 1f;
 
     [NotCloned]
     private bool m_dirty = true;
@@ -22,8 +23,13 @@ public sealed class Label : Graphic, ILayoutElement
     [NotCloned]
     private List<TextRun>? m_runs;
 
+    // Wrapped to the rectangle (what is drawn) and unwrapped (the preferred width), kept apart so a layout
+    // pass that asks for both does not rebuild either.
     [NotCloned]
     private (TextLayout Layout, float? Width, ITextMeasurer Measurer)? m_layout;
+
+    [NotCloned]
+    private (TextLayout Layout, ITextMeasurer Measurer)? m_unwrapped;
 
     public string Text
     {
@@ -84,7 +90,20 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Breaks lines at the rectangle's width.</summary>
     public bool WordWrap { get; set; } = true;
 
-    public float LineSpacing { get; set; } = 1f;
+    /// <summary>Line distance as a multiple of the font's own.</summary>
+    public float LineSpacing
+    {
+        get => m_lineSpacing;
+        set
+        {
+            if (m_lineSpacing != value)
+            {
+                m_lineSpacing = value;
+                m_layout = null;
+                m_unwrapped = null;
+            }
+        }
+    }
 
     /// <summary>Turns the raw text into the shown text, called on every rebuild.</summary>
     public Func<string, string>? Preprocessor { get; set; }
@@ -117,6 +136,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         m_dirty = true;
         m_layout = null;
+        m_unwrapped = null;
     }
 
     /// <summary>Shows untrusted text exactly as given, markup switched off.</summary>
@@ -133,6 +153,16 @@ public sealed class Label : Graphic, ILayoutElement
     {
         Rebuild();
         var measurer = TextMeasure.Current;
+        if (wrapWidth is null)
+        {
+            if (m_unwrapped is { } line && ReferenceEquals(line.Measurer, measurer))
+            {
+                return line.Layout;
+            }
+            var unwrapped = TextLayout.Build(m_runs!, null, LineSpacing, m_fontSize, measurer);
+            m_unwrapped = (unwrapped, measurer);
+            return unwrapped;
+        }
         if (m_layout is { } cached && cached.Width == wrapWidth && ReferenceEquals(cached.Measurer, measurer))
         {
             return cached.Layout;
@@ -169,6 +199,7 @@ public sealed class Label : Graphic, ILayoutElement
         m_display = shown;
         m_runs = m_richText ? UI.RichText.Parse(shown, m_fontSize, m_bold) : [new TextRun(shown, m_fontSize, null, m_bold)];
         m_layout = null;
+        m_unwrapped = null;
     }
 
     // ---- layout element: preferred size is the text's own size ----

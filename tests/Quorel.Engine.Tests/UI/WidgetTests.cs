@@ -57,7 +57,7 @@ public sealed class WidgetTests : UiFixture
         var group = UIObjects.Create("Group", Canvas.Transform).AddComponent<ToggleGroup>();
         var toggles = Enumerable.Range(0, 3).Select(i =>
         {
-            var t = UIControls.Toggle("T" + i, group.Transform, "t" + i);
+            var t = UIControls.Toggle("T" + i, Canvas.Transform, "t" + i);
             t.Group = group;
             return t;
         }).ToArray();
@@ -72,13 +72,19 @@ public sealed class WidgetTests : UiFixture
         toggles[2].IsOn = true;
         Assert.Equal(["0:True", "0:False", "2:True"], events);
 
-        // Without switch-off the one that is on stays on; the group itself can still clear them all.
-        toggles[2].IsOn = false;
+        // Without switch-off a click leaves the one that is on as it is; code can still clear them all.
+        toggles[2].Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(600, 600), new Vector2(260, 40));
+        Click(610, 610);
         Assert.True(toggles[2].IsOn);
         events.Clear();
         group.SetAllTogglesOff();
         Assert.Equal(["2:False"], events);
         Assert.False(group.AnyTogglesOn());
+
+        group.AllowSwitchOff = true;
+        toggles[2].SetIsOnWithoutNotify(true);
+        Click(610, 610);
+        Assert.False(toggles[2].IsOn);
     }
 
     [Theory]

@@ -26,9 +26,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         set
         {
             m_interactable = value;
-            if (!value && UISystem.Current?.SelectedObject == GameObject)
+            if (!value && m_gameObject is { } go && ReferenceEquals(UISystem.Of(go.World).SelectedObject, go))
             {
-                UISystem.Current.SetSelectedObject(null);
+                UISystem.Of(go.World).SetSelectedObject(null);
             }
             ApplyTint();
         }

@@ -37,25 +37,26 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    /// <summary>Changes the state without raising <see cref="OnValueChanged"/> (the group still keeps one on).</summary>
+    /// <summary>Changes the state without raising <see cref="OnValueChanged"/>; switching on still switches the group's others off, quietly.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.Button == MouseButton.Left && IsActiveAndEnabled && IsInteractable())
+        if (eventData.Button != MouseButton.Left || !IsActiveAndEnabled || !IsInteractable())
         {
-            IsOn = !m_isOn;
+            return;
         }
+        // In a group that needs one toggle on, clicking the one that is on leaves it on.
+        if (m_isOn && m_group is { AllowSwitchOff: false })
+        {
+            return;
+        }
+        IsOn = !m_isOn;
     }
 
     internal void Set(bool value, bool notify)
     {
         if (m_isOn == value)
-        {
-            return;
-        }
-        // The group may forbid switching its last toggle off.
-        if (!value && m_group is { AllowSwitchOff: false } group && group.IsOnlyOneOn(this) && group.Enforcing)
         {
             return;
         }
@@ -99,11 +100,8 @@ public sealed class ToggleGroup : Behaviour
     [NotCloned]
     private readonly List<Toggle> m_toggles = new();
 
-    /// <summary>When false, a click cannot switch off the toggle that is on.</summary>
+    /// <summary>When false, a click cannot switch off the toggle that is on (code still can).</summary>
     public bool AllowSwitchOff { get; set; }
-
-    // Only clicks and direct sets are held back by AllowSwitchOff; the group's own switching is not.
-    internal bool Enforcing { get; private set; } = true;
 
     public IReadOnlyList<Toggle> Toggles => m_toggles;
 
@@ -124,17 +122,9 @@ public sealed class ToggleGroup : Behaviour
     /// <summary>Switches every toggle off, raising their change events unless told not to.</summary>
     public void SetAllTogglesOff(bool sendCallback = true)
     {
-        Enforcing = false;
-        try
+        foreach (var t in m_toggles.ToArray())
         {
-            foreach (var t in m_toggles.ToArray())
-            {
-                t.Set(false, sendCallback);
-            }
-        }
-        finally
-        {
-            Enforcing = true;
+            t.Set(false, sendCallback);
         }
     }
 
@@ -148,34 +138,14 @@ public sealed class ToggleGroup : Behaviour
 
     internal void Unregister(Toggle toggle) => m_toggles.Remove(toggle);
 
-    internal bool IsOnlyOneOn(Toggle toggle)
-    {
-        foreach (var t in m_toggles)
-        {
-            if (!ReferenceEquals(t, toggle) && t.IsOn)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     internal void NotifyToggleOn(Toggle toggle, bool notify)
     {
-        Enforcing = false;
-        try
+        foreach (var t in m_toggles.ToArray())
         {
-            foreach (var t in m_toggles.ToArray())
+            if (!ReferenceEquals(t, toggle))
             {
-                if (!ReferenceEquals(t, toggle))
-                {
-                    t.Set(false, notify);
-                }
+                t.Set(false, notify);
             }
-        }
-        finally
-        {
-            Enforcing = true;
         }
     }
 }
