@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorel.Engine.Tests.Platform;
 using Quorel.Engine.UI;
 
 namespace Quorel.Engine.Tests.UI;
@@ -104,6 +105,35 @@ public sealed class ImageTests : UiFixture
         Assert.Null(Sprites.Find("../../etc/passwd"));
         Assert.Null(Sprites.Find("/etc/passwd"));
         Assert.NotNull(Sprites.Get("no-such-sprite"));
+    }
+
+    [Fact]
+    public void ASpriteFileIsReadOnceFromTheSpriteFolder()
+    {
+        using var folder = new TempFolder();
+        var dir = Path.Combine(folder.Path, Sprites.Folder, "Icons");
+        Directory.CreateDirectory(dir);
+        // A 2×1 PNG: an opaque red pixel and a transparent one.
+        using (var file = File.Create(Path.Combine(dir, "Potion.png")))
+        {
+            new StbImageWriteSharp.ImageWriter().WritePng(new byte[] { 255, 0, 0, 255, 0, 0, 0, 0 }, 2, 1, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+        }
+        var root = Sprites.Root;
+        Sprites.Root = folder.Path;
+        try
+        {
+            var sprite = Sprites.Find("Icons/Potion");
+
+            Assert.NotNull(sprite);
+            Assert.Equal(new Vector2(2, 1), sprite.Size);
+            Assert.Equal(1f, sprite.AlphaAt(new Vector2(0.25f, 0.5f)));
+            Assert.Equal(0f, sprite.AlphaAt(new Vector2(0.75f, 0.5f)));
+            Assert.Same(sprite, Host.World.Resources.Load<Sprite>("Icons/Potion"));
+        }
+        finally
+        {
+            Sprites.Root = root;
+        }
     }
 
     [Fact]

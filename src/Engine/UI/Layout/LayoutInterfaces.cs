@@ -55,8 +55,10 @@ public static class LayoutUtility
     {
         var value = fallback;
         var priority = int.MinValue;
-        foreach (var component in rect.GameObject.ComponentList)
+        var components = rect.GameObject.ComponentList;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component is not ILayoutElement element || component is Behaviour { IsActiveAndEnabled: false })
             {
                 continue;
@@ -116,11 +118,20 @@ public static class LayoutRebuilder
             // Inputs bottom-up (children before parents), placement top-down.
             for (var i = nodes.Count - 1; i >= 0; i--)
             {
-                foreach (var component in nodes[i].ComponentList)
+                // Index loops: a layout callback may add components to its object.
+                var components = nodes[i].ComponentList;
+                for (var c = 0; c < components.Count; c++)
                 {
-                    if (component is ILayoutElement element && component is Behaviour { IsActiveAndEnabled: true })
+                    if (components[c] is ILayoutElement element && components[c] is Behaviour { IsActiveAndEnabled: true })
                     {
-                        element.CalculateLayoutInput(axis);
+                        try
+                        {
+                            element.CalculateLayoutInput(axis);
+                        }
+                        catch (Exception e)
+                        {
+                            Log.Exception(e);
+                        }
                     }
                 }
             }
@@ -134,8 +145,10 @@ public static class LayoutRebuilder
 
     private static void Control(GameObject node, int axis, bool selfControllers)
     {
-        foreach (var component in node.ComponentList)
+        var components = node.ComponentList;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component is ILayoutController controller && controller.IsSelfController == selfControllers &&
                 component is Behaviour { IsActiveAndEnabled: true })
             {
