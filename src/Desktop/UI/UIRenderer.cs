@@ -34,6 +34,7 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
     // Text quads arrive in glyph pixels (y down from the pen); this maps them to screen pixels.
     private Num.Matrix3x2 m_textToScreen;
     private float m_textAlpha;
+    private Rect? m_currentClip;
 
     public UIRenderer(GraphicsDevice device, UIFonts fonts)
     {
@@ -158,8 +159,6 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
             }
         }
     }
-
-    private Rect? m_currentClip;
 
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)

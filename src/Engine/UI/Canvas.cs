@@ -27,7 +27,7 @@ public sealed class Canvas : Behaviour
 
     public int SortingOrder { get; set; }
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectTransform RectTransform => GameObject.Rect();
 
     /// <summary>True when no ancestor carries a canvas.</summary>
     public bool IsRootCanvas => Transform.Parent?.GetComponentInParent<Canvas>(includeInactive: true) is null;
@@ -57,14 +57,6 @@ public sealed class Canvas : Behaviour
         {
             var root = RootCanvas;
             return root.GetComponent<CanvasScaler>() is { Enabled: true } scaler ? scaler.ComputeScale(Screen.Width, Screen.Height) : 1f;
-        }
-    }
-
-    protected internal override void OnCreated()
-    {
-        if (Transform is not Quorel.Engine.UI.RectTransform)
-        {
-            GameObject.AddComponent<RectTransform>();
         }
     }
 

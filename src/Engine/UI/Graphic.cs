@@ -50,9 +50,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether a hit at <paramref name="localPoint"/> (inside the rectangle) counts.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
 
-    /// <summary>Sets the colour and the alpha at once (the pair tweens drive).</summary>
-    public void SetColor(Color color) => m_color = color;
-
     internal override void OnEngineEnabled()
     {
         if (Transform is not Quorel.Engine.UI.RectTransform)

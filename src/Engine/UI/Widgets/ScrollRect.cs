@@ -9,9 +9,10 @@ public sealed class RectMask : Behaviour
 
 /// <summary>
 /// Moves <see cref="Content"/> inside <see cref="Viewport"/> by dragging or the wheel, clamped so the content
-/// never leaves the view. Normalized positions run 0 (left, bottom) to 1 (right, top).
+/// never leaves the view (no elasticity or inertia: a drag moves the content exactly with the pointer).
+/// Normalized positions run 0 (left, bottom) to 1 (right, top).
 /// </summary>
-public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 {
     [NotCloned]
     private Vector2 m_lastNormalized = new(float.NaN);
@@ -52,11 +53,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         get => GetNormalized(1);
         set => SetNormalized(1, value);
-    }
-
-    /// <summary>Stops any motion (there is no inertia: a drag moves the content exactly).</summary>
-    public void StopMovement()
-    {
     }
 
     internal override void OnEngineEnabled() => UISystem.Of(GameObject.World).Register(this);
@@ -172,14 +168,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-    }
-
-    public void OnBeginDrag(PointerEventData eventData)
-    {
-    }
-
     public void OnDrag(PointerEventData eventData)
     {
         if (eventData.Button != MouseButton.Left || !IsActiveAndEnabled)
@@ -187,10 +175,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             return;
         }
         Scroll(eventData.Delta / ScreenScale());
-    }
-
-    public void OnEndDrag(PointerEventData eventData)
-    {
     }
 
     public void OnScroll(PointerEventData eventData)
