@@ -67,6 +67,19 @@ public sealed class UiShowcaseTests : IDisposable
         Assert.True(shades.Count > 60, $"only {shades.Count} colours in the list: text missing");
     }
 
+    [Theory]
+    [InlineData(new[] { "--scene", "ui-showcase" }, "ui-showcase", "")]
+    [InlineData(new[] { "--scene" }, null, "needs a scene name")]
+    [InlineData(new[] { "--scene", "--headless" }, null, "needs a scene name")]
+    public void TheSceneOptionNamesTheFirstScene(string[] args, string? scene, string error)
+    {
+        bool ok = CommandLine.TryParse(args, out CommandLine options, out string message);
+
+        Assert.Equal(scene != null, ok);
+        Assert.Equal(scene, options.Scene);
+        Assert.Contains(error, message);
+    }
+
     [Fact]
     public void AnUnknownSceneIsRefusedWithAMessage()
     {

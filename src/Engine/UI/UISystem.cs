@@ -19,6 +19,7 @@ public sealed partial class UISystem : IWorldSystem
     private readonly List<Canvas> m_canvases = new();
     private readonly List<UIDrawEntry> m_entries = new();
     private readonly List<Canvas> m_sorted = new();
+    private readonly List<Canvas> m_layoutCanvases = new();
     private readonly List<ScrollRect> m_scrollRects = new();
 
     private UISystem(World world)
@@ -78,7 +79,10 @@ public sealed partial class UISystem : IWorldSystem
     /// <summary>Fits root canvases to the screen and runs every canvas's layout.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in SortedRootCanvases())
+        // Layout callbacks are game code that may ask for the canvas order again: iterate a copy.
+        m_layoutCanvases.Clear();
+        m_layoutCanvases.AddRange(SortedRootCanvases());
+        foreach (var canvas in m_layoutCanvases)
         {
             canvas.FollowScreen();
             LayoutRebuilder.ForceRebuild(canvas.RectTransform);
