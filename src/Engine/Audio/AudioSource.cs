@@ -13,7 +13,7 @@ public enum AudioRolloff
 /// pitch, so <see cref="IsPlaying"/> ends when the clip would, with or without an audio device. Disabling the
 /// component stops it.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, IVolumeTarget
 {
     [NotCloned]
     private bool m_playing;
