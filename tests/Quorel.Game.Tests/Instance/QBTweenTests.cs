@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorel.Engine;
+using Quorel.Engine.UI;
 
 namespace Quorel.Game.Tests.Instance;
 
@@ -135,7 +136,7 @@ public sealed class QBTweenTests : IDisposable
     [Fact]
     public void AColourEntryCanInheritTheTargetsColourAtTheMomentOfThePlay()
     {
-        var label = m_go.AddComponent<FakeLabel>();
+        var label = m_go.AddComponent<Label>();
         var colour = Entry<QBTweenDataColor, Color>(Color.Black, Color.White, Color.White, Color.Blue);
         colour.InheritStartColor = true;
         var tween = Component(label, playOnEnable: false, colour);
@@ -156,9 +157,9 @@ public sealed class QBTweenTests : IDisposable
     [Fact]
     public void AlphaReachesGraphicsThroughTheirColourAndGroupsThroughTheirOwnAlpha()
     {
-        var image = m_go.AddComponent<FakeImage>();
+        var image = m_go.AddComponent<Image>();
         image.Color = new Color(0.5f, 0.25f, 1f, 1f);
-        var group = new GameObject("Group").AddComponent<FakeCanvasGroup>();
+        var group = new GameObject("Group").AddComponent<CanvasGroup>();
         var imageFade = Entry<QBTweenDataAlpha, float>(1f, 0f, 0f, 1f);
         var fill = Entry<QBTweenDataUIFillAmount, float>(0f, 1f, 1f, 0f);
 
@@ -176,7 +177,7 @@ public sealed class QBTweenTests : IDisposable
     [Fact]
     public void TheAnchorEntryMovesARectangleTransform()
     {
-        var rect = m_go.AddComponent<FakeRectTransform>();
+        var rect = m_go.AddComponent<RectTransform>();
         var anchor = Entry<QBTweenAnchor, Vector2>(new Vector2(10000f, 10000f), Vector2.Zero, Vector2.Zero, new Vector2(10000f, 10000f));
         Component(rect, playOnEnable: true, anchor);
         m_host.RunFrames(10);
@@ -186,14 +187,14 @@ public sealed class QBTweenTests : IDisposable
 
     public static TheoryData<QBTweenData, Func<GameObject, Component>, Type> WrongTargets() => new()
     {
-        { new QBTweenDataScale(), go => go.AddComponent<FakeImage>(), typeof(InvalidCastException) },
+        { new QBTweenDataScale(), go => go.AddComponent<Image>(), typeof(InvalidCastException) },
         { new QBTweenDataRotation(), _ => null!, typeof(InvalidCastException) },
         { new QBTweenAnchor(), go => go.Transform, typeof(InvalidCastException) },
         { new QBTweenDataAlpha(), go => go.Transform, typeof(NotImplementedException) },
         { new QBTweenDataAlpha(), _ => null!, typeof(NotImplementedException) },
-        { new QBTweenDataColor(), go => go.AddComponent<FakeCanvasGroup>(), typeof(NotImplementedException) },
+        { new QBTweenDataColor(), go => go.AddComponent<CanvasGroup>(), typeof(NotImplementedException) },
         { new QBTweenDataColor { InheritStartColor = true }, go => go.Transform, typeof(NotImplementedException) },
-        { new QBTweenDataUIFillAmount(), go => go.AddComponent<FakeLabel>(), typeof(NotImplementedException) },
+        { new QBTweenDataUIFillAmount(), go => go.AddComponent<Label>(), typeof(NotImplementedException) },
     };
 
     [Theory]
@@ -260,11 +261,11 @@ public sealed class QBTweenTests : IDisposable
     {
         int[] transform = { 10, 11, 12, 13, 6, 7, 8, 9, 1, 0, 2, 3, 4, 5 };
         Assert.Equal(transform, QBTween.GetAvailableTweenTypes(m_go.Transform).Select(k => (int)k));
-        var rect = new GameObject("Rect").AddComponent<FakeRectTransform>();
+        var rect = new GameObject("Rect").AddComponent<RectTransform>();
         Assert.Equal(transform.Append(14), QBTween.GetAvailableTweenTypes(rect).Select(k => (int)k));
-        Assert.Equal(new[] { 15, 16, 17 }, QBTween.GetAvailableTweenTypes(m_go.AddComponent<FakeImage>()).Select(k => (int)k));
-        Assert.Equal(new[] { 15, 16 }, QBTween.GetAvailableTweenTypes(m_go.AddComponent<FakeLabel>()).Select(k => (int)k));
-        Assert.Equal(new[] { 15 }, QBTween.GetAvailableTweenTypes(m_go.AddComponent<FakeCanvasGroup>()).Select(k => (int)k));
+        Assert.Equal(new[] { 15, 16, 17 }, QBTween.GetAvailableTweenTypes(m_go.AddComponent<Image>()).Select(k => (int)k));
+        Assert.Equal(new[] { 15, 16 }, QBTween.GetAvailableTweenTypes(m_go.AddComponent<Label>()).Select(k => (int)k));
+        Assert.Equal(new[] { 15 }, QBTween.GetAvailableTweenTypes(m_go.AddComponent<CanvasGroup>()).Select(k => (int)k));
         Assert.Throws<ArgumentException>(() => QBTween.GetAvailableTweenTypes(m_go.AddComponent<Unrelated>()));
         Assert.Throws<ArgumentException>(() => QBTween.GetAvailableTweenTypes(m_go.AddComponent<QBTween>()));
     }
