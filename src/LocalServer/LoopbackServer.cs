@@ -114,6 +114,13 @@ public sealed class LoopbackServer : IDisposable
         lock (m_gate) m_layer.SendImpl(message, channel, session.Connection, writeConnectionID: false);
     }
 
+    /// <summary>Sends a movement record by value to one session.</summary>
+    public void SendCustom<T>(ServerSession session, in T message, Channel.Type channel = Channel.Type.Unreliable)
+        where T : struct, ICustomNetMessage<T>
+    {
+        lock (m_gate) m_layer.SendCustomImpl(message, channel, session.Connection, writeConnectionID: false);
+    }
+
     /// <summary>Sends to every session.</summary>
     public void Broadcast<T>(T? message, Channel.Type channel = Channel.Type.Reliable)
         where T : class, INetMessage
