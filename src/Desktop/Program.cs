@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Quorel.Engine;
+using Quorel.Game;
 
 namespace Quorel.Desktop;
 
@@ -24,6 +25,7 @@ public static class Program
         Log.BindMainThread();
         try
         {
+            GameDataStartup.Load();
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception ex)

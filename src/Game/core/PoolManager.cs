@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorel.Engine;
+using Quorel.UI;
+
+namespace Quorel.Game;
+
+/// <summary>
+/// One pool per template: screens, dialogs, list entries and effects are spawned from here and released back
+/// instead of being destroyed. A template or clone is a scene object or a component on one. Main thread only;
+/// delayed releases are routines on this component.
+/// </summary>
+public sealed class PoolManager : SingletonBehaviour<PoolManager>
+{
+    private static readonly Predicate<Routine> s_isFinished = r => r.IsFinished;
+
+    private bool m_logStatus;
+    private Transform? m_root;
+
+    [NotCloned]
+    private Dictionary<EngineObject, ObjectPool<EngineObject>> m_prefabLookup = new();
+
+    [NotCloned]
+    private Dictionary<EngineObject, ObjectPool<EngineObject>> m_instanceLookup = new();
+
+    [NotCloned]
+    private List<Routine> m_releaseCoroutines = new();
+
+    [NotCloned]
+    private bool m_dirty;
+
+    /// <summary>Log one status line per pool in the frame after a pool or a clone changed. Off by default.</summary>
+    public bool LogStatus
+    {
+        get => m_logStatus;
+        set => m_logStatus = value;
+    }
+
+    /// <summary>Parent of every idle clone; without one, idle clones sit at the root of their scene.</summary>
+    public Transform? Root
+    {
+        get => m_root;
+        set => m_root = value;
+    }
+
+    public bool HasPool(EngineObject template) => m_prefabLookup.ContainsKey(template);
+
+    /// <summary>Creates the template's pool with <paramref name="size"/> inactive clones; a second call only warns.</summary>
+    public void WarmPool(EngineObject template, int size)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (m_prefabLookup.ContainsKey(template))
+        {
+            Log.Warning("Pool for prefab " + template.Name + " has already been created");
+            return;
+        }
+        var pool = new ObjectPool<EngineObject>(() => MakeIdleClone(template), size, DestroySceneObject);
+        m_prefabLookup[template] = pool;
+        m_dirty = true;
+    }
+
+    /// <summary>A clone at the template's world position and rotation.</summary>
+    public EngineObject SpawnObject(EngineObject template)
+    {
+        var clone = Take(template);
+        var source = TransformOf(template);
+        TransformOf(clone).SetPositionAndRotation(source.Position, source.Rotation);
+        return clone;
+    }
+
+    /// <summary>As <see cref="SpawnObject(EngineObject)"/>, then moved under <paramref name="parent"/> when one is given.</summary>
+    public EngineObject SpawnObject(EngineObject template, Transform? parent, bool worldPositionStays)
+    {
+        var clone = SpawnObject(template);
+        if (parent is not null)
+        {
+            TransformOf(clone).SetParent(parent, worldPositionStays);
+        }
+        return clone;
+    }
+
+    public EngineObject SpawnObject(EngineObject template, Vector3 position, Quaternion rotation)
+    {
+        var clone = Take(template);
+        TransformOf(clone).SetPositionAndRotation(position, rotation);
+        return clone;
+    }
+
+    /// <summary>Placed at the given world pose, then moved under <paramref name="parent"/> keeping that pose.</summary>
+    public EngineObject SpawnObject(EngineObject template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var clone = SpawnObject(template, position, rotation);
+        if (parent is not null)
+        {
+            TransformOf(clone).SetParent(parent, keepWorldPose: true);
+        }
+        return clone;
+    }
+
+    public T SpawnObject<T>(T template) where T : EngineObject => As<T>(SpawnObject((EngineObject)template));
+
+    public T SpawnObject<T>(T template, Transform? parent, bool worldPositionStays) where T : EngineObject =>
+        As<T>(SpawnObject((EngineObject)template, parent, worldPositionStays));
+
+    public T SpawnObject<T>(T template, Vector3 position, Quaternion rotation) where T : EngineObject =>
+        As<T>(SpawnObject((EngineObject)template, position, rotation));
+
+    public T SpawnObject<T>(T template, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject =>
+        As<T>(SpawnObject((EngineObject)template, position, rotation, parent));
+
+    /// <summary>
+    /// Deactivates the clone under the pool root and hands it back to its pool. An object no pool knows is still
+    /// parked, then logged. A null clone raises; a destroyed one is only forgotten.
+    /// </summary>
+    public void ReleaseObject(EngineObject clone)
+    {
+        if (EngineObject.Alive(clone))
+        {
+            TransformOf(clone).SetParent(EngineObject.Alive(m_root) ? m_root : null, keepWorldPose: true);
+            SceneObjectOf(clone).SetActive(false);
+        }
+        if (m_instanceLookup.Remove(clone, out var pool))
+        {
+            pool.ReleaseItem(clone);
+            m_dirty = true;
+        }
+        else if (EngineObject.Alive(clone))
+        {
+            Log.Warning("No pool contains the object: " + clone.Name);
+        }
+    }
+
+    /// <summary>Releases the clone after <paramref name="afterSeconds"/> of scaled game time; at once when not positive.</summary>
+    public void ReleaseObject(EngineObject clone, float afterSeconds)
+    {
+        if (afterSeconds <= 0f)
+        {
+            ReleaseObject(clone);
+            return;
+        }
+        // Finished releases leave the list so it does not grow with every floating text.
+        m_releaseCoroutines.RemoveAll(s_isFinished);
+        m_releaseCoroutines.Add(StartRoutine(CoRelease(clone, afterSeconds)));
+    }
+
+    /// <summary>
+    /// Cancels every pending delayed release, destroys every clone (handed out or idle) and forgets every pool:
+    /// the next spawn of any template starts a new pool.
+    /// </summary>
+    public void DestroyAllAndClear()
+    {
+        foreach (var routine in m_releaseCoroutines)
+        {
+            StopRoutine(routine);
+        }
+        m_releaseCoroutines.Clear();
+        foreach (var clone in m_instanceLookup.Keys)
+        {
+            DestroySceneObject(clone);
+        }
+        foreach (var pool in m_prefabLookup.Values)
+        {
+            pool.DestroyAllAndClear();
+        }
+        m_instanceLookup.Clear();
+        m_prefabLookup.Clear();
+        m_dirty = true;
+    }
+
+    public void PrintStatus()
+    {
+        foreach (var (template, pool) in m_prefabLookup)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Object Pool for Prefab: {0} In Use: {1} Total {2}",
+                template.Name, pool.CountUsedItems, pool.Count));
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_logStatus && m_dirty)
+        {
+            m_dirty = false;
+            PrintStatus();
+        }
+    }
+
+    /// <summary>The transform of a scene object or of a component's object.</summary>
+    private static Transform TransformOf(EngineObject obj) => obj switch
+    {
+        GameObject go => go.Transform,
+        Component component => component.Transform,
+        _ => throw new ArgumentOutOfRangeException(nameof(obj), obj, "Neither a scene object nor a component."),
+    };
+
+    private static GameObject SceneObjectOf(EngineObject obj) => TransformOf(obj).GameObject;
+
+    // A pooled clone is a whole scene object even when its template is a component: destroying only the component
+    // would leave the object behind.
+    private static void DestroySceneObject(EngineObject clone)
+    {
+        if (EngineObject.Alive(clone))
+        {
+            EngineObject.Destroy(SceneObjectOf(clone));
+        }
+    }
+
+    private static T As<T>(EngineObject clone) where T : EngineObject => (T)clone;
+
+    private EngineObject MakeIdleClone(EngineObject template)
+    {
+        var clone = EngineObject.Instantiate(template);
+        var transform = TransformOf(clone);
+        transform.GameObject.SetActive(false);
+        if (EngineObject.Alive(m_root))
+        {
+            transform.SetParent(m_root, keepWorldPose: false);
+        }
+        return clone;
+    }
+
+    private EngineObject Take(EngineObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!m_prefabLookup.TryGetValue(template, out var pool))
+        {
+            WarmPool(template, 1);
+            pool = m_prefabLookup[template];
+        }
+        var clone = pool.GetItem();
+        var transform = TransformOf(clone);
+        var source = TransformOf(template);
+        transform.GameObject.SetActive(true);
+        transform.LocalScale = source.LocalScale;
+        if (transform is IRectSize cloneRect && source is IRectSize templateRect)
+        {
+            cloneRect.Size = templateRect.Size;
+        }
+        m_instanceLookup[clone] = pool;
+        m_dirty = true;
+        return clone;
+    }
+
+    private IEnumerator CoRelease(EngineObject clone, float afterSeconds)
+    {
+        yield return Wait.Seconds(afterSeconds);
+        ReleaseObject(clone);
+    }
+}
