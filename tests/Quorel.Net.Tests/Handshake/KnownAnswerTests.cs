@@ -65,6 +65,25 @@ public class KnownAnswerTests
         Assert.Equal(AckOnlyDatagram, Hex.Of(socket.Last));
     }
 
+    [Fact]
+    public void A_signature_made_with_plain_integer_arithmetic_verifies_against_the_derived_public_key()
+    {
+        // Long-term scalar 0x0123…EF repeated, ephemeral scalar 0x00C0FFEE repeated, ECDSA nonce 0x5EED repeated;
+        // the digest is cut to the order's 253 leftmost bits before signing.
+        var longTerm = Hex.Bytes(string.Concat(Enumerable.Repeat("0123456789ABCDEF", 4)));
+        var ephemeral = Hex.Bytes(string.Concat(Enumerable.Repeat("00C0FFEE", 8)));
+        const string longTermPublic = "0459B8E7D489FCF14B069158DD3C49AF24E86AAA80204D2E4AC028E09BC2FD0EBE0A4B9DAE4511A6A2F78AABD3BC6246F4C5C3E816659C67C5B612A3786C017A44";
+        const string ephemeralPublic = "0466036944A5DA0B47BF041D9E4B1ECF1D8DF6A89466747956C109FDB3D0F8C6EE359F27E784B97A61EAB587036D12EB2BD5388FCE93913A1C0DE0AEC0EC20508B";
+        const string signature = "00B4FF73E99D4AB75B2BC73028A562CFAD9B015AB6A23B0EFF4CBA157C94B36A014381144E5E80DAE3F09B451FB6BD93FB240B7AC68EA5D47F91D008F73C5266";
+
+        Assert.Equal(longTermPublic.ToLowerInvariant(), Hex.Of(ECDHE_ECDSA.PublicKeyOf(longTerm)));
+        Assert.Equal(ephemeralPublic.ToLowerInvariant(), Hex.Of(ECDHE_ECDSA.PublicKeyOf(ephemeral)));
+        Assert.True(ECDHE_ECDSA.VerifyECDSASignature(Hex.Bytes(ephemeralPublic), Hex.Bytes(signature), Hex.Bytes(longTermPublic)));
+        var reply = HandshakePacket.WriteReply(0x00012345, Hex.Bytes(ephemeralPublic), Hex.Bytes(signature));
+        Assert.Equal(HandshakeReplyCheck.Accepted, HandshakePacket.CheckReply(reply, Hex.Bytes(ClientKey), Hex.Bytes(longTermPublic), out uint id, out _));
+        Assert.Equal(0x00012345u, id);
+    }
+
     [Theory]
     [InlineData("7f00", "7f00")]
     [InlineData("80ff", "0080ff")]
