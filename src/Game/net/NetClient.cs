@@ -47,6 +47,9 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
     /// <summary>Where the connect starts: an http(s) entry login, a udp game server, or a ws(s) bridge.</summary>
     public static Uri? EntryPointAddress { get; set; }
 
+    /// <summary>The clock the next created session times itself by; the boot clock when null (tests jump it).</summary>
+    public static INanoClock? SessionClock { get; set; }
+
     /// <summary>Send Quit when the application quits while connected.</summary>
     public bool QuitPacket { get; set; } = true;
 
@@ -129,7 +132,7 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
                     break;
             }
         });
-        m_connection = new UDPClient(m_logger)
+        m_connection = new UDPClient(m_logger, SessionClock)
         {
             KeySealer = new FileKeySealer(Path.Combine(Application.PersistentDataPath, KeyStoreFileName)),
         };

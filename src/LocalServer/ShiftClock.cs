@@ -1,6 +1,6 @@
 using Quorel.Net;
 
-namespace Quorel.LocalServer.Tests.Support;
+namespace Quorel.LocalServer;
 
 /// <summary>The boot clock plus a shift a test can add to, to jump over a time-out without waiting for it.</summary>
 public sealed class ShiftClock : INanoClock
