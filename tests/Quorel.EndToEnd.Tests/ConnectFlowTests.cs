@@ -130,8 +130,10 @@ public class ConnectFlowTests
         Assert.Equal(finished, f.Finished);
     }
 
-    [Fact]
-    public void A_server_change_moves_the_session_without_a_disconnect_and_completes_the_connect_there()
+    [Theory]
+    [InlineData(Route.Udp)]
+    [InlineData(Route.EntryLoginBridge)]
+    public void A_server_change_moves_the_session_without_a_disconnect_and_completes_the_connect_there(Route route)
     {
         using var f = new ClientFixture();
         using var second = new LoopbackServer(new ServerOptions { Accounts = f.Accounts, Keys = f.Server.Keys, InstanceID = "Dungeon", ClockOffset = TimeSpan.FromSeconds(5) });
@@ -141,7 +143,7 @@ public class ConnectFlowTests
 
         // The login answer sends the client on before it ever joins: the connect completes at the second server.
         f.Server.LoginScript = (_, _) => new LoginResponse { Status = Status.ChangeServer, IP = loopback, Port = (uint)second.Port };
-        f.ConnectFully(f.UdpEntryPoint);
+        f.ConnectFully(EntryPoint(f, route));
         Assert.Equal(["Dungeon"], instances);
         Assert.Equal(1, f.Finished);
 
@@ -153,6 +155,26 @@ public class ConnectFlowTests
         Assert.Empty(f.Disconnects);
         Assert.Equal(1, second.HandshakeRequests);
         Assert.Equal(2, f.Server.HandshakeRequests);
+        // Server changes skip the entry login; over the bridge each one opens a new WebSocket.
+        Assert.Equal(route == Route.Udp ? 0 : 1, f.Http.LoginRequests);
+        Assert.Equal(route == Route.Udp ? 0 : 3, f.Http.BridgeConnections);
+    }
+
+    [Fact]
+    public void An_address_update_moves_a_bridge_session_onto_udp()
+    {
+        using var f = new ClientFixture();
+        f.ConnectFully(EntryPoint(f, Route.EntryLoginBridge));
+        var session = f.Server.Sessions.Single();
+        f.Server.Send(session, new UpdateAddress { Address = LoopbackServer.AddressNumber(System.Net.IPAddress.Loopback), Port = (uint)f.Server.Port });
+        f.RunUntil(() => f.Session.Socket is ClientSocket, "Switch to UDP");
+        NetClient.Send(new Proto.SendChatMessage { Message = "direct" });
+        f.RunUntil(() => f.Server.ReceivedOf<Proto.SendChatMessage>().Any(), "Message over UDP");
+        var chats = new List<Proto.ChatMessage>();
+        NetClient.Listen<Proto.ChatMessage>(chats, chats.Add);
+        f.Server.Send(session, new Proto.ChatMessage { Message = "back" });
+        f.RunUntil(() => chats.Count > 0, "Message from the server over UDP");
+        Assert.Empty(f.Disconnects);
     }
 
     [Fact]
