@@ -46,6 +46,7 @@ public static class Program
         {
             return 2;
         }
+        using var localServer = BuildConfiguration.Apply(host.World);
         host.Boot(first);
 
         // Ctrl+C arrives on another thread: it only raises the flag the loop below reads.
@@ -115,6 +116,7 @@ public static class Program
         {
             return 2;
         }
+        using var localServer = BuildConfiguration.Apply(world);
         using var host = new DesktopHost(world, first, options);
         host.Run();
         if (host.Failure != null)

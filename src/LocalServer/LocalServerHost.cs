@@ -9,11 +9,16 @@ public sealed class LocalServerHost : IDisposable
 {
     public const string FolderName = "localserver";
 
-    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Action<string>? log = null)
+    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Action<string>? log = null, string? buildKey = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
-        Server = new LoopbackServer(new ServerOptions { UdpPort = udpPort, Keys = ServerKeys.LoadOrCreate(folder), Log = log });
+        var options = new ServerOptions { UdpPort = udpPort, Keys = ServerKeys.LoadOrCreate(folder), Log = log };
+        if (!string.IsNullOrEmpty(buildKey))
+        {
+            options.BuildKey = buildKey;
+        }
+        Server = new LoopbackServer(options);
         try
         {
             Http = new HttpFront(Server, httpPort);

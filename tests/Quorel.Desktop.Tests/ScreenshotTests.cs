@@ -83,6 +83,9 @@ public sealed class ScreenshotTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("after 10 frames", run.Errors + run.Output);
+        // The packaged configuration names the local environment: the loopback server runs, keyed under the data folder.
+        Assert.Contains("Local server listening at udp://127.0.0.1:", run.Errors + run.Output);
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(m_dir, "localserver")));
     }
 
     [Fact]
