@@ -10,6 +10,9 @@ public sealed partial class SkillContext
 
     private readonly List<FVec3> m_projectileVelocities = new();
 
+    /// <summary>Entries in the shared query buffer; 0 whenever no query is running.</summary>
+    internal int TargetQueryBufferLength => m_targetQueryBuffer.Count;
+
     /// <summary>sourceSkill's AreaOfEffect effects on every context within radius of position.</summary>
     public void AreaOfEffectCircle(SkillActivation? activation, ActivationContext context, Skill sourceSkill, int frame, FVec3 position, float radius)
     {
