@@ -8,6 +8,9 @@ public sealed partial class SkillContext
     private readonly List<int> m_buffRemovals = new();
     // Buffs marked by an explicit removal; kept apart from the expiry marks of the update.
     private readonly List<int> m_buffMarks = new();
+    // perf: removed buffs wait one update (their events may still be read), then are reused.
+    private readonly List<Buff> m_retiredBuffs = new();
+    private readonly Stack<Buff> m_buffPool = new();
 
     /// <summary>
     /// One new buff per row, each with its own id, modifiers and end; the same row twice stacks
@@ -92,7 +95,16 @@ public sealed partial class SkillContext
     {
         ArgumentNullException.ThrowIfNull(row);
         int id = m_buffCounter++;
-        var buff = new Buff(this, activation, in own, id, row, sourceEffectData, start, end);
+        Buff buff;
+        if (m_buffPool.Count > 0)
+        {
+            buff = m_buffPool.Pop();
+            buff.Reset(this, activation, in own, id, row, sourceEffectData, start, end);
+        }
+        else
+        {
+            buff = new Buff(this, activation, in own, id, row, sourceEffectData, start, end);
+        }
         m_buffs.Add(id, buff);
         m_buffList.Add(buff);
         activation?.AddHolder();
@@ -140,6 +152,7 @@ public sealed partial class SkillContext
                 Stats.RemoveModifier(m_tick, buff.ID);
             buff.Activation?.ReleaseHolder(m_tick);
             OnBuffExpired?.Invoke(this, buff);
+            m_retiredBuffs.Add(buff);
         }
         if (removed)
             RebuildBuffList();
@@ -192,6 +205,7 @@ public sealed partial class SkillContext
     // Step 4: procs, then marking what has run out. A buff removed by an earlier buff's proc is skipped.
     private void AgeBuffs(int tick)
     {
+        RecycleRetiredBuffs();
         m_buffSnapshot.Clear();
         m_buffSnapshot.AddRange(m_buffList);
         for (int i = 0; i < m_buffSnapshot.Count; i++)
@@ -229,6 +243,7 @@ public sealed partial class SkillContext
                 Stats.RemoveModifier(tick, buff.ID);
             buff.Activation?.ReleaseHolder(tick);
             OnBuffExpired?.Invoke(this, buff);
+            m_retiredBuffs.Add(buff);
         }
         m_buffRemovals.Clear();
         if (removed)
@@ -278,6 +293,21 @@ public sealed partial class SkillContext
                 OnBuffChanged?.Invoke(this, buff);
             }
         }
+    }
+
+    private void RecycleRetiredBuffs()
+    {
+        for (int i = 0; i < m_retiredBuffs.Count; i++)
+        {
+            Buff buff = m_retiredBuffs[i];
+            // Drop what the old buff pointed at, so a pooled buff keeps nothing alive.
+            buff.Activation = null;
+            buff.Context = default;
+            buff.SourceEffectData = null;
+            buff.DiscriminatorTarget = null;
+            m_buffPool.Push(buff);
+        }
+        m_retiredBuffs.Clear();
     }
 
     private void RebuildBuffList()

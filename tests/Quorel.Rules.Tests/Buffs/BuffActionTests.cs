@@ -198,4 +198,27 @@ public class BuffActionTests
         Assert.All(recorder.Effects.Where(f => f.Reason == EffectReason.BuffPeriodically), f => Assert.Same(Enemy, f.Target));
         Assert.Equal(offsets.Length, m_arena.Events.Count(e => e == "damage 1->2 4 None seq 7"));
     }
+
+    [Fact]
+    public void A_buff_given_after_another_expired_starts_from_a_clean_state()
+    {
+        BuffRow first = Arena.Buff("first", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [2f]);
+        first.ProcInterval = 0.1f;
+        BuffRow second = Arena.Buff("second");
+        Skill skill = m_arena.SkillOf(Caster);
+        Enemy.AddBuffs(m_arena.Activation(skill, 1), m_arena.Record(Caster, Enemy), null, [first], 0.1f, null);
+        Enemy.Buffs[1].Direction = 1f;
+        int next = m_arena.World.Run(0, 10);
+        Assert.Empty(Enemy.Buffs);
+
+        SkillActivation later = m_arena.Activation(skill, 2);
+        Enemy.AddBuffs(later, m_arena.Record(Caster, Enemy), null, [second], 1f, null);
+        m_arena.World.Run(next, next + 1);
+
+        Buff buff = Assert.Single(Enemy.Buffs.Values);
+        Assert.Equal((2, "second", 9, 10, 39, 0), (buff.ID, buff.Data.IDText, buff.StartFrame, buff.Time, buff.EndFrame, buff.ProcInterval));
+        Assert.Null(buff.Direction);
+        Assert.Same(later, buff.Activation);
+        Assert.Equal(0f, Enemy.Stats.ComputeStat(m_power));
+    }
 }
