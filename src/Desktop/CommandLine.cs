@@ -9,10 +9,11 @@ public sealed record CommandLine
     public const int DefaultScreenshotFrames = 5;
 
     public const string Usage =
-        "usage: Quorel.Desktop [--headless] [--frames N] [--screenshot FILE]\n" +
+        "usage: Quorel.Desktop [--headless] [--frames N] [--screenshot FILE] [--scene NAME]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         exit after N frames\n" +
-        "  --screenshot FILE  draw, write a PNG of the window after N frames (default 5), and exit";
+        "  --screenshot FILE  draw, write a PNG of the window after N frames (default 5), and exit\n" +
+        "  --scene NAME       open the named scene instead of the first one";
 
     public bool Headless { get; init; }
 
@@ -22,6 +23,9 @@ public sealed record CommandLine
     public string? ScreenshotPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The scene to open; null for the program's first scene.</summary>
+    public string? Scene { get; init; }
 
     /// <summary>Frames to run, screenshots' default included; null runs until quit.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
@@ -35,6 +39,7 @@ public sealed record CommandLine
         bool help = false;
         int? frames = null;
         string? screenshot = null;
+        string? scene = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -68,6 +73,14 @@ public sealed record CommandLine
                     }
                     screenshot = args[++i];
                     break;
+                case "--scene":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--scene needs a scene name";
+                        return false;
+                    }
+                    scene = args[++i];
+                    break;
                 default:
                     error = $"unknown argument \"{arg}\"";
                     return false;
@@ -78,7 +91,7 @@ public sealed record CommandLine
             error = "--screenshot draws the window, so it cannot be combined with --headless";
             return false;
         }
-        result = new CommandLine { Headless = headless, Frames = frames, ScreenshotPath = screenshot, ShowHelp = help };
+        result = new CommandLine { Headless = headless, Frames = frames, ScreenshotPath = screenshot, ShowHelp = help, Scene = scene };
         return true;
     }
 }

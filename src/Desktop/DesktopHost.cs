@@ -23,6 +23,8 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private DesktopInput? m_input;
     private SceneRenderer? m_renderer;
     private TextOverlay? m_text;
+    private UI.UIFonts? m_uiFonts;
+    private UI.UIRenderer? m_ui;
     private int m_frames;
     private int m_appliedFrameRate = int.MinValue;
     private bool m_resizing;
@@ -66,6 +68,9 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         m_renderer = new SceneRenderer(GraphicsDevice);
         m_text = new TextOverlay(GraphicsDevice);
+        m_uiFonts = new UI.UIFonts();
+        Quorel.Engine.UI.TextMeasure.Current = m_uiFonts;
+        m_ui = new UI.UIRenderer(GraphicsDevice, m_uiFonts);
     }
 
     protected override void Update(GameTime gameTime)
@@ -86,6 +91,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Quorel.Engine.Color clear = SceneRenderer.ClearColor(m_world);
         GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));
         m_renderer!.Draw(m_world);
+        m_ui!.Draw(m_world);
         m_text!.Draw(m_world);
         base.Draw(gameTime);
 
@@ -188,6 +194,8 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        m_ui?.Dispose();
+        m_uiFonts?.Dispose();
         m_text?.Dispose();
         m_renderer?.Dispose();
         base.UnloadContent();

@@ -42,8 +42,11 @@ public static class Program
     private static int RunHeadless(CommandLine options)
     {
         using var host = new HeadlessHost();
-        DemoScene.Register(host.World);
-        host.Boot(FirstScene);
+        if (!RegisterScenes(host.World, options, out string first))
+        {
+            return 2;
+        }
+        host.Boot(first);
 
         // Ctrl+C arrives on another thread: it only raises the flag the loop below reads.
         int interrupted = 0;
@@ -93,8 +96,11 @@ public static class Program
     private static int RunWindow(CommandLine options)
     {
         using var world = new World();
-        DemoScene.Register(world);
-        using var host = new DesktopHost(world, FirstScene, options);
+        if (!RegisterScenes(world, options, out string first))
+        {
+            return 2;
+        }
+        using var host = new DesktopHost(world, first, options);
         host.Run();
         if (host.Failure != null)
         {
@@ -102,5 +108,18 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    private static bool RegisterScenes(World world, CommandLine options, out string first)
+    {
+        DemoScene.Register(world);
+        UI.UiShowcaseScene.Register(world);
+        first = options.Scene ?? FirstScene;
+        if (!world.Scenes.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"Quorel: no scene named \"{first}\"");
+            return false;
+        }
+        return true;
     }
 }
