@@ -1,0 +1,245 @@
+namespace Quorel.Engine;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+
+    /// <summary>A bool that stays set until a transition that tests it fires, or it is reset.</summary>
+    Trigger,
+}
+
+public enum AnimatorConditionMode
+{
+    /// <summary>The bool or trigger is set.</summary>
+    If,
+
+    /// <summary>The bool is clear.</summary>
+    IfNot,
+
+    /// <summary>The float or int is above the threshold.</summary>
+    Greater,
+
+    /// <summary>The float or int is below the threshold.</summary>
+    Less,
+
+    /// <summary>The int equals the threshold.</summary>
+    Equals,
+
+    /// <summary>The int differs from the threshold.</summary>
+    NotEqual,
+}
+
+public sealed record AnimatorParameter(string Name, AnimatorParameterType Type, float DefaultValue = 0f);
+
+public readonly record struct AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold = 0f);
+
+/// <summary>A state of a controller: a clip (or none) played at a speed.</summary>
+public sealed class AnimatorState
+{
+    internal AnimatorState(string name, AnimationClip? clip, float speed, string fullPath)
+    {
+        Name = name;
+        Clip = clip;
+        Speed = speed;
+        NameHash = Animator.StringToHash(name);
+        FullPathHash = Animator.StringToHash(fullPath);
+    }
+
+    public string Name { get; }
+
+    public AnimationClip? Clip { get; }
+
+    public float Speed { get; }
+
+    public int NameHash { get; }
+
+    /// <summary>The hash of "layer name.state name".</summary>
+    public int FullPathHash { get; }
+
+    /// <summary>Seconds one pass of the state takes: its clip's length, or 1 for a state without motion.</summary>
+    public float Length => Clip is { Length: > 0f } clip ? clip.Length : 1f;
+
+    public bool Loops => Clip is { Wrap: ClipWrap.Loop };
+
+    internal List<AnimatorTransition> Transitions { get; } = new();
+}
+
+/// <summary>
+/// A change of state, from one state or from any state. It fires when every condition holds and, with an exit
+/// time, once the state's normalized time has reached it. Changes are immediate (no cross-fade).
+/// </summary>
+public sealed class AnimatorTransition
+{
+    internal AnimatorTransition(AnimatorState? from, AnimatorState to, AnimatorCondition[] conditions, float? exitTime, bool canTransitionToSelf)
+    {
+        From = from;
+        To = to;
+        Conditions = conditions;
+        ExitTime = exitTime;
+        CanTransitionToSelf = canTransitionToSelf;
+    }
+
+    /// <summary>Null for a transition from any state.</summary>
+    public AnimatorState? From { get; }
+
+    public AnimatorState To { get; }
+
+    public IReadOnlyList<AnimatorCondition> Conditions { get; }
+
+    public float? ExitTime { get; }
+
+    /// <summary>For a transition from any state: whether it may re-enter its target while already there.</summary>
+    public bool CanTransitionToSelf { get; }
+}
+
+/// <summary>
+/// The parameters, states and transitions of one animation layer, shared by every animator that uses it
+/// (templates and their clones). Built once; it freezes when an animator first uses it.
+/// </summary>
+public sealed class AnimatorController
+{
+    public const string LayerName = "Base Layer";
+
+    private readonly List<AnimatorParameter> m_parameters = new();
+    private readonly Dictionary<string, int> m_parameterIndex = new(StringComparer.Ordinal);
+    private readonly List<AnimatorState> m_states = new();
+    private readonly List<AnimatorTransition> m_anyState = new();
+    private bool m_frozen;
+
+    public IReadOnlyList<AnimatorParameter> Parameters => m_parameters;
+
+    public IReadOnlyList<AnimatorState> States => m_states;
+
+    /// <summary>The state an animator enters when enabled: the first one added, unless set.</summary>
+    public AnimatorState? DefaultState { get; private set; }
+
+    internal IReadOnlyList<AnimatorTransition> AnyStateTransitions => m_anyState;
+
+    public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ThrowIfFrozen();
+        if (m_parameterIndex.ContainsKey(name))
+        {
+            throw new ArgumentException($"The controller already has a parameter '{name}'.", nameof(name));
+        }
+        m_parameterIndex[name] = m_parameters.Count;
+        m_parameters.Add(new AnimatorParameter(name, type, defaultValue));
+        return this;
+    }
+
+    public AnimatorState AddState(string name, AnimationClip? clip = null, float speed = 1f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ThrowIfFrozen();
+        if (FindState(name) is not null)
+        {
+            throw new ArgumentException($"The controller already has a state '{name}'.", nameof(name));
+        }
+        if (!float.IsFinite(speed))
+        {
+            throw new ArgumentOutOfRangeException(nameof(speed), speed, "A state's speed is finite.");
+        }
+        var state = new AnimatorState(name, clip, speed, LayerName + "." + name);
+        m_states.Add(state);
+        DefaultState ??= state;
+        return state;
+    }
+
+    public void SetDefaultState(AnimatorState state)
+    {
+        ThrowIfFrozen();
+        DefaultState = OwnState(state);
+    }
+
+    /// <summary>Adds a transition; <paramref name="from"/> null means from any state (checked before a state's own).</summary>
+    public AnimatorTransition AddTransition(AnimatorState? from, AnimatorState to, float? exitTime = null, bool canTransitionToSelf = false,
+        params AnimatorCondition[] conditions)
+    {
+        ArgumentNullException.ThrowIfNull(conditions);
+        ThrowIfFrozen();
+        OwnState(to);
+        if (from is not null)
+        {
+            OwnState(from);
+        }
+        foreach (var c in conditions)
+        {
+            var parameter = FindParameter(c.Parameter)
+                ?? throw new ArgumentException($"The condition names no parameter of the controller: '{c.Parameter}'.", nameof(conditions));
+            var fits = parameter.Type switch
+            {
+                AnimatorParameterType.Bool or AnimatorParameterType.Trigger => c.Mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot,
+                AnimatorParameterType.Float => c.Mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less,
+                _ => c.Mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less or AnimatorConditionMode.Equals or AnimatorConditionMode.NotEqual,
+            };
+            if (!fits)
+            {
+                throw new ArgumentException($"A {parameter.Type} parameter ('{c.Parameter}') cannot be tested with {c.Mode}.", nameof(conditions));
+            }
+        }
+        if (exitTime is { } e && !(e >= 0f && float.IsFinite(e)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(exitTime), exitTime, "An exit time is a normalized time of 0 or more.");
+        }
+        if (from is null && exitTime is not null)
+        {
+            throw new ArgumentException("A transition from any state has no exit time.", nameof(exitTime));
+        }
+        var transition = new AnimatorTransition(from, to, conditions, exitTime, canTransitionToSelf);
+        (from?.Transitions ?? m_anyState).Add(transition);
+        return transition;
+    }
+
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var state in m_states)
+        {
+            if (state.Name == name)
+            {
+                return state;
+            }
+        }
+        return null;
+    }
+
+    internal AnimatorState? FindState(int hash)
+    {
+        foreach (var state in m_states)
+        {
+            if (state.NameHash == hash || state.FullPathHash == hash)
+            {
+                return state;
+            }
+        }
+        return null;
+    }
+
+    public AnimatorParameter? FindParameter(string name) =>
+        m_parameterIndex.TryGetValue(name, out var index) ? m_parameters[index] : null;
+
+    internal int IndexOf(string name) => m_parameterIndex.TryGetValue(name, out var index) ? index : -1;
+
+    internal void Freeze() => m_frozen = true;
+
+    private AnimatorState OwnState(AnimatorState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (!m_states.Contains(state))
+        {
+            throw new ArgumentException($"The state '{state.Name}' belongs to another controller.", nameof(state));
+        }
+        return state;
+    }
+
+    // Animators size their parameter arrays and cache clips from the controller; later edits would not reach them.
+    private void ThrowIfFrozen()
+    {
+        if (m_frozen)
+        {
+            throw new InvalidOperationException("The controller is in use by an animator and can no longer change.");
+        }
+    }
+}
