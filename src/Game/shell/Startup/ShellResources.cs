@@ -48,7 +48,11 @@ public static class ShellResources
     {
         if (!world.Scenes.IsRegistered(LoginScreenStandIn.SceneName))
         {
-            world.Scenes.Register(LoginScreenStandIn.SceneName, _ => new GameObject(LoginScreenStandIn.SceneName));
+            world.Scenes.Register(LoginScreenStandIn.SceneName, _ =>
+            {
+                Log.Info("Login scene (stand-in): the login screen is not built yet.");
+                new GameObject(LoginScreenStandIn.SceneName);
+            });
         }
     }
 
