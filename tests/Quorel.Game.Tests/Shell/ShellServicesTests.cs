@@ -91,7 +91,7 @@ public sealed class ShellServicesTests : ShellFixture
         var again = GenericDialog.Spawn();
         Assert.Same(dialog, again); // the pool hands the same box back, reset
         Assert.Null(again.OnClose);
-        Assert.False(again.m_buttonRedPrimary.GameObject.ActiveSelf || again.m_buttonSecondary.GameObject.ActiveSelf);
+        Assert.False(again.m_buttonRedPrimary!.GameObject.ActiveSelf || again.m_buttonSecondary!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class ShellServicesTests : ShellFixture
 
         dialog = dialog.Prepare("MT_DISCONNECTED", "MT_DISCONNECTED_DESC", "MB_RETRY", () => clicks++);
         dialog.Show();
-        Assert.True(dialog.m_button.ActiveSelf);
+        Assert.True(dialog.m_button!.ActiveSelf);
         dialog.m_button.GetComponent<Button>()!.Click();
         Assert.Equal(1, clicks);
         Assert.True(Dialogs.IsTopmost(dialog)); // closing is the action's business
