@@ -300,3 +300,59 @@ public sealed class SelectionWidgetTests : ShellFixture
         Assert.Throws<ArgumentOutOfRangeException>(() => group.SetValueWithoutNotify(2));
     }
 }
+
+public sealed class InputWidgetTests : ShellFixture
+{
+    [Fact]
+    public void ADraggableFollowsThePointerFromTheFirstMoveKeepingTheGrabOffset()
+    {
+        var panel = UIObjects.CreateImage("Card", Canvas.Transform, Color.White);
+        panel.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(200, 200), new Vector2(100, 100));
+        panel.GameObject.AddComponent<Draggable>();
+        Host.RunFrame();
+        var start = panel.Transform.LocalPosition;
+
+        Host.Input.MoveMouse(new Vector2(210, 190)); // 10 right of and 10 below the centre
+        Host.RunFrame();
+        Host.Input.PressButton(MouseButton.Left);
+        Host.RunFrame();
+        Host.Input.MoveMouse(new Vector2(213, 190)); // below any drag threshold
+        Host.RunFrame();
+        Assert.Equal(start.X + 3, panel.Transform.LocalPosition.X, 3);
+        Host.Input.MoveMouse(new Vector2(410, 290));
+        Host.RunFrame();
+        Host.Input.ReleaseButton(MouseButton.Left);
+        Host.RunFrame();
+        Assert.Equal(start.X + 200, panel.Transform.LocalPosition.X, 3);
+        Assert.Equal(start.Y + 100, panel.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void HideOnClickHidesItsObjectAtTheFirstClickAnywhere()
+    {
+        var hint = new GameObject("Hint").AddComponent<HideObjectOnClick>();
+        var hidden = 0;
+        hint.OnHide += () => hidden++;
+        Host.RunFrames(3);
+        Assert.True(hint.GameObject.ActiveSelf);
+        Host.Input.Click();
+        Host.RunFrames(2);
+        Assert.False(hint.GameObject.ActiveSelf);
+        Assert.Equal(1, hidden);
+    }
+
+    [Fact]
+    public void AnAdvertDisplayShowsTheUnavailableSetForItsOwnPlacementOnly()
+    {
+        var ad = new GameObject("Ad").AddComponent<AdAvailabilityUI>();
+        ad.m_enabled = new GameObject("On");
+        ad.m_disabled = new GameObject("Off");
+        ad.m_disabled.SetActive(false);
+        ad.Prepare("double_bpp");
+        Assert.Equal((false, true), (ad.m_enabled.ActiveSelf, ad.m_disabled.ActiveSelf));
+        ad.Refresh("other", available: true);
+        Assert.False(ad.m_enabled.ActiveSelf);
+        ad.Refresh("double_bpp", available: true);
+        Assert.True(ad.m_enabled.ActiveSelf);
+    }
+}
