@@ -1,5 +1,6 @@
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Net;
 using Quorel.Game.StandIns;
 using Quorel.Game.Tests.Core;
 
@@ -42,7 +43,7 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose()
     {
-        NetClientHooks.Init = null;
+        NetClientHooks.Reset();
         RecordingHub.OnInit = null;
         m_host.Dispose();
         StoredSettings.Reset();
@@ -104,6 +105,20 @@ public sealed class StartupTests : IDisposable
         Assert.True(LoadingScreen.IsShowing); // the overlay covers the login scene until the login screen removes it
         Assert.NotNull(Bootstrap.Instance);
         Assert.NotNull(PoolManager.Instance);
+    }
+
+    [Fact]
+    public void StartUpCreatesTheNetworkClientUnderTheBootstrap()
+    {
+        NetClientHooks.Reset();
+        Register();
+        using var log = LogCapture.Begin(strict: false);
+        BootFirstScene();
+
+        Assert.Empty(Bootstrap.FailedSteps);
+        Assert.NotNull(NetClient.Instance);
+        Assert.Same(Bootstrap.Instance!.Transform, NetClient.Instance!.Transform.Parent);
+        Assert.Equal(NanoTime.Zero, NetClientHooks.FrameTime); // not connected yet
     }
 
     [Fact]

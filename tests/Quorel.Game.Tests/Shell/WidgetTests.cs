@@ -41,7 +41,7 @@ public sealed class ValueDisplayTests : ShellFixture
         }
         finally
         {
-            NetClientHooks.FrameTimeWithOffset = null;
+            NetClientHooks.Reset();
         }
     }
 

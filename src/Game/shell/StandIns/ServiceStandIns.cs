@@ -3,19 +3,29 @@ using Quorel.Net;
 
 namespace Quorel.Game.StandIns;
 
-// The network client, the analytics catalogue, the audio player and the account system are built in their own
-// issues. The shell calls them through these stand-ins, which do nothing visible; each says what takes its place.
+// The analytics catalogue, the audio player and the account system are built in their own issues. The shell calls
+// them through these stand-ins, which do nothing visible; each says what takes its place.
 
-/// <summary>What the start-up and the widgets need of the network client (its component lands in src/Game/net).</summary>
+/// <summary>
+/// What the start-up and the widgets need of the network client, as a seam tests can replace: by default the real
+/// client is created under the bootstrap and the countdowns read its frame time plus the debug offset.
+/// </summary>
 public static class NetClientHooks
 {
-    /// <summary>Creates the network client under the bootstrap object. Unset: start-up logs that there is none.</summary>
-    public static Action<Transform>? Init { get; set; }
+    /// <summary>Creates the network client under the bootstrap object.</summary>
+    public static Action<Transform>? Init { get; set; } = DefaultInit;
 
-    /// <summary>The client's frame time plus its debug offset; unset it reads zero, as the client does before it connects.</summary>
-    public static Func<NanoTime>? FrameTimeWithOffset { get; set; }
+    /// <summary>The client's frame time plus its debug offset (zero before it connects).</summary>
+    public static Func<NanoTime>? FrameTimeWithOffset { get; set; } = DefaultFrameTime;
 
     public static NanoTime FrameTime => FrameTimeWithOffset?.Invoke() ?? NanoTime.Zero;
+
+    /// <summary>Puts the defaults back (tests that replaced them).</summary>
+    public static void Reset()
+    {
+        Init = DefaultInit;
+        FrameTimeWithOffset = DefaultFrameTime;
+    }
 
     /// <summary>Starts the client under <paramref name="parent"/>, or logs that there is none to start.</summary>
     public static void Start(Transform? parent)
@@ -29,6 +39,17 @@ public static class NetClientHooks
             Log.Warning("No network client is available to start.");
         }
     }
+
+    private static void DefaultInit(Transform parent)
+    {
+        NetClient.RegisterTemplate(parent.GameObject.World.Resources);
+        if (NetClient.Init() is null)
+        {
+            throw new InvalidOperationException("The network client template could not be instantiated.");
+        }
+    }
+
+    private static NanoTime DefaultFrameTime() => NetClient.FrameTime + NetClient.DebugTimeOffset;
 }
 
 /// <summary>Stand-in for the analytics catalogue's loading-step events: they record nothing yet.</summary>

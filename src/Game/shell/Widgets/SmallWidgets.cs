@@ -58,10 +58,7 @@ public sealed class FloatingText : Behaviour
 /// <summary>"Build: " and the build configuration's version, or the application's when the build names none.</summary>
 public sealed class GameVersionDisplay : Behaviour
 {
-    /// <summary>
-    /// The build configuration's BuildVersion. The configuration record comes with the network client; until it
-    /// is wired here this reads nothing and the application version shows.
-    /// </summary>
+    /// <summary>Null: the packaged build configuration's BuildVersion. Tests replace it.</summary>
     public static Func<string?>? BuildVersionSource { get; set; }
 
     public Label? m_versionText;
@@ -70,7 +67,10 @@ public sealed class GameVersionDisplay : Behaviour
     {
         if (m_versionText is not null)
         {
-            m_versionText.Text = Text(BuildVersionSource?.Invoke());
+            string? version = BuildVersionSource is { } source
+                ? source()
+                : GameObject.World.Resources.Load<GameConfig>(GameConfig.ResourceName)?.BuildVersion;
+            m_versionText.Text = Text(version);
         }
     }
 
