@@ -89,6 +89,92 @@ public static class RulesMessages
 
     public static InterruptReason FromProto(this SkillInterruptReason reason) => (InterruptReason)(int)reason;
 
+    /// <summary>
+    /// The record of a server-announced activation: the host's current frame as its tick, the
+    /// message's sequence, positions and direction.
+    /// </summary>
+    public static ActivationContext ToActivationContext(this SkillActivated message, int frame, SkillContext source, SkillContext? target)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return new ActivationContext
+        {
+            Sequence = message.Sequence,
+            Tick = frame,
+            Source = source,
+            Target = target,
+            SourcePosition = Vector(message.SourcePosition),
+            TargetPosition = Vector(message.TargetPosition),
+            Direction = message.HasDirection ? message.Direction : null,
+        };
+    }
+
+    /// <summary>
+    /// Replays a server-announced activation on the activating entity's context; the own player's
+    /// activations come this way too. False, logged, when the context lacks the skill.
+    /// </summary>
+    public static bool Replay(this SkillContext context, SkillActivated message, int frame, SkillContext? target)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(message);
+        if (!context.TryGetSkill(message.SkillID, out _))
+        {
+            context.Logger?.LogWarning(string.Format("got activation for non existant skill {0}", message.SkillID));
+            return false;
+        }
+        context.SkillActivated(message.SkillID, message.ToActivationContext(frame, context, target), message.Sequence,
+            message.HasClientSequence ? message.ClientSequence : 0, message.HasCastingTime ? message.CastingTime : null);
+        return true;
+    }
+
+    /// <summary>Replays a server interrupt; the activation ends at the next update.</summary>
+    public static void Replay(this SkillContext context, SkillInterrupted message)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(message);
+        context.Interrupted(message.ServerSequence, message.Tick, message.Reason.FromProto(), immediate: false);
+    }
+
+    /// <summary>Replays a server target choice on the source entity's context (target resolved by the host, none when unknown).</summary>
+    public static void Replay(this SkillContext context, SkillTarget message, SkillContext? target)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(message);
+        context.Targeted(message.SkillSequence, message.Tick, message.SourceEffectID, target,
+            message.SourcePosition is null ? null : message.SourcePosition.FromProto());
+    }
+
+    /// <summary>Replays a server projectile on its owner's context; none when it cannot be shown.</summary>
+    public static Projectile? Replay(this SkillContext context, ProjectileSpawned message)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(message);
+        return context.ProjectileSpawned(message.Sequence, message.ID, message.Index, FindProjectileRow(message.TypeID), message.SkillID,
+            message.Tick, Vector(message.Position), Vector(message.Velocity), message.HasRemoveTick ? message.RemoveTick : null,
+            message.HasTarget ? message.Target : null, Vector(message.TargetPosition), message.HasHitTick ? message.HitTick : null);
+    }
+
+    /// <summary>Replays a server cooldown reset on the own player's context.</summary>
+    public static void Replay(this SkillContext context, CooldownReset message)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(message);
+        context.SkillCooldownReset(message.SkillID, message.Tick);
+    }
+
+    // An absent vector field reads as zero.
+    private static FVec3 Vector(Proto.Vector3? v) => v is null ? FVec3.Zero : v.FromProto();
+
+    private static ProjectileRow? FindProjectileRow(int typeID)
+    {
+        ProjectileRow[] rows = GameData.Projectiles;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            if (rows[i].ID == typeID)
+                return rows[i];
+        }
+        return null;
+    }
+
     private static SkillRow? FindSkillRow(int typeID)
     {
         SkillRow[] rows = GameData.Skills;

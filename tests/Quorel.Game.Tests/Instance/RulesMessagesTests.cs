@@ -105,6 +105,66 @@ public class RulesMessagesTests
         Assert.Equal(reason, wire.FromProto());
     }
 
+    [Fact]
+    public void Server_combat_messages_replay_into_a_client_context()
+    {
+        var logger = new MemoryLogger();
+        SkillContext client = Context(7, logger);
+        SkillContext enemy = Context(8);
+        SkillRow row = Register(910_003);
+        row.CastTime = 1f;
+        row.Cooldown = 10f;
+        var bolt = new ProjectileRow { ID = 910_004, IDText = "message-bolt", Type = ProjectileType.Linear };
+        lock (s_tableLock)
+            GameData.Projectiles = [.. GameData.Projectiles, bolt];
+        Skill skill = client.CreateSkillFromProto(new Proto.AddSkill { PlayerID = 7, SkillID = 3, SkillTypeID = 910_003 })!;
+        var interrupts = new List<(int Sequence, InterruptReason Reason)>();
+        client.OnInterrupted += (_, _, _, sequence, reason) => interrupts.Add((sequence, reason));
+
+        var activated = new Proto.SkillActivated
+        {
+            PlayerID = 7, SkillID = 3, Sequence = 21, ClientSequence = 4, CastingTime = 12, Direction = 0.5f,
+            SourcePosition = new Proto.Vector3(1f, 0f, 2f), TargetPlayerID = 8,
+        };
+        Assert.True(client.Replay(activated, 40, enemy));
+        Projectile? projectile = client.Replay(new Proto.ProjectileSpawned
+        {
+            ID = 300, Sequence = 21, Owner = 7, Index = 1, SkillID = 3, TypeID = 910_004, Tick = 52, RemoveTick = 80,
+            Position = new Proto.Vector3(1f, 0f, 2f), Velocity = new Proto.Vector3(0f, 0f, 30f), HitTick = 60,
+        });
+        client.Replay(new Proto.SkillInterrupted { PlayerID = 7, ServerSequence = 21, Tick = 45, Reason = Proto.SkillInterruptReason.Skill });
+        client.Replay(new Proto.CooldownReset { SkillID = 3, Tick = 46 });
+
+        SkillActivation activation = client.CurrentActivation!;
+        Assert.Equal((21, 4, 40, 52), (activation.Sequence, activation.ClientSequence, activation.BaseTick, activation.CastingEndTick));
+        Assert.Equal((0.5f, new FVec3(1f, 0f, 2f)), (activation.RootContext.Direction, activation.RootContext.SourcePosition));
+        Assert.Same(enemy, activation.Target);
+        Assert.NotNull(projectile);
+        Assert.Equal((300, 1, 80, 60, FVec3.Zero), (projectile.ID, projectile.Index, projectile.RemoveTime, projectile.HitTick, projectile.TargetPosition));
+        Assert.Same(bolt, projectile.Data);
+        Assert.Equal(new[] { (21, InterruptReason.Skill) }, interrupts);   // the full cooldown, 45 + 300
+        Assert.Equal(46, skill.CooldownEnd);
+        Assert.False(logger.HasProblems, logger.DescribeProblems());
+    }
+
+    [Fact]
+    public void Server_messages_naming_what_the_client_does_not_know_are_logged_and_dropped()
+    {
+        var logger = new MemoryLogger();
+        SkillContext client = Context(9, logger);
+        Register(910_005);
+        client.CreateSkillFromProto(new Proto.AddSkill { PlayerID = 9, SkillID = 1, SkillTypeID = 910_005 });
+
+        Assert.False(client.Replay(new Proto.SkillActivated { PlayerID = 9, SkillID = 77, Sequence = 1 }, 10, null));
+        Assert.True(client.Replay(new Proto.SkillActivated { PlayerID = 9, SkillID = 1, Sequence = 2 }, 10, null));
+        Assert.Null(client.Replay(new Proto.ProjectileSpawned { ID = 5, Sequence = 2, SkillID = 1, TypeID = -1 }));
+        client.Replay(new Proto.SkillTarget { SourcePawnID = 9, SkillSequence = 99, TargetPawnID = 3 }, null);
+        client.Replay(new Proto.CooldownReset { SkillID = 78, Tick = 3 });
+
+        Assert.Equal(4, logger.Problems.Count());
+        Assert.Contains(logger.Problems, p => p.Message == "got activation for non existant skill 77");
+    }
+
     /// <summary>A world that knows nothing: every query answers with its type's default.</summary>
     public class NullWorld : DispatchProxy
     {
