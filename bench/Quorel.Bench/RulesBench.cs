@@ -1,3 +1,4 @@
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Quorel.Core;
 using Quorel.Rules.Tests.Fakes;
@@ -5,9 +6,11 @@ using Quorel.Rules.Tests.Fakes;
 namespace Quorel.Bench;
 
 /// <summary>
-/// The rules engine's frame: 100 contexts on the fake world, each using a skill every few frames
-/// (aimed, cast, channelled, with collisions), stepped for 30 frames. Targets: well under 1 ms of
-/// CPU per frame (mean ÷ 30) and no steady-state allocation.
+/// The rules engine's frame: a 100-entity fight on the fake world, two teams. Every context uses a
+/// melee skill every few frames (aimed, cast, a cone of damage and a renewed slow, a channel that
+/// hits its target, collisions that put on a damage-over-time buff) and has a passive that renews
+/// an armour buff; the host applies damage and heals to the world's health. Stepped for 30 frames.
+/// Targets: well under 1 ms of CPU per frame (mean ÷ 30) and no steady-state allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class RulesBench
@@ -19,18 +22,46 @@ public class RulesBench
     private readonly List<Skill> m_skills = new();
     private int m_nextTick;
     private long m_effects;
+    private long m_damage;
+    private long m_buffs;
 
     [GlobalSetup]
     public void Setup()
     {
-        var channel = new EffectRow { ID = 1, IDText = "channel", Reason = EffectReason.Channel, Conditions = [new EffectConditionRow { Condition = ProcCondition.TargetIsAlive, Invert = true }] };
+        var speed = new StatGroupRow { IDText = "Speed" };
+        var armour = new StatGroupRow { IDText = "Armor" };
+        var crit = new StatGroupRow { IDText = "AttackCrit" };
+        var incoming = new StatGroupRow { IDText = "IncomingDamage" };
+        var speedRow = new StatsRow { IDText = "SpeedAdd", StatGroup = speed };
+        var armourRow = new StatsRow { IDText = "ArmorAdd", StatGroup = armour };
+        GameData.Config = new ConfigRow
+        {
+            SpeedStat = speedRow,
+            ArmorStat = armourRow,
+            AttackCritStat = crit,
+            BlockStat = new StatGroupRow { IDText = "Block" },
+            IncomingDamageStat = incoming,
+            OutgoingDamageStat = new StatGroupRow { IDText = "OutgoingDamage" },
+        };
+
+        var enemy = new EffectConditionRow { Condition = ProcCondition.TargetType, Target = ConditionTarget.Enemy };
+        var alive = new EffectConditionRow { Condition = ProcCondition.TargetIsAlive };
+        BuffRow slow = Buff(new BuffRow { ID = 1, IDText = "slow", BuffEffect = BuffEffect.ModifyStat, Stat = [speedRow], StatValue = [-2f], FadeEndValue = 0f });
+        BuffRow guard = Buff(new BuffRow { ID = 3, IDText = "guard", BuffEffect = BuffEffect.ModifyStat, Stat = [armourRow], StatValue = [10f] });
+        var dot = new BuffRow { ID = 2, IDText = "dot", ProcInterval = 0.25f };
+
         var start = new EffectRow { ID = 2, IDText = "start", Reason = EffectReason.StartCasting };
-        var activate = new EffectRow { ID = 3, IDText = "activate", Reason = EffectReason.Activate, Priority = 1 };
-        var collide = new EffectRow { ID = 4, IDText = "collide", Reason = EffectReason.Collision, Conditions = [new EffectConditionRow { Condition = ProcCondition.SkillFirstHitOnTarget }] };
-        var periodic = new EffectRow { ID = 5, IDText = "periodic", Reason = EffectReason.Periodically, Period = 0.5f };
+        var cone = new EffectRow { ID = 3, IDText = "cone", Reason = EffectReason.Activate, Action = ProcAction.AreaOfEffect, Radius = 2.5f, Sector = 90f };
+        var coneDamage = new EffectRow { ID = 6, IDText = "cone-damage", Reason = EffectReason.AreaOfEffect, Action = ProcAction.Damage, Damage = ValueRange.Parse("20~30"), Conditions = [enemy] };
+        var coneSlow = new EffectRow { ID = 7, IDText = "cone-slow", Reason = EffectReason.AreaOfEffect, Action = ProcAction.BuffOrRenewTarget, Buffs = [slow], Duration = 1.5f, Conditions = [enemy], Priority = 1 };
+        var channel = new EffectRow { ID = 1, IDText = "channel", Reason = EffectReason.Channel, Action = ProcAction.Damage, Damage = ValueRange.Parse("2~4"), Conditions = [alive, enemy] };
+        var collide = new EffectRow { ID = 4, IDText = "collide", Reason = EffectReason.Collision, Action = ProcAction.BuffTarget, Buffs = [dot], Duration = 1f, Conditions = [new EffectConditionRow { Condition = ProcCondition.SkillFirstHitOnTarget }] };
+        var dotDamage = new EffectRow { ID = 8, IDText = "dot-damage", Reason = EffectReason.BuffPeriodically, Action = ProcAction.Damage, Damage = ValueRange.Parse("1~3") };
+        var periodic = new EffectRow { ID = 5, IDText = "periodic", Reason = EffectReason.Periodically, Period = 0.5f, Action = ProcAction.BuffOrRenewSelf, Buffs = [guard], Duration = 1f };
         var row = new SkillRow
         {
             IDText = "bench-skill",
+            Type = SkillType.Attack,
             Aiming = AimingType.NearestEnemy,
             Range = 6f,
             RangeHelpDashDistance = 1f,
@@ -39,7 +70,7 @@ public class RulesBench
             ChannelInterval = 0.05f,
             PostAcTime = 0.05f,
             Cooldown = 0.1f,
-            Effects = [start, activate, channel, collide],
+            Effects = [start, cone, coneDamage, coneSlow, channel, collide, dotDamage],
         };
         var passive = new SkillRow { IDText = "bench-passive", Effects = [periodic] };
 
@@ -48,6 +79,8 @@ public class RulesBench
             int team = i % 2 == 0 ? SkillContext.PlayerTeam : SkillContext.MonsterTeam;
             SkillContext context = m_world.Add(i + 1, team, new FVec3(i % 10, 0f, i / 10));
             context.OnEffectTriggered += (_, _, _) => m_effects++;
+            context.OnDamage += ApplyDamage;
+            context.OnBuffGained += (_, _, _) => m_buffs++;
             m_skills.Add(context.CreateSkill(row, 0));
             context.CreateSkill(passive, 1);
         }
@@ -57,7 +90,18 @@ public class RulesBench
         // Warm the pools and buffers before measuring.
         for (int i = 0; i < 10; i++)
             Advance30Frames();
-        Console.WriteLine($"// warm-up: {m_effects} effects fired in {m_nextTick} ticks");
+        Console.WriteLine($"// warm-up: {m_effects} effects, {m_damage} damage dealt, {m_buffs} buffs gained in {m_nextTick} ticks");
+    }
+
+    // The host's side: damage lands on the world's health; the fallen stand up again at once so
+    // the fight keeps its size.
+    private void ApplyDamage(SkillContext source, SkillContext target, Skill skill, int sequence, int damage, DamageTags tags)
+    {
+        FakeWorld.Entity entity = m_world[target];
+        entity.Health -= damage;
+        if (entity.Health <= 0f)
+            entity.Health = entity.MaxHealth;
+        m_damage += damage;
     }
 
     [Benchmark]
@@ -79,6 +123,7 @@ public class RulesBench
                 {
                     Tick = tick,
                     Source = context,
+                    Target = aim.Target,
                     SourcePosition = origin,
                     TargetPosition = aim.TargetPosition,
                     Direction = MathF.Atan2(aim.TargetDirection.X, aim.TargetDirection.Z),
@@ -88,5 +133,12 @@ public class RulesBench
             m_nextTick = m_world.Run(tick, tick + 1);
         }
         return m_effects;
+    }
+
+    // Buff rows built in code need the stat map the loader would build.
+    private static BuffRow Buff(BuffRow row)
+    {
+        typeof(BuffRow).GetMethod("OnAfterLoad", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, [new[] { row }]);
+        return row;
     }
 }

@@ -6,6 +6,11 @@ public sealed partial class SkillContext
     private readonly List<Buff> m_buffList = new();
     private readonly List<Buff> m_buffSnapshot = new();
     private readonly List<int> m_buffRemovals = new();
+    // Buffs marked by an explicit removal; kept apart from the expiry marks of the update.
+    private readonly List<int> m_buffMarks = new();
+    // perf: removed buffs wait one update (their events may still be read), then are reused.
+    private readonly List<Buff> m_retiredBuffs = new();
+    private readonly Stack<Buff> m_buffPool = new();
 
     /// <summary>
     /// One new buff per row, each with its own id, modifiers and end; the same row twice stacks
@@ -20,25 +25,137 @@ public sealed partial class SkillContext
         ActivationContext own = context;
         own.Target = this;
         for (int i = 0; i < buffTypes.Count; i++)
+            AddBuff(activation, in own, context.Sequence, sourceEffectData, buffTypes[i], start, end, valueMultiplier);
+    }
+
+    /// <summary>
+    /// Renews, for each row, every buff of that row the same caster put on this context under the
+    /// same stacking key (its end moves to now + duration, which may shorten it); adds a buff when
+    /// none matched. A renewal keeps the buff's start, procs, modifiers and record.
+    /// </summary>
+    public void AddOrRenewBuffs(SkillActivation? activation, ActivationContext context, EffectRow? sourceEffect,
+        IReadOnlyList<BuffRow> buffTypes, float duration, float? valueMultiplier)
+    {
+        ArgumentNullException.ThrowIfNull(buffTypes);
+        int end = m_tick + ToTicks(duration);
+        for (int r = 0; r < buffTypes.Count; r++)
         {
-            BuffRow row = buffTypes[i];
-            int id = m_buffCounter++;
-            var buff = new Buff(this, activation, in own, id, row, sourceEffectData, start, end);
-            m_buffs.Add(id, buff);
-            m_buffList.Add(buff);
-            activation?.AddHolder();
-            if (row.BuffEffect == BuffEffect.ModifyStat && row.Stat is StatsRow[] stats)
+            BuffRow row = buffTypes[r];
+            bool matched = false;
+            for (int i = 0; i < m_buffs.Count; i++)
             {
-                for (int s = 0; s < stats.Length; s++)
+                Buff buff = m_buffs.GetAt(i).Value;
+                if (!RenewalMatches(buff, row, activation, in context))
+                    continue;
+                matched = true;
+                if (buff.EndFrame != end)
                 {
-                    if (SeenEarlier(stats, s))
-                        continue;
-                    float value = row.StatValueMap[stats[s]];
-                    Stats.AddModifier(m_tick, id, stats[s], valueMultiplier is float m ? value * m : value);
+                    buff.ExtendEnd(end);
+                    OnBuffExtended?.Invoke(this, buff);
                 }
             }
-            OnBuffGained?.Invoke(this, buff, context.Sequence);
+            if (!matched)
+            {
+                ActivationContext own = context;
+                own.Target = this;
+                AddBuff(activation, in own, context.Sequence, sourceEffect, row, m_tick, end, valueMultiplier);
+            }
         }
+    }
+
+    /// <summary>
+    /// Removes every buff whose row is one of buffTypes, with its modifiers, announcing each as
+    /// expired. Removal fires no expiry effects; only running out does.
+    /// </summary>
+    public void RemoveBuffs(IReadOnlyList<BuffRow> buffTypes)
+    {
+        ArgumentNullException.ThrowIfNull(buffTypes);
+        for (int r = 0; r < buffTypes.Count; r++)
+        {
+            for (int i = 0; i < m_buffs.Count; i++)
+            {
+                Buff buff = m_buffs.GetAt(i).Value;
+                if (ReferenceEquals(buff.Data, buffTypes[r]) && !m_buffMarks.Contains(buff.ID))
+                    m_buffMarks.Add(buff.ID);
+            }
+        }
+        RemoveMarkedBuffs();
+    }
+
+    /// <summary>Removes every buff as <see cref="RemoveBuffs"/> does.</summary>
+    public void ClearBuffs()
+    {
+        for (int i = 0; i < m_buffs.Count; i++)
+            m_buffMarks.Add(m_buffs.GetAt(i).Key);
+        RemoveMarkedBuffs();
+    }
+
+    private void AddBuff(SkillActivation? activation, in ActivationContext own, int sequence, EffectRow? sourceEffectData,
+        BuffRow row, int start, int end, float? valueMultiplier)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        int id = m_buffCounter++;
+        Buff buff;
+        if (m_buffPool.Count > 0)
+        {
+            buff = m_buffPool.Pop();
+            buff.Reset(this, activation, in own, id, row, sourceEffectData, start, end);
+        }
+        else
+        {
+            buff = new Buff(this, activation, in own, id, row, sourceEffectData, start, end);
+        }
+        m_buffs.Add(id, buff);
+        m_buffList.Add(buff);
+        activation?.AddHolder();
+        if (row.BuffEffect == BuffEffect.ModifyStat && row.Stat is StatsRow[] stats)
+        {
+            for (int s = 0; s < stats.Length; s++)
+            {
+                if (SeenEarlier(stats, s))
+                    continue;
+                float value = row.StatValueMap[stats[s]];
+                Stats.AddModifier(m_tick, id, stats[s], valueMultiplier is float m ? value * m : value);
+            }
+        }
+        OnBuffGained?.Invoke(this, buff, sequence);
+    }
+
+    // Same row ID, same caster, same stacking key. A buff made without an activation has no caster
+    // to compare, so it never matches and a fresh stack is added instead.
+    private static bool RenewalMatches(Buff buff, BuffRow row, SkillActivation? activation, in ActivationContext context)
+    {
+        if (buff.Data.ID != row.ID || buff.Activation is not SkillActivation mine || activation is null
+            || !ReferenceEquals(mine.Owner, activation.Owner))
+            return false;
+        return buff.Data.StackDiscriminator switch
+        {
+            BuffStackDiscriminator.Target => ReferenceEquals(buff.DiscriminatorTarget, context.Target),
+            BuffStackDiscriminator.Cause => ReferenceEquals(buff.DiscriminatorTarget, context.Cause),
+            BuffStackDiscriminator.AoESource => ReferenceEquals(buff.DiscriminatorTarget, context.AoESource),
+            _ => true,
+        };
+    }
+
+    private void RemoveMarkedBuffs()
+    {
+        bool removed = false;
+        // Taken from the front one at a time: an expiry handler may remove buffs itself.
+        while (m_buffMarks.Count > 0)
+        {
+            int id = m_buffMarks[0];
+            m_buffMarks.RemoveAt(0);
+            if (!m_buffs.Remove(id, out Buff? buff))
+                continue;
+            removed = true;
+            if (buff.Data.BuffEffect == BuffEffect.ModifyStat)
+                Stats.RemoveModifier(m_tick, buff.ID);
+            buff.Activation?.ReleaseHolder(m_tick);
+            OnBuffExpired?.Invoke(this, buff);
+            m_retiredBuffs.Add(buff);
+        }
+        if (removed)
+            RebuildBuffList();
     }
 
     /// <summary>Whether a buff of that row is on this context.</summary>
@@ -88,6 +205,7 @@ public sealed partial class SkillContext
     // Step 4: procs, then marking what has run out. A buff removed by an earlier buff's proc is skipped.
     private void AgeBuffs(int tick)
     {
+        RecycleRetiredBuffs();
         m_buffSnapshot.Clear();
         m_buffSnapshot.AddRange(m_buffList);
         for (int i = 0; i < m_buffSnapshot.Count; i++)
@@ -125,6 +243,7 @@ public sealed partial class SkillContext
                 Stats.RemoveModifier(tick, buff.ID);
             buff.Activation?.ReleaseHolder(tick);
             OnBuffExpired?.Invoke(this, buff);
+            m_retiredBuffs.Add(buff);
         }
         m_buffRemovals.Clear();
         if (removed)
@@ -174,6 +293,21 @@ public sealed partial class SkillContext
                 OnBuffChanged?.Invoke(this, buff);
             }
         }
+    }
+
+    private void RecycleRetiredBuffs()
+    {
+        for (int i = 0; i < m_retiredBuffs.Count; i++)
+        {
+            Buff buff = m_retiredBuffs[i];
+            // Drop what the old buff pointed at, so a pooled buff keeps nothing alive.
+            buff.Activation = null;
+            buff.Context = default;
+            buff.SourceEffectData = null;
+            buff.DiscriminatorTarget = null;
+            m_buffPool.Push(buff);
+        }
+        m_retiredBuffs.Clear();
     }
 
     private void RebuildBuffList()

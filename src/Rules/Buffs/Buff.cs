@@ -1,10 +1,21 @@
 /// <summary>
 /// A timed state on one context, created by an effect. It keeps the creating activation findable
-/// while it lasts; its skill's BuffPeriodically and BuffExpired effects fire for it.
+/// while it lasts; its skill's BuffPeriodically and BuffExpired effects fire for it. Once removed
+/// (after its expiry event) the owner recycles the object from its next update on: read a buff
+/// while it is in the table or during its events, and keep its ID rather than the object.
 /// </summary>
 public sealed class Buff
 {
     internal Buff(SkillContext owner, SkillActivation? activation, in ActivationContext context, int id, BuffRow data,
+        EffectRow? sourceEffectData, int startFrame, int endFrame)
+    {
+        Owner = owner;
+        Data = data;
+        Reset(owner, activation, in context, id, data, sourceEffectData, startFrame, endFrame);
+    }
+
+    // perf: buffs are recycled by their owner; this puts one in its creation state.
+    internal void Reset(SkillContext owner, SkillActivation? activation, in ActivationContext context, int id, BuffRow data,
         EffectRow? sourceEffectData, int startFrame, int endFrame)
     {
         Owner = owner;
@@ -17,6 +28,7 @@ public sealed class Buff
         Time = startFrame;
         EndFrame = endFrame;
         ProcInterval = data.ProcInterval is float interval ? owner.ToTicks(interval) : 0;
+        Direction = null;
         DiscriminatorTarget = data.StackDiscriminator switch
         {
             BuffStackDiscriminator.Target => context.Target,

@@ -15,6 +15,26 @@ public static class Data
     public static readonly StatsRow ThreatLimitStat = new() { IDText = "ThreatLimitAdd", StatGroup = ThreatLimit };
     public static readonly StatGroupRow Strength = new() { IDText = "STR" };
     public static readonly StatsRow StrengthStat = new() { IDText = "STRAdd", StatGroup = Strength };
+    public static readonly StatGroupRow AttackCrit = new() { IDText = "AttackCrit" };
+    public static readonly StatsRow AttackCritStat = new() { IDText = "AttackCritAdd", StatGroup = AttackCrit };
+    public static readonly StatGroupRow SpellCrit = new() { IDText = "SpellCrit" };
+    public static readonly StatGroupRow Block = new() { IDText = "Block" };
+    public static readonly StatsRow BlockStat = new() { IDText = "BlockAdd", StatGroup = Block };
+    public static readonly StatGroupRow Armour = new() { IDText = "Armor" };
+    public static readonly StatsRow ArmourStat = new() { IDText = "ArmorAdd", StatGroup = Armour };
+    public static readonly StatGroupRow IncomingDamage = new() { IDText = "IncomingDamage" };
+    // v × (1 + Σ modifiers): multiplicative merge of an additive stack based at 1.
+    public static readonly StatsRow IncomingDamageStat = new()
+    {
+        IDText = "IncomingDamageMul", StatGroup = IncomingDamage, BaseFormula = StatBaseFormula.Multiplicative, StackBase = 1f,
+    };
+    public static readonly StatGroupRow OutgoingDamage = new() { IDText = "OutgoingDamage" };
+    public static readonly StatsRow OutgoingDamageStat = new()
+    {
+        IDText = "OutgoingDamageMul", StatGroup = OutgoingDamage, BaseFormula = StatBaseFormula.Multiplicative, StackBase = 1f,
+    };
+    public static readonly StatGroupRow ThreatGeneration = new() { IDText = "ThreatGeneration" };
+    public static readonly StatsRow ThreatGenerationStat = new() { IDText = "ThreatGenerationAdd", StatGroup = ThreatGeneration };
 
     // Set once for the whole test run; tests never change it, so they may run in parallel.
     [ModuleInitializer]
@@ -27,6 +47,13 @@ public static class Data
             SpeedStat = SpeedStat,
             ThreatLimitStat = ThreatLimitStat,
             STRStat = StrengthStat,
+            AttackCritStat = AttackCrit,
+            SpellCritStat = SpellCrit,
+            BlockStat = Block,
+            ArmorStat = ArmourStat,
+            IncomingDamageStat = IncomingDamage,
+            OutgoingDamageStat = OutgoingDamage,
+            ThreatGenerationStat = ThreatGenerationStat,
         };
     }
 
