@@ -5,9 +5,6 @@
 /// </summary>
 public sealed partial class SkillContext
 {
-    // Its own list: a clear can happen inside a buff proc, while the ageing step walks its snapshot.
-    private readonly List<Buff> m_clearedBuffs = new();
-
     /// <summary>
     /// This context was damaged: for every skill, in table order, a new registered activation aimed
     /// at the attacker and its DamageTaken (then, when blocked, DamageTakenBlocked) effects. Every
@@ -156,27 +153,6 @@ public sealed partial class SkillContext
         Interrupt(tick, InterruptReason.Death);
         foreach (int spawned in m_spawnedEntities)
             World.DespawnEntity(spawned);
-    }
-
-    /// <summary>Removes every buff at once: modifiers go and each buff is announced as expired, without expiry effects.</summary>
-    public void ClearBuffs()
-    {
-        if (m_buffs.Count == 0)
-            return;
-        m_clearedBuffs.Clear();
-        for (int i = 0; i < m_buffs.Count; i++)
-            m_clearedBuffs.Add(m_buffs.GetAt(i).Value);
-        m_buffs.Clear();
-        for (int i = 0; i < m_clearedBuffs.Count; i++)
-        {
-            Buff buff = m_clearedBuffs[i];
-            if (buff.Data.BuffEffect == BuffEffect.ModifyStat)
-                Stats.RemoveModifier(m_tick, buff.ID);
-            buff.Activation?.ReleaseHolder(m_tick);
-            OnBuffExpired?.Invoke(this, buff);
-        }
-        m_clearedBuffs.Clear();
-        RebuildBuffList();
     }
 
     // The record of a reaction that comes from another context. Damage, ally damage and aggro
