@@ -167,7 +167,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Removing_the_own_character_clears_its_buffs_and_interrupts_it()
+    public void Removing_the_own_character_clears_buffs_interrupts_and_despawns_what_it_spawned()
     {
         Skill cast = m_self.CreateSkill(Data.Skill(cast: 5f), 0);
         cast.Data.Interruptible = true;
@@ -179,6 +179,8 @@ public class ReactionTests
         var interrupts = new List<InterruptReason>();
         m_self.OnBuffExpired += (_, b) => expired.Add(b.ID);
         m_self.OnInterrupted += (_, _, _, _, reason) => interrupts.Add(reason);
+        int minion = m_self.SpawnEntity(new EnemyRow { ID = 60 }, FVec3.Zero, FQuat.Identity, 1);
+        m_world.Add(minion, SkillContext.PlayerTeam, FVec3.Zero);
 
         m_self.CharacterRemoved(1, 10);
 
@@ -186,6 +188,7 @@ public class ReactionTests
         Assert.Empty(m_self.Buffs);
         Assert.Equal(0f, m_self.Stats.ComputeStat(Data.Strength));
         Assert.Equal(new[] { InterruptReason.Death }, interrupts);
+        Assert.False(m_world.DoesEntityExist(minion));
     }
 
     [Fact]
