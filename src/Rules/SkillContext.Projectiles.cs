@@ -1,9 +1,103 @@
-/// <summary>The projectile table and its per-tick step: moves, then joins, then removals.</summary>
+/// <summary>
+/// The projectile table and its per-tick step (moves, then joins, then removals), the server's
+/// spawning, hits and bounces.
+/// </summary>
 public sealed partial class SkillContext
 {
     private readonly OrderedDictionary<int, Projectile> m_projectiles = new();
     private readonly OrderedDictionary<int, Projectile> m_pendingProjectiles = new();
     private readonly List<int> m_projectileRemovals = new();
+
+    // perf: the bounce filter is one cached delegate reading the projectile being retargeted, so a
+    // bounce allocates no closure.
+    private Projectile? m_retargeting;
+    private IAiming.AimingFilterDelegate? m_notHitYet;
+
+    /// <summary>
+    /// Server only: creates a projectile under a fresh world id, queues it (it joins the table at the
+    /// end of this tick's projectile step) and announces it. Nothing, and none, in the client modes.
+    /// </summary>
+    public Projectile? SpawnProjectile(SkillActivation activation, int sequence, int index, Skill sourceSkill, int tick,
+        ProjectileRow projectileData, FVec3 origin, FVec3 velocity, int? removeTick, SkillContext? target, FVec3 targetPosition,
+        float critRoll, float randomRoll)
+    {
+        if (!IsServer)
+            return null;
+        int id = World.AllocID();
+        var projectile = new Projectile(this, activation, id, index, projectileData, sourceSkill, tick, origin, velocity,
+            target?.Owner, targetPosition, critRoll, randomRoll)
+        {
+            RemoveTime = removeTick,
+        };
+        QueueProjectile(projectile);
+        RaiseProjectileSpawned(projectile, tick, sequence);
+        return projectile;
+    }
+
+    /// <summary>Marks a projectile of this context destroyed; it leaves at the end of this tick's projectile step. Once only.</summary>
+    public void DestroyProjectile(Projectile projectile)
+    {
+        ArgumentNullException.ThrowIfNull(projectile);
+        QueueProjectileRemoval(projectile);
+    }
+
+    /// <summary>
+    /// A hit: the source skill's ProjectileCollision effects, each with a record seeded from the
+    /// activation's root context. target is none for an arc landing on the ground.
+    /// </summary>
+    public void ProjectileCollision(SkillActivation activation, Projectile projectile, SkillContext? target, int tick, FVec3 position)
+    {
+        ArgumentNullException.ThrowIfNull(activation);
+        ArgumentNullException.ThrowIfNull(projectile);
+        Skill skill = projectile.SourceSkill;
+        EffectRow[] effects = skill.GetEffects(EffectReason.ProjectileCollision);
+        for (int i = 0; i < effects.Length; i++)
+        {
+            ActivationContext record = activation.RootContext;
+            record.Tick = tick;
+            record.Source = this;
+            record.Target = target;
+            record.SourcePosition = projectile.Position;
+            record.TargetPosition = position;
+            record.Direction = Maths.ToDirection(projectile.Velocity.XZ);
+            record.Projectile = projectile;
+            record.CritRoll = projectile.CritRoll;
+            record.RandomRoll = projectile.RandomRoll;
+            FireEffect(skill, effects[i], activation, activation, in record);
+        }
+    }
+
+    /// <summary>
+    /// A bounce: aims the source skill's strategy from the projectile, all round, at a context it
+    /// has not hit yet, and restarts its flight there. False when the row has no bounces or nothing
+    /// qualifies. A skill whose aiming has no strategy is a data error.
+    /// </summary>
+    public bool TryRetargetProjectile(Projectile projectile)
+    {
+        ArgumentNullException.ThrowIfNull(projectile);
+        if (projectile.Data.Bounces <= 0)
+            return false;
+        Skill skill = projectile.SourceSkill;
+        if (!m_aiming.TryGetValue(skill.Data.Aiming, out IAiming? aiming))
+            throw new KeyNotFoundException($"No aiming strategy for {skill.Data.Aiming} to retarget {projectile}");
+
+        m_notHitYet ??= (_, _, _, candidate) => m_retargeting is not Projectile p || !p.WasTargetHit(candidate.Owner);
+        m_retargeting = projectile;
+        AimingInfo info;
+        try
+        {
+            info = aiming.Calculate(World, m_tick, this, skill, projectile.Position, projectile.Velocity.Normalized, 360f, m_notHitYet);
+        }
+        finally
+        {
+            m_retargeting = null;
+        }
+        if (!info.Success)
+            return false;
+        projectile.Refresh(m_tick, projectile.Position, info.TargetDirection * projectile.InitialVelocity.Length,
+            info.Target?.Owner, info.TargetPosition);
+        return true;
+    }
 
     /// <summary>Queues a projectile; it joins the table at the end of this tick's projectile step.</summary>
     internal void QueueProjectile(Projectile projectile)
@@ -49,7 +143,9 @@ public sealed partial class SkillContext
             }
             catch (Exception e)
             {
-                Logger?.LogException($"{projectile} failed to update", e);
+                // A bad row would fail on every later tick too: log it once and let it go.
+                Logger?.LogException($"{projectile} failed to update and is destroyed", e);
+                QueueProjectileRemoval(projectile);
             }
             finally
             {

@@ -1,0 +1,176 @@
+/// <summary>
+/// The server's reaction entry points: what the world tells a context about damage, healing, aggro,
+/// kills and removals, and the reaction effects they fire. The current tick is the tick of the last
+/// update; positions stay zero when the world does not know them.
+/// </summary>
+public sealed partial class SkillContext
+{
+    /// <summary>
+    /// This context was damaged: for every skill, in table order, a new registered activation aimed
+    /// at the attacker and its DamageTaken (then, when blocked, DamageTakenBlocked) effects. Every
+    /// skill uses up a sequence number, with or without such effects.
+    /// </summary>
+    public void DamageReceived(SkillContext attacker, Skill? attackerSkill, int attackerSequence, int damage, int uncappedDamage, DamageTags tags)
+    {
+        ArgumentNullException.ThrowIfNull(attacker);
+        for (int i = 0; i < m_skills.Count; i++)
+        {
+            Skill skill = m_skills.GetAt(i).Value;
+            int sequence = TakeSequence();
+            ActivationContext record = ReactionRecord(0, attacker, attacker);
+            SkillActivation activation = CreateActivation(skill, attacker, 0, sequence, in record);
+            RegisterActivation(activation);
+            FireEffects(skill, EffectReason.DamageTaken, activation, in record);
+            if ((tags & DamageTags.Blocked) != 0)
+                FireEffects(skill, EffectReason.DamageTakenBlocked, activation, in record);
+        }
+    }
+
+    /// <summary>An ally was damaged: as <see cref="DamageReceived"/>, with the AllyTookDamage effects.</summary>
+    public void AllyReceivedDamage(SkillContext attacker, SkillContext ally, Skill? attackerSkill, int sequence, int damage, int uncappedDamage,
+        DamageTags tags)
+    {
+        ArgumentNullException.ThrowIfNull(attacker);
+        ArgumentNullException.ThrowIfNull(ally);
+        for (int i = 0; i < m_skills.Count; i++)
+        {
+            Skill skill = m_skills.GetAt(i).Value;
+            int own = TakeSequence();
+            ActivationContext record = ReactionRecord(own, ally, attacker);
+            SkillActivation activation = CreateActivation(skill, attacker, 0, own, in record);
+            RegisterActivation(activation);
+            FireEffects(skill, EffectReason.AllyTookDamage, activation, in record);
+        }
+    }
+
+    /// <summary>This context's activation under sequence damaged target: skill's DamageCaused effects. Nothing when it is gone.</summary>
+    public void DamageDealt(SkillContext target, Skill? skill, int sequence, int damage, int uncappedDamage, DamageTags tags)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (skill is null || !m_activations.TryGetValue(sequence, out SkillActivation? activation))
+            return;
+        ActivationContext record = activation.RootContext;
+        record.Tick = m_tick;
+        record.Source = this;
+        record.Target = target;
+        record.Cause = this;
+        record.DamageDealt = damage;
+        FireEffects(skill, EffectReason.DamageCaused, activation, in record);
+    }
+
+    /// <summary>The receiving side of a heal fires nothing.</summary>
+    public void HealingReceived(SkillContext healer, Skill? skill, int sequence, ActivationContext record, int healing, int uncappedHealing)
+    {
+    }
+
+    /// <summary>
+    /// This context's activation under sequence healed target: skill's HealingCaused effects, then
+    /// its OverHealingCaused effects with the overhealing when there was any. Nothing when the
+    /// activation is gone.
+    /// </summary>
+    public void HealingDealt(SkillContext target, Skill? skill, int sequence, ActivationContext record, int healing, int uncappedHealing)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (skill is null || !m_activations.TryGetValue(sequence, out SkillActivation? activation))
+            return;
+        record.Tick = m_tick;
+        record.Source = this;
+        record.Target = target;
+        record.Cause = this;
+        record.DamageDealt = healing;
+        FireEffects(skill, EffectReason.HealingCaused, activation, in record);
+        int overhealing = uncappedHealing - healing;
+        if (overhealing > 0)
+        {
+            record.DamageDealt = overhealing;
+            FireEffects(skill, EffectReason.OverHealingCaused, activation, in record);
+        }
+    }
+
+    /// <summary>An aggressor took this context into its aggro: the Aggro effects of every skill, without activation.</summary>
+    public void Aggroed(SkillContext aggressor)
+    {
+        ArgumentNullException.ThrowIfNull(aggressor);
+        Logger?.Log(string.Format("Aggroed {0} -> {1}", Owner, aggressor.Owner), 1);
+        for (int i = 0; i < m_skills.Count; i++)
+        {
+            Skill skill = m_skills.GetAt(i).Value;
+            if (skill.Data.Effects is null)
+                continue;
+            ActivationContext record = ReactionRecord(0, aggressor, aggressor);
+            FireEffects(skill, EffectReason.Aggro, null, in record);
+        }
+    }
+
+    /// <summary>
+    /// This context killed victim with its activation under sequence: the Kill effects of every
+    /// skill, each with fresh rolls. Without that activation they still fire, from an empty record.
+    /// </summary>
+    public void EntityKilled(SkillContext victim, Skill? killingSkill, int sequence)
+    {
+        ArgumentNullException.ThrowIfNull(victim);
+        World.TryGetPosition(victim.Owner, out FVec3 victimPosition);
+        for (int i = 0; i < m_skills.Count; i++)
+        {
+            Skill skill = m_skills.GetAt(i).Value;
+            if (skill.Data.Effects is null)
+                continue;
+            EffectRow[] effects = skill.GetEffects(EffectReason.Kill);
+            for (int e = 0; e < effects.Length; e++)
+            {
+                m_activations.TryGetValue(sequence, out SkillActivation? activation);
+                ActivationContext record = activation?.RootContext ?? default;
+                record.Tick = m_tick;
+                record.Source = this;
+                record.Target = victim;
+                record.Cause = this;
+                record.SourceSkill = killingSkill;
+                record.RollRandomNumbers();
+                record.TargetPosition = victimPosition;
+                FireEffect(skill, effects[e], null, activation, in record);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Entity id left the match: activations aimed at it are interrupted (only the current one can
+    /// be). When it is this context's own entity, its buffs go, its current interruptible
+    /// activation ends with Death and the entities it spawned are despawned; another entity's
+    /// removal leaves them alone.
+    /// </summary>
+    public void CharacterRemoved(int id, int tick)
+    {
+        int count = m_activations.Count;
+        for (int i = 0; i < count && i < m_activations.Count; i++)
+        {
+            SkillActivation activation = m_activations.GetAt(i).Value;
+            if (activation.RootContext.Target is SkillContext target && target.Owner == id)
+                Interrupt(activation.Sequence, tick, InterruptReason.TargetLost);
+        }
+        if (id != Owner)
+            return;
+        ClearBuffs();
+        Interrupt(tick, InterruptReason.Death);
+        foreach (int spawned in m_spawnedEntities)
+            World.DespawnEntity(spawned);
+    }
+
+    // The record of a reaction that comes from another context. Damage, ally damage and aggro
+    // records draw their rolls on the server, so chance conditions on them work ("x % when hit").
+    private ActivationContext ReactionRecord(int sequence, SkillContext target, SkillContext other)
+    {
+        var record = new ActivationContext
+        {
+            Sequence = sequence,
+            Tick = m_tick,
+            Source = this,
+            Target = target,
+            Cause = other,
+        };
+        if (IsServer)
+            record.RollRandomNumbers();
+        World.TryGetPosition(other.Owner, out record.SourcePosition);
+        World.TryGetPosition(Owner, out record.TargetPosition);
+        return record;
+    }
+}
