@@ -105,6 +105,13 @@ public static class Application
     /// <summary>Starts a helper process. A seam for tests; the default starts it and does not wait.</summary>
     public static Action<ProcessStartInfo> StartProcess { get; set; } = DefaultStartProcess;
 
+    /// <summary>The link up to its query or fragment, for logs.</summary>
+    internal static string WithoutQuery(string url)
+    {
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
+    }
+
     /// <summary>
     /// Hands a web or mail link to the desktop's opener. The link is logged; only http, https and mailto links are
     /// accepted, and they go to <c>xdg-open</c> as one argument, never through a shell. Without a desktop session
@@ -114,10 +121,11 @@ public static class Application
     {
         if (!TryNormaliseUrl(url, out string? safe))
         {
-            Log.Warning($"Not opening \"{url}\": only absolute http, https and mailto links are opened.");
+            Log.Warning($"Not opening \"{WithoutQuery(url)}\": only absolute http, https and mailto links are opened.");
             return false;
         }
-        Log.Info($"Opening URL {safe}");
+        // Queries can carry account and support ids: the log names only the page.
+        Log.Info($"Opening URL {WithoutQuery(safe)}");
         if (!HasDesktopSession())
         {
             Log.Info("No desktop session; the link was not handed to a browser.");

@@ -34,7 +34,7 @@ public sealed class ApplicationTests : IDisposable
         using (LogCapture log = LogCapture.Begin())
         {
             Assert.True(Application.OpenURL(url));
-            Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Condition.Contains(handedOver));
+            Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Condition.Contains(handedOver.Split('?')[0]));
         }
 
         ProcessStartInfo start = Assert.Single(m_started);
@@ -68,8 +68,9 @@ public sealed class ApplicationTests : IDisposable
     {
         using (LogCapture log = LogCapture.Begin())
         {
-            Assert.False(Application.OpenURL("https://example.org/"));
-            Assert.Contains(log.Entries, e => e.Condition.Contains("https://example.org/"));
+            Assert.False(Application.OpenURL("https://example.org/help?user=42&support=abc"));
+            Assert.Contains(log.Entries, e => e.Condition.Contains("https://example.org/help"));
+            Assert.DoesNotContain(log.Entries, e => e.Condition.Contains("support=abc"));
         }
         Assert.Empty(m_started);
     }
