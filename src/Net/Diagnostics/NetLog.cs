@@ -24,6 +24,7 @@ public enum DropReason
     ReceiveFailed,
     SendQueueFull,
     WrongSource,
+    HandshakeRejected,
 }
 
 /// <summary>
