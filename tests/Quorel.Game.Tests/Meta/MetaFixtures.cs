@@ -36,7 +36,10 @@ public sealed class FakeNetwork : IMetaNetwork
     public int ListenerCount<T>() => m_registry.Count(typeof(T));
 
     /// <summary>Delivers a message as the network client's dispatch would.</summary>
-    public void Deliver(object message) => m_registry.ProcessIncoming(message.GetType(), message);
+    public void Deliver(params object[] messages)
+    {
+        foreach (var message in messages) m_registry.ProcessIncoming(message.GetType(), message);
+    }
 }
 
 /// <summary>The badge tree as a flat map of paths; a subtree clear removes the path and everything below it.</summary>
