@@ -24,9 +24,10 @@ public sealed class LocalServerMetaTests : IDisposable
 
     public LocalServerMetaTests()
     {
-        if (!GameDataLoader.IsLoaded) GameDataStartup.Load();
         Directory.CreateDirectory(m_folder);
         DataFolder.Path = m_folder;
+        StoredSettings.Reset();
+        if (!GameDataLoader.IsLoaded) GameDataStartup.Load();
         Log.OnMessageLogged += OnLog;
         MetaServices.Badges = m_badges;
         NetClient.ResetStatics();
@@ -76,6 +77,7 @@ public sealed class LocalServerMetaTests : IDisposable
         Quorel.Game.Inbox.ResetStatics();
         AccountSystem.ResetStatics();
         DataFolder.Path = null;
+        StoredSettings.Reset();
         try
         {
             Directory.Delete(m_folder, recursive: true);
