@@ -22,6 +22,8 @@ public sealed class LocalServerHost : IDisposable
         try
         {
             Http = new HttpFront(Server, httpPort);
+            // Local play answers the meta-game too (lists at login, equip, friends, inbox), so screens have state.
+            Meta = new Meta.MetaService(Server);
         }
         catch
         {
@@ -33,6 +35,8 @@ public sealed class LocalServerHost : IDisposable
     public LoopbackServer Server { get; }
 
     public HttpFront Http { get; }
+
+    public Meta.MetaService Meta { get; }
 
     public string PublicKey => Server.Keys.PublicKeyBase64;
 

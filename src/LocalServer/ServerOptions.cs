@@ -34,7 +34,7 @@ public sealed class ServerOptions
     public AccountStore? Accounts { get; set; }
 
     /// <summary>Instance the client is sent to after its hello.</summary>
-    public string InstanceID { get; set; } = "Town";
+    public string InstanceID { get; set; } = "TOWN";
 
     /// <summary>Sessions silent this long are forgotten.</summary>
     public TimeSpan SessionTimeout { get; set; } = TimeSpan.FromSeconds(30);

@@ -151,7 +151,7 @@ public class ConnectFlowTests
         f.Server.LoginScript = null;
         second.Send(second.Sessions.Single(), new ChangeServer { Address = loopback, Port = (uint)f.Server.Port });
         f.RunUntil(() => instances.Count == 2, "Joining at the first server");
-        Assert.Equal(["Dungeon", "Town"], instances);
+        Assert.Equal(["Dungeon", "TOWN"], instances);
         Assert.Empty(f.Disconnects);
         Assert.Equal(1, second.HandshakeRequests);
         Assert.Equal(2, f.Server.HandshakeRequests);

@@ -46,11 +46,8 @@ public static class MetaServices
     /// <summary>The network; the live network client unless a host or test replaced it.</summary>
     public static IMetaNetwork Network { get; set; } = new NetClientNetwork();
 
-    /// <summary>
-    /// The badge tree. The shell's tree is connected here by the host that creates it; until then badge writes go
-    /// nowhere (nothing is drawn without the shell anyway).
-    /// </summary>
-    public static IBadgeTree Badges { get; set; } = new NoBadges();
+    /// <summary>The badge tree; the shell's live tree unless a test replaced it.</summary>
+    public static IBadgeTree Badges { get; set; } = new Quorel.UI.BadgeTree();
 
     public static void Send<T>(T? message) where T : class, INetMessage => Network.Send(message);
 
@@ -63,16 +60,5 @@ public static class MetaServices
         public void Listen<T>(object owner, MessageDelegate<T> handler) => NetClient.Listen(owner, handler);
 
         public void RemoveListeners(object owner) => NetClient.RemoveListeners(owner);
-    }
-
-    private sealed class NoBadges : IBadgeTree
-    {
-        public void Set(string path, BadgeKind kind, bool clear, int count)
-        {
-        }
-
-        public void Clear(string path)
-        {
-        }
     }
 }

@@ -94,7 +94,11 @@ public sealed partial class NetClient
         while (connection.SessionState != UDPClient.State.Connected) yield return null;
         while (!connection.IsTimeSyncReady) yield return null;
 
-        connection.Listeners.RemoveListener<Proto.JoiningInstance>(this);
+        // A previous connect that never saw its join may still listen; the registry complains about removing none.
+        if (connection.Listeners.Count(typeof(Proto.JoiningInstance)) > 0)
+        {
+            connection.Listeners.RemoveListener<Proto.JoiningInstance>(this);
+        }
         connection.Listen<Proto.JoiningInstance>(this, OnJoiningInstance);
         connection.Send<InternalProtocol.Hello>(null, Channel.Type.Reliable);
     }

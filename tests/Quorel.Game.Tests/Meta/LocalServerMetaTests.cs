@@ -155,11 +155,9 @@ public sealed class LocalServerMetaTests : IDisposable
 
         // The server's state agrees with what the client shows.
         Assert.Equal(MetaService.LeatherCap, Meta.With(NetClient.ClientID, a => a.Loadout[MetaService.HeadSlot]));
-        // The connect routine's own removal of a listener it never added is the network client's, not ours.
         lock (m_log)
         {
-            Assert.DoesNotContain(m_log, l => (l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal))
-                && !l.Contains("remove listeners for type JoiningInstance", StringComparison.Ordinal));
+            Assert.DoesNotContain(m_log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal));
         }
     }
 }

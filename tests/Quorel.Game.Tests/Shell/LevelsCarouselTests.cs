@@ -14,7 +14,6 @@ public sealed class LevelsCarouselTests : ShellFixture
     public LevelsCarouselTests()
     {
         LoadingScreen.ResetStatics();
-        InstanceEvents.CurrentInstanceID = null;
         ShellResources.Register(Host.World);
         Host.World.Scenes.Register("Arena", _ => new GameObject("ArenaRoot"));
         Host.World.Resources.RegisterTemplate("CarouselLoading", BuildOverlay);

@@ -13,7 +13,6 @@ public sealed class LoadingScreenTests : IDisposable
     public LoadingScreenTests()
     {
         LoadingScreen.ResetStatics();
-        InstanceEvents.CurrentInstanceID = null;
         ShellResources.Register(m_host.World);
         Overlay("Held", allowActivation: false);
         Overlay("Open", allowActivation: true);
@@ -23,7 +22,6 @@ public sealed class LoadingScreenTests : IDisposable
 
     public void Dispose()
     {
-        InstanceEvents.CurrentInstanceID = null;
         m_host.Dispose();
     }
 
@@ -114,7 +112,7 @@ public sealed class LoadingScreenTests : IDisposable
     {
         m_host.World.Resources.Instantiate(LoadingScreen.ReconnectionTemplate);
         var reconnection = LoadingScreen.Instance!;
-        InstanceEvents.CurrentInstanceID = "town#1";
+        new GameObject("Instance").AddComponent<InstanceSystem>().CurrentInstanceID = "town#1";
         LoadingScreen.LoadScene("Match", Row("Held"));
         Assert.True(reconnection.IsDestroyed);
         Assert.Equal("Held" + World.CloneSuffix, LoadingScreen.Instance!.Name);

@@ -151,6 +151,21 @@ public sealed class NotificationTests : ShellFixture
     }
 
     [Fact]
+    public void TheMetaSystemsBadgeWritesReachTheLiveTreeWithTheLibrarysKinds()
+    {
+        var badges = new BadgeTree();
+        badges.Set("inbox/7", BadgeKind.Claim, clear: false, count: 2);
+        badges.Set("friends/requests/3", BadgeKind.New, clear: false, count: 1);
+        Assert.Equal(2, m_tree.Get(Notification.Type.Claim, new[] { "inbox" }).Count);
+        Assert.Equal(1, m_tree.Get(Notification.Type.New, new[] { "friends" }).Count);
+
+        badges.Set("inbox/7", BadgeKind.None, clear: true, count: 0);
+        badges.Clear("friends");
+        Assert.Equal(0, m_tree.Get(Notification.Type.Claim, new[] { "inbox" }).Count);
+        Assert.Equal(0, m_tree.Get(Notification.Type.New, new[] { "friends" }).Count);
+    }
+
+    [Fact]
     public void InventoryMarksIgnoreOtherContextsAndUnknownTypesAndJoiningClearsThemAll()
     {
         var watcher = new GameObject("Inventory").AddComponent<InventoryNotifications>();
@@ -158,12 +173,14 @@ public sealed class NotificationTests : ShellFixture
         using var log = LogCapture.Begin(strict: false);
         Assert.Empty(InventoryNotifications.PathsOf(new Proto.Item { Context = 1, TypeID = 424242 }));
         // An unknown type id is skipped with a warning instead of throwing inside the inventory's event.
-        InventoryEvents.RaiseAdd(new Proto.Item { Context = 2, TypeID = 424242 });
+        Assert.Empty(InventoryNotifications.PathsOf(new Proto.Item { Context = 2, TypeID = 424242 }));
         Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Condition.Contains("424242", StringComparison.Ordinal));
 
         m_tree.Set("items/2/5/100", m_kinds.New, count: 1);
         m_tree.Set("items/2/6/100", m_kinds.New, count: 1);
-        InstanceEvents.RaiseInstanceJoined("lobby");
+        var instance = new GameObject("Instance").AddComponent<InstanceSystem>();
+        instance.BeginJoin("lobby");
+        instance.EndJoin();
         Assert.Equal(0, m_tree.Get(Notification.Type.New, new[] { "items" }).Count);
         EngineObject.DestroyImmediate(watcher.GameObject);
     }

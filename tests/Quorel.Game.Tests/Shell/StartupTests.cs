@@ -27,7 +27,6 @@ public sealed class StartupTests : IDisposable
         TextAssets.Root = null;
         Bootstrap.ResetStatics();
         LoadingScreen.ResetStatics();
-        InstanceEvents.CurrentInstanceID = null;
         NetClientHooks.Init = parent => m_steps.Add("net under " + parent.Name);
         RecordingHub.OnInit = () => m_steps.Add("analytics");
     }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quorel.Core;
 using Quorel.Engine;
-using Quorel.Game.StandIns;
+using Quorel.Game;
 
 namespace Quorel.UI;
 
@@ -31,9 +31,9 @@ public sealed class InventoryNotifications : Behaviour
         m_onAdd = item => ForEachPath(item, path => Notifications.Instance?.Set(path, NotificationLibrary.Instance?.New, clear: false, count: 1));
         m_onRemove = item => ForEachPath(item, path => Notifications.Instance?.Clear(path));
         m_onJoined = _ => Notifications.Instance?.Clear(string.Format(CultureInfo.InvariantCulture, "items/{0}", InventoryContext));
-        InventoryEvents.OnAdd += m_onAdd;
-        InventoryEvents.OnRemove += m_onRemove;
-        InstanceEvents.OnInstanceJoined += m_onJoined;
+        Inventory.OnAdd += m_onAdd;
+        Inventory.OnRemove += m_onRemove;
+        InstanceSystem.OnInstanceJoined += m_onJoined;
         m_subscribed = true;
     }
 
@@ -43,9 +43,9 @@ public sealed class InventoryNotifications : Behaviour
         {
             return;
         }
-        InventoryEvents.OnAdd -= m_onAdd;
-        InventoryEvents.OnRemove -= m_onRemove;
-        InstanceEvents.OnInstanceJoined -= m_onJoined;
+        Inventory.OnAdd -= m_onAdd;
+        Inventory.OnRemove -= m_onRemove;
+        InstanceSystem.OnInstanceJoined -= m_onJoined;
         m_subscribed = false;
     }
 

@@ -60,7 +60,7 @@ public sealed class LoadingScreen : SingletonBehaviour<LoadingScreen>
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(data);
         Log.Info("loading scene " + data.Scene);
-        if (Instance is { } existing && InstanceEvents.CurrentInstanceID is not null)
+        if (Instance is { } existing && !string.IsNullOrEmpty(InstanceSystem.CurrentID))
         {
             EngineObject.DestroyImmediate(existing.GameObject);
         }
