@@ -233,9 +233,9 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
         var source = TransformOf(template);
         transform.GameObject.SetActive(true);
         transform.LocalScale = source.LocalScale;
-        if (transform is IRectSize cloneRect && source is IRectSize templateRect)
+        if (transform is Quorel.Engine.UI.RectTransform cloneRect && source is Quorel.Engine.UI.RectTransform templateRect)
         {
-            cloneRect.Size = templateRect.Size;
+            cloneRect.SizeDelta = templateRect.SizeDelta;
         }
         m_instanceLookup[clone] = pool;
         m_dirty = true;

@@ -1,10 +1,7 @@
-using System.Numerics;
-
 namespace Quorel.UI;
 
-// The UI toolkit's label, rect transform and canvas group are built alongside this code. Until they land, the game
-// core talks to them through these small interfaces; at merge the toolkit's types implement them (or the call sites
-// switch to the toolkit's types) without other changes here.
+// The game core reaches labels through these small interfaces, so it can be driven without the
+// toolkit in tests; `LabelText` binds a localizer to the toolkit's label.
 
 /// <summary>What a text localizer needs of a label: the raw text, a preprocessor hook and a rebuild request.</summary>
 public interface ILocalizedTextTarget
@@ -23,20 +20,4 @@ public interface ILocalizedTextTarget
 public interface ITextPreprocessor
 {
     string PreprocessText(string text);
-}
-
-/// <summary>A user-interface rectangle's size (the rect transform's size in canvas units).</summary>
-public interface IRectSize
-{
-    Vector2 Size { get; set; }
-}
-
-/// <summary>What the game core sets on a canvas group.</summary>
-public interface ICanvasGroup
-{
-    float Alpha { get; set; }
-
-    bool BlocksRaycasts { get; set; }
-
-    bool Interactable { get; set; }
 }

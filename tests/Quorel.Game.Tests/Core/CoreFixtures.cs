@@ -11,12 +11,6 @@ public sealed class GameStaticsCollection
     public const string Name = "Game statics";
 }
 
-/// <summary>Stands in for the toolkit's rect transform.</summary>
-public sealed class TestRect : Transform, IRectSize
-{
-    public Vector2 Size { get; set; }
-}
-
 /// <summary>Stands in for the toolkit's label: shows the raw text through the preprocessor on every rebuild.</summary>
 public sealed class TestLabel : Behaviour, ILocalizedTextTarget
 {
@@ -30,15 +24,6 @@ public sealed class TestLabel : Behaviour, ILocalizedTextTarget
     public string Shown => TextPreprocessor?.PreprocessText(Text) ?? Text;
 
     public void SetAllDirty() => DirtyCount++;
-}
-
-public sealed class TestCanvasGroup : ICanvasGroup
-{
-    public float Alpha { get; set; } = 1f;
-
-    public bool BlocksRaycasts { get; set; } = true;
-
-    public bool Interactable { get; set; } = true;
 }
 
 /// <summary>Records where its object was whenever it is enabled.</summary>

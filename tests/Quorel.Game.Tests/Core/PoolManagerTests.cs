@@ -129,16 +129,16 @@ public sealed class PoolManagerTests : IDisposable
     public void AUserInterfaceCloneTakesTheTemplatesSizeAgain()
     {
         var template = m_host.World.Resources.CreateTemplate("Row");
-        var rect = template.AddComponent<TestRect>();
-        rect.Size = new Vector2(100, 20);
+        var rect = template.AddComponent<Quorel.Engine.UI.RectTransform>();
+        rect.SizeDelta = new Vector2(100, 20);
 
         var clone = m_pools.SpawnObject(template);
-        var cloneRect = Assert.IsType<TestRect>(clone.Transform);
-        cloneRect.Size = new Vector2(5, 5);
+        var cloneRect = Assert.IsType<Quorel.Engine.UI.RectTransform>(clone.Transform);
+        cloneRect.SizeDelta = new Vector2(5, 5);
         m_pools.ReleaseObject(clone);
 
         Assert.Same(clone, m_pools.SpawnObject(template));
-        Assert.Equal(new Vector2(100, 20), cloneRect.Size);
+        Assert.Equal(new Vector2(100, 20), cloneRect.SizeDelta);
     }
 
     [Fact]

@@ -66,7 +66,9 @@ public sealed class ToolsTests : IDisposable
     [InlineData(false, 0.4f, 0.4f)]
     public void SetInteractableDimsAndBlocks(bool enabled, float alpha, float expectedAlpha)
     {
-        var group = new TestCanvasGroup { BlocksRaycasts = !enabled, Interactable = !enabled };
+        var group = new GameObject("Group").AddComponent<Quorel.Engine.UI.CanvasGroup>();
+        group.BlocksRaycasts = !enabled;
+        group.Interactable = !enabled;
         UIUtils.SetInteractable(group, enabled, alpha);
         Assert.Equal(expectedAlpha, group.Alpha);
         Assert.Equal(enabled, group.BlocksRaycasts);
