@@ -27,12 +27,6 @@ public sealed class Projectile
         Restart(spawnTick, position, velocity, target, targetPosition);
     }
 
-    /// <summary>A projectile at rest at the origin, without target.</summary>
-    public Projectile(SkillContext owner, SkillActivation activation, int id, int index, ProjectileRow data, Skill sourceSkill, int spawnTick)
-        : this(owner, activation, id, index, data, sourceSkill, spawnTick, FVec3.Zero, FVec3.Zero, null, null, 0f, 0f)
-    {
-    }
-
     public SkillContext Owner { get; }
     public SkillActivation Activation { get; }
     /// <summary>The world's id on the server, the server's id on a client.</summary>
