@@ -10,8 +10,8 @@ namespace Quorel.Bench;
 /// skill every few frames: most a melee skill (aimed, cast, a cone of damage and a renewed slow, a
 /// channel that hits its target, collisions that put on a damage-over-time buff), every fifth a
 /// ranged one (a fan of three arrows, each stopped by the first enemy it hurts, and a bolt at the
-/// target that hurts and bounces on to two more enemies). Each has a passive that renews an armour buff; the host applies damage and
-/// heals to the world's health. Stepped for 30 frames.
+/// target that hurts and bounces on to two more enemies). Each has a passive that renews an armour
+/// buff; the host applies damage and heals to the world's health. Stepped for 30 frames.
 /// Targets: well under 1 ms of CPU per frame (mean ÷ 30) and no steady-state allocation.
 /// </summary>
 [MemoryDiagnoser]
