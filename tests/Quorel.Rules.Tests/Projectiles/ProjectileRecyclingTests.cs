@@ -53,4 +53,19 @@ public class ProjectileRecyclingTests : ProjectileFixture
         Assert.Same(marked, reused);
         Assert.NotSame(other, reused);
     }
+
+    [Fact]
+    public void A_projectile_named_by_an_activation_record_is_not_reused_while_the_activation_is_kept()
+    {
+        Skill.Data.Effects![0].Action = ProcAction.ForceActivate;   // the hit starts a new use from the hit's record
+        SkillContext target = Enemy(2, 0f, 10f);
+        RunTo(99);
+        Projectile started = Spawn(Row(ProjectileType.Virtual), FVec3.Zero, Towards, target, new FVec3(0f, 0f, 10f));
+        RunTo(111);
+
+        Assert.True(Caster.TryGetActivation(Activation.Sequence + 1, out SkillActivation? followUp));
+        Assert.Same(started, followUp!.RootContext.Projectile);
+        Projectile other = Spawn(Row(ProjectileType.Linear), FVec3.Zero, Towards, null, new FVec3(0f, 0f, 3f));
+        Assert.NotSame(started, other);
+    }
 }
