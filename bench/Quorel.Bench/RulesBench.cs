@@ -7,9 +7,11 @@ namespace Quorel.Bench;
 
 /// <summary>
 /// The rules engine's frame: a 100-entity fight on the fake world, two teams. Every context uses a
-/// melee skill every few frames (aimed, cast, a cone of damage and a renewed slow, a channel that
-/// hits its target, collisions that put on a damage-over-time buff) and has a passive that renews
-/// an armour buff; the host applies damage and heals to the world's health. Stepped for 30 frames.
+/// skill every few frames: most a melee skill (aimed, cast, a cone of damage and a renewed slow, a
+/// channel that hits its target, collisions that put on a damage-over-time buff), every fifth a
+/// ranged one (a fan of three arrows, each stopped by the first enemy it hurts, and a bolt at the
+/// target that hurts and bounces on to two more enemies). Each has a passive that renews an armour
+/// buff; the host applies damage and heals to the world's health. Stepped for 30 frames.
 /// Targets: well under 1 ms of CPU per frame (mean ÷ 30) and no steady-state allocation.
 /// </summary>
 [MemoryDiagnoser]
@@ -24,6 +26,7 @@ public class RulesBench
     private long m_effects;
     private long m_damage;
     private long m_buffs;
+    private long m_projectiles;
 
     [GlobalSetup]
     public void Setup()
@@ -72,6 +75,31 @@ public class RulesBench
             Cooldown = 0.1f,
             Effects = [start, cone, coneDamage, coneSlow, channel, collide, dotDamage],
         };
+        var arrow = new ProjectileRow { ID = 1, IDText = "arrow", Type = ProjectileType.Linear, Radius = 0.4f };
+        var bolt = new ProjectileRow { ID = 2, IDText = "bolt", Type = ProjectileType.Virtual, Bounces = 2 };
+        var volley = new EffectRow
+        {
+            ID = 10, IDText = "volley", Reason = EffectReason.Activate, Action = ProcAction.SpawnProjectile, Projectile = [arrow],
+            ProjectileCount = 3, ProjectileSpread = ProjectileSpread.Even, Sector = 30f, Speed = 15f, Duration = 0.5f,
+        };
+        var shot = new EffectRow { ID = 11, IDText = "shot", Reason = EffectReason.Activate, Action = ProcAction.SpawnProjectile, Projectile = [bolt], Speed = 20f, Priority = 1 };
+        var pierce = new EffectRow { ID = 12, IDText = "pierce", Reason = EffectReason.ProjectileCollision, Action = ProcAction.Damage, Damage = ValueRange.Parse("5~8"), Conditions = [alive, enemy] };
+        var stop = new EffectRow
+        {
+            ID = 13, IDText = "stop", Reason = EffectReason.ProjectileCollision, Action = ProcAction.DestroyProjectile, Priority = 1,
+            Conditions = [enemy, new EffectConditionRow { Condition = ProcCondition.Projectile, Projectile = arrow }],
+        };
+        var ranged = new SkillRow
+        {
+            IDText = "bench-ranged",
+            Type = SkillType.Attack,
+            Aiming = AimingType.NearestEnemy,
+            Range = 6f,
+            CastTime = 0.1f,
+            PostAcTime = 0.1f,
+            Cooldown = 0.2f,
+            Effects = [volley, shot, pierce, stop],
+        };
         var passive = new SkillRow { IDText = "bench-passive", Effects = [periodic] };
 
         for (int i = 0; i < ContextCount; i++)
@@ -81,7 +109,8 @@ public class RulesBench
             context.OnEffectTriggered += (_, _, _) => m_effects++;
             context.OnDamage += ApplyDamage;
             context.OnBuffGained += (_, _, _) => m_buffs++;
-            m_skills.Add(context.CreateSkill(row, 0));
+            context.OnProjectileSpawned += (_, _, _) => m_projectiles++;
+            m_skills.Add(context.CreateSkill(i % 5 == 0 ? ranged : row, 0));
             context.CreateSkill(passive, 1);
         }
         for (int tick = 0; tick < 100_000; tick += 3)
@@ -90,7 +119,7 @@ public class RulesBench
         // Warm the pools and buffers before measuring.
         for (int i = 0; i < 10; i++)
             Advance30Frames();
-        Console.WriteLine($"// warm-up: {m_effects} effects, {m_damage} damage dealt, {m_buffs} buffs gained in {m_nextTick} ticks");
+        Console.WriteLine($"// warm-up: {m_effects} effects, {m_damage} damage dealt, {m_buffs} buffs gained, {m_projectiles} projectiles in {m_nextTick} ticks");
     }
 
     // The host's side: damage lands on the world's health; the fallen stand up again at once so

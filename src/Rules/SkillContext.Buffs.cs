@@ -302,6 +302,7 @@ public sealed partial class SkillContext
             Buff buff = m_retiredBuffs[i];
             // Drop what the old buff pointed at, so a pooled buff keeps nothing alive.
             buff.Activation = null;
+            buff.Context.Projectile?.ReleaseHolder();
             buff.Context = default;
             buff.SourceEffectData = null;
             buff.DiscriminatorTarget = null;

@@ -224,7 +224,7 @@ public sealed partial class SkillContext
             {
                 ProjectileRow row = rows![k % rows.Length];
                 int index = a.Index++;
-                CreateProjectile(a, context.Sequence, index, skill, context.Tick, row, position, m_projectileVelocities[k], removeTick,
+                SpawnProjectile(a, context.Sequence, index, skill, context.Tick, row, position, m_projectileVelocities[k], removeTick,
                     target, targetPos, critRoll, randomRoll);
             }
         }
@@ -290,33 +290,6 @@ public sealed partial class SkillContext
                 break;
             }
         }
-    }
-
-    // Server only. Creation goes through the context's own projectile table; the projectile's
-    // motion and hits are the projectile rules' business.
-    private void CreateProjectile(SkillActivation activation, int sequence, int index, Skill sourceSkill, int tick, ProjectileRow row,
-        FVec3 origin, FVec3 velocity, int? removeTick, SkillContext? target, FVec3 targetPosition, float critRoll, float randomRoll)
-    {
-        if (!IsServer)
-            return;
-        int id = World.AllocID();
-        float flight = FVec3.Distance(origin, targetPosition) / velocity.Length;
-        var projectile = new Projectile(this, activation, id, index, row, sourceSkill, tick)
-        {
-            SpawnPosition = origin,
-            Position = origin,
-            InitialVelocity = velocity,
-            Velocity = velocity,
-            Target = target?.Owner,
-            TargetPosition = targetPosition,
-            CritRoll = critRoll,
-            RandomRoll = randomRoll,
-            // A zero speed gives an infinite flight time, which the tick rule turns into a hit tick long past.
-            HitTick = unchecked(tick + ToTicks(flight)),
-            RemoveTime = removeTick,
-        };
-        QueueProjectile(projectile);
-        RaiseProjectileSpawned(projectile, tick, sequence);
     }
 
     private List<SkillContext> SnapshotQueryTargets(int end)

@@ -7,6 +7,10 @@ public sealed partial class SkillContext
     private readonly OrderedDictionary<int, Projectile> m_projectiles = new();
     private readonly OrderedDictionary<int, Projectile> m_pendingProjectiles = new();
     private readonly List<int> m_projectileRemovals = new();
+    // perf: projectiles leave the table into the retired list and come back from the pool, so a
+    // fight that fires every few frames does not allocate one object per shot.
+    private readonly List<Projectile> m_retiredProjectiles = new();
+    private readonly Stack<Projectile> m_projectilePool = new();
 
     // perf: the bounce filter is one cached delegate reading the projectile being retargeted, so a
     // bounce allocates no closure.
@@ -24,11 +28,9 @@ public sealed partial class SkillContext
         if (!IsServer)
             return null;
         int id = World.AllocID();
-        var projectile = new Projectile(this, activation, id, index, projectileData, sourceSkill, tick, origin, velocity,
-            target?.Owner, targetPosition, critRoll, randomRoll)
-        {
-            RemoveTime = removeTick,
-        };
+        Projectile projectile = RentProjectile(activation, id, index, projectileData, sourceSkill, tick, origin, velocity,
+            target?.Owner, targetPosition, critRoll, randomRoll);
+        projectile.RemoveTime = removeTick;
         QueueProjectile(projectile);
         RaiseProjectileSpawned(projectile, tick, sequence);
         return projectile;
@@ -99,6 +101,30 @@ public sealed partial class SkillContext
         return true;
     }
 
+    private Projectile RentProjectile(SkillActivation activation, int id, int index, ProjectileRow data, Skill sourceSkill, int tick,
+        FVec3 position, FVec3 velocity, int? target, FVec3? targetPosition, float critRoll, float randomRoll)
+    {
+        if (m_projectilePool.Count == 0)
+            return new Projectile(this, activation, id, index, data, sourceSkill, tick, position, velocity, target, targetPosition, critRoll, randomRoll);
+        Projectile projectile = m_projectilePool.Pop();
+        projectile.Reset(this, activation, id, index, data, sourceSkill, tick, position, velocity, target, targetPosition, critRoll, randomRoll);
+        return projectile;
+    }
+
+    // The projectiles that left the table before this step and that no record names any more.
+    private void RecycleRetiredProjectiles()
+    {
+        for (int i = m_retiredProjectiles.Count - 1; i >= 0; i--)
+        {
+            Projectile projectile = m_retiredProjectiles[i];
+            if (projectile.Holders > 0)
+                continue;
+            m_retiredProjectiles[i] = m_retiredProjectiles[^1];
+            m_retiredProjectiles.RemoveAt(m_retiredProjectiles.Count - 1);
+            m_projectilePool.Push(projectile);
+        }
+    }
+
     /// <summary>Queues a projectile; it joins the table at the end of this tick's projectile step.</summary>
     internal void QueueProjectile(Projectile projectile)
     {
@@ -134,6 +160,7 @@ public sealed partial class SkillContext
 
     private void UpdateProjectiles(int tick)
     {
+        RecycleRetiredProjectiles();
         for (int i = 0; i < m_projectiles.Count; i++)
         {
             Projectile projectile = m_projectiles.GetAt(i).Value;
@@ -167,6 +194,7 @@ public sealed partial class SkillContext
                 continue;
             projectile.Activation.ReleaseHolder(tick);
             OnProjectileDestroyed?.Invoke(projectile);
+            m_retiredProjectiles.Add(projectile);
         }
         m_projectileRemovals.Clear();
     }

@@ -92,11 +92,9 @@ public sealed partial class SkillContext
             return null;
         }
 
-        var projectile = new Projectile(this, activation, id, index, row, skill, tick, position, velocity, target, targetPosition, 1f, 1f)
-        {
-            RemoveTime = removeTick,
-            HitTick = hitTick,
-        };
+        Projectile projectile = RentProjectile(activation, id, index, row, skill, tick, position, velocity, target, targetPosition, 1f, 1f);
+        projectile.RemoveTime = removeTick;
+        projectile.HitTick = hitTick;
         QueueProjectile(projectile);
         return projectile;
     }

@@ -155,8 +155,8 @@ public class UpdateStepTests
         var destroyed = new List<int>();
         m_server.OnProjectileDestroyed += p => destroyed.Add(p.ID);
 
-        var kept = new Projectile(m_server, activation!, 100, 0, row, skill, 0);
-        var gone = new Projectile(m_server, activation!, 101, 1, row, skill, 0);
+        var kept = new Projectile(m_server, activation!, 100, 0, row, skill, 0, FVec3.Zero, FVec3.Zero, null, null, 0f, 0f);
+        var gone = new Projectile(m_server, activation!, 101, 1, row, skill, 0, FVec3.Zero, FVec3.Zero, null, null, 0f, 0f);
         m_server.QueueProjectile(kept);
         m_server.QueueProjectile(gone);
         m_server.QueueProjectileRemoval(gone);   // spawned and destroyed within one tick

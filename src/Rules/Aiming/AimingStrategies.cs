@@ -117,33 +117,49 @@ public abstract class AimingPicker : IAiming
 /// <summary>The nearest candidate, those inside the aim cone first; the caster only as a last resort.</summary>
 public sealed class AimingNearest : AimingPicker
 {
-    // perf: sorting with a cached delegate; a comparer object makes the sort allocate one per call.
-    private readonly Comparison<TargetData> m_compare = new TargetDistanceComparer().Compare;
-
     public AimingNearest(IAiming.AimingFilterDelegate filter) : base(filter)
     {
     }
 
+    // perf: one pass for the first candidate of the distance order that passes, instead of sorting
+    // every candidate (aiming runs for every activation and bounce). The caster still comes last;
+    // among equal keys the earlier candidate wins, which the sort left open.
     protected override bool TryPick(IWorld world, int tick, SkillContext source, IAiming.AimingFilterDelegate? filter, out TargetData picked)
     {
-        m_candidates.Sort(m_compare);
-        MoveCasterLast(source);
+        bool found = false;
+        bool ownPasses = false;
+        TargetData own = default;
+        picked = default;
         for (int i = 0; i < m_candidates.Count; i++)
         {
             TargetData candidate = m_candidates[i];
-            if (Passes(world, tick, source, in candidate, filter))
+            if (candidate.Target == source)
             {
-                picked = candidate;
-                return true;
+                if (!ownPasses && Passes(world, tick, source, in candidate, filter))
+                {
+                    own = candidate;
+                    ownPasses = true;
+                }
+                continue;
             }
+            if (found && TargetDistanceComparer.CompareTargets(in candidate, in picked) >= 0)
+                continue;
+            if (!Passes(world, tick, source, in candidate, filter))
+                continue;
+            picked = candidate;
+            found = true;
         }
-        picked = default;
-        return false;
+        if (found)
+            return true;
+        picked = own;
+        return ownPasses;
     }
 
     public sealed class TargetDistanceComparer : IComparer<TargetData>
     {
-        public int Compare(TargetData x, TargetData y)
+        public int Compare(TargetData x, TargetData y) => CompareTargets(in x, in y);
+
+        internal static int CompareTargets(in TargetData x, in TargetData y)
         {
             if (x.IsInAimCone != y.IsInAimCone)
                 return x.IsInAimCone ? -1 : 1;

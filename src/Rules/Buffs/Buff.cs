@@ -20,6 +20,8 @@ public sealed class Buff
     {
         Owner = owner;
         Activation = activation;
+        // A record naming a projectile keeps that projectile from being recycled under it.
+        context.Projectile?.AddHolder();
         Context = context;
         ID = id;
         Data = data;

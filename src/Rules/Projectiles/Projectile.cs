@@ -1,7 +1,10 @@
 /// <summary>
 /// A projectile carrying an activation's effects to where and when it hits. Owned and stepped by
 /// its owner's context, once per tick; it keeps its activation findable while it exists. Positions
-/// are world units, velocities units per second, ticks the owner's.
+/// are world units, velocities units per second, ticks the owner's. Once it has left the table
+/// (after its destroyed event) the owner recycles the object from its next update on, unless a
+/// buff or an activation still holds a record naming it: read a projectile while it is in the
+/// table or during its events, and keep its ID rather than the object.
 /// </summary>
 public sealed class Projectile
 {
@@ -10,6 +13,15 @@ public sealed class Projectile
     private HashSet<int>? m_targetsHit;
 
     public Projectile(SkillContext owner, SkillActivation activation, int id, int index, ProjectileRow data, Skill sourceSkill,
+        int spawnTick, FVec3 position, FVec3 velocity, int? target, FVec3? targetPosition, float critRoll, float randomRoll)
+    {
+        Reset(owner, activation, id, index, data, sourceSkill, spawnTick, position, velocity, target, targetPosition, critRoll, randomRoll);
+    }
+
+    // perf: projectiles are recycled by their owner; this puts one in its creation state (the set
+    // of targets hit is kept for reuse, empty).
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Owner), nameof(Activation), nameof(Data), nameof(SourceSkill))]
+    internal void Reset(SkillContext owner, SkillActivation activation, int id, int index, ProjectileRow data, Skill sourceSkill,
         int spawnTick, FVec3 position, FVec3 velocity, int? target, FVec3? targetPosition, float critRoll, float randomRoll)
     {
         ArgumentNullException.ThrowIfNull(owner);
@@ -24,24 +36,21 @@ public sealed class Projectile
         CritRoll = critRoll;
         RandomRoll = randomRoll;
         Tick = spawnTick;
+        RemoveTime = null;
+        Destroyed = false;
+        m_targetsHit?.Clear();
         Restart(spawnTick, position, velocity, target, targetPosition);
     }
 
-    /// <summary>A projectile at rest at the origin, without target.</summary>
-    public Projectile(SkillContext owner, SkillActivation activation, int id, int index, ProjectileRow data, Skill sourceSkill, int spawnTick)
-        : this(owner, activation, id, index, data, sourceSkill, spawnTick, FVec3.Zero, FVec3.Zero, null, null, 0f, 0f)
-    {
-    }
-
-    public SkillContext Owner { get; }
-    public SkillActivation Activation { get; }
+    public SkillContext Owner { get; private set; }
+    public SkillActivation Activation { get; private set; }
     /// <summary>The world's id on the server, the server's id on a client.</summary>
     public int ID { get; set; }
     /// <summary>Running index within the activation.</summary>
-    public int Index { get; }
-    public ProjectileRow Data { get; }
+    public int Index { get; private set; }
+    public ProjectileRow Data { get; private set; }
     /// <summary>The skill whose ProjectileCollision effects it fires.</summary>
-    public Skill SourceSkill { get; }
+    public Skill SourceSkill { get; private set; }
     /// <summary>Tick of spawn or of the last retarget.</summary>
     public int SpawnTick { get; set; }
     /// <summary>Tick at which it is expected to reach its target position.</summary>
@@ -63,6 +72,17 @@ public sealed class Projectile
     /// <summary>The rolls every collision record carries.</summary>
     public float CritRoll { get; set; }
     public float RandomRoll { get; set; }
+
+    // Buffs and activations whose records name this projectile; it is not recycled while any do.
+    internal int Holders { get; private set; }
+
+    internal void AddHolder() => Holders++;
+
+    internal void ReleaseHolder()
+    {
+        if (Holders > 0)
+            Holders--;
+    }
 
     public IReadOnlySet<int>? TargetsHit => m_targetsHit;
 

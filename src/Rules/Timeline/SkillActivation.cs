@@ -75,6 +75,9 @@ public sealed class SkillActivation
         Target = target;
         ClientSequence = clientSequence;
         Sequence = sequence;
+        // A record naming a projectile keeps that projectile from being recycled under it.
+        root.Projectile?.AddHolder();
+        RootContext.Projectile?.ReleaseHolder();
         RootContext = root;
         Index = 0;
         BaseTick = root.Tick;
