@@ -16,6 +16,9 @@ public sealed partial class World
 
     private readonly List<EngineObject> m_pendingDestroy = new();
 
+    // Destroys waiting for their scaled-time moment, checked once per frame before the deferred destroys run.
+    private readonly List<(EngineObject Target, double Due)> m_timedDestroys = new();
+
     /// <summary>Recomputes "active in hierarchy" for a subtree and delivers the callbacks that follow from it.</summary>
     internal void RefreshActivation(GameObject root)
     {
@@ -239,9 +242,36 @@ public sealed partial class World
         }
     }
 
+    internal void ScheduleTimedDestroy(EngineObject obj, float delaySeconds) =>
+        m_timedDestroys.Add((obj, Clock.ScaledTime + delaySeconds));
+
+    private void ScheduleDueTimedDestroys()
+    {
+        if (m_timedDestroys.Count == 0)
+        {
+            return;
+        }
+        var now = Clock.ScaledTime;
+        // Small tolerance: a delay summed from frame deltas should not slip a frame on rounding.
+        m_timedDestroys.RemoveAll(entry =>
+        {
+            if (entry.Target.IsDestroyed)
+            {
+                return true;
+            }
+            if (entry.Due > now + 1e-6)
+            {
+                return false;
+            }
+            ScheduleDestroy(entry.Target);
+            return true;
+        });
+    }
+
     /// <summary>Destroys what was scheduled this frame, and whatever those destroy callbacks schedule in turn.</summary>
     internal void ProcessPendingDestroys()
     {
+        ScheduleDueTimedDestroys();
         for (var guard = 0; m_pendingDestroy.Count > 0 && guard < 64; guard++)
         {
             var batch = m_pendingDestroy.ToArray();
