@@ -157,6 +157,33 @@ public sealed class ScreenTests : IDisposable
 
         Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetSize(-1, 10));
     }
+
+    [Fact]
+    public void SleepSettingIsSavedKeptAwakeRestoredAndHandedBack()
+    {
+        var seen = new List<int>();
+        void Record(int value) => seen.Add(value);
+        Screen.SleepTimeoutChanged += Record;
+        try
+        {
+            Screen.SleepTimeout = 30;
+            var saved = Screen.SleepTimeout;
+            Screen.SleepTimeout = Screen.NeverSleep;
+            Screen.SleepTimeout = Screen.NeverSleep;
+            Screen.SleepTimeout = saved;
+            Screen.SleepTimeout = Screen.SleepSystemSetting;
+
+            Assert.Equal(new[] { 30, Screen.NeverSleep, 30, Screen.SleepSystemSetting }, seen);
+            Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SleepTimeout = 0);
+            Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SleepTimeout = -7);
+            Assert.Equal(Screen.SleepSystemSetting, Screen.SleepTimeout);
+        }
+        finally
+        {
+            Screen.SleepTimeoutChanged -= Record;
+            Screen.SleepTimeout = Screen.SleepSystemSetting;
+        }
+    }
 }
 
 public class NanoClockTests
