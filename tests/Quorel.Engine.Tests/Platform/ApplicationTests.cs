@@ -119,6 +119,20 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void MemoryFiguresAreReportedInTheirUnits()
+    {
+        var keep = new byte[8 * 1024 * 1024];
+        keep[^1] = 1;
+        // Committed heap covers at least what is allocated in it.
+        Assert.True(Application.ReservedMemoryBytes >= GC.GetTotalMemory(false) / 2);
+        GC.KeepAlive(keep);
+
+        var megabytes = Application.SystemMemoryMegabytes;
+        Assert.InRange(megabytes, 64, 64 * 1024 * 1024);
+        Assert.Equal(megabytes, Application.SystemMemoryMegabytes);
+    }
+
+    [Fact]
     public void TheHeadlessClipboardKeepsText()
     {
         IClipboard before = Application.Clipboard;
