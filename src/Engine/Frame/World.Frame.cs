@@ -170,6 +170,7 @@ public sealed partial class World
 
     private void RunPhase(Phase phase)
     {
+        SortEnabled();
         m_iterating++;
         try
         {

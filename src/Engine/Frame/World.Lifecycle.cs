@@ -2,16 +2,22 @@ namespace Quorel.Engine;
 
 public sealed partial class World
 {
-    // Enabled behaviours in enable order. Slots of disabled ones are nulled and compacted between phases, so the
-    // list never shifts under a running loop (perf: no per-frame copies).
-    private readonly List<Behaviour?> m_enabled = new();
+    // Enabled behaviours by execution order, then enable order. Slots of disabled ones are nulled and compacted
+    // between phases, so the list never shifts under a running loop (perf: no per-frame copies). An append that
+    // breaks the order only marks the list; it is re-sorted before the next phase, never during one.
+    private List<Behaviour?> m_enabled = new();
     private int m_enabledHoles;
+    private int m_enabledTailOrder;
+    private bool m_enabledUnsorted;
     private int m_iterating;
 
     private List<Behaviour> m_startQueue = new();
     private List<Behaviour> m_startQueueSpare = new();
 
     private readonly List<EngineObject> m_pendingDestroy = new();
+
+    // Destroys waiting for their scaled-time moment, checked once per frame before the deferred destroys run.
+    private readonly List<(EngineObject Target, double Due)> m_timedDestroys = new();
 
     /// <summary>Recomputes "active in hierarchy" for a subtree and delivers the callbacks that follow from it.</summary>
     internal void RefreshActivation(GameObject root)
@@ -101,6 +107,14 @@ public sealed partial class World
     {
         b.m_enabledSlot = m_enabled.Count;
         m_enabled.Add(b);
+        if (b.m_executionOrder < m_enabledTailOrder)
+        {
+            m_enabledUnsorted = true;
+        }
+        else
+        {
+            m_enabledTailOrder = b.m_executionOrder;
+        }
         b.OnEngineEnabled();
         if (!b.m_started && !b.m_inStartQueue)
         {
@@ -139,6 +153,23 @@ public sealed partial class World
         }
         m_enabled.RemoveRange(write, m_enabled.Count - write);
         m_enabledHoles = 0;
+    }
+
+    private void SortEnabled()
+    {
+        if (!m_enabledUnsorted || m_iterating > 0)
+        {
+            return;
+        }
+        // OrderBy is stable: equal orders keep their enable order.
+        m_enabled = m_enabled.Where(static b => b is not null).OrderBy(static b => b!.m_executionOrder).ToList();
+        for (var i = 0; i < m_enabled.Count; i++)
+        {
+            m_enabled[i]!.m_enabledSlot = i;
+        }
+        m_enabledHoles = 0;
+        m_enabledTailOrder = m_enabled.Count > 0 ? m_enabled[^1]!.m_executionOrder : 0;
+        m_enabledUnsorted = false;
     }
 
     /// <summary>Runs the start callback of every enabled behaviour that has not started, including ones enabled by those starts.</summary>
@@ -211,9 +242,36 @@ public sealed partial class World
         }
     }
 
+    internal void ScheduleTimedDestroy(EngineObject obj, float delaySeconds) =>
+        m_timedDestroys.Add((obj, Clock.ScaledTime + delaySeconds));
+
+    private void ScheduleDueTimedDestroys()
+    {
+        if (m_timedDestroys.Count == 0)
+        {
+            return;
+        }
+        var now = Clock.ScaledTime;
+        // Small tolerance: a delay summed from frame deltas should not slip a frame on rounding.
+        m_timedDestroys.RemoveAll(entry =>
+        {
+            if (entry.Target.IsDestroyed)
+            {
+                return true;
+            }
+            if (entry.Due > now + 1e-6)
+            {
+                return false;
+            }
+            ScheduleDestroy(entry.Target);
+            return true;
+        });
+    }
+
     /// <summary>Destroys what was scheduled this frame, and whatever those destroy callbacks schedule in turn.</summary>
     internal void ProcessPendingDestroys()
     {
+        ScheduleDueTimedDestroys();
         for (var guard = 0; m_pendingDestroy.Count > 0 && guard < 64; guard++)
         {
             var batch = m_pendingDestroy.ToArray();

@@ -23,8 +23,12 @@ public abstract class Behaviour : Component
 
     internal List<Routine>? m_routines;
 
+    // Fixed per type; read once so the frame loop never reflects.
+    internal readonly int m_executionOrder;
+
     protected Behaviour()
     {
+        m_executionOrder = ExecutionOrderAttribute.Of(GetType());
     }
 
     /// <summary>The component's own switch; callbacks follow at once when its object is active.</summary>

@@ -37,6 +37,25 @@ public abstract class EngineObject
         obj.OwnerWorld.ScheduleDestroy(obj);
     }
 
+    /// <summary>
+    /// Destroys at the end of the frame in which <paramref name="delaySeconds"/> of scaled game time have passed
+    /// (a delay of 0 or less is the same as <see cref="Destroy(EngineObject?)"/>). A destroy of the object in the
+    /// meantime wins; a timed destroy never brings anything back.
+    /// </summary>
+    public static void Destroy(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+        if (!(delaySeconds > 0f))
+        {
+            obj.OwnerWorld.ScheduleDestroy(obj);
+            return;
+        }
+        obj.OwnerWorld.ScheduleTimedDestroy(obj, delaySeconds);
+    }
+
     /// <summary>Destroys at once, running the disable and destroy callbacks before returning.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {

@@ -6,12 +6,31 @@ namespace Quorel.Engine.Physics;
 
 /// <summary>
 /// Static level geometry from a triangle list in the object's local space. It never moves with a rigid body
-/// (triangle soups make poor dynamic shapes); under one it stays static at its own pose.
+/// (triangle soups make poor dynamic shapes); under one it stays static at its own pose. A
+/// <see cref="Convex"/> mesh is solid: the hull of its vertices, hit from every side.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] m_vertices = [];
     private int[] m_indices = [];
+    private bool m_convex;
+
+    /// <summary>
+    /// Collide as the convex hull of the vertices instead of the triangles. Only a convex collider has a
+    /// meaningful closest point for points outside it.
+    /// </summary>
+    public bool Convex
+    {
+        get => m_convex;
+        set
+        {
+            if (m_convex != value)
+            {
+                m_convex = value;
+                ShapeChanged();
+            }
+        }
+    }
 
     public IReadOnlyList<Vector3> Vertices => m_vertices;
 
@@ -54,6 +73,11 @@ public sealed class MeshCollider : Collider
         for (var i = 0; i < vertices.Length; i++)
         {
             vertices[i] = (Vector3.Transform(m_vertices[i] * scale, rotation) + offset).ToJ();
+        }
+        if (m_convex)
+        {
+            into.Add(new PointCloudShape(vertices));
+            return;
         }
         var mesh = new TriangleMesh(vertices, m_indices, ignoreDegenerated: true);
         into.AddRange(TriangleShape.CreateAllShapes(mesh));

@@ -90,6 +90,38 @@ public static class Application
 
     public static string DeviceName { get; set; } = Environment.MachineName;
 
+    /// <summary>Bytes the managed heap holds committed from the system (what the game's allocator has reserved).</summary>
+    public static long ReservedMemoryBytes => GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+    /// <summary>The machine's physical memory in megabytes: MemTotal of /proc/meminfo, else what the runtime sees.</summary>
+    public static int SystemMemoryMegabytes => s_systemMemoryMegabytes ??= ReadSystemMemoryMegabytes();
+
+    private static int? s_systemMemoryMegabytes;
+
+    private static int ReadSystemMemoryMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/meminfo"))
+            {
+                // "MemTotal:       16318412 kB"
+                if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                {
+                    var parts = line["MemTotal:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length > 0 && long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kilobytes))
+                    {
+                        return (int)Math.Min(int.MaxValue, kilobytes / 1024);
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not Linux, or hidden from us: fall back below.
+        }
+        return (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
     /// <summary>The clipboard the desktop host connects to the system; an in-process one otherwise.</summary>
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
 

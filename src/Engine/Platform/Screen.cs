@@ -15,6 +15,39 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 public static class Screen
 {
     private static ScreenRect? s_safeArea;
+    private static int s_sleepTimeout = SleepSystemSetting;
+
+    /// <summary><see cref="SleepTimeout"/>: the screen never dims or sleeps while the game runs.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary><see cref="SleepTimeout"/>: the system's own screen-sleep setting decides.</summary>
+    public const int SleepSystemSetting = -2;
+
+    /// <summary>
+    /// Whether the screen may sleep while the game runs: <see cref="NeverSleep"/>, <see cref="SleepSystemSetting"/>
+    /// (the default), or an idle time in whole seconds after which it may. Hosts follow
+    /// <see cref="SleepTimeoutChanged"/>; headless hosts just keep the value.
+    /// </summary>
+    public static int SleepTimeout
+    {
+        get => s_sleepTimeout;
+        set
+        {
+            if (value is not (NeverSleep or SleepSystemSetting) && value <= 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Use NeverSleep, SleepSystemSetting or a positive number of seconds.");
+            }
+            if (s_sleepTimeout == value)
+            {
+                return;
+            }
+            s_sleepTimeout = value;
+            SleepTimeoutChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised on the main thread with the new <see cref="SleepTimeout"/> when it changes.</summary>
+    public static event Action<int>? SleepTimeoutChanged;
 
     public static int Width { get; private set; } = 1280;
 

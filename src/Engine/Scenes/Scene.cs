@@ -32,6 +32,9 @@ public sealed class Scene
 
     public int RootCount => m_roots.Count;
 
+    /// <summary>The scene's place in registration order; -1 for the persistent scene and the start-up placeholder.</summary>
+    public int BuildIndex { get; internal init; } = -1;
+
     /// <summary>Every root object in order, inactive ones included. A copy.</summary>
     public List<GameObject> GetRootObjects()
     {

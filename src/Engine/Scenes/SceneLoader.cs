@@ -53,6 +53,7 @@ public sealed class SceneLoader
 {
     private readonly World m_world;
     private readonly Dictionary<string, Action<Scene>> m_builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_buildIndices = new(StringComparer.Ordinal);
     private readonly List<SceneLoad> m_pending = new();
 
     internal SceneLoader(World world) => m_world = world;
@@ -75,7 +76,11 @@ public sealed class SceneLoader
         {
             throw new ArgumentException($"A scene named '{name}' is already registered.", nameof(name));
         }
+        m_buildIndices[name] = m_buildIndices.Count;
     }
+
+    /// <summary>The scene's place in registration order (0 for the first registered), or -1 when not registered.</summary>
+    public int GetBuildIndex(string name) => m_buildIndices.TryGetValue(name, out var index) ? index : -1;
 
     public bool IsRegistered(string name) => m_builders.ContainsKey(name);
 
@@ -142,7 +147,7 @@ public sealed class SceneLoader
 
     private void Build(SceneLoad load)
     {
-        var scene = new Scene(m_world, load.SceneName, SceneKind.Regular);
+        var scene = new Scene(m_world, load.SceneName, SceneKind.Regular) { BuildIndex = GetBuildIndex(load.SceneName) };
         m_world.PushCreationTarget(scene);
         try
         {

@@ -22,6 +22,22 @@ public static partial class Tweens
     public static Tween PositionZ(Transform target, TweenSettings<float> settings) =>
         Start(target, settings, () => target.Position.Z, v => target.Position = target.Position with { Z = v });
 
+    /// <summary>
+    /// Moves <paramref name="target"/> from where it is to <paramref name="end"/> at <paramref name="speed"/> world
+    /// units per second of game time, one pass: the duration is the distance divided by the speed. Already there,
+    /// it completes on the next frame.
+    /// </summary>
+    public static Tween PositionAtSpeed(Transform target, Vector3 end, float speed, Ease ease = Ease.Default)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!(speed > 0f) || !float.IsFinite(speed))
+        {
+            throw new ArgumentOutOfRangeException(nameof(speed), speed, "A speed is a positive number of units per second.");
+        }
+        var duration = Vector3.Distance(target.Position, end) / speed;
+        return Position(target, TweenSettings<Vector3>.FromCurrent(end, new TweenTiming(duration, ease)));
+    }
+
     // ---- local position ----
 
     public static Tween LocalPosition(Transform target, TweenSettings<Vector3> settings) =>

@@ -138,6 +138,7 @@ public sealed partial class UISystem
         data.UseDragThreshold = true;
         data.PressPosition = data.Position;
         data.RawPointerPress = over;
+        data.PressCamera = PressCameraOf(over);
 
         // Pressing elsewhere than the selection ends it (an input field stops editing).
         var selectable = UIEvents.GetEventHandler<ISelectHandler>(over);
@@ -206,6 +207,12 @@ public sealed partial class UISystem
         data.PointerDrag = null;
         data.Dragging = false;
     }
+
+    // Camera canvases hand their camera to the handlers' coordinate conversions; overlays have none.
+    private static Camera? PressCameraOf(GameObject? over) =>
+        over?.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas is { RenderMode: CanvasRenderMode.ScreenSpaceCamera } canvas
+            ? canvas.WorldCamera
+            : null;
 
     // Enter and exit along the ancestor chains of the old and the new element under the pointer.
     private static void UpdateHover(PointerEventData data, GameObject? over)

@@ -21,6 +21,18 @@ public sealed class SceneTests : IDisposable
     public void Dispose() => m_host.Dispose();
 
     [Fact]
+    public void TheActiveSceneReportsItsRegistrationIndex()
+    {
+        Assert.Equal(-1, m_host.World.ActiveScene.BuildIndex);
+        m_host.Boot("New");
+        Assert.Equal(1, m_host.World.ActiveScene.BuildIndex);
+        Assert.Equal(1, m_host.LoadScene("New").BuildIndex);
+        Assert.Equal(0, m_host.LoadScene("Old").BuildIndex);
+        Assert.Equal(-1, m_host.World.PersistentScene.BuildIndex);
+        Assert.Equal(-1, m_host.World.Scenes.GetBuildIndex("Missing"));
+    }
+
+    [Fact]
     public void HeldLoadActivatesOnlyWhenAllowedAndReplacesTheLoadedScenes()
     {
         m_host.Boot("Old");

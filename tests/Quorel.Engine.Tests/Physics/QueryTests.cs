@@ -154,6 +154,30 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void AConvexMeshIsSolidFromEverySideAndHasAClosestPoint()
+    {
+        var go = new GameObject("Rock");
+        go.Transform.Position = new Vector3(0f, 1f, 0f);
+        var mesh = go.AddComponent<MeshCollider>();
+        // A 2 m cube given as a single outward-facing quad on top: as triangles only the top is solid.
+        Vector3[] corners =
+        [
+            new(-1f, -1f, -1f), new(1f, -1f, -1f), new(1f, -1f, 1f), new(-1f, -1f, 1f),
+            new(-1f, 1f, -1f), new(1f, 1f, -1f), new(1f, 1f, 1f), new(-1f, 1f, 1f),
+        ];
+        mesh.SetMesh(corners, [4, 6, 5, 4, 7, 6]);
+        var fromSide = new Vector3(5f, 1f, 0f);
+        Assert.False(Physics.Raycast(fromSide, -Vector3.UnitX, out _, 10f));
+
+        mesh.Convex = true;
+        Assert.True(Physics.Raycast(fromSide, -Vector3.UnitX, out var hit, 10f));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(1f, hit.Point.X, 2);
+        AssertNear(new Vector3(1f, 1f, 0f), mesh.ClosestPoint(fromSide), 0.01f);
+        AssertNear(new Vector3(0.3f, 1.2f, 0f), mesh.ClosestPoint(new Vector3(0.3f, 1.2f, 0f)), 0.0001f);
+    }
+
+    [Fact]
     public void MovedAndDisabledCollidersAreSeenAfterTheNextStep()
     {
         var box = StaticBox("Box", new Vector3(0f, 1f, 0f), Vector3.One);

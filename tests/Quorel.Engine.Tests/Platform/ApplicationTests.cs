@@ -119,6 +119,20 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void MemoryFiguresAreReportedInTheirUnits()
+    {
+        var keep = new byte[8 * 1024 * 1024];
+        keep[^1] = 1;
+        // Committed heap covers at least what is allocated in it.
+        Assert.True(Application.ReservedMemoryBytes >= GC.GetTotalMemory(false) / 2);
+        GC.KeepAlive(keep);
+
+        var megabytes = Application.SystemMemoryMegabytes;
+        Assert.InRange(megabytes, 64, 64 * 1024 * 1024);
+        Assert.Equal(megabytes, Application.SystemMemoryMegabytes);
+    }
+
+    [Fact]
     public void TheHeadlessClipboardKeepsText()
     {
         IClipboard before = Application.Clipboard;
@@ -156,6 +170,33 @@ public sealed class ScreenTests : IDisposable
         Assert.Equal(560, Screen.SafeArea.YMax);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetSize(-1, 10));
+    }
+
+    [Fact]
+    public void SleepSettingIsSavedKeptAwakeRestoredAndHandedBack()
+    {
+        var seen = new List<int>();
+        void Record(int value) => seen.Add(value);
+        Screen.SleepTimeoutChanged += Record;
+        try
+        {
+            Screen.SleepTimeout = 30;
+            var saved = Screen.SleepTimeout;
+            Screen.SleepTimeout = Screen.NeverSleep;
+            Screen.SleepTimeout = Screen.NeverSleep;
+            Screen.SleepTimeout = saved;
+            Screen.SleepTimeout = Screen.SleepSystemSetting;
+
+            Assert.Equal(new[] { 30, Screen.NeverSleep, 30, Screen.SleepSystemSetting }, seen);
+            Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SleepTimeout = 0);
+            Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SleepTimeout = -7);
+            Assert.Equal(Screen.SleepSystemSetting, Screen.SleepTimeout);
+        }
+        finally
+        {
+            Screen.SleepTimeoutChanged -= Record;
+            Screen.SleepTimeout = Screen.SleepSystemSetting;
+        }
     }
 }
 

@@ -22,6 +22,32 @@ public sealed class TweenTests : IDisposable
     private Tween MoveX(float from, float to, TweenTiming timing) =>
         Tweens.LocalPositionX(m_go.Transform, new TweenSettings<float>(from, to, timing));
 
+    [Theory]
+    [InlineData(12f, 12f, 10)]
+    [InlineData(6f, 12f, 5)]
+    [InlineData(0f, 12f, 1)]
+    public void AMoveAtASpeedTakesTheDistanceOverTheSpeed(float distance, float speed, int frames)
+    {
+        m_go.Transform.Position = new Vector3(1f, 2f, 3f);
+        var end = new Vector3(1f + distance, 2f, 3f);
+        var done = false;
+        var tween = Tweens.PositionAtSpeed(m_go.Transform, end, speed, Ease.Linear).WhenCompleted(() => done = true);
+
+        m_host.RunFrames(frames - 1);
+        Assert.False(done);
+        m_host.RunFrame();
+        Assert.True(done);
+        Assert.True(tween.IsCompleted);
+        Assert.Equal(end, m_go.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void AMoveAtASpeedNeedsAPositiveSpeed(float speed) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.PositionAtSpeed(m_go.Transform, Vector3.One, speed));
+
     [Fact]
     public void StartValueIsSetAtOnceThenTheValueFollowsTheFrames()
     {

@@ -245,3 +245,27 @@ public sealed class PointerTests : UiFixture
         public void OnDrag(PointerEventData e) => Target!.OnDrag(e);
     }
 }
+
+public sealed class PressCameraTests : UiFixture
+{
+    private sealed class PressReader : Behaviour, IPointerDownHandler
+    {
+        public List<Camera?> Cameras { get; } = new();
+
+        public void OnPointerDown(PointerEventData eventData) => Cameras.Add(eventData.PressCamera);
+    }
+
+    [Fact]
+    public void APressCarriesTheCameraOfACameraCanvasOnly()
+    {
+        var overlay = Panel("Overlay Panel", null, 0, 0, 200, 200).GameObject.AddComponent<PressReader>();
+        Click(50, 50);
+
+        var camera = new GameObject("Ui Camera").AddComponent<Camera>();
+        Canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        Canvas.WorldCamera = camera;
+        Click(50, 50);
+
+        Assert.Equal(new Camera?[] { null, camera }, overlay.Cameras);
+    }
+}

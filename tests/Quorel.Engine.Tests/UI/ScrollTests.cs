@@ -35,6 +35,24 @@ public sealed class ScrollTests : UiFixture
     }
 
     [Fact]
+    public void SettingWithoutNotifyMovesTheContentSilently()
+    {
+        var scroll = List(10);
+        var positions = new List<Vector2>();
+        scroll.OnValueChanged.AddListener(positions.Add);
+
+        scroll.SetNormalizedPositionWithoutNotify(new Vector2(0f, 0f));
+        Host.RunFrame();
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 4);
+        Assert.Empty(positions);
+
+        // The next real move reports against the silent position.
+        scroll.VerticalNormalizedPosition = 0.5f;
+        Assert.Single(positions);
+        Assert.Equal(0.5f, positions[0].Y, 4);
+    }
+
+    [Fact]
     public void PositionsOutsideTheRangeAreClamped()
     {
         var scroll = List(10);

@@ -17,6 +17,9 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     [NotCloned]
     private Vector2 m_lastNormalized = new(float.NaN);
 
+    [NotCloned]
+    private bool m_silent;
+
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible window; its own rectangle when unset.</summary>
@@ -53,6 +56,21 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     {
         get => GetNormalized(1);
         set => SetNormalized(1, value);
+    }
+
+    /// <summary>Scrolls to a normalized position (0 = left / bottom) without raising <see cref="OnValueChanged"/>.</summary>
+    public void SetNormalizedPositionWithoutNotify(Vector2 value)
+    {
+        m_silent = true;
+        try
+        {
+            NormalizedPosition = value;
+        }
+        finally
+        {
+            m_silent = false;
+        }
+        m_lastNormalized = NormalizedPosition;
     }
 
     internal override void OnEngineEnabled() => UISystem.Of(GameObject.World).Register(this);
@@ -156,6 +174,10 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 
     private void RaiseIfMoved()
     {
+        if (m_silent)
+        {
+            return;
+        }
         var n = NormalizedPosition;
         if (n != m_lastNormalized)
         {
