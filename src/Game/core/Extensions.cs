@@ -14,7 +14,7 @@ public static class Extensions
     /// The engine's uniform value in [0, 1] behind the weighted picks here; kept apart from the shared generator
     /// the rules use, so a cosmetic pick never shifts a deterministic sequence. Main thread only.
     /// </summary>
-    public static Func<float> UniformValue { get; set; } = Random.Shared.NextSingle;
+    public static Func<float> UniformValue { get; set; } = static () => RandomValues.Value;
 
     /// <summary>Destroys every child's object, last first. Destruction waits for the end of the frame, so the
     /// children still count until then.</summary>
@@ -51,8 +51,8 @@ public static class Extensions
     /// <summary>True when the mask holds the layer (taken modulo 32).</summary>
     public static bool Contains(this int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
 
-    /// <summary>False only for a concave mesh collider (our triangle meshes are never convex); true for none.</summary>
-    public static bool SupportsClosestPoint(this Collider? collider) => collider is not MeshCollider;
+    /// <summary>False only for a mesh collider that is not convex; true for every other collider and for none.</summary>
+    public static bool SupportsClosestPoint(this Collider? collider) => collider is not MeshCollider { Convex: false };
 
     /// <summary>
     /// The point of <paramref name="collider"/> nearest to <paramref name="point"/>. A missing collider has no
