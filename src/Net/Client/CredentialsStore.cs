@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Google.Protobuf;
 
 namespace Quorel.Net;
@@ -45,26 +44,11 @@ public sealed class CredentialsStore
     {
         ArgumentNullException.ThrowIfNull(environmentID);
         string s = string.IsNullOrEmpty(suffix) ? "" : "." + suffix;
-        return "Credentials" + s + "." + MakeSafeFilename(environmentID) + ".pb";
+        return "Credentials" + s + "." + Quorel.Utils.StringUtils.MakeSafeFilename(environmentID) + ".pb";
     }
 
     public static string PathFor(string dataFolder, string environmentID, string? suffix) =>
         System.IO.Path.Combine(dataFolder, FileName(environmentID, suffix));
-
-    /// <summary>
-    /// ASCII letters and digits stay, every other character becomes its code in at least two upper-case hex
-    /// digits ("eu-1" gives "eu2D1"). Existing file names depend on it, so it must not change.
-    /// </summary>
-    public static string MakeSafeFilename(string s)
-    {
-        var sb = new StringBuilder(s.Length);
-        foreach (char c in s)
-        {
-            if (char.IsAsciiLetterOrDigit(c)) sb.Append(c);
-            else sb.Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
 
     public CredentialsRead Read()
     {

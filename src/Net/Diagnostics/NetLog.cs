@@ -25,6 +25,7 @@ public enum DropReason
     ReceiveFailed,
     SendQueueFull,
     WrongSource,
+    HandshakeRejected,
 }
 
 /// <summary>

@@ -1,0 +1,45 @@
+namespace Quorel.LocalServer;
+
+/// <summary>
+/// The loopback server as local play starts it in process: the game server on UDP and its HTTP front (entry
+/// login, bridge), with a long-term key kept under the data folder so the stored accounts stay valid between runs.
+/// What a local build configuration needs is on this object: the key's public half and the addresses.
+/// </summary>
+public sealed class LocalServerHost : IDisposable
+{
+    public const string FolderName = "localserver";
+
+    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Action<string>? log = null)
+    {
+        var folder = Path.Combine(dataFolder, FolderName);
+        Directory.CreateDirectory(folder);
+        Server = new LoopbackServer(new ServerOptions { UdpPort = udpPort, Keys = ServerKeys.LoadOrCreate(folder), Log = log });
+        try
+        {
+            Http = new HttpFront(Server, httpPort);
+        }
+        catch
+        {
+            Server.Dispose();
+            throw;
+        }
+    }
+
+    public LoopbackServer Server { get; }
+
+    public HttpFront Http { get; }
+
+    public string PublicKey => Server.Keys.PublicKeyBase64;
+
+    public string BuildKey => Server.Options.BuildKey;
+
+    public string UdpAddress => $"udp://127.0.0.1:{Server.Port}";
+
+    public string LoginAddress => Http.LoginAddress.ToString();
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        Server.Dispose();
+    }
+}

@@ -1,0 +1,387 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using InternalProtocol;
+using Quorel.Net;
+
+namespace Quorel.LocalServer;
+
+/// <summary>One message a client sent, as the server decoded it.</summary>
+public readonly record struct ReceivedMessage(ushort SessionID, Type Type, object Message, Channel.Type Channel);
+
+/// <summary>
+/// A loopback game server on 127.0.0.1 that speaks the client's protocol: the signed handshake with its own
+/// long-term key, sealed datagrams, both channels, clock-sync replies, account creation and login, hello and
+/// session end. Test infrastructure: faults and replies can be scripted, and everything the clients send is
+/// recorded. Two threads: one receives, one services the channels; both take the server lock.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly ServerOptions m_options;
+    private readonly NetLog m_logger;
+    private readonly ServerLayer m_layer;
+    private readonly ServerUdpSocket m_socket;
+    private readonly LossySocket m_lossy;
+    private readonly object m_gate = new();
+    private readonly Dictionary<ushort, ServerSession> m_sessions = new();
+    private readonly ConcurrentQueue<ReceivedMessage> m_received = new();
+    private readonly Random m_random;
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly Thread m_receiveThread;
+    private readonly Thread m_serviceThread;
+    private int m_handshakeRequests;
+    private volatile bool m_silent;
+    private bool m_disposed;
+
+    public LoopbackServer(ServerOptions? options = null)
+    {
+        m_options = options ?? new ServerOptions();
+        Keys = m_options.Keys ?? ServerKeys.Generate();
+        Accounts = m_options.Accounts ?? new AccountStore();
+        m_random = new Random(m_options.Seed);
+        var sink = m_options.Log;
+        m_logger = new NetLog((level, text, e) => sink?.Invoke(e == null ? $"[server] {level}: {text}" : $"[server] {level}: {text}: {e.Message}"));
+        m_socket = new ServerUdpSocket(new IPEndPoint(IPAddress.Loopback, m_options.UdpPort));
+        m_lossy = new LossySocket(m_socket, m_random);
+        m_layer = new ServerLayer(this, m_logger) { Socket = m_lossy };
+        m_receiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "Local server receive" };
+        m_serviceThread = new Thread(ServiceLoop) { IsBackground = true, Name = "Local server service" };
+        m_receiveThread.Start();
+        m_serviceThread.Start();
+    }
+
+    public ServerKeys Keys { get; }
+
+    public AccountStore Accounts { get; }
+
+    public ServerOptions Options => m_options;
+
+    public int Port => m_socket.LocalPort;
+
+    public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
+
+    /// <summary>The server clock: the boot clock plus the configured offset.</summary>
+    public NanoTime Now => NanoClock.Now + NanoTime.FromTicks(m_options.ClockOffset.Ticks * 100);
+
+    public HandshakeReplyMode HandshakeMode { get; set; } = HandshakeReplyMode.Plain;
+
+    /// <summary>When set, the connection id of the next replies (to test the client's checks).</summary>
+    public uint? ConnectionIDOverride { get; set; }
+
+    /// <summary>A scripted login answer; null falls back to the real check.</summary>
+    public Func<ServerSession, LoginAccount, LoginResponse?>? LoginScript { get; set; }
+
+    /// <summary>Receive thread, under the server lock: every decoded client message after the server's own handling.</summary>
+    public event Action<ServerSession, object, Channel.Type>? OnMessage;
+
+    /// <summary>Probability that a sealed datagram is lost, applied to each direction.</summary>
+    public double LossRate
+    {
+        get => m_lossy.LossRate;
+        set => m_lossy.LossRate = value;
+    }
+
+    /// <summary>A silent server neither answers nor takes in anything.</summary>
+    public bool Silent
+    {
+        get => m_silent;
+        set
+        {
+            m_silent = value;
+            m_lossy.Silent = value;
+        }
+    }
+
+    public int HandshakeRequests => Volatile.Read(ref m_handshakeRequests);
+
+    public IReadOnlyCollection<ReceivedMessage> Received => m_received;
+
+    public IEnumerable<T> ReceivedOf<T>() => m_received.Select(r => r.Message).OfType<T>();
+
+    public ServerSession[] Sessions
+    {
+        get
+        {
+            lock (m_gate) return m_sessions.Values.ToArray();
+        }
+    }
+
+    /// <summary>Sends to one session; safe from any thread.</summary>
+    public void Send<T>(ServerSession session, T? message, Channel.Type channel = Channel.Type.Reliable)
+        where T : class, INetMessage
+    {
+        lock (m_gate) m_layer.SendImpl(message, channel, session.Connection, writeConnectionID: false);
+    }
+
+    /// <summary>Sends a movement record by value to one session.</summary>
+    public void SendCustom<T>(ServerSession session, in T message, Channel.Type channel = Channel.Type.Unreliable)
+        where T : struct, ICustomNetMessage<T>
+    {
+        lock (m_gate) m_layer.SendCustomImpl(message, channel, session.Connection, writeConnectionID: false);
+    }
+
+    /// <summary>Sends to every session.</summary>
+    public void Broadcast<T>(T? message, Channel.Type channel = Channel.Type.Reliable)
+        where T : class, INetMessage
+    {
+        foreach (var session in Sessions) Send(session, message, channel);
+    }
+
+    /// <summary>Ends a session: tells the client why and forgets it.</summary>
+    public void EndSession(ServerSession session, EndSession.Types.ReasonCode reason)
+    {
+        lock (m_gate)
+        {
+            m_layer.SendImpl(new EndSession { Reason = reason }, Channel.Type.Reliable, session.Connection, writeConnectionID: false);
+            m_sessions.Remove(session.ID);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        m_stop.Cancel();
+        m_socket.Close();
+        m_receiveThread.Join(TimeSpan.FromSeconds(5));
+        m_serviceThread.Join(TimeSpan.FromSeconds(5));
+        m_socket.Dispose();
+        m_stop.Dispose();
+    }
+
+    /// <summary>The IPv4 number the protocol uses: the first octet in the least significant byte.</summary>
+    public static uint AddressNumber(IPAddress address)
+    {
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(address.MapToIPv4().GetAddressBytes());
+    }
+
+    internal void Log(string line) => m_logger.Log(line);
+
+    private void ReceiveLoop()
+    {
+        var buffer = new byte[UDPBase.ReceiveBufferSize];
+        while (!m_stop.IsCancellationRequested)
+        {
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int length;
+            try
+            {
+                length = m_socket.ReceiveFrom(buffer, ref from);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (m_stop.IsCancellationRequested) break;
+                continue;
+            }
+            if (m_silent) continue;
+            try
+            {
+                HandleDatagram(buffer, length, from);
+            }
+            catch (Exception e)
+            {
+                m_logger.LogException("Handling a datagram failed", e);
+            }
+        }
+    }
+
+    private void HandleDatagram(byte[] buffer, int length, EndPoint from)
+    {
+        var datagram = buffer.AsSpan(0, length);
+        if (HandshakePacket.TryReadRequest(datagram, out var clientKey) && clientKey[0] == 0x04)
+        {
+            HandleHandshake(clientKey, from);
+            return;
+        }
+        if (!UDPBase.TryReadConnectionID(datagram, out uint id) || id > ushort.MaxValue) return;
+        if (m_lossy.Lose()) return;
+        lock (m_gate)
+        {
+            if (!m_sessions.TryGetValue((ushort)id, out var session)) return;
+            m_layer.Current = (session, from);
+            try
+            {
+                if (!m_layer.ReceiveDatagram(session.Connection, buffer, length, from, clientHeaders: true)) return;
+                Authenticated(session, from);
+                // Acknowledge at once, so the client's round-trip estimate stays honest.
+                if (m_sessions.ContainsKey(session.ID)) session.Connection.Update(m_lossy, m_layer.Crypto, null);
+            }
+            finally
+            {
+                m_layer.Current = default;
+            }
+        }
+    }
+
+    private static void Authenticated(ServerSession session, EndPoint from)
+    {
+        if (!from.Equals(session.EndPoint))
+        {
+            session.EndPoint = from;
+            session.Connection.endPoint = from;
+        }
+        session.LastHeard = NanoClock.Now;
+    }
+
+    private void HandleHandshake(byte[] clientKey, EndPoint from)
+    {
+        Interlocked.Increment(ref m_handshakeRequests);
+        var mode = HandshakeMode;
+        if (mode == HandshakeReplyMode.Drop) return;
+        if (!ECDHE_ECDSA.IsValidPublicKey(clientKey))
+        {
+            m_logger.LogWarning($"Handshake from {from} with a key that is not a curve point");
+            return;
+        }
+
+        var (ephemeralPublic, ephemeralPrivate) = ECDHE_ECDSA.CreateKeys();
+        var signature = Keys.Sign(ephemeralPublic);
+        if (mode == HandshakeReplyMode.BadSignature) signature[17] ^= 0x01;
+        byte[] sessionKey = ECDHE_ECDSA.Agreement(ephemeralPrivate, clientKey);
+        System.Security.Cryptography.CryptographicOperations.ZeroMemory(ephemeralPrivate);
+
+        byte[] reply;
+        lock (m_gate)
+        {
+            ushort id = AllocateID();
+            uint wireID = ConnectionIDOverride ?? id;
+            var connection = new UDPConnection(m_logger) { id = (ushort)wireID, key = sessionKey, endPoint = from };
+            var session = new ServerSession((ushort)wireID, connection, from);
+            m_sessions[session.ID] = session;
+            reply = HandshakePacket.WriteReply(wireID, ephemeralPublic, signature, mode == HandshakeReplyMode.WithEcho ? clientKey : default);
+        }
+        m_logger.Log($"Handshake from {from}");
+        m_socket.SendTo(reply, 0, reply.Length, from);
+    }
+
+    // Ids 1..65535 only: the client keeps 16 bits, and 0 would make both directions' nonces equal.
+    private ushort AllocateID()
+    {
+        for (int attempt = 0; attempt < 100_000; attempt++)
+        {
+            var id = (ushort)m_random.Next(1, 65536);
+            if (!m_sessions.ContainsKey(id)) return id;
+        }
+        throw new InvalidOperationException("No connection id is free.");
+    }
+
+    /// <summary>Receive thread, under the server lock, the datagram authenticated.</summary>
+    internal void Handle(ServerSession session, object message, Channel.Type channel)
+    {
+        m_received.Enqueue(new ReceivedMessage(session.ID, message.GetType(), message, channel));
+        switch (message)
+        {
+            case CreateAccount create:
+                OnCreateAccount(session, create);
+                break;
+            case LoginAccount login:
+                OnLoginAccount(session, login);
+                break;
+            case Hello:
+                session.SaidHello = true;
+                Send(session, new Proto.JoiningInstance { InstanceID = m_options.InstanceID, FrameBaseTick = Now.Ticks });
+                break;
+            case TimeSyncRequest request:
+                session.TimeRequests++;
+                Send(session, new TimeSyncResponse { SentAt = request.Timestamp, ReceiptAt = Now.Ticks }, Channel.Type.Unreliable);
+                break;
+            case Quit:
+                m_logger.Log($"Session {session.ID} quit");
+                m_sessions.Remove(session.ID);
+                break;
+        }
+        OnMessage?.Invoke(session, message, channel);
+    }
+
+    private void OnCreateAccount(ServerSession session, CreateAccount create)
+    {
+        var key = create.PublicKey.ToByteArray();
+        if (!ECDHE_ECDSA.IsValidPublicKey(key))
+        {
+            Send(session, new LoginResponse { Status = LoginResponse.Types.StatusCode.AccessDenied, Message = "Invalid account key" });
+            return;
+        }
+        var account = Accounts.Create(key);
+        Send(session, new AccountCreated { ID = ByteString.CopyFrom(account.ID) });
+    }
+
+    private void OnLoginAccount(ServerSession session, LoginAccount login)
+    {
+        var response = LoginScript?.Invoke(session, login) ?? CheckLogin(login, out _);
+        if (response.Status == LoginResponse.Types.StatusCode.Success)
+        {
+            session.Account = Accounts.Find(login.ID.Span);
+            session.LoggedIn = true;
+            if (response.UserID == 0 && session.Account != null) response.UserID = session.Account.UserID;
+        }
+        Send(session, response);
+    }
+
+    /// <summary>The real check: a known account, a signature over exactly its id by its key, the right build.</summary>
+    public LoginResponse CheckLogin(LoginAccount login, out AccountStore.Account? account)
+    {
+        account = Accounts.Find(login.ID.Span);
+        if (account == null) return new LoginResponse { Status = LoginResponse.Types.StatusCode.NoSuchAccount };
+        if (!ECDHE_ECDSA.VerifyECDSASignature(login.ID.Span, login.Signature.Span, account.PublicKey))
+        {
+            return new LoginResponse { Status = LoginResponse.Types.StatusCode.AccessDenied, Message = "Signature does not verify" };
+        }
+        if (login.BuildKey != m_options.BuildKey)
+        {
+            return new LoginResponse { Status = LoginResponse.Types.StatusCode.UpdateRequired, Message = "Unknown build" };
+        }
+        return new LoginResponse { Status = LoginResponse.Types.StatusCode.Success, UserID = account.UserID };
+    }
+
+    private void ServiceLoop()
+    {
+        var token = m_stop.Token;
+        while (!token.WaitHandle.WaitOne(5))
+        {
+            lock (m_gate)
+            {
+                var now = NanoClock.Now;
+                foreach (var session in m_sessions.Values.ToArray())
+                {
+                    try
+                    {
+                        if (!m_silent) session.Connection.Update(m_lossy, m_layer.Crypto, null);
+                    }
+                    catch (Exception e)
+                    {
+                        m_logger.LogException($"Servicing session {session.ID} failed", e);
+                    }
+                    if (session.Connection.Fault != null || (now - session.LastHeard).AsSeconds > m_options.SessionTimeout.TotalSeconds)
+                    {
+                        m_sessions.Remove(session.ID);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The server role of the message layer: server headers out, client headers in.</summary>
+    private sealed class ServerLayer : UDPBase
+    {
+        private readonly LoopbackServer m_server;
+
+        public ServerLayer(LoopbackServer server, NetLog logger)
+            : base(logger)
+        {
+            m_server = server;
+        }
+
+        public SymmetricCrypto Crypto => m_crypto;
+
+        public (ServerSession? Session, EndPoint? From) Current { get; set; }
+
+        protected override void Dispatch(Type type, object message, uint connectionID, Channel.Type channel)
+        {
+            var (session, from) = Current;
+            if (session == null) return;
+            if (from != null) Authenticated(session, from);
+            m_server.Handle(session, message, channel);
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Security.Cryptography;
+using Quorel.Net;
+
+namespace Quorel.LocalServer;
+
+/// <summary>
+/// The server's long-term signing key pair. Kept under a folder of its own (the private half sealed at rest),
+/// made on first use; the local build configuration carries the public half.
+/// </summary>
+public sealed class ServerKeys
+{
+    public const string FileName = "localserver.key";
+    public const string KeyStoreFileName = "localserver.keystore";
+
+    public ServerKeys(byte[] publicKey, byte[] privateKey)
+    {
+        if (!ECDHE_ECDSA.PublicKeyOf(privateKey).AsSpan().SequenceEqual(publicKey)) throw new CryptographicException("The key halves do not belong together.");
+        PublicKey = publicKey;
+        PrivateKey = privateKey;
+    }
+
+    public byte[] PublicKey { get; }
+
+    public byte[] PrivateKey { get; }
+
+    public string PublicKeyBase64 => Convert.ToBase64String(PublicKey);
+
+    public static ServerKeys Generate()
+    {
+        var (pub, priv) = ECDHE_ECDSA.CreateKeys();
+        return new ServerKeys(pub, priv);
+    }
+
+    /// <summary>The pair stored in <paramref name="folder"/>, made and stored there when there is none.</summary>
+    public static ServerKeys LoadOrCreate(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        var sealer = new FileKeySealer(Path.Combine(folder, KeyStoreFileName));
+        if (File.Exists(path))
+        {
+            var privateKey = sealer.Unseal(File.ReadAllBytes(path));
+            return new ServerKeys(ECDHE_ECDSA.PublicKeyOf(privateKey), privateKey);
+        }
+        var keys = Generate();
+        AtomicFile.Write(path, sealer.Seal(keys.PrivateKey), keepBackup: false);
+        return keys;
+    }
+
+    public byte[] Sign(ReadOnlySpan<byte> data)
+    {
+        var signer = new ECDHE_ECDSA();
+        signer.SetKeys(PublicKey, PrivateKey);
+        try
+        {
+            return signer.GenerateECDSASignature(data);
+        }
+        finally
+        {
+            signer.ResetKeys();
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Quorel.Game;
+using Quorel.LocalServer;
+using Reason = InternalProtocol.EndSession.Types.ReasonCode;
+using Status = InternalProtocol.LoginResponse.Types.StatusCode;
+
+namespace Quorel.EndToEnd.Tests;
+
+/// <summary>The HTTP entry login against the server's real HTTP endpoint, with every way it can go wrong.</summary>
+public class EntryLoginTests
+{
+    [Theory]
+    [InlineData(2, Status.AccessDenied)]
+    [InlineData(4, Status.UpdateRequired)]
+    [InlineData(5, Status.ServerShuttingDown)]
+    public void Refusals_are_login_failures_with_the_message_and_open_no_socket(int code, Status status)
+    {
+        using var f = new ClientFixture();
+        f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = code, Message = "come back later" });
+        f.Connect(f.Http.LoginAddress.ToString());
+        f.RunUntil(() => f.LoginFailures.Count == 1, "Refusal");
+        Assert.Equal(status, f.LoginFailures[0].Status);
+        Assert.Equal("come back later", f.LoginFailures[0].Message);
+        f.Host.RunFrames(5);
+        Assert.Empty(f.Disconnects);
+        Assert.Equal(0, f.Server.HandshakeRequests);
+    }
+
+    public static TheoryData<string, int> Failures => new()
+    {
+        { "{\"Code\":", 200 },
+        { "{\"Message\":\"no code\"}", 200 },
+        { "{\"Code\":9}", 200 },
+        { "{\"Code\":1}", 200 },
+        { "{\"Code\":1,\"ServerAddress\":\"127.0.0.1:9\",\"BridgeAddress\":\"http://127.0.0.1/b\"}", 200 },
+        { "", 500 },
+        { "", 503 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Bad_answers_end_the_connect_as_disconnected_instead_of_waiting(string body, int status)
+    {
+        using var f = new ClientFixture();
+        f.Http.LoginScript = _ => new EntryLoginReply(status, body);
+        f.Connect(f.Http.LoginAddress.ToString());
+        f.RunUntil(() => f.Disconnects.Count == 1, "Disconnect");
+        Assert.Equal([Reason.Disconnected], f.Disconnects);
+        Assert.Equal(0, f.Server.HandshakeRequests);
+    }
+
+    [Fact]
+    public void Redirects_are_followed_and_a_redirect_loop_is_cut_off()
+    {
+        using var f = new ClientFixture();
+        f.Http.LoginScript = request => request.Path == "/login"
+            ? EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress + "/next" })
+            : f.Http.DefaultReply();
+        f.ConnectFully(f.Http.LoginAddress.ToString());
+        Assert.Equal(2, f.Http.LoginRequests);
+
+        NetClient.Disconnect();
+        f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress.ToString() });
+        f.Connect(f.Http.LoginAddress.ToString());
+        f.RunUntil(() => f.Disconnects.Count == 2, "Disconnect");
+        Assert.Equal(Reason.Disconnected, f.Disconnects[^1]);
+        Assert.Equal(2 + 1 + Net.EntryLogin.MaxRedirects, f.Http.LoginRequests);
+    }
+
+    [Fact]
+    public void The_request_is_the_build_key_as_json()
+    {
+        using var f = new ClientFixture();
+        EntryLoginRequest? seen = null;
+        f.Http.LoginScript = request =>
+        {
+            seen = request;
+            return f.Http.DefaultReply();
+        };
+        f.ConnectFully(f.Http.LoginAddress.ToString());
+        Assert.Equal("application/json", seen!.ContentType);
+        Assert.Equal("{\"BuildKey\":\"dev-local-1\"}", seen.Body);
+    }
+}

@@ -1,0 +1,57 @@
+using InternalProtocol;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.LocalServer;
+using Quorel.Platforms;
+using Reason = InternalProtocol.EndSession.Types.ReasonCode;
+
+namespace Quorel.EndToEnd.Tests;
+
+/// <summary>Going to the background and coming back, and quitting, with a live session.</summary>
+public class LifecycleTests
+{
+    [Fact]
+    public void Quitting_while_connected_tells_the_server()
+    {
+        using var f = new ClientFixture();
+        f.ConnectFully(f.UdpEntryPoint);
+        try
+        {
+            Application.Quit();
+        }
+        finally
+        {
+            Application.ResetQuit();
+        }
+        f.RunUntil(() => f.Server.ReceivedOf<Quit>().Any(), "Quit at the server", 5);
+    }
+
+    [Fact]
+    public void Background_parks_the_network_threads_and_a_return_after_the_time_out_ends_the_session()
+    {
+        var clock = new ShiftClock();
+        NetClient.SessionClock = clock;
+        try
+        {
+            using var f = new ClientFixture();
+            f.ConnectFully(f.UdpEntryPoint);
+
+            AndroidLifecycle.Raise(true);
+            Assert.True(f.Session.IsPaused);
+            AndroidLifecycle.Raise(false);
+            Assert.False(f.Session.IsPaused);
+
+            // Asleep longer than the silence limit: the boot clock kept counting.
+            AndroidLifecycle.Raise(true);
+            clock.Jump(11);
+            AndroidLifecycle.Raise(false);
+            Assert.True(f.Session.IsPaused);
+            f.Host.World.SetApplicationPaused(false);
+            Assert.Equal([Reason.Timeout], f.Disconnects);
+        }
+        finally
+        {
+            NetClient.SessionClock = null;
+        }
+    }
+}

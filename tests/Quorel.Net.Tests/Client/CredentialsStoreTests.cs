@@ -1,0 +1,98 @@
+using Google.Protobuf;
+
+namespace Quorel.Net.Tests.Client;
+
+public sealed class CredentialsStoreTests : IDisposable
+{
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-cred-" + Guid.NewGuid().ToString("N"));
+
+    public CredentialsStoreTests() => Directory.CreateDirectory(m_folder);
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    private string PathOf(string name) => Path.Combine(m_folder, name);
+
+    private CredentialsStore Store(bool sealed_ = true) =>
+        new(PathOf("Credentials.local.pb"), sealed_ ? new FileKeySealer(PathOf("keystore.bin")) : null);
+
+    private static AccountCredentials NewAccount(string id)
+    {
+        var (pub, priv) = ECDHE_ECDSA.CreateKeys();
+        return new AccountCredentials { ID = ByteString.CopyFromUtf8(id), PublicKey = ByteString.CopyFrom(pub), PrivateKey = ByteString.CopyFrom(priv) };
+    }
+
+    [Theory]
+    [InlineData("eu-1", "", "Credentials.eu2D1.pb")]
+    [InlineData("local", "b", "Credentials.b.local.pb")]
+    public void File_names_are_per_environment(string environment, string suffix, string expected) =>
+        Assert.Equal(expected, CredentialsStore.FileName(environment, suffix));
+
+    [Fact]
+    public void Stored_credentials_read_back_with_the_private_key_sealed_on_disk()
+    {
+        var account = NewAccount("acc");
+        Store().Write(account);
+        var raw = AccountCredentials.Parser.ParseFrom(File.ReadAllBytes(Store().Path));
+        Assert.NotEqual(account.PrivateKey, raw.PrivateKey);
+        Assert.DoesNotContain(Convert.ToHexString(account.PrivateKey.Span), Convert.ToHexString(File.ReadAllBytes(Store().Path)));
+
+        var read = Store().Read();
+        Assert.Equal(CredentialsStatus.Loaded, read.Status);
+        Assert.Equal(account, read.Credentials);
+    }
+
+    [Fact]
+    public void A_file_with_a_bare_private_key_is_still_read()
+    {
+        var account = NewAccount("old");
+        Store(sealed_: false).Write(account);
+        Assert.Equal(account, Store().Read().Credentials);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF })]
+    [InlineData(new byte[] { 0x0A, 0x01, 0x41 })]
+    public void An_undecodable_file_is_reported_and_left_alone(byte[] content)
+    {
+        File.WriteAllBytes(Store().Path, content);
+        var read = Store().Read();
+        Assert.Equal(CredentialsStatus.Unreadable, read.Status);
+        Assert.Contains("Credentials.local.pb", read.Error);
+        Assert.Equal(content, File.ReadAllBytes(Store().Path));
+    }
+
+    [Fact]
+    public void A_sealed_key_without_its_key_store_is_unreadable_not_missing()
+    {
+        Store().Write(NewAccount("acc"));
+        File.Delete(PathOf("keystore.bin"));
+        Assert.Equal(CredentialsStatus.Unreadable, Store().Read().Status);
+    }
+
+    [Fact]
+    public void Overwriting_keeps_the_previous_file_and_moving_aside_never_deletes()
+    {
+        var first = NewAccount("first");
+        Store().Write(first);
+        Store().Write(NewAccount("second"));
+        Assert.Equal("second", Store().Read().Credentials!.ID.ToStringUtf8());
+        var backup = new CredentialsStore(Store().Path + AtomicFile.BackupSuffix, new FileKeySealer(PathOf("keystore.bin")));
+        Assert.Equal(first, backup.Read().Credentials);
+
+        var aside = Store().MoveAside();
+        Assert.NotNull(aside);
+        Assert.True(File.Exists(aside));
+        Assert.Equal(CredentialsStatus.Missing, Store().Read().Status);
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_the_old_file()
+    {
+        var account = NewAccount("keep");
+        Store().Write(account);
+        // A folder where the temporary file would go makes the write fail.
+        Directory.CreateDirectory(Store().Path + AtomicFile.TempSuffix);
+        Assert.ThrowsAny<Exception>(() => Store().Write(NewAccount("lost")));
+        Assert.Equal(account, Store().Read().Credentials);
+    }
+}

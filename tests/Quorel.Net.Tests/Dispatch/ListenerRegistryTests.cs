@@ -1,0 +1,155 @@
+using InternalProtocol;
+
+namespace Quorel.Net.Tests.Dispatch;
+
+public class ListenerRegistryTests
+{
+    private readonly List<string> m_errors = new();
+    private readonly List<string> m_calls = new();
+    private readonly ListenerRegistry m_registry;
+    private readonly object m_a = new();
+    private readonly object m_b = new();
+
+    public ListenerRegistryTests()
+    {
+        m_registry = new ListenerRegistry(new NetLog((level, text, e) =>
+        {
+            if (level == NetLogLevel.Error) m_errors.Add(text);
+        }));
+    }
+
+    private void Deliver<T>(T message) where T : class => m_registry.ProcessIncoming(typeof(T), message);
+
+    [Fact]
+    public void Handlers_run_in_registration_order_and_share_the_record()
+    {
+        m_registry.Listen<KeepAlive>(m_a, _ => m_calls.Add("A"));
+        m_registry.Listen<KeepAlive>(m_b, _ => m_calls.Add("B"));
+        m_registry.Listen<EndSession>(m_a, m => m.Reason = EndSession.Types.ReasonCode.Quit);
+        m_registry.Listen<EndSession>(m_b, m => m_calls.Add(m.Reason.ToString()));
+        Deliver(new KeepAlive());
+        Deliver(new KeepAlive());
+        Deliver(new EndSession());
+        Assert.Equal(["A", "B", "A", "B", "Quit"], m_calls);
+    }
+
+    [Fact]
+    public void Removing_an_owner_during_delivery_lets_the_others_finish_and_acts_right_after()
+    {
+        m_registry.Listen<KeepAlive>(m_a, _ =>
+        {
+            m_calls.Add("A");
+            m_registry.RemoveListeners(m_a);
+        });
+        m_registry.Listen<KeepAlive>(m_b, _ => m_calls.Add("B"));
+        Deliver(new KeepAlive());
+        Deliver(new KeepAlive());
+        Assert.Equal(["A", "B", "B"], m_calls);
+    }
+
+    [Fact]
+    public void A_handler_added_during_delivery_gets_the_current_message()
+    {
+        m_registry.Listen<KeepAlive>(m_a, _ =>
+        {
+            m_calls.Add("A");
+            if (m_calls.Count == 1) m_registry.Listen<KeepAlive>(m_b, _ => m_calls.Add("B"));
+        });
+        Deliver(new KeepAlive());
+        Assert.Equal(["A", "B"], m_calls);
+    }
+
+    [Fact]
+    public void Removing_one_handler_of_a_type_removes_all_of_its_owners_handlers_of_that_type_only()
+    {
+        var owner = new Owner(m_calls);
+        m_registry.Listen<KeepAlive>(owner.First);
+        m_registry.Listen<KeepAlive>(owner.Second);
+        m_registry.Listen<Quit>(owner.OnQuit);
+        m_registry.RemoveListener<KeepAlive>(owner.First);
+        Deliver(new KeepAlive());
+        Deliver(new Quit());
+        Assert.Equal(["quit"], m_calls);
+    }
+
+    [Fact]
+    public void Lambdas_and_static_handlers_are_removed_by_their_explicit_owner_and_not_by_each_other()
+    {
+        m_registry.Listen<KeepAlive>(m_a, _ => m_calls.Add("lambda"));
+        m_registry.Listen<KeepAlive>(m_b, StaticHandler);
+        m_registry.Listen<KeepAlive>(StaticHandler);
+        m_registry.RemoveListeners(m_a);
+        m_registry.RemoveListener<KeepAlive>(StaticHandler);
+        Assert.Equal(1, m_registry.Count(typeof(KeepAlive)));
+        m_registry.RemoveListeners(m_b);
+        Assert.Equal(0, m_registry.Count(typeof(KeepAlive)));
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_and_delivery_and_deferred_removals_go_on()
+    {
+        m_registry.Listen<KeepAlive>(m_a, _ =>
+        {
+            m_registry.RemoveListeners(m_b);
+            throw new InvalidOperationException("boom");
+        });
+        m_registry.Listen<KeepAlive>(m_b, _ => m_calls.Add("B"));
+        Deliver(new KeepAlive());
+        Assert.Equal(["B"], m_calls);
+        Assert.Single(m_errors);
+        Assert.Null(m_registry.CurrentlyDispatching);
+        // The removal asked for in the failing handler took effect after the delivery.
+        Assert.Equal(1, m_registry.Count(typeof(KeepAlive)));
+        m_registry.RemoveListeners(m_a);
+        Assert.Equal(0, m_registry.Count(typeof(KeepAlive)));
+    }
+
+    [Fact]
+    public void Removal_of_a_type_never_listened_to_logs_and_a_removal_for_another_type_acts_at_once()
+    {
+        m_registry.RemoveListener<Hello>(m_a);
+        Assert.Equal(["Tried to remove listeners for type Hello but there are no listeners for it"], m_errors);
+
+        m_registry.Listen<Quit>(m_b, _ => m_calls.Add("quit"));
+        m_registry.Listen<KeepAlive>(m_a, _ =>
+        {
+            m_registry.RemoveListener<Quit>(m_b);
+            Deliver(new Quit());
+        });
+        Deliver(new KeepAlive());
+        Assert.Empty(m_calls);
+    }
+
+    [Fact]
+    public void Hooks_never_see_account_secrets()
+    {
+        var seen = new List<object?>();
+        TypedMessageDelegate hook = (_, _, message) => seen.Add(message);
+        MessageHooks.OnReceive += hook;
+        try
+        {
+            var secret = new AccountCreated { ID = Google.Protobuf.ByteString.CopyFromUtf8("account-id") };
+            m_registry.Listen<AccountCreated>(m_a, m => m_calls.Add(m.ID.ToStringUtf8()));
+            Deliver(secret);
+        }
+        finally
+        {
+            MessageHooks.OnReceive -= hook;
+        }
+        Assert.Equal(["account-id"], m_calls);
+        Assert.True(Assert.IsType<AccountCreated>(Assert.Single(seen)).ID.IsEmpty);
+    }
+
+    private static void StaticHandler(KeepAlive message)
+    {
+    }
+
+    private sealed class Owner(List<string> calls)
+    {
+        public void First(KeepAlive message) => calls.Add("first");
+
+        public void Second(KeepAlive message) => calls.Add("second");
+
+        public void OnQuit(Quit message) => calls.Add("quit");
+    }
+}
