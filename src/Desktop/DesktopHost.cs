@@ -27,6 +27,8 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private RenderTargets? m_targets;
     private TextOverlay? m_text;
     private IAudioDevice? m_audio;
+    private UI.UIFonts? m_uiFonts;
+    private UI.UIRenderer? m_ui;
     private int m_frames;
     private int m_appliedFrameRate = int.MinValue;
     private bool m_resizing;
@@ -76,6 +78,9 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         m_effects = new EffectsRenderer(GraphicsDevice);
         m_targets = new RenderTargets(GraphicsDevice);
         m_text = new TextOverlay(GraphicsDevice);
+        m_uiFonts = new UI.UIFonts();
+        Quorel.Engine.UI.TextMeasure.Current = m_uiFonts;
+        m_ui = new UI.UIRenderer(GraphicsDevice, m_uiFonts);
     }
 
     protected override void Update(GameTime gameTime)
@@ -102,6 +107,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
             m_renderer!.Draw(m_world, camera);
             m_effects!.Draw(m_world, camera);
         }
+        m_ui!.Draw(m_world);
         m_text!.Draw(m_world, camera, m_targets!);
         base.Draw(gameTime);
 
@@ -223,6 +229,10 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        m_ui?.Dispose();
+        // Labels outliving the window fall back to the estimate rather than a disposed font.
+        Quorel.Engine.UI.TextMeasure.Current = new Quorel.Engine.UI.EstimatedTextMeasurer();
+        m_uiFonts?.Dispose();
         m_text?.Dispose();
         m_targets?.Dispose();
         m_effects?.Dispose();

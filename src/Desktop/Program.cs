@@ -96,6 +96,7 @@ public static class Program
     {
         DemoScene.Register(world);
         WorldShowcase.Register(world);
+        UI.UiShowcaseScene.Register(world);
         first = options.Scene ?? FirstScene;
         if (!world.Scenes.IsRegistered(first))
         {

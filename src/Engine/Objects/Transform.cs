@@ -57,6 +57,7 @@ public class Transform : Component
         {
             m_localPosition = value;
             InvalidateWorld();
+            OnLocalPositionAssigned();
         }
     }
 
@@ -93,6 +94,7 @@ public class Transform : Component
         {
             m_localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
             InvalidateWorld();
+            OnLocalPositionAssigned();
         }
     }
 
@@ -310,6 +312,7 @@ public class Transform : Component
         {
             m_children.Insert(index, child);
         }
+        child.OnParentAssigned();
     }
 
     internal void DetachFromParent()
@@ -354,6 +357,22 @@ public class Transform : Component
         old.m_children.Clear();
         old.m_parent = null;
         InvalidateWorld();
+        OnTookOver();
+    }
+
+    // Hooks for a subtype that keeps placement state of its own (a UI rectangle keeps an anchored position):
+    // the local position was assigned from outside; the transform was put under a parent or made a root;
+    // it replaced the object's previous transform (pose and children already moved over).
+    internal virtual void OnLocalPositionAssigned()
+    {
+    }
+
+    internal virtual void OnParentAssigned()
+    {
+    }
+
+    internal virtual void OnTookOver()
+    {
     }
 
     internal void RestoreWorldPose(Vector3 position, Quaternion rotation, Vector3 scale)

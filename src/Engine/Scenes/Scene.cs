@@ -56,6 +56,7 @@ public sealed class Scene
         {
             m_roots.Insert(index, root);
         }
+        root.OnParentAssigned();
     }
 
     internal void RemoveRoot(Transform root) => m_roots.Remove(root);

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Quorel.Engine.UI;
+
+namespace Quorel.Engine.Tests.UI;
+
+public sealed class LayoutTests : UiFixture
+{
+    private RectTransform Box(Transform parent, string name, float width, float height)
+    {
+        var rect = UIObjects.Create(name, parent).Rect();
+        rect.SizeDelta = new Vector2(width, height);
+        return rect;
+    }
+
+    // The element's top-left corner in screen pixels.
+    private static Vector2 TopLeft(RectTransform rect) => RectTransformUtility.LocalToScreenPoint(rect, new Vector2(rect.Rect.XMin, rect.Rect.YMax));
+
+    private RectTransform Container(float x, float y, float width, float height)
+    {
+        var rect = UIObjects.Create("Container", Canvas.Transform).Rect();
+        return rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(x, y), new Vector2(width, height));
+    }
+
+    [Fact]
+    public void AVerticalGroupStacksChildrenInSiblingOrderWithPaddingAndSpacing()
+    {
+        var list = Container(100, 600, 300, 400);
+        var group = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new Padding(10, 10, 20, 0);
+        group.Spacing = 5;
+        var a = Box(list, "A", 100, 40);
+        var b = Box(list, "B", 200, 60);
+        var c = Box(list, "C", 50, 30);
+        Host.RunFrame();
+
+        Assert.Equal(new Vector2(110, 580), TopLeft(a));
+        Assert.Equal(new Vector2(110, 535), TopLeft(b));
+        Assert.Equal(new Vector2(110, 470), TopLeft(c));
+        Assert.Equal(10 + 10 + 200, group.PreferredWidth);
+        Assert.Equal(20 + 40 + 5 + 60 + 5 + 30, group.PreferredHeight);
+
+        // Reordering, hiding and adding take effect on the next layout pass.
+        c.SetAsFirstSibling();
+        b.GameObject.SetActive(false);
+        Box(list, "D", 10, 10);
+        Host.RunFrame();
+        Assert.Equal(new Vector2(110, 580), TopLeft(c));
+        Assert.Equal(new Vector2(110, 545), TopLeft(a));
+    }
+
+    [Fact]
+    public void AHorizontalGroupControllingWidthsSharesTheSpareRoomByFlexibility()
+    {
+        var row = Container(0, 700, 600, 50);
+        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = true;
+        group.Spacing = 10;
+        var fixedBox = Box(row, "Fixed", 0, 50);
+        fixedBox.GameObject.AddComponent<LayoutElement>().PreferredWidth = 100;
+        var one = Box(row, "One", 0, 50);
+        one.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        var two = Box(row, "Two", 0, 50);
+        two.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 3;
+
+        group.RebuildNow();
+
+        Assert.Equal(100, fixedBox.Width);
+        Assert.Equal(120, one.Width);
+        Assert.Equal(360, two.Width);
+        Assert.Equal(new Vector2(240, 700), TopLeft(two));
+    }
+
+    [Fact]
+    public void AChildWithIgnoreLayoutIsLeftAlone()
+    {
+        var list = Container(0, 700, 300, 300);
+        list.GameObject.AddComponent<VerticalLayoutGroup>();
+        var free = Box(list, "Free", 20, 20);
+        free.AnchoredPosition = new Vector2(77, -77);
+        free.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var placed = Box(list, "Placed", 20, 20);
+        Host.RunFrame();
+
+        Assert.Equal(new Vector2(77, -77), free.AnchoredPosition);
+        Assert.Equal(new Vector2(0, 700), TopLeft(placed));
+    }
+
+    [Fact]
+    public void ContentGrowsWithItsRowsThroughASizeFitter()
+    {
+        var content = Container(0, 700, 300, 0);
+        var group = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 4;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 5; i++)
+        {
+            Box(content, "Row " + i, 300, 40);
+        }
+        Host.RunFrame();
+        Assert.Equal(5 * 40 + 4 * 4, content.Height);
+
+        Destroy(content.GetChild(0).GameObject);
+        Host.RunFrames(2);
+        Assert.Equal(4 * 40 + 3 * 4, content.Height);
+    }
+
+    private static void Destroy(GameObject go) => EngineObject.Destroy(go);
+
+    [Theory]
+    [InlineData(GridConstraint.Flexible, 0, 350, 3)]
+    [InlineData(GridConstraint.FixedColumnCount, 2, 350, 2)]
+    [InlineData(GridConstraint.FixedRowCount, 2, 350, 4)]
+    public void AGridFillsRowsFromTheUpperLeft(GridConstraint constraint, int count, float width, int expectedColumns)
+    {
+        var grid = Container(0, 700, width, 400);
+        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(100, 50);
+        layout.Spacing = new Vector2(10, 5);
+        layout.Constraint = constraint;
+        layout.ConstraintCount = count;
+        var cells = Enumerable.Range(0, 7).Select(i => Box(grid, "Cell " + i, 1, 1)).ToArray();
+
+        layout.RebuildNow();
+
+        Assert.All(cells, c => Assert.Equal(new Vector2(100, 50), c.Size));
+        Assert.Equal(new Vector2(0, 700), TopLeft(cells[0]));
+        Assert.Equal(new Vector2(110, 700), TopLeft(cells[1]));
+        Assert.Equal(new Vector2(0, 645), TopLeft(cells[expectedColumns]));
+    }
+
+    [Fact]
+    public void ALabelOffersItsTextSizeAndWrapsToItsWidth()
+    {
+        var label = UIObjects.CreateLabel("Text", Canvas.Transform, "aaaa bbbb cccc", 10, Color.White);
+        var element = (ILayoutElement)label;
+        // The estimate: 5.5 units per character at size 10, lines 12 apart.
+        Assert.Equal(14 * 5.5f, element.PreferredWidth, 3);
+
+        label.RectTransform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(45, 100));
+        var layout = label.GetLayout();
+        Assert.Equal(["aaaa ", "bbbb ", "cccc"], layout.Lines.Select(l => string.Concat(l.Spans.Select(s => s.Text))));
+        Assert.Equal(36, element.PreferredHeight, 3);
+    }
+}
