@@ -82,6 +82,7 @@ public abstract class FrontEndFixture : ShellFixture
     protected FrontEndFixture()
     {
         Directory.CreateDirectory(m_folder);
+        DataFolder.Path = m_folder;
         StoredSettings.Store = new SettingsStore(Path.Combine(m_folder, StoredSettings.FileName));
         HttpGet.Getter = Http;
         LoginScreen.Clock = () => ClockNanos;
@@ -90,6 +91,8 @@ public abstract class FrontEndFixture : ShellFixture
     }
 
     protected ScriptedHttp Http { get; } = new();
+
+    protected string Folder => m_folder;
 
     protected long ClockNanos { get; set; }
 
@@ -103,6 +106,7 @@ public abstract class FrontEndFixture : ShellFixture
         LoginScreen.Clock = m_previousClock;
         NetClient.ResetStatics();
         StoredSettings.Reset();
+        DataFolder.Path = null;
         base.Dispose();
         try
         {
