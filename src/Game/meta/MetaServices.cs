@@ -1,0 +1,78 @@
+using Quorel.Net;
+
+namespace Quorel.Game;
+
+/// <summary>What the meta-game systems need of the network: typed sends and listens, and the own user id.</summary>
+public interface IMetaNetwork
+{
+    /// <summary>The own account's user id; 0 before login.</summary>
+    int ClientID { get; }
+
+    /// <summary>Sends on the reliable channel.</summary>
+    void Send<T>(T? message) where T : class, INetMessage;
+
+    void Listen<T>(object owner, MessageDelegate<T> handler);
+
+    void RemoveListeners(object owner);
+}
+
+/// <summary>Badge kinds of the shell's badge tree.</summary>
+[Flags]
+public enum BadgeKind
+{
+    None = 0,
+    Generic = 1,
+    New = 2,
+    Upgrade = 4,
+    Claim = 8,
+}
+
+/// <summary>The writes the meta-game systems make to the shell's badge tree ('/'-separated paths).</summary>
+public interface IBadgeTree
+{
+    /// <summary>Creates the node when missing and stores kind and count (none and 0 when <paramref name="clear"/>).</summary>
+    void Set(string path, BadgeKind kind, bool clear, int count);
+
+    /// <summary>Clears the node and its whole subtree.</summary>
+    void Clear(string path);
+}
+
+/// <summary>
+/// The services the meta-game systems reach through one seam, so they can be driven without a connection:
+/// the network client and the badge tree. Main thread only.
+/// </summary>
+public static class MetaServices
+{
+    /// <summary>The network; the live network client unless a host or test replaced it.</summary>
+    public static IMetaNetwork Network { get; set; } = new NetClientNetwork();
+
+    /// <summary>
+    /// The badge tree. The shell's tree is connected here by the host that creates it; until then badge writes go
+    /// nowhere (nothing is drawn without the shell anyway).
+    /// </summary>
+    public static IBadgeTree Badges { get; set; } = new NoBadges();
+
+    public static void Send<T>(T? message) where T : class, INetMessage => Network.Send(message);
+
+    private sealed class NetClientNetwork : IMetaNetwork
+    {
+        public int ClientID => NetClient.ClientID;
+
+        public void Send<T>(T? message) where T : class, INetMessage => NetClient.Send(message, Channel.Type.Reliable);
+
+        public void Listen<T>(object owner, MessageDelegate<T> handler) => NetClient.Listen(owner, handler);
+
+        public void RemoveListeners(object owner) => NetClient.RemoveListeners(owner);
+    }
+
+    private sealed class NoBadges : IBadgeTree
+    {
+        public void Set(string path, BadgeKind kind, bool clear, int count)
+        {
+        }
+
+        public void Clear(string path)
+        {
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using Quorel.Engine;
+
+namespace Quorel.Game.Tests.Meta;
+
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture m_log = LogCapture.Begin(strict: true);
+
+    public SettingsFileTests() => Directory.CreateDirectory(m_folder);
+
+    private string MainPath => Path.Combine(m_folder, SettingsFile.FileName);
+
+    public void Dispose()
+    {
+        m_log.Dispose();
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    private static Settings Sample(int limit) => new()
+    {
+        FrameRateLimit = limit,
+        Music = false,
+        Controls = { ["joystick"] = new Settings.Control { Mode = 1, X = 12.5f } },
+    };
+
+    [Fact]
+    public void AFileWithOnlyMusicKeepsEveryOtherDefault()
+    {
+        var settings = Settings.FromJson("{\"Music\":false,\"Unknown\":3}")!;
+        Assert.False(settings.Music);
+        Assert.Equal(new Settings { Music = false }.ToJson(), settings.ToJson());
+    }
+
+    [Fact]
+    public void TheFileIsCompactInDeclaredOrderWithUnsetControlMembersLeftOut()
+    {
+        var settings = new Settings { Controls = { ["shoot"] = new Settings.Control { Mode = 0 } } };
+        Assert.Equal(
+            "{\"TouchAcceleration\":true,\"CameraSensitivity\":0.5,\"GraphicSettings\":2,\"Music\":true,\"SFX\":true," +
+            "\"Shadows\":false,\"InvertedCamera\":true,\"CameraAssist\":true,\"ThirdPersonCamera\":true,\"ControlLayout\":0," +
+            "\"Controls\":{\"shoot\":{\"Mode\":0}},\"FrameRateLimit\":30}",
+            settings.ToJson());
+    }
+
+    [Fact]
+    public void AFirstSaveLeavesOnlyTheMainFile()
+    {
+        new SettingsFile(MainPath).Save(Sample(60));
+        Assert.Equal([SettingsFile.FileName], Directory.GetFiles(m_folder).Select(Path.GetFileName));
+        Assert.Equal(Sample(60).ToJson(), new SettingsFile(MainPath).Load().ToJson());
+    }
+
+    [Fact]
+    public void ASecondSaveReplacesTheFileAndDropsTheBackup()
+    {
+        var file = new SettingsFile(MainPath);
+        file.Save(Sample(60));
+        file.Save(Sample(45));
+        Assert.Equal([SettingsFile.FileName], Directory.GetFiles(m_folder).Select(Path.GetFileName));
+        Assert.Equal(45, new SettingsFile(MainPath).Load().FrameRateLimit);
+    }
+
+    [Fact]
+    public void AMissingFileIsAFirstRunWithoutAWarning()
+    {
+        Assert.Equal(new Settings().ToJson(), new SettingsFile(MainPath).Load().ToJson());
+        Assert.Empty(m_log.Entries.Where(e => e.Type != LogType.Log));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"Music\":")]
+    [InlineData("{\"Music\":\"yes\"}")]
+    [InlineData("null")]
+    public void AnUnreadableFileIsKeptAsideBeforeTheNextSave(string content)
+    {
+        m_log.Expect(LogType.Warning, SettingsFile.FileName);
+        File.WriteAllText(MainPath, content);
+        var file = new SettingsFile(MainPath);
+        var loaded = file.Load();
+        Assert.Equal(new Settings().ToJson(), loaded.ToJson());
+        Assert.True(file.SetAsideBeforeSave);
+        // Loading alone destroys nothing.
+        Assert.Equal(content, File.ReadAllText(MainPath));
+
+        file.Save(loaded);
+        Assert.Equal(content, File.ReadAllText(MainPath + ".corrupt"));
+        Assert.Equal(loaded.ToJson(), File.ReadAllText(MainPath));
+    }
+
+    [Theory]
+    [InlineData(".tmp")]
+    [InlineData(".bak")]
+    public void AnInterruptedSaveIsRecoveredFromItsTemporaryOrBackupFile(string suffix)
+    {
+        m_log.Expect(LogType.Warning, suffix);
+        File.WriteAllText(MainPath + suffix, Sample(50).ToJson());
+        Assert.Equal(50, new SettingsFile(MainPath).Load().FrameRateLimit);
+
+        // Also when the main file is there but broken.
+        m_log.Expect(LogType.Warning, "Parsing");
+        File.WriteAllText(MainPath, "{");
+        Assert.Equal(50, new SettingsFile(MainPath).Load().FrameRateLimit);
+    }
+
+    [Fact]
+    public void AFailedSaveIsLoggedAndKeepsTheOldFile()
+    {
+        m_log.Expect(LogType.Error, "Saving the settings failed");
+        m_log.Expect(LogType.Exception, "");
+        var file = new SettingsFile(MainPath);
+        file.Save(Sample(60));
+        // A directory where the temporary file goes makes every write fail, with an access error rather than an
+        // input/output one: it must not escape either.
+        Directory.CreateDirectory(MainPath + ".tmp");
+        file.Save(Sample(45));
+        Assert.Contains(m_log.Entries, e => e.Condition.StartsWith(typeof(UnauthorizedAccessException).FullName!, StringComparison.Ordinal));
+        Assert.Equal(60, new SettingsFile(MainPath).Load().FrameRateLimit);
+        Assert.False(File.Exists(MainPath + ".bak"));
+    }
+
+    [Fact]
+    public void ABackupLeftWithoutTheMainFileIsMovedBack()
+    {
+        m_log.Expect(LogType.Warning, "restored");
+        m_log.Expect(LogType.Error, "Saving the settings failed");
+        m_log.Expect(LogType.Exception, "");
+        // The state a replace leaves when it moved the old file aside and then failed.
+        File.WriteAllText(MainPath + ".bak", Sample(40).ToJson());
+        Directory.CreateDirectory(MainPath + ".tmp");
+        new SettingsFile(MainPath).Save(Sample(45));
+        Assert.Equal(Sample(40).ToJson(), File.ReadAllText(MainPath));
+        Assert.False(File.Exists(MainPath + ".bak"));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Quorel.Engine;
+
+namespace Quorel.Game.Tests.Meta;
+
+public sealed class SettingsKillTests : IDisposable
+{
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-settings-kill-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsKillTests() => Directory.CreateDirectory(m_folder);
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    [Fact]
+    public void AWriterKilledAnywhereInTheSaveLeavesTheOldOrTheNewSettings()
+    {
+        string path = Path.Combine(m_folder, SettingsFile.FileName);
+        string[] allowed = [SettingsWriterProgram.Version(0).ToJson(), SettingsWriterProgram.Version(1).ToJson()];
+        string defaults = new Settings().ToJson();
+        using (LogCapture.Begin(strict: false))
+        {
+            new SettingsFile(path).Save(SettingsWriterProgram.Version(0));
+        }
+        var random = new Random(1234);
+        var seen = new HashSet<string>();
+
+        // Every step of the save, each in a first and a later save, then kills at arbitrary moments.
+        var stops = SettingsFile.Steps.SelectMany(step => new[] { step + "@1", step + "@" + random.Next(2, 5) }).ToList();
+        for (int run = 0; run < 30; run++) stops.Add("none");
+
+        foreach (var stop in stops)
+        {
+            // A free run is killed after a random number of finished saves, the next one then somewhere in progress.
+            RunWriterAndKill(path, stop, stop == "none" ? random.Next(0, 6) : 0);
+
+            string loaded;
+            using (LogCapture.Begin(strict: false))
+            {
+                loaded = new SettingsFile(path).Load().ToJson();
+            }
+            Assert.True(loaded != defaults, $"Defaults after a kill ({stop})");
+            Assert.True(allowed.Contains(loaded), $"Neither the old nor the new settings after a kill ({stop})");
+            seen.Add(loaded);
+        }
+        // Both records turned up, so the kills landed on both sides of the replace.
+        Assert.Equal(2, seen.Count);
+    }
+
+    private static void RunWriterAndKill(string path, string stop, int savesBeforeKill)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(SettingsWriterProgram).Assembly.Location);
+        start.ArgumentList.Add(SettingsWriterProgram.Verb);
+        start.ArgumentList.Add(path);
+        start.ArgumentList.Add(stop);
+        using var writer = Process.Start(start)!;
+        try
+        {
+            for (int done = 0; stop != "none" || done < savesBeforeKill;)
+            {
+                string? line = writer.StandardOutput.ReadLine();
+                if (line == null)
+                {
+                    Assert.Fail("The writer ended on its own: " + writer.StandardError.ReadToEnd());
+                }
+                if (line == "stopped") break;
+                done++;
+            }
+        }
+        finally
+        {
+            writer.Kill();
+            writer.WaitForExit();
+        }
+    }
+}
