@@ -60,54 +60,26 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => m_anchorMin;
-        set
-        {
-            if (m_anchorMin != value)
-            {
-                m_anchorMin = value;
-                SyncTree();
-            }
-        }
+        set => SetShape(ref m_anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => m_anchorMax;
-        set
-        {
-            if (m_anchorMax != value)
-            {
-                m_anchorMax = value;
-                SyncTree();
-            }
-        }
+        set => SetShape(ref m_anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => m_pivot;
-        set
-        {
-            if (m_pivot != value)
-            {
-                m_pivot = value;
-                SyncTree();
-            }
-        }
+        set => SetShape(ref m_pivot, value);
     }
 
     /// <summary>Size beyond the part of the parent the anchors span; with equal anchors, the size itself.</summary>
     public Vector2 SizeDelta
     {
         get => m_sizeDelta;
-        set
-        {
-            if (m_sizeDelta != value)
-            {
-                m_sizeDelta = value;
-                SyncTree();
-            }
-        }
+        set => SetShape(ref m_sizeDelta, value);
     }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
@@ -196,6 +168,15 @@ public sealed class RectTransform : Transform
             Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
             Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m),
         ];
+    }
+
+    private void SetShape(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            SyncTree();
+        }
     }
 
     // The anchor reference point in the parent's local space (relative to the parent's pivot).
