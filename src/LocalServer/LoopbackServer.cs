@@ -99,11 +99,12 @@ public sealed class LoopbackServer : IDisposable
 
     public IEnumerable<T> ReceivedOf<T>() => m_received.Select(r => r.Message).OfType<T>();
 
+    /// <summary>The live sessions (not those being ended).</summary>
     public ServerSession[] Sessions
     {
         get
         {
-            lock (m_gate) return m_sessions.Values.ToArray();
+            lock (m_gate) return m_sessions.Values.Where(s => s.EndingSince == null).ToArray();
         }
     }
 
@@ -134,7 +135,8 @@ public sealed class LoopbackServer : IDisposable
         lock (m_gate)
         {
             m_layer.SendImpl(new EndSession { Reason = reason }, Channel.Type.Reliable, session.Connection, writeConnectionID: false);
-            m_sessions.Remove(session.ID);
+            // Kept until the client has acknowledged the end (resent meanwhile), then forgotten.
+            session.EndingSince = NanoClock.Now;
         }
     }
 
@@ -269,6 +271,7 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Receive thread, under the server lock, the datagram authenticated.</summary>
     internal void Handle(ServerSession session, object message, Channel.Type channel)
     {
+        if (session.EndingSince != null) return;
         m_received.Enqueue(new ReceivedMessage(session.ID, message.GetType(), message, channel));
         switch (message)
         {
@@ -352,7 +355,8 @@ public sealed class LoopbackServer : IDisposable
                     {
                         m_logger.LogException($"Servicing session {session.ID} failed", e);
                     }
-                    if (session.Connection.Fault != null || (now - session.LastHeard).AsSeconds > m_options.SessionTimeout.TotalSeconds)
+                    bool ended = session.EndingSince is { } since && (session.Connection.Reliable.PendingCount == 0 || (now - since).AsSeconds > 5);
+                    if (ended || session.Connection.Fault != null || (now - session.LastHeard).AsSeconds > m_options.SessionTimeout.TotalSeconds)
                     {
                         m_sessions.Remove(session.ID);
                     }

@@ -29,5 +29,8 @@ public sealed class ServerSession
 
     public int TimeRequests { get; internal set; }
 
+    /// <summary>When the server ended the session; it lingers until the end is acknowledged.</summary>
+    public NanoTime? EndingSince { get; internal set; }
+
     public NanoTime LastHeard { get; internal set; } = NanoClock.Now;
 }

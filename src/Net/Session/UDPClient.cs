@@ -181,7 +181,9 @@ public sealed partial class UDPClient : UDPBase, IDisposable
 
         if (m_requestDisconnect)
         {
-            SetDisconnected(EndSession.Types.ReasonCode.Disconnected);
+            // A late failure of an ended session must not end the next one before it starts.
+            if (m_state is State.Initial or State.Disconnected) m_requestDisconnect = false;
+            else SetDisconnected(EndSession.Types.ReasonCode.Disconnected);
             return;
         }
 
