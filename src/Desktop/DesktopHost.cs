@@ -20,6 +20,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager m_graphics;
     private readonly World m_world;
     private readonly string m_firstScene;
+    private readonly Action? m_beforeFirstStart;
     private readonly CommandLine m_options;
     private DesktopInput? m_input;
     private SceneRenderer? m_renderer;
@@ -33,9 +34,10 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int m_appliedFrameRate = int.MinValue;
     private bool m_resizing;
 
-    public DesktopHost(World world, string firstScene, CommandLine options)
+    public DesktopHost(World world, string firstScene, CommandLine options, Action? beforeFirstStart = null)
     {
         m_world = world;
+        m_beforeFirstStart = beforeFirstStart;
         m_firstScene = firstScene;
         m_options = options;
         m_graphics = new GraphicsDeviceManager(this)
@@ -69,7 +71,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         ReportScreen();
         m_audio = MonoGameAudioDevice.Open();
         m_world.Audio.Device = m_audio;
-        m_world.Boot(m_firstScene);
+        m_world.Boot(m_firstScene, m_beforeFirstStart);
     }
 
     protected override void LoadContent()

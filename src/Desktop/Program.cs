@@ -6,8 +6,8 @@ namespace Quorel.Desktop;
 
 public static class Program
 {
-    /// <summary>The scene the client opens with, until the game's start-up scene takes its place.</summary>
-    public const string FirstScene = DemoScene.Name;
+    /// <summary>The scene the client opens with: the start-up runs in it and goes on to the login scene.</summary>
+    public const string FirstScene = ShellResources.StartScene;
 
     public static int Main(string[] args)
     {
@@ -25,7 +25,6 @@ public static class Program
         Log.BindMainThread();
         try
         {
-            GameDataStartup.Load();
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception ex)
@@ -46,7 +45,7 @@ public static class Program
         {
             return 2;
         }
-        host.Boot(first);
+        host.Boot(first, StartUp(first));
 
         // Ctrl+C arrives on another thread: it only raises the flag the loop below reads.
         int interrupted = 0;
@@ -97,6 +96,8 @@ public static class Program
         DemoScene.Register(world);
         WorldShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
+        ShellResources.Register(world);
+        ShellResources.RegisterLoginStandIn(world);
         first = options.Scene ?? FirstScene;
         if (!world.Scenes.IsRegistered(first))
         {
@@ -115,7 +116,7 @@ public static class Program
         {
             return 2;
         }
-        using var host = new DesktopHost(world, first, options);
+        using var host = new DesktopHost(world, first, options, StartUp(first));
         host.Run();
         if (host.Failure != null)
         {
@@ -123,5 +124,16 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    // The start-up scene boots through the bootstrap, which loads the game data itself; other scenes get it here.
+    private static Action? StartUp(string first)
+    {
+        if (first == FirstScene)
+        {
+            return Bootstrap.Init;
+        }
+        GameDataStartup.Load();
+        return null;
     }
 }

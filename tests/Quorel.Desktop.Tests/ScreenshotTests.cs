@@ -13,7 +13,7 @@ public sealed class ScreenshotTests : IDisposable
     {
         string png = Path.Combine(m_dir, "shots", "demo.png");
 
-        var run = DesktopProcess.Run(m_dir, null, "--screenshot", png);
+        var run = DesktopProcess.Run(m_dir, null, "--scene", DemoScene.Name, "--screenshot", png);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(File.Exists(png), "no screenshot was written");

@@ -1,0 +1,78 @@
+using Quorel.Engine;
+using Quorel.Net;
+
+namespace Quorel.Game.StandIns;
+
+// The network client, the analytics catalogue, the audio player and the account system are built in their own
+// issues. The shell calls them through these stand-ins, which do nothing visible; each says what takes its place.
+
+/// <summary>What the start-up and the widgets need of the network client (its component lands in src/Game/net).</summary>
+public static class NetClientHooks
+{
+    /// <summary>Creates the network client under the bootstrap object. Unset: start-up logs that there is none.</summary>
+    public static Action<Transform>? Init { get; set; }
+
+    /// <summary>The client's frame time plus its debug offset; unset it reads zero, as the client does before it connects.</summary>
+    public static Func<NanoTime>? FrameTimeWithOffset { get; set; }
+
+    public static NanoTime FrameTime => FrameTimeWithOffset?.Invoke() ?? NanoTime.Zero;
+
+    /// <summary>Starts the client under <paramref name="parent"/>, or logs that there is none to start.</summary>
+    public static void Start(Transform? parent)
+    {
+        if (Init is { } init && parent is not null)
+        {
+            init(parent);
+        }
+        else
+        {
+            Log.Warning("No network client is available to start.");
+        }
+    }
+}
+
+/// <summary>Stand-in for the analytics catalogue's loading-step events: they record nothing yet.</summary>
+public static class AnalyticsStandIn
+{
+    public static void OnLoadingStepStart(int step, string name)
+    {
+    }
+
+    public static void OnLoadingStepEnd(int step)
+    {
+    }
+}
+
+/// <summary>Stand-in for the analytics hub carried by the bootstrap template; the real hub implements this.</summary>
+public interface IAnalyticsHub
+{
+    void Init();
+}
+
+/// <summary>Stand-ins for the ids the support page carries (the publisher's user id, the account's support id).</summary>
+public static class SupportIds
+{
+    /// <summary>The analytics user id; empty until the analytics service provides one.</summary>
+    public static Func<string> AnalyticsUserId { get; set; } = static () => string.Empty;
+
+    /// <summary>The account system's support id; empty until the account system provides one.</summary>
+    public static Func<string> AccountSupportId { get; set; } = static () => string.Empty;
+}
+
+/// <summary>Stand-in for the sound-effect player; plays nothing until the audio system lands.</summary>
+public static class SfxPlayerStandIn
+{
+    public static Action<object>? Play { get; set; }
+}
+
+/// <summary>Stand-in for the advertising service: no placement ever has an advert in this client.</summary>
+public static class AdsStandIn
+{
+    public static bool IsAdAvailable(string placement) => false;
+}
+
+/// <summary>Stand-in for the match system's current round (read when a player is eliminated).</summary>
+public static class MatchStandIn
+{
+    public static Func<int> RoundIndex { get; set; } = static () => 0;
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game.StandIns;
+using Quorel.UI;
+
+namespace Quorel.Game;
+
+/// <summary>
+/// Registers the shell's templates and scenes with a world: "Bootstrap" with the managers, the loading overlays,
+/// the dialogs, the first scene the start-up runs in, and an empty stand-in for the login scene until the login
+/// screen lands.
+/// </summary>
+public static class ShellResources
+{
+    /// <summary>The first scene: nothing of its own, the start-up brings everything.</summary>
+    public const string StartScene = "Start";
+
+    public const string ManagersTemplate = "Managers";
+
+    /// <summary>Drawn above every scene's canvases; the loading overlay goes above the dialogs.</summary>
+    public const int DialogSortingOrder = 100;
+    public const int LoadingSortingOrder = 200;
+
+    /// <param name="bootstrapExtras">Adds process-lifetime components to the bootstrap template (the analytics hub).</param>
+    public static void Register(World world, Action<GameObject>? bootstrapExtras = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        GenericDialog.RegisterTemplate(world);
+        ConnectionStatusDialog.RegisterTemplate(world);
+        RegisterLoadingScreen(world, LoadingScreen.DefaultTemplate, allowActivation: true);
+        RegisterLoadingScreen(world, LoadingScreen.ReconnectionTemplate, allowActivation: true);
+        world.Resources.RegisterTemplate(ManagersTemplate, BuildManagers);
+        world.Resources.RegisterTemplate(Bootstrap.TemplateName, () =>
+        {
+            var root = new GameObject(Bootstrap.TemplateName);
+            root.AddComponent<PersistAcrossScenes>();
+            var bootstrap = root.AddComponent<Bootstrap>();
+            bootstrap.m_managersPrefab = world.Resources.Load<GameObject>(ManagersTemplate);
+            bootstrapExtras?.Invoke(root);
+            return root;
+        });
+        world.Scenes.Register(StartScene, _ => new GameObject(StartScene));
+    }
+
+    /// <summary>An empty "LoginScreen" scene, standing in until the login screen registers its own.</summary>
+    public static void RegisterLoginStandIn(World world)
+    {
+        if (!world.Scenes.IsRegistered(LoginScreenStandIn.SceneName))
+        {
+            world.Scenes.Register(LoginScreenStandIn.SceneName, _ =>
+            {
+                Log.Info("Login scene (stand-in): the login screen is not built yet.");
+                new GameObject(LoginScreenStandIn.SceneName);
+            });
+        }
+    }
+
+    private static GameObject BuildManagers()
+    {
+        var root = new GameObject(ManagersTemplate);
+        var pools = new GameObject("Pool", root.Transform);
+        root.AddComponent<PoolManager>().Root = pools.Transform;
+        root.AddComponent<Notifications>();
+        root.AddComponent<NotificationLibrary>();
+        root.AddComponent<PersistentData>();
+        root.AddComponent<LoadableAssets>().m_config = new LoadableAssetsConfig();
+        root.AddComponent<DeepLinks>();
+        var canvas = UIObjects.CreateCanvas("DialogCanvas", new Vector2(1920, 1080), DialogSortingOrder, root.Transform);
+        DialogManager.Create(canvas.Transform);
+        var messages = UIObjects.Create("Messages", canvas.Transform);
+        messages.Rect().Stretch();
+        messages.AddComponent<GenericMessages>().m_msgPrefab = OnScreenMessage.BuildTemplate(canvas.GameObject.World);
+        return root;
+    }
+
+    private static void RegisterLoadingScreen(World world, string name, bool allowActivation)
+    {
+        world.Resources.RegisterTemplate(name, () =>
+        {
+            var canvas = UIObjects.CreateCanvas(name, new Vector2(1920, 1080), LoadingSortingOrder);
+            var root = canvas.GameObject;
+            root.AddComponent<PersistAcrossScenes>();
+            var screen = root.AddComponent<LoadingScreen>();
+            screen.m_allowActivation = allowActivation;
+
+            var background = UIObjects.CreateImage("Background", root.Transform, new Color(0.07f, 0.09f, 0.14f));
+            background.RectTransform.Stretch();
+            var track = UIObjects.CreateImage("Track", root.Transform, new Color(0.16f, 0.19f, 0.26f), UIControls.Rounded);
+            track.RectTransform.Place(new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f), new Vector2(0.5f), Vector2.Zero, new Vector2(720, 24));
+            var bar = UIObjects.CreateImage("Bar", track.Transform, UIControls.Accent, UIControls.Rounded);
+            bar.RectTransform.Place(new Vector2(0, 0), new Vector2(0.6f, 1f), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+
+            var status = UIObjects.CreateLabel("Status", root.Transform, string.Empty, 28, new Color(1f, 0.55f, 0.45f));
+            status.RectTransform.Place(new Vector2(0.5f, 0.12f), new Vector2(0.5f, 0.12f), new Vector2(0.5f), Vector2.Zero, new Vector2(1600, 60));
+            status.GameObject.SetActive(false);
+            screen.m_status = status;
+            return root;
+        });
+    }
+}
