@@ -26,14 +26,14 @@ public sealed class DebugMessagesTests : FrontEndFixture
         Host.RunFrame();
     }
 
-    private ConsoleToast[] Toasts => m_console.Messages!.GameObject.GetComponentsInChildren<ConsoleToast>().Where(t => !t.GameObject.IsDestroyPending).ToArray();
+    private OnScreenMessage[] Toasts => m_console.Messages!.GameObject.GetComponentsInChildren<OnScreenMessage>().Where(t => !t.GameObject.IsDestroyPending).ToArray();
 
     [Fact]
     public void RepeatedErrorsRaiseOneToastsCountAndADifferentTraceOpensAnother()
     {
         m_console.LogMessageReceived("boom", "at A", LogType.Error);
         m_console.LogMessageReceived("boom", "at A", LogType.Error);
-        Assert.Equal(2, Assert.Single(Toasts).Count);
+        Assert.Equal(2, Assert.Single(Toasts).m_count);
 
         m_console.LogMessageReceived("boom", "at B", LogType.Exception);
         Assert.Equal(2, Toasts.Length);
@@ -47,7 +47,7 @@ public sealed class DebugMessagesTests : FrontEndFixture
         Host.RunSeconds(4.1);
         Assert.Empty(Toasts);
         m_console.LogMessageReceived("boom", "", LogType.Error);
-        Assert.Equal(1, Assert.Single(Toasts).Count);
+        Assert.Equal(1, Assert.Single(Toasts).m_count);
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public sealed class DebugMessagesTests : FrontEndFixture
             Log.OnMessageLogged -= m_console.LogMessageReceived;
         }
         Assert.Contains(m_console.LogLines, l => l.LogType == LogType.Warning && l.PrettyText.EndsWith("server says", StringComparison.Ordinal));
-        Assert.Equal("server says", Assert.Single(Toasts).m_text!.Text);
+        Assert.Equal("server says", Assert.Single(Toasts).m_textLabel!.Text);
     }
 
     [Fact]

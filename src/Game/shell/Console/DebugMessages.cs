@@ -41,11 +41,11 @@ public sealed class DebugMessages : Behaviour
     public ScrollRect? m_connectionLogScrollRect;
     public GameObject? m_connectionLog;
     public RectTransform? m_connectionLogRoot;
-    public ConsoleToast? m_messagePrefab;
+    public OnScreenMessage? m_messagePrefab;
 
     private string? m_previousCondition;
     private string? m_previousStackTrace;
-    private ConsoleToast? m_previousMessage;
+    private OnScreenMessage? m_previousMessage;
     private readonly Queue<DebugMenuLogEntry> m_logEntries = new();
     private readonly Queue<DebugMenuLogEntry> m_connectionLogEntries = new();
     private readonly Queue<KeptLine> m_keptLog = new();
@@ -129,12 +129,11 @@ public sealed class DebugMessages : Behaviour
         m_previousStackTrace = stackTrace;
     }
 
-    private ConsoleToast? NewToast(string text)
+    private OnScreenMessage? NewToast(string text)
     {
         if (Messages == null) return null;
-        var toast = m_messagePrefab != null
-            ? Instantiate(m_messagePrefab, Messages)
-            : ConsoleToast.Create(Messages);
+        var template = m_messagePrefab ?? OnScreenMessage.BuildTemplate(GameObject.World);
+        var toast = Instantiate(template, Messages);
         toast.Prepare(text);
         return toast;
     }

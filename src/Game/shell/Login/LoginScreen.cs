@@ -43,7 +43,7 @@ public sealed class LoginScreen : Behaviour
 
     protected override void OnStart()
     {
-        // The loading overlay of the start-up is removed by the shell's loading screen once it exists here.
+        LoadingScreen.Remove();
         m_startButton?.OnClick.AddListener(OnStartGame);
         StartRoutine(AcquireServerList());
     }
