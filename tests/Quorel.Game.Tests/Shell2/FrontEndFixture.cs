@@ -1,4 +1,6 @@
+using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Game.Tests.Meta;
 using Quorel.Game.Tests.Shell;
 using Quorel.UI;
 
@@ -88,6 +90,25 @@ public abstract class FrontEndFixture : ShellFixture
         LoginScreen.Clock = () => ClockNanos;
         GenericDialog.RegisterTemplate(Host.World);
         NetClient.ResetStatics();
+        EnsureGameData();
+        m_previousNetwork = MetaServices.Network;
+        MetaServices.Network = Network;
+    }
+
+    private static readonly object s_dataLock = new();
+    private readonly IMetaNetwork m_previousNetwork;
+
+    /// <summary>Records sends; <see cref="FakeNetwork.Deliver"/> hands messages to the listeners.</summary>
+    protected FakeNetwork Network { get; } = new();
+
+    private static void EnsureGameData()
+    {
+        lock (s_dataLock)
+        {
+            if (GameDataLoader.IsLoaded) return;
+            TextAssets.Root = null;
+            GameDataStartup.Load();
+        }
     }
 
     protected ScriptedHttp Http { get; } = new();
@@ -105,6 +126,8 @@ public abstract class FrontEndFixture : ShellFixture
         HttpGet.Getter = m_previousGetter;
         LoginScreen.Clock = m_previousClock;
         NetClient.ResetStatics();
+        MetaServices.Network = m_previousNetwork;
+        AccountSystem.ResetStatics();
         StoredSettings.Reset();
         DataFolder.Path = null;
         base.Dispose();
