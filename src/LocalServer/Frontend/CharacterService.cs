@@ -22,7 +22,8 @@ public sealed class CharacterService : IDisposable
     private readonly LoopbackServer m_server;
     private readonly string? m_file;
     private readonly object m_gate = new();
-    private readonly Dictionary<int, AccountState> m_accounts;
+    // Keyed by the account's id (hex), which stays the same across runs while user ids are handed out afresh.
+    private readonly Dictionary<string, AccountState> m_accounts;
     private int m_suggestion;
     private long m_nextCharacterID;
 
@@ -52,9 +53,9 @@ public sealed class CharacterService : IDisposable
 
     public sealed record CharacterRecord(int Slot, string Name, int ClassID, int Gender, long CharacterID, int Level = 1);
 
-    public AccountState? Account(int userID)
+    public AccountState? Account(byte[] accountID)
     {
-        lock (m_gate) return m_accounts.GetValueOrDefault(userID);
+        lock (m_gate) return m_accounts.GetValueOrDefault(Convert.ToHexString(accountID));
     }
 
     public void Dispose() => m_server.OnMessage -= OnMessage;
@@ -64,7 +65,8 @@ public sealed class CharacterService : IDisposable
         if (session.Account is not { } account) return;
         lock (m_gate)
         {
-            var state = m_accounts.TryGetValue(account.UserID, out var known) ? known : m_accounts[account.UserID] = new AccountState();
+            string key = Convert.ToHexString(account.ID);
+            var state = m_accounts.TryGetValue(key, out var known) ? known : m_accounts[key] = new AccountState();
             switch (message)
             {
                 case Hello:
@@ -94,6 +96,9 @@ public sealed class CharacterService : IDisposable
                         Save();
                     }
                     SendList(session, state);
+                    break;
+                case InstanceLoaded:
+                    m_server.Send<InstanceJoined>(session, null);
                     break;
                 case SelectCharacter select:
                     if (state.Characters.All(c => c.Slot != select.CharacterSlot)) break;
@@ -153,12 +158,12 @@ public sealed class CharacterService : IDisposable
         return null;
     }
 
-    private static Dictionary<int, AccountState> Load(string? file)
+    private static Dictionary<string, AccountState> Load(string? file)
     {
         if (file == null || !File.Exists(file)) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<int, AccountState>>(File.ReadAllText(file)) ?? new();
+            return JsonSerializer.Deserialize<Dictionary<string, AccountState>>(File.ReadAllText(file)) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException)
         {

@@ -35,7 +35,6 @@ public static class CharacterModels
         var color = ClassColor(classID);
         float width = bodyType == 0 ? 0.9f : 0.75f;
         var root = new GameObject(name, parent);
-        root.AddComponent<Animator>();
         Part("Body", root.Transform, PrimitiveShape.Capsule, new Vector3(0, 1f, 0), new Vector3(width, 1f, width), color);
         Part("Head", root.Transform, PrimitiveShape.Sphere, new Vector3(0, 2.2f, 0), new Vector3(0.55f), new Color(0.93f, 0.8f, 0.68f));
         Part("Shoulders", root.Transform, PrimitiveShape.Box, new Vector3(0, 1.65f, 0), new Vector3(width + 0.5f, 0.25f, 0.45f), new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f));
@@ -49,9 +48,12 @@ public static class CharacterModels
     }
 
     /// <summary>Starts the menu idle on a model that has an animator.</summary>
-    public static void SetIdle(GameObject model) => model.GetComponentInChildren<Animator>()?.SetBool(IdleParameter, true);
+    public static void SetIdle(GameObject model)
+    {
+        if (model.GetComponentInChildren<Animator>() is { Controller: not null } animator) animator.SetBool(IdleParameter, true);
+    }
 
-    private static Color ClassColor(int classID) => classID switch
+    public static Color ClassColor(int classID) => classID switch
     {
         1 => new Color(0.72f, 0.2f, 0.18f),
         2 => new Color(0.25f, 0.55f, 0.25f),

@@ -64,7 +64,11 @@ public sealed class CharacterSelectionCharacterUI : Behaviour
         if (m_portraitIcon != null)
         {
             string? icon = info.Gender == 0 ? info.Class.Icon : info.Class.FemaleIcon;
-            m_portraitIcon.Sprite = string.IsNullOrEmpty(icon) ? null : GameObject.World.Resources.Load<Sprite>(icon);
+            var resources = GameObject.World.Resources;
+            var sprite = !string.IsNullOrEmpty(icon) && resources.Contains(icon) ? resources.Load<Sprite>(icon) : null;
+            m_portraitIcon.Sprite = sprite;
+            // No portrait art ships yet: the class colour stands in for it.
+            m_portraitIcon.Color = sprite != null ? Color.White : CharacterModels.ClassColor(info.Class.ID);
         }
     }
 

@@ -135,7 +135,7 @@ public static class CharacterSelectScene
     {
         var world = World.Current ?? throw new InvalidOperationException("No engine world is current on this thread.");
         const string name = "Name Error Tooltip";
-        if (world.Resources.Load<GenericTooltip>(name) is { } known) return known;
+        if (world.Resources.Contains(name) && world.Resources.Load<GenericTooltip>(name) is { } known) return known;
         var root = world.Resources.CreateTemplate(name);
         var rect = root.AddComponent<RectTransform>();
         rect.Fill();

@@ -201,7 +201,8 @@ public sealed partial class CharacterSelection : Behaviour
         if (m_classDescription != null) m_classDescription.TextID = row.DescriptionID;
         string name = (bodyType == 0 ? row.Prefab : row.FemalePrefab) ?? row.IDText ?? "Character";
         var parent = m_modelParent ?? Transform;
-        m_character = GameObject.World.Resources.Instantiate(name, parent) ?? CharacterModels.Build(name, row.ID, bodyType, parent);
+        var resources = GameObject.World.Resources;
+        m_character = (resources.Contains(name) ? resources.Instantiate(name, parent) : null) ?? CharacterModels.Build(name, row.ID, bodyType, parent);
         CharacterModels.SetIdle(m_character);
         return m_character;
     }

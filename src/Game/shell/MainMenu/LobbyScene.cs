@@ -33,7 +33,8 @@ public static class LobbyScene
         if (CharacterSystem.Instance?.SelectedCharacter is { } selected)
         {
             string name = (selected.Gender == 0 ? selected.Class.Prefab : selected.Class.FemalePrefab) ?? "Character";
-            var model = World.Current?.Resources.Instantiate(name, stage.Transform) ?? CharacterModels.Build(name, selected.Class.ID, selected.Gender, stage.Transform);
+            var resources = World.Current?.Resources;
+            var model = (resources?.Contains(name) == true ? resources.Instantiate(name, stage.Transform) : null) ?? CharacterModels.Build(name, selected.Class.ID, selected.Gender, stage.Transform);
             CharacterModels.SetIdle(model);
         }
 

@@ -122,7 +122,8 @@ public sealed class MainMenuView : View
         if (pools == null) return;
         foreach (var group in GameData.ItemTypes.Where(t => !string.IsNullOrEmpty(t.ButtonPrefab)).GroupBy(t => t.ButtonPrefab!))
         {
-            var template = GameObject.World.Resources.Load<GameObject>(group.Key);
+            var resources = GameObject.World.Resources;
+            var template = resources.Contains(group.Key) ? resources.Load<GameObject>(group.Key) : null;
             if (template != null && !pools.HasPool(template)) pools.WarmPool(template, group.Count());
         }
     }
