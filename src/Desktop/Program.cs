@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Quorel.Engine;
 using Quorel.Game;
+using Quorel.UI;
 
 namespace Quorel.Desktop;
 
@@ -8,6 +9,8 @@ public static class Program
 {
     /// <summary>The scene the client opens with: the start-up runs in it and goes on to the login scene.</summary>
     public const string FirstScene = ShellResources.StartScene;
+
+    private static LocalServer.LocalPlay? s_localPlay;
 
     public static int Main(string[] args)
     {
@@ -35,6 +38,7 @@ public static class Program
         finally
         {
             StoredSettings.SaveIfOpen();
+            s_localPlay?.Dispose();
         }
     }
 
@@ -96,7 +100,8 @@ public static class Program
         DemoScene.Register(world);
         WorldShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
-        ShellResources.Register(world);
+        FrontEnd.Register(world);
+        ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);
         first = options.Scene ?? FirstScene;
         if (!world.Scenes.IsRegistered(first))
@@ -104,7 +109,23 @@ public static class Program
             Console.Error.WriteLine($"Quorel: there is no scene named \"{first}\"");
             return false;
         }
+        if (first == FirstScene) StartLocalServer(world);
         return true;
+    }
+
+    // The default build configuration names the local environment: its server runs in this process.
+    private static void StartLocalServer(World world)
+    {
+        if (world.Resources.Contains(GameConfig.ResourceName)) return;
+        s_localPlay = new LocalServer.LocalPlay(DataFolder.Path);
+        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
+        {
+            ProductID = "quorel",
+            PublicKey = s_localPlay.Host.PublicKey,
+            BuildKey = s_localPlay.Host.BuildKey,
+            BuildVersion = Application.Version,
+            RegionListAddress = s_localPlay.Regions.ListAddress,
+        });
     }
 
     // Kept apart so a headless run never loads the window library.

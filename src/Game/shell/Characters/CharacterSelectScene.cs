@@ -71,11 +71,9 @@ public static class CharacterSelectScene
         var toggles = new List<ClassSelectionUI>();
         for (int i = 0; i < classes.Length; i++)
         {
-            var toggle = UIControls.Toggle("Class " + classes[i].IDText, create.Transform, "", 26);
+            var toggle = LocalizedToggle("Class " + classes[i].IDText, create.Transform, classes[i].Name, 26);
             toggle.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -120 - 64 * i), new Vector2(440, 56));
             toggle.Group = classGroup;
-            var caption = toggle.GetComponentsInChildren<Label>().LastOrDefault();
-            if (caption != null) LocalizeLabel(caption, classes[i].Name);
             var ui = toggle.GameObject.AddComponent<ClassSelectionUI>();
             ui.m_toggle = toggle;
             ui.m_classID = classes[i].ID;
@@ -117,19 +115,18 @@ public static class CharacterSelectScene
 
     private static Toggle GenderToggle(string name, Transform parent, string key, float x, ToggleGroup group)
     {
-        var toggle = UIControls.Toggle(name, parent, "", 24);
+        var toggle = LocalizedToggle(name, parent, key, 24);
         toggle.Rect().At(new Vector2(0.5f), new Vector2(x, 0), new Vector2(220, 56));
         toggle.Group = group;
-        var caption = toggle.GetComponentsInChildren<Label>().LastOrDefault();
-        if (caption != null) LocalizeLabel(caption, key);
         return toggle;
     }
 
-    private static void LocalizeLabel(Label label, string? key)
-    {
-        label.GameObject.AddComponent<LabelText>();
-        label.GameObject.AddComponent<TextLocalizer>().TextID = key;
-    }
+    /// <summary>
+    /// A toggle captioned in the current locale. The caption is given at creation: a label whose text changes
+    /// while a scene is built before the window's fonts exist is not redrawn by the desktop renderer.
+    /// </summary>
+    internal static Toggle LocalizedToggle(string name, Transform parent, string? key, float fontSize) =>
+        UIControls.Toggle(name, parent, string.IsNullOrEmpty(key) ? "" : Localization.Get(key), fontSize);
 
     private static GenericTooltip TooltipTemplate()
     {

@@ -86,7 +86,7 @@ public sealed partial class CharacterSelection : Behaviour
 
         m_characters = CharacterSystem.Instance;
         if (m_characters != null) m_characters.CharactersChanged += OnCharactersChanged;
-        else Log.Error("The character screen has no character system to list.");
+        else Log.Warning("The character screen has no character system: nothing to list.");
         m_newCharacterBackButton?.OnClick.AddListener(() => HandleUI(Page.CharacterSelection, false));
         m_generateNameButton?.OnClick.AddListener(OnGenerateNameClicked);
         m_customizationBackButton?.OnClick.AddListener(OnCustomizationBackClicked);
@@ -108,7 +108,7 @@ public sealed partial class CharacterSelection : Behaviour
         NetClient.OnDisconnected += OnDisconnected;
 
         // The list may have arrived before this screen started.
-        if (m_characters != null && (m_characters.NumCharacters > 0 || m_characters.Slots > 0)) OnCharactersChanged();
+        if (m_characters == null || m_characters.NumCharacters > 0 || m_characters.Slots > 0) OnCharactersChanged();
     }
 
     protected override void OnDestroyed()

@@ -43,6 +43,7 @@ public sealed class LoginScreen : Behaviour
 
     protected override void OnStart()
     {
+        Log.Info("Login screen: fetching the region list.");
         LoadingScreen.Remove();
         m_startButton?.OnClick.AddListener(OnStartGame);
         StartRoutine(AcquireServerList());

@@ -43,14 +43,14 @@ public static class LoginScreenScene
         title.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(500, 50));
 
         var selectorObject = UIObjects.Create("ServerSelector", panel.Transform);
-        selectorObject.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 20), new Vector2(460, 60));
+        selectorObject.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 30), new Vector2(460, 60));
         var selector = selectorObject.AddComponent<ServerSelector>();
         var dropdown = UIControls.Dropdown("Regions", selectorObject.Transform, 28);
         dropdown.Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         selector.m_dropdown = dropdown;
         screen.m_serverSelector = selector;
 
-        screen.m_startButton = ScreenBuild.Button("Start", panel.Transform, "MB_START", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(300, 70));
+        screen.m_startButton = ScreenBuild.Button("Start", panel.Transform, "MB_START", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 70));
 
         screen.m_errorDialog = World.Current?.Resources.Load<GenericDialog>(GenericDialog.TemplateName);
         return screen;

@@ -271,14 +271,8 @@ public sealed class SettingsDialog : Dialog
 
     private static Toggle Toggle(string name, Transform parent, string key, float x, float y)
     {
-        var toggle = UIControls.Toggle(name, parent, "", 24);
+        var toggle = CharacterSelectScene.LocalizedToggle(name, parent, key, 24);
         toggle.Rect().At(ScreenBuild.Center, new Vector2(x, y), new Vector2(460, 56));
-        var caption = toggle.GetComponentsInChildren<Label>().LastOrDefault();
-        if (caption != null)
-        {
-            caption.GameObject.AddComponent<LabelText>();
-            caption.GameObject.AddComponent<TextLocalizer>().TextID = key;
-        }
         return toggle;
     }
 }
