@@ -57,8 +57,8 @@ public static class LobbyScene
         var rename = ScreenBuild.Button("Rename", header.Transform, "MB_CHANGE", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(110, 56), UIControls.Surface, 18);
         rename.OnClick.AddListener(view.ShowNameSelection);
 
-        view.m_skarvoTokenDisplay = Currency("Tokens", viewObject.Transform, new Vector2(-1000, -70));
-        view.m_rubyDisplay = Currency("Rubies", viewObject.Transform, new Vector2(-690, -70));
+        view.m_skarvoTokenDisplay = Currency("Tokens", viewObject.Transform, new Vector2(-820, -70));
+        view.m_rubyDisplay = Currency("Rubies", viewObject.Transform, new Vector2(-520, -70));
 
         // One button per screen; the right column holds the meta screens, the bottom the play actions.
         var actions = new (string Name, string Key, Action Run)[]
