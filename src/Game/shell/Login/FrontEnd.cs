@@ -16,6 +16,7 @@ public static class FrontEnd
         LoginScreenScene.Register(world);
         CharacterSelectScene.Register(world);
         LobbyScene.Register(world);
+        GearDemoScene.Register(world);
         NetClient.RegisterTemplate(world.Resources);
         NetClientHooks.Init ??= _ => NetClient.Init();
     }
