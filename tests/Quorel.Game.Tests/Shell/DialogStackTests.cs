@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorel.Engine.UI;
 using Quorel.Engine;
 using Quorel.UI;
 
@@ -289,5 +290,81 @@ public sealed class DialogStackTests : ShellFixture
         var first = Show(template);
         first.Close();
         Assert.Same(first, Spawn(template));
+    }
+}
+
+public sealed class CloseButtonTests : ShellFixture
+{
+    private DialogCloseButton CloseButtonOf(Dialog dialog) => dialog.GetComponentInChildren<DialogCloseButton>()!;
+
+    // The close button sits at the dialog's top-right corner: screen (840, 510) to (800, 470).
+    private static readonly Vector2 s_closeButton = new(820, 490);
+
+    [Fact]
+    public void TappingTheCloseButtonPopsTheTopDialog()
+    {
+        var lower = Show(DialogTemplate<ProbeDialog>("Lower"));
+        var upper = Show(DialogTemplate<ProbeDialog>("Upper", closeButton: true));
+        Host.RunFrames(30);
+        Tap(s_closeButton);
+        Assert.Equal(new Dialog[] { lower }, Dialogs.Stacked);
+    }
+
+    [Fact]
+    public void ACloseButtonSetToPopAllClosesTheWholeStack()
+    {
+        Show(DialogTemplate<ProbeDialog>("Lower"));
+        var upper = Show(DialogTemplate<ProbeDialog>("Upper", closeButton: true));
+        CloseButtonOf(upper).m_popAll = true;
+        CloseButtonOf(upper).Close();
+        Assert.False(Dialogs.IsAnyDialogActive);
+    }
+
+    [Fact]
+    public void ACloseButtonWithATargetClosesThroughThatDialog()
+    {
+        var target = Show(DialogTemplate<ProbeDialog>("Target"));
+        var other = Show(DialogTemplate<ProbeDialog>("Other", closeButton: true));
+        CloseButtonOf(other).m_targetDialog = target;
+        CloseButtonOf(other).Close();
+        // The base Close pops the top, whichever dialog it is called on.
+        Assert.Equal(new Dialog[] { target }, Dialogs.Stacked);
+        Assert.Contains("Popped Other", Events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACloseButtonClosesOnTheTapOrOnThePressAsConfigured(bool onPress)
+    {
+        var dialog = Show(DialogTemplate<ProbeDialog>("D", closeButton: true));
+        CloseButtonOf(dialog).m_closeOnPointerDown = onPress;
+        Host.RunFrames(30);
+        Host.Input.MoveMouse(s_closeButton);
+        Host.RunFrame();
+        Host.Input.PressButton(MouseButton.Left);
+        Host.RunFrame();
+        Assert.Equal(!onPress, Dialogs.IsAnyDialogActive);
+        Host.Input.ReleaseButton(MouseButton.Left);
+        Host.RunFrame();
+        Assert.False(Dialogs.IsAnyDialogActive);
+    }
+
+    [Fact]
+    public void EscapeClicksAnEscButtonOnlyWhileItIsInteractable()
+    {
+        var dialog = Show(DialogTemplate<ProbeDialog>("D"));
+        var image = UIObjects.CreateImage("Cancel", dialog.Transform, Color.White);
+        var button = image.GameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        image.GameObject.AddComponent<ClickButtonWithEsc>();
+        Host.RunFrame();
+        PressEscape();
+        Host.RunFrame();
+        button.Interactable = false;
+        PressEscape();
+        Host.RunFrame();
+        Assert.Equal(1, clicks);
     }
 }

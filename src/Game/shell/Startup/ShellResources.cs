@@ -66,6 +66,7 @@ public static class ShellResources
         root.AddComponent<PersistentData>();
         root.AddComponent<LoadableAssets>().m_config = new LoadableAssetsConfig();
         root.AddComponent<DeepLinks>();
+        root.AddComponent<InventoryNotifications>();
         var canvas = UIObjects.CreateCanvas("DialogCanvas", new Vector2(1920, 1080), DialogSortingOrder, root.Transform);
         DialogManager.Create(canvas.Transform);
         var messages = UIObjects.Create("Messages", canvas.Transform);

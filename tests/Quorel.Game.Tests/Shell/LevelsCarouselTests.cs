@@ -1,0 +1,105 @@
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game.StandIns;
+
+namespace Quorel.Game.Tests.Shell;
+
+public sealed class LevelsCarouselTests : ShellFixture
+{
+    private readonly InstanceRow[] m_savedInstances = GameData.Instances;
+    private readonly MatchMakingRow[] m_savedMatchMaking = GameData.MatchMaking;
+
+    public LevelsCarouselTests()
+    {
+        LoadingScreen.ResetStatics();
+        InstanceEvents.CurrentInstanceID = null;
+        ShellResources.Register(Host.World);
+        Host.World.Scenes.Register("Arena", _ => new GameObject("ArenaRoot"));
+        Host.World.Resources.RegisterTemplate("CarouselLoading", BuildOverlay);
+    }
+
+    public override void Dispose()
+    {
+        GameData.Instances = m_savedInstances;
+        GameData.MatchMaking = m_savedMatchMaking;
+        base.Dispose();
+    }
+
+    private static GameObject BuildOverlay()
+    {
+        var canvas = UIObjects.CreateCanvas("CarouselLoading", new Vector2(1280, 720));
+        canvas.GameObject.AddComponent<PersistAcrossScenes>();
+        canvas.GameObject.AddComponent<LoadingScreen>().m_allowActivation = false;
+        var strip = UIObjects.Create("Strip", canvas.Transform);
+        strip.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 300));
+        var carousel = strip.AddComponent<LevelsCarousel>();
+        for (var i = 0; i < 4; i++)
+        {
+            var slot = UIObjects.CreateImage("Slot" + i, strip.Transform, Color.White);
+            slot.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 100));
+            slot.Transform.LocalPosition = new Vector3(0, -100 * i, 0);
+            var item = slot.GameObject.AddComponent<LevelItem>();
+            item.m_levelImage = slot;
+            carousel.m_levelItems.Add(item);
+        }
+        var arrow = UIObjects.Create("Arrow", strip.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0, -100, 0);
+        carousel.m_leftArrow = arrow.Transform;
+        return canvas.GameObject;
+    }
+
+    private static InstanceRow Map(string id, string image) => new() { IDText = id, Scene = "Arena", Image = image, LoadingScreen = new[] { "CarouselLoading" } };
+
+    private void UseMaps(params InstanceRow[] maps)
+    {
+        GameData.Instances = maps;
+        GameData.MatchMaking = new[]
+        {
+            new MatchMakingRow { Rounds = new[] { new RoundSequencesRow { Rounds = maps.Select(m => new RoundsRow { Map = m }).ToArray() } } },
+        };
+    }
+
+    private LevelsCarousel Carousel => LoadingScreen.Instance!.GetComponentInChildren<LevelsCarousel>()!;
+
+    [Fact]
+    public void TheStripCyclesTheMapImagesAndStopsOnTheLoadingInstancesImageBeforeActivation()
+    {
+        var target = Map("forest", "UI/Levels/Forest");
+        UseMaps(Map("cave", "UI/Levels/Cave"), target, Map("plain", ""));
+        LoadingScreen.LoadScene("Arena", target);
+        Host.RunFrame();
+        var carousel = Carousel;
+        Assert.Equal(new[] { "UI/Levels/Cave", "UI/Levels/Forest" }, carousel.LevelImages.Order());
+        // Fewer images than slots: they repeat in order.
+        var names = carousel.m_levelItems.Select(i => i.SpriteName).ToArray();
+        Assert.Equal(names[0], names[2]);
+        Assert.Equal(names[1], names[3]);
+
+        Host.RunUntil(() => carousel.StopOnIndex is not null, 600, "choosing the stop slot");
+        Assert.Equal("UI/Levels/Forest", carousel.m_levelItems[carousel.StopOnIndex!.Value].SpriteName);
+        Assert.False(LoadingScreen.Instance!.m_allowActivation);
+        Host.RunUntil(() => Host.World.ActiveScene.Name == "Arena", 600, "the activation");
+    }
+
+    [Fact]
+    public void AMissingTargetImageIsPutInTheStripSoTheLoadStillEnds()
+    {
+        var target = Map("secret", "UI/Levels/Secret");
+        UseMaps(Map("cave", "UI/Levels/Cave"));
+        LoadingScreen.LoadScene("Arena", target);
+        Host.RunFrame();
+        Assert.Contains("UI/Levels/Secret", Carousel.LevelImages);
+        Host.RunUntil(() => Host.World.ActiveScene.Name == "Arena", 600, "the activation");
+    }
+
+    [Fact]
+    public void AStripWithoutAnyImageAllowsActivationAfterABoundedWait()
+    {
+        var target = Map("blank", "");
+        UseMaps();
+        LoadingScreen.LoadScene("Arena", target);
+        Host.RunUntil(() => Host.World.ActiveScene.Name == "Arena", 600, "the activation");
+    }
+}
