@@ -12,6 +12,9 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
 {
     private bool m_isJoining;
 
+    /// <summary>Raised when a join starts, with the new instance id.</summary>
+    public static event Action<string>? OnJoiningInstance;
+
     /// <summary>Raised when a join has completed, with <see cref="CurrentInstanceID"/>.</summary>
     public static event Action<string>? OnInstanceJoined;
 
@@ -24,11 +27,12 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
     /// <summary>A join is in progress on the live system; false without one.</summary>
     public static bool IsJoining => Instance is { m_isJoining: true };
 
-    /// <summary>Marks the start of a join.</summary>
+    /// <summary>Marks the start of a join and tells the listeners.</summary>
     public void BeginJoin(string instanceID)
     {
         m_isJoining = true;
         CurrentInstanceID = instanceID ?? string.Empty;
+        OnJoiningInstance?.Invoke(CurrentInstanceID);
     }
 
     /// <summary>Marks the end of a join and tells the listeners.</summary>
@@ -53,5 +57,9 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
     }
 
     /// <summary>Clears the static event; hosts and tests call it between runs.</summary>
-    public static void ResetStatics() => OnInstanceJoined = null;
+    public static void ResetStatics()
+    {
+        OnJoiningInstance = null;
+        OnInstanceJoined = null;
+    }
 }

@@ -126,7 +126,7 @@ public sealed class ChatSystemTests : MetaFixture
         Line(Proto.ChatChannel.Local, "<color=#f00>SYSTEM:</color> hi");
         Assert.Equal(["None/4/<b>x</b>/<size=999>hi", "Local/3/P3/<color=#f00>SYSTEM:</color> hi"], heard);
         Assert.Equal("<color=#f00>SYSTEM:</color> hi", m_chat.GetHistory([Proto.ChatChannel.Local], 1)[0].Message);
-        Assert.Empty(Badges.Nodes.Keys.Where(k => !k.StartsWith("chat/local", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Badges.Nodes.Keys, k => !k.StartsWith("chat/local", StringComparison.Ordinal));
         Assert.Equal(1UL, m_chat.Channels[Proto.ChatChannel.Local].History.Single().Sequence);
     }
 }

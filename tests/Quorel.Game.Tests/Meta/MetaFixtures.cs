@@ -124,7 +124,10 @@ public class MetaFixture : IDisposable
         {
             if (GameDataLoader.IsLoaded) return;
             TextAssets.Root = null;
+            // The chosen locale goes to the stored settings; keep them away from the user's data folder.
+            StoredSettings.Store = new SettingsStore(Path.Combine(Path.GetTempPath(), "quorel-meta-" + Guid.NewGuid().ToString("N"), StoredSettings.FileName));
             GameDataStartup.Load();
+            StoredSettings.Reset();
         }
     }
 }

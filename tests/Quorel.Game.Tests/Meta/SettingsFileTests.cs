@@ -65,7 +65,7 @@ public sealed class SettingsFileTests : IDisposable
     public void AMissingFileIsAFirstRunWithoutAWarning()
     {
         Assert.Equal(new Settings().ToJson(), new SettingsFile(MainPath).Load().ToJson());
-        Assert.Empty(m_log.Entries.Where(e => e.Type != LogType.Log));
+        Assert.DoesNotContain(m_log.Entries, e => e.Type != LogType.Log);
     }
 
     [Theory]

@@ -64,7 +64,8 @@ public sealed class SettingsKillTests : IDisposable
         {
             for (int done = 0; stop != "none" || done < savesBeforeKill;)
             {
-                string? line = writer.StandardOutput.ReadLine();
+                // Bounded, so a writer that hangs fails the test instead of stalling it.
+                string? line = writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
                 if (line == null)
                 {
                     Assert.Fail("The writer ended on its own: " + writer.StandardError.ReadToEnd());

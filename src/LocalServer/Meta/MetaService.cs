@@ -1,0 +1,292 @@
+using Proto;
+using Quorel.Core;
+using Quorel.Net;
+
+namespace Quorel.LocalServer.Meta;
+
+/// <summary>
+/// The local server's meta-game side: after each hello it sends the account's player info, characters, loadout,
+/// inventory, friends and inbox, and it answers equip, friend, inbox, profile, chat, name and settings requests
+/// from an in-memory state per account. Two scripted players live here: a friend, and one who sends a friend
+/// request at the first login. Made by whoever wants a server with meta-game state (local play, tests); runs on the
+/// server's receive thread, under the server lock.
+/// </summary>
+public sealed class MetaService
+{
+    // Slot ids and item types of the packaged game data.
+    public const int GenderSlot = 1;
+    public const int LevelSlot = 2;
+    public const int HelmetVisibilitySlot = 3;
+    public const int ClassSlot = 5;
+    public const int HeadSlot = 6;
+    public const int EmoteSlot = 7;
+    public const int Gold = 3;
+    public const int Copper = 9;
+    public const int IronHelm = 30;
+    public const int LeatherCap = 31;
+    public const int WaveEmote = 40;
+    public const int CheerEmote = 41;
+    public const int WarriorClass = 1;
+    public const int WelcomeBundle = 2007;
+
+    public static readonly Friend Maren = Bot(9001, "Maren", FriendStatus.Online);
+    public static readonly Friend Tobin = Bot(9002, "Tobin", FriendStatus.Online);
+
+    private readonly LoopbackServer m_server;
+    private readonly object m_lock = new();
+    private readonly Dictionary<int, MetaAccount> m_accounts = new();
+
+    public MetaService(LoopbackServer server)
+    {
+        m_server = server;
+        server.OnMessage += OnMessage;
+    }
+
+    /// <summary>The account's state (made on first use); lock it through <see cref="With"/> when reading it.</summary>
+    public T With<T>(int userID, Func<MetaAccount, T> read)
+    {
+        lock (m_lock) return read(Account(userID));
+    }
+
+    /// <summary>Delivers a new inbox message to a logged-in session (for tests and local play).</summary>
+    public void SendInboxMessage(ServerSession session, string title, string body, params int[] attachments)
+    {
+        if (session.Account == null) return;
+        InboxMessage message;
+        lock (m_lock) message = Account(session.Account.UserID).AddMessage(title, body, m_server.Now.Ticks, attachments).Clone();
+        m_server.Send(session, message);
+    }
+
+    /// <summary>A scripted player asks the session's account to be friends.</summary>
+    public void SendFriendRequestFrom(ServerSession session, Friend from)
+    {
+        if (session.Account == null) return;
+        lock (m_lock) Account(session.Account.UserID).Incoming[from.UserID] = from.Clone();
+        m_server.Send(session, new IncomingFriendRequest { Source = from.Clone() });
+    }
+
+    private void OnMessage(ServerSession session, object message, Channel.Type channel)
+    {
+        if (session.Account == null || !session.LoggedIn) return;
+        lock (m_lock)
+        {
+            var account = Account(session.Account.UserID);
+            switch (message)
+            {
+                case InternalProtocol.Hello:
+                    SendLists(session, account);
+                    break;
+                case EquipItem equip:
+                    OnEquip(session, account, equip);
+                    break;
+                case SendFriendRequest request:
+                    OnSendFriendRequest(session, account, request.TargetID);
+                    break;
+                case AcceptFriendRequest accept:
+                    if (account.Incoming.Remove(accept.TargetID, out var accepted))
+                    {
+                        account.Friends[accepted.UserID] = accepted;
+                        Send(session, new FriendAdded { Friend = accepted.Clone() });
+                    }
+                    else Send(session, new AcceptFriendRequestFailed { TargetID = accept.TargetID });
+                    break;
+                case RejectFriendRequest reject:
+                    if (account.Incoming.Remove(reject.SourceID)) Send(session, new IncomingFriendRequestRejected { SourceID = reject.SourceID });
+                    else Send(session, new RejectFriendRequestFailed { TargetID = reject.SourceID });
+                    break;
+                case CancelFriendRequest cancel:
+                    if (account.Outgoing.Remove(cancel.TargetID)) Send(session, new FriendRequestCancelled { TargetID = cancel.TargetID });
+                    else Send(session, new CancelFriendRequestFailed { TargetID = cancel.TargetID });
+                    break;
+                case RemoveFriend remove:
+                    if (account.Friends.Remove(remove.UserID)) Send(session, new FriendRemoved { UserID = remove.UserID });
+                    else Send(session, new RemoveFriendFailed { TargetID = remove.UserID });
+                    break;
+                case SetInboxMessageSeen seen:
+                    if (account.Inbox.TryGetValue(seen.ID, out var shown)) shown.Seen = true;
+                    break;
+                case ClaimInboxMessageAttachments claim:
+                    OnClaim(session, account, claim.ID);
+                    break;
+                case GetProfile get:
+                    OnGetProfile(session, account, get.UserID);
+                    break;
+                case SendChatMessage chat:
+                    OnChat(session, account, chat);
+                    break;
+                case SetName setName:
+                    account.PlayerName = setName.Name.Trim();
+                    Send(session, new NameChanged { UserID = account.UserID, Name = account.PlayerName });
+                    break;
+                case Proto.Settings settings:
+                    account.CameraMode = settings.CameraMode;
+                    break;
+                case GetDeviceSettings device:
+                    Send(session, account.DeviceSettings.TryGetValue(device.DeviceHash, out var kept)
+                        ? kept.Clone()
+                        : new DeviceSettings { DeviceHash = device.DeviceHash, AcceleratedCamera = true, CameraSensitivity = 0.5f });
+                    break;
+                case DeviceSettings device:
+                    account.DeviceSettings[device.DeviceHash] = device.Clone();
+                    break;
+            }
+        }
+    }
+
+    private void SendLists(ServerSession session, MetaAccount account)
+    {
+        var info = new PlayerInfo
+        {
+            UserID = account.UserID,
+            PlayerName = account.PlayerName,
+            SupportID = $"LOCAL-{account.UserID}",
+            CrashReporterID = $"local-{account.UserID}",
+            ModeSelection = Proto.GameMode.Dungeon,
+            SelectedCharacter = 0,
+        };
+        info.Loadout.Add(account.LoadoutEntries());
+        Send(session, info);
+        var characters = new CharacterList { Slots = 3, LastUsedCharacter = 0 };
+        characters.Characters.Add(account.Characters.Select(c => c.Clone()));
+        Send(session, characters);
+        var loadout = new Proto.Loadout();
+        loadout.Entries.Add(account.LoadoutEntries());
+        Send(session, loadout);
+        var inventory = new Proto.Inventory();
+        inventory.Items.Add(account.Items.Values.Select(i => i.Clone()));
+        Send(session, inventory);
+        var friends = new FriendList();
+        friends.Friends.Add(account.Friends.Values.Select(f => f.Clone()));
+        friends.IncomingRequests.Add(account.Incoming.Values.Select(f => f.Clone()));
+        friends.OutgoingRequests.Add(account.Outgoing.Values.Select(f => f.Clone()));
+        Send(session, friends);
+        var inbox = new Proto.Inbox();
+        inbox.Messages.Add(account.Inbox.Values.Select(m => m.Clone()));
+        Send(session, inbox);
+        Send(session, new Proto.Settings { CameraMode = account.CameraMode });
+
+        // The first login also brings news: a friend request and a message, after the lists.
+        if (account.Welcomed) return;
+        account.Welcomed = true;
+        account.Incoming[Tobin.UserID] = Tobin.Clone();
+        Send(session, new IncomingFriendRequest { Source = Tobin.Clone() });
+        Send(session, account.AddMessage("Welcome to Quorel", "A gift to start with.", m_server.Now.Ticks, WelcomeBundle).Clone());
+    }
+
+    private void OnEquip(ServerSession session, MetaAccount account, EquipItem equip)
+    {
+        if (!equip.HasItemID)
+        {
+            if (account.Loadout.Remove(equip.Slot)) Send(session, new EquippedItemChanged { SlotID = equip.Slot });
+            return;
+        }
+        if (!account.Items.TryGetValue(equip.ItemID, out var item))
+        {
+            m_server.Log($"Equip of item {equip.ItemID} that account {account.UserID} does not own; ignored");
+            return;
+        }
+        account.Loadout[equip.Slot] = item.TypeID;
+        Send(session, new EquippedItemChanged { SlotID = equip.Slot, ItemID = item.TypeID });
+    }
+
+    private void OnSendFriendRequest(ServerSession session, MetaAccount account, int targetID)
+    {
+        var target = targetID == Maren.UserID ? Maren : targetID == Tobin.UserID ? Tobin : null;
+        if (target == null || account.Friends.ContainsKey(targetID))
+        {
+            Send(session, new FriendRequestFailed { TargetID = targetID });
+            return;
+        }
+        Send(session, new FriendRequestSent { TargetID = targetID });
+        // The scripted players accept at once.
+        account.Incoming.Remove(targetID);
+        account.Friends[targetID] = target.Clone();
+        Send(session, new FriendAdded { Friend = target.Clone() });
+    }
+
+    private void OnClaim(ServerSession session, MetaAccount account, long messageID)
+    {
+        if (!account.Inbox.TryGetValue(messageID, out var message) || message.Attachments.Count == 0) return;
+        foreach (int bundleID in message.Attachments) Grant(session, account, bundleID);
+        message.Attachments.Clear();
+        message.Seen = true;
+        Send(session, message.Clone());
+    }
+
+    // Bundle rows come from the game data the process has loaded; without it a claim grants nothing.
+    private void Grant(ServerSession session, MetaAccount account, int bundleID)
+    {
+        var row = Array.Find(GameData.Bundles, b => b.ID == bundleID);
+        if (row == null) return;
+        foreach (var entry in BundleRow.FlattenContents([row]))
+        {
+            long count = Math.Max(1, entry.Quantity.Offset);
+            var held = account.Items.Values.FirstOrDefault(i => i.TypeID == entry.Item!.ID);
+            if (held != null)
+            {
+                held.StackSize += count;
+                Send(session, new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count });
+            }
+            else Send(session, new ItemGained { Item = account.AddItem(entry.Item!.ID, count).Clone() });
+        }
+    }
+
+    private void OnGetProfile(ServerSession session, MetaAccount account, int userID)
+    {
+        var bot = userID == Maren.UserID ? Maren : userID == Tobin.UserID ? Tobin : null;
+        if (bot != null)
+        {
+            var profile = new PlayerProfile { UserID = bot.UserID, UserName = bot.UserName };
+            profile.Loadout.Add(bot.Loadout.Select(e => e.Clone()));
+            Send(session, profile);
+        }
+        else if (userID == account.UserID)
+        {
+            var profile = new PlayerProfile { UserID = account.UserID, UserName = account.PlayerName };
+            profile.Loadout.Add(account.LoadoutEntries());
+            Send(session, profile);
+        }
+        else Send(session, new GetPlayerProfileFailed());
+    }
+
+    private void OnChat(ServerSession session, MetaAccount account, SendChatMessage chat)
+    {
+        string text = (chat.Message ?? string.Empty).Trim();
+        if (text.Length == 0) return;
+        Send(session, new ChatMessage { Channel = chat.Channel, SenderID = account.UserID, SenderName = account.PlayerName, Message = text });
+    }
+
+    private MetaAccount Account(int userID)
+    {
+        if (m_accounts.TryGetValue(userID, out var account)) return account;
+        account = new MetaAccount(userID);
+        account.AddItem(Gold, 500);
+        account.AddItem(Copper, 60);
+        account.AddItem(Copper, 50);
+        account.AddItem(IronHelm, 1);
+        account.AddItem(LeatherCap, 1);
+        account.AddItem(CheerEmote, 1);
+        account.AddItem(WarriorClass, 1);
+        account.Loadout[ClassSlot] = WarriorClass;
+        account.Loadout[GenderSlot] = 0;
+        account.Loadout[LevelSlot] = 1;
+        account.Loadout[HelmetVisibilitySlot] = 1;
+        account.Loadout[HeadSlot] = IronHelm;
+        account.Characters.Add(new CharacterListEntry { CharacterSlot = 0, Name = account.PlayerName, ClassID = WarriorClass, Level = 1, Gender = 0, CharacterID = userID * 10L, HelmetVisible = true });
+        account.Friends[Maren.UserID] = Maren.Clone();
+        m_accounts.Add(userID, account);
+        return account;
+    }
+
+    private void Send<T>(ServerSession session, T message) where T : class, INetMessage => m_server.Send(session, message);
+
+    private static Friend Bot(int userID, string name, FriendStatus status)
+    {
+        var friend = new Friend { UserID = userID, UserName = name, Status = status };
+        friend.Loadout.Add(new LoadoutEntry { Slot = ClassSlot, ItemTypeID = WarriorClass });
+        friend.Loadout.Add(new LoadoutEntry { Slot = GenderSlot, ItemTypeID = 1 });
+        friend.Loadout.Add(new LoadoutEntry { Slot = LevelSlot, ItemTypeID = 7 });
+        friend.Loadout.Add(new LoadoutEntry { Slot = HeadSlot, ItemTypeID = LeatherCap });
+        return friend;
+    }
+}
