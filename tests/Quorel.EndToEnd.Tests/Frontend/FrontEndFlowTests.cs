@@ -110,6 +110,9 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal("local", region.EnvID);
         Assert.NotNull(region.Ping);
         Assert.True(m_server.Regions.PingRequests >= 1);
+        // The network client announced itself during start-up, before the splash started: it stays on the studio's.
+        var splash = m_host!.World.FindComponent<SplashSequence>()!;
+        Assert.False(splash.ShowsGameSplash);
         login.m_startButton!.Click();
 
         var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");

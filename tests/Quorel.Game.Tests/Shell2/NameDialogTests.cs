@@ -134,3 +134,43 @@ public sealed class NameDialogTests : FrontEndFixture
         Assert.Equal('#', dialog.m_inputField!.Validate("ab", 2, '#'));
     }
 }
+
+public sealed class ClassChoiceDialogTests : FrontEndFixture
+{
+    [Fact]
+    public void TheCurrentClassAndUnownedClassesCannotBeChosenAndTheClassSlotIsUsed()
+    {
+        var inventory = new GameObject("Inventory").AddComponent<Inventory>();
+        var loadout = new GameObject("Loadout").AddComponent<Loadout>();
+        Host.RunFrame();
+        var items = new Proto.Inventory();
+        items.Items.Add(new Proto.Item { ItemID = 101, TypeID = 1, StackSize = 1 });
+        items.Items.Add(new Proto.Item { ItemID = 102, TypeID = 2, StackSize = 1 });
+        Network.Deliver(items);
+        var slot = Quorel.Core.GameData.Config.ClassSlot!;
+        loadout.Local = [new Proto.LoadoutEntry { Slot = slot.ID, ItemTypeID = 1 }];
+
+        ClassChoiceDialog.RegisterTemplate(Host.World);
+        var dialog = Dialog.Spawn(Host.World.Resources.Load<ClassChoiceDialog>(ClassChoiceDialog.TemplateName)!);
+        dialog.Show();
+        Host.RunFrame();
+        var buttons = Enumerable.Range(ClassChoiceDialog.FixedChildren, dialog.m_buttonParent!.ChildCount - ClassChoiceDialog.FixedChildren)
+            .Select(i => dialog.m_buttonParent.GetChild(i).GameObject.GetComponent<Quorel.Engine.UI.Button>()!).ToArray();
+        Assert.Equal(Quorel.Core.GameData.Classes.Length, buttons.Length);
+        var byClass = Quorel.Core.GameData.Classes.Zip(buttons).ToDictionary(p => p.First.ID, p => p.Second.Interactable);
+        Assert.False(byClass[1]);
+        Assert.True(byClass[2]);
+        Assert.False(byClass[5]);
+
+        buttons[Array.FindIndex(Quorel.Core.GameData.Classes, c => c.ID == 2)].Click();
+        var equip = Assert.Single(Network.SentOf<Proto.EquipItem>());
+        Assert.Equal((slot.ID, 102L), (equip.Slot, equip.ItemID));
+
+        // Opening again rebuilds the buttons rather than adding more.
+        Host.RunFrames(150);
+        dialog = Dialog.Spawn(Host.World.Resources.Load<ClassChoiceDialog>(ClassChoiceDialog.TemplateName)!);
+        dialog.Show();
+        Host.RunFrame();
+        Assert.Equal(ClassChoiceDialog.FixedChildren + Quorel.Core.GameData.Classes.Length, dialog.m_buttonParent!.ChildCount);
+    }
+}

@@ -226,6 +226,33 @@ public sealed class ClassChoiceDialog : Dialog
         }
     }
 
+    public static void RegisterTemplate(World world)
+    {
+        if (world.Resources.Contains(TemplateName)) return;
+        world.Resources.RegisterTemplate(TemplateName, () =>
+        {
+            var root = DialogTemplates.Panel(TemplateName, new Vector2(640, 560));
+            root.SetActive(false);
+            var dialog = root.AddComponent<ClassChoiceDialog>();
+            var list = UIObjects.Create("Buttons", root.Transform);
+            list.Rect().Fill();
+            var layout = list.AddComponent<VerticalLayoutGroup>();
+            layout.Spacing = 12;
+            layout.ChildControlWidth = true;
+            DialogTemplates.Label("Title", list.Transform, Vector2.Zero, 34).TextID = "MT_CHOOSE_CLASS";
+            DialogTemplates.Label("Description", list.Transform, Vector2.Zero, 22).TextID = "MI_CHOOSE_CLASS";
+            var (close, closeLabel) = DialogTemplates.Button("Close", list.Transform, Vector2.Zero, UIControls.Surface);
+            closeLabel.TextID = "MB_CLOSE";
+            close.OnClick.AddListener(dialog.Close);
+            var (button, _) = DialogTemplates.Button("ClassButton", root.Transform, Vector2.Zero, UIControls.Accent);
+            button.GameObject.SetActive(false);
+            dialog.m_button = button;
+            dialog.m_buttonParent = list.Transform;
+            root.SetActive(true);
+            return root;
+        });
+    }
+
     public void ChooseClass(ClassRow classRow)
     {
         Log.Info(classRow.Name);

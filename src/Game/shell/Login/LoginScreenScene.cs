@@ -52,6 +52,13 @@ public static class LoginScreenScene
 
         screen.m_startButton = ScreenBuild.Button("Start", panel.Transform, "MB_START", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 70));
 
+        // The splash strip at the bottom: the studio's line until the connection gets going, then the game's.
+        var splash = UIObjects.Create("Splash", root.Transform);
+        splash.Rect().At(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(600, 40));
+        var sequence = splash.AddComponent<SplashSequence>();
+        sequence.m_companySplash = ScreenBuild.Text("StudioSplash", splash.Transform, "MT_STUDIO_SPLASH", ScreenBuild.Center, Vector2.Zero, new Vector2(600, 40), 20).GameObject;
+        sequence.m_gameSplash = ScreenBuild.Text("GameSplash", splash.Transform, "MT_GAME_SPLASH", ScreenBuild.Center, Vector2.Zero, new Vector2(600, 40), 20).GameObject;
+
         screen.m_errorDialog = World.Current?.Resources.Load<GenericDialog>(GenericDialog.TemplateName);
         return screen;
     }
