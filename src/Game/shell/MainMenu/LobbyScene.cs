@@ -49,7 +49,7 @@ public static class LobbyScene
         var view = viewObject.AddComponent<MainMenuView>();
         manager.m_defaultActiveView = view;
 
-        var header = ScreenBuild.Panel("Header", viewObject.Transform, new Vector2(0, 1), new Vector2(330, -70), new Vector2(620, 110));
+        var header = ScreenBuild.Panel("Header", viewObject.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(620, 110));
         view.m_playerName = ScreenBuild.Literal("PlayerName", header.Transform, new Vector2(0, 0.5f), new Vector2(250, 14), new Vector2(420, 50), 34);
         view.m_playerName.Alignment = TextAlignment.MiddleLeft;
         ScreenBuild.Text("LevelLabel", header.Transform, "MT_LEVEL", new Vector2(0, 0.5f), new Vector2(120, -28), new Vector2(160, 36), 22);
@@ -57,8 +57,8 @@ public static class LobbyScene
         var rename = ScreenBuild.Button("Rename", header.Transform, "MB_CHANGE", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(110, 56), UIControls.Surface, 18);
         rename.OnClick.AddListener(view.ShowNameSelection);
 
-        view.m_skarvoTokenDisplay = Currency("Tokens", viewObject.Transform, new Vector2(-820, -70));
-        view.m_rubyDisplay = Currency("Rubies", viewObject.Transform, new Vector2(-520, -70));
+        view.m_skarvoTokenDisplay = Currency("Tokens", viewObject.Transform, new Vector2(-830, -60));
+        view.m_rubyDisplay = Currency("Rubies", viewObject.Transform, new Vector2(-530, -60));
 
         // One button per screen; the right column holds the meta screens, the bottom the play actions.
         var actions = new (string Name, string Key, Action Run)[]
@@ -81,6 +81,21 @@ public static class LobbyScene
             if (actions[i].Name == "WorldMap") view.m_buttonWorldMap = button;
             if (actions[i].Name == "Friends") view.m_buttonFriends = button;
             if (actions[i].Name == "Talents") view.m_buttonTalents = button;
+        }
+        // The smaller actions along the left edge; several have no screen behind them in this client.
+        var minor = new (string Name, string Key, Action Run)[]
+        {
+            ("DailyOffer", "MB_DAILY_OFFER", view.ShowDailyGachaDialog),
+            ("Leaderboard", "MB_LEADERBOARD", view.ShowLeaderboard),
+            ("Inbox", "MB_INBOX", view.ShowInbox),
+            ("Spectate", "MB_SPECTATE", view.Spectate),
+            ("GameMode", "MB_GAME_MODE", view.ShowGameModeSelection),
+            ("Community", "MB_COMMUNITY", view.GoToCommunity),
+        };
+        for (int i = 0; i < minor.Length; i++)
+        {
+            var button = ScreenBuild.Button(minor[i].Name, viewObject.Transform, minor[i].Key, new Vector2(0, 1), new Vector2(40, -190 - 70 * i), new Vector2(260, 58), UIControls.Surface, 20);
+            button.OnClick.AddListener(minor[i].Run);
         }
         var play = ScreenBuild.Button("Play", viewObject.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 120), new Color(0.2f, 0.6f, 0.3f), 40);
         play.OnClick.AddListener(() => view.Play(1));
