@@ -38,7 +38,7 @@ public sealed class LoginScreen : Behaviour
     public static void Init()
     {
         var world = World.Current ?? throw new InvalidOperationException("No engine world is current on this thread.");
-        world.Scenes.LoadAsync(SceneName);
+        if (world.Scenes.LoadAsync(SceneName) is null) Log.Error("The scene '" + SceneName + "' cannot be loaded.");
     }
 
     protected override void OnStart()
