@@ -3,38 +3,43 @@ using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
 
+
 namespace Quorel.Desktop;
 
 /// <summary>
 /// The packaged build configuration (text asset "GameConfig", JSON). When it names the local environment, the
-/// loopback server starts in process and the configuration is pointed at it: its key's public half, its address.
+/// loopback server starts in process and the configuration is pointed at it: its key's public half, its region list.
 /// </summary>
 internal static class BuildConfiguration
 {
     public const string LocalEnvironment = "local";
 
     /// <summary>
-    /// Registers the configuration with the world's resources; returns the local server it started, or null.
+    /// Registers the configuration with the world's resources; returns the local play it started, or null.
     /// A missing or unreadable configuration is logged: the client still starts, and connecting says why it can't.
     /// </summary>
-    public static LocalServerHost? Apply(World world)
+    public static LocalPlay? Apply(World world)
     {
         GameConfig? config = Read();
         if (config == null)
         {
             return null;
         }
-        LocalServerHost? local = null;
+        LocalPlay? local = null;
         if (config.EnvironmentID == LocalEnvironment)
         {
-            local = new LocalServerHost(DataFolder.Path, log: message => Log.Info("[local server] " + message),
-                buildKey: config.BuildKey);
-            config.PublicKey = local.PublicKey;
-            if (string.IsNullOrEmpty(config.EnviromentAddress))
+            local = new LocalPlay(DataFolder.Path, message => Log.Info("[local server] " + message), config.BuildKey);
+            config.PublicKey = local.Host.PublicKey;
+            // The player picks the local region from the list, as with real servers; a packaged address still wins.
+            if (string.IsNullOrEmpty(config.RegionListAddress))
             {
-                config.EnviromentAddress = local.UdpAddress;
+                config.RegionListAddress = local.Regions.ListAddress;
             }
-            Log.Info($"Local server listening at {local.UdpAddress}.");
+            if (string.IsNullOrEmpty(config.BuildVersion))
+            {
+                config.BuildVersion = Application.Version;
+            }
+            Log.Info($"Local server listening at {local.Host.UdpAddress}.");
         }
         world.Resources.RegisterAsset(GameConfig.ResourceName, config);
         return local;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Quorel.Engine;
 using Quorel.Game;
+using Quorel.UI;
 
 namespace Quorel.Desktop;
 
@@ -45,7 +46,7 @@ public static class Program
         {
             return 2;
         }
-        using var localServer = BuildConfiguration.Apply(host.World);
+        using var localServer = first == FirstScene ? BuildConfiguration.Apply(host.World) : null;
         host.Boot(first, StartUp(first));
 
         // Ctrl+C arrives on another thread: it only raises the flag the loop below reads.
@@ -97,7 +98,8 @@ public static class Program
         DemoScene.Register(world);
         WorldShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
-        ShellResources.Register(world);
+        FrontEnd.Register(world);
+        ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);
         first = options.Scene ?? FirstScene;
         if (!world.Scenes.IsRegistered(first))
@@ -117,7 +119,7 @@ public static class Program
         {
             return 2;
         }
-        using var localServer = BuildConfiguration.Apply(world);
+        using var localServer = first == FirstScene ? BuildConfiguration.Apply(world) : null;
         using var host = new DesktopHost(world, first, options, StartUp(first));
         host.Run();
         if (host.Failure != null)

@@ -22,8 +22,6 @@ public sealed class LocalServerHost : IDisposable
         try
         {
             Http = new HttpFront(Server, httpPort);
-            // Local play answers the meta-game too (lists at login, equip, friends, inbox), so screens have state.
-            Meta = new Meta.MetaService(Server);
         }
         catch
         {
@@ -35,8 +33,6 @@ public sealed class LocalServerHost : IDisposable
     public LoopbackServer Server { get; }
 
     public HttpFront Http { get; }
-
-    public Meta.MetaService Meta { get; }
 
     public string PublicKey => Server.Keys.PublicKeyBase64;
 

@@ -16,19 +16,19 @@ public sealed class StartupScreenshotTests : IDisposable
         string log = run.Output + run.Errors;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
         Assert.True(log.IndexOf("Bootstrapping...", StringComparison.Ordinal) < log.IndexOf("Bootstrap complete!", StringComparison.Ordinal), log);
-        Assert.Contains("Login scene (stand-in)", log);
+        Assert.Contains("Login screen: fetching the region list.", log);
         Assert.DoesNotContain("failed", log, StringComparison.OrdinalIgnoreCase);
     }
 
     [DisplayFact]
-    public void TheLoginSceneIsCoveredByTheLoadingScreen()
+    public void TheLoginScreenTakesOverFromTheLoadingScreen()
     {
         string png = Path.Combine(m_dir, "startup.png");
 
         var run = DesktopProcess.Run(m_dir, null, "--frames", "20", "--screenshot", png);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.Contains("Login scene (stand-in)", run.Output + run.Errors);
+        Assert.Contains("Login screen: fetching the region list.", run.Output + run.Errors);
         ImageResult image;
         using (FileStream file = File.OpenRead(png))
         {
@@ -40,18 +40,13 @@ public sealed class StartupScreenshotTests : IDisposable
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
 
-        // The overlay's dark blue-grey covers the screen, corners included.
+        // A dark screen, corners included, and no longer the overlay's accent-blue progress bar.
         foreach (var (x, y) in new[] { (5, 5), (image.Width - 5, 5), (5, image.Height - 5), (image.Width / 2, image.Height / 3) })
         {
             var p = At(x, y);
-            Assert.True(p.R < 35 && p.G < 40 && p.B is > 25 and < 60 && p.B > p.R, $"background at ({x},{y}) is {p}");
+            Assert.True(p.R < 40 && p.G < 40 && p.B < 60, $"background at ({x},{y}) is {p}");
         }
-
-        // Its progress bar: accent blue left of the middle, the darker track right of its fill, a fifth up the screen.
-        int row = image.Height * 4 / 5;
-        var fill = At(image.Width / 2 - 100, row);
-        var track = At(image.Width / 2 + 300, row);
-        Assert.True(fill.B > 170 && fill.R < 110, $"bar fill {fill}");
-        Assert.True(track.B < 90 && track.B > track.R, $"bar track {track}");
+        var bar = At(image.Width / 2 - 100, image.Height * 4 / 5);
+        Assert.False(bar.B > 170 && bar.R < 110, $"the loading bar is still shown: {bar}");
     }
 }

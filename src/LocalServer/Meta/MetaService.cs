@@ -36,6 +36,12 @@ public sealed class MetaService
     private readonly object m_lock = new();
     private readonly Dictionary<int, MetaAccount> m_accounts = new();
 
+    /// <summary>
+    /// False when another service answers the player info, the character list and names (local play's front end);
+    /// names set there are still mirrored here for friends and chat.
+    /// </summary>
+    public bool OwnsCharacters { get; init; } = true;
+
     public MetaService(LoopbackServer server)
     {
         m_server = server;
@@ -116,7 +122,7 @@ public sealed class MetaService
                     break;
                 case SetName setName:
                     account.PlayerName = setName.Name.Trim();
-                    Send(session, new NameChanged { UserID = account.UserID, Name = account.PlayerName });
+                    if (OwnsCharacters) Send(session, new NameChanged { UserID = account.UserID, Name = account.PlayerName });
                     break;
                 case Proto.Settings settings:
                     account.CameraMode = settings.CameraMode;
@@ -145,10 +151,13 @@ public sealed class MetaService
             SelectedCharacter = 0,
         };
         info.Loadout.Add(account.LoadoutEntries());
-        Send(session, info);
-        var characters = new CharacterList { Slots = 3, LastUsedCharacter = 0 };
-        characters.Characters.Add(account.Characters.Select(c => c.Clone()));
-        Send(session, characters);
+        if (OwnsCharacters)
+        {
+            Send(session, info);
+            var characters = new CharacterList { Slots = 3, LastUsedCharacter = 0 };
+            characters.Characters.Add(account.Characters.Select(c => c.Clone()));
+            Send(session, characters);
+        }
         var loadout = new Proto.Loadout();
         loadout.Entries.Add(account.LoadoutEntries());
         Send(session, loadout);

@@ -1,0 +1,34 @@
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.Game.StandIns;
+
+namespace Quorel.UI;
+
+/// <summary>
+/// Puts the front end into a world: its scenes and templates, the network client behind the start-up step, and
+/// the account-side systems on the bootstrap object so they live for the whole run.
+/// </summary>
+public static class FrontEnd
+{
+    /// <summary>Registers the scenes and templates; call before the shell's own registration.</summary>
+    public static void Register(World world)
+    {
+        LoginScreenScene.Register(world);
+        CharacterSelectScene.Register(world);
+        LobbyScene.Register(world);
+        GearDemoScene.Register(world);
+        NetClient.RegisterTemplate(world.Resources);
+        NetClientHooks.Init ??= _ => NetClient.Init();
+    }
+
+    /// <summary>The bootstrap template's extra components: the systems the front end reads, and the join stand-in.</summary>
+    public static void AddToBootstrap(GameObject bootstrap)
+    {
+        bootstrap.AddComponent<AccountSystem>();
+        bootstrap.AddComponent<CharacterSystem>();
+        bootstrap.AddComponent<InstanceSystem>();
+        bootstrap.AddComponent<Inventory>();
+        bootstrap.AddComponent<Loadout>();
+        bootstrap.AddComponent<InstanceJoinStandIn>();
+    }
+}

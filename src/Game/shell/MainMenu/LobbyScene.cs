@@ -1,0 +1,122 @@
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+using Color = Quorel.Engine.Color;
+
+namespace Quorel.UI;
+
+/// <summary>Builds the lobby scene in code: a view manager whose default view is the main menu.</summary>
+public static class LobbyScene
+{
+    public const string SceneName = "Lobby";
+
+    public static void Register(World world)
+    {
+        SettingsDialog.RegisterTemplate(world);
+        NameSelectionDialog.RegisterTemplate(world);
+        if (!world.Scenes.IsRegistered(SceneName)) world.Scenes.Register(SceneName, _ => Build());
+    }
+
+    public static MainMenuView Build()
+    {
+        var stage = new GameObject("Stage");
+        var camera = new GameObject("Main Camera", stage.Transform) { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(0, 2.2f, -7f);
+        camera.Transform.Forward = new Vector3(0, 1.2f, 0) - camera.Transform.LocalPosition;
+        new GameObject("Light", stage.Transform).AddComponent<Light>();
+        var ground = new GameObject("Ground", stage.Transform).AddComponent<MeshRenderer>();
+        ground.Shape = PrimitiveShape.Plane;
+        ground.Color = new Color(0.3f, 0.36f, 0.3f);
+        if (CharacterSystem.Instance?.SelectedCharacter is { } selected)
+        {
+            string name = (selected.Gender == 0 ? selected.Class.Prefab : selected.Class.FemalePrefab) ?? "Character";
+            var resources = World.Current?.Resources;
+            var model = (resources?.Contains(name) == true ? resources.Instantiate(name, stage.Transform) : null) ?? CharacterModels.Build(name, selected.Class.ID, selected.Gender, stage.Transform);
+            CharacterModels.SetIdle(model);
+        }
+
+        var canvas = UIObjects.CreateCanvas("LobbyCanvas", new Vector2(1920, 1080));
+        var managerObject = UIObjects.Create("ViewManager", canvas.Transform);
+        managerObject.Rect().Fill();
+        var manager = managerObject.AddComponent<ViewManager>();
+
+        var viewObject = UIObjects.Create("MainMenuView", managerObject.Transform);
+        viewObject.Rect().Fill();
+        viewObject.SetActive(false);
+        var view = viewObject.AddComponent<MainMenuView>();
+        manager.m_defaultActiveView = view;
+
+        var header = ScreenBuild.Panel("Header", viewObject.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(620, 110));
+        view.m_playerName = ScreenBuild.Literal("PlayerName", header.Transform, new Vector2(0, 0.5f), new Vector2(250, 14), new Vector2(420, 50), 34);
+        view.m_playerName.Alignment = TextAlignment.MiddleLeft;
+        ScreenBuild.Text("LevelLabel", header.Transform, "MT_LEVEL", new Vector2(0, 0.5f), new Vector2(120, -28), new Vector2(160, 36), 22);
+        view.m_playerLevel = ScreenBuild.Literal("PlayerLevel", header.Transform, new Vector2(0, 0.5f), new Vector2(230, -28), new Vector2(80, 36), 24);
+        var rename = ScreenBuild.Button("Rename", header.Transform, "MB_CHANGE", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(110, 56), UIControls.Surface, 18);
+        rename.OnClick.AddListener(view.ShowNameSelection);
+
+        view.m_skarvoTokenDisplay = Currency("Tokens", viewObject.Transform, new Vector2(-830, -60));
+        view.m_rubyDisplay = Currency("Rubies", viewObject.Transform, new Vector2(-530, -60));
+
+        // One button per screen; the right column holds the meta screens, the bottom the play actions.
+        var actions = new (string Name, string Key, Action Run)[]
+        {
+            ("Customization", "MB_CUSTOMIZATION", view.ShowCustomization),
+            ("Store", "MB_STORE", view.ShowStore),
+            ("Seasons", "MB_SEASON_PASS", view.ShowSeasons),
+            ("WorldMap", "MB_WORLD_MAP", view.ShowWorldMap),
+            ("Friends", "MB_FRIENDS", view.ShowFriends),
+            ("Talents", "MB_TALENTS", view.ShowTalentTree),
+            ("Inventory", "MB_INVENTORY", view.ShowInventory),
+            ("PlayerCard", "MB_PLAYER_CARD", view.ShowPlayerAccount),
+            ("Settings", "MB_SETTINGS", view.ShowSettings),
+        };
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var button = ScreenBuild.Button(actions[i].Name, viewObject.Transform, actions[i].Key, new Vector2(1, 1), new Vector2(-190, -80 - 86 * i), new Vector2(320, 72), UIControls.Surface);
+            button.OnClick.AddListener(actions[i].Run);
+            if (actions[i].Name == "Seasons") view.m_seasonsButton = button.GameObject;
+            if (actions[i].Name == "WorldMap") view.m_buttonWorldMap = button;
+            if (actions[i].Name == "Friends") view.m_buttonFriends = button;
+            if (actions[i].Name == "Talents") view.m_buttonTalents = button;
+        }
+        // The smaller actions along the left edge; several have no screen behind them in this client.
+        var minor = new (string Name, string Key, Action Run)[]
+        {
+            ("DailyOffer", "MB_DAILY_OFFER", view.ShowDailyGachaDialog),
+            ("Leaderboard", "MB_LEADERBOARD", view.ShowLeaderboard),
+            ("Inbox", "MB_INBOX", view.ShowInbox),
+            ("Spectate", "MB_SPECTATE", view.Spectate),
+            ("GameMode", "MB_GAME_MODE", view.ShowGameModeSelection),
+            ("Community", "MB_COMMUNITY", view.GoToCommunity),
+        };
+        for (int i = 0; i < minor.Length; i++)
+        {
+            var button = ScreenBuild.Button(minor[i].Name, viewObject.Transform, minor[i].Key, new Vector2(0, 1), new Vector2(40, -190 - 70 * i), new Vector2(260, 58), UIControls.Surface, 20);
+            button.OnClick.AddListener(minor[i].Run);
+        }
+        var play = ScreenBuild.Button("Play", viewObject.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 120), new Color(0.2f, 0.6f, 0.3f), 40);
+        play.OnClick.AddListener(() => view.Play(1));
+        view.m_playButton = play.GameObject;
+        var practice = ScreenBuild.Button("Practice", viewObject.Transform, "MB_PRACTICE", new Vector2(0.5f, 0), new Vector2(-400, 90), new Vector2(300, 80));
+        practice.OnClick.AddListener(view.Train);
+        var privateGame = ScreenBuild.Button("PrivateGame", viewObject.Transform, "MB_PRIVATE_GAME", new Vector2(0.5f, 0), new Vector2(400, 90), new Vector2(300, 80));
+        privateGame.OnClick.AddListener(view.ShowPrivateGame);
+        view.m_settingsDialogPrefab = World.Current?.Resources.Load<SettingsDialog>(SettingsDialog.TemplateName);
+        view.m_nameSelectionDialogPrefab = World.Current?.Resources.Load<NameSelectionDialog>(NameSelectionDialog.TemplateName);
+        // Stays inactive: the view manager shows it when it starts.
+        return view;
+    }
+
+    private static CurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
+    {
+        var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(280, 70));
+        var display = panel.GameObject.AddComponent<CurrencyCountDisplay>();
+        display.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
+        display.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(48, 48));
+        display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(180, 50), 28);
+        return display;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Globalization;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+
+namespace Quorel.UI;
+
+/// <summary>
+/// The lobby's hub view: the player's name, level and currencies, and one action per meta-game screen. Follows
+/// the systems' events while enabled, asks before closing the application on Escape, and congratulates once
+/// after the first won match.
+/// </summary>
+public sealed class MainMenuView : View
+{
+    public const string HasWonKey = "Quorel/TechTest/HasWonCatacombs";
+    public const string WinShownKey = "Quorel/TechTest/HasBeenShownWinDialog";
+    public const string StudioScene = "Studio";
+
+    public Label? m_playerName;
+    public Label? m_playerLevel;
+    public GameObject? m_seasonsButton;
+    public ButtonFreeUI? m_buttonFreeUI;
+    public ButtonRetentionUI? m_buttonRetention;
+    public Button? m_buttonFriends;
+    public Button? m_buttonTalents;
+    public Button? m_buttonWorldMap;
+    public GameObject? m_buttonWorldMapHighlight;
+    public GameObject? m_buttonTalentsHighlight;
+    public GameObject? m_dimScreen;
+    public GameObject? m_playButton;
+    public GameObject? m_playArrowFtue;
+    public GameObject? m_customizationArrowFtue;
+    public CurrencyCountDisplay? m_medalDisplay;
+    public CurrencyCountDisplay? m_crownDisplay;
+    public CurrencyCountDisplay? m_skarvoTokenDisplay;
+    public CurrencyCountDisplay? m_rubyDisplay;
+    public NameSelectionDialog? m_nameSelectionDialogPrefab;
+    public SettingsDialog? m_settingsDialogPrefab;
+    public Action? m_pushed;
+
+    private bool m_warmed;
+
+    /// <summary>The scene's main-menu view (a copy when it is already stacked), prepared.</summary>
+    public static MainMenuView Create()
+    {
+        var view = GetInstance<MainMenuView>(true, true);
+        view.Prepare();
+        return view;
+    }
+
+    public override void Pushed()
+    {
+        base.Pushed();
+        m_pushed?.Invoke();
+    }
+
+    public override void OnShown()
+    {
+        base.OnShown();
+        InstanceSystem.OnInstanceJoined += OnInstanceJoined;
+        AccountSystem.OnNameChanged += PrepareName;
+        DialogManager.OnPopping += OnDialogManagerPopping;
+        if (!InstanceSystem.IsJoining) Prepare();
+        PersistentData.ClearMatchPlayerInfo();
+    }
+
+    public override void OnHidden()
+    {
+        base.OnHidden();
+        InstanceSystem.OnInstanceJoined -= OnInstanceJoined;
+        AccountSystem.OnNameChanged -= PrepareName;
+        DialogManager.OnPopping -= OnDialogManagerPopping;
+    }
+
+    public void Prepare()
+    {
+        // The 3D menu scene, party panel, season events, offers, quests and the tutorial are later parts of the
+        // client; their steps here wait for them.
+        PrepareName();
+        PreparePlayerLevel();
+        PrepareCurrencyDisplays();
+        m_buttonRetention?.Refresh();
+        DeepLinks.Instance?.MatchAndComplete("shop/dailybox", _ => ShowDailyGachaDialog(), null);
+        DeepLinks.Instance?.MatchAndComplete("skarvopass", _ => ShowSeasons(), null);
+    }
+
+    public void PrepareName() => m_playerName?.SetLiteralText(AccountSystem.Instance?.PlayerName ?? "");
+
+    /// <summary>Until the instance client keeps the local player, the level shown is the selected character's.</summary>
+    public void PreparePlayerLevel()
+    {
+        int level = CharacterSystem.Instance?.SelectedCharacter?.Level ?? 1;
+        if (m_playerLevel != null) m_playerLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
+    }
+
+    public void PrepareCurrencyDisplays()
+    {
+        var config = GameData.Config;
+        if (config?.SkarvoTokenCurrency is { } tokens) m_skarvoTokenDisplay?.Prepare(tokens, ShowCurrencyStore);
+        if (config?.RubyCurrency is { } rubies) m_rubyDisplay?.Prepare(rubies, ShowCurrencyStore);
+    }
+
+    private void ShowCurrencyStore() => StandInScreens.Open("Store");
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!m_warmed)
+        {
+            m_warmed = true;
+            WarmItemButtonPools();
+        }
+        if (Input.GetKeyDown(Key.Escape)) TryCloseApp();
+    }
+
+    // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and
+    // warmed when present.
+    private void WarmItemButtonPools()
+    {
+        var pools = PoolManager.Instance;
+        if (pools == null) return;
+        foreach (var group in GameData.ItemTypes.Where(t => !string.IsNullOrEmpty(t.ButtonPrefab)).GroupBy(t => t.ButtonPrefab!))
+        {
+            var resources = GameObject.World.Resources;
+            var template = resources.Contains(group.Key) ? resources.Load<GameObject>(group.Key) : null;
+            if (template != null && !pools.HasPool(template)) pools.WarmPool(template, group.Count());
+        }
+    }
+
+    public void TryCloseApp()
+    {
+        // One confirmation is enough: repeated presses must not stack more of them.
+        if (DialogManager.Instance?.Stacked.Any(d => d is GenericDialog g && g.m_textTopic?.TextID == "MT_CLOSE_APP_CONFIRM_TITLE") == true) return;
+        var dialog = GenericDialog.Spawn("MT_CLOSE_APP_CONFIRM_TITLE", "");
+        dialog.PrimaryRedButton("MB_CLOSE_APP_CONFIRM_CONFIRM", Application.Quit, true);
+        dialog.SecondaryButton("MB_CLOSE_APP_CONFIRM_CANCEL", null, true);
+        dialog.Show();
+    }
+
+    public bool SomethingElseOpen()
+    {
+        var active = ViewManager.Instance?.ActiveView;
+        if (active is not MainMenuView) return true;
+        return DialogManager.Instance?.IsAnyDialogActive == true;
+    }
+
+    private void OnDialogManagerPopping(Dialog dialog)
+    {
+        if (!SomethingElseOpen()) m_pushed?.Invoke();
+    }
+
+    private void OnInstanceJoined(string instanceID)
+    {
+        var lobby = GameData.Config?.Lobby;
+        var current = GameData.Instances.FirstOrDefault(i => i.IDText == InstanceSystem.CurrentID);
+        if (lobby == null || current?.IDText != lobby.IDText) return;
+        if (StoredSettings.GetInt(HasWonKey) != 1 || StoredSettings.GetInt(WinShownKey) != 0) return;
+        StoredSettings.SetInt(WinShownKey, 1);
+        var dialog = GenericDialog.Spawn("DUNGEON_WIN_TITLE", "DUNGEON_WIN_BODY");
+        dialog.PrimaryGreenButton("DUNGEON_WIN_BUTTON", null, true);
+        dialog.Show();
+    }
+
+    /// <summary>Leaves the menu for matchmaking; the match flow is a later part, so only the stand-in is told.</summary>
+    public void Play(int queue)
+    {
+        Close();
+        StandInScreens.Open("Matchmaking (queue " + queue.ToString(CultureInfo.InvariantCulture) + ")");
+        if (GameObject.World.Scenes.IsRegistered(StudioScene)) GameObject.World.Scenes.LoadAsync(StudioScene);
+    }
+
+    public void Train() => MetaServices.Send<Proto.GoToPractice>(null);
+
+    public void ShowPlayerAccount() => StandInScreens.Open("Player Card");
+
+    public void ShowSettings()
+    {
+        var template = m_settingsDialogPrefab ?? GameObject.World.Resources.Load<SettingsDialog>(SettingsDialog.TemplateName);
+        if (template == null)
+        {
+            Log.Error("No settings dialog template.");
+            return;
+        }
+        Dialog.Spawn(template).Show();
+    }
+
+    /// <summary>The name dialog: the player card (a later part) is where the name is changed; the menu offers it meanwhile.</summary>
+    public void ShowNameSelection()
+    {
+        var template = m_nameSelectionDialogPrefab ?? GameObject.World.Resources.Load<NameSelectionDialog>(NameSelectionDialog.TemplateName);
+        if (template != null) Dialog.Spawn(template).Show();
+    }
+
+    public void ShowLeaderboard()
+    {
+    }
+
+    public void ShowInbox()
+    {
+    }
+
+    public void Spectate()
+    {
+    }
+
+    public void GoToCommunity()
+    {
+    }
+
+    public void ShowGameModeSelection()
+    {
+    }
+
+    public void RefreshButtonFree()
+    {
+    }
+
+    public void RefreshButtonRetention() => m_buttonRetention?.Refresh();
+
+    public void ShowCustomization()
+    {
+        if (!SomethingElseOpen()) StandInScreens.Open("Customization");
+    }
+
+    public void ShowStore()
+    {
+        if (!SomethingElseOpen()) StandInScreens.Open("Store");
+    }
+
+    public void ShowDailyGachaDialog()
+    {
+        if (!SomethingElseOpen()) StandInScreens.Open("Store (daily offers)");
+    }
+
+    public void ShowSeasons()
+    {
+        if (!SomethingElseOpen()) StandInScreens.Open("Season Pass");
+    }
+
+    public void ShowFriends() => StandInScreens.Open("Friends");
+
+    public void ShowTalentTree() => StandInScreens.Open("Talent Tree");
+
+    public void ShowInventory() => StandInScreens.Open("Inventory");
+
+    public void ShowPrivateGame()
+    {
+        // The party system is a later part: without it the player is never in a party.
+        StandInScreens.Open("Private Game");
+    }
+
+    public void ShowWorldMap() => StandInScreens.Open("World Map");
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+
+namespace Quorel.UI;
+
+/// <summary>Asks whether edited controls are kept.</summary>
+public sealed class SaveControlsDialog : Dialog
+{
+    private Action? m_save;
+    private Action? m_dontSave;
+
+    public void Prepare(Action? save, Action? dontSave)
+    {
+        m_save = save;
+        m_dontSave = dontSave;
+    }
+
+    public void Yes()
+    {
+        m_save?.Invoke();
+        Close();
+    }
+
+    public void No()
+    {
+        m_dontSave?.Invoke();
+        Close();
+    }
+}
+
+/// <summary>The connection failure box; it closes through its layout only.</summary>
+public sealed class UnableToConnectDialog : Dialog
+{
+    public void Retry()
+    {
+    }
+}
+
+/// <summary>Asks for an application update and opens the platform's store page.</summary>
+public sealed class UpdateDialog : Dialog
+{
+    /// <summary>The publisher's page for platforms without a store.</summary>
+    public static string WebSiteURL { get; set; } = "https://quorel.example/download";
+
+    public static string StoreURL(PlatformKind platform, ConfigRow? config) => platform switch
+    {
+        PlatformKind.IOS => config?.AppStoreURL ?? "",
+        PlatformKind.Android => config?.PlayStoreURL ?? "",
+        _ => WebSiteURL,
+    };
+
+    public void OpenStore() => Application.OpenURL(StoreURL(Application.Platform, GameData.Config));
+}
+
+/// <summary>The credits: the same lines in a fresh order at every opening.</summary>
+public sealed class CreditsDialog : Dialog
+{
+    public Label? m_text;
+
+    protected override void OnEnabled()
+    {
+        string credits = Localization.Get("CREDITS");
+        m_text?.SetLiteralText(string.Join("\n", credits.Split('\n').Shuffle()));
+    }
+}
+
+/// <summary>A container for the game-mode choice.</summary>
+public sealed class GameModeSelectionDialog : Dialog
+{
+    public void Continue() => Close();
+}
+
+/// <summary>Invites the player to the community and completes the community quest for it.</summary>
+public sealed class JoinCommunityDialog : Dialog
+{
+    public const string ShownCountSaveKey = "CommunityDialogShownCount";
+    public const string JoinClickedSaveKey = "CommunityDialogJoinClicked";
+
+    /// <summary>Whether the quest system holds the community quest not yet complete; the quest system is a later part.</summary>
+    public static Func<QuestRow, Proto.Quest?> FindQuest { get; set; } = _ => null;
+
+    public void Join()
+    {
+        var config = GameData.Config;
+        if (config?.CommunityQuest is { } row && FindQuest(row) is { } quest && (quest.State & Proto.QuestState.Complete) == 0)
+        {
+            MetaServices.Send(new Proto.CompleteQuest { QuestID = quest.QuestID });
+        }
+        StoredSettings.SetInt(JoinClickedSaveKey, 1);
+        if (!string.IsNullOrEmpty(config?.CommunityURL)) Application.OpenURL(config.CommunityURL);
+        Close();
+    }
+
+    public void Later() => Close();
+
+    public static void CreateAndEnqueue() => StoredSettings.SetInt(ShownCountSaveKey, StoredSettings.GetInt(ShownCountSaveKey) + 1);
+
+    public static void ShowIfNeeded() => _ = StoredSettings.GetInt(JoinClickedSaveKey);
+}
+
+/// <summary>The stored answer to the rate-the-app prompt.</summary>
+public enum RateAppState
+{
+    NeverSeen = 0,
+    SeenOnce = 1,
+    SeenTwice = 2,
+}
+
+/// <summary>Stands in for the platform's in-app review flow: the desktop has none, so each request is recorded and fails.</summary>
+public static class ReviewFlow
+{
+    public const string NotSupported = "PlayStoreNotFound";
+
+    public static int Requests { get; private set; }
+
+    /// <summary>Requests a review token; the stand-in answers with an error code.</summary>
+    public static (object? Token, string? Error) Request()
+    {
+        Requests++;
+        return (null, NotSupported);
+    }
+
+    public static string? Launch(object token) => NotSupported;
+}
+
+/// <summary>The rate-the-app prompt.</summary>
+public sealed class RateAppDialog : Dialog
+{
+    public const string AppRatingAskedKey = "AppRatingAsked";
+
+    private static object? m_playReviewInfo;
+
+    public void Yes()
+    {
+        StartRoutine(RequestReview());
+        StoredSettings.SetInt(AppRatingAskedKey, (int)RateAppState.SeenTwice);
+        Close();
+    }
+
+    public void No()
+    {
+        StoredSettings.SetInt(AppRatingAskedKey, (int)RateAppState.SeenTwice);
+        Close();
+    }
+
+    public void Later() => Close();
+
+    public static void ShowRatingDialog(int appRatingAsked) => StoredSettings.SetInt(AppRatingAskedKey, appRatingAsked + 1);
+
+    public static void PromptAppRatingIfNeeded()
+    {
+    }
+
+    private static IEnumerator RequestReview()
+    {
+        var (token, error) = ReviewFlow.Request();
+        yield return null;
+        if (error != null || token == null)
+        {
+            Log.Error(error ?? "NoReviewInfo");
+            yield break;
+        }
+        m_playReviewInfo = token;
+        string? launchError = ReviewFlow.Launch(token);
+        yield return null;
+        m_playReviewInfo = null;
+        if (launchError != null) Log.Error(launchError);
+    }
+}

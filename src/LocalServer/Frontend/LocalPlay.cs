@@ -1,0 +1,48 @@
+namespace Quorel.LocalServer;
+
+/// <summary>
+/// Everything local play needs on the server side, started in process: the game server and its HTTP front, the
+/// region list naming it, and the front end's account answers. Accounts' characters are kept under the data
+/// folder next to the server's key.
+/// </summary>
+public sealed class LocalPlay : IDisposable
+{
+    public const string EnvironmentID = "local";
+    public const string FirstInstance = "CHARACTER_SELECT";
+    public const string Lobby = "LOBBY";
+
+    public LocalPlay(string dataFolder, Action<string>? log = null, string? buildKey = null)
+    {
+        Host = new LocalServerHost(dataFolder, log: log, buildKey: buildKey);
+        // The first join after the login puts the player on the character screen.
+        Host.Server.Options.InstanceID = FirstInstance;
+        try
+        {
+            Regions = new RegionListServer([new RegionOffer(EnvironmentID, "Local server", Host.UdpAddress)]);
+            Characters = new CharacterService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName), Lobby, FirstInstance);
+            // The meta-game answers too (inventory, loadout, friends, inbox), so the screens have state to show.
+            Meta = new Meta.MetaService(Host.Server) { OwnsCharacters = false };
+        }
+        catch
+        {
+            Regions?.Dispose();
+            Host.Dispose();
+            throw;
+        }
+    }
+
+    public LocalServerHost Host { get; }
+
+    public RegionListServer Regions { get; }
+
+    public CharacterService Characters { get; }
+
+    public Meta.MetaService Meta { get; }
+
+    public void Dispose()
+    {
+        Characters.Dispose();
+        Regions.Dispose();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections.Concurrent;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.LocalServer;
+using Quorel.UI;
+
+namespace Quorel.EndToEnd.Tests.Frontend;
+
+/// <summary>
+/// The player's way in, headless against the local server in process: start-up, the region list with its
+/// probes, the login, a first character, the name, the lobby; then a second run that logs in again.
+/// </summary>
+public sealed class FrontEndFlowTests : IDisposable
+{
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-frontend-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<string> m_lines = new();
+    private readonly LocalPlay m_server;
+    private HeadlessHost? m_host;
+
+    public FrontEndFlowTests()
+    {
+        Directory.CreateDirectory(m_folder);
+        DataFolder.Path = m_folder;
+        StoredSettings.Reset();
+        Log.EchoToConsole = false;
+        Log.OnMessageLogged += OnLog;
+        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+    }
+
+    public void Dispose()
+    {
+        StopClient();
+        m_server.Dispose();
+        Log.OnMessageLogged -= OnLog;
+        DataFolder.Path = null;
+        StoredSettings.Reset();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type) => m_lines.Enqueue($"{type}: {condition}");
+
+    private HeadlessHost StartClient()
+    {
+        ResetStatics();
+        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
+        m_host = host;
+        var world = host.World;
+        FrontEnd.Register(world);
+        ShellResources.Register(world, FrontEnd.AddToBootstrap);
+        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
+        {
+            ProductID = "quorel",
+            PublicKey = m_server.Host.PublicKey,
+            BuildKey = m_server.Host.BuildKey,
+            BuildVersion = "0.1.0",
+            RegionListAddress = m_server.Regions.ListAddress,
+        });
+        host.Boot(ShellResources.StartScene, Bootstrap.Init);
+        return host;
+    }
+
+    private void StopClient()
+    {
+        if (m_host == null) return;
+        NetClient.Disconnect();
+        m_host.RunFrames(3);
+        m_host.Dispose();
+        m_host = null;
+        StoredSettings.SaveIfOpen();
+        StoredSettings.Reset();
+        ResetStatics();
+    }
+
+    private static void ResetStatics()
+    {
+        NetClient.ResetStatics();
+        Bootstrap.ResetStatics();
+        LoadingScreen.ResetStatics();
+        AccountSystem.ResetStatics();
+        InstanceSystem.ResetStatics();
+    }
+
+    private T Until<T>(Func<T?> find, string what, double seconds = 20) where T : class
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (find() is { } found) return found;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Log:\n{string.Join("\n", m_lines)}");
+            m_host!.RunFrame();
+        }
+    }
+
+    private void Until(Func<bool> condition, string what) => Until(() => condition() ? this : null, what);
+
+    private T? Find<T>() where T : Behaviour => m_host!.World.FindComponent<T>();
+
+    [Fact]
+    public void LogInCreateACharacterNameThePlayerReachTheLobbyAndComeBack()
+    {
+        StartClient();
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        var region = Assert.Single(login.m_servers);
+        Assert.Equal("local", region.EnvID);
+        Assert.NotNull(region.Ping);
+        Assert.True(m_server.Regions.PingRequests >= 1);
+        // The network client announced itself during start-up, before the splash started: it stays on the studio's.
+        var splash = m_host!.World.FindComponent<SplashSequence>()!;
+        Assert.False(splash.ShowsGameSplash);
+        login.m_startButton!.Click();
+
+        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        Assert.Equal(CharacterSelection.Page.ClassSelection, characters.CurrentPage);
+        characters.m_classSelections[0].m_toggle!.IsOn = true;
+        characters.m_nameTextbox!.Text = "Hero One";
+        characters.m_createCharacterButton!.Click();
+        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
+        Assert.True(characters.m_enterWorldButton!.Interactable);
+        characters.m_enterWorldButton.Click();
+
+        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        Assert.Equal("LOBBY", InstanceSystem.CurrentID);
+        menu.ShowNameSelection();
+        var names = Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
+        names.m_inputField!.Text = "Brave Otter";
+        names.Continue();
+        Until(() => menu.m_playerName!.Text == "Brave Otter", "The new name");
+
+        StopClient();
+        StartClient();
+        login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
+        Assert.Equal(0, login.m_serverSelector!.SelectedEnvIndex);
+        Assert.Equal("local", StoredSettings.GetString(LoginScreen.RegionSettingKey));
+        int accounts = m_server.Host.Server.Accounts.Count;
+        login.m_startButton!.Click();
+        characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
+        Assert.Equal(CharacterSelection.Page.CharacterSelection, characters.CurrentPage);
+        Assert.Equal("Hero One", Assert.Single(characters.m_characterInfos).GetName());
+        Assert.Equal(accounts, m_server.Host.Server.Accounts.Count);
+        Assert.Equal(0, characters.m_selectedSlot);
+        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,179 @@
+using Quorel.Engine;
+using Quorel.UI;
+
+namespace Quorel.Game.Tests.Shell2;
+
+public sealed class MainMenuTests : FrontEndFixture
+{
+    private readonly MainMenuView m_view;
+
+    public MainMenuTests()
+    {
+        StandInScreens.Clear();
+        new GameObject("Account").AddComponent<AccountSystem>();
+        new GameObject("Instances").AddComponent<InstanceSystem>();
+        LobbyScene.Register(Host.World);
+        Host.RunFrame();
+        Network.Deliver(new Proto.PlayerInfo { UserID = Network.ClientID, PlayerName = "<i>Ann</i>" });
+        m_view = LobbyScene.Build();
+        Host.RunFrames(2);
+    }
+
+    private GenericDialog[] CloseConfirmations => Dialogs.Stacked.OfType<GenericDialog>().Where(d => d.m_textTopic!.TextID == "MT_CLOSE_APP_CONFIRM_TITLE").ToArray();
+
+    [Fact]
+    public void TheMenuShowsTheNameLiterallyWhenShown()
+    {
+        Assert.Same(m_view, ViewManager.Instance!.ActiveView);
+        Assert.Equal("<i>Ann</i>", m_view.m_playerName!.DisplayText);
+        Network.Deliver(new Proto.NameChanged { UserID = Network.ClientID, Name = "Bo" });
+        Assert.Equal("Bo", m_view.m_playerName.Text);
+    }
+
+    [Fact]
+    public void EscapeAsksOnceBeforeClosingAndConfirmQuits()
+    {
+        using var log = LogCapture.Begin(strict: false);
+        Host.Input.Press(Key.Escape);
+        Host.RunFrame();
+        Host.Input.Release(Key.Escape);
+        Host.RunFrame();
+        Host.Input.Press(Key.Escape);
+        Host.RunFrame();
+        var confirm = Assert.Single(CloseConfirmations);
+        Assert.Equal("MB_CLOSE_APP_CONFIRM_CONFIRM", confirm.m_textButtonRedPrimary!.TextID);
+        Application.ResetQuit();
+        try
+        {
+            confirm.m_buttonRedPrimary!.Click();
+            Assert.True(Application.QuitRequested);
+        }
+        finally
+        {
+            Application.ResetQuit();
+        }
+    }
+
+    [Theory]
+    [InlineData("Store")]
+    [InlineData("Season Pass")]
+    [InlineData("Customization")]
+    public void ScreensOfLaterPartsOpenTheirStandInOnlyWhenNothingElseIsOpen(string screen)
+    {
+        using var log = LogCapture.Begin(strict: false);
+        Action open = screen switch
+        {
+            "Store" => m_view.ShowStore,
+            "Season Pass" => m_view.ShowSeasons,
+            _ => m_view.ShowCustomization,
+        };
+        open();
+        Assert.Equal(new[] { screen }, StandInScreens.Opened);
+        Assert.Contains(log.Entries, e => e.Condition.Contains("Stand-in: the " + screen + " screen", StringComparison.Ordinal));
+        Assert.True(m_view.SomethingElseOpen());
+        open();
+        Assert.Single(StandInScreens.Opened);
+    }
+
+    [Fact]
+    public void PracticeSendsGoToPracticeAndSettingsOpenTheSettingsDialog()
+    {
+        m_view.Train();
+        Assert.Single(Network.Sent, m => Equals(m, typeof(Proto.GoToPractice)));
+        m_view.ShowSettings();
+        Assert.IsType<SettingsDialog>(Dialogs.Stacked.First());
+    }
+
+    [Fact]
+    public void TheWinCongratulationShowsOnceInTheLobby()
+    {
+        StoredSettings.SetInt(MainMenuView.HasWonKey, 1);
+        var instances = InstanceSystem.Instance!;
+        instances.BeginJoin("LOBBY");
+        instances.EndJoin();
+        Assert.Single(Dialogs.Stacked.OfType<GenericDialog>(), d => d.m_textTopic!.TextID == "DUNGEON_WIN_TITLE");
+        Assert.Equal(1, StoredSettings.GetInt(MainMenuView.WinShownKey));
+        instances.BeginJoin("LOBBY");
+        instances.EndJoin();
+        Assert.Single(Dialogs.Stacked.OfType<GenericDialog>(), d => d.m_textTopic!.TextID == "DUNGEON_WIN_TITLE");
+    }
+}
+
+public sealed class SettingsDialogTests : FrontEndFixture
+{
+    [Theory]
+    [InlineData(60, 30, new[] { 30, 60 })]
+    [InlineData(120, 90, new[] { 30, 60, 90, 120 })]
+    [InlineData(90, 144, new[] { 30, 60, 90, 144 })]
+    [InlineData(75, 60, new[] { 30, 60, 75 })]
+    [InlineData(0, 60, new[] { 30, 60, 90, 120, 144 })]
+    [InlineData(60, 0, new[] { 30, 60 })]
+    public void TheFrameRateListFollowsTheScreenAndKeepsTheStoredLimit(int refresh, int stored, int[] expected) =>
+        Assert.Equal(expected, SettingsDialog.FrameRateList(refresh, stored));
+
+    [Fact]
+    public void OpeningShowsTheSettingsWithoutRaisingHandlers()
+    {
+        Settings.Instance = new Settings { Music = false, FrameRateLimit = 90, CameraSensitivity = 0.7f };
+        Settings.Instance.Controls["joystick"] = new Settings.Control();
+        Screen.RefreshRate = 120;
+        SettingsDialog.RegisterTemplate(Host.World);
+        var dialog = Dialog.Spawn(Host.World.Resources.Load<SettingsDialog>(SettingsDialog.TemplateName)!);
+        dialog.Show();
+        Host.RunFrame();
+
+        Assert.False(dialog.m_musicToggle!.IsOn);
+        Assert.Equal(0.7f, dialog.m_sensitivitySlider!.Value, 3);
+        Assert.Equal(new[] { "30 Hz", "60 Hz", "90 Hz", "120 Hz" }, dialog.m_frameRateDropdown!.Options.Select(o => o.Text));
+        Assert.Equal(2, dialog.m_frameRateDropdown.Value);
+        // A stored stick without a mode selects the fixed tab.
+        Assert.True(dialog.m_JoystickFixed!.IsOn);
+        Assert.Empty(Network.Sent);
+        Assert.Equal(90, Settings.Instance.FrameRateLimit);
+
+        dialog.m_frameRateDropdown.Value = 3;
+        Assert.Equal(120, Settings.Instance.FrameRateLimit);
+        Settings.Instance = null;
+        Screen.RefreshRate = 60;
+    }
+
+    [Fact]
+    public void NotificationsFollowThePermissionAndAPooledDialogStopsListening()
+    {
+        NotificationPermission.ResetStatics();
+        SettingsDialog.RegisterTemplate(Host.World);
+        var dialog = Dialog.Spawn(Host.World.Resources.Load<SettingsDialog>(SettingsDialog.TemplateName)!);
+        dialog.Show();
+        Host.RunFrame();
+        dialog.m_notifications!.IsOn = true;
+        Assert.Equal(1, NotificationPermission.Requests);
+        Assert.Equal(NotificationPermission.Allowed, NotificationPermission.PermissionStatus);
+        dialog.m_notifications.IsOn = false;
+        Assert.Equal(NotificationPermission.Denied, NotificationPermission.PermissionStatus);
+
+        dialog.Close();
+        Host.RunFrames(150);
+        NotificationPermission.PermissionStatus = NotificationPermission.Allowed;
+        Assert.False(dialog.m_notifications.IsOn);
+        NotificationPermission.ResetStatics();
+    }
+
+    [Fact]
+    public void AccountDeletionAsksTwiceAndTheLastBoxCanBeClosed()
+    {
+        SettingsDialog.RegisterTemplate(Host.World);
+        var dialog = Dialog.Spawn(Host.World.Resources.Load<SettingsDialog>(SettingsDialog.TemplateName)!);
+        dialog.DeleteAccount();
+        Host.RunFrame();
+        ((GenericDialog)Dialogs.Stacked.First()).m_buttonRedPrimary!.Click();
+        Host.RunFrames(150);
+        var second = (GenericDialog)Dialogs.Stacked.First();
+        Assert.Equal("DELETE_ACCOUNT_BODY_2", second.m_textDescription!.TextID);
+        second.m_buttonRedPrimary!.Click();
+        Host.RunFrames(150);
+        Assert.Single(Network.Sent, m => Equals(m, typeof(Proto.RequestDeleteAccount)));
+        var last = (GenericDialog)Dialogs.Stacked.First();
+        Assert.Equal("DELETE_ACCOUNT_REQUESTED_TITLE", last.m_textTopic!.TextID);
+        Assert.True(last.m_buttonSecondary!.GameObject.ActiveSelf);
+    }
+}
