@@ -240,4 +240,36 @@ public class ConnectFlowTests
         f.Host.RunFrame();
         Assert.Equal(Reason.Disconnected, f.Disconnects[^1]);
     }
+
+    [Fact]
+    public void A_retry_after_a_connect_that_failed_on_its_way_starts_over()
+    {
+        using var f = new ClientFixture();
+        f.Server.HandshakeMode = HandshakeReplyMode.Drop;
+        f.Connect(f.UdpEntryPoint);
+        f.RunUntil(() => f.Disconnects.Count == 1, "Handshake time-out", 10);
+
+        f.Server.HandshakeMode = HandshakeReplyMode.Plain;
+        int finished = f.Finished;
+        f.Connect(f.UdpEntryPoint);
+        f.RunUntil(() => f.Finished > finished, "Connect on retry");
+        Assert.Equal(2, f.Server.HandshakeRequests);
+        Assert.Equal([Reason.Timeout], f.Disconnects);
+    }
+
+    [Fact]
+    public void Connecting_again_over_a_live_session_ends_it_before_the_entry_login_runs()
+    {
+        using var f = new ClientFixture();
+        f.ConnectFully(f.UdpEntryPoint);
+        var live = f.Session.Socket;
+
+        f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = 5, Message = "maintenance" });
+        f.Connect(f.Http.LoginAddress.ToString());
+        f.RunUntil(() => f.LoginFailures.Count == 1, "Refusal");
+
+        Assert.Null(f.Session.Socket);
+        Assert.Throws<ObjectDisposedException>(() => live!.Available);
+        Assert.Empty(f.Disconnects);
+    }
 }

@@ -17,7 +17,8 @@ public sealed partial class NetClient
 
     /// <summary>
     /// Starts connecting; <paramref name="onFinish"/> runs at the first JoiningInstance after the connect. While a
-    /// connect routine runs, only the callback is replaced, so no second session is started.
+    /// connect routine runs, only the callback is replaced, so no second session is started; a routine left
+    /// waiting on a session that has already ended is started over instead.
     /// </summary>
     public static void Connect(Action? onFinish)
     {
@@ -28,7 +29,12 @@ public sealed partial class NetClient
             return;
         }
         client.m_onConnectCompleted = onFinish;
-        if (client.m_connectRoutine is { IsRunning: true }) return;
+        if (client.m_connectRoutine is { IsRunning: true })
+        {
+            // Such a routine waits for a login that can no longer come: without this a retry would do nothing.
+            if (client.m_connection?.SessionState != UDPClient.State.Disconnected) return;
+            client.StopRoutine(client.m_connectRoutine);
+        }
         client.m_connectRoutine = client.StartRoutine(client.CoConnectInternal(skipHTTPLogin: false));
     }
 
@@ -55,6 +61,9 @@ public sealed partial class NetClient
     private IEnumerator CoConnectInternal(bool skipHTTPLogin)
     {
         var connection = m_connection!;
+        // A live session is ended first (without an event, as a reconnect does): put back to the initial state it
+        // would go on receiving, unserviced, while the entry login runs, or outlive a connect that fails early.
+        if (connection.SessionState is not (UDPClient.State.Initial or UDPClient.State.Disconnected)) connection.Dispose();
         connection.SessionState = UDPClient.State.Initial;
 
         var config = GameObject.World.Resources.Load<GameConfig>(GameConfig.ResourceName);
