@@ -272,4 +272,30 @@ public class ConnectFlowTests
         Assert.Throws<ObjectDisposedException>(() => live!.Available);
         Assert.Empty(f.Disconnects);
     }
+
+    [Fact]
+    public void A_server_change_over_a_bridge_given_as_the_entry_point_reaches_the_new_server()
+    {
+        using var f = new ClientFixture();
+        using var second = new LoopbackServer(new ServerOptions { Accounts = f.Accounts, Keys = f.Server.Keys, InstanceID = "Dungeon", ClockOffset = TimeSpan.FromSeconds(5) });
+        var loopback = LoopbackServer.AddressNumber(System.Net.IPAddress.Loopback);
+        f.Server.LoginScript = (_, _) => new LoginResponse { Status = Status.ChangeServer, IP = loopback, Port = (uint)second.Port };
+
+        f.ConnectFully($"{f.Http.BridgeAddress}/127.0.0.1:{f.Server.Port}");
+
+        Assert.Equal(1, second.HandshakeRequests);
+        Assert.Equal(2, f.Http.BridgeConnections);
+        Assert.Empty(f.Disconnects);
+    }
+
+    [Fact]
+    public void A_malformed_fixed_environment_address_ends_the_connect_as_disconnected()
+    {
+        using var f = new ClientFixture();
+        f.Config.EnvironmentID = "eu-1";
+        f.Config.EnviromentAddress = "not an address";
+        NetClient.Connect(null);
+        f.Host.RunFrame();
+        Assert.Equal([Reason.Disconnected], f.Disconnects);
+    }
 }

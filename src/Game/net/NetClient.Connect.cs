@@ -72,7 +72,15 @@ public sealed partial class NetClient
             Fail("No build configuration to connect with");
             yield break;
         }
-        SelectEnvironment(config);
+        try
+        {
+            SelectEnvironment(config);
+        }
+        catch (UriFormatException)
+        {
+            Fail($"The configured environment address '{config.EnviromentAddress}' is not valid");
+            yield break;
+        }
         if (string.IsNullOrEmpty(EnvID) || EntryPointAddress == null)
         {
             Fail("No environment chosen to connect to");
@@ -91,6 +99,7 @@ public sealed partial class NetClient
             else
             {
                 m_endPointAddress = EntryPointAddress;
+                m_bridgeAddress = null;
             }
         }
         if (m_endPointAddress == null)
@@ -221,8 +230,17 @@ public sealed partial class NetClient
     {
         if (OverrideEndPoint != null)
         {
-            m_endPointAddress = new Uri(string.Format("{0}/{1}:{2}", m_bridgeAddress, OverrideEndPoint.Address, OverrideEndPoint.Port));
+            var target = OverrideEndPoint;
             OverrideEndPoint = null;
+            // A bridge given straight as the entry point has no base from an entry login: it is that address
+            // without its last segment, which names the game server.
+            string bridge = string.IsNullOrEmpty(m_bridgeAddress) ? BridgeBaseOf(m_endPointAddress!) : m_bridgeAddress;
+            if (!Uri.TryCreate(string.Format("{0}/{1}:{2}", bridge, target.Address, target.Port), UriKind.Absolute, out var moved))
+            {
+                Fail($"Cannot move the bridge session to {target}");
+                yield break;
+            }
+            m_endPointAddress = moved;
         }
         var uri = m_endPointAddress!;
         // Connected on a worker and polled, so a bridge that never answers cannot freeze the frame.
@@ -256,6 +274,13 @@ public sealed partial class NetClient
             }
             cancel.Dispose();
         }
+    }
+
+    private static string BridgeBaseOf(Uri bridgeSession)
+    {
+        string text = bridgeSession.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        int last = text.LastIndexOf('/');
+        return last >= bridgeSession.GetLeftPart(UriPartial.Authority).Length ? text.Substring(0, last) : text;
     }
 
     private void OnJoiningInstance(Proto.JoiningInstance message)
