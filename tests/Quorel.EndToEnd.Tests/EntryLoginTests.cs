@@ -53,10 +53,13 @@ public class EntryLoginTests
     {
         using var f = new ClientFixture();
         f.Http.LoginScript = request => request.Path == "/login"
-            ? EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress + "/next" })
+            ? EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress + "/next?ticket=s3cr3t" })
             : f.Http.DefaultReply();
         f.ConnectFully(f.Http.LoginAddress.ToString());
         Assert.Equal(2, f.Http.LoginRequests);
+        // A redirect's query may carry a token: the shared log names only the page.
+        Assert.Contains(f.Lines, l => l.Contains("Performing HTTP(S) login with " + f.Http.LoginAddress + "/next"));
+        Assert.DoesNotContain(f.Lines, l => l.Contains("s3cr3t"));
 
         NetClient.Disconnect();
         f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress.ToString() });

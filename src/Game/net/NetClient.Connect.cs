@@ -172,7 +172,7 @@ public sealed partial class NetClient
             case "udp":
                 break;
             default:
-                Fail($"Cannot connect to {uri}: unsupported scheme");
+                Fail($"Cannot connect to {NetLog.Address(uri)}: unsupported scheme");
                 yield break;
         }
 
@@ -181,7 +181,7 @@ public sealed partial class NetClient
         string host = uri.DnsSafeHost;
         if (port <= 0 || port > ushort.MaxValue)
         {
-            Fail($"Cannot connect to {uri}: no port");
+            Fail($"Cannot connect to {NetLog.Address(uri)}: no port");
             yield break;
         }
 
@@ -252,7 +252,7 @@ public sealed partial class NetClient
             yield return Wait.Until(() => task.IsCompleted);
             if (!task.IsCompletedSuccessfully)
             {
-                Fail($"WebSocket connection to {uri} failed");
+                Fail($"WebSocket connection to {NetLog.Address(uri)} failed");
                 yield break;
             }
             handedOver = true;
@@ -262,7 +262,7 @@ public sealed partial class NetClient
             }
             catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or SocketException)
             {
-                Fail($"Cannot connect to {uri}: {e.Message}");
+                Fail($"Cannot connect to {NetLog.Address(uri)}: {e.Message}");
             }
         }
         finally

@@ -146,7 +146,7 @@ public sealed partial class UDPClient : UDPBase, IDisposable
         ArgumentNullException.ThrowIfNull(address);
         var key = DecodeServerKey(serverPublicKey);
         DisposeLiveSession();
-        m_logger.Log($"Beginning WebSocket connection to {address}");
+        m_logger.Log($"Beginning WebSocket connection to {NetLog.Address(address)}");
         ConnectOver(new ClientWebSocket(address), key, buildKey, credentialsFile, parameters);
     }
 
@@ -169,7 +169,7 @@ public sealed partial class UDPClient : UDPBase, IDisposable
             throw;
         }
         DisposeLiveSession();
-        m_logger.Log($"Beginning WebSocket connection to {address}");
+        m_logger.Log($"Beginning WebSocket connection to {NetLog.Address(address)}");
         ConnectOver(transport, key, buildKey, credentialsFile, parameters);
     }
 
