@@ -106,7 +106,11 @@ public sealed partial class UDPClient : UDPBase, IDisposable
 
     public NanoTime RTT => m_connection.rtt.Estimate;
 
-    public bool HasTimeouted => m_connection.HasTimeouted;
+    /// <summary>
+    /// The connection's silence rule. Never during the handshake: its own timer bounds it, and until the reply the
+    /// channels' clocks still count from before this connect, so a resume then would end a fresh attempt.
+    /// </summary>
+    public bool HasTimeouted => m_state != State.Handshake && m_connection.HasTimeouted;
 
     /// <summary>True parks both background threads at the top of their next round; false lets them go on.</summary>
     public bool PauseThreads
