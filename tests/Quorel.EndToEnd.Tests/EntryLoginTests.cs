@@ -83,4 +83,25 @@ public class EntryLoginTests
         Assert.Equal("application/json", seen!.ContentType);
         Assert.Equal("{\"BuildKey\":\"dev-local-1\"}", seen.Body);
     }
+
+    [Fact]
+    public void A_disconnect_while_the_entry_login_is_on_its_way_keeps_the_client_from_connecting_after_all()
+    {
+        using var f = new ClientFixture();
+        using var answer = new ManualResetEventSlim();
+        f.Http.LoginScript = _ =>
+        {
+            answer.Wait(TimeSpan.FromSeconds(10));
+            return f.Http.DefaultReply();
+        };
+        f.Connect(f.Http.LoginAddress.ToString());
+        f.RunUntil(() => f.Http.LoginRequests == 1, "Entry login request");
+
+        NetClient.Disconnect();
+        answer.Set();
+        f.Host.RunFrames(100);
+
+        Assert.Equal(0, f.Server.HandshakeRequests);
+        Assert.Equal([Reason.Quit], f.Disconnects);
+    }
 }

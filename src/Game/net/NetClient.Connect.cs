@@ -51,8 +51,11 @@ public sealed partial class NetClient
     /// <summary>Ends the session (OnDisconnected with Quit unless it had already ended), telling the server first.</summary>
     public static void Disconnect()
     {
-        var connection = Instance?.m_connection;
-        if (connection == null) return;
+        var client = Instance;
+        var connection = client?.m_connection;
+        if (client == null || connection == null) return;
+        // A connect still on its way (entry login, name lookup) would otherwise go on and log in after all.
+        client.StopRoutine(client.m_connectRoutine);
         // Without this the server keeps the session until its time-out and may refuse a quick new login.
         if (connection.SessionState == UDPClient.State.Connected) connection.Send<InternalProtocol.Quit>(null, Channel.Type.Reliable);
         connection.SetDisconnected(Reason.Quit);
