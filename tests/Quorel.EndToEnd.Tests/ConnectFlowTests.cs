@@ -240,4 +240,62 @@ public class ConnectFlowTests
         f.Host.RunFrame();
         Assert.Equal(Reason.Disconnected, f.Disconnects[^1]);
     }
+
+    [Fact]
+    public void A_retry_after_a_connect_that_failed_on_its_way_starts_over()
+    {
+        using var f = new ClientFixture();
+        f.Server.HandshakeMode = HandshakeReplyMode.Drop;
+        f.Connect(f.UdpEntryPoint);
+        f.RunUntil(() => f.Disconnects.Count == 1, "Handshake time-out", 10);
+
+        f.Server.HandshakeMode = HandshakeReplyMode.Plain;
+        int finished = f.Finished;
+        f.Connect(f.UdpEntryPoint);
+        f.RunUntil(() => f.Finished > finished, "Connect on retry");
+        Assert.Equal(2, f.Server.HandshakeRequests);
+        Assert.Equal([Reason.Timeout], f.Disconnects);
+    }
+
+    [Fact]
+    public void Connecting_again_over_a_live_session_ends_it_before_the_entry_login_runs()
+    {
+        using var f = new ClientFixture();
+        f.ConnectFully(f.UdpEntryPoint);
+        var live = f.Session.Socket;
+
+        f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = 5, Message = "maintenance" });
+        f.Connect(f.Http.LoginAddress.ToString());
+        f.RunUntil(() => f.LoginFailures.Count == 1, "Refusal");
+
+        Assert.Null(f.Session.Socket);
+        Assert.Throws<ObjectDisposedException>(() => live!.Available);
+        Assert.Empty(f.Disconnects);
+    }
+
+    [Fact]
+    public void A_server_change_over_a_bridge_given_as_the_entry_point_reaches_the_new_server()
+    {
+        using var f = new ClientFixture();
+        using var second = new LoopbackServer(new ServerOptions { Accounts = f.Accounts, Keys = f.Server.Keys, InstanceID = "Dungeon", ClockOffset = TimeSpan.FromSeconds(5) });
+        var loopback = LoopbackServer.AddressNumber(System.Net.IPAddress.Loopback);
+        f.Server.LoginScript = (_, _) => new LoginResponse { Status = Status.ChangeServer, IP = loopback, Port = (uint)second.Port };
+
+        f.ConnectFully($"{f.Http.BridgeAddress}/127.0.0.1:{f.Server.Port}");
+
+        Assert.Equal(1, second.HandshakeRequests);
+        Assert.Equal(2, f.Http.BridgeConnections);
+        Assert.Empty(f.Disconnects);
+    }
+
+    [Fact]
+    public void A_malformed_fixed_environment_address_ends_the_connect_as_disconnected()
+    {
+        using var f = new ClientFixture();
+        f.Config.EnvironmentID = "eu-1";
+        f.Config.EnviromentAddress = "not an address";
+        NetClient.Connect(null);
+        f.Host.RunFrame();
+        Assert.Equal([Reason.Disconnected], f.Disconnects);
+    }
 }

@@ -53,10 +53,13 @@ public class EntryLoginTests
     {
         using var f = new ClientFixture();
         f.Http.LoginScript = request => request.Path == "/login"
-            ? EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress + "/next" })
+            ? EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress + "/next?ticket=s3cr3t" })
             : f.Http.DefaultReply();
         f.ConnectFully(f.Http.LoginAddress.ToString());
         Assert.Equal(2, f.Http.LoginRequests);
+        // A redirect's query may carry a token: the shared log names only the page.
+        Assert.Contains(f.Lines, l => l.Contains("Performing HTTP(S) login with " + f.Http.LoginAddress + "/next"));
+        Assert.DoesNotContain(f.Lines, l => l.Contains("s3cr3t"));
 
         NetClient.Disconnect();
         f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress.ToString() });
@@ -79,5 +82,26 @@ public class EntryLoginTests
         f.ConnectFully(f.Http.LoginAddress.ToString());
         Assert.Equal("application/json", seen!.ContentType);
         Assert.Equal("{\"BuildKey\":\"dev-local-1\"}", seen.Body);
+    }
+
+    [Fact]
+    public void A_disconnect_while_the_entry_login_is_on_its_way_keeps_the_client_from_connecting_after_all()
+    {
+        using var f = new ClientFixture();
+        using var answer = new ManualResetEventSlim();
+        f.Http.LoginScript = _ =>
+        {
+            answer.Wait(TimeSpan.FromSeconds(10));
+            return f.Http.DefaultReply();
+        };
+        f.Connect(f.Http.LoginAddress.ToString());
+        f.RunUntil(() => f.Http.LoginRequests == 1, "Entry login request");
+
+        NetClient.Disconnect();
+        answer.Set();
+        f.Host.RunFrames(100);
+
+        Assert.Equal(0, f.Server.HandshakeRequests);
+        Assert.Equal([Reason.Quit], f.Disconnects);
     }
 }

@@ -2,6 +2,7 @@ using InternalProtocol;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
+using Quorel.Net;
 using Quorel.Platforms;
 using Reason = InternalProtocol.EndSession.Types.ReasonCode;
 
@@ -48,6 +49,35 @@ public class LifecycleTests
             Assert.True(f.Session.IsPaused);
             f.Host.World.SetApplicationPaused(false);
             Assert.Equal([Reason.Timeout], f.Disconnects);
+        }
+        finally
+        {
+            NetClient.SessionClock = null;
+        }
+    }
+
+    [Fact]
+    public void A_return_from_the_background_during_the_handshake_leaves_the_attempt_running()
+    {
+        var clock = new ShiftClock();
+        NetClient.SessionClock = clock;
+        try
+        {
+            using var f = new ClientFixture();
+            // The login screen stayed up a while after start-up; the reply never comes in time.
+            clock.Jump(30);
+            f.Server.HandshakeMode = HandshakeReplyMode.Drop;
+            f.Connect(f.UdpEntryPoint);
+            f.Host.RunFrame();
+            Assert.Equal(UDPClient.State.Handshake, NetClient.State);
+
+            AndroidLifecycle.Raise(true);
+            AndroidLifecycle.Raise(false);
+            f.Host.World.SetApplicationPaused(false);
+
+            Assert.False(f.Session.IsPaused);
+            Assert.Equal(UDPClient.State.Handshake, NetClient.State);
+            Assert.Empty(f.Disconnects);
         }
         finally
         {

@@ -267,4 +267,16 @@ public class SessionTests
         Assert.NotSame(firstSocket, f.Client.Socket);
         Assert.Throws<ObjectDisposedException>(() => firstSocket!.Available);
     }
+
+    [Fact]
+    public void A_connect_subscriber_that_throws_does_not_keep_the_clock_from_synchronising()
+    {
+        using var f = new SessionFixture();
+        f.Client.OnConnected += () => throw new InvalidOperationException("screen failed");
+        f.ConnectAndLogIn();
+
+        f.UpdateUntil(() => f.Client.IsTimeSyncReady, "Clock sync");
+        Assert.Equal(UDPClient.State.Connected, f.Client.SessionState);
+        Assert.Contains(f.Lines, line => line.Contains("screen failed"));
+    }
 }

@@ -17,7 +17,8 @@ public sealed partial class NetClient
 
     /// <summary>
     /// Starts connecting; <paramref name="onFinish"/> runs at the first JoiningInstance after the connect. While a
-    /// connect routine runs, only the callback is replaced, so no second session is started.
+    /// connect routine runs, only the callback is replaced, so no second session is started; a routine left
+    /// waiting on a session that has already ended is started over instead.
     /// </summary>
     public static void Connect(Action? onFinish)
     {
@@ -28,7 +29,12 @@ public sealed partial class NetClient
             return;
         }
         client.m_onConnectCompleted = onFinish;
-        if (client.m_connectRoutine is { IsRunning: true }) return;
+        if (client.m_connectRoutine is { IsRunning: true })
+        {
+            // Such a routine waits for a login that can no longer come: without this a retry would do nothing.
+            if (client.m_connection?.SessionState != UDPClient.State.Disconnected) return;
+            client.StopRoutine(client.m_connectRoutine);
+        }
         client.m_connectRoutine = client.StartRoutine(client.CoConnectInternal(skipHTTPLogin: false));
     }
 
@@ -45,8 +51,11 @@ public sealed partial class NetClient
     /// <summary>Ends the session (OnDisconnected with Quit unless it had already ended), telling the server first.</summary>
     public static void Disconnect()
     {
-        var connection = Instance?.m_connection;
-        if (connection == null) return;
+        var client = Instance;
+        var connection = client?.m_connection;
+        if (client == null || connection == null) return;
+        // A connect still on its way (entry login, name lookup) would otherwise go on and log in after all.
+        client.StopRoutine(client.m_connectRoutine);
         // Without this the server keeps the session until its time-out and may refuse a quick new login.
         if (connection.SessionState == UDPClient.State.Connected) connection.Send<InternalProtocol.Quit>(null, Channel.Type.Reliable);
         connection.SetDisconnected(Reason.Quit);
@@ -55,6 +64,9 @@ public sealed partial class NetClient
     private IEnumerator CoConnectInternal(bool skipHTTPLogin)
     {
         var connection = m_connection!;
+        // A live session is ended first (without an event, as a reconnect does): put back to the initial state it
+        // would go on receiving, unserviced, while the entry login runs, or outlive a connect that fails early.
+        if (connection.SessionState is not (UDPClient.State.Initial or UDPClient.State.Disconnected)) connection.Dispose();
         connection.SessionState = UDPClient.State.Initial;
 
         var config = GameObject.World.Resources.Load<GameConfig>(GameConfig.ResourceName);
@@ -63,7 +75,15 @@ public sealed partial class NetClient
             Fail("No build configuration to connect with");
             yield break;
         }
-        SelectEnvironment(config);
+        try
+        {
+            SelectEnvironment(config);
+        }
+        catch (UriFormatException)
+        {
+            Fail($"The configured environment address '{config.EnviromentAddress}' is not valid");
+            yield break;
+        }
         if (string.IsNullOrEmpty(EnvID) || EntryPointAddress == null)
         {
             Fail("No environment chosen to connect to");
@@ -82,6 +102,7 @@ public sealed partial class NetClient
             else
             {
                 m_endPointAddress = EntryPointAddress;
+                m_bridgeAddress = null;
             }
         }
         if (m_endPointAddress == null)
@@ -158,7 +179,7 @@ public sealed partial class NetClient
             case "udp":
                 break;
             default:
-                Fail($"Cannot connect to {uri}: unsupported scheme");
+                Fail($"Cannot connect to {NetLog.Address(uri)}: unsupported scheme");
                 yield break;
         }
 
@@ -167,7 +188,7 @@ public sealed partial class NetClient
         string host = uri.DnsSafeHost;
         if (port <= 0 || port > ushort.MaxValue)
         {
-            Fail($"Cannot connect to {uri}: no port");
+            Fail($"Cannot connect to {NetLog.Address(uri)}: no port");
             yield break;
         }
 
@@ -216,8 +237,17 @@ public sealed partial class NetClient
     {
         if (OverrideEndPoint != null)
         {
-            m_endPointAddress = new Uri(string.Format("{0}/{1}:{2}", m_bridgeAddress, OverrideEndPoint.Address, OverrideEndPoint.Port));
+            var target = OverrideEndPoint;
             OverrideEndPoint = null;
+            // A bridge given straight as the entry point has no base from an entry login: it is that address
+            // without its last segment, which names the game server.
+            string bridge = string.IsNullOrEmpty(m_bridgeAddress) ? BridgeBaseOf(m_endPointAddress!) : m_bridgeAddress;
+            if (!Uri.TryCreate(string.Format("{0}/{1}:{2}", bridge, target.Address, target.Port), UriKind.Absolute, out var moved))
+            {
+                Fail($"Cannot move the bridge session to {target}");
+                yield break;
+            }
+            m_endPointAddress = moved;
         }
         var uri = m_endPointAddress!;
         // Connected on a worker and polled, so a bridge that never answers cannot freeze the frame.
@@ -229,7 +259,7 @@ public sealed partial class NetClient
             yield return Wait.Until(() => task.IsCompleted);
             if (!task.IsCompletedSuccessfully)
             {
-                Fail($"WebSocket connection to {uri} failed");
+                Fail($"WebSocket connection to {NetLog.Address(uri)} failed");
                 yield break;
             }
             handedOver = true;
@@ -239,7 +269,7 @@ public sealed partial class NetClient
             }
             catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or SocketException)
             {
-                Fail($"Cannot connect to {uri}: {e.Message}");
+                Fail($"Cannot connect to {NetLog.Address(uri)}: {e.Message}");
             }
         }
         finally
@@ -251,6 +281,13 @@ public sealed partial class NetClient
             }
             cancel.Dispose();
         }
+    }
+
+    private static string BridgeBaseOf(Uri bridgeSession)
+    {
+        string text = bridgeSession.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        int last = text.LastIndexOf('/');
+        return last >= bridgeSession.GetLeftPart(UriPartial.Authority).Length ? text.Substring(0, last) : text;
     }
 
     private void OnJoiningInstance(Proto.JoiningInstance message)

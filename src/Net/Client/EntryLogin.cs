@@ -71,8 +71,8 @@ public static class EntryLogin
     {
         for (int redirects = 0; ; redirects++)
         {
-            if (!IsHttp(uri)) return Fail(logger, $"Entry login address {uri} is not http or https");
-            logger.Log($"Performing HTTP(S) login with {uri}");
+            if (!IsHttp(uri)) return Fail(logger, $"Entry login address {NetLog.Address(uri)} is not http or https");
+            logger.Log($"Performing HTTP(S) login with {NetLog.Address(uri)}");
             var (reply, error) = await Post(http, uri, buildKey, logger, cancellation).ConfigureAwait(false);
             if (reply == null) return EntryLoginResult.Failure(error!);
 
@@ -144,7 +144,7 @@ public static class EntryLogin
         {
             if (!Uri.TryCreate(reply.BridgeAddress, UriKind.Absolute, out var bridge) || (bridge.Scheme != "ws" && bridge.Scheme != "wss"))
             {
-                return Fail(logger, $"Entry login bridge address {reply.BridgeAddress} is not ws or wss");
+                return Fail(logger, $"Entry login bridge address {(bridge != null ? NetLog.Address(bridge) : "(not an address)")} is not ws or wss");
             }
             text = reply.BridgeAddress + "/" + reply.ServerAddress;
         }

@@ -53,6 +53,13 @@ public sealed class NetLog
         for (int i = 0; i < m_limiters.Length; i++) m_limiters[i] = new Limiter();
     }
 
+    /// <summary>
+    /// An address as log lines show it: scheme, host, port and path only. User info and queries can carry
+    /// tokens (a redirect may be signed), and the log is shared.
+    /// </summary>
+    public static string Address(Uri uri) =>
+        uri.IsAbsoluteUri ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) : "(relative address)";
+
     /// <summary>Discards every line; counters still count.</summary>
     public static NetLog Silent() => new((_, _, _) => { });
 

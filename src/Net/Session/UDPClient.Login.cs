@@ -182,9 +182,16 @@ public sealed partial class UDPClient
             case LoginResponse.Types.StatusCode.Success:
                 m_state = State.Connected;
                 UserID = response.UserID;
-                OnConnected?.Invoke();
-                // A handler may have ended the session already.
-                if (m_state == State.Connected) StartTimeSync();
+                try
+                {
+                    OnConnected?.Invoke();
+                }
+                finally
+                {
+                    // A subscriber may have ended the session already; one that threw must not leave the clock
+                    // unsynchronised, or everything waiting for it waits for good.
+                    if (m_state == State.Connected) StartTimeSync();
+                }
                 return;
             default:
                 OnLoginFailed?.Invoke(response);

@@ -106,7 +106,11 @@ public sealed partial class UDPClient : UDPBase, IDisposable
 
     public NanoTime RTT => m_connection.rtt.Estimate;
 
-    public bool HasTimeouted => m_connection.HasTimeouted;
+    /// <summary>
+    /// The connection's silence rule. Never during the handshake: its own timer bounds it, and until the reply the
+    /// channels' clocks still count from before this connect, so a resume then would end a fresh attempt.
+    /// </summary>
+    public bool HasTimeouted => m_state != State.Handshake && m_connection.HasTimeouted;
 
     /// <summary>True parks both background threads at the top of their next round; false lets them go on.</summary>
     public bool PauseThreads
@@ -146,7 +150,7 @@ public sealed partial class UDPClient : UDPBase, IDisposable
         ArgumentNullException.ThrowIfNull(address);
         var key = DecodeServerKey(serverPublicKey);
         DisposeLiveSession();
-        m_logger.Log($"Beginning WebSocket connection to {address}");
+        m_logger.Log($"Beginning WebSocket connection to {NetLog.Address(address)}");
         ConnectOver(new ClientWebSocket(address), key, buildKey, credentialsFile, parameters);
     }
 
@@ -169,7 +173,7 @@ public sealed partial class UDPClient : UDPBase, IDisposable
             throw;
         }
         DisposeLiveSession();
-        m_logger.Log($"Beginning WebSocket connection to {address}");
+        m_logger.Log($"Beginning WebSocket connection to {NetLog.Address(address)}");
         ConnectOver(transport, key, buildKey, credentialsFile, parameters);
     }
 

@@ -16,9 +16,12 @@ public sealed class ClientWebSocket : ISocket
     /// <summary>How long a closing handshake may take before the connection is aborted.</summary>
     public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
+    public static readonly TimeSpan DefaultSendTimeout = TimeSpan.FromSeconds(5);
+
     private readonly CancellationTokenSource m_cts;
     private readonly System.Net.WebSockets.ClientWebSocket m_socket;
     private readonly object m_sendGate = new();
+    private CancellationTokenSource m_sendLimit = new();
     private byte[]? m_discard;
 
     /// <summary>Connects and waits, at most <see cref="DefaultConnectTimeout"/>.</summary>
@@ -71,6 +74,13 @@ public sealed class ClientWebSocket : ISocket
 
     public WebSocketState State => m_socket.State;
 
+    /// <summary>
+    /// How long one send may wait for the bridge to take its bytes. Sends run on the main thread under the
+    /// connection lock, so a bridge that stops reading must not hold them for good; past this the connection is
+    /// aborted and the send fails.
+    /// </summary>
+    public TimeSpan SendTimeout { get; set; } = DefaultSendTimeout;
+
     public int Available => throw new NotImplementedException("A WebSocket transport cannot tell how many bytes wait.");
 
     public ushort LocalPort => throw new NotImplementedException("A WebSocket transport has no local port.");
@@ -81,7 +91,22 @@ public sealed class ClientWebSocket : ISocket
         {
             lock (m_sendGate)
             {
-                Wait(m_socket.SendAsync(buffer.AsMemory(offset, length), WebSocketMessageType.Binary, true, m_cts.Token));
+                var sending = m_socket.SendAsync(buffer.AsMemory(offset, length), WebSocketMessageType.Binary, true, m_sendLimit.Token);
+                // perf: almost every send completes at once; the timer is only armed for one that has to wait.
+                if (sending.IsCompletedSuccessfully) return;
+                m_sendLimit.CancelAfter(SendTimeout);
+                try
+                {
+                    Wait(sending);
+                }
+                finally
+                {
+                    if (!m_sendLimit.TryReset())
+                    {
+                        m_sendLimit.Dispose();
+                        m_sendLimit = new CancellationTokenSource();
+                    }
+                }
             }
         }
         catch (Exception e) when (e is not SocketException)
@@ -134,6 +159,7 @@ public sealed class ClientWebSocket : ISocket
         if (!m_cts.IsCancellationRequested) m_cts.Cancel();
         m_socket.Dispose();
         m_cts.Dispose();
+        lock (m_sendGate) m_sendLimit.Dispose();
     }
 
     private int ReceiveMessage(byte[] buffer, out bool keep)

@@ -95,4 +95,20 @@ public sealed class CredentialsStoreTests : IDisposable
         Assert.ThrowsAny<Exception>(() => Store().Write(NewAccount("lost")));
         Assert.Equal(account, Store().Read().Credentials);
     }
+
+    [Fact]
+    public void Stored_files_are_readable_by_the_user_only_even_over_a_leftover_temporary_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var store = Store();
+        string leftover = store.Path + AtomicFile.TempSuffix;
+        File.WriteAllBytes(leftover, [1, 2, 3]);
+        File.SetUnixFileMode(leftover, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        store.Write(NewAccount("private"));
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.Path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PathOf("keystore.bin")));
+        Assert.False(File.Exists(leftover));
+    }
 }

@@ -116,6 +116,25 @@ public sealed class WebSocketTests : IDisposable
         Assert.Throws<NotImplementedException>(() => client.Available);
     }
 
+    [Fact]
+    public async Task A_bridge_that_stops_reading_fails_the_send_instead_of_holding_it()
+    {
+        var server = AcceptAsync();
+        using var client = new ClientWebSocket(m_uri) { SendTimeout = TimeSpan.FromMilliseconds(200) };
+        using var peer = await server;
+        var datagram = new byte[65536];
+
+        // The peer never reads, so once the socket buffers are full a send has to wait.
+        var sending = Task.Run(() =>
+        {
+            for (int i = 0; i < 20_000; i++) client.SendTo(datagram, 0, datagram.Length, new IPEndPoint(IPAddress.Any, 0));
+        });
+
+        var finished = await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(30)));
+        Assert.Same(sending, finished);
+        await Assert.ThrowsAsync<SocketException>(() => sending);
+    }
+
     private async Task<WebSocket> AcceptAsync()
     {
         var context = await m_listener.GetContextAsync();
