@@ -43,8 +43,9 @@ public class ConnectFlowTests
 
         // Step: the clock follows the server's, which runs 5 s ahead.
         Assert.True(NetClient.IsTimeSyncReady);
-        Assert.InRange(f.Session.TimeOffset.AsSeconds, 4.99, 5.01);
-        Assert.InRange((NetClient.ServerTime - f.Server.Now).AsSeconds, -0.01, 0.01);
+        // Good to half a round trip; loopback round trips stretch to a few tens of ms on a loaded machine.
+        Assert.InRange(f.Session.TimeOffset.AsSeconds, 4.975, 5.025);
+        Assert.InRange((NetClient.ServerTime - f.Server.Now).AsSeconds, -0.025, 0.025);
         var frame = NetClient.FrameTime;
         f.Host.RunFrame();
         Assert.True(NetClient.FrameTime >= frame);

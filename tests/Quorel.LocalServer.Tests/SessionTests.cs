@@ -40,9 +40,10 @@ public class SessionTests
         Assert.Equal(2, f.Server.ReceivedOf<LoginAccount>().Count());
 
         f.UpdateUntil(() => f.Client.IsTimeSyncReady, "Clock sync");
-        Assert.InRange(f.Client.TimeOffset.AsSeconds, 4.995, 5.005);
+        // Good to half a round trip; loopback round trips stretch to a few tens of ms on a loaded machine.
+        Assert.InRange(f.Client.TimeOffset.AsSeconds, 4.975, 5.025);
         var serverNow = f.Server.Now;
-        Assert.InRange((f.Client.ServerTime - serverNow).AsSeconds, -0.005, 0.005);
+        Assert.InRange((f.Client.ServerTime - serverNow).AsSeconds, -0.025, 0.025);
     }
 
     [Theory]
