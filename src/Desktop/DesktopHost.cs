@@ -30,6 +30,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private IAudioDevice? m_audio;
     private UI.UIFonts? m_uiFonts;
     private UI.UIRenderer? m_ui;
+    private ScreenSleep? m_screenSleep;
     private int m_frames;
     private int m_appliedFrameRate = int.MinValue;
     private bool m_resizing;
@@ -66,6 +67,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Application.Clipboard = new SdlClipboard();
         Application.Platform = PlatformKind.Desktop;
         Application.IsPlaying = true;
+        m_screenSleep = new ScreenSleep(allow => Sdl.ScreenSaverAllowed = allow);
         m_input = new DesktopInput(this);
         m_world.InputSource = m_input;
         ReportScreen();
@@ -249,6 +251,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             m_input?.Detach();
+            m_screenSleep?.Dispose();
             Window.ClientSizeChanged -= OnClientSizeChanged;
             if (Application.Clipboard is SdlClipboard)
             {

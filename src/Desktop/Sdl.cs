@@ -43,6 +43,15 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_GetDisplayDPI")]
     private static extern int GetDisplayDpi(int displayIndex, out float diagonal, out float horizontal, out float vertical);
 
+    [DllImport(Library, EntryPoint = "SDL_EnableScreenSaver")]
+    private static extern void EnableScreenSaver();
+
+    [DllImport(Library, EntryPoint = "SDL_DisableScreenSaver")]
+    private static extern void DisableScreenSaver();
+
+    [DllImport(Library, EntryPoint = "SDL_IsScreenSaverEnabled")]
+    private static extern int IsScreenSaverEnabled();
+
     public static string LastError => Marshal.PtrToStringUTF8(GetError()) ?? string.Empty;
 
     public static bool TrySetClipboard(string text)
@@ -73,6 +82,26 @@ internal static class Sdl
         {
             // SDL allocates the copy; it must go back through SDL's allocator.
             Free(text);
+        }
+    }
+
+    /// <summary>
+    /// Whether the display may blank or sleep while the window is open. SDL keeps it awake by default once video
+    /// starts, so the host sets this at start-up too.
+    /// </summary>
+    public static bool ScreenSaverAllowed
+    {
+        get => IsScreenSaverEnabled() != 0;
+        set
+        {
+            if (value)
+            {
+                EnableScreenSaver();
+            }
+            else
+            {
+                DisableScreenSaver();
+            }
         }
     }
 

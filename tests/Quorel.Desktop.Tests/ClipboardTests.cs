@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Quorel.Desktop.Tests;
 
+[Collection(SdlVideoCollection.Name)]
 public class ClipboardTests
 {
     private const uint InitVideo = 0x20;

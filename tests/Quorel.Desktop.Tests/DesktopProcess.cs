@@ -14,6 +14,13 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Tests that start and stop SDL's video in this process; SDL cannot do that from two threads at once.</summary>
+[CollectionDefinition(Name)]
+public sealed class SdlVideoCollection
+{
+    public const string Name = "SDL video";
+}
+
 /// <summary>Runs the desktop executable built beside the tests, with its own data folder, and waits for it.</summary>
 internal static class DesktopProcess
 {

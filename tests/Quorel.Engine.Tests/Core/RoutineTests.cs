@@ -58,6 +58,29 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(expectedFrame, resumedAt);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void WaitOnARoutineThatAlreadyEndedResumesNextFrameWhateverTheTimeScale(float timeScale)
+    {
+        m_host.RunFrame();
+        m_host.World.Clock.TimeScale = timeScale;
+        var resumedAt = -1;
+        IEnumerator CoDone()
+        {
+            yield break;
+        }
+        IEnumerator CoOuter()
+        {
+            yield return m_runner.StartRoutine(CoDone());
+            resumedAt = Time.FrameCount;
+        }
+        var outer = m_runner.StartRoutine(CoOuter());
+        m_host.RunFrames(3);
+        Assert.Equal(2, resumedAt);
+        Assert.Equal(RoutineState.Done, outer.State);
+    }
+
     [Fact]
     public void WaitsForAnotherRoutineAndForConditions()
     {

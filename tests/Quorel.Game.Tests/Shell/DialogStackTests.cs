@@ -212,6 +212,39 @@ public sealed class DialogStackTests : ShellFixture
         Assert.False(lower.GameObject.ActiveSelf || upper.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)] // game time held, as the environment picker does on the login screen
+    public void WithNoDialogOnTheStackTheDimmingIsInvisibleAndLetsTapsThrough(bool afterADialog, float timeScale)
+    {
+        Time.TimeScale = timeScale;
+        try
+        {
+            if (afterADialog)
+            {
+                Show(DialogTemplate<ProbeDialog>("A")).Close();
+                SettleDismissals();
+            }
+            Host.RunFrames(30);
+
+            var dimming = Dialogs.m_dimming!.GameObject;
+            var ui = UISystem.Of(Host.World);
+            foreach (var entry in ui.CollectGraphics())
+            {
+                if (ReferenceEquals(entry.Graphic.GameObject, dimming))
+                {
+                    Assert.Equal(0f, entry.Alpha * entry.Graphic.Color.A);
+                }
+            }
+            Assert.NotSame(dimming, ui.RaycastTop(new Vector2(100, 100)));
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
     [Fact]
     public void TappingTheDimmingClosesTheTopDialogOnlyWhenItHasACloseButton()
     {

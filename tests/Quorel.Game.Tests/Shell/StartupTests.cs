@@ -107,6 +107,22 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void AfterStartUpWithNoDialogOpenTheDimmingIsInvisibleAndLetsTapsThrough()
+    {
+        Register();
+        using var log = LogCapture.Begin(strict: false);
+        BootFirstScene();
+        m_host.RunUntil(() => m_host.World.ActiveScene.Name == LoginScreenStandIn.SceneName, 10);
+        m_host.RunFrames(30);
+
+        var dimming = Quorel.UI.DialogManager.Instance!.m_dimming!.GameObject;
+        var ui = Quorel.Engine.UI.UISystem.Of(m_host.World);
+        var entry = Assert.Single(ui.CollectGraphics(), e => ReferenceEquals(e.Graphic.GameObject, dimming));
+        Assert.Equal(0f, entry.Alpha * entry.Graphic.Color.A);
+        Assert.False(entry.BlocksRaycasts);
+    }
+
+    [Fact]
     public void StartUpCreatesTheNetworkClientUnderTheBootstrap()
     {
         NetClientHooks.Reset();

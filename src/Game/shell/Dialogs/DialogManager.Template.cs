@@ -18,7 +18,10 @@ public sealed partial class DialogManager
 
         var dimming = UIObjects.CreateImage("Dimming", root.Transform, new Color(0f, 0f, 0f, 0.6f));
         dimming.RectTransform.Stretch();
-        dimming.GameObject.AddComponent<CanvasGroup>();
+        // Hidden and letting taps through until a dialog asks for it.
+        var group = dimming.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
         dimming.GameObject.AddComponent<DimmingBackdrop>();
         var animator = dimming.GameObject.AddComponent<Animator>();
         animator.Controller = InOutAnimations.Fade();
