@@ -121,12 +121,18 @@ public static class CharacterSelectScene
         return toggle;
     }
 
-    /// <summary>
-    /// A toggle captioned in the current locale. The caption is given at creation: a label whose text changes
-    /// while a scene is built before the window's fonts exist is not redrawn by the desktop renderer.
-    /// </summary>
-    internal static Toggle LocalizedToggle(string name, Transform parent, string? key, float fontSize) =>
-        UIControls.Toggle(name, parent, string.IsNullOrEmpty(key) ? "" : Localization.Get(key), fontSize);
+    /// <summary>A toggle whose caption shows <paramref name="key"/> in the current locale and follows a change of it.</summary>
+    internal static Toggle LocalizedToggle(string name, Transform parent, string? key, float fontSize)
+    {
+        var toggle = UIControls.Toggle(name, parent, key ?? "", fontSize);
+        // Scenes are built inactive: the caption must be looked up among inactive children too.
+        if (!string.IsNullOrEmpty(key) && toggle.GetComponentInChildren<Label>(includeInactive: true) is { } caption)
+        {
+            caption.GameObject.AddComponent<LabelText>();
+            caption.GameObject.AddComponent<TextLocalizer>().TextID = key;
+        }
+        return toggle;
+    }
 
     private static GenericTooltip TooltipTemplate()
     {
