@@ -35,10 +35,10 @@ public sealed class HttpFront : IDisposable
     public HttpFront(LoopbackServer server, int port = 0)
     {
         m_server = server;
-        Port = port != 0 ? port : FreePort();
+        Port = port != 0 ? port : LoopbackHttp.FreePort();
         m_listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         m_listener.Start();
-        m_loop = Task.Run(AcceptLoop);
+        m_loop = Task.Run(() => LoopbackHttp.AcceptLoop(m_listener, m_stop.Token, Serve));
     }
 
     public int Port { get; }
@@ -86,32 +86,6 @@ public sealed class HttpFront : IDisposable
         {
         }
         m_stop.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!m_stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await m_listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                break;
-            }
-            _ = Task.Run(() => Serve(context));
-        }
     }
 
     private async Task Serve(HttpListenerContext context)

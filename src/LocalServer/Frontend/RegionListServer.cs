@@ -27,10 +27,10 @@ public sealed class RegionListServer : IDisposable
     public RegionListServer(IReadOnlyList<RegionOffer> regions, int port = 0)
     {
         m_regions = regions;
-        Port = port != 0 ? port : FreePort();
+        Port = port != 0 ? port : LoopbackHttp.FreePort();
         m_listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         m_listener.Start();
-        m_accept = Task.Run(AcceptLoop);
+        m_accept = Task.Run(() => LoopbackHttp.AcceptLoop(m_listener, m_stop.Token, Serve));
     }
 
     public int Port { get; }
@@ -103,33 +103,6 @@ public sealed class RegionListServer : IDisposable
     {
         output.WriteTag(field, WireFormat.WireType.LengthDelimited);
         output.WriteString(text);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    // Runs on the thread pool; each request is answered on its own task.
-    private async Task AcceptLoop()
-    {
-        while (!m_stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await m_listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                break;
-            }
-            _ = Task.Run(() => Serve(context));
-        }
     }
 
     private async Task Serve(HttpListenerContext context)

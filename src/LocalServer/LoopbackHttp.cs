@@ -1,0 +1,35 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quorel.LocalServer;
+
+/// <summary>What the loopback HTTP listeners share: picking a free port and the accept loop.</summary>
+internal static class LoopbackHttp
+{
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    // Runs on the thread pool; each request is answered on its own task. Ends when the listener stops.
+    public static async Task AcceptLoop(HttpListener listener, CancellationToken stop, Func<HttpListenerContext, Task> serve)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                break;
+            }
+            _ = Task.Run(() => serve(context));
+        }
+    }
+}
