@@ -301,18 +301,21 @@ public class Transform : Component
 
     internal List<Transform> Siblings => m_parent?.m_children ?? GameObject.m_scene.RootList;
 
-    internal void AddChild(Transform child, int index)
+    internal void AddChild(Transform child, int index) => Attach(m_children, child, this, index);
+
+    /// <summary>Puts a node into a sibling list (a parent's children or a scene's roots) at an index; out of range appends.</summary>
+    internal static void Attach(List<Transform> siblings, Transform node, Transform? parent, int index)
     {
-        child.m_parent = this;
-        if (index < 0 || index >= m_children.Count)
+        node.m_parent = parent;
+        if (index < 0 || index >= siblings.Count)
         {
-            m_children.Add(child);
+            siblings.Add(node);
         }
         else
         {
-            m_children.Insert(index, child);
+            siblings.Insert(index, node);
         }
-        child.OnParentAssigned();
+        node.OnParentAssigned();
     }
 
     internal void DetachFromParent()

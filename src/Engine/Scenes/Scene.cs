@@ -48,19 +48,7 @@ public sealed class Scene
 
     internal List<Transform> RootList => m_roots;
 
-    internal void AddRoot(Transform root, int index)
-    {
-        root.m_parent = null;
-        if (index < 0 || index >= m_roots.Count)
-        {
-            m_roots.Add(root);
-        }
-        else
-        {
-            m_roots.Insert(index, root);
-        }
-        root.OnParentAssigned();
-    }
+    internal void AddRoot(Transform root, int index) => Transform.Attach(m_roots, root, null, index);
 
     internal void RemoveRoot(Transform root) => m_roots.Remove(root);
 
