@@ -15,6 +15,8 @@ public static class TextAssets
     private static string? s_root;
     private static Dictionary<string, string>? s_index;
 
+    private static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "data");
+
     /// <summary>The folder searched; setting it (null returns to the default) rebuilds the index on next use.</summary>
     [AllowNull]
     public static string Root
@@ -23,7 +25,7 @@ public static class TextAssets
         {
             lock (s_lock)
             {
-                return s_root ??= Path.Combine(AppContext.BaseDirectory, "data");
+                return s_root ??= DefaultRoot;
             }
         }
         set
@@ -103,7 +105,7 @@ public static class TextAssets
             return s_index;
         }
         var index = new Dictionary<string, string>(StringComparer.Ordinal);
-        string root = s_root ??= Path.Combine(AppContext.BaseDirectory, "data");
+        string root = s_root ??= DefaultRoot;
         if (Directory.Exists(root))
         {
             IEnumerable<string> files = Directory
