@@ -85,9 +85,15 @@ public sealed partial class World : IDisposable
             EngineLog.Warning($"'{root.Name}' is not a root object; only whole trees can be kept across scenes.");
             return;
         }
+        MoveRootTo(root, PersistentScene);
+    }
+
+    /// <summary>Moves a root tree to the end of another scene's roots and delivers what its new activation brings.</summary>
+    internal void MoveRootTo(GameObject root, Scene scene)
+    {
         root.m_scene.RemoveRoot(root.Transform);
-        PersistentScene.AddRoot(root.Transform, -1);
-        root.SetSceneRecursive(PersistentScene);
+        scene.AddRoot(root.Transform, -1);
+        root.SetSceneRecursive(scene);
         RefreshActivation(root);
     }
 

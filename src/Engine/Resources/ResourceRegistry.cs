@@ -128,10 +128,7 @@ public sealed class ResourceRegistry
         {
             return;
         }
-        root.m_scene.RemoveRoot(root.Transform);
-        m_world.TemplateHolder.AddRoot(root.Transform, -1);
-        root.SetSceneRecursive(m_world.TemplateHolder);
-        m_world.RefreshActivation(root);
+        m_world.MoveRootTo(root, m_world.TemplateHolder);
     }
 
     private void ThrowIfTaken(string name)
