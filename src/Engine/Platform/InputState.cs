@@ -68,8 +68,8 @@ public sealed class InputState
 }
 
 /// <summary>
-/// The input the game polls. Hosts set <see cref="Source"/>; the frame loop calls <see cref="BeginFrame"/> first
-/// thing every frame. Main thread only.
+/// The input the game polls. Hosts set <see cref="Source"/>; at the start of every frame the world points
+/// <see cref="Current"/> at its own state and advances it. Main thread only.
 /// </summary>
 public static class Input
 {
@@ -81,8 +81,6 @@ public static class Input
     public static bool MultiTouchEnabled { get; set; } = true;
 
     public static bool SimulateMouseWithTouches { get; set; }
-
-    public static void BeginFrame() => Current.Advance(Source);
 
     public static bool GetKey(Key key) => Current.GetKey(key);
 
