@@ -124,7 +124,7 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
                     continue;
                 }
                 var font = m_fonts.Get(span.Size * scale, span.Bold);
-                var pixelSize = Math.Clamp(MathF.Round(span.Size * scale), 4f, 256f);
+                var pixelSize = UIFonts.PixelSize(span.Size * scale);
                 var glyphToLocal = span.Size / pixelSize;
                 // Smaller runs in a taller line sit on its bottom edge.
                 var drop = line.Height - m_fonts.LineHeight(span.Size) * label.LineSpacing;
