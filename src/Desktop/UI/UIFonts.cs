@@ -20,7 +20,10 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
 
     /// <summary>A face at a pixel size; sizes are rounded so the glyph atlas holds few variants.</summary>
     public SpriteFontBase Get(float pixelSize, bool bold) =>
-        (bold ? m_bold : m_regular).GetFont(Math.Clamp(MathF.Round(pixelSize), 4f, 256f));
+        (bold ? m_bold : m_regular).GetFont(PixelSize(pixelSize));
+
+    /// <summary>The pixel size a face is rasterised at for a requested size.</summary>
+    public static float PixelSize(float size) => Math.Clamp(MathF.Round(size), 4f, 256f);
 
     public float Width(string text, float size, bool bold)
     {
@@ -29,16 +32,10 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
             return 0f;
         }
         // Measured at the rounded pixel size and scaled back, so layout and drawing agree.
-        var font = Get(size, bold);
-        var rounded = Math.Clamp(MathF.Round(size), 4f, 256f);
-        return font.MeasureString(text).X * size / rounded;
+        return Get(size, bold).MeasureString(text).X * size / PixelSize(size);
     }
 
-    public float LineHeight(float size)
-    {
-        var rounded = Math.Clamp(MathF.Round(size), 4f, 256f);
-        return Get(size, false).LineHeight * size / rounded;
-    }
+    public float LineHeight(float size) => Get(size, false).LineHeight * size / PixelSize(size);
 
     public void Dispose()
     {

@@ -124,7 +124,7 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
                     continue;
                 }
                 var font = m_fonts.Get(span.Size * scale, span.Bold);
-                var pixelSize = Math.Clamp(MathF.Round(span.Size * scale), 4f, 256f);
+                var pixelSize = UIFonts.PixelSize(span.Size * scale);
                 var glyphToLocal = span.Size / pixelSize;
                 // Smaller runs in a taller line sit on its bottom edge.
                 var drop = line.Height - m_fonts.LineHeight(span.Size) * label.LineSpacing;
@@ -139,14 +139,11 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
         }
         if (label.CaretIndex is int caret)
         {
+            // A layout always has a line, an empty text included.
             var (lineIndex, x) = layout.CaretAt(caret, TextMeasure.Current);
-            var line = layout.Lines.Count > 0 ? layout.Lines[lineIndex] : null;
-            var lineHeight = line?.Height ?? m_fonts.LineHeight(label.FontSize);
-            var origin = line is null ? Num.Vector2.Zero : layout.LineOrigin(line, rect.Width, rect.Height, label.Alignment);
-            if (line is null && label.Alignment is TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight)
-            {
-                origin.Y = (rect.Height - lineHeight) * 0.5f;
-            }
+            var line = layout.Lines[lineIndex];
+            var lineHeight = line.Height;
+            var origin = layout.LineOrigin(line, rect.Width, rect.Height, label.Alignment);
             var left = rect.XMin + origin.X + x;
             var top = rect.YMax - origin.Y;
             m_mesh.Clear();
