@@ -146,6 +146,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMesh(MeshRenderer renderer, Num.Matrix4x4 world4, BasicEffect effect, RasterizerState? rasterizer = null)
     {
+        // The view's Z flip reverses screen winding: outward counter-clockwise faces reach the rasterizer clockwise.
         // A negative scale mirrors the object, which turns its faces inside out for culling.
         m_device.RasterizerState = rasterizer ?? (world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise);
         var (vertices, indices, triangles) = Mesh(renderer.Shape);
