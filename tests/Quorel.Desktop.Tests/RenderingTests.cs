@@ -9,7 +9,7 @@ public class ViewMathTests
     // Where a world point lands on screen: x right and y up in -1..1, and whether it is in front of the camera.
     private static (float X, float Y, bool Visible) Project(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 point)
     {
-        Matrix4x4 viewProjection = ViewMath.View(cameraPosition, cameraRotation) * ViewMath.Projection(60, 16f / 9, 0.3f, 1000);
+        Matrix4x4 viewProjection = CameraMath.View(cameraPosition, cameraRotation) * CameraMath.Projection(60, 16f / 9, 0.3f, 1000);
         Vector4 clip = Vector4.Transform(new Vector4(point, 1), viewProjection);
         float depth = clip.Z / clip.W;
         return (clip.X / clip.W, clip.Y / clip.W, clip.W > 0 && depth >= 0 && depth <= 1);
@@ -52,7 +52,7 @@ public class ViewMathTests
     [Fact]
     public void NonsenseCameraSettingsStillGiveAFiniteProjection()
     {
-        Matrix4x4 p = ViewMath.Projection(float.NaN, 0, -1, 0);
+        Matrix4x4 p = CameraMath.Projection(float.NaN, 0, -1, 0);
 
         Assert.All(new[] { p.M11, p.M22, p.M33, p.M43 }, v => Assert.True(float.IsFinite(v)));
     }

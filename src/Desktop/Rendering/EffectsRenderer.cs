@@ -31,9 +31,7 @@ internal sealed class EffectsRenderer : IDisposable
 
     public void Draw(World world, Camera camera)
     {
-        Viewport viewport = m_device.Viewport;
-        Matrix view = SceneRenderer.ToXna(camera.ViewMatrix);
-        Matrix projection = SceneRenderer.ToXna(CameraMath.Projection(camera.FieldOfView, viewport.AspectRatio, camera.NearClip, camera.FarClip));
+        var (view, projection) = SceneRenderer.CameraMatrices(m_device, camera);
         DrawParticles(world, camera, view, projection);
         DrawLines(world, view, projection);
     }

@@ -81,9 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        Viewport viewport = m_device.Viewport;
-        Matrix view = ToXna(camera.ViewMatrix);
-        Matrix projection = ToXna(CameraMath.Projection(camera.FieldOfView, viewport.AspectRatio, camera.NearClip, camera.FarClip));
+        var (view, projection) = CameraMatrices(m_device, camera);
         m_effect.View = m_shadowEffect.View = view;
         m_effect.Projection = m_shadowEffect.Projection = projection;
         Light? light = world.Lights.Count > 0 ? world.Lights[0] : null;
@@ -146,6 +144,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMesh(MeshRenderer renderer, Num.Matrix4x4 world4, BasicEffect effect, RasterizerState? rasterizer = null)
     {
+        // The view's Z flip reverses screen winding: outward counter-clockwise faces reach the rasterizer clockwise.
         // A negative scale mirrors the object, which turns its faces inside out for culling.
         m_device.RasterizerState = rasterizer ?? (world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise);
         var (vertices, indices, triangles) = Mesh(renderer.Shape);
@@ -195,6 +194,13 @@ internal sealed class SceneRenderer : IDisposable
         var entry = (vertices, indices, mesh.Indices.Count / 3);
         m_meshes[shape] = entry;
         return entry;
+    }
+
+    /// <summary>The camera's view and projection, the projection fitted to the viewport now bound.</summary>
+    internal static (Matrix View, Matrix Projection) CameraMatrices(GraphicsDevice device, Camera camera)
+    {
+        Viewport viewport = device.Viewport;
+        return (ToXna(camera.ViewMatrix), ToXna(CameraMath.Projection(camera.FieldOfView, viewport.AspectRatio, camera.NearClip, camera.FarClip)));
     }
 
     internal static Matrix ToXna(Num.Matrix4x4 m) => new(
