@@ -31,6 +31,7 @@ public static class CSV
     public static List<string[]> Parse(string text, Options options, ParseInfo? info)
     {
         ArgumentNullException.ThrowIfNull(text);
+        text = StripBom(text);
         bool trim = (options & Options.Trim) != 0;
         bool preserveEmpty = (options & Options.PreserveEmptyRows) != 0;
         int n = CountColumns(text);
@@ -159,6 +160,9 @@ public static class CSV
 
         return rows;
     }
+
+    // Text assets may still carry a UTF-8 byte-order mark; it would become part of the first cell.
+    internal static string StripBom(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 
     /// <summary>Number of fields on the first line, counted with the quote rules of the scan.</summary>
     internal static int CountColumns(string text)

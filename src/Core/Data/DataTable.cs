@@ -49,7 +49,7 @@ public sealed partial class DataTable
                     continue;
                 }
                 var info = new CSV.ParseInfo();
-                var lines = CSV.Parse(StripBom(text), CSV.Options.Default, info);
+                var lines = CSV.Parse(text, CSV.Options.Default, info);
                 if (info.UnterminatedQuoteLine > 0)
                     m_logger?.LogWarning($"Unterminated quoted field from line {info.UnterminatedQuoteLine} in {file}: the text after it was not read");
 
@@ -439,7 +439,4 @@ public sealed partial class DataTable
         }
         return result;
     }
-
-    // Text assets may still carry a UTF-8 byte-order mark; it would become part of the first header cell.
-    internal static string StripBom(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 }

@@ -48,7 +48,7 @@ public static class GameDataLoader
         try
         {
             var text = read(name);
-            return text == null ? null : DataTable.StripBom(text);
+            return text == null ? null : CSV.StripBom(text);
         }
         catch (Exception e)
         {

@@ -89,7 +89,7 @@ public static class Localization
     {
         ArgumentNullException.ThrowIfNull(text);
         sm_data = null;
-        var lines = CSV.Parse(DataTable.StripBom(text));
+        var lines = CSV.Parse(text);
         if (lines.Count == 0)
         {
             Logger?.LogWarning("Localization is empty");
