@@ -275,7 +275,7 @@ public sealed partial class SkillContext
             EffectRow[] effects = other.Skill.GetEffects(EffectReason.ActivateOtherSkill);
             for (int e = 0; e < effects.Length; e++)
             {
-                if (Names(effects[e].Skill, skill.Data))
+                if (SkillUtils.ListsRow(effects[e].Skill, skill.Data))
                     FireEffect(other.Skill, effects[e], other, activation, in rolled);
             }
         }
@@ -289,17 +289,5 @@ public sealed partial class SkillContext
             for (int i = 0; i < m_skills.Count; i++)
                 PutOnGlobalCooldown(m_skills.GetAt(i).Value, activation.PreActivationEndTick);
         }
-    }
-
-    private static bool Names(SkillRow[]? rows, SkillRow row)
-    {
-        if (rows is null)
-            return false;
-        for (int i = 0; i < rows.Length; i++)
-        {
-            if (ReferenceEquals(rows[i], row))
-                return true;
-        }
-        return false;
     }
 }

@@ -56,7 +56,7 @@ public sealed partial class SkillContext
         }
     }
 
-    public bool TryGetSkill(int id, out Skill? skill) => m_skills.TryGetValue(id, out skill);
+    public bool TryGetSkill(int id, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Skill skill) => m_skills.TryGetValue(id, out skill);
 
     /// <summary>The first skill, in table order, whose row has that ID.</summary>
     public bool TryGetSkillByTypeID(int typeID, out Skill? skill)

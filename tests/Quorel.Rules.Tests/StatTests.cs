@@ -226,8 +226,6 @@ public class StatTests
             talent.Stat1 = stats[1].Stat;
             talent.StatValue1 = new ValueOrPercentage(stats[1].Value);
         }
-        typeof(TalentRow).GetMethod("OnAfterLoad", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .Invoke(null, [new[] { talent }]);
-        return talent;
+        return Data.AfterLoad(talent);
     }
 }

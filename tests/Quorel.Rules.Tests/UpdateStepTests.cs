@@ -220,10 +220,6 @@ public class UpdateStepTests
             logger.Problems.Select(p => p.Message));
     }
 
-    internal static void BuildStatValueMap(BuffRow row)
-    {
-        // The loader builds the map after binding; rows made in code go through the same hook.
-        typeof(BuffRow).GetMethod("OnAfterLoad", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .Invoke(null, [new[] { row }]);
-    }
+    // The loader builds the map after binding; rows made in code go through the same hook.
+    internal static void BuildStatValueMap(BuffRow row) => Data.AfterLoad(row);
 }

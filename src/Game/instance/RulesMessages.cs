@@ -116,12 +116,12 @@ public static class RulesMessages
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(message);
-        if (!context.TryGetSkill(message.SkillID, out _))
+        if (!context.TryGetSkill(message.SkillID, out Skill? skill))
         {
             context.Logger?.LogWarning(string.Format("got activation for non existant skill {0}", message.SkillID));
             return false;
         }
-        context.SkillActivated(message.SkillID, message.ToActivationContext(frame, context, target), message.Sequence,
+        context.SkillActivated(skill, message.ToActivationContext(frame, context, target), message.Sequence,
             message.HasClientSequence ? message.ClientSequence : 0, message.HasCastingTime ? message.CastingTime : null);
         return true;
     }

@@ -12,6 +12,19 @@ public static partial class SkillUtils
     /// <summary>The unit horizontal vector of the record's yaw.</summary>
     public static FVec3 DirectionAsVector(in ActivationContext context) => DirectionAsQuaternion(in context) * FVec3.ZAxis;
 
+    /// <summary>Whether a row list of an effect names row itself; absent lists name nothing.</summary>
+    internal static bool ListsRow<T>(T[]? rows, T row) where T : class
+    {
+        if (rows is null)
+            return false;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            if (ReferenceEquals(rows[i], row))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Scale for a projectile template: s on the named axes, 1 elsewhere; YX and YZ are not axes we scale.</summary>
     public static FVec3 GetScale(ScaleAxes? scaleAxes, float scale) => scaleAxes switch
     {

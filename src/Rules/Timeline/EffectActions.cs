@@ -169,7 +169,7 @@ internal static class EffectActions
         for (int i = 0; i < table.Count; i++)
         {
             Projectile p = table.ValueAt(i);
-            if (p.SourceSkill == skill && Lists(effect.Projectile, p.Data))
+            if (p.SourceSkill == skill && SkillUtils.ListsRow(effect.Projectile, p.Data))
                 source.AreaOfEffectCircle(activation, c, skill, c.Tick, p.Position, radius);
         }
     }
@@ -204,18 +204,6 @@ internal static class EffectActions
 
     private static float RadiusOf(EffectRow effect) =>
         effect.Radius ?? throw new InvalidOperationException($"Effect {effect} ({effect.Action}) has no Radius");
-
-    private static bool Lists(ProjectileRow[]? rows, ProjectileRow row)
-    {
-        if (rows is null)
-            return false;
-        for (int i = 0; i < rows.Length; i++)
-        {
-            if (ReferenceEquals(rows[i], row))
-                return true;
-        }
-        return false;
-    }
 
     private static void ReportUnperformed(Skill skill, EffectRow effect)
     {

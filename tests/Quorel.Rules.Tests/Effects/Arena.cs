@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Quorel.Rules.Tests.Effects;
 
 /// <summary>
@@ -61,9 +59,7 @@ public sealed class Arena
     /// <summary>A buff row with its stat map built as the loader builds it.</summary>
     public static BuffRow Buff(string name, BuffEffect effect = BuffEffect.None, StatsRow[]? stats = null, float[]? values = null, int id = 0)
     {
-        var row = new BuffRow { ID = id, IDText = name, BuffEffect = effect, Stat = stats, StatValue = values };
-        typeof(BuffRow).GetMethod("OnAfterLoad", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, [new[] { row }]);
-        return row;
+        return Data.AfterLoad(new BuffRow { ID = id, IDText = name, BuffEffect = effect, Stat = stats, StatValue = values });
     }
 
     private void Record(SkillContext c)

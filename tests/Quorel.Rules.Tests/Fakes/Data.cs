@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Quorel.Rules.Tests.Fakes;
@@ -55,6 +56,13 @@ public static class Data
             OutgoingDamageStat = OutgoingDamage,
             ThreatGenerationStat = ThreatGenerationStat,
         };
+    }
+
+    /// <summary>Runs the table hook the loader runs after binding (stat maps and the like) on a row made in code.</summary>
+    public static T AfterLoad<T>(T row) where T : BaseRow
+    {
+        typeof(T).GetMethod("OnAfterLoad", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, [new[] { row }]);
+        return row;
     }
 
     private static int s_nextID = 1000;
