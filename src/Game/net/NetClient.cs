@@ -115,23 +115,7 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
         base.OnCreated();
         if (!ReferenceEquals(Instance, this)) return;
 
-        var engineLog = new EngineLogger();
-        m_logger = new NetLog((level, text, e) =>
-        {
-            switch (level)
-            {
-                case NetLogLevel.Info:
-                    engineLog.Log(text);
-                    break;
-                case NetLogLevel.Warning:
-                    engineLog.LogWarning(text);
-                    break;
-                default:
-                    if (e != null) engineLog.LogException(text, e);
-                    else engineLog.LogError(text);
-                    break;
-            }
-        });
+        m_logger = new NetLog(new EngineLogger());
         m_connection = new UDPClient(m_logger, SessionClock)
         {
             KeySealer = new FileKeySealer(Path.Combine(Application.PersistentDataPath, KeyStoreFileName)),
