@@ -57,7 +57,7 @@ public sealed partial class NetClient
         // A connect still on its way (entry login, name lookup) would otherwise go on and log in after all.
         client.StopRoutine(client.m_connectRoutine);
         // Without this the server keeps the session until its time-out and may refuse a quick new login.
-        if (connection.SessionState == UDPClient.State.Connected) connection.Send<InternalProtocol.Quit>(null, Channel.Type.Reliable);
+        SendQuit(connection);
         connection.SetDisconnected(Reason.Quit);
     }
 
@@ -66,7 +66,7 @@ public sealed partial class NetClient
         var connection = m_connection!;
         // A live session is ended first (without an event, as a reconnect does): put back to the initial state it
         // would go on receiving, unserviced, while the entry login runs, or outlive a connect that fails early.
-        if (connection.SessionState is not (UDPClient.State.Initial or UDPClient.State.Disconnected)) connection.Dispose();
+        if (!IsIdle(connection)) connection.Dispose();
         connection.SessionState = UDPClient.State.Initial;
 
         var config = GameObject.World.Resources.Load<GameConfig>(GameConfig.ResourceName);

@@ -115,23 +115,7 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
         base.OnCreated();
         if (!ReferenceEquals(Instance, this)) return;
 
-        var engineLog = new EngineLogger();
-        m_logger = new NetLog((level, text, e) =>
-        {
-            switch (level)
-            {
-                case NetLogLevel.Info:
-                    engineLog.Log(text);
-                    break;
-                case NetLogLevel.Warning:
-                    engineLog.LogWarning(text);
-                    break;
-                default:
-                    if (e != null) engineLog.LogException(text, e);
-                    else engineLog.LogError(text);
-                    break;
-            }
-        });
+        m_logger = new NetLog(new EngineLogger());
         m_connection = new UDPClient(m_logger, SessionClock)
         {
             KeySealer = new FileKeySealer(Path.Combine(Application.PersistentDataPath, KeyStoreFileName)),
@@ -200,8 +184,13 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
 
     private void OnQuitRequested()
     {
-        var connection = m_connection;
-        if (connection != null && connection.SessionState == UDPClient.State.Connected && QuitPacket) connection.Send<Quit>(null, Channel.Type.Reliable);
+        if (m_connection != null && QuitPacket) SendQuit(m_connection);
+    }
+
+    /// <summary>Tells a connected server the session ends, so it does not hold it until its time-out.</summary>
+    private static void SendQuit(UDPClient connection)
+    {
+        if (connection.SessionState == UDPClient.State.Connected) connection.Send<Quit>(null, Channel.Type.Reliable);
     }
 
     private static bool IsIdle(UDPClient connection) => connection.SessionState is UDPClient.State.Initial or UDPClient.State.Disconnected;

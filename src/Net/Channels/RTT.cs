@@ -6,7 +6,7 @@ namespace Quorel.Net;
 /// </summary>
 public sealed class RTT
 {
-    private const int MeanSamples = 20;
+    internal const int MeanSamples = 20;
 
     private uint m_samples;
     private NanoTime m_rtt;
@@ -15,12 +15,21 @@ public sealed class RTT
     {
         lock (this)
         {
-            double estimate = m_samples < MeanSamples
-                ? (m_samples * (double)m_rtt.Ticks + sample.Ticks) / (m_samples + 1)
-                : 0.02 * sample.Ticks + 0.98 * m_rtt.Ticks;
-            m_rtt = new NanoTime((long)estimate);
+            m_rtt = new NanoTime(Blend(m_samples, m_rtt.Ticks, sample.Ticks));
             m_samples++;
         }
+    }
+
+    /// <summary>
+    /// One step of the estimate: the running mean while fewer than 20 samples are in, then 2% of the new one.
+    /// The clock offset is averaged the same way.
+    /// </summary>
+    internal static long Blend(long samplesSoFar, long estimate, long sample)
+    {
+        double next = samplesSoFar < MeanSamples
+            ? (samplesSoFar * (double)estimate + sample) / (samplesSoFar + 1)
+            : 0.02 * sample + 0.98 * estimate;
+        return (long)next;
     }
 
     public bool Ready

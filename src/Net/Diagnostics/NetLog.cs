@@ -53,6 +53,12 @@ public sealed class NetLog
         for (int i = 0; i < m_limiters.Length; i++) m_limiters[i] = new Limiter();
     }
 
+    /// <summary>Writes each line to the matching method of a shared logger.</summary>
+    public NetLog(Quorel.Core.ILogger sink, INanoClock? clock = null)
+        : this((level, text, e) => Write(sink, level, text, e), clock)
+    {
+    }
+
     /// <summary>
     /// An address as log lines show it: scheme, host, port and path only. User info and queries can carry
     /// tokens (a redirect may be signed), and the log is shared.
@@ -102,6 +108,23 @@ public sealed class NetLog
 
     /// <summary>Counts a drop that the protocol wants silent (no line).</summary>
     public void CountSilently(DropReason reason) => Interlocked.Increment(ref m_counts[(int)reason]);
+
+    private static void Write(Quorel.Core.ILogger sink, NetLogLevel level, string text, Exception? exception)
+    {
+        switch (level)
+        {
+            case NetLogLevel.Info:
+                sink.Log(text);
+                break;
+            case NetLogLevel.Warning:
+                sink.LogWarning(text);
+                break;
+            default:
+                if (exception != null) sink.LogException(text, exception);
+                else sink.LogError(text);
+                break;
+        }
+    }
 
     private sealed class Limiter
     {

@@ -8,7 +8,7 @@ namespace Quorel.Net;
 /// </summary>
 public sealed class SyncedTime
 {
-    public const int ReadySamples = 20;
+    public const int ReadySamples = RTT.MeanSamples;
     public const long Frequency = NanoClock.Frequency;
 
     /// <summary>Replies whose round trip is negative or longer than this are not from a request of ours.</summary>
@@ -64,10 +64,7 @@ public sealed class SyncedTime
 
         m_rtt.AddSample(roundTrip);
         long sample = OffsetSample(response.SentAt, response.ReceiptAt, now.Ticks);
-        double offset = m_count < ReadySamples
-            ? (m_count * (double)m_offset.Ticks + sample) / (m_count + 1)
-            : 0.02 * sample + 0.98 * m_offset.Ticks;
-        m_offset = NanoTime.FromTicks((long)offset);
+        m_offset = NanoTime.FromTicks(RTT.Blend(m_count, m_offset.Ticks, sample));
         m_count++;
         return true;
     }

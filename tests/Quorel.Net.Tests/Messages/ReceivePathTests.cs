@@ -17,17 +17,9 @@ public sealed class ReceivePathTests : IDisposable
 {
     private static readonly TimeSpan m_receiveLimit = TimeSpan.FromSeconds(10);
 
-    private readonly HttpListener m_listener = new();
-    private readonly int m_port;
+    private readonly BridgeListener m_bridge = new();
 
-    public ReceivePathTests()
-    {
-        m_port = FreePort();
-        m_listener.Prefixes.Add($"http://127.0.0.1:{m_port}/");
-        m_listener.Start();
-    }
-
-    public void Dispose() => m_listener.Close();
+    public void Dispose() => m_bridge.Dispose();
 
     [Theory]
     [InlineData("udp")]
@@ -99,8 +91,8 @@ public sealed class ReceivePathTests : IDisposable
 
     private async Task<List<byte[]>> OverWebSocket(List<byte[]> datagrams)
     {
-        var accepting = AcceptAsync();
-        using var client = new ClientWebSocket(new Uri($"ws://127.0.0.1:{m_port}/b/127.0.0.1:7777"));
+        var accepting = m_bridge.AcceptAsync();
+        using var client = new ClientWebSocket(m_bridge.SessionUri);
         using var bridge = await accepting;
         var receiving = Task.Run(() => ReceiveAll(client, datagrams.Count));
         foreach (var datagram in datagrams)
@@ -121,20 +113,5 @@ public sealed class ReceivePathTests : IDisposable
             received.Add(buffer[..length]);
         }
         return received;
-    }
-
-    private async Task<WebSocket> AcceptAsync()
-    {
-        var context = await m_listener.GetContextAsync();
-        return (await context.AcceptWebSocketAsync(null)).WebSocket;
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

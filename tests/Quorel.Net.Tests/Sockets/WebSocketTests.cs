@@ -2,27 +2,23 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 
+using Quorel.Net.Tests.Support;
+
 namespace Quorel.Net.Tests.Sockets;
 
 public sealed class WebSocketTests : IDisposable
 {
-    private readonly HttpListener m_listener = new();
+    private readonly BridgeListener m_bridge = new();
     private readonly Uri m_uri;
 
-    public WebSocketTests()
-    {
-        int port = FreePort();
-        m_listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        m_listener.Start();
-        m_uri = new Uri($"ws://127.0.0.1:{port}/b/127.0.0.1:7777");
-    }
+    public WebSocketTests() => m_uri = m_bridge.SessionUri;
 
-    public void Dispose() => m_listener.Close();
+    public void Dispose() => m_bridge.Dispose();
 
     [Fact]
     public void An_unreachable_bridge_fails_with_a_socket_error()
     {
-        Assert.Throws<SocketException>(() => new ClientWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/b")));
+        Assert.Throws<SocketException>(() => new ClientWebSocket(new Uri($"ws://127.0.0.1:{BridgeListener.FreePort()}/b")));
     }
 
     [Fact]
@@ -135,19 +131,5 @@ public sealed class WebSocketTests : IDisposable
         await Assert.ThrowsAsync<SocketException>(() => sending);
     }
 
-    private async Task<WebSocket> AcceptAsync()
-    {
-        var context = await m_listener.GetContextAsync();
-        var socketContext = await context.AcceptWebSocketAsync(null);
-        return socketContext.WebSocket;
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    private Task<WebSocket> AcceptAsync() => m_bridge.AcceptAsync();
 }
