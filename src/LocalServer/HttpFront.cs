@@ -69,22 +69,7 @@ public sealed class HttpFront : IDisposable
 
     public void Dispose()
     {
-        m_stop.Cancel();
-        try
-        {
-            m_listener.Stop();
-            m_listener.Close();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        try
-        {
-            m_loop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-        }
+        LoopbackHttp.Stop(m_listener, m_stop, m_loop, TimeSpan.FromSeconds(5));
         m_stop.Dispose();
     }
 

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace Quorel.LocalServer;
 
-/// <summary>What the loopback HTTP listeners share: picking a free port and the accept loop.</summary>
+/// <summary>What the loopback HTTP listeners share: picking a free port, the accept loop and the shutdown.</summary>
 internal static class LoopbackHttp
 {
     public static int FreePort()
@@ -30,6 +30,27 @@ internal static class LoopbackHttp
                 break;
             }
             _ = Task.Run(() => serve(context));
+        }
+    }
+
+    /// <summary>Stops the listener and waits up to <paramref name="wait"/> for its accept loop to end.</summary>
+    public static void Stop(HttpListener listener, CancellationTokenSource stop, Task loop, TimeSpan wait)
+    {
+        stop.Cancel();
+        try
+        {
+            listener.Stop();
+            listener.Close();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        try
+        {
+            loop.Wait(wait);
+        }
+        catch (AggregateException)
+        {
         }
     }
 }

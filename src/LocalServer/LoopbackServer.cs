@@ -62,7 +62,7 @@ public sealed class LoopbackServer : IDisposable
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
 
     /// <summary>The server clock: the boot clock plus the configured offset.</summary>
-    public NanoTime Now => NanoClock.Now + NanoTime.FromTicks(m_options.ClockOffset.Ticks * 100);
+    public NanoTime Now => NanoClock.Now + NanoTime.FromDateTimeTicks(m_options.ClockOffset.Ticks);
 
     public HandshakeReplyMode HandshakeMode { get; set; } = HandshakeReplyMode.Plain;
 

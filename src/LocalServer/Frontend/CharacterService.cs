@@ -1,6 +1,7 @@
 using System.Text.Json;
 using InternalProtocol;
 using Proto;
+using Quorel.Net;
 using Reason = Proto.NameChangeRejected.Types.RejectionReason;
 
 namespace Quorel.LocalServer;
@@ -60,7 +61,7 @@ public sealed class CharacterService : IDisposable
 
     public void Dispose() => m_server.OnMessage -= OnMessage;
 
-    private void OnMessage(ServerSession session, object message, Quorel.Net.Channel.Type channel)
+    private void OnMessage(ServerSession session, object message, Channel.Type channel)
     {
         if (session.Account is not { } account) return;
         lock (m_gate)
@@ -176,8 +177,6 @@ public sealed class CharacterService : IDisposable
     private void Save()
     {
         if (m_file == null) return;
-        string temporary = m_file + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(m_accounts));
-        File.Move(temporary, m_file, overwrite: true);
+        AtomicFile.Write(m_file, JsonSerializer.SerializeToUtf8Bytes(m_accounts), keepBackup: false);
     }
 }

@@ -81,22 +81,7 @@ public sealed class RegionListServer : IDisposable
 
     public void Dispose()
     {
-        m_stop.Cancel();
-        try
-        {
-            m_listener.Stop();
-            m_listener.Close();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        try
-        {
-            m_accept.Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException)
-        {
-        }
+        LoopbackHttp.Stop(m_listener, m_stop, m_accept, TimeSpan.FromSeconds(2));
     }
 
     private static void WriteText(CodedOutputStream output, int field, string text)

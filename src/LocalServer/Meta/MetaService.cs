@@ -200,7 +200,7 @@ public sealed class MetaService
 
     private void OnSendFriendRequest(ServerSession session, MetaAccount account, int targetID)
     {
-        var target = targetID == Maren.UserID ? Maren : targetID == Tobin.UserID ? Tobin : null;
+        var target = FindBot(targetID);
         if (target == null || account.Friends.ContainsKey(targetID))
         {
             Send(session, new FriendRequestFailed { TargetID = targetID });
@@ -242,7 +242,7 @@ public sealed class MetaService
 
     private void OnGetProfile(ServerSession session, MetaAccount account, int userID)
     {
-        var bot = userID == Maren.UserID ? Maren : userID == Tobin.UserID ? Tobin : null;
+        var bot = FindBot(userID);
         if (bot != null)
         {
             var profile = new PlayerProfile { UserID = bot.UserID, UserName = bot.UserName };
@@ -288,6 +288,8 @@ public sealed class MetaService
     }
 
     private void Send<T>(ServerSession session, T message) where T : class, INetMessage => m_server.Send(session, message);
+
+    private static Friend? FindBot(int userID) => userID == Maren.UserID ? Maren : userID == Tobin.UserID ? Tobin : null;
 
     private static Friend Bot(int userID, string name, FriendStatus status)
     {
