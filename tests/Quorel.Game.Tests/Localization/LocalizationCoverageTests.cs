@@ -118,10 +118,12 @@ public sealed class LocalizationCoverageTests : FrontEndFixture
             { "MB_CLOSE", 0 },
         };
         // The countdown picks its key by the time left; each span lands on one of its four texts.
+        var countdownIds = new HashSet<string>(StringComparer.Ordinal);
         foreach (var seconds in new[] { 90_061, 7_200, 3_599, 59, -5 })
         {
             var (id, args) = CountdownTimerLabel.Format(TimeSpan.FromSeconds(seconds));
-            data.Add(id, args.Length);
+            // Two spans can land on one text; a repeated row would only be skipped by the runner.
+            if (countdownIds.Add(id)) data.Add(id, args.Length);
         }
         return data;
     }

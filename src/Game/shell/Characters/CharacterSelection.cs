@@ -390,22 +390,7 @@ public sealed partial class CharacterSelection : Behaviour
         button.Interactable = true;
     }
 
-    private void ShowError(NameError? error)
-    {
-        if (m_textError == null) return;
-        m_textError.GameObject.SetActive(error != null);
-        if (error is not { } e) return;
-        if (e.Key == null)
-        {
-            // A server text: shown as sent, never as markup.
-            m_textError.TextID = null;
-            (m_textError.Text as LabelText)?.Label?.SetLiteralText(e.Plain);
-        }
-        else
-        {
-            m_textError.SetTextAndArguments(e.Key, e.Args);
-        }
-    }
+    private void ShowError(NameError? error) => NameError.ShowIn(m_textError, error);
 
     private void AllClassTogglesOff(bool notify)
     {

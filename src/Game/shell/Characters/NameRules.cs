@@ -10,6 +10,24 @@ namespace Quorel.UI;
 public readonly record struct NameError(string? Key, object?[] Args, string? Plain = null)
 {
     public static NameError Text(string message) => new(null, [], message);
+
+    /// <summary>Shows <paramref name="error"/> in <paramref name="target"/>, or hides it when null.</summary>
+    public static void ShowIn(TextLocalizer? target, NameError? error)
+    {
+        if (target == null) return;
+        target.GameObject.SetActive(error != null);
+        if (error is not { } e) return;
+        if (e.Key == null)
+        {
+            // A server text: shown as sent, never as markup.
+            target.TextID = null;
+            (target.Text as LabelText)?.Label?.SetLiteralText(e.Plain);
+        }
+        else
+        {
+            target.SetTextAndArguments(e.Key, e.Args);
+        }
+    }
 }
 
 /// <summary>

@@ -131,21 +131,7 @@ public sealed class NameSelectionDialog : Dialog
 
     private void OnDisconnected(InternalProtocol.EndSession.Types.ReasonCode _) => CanvasGroupSwitch.Set(m_buttonRandomize, true);
 
-    private void ShowError(NameError? error)
-    {
-        if (m_textError == null) return;
-        m_textError.GameObject.SetActive(error != null);
-        if (error is not { } e) return;
-        if (e.Key == null)
-        {
-            m_textError.TextID = null;
-            (m_textError.Text as LabelText)?.Label?.SetLiteralText(e.Plain);
-        }
-        else
-        {
-            m_textError.SetTextAndArguments(e.Key, e.Args);
-        }
-    }
+    private void ShowError(NameError? error) => NameError.ShowIn(m_textError, error);
 
     public static void RegisterTemplate(World world)
     {

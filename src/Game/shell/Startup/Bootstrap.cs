@@ -40,8 +40,7 @@ public sealed class Bootstrap : SingletonBehaviour<Bootstrap>
 
     public static void Init()
     {
-        IsFullyInitialized = false;
-        s_failedSteps.Clear();
+        ResetStatics();
         Log.Info("Bootstrapping...");
         var bootstrap = Instantiate();
         if (bootstrap is null)
