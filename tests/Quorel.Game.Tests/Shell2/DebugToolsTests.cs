@@ -12,7 +12,9 @@ public sealed class DebugToolsTests : FrontEndFixture
         public int Count = 3;
         public string Text = "a\\b\nc";
         public float Ratio = 0.5f;
+#pragma warning disable CS0649 // left null on purpose: a null field is not dumped
         public string? Missing;
+#pragma warning restore CS0649
         public List<bool> Flags = [true, false];
         public Dictionary<string, long> Map = new() { ["k"] = 9 };
         public double Other = 1;
@@ -71,7 +73,7 @@ public sealed class DebugToolsTests : FrontEndFixture
         buttons[0].m_toggle!.IsOn = true;
         var character = controller.m_character!.Transform;
         Assert.NotNull(character.Find("Helmet(Clone)"));
-        buttons[0].m_toggle.IsOn = false;
+        buttons[0].m_toggle!.IsOn = false;
         Host.RunFrame();
         Assert.Null(character.Find("Helmet(Clone)"));
     }
