@@ -2,7 +2,8 @@ namespace Quorel.LocalServer;
 
 /// <summary>
 /// The loopback server as local play starts it in process: the game server on UDP and its HTTP front (entry
-/// login, bridge), with a long-term key kept under the data folder so the stored accounts stay valid between runs.
+/// login, bridge), with its long-term key and its accounts kept under the data folder, so a client's stored
+/// credentials stay valid between runs.
 /// What a local build configuration needs is on this object: the key's public half and the addresses.
 /// </summary>
 public sealed class LocalServerHost : IDisposable
@@ -13,7 +14,13 @@ public sealed class LocalServerHost : IDisposable
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
-        var options = new ServerOptions { UdpPort = udpPort, Keys = ServerKeys.LoadOrCreate(folder), Log = log };
+        var options = new ServerOptions
+        {
+            UdpPort = udpPort,
+            Keys = ServerKeys.LoadOrCreate(folder),
+            Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName)),
+            Log = log,
+        };
         if (!string.IsNullOrEmpty(buildKey))
         {
             options.BuildKey = buildKey;
