@@ -69,8 +69,12 @@ public static class Extensions
         return true;
     }
 
-    /// <summary>The text wrapped in a colour tag of the colour's red, green and blue (alpha is dropped).</summary>
-    public static string Color(this string str, Color color) => "<color=#" + color.ToHexRgb() + ">" + str + "</color>";
+    /// <summary>
+    /// The text wrapped in a colour tag of the colour's red, green and blue (alpha is dropped). The text is shown
+    /// literally: names and server texts pass through here, and their own tags must not close ours.
+    /// </summary>
+    public static string Color(this string str, Color color) =>
+        "<color=#" + color.ToHexRgb() + ">" + Quorel.Engine.UI.RichText.Escape(str) + "</color>";
 
     /// <summary>The float in <paramref name="str"/> (current culture), or <paramref name="fallback"/> with a warning.</summary>
     public static float TryParse(this string str, float fallback)

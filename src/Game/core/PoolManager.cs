@@ -27,6 +27,13 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
     [NotCloned]
     private List<Routine> m_releaseCoroutines = new();
 
+    // Which spawn each handed-out clone is in: a delayed release acts only on the spawn it was asked for.
+    [NotCloned]
+    private Dictionary<EngineObject, int> m_spawnOf = new();
+
+    [NotCloned]
+    private int m_spawnCount;
+
     [NotCloned]
     private bool m_dirty;
 
@@ -111,10 +118,16 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
 
     /// <summary>
     /// Deactivates the clone under the pool root and hands it back to its pool. An object no pool knows is still
-    /// parked, then logged. A null clone raises; a destroyed one is only forgotten.
+    /// parked, then logged. A null clone is ignored with a warning; a destroyed one is only forgotten.
     /// </summary>
     public void ReleaseObject(EngineObject clone)
     {
+        if (clone is null)
+        {
+            Log.Warning("ReleaseObject called without an object");
+            return;
+        }
+        m_spawnOf.Remove(clone);
         if (EngineObject.Alive(clone))
         {
             TransformOf(clone).SetParent(EngineObject.Alive(m_root) ? m_root : null, keepWorldPose: true);
@@ -134,14 +147,15 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
     /// <summary>Releases the clone after <paramref name="afterSeconds"/> of scaled game time; at once when not positive.</summary>
     public void ReleaseObject(EngineObject clone, float afterSeconds)
     {
-        if (afterSeconds <= 0f)
+        if (afterSeconds <= 0f || clone is null)
         {
-            ReleaseObject(clone);
+            ReleaseObject(clone!);
             return;
         }
         // Finished releases leave the list so it does not grow with every floating text.
         m_releaseCoroutines.RemoveAll(s_isFinished);
-        m_releaseCoroutines.Add(StartRoutine(CoRelease(clone, afterSeconds)));
+        int? spawn = m_spawnOf.TryGetValue(clone, out int current) ? current : null;
+        m_releaseCoroutines.Add(StartRoutine(CoRelease(clone, afterSeconds, spawn)));
     }
 
     /// <summary>
@@ -164,6 +178,7 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
             pool.DestroyAllAndClear();
         }
         m_instanceLookup.Clear();
+        m_spawnOf.Clear();
         m_prefabLookup.Clear();
         m_dirty = true;
     }
@@ -238,13 +253,20 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
             cloneRect.SizeDelta = templateRect.SizeDelta;
         }
         m_instanceLookup[clone] = pool;
+        m_spawnOf[clone] = ++m_spawnCount;
         m_dirty = true;
         return clone;
     }
 
-    private IEnumerator CoRelease(EngineObject clone, float afterSeconds)
+    // spawn is null for an object no pool handed out: it is parked (and logged) as an immediate release would be.
+    private IEnumerator CoRelease(EngineObject clone, float afterSeconds, int? spawn)
     {
         yield return Wait.Seconds(afterSeconds);
+        if (spawn is int asked && (!m_spawnOf.TryGetValue(clone, out int current) || current != asked))
+        {
+            // Released early and perhaps handed to someone else since: this timer is no longer theirs.
+            yield break;
+        }
         ReleaseObject(clone);
     }
 }

@@ -165,6 +165,21 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADelayedReleaseLeavesAloneACloneReleasedEarlyAndSpawnedAgain()
+    {
+        var clone = m_pools.SpawnObject(m_template);
+        m_pools.ReleaseObject(clone, 1f);
+        m_pools.ReleaseObject(clone);
+        Assert.Same(clone, m_pools.SpawnObject(m_template));
+
+        m_host.RunFrames(20);
+        Assert.True(clone.ActiveSelf);
+        // Its new owner's own delayed release still works.
+        m_pools.ReleaseObject(clone, 1f);
+        Assert.Equal(10, m_host.RunUntil(() => !clone.ActiveSelf, maxFrames: 100));
+    }
+
+    [Fact]
     public void DestroyAllAndClearCancelsPendingReleasesDestroysEverythingAndForgetsThePools()
     {
         var component = m_template.AddComponent<EnablePositionProbe>();
@@ -216,7 +231,10 @@ public sealed class PoolManagerTests : IDisposable
         {
             m_pools.ReleaseObject(destroyed);
         }
-        Assert.Throws<ArgumentNullException>(() => m_pools.ReleaseObject(null!));
+        using (LogCapture.Begin().Expect(LogType.Warning, "ReleaseObject called without an object"))
+        {
+            m_pools.ReleaseObject(null!);
+        }
 
         Assert.Same(clone, m_pools.SpawnObject(m_template));
     }

@@ -174,6 +174,15 @@ public sealed class ToolsTests : IDisposable
         Assert.Equal("<color=#FF8000>hot</color>", "hot".Color(new Color(1f, 0.5f, 0f, 0.2f)));
 
     [Fact]
+    public void ColouredOutsideTextCannotCloseTheTagOrAddMarkup()
+    {
+        const string name = "Eve</color><size=90>big";
+        var runs = Quorel.Engine.UI.RichText.Parse(name.Color(new Color(1f, 0f, 0f)), 20f, false);
+        Assert.Equal(name, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal((20f, new Color(1f, 0f, 0f)), (r.Size, r.Color)));
+    }
+
+    [Fact]
     public void TryParseFallsBackWithAWarning()
     {
         var culture = CultureInfo.CurrentCulture;
