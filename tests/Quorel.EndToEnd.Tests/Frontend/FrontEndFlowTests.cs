@@ -14,7 +14,7 @@ public sealed class FrontEndFlowTests : IDisposable
 {
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-frontend-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> m_lines = new();
-    private readonly LocalPlay m_server;
+    private LocalPlay m_server;
     private HeadlessHost? m_host;
 
     public FrontEndFlowTests()
@@ -84,6 +84,9 @@ public sealed class FrontEndFlowTests : IDisposable
         LoadingScreen.ResetStatics();
         AccountSystem.ResetStatics();
         InstanceSystem.ResetStatics();
+        SettingsManager.ResetStatics();
+        Friends.ResetStatics();
+        Inbox.ResetStatics();
     }
 
     private T Until<T>(Func<T?> find, string what, double seconds = 20) where T : class
@@ -131,8 +134,14 @@ public sealed class FrontEndFlowTests : IDisposable
         names.m_inputField!.Text = "Brave Otter";
         names.Continue();
         Until(() => menu.m_playerName!.Text == "Brave Otter", "The new name");
+        // The account's systems run in the client too: the first login's friend request and message arrive.
+        Until(() => Friends.Instance!.IncomingRequests.Count == 1 && Inbox.Instance!.State.Count == 1, "The welcome news");
 
         StopClient();
+        Assert.True(File.Exists(Path.Combine(m_folder, "settings.json")));
+        // Local play starts again too: the account and its character are still there.
+        m_server.Dispose();
+        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
         StartClient();
         login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
         Assert.Equal(0, login.m_serverSelector!.SelectedEnvIndex);

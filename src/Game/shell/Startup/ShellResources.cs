@@ -67,6 +67,11 @@ public static class ShellResources
         root.AddComponent<LoadableAssets>().m_config = new LoadableAssetsConfig();
         root.AddComponent<DeepLinks>();
         root.AddComponent<InventoryNotifications>();
+        // Made after the network client, which they listen to from their creation on.
+        root.AddComponent<SettingsManager>();
+        root.AddComponent<Friends>();
+        root.AddComponent<Inbox>();
+        root.AddComponent<ChatSystem>();
         var canvas = UIObjects.CreateCanvas("DialogCanvas", new Vector2(1920, 1080), DialogSortingOrder, root.Transform);
         DialogManager.Create(canvas.Transform);
         var messages = UIObjects.Create("Messages", canvas.Transform);
