@@ -47,6 +47,17 @@ public sealed class LocalizationCoverageTests : FrontEndFixture
         Assert.Equal(s_locales, L10n.LocaleCodes);
     }
 
+    [Fact]
+    public void EveryRowOfThePackagedTableHasOneCellPerColumn()
+    {
+        // An unquoted comma in a text splits it, and the reader drops the rest of the text without a word. Read
+        // under a wider header, such a row shows its surplus cells.
+        var text = File.ReadAllText(Path.Combine(RepositoryRoot(), "data", "Localization.csv"));
+        int columns = Quorel.Core.CSV.Parse(text)[0].Length;
+        var rows = Quorel.Core.CSV.Parse(string.Join(",", Enumerable.Range(0, columns + 4)) + "\n" + text);
+        Assert.Empty(rows.Skip(1).Where(r => r.Skip(columns).Any(c => c.Length > 0)).Select(r => r[0]));
+    }
+
     public static TheoryData<string> Screens => new() { "Login", "CharacterSelect", "Lobby" };
 
     [Theory]
@@ -116,6 +127,7 @@ public sealed class LocalizationCoverageTests : FrontEndFixture
             { "DELETE_ACCOUNT_REQUESTED_BODY", 0 },
             { "MB_DELETE_ACCOUNT", 0 },
             { "MB_CLOSE", 0 },
+            { "CREDITS", 0 },
         };
         // The countdown picks its key by the time left; each span lands on one of its four texts.
         var countdownIds = new HashSet<string>(StringComparer.Ordinal);
