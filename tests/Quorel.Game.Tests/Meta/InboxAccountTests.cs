@@ -147,6 +147,8 @@ public sealed class AccountSystemTests : MetaFixture
 
         Network.Deliver(new PlayerInfo { UserID = Network.ClientID, PlayerName = "Me", SupportID = "S-1", CrashReporterID = "c1", ModeSelection = GameMode.Dungeon, HaveReferrer = true });
         Assert.Equal(("Me", "S-1", GameMode.Dungeon, true, "c1"), (m_account.PlayerName, m_account.SupportID, m_account.ModeSelection, m_account.HasReferrer, crashID));
+        // The support page carries it.
+        Assert.Equal("S-1", Quorel.Game.StandIns.SupportIds.AccountSupportId());
         Assert.Equal(["mode"], m_events);
     }
 

@@ -103,6 +103,7 @@ public sealed class ValueDisplayTests : ShellFixture
     [Fact]
     public void TheSupportAddressEscapesEveryValueAndTheLogGetsNoIds()
     {
+        var accountSupportId = SupportIds.AccountSupportId;
         SupportIds.AnalyticsUserId = () => "u 1&x";
         SupportIds.AccountSupportId = () => "s#2";
         var model = Application.DeviceModel;
@@ -122,7 +123,7 @@ public sealed class ValueDisplayTests : ShellFixture
         finally
         {
             SupportIds.AnalyticsUserId = static () => string.Empty;
-            SupportIds.AccountSupportId = static () => string.Empty;
+            SupportIds.AccountSupportId = accountSupportId;
             Application.DeviceModel = model;
         }
     }

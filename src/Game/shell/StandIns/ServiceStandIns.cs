@@ -70,14 +70,14 @@ public interface IAnalyticsHub
     void Init();
 }
 
-/// <summary>Stand-ins for the ids the support page carries (the publisher's user id, the account's support id).</summary>
+/// <summary>The ids the support page carries: the publisher's user id (a stand-in) and the account's support id.</summary>
 public static class SupportIds
 {
     /// <summary>The analytics user id; empty until the analytics service provides one.</summary>
     public static Func<string> AnalyticsUserId { get; set; } = static () => string.Empty;
 
-    /// <summary>The account system's support id; empty until the account system provides one.</summary>
-    public static Func<string> AccountSupportId { get; set; } = static () => string.Empty;
+    /// <summary>The account's support id as the server sent it; empty before the player info arrives.</summary>
+    public static Func<string> AccountSupportId { get; set; } = static () => AccountSystem.Instance?.SupportID ?? string.Empty;
 }
 
 /// <summary>Stand-in for the sound-effect player; plays nothing until the audio system lands.</summary>
