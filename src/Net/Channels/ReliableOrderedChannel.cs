@@ -32,10 +32,17 @@ public sealed class ReliableOrderedChannel : Channel
     private const int DataPrefix = 12;
     private const int AckOnlySize = 8;
 
-    private static readonly NanoTime m_initialResendTimeout = NanoTime.Seconds(0.75);
     private static readonly NanoTime m_rttWithoutSamples = NanoTime.Seconds(0.5);
     private static readonly NanoTime m_ackFrequency = NanoTime.Seconds(1);
     private static readonly NanoTime m_maxResendInterval = NanoTime.Seconds(3600);
+
+    /// <summary>
+    /// Shortest wait before a message is resent. The peer acknowledges in-order messages from its periodic
+    /// update, so a round trip takes up to one of its service intervals on top of the transit; at sub-millisecond
+    /// transit the averaged estimate × 1.5 falls below that and messages whose acknowledgement is already due
+    /// would be sent again.
+    /// </summary>
+    public static readonly NanoTime MinResendInterval = NanoTime.Seconds(0.002);
 
     private readonly RTT m_rtt;
     private uint m_sendSeq;
@@ -97,7 +104,8 @@ public sealed class ReliableOrderedChannel : Channel
         m_lastAckTime = now;
 
         uint seq = ++m_sendSeq;
-        var timeout = m_rtt.Ready ? Scale(m_rtt.Estimate, RTTResendFactor) : m_initialResendTimeout;
+        // One read of the estimator (it is its own lock); without a sample this is the 750 ms start-up timeout.
+        var timeout = ResendInterval(m_rtt.EstimateOr(m_rttWithoutSamples), 0);
         EnsureSendCapacity(m_sendSeq - m_ackedSeq);
         var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
         slot.Fill(seq, message);
@@ -330,10 +338,9 @@ public sealed class ReliableOrderedChannel : Channel
     private static NanoTime ResendInterval(NanoTime rtt, uint resendCount)
     {
         double interval = rtt.Ticks * RTTResendFactor * Math.Pow(RTTBackoffFactor, resendCount);
-        return interval >= m_maxResendInterval.Ticks ? m_maxResendInterval : new NanoTime((long)interval);
+        if (interval >= m_maxResendInterval.Ticks) return m_maxResendInterval;
+        return NanoTime.Max(new NanoTime((long)interval), MinResendInterval);
     }
-
-    private static NanoTime Scale(NanoTime t, double factor) => new((long)(t.Ticks * factor));
 
     private IEnumerable<uint> PendingSequences()
     {

@@ -6,6 +6,9 @@ namespace Quorel.Net;
 /// <summary>An operating-system UDP socket behind <see cref="ISocket"/>.</summary>
 public class BaseSocket : ISocket
 {
+    /// <summary>Kernel send and receive queue size asked for each socket (the system may grant less).</summary>
+    public const int QueueBytes = 1024 * 1024;
+
     protected readonly Socket m_socket;
 
     // perf: serialising an end point allocates, so the last one used is kept in both forms.
@@ -18,6 +21,17 @@ public class BaseSocket : ISocket
     {
         m_socket = new Socket(addressFamily, SocketType.Dgram, ProtocolType.Udp);
         m_receiveAddress = new SocketAddress(addressFamily);
+        // The default receive queue (about 200 KB on Linux) holds only a few hundred small datagrams, so a
+        // burst overflows it while the receive thread is off the CPU, and every datagram lost there costs a
+        // resend. A refused size keeps the default.
+        try
+        {
+            m_socket.ReceiveBufferSize = QueueBytes;
+            m_socket.SendBufferSize = QueueBytes;
+        }
+        catch (SocketException)
+        {
+        }
     }
 
     public virtual void Dispose()
