@@ -49,8 +49,8 @@ public sealed partial class DataTable
             return;
         }
         var row = found[0];
-        CheckKind(r, row);
-        r.FieldInfo.SetValue(r.Obj, row);
+        if (IsOfKind(r, r.Id!, row))
+            r.FieldInfo.SetValue(r.Obj, row);
     }
 
     private void ConnectArray(Ref r, Dictionary<string, List<BaseRow>> rows)
@@ -62,8 +62,8 @@ public sealed partial class DataTable
             {
                 foreach (var row in found)
                 {
-                    CheckKind(r, row);
-                    matches.Add(row);
+                    if (IsOfKind(r, id, row))
+                        matches.Add(row);
                 }
             }
             else if (!r.Optional)
@@ -79,14 +79,14 @@ public sealed partial class DataTable
     }
 
     // A row found through a base type's map may be of another kind (a currency where equipment is
-    // expected). The field cannot hold it: the load stops, naming the cell.
-    private static void CheckKind(Ref r, BaseRow row)
+    // expected). The field cannot hold it: like any other bad reference it is logged and left out,
+    // so one typo does not stop the load.
+    private bool IsOfKind(Ref r, string id, BaseRow row)
     {
-        if (!r.Type.IsInstanceOfType(row))
-        {
-            string id = r.Id ?? string.Join(";", r.Ids!);
-            throw new DataLoadException($"ID '{id}' names a {row.GetType().Name}, expected {r.Type.Name} (Column: '{r.FieldInfo.Name}' Row: {r.RowNumber} File:'{r.Filename}')");
-        }
+        if (r.Type.IsInstanceOfType(row))
+            return true;
+        m_logger?.LogError($"ID '{id}' names a {row.GetType().Name}, expected {r.Type.Name} (Column: '{r.FieldInfo.Name}' Row: {r.RowNumber} File:'{r.Filename}')");
+        return false;
     }
 
     public void ClearReferences()

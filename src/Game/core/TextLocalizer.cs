@@ -19,6 +19,10 @@ public sealed class TextLocalizer : Behaviour, ITextPreprocessor
     [NotCloned]
     private readonly Action m_refresh;
 
+    // Texts whose arguments did not fit: the label rebuilds on every redraw, the log says it once.
+    [NotCloned]
+    private HashSet<string>? m_misfits;
+
     public TextLocalizer() => m_refresh = Refresh;
 
     /// <summary>The label on the same object, or null when it has none (or it was destroyed).</summary>
@@ -74,7 +78,10 @@ public sealed class TextLocalizer : Behaviour, ITextPreprocessor
         catch (FormatException e)
         {
             // A translation whose placeholders do not fit the arguments still shows, unformatted.
-            Log.Error($"Text \"{text}\" does not fit its {m_arguments.Length} argument(s): {e.Message}");
+            if ((m_misfits ??= new HashSet<string>(StringComparer.Ordinal)).Add(text))
+            {
+                Log.Error($"Text \"{text}\" does not fit its {m_arguments.Length} argument(s): {e.Message}");
+            }
             return localized;
         }
     }

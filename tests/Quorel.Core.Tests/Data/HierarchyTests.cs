@@ -50,6 +50,7 @@ public class HierarchyTests
         public string? IDText;
         public GearRow? DefaultItem;
         public ItemRow[]? Items;
+        public GearRow[]? Spares;
 
         private static void OnAfterLoad(SlotRow[] data) => ItemRow.s_seen.Add("slots:" + data.Length);
     }
@@ -95,10 +96,18 @@ public class HierarchyTests
     }
 
     [Fact]
-    public void A_reference_to_a_row_of_another_kind_aborts_naming_the_cell()
+    public void A_reference_to_a_row_of_another_kind_is_logged_naming_the_cell_and_left_out()
     {
-        var e = Assert.Throws<DataLoadException>(() => LoadStore("IDText,DefaultItem\nHead,Ruby"));
-        Assert.Equal("ID 'Ruby' names a CoinRow, expected GearRow (Column: 'DefaultItem' Row: 2 File:'Slots')", e.Message);
+        var log = LoadStore("IDText,DefaultItem,Spares\nHead,Ruby,Ruby;Cap\nHand,Sword,Shield");
+
+        Assert.Equal([
+            "ID 'Ruby' names a CoinRow, expected GearRow (Column: 'DefaultItem' Row: 2 File:'Slots')",
+            "ID 'Ruby' names a CoinRow, expected GearRow (Column: 'Spares' Row: 2 File:'Slots')",
+        ], log.Messages());
+        Assert.Null(Store.Slots[0].DefaultItem);
+        Assert.Equal(["Cap"], Store.Slots[0].Spares!.Select(i => i.IDText));
+        // The rest of the load goes on.
+        Assert.Equal("Sword", Store.Slots[1].DefaultItem!.IDText);
     }
 
     [Fact]

@@ -95,6 +95,25 @@ public sealed class TextLocalizerTests : IDisposable
     }
 
     [Fact]
+    public void ATextThatDoesNotFitItsArgumentsIsLoggedOnceHoweverOftenItRedraws()
+    {
+        m_label.Text = "MI_PRICE";
+        using var capture = LogCapture.Begin().Expect(LogType.Error, "MI_PRICE");
+        m_localizer.SetArguments();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("Costs {0:0.0}", m_label.Shown);
+        }
+        Assert.Single(capture.OfType(LogType.Error));
+
+        // Another text on the same label is still reported.
+        m_label.Text = "MI_KILLS";
+        capture.Expect(LogType.Error, "MI_KILLS");
+        Assert.Equal("{0} kills", m_label.Shown);
+        Assert.Equal(2, capture.OfType(LogType.Error).Count);
+    }
+
+    [Fact]
     public void WhileDisabledItNeitherPreprocessesNorFollowsTheLocale()
     {
         m_localizer.Enabled = false;
