@@ -81,11 +81,12 @@ public sealed class Friends : SingletonBehaviour<Friends>
     public void OnFriendList(FriendList message)
     {
         MetaServices.Badges.Clear(BadgeRoot);
-        // An empty list arrives absent, which keeps the held one.
-        if (message.Friends.Count > 0) FriendList = ToMap(message.Friends);
-        if (message.IncomingRequests.Count > 0) IncomingRequests = ToMap(message.IncomingRequests);
-        if (message.OutgoingRequests.Count > 0) OutgoingRequests = ToMap(message.OutgoingRequests);
-        // The subtree clear took the badges of requests that a kept list still holds.
+        // The server sends the three lists whole, and an empty one arrives absent: absent means empty, or a friend
+        // removed while away would stay for the whole session.
+        FriendList = ToMap(message.Friends);
+        IncomingRequests = ToMap(message.IncomingRequests);
+        OutgoingRequests = ToMap(message.OutgoingRequests);
+        // The subtree clear took the badges of the requests the list holds.
         foreach (var userID in IncomingRequests.Keys) SetRequestBadge(userID);
         Changed();
     }

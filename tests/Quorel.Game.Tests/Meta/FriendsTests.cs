@@ -38,10 +38,11 @@ public sealed class FriendsTests : MetaFixture
         { [new IncomingFriendRequest { Source = F(5) }, new IncomingFriendRequestCancelled { SourceID = 5 }], "friends[] in[] out[]", "" },
         { [new FriendList { OutgoingRequests = { F(4), F(6) } }, new FriendRequestRejected { TargetID = 4 }, new FriendRequestCancelled { TargetID = 6 }], "friends[] in[] out[]", "" },
         { [new FriendList { Friends = { F(1), F(2) } }, new FriendRemoved { UserID = 1 }, new FriendRemoved { UserID = 9 }], "friends[2] in[] out[]", "" },
-        // An absent (empty) list keeps the held one; a present incoming list replaces and re-badges.
-        { [new FriendList { Friends = { F(1) }, IncomingRequests = { F(3) } }, new FriendList { IncomingRequests = { F(7) } }], "friends[1] in[7] out[]", "friends/request/7" },
-        // Kept incoming requests get their badges back after the subtree clear.
-        { [new FriendList { IncomingRequests = { F(3) } }, new FriendList { Friends = { F(1) } }], "friends[1] in[3] out[]", "friends/request/3" },
+        // The list comes whole: an absent (empty) part empties what was held, badges included.
+        { [new FriendList { Friends = { F(1) }, IncomingRequests = { F(3) }, OutgoingRequests = { F(4) } }, new FriendList { IncomingRequests = { F(7) } }], "friends[] in[7] out[]", "friends/request/7" },
+        { [new FriendList { IncomingRequests = { F(3) } }, new FriendList { Friends = { F(1) } }], "friends[1] in[] out[]", "" },
+        // A request the next list still holds keeps its badge through the subtree clear.
+        { [new FriendList { IncomingRequests = { F(3) } }, new FriendList { IncomingRequests = { F(3) } }], "friends[] in[3] out[]", "friends/request/3" },
     };
 
     [Theory]

@@ -1,0 +1,29 @@
+using Quorel.Engine;
+using Quorel.Game.Tests.Core;
+using Quorel.UI;
+
+namespace Quorel.Game.Tests.Shell2;
+
+public sealed class InstanceJoinTests : FrontEndFixture
+{
+    [Fact]
+    public void AnInstanceSceneThatCannotLoadEndsTheJoinAndTellsThePlayer()
+    {
+        ConnectionStatusDialog.RegisterTemplate(Host.World);
+        new GameObject("Instances").AddComponent<InstanceSystem>();
+        var join = new GameObject("Join").AddComponent<InstanceJoinStandIn>();
+        Host.RunFrame();
+        using var log = LogCapture.Begin(strict: false);
+
+        // This world has no "Town" scene, so its load is refused.
+        Network.Deliver(new Proto.JoiningInstance { InstanceID = "TOWN" });
+
+        Assert.False(InstanceSystem.IsJoining);
+        var dialog = Assert.IsType<ConnectionStatusDialog>(Assert.Single(Dialogs.Stacked));
+        Assert.Equal("MT_FAILED_TO_CONNECT", dialog.m_title!.TextID);
+        Network.Deliver(new Proto.InstanceJoined());
+        Assert.Null(join.LastJoined);
+        dialog.OnClick();
+        Assert.Empty(Dialogs.Stacked);
+    }
+}
