@@ -6,11 +6,18 @@ namespace Quorel.Net.Tests.Sockets;
 public class UdpSocketTests
 {
     [Fact]
-    public void A_send_to_an_unreachable_address_returns_normally()
+    public void A_send_the_system_refuses_returns_normally()
     {
+        // The loopback broadcast address refuses a socket without the broadcast option: the send fails inside
+        // this machine, and nothing goes to a real network.
+        var refused = new IPEndPoint(IPAddress.Parse("127.255.255.255"), 9);
+        using (var raw = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+        {
+            Assert.Throws<SocketException>(() => raw.SendTo(new byte[8], refused));
+        }
         using var socket = new ClientSocket(AddressFamily.InterNetwork);
 
-        socket.SendTo(new byte[8], 0, 8, new IPEndPoint(IPAddress.Parse("192.0.2.1"), 9));
+        socket.SendTo(new byte[8], 0, 8, refused);
         socket.SendTo(new byte[8], 0, 8, new IPEndPoint(IPAddress.Loopback, 9));
         socket.Close();
         socket.SendTo(new byte[8], 0, 8, new IPEndPoint(IPAddress.Loopback, 9));
