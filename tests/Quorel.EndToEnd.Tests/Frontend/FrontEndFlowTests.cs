@@ -155,4 +155,53 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(0, characters.m_selectedSlot);
         Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
     }
+
+    private ConnectionStatusDialog LogInUntilADialog()
+    {
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        login.m_startButton!.Click();
+        return Until(() => DialogManager.Instance?.Stacked.OfType<ConnectionStatusDialog>().FirstOrDefault(), "A status dialog");
+    }
+
+    [Theory]
+    [InlineData(InternalProtocol.LoginResponse.Types.StatusCode.AccessDenied, "MT_ACCESS_DENIED", "MI_ACCESS_DENIED_DESC", false)]
+    [InlineData(InternalProtocol.LoginResponse.Types.StatusCode.UpdateRequired, "MT_UPDATE_REQUIRED", "MI_UPDATE_REQUIRED_DESC", true)]
+    [InlineData(InternalProtocol.LoginResponse.Types.StatusCode.LoginRestricted, "MT_LOGIN_RESTRICTED", "Banned until Monday", false)]
+    [InlineData(InternalProtocol.LoginResponse.Types.StatusCode.ServerFull, "MT_SERVER_FULL", "MI_SERVER_FULL_DESC", true)]
+    [InlineData(InternalProtocol.LoginResponse.Types.StatusCode.ServerShuttingDown, "MT_SERVER_MAINTENANCE", "Banned until Monday", false)]
+    public void ARefusedLoginTellsThePlayerWhy(InternalProtocol.LoginResponse.Types.StatusCode status, string title, string text, bool button)
+    {
+        m_server.Host.Server.LoginScript = (_, _) => new InternalProtocol.LoginResponse { Status = status, Message = "Banned until Monday" };
+        StartClient();
+        var dialog = LogInUntilADialog();
+        Assert.Equal(title, dialog.m_title!.TextID);
+        Assert.Equal(text, dialog.m_text!.TextID);
+        Assert.Equal(button, dialog.m_button!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnUnreadableAccountFileIsGivenUpOnlyWhenThePlayerSaysSo()
+    {
+        StartClient();
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        login.m_startButton!.Click();
+        Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        string file = NetClient.Instance!.CredentialsFile!;
+        StopClient();
+        File.WriteAllBytes(file, [1, 2, 3]);
+
+        StartClient();
+        var dialog = LogInUntilADialog();
+        Assert.Equal("MT_ACCOUNT_FILE_UNREADABLE", dialog.m_title!.TextID);
+        m_host!.RunFrames(10);
+        // Nothing is written over the file while the player has not chosen.
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(file));
+        int accounts = m_server.Host.Server.Accounts.Count;
+
+        dialog.OnClick();
+        Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen with a new account");
+        Assert.Equal(accounts + 1, m_server.Host.Server.Accounts.Count);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".unreadable*"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(aside));
+    }
 }

@@ -1,14 +1,17 @@
+using InternalProtocol;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Game;
+using Quorel.Net;
+using Status = InternalProtocol.LoginResponse.Types.StatusCode;
 
 namespace Quorel.UI;
 
 /// <summary>
 /// Stands in for the instance client's join until it is built: on "JoiningInstance" it loads the instance's scene
 /// behind the loading screen, answers "InstanceLoaded" once the scene is there, and ends the join on
-/// "InstanceJoined"; a scene that cannot load ends the join with a message to the player. Enough for the front
-/// end to go from the login to character selection and the lobby.
+/// "InstanceJoined"; a scene that cannot load ends the join with a message to the player. It also answers refused
+/// logins with their dialogs. Enough for the front end to go from the login to character selection and the lobby.
 /// </summary>
 public sealed class InstanceJoinStandIn : Behaviour
 {
@@ -23,6 +26,7 @@ public sealed class InstanceJoinStandIn : Behaviour
         MetaServices.Network.Listen<Proto.InstanceJoined>(this, OnInstanceJoined);
         GameObject.World.Scenes.OnSceneLoaded += OnSceneLoaded;
         LoadingScreen.OnLoadFailed += OnLoadFailed;
+        NetClient.OnLoginFailed += OnLoginFailed;
     }
 
     protected override void OnDestroyed()
@@ -30,6 +34,7 @@ public sealed class InstanceJoinStandIn : Behaviour
         MetaServices.Network.RemoveListeners(this);
         GameObject.World.Scenes.OnSceneLoaded -= OnSceneLoaded;
         LoadingScreen.OnLoadFailed -= OnLoadFailed;
+        NetClient.OnLoginFailed -= OnLoginFailed;
     }
 
     private void OnJoiningInstance(Proto.JoiningInstance message)
@@ -60,10 +65,74 @@ public sealed class InstanceJoinStandIn : Behaviour
         if (m_loadingInstance == null || scene != m_expectedScene) return;
         m_loadingInstance = null;
         InstanceSystem.Instance?.EndJoin();
+        ShowStatus("MT_FAILED_TO_CONNECT", "MI_CHECK_INTERNET", "MB_CLOSE", dialog => dialog.Close());
+    }
+
+    private void OnLoginFailed(LoginResponse response)
+    {
+        // The stored account could not be read: it may be the player's only key, so only the player may give it up.
+        if (NetClient.Instance?.Connection is { HasUnreadableCredentials: true })
+        {
+            ShowStatus("MT_ACCOUNT_FILE_UNREADABLE", "MI_ACCOUNT_FILE_UNREADABLE_DESC", "MB_NEW_ACCOUNT", dialog =>
+            {
+                dialog.Close();
+                StartNewAccount();
+            });
+            return;
+        }
+        switch (response.Status)
+        {
+            case Status.AccessDenied:
+                ShowStatus("MT_ACCESS_DENIED", "MI_ACCESS_DENIED_DESC", null, null);
+                break;
+            case Status.AlreadyConnected or Status.RequestInProgress:
+                NetClient.Reconnect();
+                break;
+            case Status.UpdateRequired:
+                ShowStatus("MT_UPDATE_REQUIRED", "MI_UPDATE_REQUIRED_DESC", "MB_UPDATE",
+                    _ => Application.OpenURL(UpdateDialog.StoreURL(Application.Platform, GameData.Config)));
+                break;
+            case Status.LoginRestricted:
+                ShowStatus("MT_LOGIN_RESTRICTED", response.Message, null, null);
+                break;
+            case Status.ServerFull:
+                ShowStatus("MT_SERVER_FULL", "MI_SERVER_FULL_DESC", "MB_RETRY", _ =>
+                {
+                    DialogManager.Instance?.PopDialog();
+                    NetClient.Reconnect();
+                });
+                break;
+            case Status.ServerShuttingDown:
+                ShowStatus("MT_SERVER_MAINTENANCE", response.Message, null, null);
+                break;
+        }
+    }
+
+    private static void StartNewAccount()
+    {
+        var session = NetClient.Instance?.Connection;
+        if (session is { SessionState: UDPClient.State.Login, HasUnreadableCredentials: true })
+        {
+            session.ReplaceUnreadableCredentials();
+        }
+        else
+        {
+            // The session ended meanwhile: a fresh login finds the file again and asks again.
+            NetClient.Reconnect();
+        }
+    }
+
+    // The server's message stands in the text key's place: an unknown key shows it as sent.
+    private void ShowStatus(string title, string text, string? button, Action<ConnectionStatusDialog>? onClick)
+    {
         var template = GameObject.World.Resources.Load<ConnectionStatusDialog>(ConnectionStatusDialog.TemplateName);
-        if (template == null || DialogManager.Instance == null) return;
+        if (template == null || DialogManager.Instance == null)
+        {
+            Log.Warning("No dialog for: " + title);
+            return;
+        }
         var dialog = Dialog.Spawn(template);
-        dialog.Prepare("MT_FAILED_TO_CONNECT", "MI_CHECK_INTERNET", "MB_CLOSE", dialog.Close);
+        dialog.Prepare(title, text, button, onClick == null ? null : () => onClick(dialog));
         dialog.Show();
     }
 
