@@ -17,8 +17,8 @@ public sealed record EntryLoginReply(int StatusCode, string Body)
 
 /// <summary>
 /// The server's HTTP side on 127.0.0.1: the entry login (POST "/login" and any path under it), and the
-/// WebSocket bridge at "/b/{host}:{port}", a relay that copies each binary message to one UDP datagram to that
-/// loopback game server and each datagram back to one message.
+/// WebSocket bridge at "/b/{host}:{port}", a relay that copies each binary message (up to 64 KiB; longer ones are
+/// dropped) to one UDP datagram to that loopback game server and each datagram back to one message.
 /// </summary>
 public sealed class HttpFront : IDisposable
 {
@@ -181,23 +181,28 @@ public sealed class HttpFront : IDisposable
     private static async Task WebSocketToUdp(WebSocket ws, Socket udp, CancellationToken token)
     {
         var buffer = new byte[65536];
+        var discard = new byte[4096];
         while (!token.IsCancellationRequested)
         {
             int total = 0;
+            bool overflow = false;
             WebSocketReceiveResult result;
             do
             {
-                result = await ws.ReceiveAsync(new ArraySegment<byte>(buffer, total, buffer.Length - total), token).ConfigureAwait(false);
-                total += result.Count;
+                // A message over the buffer is read to its end and dropped: cut short, its rest would pass as the next one.
+                if (total == buffer.Length) overflow = true;
+                var target = overflow ? new ArraySegment<byte>(discard) : new ArraySegment<byte>(buffer, total, buffer.Length - total);
+                result = await ws.ReceiveAsync(target, token).ConfigureAwait(false);
+                if (!overflow) total += result.Count;
             }
-            while (!result.EndOfMessage && total < buffer.Length);
+            while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 // Answer the client's closing handshake at once.
                 await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
                 return;
             }
-            if (!result.EndOfMessage || result.MessageType != WebSocketMessageType.Binary) continue;
+            if (overflow || result.MessageType != WebSocketMessageType.Binary) continue;
             await udp.SendAsync(buffer.AsMemory(0, total), SocketFlags.None, token).ConfigureAwait(false);
         }
     }

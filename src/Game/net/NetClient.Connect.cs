@@ -302,6 +302,8 @@ public sealed partial class NetClient
     private void Fail(string why)
     {
         Log.Error(why);
+        // A server change that never got as far as using its target must not steer the next ordinary connect there.
+        OverrideEndPoint = null;
         m_connection!.SetDisconnected(Reason.Disconnected);
     }
 }

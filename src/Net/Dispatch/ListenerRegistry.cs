@@ -83,7 +83,7 @@ public sealed class ListenerRegistry
 
     /// <summary>
     /// Delivers one message to the handlers of its exact type, in registration order. A handler added for this
-    /// type during the delivery gets this message too. Handler errors are logged and the delivery goes on.
+    /// type during the delivery gets this message too. Handler and hook errors are logged and the delivery goes on.
     /// </summary>
     public void ProcessIncoming(Type type, object message)
     {
@@ -91,7 +91,15 @@ public sealed class ListenerRegistry
         m_currentlyDispatching = type;
         try
         {
-            MessageHooks.RaiseReceive(id, type, message);
+            // Hooks are diagnostics: one that throws must not cost the handlers their message.
+            try
+            {
+                MessageHooks.RaiseReceive(id, type, message);
+            }
+            catch (Exception e)
+            {
+                m_logger.LogException($"Receive hook for {type.Name} failed", e);
+            }
             if (!m_listeners.TryGetValue(type, out var list)) return;
             // The length is read again every round on purpose: see the summary.
             for (int i = 0; i < list.Count; i++)
@@ -105,7 +113,15 @@ public sealed class ListenerRegistry
                 {
                     m_logger.LogException($"Handler of {entry.Context?.GetType().Name ?? "(no owner)"} for {type.Name} failed", e);
                 }
-                if (MessageHooks.HasDispatch) MessageHooks.RaiseDispatch(id, type, message, entry.Context, entry.Handler);
+                if (!MessageHooks.HasDispatch) continue;
+                try
+                {
+                    MessageHooks.RaiseDispatch(id, type, message, entry.Context, entry.Handler);
+                }
+                catch (Exception e)
+                {
+                    m_logger.LogException($"Dispatch hook for {type.Name} failed", e);
+                }
             }
         }
         finally

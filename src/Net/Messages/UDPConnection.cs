@@ -61,8 +61,16 @@ public sealed class UDPConnection
     /// <summary>The first channel fault, if any: the connection cannot go on.</summary>
     public string? Fault => channels[0].Fault ?? channels[1].Fault;
 
-    /// <summary>A new reliable channel (all sequences 0) on the same estimator, as a completed handshake needs.</summary>
-    public void ResetReliableChannel() => channels[0] = new ReliableOrderedChannel(m_logger, Channel.Type.Reliable, rtt, m_clock);
+    /// <summary>
+    /// A new reliable channel (all sequences 0) on the same estimator, as a completed handshake needs. The
+    /// unreliable channel stays, but a split frame it was assembling belongs to the old session: the new server
+    /// may reuse its id, and its pieces must not be joined to the old ones.
+    /// </summary>
+    public void ResetReliableChannel()
+    {
+        channels[0] = new ReliableOrderedChannel(m_logger, Channel.Type.Reliable, rtt, m_clock);
+        channels[1].LargePackets.Active = false;
+    }
 
     /// <summary>Services both channels and gathers their counters. The caller holds the connection lock.</summary>
     public void Update(ISocket socket, SymmetricCrypto crypto, uint? connectionID)

@@ -113,6 +113,18 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
+    public void A_server_change_whose_connect_fails_early_leaves_no_target_for_the_next_connect()
+    {
+        var client = Create(new GameConfig { PublicKey = "x", BuildKey = "b" });
+        NetClient.SetEntryPointAddress("eu-1", "udp://127.0.0.1:7777");
+        // No connect ran before, so the change has no server address to move from.
+        client.Connection!.Listeners.ProcessIncoming(typeof(InternalProtocol.ChangeServer), new InternalProtocol.ChangeServer { Address = 0x0100007F, Port = 7777 });
+        m_host.RunFrame();
+        Assert.Equal(["No server address to connect to"], m_errors);
+        Assert.Null(client.OverrideEndPoint);
+    }
+
+    [Fact]
     public void The_credentials_file_is_named_after_the_environment_and_no_environment_refuses_to_connect()
     {
         var client = Create(new GameConfig());

@@ -140,6 +140,39 @@ public class ListenerRegistryTests
         Assert.True(Assert.IsType<AccountCreated>(Assert.Single(seen)).ID.IsEmpty);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void A_throwing_hook_is_logged_and_every_handler_still_gets_the_message(bool onReceive, int failures)
+    {
+        // The hooks are process-wide: fail only for this delivery's message, so other tests are not disturbed.
+        var probe = new KeepAlive();
+        TypedMessageDelegate receiveHook = (_, _, message) =>
+        {
+            if (ReferenceEquals(message, probe)) throw new InvalidOperationException("hook");
+        };
+        DispatchDelegate dispatchHook = (_, _, message, _, _) =>
+        {
+            if (ReferenceEquals(message, probe)) throw new InvalidOperationException("hook");
+        };
+        m_registry.Listen<KeepAlive>(m_a, _ => m_calls.Add("A"));
+        m_registry.Listen<KeepAlive>(m_b, _ => m_calls.Add("B"));
+        if (onReceive) MessageHooks.OnReceive += receiveHook;
+        else MessageHooks.OnDispatch += dispatchHook;
+        try
+        {
+            Deliver(probe);
+        }
+        finally
+        {
+            MessageHooks.OnReceive -= receiveHook;
+            MessageHooks.OnDispatch -= dispatchHook;
+        }
+        Assert.Equal(["A", "B"], m_calls);
+        Assert.Equal(failures, m_errors.Count);
+        Assert.Null(m_registry.CurrentlyDispatching);
+    }
+
     private static void StaticHandler(KeepAlive message)
     {
     }

@@ -133,6 +133,23 @@ public class FramingTests
     }
 
     [Fact]
+    public void A_new_session_does_not_join_its_pieces_to_a_split_frame_of_the_old_one()
+    {
+        var log = NetLog.Silent();
+        var layer = new RecordingLayer(log);
+        var connection = new UDPConnection(log);
+        var old = PieceFrames(1, Frame(new InstanceLoaded { InstanceID = new string('a', 2500) }));
+        var current = PieceFrames(1, Frame(new InstanceLoaded { InstanceID = new string('b', 2500) }));
+
+        layer.Receive(9, connection.Unreliable, old[0]);
+        connection.ResetReliableChannel();
+        foreach (var frame in current.Skip(1)) layer.Receive(9, connection.Unreliable, frame);
+        foreach (var frame in current) layer.Receive(9, connection.Unreliable, frame);
+
+        Assert.Equal(new string('b', 2500), layer.Of<InstanceLoaded>().Single().InstanceID);
+    }
+
+    [Fact]
     public void An_unknown_opcode_is_dropped_without_a_line()
     {
         var lines = new List<string>();
