@@ -113,6 +113,25 @@ public class ConnectFlowTests
     }
 
     [Fact]
+    public void A_throwing_send_hook_is_logged_and_the_message_still_goes_out()
+    {
+        using var f = new ClientFixture();
+        f.ConnectFully(f.UdpEntryPoint);
+        TypedMessageDelegate hook = (_, _, _) => throw new InvalidOperationException("hook");
+        MessageHooks.OnSend += hook;
+        try
+        {
+            NetClient.Send(new Proto.SendChatMessage { Message = "through" });
+        }
+        finally
+        {
+            MessageHooks.OnSend -= hook;
+        }
+        f.RunUntil(() => f.Server.ReceivedOf<Proto.SendChatMessage>().Any(), "The message", 10);
+        f.RunUntil(() => f.Lines.Any(l => l.Contains("Send hook for SendChatMessage failed", StringComparison.Ordinal)), "The log line", 5);
+    }
+
+    [Fact]
     public void A_silent_server_times_the_session_out_and_a_reconnect_takes_it_back()
     {
         using var f = new ClientFixture();

@@ -229,7 +229,7 @@ public sealed partial class UDPClient : UDPBase, IDisposable
             m_requestDisconnect = true;
             return;
         }
-        if (MessageHooks.HasSend) MessageHooks.RaiseSend(m_listeners.TakeID(), typeof(T), message);
+        if (MessageHooks.HasSend) RaiseSendHook(typeof(T), message);
     }
 
     /// <summary>As <see cref="Send{T}"/> for the custom-encoded movement records, sent by value.</summary>
@@ -245,7 +245,20 @@ public sealed partial class UDPClient : UDPBase, IDisposable
             m_requestDisconnect = true;
             return;
         }
-        if (MessageHooks.HasSend) MessageHooks.RaiseSend(m_listeners.TakeID(), typeof(T), message);
+        if (MessageHooks.HasSend) RaiseSendHook(typeof(T), message);
+    }
+
+    // Hooks are diagnostics: one that throws must not turn a message that went out into a failed send.
+    private void RaiseSendHook(Type type, object? message)
+    {
+        try
+        {
+            MessageHooks.RaiseSend(m_listeners.TakeID(), type, message);
+        }
+        catch (Exception e)
+        {
+            m_logger.LogException($"Send hook for {type.Name} failed", e);
+        }
     }
 
     public void Listen<T>(object? owner, MessageDelegate<T> handler) => m_listeners.Listen(owner, handler);
