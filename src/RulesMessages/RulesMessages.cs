@@ -3,7 +3,7 @@ using Proto;
 using RulesDamageTags = global::DamageTags;
 using WireDamageTags = Proto.DamageTags;
 
-namespace Quorel.Game;
+namespace Quorel;
 
 /// <summary>
 /// Conversions between the rules engine and the combat messages, shared by the client and the
