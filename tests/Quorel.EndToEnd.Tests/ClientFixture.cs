@@ -4,6 +4,7 @@ using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
 using Quorel.Net;
+using Quorel.Tests.Support;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -83,6 +84,12 @@ public sealed class ClientFixture : IDisposable
         Connect(entryPoint);
         RunUntil(() => Finished > before, "Connect");
     }
+
+    /// <summary>
+    /// Allows (and requires) a log entry of this severity holding the fragment. The fixture is made inside a test,
+    /// so the test's own strict capture covers it from construction to disposal.
+    /// </summary>
+    public void ExpectLog(LogType type, string fragment) => StrictLog.Expect(type, fragment);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using InternalProtocol;
+using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
 using Quorel.Net;
@@ -117,6 +118,8 @@ public class ConnectFlowTests
     {
         using var f = new ClientFixture();
         f.ConnectFully(f.UdpEntryPoint);
+        f.ExpectLog(LogType.Error, "Send hook for SendChatMessage failed");
+        f.ExpectLog(LogType.Exception, "System.InvalidOperationException: hook");
         TypedMessageDelegate hook = (_, _, _) => throw new InvalidOperationException("hook");
         MessageHooks.OnSend += hook;
         try
@@ -214,6 +217,7 @@ public class ConnectFlowTests
     public void Sending_without_a_session_logs_and_drops_and_a_refused_login_keeps_waiting()
     {
         using var f = new ClientFixture();
+        f.ExpectLog(LogType.Error, "Attempted to send message SendChatMessage without connection");
         NetClient.Send(new Proto.SendChatMessage { Message = "early" });
         f.Host.RunFrame();
         Assert.Contains(f.Lines, l => l.Contains("Attempted to send message SendChatMessage without connection"));
@@ -249,6 +253,7 @@ public class ConnectFlowTests
     {
         using var f = new ClientFixture();
         f.Config.PublicKey = ServerKeys.Generate().PublicKeyBase64;
+        f.ExpectLog(LogType.Error, "handshake reply: BadSignature");
         f.Connect(f.UdpEntryPoint);
         f.RunUntil(() => f.Disconnects.Count == 1, "Handshake time-out", 10);
         Assert.Equal([Reason.Timeout], f.Disconnects);
@@ -256,6 +261,7 @@ public class ConnectFlowTests
         Assert.DoesNotContain(f.Lines, l => l.Contains(f.Server.Keys.PublicKeyBase64) || l.Contains(f.Config.PublicKey));
 
         f.Config.PublicKey = Convert.ToBase64String(new byte[65]);
+        f.ExpectLog(LogType.Error, $"Cannot connect to 127.0.0.1:{f.Server.Port}: ");
         NetClient.Reconnect();
         f.Host.RunFrame();
         Assert.Equal(Reason.Disconnected, f.Disconnects[^1]);
@@ -314,6 +320,7 @@ public class ConnectFlowTests
         using var f = new ClientFixture();
         f.Config.EnvironmentID = "eu-1";
         f.Config.EnviromentAddress = "not an address";
+        f.ExpectLog(LogType.Error, "The configured environment address 'not an address' is not valid");
         NetClient.Connect(null);
         f.Host.RunFrame();
         Assert.Equal([Reason.Disconnected], f.Disconnects);

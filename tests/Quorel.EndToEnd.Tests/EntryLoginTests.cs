@@ -1,3 +1,4 @@
+using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
 using Reason = InternalProtocol.EndSession.Types.ReasonCode;
@@ -25,22 +26,23 @@ public class EntryLoginTests
         Assert.Equal(0, f.Server.HandshakeRequests);
     }
 
-    public static TheoryData<string, int> Failures => new()
+    public static TheoryData<string, int, string> Failures => new()
     {
-        { "{\"Code\":", 200 },
-        { "{\"Message\":\"no code\"}", 200 },
-        { "{\"Code\":9}", 200 },
-        { "{\"Code\":1}", 200 },
-        { "{\"Code\":1,\"ServerAddress\":\"127.0.0.1:9\",\"BridgeAddress\":\"http://127.0.0.1/b\"}", 200 },
-        { "", 500 },
-        { "", 503 },
+        { "{\"Code\":", 200, "Entry login answer is not valid JSON" },
+        { "{\"Message\":\"no code\"}", 200, "Entry login answered with unknown code 0" },
+        { "{\"Code\":9}", 200, "Entry login answered with unknown code 9" },
+        { "{\"Code\":1}", 200, "Entry login answered OK without a server address" },
+        { "{\"Code\":1,\"ServerAddress\":\"127.0.0.1:9\",\"BridgeAddress\":\"http://127.0.0.1/b\"}", 200, "Entry login bridge address http://127.0.0.1/b is not ws or wss" },
+        { "", 500, "login request failed with code 500" },
+        { "", 503, "login request failed with code 503" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Bad_answers_end_the_connect_as_disconnected_instead_of_waiting(string body, int status)
+    public void Bad_answers_end_the_connect_as_disconnected_instead_of_waiting(string body, int status, string error)
     {
         using var f = new ClientFixture();
+        f.ExpectLog(LogType.Error, error);
         f.Http.LoginScript = _ => new EntryLoginReply(status, body);
         f.Connect(f.Http.LoginAddress.ToString());
         f.RunUntil(() => f.Disconnects.Count == 1, "Disconnect");
@@ -62,6 +64,7 @@ public class EntryLoginTests
         Assert.DoesNotContain(f.Lines, l => l.Contains("s3cr3t"));
 
         NetClient.Disconnect();
+        f.ExpectLog(LogType.Error, $"Entry login redirected more than {Net.EntryLogin.MaxRedirects} times");
         f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = 3, ServerAddress = f.Http.LoginAddress.ToString() });
         f.Connect(f.Http.LoginAddress.ToString());
         f.RunUntil(() => f.Disconnects.Count == 2, "Disconnect");

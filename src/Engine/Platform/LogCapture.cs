@@ -6,7 +6,9 @@ namespace Quorel.Engine;
 /// Records the log entries written inside a scope, for tests. The scope follows the async flow that began it
 /// (threads and tasks started inside it included), so tests running in parallel do not see each other's entries.
 /// A strict capture fails on disposal when a warning, error, assert or exception was logged that no
-/// <see cref="Expect"/> allowed, or when an expected entry never came.
+/// <see cref="Expect"/> allowed, or when an expected entry never came. Scopes nest: an entry is allowed when this
+/// scope, a scope around it, or a scope inside it that has ended expected it; an entry a strict inner scope already
+/// reported is not reported again by the scopes around it.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
@@ -20,14 +22,17 @@ public sealed class LogCapture : IDisposable
     }
 
     private static readonly AsyncLocal<LogCapture?> s_current = new();
+    private static long s_nextId;
 
     private readonly LogCapture? m_outer;
     private readonly bool m_strict;
     private readonly bool m_echo;
-    private readonly List<Entry> m_entries = new();
+    private readonly List<(long Id, Entry Entry)> m_entries = new();
     private readonly List<Expectation> m_expectations = new();
+    // Entries an inner scope expected or already reported.
+    private readonly HashSet<long> m_handled = new();
     private readonly object m_lock = new();
-    private bool m_disposed;
+    private volatile bool m_disposed;
 
     private LogCapture(LogCapture? outer, bool strict, bool echo)
     {
@@ -46,13 +51,28 @@ public sealed class LogCapture : IDisposable
         return capture;
     }
 
+    /// <summary>The innermost scope of the current async flow, if any.</summary>
+    public static LogCapture? Current => s_current.Value;
+
+    public bool IsStrict => m_strict;
+
     internal static bool SuppressesConsole => s_current.Value is { m_echo: false };
 
     internal static void Record(string condition, string stackTrace, LogType type)
     {
-        for (LogCapture? c = s_current.Value; c != null; c = c.m_outer)
+        LogCapture? first = s_current.Value;
+        if (first == null)
         {
-            c.Add(new Entry(condition, stackTrace, type));
+            return;
+        }
+        long id = Interlocked.Increment(ref s_nextId);
+        // A thread that outlived its scope still reports to the scopes around it that are open.
+        for (LogCapture? c = first; c != null; c = c.m_outer)
+        {
+            if (!c.m_disposed)
+            {
+                c.Add(id, new Entry(condition, stackTrace, type));
+            }
         }
     }
 
@@ -62,7 +82,7 @@ public sealed class LogCapture : IDisposable
         {
             lock (m_lock)
             {
-                return m_entries.ToArray();
+                return m_entries.Select(e => e.Entry).ToArray();
             }
         }
     }
@@ -73,10 +93,11 @@ public sealed class LogCapture : IDisposable
     /// <summary>Allows (and, for a strict capture, requires) entries of a severity whose text contains a fragment.</summary>
     public LogCapture Expect(LogType type, string fragment)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(fragment);
         lock (m_lock)
         {
             var expectation = new Expectation(type, fragment);
-            foreach (Entry e in m_entries)
+            foreach ((long _, Entry e) in m_entries)
             {
                 if (Matches(expectation, e))
                 {
@@ -99,26 +120,42 @@ public sealed class LogCapture : IDisposable
         {
             s_current.Value = m_outer;
         }
-        if (!m_strict)
-        {
-            return;
-        }
         var problems = new StringBuilder();
+        var handled = new List<long>();
         lock (m_lock)
         {
-            foreach (Entry e in m_entries)
+            foreach ((long id, Entry e) in m_entries)
             {
-                if (e.Type != LogType.Log && !m_expectations.Any(x => Matches(x, e)))
+                if (e.Type == LogType.Log)
+                {
+                    continue;
+                }
+                bool allowed = m_handled.Contains(id) || AllowedHereOrAround(e);
+                if (allowed || m_strict)
+                {
+                    handled.Add(id);
+                }
+                if (!allowed && m_strict)
                 {
                     problems.AppendLine($"unexpected {e.Type}: {e.Condition}");
                 }
             }
-            foreach (Expectation x in m_expectations)
+            if (m_strict)
             {
-                if (x.Hits == 0)
+                foreach (Expectation x in m_expectations)
                 {
-                    problems.AppendLine($"expected a {x.Type} containing \"{x.Fragment}\", none was logged");
+                    if (x.Hits == 0)
+                    {
+                        problems.AppendLine($"expected a {x.Type} containing \"{x.Fragment}\", none was logged");
+                    }
                 }
+            }
+        }
+        for (LogCapture? c = m_outer; c != null; c = c.m_outer)
+        {
+            lock (c.m_lock)
+            {
+                c.m_handled.UnionWith(handled);
             }
         }
         if (problems.Length > 0)
@@ -127,11 +164,32 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    private void Add(Entry entry)
+    private bool AllowedHereOrAround(Entry e)
+    {
+        for (LogCapture? c = this; c != null; c = c.m_outer)
+        {
+            if (c.AllowedBy(e))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool AllowedBy(Entry e)
+    {
+        // Expectations of an outer scope are read from another scope's dispose.
+        lock (m_lock)
+        {
+            return m_expectations.Any(x => Matches(x, e));
+        }
+    }
+
+    private void Add(long id, Entry entry)
     {
         lock (m_lock)
         {
-            m_entries.Add(entry);
+            m_entries.Add((id, entry));
             foreach (Expectation x in m_expectations)
             {
                 if (Matches(x, entry))

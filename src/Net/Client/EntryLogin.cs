@@ -113,6 +113,13 @@ public static class EntryLogin
             }
             body = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
         }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            // The player stopped the connect: nothing failed.
+            const string cancelled = "login request cancelled";
+            logger.Log(cancelled);
+            return (null, cancelled);
+        }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
         {
             string line = e is HttpRequestException { StatusCode: { } code } ? $"login request failed with code {(int)code}" : $"login request failed with code (none): {e.GetType().Name}";

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
+using Quorel.Tests.Support;
 using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Frontend;
@@ -48,6 +49,8 @@ public sealed class FrontEndFlowTests : IDisposable
     private HeadlessHost StartClient()
     {
         ResetStatics();
+        // This client has no analytics hub yet; the start-up says so.
+        StrictLog.Expect(LogType.Warning, "The bootstrap carries no analytics hub; analytics are off.");
         var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
         m_host = host;
         var world = host.World;
@@ -189,6 +192,7 @@ public sealed class FrontEndFlowTests : IDisposable
         string file = NetClient.Instance!.CredentialsFile!;
         StopClient();
         File.WriteAllBytes(file, [1, 2, 3]);
+        StrictLog.Expect(LogType.Error, "The credentials file Credentials.local.pb is not a credentials record");
 
         StartClient();
         var dialog = LogInUntilADialog();

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Quorel.Engine.Physics;
+using Quorel.Tests.Support;
 
 namespace Quorel.Engine.Tests.Physics;
 
 /// <summary>A headless world at 50 frames per second with a 0.02 s step: one physics step per frame.</summary>
 public abstract class PhysicsTestBase : IDisposable
 {
+    private readonly LogCapture m_log = StrictLog.Begin();
+
     protected PhysicsTestBase()
     {
         Host = new HeadlessHost(framesPerSecond: 50);
@@ -18,7 +21,21 @@ public abstract class PhysicsTestBase : IDisposable
 
     protected PhysicsWorld Physics { get; }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            m_log.Dispose();
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Allows (and requires) a log entry of this severity holding the fragment.</summary>
+    protected void ExpectLog(LogType type, string fragment) => m_log.Expect(type, fragment);
 
     protected void Steps(int count) => Host.RunFrames(count);
 

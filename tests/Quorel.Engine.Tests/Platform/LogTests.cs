@@ -145,6 +145,30 @@ public class LogCaptureTests
     }
 
     [Fact]
+    public void NestedScopesShareTheirExpectationsAndReportAnEntryOnce()
+    {
+        var outer = LogCapture.Begin().Expect(LogType.Error, "declared outside");
+        using (LogCapture.Begin().Expect(LogType.Warning, "declared inside"))
+        {
+            Log.Error("declared outside, logged inside");
+            Log.Warning("declared inside");
+        }
+        var inner = LogCapture.Begin();
+        Log.Error("nobody declared this");
+        Assert.Throws<InvalidOperationException>(inner.Dispose);
+        // The inner scope already reported it; the outer one is satisfied.
+        outer.Dispose();
+
+        var leaky = LogCapture.Begin();
+        using (LogCapture.Begin(strict: false))
+        {
+            Log.Error("a lenient scope does not hide this");
+        }
+        var failure = Assert.Throws<InvalidOperationException>(leaky.Dispose);
+        Assert.Contains("unexpected Error: a lenient scope does not hide this", failure.Message);
+    }
+
+    [Fact]
     public void CaptureSeesThreadsItStartedButNotOtherFlows()
     {
         using var outer = LogCapture.Begin(strict: false);

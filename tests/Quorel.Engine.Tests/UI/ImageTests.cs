@@ -101,6 +101,10 @@ public sealed class ImageTests : UiFixture
     [Fact]
     public void MissingSpritesAndUnsafeNamesGiveNull()
     {
+        foreach (var name in new[] { "no-such-sprite", "../../etc/passwd", "/etc/passwd" })
+        {
+            ExpectLog(LogType.Warning, $"Sprite '{name}' not found");
+        }
         Assert.Null(Sprites.Find("no-such-sprite"));
         Assert.Null(Sprites.Find("../../etc/passwd"));
         Assert.Null(Sprites.Find("/etc/passwd"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorel.Engine.Tests.Platform;
 using Quorel.Engine.UI;
+using Quorel.Tests.Support;
 
 namespace Quorel.Engine.Tests.UI;
 
@@ -11,6 +12,8 @@ namespace Quorel.Engine.Tests.UI;
 [Collection(PlatformGlobals.Name)]
 public abstract class UiFixture : IDisposable
 {
+    private readonly LogCapture m_log = StrictLog.Begin();
+
     protected UiFixture()
     {
         Screen.SetSize(1280, 720);
@@ -30,9 +33,19 @@ public abstract class UiFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            m_log.Dispose();
+        }
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Allows (and requires) a log entry of this severity holding the fragment.</summary>
+    protected void ExpectLog(LogType type, string fragment) => m_log.Expect(type, fragment);
 
     /// <summary>A panel with an image at a screen rectangle given by its bottom-left corner and size.</summary>
     protected Image Panel(string name, Transform? parent, float x, float y, float width, float height)

@@ -20,7 +20,11 @@ public sealed class EngineLoggerTests
     public void EachLevelReachesTheEngineLog()
     {
         var logger = new EngineLogger();
-        using var capture = LogCapture.Begin(strict: false);
+        using var capture = LogCapture.Begin()
+            .Expect(LogType.Warning, "warn")
+            .Expect(LogType.Error, "error")
+            .Expect(LogType.Error, "while loading")
+            .Expect(LogType.Exception, "System.InvalidOperationException: boom");
         logger.Log("info");
         logger.LogWarning("warn");
         logger.LogError("error");

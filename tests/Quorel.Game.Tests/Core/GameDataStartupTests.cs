@@ -58,7 +58,9 @@ public sealed class GameDataStartupTests : IDisposable
         TextAssets.Root = data;
 
         int problems;
-        using (var capture = LogCapture.Begin(strict: false))
+        using (var capture = LogCapture.Begin()
+            .Expect(LogType.Warning, "in Kits: the text after it was not read")
+            .Expect(LogType.Warning, "Game data and localization loaded with 1 problem(s)"))
         {
             problems = GameDataStartup.Load();
             Assert.Equal(problems, capture.Entries.Count(e => e.Type is LogType.Warning or LogType.Error) - 1);

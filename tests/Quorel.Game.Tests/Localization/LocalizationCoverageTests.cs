@@ -28,6 +28,8 @@ public sealed class LocalizationCoverageTests : FrontEndFixture
         new GameObject("Instances").AddComponent<InstanceSystem>();
         new GameObject("Characters").AddComponent<CharacterSystem>();
         FrontEnd.Register(Host.World);
+        // The game always ships its build configuration; without a region list address the login lists nothing.
+        Host.World.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig());
         SettingsDialog.RegisterTemplate(Host.World);
         NameSelectionDialog.RegisterTemplate(Host.World);
         ClassChoiceDialog.RegisterTemplate(Host.World);

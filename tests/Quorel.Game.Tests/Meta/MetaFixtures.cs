@@ -1,6 +1,7 @@
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Net;
+using Quorel.Tests.Support;
 
 namespace Quorel.Game.Tests.Meta;
 
@@ -82,7 +83,7 @@ public class MetaFixture : IDisposable
         m_previousBadges = MetaServices.Badges;
         MetaServices.Network = Network;
         MetaServices.Badges = Badges;
-        m_log = LogCapture.Begin(strict: true);
+        m_log = StrictLog.Begin();
         Host.Boot(_ => { });
     }
 
@@ -104,8 +105,19 @@ public class MetaFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
-        m_log.Dispose();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            RestoreStatics();
+            m_log.Dispose();
+        }
+    }
+
+    private void RestoreStatics()
+    {
         MetaServices.Network = m_previousNetwork;
         MetaServices.Badges = m_previousBadges;
         InstanceSystem.ResetStatics();

@@ -108,7 +108,7 @@ public sealed class SettingsFileTests : IDisposable
     public void AFailedSaveIsLoggedAndKeepsTheOldFile()
     {
         m_log.Expect(LogType.Error, "Saving the settings failed");
-        m_log.Expect(LogType.Exception, "");
+        m_log.Expect(LogType.Exception, nameof(UnauthorizedAccessException));
         var file = new SettingsFile(MainPath);
         file.Save(Sample(60));
         // A directory where the temporary file goes makes every write fail, with an access error rather than an
@@ -125,7 +125,7 @@ public sealed class SettingsFileTests : IDisposable
     {
         m_log.Expect(LogType.Warning, "restored");
         m_log.Expect(LogType.Error, "Saving the settings failed");
-        m_log.Expect(LogType.Exception, "");
+        m_log.Expect(LogType.Exception, nameof(UnauthorizedAccessException));
         // The state a replace leaves when it moved the old file aside and then failed.
         File.WriteAllText(MainPath + ".bak", Sample(40).ToJson());
         Directory.CreateDirectory(MainPath + ".tmp");

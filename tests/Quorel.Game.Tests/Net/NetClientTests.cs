@@ -1,6 +1,7 @@
 using Quorel.Engine;
 using Quorel.Game.Tests.Core;
 using Quorel.Net;
+using Quorel.Tests.Support;
 using Reason = InternalProtocol.EndSession.Types.ReasonCode;
 
 namespace Quorel.Game.Tests.Net;
@@ -41,6 +42,11 @@ public sealed class NetClientTests : IDisposable
         if (type is LogType.Error or LogType.Exception) m_errors.Add(condition);
     }
 
+    private static void ExpectErrors(params string[] fragments)
+    {
+        foreach (var fragment in fragments) StrictLog.Expect(LogType.Error, fragment);
+    }
+
     private NetClient Create(GameConfig? config = null)
     {
         if (config != null) m_host.World.Resources.RegisterAsset(GameConfig.ResourceName, config);
@@ -66,6 +72,7 @@ public sealed class NetClientTests : IDisposable
     [Fact]
     public void Without_a_client_calls_are_refused_with_a_line_and_the_properties_are_neutral()
     {
+        ExpectErrors("Attempted to send message Hello without connection", "Attempting to listen Hello without connection");
         NetClient.Send<InternalProtocol.Hello>(null);
         NetClient.Listen<InternalProtocol.Hello>(this, _ => { });
         NetClient.RemoveListeners(this);
@@ -80,6 +87,7 @@ public sealed class NetClientTests : IDisposable
     [Fact]
     public void A_created_client_announces_itself_once_takes_listeners_and_refuses_sends_before_a_handshake()
     {
+        ExpectErrors("Attempted to send message Hello without connection");
         var client = Create();
         Assert.Same(client, NetClient.Instance);
         Assert.Equal(1, m_initialized);
@@ -104,6 +112,8 @@ public sealed class NetClientTests : IDisposable
     [MemberData(nameof(Unreachable))]
     public void A_connect_that_cannot_start_ends_as_disconnected_with_a_reason_in_the_log(string? entryPoint, string why)
     {
+        ExpectErrors(why);
+        if (entryPoint == null) ExpectErrors($"Resource '{GameConfig.ResourceName}' not found.");
         Create(entryPoint == null ? null : new GameConfig { PublicKey = "x", BuildKey = "b" });
         NetClient.SetEntryPointAddress("eu-1", entryPoint ?? "udp://127.0.0.1:7777");
         NetClient.Connect(null);
@@ -115,6 +125,7 @@ public sealed class NetClientTests : IDisposable
     [Fact]
     public void A_server_change_whose_connect_fails_early_leaves_no_target_for_the_next_connect()
     {
+        ExpectErrors("No server address to connect to");
         var client = Create(new GameConfig { PublicKey = "x", BuildKey = "b" });
         NetClient.SetEntryPointAddress("eu-1", "udp://127.0.0.1:7777");
         // No connect ran before, so the change has no server address to move from.
@@ -127,6 +138,7 @@ public sealed class NetClientTests : IDisposable
     [Fact]
     public void The_credentials_file_is_named_after_the_environment_and_no_environment_refuses_to_connect()
     {
+        ExpectErrors("No environment chosen to connect to", "Cannot connect to ftp://127.0.0.1:1/: unsupported scheme");
         var client = Create(new GameConfig());
         NetClient.Connect(null);
         m_host.RunFrame();

@@ -45,11 +45,14 @@ public sealed class DialogStackTests : ShellFixture
     {
         // An animator without a controller never leaves its (empty) state.
         var template = DialogTemplate<ProbeDialog>("Stuck", closeSeconds: null);
+        // An animator without a controller never reaches its closed state.
         template.GameObject.AddComponent<Animator>();
+        ExpectLog(LogType.Warning, "The animator on 'Stuck(Clone)' has no controller.");
         var stuck = Show(template);
         Host.RunFrame();
         Events.Clear();
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin()
+            .Expect(LogType.Warning, "The closing animation of 'Stuck(Clone)' did not end within 2 s; closing it anyway.");
         stuck.Close();
         Host.RunSeconds(1.5);
         Assert.True(Blocking);
@@ -58,7 +61,6 @@ public sealed class DialogStackTests : ShellFixture
         Host.RunSeconds(0.6);
         Assert.Contains("popped Stuck", Events);
         Assert.False(Blocking);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Condition.Contains("did not end", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -64,10 +64,9 @@ public sealed class LoadingScreenTests : IDisposable
     [Fact]
     public void AnInstanceWithoutLoadingScreensFallsBackToTheDefaultOne()
     {
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin().Expect(LogType.Warning, "Instance 'match' names no loading screen; showing the default one.");
         LoadingScreen.LoadScene("Match", Row());
         Assert.Equal(LoadingScreen.DefaultTemplate + World.CloneSuffix, LoadingScreen.Instance!.Name);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Condition.Contains("names no loading screen", StringComparison.Ordinal));
         m_host.RunUntil(() => SceneIs("Match"), 5);
     }
 
@@ -79,10 +78,11 @@ public sealed class LoadingScreenTests : IDisposable
         LoadingScreen.OnLoadFailed += OnFailed;
         try
         {
-            using var log = LogCapture.Begin(strict: false);
+            using var log = LogCapture.Begin()
+                .Expect(LogType.Error, "Scene 'Nowhere' is not registered; it cannot be loaded.")
+                .Expect(LogType.Error, "Scene 'Nowhere' loading failed");
             LoadingScreen.LoadScene("Nowhere", Row("Held"));
             Assert.Equal("Nowhere", failed);
-            Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Condition == "Scene 'Nowhere' loading failed");
             m_host.RunFrame();
             Assert.False(LoadingScreen.IsShowing);
             Assert.Null(LoadingScreen.Data);

@@ -170,11 +170,10 @@ public sealed class NotificationTests : ShellFixture
     {
         var watcher = new GameObject("Inventory").AddComponent<InventoryNotifications>();
         Host.RunFrame();
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin().Expect(LogType.Warning, "No item row has the type id 424242; no badge for it.");
         Assert.Empty(InventoryNotifications.PathsOf(new Proto.Item { Context = 1, TypeID = 424242 }));
         // An unknown type id is skipped with a warning instead of throwing inside the inventory's event.
         Assert.Empty(InventoryNotifications.PathsOf(new Proto.Item { Context = 2, TypeID = 424242 }));
-        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Condition.Contains("424242", StringComparison.Ordinal));
 
         m_tree.Set("items/2/5/100", m_kinds.New, count: 1);
         m_tree.Set("items/2/6/100", m_kinds.New, count: 1);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 using Quorel.Game.Tests.Core;
+using Quorel.Tests.Support;
 using Quorel.UI;
 
 namespace Quorel.Game.Tests.Shell;
@@ -13,6 +14,8 @@ namespace Quorel.Game.Tests.Shell;
 [Collection(GameStaticsCollection.Name)]
 public abstract class ShellFixture : IDisposable
 {
+    private readonly LogCapture m_log = StrictLog.Begin();
+
     protected ShellFixture()
     {
         Screen.SetSize(1280, 720);
@@ -45,9 +48,19 @@ public abstract class ShellFixture : IDisposable
         DialogManager.OnPush -= RecordPush;
         DialogManager.OnPopping -= RecordPopping;
         DialogManager.OnPopped -= RecordPopped;
-        Host.Dispose();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            m_log.Dispose();
+        }
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Allows (and requires) a log entry of this severity holding the fragment.</summary>
+    protected void ExpectLog(LogType type, string fragment) => m_log.Expect(type, fragment);
 
     /// <summary>
     /// A dialog template: a 400×300 panel in the middle of the screen, with a fade of <paramref name="closeSeconds"/>

@@ -27,7 +27,14 @@ public sealed class StartupTests : IDisposable
         TextAssets.Root = null;
         Bootstrap.ResetStatics();
         LoadingScreen.ResetStatics();
-        NetClientHooks.Init = parent => m_steps.Add("net under " + parent.Name);
+        NetClientHooks.Reset();
+        // The real client, so the managers' listeners have a connection to register with.
+        var createClient = NetClientHooks.Init!;
+        NetClientHooks.Init = parent =>
+        {
+            m_steps.Add("net under " + parent.Name);
+            createClient(parent);
+        };
         RecordingHub.OnInit = () => m_steps.Add("analytics");
     }
 
@@ -45,9 +52,16 @@ public sealed class StartupTests : IDisposable
         NetClientHooks.Reset();
         RecordingHub.OnInit = null;
         m_host.Dispose();
+        NetClient.ResetStatics();
         StoredSettings.Reset();
         Directory.Delete(m_folder, recursive: true);
     }
+
+    /// <summary>Without the login stand-in, the last start-up step cannot load its scene.</summary>
+    private static void ExpectNoLoginScene(LogCapture log) => log
+        .Expect(LogType.Error, "Scene 'LoginScreen' is not registered; it cannot be loaded.")
+        .Expect(LogType.Error, "Start-up step 'login screen' failed: The scene 'LoginScreen' cannot be loaded.")
+        .Expect(LogType.Exception, "The scene 'LoginScreen' cannot be loaded.");
 
     private (GameObject Active, GameObject Inactive, GameObject Kept) BootFirstScene(Action? then = null)
     {
@@ -80,7 +94,7 @@ public sealed class StartupTests : IDisposable
             m_steps.Add(LoadingScreen.IsShowing ? "loading screen already" : "no loading screen yet");
         };
 
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin();
         var (active, inactive, kept) = BootFirstScene();
 
         Assert.Equal(new[] { "analytics", "no loading screen yet", "net under Bootstrap" }, m_steps);
@@ -110,7 +124,6 @@ public sealed class StartupTests : IDisposable
     public void AfterStartUpWithNoDialogOpenTheDimmingIsInvisibleAndLetsTapsThrough()
     {
         Register();
-        using var log = LogCapture.Begin(strict: false);
         BootFirstScene();
         m_host.RunUntil(() => m_host.World.ActiveScene.Name == LoginScreenStandIn.SceneName, 10);
         m_host.RunFrames(30);
@@ -127,7 +140,6 @@ public sealed class StartupTests : IDisposable
     {
         NetClientHooks.Reset();
         Register();
-        using var log = LogCapture.Begin(strict: false);
         BootFirstScene();
 
         Assert.Empty(Bootstrap.FailedSteps);
@@ -141,11 +153,13 @@ public sealed class StartupTests : IDisposable
     {
         Register(login: false);
         RecordingHub.OnInit = () => throw new InvalidOperationException("no hub today");
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin()
+            .Expect(LogType.Error, "Start-up step 'analytics hub' failed: no hub today")
+            .Expect(LogType.Exception, "no hub today");
+        ExpectNoLoginScene(log);
         var (active, inactive, kept) = BootFirstScene();
 
         Assert.Equal(new[] { "analytics hub", "login screen" }, Bootstrap.FailedSteps);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Condition.Contains("no hub today", StringComparison.Ordinal));
         Assert.Equal(new[] { "net under Bootstrap" }, m_steps);
         Assert.True(Bootstrap.IsFullyInitialized);
         Assert.Contains("analytics hub", LoadingScreen.Instance!.m_status!.Text, StringComparison.Ordinal);
@@ -161,22 +175,22 @@ public sealed class StartupTests : IDisposable
     public void ABootstrapWithoutAnAnalyticsHubStartsWithAWarning()
     {
         Register(hub: false);
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin().Expect(LogType.Warning, "The bootstrap carries no analytics hub; analytics are off.");
         BootFirstScene();
         Assert.Empty(Bootstrap.FailedSteps);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Condition.Contains("analytics hub", StringComparison.Ordinal));
     }
 
     [Fact]
     public void AMissingBootstrapTemplateStopsBeforeAnythingIsHidden()
     {
         using var host = new HeadlessHost();
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin()
+            .Expect(LogType.Error, "Resource 'Bootstrap' not found.")
+            .Expect(LogType.Error, "Start-up stopped: the template 'Bootstrap' is missing.");
         GameObject? root = null;
         host.Boot(_ => root = new GameObject("Root"), Bootstrap.Init);
         Assert.True(root!.ActiveSelf);
         Assert.False(Bootstrap.IsFullyInitialized);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Condition.Contains("Bootstrap", StringComparison.Ordinal));
         Assert.False(LoadingScreen.IsShowing);
         m_host.World.MakeCurrent();
     }
@@ -194,7 +208,8 @@ public sealed class StartupTests : IDisposable
             return root;
         });
         m_host.World.Scenes.Register("Dungeon", _ => new GameObject("DungeonRoot"));
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin();
+        ExpectNoLoginScene(log);
         var (active, _, _) = BootFirstScene(then: () => LoadingScreen.LoadScene("Dungeon", dungeon));
         m_host.RunFrames(3);
         Assert.False(active.ActiveSelf);
@@ -205,7 +220,6 @@ public sealed class StartupTests : IDisposable
     public void TheFirstScenePathRunsItsNamedStepsWithoutHidingOrLoggingIn()
     {
         Register();
-        using var log = LogCapture.Begin(strict: false);
         GameObject? other = null;
         m_host.Boot(_ =>
         {

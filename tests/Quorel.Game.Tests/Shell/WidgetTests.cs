@@ -108,6 +108,12 @@ public sealed class ValueDisplayTests : ShellFixture
         SupportIds.AccountSupportId = () => "s#2";
         var model = Application.DeviceModel;
         Application.DeviceModel = "Desk Top/9";
+        // Never a real browser: record what would be handed to the opener.
+        var startProcess = Application.StartProcess;
+        var environment = Application.EnvironmentLookup;
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        Application.StartProcess = started.Add;
+        Application.EnvironmentLookup = name => name == "DISPLAY" ? ":0" : null;
         try
         {
             var url = SupportButton.CreateURL();
@@ -116,12 +122,16 @@ public sealed class ValueDisplayTests : ShellFixture
             var query = new Uri(url).Query.TrimStart('?').Split('&');
             Assert.Equal(new[] { "gdpr", "tag", "appversion", "hardwarekey", "userid" }, query.Select(q => q.Split('=')[0]));
 
-            using var log = LogCapture.Begin(strict: false);
+            using var log = LogCapture.Begin();
             SupportButton.OpenURL();
             Assert.Contains(log.Entries, e => e.Condition == "Opening URL: " + SupportButton.SupportPageAddress);
+            Assert.DoesNotContain(log.Entries, e => e.Condition.Contains("s%232", StringComparison.Ordinal));
+            Assert.Equal(url, Assert.Single(Assert.Single(started).ArgumentList));
         }
         finally
         {
+            Application.StartProcess = startProcess;
+            Application.EnvironmentLookup = environment;
             SupportIds.AnalyticsUserId = static () => string.Empty;
             SupportIds.AccountSupportId = accountSupportId;
             Application.DeviceModel = model;

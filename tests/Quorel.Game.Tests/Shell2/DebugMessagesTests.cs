@@ -127,7 +127,7 @@ public sealed class DebugMessagesTests : FrontEndFixture
     [Fact]
     public void AServerDebugMessageMakesAWarningLineAndAToast()
     {
-        using var log = LogCapture.Begin(strict: false);
+        ExpectLog(LogType.Warning, "server says");
         Log.OnMessageLogged += m_console.LogMessageReceived;
         try
         {

@@ -13,7 +13,11 @@ public sealed class InstanceJoinTests : FrontEndFixture
         new GameObject("Instances").AddComponent<InstanceSystem>();
         var join = new GameObject("Join").AddComponent<InstanceJoinStandIn>();
         Host.RunFrame();
-        using var log = LogCapture.Begin(strict: false);
+        // This world registers no overlays either.
+        ExpectLog(LogType.Warning, "Loading screen 'DefaultLoadingScreen' does not exist; showing the default one.");
+        ExpectLog(LogType.Warning, "No loading screen to load 'Town' behind; loading it without one.");
+        ExpectLog(LogType.Error, "Scene 'Town' is not registered; it cannot be loaded.");
+        ExpectLog(LogType.Error, "Scene 'Town' loading failed");
 
         // This world has no "Town" scene, so its load is refused.
         Network.Deliver(new Proto.JoiningInstance { InstanceID = "TOWN" });

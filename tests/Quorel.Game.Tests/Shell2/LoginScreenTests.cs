@@ -98,6 +98,7 @@ public sealed class LoginScreenTests : FrontEndFixture
         Assert.Empty(screen.m_serverSelector!.m_dropdown!.Options);
         Assert.False(screen.m_startButton!.Interactable);
         Assert.Empty(Http.Requests);
+        ExpectLog(LogType.Warning, "No region to start with.");
         screen.OnStartGame();
         Assert.True(screen.IsChoosing);
     }
@@ -107,7 +108,7 @@ public sealed class LoginScreenTests : FrontEndFixture
     [InlineData(true)]
     public void AFailedOrUndecodableFetchOffersARetryThatStartsAgainWithAnEmptyList(bool undecodable)
     {
-        using var log = LogCapture.Begin(strict: false);
+        ExpectLog(LogType.Error, undecodable ? "Region fetch failed: ProtocolError: The region list does not decode" : "Region fetch failed: Timeout: Request timeout");
         var screen = Open();
         if (undecodable) Http.To(ListUrl).Last().Succeed([0x0A, 0x05, 0x01]);
         else Http.To(ListUrl).Last().Fail(HttpResult.Timeout, "Request timeout");
@@ -119,7 +120,6 @@ public sealed class LoginScreenTests : FrontEndFixture
         Assert.NotNull(dialog);
         Assert.Equal("MT_FAILED_TO_CONNECT", dialog!.m_textTopic!.TextID);
         Assert.Equal("MB_RETRY", dialog.m_textButtonRedPrimary!.TextID);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Condition.StartsWith("Region fetch failed: ", StringComparison.Ordinal));
 
         dialog.m_buttonRedPrimary!.Click();
         Host.RunFrames(30);
@@ -155,7 +155,7 @@ public sealed class LoginScreenTests : FrontEndFixture
     [Fact]
     public void AMalformedLoginAddressShowsTheDialogAndKeepsThePanel()
     {
-        using var log = LogCapture.Begin(strict: false);
+        ExpectLog(LogType.Error, "Region x has an unusable login address: not an address");
         var screen = Open();
         var body = new RegionList([new RegionListEntry(1, new RegionEntry("x", "X", "udp://[bad", ""))]).Encode();
         AnswerList(body);
@@ -173,7 +173,8 @@ public sealed class LoginScreenTests : FrontEndFixture
     [Fact]
     public void StartStoresTheRegionAndPointsTheClientAtIt()
     {
-        using var log = LogCapture.Begin(strict: false);
+        // This world has no network client: the connect itself is refused, after the client was pointed.
+        ExpectLog(LogType.Error, "Attempted to connect without a network client");
         var screen = Open();
         AnswerList(List((1, "a"), (2, "b")));
         Advance(3.1);
