@@ -118,8 +118,12 @@ public sealed class FakeWorld : IWorld
         return known;
     }
 
+    /// <summary>Collisions worked out per tick instead of listed ahead (a script that runs however long).</summary>
+    public Action<List<CollisionInfo>, int, SkillContext>? CollisionScript { get; set; }
+
     public void QueryFrameCollisions(List<CollisionInfo> into, int tick, SkillContext collider)
     {
+        CollisionScript?.Invoke(into, tick, collider);
         if (!m_collisions.TryGetValue(tick, out var list))
             return;
         foreach (var (a, b) in list)
