@@ -22,6 +22,9 @@ public sealed class ReliableOrderedChannel : Channel
     /// <summary>Messages examined for resending per update, so a backlog costs bounded work per frame.</summary>
     public const int ResendScanLimit = 32;
 
+    /// <summary>Messages after the cumulative acknowledgement that the selective word reports on.</summary>
+    public const int SelectiveWindow = 32;
+
     /// <summary>How far ahead of the last in-order message an early message is still held.</summary>
     public const int ReceiveWindow = 4096;
 
@@ -125,7 +128,12 @@ public sealed class ReliableOrderedChannel : Channel
         var now = m_clock.Now;
         var rtt = m_rtt.EstimateOr(m_rttWithoutSamples);
         int examined = 0;
-        for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq; seq++)
+        // Only messages the peer's acknowledgement can speak of are resent: the first unacknowledged one and
+        // the 32 its selective word covers. Past those the peer may well hold a message without being able to
+        // say so, and resending it blindly costs a datagram per message held behind every gap. They wait until
+        // the window reaches them; their timers run on meanwhile, so one found missing then goes at once.
+        uint lastReported = m_ackedSeq + 1 + SelectiveWindow;
+        for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq && seq - 1 != lastReported; seq++)
         {
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
             if (!slot.InUse || slot.Sequence != seq) continue;
