@@ -64,6 +64,10 @@ public sealed class ReliableOrderedChannel : Channel
     private Transmission[]? m_recvQueue;
     private int m_heldCount;
 
+    // perf: held messages borrow their buffers from here and give them back on delivery, so the hold-back
+    // window warms up with as many buffers as messages are ever held at once, not one per slot.
+    private readonly Stack<byte[]> m_heldBuffers = new();
+
     public ReliableOrderedChannel(NetLog logger, Type type, RTT rtt, INanoClock? clock = null)
         : base(logger, clock)
     {
@@ -214,7 +218,9 @@ public sealed class ReliableOrderedChannel : Channel
         else
         {
             m_recvQueue ??= CreateSlots(ReceiveWindow);
-            m_recvQueue[seq & (ReceiveWindow - 1)].Fill(seq, message);
+            var slot = m_recvQueue[seq & (ReceiveWindow - 1)];
+            if (m_heldBuffers.Count > 0) slot.Borrow(m_heldBuffers.Pop());
+            slot.Fill(seq, message);
             m_heldCount++;
             Future++;
             // The gap before it is news to the sender: tell it which messages are held.
@@ -281,6 +287,7 @@ public sealed class ReliableOrderedChannel : Channel
             m_heldCount--;
             m_recvSeq++;
             layer.Receive(connectionID, this, slot.Span);
+            m_heldBuffers.Push(slot.GiveBack());
         }
     }
 
@@ -394,6 +401,17 @@ public sealed class ReliableOrderedChannel : Channel
         public int Length;
 
         public ReadOnlySpan<byte> Span => m_message.AsSpan(0, Length);
+
+        /// <summary>Takes a buffer for the next <see cref="Fill"/> (a held slot; it has none of its own).</summary>
+        public void Borrow(byte[] buffer) => m_message = buffer;
+
+        /// <summary>Hands the buffer back once the message is delivered.</summary>
+        public byte[] GiveBack()
+        {
+            var buffer = m_message;
+            m_message = [];
+            return buffer;
+        }
 
         public void Fill(uint sequence, ReadOnlySpan<byte> message)
         {
