@@ -32,16 +32,32 @@ internal abstract class BenchLink : IDisposable
 
     public abstract string Name { get; }
 
+    private long m_countedFrom;
+    private long m_allocatedFrom;
+    private (long Resends, long Datagrams) m_countersFrom;
+
     /// <summary>Sends one message stamped now (the sending thread).</summary>
     public abstract void Send(long stamp);
 
+    /// <summary>Puts out what the last send queued, where the stack queues (ours sends at once).</summary>
+    public virtual void Flush()
+    {
+    }
+
+    /// <summary>Resends by the sender and datagrams sent by both ends, since the link was made.</summary>
+    public abstract (long Resends, long Datagrams) Counters();
+
     /// <summary>Sends <paramref name="count"/> messages and waits until all of them arrived.</summary>
-    public void SendAndWait(int count)
+    public void SendAndWait(int count, bool flush = false)
     {
         long target = Interlocked.Read(ref m_delivered) + count;
         m_done.Reset();
         Volatile.Write(ref m_target, target);
-        for (int i = 0; i < count; i++) Send(Stopwatch.GetTimestamp());
+        for (int i = 0; i < count; i++)
+        {
+            Send(Stopwatch.GetTimestamp());
+            if (flush) Flush();
+        }
         if (Interlocked.Read(ref m_delivered) < target && !m_done.Wait(m_deliveryLimit))
         {
             throw new TimeoutException($"{Name}: {target - Interlocked.Read(ref m_delivered)} of {count} messages never arrived.");
@@ -59,7 +75,23 @@ internal abstract class BenchLink : IDisposable
         return (sorted[sorted.Length / 2] * toMicros, sorted[(int)Math.Min(sorted.Length - 1, (long)(sorted.Length * 0.99))] * toMicros, count, m_outOfOrder);
     }
 
-    public void ResetLatencies() => Interlocked.Exchange(ref m_latencyCount, 0);
+    /// <summary>Starts the measured part: latencies, counters and allocation (every thread) from now on.</summary>
+    public void ResetLatencies()
+    {
+        Interlocked.Exchange(ref m_latencyCount, 0);
+        m_countedFrom = Interlocked.Read(ref m_delivered);
+        m_countersFrom = Counters();
+        m_allocatedFrom = GC.GetTotalAllocatedBytes(precise: true);
+    }
+
+    /// <summary>Per message delivered since <see cref="ResetLatencies"/>: resends, datagrams (both ways), bytes allocated by the process.</summary>
+    public (double Resends, double Datagrams, double Allocated, long Messages) PerMessage()
+    {
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - m_allocatedFrom;
+        long messages = Math.Max(1, Interlocked.Read(ref m_delivered) - m_countedFrom);
+        var (resends, datagrams) = Counters();
+        return ((resends - m_countersFrom.Resends) / (double)messages, (datagrams - m_countersFrom.Datagrams) / (double)messages, allocated / (double)messages, messages);
+    }
 
     public abstract void Dispose();
 
@@ -89,7 +121,7 @@ internal sealed class QuorelLink : BenchLink
 {
     private readonly End m_client;
     private readonly End m_server;
-    private readonly LossyRelay? m_relay;
+    private readonly LossyRelay m_relay;
     private readonly byte[] m_body = new byte[MessageSize - 2];
     private readonly byte[] m_key = new byte[32];
 
@@ -98,19 +130,9 @@ internal sealed class QuorelLink : BenchLink
         new Random(3).NextBytes(m_key);
         m_client = new End(this, clientRole: true);
         m_server = new End(this, clientRole: false);
-        var toServer = new IPEndPoint(IPAddress.Loopback, m_server.Socket.LocalPort);
-        var toClient = new IPEndPoint(IPAddress.Loopback, m_client.Socket.LocalPort);
-        if (loss > 0)
-        {
-            m_relay = new LossyRelay(toServer, loss);
-            m_client.Connection.endPoint = m_relay.ClientSide;
-            m_server.Connection.endPoint = m_relay.ServerSide;
-        }
-        else
-        {
-            m_client.Connection.endPoint = toServer;
-            m_server.Connection.endPoint = toClient;
-        }
+        m_relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, m_server.Socket.LocalPort), loss);
+        m_client.Connection.endPoint = m_relay.ClientSide;
+        m_server.Connection.endPoint = m_relay.ServerSide;
         // Field 1 (bytes) of 60 bytes: tag, length, then the stamp and padding.
         m_body[0] = 0x0a;
         m_body[1] = MessageSize - 4;
@@ -119,6 +141,19 @@ internal sealed class QuorelLink : BenchLink
     }
 
     public override string Name => "Quorel";
+
+    /// <summary>Bytes one decode of the bench message allocates (the record handed to the game).</summary>
+    public long DecodeAllocation
+    {
+        get
+        {
+            MessageCatalogue.Registry.TryGet(InternalProtocol.CreateAccount.OpCode, out var entry);
+            MessageCatalogue.DecodeBody(entry, m_body, out _, out _);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            MessageCatalogue.DecodeBody(entry, m_body, out _, out _);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
 
     public override void Send(long stamp)
     {
@@ -129,16 +164,19 @@ internal sealed class QuorelLink : BenchLink
         }
     }
 
-    public (int Resends, int Sends) ClientCounters()
+    public override (long Resends, long Datagrams) Counters()
     {
-        lock (m_client.Connection) return (m_client.Connection.Resends, m_client.Connection.Sends);
+        lock (m_client.Connection)
+        {
+            lock (m_server.Connection) return (m_client.Connection.Resends, m_client.Connection.Sends + m_server.Connection.Sends);
+        }
     }
 
     public override void Dispose()
     {
         m_client.Stop();
         m_server.Stop();
-        m_relay?.Dispose();
+        m_relay.Dispose();
     }
 
     private sealed class End
@@ -232,7 +270,10 @@ internal sealed class QuorelLink : BenchLink
     }
 }
 
-/// <summary>LiteNetLib's reliable-ordered delivery between two managers on loopback, events on its own threads.</summary>
+/// <summary>
+/// LiteNetLib's reliable-ordered delivery between two managers on loopback, events on its own threads, every
+/// datagram sealed by our packet cipher as a packet layer (the same work per datagram as our stack does).
+/// </summary>
 internal sealed class LiteNetLink : BenchLink
 {
     private const string ConnectionKey = "bench";
@@ -240,7 +281,7 @@ internal sealed class LiteNetLink : BenchLink
     private readonly NetManager m_client;
     private readonly NetManager m_server;
     private readonly NetPeer m_peer;
-    private readonly LossyRelay? m_relay;
+    private readonly LossyRelay m_relay;
     private readonly NetDataWriter m_writer = new();
     private readonly byte[] m_padding = new byte[MessageSize - 8];
 
@@ -249,19 +290,16 @@ internal sealed class LiteNetLink : BenchLink
         var serverListener = new EventBasedNetListener();
         serverListener.ConnectionRequestEvent += request => request.AcceptIfKey(ConnectionKey);
         serverListener.NetworkReceiveEvent += (peer, reader, channel, method) => Arrived(reader.GetLong());
-        m_server = Manager(serverListener);
+        var key = new byte[32];
+        new Random(3).NextBytes(key);
+        m_server = Manager(serverListener, new SealingLayer(key, side: 1));
         m_server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
 
         var clientListener = new EventBasedNetListener();
-        m_client = Manager(clientListener);
+        m_client = Manager(clientListener, new SealingLayer(key, side: 0));
         m_client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        var server = new IPEndPoint(IPAddress.Loopback, m_server.LocalPort);
-        if (loss > 0)
-        {
-            m_relay = new LossyRelay(server, loss);
-            server = m_relay.ClientSide;
-        }
-        m_peer = m_client.Connect(server, ConnectionKey) ?? throw new InvalidOperationException("LiteNetLib did not start a connection.");
+        m_relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, m_server.LocalPort), loss);
+        m_peer = m_client.Connect(m_relay.ClientSide, ConnectionKey) ?? throw new InvalidOperationException("LiteNetLib did not start a connection.");
         var limit = Stopwatch.StartNew();
         while (m_peer.ConnectionState != ConnectionState.Connected)
         {
@@ -280,20 +318,85 @@ internal sealed class LiteNetLink : BenchLink
         m_peer.Send(m_writer, DeliveryMethod.ReliableOrdered);
     }
 
+    public override void Flush() => m_client.TriggerUpdate();
+
+    public override (long Resends, long Datagrams) Counters() =>
+        (m_peer.Statistics.PacketLoss, m_client.Statistics.PacketsSent + m_server.Statistics.PacketsSent);
+
     public override void Dispose()
     {
         m_client.Stop();
         m_server.Stop();
-        m_relay?.Dispose();
+        m_relay.Dispose();
     }
 
-    private static NetManager Manager(EventBasedNetListener listener) => new(listener)
+    private static NetManager Manager(EventBasedNetListener listener, SealingLayer layer) => new(listener, layer)
     {
         UpdateTime = UpdateMilliseconds,
         UnsyncedEvents = true,
         AutoRecycle = true,
         DisconnectTimeout = 30_000,
+        EnableStatistics = true,
     };
+
+    /// <summary>
+    /// Seals every LiteNetLib datagram with our cipher: payload encrypted in place, then the 4-byte tag and the
+    /// 4-byte datagram counter that, with the side, makes the nonce. Opening checks the tag and strips both.
+    /// </summary>
+    private sealed class SealingLayer : LiteNetLib.Layers.PacketLayerBase
+    {
+        private const int TrailerSize = ChaCha20Poly1305.TagSize + 4;
+
+        private readonly byte[] m_key;
+        private readonly byte m_side;
+        private readonly ChaCha20Poly1305 m_sealer = new();
+        private readonly ChaCha20Poly1305 m_opener = new();
+        private readonly byte[] m_sealNonce = new byte[ChaCha20Poly1305.NonceSize];
+        private readonly byte[] m_openNonce = new byte[ChaCha20Poly1305.NonceSize];
+        private uint m_counter;
+
+        public SealingLayer(byte[] key, byte side)
+            : base(TrailerSize)
+        {
+            m_key = key;
+            m_side = side;
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            // Sends come from the logic thread and from senders; the sealer holds per-datagram state.
+            lock (m_sealer)
+            {
+                uint counter = m_counter++;
+                var trailer = data.AsSpan(offset + length, TrailerSize);
+                BinaryPrimitives.WriteUInt32BigEndian(trailer.Slice(ChaCha20Poly1305.TagSize), counter);
+                Nonce(m_sealNonce, m_side, counter);
+                m_sealer.Init(true, m_key, m_sealNonce);
+                m_sealer.Seal(data.AsSpan(offset, length), trailer.Slice(0, ChaCha20Poly1305.TagSize));
+            }
+            length += TrailerSize;
+        }
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (length < TrailerSize)
+            {
+                length = 0;
+                return;
+            }
+            int payload = length - TrailerSize;
+            uint counter = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(payload + ChaCha20Poly1305.TagSize));
+            Nonce(m_openNonce, (byte)(1 - m_side), counter);
+            m_opener.Init(false, m_key, m_openNonce);
+            length = m_opener.Open(data.AsSpan(0, payload), data.AsSpan(payload, ChaCha20Poly1305.TagSize)) ? payload : 0;
+        }
+
+        private static void Nonce(byte[] nonce, byte side, uint counter)
+        {
+            nonce[0] = side;
+            BinaryPrimitives.WriteUInt32BigEndian(nonce.AsSpan(8), counter);
+        }
+    }
 }
 
 /// <summary>
@@ -304,15 +407,16 @@ internal sealed class LossyRelay : IDisposable
 {
     private readonly Socket m_clientSide = Bound();
     private readonly Socket m_serverSide = Bound();
-    private readonly IPEndPoint m_server;
     private readonly double m_loss;
     private readonly Thread[] m_threads;
-    private volatile EndPoint? m_client;
+    private readonly SocketAddress m_serverAddress;
+    private readonly SocketAddress m_clientAddress = new(AddressFamily.InterNetwork);
+    private volatile bool m_hasClient;
     private volatile bool m_stop;
 
     public LossyRelay(IPEndPoint server, double loss)
     {
-        m_server = server;
+        m_serverAddress = server.Serialize();
         m_loss = loss;
         m_threads =
         [
@@ -338,14 +442,15 @@ internal sealed class LossyRelay : IDisposable
 
     private void Forward(Socket from, Socket to, bool fromClient, Random random)
     {
+        // Socket-address forms throughout, so the relay itself allocates nothing per datagram.
         var buffer = new byte[65536];
-        EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
+        var sender = new SocketAddress(AddressFamily.InterNetwork);
         while (!m_stop)
         {
             int length;
             try
             {
-                length = from.ReceiveFrom(buffer, ref sender);
+                length = from.ReceiveFrom(buffer, SocketFlags.None, sender);
             }
             catch (Exception) when (m_stop)
             {
@@ -355,14 +460,26 @@ internal sealed class LossyRelay : IDisposable
             {
                 continue;
             }
-            if (fromClient) m_client = sender;
+            if (fromClient && !m_hasClient)
+            {
+                // One client per relay; the first datagram tells where it is.
+                sender.Buffer.Span.CopyTo(m_clientAddress.Buffer.Span);
+                m_clientAddress.Size = sender.Size;
+                m_hasClient = true;
+            }
             if (random.NextDouble() < m_loss)
             {
                 Interlocked.Increment(ref Dropped);
                 continue;
             }
-            var target = fromClient ? m_server : m_client;
-            if (target != null) to.SendTo(buffer.AsSpan(0, length), SocketFlags.None, target);
+            if (!fromClient && !m_hasClient) continue;
+            try
+            {
+                to.SendTo(buffer.AsSpan(0, length), SocketFlags.None, fromClient ? m_serverAddress : m_clientAddress);
+            }
+            catch (SocketException)
+            {
+            }
         }
     }
 

@@ -7,9 +7,11 @@ using Quorel.Net;
 namespace Quorel.Bench;
 
 /// <summary>
-/// Sealing and opening one client datagram (8-byte header, payload, 4-byte tag) in place, against the same
-/// construction written straight on BouncyCastle's raw ChaCha20 and Poly1305 over the same bytes, the way
-/// that library is normally driven (fresh key and nonce parameters per datagram). Target: within 1.5x.
+/// Sealing and opening one client datagram (8-byte header, payload, 4-byte tag) in place, beside .NET's
+/// OpenSSL-backed <c>ChaCha20Poly1305</c> (the standard AEAD, 16-byte tag) and the same construction written
+/// straight on BouncyCastle's raw ChaCha20 and Poly1305, the way that library is normally driven (fresh key
+/// and nonce parameters per datagram). All three seal the same bytes (checked in set-up; every size here is a
+/// multiple of 16, where the standard tag begins with ours). Target: at most 1.5x .NET's cost per byte at 1200 B.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -26,6 +28,8 @@ public class NetSealBench
     private readonly byte[] m_zeros = new byte[64];
     private readonly byte[] m_lengths = new byte[16];
     private readonly byte[] m_tag = new byte[16];
+    private readonly byte[] m_standardTag = new byte[16];
+    private System.Security.Cryptography.ChaCha20Poly1305? m_standard;
     private byte[] m_buffer = [];
 
     [Params(64, 512, 1200)]
@@ -46,9 +50,28 @@ public class NetSealBench
         m_crypto.Encrypt(m_key, ours, Size, HeaderSize);
         RawSeal(raw);
         if (!ours.AsSpan().SequenceEqual(raw)) throw new InvalidOperationException("The raw construction differs from ours.");
+
+        m_standard = new System.Security.Cryptography.ChaCha20Poly1305(m_key);
+        var standard = (byte[])m_buffer.Clone();
+        StandardSeal(standard);
+        if (!standard.AsSpan(0, HeaderSize + Size).SequenceEqual(ours.AsSpan(0, HeaderSize + Size))
+            || !m_standardTag.AsSpan(0, SymmetricCrypto.MacSize).SequenceEqual(ours.AsSpan(HeaderSize + Size)))
+        {
+            throw new InvalidOperationException(".NET's AEAD differs from ours.");
+        }
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => m_standard?.Dispose();
+
     [Benchmark(Baseline = true)]
+    public bool DotNetOpenSsl()
+    {
+        StandardSeal(m_buffer);
+        return StandardOpen(m_buffer);
+    }
+
+    [Benchmark]
     public bool RawBouncyCastle()
     {
         RawSeal(m_buffer);
@@ -60,6 +83,27 @@ public class NetSealBench
     {
         m_crypto.Encrypt(m_key, m_buffer, Size, HeaderSize);
         return m_crypto.TryDecrypt(m_key, m_buffer, m_buffer.Length, HeaderSize);
+    }
+
+    private void StandardSeal(byte[] buffer)
+    {
+        NonceOf(buffer);
+        var payload = buffer.AsSpan(HeaderSize, Size);
+        m_standard!.Encrypt(m_nonce, payload, payload, m_standardTag);
+    }
+
+    private bool StandardOpen(byte[] buffer)
+    {
+        NonceOf(buffer);
+        var payload = buffer.AsSpan(HeaderSize, Size);
+        m_standard!.Decrypt(m_nonce, payload, m_standardTag, payload);
+        return true;
+    }
+
+    private void NonceOf(byte[] buffer)
+    {
+        Array.Clear(m_nonce, 0, 4);
+        Array.Copy(buffer, 0, m_nonce, 4, HeaderSize);
     }
 
     private void RawSeal(byte[] buffer)
@@ -82,8 +126,7 @@ public class NetSealBench
 
     private void StartDatagram(byte[] buffer)
     {
-        Array.Clear(m_nonce, 0, 4);
-        Array.Copy(buffer, 0, m_nonce, 4, HeaderSize);
+        NonceOf(buffer);
         m_engine.Init(true, new ParametersWithIV(new KeyParameter(m_key), m_nonce));
         m_engine.ProcessBytes(m_zeros, 0, 64, m_block, 0);
         m_mac.Init(new KeyParameter(m_block, 0, 32));

@@ -6,19 +6,23 @@ using Quorel.Rules.Tests.Fakes;
 namespace Quorel.Bench;
 
 /// <summary>
-/// The rules engine's frame: a 100-entity fight on the fake world, two teams. Every context uses a
+/// The rules engine's frame: a fight of 100, 300 or 1000 entities on the fake world at one density (one per
+/// square metre), two teams. Every context uses a
 /// skill every few frames: most a melee skill (aimed, cast, a cone of damage and a renewed slow, a
 /// channel that hits its target, collisions that put on a damage-over-time buff), every fifth a
 /// ranged one (a fan of three arrows, each stopped by the first enemy it hurts, and a bolt at the
 /// target that hurts and bounces on to two more enemies). Each has a passive that renews an armour
-/// buff; the host applies damage and heals to the world's health. Stepped for 30 frames.
-/// Targets: well under 1 ms of CPU per frame (mean ÷ 30) and no steady-state allocation.
+/// buff; the host applies damage to the world's health and, as a server does, calls the reaction entry
+/// points on every hit (damage received and dealt, the kill). Neighbours collide on a schedule that runs
+/// however many ticks are stepped. Stepped for 30 frames.
+/// Targets: a frame (mean ÷ 30) well under 1 ms at 100 contexts, growing about linearly with the count
+/// (under 5 ms at 1000), and no steady-state allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class RulesBench
 {
-    private const int ContextCount = 100;
     private const int Frames = 30;
+    private const int CollisionPeriod = 30;
 
     private readonly FakeWorld m_world = new();
     private readonly List<Skill> m_skills = new();
@@ -27,6 +31,10 @@ public class RulesBench
     private long m_damage;
     private long m_buffs;
     private long m_projectiles;
+    private long m_kills;
+
+    [Params(100, 300, 1000)]
+    public int ContextCount { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -102,10 +110,11 @@ public class RulesBench
         };
         var passive = new SkillRow { IDText = "bench-passive", Effects = [periodic] };
 
+        int side = (int)MathF.Ceiling(MathF.Sqrt(ContextCount));
         for (int i = 0; i < ContextCount; i++)
         {
             int team = i % 2 == 0 ? SkillContext.PlayerTeam : SkillContext.MonsterTeam;
-            SkillContext context = m_world.Add(i + 1, team, new FVec3(i % 10, 0f, i / 10));
+            SkillContext context = m_world.Add(i + 1, team, new FVec3(i % side, 0f, i / side));
             context.OnEffectTriggered += (_, _, _) => m_effects++;
             context.OnDamage += ApplyDamage;
             context.OnBuffGained += (_, _, _) => m_buffs++;
@@ -113,24 +122,39 @@ public class RulesBench
             m_skills.Add(context.CreateSkill(i % 5 == 0 ? ranged : row, 0));
             context.CreateSkill(passive, 1);
         }
-        for (int tick = 0; tick < 100_000; tick += 3)
-            m_world.AddCollision(tick, m_world.Contexts[tick % ContextCount], m_world.Contexts[(tick + 1) % ContextCount]);
+        // Context k touches its neighbour k + 1 once every CollisionPeriod ticks, each pair at its own phase.
+        m_world.CollisionScript = (into, tick, collider) =>
+        {
+            List<SkillContext> all = m_world.Contexts;
+            int k = collider.Owner - 1;
+            if ((tick + k) % CollisionPeriod == 0)
+                into.Add(new CollisionInfo(collider, all[(k + 1) % all.Count]));
+            int before = (k + all.Count - 1) % all.Count;
+            if ((tick + before) % CollisionPeriod == 0)
+                into.Add(new CollisionInfo(collider, all[before]));
+        };
 
         // Warm the pools and buffers before measuring.
         for (int i = 0; i < 10; i++)
             Advance30Frames();
-        Console.WriteLine($"// warm-up: {m_effects} effects, {m_damage} damage dealt, {m_buffs} buffs gained, {m_projectiles} projectiles in {m_nextTick} ticks");
+        Console.WriteLine($"// warm-up, {ContextCount} contexts: {m_effects} effects, {m_damage} damage dealt, {m_kills} kills, {m_buffs} buffs gained, {m_projectiles} projectiles in {m_nextTick} ticks");
     }
 
-    // The host's side: damage lands on the world's health; the fallen stand up again at once so
-    // the fight keeps its size.
+    // The host's side: damage lands on the world's health and both sides hear of it, as the server's
+    // world tells them; the fallen stand up again at once so the fight keeps its size.
     private void ApplyDamage(SkillContext source, SkillContext target, Skill skill, int sequence, int damage, DamageTags tags)
     {
         FakeWorld.Entity entity = m_world[target];
         entity.Health -= damage;
-        if (entity.Health <= 0f)
-            entity.Health = entity.MaxHealth;
         m_damage += damage;
+        target.DamageReceived(source, skill, sequence, damage, damage, tags);
+        source.DamageDealt(target, skill, sequence, damage, damage, tags);
+        if (entity.Health <= 0f)
+        {
+            m_kills++;
+            source.EntityKilled(target, skill, sequence);
+            entity.Health = entity.MaxHealth;
+        }
     }
 
     [Benchmark]

@@ -200,8 +200,11 @@ public sealed class Animator : AnimatedBehaviour
             return false;
         }
         var controller = m_controller!;
-        foreach (var c in t.Conditions)
+        // By index: a foreach over the read-only list would box its enumerator on every check.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var v = m_values[controller.IndexOf(c.Parameter)];
             var ok = c.Mode switch
             {
@@ -223,8 +226,10 @@ public sealed class Animator : AnimatedBehaviour
     private AnimatorState Fire(AnimatorTransition t)
     {
         var controller = m_controller!;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var index = controller.IndexOf(c.Parameter);
             if (controller.Parameters[index].Type == AnimatorParameterType.Trigger)
             {

@@ -253,19 +253,23 @@ public sealed partial class World
         }
         var now = Clock.ScaledTime;
         // Small tolerance: a delay summed from frame deltas should not slip a frame on rounding.
-        m_timedDestroys.RemoveAll(entry =>
+        // Compacted in place rather than with a predicate, which would allocate a closure every frame.
+        var kept = 0;
+        for (var i = 0; i < m_timedDestroys.Count; i++)
         {
+            var entry = m_timedDestroys[i];
             if (entry.Target.IsDestroyed)
             {
-                return true;
+                continue;
             }
             if (entry.Due > now + 1e-6)
             {
-                return false;
+                m_timedDestroys[kept++] = entry;
+                continue;
             }
             ScheduleDestroy(entry.Target);
-            return true;
-        });
+        }
+        m_timedDestroys.RemoveRange(kept, m_timedDestroys.Count - kept);
     }
 
     /// <summary>Destroys what was scheduled this frame, and whatever those destroy callbacks schedule in turn.</summary>

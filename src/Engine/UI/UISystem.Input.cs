@@ -218,10 +218,15 @@ public sealed partial class UISystem
     private static void UpdateHover(PointerEventData data, GameObject? over)
     {
         var old = data.PointerEnter is { IsDestroyed: false } o ? o : null;
-        if (ReferenceEquals(old, over))
+        if (!ReferenceEquals(old, over))
         {
-            return;
+            // Apart, so the handlers' closure is only allocated when the hover changes, not every frame.
+            ChangeHover(data, old, over);
         }
+    }
+
+    private static void ChangeHover(PointerEventData data, GameObject? old, GameObject? over)
+    {
         var oldChain = Chain(old);
         var newChain = Chain(over);
         foreach (var go in oldChain)

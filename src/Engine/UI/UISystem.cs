@@ -127,8 +127,11 @@ public sealed partial class UISystem : IWorldSystem
     public IReadOnlyList<UIDrawEntry> CollectGraphics()
     {
         m_entries.Clear();
-        foreach (var canvas in SortedRootCanvases())
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var canvases = SortedRootCanvases();
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             var toScreen = canvas.Transform.WorldToLocalMatrix * canvas.CanvasToScreen;
             Visit(canvas.GameObject, canvas, toScreen, 1f, true, null);
         }

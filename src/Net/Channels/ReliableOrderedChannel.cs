@@ -22,6 +22,9 @@ public sealed class ReliableOrderedChannel : Channel
     /// <summary>Messages examined for resending per update, so a backlog costs bounded work per frame.</summary>
     public const int ResendScanLimit = 32;
 
+    /// <summary>Messages after the cumulative acknowledgement that the selective word reports on.</summary>
+    public const int SelectiveWindow = 32;
+
     /// <summary>How far ahead of the last in-order message an early message is still held.</summary>
     public const int ReceiveWindow = 4096;
 
@@ -45,6 +48,14 @@ public sealed class ReliableOrderedChannel : Channel
     public static readonly NanoTime MinResendInterval = NanoTime.Seconds(0.002);
 
     private readonly RTT m_rtt;
+
+    // The spread of this channel's own round trips (smoothed as TCP does): the shared estimate is a long
+    // average, and a burst queued at the peer, or a peer off the CPU for a moment, takes longer than 1.5 times
+    // it. Resending before the acknowledgement could be back only costs a datagram and a duplicate.
+    private long m_smoothedTicks;
+    private long m_deviationTicks;
+    private bool m_hasSpread;
+
     private uint m_sendSeq;
     private uint m_ackedSeq;
     private uint m_recvSeq;
@@ -60,6 +71,10 @@ public sealed class ReliableOrderedChannel : Channel
     // Early arrivals, indexed by sequence within (m_recvSeq + 1, m_recvSeq + ReceiveWindow].
     private Transmission[]? m_recvQueue;
     private int m_heldCount;
+
+    // perf: held messages borrow their buffers from here and give them back on delivery, so the hold-back
+    // window warms up with as many buffers as messages are ever held at once, not one per slot.
+    private readonly Stack<byte[]> m_heldBuffers = new();
 
     public ReliableOrderedChannel(NetLog logger, Type type, RTT rtt, INanoClock? clock = null)
         : base(logger, clock)
@@ -125,7 +140,12 @@ public sealed class ReliableOrderedChannel : Channel
         var now = m_clock.Now;
         var rtt = m_rtt.EstimateOr(m_rttWithoutSamples);
         int examined = 0;
-        for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq; seq++)
+        // Only messages the peer's acknowledgement can speak of are resent: the first unacknowledged one and
+        // the 32 its selective word covers. Past those the peer may well hold a message without being able to
+        // say so, and resending it blindly costs a datagram per message held behind every gap. They wait until
+        // the window reaches them; their timers run on meanwhile, so one found missing then goes at once.
+        uint lastReported = m_ackedSeq + 1 + SelectiveWindow;
+        for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq && seq - 1 != lastReported; seq++)
         {
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
             if (!slot.InUse || slot.Sequence != seq) continue;
@@ -206,7 +226,9 @@ public sealed class ReliableOrderedChannel : Channel
         else
         {
             m_recvQueue ??= CreateSlots(ReceiveWindow);
-            m_recvQueue[seq & (ReceiveWindow - 1)].Fill(seq, message);
+            var slot = m_recvQueue[seq & (ReceiveWindow - 1)];
+            if (m_heldBuffers.Count > 0) slot.Borrow(m_heldBuffers.Pop());
+            slot.Fill(seq, message);
             m_heldCount++;
             Future++;
             // The gap before it is news to the sender: tell it which messages are held.
@@ -246,7 +268,7 @@ public sealed class ReliableOrderedChannel : Channel
             {
                 var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
                 if (!slot.InUse || slot.Sequence != seq) continue;
-                if (clean) m_rtt.AddSample(now - slot.Timestamp);
+                if (clean) AddSample(now - slot.Timestamp);
                 Release(slot);
             }
             m_ackedSeq = ack;
@@ -273,6 +295,7 @@ public sealed class ReliableOrderedChannel : Channel
             m_heldCount--;
             m_recvSeq++;
             layer.Receive(connectionID, this, slot.Span);
+            m_heldBuffers.Push(slot.GiveBack());
         }
     }
 
@@ -335,9 +358,30 @@ public sealed class ReliableOrderedChannel : Channel
         m_sendQueue = grown;
     }
 
-    private static NanoTime ResendInterval(NanoTime rtt, uint resendCount)
+    private void AddSample(NanoTime sample)
     {
-        double interval = rtt.Ticks * RTTResendFactor * Math.Pow(RTTBackoffFactor, resendCount);
+        m_rtt.AddSample(sample);
+        long ticks = sample.Ticks;
+        if (!m_hasSpread)
+        {
+            m_smoothedTicks = ticks;
+            m_deviationTicks = ticks / 2;
+            m_hasSpread = true;
+            return;
+        }
+        m_deviationTicks += (Math.Abs(m_smoothedTicks - ticks) - m_deviationTicks) / 4;
+        m_smoothedTicks += (ticks - m_smoothedTicks) / 8;
+    }
+
+    /// <summary>
+    /// Wait before a resend: 1.5 round trips of the shared estimate, backed off by 1.2 per resend, but never
+    /// less than this channel's recent round trips and four times their spread, nor than the floor.
+    /// </summary>
+    private NanoTime ResendInterval(NanoTime rtt, uint resendCount)
+    {
+        double baseTicks = rtt.Ticks * RTTResendFactor;
+        if (m_hasSpread) baseTicks = Math.Max(baseTicks, m_smoothedTicks + 4.0 * m_deviationTicks);
+        double interval = baseTicks * Math.Pow(RTTBackoffFactor, resendCount);
         if (interval >= m_maxResendInterval.Ticks) return m_maxResendInterval;
         return NanoTime.Max(new NanoTime((long)interval), MinResendInterval);
     }
@@ -386,6 +430,17 @@ public sealed class ReliableOrderedChannel : Channel
         public int Length;
 
         public ReadOnlySpan<byte> Span => m_message.AsSpan(0, Length);
+
+        /// <summary>Takes a buffer for the next <see cref="Fill"/> (a held slot; it has none of its own).</summary>
+        public void Borrow(byte[] buffer) => m_message = buffer;
+
+        /// <summary>Hands the buffer back once the message is delivered.</summary>
+        public byte[] GiveBack()
+        {
+            var buffer = m_message;
+            m_message = [];
+            return buffer;
+        }
 
         public void Fill(uint sequence, ReadOnlySpan<byte> message)
         {

@@ -237,19 +237,30 @@ public class UDPBase : IFrameReceiver
 
     private void ReceiveLargePacket(uint connectionID, Channel channel, ReadOnlySpan<byte> body)
     {
-        LargePacket piece;
-        try
+        ulong messageID;
+        long totalSize, pieceOffset;
+        ReadOnlySpan<byte> payload;
+        if (!TryReadPiece(body, out messageID, out totalSize, out pieceOffset, out payload))
         {
-            piece = LargePacket.Parser.ParseFrom(body);
+            // Anything the plain reader does not take goes through the full decoder, which has the last word.
+            LargePacket decoded;
+            try
+            {
+                decoded = LargePacket.Parser.ParseFrom(body);
+            }
+            catch (Exception e)
+            {
+                m_logger.Drop(DropReason.BadBody, "Failed to decode {0} from {1} body bytes", nameof(LargePacket), body.Length, 0, e);
+                return;
+            }
+            messageID = decoded.MessageID;
+            totalSize = decoded.TotalSize;
+            pieceOffset = decoded.Offset;
+            payload = decoded.Payload.Span;
         }
-        catch (Exception e)
-        {
-            m_logger.Drop(DropReason.BadBody, "Failed to decode {0} from {1} body bytes", nameof(LargePacket), body.Length, 0, e);
-            return;
-        }
+        var piece = (MessageID: messageID, TotalSize: totalSize, Offset: pieceOffset);
 
         var assembly = channel.LargePackets;
-        var payload = piece.Payload.Span;
         if (assembly.Active && piece.MessageID == assembly.ReceiveID)
         {
             if (piece.Offset != assembly.Offset)
@@ -328,6 +339,62 @@ public class UDPBase : IFrameReceiver
         n += WriteVarint(span.Slice(n), (ulong)payload.Length);
         payload.CopyTo(span.Slice(n));
         writer.Advance(n + payload.Length);
+    }
+
+    /// <summary>
+    /// Reads a piece record without allocating: fields 1-4 with their own wire types, other fields skipped, the
+    /// last of a repeated field winning. False for anything else (groups, a varint too long, a short field),
+    /// which is left to the full decoder.
+    /// </summary>
+    private static bool TryReadPiece(ReadOnlySpan<byte> body, out ulong id, out long totalSize, out long offset, out ReadOnlySpan<byte> payload)
+    {
+        id = 0;
+        totalSize = 0;
+        offset = 0;
+        payload = default;
+        int at = 0;
+        while (at < body.Length)
+        {
+            if (!TryReadVarint(body, ref at, out ulong tag) || tag >> 3 == 0 || tag > uint.MaxValue) return false;
+            switch ((int)(tag & 7))
+            {
+                case 0:
+                    if (!TryReadVarint(body, ref at, out ulong value)) return false;
+                    if (tag == 0x08) id = value;
+                    else if (tag == 0x10) totalSize = (long)value;
+                    else if (tag == 0x18) offset = (long)value;
+                    break;
+                case 1:
+                    if (body.Length - at < 8) return false;
+                    at += 8;
+                    break;
+                case 2:
+                    if (!TryReadVarint(body, ref at, out ulong length) || length > (ulong)(body.Length - at)) return false;
+                    if (tag == 0x22) payload = body.Slice(at, (int)length);
+                    at += (int)length;
+                    break;
+                case 5:
+                    if (body.Length - at < 4) return false;
+                    at += 4;
+                    break;
+                default:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TryReadVarint(ReadOnlySpan<byte> span, ref int at, out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 70 && at < span.Length; shift += 7)
+        {
+            byte b = span[at++];
+            if (shift == 63 && b > 1) return false;
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
     }
 
     private static int WriteVarint(Span<byte> span, ulong value)

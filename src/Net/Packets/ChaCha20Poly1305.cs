@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Macs;
-using Org.BouncyCastle.Crypto.Parameters;
+using Geralt;
+using GeraltChaCha20 = Geralt.ChaCha20;
 
 namespace Quorel.Net;
 
@@ -32,14 +31,13 @@ public sealed class ChaCha20Poly1305
 
     private static readonly byte[] m_zeros = new byte[16];
 
-    private readonly Engine m_chacha = new();
-    private readonly Poly1305 m_poly = new();
+    // libsodium's raw primitives (IETF ChaCha20 with a block counter, incremental one-time Poly1305).
+    private readonly IncrementalPoly1305 m_poly = new(new byte[IncrementalPoly1305.KeySize]);
     private readonly byte[] m_firstBlock = new byte[64];
     private readonly byte[] m_lengthBlock = new byte[16];
-    private readonly byte[] m_mac = new byte[16];
+    private readonly byte[] m_mac = new byte[IncrementalPoly1305.TagSize];
     private readonly byte[] m_key = new byte[KeySize];
     private readonly byte[] m_nonce = new byte[NonceSize];
-    private bool m_engineKeyed;
     private State m_state;
 
     /// <summary>Starts one datagram: derives the one-time Poly1305 key for this key and nonce.</summary>
@@ -48,29 +46,11 @@ public sealed class ChaCha20Poly1305
         if (key.Length != KeySize) throw new ArgumentException($"Key must be {KeySize} bytes.", nameof(key));
         if (nonce.Length != NonceSize) throw new ArgumentException($"Nonce must be {NonceSize} bytes.", nameof(nonce));
 
+        key.CopyTo(m_key);
         nonce.CopyTo(m_nonce);
-        if (!m_engineKeyed)
-        {
-            key.CopyTo(m_key);
-            m_chacha.Init(true, new ParametersWithIV(new KeyParameter(m_key), m_nonce));
-            m_engineKeyed = true;
-        }
-        else if (!key.SequenceEqual(m_key))
-        {
-            key.CopyTo(m_key);
-            m_chacha.Rekey(m_key, m_nonce);
-        }
-        else
-        {
-            // perf: same session key, so only the nonce words of the engine change (no allocation).
-            m_chacha.Rekey(null, m_nonce);
-        }
-
         // Block 0 of the key stream gives the one-time key; the data then starts at block 1.
-        Array.Clear(m_firstBlock);
-        m_chacha.ProcessBytes(m_firstBlock, m_firstBlock);
-        // perf: the MAC only takes its key as a fresh parameter object: 80 bytes per datagram.
-        m_poly.Init(new KeyParameter(m_firstBlock, 0, 32));
+        GeraltChaCha20.Fill(m_firstBlock, m_nonce, m_key);
+        m_poly.Reinitialize(m_firstBlock.AsSpan(0, IncrementalPoly1305.KeySize));
         m_state = forEncryption ? State.EncInit : State.DecInit;
     }
 
@@ -79,7 +59,7 @@ public sealed class ChaCha20Poly1305
     {
         if (m_state != State.EncInit) throw new InvalidOperationException($"Cannot seal in state {m_state}.");
         m_state = State.EncData;
-        m_chacha.ProcessBytes(payload, payload);
+        Xor(payload);
         ComputeTag(payload);
         m_mac.AsSpan(0, TagSize).CopyTo(tag);
         m_state = State.EncFinal;
@@ -95,30 +75,26 @@ public sealed class ChaCha20Poly1305
         m_state = State.DecData;
         ComputeTag(ciphertext);
         bool ok = tag.Length == TagSize && CryptographicOperations.FixedTimeEquals(m_mac.AsSpan(0, TagSize), tag);
-        if (ok) m_chacha.ProcessBytes(ciphertext, ciphertext);
+        if (ok) Xor(ciphertext);
         // Opening again under the same nonce reveals nothing new, so a decryption may be repeated.
         m_state = State.DecInit;
         return ok;
     }
 
-    private void ComputeTag(ReadOnlySpan<byte> ciphertext)
+    // The data's key stream starts at block 1; libsodium works in place.
+    private void Xor(Span<byte> data)
     {
-        m_poly.BlockUpdate(ciphertext);
-        int pad = (4 - (ciphertext.Length & 3)) & 3;
-        if (pad != 0) m_poly.BlockUpdate(m_zeros.AsSpan(0, pad));
-        // Associated-data length (always 0), then the ciphertext length, both 64-bit little-endian.
-        BinaryPrimitives.WriteUInt64LittleEndian(m_lengthBlock.AsSpan(8), (ulong)ciphertext.Length);
-        m_poly.BlockUpdate(m_lengthBlock);
-        m_poly.DoFinal(m_mac);
+        if (data.Length != 0) GeraltChaCha20.Encrypt(data, data, m_nonce, m_key, 1);
     }
 
-    /// <summary>Lets the nonce (and key) change without a new parameter object per datagram.</summary>
-    private sealed class Engine : ChaCha7539Engine
+    private void ComputeTag(ReadOnlySpan<byte> ciphertext)
     {
-        public void Rekey(byte[]? key, byte[] nonce)
-        {
-            SetKey(key!, nonce);
-            Reset();
-        }
+        m_poly.Update(ciphertext);
+        int pad = (4 - (ciphertext.Length & 3)) & 3;
+        if (pad != 0) m_poly.Update(m_zeros.AsSpan(0, pad));
+        // Associated-data length (always 0), then the ciphertext length, both 64-bit little-endian.
+        BinaryPrimitives.WriteUInt64LittleEndian(m_lengthBlock.AsSpan(8), (ulong)ciphertext.Length);
+        m_poly.Update(m_lengthBlock);
+        m_poly.Finalize(m_mac);
     }
 }

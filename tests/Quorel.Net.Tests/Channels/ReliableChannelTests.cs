@@ -134,6 +134,31 @@ public class ReliableChannelTests
     }
 
     [Fact]
+    public void A_peer_whose_round_trips_vary_is_given_time_for_its_slow_ones()
+    {
+        // Acknowledgements come back after 10 ms or 50 ms by turns: the shared estimate averages 30 ms, and
+        // 1.5 times that would resend every message whose acknowledgement is on its slow way.
+        for (uint seq = 1; seq <= 20; seq++)
+        {
+            Send(0x01, (byte)seq);
+            m_clock.AdvanceMs(seq % 2 == 0 ? 50 : 10);
+            Feed(AckOnly(seq, 0));
+        }
+        Assert.InRange(m_rtt.Estimate.AsSeconds, 0.029, 0.031);
+        m_socket.Sent.Clear();
+
+        Send(0x01, 0x15);
+        m_clock.AdvanceMs(50);
+        Update();
+        Assert.Equal(0, m_channel.Resends);
+
+        // A loss is still repaired, a little later.
+        m_clock.AdvanceMs(200);
+        Update();
+        Assert.Equal(1, m_channel.Resends);
+    }
+
+    [Fact]
     public void One_update_resends_at_most_the_32_oldest_due_messages()
     {
         for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
@@ -142,8 +167,29 @@ public class ReliableChannelTests
 
         Update();
 
-        var resent = m_socket.Sent.Select(d => Open(d)).Where(p => p.Seq.HasValue).Select(p => p.Seq!.Value).ToList();
-        Assert.Equal(Enumerable.Range(1, 32).Select(i => (uint)i), resent);
+        Assert.Equal(Enumerable.Range(1, 32).Select(i => (uint)i), ResentSequences());
+    }
+
+    [Fact]
+    public void Messages_past_the_selective_window_wait_for_it_instead_of_going_again_blind()
+    {
+        for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
+        // The peer holds 2..33 (all it can report) and perhaps more; 1 is missing.
+        Feed(AckOnly(0, uint.MaxValue));
+        m_socket.Sent.Clear();
+        m_clock.AdvanceMs(1000);
+
+        Update();
+
+        Assert.Equal([1u], ResentSequences());
+        Assert.Equal(8, m_channel.PendingCount);
+
+        // Once 1 arrived the window moves on: 34..40 are reported, and what is still missing goes out at once.
+        Feed(AckOnly(33, 0b101));
+        m_socket.Sent.Clear();
+        Update();
+
+        Assert.Equal([34u, 36u, 38u, 39u, 40u], ResentSequences());
     }
 
     [Fact]
@@ -325,4 +371,7 @@ public class ReliableChannelTests
 
         public void Receive(uint connectionID, Channel channel, ReadOnlySpan<byte> frame) => Hex.Add(Support.Hex.Of(frame));
     }
+
+    private List<uint> ResentSequences() =>
+        m_socket.Sent.Select(d => Open(d)).Where(p => p.Seq.HasValue).Select(p => p.Seq!.Value).ToList();
 }

@@ -194,6 +194,27 @@ public class FramingTests
         Assert.Equal(1, log.TotalDrops);
     }
 
+    // "I" and "P" stand for the frame's length and its bytes: one piece carries the whole frame.
+    [Theory]
+    [InlineData("the usual order", "0801 10I 22IP")]
+    [InlineData("fields reversed", "22IP 10I 0801")]
+    [InlineData("offset 0 written out", "0801 10I 1800 22IP")]
+    [InlineData("unknown fields of every wire type", "2805 0801 3501020304 10I 390102030405060708 4202aabb 22IP")]
+    [InlineData("a repeated field: the last wins", "0807 0801 10I 220100 22IP")]
+    [InlineData("a group, left to the full decoder", "4b4c 0801 10I 22IP")]
+    [InlineData("a ten-byte id", "08ffffffffffffffffff01 10I 22IP")]
+    public void Pieces_encoded_any_valid_way_are_read_alike(string _, string piece)
+    {
+        var (layer, channel, log) = Receiver();
+        var frame = Frame(new InstanceLoaded { InstanceID = "a" });
+        string body = piece.Replace(" ", "").Replace("IP", Hex.Of([(byte)frame.Length]) + Hex.Of(frame)).Replace("I", Hex.Of([(byte)frame.Length]));
+
+        layer.Receive(9, channel, Hex.Bytes("fe04" + body));
+
+        Assert.Equal(0, log.TotalDrops);
+        Assert.Equal("a", Assert.IsType<InstanceLoaded>(Assert.Single(layer.Dispatched).Message).InstanceID);
+    }
+
     [Fact]
     public void A_failing_handler_is_logged_and_receiving_goes_on()
     {

@@ -102,6 +102,93 @@ public class SealingTests
         Assert.Equal(Hex.Of(standardTag.AsSpan(0, 4)), Hex.Of(buffer.AsSpan(8 + n, 4)));
     }
 
+    [Fact]
+    public void The_key_stream_from_block_1_is_the_rfc8439_section_2_4_2_ciphertext()
+    {
+        var key = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+        var plaintext = System.Text.Encoding.ASCII.GetBytes(
+            "Ladies and Gentlemen of the class of '99: If I could offer you only one tip for the future, sunscreen would be it.");
+        var aead = new ChaCha20Poly1305();
+
+        aead.Init(true, key, Hex.Bytes("000000000000004a00000000"));
+        aead.Seal(plaintext, new byte[4]);
+
+        Assert.Equal(
+            "6e2e359a2568f98041ba0728dd0d6981e97e7aec1d4360c20a27afccfd9fae0b" +
+            "f91b65c5524733ab8f593dabcd62b3571639d624e65152ab8f530c359f0861d8" +
+            "07ca0dbf500d6a6156a38e088a22b65e52bc514d16ccf806818ce91ab7793736" +
+            "5af90bbf74a35be6b40b8eedf2785e42874d",
+            Hex.Of(plaintext));
+    }
+
+    [Fact]
+    public void Agrees_with_bouncycastles_raw_primitives_across_block_and_vector_boundaries()
+    {
+        var crypto = new SymmetricCrypto();
+        var random = new Random(11);
+        var lengths = Enumerable.Range(0, 300).Concat([511, 512, 513, 1199, 1200, 1201, 4095, 4096, 4097, 65536 - 12 - 4]);
+        foreach (int n in lengths)
+        {
+            var key = new byte[32];
+            random.NextBytes(key);
+            var buffer = new byte[ClientHeader.Size + n + 4];
+            random.NextBytes(buffer);
+            var expected = BouncyCastleSeal(key, buffer, n);
+
+            crypto.Encrypt(key, buffer, n, ClientHeader.Size);
+
+            Assert.True(expected.AsSpan().SequenceEqual(buffer), $"{n} byte payload");
+        }
+    }
+
+    [Fact]
+    public void Sealing_and_opening_allocate_nothing_once_warm()
+    {
+        var crypto = new SymmetricCrypto();
+        var buffer = new byte[8 + 1200 + 4];
+        ClientHeader.SetConnectionID(buffer, 0x2345);
+        var otherKey = (byte[])m_key.Clone();
+        otherKey[0] ^= 1;
+        void Round(int i)
+        {
+            var key = i % 2 == 0 ? m_key : otherKey;
+            ClientHeader.SetSequenceID(buffer, (uint)i);
+            int n = 1 + i % 1200;
+            crypto.Encrypt(key, buffer, n, 8);
+            Assert.True(crypto.TryDecrypt(key, buffer, 8 + n + 4, 8));
+        }
+        for (int i = 0; i < 100; i++) Round(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Round(i);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // The construction straight on BouncyCastle's ChaCha7539Engine and Poly1305, the reference implementation.
+    private static byte[] BouncyCastleSeal(byte[] key, byte[] datagram, int n)
+    {
+        var result = (byte[])datagram.Clone();
+        var nonce = new byte[12];
+        Array.Copy(datagram, 0, nonce, 4, ClientHeader.Size);
+        var engine = new Org.BouncyCastle.Crypto.Engines.ChaCha7539Engine();
+        engine.Init(true, new Org.BouncyCastle.Crypto.Parameters.ParametersWithIV(new Org.BouncyCastle.Crypto.Parameters.KeyParameter(key), nonce));
+        var block0 = new byte[64];
+        engine.ProcessBytes(new byte[64], 0, 64, block0, 0);
+        engine.ProcessBytes(datagram, ClientHeader.Size, n, result, ClientHeader.Size);
+        var mac = new Org.BouncyCastle.Crypto.Macs.Poly1305();
+        mac.Init(new Org.BouncyCastle.Crypto.Parameters.KeyParameter(block0, 0, 32));
+        mac.BlockUpdate(result, ClientHeader.Size, n);
+        mac.BlockUpdate(new byte[4], 0, (4 - (n & 3)) & 3);
+        var lengths = new byte[16];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(lengths.AsSpan(8), (ulong)n);
+        mac.BlockUpdate(lengths, 0, 16);
+        var tag = new byte[16];
+        mac.DoFinal(tag, 0);
+        Array.Copy(tag, 0, result, ClientHeader.Size + n, 4);
+        return result;
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

@@ -30,6 +30,12 @@ public sealed class LossyLink
     /// <summary>Each datagram is delayed by up to this much, which reorders them.</summary>
     public NanoTime MaxDelay { get; set; }
 
+    /// <summary>Every datagram takes at least this long (before the random part of <see cref="MaxDelay"/>).</summary>
+    public NanoTime Delay { get; set; }
+
+    /// <summary>Datagrams lost, per sending side (0 = A, 1 = B).</summary>
+    public int[] Lost { get; } = new int[2];
+
     /// <summary>Drops every datagram sent while set (both ways).</summary>
     public bool Cut { get; set; }
 
@@ -47,11 +53,15 @@ public sealed class LossyLink
 
     private void Send(int fromSide, ReadOnlySpan<byte> bytes)
     {
-        if (Cut || m_random.NextDouble() < Loss) return;
+        if (Cut || m_random.NextDouble() < Loss)
+        {
+            Lost[fromSide]++;
+            return;
+        }
         int copies = m_random.NextDouble() < Duplication ? 2 : 1;
         for (int i = 0; i < copies; i++)
         {
-            var delay = MaxDelay.Ticks > 0 ? NanoTime.FromTicks(m_random.NextInt64(MaxDelay.Ticks)) : NanoTime.Zero;
+            var delay = Delay + (MaxDelay.Ticks > 0 ? NanoTime.FromTicks(m_random.NextInt64(MaxDelay.Ticks)) : NanoTime.Zero);
             m_inFlight.Add(new InFlight(1 - fromSide, bytes.ToArray(), m_clock.Now + delay, m_order++));
         }
     }

@@ -4,17 +4,36 @@ namespace Quorel.Rules.Tests.Fakes;
 
 /// <summary>
 /// A small world for rules tests and benchmarks: entities with positions, teams, health, tags,
-/// talents and combat state, with the circle, cone and ray queries done by plain maths.
+/// talents and combat state; the circle, cone and ray queries take their candidates from a uniform
+/// grid and test them by plain maths.
 /// Collisions are scripted per tick.
 /// </summary>
 public sealed class FakeWorld : IWorld
 {
     public sealed class Entity
     {
-        public Entity(SkillContext context) => Context = context;
+        private readonly FakeWorld m_world;
+        private FVec3 m_position;
+
+        public Entity(FakeWorld world, SkillContext context, FVec3 position)
+        {
+            m_world = world;
+            Context = context;
+            Position = position;
+        }
 
         public SkillContext Context { get; }
-        public FVec3 Position;
+
+        public FVec3 Position
+        {
+            get => m_position;
+            set
+            {
+                m_position = value;
+                m_world.m_grid.Set(this, value);
+            }
+        }
+
         public float Health = 100f;
         public float MaxHealth = 100f;
         public bool Alive = true;
@@ -26,7 +45,12 @@ public sealed class FakeWorld : IWorld
         public readonly HashSet<TalentRow> Talents = new();
     }
 
+    /// <summary>Cell size of the query grid: about the reach of most area skills.</summary>
+    public const float GridCell = 4f;
+
     private readonly Dictionary<int, Entity> m_entities = new();
+    private readonly SpatialGrid<Entity> m_grid = new(GridCell);
+    private readonly List<(Entity Item, FVec3 Position)> m_candidates = new();
     private readonly List<Entity> m_order = new();
     private readonly Dictionary<int, List<(SkillContext A, SkillContext B)>> m_collisions = new();
     private int m_nextID = -1;
@@ -39,7 +63,7 @@ public sealed class FakeWorld : IWorld
     public SkillContext Add(int id, int team, FVec3 position, SkillPredictionMode mode = SkillPredictionMode.Server, ILogger? logger = null)
     {
         var context = new SkillContext(logger ?? Logger, this, id, Ticks.PerSecond, mode) { Team = team };
-        var entity = new Entity(context) { Position = position };
+        var entity = new Entity(this, context, position);
         m_entities.Add(id, entity);
         m_order.Add(entity);
         Contexts.Add(context);
@@ -118,8 +142,12 @@ public sealed class FakeWorld : IWorld
         return known;
     }
 
+    /// <summary>Collisions worked out per tick instead of listed ahead (a script that runs however long).</summary>
+    public Action<List<CollisionInfo>, int, SkillContext>? CollisionScript { get; set; }
+
     public void QueryFrameCollisions(List<CollisionInfo> into, int tick, SkillContext collider)
     {
+        CollisionScript?.Invoke(into, tick, collider);
         if (!m_collisions.TryGetValue(tick, out var list))
             return;
         foreach (var (a, b) in list)
@@ -135,7 +163,9 @@ public sealed class FakeWorld : IWorld
     {
         FVec3 ab = b - a;
         float lengthSquared = ab.LengthSquared;
-        foreach (Entity e in m_order)
+        m_candidates.Clear();
+        m_grid.Query(MathF.Min(a.X, b.X) - width, MathF.Min(a.Z, b.Z) - width, MathF.Max(a.X, b.X) + width, MathF.Max(a.Z, b.Z) + width, m_candidates);
+        foreach (var (e, _) in m_candidates)
         {
             if (!e.Exists)
                 continue;
@@ -150,7 +180,9 @@ public sealed class FakeWorld : IWorld
 
     public void QueryTargetsInCone(List<PositionInfo> into, int tick, FVec3 origin, float radius, float direction, float spread, float maxHeightDifference)
     {
-        foreach (Entity e in m_order)
+        m_candidates.Clear();
+        m_grid.QueryRadius(origin, radius, m_candidates);
+        foreach (var (e, _) in m_candidates)
         {
             if (!e.Exists)
                 continue;

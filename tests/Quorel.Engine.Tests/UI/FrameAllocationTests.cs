@@ -1,0 +1,26 @@
+using Quorel.Engine.UI;
+
+namespace Quorel.Engine.Tests.UI;
+
+/// <summary>A steady frame (a screen of controls, a pending timed destroy, the draw list collected) allocates nothing.</summary>
+public sealed class FrameAllocationTests : UiFixture
+{
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        ButtonAt("Play", null, 100, 100);
+        FieldAt(100, 200);
+        EngineObject.Destroy(Panel("Toast", null, 500, 500, 100, 40).GameObject, 1000f);
+        void Frame()
+        {
+            Host.RunFrame();
+            Ui.CollectGraphics();
+        }
+        for (int i = 0; i < 100; i++) Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

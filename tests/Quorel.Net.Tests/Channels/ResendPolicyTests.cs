@@ -1,0 +1,70 @@
+using Proto;
+using Quorel.Net.Tests.Support;
+
+namespace Quorel.Net.Tests.Channels;
+
+/// <summary>
+/// How often the sender resends over a seeded lossy link: bursts of messages, each end serviced on its own
+/// period, as a client frame loop and a server tick do. A loss should cost about one resend, not many.
+/// </summary>
+public class ResendPolicyTests
+{
+    // Resends for 5000 messages in bursts of 1000 (seed 5): 0.009, 0.053 and 0.285 per message at 1, 5 and
+    // 20% loss, where resending past the selective window cost 0.19, 0.50 and 1.10.
+    [Theory]
+    [InlineData(0.01, 1.0, 1.0, 47)]
+    [InlineData(0.05, 1.0, 1.0, 263)]
+    [InlineData(0.20, 1.0, 1.0, 1426)]
+    [InlineData(0.05, 16.0, 33.0, 264)]
+    public void A_lost_datagram_costs_about_one_resend(double loss, double clientMs, double serverMs, int expectedResends)
+    {
+        var (resends, messages, dataLost) = Run(loss, clientMs, serverMs, seed: 5);
+
+        Assert.Equal(5000, messages);
+        Assert.InRange(resends, dataLost, dataLost * 1.2);
+        Assert.Equal(expectedResends, resends);
+    }
+
+    internal static (int Resends, int Messages, int DataLost) Run(double loss, double clientMs, double serverMs, int seed, int bursts = 5, int burst = 1000)
+    {
+        var peers = new Peers(seed);
+        peers.Link.Delay = NanoTime.Seconds(0.0002);
+        // A first exchange gives the round-trip estimate, as a login does.
+        for (int i = 0; i < 20; i++)
+        {
+            peers.ClientSends(new PlayerJoined { ID = 0 });
+            Run(peers, clientMs, serverMs, () => peers.ClientConnection.Reliable.PendingCount == 0);
+        }
+        peers.Link.Loss = loss;
+        Drain(peers);
+        int resendsBefore = peers.ClientConnection.Resends;
+        int lostBefore = peers.Link.Lost[0];
+        int sentBefore = peers.Link.A.SentCount;
+        int messages = 0;
+        for (int b = 0; b < bursts; b++)
+        {
+            for (int i = 0; i < burst; i++) peers.ClientSends(new PlayerJoined { ID = i });
+            messages += burst;
+            Assert.True(Run(peers, clientMs, serverMs, () => peers.ClientConnection.Reliable.PendingCount == 0), "burst never acknowledged");
+        }
+        return (peers.ClientConnection.Resends - resendsBefore, messages, peers.Link.Lost[0] - lostBefore);
+    }
+
+    private static void Drain(Peers peers) => peers.ClientConnection.ResetStatistics();
+
+    // Both ends on their own service periods, time moving in 0.1 ms steps.
+    private static bool Run(Peers peers, double clientMs, double serverMs, Func<bool> done)
+    {
+        long step = NanoTime.Seconds(0.0001).Ticks;
+        long clientPeriod = (long)(clientMs * 10), serverPeriod = (long)(serverMs * 10);
+        for (long i = 1; i <= 600_000; i++)
+        {
+            peers.Clock.Advance(NanoTime.FromTicks(step));
+            peers.Pump();
+            if (i % clientPeriod == 0) peers.ClientConnection.Update(peers.Link.A, peers.Client.Crypto, Peers.ConnectionID);
+            if (i % serverPeriod == 0) peers.ServerConnection.Update(peers.Link.B, peers.Server.Crypto, null);
+            if (done()) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,75 @@
+using Quorel.Core;
+
+namespace Quorel.Rules.Tests;
+
+public class SpatialGridTests
+{
+    [Fact]
+    public void Queries_find_every_item_in_the_box_in_placement_order_through_moves_and_removals()
+    {
+        var random = new Random(3);
+        var grid = new SpatialGrid<int>(2.5f);
+        var positions = new Dictionary<int, FVec3>();
+        FVec3 RandomPoint() => new((float)(random.NextDouble() * 200 - 100), (float)random.NextDouble(), (float)(random.NextDouble() * 200 - 100));
+        var found = new List<(int Item, FVec3 Position)>();
+
+        for (int round = 0; round < 2000; round++)
+        {
+            int item = random.Next(300);
+            if (random.Next(5) == 0)
+            {
+                Assert.Equal(positions.Remove(item), grid.Remove(item));
+            }
+            else
+            {
+                positions[item] = RandomPoint();
+                grid.Set(item, positions[item]);
+            }
+
+            var centre = RandomPoint();
+            float half = (float)(random.NextDouble() * (round % 7 == 0 ? 300 : 12));
+            found.Clear();
+            grid.Query(centre.X - half, centre.Z - half, centre.X + half, centre.Z + half, found);
+
+            var inside = positions.Where(p => MathF.Abs(p.Value.X - centre.X) <= half && MathF.Abs(p.Value.Z - centre.Z) <= half).Select(p => p.Key);
+            Assert.Subset(found.Select(f => f.Item).ToHashSet(), inside.ToHashSet());
+            Assert.Equal(found.Count, found.Select(f => f.Item).Distinct().Count());
+            Assert.All(found, f => Assert.Equal(positions[f.Item], f.Position));
+        }
+        Assert.Equal(positions.Count, grid.Count);
+    }
+
+    [Fact]
+    public void Results_keep_the_order_items_were_first_placed_in_whatever_cells_they_sit_in()
+    {
+        var grid = new SpatialGrid<string>(1f);
+        grid.Set("a", new FVec3(5, 0, 5));
+        grid.Set("b", new FVec3(-3, 0, -3));
+        grid.Set("c", new FVec3(0.5f, 0, 0.5f));
+        grid.Set("a", new FVec3(-0.5f, 0, 0.5f));
+        var found = new List<(string Item, FVec3 Position)>();
+
+        grid.QueryRadius(FVec3.Zero, 4f, found);
+
+        Assert.Equal(["a", "b", "c"], found.Select(f => f.Item));
+    }
+
+    [Fact]
+    public void A_warm_grid_moves_and_queries_without_allocating()
+    {
+        var grid = new SpatialGrid<int>(4f);
+        var found = new List<(int Item, FVec3 Position)>(256);
+        void Round(int r)
+        {
+            for (int i = 0; i < 100; i++) grid.Set(i, new FVec3((i * 7 + r) % 40, 0, (i * 3 + r) % 40));
+            found.Clear();
+            grid.QueryRadius(new FVec3(r % 40, 0, 20), 6f, found);
+        }
+        for (int r = 0; r < 200; r++) Round(r);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 200; r++) Round(r);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
