@@ -34,6 +34,8 @@ public class EntryLoginTests
         { "{\"Code\":1,\"ServerAddress\":\"127.0.0.1:9\",\"BridgeAddress\":\"http://127.0.0.1/b\"}", 200 },
         { "", 500 },
         { "", 503 },
+        // A usable answer, but longer than any login reply: refused unread.
+        { "{\"Code\":1,\"ServerAddress\":\"127.0.0.1:9\"" + new string(' ', Net.EntryLogin.MaxReplyBytes) + "}", 200 },
     };
 
     [Theory]
