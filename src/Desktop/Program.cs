@@ -24,18 +24,32 @@ public static class Program
             return 0;
         }
         Log.BindMainThread();
-        try
+
+        // Start-up checks: a folder the game cannot use, a second copy or a broken install each end here with one line.
+        if (StartupChecks.ClaimDataFolder(out DataFolderLock? folderLock) is int refused)
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return refused;
         }
-        catch (Exception ex)
+        using (folderLock)
         {
-            Log.Exception(ex);
-            return 1;
-        }
-        finally
-        {
-            StoredSettings.SaveIfOpen();
+            string? brokenData = StartupChecks.LoadGameData();
+            if (brokenData != null && options.Headless)
+            {
+                return 1;
+            }
+            try
+            {
+                return options.Headless ? RunHeadless(options) : RunWindow(options, brokenData);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                return 1;
+            }
+            finally
+            {
+                StoredSettings.SaveIfOpen();
+            }
         }
     }
 
@@ -112,9 +126,17 @@ public static class Program
 
     // Kept apart so a headless run never loads the window library.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(CommandLine options)
+    private static int RunWindow(CommandLine options, string? brokenData)
     {
         using var world = new World();
+        if (brokenData != null)
+        {
+            // Nothing of the game runs on broken data: the window only says what is wrong.
+            StartupErrorScene.Register(world, brokenData);
+            using var errorHost = new DesktopHost(world, StartupErrorScene.Name, options);
+            errorHost.Run();
+            return 1;
+        }
         if (!RegisterScenes(world, options, out string first))
         {
             return 2;

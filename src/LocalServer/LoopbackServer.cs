@@ -25,12 +25,15 @@ public sealed class LoopbackServer : IDisposable
     private readonly LossySocket m_lossy;
     private readonly object m_gate = new();
     private readonly Dictionary<ushort, ServerSession> m_sessions = new();
+    // Sessions that completed a handshake but no login yet, oldest first: the only state a stranger can make.
+    private readonly LinkedList<ServerSession> m_pending = new();
     private readonly ConcurrentQueue<ReceivedMessage> m_received = new();
     private readonly Random m_random;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Thread m_receiveThread;
     private readonly Thread m_serviceThread;
     private int m_handshakeRequests;
+    private int m_receiveErrors;
     private volatile bool m_silent;
     private bool m_disposed;
 
@@ -74,6 +77,27 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>Receive thread, under the server lock: every decoded client message after the server's own handling.</summary>
     public event Action<ServerSession, object, Channel.Type>? OnMessage;
+
+    /// <summary>Handshaken sessions without a login kept per source address; a further handshake drops the oldest.</summary>
+    public int MaxPendingPerSource { get; set; } = 16;
+
+    /// <summary>Handshaken sessions without a login kept in all; a further handshake drops the oldest.</summary>
+    public int MaxPending { get; set; } = 64;
+
+    /// <summary>Sessions that completed a handshake but not yet a login.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (m_gate) return m_pending.Count;
+        }
+    }
+
+    /// <summary>Socket errors the receive thread met (each is followed by a growing pause while they persist).</summary>
+    public int ReceiveErrors => Volatile.Read(ref m_receiveErrors);
+
+    /// <summary>Whether both server threads have ended (after <see cref="Dispose"/>, or a receive socket that failed for good).</summary>
+    public bool ThreadsEnded => !m_receiveThread.IsAlive && !m_serviceThread.IsAlive;
 
     /// <summary>Probability that a sealed datagram is lost, applied to each direction.</summary>
     public double LossRate
@@ -146,8 +170,8 @@ public sealed class LoopbackServer : IDisposable
         m_disposed = true;
         m_stop.Cancel();
         m_socket.Close();
-        m_receiveThread.Join(TimeSpan.FromSeconds(5));
-        m_serviceThread.Join(TimeSpan.FromSeconds(5));
+        bool ended = m_receiveThread.Join(TimeSpan.FromSeconds(5)) & m_serviceThread.Join(TimeSpan.FromSeconds(5));
+        if (!ended) m_logger.LogError("A local server thread did not end within 5 seconds of the shutdown");
         m_socket.Dispose();
         m_stop.Dispose();
     }
@@ -160,9 +184,15 @@ public sealed class LoopbackServer : IDisposable
 
     internal void Log(string line) => m_logger.Log(line);
 
+    /// <summary>Closes the receive socket under the running threads, as a failing system would (tests).</summary>
+    internal void BreakSocket() => m_socket.Close();
+
+    internal bool ReceiveThreadAlive => m_receiveThread.IsAlive;
+
     private void ReceiveLoop()
     {
         var buffer = new byte[UDPBase.ReceiveBufferSize];
+        int failures = 0;
         while (!m_stop.IsCancellationRequested)
         {
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
@@ -170,10 +200,22 @@ public sealed class LoopbackServer : IDisposable
             try
             {
                 length = m_socket.ReceiveFrom(buffer, ref from);
+                failures = 0;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 if (m_stop.IsCancellationRequested) break;
+                Interlocked.Increment(ref m_receiveErrors);
+                if (IsFatal(e))
+                {
+                    m_logger.LogError($"The local server's socket failed ({e.Message}); it stops receiving");
+                    break;
+                }
+                // A refused earlier send is reported on the next receive and costs nothing; a lasting error gets
+                // a growing pause, so it cannot spin a core.
+                failures++;
+                if (failures == 8) m_logger.LogWarning($"The local server's socket keeps failing ({e.Message}); retrying more slowly");
+                if (failures >= 8 && m_stop.Token.WaitHandle.WaitOne(Math.Min(1000, 1 << Math.Min(failures - 8, 10)))) break;
                 continue;
             }
             if (m_silent) continue;
@@ -187,6 +229,9 @@ public sealed class LoopbackServer : IDisposable
             }
         }
     }
+
+    private static bool IsFatal(Exception e) => e is ObjectDisposedException
+        || e is SocketException { SocketErrorCode: SocketError.NotSocket or SocketError.OperationAborted or SocketError.Shutdown or SocketError.Interrupted };
 
     private void HandleDatagram(byte[] buffer, int length, EndPoint from)
     {
@@ -248,13 +293,50 @@ public sealed class LoopbackServer : IDisposable
         {
             ushort id = AllocateID();
             uint wireID = ConnectionIDOverride ?? id;
+            MakeRoomForPending(from);
             var connection = new UDPConnection(m_logger) { id = (ushort)wireID, key = sessionKey, endPoint = from };
             var session = new ServerSession((ushort)wireID, connection, from);
+            if (m_sessions.Remove(session.ID, out var replaced)) Forget(replaced);
             m_sessions[session.ID] = session;
+            session.PendingNode = m_pending.AddLast(session);
             reply = HandshakePacket.WriteReply(wireID, ephemeralPublic, signature, mode == HandshakeReplyMode.WithEcho ? clientKey : default);
         }
         m_logger.Log($"Handshake from {from}");
         m_socket.SendTo(reply, 0, reply.Length, from);
+    }
+
+    // Under the server lock. A burst of handshakes from one address, or from many, drops the oldest of them rather
+    // than growing the server without bound; sessions that logged in are never dropped here.
+    private void MakeRoomForPending(EndPoint from)
+    {
+        var source = (from as IPEndPoint)?.Address;
+        int fromSource = 0;
+        LinkedListNode<ServerSession>? oldestOfSource = null;
+        for (var node = m_pending.First; node != null; node = node.Next)
+        {
+            if (!Equals((node.Value.EndPoint as IPEndPoint)?.Address, source)) continue;
+            oldestOfSource ??= node;
+            fromSource++;
+        }
+        if (oldestOfSource != null && fromSource >= MaxPendingPerSource) DropPending(oldestOfSource.Value);
+        while (m_pending.Count >= MaxPending && m_pending.First != null) DropPending(m_pending.First.Value);
+    }
+
+    private void DropPending(ServerSession session)
+    {
+        m_logger.Log($"Dropped session {session.ID} of {session.EndPoint}: too many handshakes without a login");
+        m_sessions.Remove(session.ID);
+        Forget(session);
+    }
+
+    // Under the server lock: a session left the table.
+    private void Forget(ServerSession session)
+    {
+        if (session.PendingNode is { } node)
+        {
+            m_pending.Remove(node);
+            session.PendingNode = null;
+        }
     }
 
     // Ids 1..65535 only: the client keeps 16 bits, and 0 would make both directions' nonces equal.
@@ -292,6 +374,7 @@ public sealed class LoopbackServer : IDisposable
             case Quit:
                 m_logger.Log($"Session {session.ID} quit");
                 m_sessions.Remove(session.ID);
+                Forget(session);
                 break;
         }
         OnMessage?.Invoke(session, message, channel);
@@ -316,6 +399,7 @@ public sealed class LoopbackServer : IDisposable
         {
             session.Account = Accounts.Find(login.ID.Span);
             session.LoggedIn = true;
+            Forget(session);
             if (response.UserID == 0 && session.Account != null) response.UserID = session.Account.UserID;
         }
         Send(session, response);
@@ -359,6 +443,7 @@ public sealed class LoopbackServer : IDisposable
                     if (ended || session.Connection.Fault != null || (now - session.LastHeard).AsSeconds > m_options.SessionTimeout.TotalSeconds)
                     {
                         m_sessions.Remove(session.ID);
+                        Forget(session);
                     }
                 }
             }

@@ -33,4 +33,7 @@ public sealed class ServerSession
     public NanoTime? EndingSince { get; internal set; }
 
     public NanoTime LastHeard { get; internal set; } = NanoClock.Now;
+
+    // Its place among the sessions still waiting for a login; null once logged in or gone.
+    internal LinkedListNode<ServerSession>? PendingNode { get; set; }
 }

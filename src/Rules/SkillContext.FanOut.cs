@@ -243,12 +243,12 @@ public sealed partial class SkillContext
             case ProjectileSpread.Even:
             case ProjectileSpread.Random:
                 if (effect.Sector is null || effect.Speed is null)
-                    throw new NotImplementedException($"Projectile spread {effect.ProjectileSpread} of effect {effect} needs a Sector and a Speed");
+                    throw new InvalidOperationException($"Projectile spread {effect.ProjectileSpread} of effect {effect} needs a Sector and a Speed");
                 if (context.Direction is null)
                     throw new InvalidOperationException($"Projectile spread {effect.ProjectileSpread} of effect {effect} needs a direction");
                 return;
             default:
-                throw new NotImplementedException($"Projectile spread {(int)effect.ProjectileSpread} of effect {effect} is not implemented");
+                throw new InvalidOperationException($"Projectile spread {(int)effect.ProjectileSpread} of effect {effect} is not implemented");
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class ScreenshotTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(File.Exists(png), "no screenshot was written");
-        Assert.False(File.Exists(png + ".tmp"));
+        Assert.Empty(AtomicFile.LeftoverTemporaryFiles(png));
         ImageResult image;
         using (FileStream file = File.OpenRead(png))
         {

@@ -35,6 +35,8 @@ public class EntryLoginTests
         { "{\"Code\":1,\"ServerAddress\":\"127.0.0.1:9\",\"BridgeAddress\":\"http://127.0.0.1/b\"}", 200, "Entry login bridge address http://127.0.0.1/b is not ws or wss" },
         { "", 500, "login request failed with code 500" },
         { "", 503, "login request failed with code 503" },
+        // A usable answer, but longer than any login reply: refused unread.
+        { "{\"Code\":1,\"ServerAddress\":\"127.0.0.1:9\"" + new string(' ', Net.EntryLogin.MaxReplyBytes) + "}", 200, "the reply is larger than" },
     };
 
     [Theory]

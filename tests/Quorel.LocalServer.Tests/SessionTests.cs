@@ -219,6 +219,7 @@ public class SessionTests
     [Theory]
     [InlineData(Reason.Kicked)]
     [InlineData(Reason.Closing)]
+    [InlineData((Reason)6)] // a reason this build does not know still ends the session, reported as its number
     public void The_server_ending_the_session_ends_it_once_with_its_reason(Reason reason)
     {
         using var f = new SessionFixture();
@@ -227,6 +228,7 @@ public class SessionTests
         f.UpdateUntil(() => f.Disconnects.Count == 1, "Session end");
         f.Client.SetDisconnected(Reason.Quit);
         Assert.Equal([reason], f.Disconnects);
+        Assert.Contains(f.Lines, l => l.EndsWith("Session ended: " + ((int)reason == 6 ? "6" : reason.ToString()), StringComparison.Ordinal));
     }
 
     [Fact]

@@ -53,12 +53,12 @@ public class StatTests
     {
         var quiet = new StatContext(null, null, 1);
         quiet.AddModifier(0, 1, Data.StatRow(m_group, (StatStackingFormula)9), 1f);
-        var e = Assert.Throws<NotImplementedException>(() => quiet.ComputeStat(m_group));
+        var e = Assert.Throws<InvalidOperationException>(() => quiet.ComputeStat(m_group));
         Assert.Equal("stat stacking formula 9 not implemented", e.Message);
         var other = new StatGroupRow();
         var stats = new StatContext(null, null, 2);
         stats.AddModifier(0, 1, Data.StatRow(other, merge: (StatBaseFormula)7), 1f);
-        Assert.Equal("stat base formula 7 not implemented", Assert.Throws<NotImplementedException>(() => stats.ComputeStat(other)).Message);
+        Assert.Equal("stat base formula 7 not implemented", Assert.Throws<InvalidOperationException>(() => stats.ComputeStat(other)).Message);
     }
 
     [Fact]

@@ -86,6 +86,15 @@ public sealed class GreaterAttribute : Attribute
     public string Field { get; }
 }
 
+/// <summary>The field must have a value whenever the named field of the same row has one.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = false)]
+public sealed class NeededByAttribute : Attribute
+{
+    public NeededByAttribute(string field) => Field = field;
+
+    public string Field { get; }
+}
+
 /// <summary>A non-empty cell must not appear in the same column of another line of the file.</summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = false)]
 public sealed class UniqueAttribute : Attribute

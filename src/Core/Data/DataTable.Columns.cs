@@ -23,6 +23,8 @@ public sealed partial class DataTable
         public string? Greater;
         public FieldInfo? LessField;
         public FieldInfo? GreaterField;
+        public string? NeededBy;
+        public FieldInfo? NeededByField;
         public bool Unique;
 
         /// <summary>Row type referred to (element type for a list), null for a value field.</summary>
@@ -84,6 +86,7 @@ public sealed partial class DataTable
                 Resource = fi.GetCustomAttribute<Resource>(),
                 Less = fi.GetCustomAttribute<LessAttribute>()?.Field,
                 Greater = fi.GetCustomAttribute<GreaterAttribute>()?.Field,
+                NeededBy = fi.GetCustomAttribute<NeededByAttribute>()?.Field,
                 Unique = fi.IsDefined(typeof(UniqueAttribute)),
             };
             if (!col.IsArray && ft != typeof(string))
@@ -129,6 +132,8 @@ public sealed partial class DataTable
                 col.LessField = FindSingleField(fields, col.Less, type, fi, filename);
             if (col.Greater != null)
                 col.GreaterField = FindSingleField(fields, col.Greater, type, fi, filename);
+            if (col.NeededBy != null)
+                col.NeededByField = FindSingleField(fields, col.NeededBy, type, fi, filename);
             columns[f] = col;
         }
         return columns;

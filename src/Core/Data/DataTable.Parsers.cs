@@ -23,11 +23,25 @@ public sealed partial class DataTable
             return parser;
 
         if (t.IsEnum)
-            parser = text => Enum.Parse(t, text, ignoreCase: false);
+            parser = EnumParser(t);
         else
             parser = CreateStaticParseParser(t) ?? throw new DataLoadException($"Failed for find parser for type {TypeDisplayName(t)}");
         m_parsers[t] = parser;
         return parser;
+    }
+
+    // A number names an enumerator only if one has it: an undefined value would reach the rules engine, whose
+    // switches have no case for it. Bit-set enumerations take any combination of their bits.
+    private static Parser EnumParser(Type t)
+    {
+        bool flags = t.IsDefined(typeof(FlagsAttribute), inherit: false);
+        return text =>
+        {
+            object value = Enum.Parse(t, text, ignoreCase: false);
+            if (!flags && !Enum.IsDefined(t, value))
+                throw new FormatException($"{t.Name} has no value {Convert.ToInt64(value, CultureInfo.InvariantCulture)}");
+            return value;
+        };
     }
 
     private static Dictionary<Type, Parser> CreateParsers()

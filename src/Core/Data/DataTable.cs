@@ -292,6 +292,8 @@ public sealed partial class DataTable
     {
         foreach (var col in columns)
         {
+            if (col.NeededByField != null && col.FieldInfo.GetValue(row) == null && col.NeededByField.GetValue(row) is { } user)
+                m_logger?.LogError($"Missing {col.FieldInfo.Name}, which {col.NeededBy} {user} needs (Type: '{type.Name}' Column: '{col.FieldInfo.Name}' Row: {rowNumber} File:'{filename}')");
             if (col.LessField == null && col.GreaterField == null)
                 continue;
             var value = col.FieldInfo.GetValue(row);

@@ -16,9 +16,11 @@ public sealed class EffectRow : BaseRow
     public StatGroupRow[]? DamageModifier;
     public ValueRange? Damage;
     public float? Radius;
+    [NeededBy(nameof(ProjectileSpread))]
     public float? Sector;
     public StatGroupRow[]? DurationModifier;
     public float? Duration;
+    [NeededBy(nameof(ProjectileSpread))]
     public float? Speed;
     public float? Period;
     public BuffRow[]? Buffs;

@@ -19,6 +19,8 @@ internal sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     {
     }
 
+    public const string NoDeviceMessage = "no audio device; sound is off";
+
     public bool IsAudible => true;
 
     /// <summary>The MonoGame device, or the silent one (with the reason logged) when sound cannot start.</summary>
@@ -26,13 +28,17 @@ internal sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     {
         try
         {
-            // Making a sound is what brings OpenAL up; without hardware it throws.
-            using var probe = new SoundEffect(new byte[64], 8000, AudioChannels.Mono);
+            // Making a sound is what brings OpenAL up; without hardware it throws. The libraries' own account of
+            // the failure is kept off the console: the line below says all the player needs.
+            using (NativeOutputSilencer.Begin())
+            {
+                using var probe = new SoundEffect(new byte[64], 8000, AudioChannels.Mono);
+            }
             return new MonoGameAudioDevice();
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
-            Log.Warning($"No audio device ({e.Message}); sound is off.");
+            Log.Warning(NoDeviceMessage);
             return SilentAudioDevice.Instance;
         }
     }

@@ -19,16 +19,7 @@ internal static class Screenshot
         }
         using var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
         texture.SetData(pixels);
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        string temp = path + ".tmp";
-        using (FileStream file = File.Create(temp))
-        {
-            texture.SaveAsPng(file, width, height);
-        }
-        File.Move(temp, path, overwrite: true);
+        // A screenshot is for sharing: readable like any other file the user makes.
+        AtomicFile.Write(path, file => texture.SaveAsPng(file, width, height), ownerOnly: false);
     }
 }

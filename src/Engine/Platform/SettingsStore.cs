@@ -12,13 +12,15 @@ namespace Quorel.Engine;
 public sealed class SettingsStore
 {
     private readonly object m_lock = new();
-    // Two saves at once would share the temporary file.
+    // Two saves at once could write an older snapshot last.
     private readonly object m_saveLock = new();
     private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_strings = new(StringComparer.Ordinal);
     private bool m_dirty;
     // Set when a file exists that could neither be read nor moved aside: saving would destroy it.
     private bool m_saveBlocked;
+    // The last save failed; the next failure is not reported again.
+    private bool m_failing;
 
     public SettingsStore(string filePath)
     {
@@ -119,16 +121,10 @@ public sealed class SettingsStore
             bytes = Serialize();
             m_dirty = false;
         }
-        string temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, bytes);
+            m_failing = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -137,8 +133,12 @@ public sealed class SettingsStore
             {
                 m_dirty = true;
             }
-            Log.Error($"Could not save settings to {FilePath}: {ex.Message}");
-            TryDelete(temp);
+            // Said once per run of failures: a full disk would otherwise repeat it at every save.
+            if (!m_failing)
+            {
+                m_failing = true;
+                Log.Error($"Could not save settings to {FilePath}: {ex.Message}; the previous file is kept.");
+            }
             return false;
         }
     }
@@ -251,17 +251,6 @@ public sealed class SettingsStore
             // Could not move it: keep it where it is and refuse to overwrite it until the next start.
             Log.Error($"Settings file {FilePath} is corrupt ({reason}) and could not be moved aside: {ex.Message}");
             m_saveBlocked = true;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -11,6 +11,21 @@ namespace Quorel.Game;
 /// </summary>
 public static class GameDataStartup
 {
+    private static int? s_preloaded;
+
+    /// <summary>
+    /// Loads the data ahead of the start-up scene, so that a broken install stops the game before anything else
+    /// runs; the next <see cref="Load"/> (the bootstrap's step) then takes this load instead of repeating it.
+    /// Raises what <see cref="Load"/> raises.
+    /// </summary>
+    public static int Preload()
+    {
+        s_preloaded = null;
+        int problems = Load();
+        s_preloaded = problems;
+        return problems;
+    }
+
     /// <summary>
     /// Fills <see cref="GameData"/> and <see cref="Localization"/> and returns the number of problems reported.
     /// A structural fault of the data raises <see cref="DataLoadException"/> (naming the file) and leaves
@@ -18,6 +33,11 @@ public static class GameDataStartup
     /// </summary>
     public static int Load()
     {
+        if (s_preloaded is int preloaded && GameDataLoader.IsLoaded)
+        {
+            s_preloaded = null;
+            return preloaded;
+        }
         var engineLogger = new EngineLogger();
         BindPlatform(engineLogger);
         var logger = new ProblemCounter(engineLogger);

@@ -5,16 +5,17 @@ using Quorel.Engine;
 namespace Quorel.Game;
 
 /// <summary>
-/// "settings.json" on disk, written so that a crash or power loss at any point leaves either the old or the new
-/// record readable: the text goes to "settings.json.tmp" and is flushed to the device, the replace keeps the old
-/// file as "settings.json.bak" until the new one is confirmed in place, and a file that cannot be read is moved to
-/// "settings.json.corrupt" before anything is written over it. No file-system error escapes; each is logged.
+/// "settings.json" on disk, written through <see cref="AtomicFile"/> so that a crash or power loss at any point
+/// leaves either the old or the new record readable; on top of it the old file is kept as "settings.json.bak" until
+/// the new one is in place, and a file that cannot be read is moved to "settings.json.corrupt" before anything is
+/// written over it. No file-system error escapes; each is logged, a run of failed saves once.
 /// </summary>
 public sealed class SettingsFile
 {
     public const string FileName = "settings.json";
 
     private bool m_setAsideBeforeSave;
+    private bool m_failing;
 
     public SettingsFile(string path)
     {
@@ -33,8 +34,6 @@ public sealed class SettingsFile
     /// <summary>The step names, in order.</summary>
     public static readonly string[] Steps = ["temp-created", "temp-written", "temp-flushed", "set-aside", "replaced", "done"];
 
-    public string TempPath => Path + ".tmp";
-
     public string BackupPath => Path + ".bak";
 
     public string CorruptPath => Path + ".corrupt";
@@ -50,8 +49,8 @@ public sealed class SettingsFile
     }
 
     /// <summary>
-    /// The stored record; defaults when there is none. When the main file is missing or unreadable, a temporary or
-    /// backup file left by an interrupted save is used instead if it reads.
+    /// The stored record; defaults when there is none. When the main file is missing or unreadable, a temporary file
+    /// (newest first) or the backup left by an interrupted save is used instead if it reads.
     /// </summary>
     public Settings Load()
     {
@@ -59,7 +58,7 @@ public sealed class SettingsFile
         if (status == ReadStatus.Loaded) return settings!;
         if (status == ReadStatus.Unreadable) m_setAsideBeforeSave = true;
 
-        foreach (var fallback in new[] { TempPath, BackupPath })
+        foreach (var fallback in AtomicFile.LeftoverTemporaryFiles(Path).Append(BackupPath))
         {
             if (TryRead(fallback, out settings) == ReadStatus.Loaded)
             {
@@ -89,25 +88,44 @@ public sealed class SettingsFile
 
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            WriteFlushed(TempPath, bytes);
-            if (m_setAsideBeforeSave)
-            {
-                if (File.Exists(Path)) File.Move(Path, CorruptPath, overwrite: true);
-                m_setAsideBeforeSave = false;
-            }
-            StepReached?.Invoke("set-aside");
-            ReplaceOrMove();
+            AtomicFile.Write(Path, bytes, keepBackup: true, stepReached: OnWriteStep);
             StepReached?.Invoke("replaced");
+            m_failing = false;
         }
         catch (Exception e)
         {
-            Log.Error("Saving the settings failed");
-            Log.Exception(e);
+            ReportFailure(e);
         }
         ResolveBackup();
         StepReached?.Invoke("done");
+    }
+
+    // The unreadable file goes aside only once the new record is safely on the disk, just before it takes its place.
+    private void OnWriteStep(string step)
+    {
+        if (step == "replaced") return;
+        StepReached?.Invoke(step);
+        if (step != "temp-flushed") return;
+        if (m_setAsideBeforeSave)
+        {
+            if (File.Exists(Path)) File.Move(Path, CorruptPath, overwrite: true);
+            m_setAsideBeforeSave = false;
+        }
+        StepReached?.Invoke("set-aside");
+    }
+
+    private void ReportFailure(Exception e)
+    {
+        // A full disk fails every save in a row: the player hears of it once, until a save succeeds again.
+        if (m_failing) return;
+        m_failing = true;
+        if (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Saving the settings failed: {e.Message}; the previous settings are kept.");
+            return;
+        }
+        Log.Error("Saving the settings failed");
+        Log.Exception(e);
     }
 
     private static ReadStatus TryRead(string path, out Settings? settings)
@@ -146,36 +164,8 @@ public sealed class SettingsFile
         return ReadStatus.Loaded;
     }
 
-    private void WriteFlushed(string path, byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        StepReached?.Invoke("temp-created");
-        stream.Write(bytes, 0, bytes.Length);
-        StepReached?.Invoke("temp-written");
-        // To the device, not only to the OS cache: otherwise a power loss after the rename can leave an empty file.
-        stream.Flush(flushToDisk: true);
-        StepReached?.Invoke("temp-flushed");
-    }
-
-    private void ReplaceOrMove()
-    {
-        if (File.Exists(Path))
-        {
-            try
-            {
-                File.Replace(TempPath, Path, BackupPath);
-                return;
-            }
-            catch (FileNotFoundException) when (!File.Exists(Path) && File.Exists(TempPath))
-            {
-                // The file went away between the check and the replace: a plain move below.
-            }
-        }
-        File.Move(TempPath, Path);
-    }
-
-    // The backup goes only once the new file is in place; a replace that moved the old file aside and then failed
-    // leaves it only under the backup name, so it is moved back (the temporary file stays for a later look).
+    // The backup goes only once the new file is in place; a save that left the old file only under the backup name
+    // (a corrupt file set aside, then a failed rename) has it moved back.
     private void ResolveBackup()
     {
         try

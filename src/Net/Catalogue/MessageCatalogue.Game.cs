@@ -21,8 +21,9 @@ public static partial class MessageCatalogue
         ["GameMode", "QuestState", "EventFlags", "PartyMemberStatus", "FriendStatus", "DamageTags"];
 
     // Fields whose every value has a defined handling, so an unknown one must still arrive: a login answer
-    // with a status this build does not know is a refused login; dropping it would leave the login waiting forever.
-    private static readonly HashSet<string> m_openEnumFields = ["InternalProtocol.LoginResponse.Status"];
+    // with a status this build does not know is a refused login, and a session end with an unknown reason still
+    // ends the session; dropping either would leave the client waiting on a server that is done with it.
+    private static readonly HashSet<string> m_openEnumFields = ["InternalProtocol.LoginResponse.Status", "InternalProtocol.EndSession.Reason"];
 
     private static readonly ConcurrentDictionary<MessageDescriptor, FieldDescriptor[]> m_enumFields = new();
     private static readonly ConcurrentDictionary<EnumDescriptor, EnumRange> m_enumRanges = new();

@@ -31,6 +31,9 @@ public sealed record EntryLoginResult(EntryLoginOutcome Outcome, Uri? EndPoint, 
 public static class EntryLogin
 {
     public const int MaxRedirects = 5;
+
+    /// <summary>A login reply is a few short members; anything longer is not one.</summary>
+    public const int MaxReplyBytes = 64 * 1024;
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
 
@@ -101,17 +104,25 @@ public static class EntryLogin
     {
         using var content = new ByteArrayContent(RequestBody(buildKey));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        string body;
+        using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+        byte[]? body;
         try
         {
-            using var response = await http.PostAsync(uri, content, cancellation).ConfigureAwait(false);
+            // Headers first, so the body is read under the cap instead of being buffered whole by the client.
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 string line = $"login request failed with code {(int)response.StatusCode}";
                 logger.LogError(line);
                 return (null, line);
             }
-            body = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            body = await HttpBody.ReadCappedAsync(response.Content, MaxReplyBytes, cancellation).ConfigureAwait(false);
+            if (body == null)
+            {
+                string line = $"login request failed with code {(int)response.StatusCode}: {HttpBody.TooLarge(MaxReplyBytes)}";
+                logger.LogError(line);
+                return (null, line);
+            }
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -120,7 +131,7 @@ public static class EntryLogin
             logger.Log(cancelled);
             return (null, cancelled);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
         {
             string line = e is HttpRequestException { StatusCode: { } code } ? $"login request failed with code {(int)code}" : $"login request failed with code (none): {e.GetType().Name}";
             logger.LogError(line);
@@ -129,7 +140,7 @@ public static class EntryLogin
 
         try
         {
-            var reply = JsonSerializer.Deserialize<LoginResponse>(body, m_json);
+            var reply = JsonSerializer.Deserialize<LoginResponse>(System.Text.Encoding.UTF8.GetString(body).TrimStart('\uFEFF'), m_json);
             if (reply == null) return (null, Fail(logger, "Entry login answered null").Error);
             return (reply, null);
         }

@@ -16,7 +16,9 @@ public sealed class ListenerRegistry
     private readonly Dictionary<Type, List<Entry>> m_listeners = new();
     private readonly List<Action> m_pendingRemoves = new();
     private readonly NetLog m_logger;
-    private Type? m_currentlyDispatching;
+    // The types being delivered, innermost last: a handler may deliver another message from inside its own, and
+    // only the outermost delivery may run the deferred removals, after its loop is done.
+    private readonly List<Type> m_dispatching = new();
     private ulong m_nextID;
 
     public ListenerRegistry(NetLog logger)
@@ -25,8 +27,11 @@ public sealed class ListenerRegistry
         m_nextID = 1;
     }
 
-    /// <summary>The type being delivered, or null between deliveries.</summary>
-    public Type? CurrentlyDispatching => m_currentlyDispatching;
+    /// <summary>The type being delivered (the innermost one of nested deliveries), or null between deliveries.</summary>
+    public Type? CurrentlyDispatching => m_dispatching.Count == 0 ? null : m_dispatching[^1];
+
+    /// <summary>How many deliveries are running, nested inside one another; 0 between deliveries.</summary>
+    public int DispatchDepth => m_dispatching.Count;
 
     /// <summary>Number of handlers registered for a type.</summary>
     public int Count(Type type) => m_listeners.TryGetValue(type, out var list) ? list.Count : 0;
@@ -73,7 +78,7 @@ public sealed class ListenerRegistry
     public void RemoveListeners(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (m_currentlyDispatching != null)
+        if (m_dispatching.Count > 0)
         {
             m_pendingRemoves.Add(() => RemoveAll(owner));
             return;
@@ -88,7 +93,7 @@ public sealed class ListenerRegistry
     public void ProcessIncoming(Type type, object message)
     {
         ulong id = TakeID();
-        m_currentlyDispatching = type;
+        m_dispatching.Add(type);
         try
         {
             // Hooks are diagnostics: one that throws must not cost the handlers their message.
@@ -126,8 +131,8 @@ public sealed class ListenerRegistry
         }
         finally
         {
-            m_currentlyDispatching = null;
-            ProcessPendingRemoves();
+            m_dispatching.RemoveAt(m_dispatching.Count - 1);
+            if (m_dispatching.Count == 0) ProcessPendingRemoves();
         }
     }
 
@@ -158,7 +163,8 @@ public sealed class ListenerRegistry
 
     private void RemoveOfType(Type type, Predicate<Entry> match)
     {
-        if (m_currentlyDispatching == type)
+        // Deferred while any delivery of this type runs, nested ones included: its loop still walks the list.
+        if (m_dispatching.Contains(type))
         {
             m_pendingRemoves.Add(() => RemoveOfType(type, match));
             return;

@@ -167,9 +167,13 @@ public sealed class ECDHE_ECDSA
 
     private static ECParameters PublicParameters(byte[] publicKey)
     {
-        if (publicKey.Length != Curve25519.PublicKeySize || publicKey[0] != 0x04)
+        if (publicKey.Length != Curve25519.PublicKeySize)
         {
             throw new CryptographicException($"A public key is a {Curve25519.PublicKeySize}-byte uncompressed point, not {publicKey.Length} bytes.");
+        }
+        if (publicKey[0] != 0x04)
+        {
+            throw new CryptographicException($"A public key is an uncompressed point, which begins with the byte 0x04, not 0x{publicKey[0]:X2}.");
         }
         return new ECParameters
         {

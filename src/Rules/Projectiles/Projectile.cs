@@ -154,7 +154,7 @@ public sealed class Projectile
                     CheckLifetime();
                     break;
                 default:
-                    throw new NotImplementedException($"Projectile type {Data.Type} of {Data}");
+                    throw new InvalidOperationException($"Projectile type {Data.Type} of {Data}");
             }
             // Also undoes a position a retarget set during this update.
             Position = next;
@@ -320,7 +320,7 @@ public sealed class Projectile
                 position = Position + Velocity * ((subtick - Tick) / Owner.TickRate);
                 break;
             default:
-                throw new NotImplementedException($"Projectile type {Data.Type} of {Data}");
+                throw new InvalidOperationException($"Projectile type {Data.Type} of {Data}");
         }
     }
 
@@ -341,7 +341,7 @@ public sealed class Projectile
     public float PredictFlightTime(FVec3 toTarget)
     {
         if (Data.Type != ProjectileType.Parabolic)
-            throw new NotImplementedException($"Flight time of a {Data.Type} projectile");
+            throw new InvalidOperationException($"Flight time of a {Data.Type} projectile");
         float ratio = 4f * toTarget.LengthSquared / Gravity.LengthSquared;
         return (float)Math.Sqrt(Math.Sqrt(ratio));
     }

@@ -48,7 +48,7 @@ public sealed class Stat
         StatType.Value => m_value,
         StatType.Import => m_owner.ComputeStat(m_import!),
         StatType.Level => m_value + m_owner.Level,
-        _ => throw new NotImplementedException($"stat type {(int)m_type} not implemented"),
+        _ => throw new InvalidOperationException($"stat type {(int)m_type} not implemented"),
     };
 
     internal void SetValue(float value) => m_value = value;

@@ -143,7 +143,7 @@ public sealed partial class StatContext
         StatStackingFormula.Max => previous > value ? previous : value,
         StatStackingFormula.Min => previous < value ? previous : value,
         StatStackingFormula.Constant => previous,
-        _ => throw new NotImplementedException(string.Format("stat stacking formula {0} not implemented", (int)formula)),
+        _ => throw new InvalidOperationException(string.Format("stat stacking formula {0} not implemented", (int)formula)),
     };
 
     private static float Base(StatBaseFormula formula, float running, float stacked) => formula switch
@@ -154,6 +154,6 @@ public sealed partial class StatContext
         StatBaseFormula.Cap => running < stacked ? running : stacked,
         StatBaseFormula.Division => running / stacked,
         StatBaseFormula.Exponentiate => MathF.Pow(running, stacked),
-        _ => throw new NotImplementedException(string.Format("stat base formula {0} not implemented", (int)formula)),
+        _ => throw new InvalidOperationException(string.Format("stat base formula {0} not implemented", (int)formula)),
     };
 }

@@ -56,7 +56,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, second.GetInt("Quorel/TechTest/HasWonCatacombs"));
         Assert.Equal(int.MinValue, second.GetInt("negative"));
         Assert.False(second.Has("gone"));
-        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.Empty(AtomicFile.LeftoverTemporaryFiles(StorePath));
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(".tmp")]
+    [InlineData(".3f9a2c1b0d4e.tmp")]
     [InlineData(".bak")]
     public void AnInterruptedSaveIsRecoveredFromItsTemporaryOrBackupFile(string suffix)
     {
@@ -105,19 +105,26 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsLoggedAndKeepsTheOldFile()
+    public void AFailedSaveIsLoggedOnceAndKeepsTheOldFile()
     {
-        m_log.Expect(LogType.Error, "Saving the settings failed");
-        m_log.Expect(LogType.Exception, nameof(UnauthorizedAccessException));
+        m_log.Expect(LogType.Error, "Saving the settings failed: denied for the test; the previous settings are kept.");
         var file = new SettingsFile(MainPath);
         file.Save(Sample(60));
-        // A directory where the temporary file goes makes every write fail, with an access error rather than an
-        // input/output one: it must not escape either.
-        Directory.CreateDirectory(MainPath + ".tmp");
+        // An access error rather than an input/output one must not escape either.
+        file.StepReached = step =>
+        {
+            if (step == "temp-written") throw new UnauthorizedAccessException("denied for the test");
+        };
         file.Save(Sample(45));
-        Assert.Contains(m_log.Entries, e => e.Condition.StartsWith(typeof(UnauthorizedAccessException).FullName!, StringComparison.Ordinal));
+        file.Save(Sample(30));
+        Assert.Single(m_log.Entries, e => e.Type == LogType.Error);
         Assert.Equal(60, new SettingsFile(MainPath).Load().FrameRateLimit);
-        Assert.False(File.Exists(MainPath + ".bak"));
+        Assert.Equal([SettingsFile.FileName], Directory.GetFiles(m_folder).Select(Path.GetFileName));
+
+        // A save that works again ends the run; the next failure is reported anew.
+        file.StepReached = null;
+        file.Save(Sample(45));
+        Assert.Equal(45, new SettingsFile(MainPath).Load().FrameRateLimit);
     }
 
     [Fact]
@@ -125,11 +132,16 @@ public sealed class SettingsFileTests : IDisposable
     {
         m_log.Expect(LogType.Warning, "restored");
         m_log.Expect(LogType.Error, "Saving the settings failed");
-        m_log.Expect(LogType.Exception, nameof(UnauthorizedAccessException));
-        // The state a replace leaves when it moved the old file aside and then failed.
+        // The state a save leaves when it moved the old file aside and then failed.
         File.WriteAllText(MainPath + ".bak", Sample(40).ToJson());
-        Directory.CreateDirectory(MainPath + ".tmp");
-        new SettingsFile(MainPath).Save(Sample(45));
+        var file = new SettingsFile(MainPath)
+        {
+            StepReached = step =>
+            {
+                if (step == "temp-flushed") throw new IOException("the disk went away");
+            },
+        };
+        file.Save(Sample(45));
         Assert.Equal(Sample(40).ToJson(), File.ReadAllText(MainPath));
         Assert.False(File.Exists(MainPath + ".bak"));
     }

@@ -50,6 +50,7 @@ public class DecodeTests
     [InlineData(typeof(NotificationDeviceToken), "10 E7 07")] // Dummy 999
     [InlineData(typeof(MatchResult), "")] // absent: the placeholder 0
     [InlineData(typeof(InternalProtocol.LoginResponse), "08 2A")] // a status this build does not know is a refusal
+    [InlineData(typeof(InternalProtocol.EndSession), "08 06")] // an end for a reason this build does not know still ends
     public void Known_values_and_combined_bits_pass(Type type, string hex)
     {
         var status = MessageCatalogue.Decode(OpCodeOf(type), Hex(hex), out var message, out var error);

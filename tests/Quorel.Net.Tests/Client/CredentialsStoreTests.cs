@@ -90,18 +90,18 @@ public sealed class CredentialsStoreTests : IDisposable
     {
         var account = NewAccount("keep");
         Store().Write(account);
-        // A folder where the temporary file would go makes the write fail.
-        Directory.CreateDirectory(Store().Path + AtomicFile.TempSuffix);
+        // A folder where the backup goes makes the write fail before the new file takes the old one's place.
+        Directory.CreateDirectory(Store().Path + AtomicFile.BackupSuffix);
         Assert.ThrowsAny<Exception>(() => Store().Write(NewAccount("lost")));
         Assert.Equal(account, Store().Read().Credentials);
     }
 
     [Fact]
-    public void Stored_files_are_readable_by_the_user_only_even_over_a_leftover_temporary_file()
+    public void Stored_files_are_readable_by_the_user_only_and_a_leftover_temporary_file_is_never_reused()
     {
         if (OperatingSystem.IsWindows()) return;
         var store = Store();
-        string leftover = store.Path + AtomicFile.TempSuffix;
+        string leftover = store.Path + ".000000000000" + AtomicFile.TempSuffix;
         File.WriteAllBytes(leftover, [1, 2, 3]);
         File.SetUnixFileMode(leftover, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
@@ -109,6 +109,6 @@ public sealed class CredentialsStoreTests : IDisposable
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.Path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PathOf("keystore.bin")));
-        Assert.False(File.Exists(leftover));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(leftover));
     }
 }

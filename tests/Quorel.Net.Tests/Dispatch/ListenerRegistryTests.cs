@@ -48,6 +48,24 @@ public class ListenerRegistryTests
     }
 
     [Fact]
+    public void A_nested_delivery_leaves_the_outer_one_deferring_its_removals_until_it_ends()
+    {
+        m_registry.Listen<Quit>(m_b, _ => m_calls.Add($"quit at depth {m_registry.DispatchDepth}"));
+        m_registry.Listen<KeepAlive>(m_a, _ =>
+        {
+            m_calls.Add("A");
+            m_registry.RemoveListeners(m_a);
+            Deliver(new Quit());
+            m_calls.Add($"back in {m_registry.CurrentlyDispatching?.Name}");
+        });
+        m_registry.Listen<KeepAlive>(m_b, _ => m_calls.Add("B"));
+        Deliver(new KeepAlive());
+        Deliver(new KeepAlive());
+        Assert.Equal(["A", "quit at depth 2", "back in KeepAlive", "B", "B"], m_calls);
+        Assert.Equal(0, m_registry.DispatchDepth);
+    }
+
+    [Fact]
     public void A_handler_added_during_delivery_gets_the_current_message()
     {
         m_registry.Listen<KeepAlive>(m_a, _ =>

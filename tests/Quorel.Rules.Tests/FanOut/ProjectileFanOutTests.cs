@@ -107,9 +107,9 @@ public class ProjectileFanOutTests
     }
 
     [Theory]
-    [InlineData(ProjectileSpread.Even, null, 15f, typeof(NotImplementedException))]
-    [InlineData(ProjectileSpread.Random, 90f, null, typeof(NotImplementedException))]
-    [InlineData((ProjectileSpread)7, 90f, 15f, typeof(NotImplementedException))]
+    [InlineData(ProjectileSpread.Even, null, 15f, typeof(InvalidOperationException))]
+    [InlineData(ProjectileSpread.Random, 90f, null, typeof(InvalidOperationException))]
+    [InlineData((ProjectileSpread)7, 90f, 15f, typeof(InvalidOperationException))]
     public void Bad_spreads_fail_before_anything_spawns(ProjectileSpread spread, float? sector, float? speed, Type error)
     {
         var arena = new Arena();

@@ -338,6 +338,6 @@ public class ProjectileTests : ProjectileFixture
     {
         RunTo(99);
         Projectile p = Spawn(Row(ProjectileType.Linear), FVec3.Zero, FVec3.One, null, FVec3.One);
-        Assert.Throws<NotImplementedException>(() => p.PredictFlightTime(FVec3.One));
+        Assert.Throws<InvalidOperationException>(() => p.PredictFlightTime(FVec3.One));
     }
 }

@@ -35,6 +35,9 @@ public interface IHttpGetter
 /// <summary>Plain HTTP GETs for the region list and the latency probes.</summary>
 public static class HttpGet
 {
+    /// <summary>A region list or a probe reply is small; a longer body fails the request.</summary>
+    public const int MaxBodyBytes = 256 * 1024;
+
     /// <summary>Swapped by tests for a scripted source.</summary>
     public static IHttpGetter Getter { get; set; } = new HttpClientGetter();
 
@@ -94,9 +97,10 @@ public sealed class HttpClientGetter : IHttpGetter
         {
             try
             {
-                using var response = await s_client.GetAsync(uri, m_cancel.Token).ConfigureAwait(false);
-                byte[] body = await response.Content.ReadAsByteArrayAsync(m_cancel.Token).ConfigureAwait(false);
-                if (response.IsSuccessStatusCode) Finish(HttpResult.Success, "", body);
+                using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, m_cancel.Token).ConfigureAwait(false);
+                byte[]? body = await Net.HttpBody.ReadCappedAsync(response.Content, HttpGet.MaxBodyBytes, m_cancel.Token).ConfigureAwait(false);
+                if (body == null) Finish(HttpResult.ProtocolError, "HTTP/1.1 " + (int)response.StatusCode + ": " + Net.HttpBody.TooLarge(HttpGet.MaxBodyBytes), []);
+                else if (response.IsSuccessStatusCode) Finish(HttpResult.Success, "", body);
                 else Finish(HttpResult.ProtocolError, "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase, body);
             }
             catch (OperationCanceledException)

@@ -1,0 +1,62 @@
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Game;
+
+namespace Quorel.Desktop;
+
+/// <summary>
+/// What must hold before the game starts, each failure told to the player in one line on the console: the data
+/// folder takes files, no other copy of the game uses it, and the packaged data loads.
+/// </summary>
+internal static class StartupChecks
+{
+    /// <summary>
+    /// Null when the game may start, with the data folder's lock in <paramref name="folderLock"/> (held until the
+    /// process ends); otherwise the exit code, the reason already printed.
+    /// </summary>
+    public static int? ClaimDataFolder(out DataFolderLock? folderLock)
+    {
+        folderLock = null;
+        string? unwritable = DataFolder.CheckWritable();
+        if (unwritable != null)
+        {
+            Tell(unwritable);
+            return 1;
+        }
+        string folder = DataFolder.Path;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Tell($"cannot lock the data folder {folder}: {e.Message}; set {DataFolder.OverrideVariable} to a writable folder");
+            return 1;
+        }
+        if (folderLock == null)
+        {
+            // Not a fault: the game is running, just not this copy.
+            Tell(DataFolderLock.HeldMessage(folder));
+            return 0;
+        }
+        return null;
+    }
+
+    /// <summary>Loads the packaged data; null when it loaded, else the loader's message (which names the file).</summary>
+    public static string? LoadGameData()
+    {
+        try
+        {
+            GameDataStartup.Preload();
+            return null;
+        }
+        catch (DataLoadException e)
+        {
+            string message = "the game data is broken: " + e.Message + "; reinstall the game";
+            Tell(message);
+            return message;
+        }
+    }
+
+    public static void Tell(string line) => Console.Error.WriteLine("Quorel: " + line);
+}

@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Quorel.LocalServer.Tests.Support;
+using Quorel.Net;
+
+namespace Quorel.LocalServer.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MemoryMeasuringCollection
+{
+    public const string Name = "Measures the process's memory";
+}
+
+/// <summary>What a stranger can make the server hold before a login, and how its threads meet a failing socket.</summary>
+[Collection(MemoryMeasuringCollection.Name)]
+public sealed class ServerLimitsTests
+{
+    private static readonly byte[] ClientKey = ECDHE_ECDSA.CreateKeys().PublicKey;
+
+    [Fact]
+    public void A_burst_of_handshakes_keeps_the_pending_state_small_and_bounded()
+    {
+        using var f = new SessionFixture();
+        f.ConnectAndLogIn();
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+
+        using var stranger = Bind(IPAddress.Loopback);
+        var ids = Handshakes(f.Server, stranger, 100);
+        long grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+
+        Assert.Equal(f.Server.MaxPendingPerSource, f.Server.PendingCount);
+        // The newest handshakes are kept, the older ones dropped; the logged-in session is untouched.
+        Assert.Equal(ids.TakeLast(f.Server.MaxPendingPerSource).Order(), f.Server.Sessions.Where(s => !s.LoggedIn).Select(s => s.ID).Order());
+        Assert.Single(f.Server.Sessions, s => s.LoggedIn);
+        // A pending session holds a connection with its channels (about 250 KB): 100 kept would be 25 MB.
+        const long bound = 384 * 1024;
+        Assert.True(grown < f.Server.MaxPendingPerSource * bound,
+            $"The server grew by {grown / 1024} KB for {f.Server.MaxPendingPerSource} pending sessions");
+        f.Client.Update();
+        Assert.Empty(f.Disconnects);
+    }
+
+    [Fact]
+    public void Pending_sessions_are_capped_in_total_across_sources_oldest_dropped_first()
+    {
+        using var server = new LoopbackServer { MaxPendingPerSource = 16, MaxPending = 20 };
+        using var first = Bind(IPAddress.Loopback);
+        using var second = Bind(IPAddress.Parse("127.0.0.2"));
+        var ids = Handshakes(server, first, 16).Concat(Handshakes(server, second, 16)).ToList();
+
+        Assert.Equal(20, server.PendingCount);
+        Assert.Equal(ids.TakeLast(20).Order(), server.Sessions.Select(s => s.ID).Order());
+    }
+
+    [Fact]
+    public void A_socket_that_fails_for_good_ends_the_receive_thread_instead_of_spinning_and_shutdown_ends_both()
+    {
+        var lines = new List<string>();
+        var server = new LoopbackServer(new ServerOptions { Log = line => { lock (lines) lines.Add(line); } });
+        server.BreakSocket();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.ReceiveThreadAlive && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        Assert.False(server.ReceiveThreadAlive, $"The receive thread is still running after {server.ReceiveErrors} socket errors");
+        Assert.Equal(1, server.ReceiveErrors);
+        lock (lines) Assert.Contains(lines, l => l.Contains("stops receiving"));
+
+        server.Dispose();
+        Assert.True(server.ThreadsEnded);
+    }
+
+    [Fact]
+    public void Shutdown_ends_both_threads()
+    {
+        var server = new LoopbackServer();
+        server.Dispose();
+        Assert.True(server.ThreadsEnded);
+    }
+
+    private static Socket Bind(IPAddress address)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
+        socket.Bind(new IPEndPoint(address, 0));
+        return socket;
+    }
+
+    // One handshake after the other, each waited for, so the server's order is the sending order.
+    private static List<ushort> Handshakes(LoopbackServer server, Socket from, int count)
+    {
+        var request = HandshakePacket.WriteRequest(ClientKey);
+        var reply = new byte[256];
+        var ids = new List<ushort>();
+        for (int i = 0; i < count; i++)
+        {
+            from.SendTo(request, server.EndPoint);
+            int length = from.Receive(reply);
+            Assert.Equal(133, length);
+            ids.Add((ushort)BinaryPrimitives.ReadUInt32BigEndian(reply));
+        }
+        return ids;
+    }
+}
