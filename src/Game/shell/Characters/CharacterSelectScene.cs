@@ -49,11 +49,14 @@ public static class CharacterSelectScene
         screen.m_selectTweens.Add(select.GameObject);
         ScreenBuild.Text("Title", select.Transform, "MT_CHARACTER_SELECTION", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(480, 60), 36);
         var rows = UIObjects.Create("Rows", select.Transform);
-        rows.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(460, 500));
+        // Pivot on the top edge: from under the title down to above the new-character button, room for three rows.
+        rows.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(460, 500));
         var layout = rows.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
+        // Rows take the container's width: their own preferred width is nothing, which would fold them to a line.
+        layout.ChildForceExpandWidth = true;
         screen.m_rowContainer = rows.Transform;
         screen.m_newCharacterButton = ScreenBuild.Button("NewCharacter", select.Transform, "MB_NEW_CHARACTER", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 72));
         screen.m_selectBackButton = ScreenBuild.Button("LogOut", select.Transform, "MB_LOG_OUT", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(400, 72), UIControls.Surface);
