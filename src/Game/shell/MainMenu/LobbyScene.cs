@@ -16,6 +16,7 @@ public static class LobbyScene
     {
         SettingsDialog.RegisterTemplate(world);
         NameSelectionDialog.RegisterTemplate(world);
+        JoinCommunityDialog.RegisterTemplate(world);
         if (!world.Scenes.IsRegistered(SceneName)) world.Scenes.Register(SceneName, _ => Build());
     }
 
@@ -30,13 +31,7 @@ public static class LobbyScene
         var ground = new GameObject("Ground", stage.Transform).AddComponent<MeshRenderer>();
         ground.Shape = PrimitiveShape.Plane;
         ground.Color = new Color(0.3f, 0.36f, 0.3f);
-        if (CharacterSystem.Instance?.SelectedCharacter is { } selected)
-        {
-            string name = (selected.Gender == 0 ? selected.Class.Prefab : selected.Class.FemalePrefab) ?? "Character";
-            var resources = World.Current?.Resources;
-            var model = (resources?.Contains(name) == true ? resources.Instantiate(name, stage.Transform) : null) ?? CharacterModels.Build(name, selected.Class.ID, selected.Gender, stage.Transform);
-            CharacterModels.SetIdle(model);
-        }
+        new GameObject("Character", stage.Transform).AddComponent<PlayerMenuCharacterSpawner>();
 
         var canvas = UIObjects.CreateCanvas("LobbyCanvas", new Vector2(1920, 1080));
         var managerObject = UIObjects.Create("ViewManager", canvas.Transform);
@@ -113,7 +108,7 @@ public static class LobbyScene
     private static CurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
     {
         var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(280, 70));
-        var display = panel.GameObject.AddComponent<CurrencyCountDisplay>();
+        var display = panel.GameObject.AddComponent<LocalCurrencyCountDisplay>();
         display.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
         display.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(48, 48));
         display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(180, 50), 28);

@@ -64,7 +64,7 @@ public static class ShellResources
         root.AddComponent<Notifications>();
         root.AddComponent<NotificationLibrary>();
         root.AddComponent<PersistentData>();
-        root.AddComponent<LoadableAssets>().m_config = new LoadableAssetsConfig();
+        root.AddComponent<LoadableAssets>().m_config = LoadableAssetsConfig.FromFolder(Path.Combine(Sprites.Root, Sprites.Folder));
         root.AddComponent<DeepLinks>();
         root.AddComponent<InventoryNotifications>();
         // Made after the network client, which they listen to from their creation on.

@@ -264,6 +264,7 @@ public sealed class SettingsDialog : Dialog
             delete.OnClick.AddListener(dialog.DeleteAccount);
             var close = ScreenBuild.Button("Close", root.Transform, "MB_CLOSE", ScreenBuild.Center, new Vector2(250, -370), new Vector2(360, 72), UIControls.Surface);
             close.OnClick.AddListener(dialog.Close);
+            DialogTemplates.Dismiss(root.Transform, dialog);
             root.SetActive(true);
             return root;
         });
