@@ -62,6 +62,7 @@ public static class CharacterSelectScene
         screen.m_selectBackButton = ScreenBuild.Button("LogOut", select.Transform, "MB_LOG_OUT", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(400, 72), UIControls.Surface);
         var enter = ScreenBuild.Button("EnterWorld", screenObject.Transform, "MB_ENTER_WORLD", bottomRight, new Vector2(-240, 110), new Vector2(380, 96), new Color(0.2f, 0.6f, 0.3f), 32);
         screen.m_enterWorldButton = enter;
+        ButtonAudio.AddTo(enter, ButtonAudio.Confirm);
         screen.m_selectTweens.Add(enter.GameObject);
 
         // Class page.
@@ -105,6 +106,7 @@ public static class CharacterSelectScene
         screen.m_tooltipParent = tooltipParent.Transform;
         screen.m_tooltipPrefab = TooltipTemplate();
         screen.m_createCharacterButton = ScreenBuild.Button("Create", create.Transform, "MB_CREATE_CHARACTER", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 72), new Color(0.2f, 0.6f, 0.3f));
+        ButtonAudio.AddTo(screen.m_createCharacterButton, ButtonAudio.Confirm);
         screen.m_proceedButton = ScreenBuild.Button("Proceed", create.Transform, "MB_CUSTOMIZE", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(400, 64));
         screen.m_newCharacterBackButton = ScreenBuild.Button("Back", create.Transform, "MB_BACK", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(400, 56), UIControls.Surface);
 

@@ -262,6 +262,7 @@ public static class DialogTemplates
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var label = LabelText.Create("Label", image.Transform, string.Empty, 28, UIControls.Text);
+        ButtonAudio.AddTo(button);
         return (button, label);
     }
 }

@@ -95,6 +95,7 @@ public static class LobbyScene
         var play = ScreenBuild.Button("Play", viewObject.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 120), new Color(0.2f, 0.6f, 0.3f), 40);
         play.OnClick.AddListener(() => view.Play(1));
         view.m_playButton = play.GameObject;
+        ButtonAudio.AddTo(play, ButtonAudio.Confirm);
         var practice = ScreenBuild.Button("Practice", viewObject.Transform, "MB_PRACTICE", new Vector2(0.5f, 0), new Vector2(-400, 90), new Vector2(300, 80));
         practice.OnClick.AddListener(view.Train);
         var privateGame = ScreenBuild.Button("PrivateGame", viewObject.Transform, "MB_PRIVATE_GAME", new Vector2(0.5f, 0), new Vector2(400, 90), new Vector2(300, 80));
