@@ -36,3 +36,5 @@ write("burst", [a * (1 - i / (0.45 * RATE)) for i, a in enumerate(noise(0.45, 6,
 # Fades in and out so it loops without a click.
 loop = [0.25 * (math.sin(2 * math.pi * 220 * i / RATE) + 0.5 * math.sin(2 * math.pi * 330 * i / RATE)) for i in range(RATE)]
 write("ambience-loop", [s * min(1.0, i / 200, (len(loop) - i) / 200) for i, s in enumerate(loop)])
+# Two rising notes: a button that goes ahead (start, enter, create).
+write("confirm", tone(0.07, 880, 25, 0.5) + tone(0.11, 1320, 22, 0.5))

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Quorel.Desktop.Audio;
 using Quorel.Desktop.Rendering;
 using Quorel.Engine;
+using Quorel.Game;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Quorel.Desktop;
@@ -22,6 +23,9 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly string m_firstScene;
     private readonly Action? m_beforeFirstStart;
     private readonly CommandLine m_options;
+    private readonly ShutdownSignals? m_signals;
+    private readonly WindowPause m_pause;
+    private bool m_refused;
     private DesktopInput? m_input;
     private SceneRenderer? m_renderer;
     private EffectsRenderer? m_effects;
@@ -35,9 +39,11 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int m_appliedFrameRate = int.MinValue;
     private bool m_resizing;
 
-    public DesktopHost(World world, string firstScene, CommandLine options, Action? beforeFirstStart = null)
+    public DesktopHost(World world, string firstScene, CommandLine options, Action? beforeFirstStart = null, ShutdownSignals? signals = null)
     {
         m_world = world;
+        m_signals = signals;
+        m_pause = new WindowPause(world.SetApplicationPaused);
         m_beforeFirstStart = beforeFirstStart;
         m_firstScene = firstScene;
         m_options = options;
@@ -56,6 +62,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Exiting += OnExitingWindow;
     }
 
     /// <summary>Set when the screenshot could not be written; the process exits with a failure.</summary>
@@ -64,6 +71,15 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        // Without a display SDL falls back to a driver that draws nowhere, at a size of its own: refuse, saying why.
+        string driver = Sdl.VideoDriver;
+        if (DisplayCheck.IsInvisibleDriver(driver))
+        {
+            m_refused = true;
+            Failure = DisplayCheck.NoDisplayMessage($"SDL could only start its \"{driver}\" video driver");
+            Exit();
+            return;
+        }
         Application.Clipboard = new SdlClipboard();
         Application.Platform = PlatformKind.Desktop;
         Application.IsPlaying = true;
@@ -89,6 +105,17 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (m_refused)
+        {
+            return;
+        }
+        if (m_signals is { Requested: true } && !Application.QuitRequested)
+        {
+            Log.Info($"Stopping on {m_signals.Signal}.");
+            Application.Quit();
+        }
+        // A minimised window is the desktop's background: the network threads rest and the settings are saved.
+        m_pause.Update(Sdl.IsMinimized(Window.Handle));
         if (Application.QuitRequested)
         {
             Exit();
@@ -102,6 +129,10 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (m_refused)
+        {
+            return;
+        }
         DrawTextureCameras();
         Quorel.Engine.Color clear = SceneRenderer.ClearColor(m_world);
         GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));
@@ -156,6 +187,21 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Failure = $"Could not write the screenshot {path}: {ex.Message}";
             Log.Error(Failure);
         }
+    }
+
+    // Closing the window ends the game as the in-game Quit does; what the player changed is written first.
+    private void OnExitingWindow(object? sender, EventArgs args)
+    {
+        if (m_refused)
+        {
+            return;
+        }
+        if (!Application.QuitRequested)
+        {
+            Application.Quit();
+        }
+        SettingsManager.Save();
+        StoredSettings.SaveIfOpen();
     }
 
     protected override void OnActivated(object sender, EventArgs args)
@@ -253,6 +299,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
             m_input?.Detach();
             m_screenSleep?.Dispose();
             Window.ClientSizeChanged -= OnClientSizeChanged;
+            Exiting -= OnExitingWindow;
             if (Application.Clipboard is SdlClipboard)
             {
                 // SDL goes away with the window.

@@ -63,44 +63,36 @@ public static class Program
         using var localServer = first == FirstScene ? BuildConfiguration.Apply(host.World) : null;
         host.Boot(first, StartUp(first));
 
-        // Ctrl+C arrives on another thread: it only raises the flag the loop below reads.
-        int interrupted = 0;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // SIGTERM, SIGINT and SIGHUP arrive on another thread: they only raise the flag the loop below reads.
+        using var signals = new ShutdownSignals();
+        long period = (long)(host.FrameSeconds * 1_000_000_000);
+        long next = NanoClock.Now;
+        for (int frame = 0; options.FrameLimit is not int limit || frame < limit; frame++)
         {
-            e.Cancel = true;
-            Volatile.Write(ref interrupted, 1);
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            long period = (long)(host.FrameSeconds * 1_000_000_000);
-            long next = NanoClock.Now;
-            for (int frame = 0; options.FrameLimit is not int limit || frame < limit; frame++)
+            if (signals.Requested && !Application.QuitRequested)
             {
-                if (Application.QuitRequested || Volatile.Read(ref interrupted) != 0)
+                Log.Info($"Stopping on {signals.Signal}.");
+                Application.Quit();
+            }
+            if (Application.QuitRequested)
+            {
+                break;
+            }
+            host.RunFrame();
+            if (options.FrameLimit == null)
+            {
+                // Open-ended runs keep real time, so whatever talks to the client sees a normal frame rate.
+                next += period;
+                long wait = next - NanoClock.Now;
+                if (wait > 0)
                 {
-                    break;
+                    Thread.Sleep(TimeSpan.FromTicks(wait / 100));
                 }
-                host.RunFrame();
-                if (options.FrameLimit == null)
+                else
                 {
-                    // Open-ended runs keep real time, so whatever talks to the client sees a normal frame rate.
-                    next += period;
-                    long wait = next - NanoClock.Now;
-                    if (wait > 0)
-                    {
-                        Thread.Sleep(TimeSpan.FromTicks(wait / 100));
-                    }
-                    else
-                    {
-                        next = NanoClock.Now;
-                    }
+                    next = NanoClock.Now;
                 }
             }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
         Log.Info($"Headless run ended after {host.World.Clock.FrameCount} frames.");
         return 0;
@@ -128,6 +120,12 @@ public static class Program
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunWindow(CommandLine options, string? brokenData)
     {
+        if (DisplayCheck.Missing(System.Environment.GetEnvironmentVariable) is string missing)
+        {
+            Console.Error.WriteLine("Quorel: " + missing);
+            return 1;
+        }
+        using var signals = new ShutdownSignals();
         using var world = new World();
         if (brokenData != null)
         {
@@ -142,7 +140,7 @@ public static class Program
             return 2;
         }
         using var localServer = first == FirstScene ? BuildConfiguration.Apply(world) : null;
-        using var host = new DesktopHost(world, first, options, StartUp(first));
+        using var host = new DesktopHost(world, first, options, StartUp(first), signals);
         host.Run();
         if (host.Failure != null)
         {

@@ -52,6 +52,20 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_IsScreenSaverEnabled")]
     private static extern int IsScreenSaverEnabled();
 
+    [DllImport(Library, EntryPoint = "SDL_GetWindowFlags")]
+    private static extern uint GetWindowFlags(IntPtr window);
+
+    [DllImport(Library, EntryPoint = "SDL_GetCurrentVideoDriver")]
+    private static extern IntPtr GetCurrentVideoDriver();
+
+    private const uint WindowMinimized = 0x40;
+
+    /// <summary>The video driver SDL chose ("x11", "wayland", "offscreen" ...); empty before video starts.</summary>
+    public static string VideoDriver => Marshal.PtrToStringUTF8(GetCurrentVideoDriver()) ?? string.Empty;
+
+    /// <summary>The window is minimised (iconified).</summary>
+    public static bool IsMinimized(IntPtr window) => (GetWindowFlags(window) & WindowMinimized) != 0;
+
     public static string LastError => Marshal.PtrToStringUTF8(GetError()) ?? string.Empty;
 
     public static bool TrySetClipboard(string text)

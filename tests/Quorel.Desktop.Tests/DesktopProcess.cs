@@ -28,6 +28,62 @@ internal static class DesktopProcess
 
     public static Result Run(string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
+        using Process process = Process.Start(StartInfo(dataFolder, environment, args))!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        WaitOrKill(process);
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Starts the executable, waits until a line of its output contains <paramref name="ready"/>, sends it
+    /// <paramref name="signal"/> (a POSIX signal number) and waits for it to end.
+    /// </summary>
+    public static Result RunUntilThenSignal(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string ready, int signal, params string[] args)
+    {
+        using Process process = Process.Start(StartInfo(dataFolder, environment, args))!;
+        // The log may go to either stream: both are read line by line.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var errorLines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var seen = new ManualResetEventSlim();
+        void Read(System.Collections.Concurrent.ConcurrentQueue<string> into, string? line)
+        {
+            if (line == null) return;
+            into.Enqueue(line);
+            if (line.Contains(ready, StringComparison.Ordinal)) seen.Set();
+        }
+        process.OutputDataReceived += (_, e) => Read(lines, e.Data);
+        process.ErrorDataReceived += (_, e) => Read(errorLines, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!seen.Wait(TimeSpan.FromMinutes(1)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"\"{ready}\" never came. Output:\n{string.Join("\n", lines.Concat(errorLines))}");
+        }
+        if (Kill(process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"Could not send signal {signal} to {process.Id}.");
+        }
+        WaitOrKill(process);
+        return new Result(process.ExitCode, string.Join("\n", lines), string.Join("\n", errorLines));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static void WaitOrKill(Process process)
+    {
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop executable did not exit within two minutes.");
+        }
+        process.WaitForExit();
+    }
+
+    private static ProcessStartInfo StartInfo(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    {
         var start = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,
@@ -52,17 +108,7 @@ internal static class DesktopProcess
                 start.Environment[key] = value;
             }
         }
-
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop executable did not exit within two minutes.");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return start;
     }
 
     private static string DotnetHost()

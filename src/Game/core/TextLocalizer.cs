@@ -7,7 +7,7 @@ namespace Quorel.UI;
 /// <summary>
 /// Sits beside a label whose raw text is a localization ID and makes the label show the localized text, formatted
 /// with the stored arguments, each time it rebuilds; redraws when the locale changes while enabled.
-/// The label is reached through <see cref="ILocalizedTextTarget"/> until the toolkit's label lands.
+/// The label is reached through <see cref="ILocalizedTextTarget"/> (<c>LabelText</c> beside the toolkit's label).
 /// </summary>
 public sealed class TextLocalizer : Behaviour, ITextPreprocessor
 {

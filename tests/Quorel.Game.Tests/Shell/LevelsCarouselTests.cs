@@ -8,11 +8,19 @@ namespace Quorel.Game.Tests.Shell;
 
 public sealed class LevelsCarouselTests : ShellFixture
 {
-    private readonly InstanceRow[] m_savedInstances = GameData.Instances;
-    private readonly MatchMakingRow[] m_savedMatchMaking = GameData.MatchMaking;
+    private readonly InstanceRow[] m_savedInstances;
+    private readonly MatchMakingRow[] m_savedMatchMaking;
 
     public LevelsCarouselTests()
     {
+        // The packaged tables: one test checks the overlays and maps they name.
+        if (!GameDataLoader.IsLoaded)
+        {
+            TextAssets.Root = null;
+            GameDataStartup.Load();
+        }
+        m_savedInstances = GameData.Instances;
+        m_savedMatchMaking = GameData.MatchMaking;
         LoadingScreen.ResetStatics();
         ShellResources.Register(Host.World);
         Host.World.Scenes.Register("Arena", _ => new GameObject("ArenaRoot"));
@@ -99,6 +107,33 @@ public sealed class LevelsCarouselTests : ShellFixture
         var target = Map("blank", "");
         UseMaps();
         LoadingScreen.LoadScene("Arena", target);
+        Host.RunUntil(() => Host.World.ActiveScene.Name == "Arena", 600, "the activation");
+    }
+
+    [Fact]
+    public void EveryOverlayTheInstancesNameExistsAndADungeonSpinsItsCarouselOntoItsMap()
+    {
+        GameData.Instances = m_savedInstances;
+        GameData.MatchMaking = m_savedMatchMaking;
+        Assert.NotEmpty(GameData.Instances);
+        foreach (var row in GameData.Instances)
+        {
+            foreach (var overlay in row.LoadingScreen ?? [])
+            {
+                Assert.True(Host.World.Resources.Contains(overlay), $"{row.IDText} names the missing overlay {overlay}");
+            }
+        }
+
+        var dungeon = GameData.Instances.Single(i => i.IDText == "CATACOMBS");
+        var assets = new GameObject("Assets").AddComponent<LoadableAssets>();
+        assets.m_config = LoadableAssetsConfig.FromFolder(Path.Combine(AppContext.BaseDirectory, Sprites.Folder));
+        LoadingScreen.LoadScene("Arena", new InstanceRow { IDText = dungeon.IDText, Scene = "Arena", Image = dungeon.Image, LoadingScreen = dungeon.LoadingScreen });
+        Host.RunFrame();
+        var carousel = Carousel;
+        Assert.True(carousel.IsPlaying);
+        Assert.All(carousel.m_levelItems, item => Assert.NotNull(item.m_levelImage!.Sprite));
+        Host.RunUntil(() => carousel.StopOnIndex is not null, 600, "choosing the stop slot");
+        Assert.Equal(dungeon.Image, carousel.m_levelItems[carousel.StopOnIndex!.Value].SpriteName);
         Host.RunUntil(() => Host.World.ActiveScene.Name == "Arena", 600, "the activation");
     }
 }

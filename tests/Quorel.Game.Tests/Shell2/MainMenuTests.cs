@@ -1,4 +1,6 @@
+using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Engine.UI;
 using Quorel.UI;
 
 namespace Quorel.Game.Tests.Shell2;
@@ -19,6 +21,15 @@ public sealed class MainMenuTests : FrontEndFixture
         Host.RunFrames(2);
     }
 
+    /// <summary>A player's tap on the lobby control named <paramref name="name"/>.</summary>
+    private void Click(string name)
+    {
+        var control = m_view.Transform.Find(name)?.GameObject ?? throw new InvalidOperationException("No control " + name);
+        if (control.GetComponent<Button>() is { } button) button.Click();
+        else control.GetComponent<CurrencyCountDisplay>()!.OnPress();
+        Host.RunFrame();
+    }
+
     private GenericDialog[] CloseConfirmations => Dialogs.Stacked.OfType<GenericDialog>().Where(d => d.m_textTopic!.TextID == "MT_CLOSE_APP_CONFIRM_TITLE").ToArray();
 
     [Fact]
@@ -31,15 +42,11 @@ public sealed class MainMenuTests : FrontEndFixture
     }
 
     [Fact]
-    public void EscapeAsksOnceBeforeClosingAndConfirmQuits()
+    public void EscapeAsksBeforeClosingAndConfirmQuits()
     {
         using var log = LogCapture.Begin(strict: false);
         Host.Input.Press(Key.Escape);
-        Host.RunFrame();
-        Host.Input.Release(Key.Escape);
-        Host.RunFrame();
-        Host.Input.Press(Key.Escape);
-        Host.RunFrame();
+        Host.RunFrames(3);
         var confirm = Assert.Single(CloseConfirmations);
         Assert.Equal("MB_CLOSE_APP_CONFIRM_CONFIRM", confirm.m_textButtonRedPrimary!.TextID);
         Application.ResetQuit();
@@ -54,11 +61,66 @@ public sealed class MainMenuTests : FrontEndFixture
         }
     }
 
+    [Fact]
+    public void EscapeOnTheConfirmationCancelsItWithoutAskingAgain()
+    {
+        Host.Input.Tap(Key.Escape);
+        Host.RunFrames(30);
+        Assert.Single(CloseConfirmations);
+        Host.Input.Tap(Key.Escape);
+        Host.RunFrame();
+        Assert.Empty(CloseConfirmations);
+        Host.RunFrames(30);
+        Assert.Empty(CloseConfirmations);
+        Assert.False(Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Leaderboard", "Leaderboards")]
+    [InlineData("Inbox", "Inbox")]
+    [InlineData("Spectate", "Spectating")]
+    [InlineData("GameMode", "Game Modes")]
+    [InlineData("Tokens", "Store (currencies)")]
+    public void TheLobbyButtonsWithoutAScreenOpenItsPlaceholder(string control, string screen)
+    {
+        Click(control);
+        Assert.Equal(new[] { screen }, StandInScreens.Opened);
+        var box = Assert.IsType<GenericDialog>(Dialogs.Stacked.First());
+        Assert.Equal(screen, box.m_textTopic!.TextID);
+        Assert.Equal("MI_COMING_SOON", box.m_textDescription!.TextID);
+    }
+
+    [Fact]
+    public void TheCommunityButtonInvitesAndJoiningIsRemembered()
+    {
+        Click("Community");
+        var invitation = Assert.IsType<JoinCommunityDialog>(Dialogs.Stacked.First());
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        var previous = Application.StartProcess;
+        Application.StartProcess = started.Add;
+        using var log = LogCapture.Begin(strict: false);
+        try
+        {
+            invitation.Join();
+        }
+        finally
+        {
+            Application.StartProcess = previous;
+        }
+        Assert.Contains(log.Entries, e => e.Condition == "Opening URL " + GameData.Config.CommunityURL);
+        Assert.Equal(1, StoredSettings.GetInt(JoinCommunityDialog.JoinClickedSaveKey));
+        Host.RunFrames(60);
+        Assert.False(Dialogs.IsAnyDialogActive);
+        // Once joined, the invitation is not queued again.
+        JoinCommunityDialog.ShowIfNeeded();
+        Assert.False(Dialogs.IsAnyDialogActive);
+    }
+
     [Theory]
     [InlineData("Store")]
     [InlineData("Season Pass")]
     [InlineData("Customization")]
-    public void ScreensOfLaterPartsOpenTheirStandInOnlyWhenNothingElseIsOpen(string screen)
+    public void UnbuiltScreensOpenTheirPlaceholderOnlyWhenNothingElseIsOpen(string screen)
     {
         using var log = LogCapture.Begin(strict: false);
         Action open = screen switch
@@ -69,7 +131,7 @@ public sealed class MainMenuTests : FrontEndFixture
         };
         open();
         Assert.Equal(new[] { screen }, StandInScreens.Opened);
-        Assert.Contains(log.Entries, e => e.Condition.Contains("Stand-in: the " + screen + " screen", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Condition.Contains("Placeholder: the " + screen + " screen is not built yet", StringComparison.Ordinal));
         Assert.True(m_view.SomethingElseOpen());
         open();
         Assert.Single(StandInScreens.Opened);

@@ -65,9 +65,9 @@ public sealed class CharacterSelectionCharacterUI : Behaviour
         {
             string? icon = info.Gender == 0 ? info.Class.Icon : info.Class.FemaleIcon;
             var resources = GameObject.World.Resources;
-            var sprite = !string.IsNullOrEmpty(icon) && resources.Contains(icon) ? resources.Load<Sprite>(icon) : null;
+            var sprite = LoadableAssets.Get(icon) ?? (!string.IsNullOrEmpty(icon) && resources.Contains(icon) ? resources.Load<Sprite>(icon) : null);
             m_portraitIcon.Sprite = sprite;
-            // No portrait art ships yet: the class colour stands in for it.
+            // Without a portrait the class colour stands in for it.
             m_portraitIcon.Color = sprite != null ? Color.White : CharacterModels.ClassColor(info.Class.ID);
         }
     }
@@ -176,6 +176,7 @@ public sealed class DeleteCharacterDialog : Dialog
             var (cancel, cancelLabel) = DialogTemplates.Button("Cancel", root.Transform, new Vector2(-160, -150), UIControls.Surface);
             cancelLabel.TextID = "MB_CLOSE";
             cancel.OnClick.AddListener(dialog.Close);
+            DialogTemplates.Dismiss(root.Transform, dialog);
             return root;
         });
     }

@@ -49,16 +49,20 @@ public static class CharacterSelectScene
         screen.m_selectTweens.Add(select.GameObject);
         ScreenBuild.Text("Title", select.Transform, "MT_CHARACTER_SELECTION", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(480, 60), 36);
         var rows = UIObjects.Create("Rows", select.Transform);
-        rows.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(460, 500));
+        // Pivot on the top edge: from under the title down to above the new-character button, room for three rows.
+        rows.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(460, 500));
         var layout = rows.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
+        // Rows take the container's width: their own preferred width is nothing, which would fold them to a line.
+        layout.ChildForceExpandWidth = true;
         screen.m_rowContainer = rows.Transform;
         screen.m_newCharacterButton = ScreenBuild.Button("NewCharacter", select.Transform, "MB_NEW_CHARACTER", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 72));
         screen.m_selectBackButton = ScreenBuild.Button("LogOut", select.Transform, "MB_LOG_OUT", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(400, 72), UIControls.Surface);
         var enter = ScreenBuild.Button("EnterWorld", screenObject.Transform, "MB_ENTER_WORLD", bottomRight, new Vector2(-240, 110), new Vector2(380, 96), new Color(0.2f, 0.6f, 0.3f), 32);
         screen.m_enterWorldButton = enter;
+        ButtonAudio.AddTo(enter, ButtonAudio.Confirm);
         screen.m_selectTweens.Add(enter.GameObject);
 
         // Class page.
@@ -102,6 +106,7 @@ public static class CharacterSelectScene
         screen.m_tooltipParent = tooltipParent.Transform;
         screen.m_tooltipPrefab = TooltipTemplate();
         screen.m_createCharacterButton = ScreenBuild.Button("Create", create.Transform, "MB_CREATE_CHARACTER", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 72), new Color(0.2f, 0.6f, 0.3f));
+        ButtonAudio.AddTo(screen.m_createCharacterButton, ButtonAudio.Confirm);
         screen.m_proceedButton = ScreenBuild.Button("Proceed", create.Transform, "MB_CUSTOMIZE", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(400, 64));
         screen.m_newCharacterBackButton = ScreenBuild.Button("Back", create.Transform, "MB_BACK", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(400, 56), UIControls.Surface);
 

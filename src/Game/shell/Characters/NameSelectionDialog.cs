@@ -165,8 +165,8 @@ public sealed class NameSelectionDialog : Dialog
             dialog.m_buttonContinue = continueGroup.AddComponent<CanvasGroup>();
             update.Transform.SetParent(continueGroup.Transform, false);
             change.Transform.SetParent(continueGroup.Transform, false);
-            var background = UIObjects.Create("CloseFromBackground", root.Transform);
-            dialog.m_allowCloseFromBackground = background;
+            // Shown only to a player who already has a name: a first name cannot be skipped.
+            dialog.m_allowCloseFromBackground = DialogTemplates.Dismiss(root.Transform, dialog).GameObject;
             root.SetActive(true);
             return root;
         });
@@ -230,6 +230,7 @@ public sealed class ClassChoiceDialog : Dialog
             var (close, closeLabel) = DialogTemplates.Button("Close", list.Transform, Vector2.Zero, UIControls.Surface);
             closeLabel.TextID = "MB_CLOSE";
             close.OnClick.AddListener(dialog.Close);
+            DialogTemplates.Dismiss(root.Transform, dialog);
             var (button, _) = DialogTemplates.Button("ClassButton", root.Transform, Vector2.Zero, UIControls.Accent);
             button.GameObject.SetActive(false);
             dialog.m_button = button;

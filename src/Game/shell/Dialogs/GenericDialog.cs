@@ -21,6 +21,15 @@ public sealed class GenericDialog : Dialog
     public Button? m_buttonSecondary;
     public TextLocalizer? m_textButtonSecondary;
 
+    /// <summary>
+    /// Active while a shown button does nothing but close the box: Escape and a tap on the backdrop then close it
+    /// as that button would. A box whose buttons all act (a retry) stays until the player picks one.
+    /// </summary>
+    public DialogCloseButton? m_dismiss;
+
+    [NotCloned]
+    private readonly HashSet<Button> m_closeOnly = new();
+
     public static GenericDialog Spawn()
     {
         var world = World.Current ?? throw new InvalidOperationException("No engine world is current on this thread.");
@@ -45,6 +54,8 @@ public sealed class GenericDialog : Dialog
         SetShown(m_buttonGreenPrimary, false);
         SetShown(m_buttonRedPrimary, false);
         SetShown(m_buttonSecondary, false);
+        m_closeOnly.Clear();
+        RefreshDismiss();
         OnClose = null;
     }
 
@@ -63,6 +74,7 @@ public sealed class GenericDialog : Dialog
     public GenericDialog PrimaryRedButton(string key, Action? action, bool close)
     {
         SetShown(m_buttonGreenPrimary, false);
+        RefreshDismiss();
         Configure(m_buttonRedPrimary, m_textButtonRedPrimary, key, action, close);
         return this;
     }
@@ -70,6 +82,7 @@ public sealed class GenericDialog : Dialog
     public GenericDialog PrimaryGreenButton(string key, Action? action, bool close)
     {
         SetShown(m_buttonRedPrimary, false);
+        RefreshDismiss();
         Configure(m_buttonGreenPrimary, m_textButtonGreenPrimary, key, action, close);
         return this;
     }
@@ -98,6 +111,21 @@ public sealed class GenericDialog : Dialog
         {
             button.OnClick.AddListener(action);
         }
+        if (close && action is null)
+        {
+            m_closeOnly.Add(button);
+        }
+        else
+        {
+            m_closeOnly.Remove(button);
+        }
+        RefreshDismiss();
+    }
+
+    private void RefreshDismiss()
+    {
+        bool dismissable = m_closeOnly.Any(b => b.IsAlive() && b.GameObject.ActiveSelf);
+        SetShown(m_dismiss, dismissable);
     }
 
     private static void SetLabel(TextLocalizer? label, string? key, object?[]? args)
@@ -134,6 +162,8 @@ public sealed class GenericDialog : Dialog
             (dialog.m_buttonRedPrimary, dialog.m_textButtonRedPrimary) = DialogTemplates.Button("RedPrimary", root.Transform, new Vector2(180, -170), new Color(0.75f, 0.2f, 0.2f));
             (dialog.m_buttonGreenPrimary, dialog.m_textButtonGreenPrimary) = DialogTemplates.Button("GreenPrimary", root.Transform, new Vector2(180, -170), new Color(0.2f, 0.6f, 0.3f));
             (dialog.m_buttonSecondary, dialog.m_textButtonSecondary) = DialogTemplates.Button("Secondary", root.Transform, new Vector2(-180, -170), UIControls.Surface);
+            dialog.m_dismiss = DialogTemplates.Dismiss(root.Transform, dialog);
+            dialog.m_dismiss.GameObject.SetActive(false);
             return root;
         });
     }
@@ -207,6 +237,17 @@ public static class DialogTemplates
         return root;
     }
 
+    /// <summary>
+    /// An invisible close control: while it is active, Escape and a tap on the dimming backdrop close
+    /// <paramref name="dialog"/>. It has no graphic, so taps on the dialog itself never reach it.
+    /// </summary>
+    public static DialogCloseButton Dismiss(Transform parent, Dialog dialog)
+    {
+        var dismiss = UIObjects.Create("Dismiss", parent).AddComponent<DialogCloseButton>();
+        dismiss.m_targetDialog = dialog;
+        return dismiss;
+    }
+
     public static TextLocalizer Label(string name, Transform parent, Vector2 position, float fontSize)
     {
         var localizer = LabelText.Create(name, parent, string.Empty, fontSize, UIControls.Text);
@@ -221,6 +262,7 @@ public static class DialogTemplates
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var label = LabelText.Create("Label", image.Transform, string.Empty, 28, UIControls.Text);
+        ButtonAudio.AddTo(button);
         return (button, label);
     }
 }

@@ -17,7 +17,7 @@ public static class FrontEnd
         CharacterSelectScene.Register(world);
         LobbyScene.Register(world);
         GearDemoScene.Register(world);
-        // Opened from screens of later work; registered so any of them can push it.
+        // Opened from the character screens, which are not built yet; registered so any screen can push it.
         ClassChoiceDialog.RegisterTemplate(world);
         NetClient.RegisterTemplate(world.Resources);
         NetClientHooks.Init ??= _ => NetClient.Init();

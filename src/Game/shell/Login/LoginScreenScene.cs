@@ -51,6 +51,7 @@ public static class LoginScreenScene
         screen.m_serverSelector = selector;
 
         screen.m_startButton = ScreenBuild.Button("Start", panel.Transform, "MB_START", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 70));
+        ButtonAudio.AddTo(screen.m_startButton, ButtonAudio.Confirm);
 
         // The splash strip at the bottom: the studio's line until the connection gets going, then the game's.
         var splash = UIObjects.Create("Splash", root.Transform);

@@ -25,6 +25,7 @@ internal static class ScreenBuild
         button.TargetGraphic = image;
         var label = LabelText.Create("Label", image.Transform, key, fontSize, UIControls.Text);
         label.Rect().Fill();
+        ButtonAudio.AddTo(button);
         return button;
     }
 

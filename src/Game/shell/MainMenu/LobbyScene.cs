@@ -16,6 +16,7 @@ public static class LobbyScene
     {
         SettingsDialog.RegisterTemplate(world);
         NameSelectionDialog.RegisterTemplate(world);
+        JoinCommunityDialog.RegisterTemplate(world);
         if (!world.Scenes.IsRegistered(SceneName)) world.Scenes.Register(SceneName, _ => Build());
     }
 
@@ -30,13 +31,7 @@ public static class LobbyScene
         var ground = new GameObject("Ground", stage.Transform).AddComponent<MeshRenderer>();
         ground.Shape = PrimitiveShape.Plane;
         ground.Color = new Color(0.3f, 0.36f, 0.3f);
-        if (CharacterSystem.Instance?.SelectedCharacter is { } selected)
-        {
-            string name = (selected.Gender == 0 ? selected.Class.Prefab : selected.Class.FemalePrefab) ?? "Character";
-            var resources = World.Current?.Resources;
-            var model = (resources?.Contains(name) == true ? resources.Instantiate(name, stage.Transform) : null) ?? CharacterModels.Build(name, selected.Class.ID, selected.Gender, stage.Transform);
-            CharacterModels.SetIdle(model);
-        }
+        new GameObject("Character", stage.Transform).AddComponent<PlayerMenuCharacterSpawner>();
 
         var canvas = UIObjects.CreateCanvas("LobbyCanvas", new Vector2(1920, 1080));
         var managerObject = UIObjects.Create("ViewManager", canvas.Transform);
@@ -100,6 +95,7 @@ public static class LobbyScene
         var play = ScreenBuild.Button("Play", viewObject.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 120), new Color(0.2f, 0.6f, 0.3f), 40);
         play.OnClick.AddListener(() => view.Play(1));
         view.m_playButton = play.GameObject;
+        ButtonAudio.AddTo(play, ButtonAudio.Confirm);
         var practice = ScreenBuild.Button("Practice", viewObject.Transform, "MB_PRACTICE", new Vector2(0.5f, 0), new Vector2(-400, 90), new Vector2(300, 80));
         practice.OnClick.AddListener(view.Train);
         var privateGame = ScreenBuild.Button("PrivateGame", viewObject.Transform, "MB_PRIVATE_GAME", new Vector2(0.5f, 0), new Vector2(400, 90), new Vector2(300, 80));
@@ -113,7 +109,7 @@ public static class LobbyScene
     private static CurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
     {
         var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(280, 70));
-        var display = panel.GameObject.AddComponent<CurrencyCountDisplay>();
+        var display = panel.GameObject.AddComponent<LocalCurrencyCountDisplay>();
         display.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
         display.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(48, 48));
         display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(180, 50), 28);

@@ -41,6 +41,9 @@ public sealed class MainMenuView : View
 
     private bool m_warmed;
 
+    // The confirmation closes on Escape itself; the press that closed it must not open the next one.
+    private int m_confirmationClosedFrame = -1;
+
     /// <summary>The scene's main-menu view (a copy when it is already stacked), prepared.</summary>
     public static MainMenuView Create()
     {
@@ -75,8 +78,8 @@ public sealed class MainMenuView : View
 
     public void Prepare()
     {
-        // The 3D menu scene, party panel, season events, offers, quests and the tutorial are later parts of the
-        // client; their steps here wait for them.
+        // The 3D menu scene, the party panel, season events, offers, quests and the tutorial are not built yet:
+        // the menu fills what it has.
         PrepareName();
         PreparePlayerLevel();
         PrepareCurrencyDisplays();
@@ -87,7 +90,7 @@ public sealed class MainMenuView : View
 
     public void PrepareName() => m_playerName?.SetLiteralText(AccountSystem.Instance?.PlayerName ?? "");
 
-    /// <summary>Until the instance client keeps the local player, the level shown is the selected character's.</summary>
+    /// <summary>The level shown is the selected character's: the instance client keeps no local player yet.</summary>
     public void PreparePlayerLevel()
     {
         int level = CharacterSystem.Instance?.SelectedCharacter?.Level ?? 1;
@@ -101,7 +104,7 @@ public sealed class MainMenuView : View
         if (config?.RubyCurrency is { } rubies) m_rubyDisplay?.Prepare(rubies, ShowCurrencyStore);
     }
 
-    private void ShowCurrencyStore() => StandInScreens.Open("Store");
+    private void ShowCurrencyStore() => StandInScreens.Open("Store (currencies)");
 
     protected override void OnUpdate()
     {
@@ -111,7 +114,7 @@ public sealed class MainMenuView : View
             m_warmed = true;
             WarmItemButtonPools();
         }
-        if (Input.GetKeyDown(Key.Escape)) TryCloseApp();
+        if (Input.GetKeyDown(Key.Escape) && m_confirmationClosedFrame != Time.FrameCount) TryCloseApp();
     }
 
     // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and
@@ -131,7 +134,7 @@ public sealed class MainMenuView : View
     public void TryCloseApp()
     {
         // One confirmation is enough: repeated presses must not stack more of them.
-        if (DialogManager.Instance?.Stacked.Any(d => d is GenericDialog g && g.m_textTopic?.TextID == "MT_CLOSE_APP_CONFIRM_TITLE") == true) return;
+        if (DialogManager.Instance?.Stacked.Any(IsCloseConfirmation) == true) return;
         var dialog = GenericDialog.Spawn("MT_CLOSE_APP_CONFIRM_TITLE", "");
         dialog.PrimaryRedButton("MB_CLOSE_APP_CONFIRM_CONFIRM", Application.Quit, true);
         dialog.SecondaryButton("MB_CLOSE_APP_CONFIRM_CANCEL", null, true);
@@ -145,13 +148,18 @@ public sealed class MainMenuView : View
         return DialogManager.Instance?.IsAnyDialogActive == true;
     }
 
+    private static bool IsCloseConfirmation(Dialog dialog) => dialog is GenericDialog g && g.m_textTopic?.TextID == "MT_CLOSE_APP_CONFIRM_TITLE";
+
     private void OnDialogManagerPopping(Dialog dialog)
     {
+        if (IsCloseConfirmation(dialog)) m_confirmationClosedFrame = Time.FrameCount;
         if (!SomethingElseOpen()) m_pushed?.Invoke();
     }
 
     private void OnInstanceJoined(string instanceID)
     {
+        // The view was enabled while the join ran and skipped its preparation then.
+        Prepare();
         var lobby = GameData.Config?.Lobby;
         var current = GameData.Instances.FirstOrDefault(i => i.IDText == InstanceSystem.CurrentID);
         if (lobby == null || current?.IDText != lobby.IDText) return;
@@ -185,32 +193,26 @@ public sealed class MainMenuView : View
         Dialog.Spawn(template).Show();
     }
 
-    /// <summary>The name dialog: the player card (a later part) is where the name is changed; the menu offers it meanwhile.</summary>
+    /// <summary>The name dialog: the player card, where the name is changed, is not built yet, so the menu offers it.</summary>
     public void ShowNameSelection()
     {
         var template = m_nameSelectionDialogPrefab ?? GameObject.World.Resources.Load<NameSelectionDialog>(NameSelectionDialog.TemplateName);
         if (template != null) Dialog.Spawn(template).Show();
     }
 
-    public void ShowLeaderboard()
-    {
-    }
+    public void ShowLeaderboard() => StandInScreens.Open("Leaderboards");
 
-    public void ShowInbox()
-    {
-    }
+    public void ShowInbox() => StandInScreens.Open("Inbox");
 
-    public void Spectate()
-    {
-    }
+    public void Spectate() => StandInScreens.Open("Spectating");
 
+    /// <summary>The community invitation, which opens the community page and completes the community quest.</summary>
     public void GoToCommunity()
     {
+        if (!JoinCommunityDialog.Open()) StandInScreens.Open("Community");
     }
 
-    public void ShowGameModeSelection()
-    {
-    }
+    public void ShowGameModeSelection() => StandInScreens.Open("Game Modes");
 
     public void RefreshButtonFree()
     {
@@ -246,7 +248,7 @@ public sealed class MainMenuView : View
 
     public void ShowPrivateGame()
     {
-        // The party system is a later part: without it the player is never in a party.
+        // There is no party system yet: the player is never in a party.
         StandInScreens.Open("Private Game");
     }
 

@@ -3,9 +3,10 @@ using Quorel.Engine;
 namespace Quorel.UI;
 
 /// <summary>
-/// Screens the main menu opens that are built with later parts of the client (store, season pass, friends,
-/// talents, inventory, player card, world map, private rooms, customization, matchmaking). Until they exist, the
-/// button opens a box naming the screen and says so in the log.
+/// The screens the menus open that are not built yet (store, season pass, friends, talents, inventory, player
+/// card, world map, private rooms, customization, leaderboards, inbox, spectating, matchmaking). Each button opens
+/// a box naming the screen and saying it is coming, and the log says so too; the box closes with its button, the
+/// Escape key or a tap beside it.
 /// </summary>
 public static class StandInScreens
 {
@@ -18,7 +19,7 @@ public static class StandInScreens
     public static void Open(string screen)
     {
         s_opened.Add(screen);
-        Log.Info($"Stand-in: the {screen} screen is not built yet; showing its placeholder.");
+        Log.Info($"Placeholder: the {screen} screen is not built yet.");
         if (DialogManager.Instance == null || World.Current?.Resources.Contains(GenericDialog.TemplateName) != true) return;
         var dialog = GenericDialog.Spawn();
         dialog.SetTopic(screen);

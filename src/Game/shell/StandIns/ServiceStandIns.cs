@@ -3,8 +3,8 @@ using Quorel.Net;
 
 namespace Quorel.Game.StandIns;
 
-// The analytics catalogue, the audio player and the account system are built in their own issues. The shell calls
-// them through these stand-ins, which do nothing visible; each says what takes its place.
+// Seams to services the client does not have yet (analytics, adverts, the match system) or that tests replace.
+// The shell calls them through these; each says what it does meanwhile.
 
 /// <summary>
 /// What the start-up and the widgets need of the network client, as a seam tests can replace: by default the real
@@ -52,7 +52,7 @@ public static class NetClientHooks
     private static NanoTime DefaultFrameTime() => NetClient.FrameTime + NetClient.DebugTimeOffset;
 }
 
-/// <summary>Stand-in for the analytics catalogue's loading-step events: they record nothing yet.</summary>
+/// <summary>The analytics catalogue's loading-step events: there is no analytics service, so they record nothing.</summary>
 public static class AnalyticsStandIn
 {
     public static void OnLoadingStepStart(int step, string name)
@@ -64,7 +64,7 @@ public static class AnalyticsStandIn
     }
 }
 
-/// <summary>Stand-in for the analytics hub carried by the bootstrap template; the real hub implements this.</summary>
+/// <summary>The analytics hub carried by the bootstrap template, initialised at start-up.</summary>
 public interface IAnalyticsHub
 {
     void Init();
@@ -80,19 +80,19 @@ public static class SupportIds
     public static Func<string> AccountSupportId { get; set; } = static () => AccountSystem.Instance?.SupportID ?? string.Empty;
 }
 
-/// <summary>Stand-in for the sound-effect player; plays nothing until the audio system lands.</summary>
+/// <summary>The sound-effect player's seam: the shell's button sounds play through it (<c>ButtonSounds</c>).</summary>
 public static class SfxPlayerStandIn
 {
     public static Action<object>? Play { get; set; }
 }
 
-/// <summary>Stand-in for the advertising service: no placement ever has an advert in this client.</summary>
+/// <summary>The advertising service: no placement ever has an advert in this client.</summary>
 public static class AdsStandIn
 {
     public static bool IsAdAvailable(string placement) => false;
 }
 
-/// <summary>Stand-in for the match system's current round (read when a player is eliminated).</summary>
+/// <summary>The match system's current round (read when a player is eliminated); 0 without a match system.</summary>
 public static class MatchStandIn
 {
     public static Func<int> RoundIndex { get; set; } = static () => 0;

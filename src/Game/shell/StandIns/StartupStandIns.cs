@@ -3,8 +3,8 @@ using Quorel.Engine;
 namespace Quorel.Game.StandIns;
 
 /// <summary>
-/// Stand-in for the login screen's start-up entry: it loads the "LoginScreen" scene. The login screen itself lands
-/// with its own issue; until then the scene registered under that name is whatever the host provides.
+/// The login screen's start-up entry: it loads the "LoginScreen" scene, whatever the host registered under that
+/// name (the front end's login screen, or an empty scene in hosts without one).
 /// </summary>
 public static class LoginScreenStandIn
 {

@@ -22,6 +22,55 @@ public sealed class LoadableAssetsConfig
         m_values = Sprites.Values.ToArray();
     }
 
+    /// <summary>
+    /// Every PNG under <paramref name="folder"/>, keyed by its path inside it without ".png" and with "/" between
+    /// folders ("UI/Currencies/Ruby"). A missing folder gives an empty list; an unreadable file is logged and left
+    /// out, so its name draws as no sprite.
+    /// </summary>
+    public static LoadableAssetsConfig FromFolder(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        lock (s_read)
+        {
+            // Every world built in one process (the tests build many) shares the decoded pictures.
+            if (!s_read.TryGetValue(folder, out var read))
+            {
+                read = Read(folder);
+                s_read[folder] = read;
+            }
+            var config = new LoadableAssetsConfig { m_root = folder, m_keys = read.Keys, m_values = read.Sprites };
+            config.AfterLoad();
+            return config;
+        }
+    }
+
+    private static readonly Dictionary<string, (string[] Keys, Sprite[] Sprites)> s_read = new(StringComparer.Ordinal);
+
+    private static (string[] Keys, Sprite[] Sprites) Read(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Log.Warning("No image folder at " + folder + "; item, currency and map images are missing.");
+            return ([], []);
+        }
+        var keys = new List<string>();
+        var sprites = new List<Sprite>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string key = Path.ChangeExtension(Path.GetRelativePath(folder, file), null).Replace(Path.DirectorySeparatorChar, '/');
+            try
+            {
+                sprites.Add(Quorel.Engine.UI.Sprites.FromImage(key, File.ReadAllBytes(file)));
+                keys.Add(key);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                Log.Error("Image '" + file + "' could not be read: " + e.Message);
+            }
+        }
+        return (keys.ToArray(), sprites.ToArray());
+    }
+
     /// <summary>Rebuilds the dictionary from the arrays in index order.</summary>
     public void AfterLoad()
     {

@@ -8,8 +8,7 @@ namespace Quorel.Game;
 
 /// <summary>
 /// Registers the shell's templates and scenes with a world: "Bootstrap" with the managers, the loading overlays,
-/// the dialogs, the first scene the start-up runs in, and an empty stand-in for the login scene until the login
-/// screen lands.
+/// the dialogs, the first scene the start-up runs in, and an empty login scene for hosts without the front end.
 /// </summary>
 public static class ShellResources
 {
@@ -30,6 +29,16 @@ public static class ShellResources
         ConnectionStatusDialog.RegisterTemplate(world);
         RegisterLoadingScreen(world, LoadingScreen.DefaultTemplate, allowActivation: true);
         RegisterLoadingScreen(world, LoadingScreen.ReconnectionTemplate, allowActivation: true);
+        // The overlays the instance rows name: the town, lobby and tutorial come up as soon as they are loaded;
+        // a dungeon's overlay spins the map carousel first, which lets the scene in.
+        foreach (var name in PlainOverlays)
+        {
+            RegisterLoadingScreen(world, name, allowActivation: true);
+        }
+        foreach (var (name, tint) in CarouselOverlays)
+        {
+            RegisterLoadingScreen(world, name, allowActivation: false, carouselTint: tint);
+        }
         world.Resources.RegisterTemplate(ManagersTemplate, BuildManagers);
         world.Resources.RegisterTemplate(Bootstrap.TemplateName, () =>
         {
@@ -43,14 +52,14 @@ public static class ShellResources
         world.Scenes.Register(StartScene, _ => new GameObject(StartScene));
     }
 
-    /// <summary>An empty "LoginScreen" scene, standing in until the login screen registers its own.</summary>
+    /// <summary>An empty "LoginScreen" scene for hosts that do not register the front end's login screen.</summary>
     public static void RegisterLoginStandIn(World world)
     {
         if (!world.Scenes.IsRegistered(LoginScreenStandIn.SceneName))
         {
             world.Scenes.Register(LoginScreenStandIn.SceneName, _ =>
             {
-                Log.Info("Login scene (stand-in): the login screen is not built yet.");
+                Log.Info("Login scene: this host has no login screen; the scene is empty.");
                 new GameObject(LoginScreenStandIn.SceneName);
             });
         }
@@ -64,8 +73,9 @@ public static class ShellResources
         root.AddComponent<Notifications>();
         root.AddComponent<NotificationLibrary>();
         root.AddComponent<PersistentData>();
-        root.AddComponent<LoadableAssets>().m_config = new LoadableAssetsConfig();
+        root.AddComponent<LoadableAssets>().m_config = LoadableAssetsConfig.FromFolder(Path.Combine(Sprites.Root, Sprites.Folder));
         root.AddComponent<DeepLinks>();
+        root.AddComponent<ButtonSounds>();
         root.AddComponent<InventoryNotifications>();
         // Made after the network client, which they listen to from their creation on.
         root.AddComponent<SettingsManager>();
@@ -80,7 +90,46 @@ public static class ShellResources
         return root;
     }
 
-    private static void RegisterLoadingScreen(World world, string name, bool allowActivation)
+    /// <summary>Instance overlays without a carousel.</summary>
+    public static readonly string[] PlainOverlays = ["Loading/Town", "Loading/Lobby", "Loading/Tutorial"];
+
+    /// <summary>Instance overlays with the map carousel, each with its own backdrop.</summary>
+    public static readonly (string Name, Color Tint)[] CarouselOverlays =
+    [
+        ("Loading/Dungeon1", new Color(0.12f, 0.08f, 0.1f)),
+        ("Loading/Dungeon2", new Color(0.07f, 0.1f, 0.12f)),
+    ];
+
+    private const int CarouselSlots = 4;
+    private static readonly Vector2 s_mapSize = new(512, 256);
+
+    // A window on a column of map slots; the arrow marks the height the chosen map stops at.
+    private static void AddCarousel(Transform parent)
+    {
+        var window = UIObjects.Create("Carousel", parent);
+        window.Rect().Place(new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.55f), new Vector2(0.5f), Vector2.Zero, new Vector2(s_mapSize.X, s_mapSize.Y * 1.5f));
+        window.AddComponent<RectMask>();
+        var strip = UIObjects.Create("Strip", window.Transform);
+        strip.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, s_mapSize);
+        var carousel = strip.AddComponent<LevelsCarousel>();
+        carousel.m_viewportRect = window.GetComponent<RectTransform>();
+        float spacing = s_mapSize.Y + 16;
+        for (var i = 0; i < CarouselSlots; i++)
+        {
+            var slot = UIObjects.CreateImage("Map" + i, strip.Transform, Color.White);
+            slot.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, s_mapSize);
+            slot.Transform.LocalPosition = new Vector3(0, -spacing * i, 0);
+            var item = slot.GameObject.AddComponent<LevelItem>();
+            item.m_levelImage = slot;
+            carousel.m_levelItems.Add(item);
+        }
+        var arrow = UIObjects.CreateImage("Arrow", window.Transform, UIControls.Accent);
+        arrow.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(28, 28));
+        // The chosen map glides to the arrow's height: the window's middle.
+        carousel.m_leftArrow = arrow.Transform;
+    }
+
+    private static void RegisterLoadingScreen(World world, string name, bool allowActivation, Color? carouselTint = null)
     {
         world.Resources.RegisterTemplate(name, () =>
         {
@@ -101,6 +150,11 @@ public static class ShellResources
             status.RectTransform.Place(new Vector2(0.5f, 0.12f), new Vector2(0.5f, 0.12f), new Vector2(0.5f), Vector2.Zero, new Vector2(1600, 60));
             status.GameObject.SetActive(false);
             screen.m_status = status;
+            if (carouselTint is { } tint)
+            {
+                background.Color = tint;
+                AddCarousel(root.Transform);
+            }
             return root;
         });
     }

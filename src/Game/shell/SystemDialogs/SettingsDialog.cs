@@ -167,7 +167,7 @@ public sealed class SettingsDialog : Dialog
         // Without a stored stick entry there is nothing to change: the on-screen stick creates it.
         if (!Current.Controls.TryGetValue(JoystickControl, out var stick)) return;
         stick.Mode = mode;
-        // The on-screen controls re-read their entries when they are built; the in-match controls are a later part.
+        // The on-screen controls re-read their entries when they are built; there are no in-match controls yet.
         SettingsManager.Instance?.SettingsChanged();
     }
 
@@ -264,6 +264,7 @@ public sealed class SettingsDialog : Dialog
             delete.OnClick.AddListener(dialog.DeleteAccount);
             var close = ScreenBuild.Button("Close", root.Transform, "MB_CLOSE", ScreenBuild.Center, new Vector2(250, -370), new Vector2(360, 72), UIControls.Surface);
             close.OnClick.AddListener(dialog.Close);
+            DialogTemplates.Dismiss(root.Transform, dialog);
             root.SetActive(true);
             return root;
         });

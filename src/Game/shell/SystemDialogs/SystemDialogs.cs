@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
@@ -31,11 +32,13 @@ public sealed class SaveControlsDialog : Dialog
     }
 }
 
-/// <summary>The connection failure box; it closes through its layout only.</summary>
+/// <summary>The connection failure box: retry closes it and connects again.</summary>
 public sealed class UnableToConnectDialog : Dialog
 {
     public void Retry()
     {
+        Close();
+        NetClient.Reconnect();
     }
 }
 
@@ -78,8 +81,9 @@ public sealed class JoinCommunityDialog : Dialog
 {
     public const string ShownCountSaveKey = "CommunityDialogShownCount";
     public const string JoinClickedSaveKey = "CommunityDialogJoinClicked";
+    public const string TemplateName = "Join Community Dialog";
 
-    /// <summary>Whether the quest system holds the community quest not yet complete; the quest system is a later part.</summary>
+    /// <summary>The community quest as the quest system holds it; no quest system keeps quests yet, so none is found.</summary>
     public static Func<QuestRow, Proto.Quest?> FindQuest { get; set; } = _ => null;
 
     public void Join()
@@ -96,9 +100,55 @@ public sealed class JoinCommunityDialog : Dialog
 
     public void Later() => Close();
 
-    public static void CreateAndEnqueue() => StoredSettings.SetInt(ShownCountSaveKey, StoredSettings.GetInt(ShownCountSaveKey) + 1);
+    /// <summary>Counts the showing and queues the invitation behind any open dialog; false without its template.</summary>
+    public static bool CreateAndEnqueue()
+    {
+        StoredSettings.SetInt(ShownCountSaveKey, StoredSettings.GetInt(ShownCountSaveKey) + 1);
+        if (Spawn() is not { } dialog) return false;
+        dialog.Enqueue();
+        return true;
+    }
 
-    public static void ShowIfNeeded() => _ = StoredSettings.GetInt(JoinClickedSaveKey);
+    /// <summary>Queues the invitation unless the player has joined already.</summary>
+    public static void ShowIfNeeded()
+    {
+        if (StoredSettings.GetInt(JoinClickedSaveKey) != 1) CreateAndEnqueue();
+    }
+
+    /// <summary>Shows the invitation now (the menu's community button); false without its template.</summary>
+    public static bool Open()
+    {
+        if (Spawn() is not { } dialog) return false;
+        dialog.Show();
+        return true;
+    }
+
+    private static JoinCommunityDialog? Spawn()
+    {
+        var resources = World.Current?.Resources;
+        if (DialogManager.Instance == null || resources?.Contains(TemplateName) != true) return null;
+        return resources.Load<JoinCommunityDialog>(TemplateName) is { } template ? Spawn(template) : null;
+    }
+
+    public static void RegisterTemplate(World world)
+    {
+        if (world.Resources.Contains(TemplateName)) return;
+        world.Resources.RegisterTemplate(TemplateName, () =>
+        {
+            var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 480));
+            var dialog = root.AddComponent<JoinCommunityDialog>();
+            DialogTemplates.Label("Title", root.Transform, new Vector2(0, 150), 40).TextID = "QUEST_COMMUNITY";
+            DialogTemplates.Label("Text", root.Transform, new Vector2(0, 20), 28).TextID = "QUEST_COMMUNITY_DESC";
+            var (join, joinLabel) = DialogTemplates.Button("Join", root.Transform, new Vector2(180, -150), new Color(0.2f, 0.6f, 0.3f));
+            joinLabel.TextID = "MB_COMMUNITY";
+            join.OnClick.AddListener(dialog.Join);
+            var (later, laterLabel) = DialogTemplates.Button("Later", root.Transform, new Vector2(-180, -150), UIControls.Surface);
+            laterLabel.TextID = "MB_CLOSE";
+            later.OnClick.AddListener(dialog.Later);
+            DialogTemplates.Dismiss(root.Transform, dialog);
+            return root;
+        });
+    }
 }
 
 /// <summary>The stored answer to the rate-the-app prompt.</summary>

@@ -64,6 +64,12 @@ public class CurrencyCountDisplay : Behaviour, IPointerClickHandler
         {
             m_icon.Sprite = LoadableAssets.Get(row.Icon);
         }
+        OnCurrencySet();
+    }
+
+    /// <summary>Runs after the currency changed; a live display fetches its count here.</summary>
+    protected virtual void OnCurrencySet()
+    {
     }
 
     public void SetCount(long count)
@@ -86,6 +92,45 @@ public class CurrencyCountDisplay : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData) => OnPress();
 }
 
+/// <summary>
+/// A currency display that shows how much of its currency the player owns, following the inventory while enabled.
+/// </summary>
+public sealed class LocalCurrencyCountDisplay : CurrencyCountDisplay
+{
+    protected override void OnEnabled()
+    {
+        Inventory.OnFetch += OnItem;
+        Inventory.OnAdd += OnItem;
+        Inventory.OnChange += OnItem;
+        Inventory.OnRemove += OnItem;
+        InstanceSystem.OnInstanceJoined += Refresh;
+        ShowOwned();
+    }
+
+    protected override void OnDisabled()
+    {
+        Inventory.OnFetch -= OnItem;
+        Inventory.OnAdd -= OnItem;
+        Inventory.OnChange -= OnItem;
+        Inventory.OnRemove -= OnItem;
+        InstanceSystem.OnInstanceJoined -= Refresh;
+    }
+
+    public override void Refresh(string instanceID) => ShowOwned();
+
+    protected override void OnCurrencySet() => ShowOwned();
+
+    private void OnItem(Proto.Item item)
+    {
+        if (item.TypeID == m_currency) ShowOwned();
+    }
+
+    private void ShowOwned()
+    {
+        if (m_currency != 0 && Inventory.Instance is { } inventory) SetCount(inventory.Count(m_currency));
+    }
+}
+
 /// <summary>One currency's icon with the owned and the required amount.</summary>
 public sealed class CostTrayUI : Behaviour
 {
@@ -97,7 +142,9 @@ public sealed class CostTrayUI : Behaviour
     {
         if (m_icon is not null)
         {
-            m_icon.Sprite = string.IsNullOrEmpty(cost.Row.Icon) ? null : GameObject.World.Resources.Load<Sprite>(cost.Row.Icon);
+            var resources = GameObject.World.Resources;
+            m_icon.Sprite = LoadableAssets.Get(cost.Row.Icon)
+                ?? (!string.IsNullOrEmpty(cost.Row.Icon) && resources.Contains(cost.Row.Icon) ? resources.Load<Sprite>(cost.Row.Icon) : null);
         }
         if (m_textCurrentAmount is not null)
         {

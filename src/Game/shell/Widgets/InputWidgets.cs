@@ -145,8 +145,22 @@ public sealed class ToggleObjects : Behaviour
 /// <summary>Plays a sound effect on its button's click, or else its toggle's change.</summary>
 public sealed class ButtonAudio : Behaviour
 {
-    /// <summary>The sound-effect template of the audio system.</summary>
+    /// <summary>The clip most buttons make.</summary>
+    public const string Click = "click";
+
+    /// <summary>The clip of a button that goes ahead (start, enter the world, create).</summary>
+    public const string Confirm = "confirm";
+
+    /// <summary>What to play: a clip name of the sounds folder, or a sound-effect template of the audio system.</summary>
     public object? m_sfx;
+
+    /// <summary>Gives <paramref name="button"/> a sound, <see cref="Click"/> unless told otherwise.</summary>
+    public static ButtonAudio AddTo(Button button, string clip = Click)
+    {
+        var audio = button.GameObject.GetComponent<ButtonAudio>() ?? button.GameObject.AddComponent<ButtonAudio>();
+        audio.m_sfx = clip;
+        return audio;
+    }
 
     protected override void OnStart()
     {
@@ -166,5 +180,52 @@ public sealed class ButtonAudio : Behaviour
         {
             SfxPlayerStandIn.Play?.Invoke(m_sfx);
         }
+    }
+}
+
+/// <summary>
+/// Plays the interface's sound effects: a few effect-group sources that take the clip names buttons hand to the
+/// sound-effect seam. Lives on the managers object for the whole run; silent without an audio device.
+/// </summary>
+public sealed class ButtonSounds : Behaviour
+{
+    private const int Voices = 4;
+
+    [NotCloned]
+    private readonly List<AudioSource> m_sources = new();
+
+    /// <summary>The sources, for tests.</summary>
+    public IReadOnlyList<AudioSource> Sources => m_sources;
+
+    protected override void OnCreated()
+    {
+        var group = GameObject.World.Audio.Mixer.FindGroup("Effects");
+        for (int i = 0; i < Voices; i++)
+        {
+            var source = GameObject.AddComponent<AudioSource>();
+            source.MixerGroup = group;
+            m_sources.Add(source);
+        }
+        SfxPlayerStandIn.Play = Play;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (SfxPlayerStandIn.Play == Play) SfxPlayerStandIn.Play = null;
+    }
+
+    /// <summary>Plays a clip named by <paramref name="sfx"/> on a free source (the oldest when all are busy).</summary>
+    public void Play(object sfx)
+    {
+        var clip = sfx switch
+        {
+            AudioClip given => given,
+            string name => AudioClip.Load(name),
+            _ => null,
+        };
+        if (clip == null || m_sources.Count == 0) return;
+        var source = m_sources.FirstOrDefault(s => !s.IsPlaying) ?? m_sources.MaxBy(s => s.Time)!;
+        source.Clip = clip;
+        source.Play();
     }
 }
