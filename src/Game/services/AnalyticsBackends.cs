@@ -141,14 +141,12 @@ public sealed class QBAnalyticsServiceOZD : RecordingAnalyticsService<QBAnalytic
 }
 
 /// <summary>
-/// The first attribution service: named events with string values. Its developer key and app id come from the
-/// build configuration, never from the repository, and are never logged or recorded; the desktop build has none.
+/// The first attribution service: named events with string values. Its developer key and app id are set by the
+/// host from a configuration kept outside the repository, and are never logged or recorded; the desktop build
+/// needs none.
 /// </summary>
 public sealed class QBAnalyticsServiceAttribution : RecordingAnalyticsService<QBAnalyticsServiceAttribution>
 {
-    public const string DevKeyVariable = "QUOREL_ATTRIBUTION_DEV_KEY";
-    public const string AppIdVariable = "QUOREL_ATTRIBUTION_APP_ID";
-
     public string m_devKey = string.Empty;
 
     public string m_appID = string.Empty;
@@ -172,8 +170,6 @@ public sealed class QBAnalyticsServiceAttribution : RecordingAnalyticsService<QB
     {
         TrackingConsentChanged(consent);
         Log.Info("Attribution initializing...");
-        if (m_devKey.Length == 0) m_devKey = Environment.GetEnvironmentVariable(DevKeyVariable) ?? string.Empty;
-        if (m_appID.Length == 0) m_appID = Environment.GetEnvironmentVariable(AppIdVariable) ?? string.Empty;
         Secrets.Register(m_devKey);
         Secrets.Register(m_appID);
         Started = true;

@@ -8,7 +8,7 @@ namespace Quorel.Platforms;
 /// <summary>
 /// Local notifications on the desktop. The client keeps running while minimised, so this platform holds the
 /// scheduled notifications itself and, when one falls due, shows it through the freedesktop notification service
-/// (<c>notify-send</c>, one argument per field, never a shell) when a desktop session with a session bus exists.
+/// (<c>notify-send</c>, one argument per field, never a shell) when a desktop session exists and it is installed.
 /// Every delivery is also recorded in the data folder's "records/notifications.jsonl". There is no push service:
 /// no token ever arrives, and the permission is the player's own setting.
 /// </summary>
@@ -98,9 +98,7 @@ public sealed class DesktopNotificationsPlatform : IGameNotificationsPlatform
         }));
     }
 
-    private bool CanShow() => m_canShow ??= Application.HasDesktopSession()
-        && !string.IsNullOrEmpty(Application.EnvironmentLookup("DBUS_SESSION_BUS_ADDRESS"))
-        && OnPath("notify-send");
+    private bool CanShow() => m_canShow ??= Application.HasDesktopSession() && OnPath("notify-send");
 
     private static bool OnPath(string program) =>
         (Application.EnvironmentLookup("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries)
