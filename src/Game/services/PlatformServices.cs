@@ -15,6 +15,7 @@ public static class PlatformServices
         bootstrap.AddComponent<QBAnalyticsServiceAttribution>();
         bootstrap.AddComponent<QBAnalyticsServiceReach>();
         bootstrap.AddComponent<Analytics>().m_config = new ZVAAnalyticsConfig();
+        bootstrap.AddComponent<ConsentPopup>();
         bootstrap.AddComponent<AndroidLifecycle>();
         bootstrap.AddComponent<CrashReporterHelper>();
         bootstrap.AddComponent<Ads>();
