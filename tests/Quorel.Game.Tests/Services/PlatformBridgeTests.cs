@@ -142,6 +142,16 @@ public sealed class PlatformBridgeTests : ServicesFixture
     }
 
     [Fact]
+    public void AReviewRequestIsAnsweredAtOnceAndRecorded()
+    {
+        var (token, error) = ReviewManager.RequestReviewFlow();
+        Assert.Null(error);
+        Assert.Null(ReviewManager.LaunchReviewFlow(token!));
+        Assert.Equal("review_requested", Assert.Single(Records("review")).GetProperty("kind").GetString());
+        Assert.Equal("InvalidRequest", ReviewManager.LaunchReviewFlow(new object()));
+    }
+
+    [Fact]
     public void AdvertsAreNeverAvailableAndEveryRequestFailsAtOnce()
     {
         ExpectLog(LogType.Error, "[Ads] no ad available for placement nowhere; available=[]");
