@@ -136,8 +136,7 @@ public sealed partial class Analytics
         if (Room is { } open) OnRoomExited(open.RoomName, pawnID);
         var room = new RoomState { StartTime = Now, RoomName = roomName, SkillUseCounts = SeedSkills() };
         Room = room;
-        var extra = Hero();
-        extra["dungeon_run_id"] = MatchRunID(null);
+        var extra = HeroAndRun();
         extra["skills_list"] = SkillsList(room.SkillUseCounts);
         Log(new LogParams { St1 = "gameplay", St2 = "room", St3 = RoomKey(roomName), Name = "room_entered", ExtraParams = extra });
     }
@@ -163,8 +162,7 @@ public sealed partial class Analytics
         if (Dungeon is not { } run) return;
         run.LootPickedUp.AddRange(taken);
         Room?.LootPickedUp.AddRange(taken);
-        var extra = Hero();
-        extra["dungeon_run_id"] = MatchRunID(null);
+        var extra = HeroAndRun();
         extra["bronze_change"] = Gain(taken, CurrencyItemRow.BronzeCurrency);
         extra["silver_change"] = Gain(taken, CurrencyItemRow.SilverCurrency);
         extra["gold_change"] = Gain(taken, CurrencyItemRow.GoldCurrency);
@@ -174,8 +172,7 @@ public sealed partial class Analytics
 
     public void OnDeath(int killerID)
     {
-        var extra = Hero();
-        extra["dungeon_run_id"] = MatchRunID(null);
+        var extra = HeroAndRun();
         extra["death_reason"] = string.Format(CultureInfo.InvariantCulture, "{0}", killerID).ToLowerInvariant();
         Log(new LogParams { St1 = "gameplay", St2 = "dungeon", St3 = InstanceName, Name = "death", ExtraParams = extra });
     }
@@ -249,9 +246,15 @@ public sealed partial class Analytics
 
     private void LogDungeonMoment(string name)
     {
+        var extra = HeroAndRun();
+        Log(new LogParams { St1 = "gameplay", St2 = "dungeon", St3 = InstanceName, Name = name, ExtraParams = extra });
+    }
+
+    private static Dictionary<string, object?> HeroAndRun()
+    {
         var extra = Hero();
         extra["dungeon_run_id"] = MatchRunID(null);
-        Log(new LogParams { St1 = "gameplay", St2 = "dungeon", St3 = InstanceName, Name = name, ExtraParams = extra });
+        return extra;
     }
 
     private static string RoomKey(string roomName) => ((AnalyticsWorld.CurrentInstance()?.Name ?? string.Empty) + "_" + roomName).ToLowerInvariant();

@@ -42,11 +42,7 @@ public sealed class DesktopNotificationsPlatform : IGameNotificationsPlatform
 
     public void ScheduleNotification(IGameNotification notification)
     {
-        ArgumentNullException.ThrowIfNull(notification, "gameNotification");
-        if (notification is not GameNotification own)
-        {
-            throw new InvalidOperationException("Notification provided to ScheduleNotification isn't a GameNotification.");
-        }
+        var own = GameNotification.Require(notification);
         own.Id ??= GameNotificationsManager.NewId();
         own.Scheduled = true;
         m_scheduled.Add(own);
@@ -151,11 +147,7 @@ public sealed class DummyNotificationsPlatform : IGameNotificationsPlatform
 
     public void ScheduleNotification(IGameNotification notification)
     {
-        ArgumentNullException.ThrowIfNull(notification, "gameNotification");
-        if (notification is not GameNotification own)
-        {
-            throw new InvalidOperationException("Notification provided to ScheduleNotification isn't a GameNotification.");
-        }
+        var own = GameNotification.Require(notification);
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Scheduling notification at {0}: {{Id={1}, Title={2}}}", own.DeliveryTime, own.Id, own.Title));
         own.Scheduled = true;
     }

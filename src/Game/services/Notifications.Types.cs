@@ -68,6 +68,14 @@ public sealed class GameNotification : IGameNotification
     public bool Scheduled { get; internal set; }
     public string? SmallIcon { get; set; }
     public string? LargeIcon { get; set; }
+
+    /// <summary>The notification as this client's kind; the platforms take no other.</summary>
+    public static GameNotification Require(IGameNotification? notification)
+    {
+        ArgumentNullException.ThrowIfNull(notification, "gameNotification");
+        return notification as GameNotification
+            ?? throw new InvalidOperationException("Notification provided to ScheduleNotification isn't a GameNotification.");
+    }
 }
 
 /// <summary>The device side of local notifications.</summary>
