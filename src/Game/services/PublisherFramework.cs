@@ -4,8 +4,8 @@ namespace Quorel.Platforms;
 
 /// <summary>
 /// The publisher's consent flow, as far as the client relies on it: it tells when its terms-and-consent popup is
-/// shown and what the player answered, and keeps the answer in the stored settings. The popup itself is shown by
-/// whatever presents it (<see cref="PopupRequested"/>); the answer arrives through <see cref="ClosePopup"/>.
+/// shown and what the player answered, and keeps the answer in the stored settings. A presenter shows the popup
+/// while <see cref="PopupPending"/> (see <see cref="ConsentPopup"/>); the answer arrives through <see cref="ClosePopup"/>.
 /// Main thread only.
 /// </summary>
 public static class OPolicyGuard
@@ -15,9 +15,6 @@ public static class OPolicyGuard
 
     /// <summary>Raised with true when the player accepted; handlers run in the order they subscribed.</summary>
     public static event Action<bool>? OnGDPRPopupClosed;
-
-    /// <summary>Asked to show the popup; a presenter subscribes. Without one the question stays open.</summary>
-    public static event Action? PopupRequested;
 
     /// <summary>True from the start of a flow without a stored answer until the popup closes.</summary>
     public static bool PopupPending { get; private set; }
@@ -29,7 +26,6 @@ public static class OPolicyGuard
     {
         if (OAnalytics.HasAnswer) return;
         PopupPending = true;
-        PopupRequested?.Invoke();
     }
 
     /// <summary>The presenter shows the popup now.</summary>
@@ -54,7 +50,6 @@ public static class OPolicyGuard
     {
         OnGDPRPopupShowed = null;
         OnGDPRPopupClosed = null;
-        PopupRequested = null;
         PopupPending = false;
         PopupShowing = false;
     }

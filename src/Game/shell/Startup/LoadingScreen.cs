@@ -2,7 +2,6 @@ using System.Collections;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
-using Quorel.Game.StandIns;
 
 namespace Quorel.Game;
 
