@@ -13,6 +13,7 @@ public static class SettingsWriterProgram
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == Services.CrashingProgram.Verb) return Services.CrashingProgram.Run(args);
         if (args.Length != 3 || args[0] != Verb)
         {
             Console.Error.WriteLine($"usage: {Verb} PATH STOP (this assembly is otherwise a test library)");

@@ -99,6 +99,7 @@ public sealed partial class CharacterSelection : Behaviour
         {
             m_nameTextbox.CharacterLimit = m_rules.MaxLength;
             m_nameTextbox.OnValueChanged.AddListener(OnNameChanged);
+            m_nameTextbox.OnSelected.AddListener(_ => Analytics.Instance?.OnCharacterCreationNameSelected());
         }
         if (m_enterWorldButton != null) m_enterWorldButton.Interactable = false;
 
@@ -260,7 +261,11 @@ public sealed partial class CharacterSelection : Behaviour
         m_previousPage = page;
     }
 
-    public void OnNewCharacterClicked() => HandleUI(Page.ClassSelection, false);
+    public void OnNewCharacterClicked()
+    {
+        HandleUI(Page.ClassSelection, false);
+        Analytics.Instance?.OnCharacterCreationStarted();
+    }
 
     public void OnClassSelected(int classID)
     {
@@ -269,12 +274,14 @@ public sealed partial class CharacterSelection : Behaviour
         RefreshCharacter(classID, BodyType);
         if (m_createCharacterButton != null) m_createCharacterButton.Interactable = (m_nameTextbox?.Text.Length ?? 0) >= m_rules.MinLength;
         if (m_proceedButton != null) m_proceedButton.Interactable = true;
+        if (GameData.Classes.FirstOrDefault(c => c.ID == classID) is { } row) Analytics.Instance?.OnCharacterCreationClassSelected(row);
     }
 
     public void OnGenderToggleChanged(bool on)
     {
         if (!on) return;
         if (m_selectedClassID is int classID) RefreshCharacter(classID, BodyType);
+        Analytics.Instance?.OnCharacterCreationBodyTypeSelected(BodyType);
     }
 
     public void OnProceedClicked()
@@ -346,6 +353,7 @@ public sealed partial class CharacterSelection : Behaviour
     {
         StopRoutine(m_createTimeout);
         m_lastCreatedID = created.CharacterID;
+        if (GameData.Classes.FirstOrDefault(c => c.ID == created.ClassID) is { } row) Analytics.Instance?.OnCharacterCreated(created.CharacterID, row, created.Gender);
         if (m_createCharacterButton != null) m_createCharacterButton.Interactable = true;
     }
 

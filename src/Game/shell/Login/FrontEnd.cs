@@ -32,5 +32,6 @@ public static class FrontEnd
         bootstrap.AddComponent<Inventory>();
         bootstrap.AddComponent<Loadout>();
         bootstrap.AddComponent<InstanceJoinStandIn>();
+        Quorel.Platforms.PlatformServices.AddToBootstrap(bootstrap);
     }
 }

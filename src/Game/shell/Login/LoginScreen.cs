@@ -56,7 +56,6 @@ public sealed class LoginScreen : Behaviour
 
     private IEnumerator AcquireServerList()
     {
-        // Analytics: the login-screen event belongs to the analytics hub, not built in this client yet.
         m_serverSelector?.GameObject.SetActive(false);
         SetShown(m_loadingIndicator, true);
         SetShown(m_logo, true);
@@ -72,6 +71,7 @@ public sealed class LoginScreen : Behaviour
             if (!m_success) yield break;
         }
 
+        Analytics.Instance?.OnLoginScreen();
         ServerListEntry.Sort(m_servers);
         foreach (var server in m_servers)
         {
@@ -216,7 +216,7 @@ public sealed class LoginScreen : Behaviour
         StoredSettings.SetString(RegionSettingKey, chosen.EnvID);
         NetClient.SetEntryPointAddress(chosen.EnvID, chosen.EntryPoint);
         NetClient.Connect(null);
-        // Analytics: the logged-in event (with the region's name) waits for the analytics hub.
+        Analytics.Instance?.OnLoggedIn(chosen.Name);
     }
 
     private void ShowStartError()

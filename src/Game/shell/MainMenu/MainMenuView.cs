@@ -252,5 +252,9 @@ public sealed class MainMenuView : View
         StandInScreens.Open("Private Game");
     }
 
-    public void ShowWorldMap() => StandInScreens.Open("World Map");
+    public void ShowWorldMap()
+    {
+        StandInScreens.Open("World Map");
+        Analytics.Instance?.OnWorldMapOpened();
+    }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
-using Quorel.Game.StandIns;
 
 namespace Quorel.Game;
 
@@ -138,7 +137,7 @@ public sealed class LoadingScreen : SingletonBehaviour<LoadingScreen>
 
     private IEnumerator CoLoad(string scene)
     {
-        AnalyticsStandIn.OnLoadingStepStart(0, "00_load_scene");
+        Analytics.Instance?.OnLoadingStepStart(0, "00_load_scene");
         var load = GameObject.World.Scenes.LoadAsync(scene);
         if (load is null)
         {
@@ -152,14 +151,14 @@ public sealed class LoadingScreen : SingletonBehaviour<LoadingScreen>
         m_loadingOperation = load;
         load.AllowActivation = m_allowActivation || SkipNextLoadingScreen;
         SkipNextLoadingScreen = false;
-        AnalyticsStandIn.OnLoadingStepEnd(0);
-        AnalyticsStandIn.OnLoadingStepStart(1, "01_wait_for_activation");
+        Analytics.Instance?.OnLoadingStepEnd(0);
+        Analytics.Instance?.OnLoadingStepStart(1, "01_wait_for_activation");
         while (!m_allowActivation || Input.GetKey(Key.Pause))
         {
             yield return null;
         }
         load.AllowActivation = true;
-        AnalyticsStandIn.OnLoadingStepEnd(1);
+        Analytics.Instance?.OnLoadingStepEnd(1);
     }
 
     private IEnumerator CoDisappear()

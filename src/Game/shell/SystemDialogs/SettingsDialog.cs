@@ -181,6 +181,7 @@ public sealed class SettingsDialog : Dialog
             Current.FrameRateLimit = chosen;
             Application.TargetFrameRate = chosen;
         }
+        Analytics.Instance?.OnFrameRateLimitChanged(chosen);
     }
 
     public void OnToggleNotifications(bool enabled)

@@ -159,21 +159,14 @@ public enum RateAppState
     SeenTwice = 2,
 }
 
-/// <summary>Stands in for the platform's in-app review flow: the desktop has none, so each request is recorded and fails.</summary>
+/// <summary>The platform's in-app review flow, as the rating prompt uses it.</summary>
 public static class ReviewFlow
 {
-    public const string NotSupported = "PlayStoreNotFound";
+    public static int Requests => Quorel.Platforms.ReviewManager.Requests;
 
-    public static int Requests { get; private set; }
+    public static (object? Token, string? Error) Request() => Quorel.Platforms.ReviewManager.RequestReviewFlow();
 
-    /// <summary>Requests a review token; the stand-in answers with an error code.</summary>
-    public static (object? Token, string? Error) Request()
-    {
-        Requests++;
-        return (null, NotSupported);
-    }
-
-    public static string? Launch(object token) => NotSupported;
+    public static string? Launch(object token) => Quorel.Platforms.ReviewManager.LaunchReviewFlow(token);
 }
 
 /// <summary>The rate-the-app prompt.</summary>

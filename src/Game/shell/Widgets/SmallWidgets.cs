@@ -121,7 +121,7 @@ public sealed class AdAvailabilityUI : Behaviour
     public void Prepare(string placement)
     {
         m_placement = placement;
-        Refresh(placement, AdsStandIn.IsAdAvailable(placement));
+        Refresh(placement, Quorel.Platforms.Ads.IsAdAvailable(placement));
     }
 
     public void Refresh(string placement, bool available)
@@ -138,7 +138,7 @@ public sealed class AdAvailabilityUI : Behaviour
     {
         if (!string.IsNullOrEmpty(m_placement))
         {
-            Refresh(m_placement, AdsStandIn.IsAdAvailable(m_placement));
+            Refresh(m_placement, Quorel.Platforms.Ads.IsAdAvailable(m_placement));
         }
     }
 }
