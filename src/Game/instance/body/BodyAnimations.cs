@@ -21,7 +21,7 @@ internal sealed record BodyStyle(string Key, float Scale, float Hunch, float Str
 /// "Emote" and every kit animation name are one-shot triggers; "FaceUp" and "FaceDown" are get-ups played by name.
 /// Every clip poses the same set of joints, so blends and cross-fades never leave a joint behind.
 /// </summary>
-internal static class BodyAnimations
+public static class BodyAnimations
 {
     public const string Velocity = "Velocity";
     public const string Dead = "Dead";
@@ -72,7 +72,7 @@ internal static class BodyAnimations
     }
 
     /// <summary>The shared controller of a body style, built once per style and set of kit names.</summary>
-    public static AnimatorController For(BodyStyle style)
+    internal static AnimatorController For(BodyStyle style)
     {
         var actions = ActionNames();
         var key = style.Key + "|" + string.Join(",", actions);
@@ -91,7 +91,7 @@ internal static class BodyAnimations
     /// The controller of a world object: the same parameters as a body, an idle loop, and an "Open" state that
     /// stays opened once its trigger is set (when the object has one). "FaceUp" and "FaceDown" return to idle.
     /// </summary>
-    public static AnimatorController ForObject(string key, AnimationClip idle, AnimationClip? open)
+    internal static AnimatorController ForObject(string key, AnimationClip idle, AnimationClip? open)
     {
         var actions = ActionNames();
         var cacheKey = "object:" + key + "|" + string.Join(",", actions);
