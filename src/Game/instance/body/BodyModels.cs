@@ -246,7 +246,8 @@ internal static class MonsterBody
 
     public static MonsterKind KindOf(EnemyRow row)
     {
-        if (row.ID == BodyModels.BoneLordEnemy || (row.Tags?.Any(t => t.IDText == "TAG_BOSS") ?? false))
+        // A monster as wide as the boss gets the boss's body.
+        if (row.ID == BodyModels.BoneLordEnemy || row.Radius >= 1f)
         {
             return MonsterKind.BoneLord;
         }

@@ -380,14 +380,26 @@ public static class TownLevel
 public sealed class LevelAmbience : Behaviour
 {
     private Color? m_previous;
+    private Color m_color = new(0.35f, 0.35f, 0.35f);
 
-    public Color Color { get; set; } = new(0.35f, 0.35f, 0.35f);
+    public Color Color
+    {
+        get => m_color;
+        set
+        {
+            m_color = value;
+            if (m_previous is not null)
+            {
+                GameObject.World.RenderSettings.AmbientColor = value;
+            }
+        }
+    }
 
     protected override void OnEnabled()
     {
         var settings = GameObject.World.RenderSettings;
         m_previous = settings.AmbientColor;
-        settings.AmbientColor = Color;
+        settings.AmbientColor = m_color;
     }
 
     protected override void OnDisabled()
