@@ -97,7 +97,7 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains("usage:", run.Errors);
     }
 
-    private sealed class Pixels(ImageResult image)
+    internal sealed class Pixels(ImageResult image)
     {
         public readonly record struct Blob(int Count, double X, double Y);
 

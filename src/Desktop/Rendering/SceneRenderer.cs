@@ -8,8 +8,10 @@ namespace Quorel.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world's mesh renderers through a camera, lit by the world's first directional light or a default one
-/// (Lambert: ambient plus diffuse, no specular). Shadows are flattened copies of the casters on the ground plane
-/// (y = 0), drawn once per pixel through the stencil. Owns the GPU copies of the primitive meshes.
+/// (Lambert: ambient plus diffuse, no specular, plus each renderer's own emission). Point lights reach each object
+/// as up to two extra directional lights, the strongest at its centre, aimed from the light and dimmed by distance.
+/// Shadows are flattened copies of the casters on the ground plane (y = 0), drawn once per pixel through the
+/// stencil. Owns the GPU copies of the primitive meshes.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly BasicEffect m_shadowEffect;
     private readonly Dictionary<PrimitiveShape, (VertexBuffer Vertices, IndexBuffer Indices, int Triangles)> m_meshes = new();
     private readonly RasterizerState m_mirroredCull = new() { CullMode = CullMode.CullClockwiseFace };
+    private readonly List<Light> m_pointLights = new();
 
     // Each shadow pixel is darkened once: the first flattened triangle to reach it bumps the stencil.
     private readonly DepthStencilState m_shadowStencil = new()
@@ -49,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
         };
         m_effect.DirectionalLight0.Enabled = true;
         m_effect.DirectionalLight0.SpecularColor = Vector3.Zero;
+        m_effect.DirectionalLight1.SpecularColor = Vector3.Zero;
+        m_effect.DirectionalLight2.SpecularColor = Vector3.Zero;
         m_effect.DirectionalLight1.Enabled = false;
         m_effect.DirectionalLight2.Enabled = false;
         m_shadowEffect = new BasicEffect(device) { LightingEnabled = false, DiffuseColor = Vector3.Zero, Alpha = 0.35f };
@@ -84,7 +89,19 @@ internal sealed class SceneRenderer : IDisposable
         var (view, projection) = CameraMatrices(m_device, camera);
         m_effect.View = m_shadowEffect.View = view;
         m_effect.Projection = m_shadowEffect.Projection = projection;
-        Light? light = world.Lights.Count > 0 ? world.Lights[0] : null;
+        Light? light = null;
+        m_pointLights.Clear();
+        foreach (Light each in world.Lights)
+        {
+            if (each.Type == LightType.Point)
+            {
+                m_pointLights.Add(each);
+            }
+            else
+            {
+                light ??= each;
+            }
+        }
         Num.Vector3 lightDirection = light != null ? SafeDirection(light.Transform.Forward) : s_defaultLightDirection;
         EngineColor lightColor = light != null ? light.Color : new EngineColor(0.75f, 0.75f, 0.75f);
         float intensity = light?.Intensity ?? 1f;
@@ -106,16 +123,62 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             EngineColor c = renderer.DrawColor;
+            EngineColor e = renderer.Emission;
             m_effect.DiffuseColor = new Vector3(c.R, c.G, c.B);
+            m_effect.EmissiveColor = new Vector3(e.R, e.G, e.B);
             m_effect.Alpha = 1f;
-            DrawMesh(renderer, renderer.Transform.LocalToWorldMatrix, m_effect);
+            Num.Matrix4x4 world4 = renderer.Transform.LocalToWorldMatrix;
+            ApplyPointLights(world4.Translation);
+            DrawMesh(renderer, world4, m_effect);
         }
+        m_effect.EmissiveColor = Vector3.Zero;
+        m_effect.DirectionalLight1.Enabled = false;
+        m_effect.DirectionalLight2.Enabled = false;
 
         bool shadows = world.RenderSettings.ShadowsEnabled && (light?.CastShadows ?? true) && lightDirection.Y < -0.05f;
         if (shadows)
         {
             DrawShadows(renderers, lightDirection);
         }
+    }
+
+    // The two point lights that shine brightest at the object's centre, as directional lights from where they stand.
+    private void ApplyPointLights(Num.Vector3 centre)
+    {
+        Light? first = null;
+        Light? second = null;
+        float firstStrength = 0f;
+        float secondStrength = 0f;
+        foreach (Light point in m_pointLights)
+        {
+            float strength = point.Intensity * point.Attenuation(Num.Vector3.Distance(point.Transform.Position, centre));
+            if (strength > firstStrength)
+            {
+                (second, secondStrength) = (first, firstStrength);
+                (first, firstStrength) = (point, strength);
+            }
+            else if (strength > secondStrength)
+            {
+                (second, secondStrength) = (point, strength);
+            }
+        }
+        SetPointLight(m_effect.DirectionalLight1, first, firstStrength, centre);
+        SetPointLight(m_effect.DirectionalLight2, second, secondStrength, centre);
+    }
+
+    private static void SetPointLight(DirectionalLight slot, Light? point, float strength, Num.Vector3 centre)
+    {
+        if (point == null)
+        {
+            slot.Enabled = false;
+            return;
+        }
+        Num.Vector3 toObject = centre - point.Transform.Position;
+        // An object at the light itself is lit from above.
+        Num.Vector3 direction = toObject.LengthSquared() > 1e-6f ? Num.Vector3.Normalize(toObject) : -Num.Vector3.UnitY;
+        slot.Enabled = true;
+        slot.Direction = new Vector3(direction.X, direction.Y, direction.Z);
+        slot.DiffuseColor = new Vector3(point.Color.R, point.Color.G, point.Color.B) * strength;
     }
 
     private void DrawShadows(IReadOnlyList<MeshRenderer> renderers, Num.Vector3 light)

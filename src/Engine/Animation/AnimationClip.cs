@@ -31,6 +31,14 @@ public enum AnimatedProperty
 
     /// <summary>The object's <see cref="IFillTarget"/>.</summary>
     FillAmount,
+
+    /// <summary>
+    /// Local rotation as Euler angles in degrees (applied Z, then X, then Y). A clip that drives any of the three
+    /// sets the whole local rotation; an axis it leaves out is 0.
+    /// </summary>
+    LocalRotationX,
+    LocalRotationY,
+    LocalRotationZ,
 }
 
 /// <summary>

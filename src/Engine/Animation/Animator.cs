@@ -22,6 +22,19 @@ public sealed class Animator : AnimatedBehaviour
     [NotCloned]
     private ClipBindings m_bindings = new();
 
+    // The state being faded out, its time and the fade's progress; no fade while m_fadeFrom is null.
+    [NotCloned]
+    private AnimatorState? m_fadeFrom;
+
+    [NotCloned]
+    private float m_fadeFromTime;
+
+    [NotCloned]
+    private float m_fadeElapsed;
+
+    [NotCloned]
+    private float m_fadeDuration;
+
     [NotCloned]
     private HashSet<string>? m_warned;
 
@@ -103,6 +116,7 @@ public sealed class Animator : AnimatedBehaviour
             WarnOnce("state:" + stateName, $"The animator on '{Name}' has no state '{stateName}'.");
             return;
         }
+        m_fadeFrom = null;
         Enter(state, normalizedTime * state.Length);
         Pose();
     }
@@ -117,9 +131,30 @@ public sealed class Animator : AnimatedBehaviour
         {
             return;
         }
-        m_stateTime += deltaTime * Speed * state.Speed;
-        if (TryTransition(state) is { } next)
+        var step = deltaTime * Speed;
+        m_stateTime += step * state.Speed * PaceOf(state);
+        if (m_fadeFrom is { } from)
         {
+            m_fadeFromTime += step * from.Speed * PaceOf(from);
+            m_fadeElapsed += step;
+            if (m_fadeElapsed >= m_fadeDuration)
+            {
+                m_fadeFrom = null;
+            }
+        }
+        if (TryTransition(state, out var duration) is { } next)
+        {
+            if (duration > 0f)
+            {
+                m_fadeFrom = state;
+                m_fadeFromTime = m_stateTime;
+                m_fadeElapsed = 0f;
+                m_fadeDuration = duration;
+            }
+            else
+            {
+                m_fadeFrom = null;
+            }
             Enter(next, 0f);
         }
         Pose();
@@ -129,6 +164,7 @@ public sealed class Animator : AnimatedBehaviour
     {
         m_state = null;
         m_stateTime = 0f;
+        m_fadeFrom = null;
         var controller = m_controller;
         if (controller is null)
         {
@@ -166,20 +202,87 @@ public sealed class Animator : AnimatedBehaviour
 
     private void Pose()
     {
-        if (m_state?.Clip is { } clip && m_gameObject is not null)
+        if (m_state is not { } state || m_gameObject is null)
         {
-            m_bindings.Sample(Transform, clip, clip.WrapTime(m_stateTime));
+            return;
+        }
+        var weight = 1f;
+        if (m_fadeFrom is { } from)
+        {
+            weight = Math.Clamp(m_fadeElapsed / m_fadeDuration, 0f, 1f);
+            Accumulate(from, m_fadeFromTime, 1f - weight);
+        }
+        Accumulate(state, m_stateTime, weight);
+        m_bindings.Apply();
+    }
+
+    private void Accumulate(AnimatorState state, float time, float weight)
+    {
+        if (state.Clip is { } clip)
+        {
+            m_bindings.Accumulate(Transform, clip, clip.WrapTime(time), weight);
+            return;
+        }
+        var motions = state.Motions;
+        if (motions.Count == 0)
+        {
+            return;
+        }
+        // Blended clips keep step by normalized time, so a walk and a run put their feet down together.
+        var normalized = time / state.Length;
+        var (a, b, t) = BlendPair(state);
+        var clipA = motions[a].Clip;
+        m_bindings.Accumulate(Transform, clipA, clipA.WrapTime(normalized * clipA.Length), weight * (1f - t));
+        if (b != a)
+        {
+            var clipB = motions[b].Clip;
+            m_bindings.Accumulate(Transform, clipB, clipB.WrapTime(normalized * clipB.Length), weight * t);
         }
     }
 
+    // The two neighbouring motions around the parameter's value and the share of the second.
+    private (int A, int B, float T) BlendPair(AnimatorState state)
+    {
+        var motions = state.Motions;
+        var value = m_values[m_controller!.IndexOf(state.BlendParameter!)];
+        if (!(value > motions[0].Threshold))
+        {
+            return (0, 0, 0f);
+        }
+        for (var i = 1; i < motions.Count; i++)
+        {
+            if (value < motions[i].Threshold)
+            {
+                var low = motions[i - 1].Threshold;
+                var span = motions[i].Threshold - low;
+                return span > 0f ? (i - 1, i, (value - low) / span) : (i, i, 0f);
+            }
+        }
+        var last = motions.Count - 1;
+        return (last, last, 0f);
+    }
+
+    // How fast a state's time runs against real seconds: a blend state runs at the pace of its mixed clips.
+    private float PaceOf(AnimatorState state)
+    {
+        if (state.Motions.Count == 0)
+        {
+            return 1f;
+        }
+        var (a, b, t) = BlendPair(state);
+        var length = state.Motions[a].Clip.Length * (1f - t) + state.Motions[b].Clip.Length * t;
+        return length > 0f ? state.Length / length : 1f;
+    }
+
     // One transition per frame at most: any-state ones first, then the state's own, each in the order added.
-    private AnimatorState? TryTransition(AnimatorState state)
+    private AnimatorState? TryTransition(AnimatorState state, out float duration)
     {
         var controller = m_controller!;
         foreach (var t in controller.AnyStateTransitions)
         {
             if ((t.CanTransitionToSelf || !ReferenceEquals(t.To, state)) && Holds(t, state))
             {
+                duration = t.Duration;
                 return Fire(t);
             }
         }
@@ -187,9 +290,11 @@ public sealed class Animator : AnimatedBehaviour
         {
             if (Holds(t, state))
             {
+                duration = t.Duration;
                 return Fire(t);
             }
         }
+        duration = 0f;
         return null;
     }
 

@@ -35,20 +35,29 @@ public sealed record AnimatorParameter(string Name, AnimatorParameterType Type, 
 
 public readonly record struct AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold = 0f);
 
-/// <summary>A state of a controller: a clip (or none) played at a speed.</summary>
+/// <summary>One clip of a blend state and the parameter value at which it plays alone.</summary>
+public readonly record struct BlendMotion(float Threshold, AnimationClip Clip);
+
+/// <summary>
+/// A state of a controller: a clip (or none) played at a speed, or a blend of clips weighted by a float parameter
+/// (each clip alone at its threshold, neighbours mixed in between, the ends held beyond the first and last).
+/// </summary>
 public sealed class AnimatorState
 {
-    internal AnimatorState(string name, AnimationClip? clip, float speed, string fullPath)
+    internal AnimatorState(string name, AnimationClip? clip, float speed, string fullPath, string? blendParameter = null, BlendMotion[]? motions = null)
     {
         Name = name;
         Clip = clip;
         Speed = speed;
         NameHash = Animator.StringToHash(name);
         FullPathHash = Animator.StringToHash(fullPath);
+        BlendParameter = blendParameter;
+        Motions = motions ?? Array.Empty<BlendMotion>();
     }
 
     public string Name { get; }
 
+    /// <summary>The clip of a plain state; null for a blend state.</summary>
     public AnimationClip? Clip { get; }
 
     public float Speed { get; }
@@ -58,28 +67,58 @@ public sealed class AnimatorState
     /// <summary>The hash of "layer name.state name".</summary>
     public int FullPathHash { get; }
 
-    /// <summary>Seconds one pass of the state takes: its clip's length, or 1 for a state without motion.</summary>
-    public float Length => Clip is { Length: > 0f } clip ? clip.Length : 1f;
+    /// <summary>The float parameter a blend state weighs its motions by; null for a plain state.</summary>
+    public string? BlendParameter { get; }
 
-    public bool Loops => Clip is { Wrap: ClipWrap.Loop };
+    /// <summary>A blend state's clips in rising threshold order; empty for a plain state.</summary>
+    public IReadOnlyList<BlendMotion> Motions { get; }
+
+    /// <summary>
+    /// Seconds one pass of the state takes: its clip's length, or 1 for a state without motion. A blend state
+    /// counts in passes of its longest clip; its clips keep step with each other by normalized time.
+    /// </summary>
+    public float Length
+    {
+        get
+        {
+            if (Motions.Count > 0)
+            {
+                var longest = 0f;
+                foreach (var m in Motions)
+                {
+                    longest = MathF.Max(longest, m.Clip.Length);
+                }
+                return longest > 0f ? longest : 1f;
+            }
+            return Clip is { Length: > 0f } clip ? clip.Length : 1f;
+        }
+    }
+
+    public bool Loops => Motions.Count > 0 ? Motions[0].Clip.Wrap == ClipWrap.Loop : Clip is { Wrap: ClipWrap.Loop };
 
     internal List<AnimatorTransition> Transitions { get; } = new();
 }
 
 /// <summary>
 /// A change of state, from one state or from any state. It fires when every condition holds and, with an exit
-/// time, once the state's normalized time has reached it. Changes are immediate (no cross-fade).
+/// time, once the state's normalized time has reached it. With a duration the old state's pose fades into the new
+/// one over that many seconds; without, the change is immediate.
 /// </summary>
 public sealed class AnimatorTransition
 {
-    internal AnimatorTransition(AnimatorState? from, AnimatorState to, AnimatorCondition[] conditions, float? exitTime, bool canTransitionToSelf)
+    internal AnimatorTransition(AnimatorState? from, AnimatorState to, AnimatorCondition[] conditions, float? exitTime, bool canTransitionToSelf,
+        float duration)
     {
         From = from;
         To = to;
         Conditions = conditions;
         ExitTime = exitTime;
         CanTransitionToSelf = canTransitionToSelf;
+        Duration = duration;
     }
+
+    /// <summary>Seconds of cross-fade; 0 for an immediate change.</summary>
+    public float Duration { get; }
 
     /// <summary>Null for a transition from any state.</summary>
     public AnimatorState? From { get; }
@@ -148,15 +187,47 @@ public sealed class AnimatorController
         return state;
     }
 
+    /// <summary>Adds a state that blends <paramref name="motions"/> by the float <paramref name="parameter"/>.</summary>
+    public AnimatorState AddBlendState(string name, string parameter, IReadOnlyList<BlendMotion> motions, float speed = 1f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(motions);
+        ThrowIfFrozen();
+        if (FindState(name) is not null)
+        {
+            throw new ArgumentException($"The controller already has a state '{name}'.", nameof(name));
+        }
+        if (FindParameter(parameter) is not { Type: AnimatorParameterType.Float })
+        {
+            throw new ArgumentException($"A blend state needs a float parameter of the controller, not '{parameter}'.", nameof(parameter));
+        }
+        if (motions.Count == 0 || motions.Any(m => m.Clip is null || !float.IsFinite(m.Threshold)))
+        {
+            throw new ArgumentException("A blend state needs at least one clip, each at a finite threshold.", nameof(motions));
+        }
+        if (!float.IsFinite(speed))
+        {
+            throw new ArgumentOutOfRangeException(nameof(speed), speed, "A state's speed is finite.");
+        }
+        var sorted = motions.OrderBy(m => m.Threshold).ToArray();
+        var state = new AnimatorState(name, null, speed, LayerName + "." + name, parameter, sorted);
+        m_states.Add(state);
+        DefaultState ??= state;
+        return state;
+    }
+
     public void SetDefaultState(AnimatorState state)
     {
         ThrowIfFrozen();
         DefaultState = OwnState(state);
     }
 
-    /// <summary>Adds a transition; <paramref name="from"/> null means from any state (checked before a state's own).</summary>
+    /// <summary>
+    /// Adds a transition; <paramref name="from"/> null means from any state (checked before a state's own).
+    /// <paramref name="duration"/> is the cross-fade in seconds.
+    /// </summary>
     public AnimatorTransition AddTransition(AnimatorState? from, AnimatorState to, float? exitTime = null, bool canTransitionToSelf = false,
-        params AnimatorCondition[] conditions)
+        float duration = 0f, params AnimatorCondition[] conditions)
     {
         ArgumentNullException.ThrowIfNull(conditions);
         ThrowIfFrozen();
@@ -188,7 +259,11 @@ public sealed class AnimatorController
         {
             throw new ArgumentException("A transition from any state has no exit time.", nameof(exitTime));
         }
-        var transition = new AnimatorTransition(from, to, conditions, exitTime, canTransitionToSelf);
+        if (!(duration >= 0f && float.IsFinite(duration)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A cross-fade lasts 0 or more seconds.");
+        }
+        var transition = new AnimatorTransition(from, to, conditions, exitTime, canTransitionToSelf, duration);
         (from?.Transitions ?? m_anyState).Add(transition);
         return transition;
     }

@@ -36,6 +36,9 @@ public sealed class MeshRenderer : Behaviour
 
     public ShadowCasting ShadowCasting { get; set; } = ShadowCasting.On;
 
+    /// <summary>Light the surface gives off by itself, unlit by any light (black for none): flames, glowing runes.</summary>
+    public Color Emission { get; set; } = Color.Black;
+
     /// <summary>
     /// The material slots. The list is the renderer's own; the materials in it are shared, so a clone of the object
     /// gets its own list holding the same materials.
