@@ -49,8 +49,6 @@ public sealed class FrontEndFlowTests : IDisposable
     private HeadlessHost StartClient()
     {
         ResetStatics();
-        // This client has no analytics hub yet; the start-up says so.
-        StrictLog.Expect(LogType.Warning, "The bootstrap carries no analytics hub; analytics are off.");
         var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
         m_host = host;
         var world = host.World;
