@@ -49,3 +49,51 @@ public sealed class ShellAnalyticsTests : FrontEndFixture
         Assert.Equal("eu west", loggedIn["st2"]);
     }
 }
+
+/// <summary>The character creation steps reach the catalogue in the order the player takes them.</summary>
+public sealed class CharacterCreationAnalyticsTests : FrontEndFixture
+{
+    public CharacterCreationAnalyticsTests()
+    {
+        PlatformServices.ResetStatics();
+        new GameObject("Characters").AddComponent<CharacterSystem>();
+        CharacterSelectScene.Register(Host.World);
+    }
+
+    public override void Dispose()
+    {
+        PlatformServices.ResetStatics();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void EachCreationStepIsReportedWithItsValue()
+    {
+        StoredSettings.SetInt(OAnalytics.ConsentKey, 1);
+        var root = new GameObject("Bootstrap");
+        var hub = root.AddComponent<QBAnalytics>();
+        var captured = root.AddComponent<CapturingService>();
+        root.AddComponent<Analytics>();
+        hub.Init();
+        var screen = CharacterSelectScene.Build();
+        Host.RunFrame();
+        var list = new Proto.CharacterList { Slots = 3 };
+        list.Characters.Add(new Proto.CharacterListEntry { CharacterSlot = 0, Name = "Ann", ClassID = Quorel.Core.GameData.Classes[0].ID, Level = 2, CharacterID = 5 });
+        Network.Deliver(list);
+        Host.RunFrame();
+        captured.Events.Clear();
+
+        screen.m_newCharacterButton!.Click();
+        var warrior = Quorel.Core.GameData.Classes.First();
+        screen.m_classSelections.First(c => c.m_classID == warrior.ID).m_toggle!.IsOn = true;
+        (screen.m_maleToggle!.IsOn ? screen.m_femaleToggle : screen.m_maleToggle)!.IsOn = true;
+        screen.m_nameTextbox!.OnSelected.Invoke("");
+        Network.Deliver(new Proto.CharacterCreated { CharacterID = 99, ClassID = warrior.ID, Gender = 1 });
+
+        Assert.Equal(["hero_creation_started", "hero_class_selected", "hero_bodytype_selected", "hero_nameinput_selected", "hero_created"],
+            captured.Events.Select(e => e.Name).ToList());
+        Assert.Equal(warrior.IDText!.ToLowerInvariant(), captured.Events[1].Data["hero_class"]);
+        Assert.Equal(screen.BodyType, captured.Events[2].Data["value"]);
+        Assert.Equal(99L, captured.Events[4].Data["hero_id"]);
+    }
+}
