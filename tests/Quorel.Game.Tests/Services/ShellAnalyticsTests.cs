@@ -22,12 +22,7 @@ public sealed class ShellAnalyticsTests : FrontEndFixture
     public void TheLoginScreenReportsTheArrivedRegionListAndTheRegionThePlayerStarts()
     {
         using var log = LogCapture.Begin(strict: false);
-        StoredSettings.SetInt(OAnalytics.ConsentKey, 1);
-        var root = new GameObject("Bootstrap");
-        var hub = root.AddComponent<QBAnalytics>();
-        var captured = root.AddComponent<CapturingService>();
-        root.AddComponent<Analytics>();
-        hub.Init();
+        var captured = CapturingService.BehindConsentedCatalogue();
         Host.RunFrame();
         captured.Events.Clear();
 
@@ -69,12 +64,7 @@ public sealed class CharacterCreationAnalyticsTests : FrontEndFixture
     [Fact]
     public void EachCreationStepIsReportedWithItsValue()
     {
-        StoredSettings.SetInt(OAnalytics.ConsentKey, 1);
-        var root = new GameObject("Bootstrap");
-        var hub = root.AddComponent<QBAnalytics>();
-        var captured = root.AddComponent<CapturingService>();
-        root.AddComponent<Analytics>();
-        hub.Init();
+        var captured = CapturingService.BehindConsentedCatalogue();
         var screen = CharacterSelectScene.Build();
         Host.RunFrame();
         var list = new Proto.CharacterList { Slots = 3 };
