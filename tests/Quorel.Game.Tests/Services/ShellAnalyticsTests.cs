@@ -87,3 +87,41 @@ public sealed class CharacterCreationAnalyticsTests : FrontEndFixture
         Assert.Equal(99L, captured.Events[4].Data["hero_id"]);
     }
 }
+
+/// <summary>The settings dialog reports the frame-rate limit the player picks.</summary>
+public sealed class SettingsAnalyticsTests : FrontEndFixture
+{
+    public SettingsAnalyticsTests() => PlatformServices.ResetStatics();
+
+    public override void Dispose()
+    {
+        PlatformServices.ResetStatics();
+        Settings.Instance = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void PickingAFrameRateLimitIsReportedWithTheStoredValue()
+    {
+        Settings.Instance = new Settings { FrameRateLimit = 60 };
+        Screen.RefreshRate = 120;
+        try
+        {
+            var captured = CapturingService.BehindConsentedCatalogue();
+            SettingsDialog.RegisterTemplate(Host.World);
+            var dialog = Dialog.Spawn(Host.World.Resources.Load<SettingsDialog>(SettingsDialog.TemplateName)!);
+            dialog.Show();
+            Host.RunFrame();
+            Assert.DoesNotContain(captured.Events, e => e.Name == "framerate_select");
+
+            dialog.m_frameRateDropdown!.Value = 3;
+            var chosen = captured.Events.Single(e => e.Name == "framerate_select").Data;
+            Assert.Equal(120, chosen["value"]);
+            Assert.Equal(120, Settings.Instance.FrameRateLimit);
+        }
+        finally
+        {
+            Screen.RefreshRate = 60;
+        }
+    }
+}
