@@ -141,6 +141,7 @@ public sealed partial class Analytics : SingletonBehaviour<Analytics>
     protected override void OnCreated()
     {
         base.OnCreated();
+        // A copy of a template would otherwise carry the template's id.
         RunID = Guid.NewGuid();
     }
 

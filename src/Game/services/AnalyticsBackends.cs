@@ -118,6 +118,8 @@ public sealed class QBAnalyticsServiceOZD : RecordingAnalyticsService<QBAnalytic
         NoteConsent(consent);
         Log.Info("OZD initializing...");
         OAnalyticsZVA.Init();
+        // The support page names the player by this id.
+        Quorel.Game.StandIns.SupportIds.AnalyticsUserId = static () => OAnalyticsZVA.UserId;
         m_logs = StoredSettings.GetInt(LogsKey) == 1;
         Log.Info("OZD initialized!");
     }

@@ -5,8 +5,9 @@ using Quorel.UI;
 namespace Quorel.Platforms;
 
 /// <summary>
-/// Shows the consent flow's question as the shared confirmation box, once start-up has finished and no loading
-/// screen covers the client. Accepting or declining answers the flow; nothing is sent or shared before that.
+/// Shows the consent flow's question as the shared confirmation box once the player has logged in (start-up done,
+/// connected, no loading screen), so the region choice stays unobstructed. Accepting or declining answers the flow;
+/// events wait in the hub's queue until then, and nothing is sent or shared before the answer.
 /// </summary>
 public sealed class ConsentPopup : Behaviour
 {
@@ -20,7 +21,7 @@ public sealed class ConsentPopup : Behaviour
     protected override void OnUpdate()
     {
         if (!OPolicyGuard.PopupPending || OPolicyGuard.PopupShowing || m_dialog != null) return;
-        if (!Bootstrap.IsFullyInitialized || DialogManager.Instance == null || LoadingScreen.IsShowing) return;
+        if (!Bootstrap.IsFullyInitialized || !IsLoggedIn() || DialogManager.Instance == null || LoadingScreen.IsShowing) return;
         if (!GameObject.World.Resources.Contains(GenericDialog.TemplateName)) return;
         var dialog = GenericDialog.Spawn(Topic, Text);
         dialog.PrimaryGreenButton(AcceptLabel, () => Answer(true), close: true);
@@ -29,6 +30,9 @@ public sealed class ConsentPopup : Behaviour
         m_dialog = dialog;
         OPolicyGuard.PopupShown();
     }
+
+    /// <summary>Whether the player is logged in; the network client unless a test replaces it.</summary>
+    public static Func<bool> IsLoggedIn { get; set; } = static () => NetClient.Connected;
 
     private void Answer(bool accepted)
     {

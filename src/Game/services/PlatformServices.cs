@@ -29,5 +29,6 @@ public static class PlatformServices
         GameNotifications.ResetStatics();
         AnalyticsWorld.Reset();
         Secrets.Reset();
+        Quorel.Game.StandIns.SupportIds.AnalyticsUserId = static () => string.Empty;
     }
 }

@@ -62,6 +62,9 @@ public sealed class AnalyticsCatalogueTests : ServicesFixture
     [InlineData("OnTutorialStepEnded", "tutorial,tutorial_step,-,end", "-", "step,step_name,step_time")]
     [InlineData("OnGDPRPopupShowed", "launch,-,-,tou_displayed", "-", "")]
     [InlineData("OnGDPRPopupClosed", "launch,-,-,tou_accepted", "-", "")]
+    [InlineData("OnInstanceJoined", "gameplay,-,-,town_entry", "-", "hero_level,hero_class,hero_id")]
+    [InlineData("FocusLost", "focus,-,-,focus_lost", "-", "")]
+    [InlineData("FocusRegained", "focus,-,-,focus_regained", "-", "")]
     public void EachEventHasItsShapeAndItsKeysInOrder(string operation, string categories, string value, string ownKeys)
     {
         var talent = GameData.Talents.First(t => t.Rank == 1);
@@ -91,6 +94,9 @@ public sealed class AnalyticsCatalogueTests : ServicesFixture
             "OnTutorialStepEnded" => () => { m_catalogue.OnTutorialStepStarted(3, "Move"); m_catalogue.OnTutorialStepEnded(4, "Fight"); },
             "OnGDPRPopupShowed" => m_catalogue.OnGDPRPopupShowed,
             "OnGDPRPopupClosed" => () => m_catalogue.OnGDPRPopupClosed(true),
+            "OnInstanceJoined" => () => m_catalogue.OnInstanceJoined(GameData.Config.Lobby),
+            "FocusLost" => () => Host.World.SetApplicationFocused(false),
+            "FocusRegained" => () => Host.World.SetApplicationFocused(true),
             _ => throw new ArgumentException(operation),
         };
         call();
@@ -208,6 +214,7 @@ public sealed class AnalyticsCatalogueTests : ServicesFixture
         m_catalogue.OnInstanceJoined(dungeon);
         var started = Assert.Single(m_ozd.Events);
         Assert.Equal("dungeon_started", started.Name);
+        Assert.Equal(["st1", "name", "st2", "st3", "value", "hero_level", "hero_class", "hero_id", "dungeon_run_id", "skills_list", "loot_picked", .. s_common], started.Data.Keys.ToList());
         Assert.Equal("map_dungeon_catacombs", started.Data["st3"]);
         Assert.Equal(2, started.Data["value"]);
         Assert.Equal("m-1", started.Data["dungeon_run_id"]);
@@ -226,13 +233,16 @@ public sealed class AnalyticsCatalogueTests : ServicesFixture
         m_catalogue.OnRoomEntered("RoomB", NetClient.ClientID);
         m_catalogue.OnRoomExited("RoomA", NetClient.ClientID);
         Assert.Equal(["room_entered", "room_exited", "room_entered"], m_ozd.Events.Skip(1).Select(e => e.Name).ToList());
+        Assert.Equal(["st1", "name", "st2", "st3", "hero_level", "hero_class", "hero_id", "dungeon_run_id", "skills_list", .. s_common], m_ozd.Events[1].Data.Keys.ToList());
         var exitA = m_ozd.Events[2].Data;
+        Assert.Equal(["st1", "name", "st2", "st3", "hero_level", "hero_class", "hero_id", "step_time", "dungeon_run_id", "skills_used", "skills_list", "loot_picked", "monsters_defeated", .. s_common], exitA.Keys.ToList());
         Assert.Equal("map_dungeon_catacombs_rooma", exitA["st3"]);
         Assert.Equal("1,0", exitA["skills_used"]);
         Assert.Equal("1", exitA["monsters_defeated"]);
         Assert.Equal("map_dungeon_catacombs_roomb", m_ozd.Events[3].Data["st3"]);
 
         m_catalogue.OnLoot([new LootEntry { ItemTypeID = CurrencyItemRow.BronzeCurrency!.ID, Count = 5 }, new LootEntry { ItemTypeID = 1, Count = 1 }]);
+        Assert.Equal(["st1", "name", "st2", "st3", "hero_level", "hero_class", "hero_id", "dungeon_run_id", "bronze_change", "silver_change", "gold_change", "loot_picked", .. s_common], Last.Keys.ToList());
         Assert.Equal("2/5", Last["loot_picked"]);
         Assert.Equal(5L, Last["bronze_change"]);
         Assert.Equal(0L, Last["gold_change"]);

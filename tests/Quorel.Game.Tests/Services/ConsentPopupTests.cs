@@ -9,6 +9,12 @@ namespace Quorel.Game.Tests.Services;
 /// <summary>The consent question on screen: asked once start-up is done, answered by the player's button.</summary>
 public sealed class ConsentPopupTests : ServicesFixture
 {
+    public override void Dispose()
+    {
+        ConsentPopup.IsLoggedIn = static () => NetClient.Connected;
+        base.Dispose();
+    }
+
     private GenericDialog? Ask()
     {
         Screen.SetSize(1280, 720);
@@ -22,6 +28,11 @@ public sealed class ConsentPopupTests : ServicesFixture
         Assert.Null(DialogManager.Instance!.GetComponentInChildren<GenericDialog>());
 
         typeof(Bootstrap).GetProperty(nameof(Bootstrap.IsFullyInitialized))!.SetValue(null, true);
+        Host.RunFrames(2);
+        Assert.Null(DialogManager.Instance.GetComponentInChildren<GenericDialog>());
+
+        // Asked once the player has logged in.
+        ConsentPopup.IsLoggedIn = static () => true;
         Host.RunFrames(2);
         return DialogManager.Instance.GetComponentInChildren<GenericDialog>();
     }
@@ -42,7 +53,7 @@ public sealed class ConsentPopupTests : ServicesFixture
         Assert.Equal(accept, Directory.Exists(RecordsFolder));
         if (accept)
         {
-            Assert.Equal(["installation", "launch", "tou_displayed", "launch_opened", "tou_accepted"], Records("analytics-ozd").Select(EventName).ToList());
+            Assert.Equal(["installation", "launch", "launch_opened", "tou_displayed", "tou_accepted"], Records("analytics-ozd").Select(EventName).ToList());
         }
         // Answered once: the box goes and is not asked again.
         Host.RunFrames(150);

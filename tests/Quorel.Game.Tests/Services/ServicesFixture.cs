@@ -27,6 +27,18 @@ public sealed class CapturingService : Behaviour, IQBAnalyticsService
     }
 
     public void TrackingConsentChanged(bool consent) => ConsentChanges.Add(consent);
+
+    /// <summary>The catalogue and a hub whose only back-end is a capture, with consent already given.</summary>
+    public static CapturingService BehindConsentedCatalogue()
+    {
+        StoredSettings.SetInt(OAnalytics.ConsentKey, 1);
+        var root = new GameObject("Bootstrap");
+        var hub = root.AddComponent<QBAnalytics>();
+        var captured = root.AddComponent<CapturingService>();
+        root.AddComponent<Analytics>();
+        hub.Init();
+        return captured;
+    }
 }
 
 /// <summary>

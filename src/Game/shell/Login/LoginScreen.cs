@@ -71,7 +71,6 @@ public sealed class LoginScreen : Behaviour
             if (!m_success) yield break;
         }
 
-        Analytics.Instance?.OnLoginScreen();
         ServerListEntry.Sort(m_servers);
         foreach (var server in m_servers)
         {
@@ -123,6 +122,7 @@ public sealed class LoginScreen : Behaviour
             yield break;
         }
 
+        Analytics.Instance?.OnLoginScreen();
         foreach (var entry in list.Regions)
         {
             var region = entry.Region ?? new RegionEntry();
