@@ -1,15 +1,42 @@
 using System.Diagnostics;
+using System.Reflection;
+using Xunit.Sdk;
+
+[assembly: Quorel.Desktop.Tests.RequireDisplay]
 
 namespace Quorel.Desktop.Tests;
 
-/// <summary>A test that needs an X display; skipped, saying why, when there is none.</summary>
+/// <summary>
+/// A test that needs an X display. Without one it is skipped, saying why, unless QUOREL_REQUIRE_DISPLAY=1 (as CI
+/// sets): then it runs and fails at once, so a machine without a display cannot pass these by skipping them.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    public const string RequireVariable = "QUOREL_REQUIRE_DISPLAY";
+
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!HasDisplay && !DisplayRequired)
         {
             Skip = "Needs a display: DISPLAY is not set. Run under xvfb-run (./run-tests.sh does this).";
+        }
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static bool DisplayRequired => Environment.GetEnvironmentVariable(RequireVariable) == "1";
+}
+
+/// <summary>Fails a display test before it starts when no display exists but one is required.</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class RequireDisplayAttribute : BeforeAfterTestAttribute
+{
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        if (methodUnderTest.GetCustomAttribute<DisplayFactAttribute>() != null && !DisplayFactAttribute.HasDisplay)
+        {
+            throw new InvalidOperationException(
+                $"Needs a display: DISPLAY is not set, and {DisplayFactAttribute.RequireVariable}=1 makes a missing display a failure.");
         }
     }
 }
