@@ -53,7 +53,37 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    // How the engine log echoes its entries on stderr; a run that writes one of these unasked fails.
+    private static readonly string[] s_problemPrefixes = ["error: ", "exception: ", "assert: "];
+
+    /// <summary>Runs the executable; an error, exception or assert it logs fails the run.</summary>
+    public static Result Run(string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunExpecting([], dataFolder, environment, args);
+
+    /// <summary>
+    /// As <see cref="Run"/>, but each logged error, exception or assert must hold one of <paramref name="expected"/>,
+    /// and each of those must be logged.
+    /// </summary>
+    public static Result RunExpecting(string[] expected, string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        Result result = RunProcess(dataFolder, environment, args);
+        var problems = result.Errors.Split('\n')
+            .Where(line => s_problemPrefixes.Any(p => line.StartsWith(p, StringComparison.Ordinal)))
+            .ToList();
+        var unexpected = problems.Where(line => !expected.Any(e => line.Contains(e, StringComparison.Ordinal))).ToList();
+        var missing = expected.Where(e => !problems.Any(line => line.Contains(e, StringComparison.Ordinal))).ToList();
+        if (unexpected.Count > 0 || missing.Count > 0)
+        {
+            throw new InvalidOperationException(
+                "Log check of the desktop run failed:\n" +
+                string.Concat(unexpected.Select(line => "unexpected " + line.TrimEnd() + "\n")) +
+                string.Concat(missing.Select(e => $"expected an entry containing \"{e}\", none was logged\n")) +
+                "stderr:\n" + result.Errors);
+        }
+        return result;
+    }
+
+    private static Result RunProcess(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {

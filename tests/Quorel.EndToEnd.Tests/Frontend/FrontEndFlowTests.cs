@@ -13,6 +13,7 @@ namespace Quorel.EndToEnd.Tests.Frontend;
 /// </summary>
 public sealed class FrontEndFlowTests : IDisposable
 {
+    private readonly LogCapture m_log = StrictLog.Begin();
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-frontend-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> m_lines = new();
     private LocalPlay m_server;
@@ -25,22 +26,29 @@ public sealed class FrontEndFlowTests : IDisposable
         StoredSettings.Reset();
         Log.EchoToConsole = false;
         Log.OnMessageLogged += OnLog;
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+        m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
     }
 
     public void Dispose()
     {
-        StopClient();
-        m_server.Dispose();
-        Log.OnMessageLogged -= OnLog;
-        DataFolder.Path = null;
-        StoredSettings.Reset();
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            StopClient();
+            m_server.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            Log.OnMessageLogged -= OnLog;
+            DataFolder.Path = null;
+            StoredSettings.Reset();
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            m_log.Dispose();
         }
     }
 
