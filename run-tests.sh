@@ -42,6 +42,12 @@ summarize() {
   if [ ${#notes[@]} = 0 ] && [ "$failed" = 0 ] && [ "$run_rc" != 0 ]; then
     notes+=("the test run exited with $run_rc")
   fi
+  # Why tests skipped, each reason once with its count, before the closing line.
+  if [ "$skipped" -gt 0 ]; then
+    awk '/<UnitTestResult [^>]*outcome="NotExecuted"/ { want = 1 }
+         want && /<Message>/ { sub(/.*<Message>/, ""); sub(/<\/Message>.*/, ""); print; want = 0 }
+         /<\/UnitTestResult>/ { want = 0 }' "$dir"/*.trx | sort | uniq -c | sed 's/^ *\([0-9]*\) /skipped \1: /'
+  fi
   local line="$passed passed, $failed failed"
   [ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
   if [ ${#notes[@]} -gt 0 ]; then

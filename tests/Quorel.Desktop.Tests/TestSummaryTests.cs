@@ -11,8 +11,12 @@ public sealed class TestSummaryTests : IDisposable
 
     private static string Trx(string assembly, int total, int executed, int passed, int failed, int skipped = 0, bool crashed = false)
     {
-        var results = string.Concat(Enumerable.Range(0, skipped).Select(i =>
-            $"<UnitTestResult testName=\"S{i}\" outcome=\"NotExecuted\" />"));
+        var results = string.Concat(Enumerable.Range(0, skipped).Select(i => $"""
+
+                <UnitTestResult testName="S{i}" outcome="NotExecuted">
+                  <Output><ErrorInfo><Message>Needs a display</Message></ErrorInfo></Output>
+                </UnitTestResult>
+            """));
         var aborted = crashed
             ? "<RunInfos><RunInfo outcome=\"Error\"><Text>The active test run was aborted. Reason: Test host process crashed</Text></RunInfo></RunInfos>"
             : "";
@@ -53,7 +57,10 @@ public sealed class TestSummaryTests : IDisposable
         string errors = bash.StandardError.ReadToEnd();
         Assert.True(bash.WaitForExit(10_000), "the summary did not finish");
         Assert.Equal("", errors);
-        Assert.Equal(line, output.TrimEnd('\n'));
+        string[] lines = output.TrimEnd('\n').Split('\n');
+        Assert.Equal(line, lines[^1]);
+        // Above it, why tests skipped, each reason once.
+        Assert.Equal(line.Contains("skipped", StringComparison.Ordinal) ? ["skipped 1: Needs a display"] : [], lines[..^1]);
         Assert.Equal(success, bash.ExitCode == 0);
     }
 
