@@ -13,6 +13,7 @@ namespace Quorel.EndToEnd.Tests.Frontend;
 /// </summary>
 public sealed class FrontEndFlowTests : IDisposable
 {
+    private readonly LogCapture m_log = StrictLog.Begin();
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-frontend-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> m_lines = new();
     private LocalPlay m_server;
@@ -25,22 +26,29 @@ public sealed class FrontEndFlowTests : IDisposable
         StoredSettings.Reset();
         Log.EchoToConsole = false;
         Log.OnMessageLogged += OnLog;
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+        m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
     }
 
     public void Dispose()
     {
-        StopClient();
-        m_server.Dispose();
-        Log.OnMessageLogged -= OnLog;
-        DataFolder.Path = null;
-        StoredSettings.Reset();
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            StopClient();
+            m_server.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            Log.OnMessageLogged -= OnLog;
+            DataFolder.Path = null;
+            StoredSettings.Reset();
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            m_log.Dispose();
         }
     }
 
@@ -126,6 +134,11 @@ public sealed class FrontEndFlowTests : IDisposable
         characters.m_createCharacterButton!.Click();
         Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
         Assert.True(characters.m_enterWorldButton!.Interactable);
+        // The lobby names its own loading overlay; a build without it shows the default one and says so.
+        if (!m_host!.World.Resources.Contains("Loading/Lobby"))
+        {
+            StrictLog.Expect(LogType.Warning, "Loading screen 'Loading/Lobby' does not exist; showing the default one.");
+        }
         characters.m_enterWorldButton.Click();
 
         var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
@@ -142,7 +155,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(m_folder, "settings.json")));
         // Local play starts again too: the account and its character are still there.
         m_server.Dispose();
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+        m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
         StartClient();
         login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
         Assert.Equal(0, login.m_serverSelector!.SelectedEnvIndex);
