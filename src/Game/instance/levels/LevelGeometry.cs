@@ -180,11 +180,7 @@ public static class DungeonLevel
         arch.GameObject.Name = "ExitPortal";
         foreach (var x in new[] { -1.85f, 1.85f })
         {
-            var post = new GameObject("PortalPillar", arch);
-            post.Transform.LocalPosition = new Vector3(x, 0, 0);
-            var collider = post.AddComponent<BoxCollider>();
-            collider.Size = new Vector3(0.5f, 3.5f, 0.6f);
-            collider.Center = new Vector3(0, 1.75f, 0);
+            LevelKit.Solid(arch, "PortalPillar", new Vector3(x, 0, 0), new Vector3(0.5f, 3.5f, 0.6f));
         }
         // The ring turns slowly: a level has no animator of its own, so the spin is a clip player.
         var spin = arch.Find("Ring")!.GameObject.AddComponent<ClipPlayer>();
@@ -292,11 +288,7 @@ public static class TownLevel
 
     private static void Well(Transform t, Vector3 at)
     {
-        var well = new GameObject("Well", t);
-        well.Transform.LocalPosition = at;
-        var collider = well.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(2.4f, 1f, 2.4f);
-        collider.Center = new Vector3(0, 0.5f, 0);
+        var well = LevelKit.Solid(t, "Well", at, new Vector3(2.4f, 1f, 2.4f));
         var w = well.Transform;
         Parts.Shape("Rim", w, PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(2.3f, 0.45f, 2.3f), s_stone);
         Parts.Shape("Water", w, PrimitiveShape.Cylinder, new Vector3(0, 0.86f, 0), new Vector3(1.8f, 0.05f, 1.8f), new Color(0.12f, 0.25f, 0.4f));
@@ -329,11 +321,7 @@ public static class TownLevel
 
     private static void Tree(Transform parent, Vector3 at)
     {
-        var tree = new GameObject("Tree", parent);
-        tree.Transform.LocalPosition = at;
-        var collider = tree.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.7f, 3f, 0.7f);
-        collider.Center = new Vector3(0, 1.5f, 0);
+        var tree = LevelKit.Solid(parent, "Tree", at, new Vector3(0.7f, 3f, 0.7f));
         var h = LevelKit.Hash(at);
         var leaves = new Color(0.2f + 0.08f * h, 0.45f + 0.1f * h, 0.18f);
         var size = 0.85f + 0.35f * h;
@@ -345,11 +333,7 @@ public static class TownLevel
 
     private static void Lamp(Transform parent, Vector3 at)
     {
-        var lamp = new GameObject("Lamp", parent);
-        lamp.Transform.LocalPosition = at;
-        var collider = lamp.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.3f, 3f, 0.3f);
-        collider.Center = new Vector3(0, 1.5f, 0);
+        var lamp = LevelKit.Solid(parent, "Lamp", at, new Vector3(0.3f, 3f, 0.3f));
         var iron = new Color(0.18f, 0.18f, 0.2f);
         Parts.Shape("Post", lamp.Transform, PrimitiveShape.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.14f, 1.5f, 0.14f), iron);
         Parts.Shape("Cap", lamp.Transform, PrimitiveShape.Box, new Vector3(0, 3.3f, 0), new Vector3(0.45f, 0.1f, 0.45f), iron);
