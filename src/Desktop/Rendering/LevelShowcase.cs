@@ -54,7 +54,7 @@ public static class LevelShowcase
     private static void BuildEntrance()
     {
         DungeonLevel.BuildGeometry();
-        Camera(new Vector3(0, 6.5f, -30f), new Vector3(0, 0.8f, -18f), s_darkness);
+        Camera(new Vector3(0, 6f, -30f), new Vector3(0, 1.2f, -19f), s_darkness);
         var i = 0;
         foreach (var at in DungeonLayout.PlayerSpawns)
         {

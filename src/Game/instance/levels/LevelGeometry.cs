@@ -20,7 +20,7 @@ public static class DungeonLevel
     /// <summary>Floor extents (x min, z min, x max, z max) of the three rooms, walls included.</summary>
     public static readonly (Vector2 Min, Vector2 Max)[] Rooms =
     [
-        (new(-8.5f, -28.5f), new(8.5f, -13f)),
+        (new(-8.5f, -30.5f), new(8.5f, -13f)),
         (new(-3f, -13f), new(3f, -1f)),
         (new(-12.5f, -1f), new(12.5f, 25.5f)),
     ];
@@ -75,9 +75,9 @@ public static class DungeonLevel
             LevelKit.Wall(walls, name, new Vector2(x0, z0), new Vector2(x1, z1), WallHeight, 1f, s_wallStones, s_cap);
 
         // Entrance hall, open to the corridor in the middle of its north side.
-        Run("EntranceSouth", -8.5f, -28f, 8.5f, -28f);
-        Run("EntranceWest", -8f, -28.5f, -8f, -12.5f);
-        Run("EntranceEast", 8f, -28.5f, 8f, -12.5f);
+        Run("EntranceSouth", -8.5f, -30f, 8.5f, -30f);
+        Run("EntranceWest", -8f, -30.5f, -8f, -12.5f);
+        Run("EntranceEast", 8f, -30.5f, 8f, -12.5f);
         Run("EntranceNorthWest", -8.5f, -13f, -3f, -13f);
         Run("EntranceNorthEast", 3f, -13f, 8.5f, -13f);
         // Corridor.
@@ -95,18 +95,20 @@ public static class DungeonLevel
     {
         var hall = Parts.Pivot("EntranceHall", t, Vector3.Zero);
         LevelKit.DoorFrame(hall, new Vector3(0, 0, -13f), 4f, 2.8f, s_trim, s_door);
-        LevelKit.Torch(hall, new Vector3(-7.5f, 0, -24f), Vector3.UnitX);
+        LevelKit.Torch(hall, new Vector3(-7.5f, 0, -25f), Vector3.UnitX);
         LevelKit.Torch(hall, new Vector3(-7.5f, 0, -17f), Vector3.UnitX);
-        LevelKit.Torch(hall, new Vector3(7.5f, 0, -24f), -Vector3.UnitX);
+        LevelKit.Torch(hall, new Vector3(7.5f, 0, -25f), -Vector3.UnitX);
         LevelKit.Torch(hall, new Vector3(7.5f, 0, -17f), -Vector3.UnitX);
         LevelKit.Torch(hall, new Vector3(-2.6f, 0, -13.5f), -Vector3.UnitZ, intensity: 1.2f);
         LevelKit.Torch(hall, new Vector3(2.6f, 0, -13.5f), -Vector3.UnitZ, intensity: 1.2f);
-        LevelKit.Crate(hall, new Vector3(-6.3f, 0, -26.3f), 1.1f, 8f);
-        LevelKit.Crate(hall, new Vector3(-5f, 0, -26.6f), 0.9f, -12f);
-        LevelKit.Crate(hall, new Vector3(-6.2f, 1.1f, -26.2f), 0.7f, 30f);
-        LevelKit.Barrel(hall, new Vector3(6.2f, 0, -26.3f));
-        LevelKit.Barrel(hall, new Vector3(6.4f, 0, -25.1f));
-        LevelKit.Barrel(hall, new Vector3(5.2f, 0, -26.5f));
+        LevelKit.Crate(hall, new Vector3(-6.3f, 0, -28.3f), 1.1f, 8f);
+        LevelKit.Crate(hall, new Vector3(-5f, 0, -28.6f), 0.9f, -12f);
+        LevelKit.Crate(hall, new Vector3(-6.2f, 1.1f, -28.2f), 0.7f, 30f);
+        LevelKit.Barrel(hall, new Vector3(6.2f, 0, -28.3f));
+        LevelKit.Barrel(hall, new Vector3(6.4f, 0, -27.1f));
+        LevelKit.Barrel(hall, new Vector3(5.2f, 0, -28.5f));
+        LevelKit.Torch(hall, new Vector3(-3.5f, 0, -29.5f), Vector3.UnitZ, intensity: 1.2f);
+        LevelKit.Torch(hall, new Vector3(3.5f, 0, -29.5f), Vector3.UnitZ, intensity: 1.2f);
         LevelKit.BonePile(hall, new Vector3(-6.3f, 0, -15.2f), 40f);
         // A worn rug where the party gathers.
         Parts.Shape("Rug", hall, PrimitiveShape.Box, new Vector3(0, 0.0025f, -21f), new Vector3(5f, 0.005f, 6f), new Color(0.42f, 0.13f, 0.1f))
