@@ -48,6 +48,8 @@ public static class BodyAnimations
     public const string LegLPath = "Rig/Hips/LegL";
     public const string LegRPath = "Rig/Hips/LegR";
     public const string HandRPath = "Rig/Hips/Torso/ArmR/HandR";
+    public const string KneeLPath = "Rig/Hips/LegL/KneeL";
+    public const string KneeRPath = "Rig/Hips/LegR/KneeR";
 
     /// <summary>The one-shot animations the kits name, beside "Win", "Lose" and "Emote".</summary>
     private static readonly string[] s_knownActions =
@@ -173,7 +175,7 @@ public static class BodyAnimations
             HeadPitch, HeadYaw,
             ArmLPitch, ArmLRoll, ArmRPitch, ArmRRoll, ArmRPull,
             LegLPitch, LegLRoll, LegRPitch, LegRRoll,
-            HandRPitch,
+            HandRPitch, KneeLPitch, KneeRPitch,
         }
 
         private static readonly (string Path, AnimatedProperty Property)[] s_channels =
@@ -186,6 +188,7 @@ public static class BodyAnimations
             (LegLPath, AnimatedProperty.LocalRotationX), (LegLPath, AnimatedProperty.LocalRotationZ),
             (LegRPath, AnimatedProperty.LocalRotationX), (LegRPath, AnimatedProperty.LocalRotationZ),
             (HandRPath, AnimatedProperty.LocalRotationX),
+            (KneeLPath, AnimatedProperty.LocalRotationX), (KneeRPath, AnimatedProperty.LocalRotationX),
         ];
 
         // Standing pose: arms a little out from the body, the torso at its stoop, the head looking ahead.
@@ -257,11 +260,13 @@ public static class BodyAnimations
                 (J.LegRRoll, AnimationCurve.Constant(0f, T, 5f)));
         }
 
-        // Legs swing in opposition, arms against the legs, the body bobs twice a stride and leans into the move.
-        private AnimationClip Gait(string name, float period, float legSwing, float armSwing, float bob, float lean)
+        // Legs swing in opposition, each knee folding as its foot comes through, arms against the legs; the body
+        // bobs twice a stride and leans into the move.
+        private AnimationClip Gait(string name, float period, float legSwing, float kneeBend, float armSwing, float bob, float lean)
         {
             period /= m_pace;
             legSwing *= m_stride;
+            kneeBend *= m_stride;
             armSwing *= m_stride;
             return Clip(name, period, ClipWrap.Loop,
                 (J.RigY, Wave(period / 2f, bob * 0.5f * m_s, bob * 0.5f * m_s, 0.25f)),
@@ -271,13 +276,15 @@ public static class BodyAnimations
                 (J.HeadYaw, Wave(period, 0f, -4f * m_stride)),
                 (J.LegLPitch, Wave(period, 0f, -legSwing)),
                 (J.LegRPitch, Wave(period, 0f, legSwing)),
+                (J.KneeLPitch, Wave(period, kneeBend * 0.5f, kneeBend * 0.5f, 0.3f)),
+                (J.KneeRPitch, Wave(period, kneeBend * 0.5f, kneeBend * 0.5f, 0.8f)),
                 (J.ArmLPitch, Wave(period, Rest(J.ArmLPitch), armSwing)),
                 (J.ArmRPitch, Wave(period, Rest(J.ArmRPitch), -armSwing)));
         }
 
-        public AnimationClip Walk() => Gait("Walk", 1.0f, 28f, 24f, 0.05f, 4f);
+        public AnimationClip Walk() => Gait("Walk", 1.0f, 28f, 35f, 24f, 0.05f, 4f);
 
-        public AnimationClip Run() => Gait("Run", 0.66f, 46f, 45f, 0.1f, 12f);
+        public AnimationClip Run() => Gait("Run", 0.66f, 46f, 80f, 45f, 0.1f, 12f);
 
         // Pitches forward onto the face and lies still, arms flung out.
         public AnimationClip Die()
@@ -311,6 +318,7 @@ public static class BodyAnimations
                 Offset(J.ArmLPitch, (0f, -90f * sign), (0.4f, -60f * sign), (1f, 0f)),
                 Offset(J.ArmRPitch, (0f, -90f * sign), (0.4f, -60f * sign), (1f, 0f)),
                 Offset(J.LegLPitch, (0f, 0f), (0.4f, -70f * sign), (1f, 0f)),
+                (J.KneeLPitch, Keys((0f, 0f), (0.4f, 80f), (1f, 0f))),
                 Offset(J.LegRPitch, (0f, 0f), (0.6f, -20f * sign), (1f, 0f)));
         }
 
@@ -388,6 +396,10 @@ public static class BodyAnimations
             (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (0.4f, -170f), (0.55f, 10f), (1f, Rest(J.ArmLPitch)))),
             (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (0.4f, -170f), (0.55f, 10f), (1f, Rest(J.ArmRPitch)))),
             Offset(J.TorsoPitch, (0f, 0f), (0.4f, -15f), (0.55f, 35f), (0.8f, 35f), (1f, 0f)),
+            (J.KneeLPitch, Keys((0f, 0f), (0.55f, 40f), (0.8f, 40f), (1f, 0f))),
+            (J.KneeRPitch, Keys((0f, 0f), (0.55f, 40f), (0.8f, 40f), (1f, 0f))),
+            Offset(J.LegLPitch, (0f, 0f), (0.55f, -25f), (0.8f, -25f), (1f, 0f)),
+            Offset(J.LegRPitch, (0f, 0f), (0.55f, -25f), (0.8f, -25f), (1f, 0f)),
             (J.RigY, Keys((0f, 0f), (0.4f, 0.12f * m_s), (0.55f, -0.15f * m_s), (0.8f, -0.15f * m_s), (1f, 0f))));
 
         private AnimationClip Summon(string name) => Clip(name, 1.1f, ClipWrap.Once,

@@ -78,12 +78,13 @@ public sealed class BodyModelTests : IDisposable
     [InlineData("player:5:1")]
     [InlineData("enemy:101")]
     [InlineData("enemy:103")]
-    public void VelocitySwingsTheLegsInTurnAndBobsTheBody(string body)
+    public void VelocitySwingsTheLegsInTurnBendsTheKneesAndBobsTheBody(string body)
     {
         var model = Build(body);
         var animator = model.GetComponent<Animator>()!;
         var legL = Joint(model, "Rig/Hips/LegL");
         var legR = Joint(model, "Rig/Hips/LegR");
+        var knee = Joint(model, "Rig/Hips/LegL/KneeL");
         var rig = Joint(model, "Rig");
         m_host.RunFrame();
 
@@ -98,6 +99,7 @@ public sealed class BodyModelTests : IDisposable
         Assert.True(still < 3f, $"an idle leg swings {still} degrees");
 
         var swing = 0f;
+        var bend = 0f;
         var apart = 0f;
         var lowest = float.MaxValue;
         var highest = float.MinValue;
@@ -106,11 +108,13 @@ public sealed class BodyModelTests : IDisposable
             animator.SetFloat("Velocity", 1f);
             m_host.RunFrame();
             swing = MathF.Max(swing, AngleBetween(rest, legL.LocalRotation));
+            bend = MathF.Max(bend, AngleBetween(Quaternion.Identity, knee.LocalRotation));
             apart = MathF.Max(apart, AngleBetween(legL.LocalRotation, legR.LocalRotation));
             lowest = MathF.Min(lowest, rig.LocalPosition.Y);
             highest = MathF.Max(highest, rig.LocalPosition.Y);
         }
         Assert.True(swing > 20f, $"a running leg swings only {swing} degrees");
+        Assert.True(bend > 30f, $"the knee bends only {bend} degrees");
         Assert.True(apart > 40f, $"the legs stay together ({apart} degrees apart at most)");
         Assert.True(highest - lowest > 0.02f, $"the body does not bob ({lowest}..{highest})");
     }
