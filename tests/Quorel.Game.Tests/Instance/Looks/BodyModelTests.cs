@@ -218,7 +218,25 @@ public sealed class BodyModelTests : IDisposable
         Assert.Equal(match.Name, menu.Name);
         var parts = (GameObject g) => g.GetComponentsInChildren<MeshRenderer>().Select(r => (r.Name, r.Color)).ToArray();
         Assert.Equal(parts(match), parts(menu));
-        // Turned to the menu cameras, which look along +Z.
-        Assert.True(menu.Transform.Forward.Z < -0.99f);
+        // Turned to the menu cameras, which look along +Z, and animated: the menu idle plays.
+        var body = menu.GetComponentInChildren<Animator>()!;
+        Assert.True(body.Transform.Forward.Z < -0.99f);
+        Quorel.UI.CharacterModels.SetIdle(menu);
+        m_host.RunFrame();
+        Assert.True(body.CurrentState.IsName("MenuIdle"));
+    }
+
+    [Fact]
+    public void AMenuModelBuiltWithItsSceneKeepsTheMenuIdleOnceTheSceneActivates()
+    {
+        GameObject? model = null;
+        m_host.World.Scenes.Register("MenuStage", _ =>
+        {
+            model = Quorel.UI.CharacterModels.Build("Characters/Healer", 5, 0);
+            Quorel.UI.CharacterModels.SetIdle(model);
+        });
+        m_host.World.Scenes.LoadNow("MenuStage");
+        m_host.RunFrames(2);
+        Assert.True(model!.GetComponentInChildren<Animator>()!.CurrentState.IsName("MenuIdle"));
     }
 }
