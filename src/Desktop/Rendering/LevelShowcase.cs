@@ -41,7 +41,7 @@ public static class LevelShowcase
         Camera(new Vector3(0, 8.5f, -4.5f), new Vector3(0, 0.2f, 11f), s_darkness);
         // The party comes through the door; the pack waits where the server puts it, the boss guards the portal.
         Walker(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 0), new Vector3(-1.2f, 0, 2.5f), new Vector3(-1.2f, 0, 5.5f), 1f);
-        Walker(BodyModels.BuildPlayer("Ranger", BodyModels.RangerClass, 1), new Vector3(2.2f, 0, 2.6f), new Vector3(2.6f, 0, 5.2f), 0.45f);
+        Stand(BodyModels.BuildPlayer("Ranger", BodyModels.RangerClass, 1), new Vector3(2.4f, 0, 3.6f), -10f, "Shoot", 2f);
         Stand(BodyModels.BuildPlayer("Healer", BodyModels.HealerClass, 0), new Vector3(0.9f, 0, 2.8f), 0f, "Cast", 1.5f);
         foreach (var (id, at) in DungeonLayout.EnemySpawns)
         {

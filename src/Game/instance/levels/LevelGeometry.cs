@@ -43,7 +43,7 @@ public static class DungeonLevel
         var moon = new GameObject("Moonlight", t).AddComponent<Light>();
         moon.Transform.LocalRotation = Rotations.Look(new Vector3(0.35f, -1f, 0.5f), Vector3.UnitY);
         moon.Color = new Color(0.5f, 0.56f, 0.78f);
-        moon.Intensity = 0.75f;
+        moon.Intensity = 0.6f;
 
         Floors(t);
         Walls(t);

@@ -109,7 +109,7 @@ internal static class LevelKit
     /// A torch on a wall bracket: a glowing flame and a warm point light, the flame <paramref name="facing"/> out
     /// of the wall (a unit direction in the floor plane).
     /// </summary>
-    public static GameObject Torch(Transform parent, Vector3 wallPoint, Vector3 facing, float height = 2.3f, float range = 9f, float intensity = 1.5f)
+    public static GameObject Torch(Transform parent, Vector3 wallPoint, Vector3 facing, float height = 2.3f, float range = 10f, float intensity = 1.9f)
     {
         var torch = new GameObject("Torch", parent);
         torch.Transform.LocalPosition = wallPoint + new Vector3(0, height, 0);
