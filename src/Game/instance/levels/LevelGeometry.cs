@@ -17,6 +17,9 @@ public static class DungeonLevel
     /// <summary>The light between the torches: a cold, dim moonlight.</summary>
     public static readonly Color AmbientColor = new(0.16f, 0.16f, 0.2f);
 
+    /// <summary>What a camera should clear to above the walls: the dark of the vault.</summary>
+    public static readonly Color BackgroundColor = new(0.02f, 0.02f, 0.03f);
+
     /// <summary>Floor extents (x min, z min, x max, z max) of the three rooms, walls included.</summary>
     public static readonly (Vector2 Min, Vector2 Max)[] Rooms =
     [
@@ -200,6 +203,9 @@ public static class TownLevel
     public const float Extent = 38f;
 
     public static readonly Color AmbientColor = new(0.42f, 0.42f, 0.46f);
+
+    /// <summary>What a camera should clear to: an afternoon sky.</summary>
+    public static readonly Color BackgroundColor = new(0.55f, 0.72f, 0.92f);
 
     private static readonly Color[] s_cobbles = [new(0.6f, 0.57f, 0.52f), new(0.55f, 0.52f, 0.48f), new(0.64f, 0.6f, 0.54f), new(0.5f, 0.48f, 0.46f)];
     private static readonly Color[] s_grass = [new(0.33f, 0.52f, 0.24f), new(0.3f, 0.48f, 0.22f), new(0.36f, 0.55f, 0.26f)];

@@ -239,4 +239,26 @@ public sealed class BodyModelTests : IDisposable
         m_host.RunFrames(2);
         Assert.True(model!.GetComponentInChildren<Animator>()!.CurrentState.IsName("MenuIdle"));
     }
+
+    [Fact]
+    public void ACopyOfARegisteredModelAnimatesItsOwnJoints()
+    {
+        Quorel.UI.CharacterModels.Register(m_host.World);
+        var first = m_host.World.Resources.Instantiate("Characters/Warrior")!;
+        var second = m_host.World.Resources.Instantiate("Characters/Warrior")!;
+        m_host.RunFrame();
+        var walking = first.GetComponentInChildren<Animator>()!;
+        var legs = new[] { first, second }.Select(m => m.GetComponentInChildren<Animator>()!.Transform.Find("Rig/Hips/LegL")!).ToArray();
+        var rest = legs[1].LocalRotation;
+        var (walked, stood) = (0f, 0f);
+        for (var i = 0; i < 20; i++)
+        {
+            walking.SetFloat("Velocity", 1f);
+            m_host.RunFrame();
+            walked = MathF.Max(walked, AngleBetween(rest, legs[0].LocalRotation));
+            stood = MathF.Max(stood, AngleBetween(rest, legs[1].LocalRotation));
+        }
+        Assert.True(walked > 20f, "the walking copy stands still");
+        Assert.True(stood < 3f, "the standing copy walks along");
+    }
 }
