@@ -383,13 +383,8 @@ public static class BodyAnimations
             Offset(J.TorsoYaw, (0f, 0f), (length * 0.25f, 25f), (length * 0.75f, 25f), (length, 0f)),
             Offset(J.HeadYaw, (0f, 0f), (length * 0.25f, -25f), (length * 0.75f, -25f), (length, 0f)));
 
-        private AnimationClip Shout(string name) => Clip(name, 0.9f, ClipWrap.Once,
-            (J.ArmLRoll, Keys((0f, Rest(J.ArmLRoll)), (0.25f, -55f), (0.7f, -55f), (0.9f, Rest(J.ArmLRoll)))),
-            (J.ArmRRoll, Keys((0f, Rest(J.ArmRRoll)), (0.25f, 55f), (0.7f, 55f), (0.9f, Rest(J.ArmRRoll)))),
-            (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (0.25f, -40f), (0.9f, Rest(J.ArmLPitch)))),
-            (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (0.25f, -40f), (0.9f, Rest(J.ArmRPitch)))),
-            Offset(J.TorsoPitch, (0f, 0f), (0.25f, -12f), (0.7f, -12f), (0.9f, 0f)),
-            Offset(J.HeadPitch, (0f, 0f), (0.25f, -25f), (0.7f, -25f), (0.9f, 0f)));
+        // Chest out, head back, arms flung wide and held: a war cry.
+        private AnimationClip Shout(string name) => ArmsWide(name, 0.9f, 55f, -40f, -12f, -25f);
 
         // Both arms high, then down hard with a crouch: a ground pound.
         private AnimationClip Slam(string name) => Clip(name, 1.0f, ClipWrap.Once,
@@ -402,13 +397,21 @@ public static class BodyAnimations
             Offset(J.LegRPitch, (0f, 0f), (0.55f, -25f), (0.8f, -25f), (1f, 0f)),
             (J.RigY, Keys((0f, 0f), (0.4f, 0.12f * m_s), (0.55f, -0.15f * m_s), (0.8f, -0.15f * m_s), (1f, 0f))));
 
-        private AnimationClip Summon(string name) => Clip(name, 1.1f, ClipWrap.Once,
-            (J.ArmLRoll, Keys((0f, Rest(J.ArmLRoll)), (0.35f, -85f), (0.85f, -85f), (1.1f, Rest(J.ArmLRoll)))),
-            (J.ArmRRoll, Keys((0f, Rest(J.ArmRRoll)), (0.35f, 85f), (0.85f, 85f), (1.1f, Rest(J.ArmRRoll)))),
-            (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (0.35f, -50f), (1.1f, Rest(J.ArmLPitch)))),
-            (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (0.35f, -50f), (1.1f, Rest(J.ArmRPitch)))),
-            Offset(J.HeadPitch, (0f, 0f), (0.35f, -30f), (0.85f, -30f), (1.1f, 0f)),
-            Offset(J.TorsoPitch, (0f, 0f), (0.35f, -15f), (0.85f, -15f), (1.1f, 0f)));
+        // Arms spread high to call the dead up, face to the sky.
+        private AnimationClip Summon(string name) => ArmsWide(name, 1.1f, 85f, -50f, -15f, -30f);
+
+        // Arms out to the sides by roll and forward by pitch, the torso and head tipped back, held, then let go.
+        private AnimationClip ArmsWide(string name, float length, float roll, float pitch, float lean, float look)
+        {
+            var (rise, hold) = (length * 0.3f, length * 0.78f);
+            return Clip(name, length, ClipWrap.Once,
+                (J.ArmLRoll, Keys((0f, Rest(J.ArmLRoll)), (rise, -roll), (hold, -roll), (length, Rest(J.ArmLRoll)))),
+                (J.ArmRRoll, Keys((0f, Rest(J.ArmRRoll)), (rise, roll), (hold, roll), (length, Rest(J.ArmRRoll)))),
+                (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (rise, pitch), (length, Rest(J.ArmLPitch)))),
+                (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (rise, pitch), (length, Rest(J.ArmRPitch)))),
+                Offset(J.TorsoPitch, (0f, 0f), (rise, lean), (hold, lean), (length, 0f)),
+                Offset(J.HeadPitch, (0f, 0f), (rise, look), (hold, look), (length, 0f)));
+        }
 
         // Arms up and two hops.
         private AnimationClip Cheer(string name) => Clip(name, 1.2f, ClipWrap.Once,
