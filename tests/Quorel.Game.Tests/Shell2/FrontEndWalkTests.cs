@@ -112,7 +112,9 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         Host.RunFrames(3);
         Assert.True(screen.IsChoosing);
 
-        using var log = LogCapture.Begin(strict: false);
+        // The test has no network client: the connect it starts ends there.
+        using var log = LogCapture.Begin();
+        log.Expect(LogType.Error, "Attempted to connect without a network client");
         Walk(screen.Transform.Root,
             new Step("LoginScreen/LoginPanel/ServerSelector/Regions", c => Assert.IsType<Dropdown>(c).Value = 1),
             Click("LoginScreen/LoginPanel/Start", () =>
