@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Quorel.Engine;
 using Quorel.Game;
+using Quorel.Tests.Support;
 
 namespace Quorel.Desktop.Tests;
 
@@ -44,6 +45,9 @@ public sealed class WindowCloseTests : IDisposable
     {
         DataFolder.Path = m_dir;
         Application.ResetQuit();
+        // A bare world: the settings manager has no session to listen on.
+        StrictLog.Expect(LogType.Error, "Attempting to listen Settings without connection");
+        StrictLog.Expect(LogType.Error, "Attempting to listen DeviceSettings without connection");
         using var world = new World();
         world.Scenes.Register("Close", _ =>
         {
@@ -56,6 +60,8 @@ public sealed class WindowCloseTests : IDisposable
         {
             host.Run();
             Assert.Null(host.Failure);
+            // The test machine may have no sound card; the host says so once.
+            if (world.Audio.Device is not { IsAudible: true }) StrictLog.Expect(LogType.Warning, "no audio device; sound is off");
             // Read before the world goes: its teardown would save as well.
             string file = Path.Combine(m_dir, "settings.json");
             Assert.True(File.Exists(file), "no settings file after closing the window");
