@@ -26,16 +26,35 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Result Run(string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunFrom(AppContext.BaseDirectory, dataFolder, environment, args);
+
+    /// <summary>Runs the executable found in <paramref name="binaries"/> (a copy of the build, for instance).</summary>
+    public static Result RunFrom(string binaries, string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        using Process process = Start(binaries, dataFolder, environment, args);
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop executable did not exit within two minutes.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the executable and leaves it running; the caller reads its output and ends it.</summary>
+    public static Process Start(string binaries, string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = binaries,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorel.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(binaries, "Quorel.Desktop.dll"));
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -52,17 +71,7 @@ internal static class DesktopProcess
                 start.Environment[key] = value;
             }
         }
-
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop executable did not exit within two minutes.");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return Process.Start(start)!;
     }
 
     private static string DotnetHost()
