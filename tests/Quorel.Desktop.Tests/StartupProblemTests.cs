@@ -78,7 +78,7 @@ public sealed class StartupProblemTests : IDisposable
 
             Assert.Equal(0, second.ExitCode);
             Assert.DoesNotContain("already running", second.Errors);
-            if (first.HasExited) Assert.Fail("The first copy ended: " + first.StandardError.ReadToEnd());
+            Assert.False(first.HasExited, "The first copy ended");
         }
         finally
         {
@@ -111,22 +111,31 @@ public sealed class StartupProblemTests : IDisposable
         return lines[0];
     }
 
+    // Waits for a line the game prints only once it holds the folder (the local server starts after the checks);
+    // probing the lock earlier could take it from under the starting copy.
     private static Process StartAndWaitForTheLock(string folder)
     {
         Process process = DesktopProcess.Start(AppContext.BaseDirectory, folder, NoDisplay, "--headless");
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline && !process.HasExited)
+        var seen = new List<string>();
+        while (true)
         {
-            if (Directory.Exists(folder))
+            string? line = process.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+            if (line == null)
             {
-                using var probe = DataFolderLock.TryAcquire(folder);
-                if (probe == null) return process;
+                process.Kill();
+                throw new InvalidOperationException("The first copy ended before it started the game:\n" + string.Join("\n", seen));
             }
-            Thread.Sleep(20);
+            seen.Add(line);
+            if (line.Contains("Local server listening", StringComparison.Ordinal)) break;
         }
-        string errors = process.HasExited ? process.StandardError.ReadToEnd() : "(still running)";
-        process.Kill();
-        throw new TimeoutException("The first copy never took the data folder's lock: " + errors);
+        // The rest of its output is read away, so a full pipe never stalls it.
+        _ = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        using (var probe = DataFolderLock.TryAcquire(folder))
+        {
+            Assert.True(probe == null, "The running copy does not hold its data folder's lock");
+        }
+        return process;
     }
 
     // The build beside the tests, without the native window and sound libraries a headless run never loads.
@@ -143,5 +152,36 @@ public sealed class StartupProblemTests : IDisposable
             File.Copy(path, target);
         }
         return copy;
+    }
+}
+
+/// <summary>The screen a window shows on broken data, run headless: the loader's message and a Quit that quits.</summary>
+public sealed class StartupErrorSceneTests
+{
+    [Fact]
+    public void The_error_screen_shows_the_message_and_its_Quit_button_quits()
+    {
+        const string message = "the game data is broken: Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config); reinstall the game";
+        using var log = LogCapture.Begin();
+        using var host = new HeadlessHost();
+        StartupErrorScene.Register(host.World, message);
+        Scene scene = host.Boot(StartupErrorScene.Name);
+        host.RunFrames(2);
+        try
+        {
+            var labels = scene.GetRootObjects().SelectMany(root => root.GetComponentsInChildren<Engine.UI.Label>()).Select(l => l.Text).ToList();
+            Assert.Contains(labels, text => text.Contains(StartupErrorScene.Title, StringComparison.Ordinal));
+            Assert.Contains("The game data is broken: Missing a required column 'MoveForce'", string.Join("\n", labels));
+
+            var buttons = scene.GetRootObjects().SelectMany(root => root.GetComponentsInChildren<Engine.UI.Button>()).ToList();
+            Engine.UI.Button quit = Assert.Single(buttons);
+            Assert.False(Application.QuitRequested);
+            quit.Click();
+            Assert.True(Application.QuitRequested);
+        }
+        finally
+        {
+            Application.ResetQuit();
+        }
     }
 }
