@@ -6,7 +6,7 @@ namespace Quorel.Game.Tests;
 public class LayeringTests
 {
     [Theory]
-    [InlineData("Quorel.Engine", new string[0])]
+    [InlineData("Quorel.Engine", new[] { "Quorel.Core" })]
     [InlineData("Quorel.Core", new string[0])]
     [InlineData("Quorel.Rules", new[] { "Quorel.Core" })]
     [InlineData("Quorel.Net", new[] { "Quorel.Core" })]

@@ -55,6 +55,8 @@ public sealed class SettingsKillTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet")
         {
+            // The writer waits on its input at a stop: an inherited input at its end would let it run on.
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -78,15 +80,15 @@ public sealed class SettingsKillTests : IDisposable
                 if (line == "stopped") break;
                 done++;
             }
-        }
-        finally
-        {
             // Up to the kill a writer that is under way holds the folder: a second copy would be turned away.
             if (stop != "none" || savesBeforeKill > 0)
             {
                 using var second = DataFolderLock.TryAcquire(Path.GetDirectoryName(path)!);
-                Assert.True(second == null, "A running writer did not hold the folder's lock");
+                Assert.True(second == null, $"A running writer did not hold the folder's lock ({stop})");
             }
+        }
+        finally
+        {
             writer.Kill();
             writer.WaitForExit();
         }

@@ -12,6 +12,8 @@ public static class SettingsWriterProgram
 {
     public const string Verb = "--settings-writer";
 
+    private static DataFolderLock? s_folderLock;
+
     public static int Main(string[] args)
     {
         if (args.Length != 3 || args[0] != Verb)
@@ -20,8 +22,9 @@ public static class SettingsWriterProgram
             return 2;
         }
         Log.EchoToConsole = false;
-        using var folderLock = DataFolderLock.TryAcquire(Path.GetDirectoryName(Path.GetFullPath(args[1]))!);
-        if (folderLock == null)
+        // Held in a static: the save loop never ends, so a local would be collected, and the lock with it.
+        s_folderLock = DataFolderLock.TryAcquire(Path.GetDirectoryName(Path.GetFullPath(args[1]))!);
+        if (s_folderLock == null)
         {
             Console.Error.WriteLine("the folder is locked");
             return 4;
