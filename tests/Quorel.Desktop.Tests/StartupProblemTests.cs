@@ -34,14 +34,30 @@ public sealed class StartupProblemTests : IDisposable
     [Fact]
     public void Broken_packaged_data_stops_a_headless_run_with_the_loaders_message()
     {
-        string binaries = CopyOfTheBuild();
-        string config = Path.Combine(binaries, "data", "tables", "Config.csv");
-        File.WriteAllLines(config, File.ReadAllLines(config).Where(line => !line.StartsWith("MoveForce,", StringComparison.Ordinal)));
+        string binaries = CopyOfTheBuild(withNativeLibraries: false);
+        BreakConfig(binaries);
 
         var run = DesktopProcess.RunFrom(binaries, DataFolder, NoDisplay, "--headless", "--frames", "5");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("Quorel: the game data is broken: Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config); reinstall the game", OnlyLine(run));
+    }
+
+    [DisplayFact]
+    public void Broken_packaged_data_shows_only_the_error_screen_in_a_window()
+    {
+        string binaries = CopyOfTheBuild(withNativeLibraries: true);
+        BreakConfig(binaries);
+        string png = Path.Combine(m_dir, "error.png");
+
+        var run = DesktopProcess.RunFrom(binaries, DataFolder, null, "--screenshot", png, "--frames", "5");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Quorel: the game data is broken: Missing a required column 'MoveForce'", run.Errors);
+        // Nothing of the game ran behind it.
+        Assert.DoesNotContain("Bootstrapping", run.Output + run.Errors);
+        Assert.DoesNotContain("Local server", run.Output + run.Errors);
+        Assert.True(File.Exists(png));
     }
 
     [Fact]
@@ -138,15 +154,22 @@ public sealed class StartupProblemTests : IDisposable
         return process;
     }
 
-    // The build beside the tests, without the native window and sound libraries a headless run never loads.
-    private string CopyOfTheBuild()
+    // A required value taken out of the packaged configuration table.
+    private static void BreakConfig(string binaries)
+    {
+        string config = Path.Combine(binaries, "data", "tables", "Config.csv");
+        File.WriteAllLines(config, File.ReadAllLines(config).Where(line => !line.StartsWith("MoveForce,", StringComparison.Ordinal)));
+    }
+
+    // The build beside the tests; a headless run never loads the native window and sound libraries.
+    private string CopyOfTheBuild(bool withNativeLibraries)
     {
         string copy = Path.Combine(m_dir, "build");
         string source = AppContext.BaseDirectory;
         foreach (string path in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(source, path);
-            if (relative.StartsWith("runtimes" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            if (!withNativeLibraries && relative.StartsWith("runtimes" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
             string target = Path.Combine(copy, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(path, target);
