@@ -25,31 +25,23 @@ public static class Program
         }
         Log.BindMainThread();
 
-        // Start-up checks: a folder the game cannot use, a second copy or a broken install each end here with one line.
-        if (StartupChecks.ClaimDataFolder(out DataFolderLock? folderLock) is int refused)
+        // Start-up checks: a data folder the game cannot use, a second copy on it or a broken install end here.
+        if (StartupChecks.Run(options.Headless) is int refused)
         {
             return refused;
         }
-        using (folderLock)
+        try
         {
-            string? brokenData = StartupChecks.LoadGameData();
-            if (brokenData != null && options.Headless)
-            {
-                return 1;
-            }
-            try
-            {
-                return options.Headless ? RunHeadless(options) : RunWindow(options, brokenData);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-                return 1;
-            }
-            finally
-            {
-                StoredSettings.SaveIfOpen();
-            }
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return 1;
+        }
+        finally
+        {
+            StoredSettings.SaveIfOpen();
         }
     }
 
@@ -126,7 +118,7 @@ public static class Program
 
     // Kept apart so a headless run never loads the window library.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(CommandLine options, string? brokenData)
+    private static int RunWindow(CommandLine options)
     {
         if (DisplayCheck.Missing(System.Environment.GetEnvironmentVariable) is string missing)
         {
@@ -135,13 +127,9 @@ public static class Program
         }
         using var signals = new ShutdownSignals();
         using var world = new World();
-        if (brokenData != null)
+        if (StartupChecks.BrokenData is string broken)
         {
-            // Nothing of the game runs on broken data: the window only says what is wrong.
-            StartupErrorScene.Register(world, brokenData);
-            using var errorHost = new DesktopHost(world, StartupErrorScene.Name, options);
-            errorHost.Run();
-            return 1;
+            return StartupErrorScene.Show(world, broken, options);
         }
         if (!RegisterScenes(world, options, out string first))
         {

@@ -10,6 +10,26 @@ namespace Quorel.Desktop;
 /// </summary>
 internal static class StartupChecks
 {
+    // Held until the process ends; the system releases it however the process ends.
+    private static DataFolderLock? s_folderLock;
+
+    /// <summary>The loader's message when the packaged data is broken (a window then shows only that); else null.</summary>
+    public static string? BrokenData { get; private set; }
+
+    /// <summary>
+    /// Null when the game may start (the data folder locked for this process); otherwise the exit code, the reason
+    /// already printed. Broken data ends a headless run here; a window shows it instead of the game.
+    /// </summary>
+    public static int? Run(bool headless)
+    {
+        if (ClaimDataFolder(out s_folderLock) is int refused)
+        {
+            return refused;
+        }
+        BrokenData = LoadGameData();
+        return BrokenData != null && headless ? 1 : null;
+    }
+
     /// <summary>
     /// Null when the game may start, with the data folder's lock in <paramref name="folderLock"/> (held until the
     /// process ends); otherwise the exit code, the reason already printed.

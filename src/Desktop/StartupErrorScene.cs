@@ -18,6 +18,15 @@ public static class StartupErrorScene
         world.Scenes.Register(Name, _ => Build(message));
     }
 
+    /// <summary>Runs a window with only this screen until the player quits; the exit code of a game that could not start.</summary>
+    internal static int Show(World world, string message, CommandLine options)
+    {
+        Register(world, message);
+        using var host = new DesktopHost(world, Name, options);
+        host.Run();
+        return 1;
+    }
+
     private static void Build(string message)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

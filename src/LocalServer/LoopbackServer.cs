@@ -189,6 +189,9 @@ public sealed class LoopbackServer : IDisposable
 
     internal bool ReceiveThreadAlive => m_receiveThread.IsAlive;
 
+    /// <summary>When set, each receive first asks it for an error to fail with, as a failing system would (tests).</summary>
+    internal Func<SocketException?>? ReceiveFault { get; set; }
+
     private void ReceiveLoop()
     {
         var buffer = new byte[UDPBase.ReceiveBufferSize];
@@ -199,6 +202,7 @@ public sealed class LoopbackServer : IDisposable
             int length;
             try
             {
+                if (ReceiveFault?.Invoke() is { } fault) throw fault;
                 length = m_socket.ReceiveFrom(buffer, ref from);
                 failures = 0;
             }
@@ -231,7 +235,7 @@ public sealed class LoopbackServer : IDisposable
     }
 
     private static bool IsFatal(Exception e) => e is ObjectDisposedException
-        || e is SocketException { SocketErrorCode: SocketError.NotSocket or SocketError.OperationAborted or SocketError.Shutdown or SocketError.Interrupted };
+        || e is SocketException { SocketErrorCode: SocketError.NotSocket or SocketError.OperationAborted or SocketError.Shutdown };
 
     private void HandleDatagram(byte[] buffer, int length, EndPoint from)
     {

@@ -42,8 +42,8 @@ public sealed class ServerKeys
             return new ServerKeys(ECDHE_ECDSA.PublicKeyOf(privateKey), privateKey);
         }
         var keys = Generate();
-        AtomicFile.Write(path, sealer.Seal(keys.PrivateKey), keepBackup: false);
-        return keys;
+        // A second server on the same folder that stored its pair first wins: both then sign with that one.
+        return AtomicFile.TryCreate(path, sealer.Seal(keys.PrivateKey)) ? keys : LoadOrCreate(folder);
     }
 
     public byte[] Sign(ReadOnlySpan<byte> data)

@@ -66,7 +66,7 @@ internal static class DesktopProcess
     /// </summary>
     public static Result RunExpecting(string[] expected, string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        Result result = RunProcess(dataFolder, environment, args);
+        Result result = RunProcess(AppContext.BaseDirectory, dataFolder, environment, args);
         var problems = result.Errors.Split('\n')
             .Where(line => s_problemPrefixes.Any(p => line.StartsWith(p, StringComparison.Ordinal)))
             .ToList();
@@ -83,9 +83,17 @@ internal static class DesktopProcess
         return result;
     }
 
-    private static Result RunProcess(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    /// <summary>Runs the executable found in <paramref name="binaries"/> (a copy of the build, for instance); the caller reads its log.</summary>
+    public static Result RunFrom(string binaries, string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunProcess(binaries, dataFolder, environment, args);
+
+    /// <summary>Starts the executable and leaves it running; the caller reads its output and ends it.</summary>
+    public static Process Start(string binaries, string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Process.Start(StartInfo(binaries, dataFolder, environment, args))!;
+
+    private static Result RunProcess(string binaries, string dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
-        using Process process = Process.Start(StartInfo(dataFolder, environment, args))!;
+        using Process process = Start(binaries, dataFolder, environment, args);
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> errors = process.StandardError.ReadToEndAsync();
         WaitOrKill(process);
@@ -98,7 +106,7 @@ internal static class DesktopProcess
     /// </summary>
     public static Result RunUntilThenSignal(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string ready, int signal, params string[] args)
     {
-        using Process process = Process.Start(StartInfo(dataFolder, environment, args))!;
+        using Process process = Start(AppContext.BaseDirectory, dataFolder, environment, args);
         // The log may go to either stream: both are read line by line.
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var errorLines = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -139,16 +147,16 @@ internal static class DesktopProcess
         process.WaitForExit();
     }
 
-    private static ProcessStartInfo StartInfo(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    private static ProcessStartInfo StartInfo(string binaries, string dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = binaries,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorel.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(binaries, "Quorel.Desktop.dll"));
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -24,6 +24,24 @@ public sealed class ServerKeysTests : IDisposable
     }
 
     [Fact]
+    public void Servers_starting_together_on_one_folder_end_up_with_one_key_pair()
+    {
+        Directory.CreateDirectory(m_folder);
+        using var together = new Barrier(8);
+        var keys = Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            together.SignalAndWait(TimeSpan.FromSeconds(10));
+            return ServerKeys.LoadOrCreate(m_folder);
+        })).ToArray();
+        Task.WaitAll(keys, TimeSpan.FromSeconds(30));
+
+        // Each signs with the pair on disk, which the next start reads back.
+        var stored = ServerKeys.LoadOrCreate(m_folder);
+        Assert.All(keys, k => Assert.Equal(stored.PublicKey, k.Result.PublicKey));
+        Assert.Empty(AtomicFile.LeftoverTemporaryFiles(Path.Combine(m_folder, ServerKeys.FileName)));
+    }
+
+    [Fact]
     public void The_host_serves_with_the_stored_key_on_loopback()
     {
         string key;

@@ -63,11 +63,32 @@ public sealed class ServerLimitsTests
         while (server.ReceiveThreadAlive && DateTime.UtcNow < deadline) Thread.Sleep(5);
 
         Assert.False(server.ReceiveThreadAlive, $"The receive thread is still running after {server.ReceiveErrors} socket errors");
-        Assert.Equal(1, server.ReceiveErrors);
+        // The blocked receive is interrupted, the next one finds the socket gone: then it stops, instead of spinning.
+        Assert.InRange(server.ReceiveErrors, 1, 2);
         lock (lines) Assert.Contains(lines, l => l.Contains("stops receiving"));
 
         server.Dispose();
         Assert.True(server.ThreadsEnded);
+    }
+
+    [Fact]
+    public void A_lasting_socket_error_is_retried_ever_more_slowly_and_receiving_goes_on_once_it_clears()
+    {
+        var lines = new List<string>();
+        using var server = new LoopbackServer(new ServerOptions { Log = line => { lock (lines) lines.Add(line); } });
+        using var client = Bind(IPAddress.Loopback);
+        server.ReceiveFault = () => new SocketException((int)SocketError.NoBufferSpaceAvailable);
+        // One datagram wakes the receive that waits, so the next one meets the fault.
+        client.SendTo(new byte[8], server.EndPoint);
+        Thread.Sleep(1000);
+        int errors = server.ReceiveErrors;
+        server.ReceiveFault = null;
+
+        // A spinning loop would have met the error millions of times in that second.
+        Assert.InRange(errors, 8, 40);
+        lock (lines) Assert.Single(lines, l => l.Contains("keeps failing"));
+        Assert.Single(Handshakes(server, client, 1));
+        Assert.True(server.ReceiveThreadAlive);
     }
 
     [Fact]

@@ -30,7 +30,20 @@ public static class AtomicFile
     }
 
     /// <summary>As above, the content written by <paramref name="writeContent"/> into the temporary file's stream.</summary>
-    public static void Write(string path, Action<Stream> writeContent, bool keepBackup = false, bool ownerOnly = true, Action<string>? stepReached = null)
+    public static void Write(string path, Action<Stream> writeContent, bool keepBackup = false, bool ownerOnly = true, Action<string>? stepReached = null) =>
+        Put(path, writeContent, overwrite: true, keepBackup, ownerOnly, stepReached);
+
+    /// <summary>
+    /// Creates the file with this content unless it exists: false, and the existing file untouched, when it does,
+    /// also when another writer created it a moment earlier. For a file made once and then only read (a key).
+    /// </summary>
+    public static bool TryCreate(string path, ReadOnlySpan<byte> content, bool ownerOnly = true)
+    {
+        byte[] bytes = content.ToArray();
+        return Put(path, stream => stream.Write(bytes), overwrite: false, keepBackup: false, ownerOnly, null);
+    }
+
+    private static bool Put(string path, Action<Stream> writeContent, bool overwrite, bool keepBackup, bool ownerOnly, Action<string>? stepReached)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(writeContent);
@@ -54,7 +67,15 @@ public static class AtomicFile
             {
                 CopyFlushed(target, target + BackupSuffix, ownerOnly);
             }
-            File.Move(temp, target, overwrite: true);
+            if (overwrite)
+            {
+                File.Move(temp, target, overwrite: true);
+            }
+            else if (!MoveIfAbsent(temp, target))
+            {
+                TryDelete(temp);
+                return false;
+            }
         }
         catch
         {
@@ -63,6 +84,7 @@ public static class AtomicFile
         }
         FlushFolder(folder);
         stepReached?.Invoke("replaced");
+        return true;
     }
 
     /// <summary>Temporary files that writers of <paramref name="path"/> left behind (a kill mid-write), newest first.</summary>
@@ -127,6 +149,32 @@ public static class AtomicFile
         }
     }
 
+    // The runtime's move without overwrite checks first and renames after, so two writers can both "win"; a hard
+    // link is made only if the name is free, in one step.
+    private static bool MoveIfAbsent(string temp, string target)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            try
+            {
+                File.Move(temp, target, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                return false;
+            }
+        }
+        if (NativeMethods.link(temp, target) != 0)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            if (error == NativeMethods.EEXIST) return false;
+            throw new IOException($"Could not create {target}: {Marshal.GetPInvokeErrorMessage(error)}", error);
+        }
+        File.Delete(temp);
+        return true;
+    }
+
     private static void CopyFlushed(string from, string to, bool ownerOnly)
     {
         string temp = CreateTemp(to, ownerOnly, out FileStream stream);
@@ -162,6 +210,10 @@ public static class AtomicFile
     {
         public const int O_RDONLY = 0;
         public const int O_CLOEXEC = 0x80000;
+        public const int EEXIST = 17;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int link(string existing, string created);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open(string path, int flags);

@@ -72,7 +72,8 @@ public sealed class FileKeySealer : IPrivateKeySealer
             if (!create) return null;
 
             var fresh = RandomNumberGenerator.GetBytes(KeySize);
-            AtomicFile.Write(m_keyPath, fresh, keepBackup: false);
+            // Another process on the same folder may have made one first: then that one seals for both.
+            if (!AtomicFile.TryCreate(m_keyPath, fresh)) return Key(create: false);
             return m_key = fresh;
         }
     }

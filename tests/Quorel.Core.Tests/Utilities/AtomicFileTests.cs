@@ -42,6 +42,15 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void CreatingLeavesAFileThatExistsAlone()
+    {
+        Assert.True(AtomicFile.TryCreate(Target, [1]));
+        Assert.False(AtomicFile.TryCreate(Target, [2]));
+        Assert.Equal([1], File.ReadAllBytes(Target));
+        Assert.Empty(AtomicFile.LeftoverTemporaryFiles(Target));
+    }
+
+    [Fact]
     public void TwoWritersOfOneFileNeverShareATemporaryFile()
     {
         // Each writer holds its temporary file open while the other creates its own: with one fixed name the

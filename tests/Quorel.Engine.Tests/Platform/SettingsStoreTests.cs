@@ -104,20 +104,32 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsReportedAndRetriedLater()
+    public void AFailedSaveIsReportedOnceForARunOfFailuresAndRetriedLater()
     {
         string blocker = m_dir.Write("blocker", "a file where a folder should be");
         var store = new SettingsStore(Path.Combine(blocker, "stored-settings.json"));
         store.SetInt("a", 1);
 
-        using (LogCapture.Begin().Expect(LogType.Error, "Could not save settings"))
+        using (var log = LogCapture.Begin().Expect(LogType.Error, "Could not save settings"))
         {
             Assert.False(store.Save());
+            Assert.False(store.Save());
+            Assert.Single(log.Entries, e => e.Type == LogType.Error);
         }
 
         File.Delete(blocker);
         Assert.True(store.Save());
         Assert.Equal(1, new SettingsStore(Path.Combine(blocker, "stored-settings.json")).GetInt("a"));
+
+        // After a save that worked, the next failure is news again.
+        File.Delete(Path.Combine(blocker, "stored-settings.json"));
+        Directory.Delete(blocker);
+        File.WriteAllText(blocker, "in the way again");
+        store.SetInt("a", 2);
+        using (LogCapture.Begin().Expect(LogType.Error, "Could not save settings"))
+        {
+            Assert.False(store.Save());
+        }
     }
 }
 

@@ -12,7 +12,7 @@ public sealed class SettingsKillTests : IDisposable
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
-    public void AWriterKilledAnywhereInTheSaveLeavesTheOldOrTheNewSettings()
+    public void AWriterKilledAnywhereInTheSaveLeavesTheOldOrTheNewSettingsAndTheFolderUnlocked()
     {
         string path = Path.Combine(m_folder, SettingsFile.FileName);
         string[] allowed = [SettingsWriterProgram.Version(0).ToJson(), SettingsWriterProgram.Version(1).ToJson()];
@@ -32,6 +32,11 @@ public sealed class SettingsKillTests : IDisposable
         {
             // A free run is killed after a random number of finished saves, the next one then somewhere in progress.
             RunWriterAndKill(path, stop, stop == "none" ? random.Next(0, 6) : 0);
+            // The system dropped the killed writer's lock: the next copy of the game can start.
+            using (var folderLock = DataFolderLock.TryAcquire(m_folder))
+            {
+                Assert.True(folderLock != null, $"The folder stayed locked after a kill ({stop})");
+            }
 
             string loaded;
             using (LogCapture.Begin(strict: false))
@@ -50,6 +55,8 @@ public sealed class SettingsKillTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet")
         {
+            // The writer waits on its input at a stop: an inherited input at its end would let it run on.
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -72,6 +79,12 @@ public sealed class SettingsKillTests : IDisposable
                 }
                 if (line == "stopped") break;
                 done++;
+            }
+            // Up to the kill a writer that is under way holds the folder: a second copy would be turned away.
+            if (stop != "none" || savesBeforeKill > 0)
+            {
+                using var second = DataFolderLock.TryAcquire(Path.GetDirectoryName(path)!);
+                Assert.True(second == null, $"A running writer did not hold the folder's lock ({stop})");
             }
         }
         finally

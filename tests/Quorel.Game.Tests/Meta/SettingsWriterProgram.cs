@@ -5,11 +5,14 @@ namespace Quorel.Game.Tests.Meta;
 /// <summary>
 /// Entry point of this test assembly when run as a program: with "--settings-writer PATH STOP" it saves the two
 /// kill-test records to PATH in turn, forever, printing a line after each save, until it is killed. STOP "none" runs
-/// freely; "STEP@N" prints "stopped" at that step of the N-th save and waits there to be killed.
+/// freely; "STEP@N" prints "stopped" at that step of the N-th save and waits there to be killed. It holds the lock of
+/// PATH's folder, as the game holds its data folder's, and ends at once when another process has it.
 /// </summary>
 public static class SettingsWriterProgram
 {
     public const string Verb = "--settings-writer";
+
+    private static DataFolderLock? s_folderLock;
 
     public static int Main(string[] args)
     {
@@ -20,6 +23,13 @@ public static class SettingsWriterProgram
             return 2;
         }
         Log.EchoToConsole = false;
+        // Held in a static: the save loop never ends, so a local would be collected, and the lock with it.
+        s_folderLock = DataFolderLock.TryAcquire(Path.GetDirectoryName(Path.GetFullPath(args[1]))!);
+        if (s_folderLock == null)
+        {
+            Console.Error.WriteLine("the folder is locked");
+            return 4;
+        }
         var file = new SettingsFile(args[1]);
         long save = 0;
         var stop = args[2].Split('@');
