@@ -34,6 +34,7 @@ public sealed class MatchSystem : SingletonBehaviour<MatchSystem>
         MetaServices.Network.Listen<Proto.MatchResult>(this, OnMatchResult);
         MatchState = null;
         MatchResult = null;
+        Quorel.Game.StandIns.MatchStandIn.RoundIndex = () => Instance?.RoundIndex ?? 0;
     }
 
     protected override void OnDestroyed()

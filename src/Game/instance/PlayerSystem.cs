@@ -357,12 +357,14 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
 
     private void OnLoadoutUpdate(Proto.LoadoutUpdate message)
     {
+        int? item = message.HasItemTypeID ? message.ItemTypeID : null;
         if (m_participants.TryGetValue(message.UserID, out var participant))
         {
-            var entries = participant.Loadout.Where(e => e.Slot != message.Slot).ToList();
-            if (message.HasItemTypeID) entries.Add(new Proto.LoadoutEntry { Slot = message.Slot, ItemTypeID = message.ItemTypeID });
-            participant.Loadout = entries.ToArray();
+            var loadout = participant.Loadout;
+            Loadout.Update(ref loadout!, message.Slot, item);
+            participant.Loadout = loadout ?? [];
         }
+        if (message.UserID == ClientID) Loadout.Instance?.UpdateLocal(message.Slot, item);
     }
 
     private void OnMatchState(Proto.MatchState message)
