@@ -16,6 +16,8 @@ namespace Quorel.EndToEnd.Tests.Match;
 public sealed class DungeonRunTests : IDisposable
 {
     private const int DungeonQueue = 1;
+    private const int WarriorClass = 1;
+    private const string WarriorStrike = "SK_WAR_STRIKE";
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-match-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> m_lines = new();
     private readonly ConcurrentQueue<Vector3> m_serverSawPositions = new();
@@ -130,7 +132,8 @@ public sealed class DungeonRunTests : IDisposable
         var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
         login.m_startButton!.Click();
         var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
-        characters.m_classSelections[0].m_toggle!.IsOn = true;
+        // A warrior: the sword strike hits what stands in front of it.
+        characters.m_classSelections.First(c => c.m_classID == WarriorClass).m_toggle!.IsOn = true;
         characters.m_nameTextbox!.Text = "Dungeon Hero";
         characters.m_createCharacterButton!.Click();
         Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
@@ -178,7 +181,7 @@ public sealed class DungeonRunTests : IDisposable
     private void FightUntilDead(PlayerSystem players, LocalPawn local, Enemy enemy)
     {
         var context = players.SkillContexts[local.ID];
-        var skill = context.Skills.Values.First(s => s.Index == 1);
+        var skill = context.Skills.Values.First(s => s.Data.IDText == WarriorStrike);
         float reach = MathF.Max(1f, (skill.Data.Range ?? 2f) - 0.5f);
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (enemy.IsAlive() && enemy.IsAlive)
