@@ -32,6 +32,7 @@ public sealed class DungeonRunTests : IDisposable
         Log.EchoToConsole = false;
         Log.OnMessageLogged += OnLog;
         m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+        LoneQuickMatches(m_server);
         m_server.Host.Server.OnMessage += (_, message, _) =>
         {
             if (message is Proto.PhysUpdate record) m_serverSawPositions.Enqueue(new Vector3(record.X, record.Y, record.Z));
@@ -58,6 +59,16 @@ public sealed class DungeonRunTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    // The player fights alone (no bots take the kills) and the server's waits are shortened. Reached by name so
+    // these tests build against a server without match options; they need the match server to run at all.
+    private static void LoneQuickMatches(LocalPlay server)
+    {
+        dynamic? match = server.GetType().GetProperty("Match")?.GetValue(server);
+        if (match == null) return;
+        match.Options.FillWithBots = false;
+        match.Options.TimeScale = 0.1;
     }
 
     [Fact]
@@ -90,7 +101,13 @@ public sealed class DungeonRunTests : IDisposable
                 continue;
             }
             int id = enemy.ID;
+            int hits = 0;
+            enemy.HealthChanged += (_, source, delta, _, _) =>
+            {
+                if (source == local.ID && delta < 0) hits++;
+            };
             FightUntilDead(players, local, enemy);
+            Assert.True(hits > 0, "The monster died without a hit of the player's");
             Assert.True(!players.Pawns.TryGetValue(id, out var after) || after.IsDead);
             kills++;
         }
