@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorel.Engine;
+using Quorel.Engine.Physics;
 
 namespace Quorel.Game;
 
@@ -26,8 +27,15 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>
         }
     }
 
+    /// <summary>How far in front of a wall the camera stops when the wall stands between it and the character.</summary>
+    public const float WallMargin = 0.3f;
+
+    private readonly RaycastHit[] m_hits = new RaycastHit[8];
+
     protected override void OnStart()
     {
+        // The rig is moved here, late in the frame, so walls can be kept out from between camera and character.
+        if (m_brain != null) m_brain.UpdateMode = CameraUpdateMode.Manual;
         PlayerSystem.OnSpawnLocalPlayerPawn += Follow;
         if (PlayerSystem.Instance?.LocalPawn is { } pawn) Follow(pawn);
     }
@@ -49,6 +57,34 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>
         var look = (pawn.CameraLookAt ?? pawn.Transform).Position - behind;
         m_playerCamera.ForceCameraPosition(behind, LookRotation(look));
         m_brain?.ManualUpdate();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (m_brain == null) return;
+        m_brain.ManualUpdate();
+        if (Target is not { } pawn || !pawn.IsAlive()) return;
+        var focus = (pawn.CameraLookAt ?? pawn.Transform).Position;
+        var camera = m_brain.Transform.Position;
+        // Both the head and the feet must be in sight: a wall in front of either brings the camera in.
+        float keep = MathF.Min(Unobstructed(focus, camera), Unobstructed(pawn.Transform.Position + Vector3.UnitY * 0.3f, camera));
+        if (keep < 1f) m_brain.Transform.Position = focus + (camera - focus) * keep;
+    }
+
+    // The fraction of the way from a point to the camera that is clear of the level.
+    private float Unobstructed(Vector3 from, Vector3 camera)
+    {
+        var offset = camera - from;
+        float distance = offset.Length();
+        if (distance < 1e-3f) return 1f;
+        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset, m_hits, distance, PhysicsLayers.AllLayers, TriggerQuery.Ignore);
+        for (int i = 0; i < count; i++)
+        {
+            // Bodies may stand in the way; only the level's walls and props move the camera in.
+            if (m_hits[i].Collider.GetComponentInParent<Pawn>() != null) continue;
+            return Math.Clamp((m_hits[i].Distance - WallMargin) / distance, 0.15f, 1f);
+        }
+        return 1f;
     }
 
     public void OnLocalPlayerSkillActivated()

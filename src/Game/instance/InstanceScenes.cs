@@ -57,7 +57,7 @@ public static class InstanceScenes
         var rig = new GameObject("IngameCamera");
         var ingame = rig.AddComponent<IngameCamera>();
         var playerCamera = new GameObject("PlayerCamera", rig.Transform).AddComponent<VirtualCamera>();
-        playerCamera.FollowOffset = new Vector3(0, 5.5f, -7.5f);
+        playerCamera.FollowOffset = new Vector3(0, 3f, -6f);
         playerCamera.Priority = 10;
         ingame.m_playerCamera = playerCamera;
         ingame.m_brain = brain;
