@@ -308,3 +308,72 @@ public sealed class SkillUseTests : InstanceFixture
         Assert.Equal([1], local.Skills.Pending.Keys);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class WorldQueryTests : InstanceFixture
+{
+    public WorldQueryTests()
+    {
+        Spawn((Participant(1, team: 2), Monster(1, 1, at: new Vector3(0, 0, 5))),
+            (Participant(2, team: 2), Monster(2, 2, at: new Vector3(5, 2, 0))),
+            (Participant(3, team: 0), Monster(3, 3, at: new Vector3(-3, 0, 0))));
+    }
+
+    private List<int> Circle(float radius, float height)
+    {
+        var into = new List<PositionInfo>();
+        Players.QueryTargetsInCircle(into, 0, FVec3.Zero, radius, height);
+        return into.Select(p => p.Target!.Owner).ToList();
+    }
+
+    [Fact]
+    public void CirclesIncludeTheirEdgeAndConesExcludeTheirs()
+    {
+        Assert.Equal([1, 2, 3], Circle(5, 2));
+        Assert.Equal([1, 3], Circle(5, 1.99f));
+        Assert.Equal([3], Circle(4.99f, 2));
+
+        var cone = new List<PositionInfo>();
+        // Pawn 2 stands at 90 degrees from +Z: a 180-degree cone has it on its edge, so leaves it out.
+        Players.QueryTargetsInCone(cone, 0, FVec3.Zero, 10, 0, 180, 5);
+        Assert.Equal([1], cone.Select(p => p.Target!.Owner));
+    }
+
+    [Fact]
+    public void RaysHitFromInsideAtZeroAndARayOfNoLengthOnlyWhatItStartsIn()
+    {
+        var hits = new List<RayHitInfo>();
+        Players.QueryTargetsInRay(hits, 0, new FVec3(0, 0, 0), new FVec3(0, 0, 10), 0);
+        var hit = Assert.Single(hits);
+        Assert.Equal(1, hit.Target.Owner);
+        Assert.Equal(0.45f, hit.T, 3);
+
+        hits.Clear();
+        Players.QueryTargetsInRay(hits, 0, new FVec3(0, 0, 5.1f), new FVec3(0, 0, 5.1f), 0);
+        Assert.Equal(0f, Assert.Single(hits).T);
+        hits.Clear();
+        Players.QueryTargetsInRay(hits, 0, new FVec3(0, 0, 2), new FVec3(0, 0, 2), 0);
+        Assert.Empty(hits);
+    }
+
+    [Fact]
+    public void TeamsIdsAndAlliesFollowTheTables()
+    {
+        var monster = Players.SkillContexts[1];
+        var neutral = Players.SkillContexts[3];
+        Assert.False(Players.IsHostileTo(neutral, monster));
+        Assert.False(Players.IsFriendlyTo(neutral, monster));
+        Assert.True(Players.IsFriendlyTo(monster, Players.SkillContexts[2]));
+        Assert.Equal([-1, -2, -3], new[] { Players.AllocID(), Players.AllocID(), Players.AllocID() });
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 2, Delta = -5, MaxHealth = 0 });
+        // A maximum of 0 counts as whole rather than dividing by nothing; the hurt one is the lowest.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 1, Delta = -4 });
+        Assert.True(Players.TryFindLowestHealthAlly(monster, out var lowest));
+        Assert.Equal(1, lowest!.Owner);
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 1, Delta = -20 });
+        Assert.True(Players.Pawns[1].IsDead);
+        Assert.True(Players.TryFindLowestHealthAlly(monster, out lowest));
+        Assert.Equal(2, lowest!.Owner);
+    }
+}
