@@ -5,6 +5,7 @@ using Quorel.LocalServer.Match;
 namespace Quorel.LocalServer.Tests.Match;
 
 /// <summary>Dungeon runs over the real protocol, with the server's waits shortened: the queue, a fight to the end, a wipe.</summary>
+[Collection(MatchFixture.Collection)]
 public class DungeonTests
 {
     private const int DungeonQueue = 1;

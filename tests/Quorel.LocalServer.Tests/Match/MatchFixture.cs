@@ -13,13 +13,23 @@ namespace Quorel.LocalServer.Tests.Match;
 /// </summary>
 public sealed class MatchFixture : IDisposable
 {
+    public const string Collection = "Match server";
+
+    private static readonly object s_dataGate = new();
     private readonly List<TestPlayer> m_players = new();
 
     public MatchFixture(MatchOptions? options = null)
     {
-        var log = new MemoryLogger();
-        GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, log);
-        Assert.False(log.HasProblems, log.DescribeProblems());
+        lock (s_dataGate)
+        {
+            // The tables are process-wide: loaded once, never while a server reads them.
+            if (!GameDataLoader.IsLoaded)
+            {
+                var log = new MemoryLogger();
+                GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, log);
+                Assert.False(log.HasProblems, log.DescribeProblems());
+            }
+        }
         Server = new LoopbackServer(new ServerOptions { InstanceID = MatchServer.TownID, Log = Lines.Enqueue });
         Meta = new MetaService(Server);
         Match = new MatchServer(Server, Meta, options ?? new MatchOptions());

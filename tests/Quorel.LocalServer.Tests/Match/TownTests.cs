@@ -4,6 +4,7 @@ using Quorel.LocalServer.Match;
 namespace Quorel.LocalServer.Tests.Match;
 
 /// <summary>Two players in the town over the real protocol: the join, what each sees of the other, movement and casts.</summary>
+[Collection(MatchFixture.Collection)]
 public class TownTests
 {
     [Fact]
