@@ -30,6 +30,7 @@ public sealed partial class ServerWorld : IWorld
     private readonly Stack<List<int>> m_slotLists = new();
     private readonly Stack<List<ServerEntity>> m_entityLists = new();
     private bool m_gridDirty = true;
+    private int m_allyListeners;
     private int m_nextID = 100_000;
     private int m_nextBotID = -1;
     private byte m_nextCharacterID = 1;
@@ -201,6 +202,9 @@ public sealed partial class ServerWorld : IWorld
     private void Finish(ServerEntity entity)
     {
         entity.Context.ComputeCachedStats();
+        ReadOnlyTable<int, Skill> skills = entity.Context.Skills;
+        for (int i = 0; i < skills.Count; i++) entity.HearsAllyDamage |= skills.ValueAt(i).EffectsOf(EffectReason.AllyTookDamage).Count > 0;
+        if (entity.HearsAllyDamage) m_allyListeners++;
         entity.MaxHealth = entity.Health = MathF.Max(1f, Ticks.Truncate(HealthStat(entity.Context)));
         m_entities.Add(entity);
         m_contexts.Add(entity.Context);
@@ -216,6 +220,7 @@ public sealed partial class ServerWorld : IWorld
             if (!m_byID.Remove(entity.ID)) continue;
             m_entities.Remove(entity);
             m_contexts.Remove(entity.Context);
+            if (entity.HearsAllyDamage) m_allyListeners--;
             Forget(entity);
             Events.EntityRemoved(entity);
         }
