@@ -13,7 +13,11 @@ public sealed class InstanceJoinTests : FrontEndFixture
         ConnectionStatusDialog.RegisterTemplate(Host.World);
         new GameObject("Instances").AddComponent<InstanceSystem>();
         Host.RunFrame();
-        using var log = LogCapture.Begin(strict: false);
+        using var log = LogCapture.Begin(strict: true)
+            .Expect(LogType.Warning, "Loading screen 'Loading/Town' does not exist")
+            .Expect(LogType.Warning, "No loading screen to load 'Town' behind")
+            .Expect(LogType.Error, "Scene 'Town' is not registered")
+            .Expect(LogType.Error, "Scene 'Town' loading failed");
 
         // This world has no "Town" scene, so its load is refused.
         Network.Deliver(new Proto.JoiningInstance { InstanceID = "TOWN" });
