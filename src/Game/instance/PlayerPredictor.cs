@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Engine.Physics;
 using Quorel.Net;
 
 namespace Quorel.Game;
@@ -22,6 +23,7 @@ public sealed class PlayerPredictor : Behaviour
     private readonly CircularBuffer<Proto.PhysUpdate> m_samples = new(20);
     private readonly CircularBuffer<int> m_latency = new(50);
     private double m_averageLatency;
+    private readonly RaycastHit[] m_hits = new RaycastHit[8];
 
     public Vector3 PushOffset { get; set; }
 
@@ -100,12 +102,13 @@ public sealed class PlayerPredictor : Behaviour
     private Vector3 Blocked(Pawn pawn, Vector3 target)
     {
         var from = pawn.Transform.Position + Vector3.UnitY;
-        var to = target + Vector3.UnitY;
-        var physics = Engine.Physics.PhysicsWorld.Of(GameObject.World);
-        if (physics.Linecast(from, to, out var hit, ~(1 << Engine.Physics.PhysicsLayers.Default), Engine.Physics.TriggerQuery.Ignore)
-            && hit.Collider.GetComponentInParent<Pawn>() == null)
+        var offset = target - pawn.Transform.Position;
+        float distance = offset.Length();
+        if (distance < 1e-4f) return target;
+        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset, m_hits, distance + pawn.Radius, PhysicsLayers.AllLayers, TriggerQuery.Ignore);
+        for (int i = 0; i < count; i++)
         {
-            return pawn.Transform.Position;
+            if (m_hits[i].Collider.GetComponentInParent<Pawn>() == null) return pawn.Transform.Position;
         }
         return target;
     }

@@ -279,6 +279,34 @@ public sealed class MovementTests : InstanceFixture
         Assert.Equal(Proto.CharacterState.Running, Link.Updates[^1].CharacterState);
     }
 
+    [Fact]
+    public void ARemotePawnIsDrawnBehindTheSenderThenGlidesForTwoSecondsButNotThroughAWall()
+    {
+        Spawn((Participant(80), Player(80, 8)));
+        var pawn = Players.Pawns[80];
+        Instances.SetBaseFrameTick(NanoTime.Zero);
+        Link.At(10);
+        Network.Deliver(Record(8, 9_000_000u, 0), Record(8, 9_500_000u, 0.5f));
+        // Latency 0.75 s on average, plus the fixed 60 ms: drawn at 9.19 s, between the two samples.
+        Host.RunFrame();
+        Assert.Equal(0.19f, pawn.Transform.Position.X, 2);
+        Link.At(11);
+        Host.RunFrame();
+        Assert.Equal(1.19f, pawn.Transform.Position.X, 2);
+        Link.At(13);
+        Host.RunFrame();
+        Assert.Equal(0.5f, pawn.Transform.Position.X, 3);
+        Assert.Equal(Vector3.Zero, pawn.GetComponent<PlayerPredictor>()!.Velocity);
+
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(1.5f, 1, 0);
+        wall.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(0.2f, 3, 3);
+        Link.At(12);
+        Host.RunFrame();
+        Host.RunFrame();
+        Assert.True(pawn.Transform.Position.X < 1.5f);
+    }
+
     private static Proto.PhysUpdate Record(byte id, uint stamp, float x) => new() { ID = id, Timestamp = stamp, X = x, RotW = 1 };
 }
 
