@@ -77,14 +77,8 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>
         var offset = camera - from;
         float distance = offset.Length();
         if (distance < 1e-3f) return 1f;
-        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset, m_hits, distance, PhysicsLayers.AllLayers, TriggerQuery.Ignore);
-        for (int i = 0; i < count; i++)
-        {
-            // Bodies may stand in the way; only the level's walls and props move the camera in.
-            if (m_hits[i].Collider.GetComponentInParent<Pawn>() != null) continue;
-            return Math.Clamp((m_hits[i].Distance - WallMargin) / distance, 0.15f, 1f);
-        }
-        return 1f;
+        // Bodies may stand in the way; only the level's walls and props move the camera in.
+        return LevelRays.FirstHit(GameObject.World, from, offset, distance, m_hits) is float hit ? Math.Clamp((hit - WallMargin) / distance, 0.15f, 1f) : 1f;
     }
 
     public void OnLocalPlayerSkillActivated()

@@ -105,12 +105,7 @@ public sealed class PlayerPredictor : Behaviour
         var offset = target - pawn.Transform.Position;
         float distance = offset.Length();
         if (distance < 1e-4f) return target;
-        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset, m_hits, distance + pawn.Radius, PhysicsLayers.AllLayers, TriggerQuery.Ignore);
-        for (int i = 0; i < count; i++)
-        {
-            if (m_hits[i].Collider.GetComponentInParent<Pawn>() == null) return pawn.Transform.Position;
-        }
-        return target;
+        return LevelRays.FirstHit(GameObject.World, from, offset, distance + pawn.Radius, m_hits) == null ? target : pawn.Transform.Position;
     }
 
     private static Vector3 Position(in Proto.PhysUpdate u) => new(u.X, u.Y, u.Z);
