@@ -474,7 +474,7 @@ internal sealed class MatchInstance : MatchEvents
             BuffID = buff.ID,
             Sequence = sequence,
             BuffTypeID = buff.Data.ID,
-            SkillID = buff.Context.SourceSkill?.ID ?? 0,
+            SkillID = buff.Activation?.Skill.ID ?? buff.Context.SourceSkill?.ID ?? 0,
             StartFrame = buff.StartFrame,
             EndFrame = buff.EndFrame,
             SourceEffectTypeID = buff.SourceEffectData?.ID ?? 0,
