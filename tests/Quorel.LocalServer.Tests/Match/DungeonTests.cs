@@ -111,6 +111,12 @@ public class DungeonTests
         int refused = player.Cast(player.Of<AddSkill>().Last(s => s.PlayerID == player.UserID && s.SkillTypeID == 1).SkillID, direction: 0f);
         f.Until(() => player.Of<SkillActivationRejected>().Any(r => r.Sequence == refused), "The refusal");
 
+        // Release soul: back at the entrance, whole; the pack is still there.
+        player.Send(new RequestRespawn());
+        f.Until(() => player.Of<Resurrected>().Any(r => r.EntityID == player.UserID), "The respawn");
+        Assert.True(f.Match.Read(v => v.Entity(player.UserID)!.Health) > 0);
+        Assert.Equal(-20, player.Of<RespawnAtPosition>().Last(r => r.UserID == player.UserID).Position.Z);
+
         player.Send(new LeaveMatch());
         f.Until(() => player.Joining!.InstanceID == MatchServer.TownID && player.Of<InstanceJoined>().Count() == 3, "Returning to town");
         Assert.Equal(MatchOutcome.Loss, player.Of<MatchResult>().Single().Outcome);
