@@ -124,6 +124,7 @@ internal sealed class MatchInstance : MatchEvents
         int index = m_players.IndexOf(player);
         ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index));
         entity.Spawned = true;
+        Movement.PlacedByServer(entity, m_server.NowTicks);
         player.Entity = entity;
         player.Loaded = true;
 
@@ -527,8 +528,11 @@ internal sealed class MatchInstance : MatchEvents
     public override void KitPerformed(ServerEntity entity, string kitID, int tick) =>
         Broadcast(new PerformKit { EntityID = entity.ID, Tick = tick, KitID = kitID });
 
-    public override void Teleported(ServerEntity entity) =>
+    public override void Teleported(ServerEntity entity)
+    {
+        Movement.PlacedByServer(entity, m_server.NowTicks);
         Broadcast(new RespawnAtPosition { UserID = entity.ID, Position = entity.Position.ToProto(), Orientation = entity.Rotation.ToProto() });
+    }
 
     public override void EntityAdded(ServerEntity entity)
     {

@@ -93,6 +93,9 @@ public sealed class MatchServer : IDisposable
 
     internal bool ThreadAlive => m_thread.IsAlive;
 
+    /// <summary>The server clock now, in nanoseconds.</summary>
+    internal long NowTicks => m_server.Now.Ticks;
+
     internal void Send<T>(ServerSession session, T message) where T : class, INetMessage => m_server.Send(session, message);
 
     internal void SendCustom<T>(ServerSession session, in T message) where T : struct, ICustomNetMessage<T> => m_server.SendCustom(session, message);
