@@ -369,7 +369,5 @@ public readonly struct MatchServerView
 
     public MatchPhase? Phase(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.Phase;
 
-    public ServerWorld? World(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.World;
-
     public bool TickThreadAlive => m_server.ThreadAlive;
 }

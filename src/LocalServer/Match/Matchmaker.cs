@@ -29,8 +29,6 @@ internal sealed class Matchmaker
     // Bots shown in a queue's roster, by queue.
     private readonly Dictionary<QueueRow, int> m_botsShown = new();
 
-    public bool IsQueued(int userID) => m_entries.Exists(e => e.UserID == userID);
-
     public void Find(ServerSession session, int userID, string name, int queueID, long now)
     {
         QueueRow? queue = Array.Find(GameData.Queues, q => q.ID == queueID);

@@ -55,9 +55,6 @@ public sealed partial class ServerWorld : IWorld
 
     public IReadOnlyList<SkillContext> Contexts => m_contexts;
 
-    /// <summary>Named points of the level (summon points); none by default.</summary>
-    public Func<string, FVec3?>? PointsOfInterest { get; set; }
-
     public bool TryGet(int id, out ServerEntity entity) => m_byID.TryGetValue(id, out entity!);
 
     public ServerEntity? Find(int id) => m_byID.GetValueOrDefault(id);

@@ -44,6 +44,7 @@ public class DungeonTests
         var participants = player.Of<MatchParticipants>().Last().Participants;
         Assert.Equal(3, participants.Count(p => p.Team == 2));
         Assert.Equal([MatchPhase.WaitingForPlayers, MatchPhase.StartCountdown, MatchPhase.Match], player.Of<MatchState>().Select(s => s.Phase));
+        Assert.Equal(MatchPhase.Match, f.Match.Read(v => v.Phase(match)));
 
         f.Until(() => player.Of<HealthChange>().Any(h => h.SourcePlayerID < 0 && h.Delta < 0), "A bot hurting a monster", 30);
         // The bots' walk reaches the player as the server's movement records.
