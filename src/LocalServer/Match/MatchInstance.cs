@@ -408,28 +408,13 @@ internal sealed class MatchInstance : MatchEvents
 
     public override void SkillActivated(ServerEntity source, Skill skill, in ActivationContext root, int clientSequence, int castingTime)
     {
-        var message = new SkillActivated
-        {
-            PlayerID = source.ID,
-            SkillID = skill.ID,
-            Sequence = root.Sequence,
-            SourcePosition = root.SourcePosition.ToProto(),
-            TargetPosition = root.TargetPosition.ToProto(),
-            CastingTime = castingTime,
-        };
-        if (root.Direction is float direction) message.Direction = direction;
-        if (root.Target is { } target) message.TargetPlayerID = target.Owner;
+        SkillActivated? others = null;
         foreach (InstancePlayer p in m_players)
         {
             if (!p.Loaded) continue;
             // The caster's own client matches its request by the client sequence.
-            if (p.UserID == source.ID && clientSequence != 0)
-            {
-                var own = message.Clone();
-                own.ClientSequence = clientSequence;
-                Send(p, own);
-            }
-            else Send(p, message);
+            if (p.UserID == source.ID && clientSequence != 0) Send(p, root.ToSkillActivated(source.ID, skill.ID, clientSequence, castingTime));
+            else Send(p, others ??= root.ToSkillActivated(source.ID, skill.ID, 0, castingTime));
         }
     }
 
@@ -437,15 +422,7 @@ internal sealed class MatchInstance : MatchEvents
         Broadcast(new SkillInterrupted { PlayerID = source.ID, ServerSequence = sequence, Tick = tick, Reason = reason.ToProto() });
 
     public override void SkillTargeted(ServerEntity source, int sequence, int tick, ServerEntity target, FVec3 sourcePosition, int sourceEffectID) =>
-        Broadcast(new SkillTarget
-        {
-            SourcePawnID = source.ID,
-            SkillSequence = sequence,
-            Tick = tick,
-            TargetPawnID = target.ID,
-            SourcePosition = sourcePosition.ToProto(),
-            SourceEffectID = sourceEffectID,
-        });
+        Broadcast(RulesMessages.ToSkillTarget(source.ID, sequence, tick, target.ID, sourcePosition, sourceEffectID));
 
     public override void HealthChanged(ServerEntity? source, ServerEntity target, int delta, int uncapped, global::DamageTags tags) =>
         Broadcast(new HealthChange
@@ -467,49 +444,13 @@ internal sealed class MatchInstance : MatchEvents
     public override void Resurrected(ServerEntity entity, ServerEntity by) =>
         Broadcast(new Resurrected { EntityID = entity.ID, ResurrecterID = by.ID });
 
-    public override void BuffGained(ServerEntity owner, Buff buff, int sequence)
-    {
-        var message = new BuffGained
-        {
-            PawnID = owner.ID,
-            BuffID = buff.ID,
-            Sequence = sequence,
-            BuffTypeID = buff.Data.ID,
-            SkillID = buff.Activation?.Skill.ID ?? buff.Context.SourceSkill?.ID ?? 0,
-            StartFrame = buff.StartFrame,
-            EndFrame = buff.EndFrame,
-            SourceEffectTypeID = buff.SourceEffectData?.ID ?? 0,
-        };
-        if (buff.Direction is float direction) message.Direction = direction;
-        Broadcast(message);
-    }
+    public override void BuffGained(ServerEntity owner, Buff buff, int sequence) => Broadcast(buff.ToGained(sequence));
 
-    public override void BuffExtended(ServerEntity owner, Buff buff) =>
-        Broadcast(new BuffExtended { PawnID = owner.ID, BuffID = buff.ID, NewEndTick = buff.EndFrame, SourceEffectTypeID = buff.SourceEffectData?.ID ?? 0 });
+    public override void BuffExtended(ServerEntity owner, Buff buff) => Broadcast(buff.ToExtended());
 
-    public override void BuffExpired(ServerEntity owner, Buff buff) =>
-        Broadcast(new BuffExpired { PawnID = owner.ID, BuffID = buff.ID, BuffTypeID = buff.Data.ID, SourceffectTypeID = buff.SourceEffectData?.ID ?? 0 });
+    public override void BuffExpired(ServerEntity owner, Buff buff) => Broadcast(buff.ToExpired());
 
-    public override void ProjectileSpawned(Projectile projectile, int tick, int sequence)
-    {
-        var message = new ProjectileSpawned
-        {
-            ID = projectile.ID,
-            Sequence = sequence,
-            Owner = projectile.Owner.Owner,
-            Index = projectile.Index,
-            SkillID = projectile.SourceSkill.ID,
-            TypeID = projectile.Data.ID,
-            Tick = tick,
-            Position = projectile.SpawnPosition.ToProto(),
-            Velocity = projectile.Velocity.ToProto(),
-            TargetPosition = (projectile.TargetPosition ?? FVec3.Zero).ToProto(),
-        };
-        if (projectile.RemoveTime is int remove) message.RemoveTick = remove;
-        if (projectile.Target is int target) message.Target = target;
-        if (projectile.HitTick is int hit) message.HitTick = hit;
-        Broadcast(message);
-    }
+    public override void ProjectileSpawned(Projectile projectile, int tick, int sequence) => Broadcast(projectile.ToProto(tick, sequence));
 
     public override void ProjectileDestroyed(Projectile projectile) => Broadcast(new ProjectileDestroyed { ID = projectile.ID });
 
