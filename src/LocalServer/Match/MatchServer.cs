@@ -315,6 +315,7 @@ public sealed class MatchServer : IDisposable
     private void DropLostSessions()
     {
         var live = m_server.Sessions.Select(s => s.ID).ToHashSet();
+        m_matchmaker.DropLost(live);
         foreach (var (userID, instance) in m_playerInstance.ToArray())
         {
             if (instance.Player(userID) is { } player && !live.Contains(player.Session.ID))

@@ -56,6 +56,12 @@ internal sealed class Matchmaker
         foreach (Entry other in m_entries.Where(e => e.Queue == entry.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = userID });
     }
 
+    /// <summary>Players whose session is gone leave their queue.</summary>
+    public void DropLost(HashSet<ushort> live)
+    {
+        foreach (Entry entry in m_entries.Where(e => !live.Contains(e.Session.ID)).ToArray()) Cancel(entry.UserID);
+    }
+
     public void Update(long now)
     {
         foreach (QueueRow queue in m_entries.Select(e => e.Queue).Distinct().ToArray())
