@@ -10,7 +10,7 @@ namespace Quorel;
 /// loopback server so both build and read the messages the same way. The rules library knows no
 /// messages; these live on this side of it.
 /// </summary>
-public static class RulesMessages
+public static partial class RulesMessages
 {
     /// <summary>
     /// Adds to context the skill a server message announces: the first skill row with its type id,

@@ -124,6 +124,7 @@ internal sealed class MatchInstance : MatchEvents
         int index = m_players.IndexOf(player);
         ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index));
         entity.Spawned = true;
+        Movement.PlacedByServer(entity, m_server.NowTicks);
         player.Entity = entity;
         player.Loaded = true;
 
@@ -407,28 +408,13 @@ internal sealed class MatchInstance : MatchEvents
 
     public override void SkillActivated(ServerEntity source, Skill skill, in ActivationContext root, int clientSequence, int castingTime)
     {
-        var message = new SkillActivated
-        {
-            PlayerID = source.ID,
-            SkillID = skill.ID,
-            Sequence = root.Sequence,
-            SourcePosition = root.SourcePosition.ToProto(),
-            TargetPosition = root.TargetPosition.ToProto(),
-            CastingTime = castingTime,
-        };
-        if (root.Direction is float direction) message.Direction = direction;
-        if (root.Target is { } target) message.TargetPlayerID = target.Owner;
+        SkillActivated? others = null;
         foreach (InstancePlayer p in m_players)
         {
             if (!p.Loaded) continue;
             // The caster's own client matches its request by the client sequence.
-            if (p.UserID == source.ID && clientSequence != 0)
-            {
-                var own = message.Clone();
-                own.ClientSequence = clientSequence;
-                Send(p, own);
-            }
-            else Send(p, message);
+            if (p.UserID == source.ID && clientSequence != 0) Send(p, root.ToSkillActivated(source.ID, skill.ID, clientSequence, castingTime));
+            else Send(p, others ??= root.ToSkillActivated(source.ID, skill.ID, 0, castingTime));
         }
     }
 
@@ -436,15 +422,7 @@ internal sealed class MatchInstance : MatchEvents
         Broadcast(new SkillInterrupted { PlayerID = source.ID, ServerSequence = sequence, Tick = tick, Reason = reason.ToProto() });
 
     public override void SkillTargeted(ServerEntity source, int sequence, int tick, ServerEntity target, FVec3 sourcePosition, int sourceEffectID) =>
-        Broadcast(new SkillTarget
-        {
-            SourcePawnID = source.ID,
-            SkillSequence = sequence,
-            Tick = tick,
-            TargetPawnID = target.ID,
-            SourcePosition = sourcePosition.ToProto(),
-            SourceEffectID = sourceEffectID,
-        });
+        Broadcast(RulesMessages.ToSkillTarget(source.ID, sequence, tick, target.ID, sourcePosition, sourceEffectID));
 
     public override void HealthChanged(ServerEntity? source, ServerEntity target, int delta, int uncapped, global::DamageTags tags) =>
         Broadcast(new HealthChange
@@ -466,49 +444,13 @@ internal sealed class MatchInstance : MatchEvents
     public override void Resurrected(ServerEntity entity, ServerEntity by) =>
         Broadcast(new Resurrected { EntityID = entity.ID, ResurrecterID = by.ID });
 
-    public override void BuffGained(ServerEntity owner, Buff buff, int sequence)
-    {
-        var message = new BuffGained
-        {
-            PawnID = owner.ID,
-            BuffID = buff.ID,
-            Sequence = sequence,
-            BuffTypeID = buff.Data.ID,
-            SkillID = buff.Context.SourceSkill?.ID ?? 0,
-            StartFrame = buff.StartFrame,
-            EndFrame = buff.EndFrame,
-            SourceEffectTypeID = buff.SourceEffectData?.ID ?? 0,
-        };
-        if (buff.Direction is float direction) message.Direction = direction;
-        Broadcast(message);
-    }
+    public override void BuffGained(ServerEntity owner, Buff buff, int sequence) => Broadcast(buff.ToGained(sequence));
 
-    public override void BuffExtended(ServerEntity owner, Buff buff) =>
-        Broadcast(new BuffExtended { PawnID = owner.ID, BuffID = buff.ID, NewEndTick = buff.EndFrame, SourceEffectTypeID = buff.SourceEffectData?.ID ?? 0 });
+    public override void BuffExtended(ServerEntity owner, Buff buff) => Broadcast(buff.ToExtended());
 
-    public override void BuffExpired(ServerEntity owner, Buff buff) =>
-        Broadcast(new BuffExpired { PawnID = owner.ID, BuffID = buff.ID, BuffTypeID = buff.Data.ID, SourceffectTypeID = buff.SourceEffectData?.ID ?? 0 });
+    public override void BuffExpired(ServerEntity owner, Buff buff) => Broadcast(buff.ToExpired());
 
-    public override void ProjectileSpawned(Projectile projectile, int tick, int sequence)
-    {
-        var message = new ProjectileSpawned
-        {
-            ID = projectile.ID,
-            Sequence = sequence,
-            Owner = projectile.Owner.Owner,
-            Index = projectile.Index,
-            SkillID = projectile.SourceSkill.ID,
-            TypeID = projectile.Data.ID,
-            Tick = tick,
-            Position = projectile.SpawnPosition.ToProto(),
-            Velocity = projectile.Velocity.ToProto(),
-            TargetPosition = (projectile.TargetPosition ?? FVec3.Zero).ToProto(),
-        };
-        if (projectile.RemoveTime is int remove) message.RemoveTick = remove;
-        if (projectile.Target is int target) message.Target = target;
-        if (projectile.HitTick is int hit) message.HitTick = hit;
-        Broadcast(message);
-    }
+    public override void ProjectileSpawned(Projectile projectile, int tick, int sequence) => Broadcast(projectile.ToProto(tick, sequence));
 
     public override void ProjectileDestroyed(Projectile projectile) => Broadcast(new ProjectileDestroyed { ID = projectile.ID });
 
@@ -527,8 +469,11 @@ internal sealed class MatchInstance : MatchEvents
     public override void KitPerformed(ServerEntity entity, string kitID, int tick) =>
         Broadcast(new PerformKit { EntityID = entity.ID, Tick = tick, KitID = kitID });
 
-    public override void Teleported(ServerEntity entity) =>
+    public override void Teleported(ServerEntity entity)
+    {
+        Movement.PlacedByServer(entity, m_server.NowTicks);
         Broadcast(new RespawnAtPosition { UserID = entity.ID, Position = entity.Position.ToProto(), Orientation = entity.Rotation.ToProto() });
+    }
 
     public override void EntityAdded(ServerEntity entity)
     {

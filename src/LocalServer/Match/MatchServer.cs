@@ -93,6 +93,9 @@ public sealed class MatchServer : IDisposable
 
     internal bool ThreadAlive => m_thread.IsAlive;
 
+    /// <summary>The server clock now, in nanoseconds.</summary>
+    internal long NowTicks => m_server.Now.Ticks;
+
     internal void Send<T>(ServerSession session, T message) where T : class, INetMessage => m_server.Send(session, message);
 
     internal void SendCustom<T>(ServerSession session, in T message) where T : struct, ICustomNetMessage<T> => m_server.SendCustom(session, message);
@@ -108,7 +111,7 @@ public sealed class MatchServer : IDisposable
         if (session.Account == null || !session.LoggedIn) return;
         switch (message)
         {
-            case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or FindMatch or CancelMatchmaking or LeaveMatch
+            case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
                 or RequestRespawn or SelectCharacter or InternalProtocol.Quit:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
@@ -219,6 +222,10 @@ public sealed class MatchServer : IDisposable
                 if (player is not null) current!.Cast(player, cast);
                 else Send(session, new SkillActivationRejected { SkillID = cast.SkillID, Sequence = cast.Sequence });
                 break;
+            case RequestSelfInterrupt stop:
+                // The player lets go of its own cast or channel; the interrupt goes out like any other.
+                if (player?.Entity is { } caster) caster.Context.Interrupt(stop.ServerSequence, current!.World.CurrentTick, InterruptReason.SelfRequest);
+                break;
             case FindMatch find:
                 m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);
                 break;
@@ -308,6 +315,7 @@ public sealed class MatchServer : IDisposable
     private void DropLostSessions()
     {
         var live = m_server.Sessions.Select(s => s.ID).ToHashSet();
+        m_matchmaker.DropLost(live);
         foreach (var (userID, instance) in m_playerInstance.ToArray())
         {
             if (instance.Player(userID) is { } player && !live.Contains(player.Session.ID))
@@ -361,8 +369,6 @@ public readonly struct MatchServerView
     public ServerEntity? Entity(int userID) => m_server.InstanceOf(userID)?.Player(userID)?.Entity;
 
     public MatchPhase? Phase(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.Phase;
-
-    public ServerWorld? World(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.World;
 
     public bool TickThreadAlive => m_server.ThreadAlive;
 }

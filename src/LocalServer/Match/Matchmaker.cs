@@ -29,8 +29,6 @@ internal sealed class Matchmaker
     // Bots shown in a queue's roster, by queue.
     private readonly Dictionary<QueueRow, int> m_botsShown = new();
 
-    public bool IsQueued(int userID) => m_entries.Exists(e => e.UserID == userID);
-
     public void Find(ServerSession session, int userID, string name, int queueID, long now)
     {
         QueueRow? queue = Array.Find(GameData.Queues, q => q.ID == queueID);
@@ -56,6 +54,12 @@ internal sealed class Matchmaker
         m_entries.Remove(entry);
         if (quiet) return;
         foreach (Entry other in m_entries.Where(e => e.Queue == entry.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = userID });
+    }
+
+    /// <summary>Players whose session is gone leave their queue.</summary>
+    public void DropLost(HashSet<ushort> live)
+    {
+        foreach (Entry entry in m_entries.Where(e => !live.Contains(e.Session.ID)).ToArray()) Cancel(entry.UserID);
     }
 
     public void Update(long now)

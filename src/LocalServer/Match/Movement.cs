@@ -49,8 +49,9 @@ public static class Movement
         }
         else
         {
-            // The first record starts from where the server placed the body.
-            seconds = 0;
+            // The first record after the server placed the body (a spawn, a respawn, a teleport) starts from there,
+            // with the time since then.
+            seconds = (now - entity.LastMoveServerTime) / 1e9 + ClockSlack;
         }
         float allowed = (float)(MathF.Max(ServerWorld.SpeedOf(entity), DashSpeed) * SpeedTolerance * seconds) + DistanceSlack;
         float dx = to.X - entity.Position.X, dz = to.Z - entity.Position.Z;
@@ -59,6 +60,13 @@ public static class Movement
         entity.LastMoveServerTime = now;
         entity.HasMoved = true;
         return MoveVerdict.Accepted;
+    }
+
+    /// <summary>The server put the body somewhere: the next record is measured from there and from now.</summary>
+    public static void PlacedByServer(ServerEntity entity, long now)
+    {
+        entity.HasMoved = false;
+        entity.LastMoveServerTime = now;
     }
 
     /// <summary>The yaw (from +Z toward +X) of a record's rotation.</summary>

@@ -161,12 +161,12 @@ public sealed partial class ServerWorld
         return target is not null;
     }
 
+    // The level points name no points of interest (summon points) yet.
     public bool TryFindPointOfInterest(string id, out FVec3 pos, out FQuat rot)
     {
+        pos = FVec3.Zero;
         rot = FQuat.Identity;
-        FVec3? point = PointsOfInterest?.Invoke(id);
-        pos = point ?? FVec3.Zero;
-        return point is not null;
+        return false;
     }
 
     public bool TryFindLowestHealthAlly(SkillContext source, out SkillContext? target)

@@ -55,9 +55,6 @@ public sealed partial class ServerWorld : IWorld
 
     public IReadOnlyList<SkillContext> Contexts => m_contexts;
 
-    /// <summary>Named points of the level (summon points); none by default.</summary>
-    public Func<string, FVec3?>? PointsOfInterest { get; set; }
-
     public bool TryGet(int id, out ServerEntity entity) => m_byID.TryGetValue(id, out entity!);
 
     public ServerEntity? Find(int id) => m_byID.GetValueOrDefault(id);
@@ -251,20 +248,18 @@ public sealed partial class ServerWorld : IWorld
     }
 
     // The monster scaling of the single monster configuration row: level raises health and power by a power law.
-    private static float MonsterHealth(EnemyRow enemy, int level)
-    {
-        MonsterConfigRow? c = GameData.MonsterConfig;
-        if (c is null) return 0f;
-        float scale = MathF.Pow(1f + (level - 1) / Math.Max(c.HealthLevelDivider, 1f), c.HealthLevelExponent);
-        return MathF.Pow(c.BaseHealth * scale, c.HealthTotalExponent == 0f ? 1f : c.HealthTotalExponent) * enemy.HealthMultiplier;
-    }
+    private static float MonsterHealth(EnemyRow enemy, int level) => GameData.MonsterConfig is { } c
+        ? LevelScaled(c.BaseHealth, c.HealthLevelDivider, c.HealthLevelExponent, c.HealthTotalExponent, level) * enemy.HealthMultiplier
+        : 0f;
 
-    private static float MonsterPower(EnemyRow enemy, int level)
+    private static float MonsterPower(EnemyRow enemy, int level) => GameData.MonsterConfig is { } c
+        ? LevelScaled(c.BasePower, c.PowerLevelDivider, c.PowerLevelExponent, c.PowerTotalExponent, level) * enemy.PowerMultiplier
+        : 0f;
+
+    private static float LevelScaled(float baseValue, float divider, float levelExponent, float totalExponent, int level)
     {
-        MonsterConfigRow? c = GameData.MonsterConfig;
-        if (c is null) return 0f;
-        float scale = MathF.Pow(1f + (level - 1) / Math.Max(c.PowerLevelDivider, 1f), c.PowerLevelExponent);
-        return MathF.Pow(c.BasePower * scale, c.PowerTotalExponent == 0f ? 1f : c.PowerTotalExponent) * enemy.PowerMultiplier;
+        float scale = MathF.Pow(1f + (level - 1) / Math.Max(divider, 1f), levelExponent);
+        return MathF.Pow(baseValue * scale, totalExponent == 0f ? 1f : totalExponent);
     }
 
     private ServerEntity? Of(SkillContext? context) => context is null ? null : m_byID.GetValueOrDefault(context.Owner);

@@ -44,9 +44,13 @@ public class DungeonTests
         var participants = player.Of<MatchParticipants>().Last().Participants;
         Assert.Equal(3, participants.Count(p => p.Team == 2));
         Assert.Equal([MatchPhase.WaitingForPlayers, MatchPhase.StartCountdown, MatchPhase.Match], player.Of<MatchState>().Select(s => s.Phase));
+        Assert.Equal(MatchPhase.Match, f.Match.Read(v => v.Phase(match)));
 
         f.Until(() => player.Of<HealthChange>().Any(h => h.SourcePlayerID < 0 && h.Delta < 0), "A bot hurting a monster", 30);
-        Assert.Contains(player.Moves, m => found.Participants.Any(p => p.ID < 0));
+        // The bots' walk reaches the player as the server's movement records.
+        var botBodies = player.Of<SpawnCharacters>().Last().Characters.Where(c => c.PlayerID < 0).Select(c => (byte)c.CharacterID).ToHashSet();
+        Assert.Equal(3, botBodies.Count);
+        Assert.Contains(player.Moves, m => botBodies.Contains(m.ID));
     }
 
     [Fact]
@@ -107,6 +111,12 @@ public class DungeonTests
         // The dead cannot cast.
         int refused = player.Cast(player.Of<AddSkill>().Last(s => s.PlayerID == player.UserID && s.SkillTypeID == 1).SkillID, direction: 0f);
         f.Until(() => player.Of<SkillActivationRejected>().Any(r => r.Sequence == refused), "The refusal");
+
+        // Release soul: back at the entrance, whole; the pack is still there.
+        player.Send(new RequestRespawn());
+        f.Until(() => player.Of<Resurrected>().Any(r => r.EntityID == player.UserID), "The respawn");
+        Assert.True(f.Match.Read(v => v.Entity(player.UserID)!.Health) > 0);
+        Assert.Equal(-20, player.Of<RespawnAtPosition>().Last(r => r.UserID == player.UserID).Position.Z);
 
         player.Send(new LeaveMatch());
         f.Until(() => player.Joining!.InstanceID == MatchServer.TownID && player.Of<InstanceJoined>().Count() == 3, "Returning to town");
