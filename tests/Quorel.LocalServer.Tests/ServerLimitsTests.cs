@@ -33,8 +33,9 @@ public sealed class ServerLimitsTests
         // The newest handshakes are kept, the older ones dropped; the logged-in session is untouched.
         Assert.Equal(ids.TakeLast(f.Server.MaxPendingPerSource).Order(), f.Server.Sessions.Where(s => !s.LoggedIn).Select(s => s.ID).Order());
         Assert.Single(f.Server.Sessions, s => s.LoggedIn);
-        // A pending session holds a connection with its channels (about 250 KB): 100 kept would be 25 MB.
-        const long bound = 384 * 1024;
+        // A pending session holds a connection with its channels (about 250 KB): 100 kept would be 25 MB. The
+        // bound leaves room for what the first handshakes warm up once.
+        const long bound = 512 * 1024;
         Assert.True(grown < f.Server.MaxPendingPerSource * bound,
             $"The server grew by {grown / 1024} KB for {f.Server.MaxPendingPerSource} pending sessions");
         f.Client.Update();

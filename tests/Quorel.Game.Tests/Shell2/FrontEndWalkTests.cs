@@ -19,6 +19,7 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         new GameObject("Inventory").AddComponent<Inventory>();
         new GameObject("Loadout").AddComponent<Loadout>();
         new GameObject("Instances").AddComponent<InstanceSystem>();
+        new GameObject("Matchmaking").AddComponent<Matchmaking>();
         new GameObject("Settings").AddComponent<SettingsManager>();
         FrontEnd.Register(Host.World);
         StandInScreens.Clear();
