@@ -48,14 +48,6 @@ public sealed class ReliableOrderedChannel : Channel
     public static readonly NanoTime MinResendInterval = NanoTime.Seconds(0.002);
 
     private readonly RTT m_rtt;
-
-    // The spread of this channel's own round trips (smoothed as TCP does): the shared estimate is a long
-    // average, and a burst queued at the peer, or a peer off the CPU for a moment, takes longer than 1.5 times
-    // it. Resending before the acknowledgement could be back only costs a datagram and a duplicate.
-    private long m_smoothedTicks;
-    private long m_deviationTicks;
-    private bool m_hasSpread;
-
     private uint m_sendSeq;
     private uint m_ackedSeq;
     private uint m_recvSeq;
@@ -268,7 +260,7 @@ public sealed class ReliableOrderedChannel : Channel
             {
                 var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
                 if (!slot.InUse || slot.Sequence != seq) continue;
-                if (clean) AddSample(now - slot.Timestamp);
+                if (clean) m_rtt.AddSample(now - slot.Timestamp);
                 Release(slot);
             }
             m_ackedSeq = ack;
@@ -358,30 +350,9 @@ public sealed class ReliableOrderedChannel : Channel
         m_sendQueue = grown;
     }
 
-    private void AddSample(NanoTime sample)
+    private static NanoTime ResendInterval(NanoTime rtt, uint resendCount)
     {
-        m_rtt.AddSample(sample);
-        long ticks = sample.Ticks;
-        if (!m_hasSpread)
-        {
-            m_smoothedTicks = ticks;
-            m_deviationTicks = ticks / 2;
-            m_hasSpread = true;
-            return;
-        }
-        m_deviationTicks += (Math.Abs(m_smoothedTicks - ticks) - m_deviationTicks) / 4;
-        m_smoothedTicks += (ticks - m_smoothedTicks) / 8;
-    }
-
-    /// <summary>
-    /// Wait before a resend: 1.5 round trips of the shared estimate, backed off by 1.2 per resend, but never
-    /// less than this channel's recent round trips and four times their spread, nor than the floor.
-    /// </summary>
-    private NanoTime ResendInterval(NanoTime rtt, uint resendCount)
-    {
-        double baseTicks = rtt.Ticks * RTTResendFactor;
-        if (m_hasSpread) baseTicks = Math.Max(baseTicks, m_smoothedTicks + 4.0 * m_deviationTicks);
-        double interval = baseTicks * Math.Pow(RTTBackoffFactor, resendCount);
+        double interval = rtt.Ticks * RTTResendFactor * Math.Pow(RTTBackoffFactor, resendCount);
         if (interval >= m_maxResendInterval.Ticks) return m_maxResendInterval;
         return NanoTime.Max(new NanoTime((long)interval), MinResendInterval);
     }

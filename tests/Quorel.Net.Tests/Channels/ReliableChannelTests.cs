@@ -134,31 +134,6 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_peer_whose_round_trips_vary_is_given_time_for_its_slow_ones()
-    {
-        // Acknowledgements come back after 10 ms or 50 ms by turns: the shared estimate averages 30 ms, and
-        // 1.5 times that would resend every message whose acknowledgement is on its slow way.
-        for (uint seq = 1; seq <= 20; seq++)
-        {
-            Send(0x01, (byte)seq);
-            m_clock.AdvanceMs(seq % 2 == 0 ? 50 : 10);
-            Feed(AckOnly(seq, 0));
-        }
-        Assert.InRange(m_rtt.Estimate.AsSeconds, 0.029, 0.031);
-        m_socket.Sent.Clear();
-
-        Send(0x01, 0x15);
-        m_clock.AdvanceMs(50);
-        Update();
-        Assert.Equal(0, m_channel.Resends);
-
-        // A loss is still repaired, a little later.
-        m_clock.AdvanceMs(200);
-        Update();
-        Assert.Equal(1, m_channel.Resends);
-    }
-
-    [Fact]
     public void One_update_resends_at_most_the_32_oldest_due_messages()
     {
         for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
