@@ -54,6 +54,10 @@ public sealed class ReliableOrderedChannel : Channel
     private NanoTime m_lastAckTime;
     private bool m_needAck;
 
+    // Where this channel last sent, so an acknowledgement that moves the window can repair the gap it shows at
+    // once instead of at the next service.
+    private (ISocket Socket, EndPoint Remote, SymmetricCrypto Crypto, byte[] Key, uint? ConnectionID)? m_target;
+
     // perf: the unacknowledged messages sit in a ring indexed by sequence (sequences m_ackedSeq + 1 ..
     // m_sendSeq), each slot keeping its buffer for reuse, so a send allocates nothing once warm.
     private Transmission[] m_sendQueue = CreateSlots(64);
@@ -105,6 +109,7 @@ public sealed class ReliableOrderedChannel : Channel
             return;
         }
 
+        Remember(socket, endPoint, crypto, key, connectionID);
         var now = m_clock.Now;
         m_needAck = false;
         LastSentTime = now;
@@ -129,13 +134,30 @@ public sealed class ReliableOrderedChannel : Channel
     {
         if (m_sendSeq == 0 && m_recvSeq == 0) return;
 
+        Remember(socket, remote, crypto, key, connectionID);
         var now = m_clock.Now;
+        ResendDue(socket, remote, crypto, key, connectionID, now);
+
+        if (m_needAck || now - m_lastAckTime > m_ackFrequency)
+        {
+            WriteAckOnly(socket, remote, crypto, key, connectionID);
+            m_lastAckTime = now;
+            LastSentTime = m_clock.Now;
+            m_needAck = false;
+        }
+    }
+
+    /// <summary>
+    /// Resends what is due among the messages the peer's acknowledgement can speak of: the first unacknowledged
+    /// one and the 32 its selective word covers, at most 32 examined. Past those the peer may well hold a
+    /// message without being able to say so, and resending it blindly costs a datagram per message held
+    /// behind every gap. They wait until the window reaches them; their timers run on meanwhile, so one found
+    /// missing then goes at once.
+    /// </summary>
+    private void ResendDue(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID, NanoTime now)
+    {
         var rtt = m_rtt.EstimateOr(m_rttWithoutSamples);
         int examined = 0;
-        // Only messages the peer's acknowledgement can speak of are resent: the first unacknowledged one and
-        // the 32 its selective word covers. Past those the peer may well hold a message without being able to
-        // say so, and resending it blindly costs a datagram per message held behind every gap. They wait until
-        // the window reaches them; their timers run on meanwhile, so one found missing then goes at once.
         uint lastReported = m_ackedSeq + 1 + SelectiveWindow;
         for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq && seq - 1 != lastReported; seq++)
         {
@@ -153,15 +175,10 @@ public sealed class ReliableOrderedChannel : Channel
             LastSentTime = m_clock.Now;
             m_needAck = false;
         }
-
-        if (m_needAck || now - m_lastAckTime > m_ackFrequency)
-        {
-            WriteAckOnly(socket, remote, crypto, key, connectionID);
-            m_lastAckTime = now;
-            LastSentTime = m_clock.Now;
-            m_needAck = false;
-        }
     }
+
+    private void Remember(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID) =>
+        m_target = (socket, remote, crypto, key, connectionID);
 
     public override void Receive(IFrameReceiver layer, in Header header, ReadOnlySpan<byte> payload)
     {
@@ -191,7 +208,12 @@ public sealed class ReliableOrderedChannel : Channel
 
         var now = m_clock.Now;
         LastReceivedTime = now;
+        uint ackedBefore = m_ackedSeq;
         ApplyAcks(ack, selective, now);
+        if (m_ackedSeq != ackedBefore && m_target is { } target)
+        {
+            ResendDue(target.Socket, target.Remote, target.Crypto, target.Key, target.ConnectionID, now);
+        }
 
         if (payload.Length == AckOnlySize) return;
         var message = payload.Slice(AckOnlySize);

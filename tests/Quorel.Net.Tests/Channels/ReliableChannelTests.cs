@@ -159,12 +159,14 @@ public class ReliableChannelTests
         Assert.Equal([1u], ResentSequences());
         Assert.Equal(8, m_channel.PendingCount);
 
-        // Once 1 arrived the window moves on: 34..40 are reported, and what is still missing goes out at once.
-        Feed(AckOnly(33, 0b101));
+        // Once 1 arrived the window moves on: 34..40 are reported, and what is still missing goes out with the
+        // acknowledgement that shows it, not at the next service.
         m_socket.Sent.Clear();
-        Update();
+        Feed(AckOnly(33, 0b101));
 
         Assert.Equal([34u, 36u, 38u, 39u, 40u], ResentSequences());
+        Update();
+        Assert.Equal(6, m_channel.Resends);
     }
 
     [Fact]
