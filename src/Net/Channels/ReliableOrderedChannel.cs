@@ -54,6 +54,10 @@ public sealed class ReliableOrderedChannel : Channel
     private NanoTime m_lastAckTime;
     private bool m_needAck;
 
+    // The latest transmission (first send or resend) the peer has acknowledged: a message sent before it and
+    // still unacknowledged inside the window is missing at the peer, not merely on its way.
+    private NanoTime m_latestAckedSend;
+
     // Where this channel last sent, so an acknowledgement that moves the window can repair the gap it shows at
     // once instead of at the next service.
     private (ISocket Socket, EndPoint Remote, SymmetricCrypto Crypto, byte[] Key, uint? ConnectionID)? m_target;
@@ -136,7 +140,7 @@ public sealed class ReliableOrderedChannel : Channel
 
         Remember(socket, remote, crypto, key, connectionID);
         var now = m_clock.Now;
-        ResendDue(socket, remote, crypto, key, connectionID, now);
+        ResendDue(socket, remote, crypto, key, connectionID, now, provenOnly: false);
 
         if (m_needAck || now - m_lastAckTime > m_ackFrequency)
         {
@@ -152,9 +156,11 @@ public sealed class ReliableOrderedChannel : Channel
     /// one and the 32 its selective word covers, at most 32 examined. Past those the peer may well hold a
     /// message without being able to say so, and resending it blindly costs a datagram per message held
     /// behind every gap. They wait until the window reaches them; their timers run on meanwhile, so one found
-    /// missing then goes at once.
+    /// missing then goes at once. With <paramref name="provenOnly"/> (on an acknowledgement) only messages the
+    /// peer has shown missing go: a timer alone waits for the next service, as a peer that acknowledges from
+    /// its own periodic service may just not have answered yet.
     /// </summary>
-    private void ResendDue(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID, NanoTime now)
+    private void ResendDue(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID, NanoTime now, bool provenOnly)
     {
         var rtt = m_rtt.EstimateOr(m_rttWithoutSamples);
         int examined = 0;
@@ -164,7 +170,7 @@ public sealed class ReliableOrderedChannel : Channel
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
             if (!slot.InUse || slot.Sequence != seq) continue;
             examined++;
-            if (slot.NextResend > now) continue;
+            if (slot.NextResend > now || (provenOnly && m_latestAckedSend <= slot.Timestamp)) continue;
 
             Resends++;
             WriteData(socket, remote, crypto, key, connectionID, seq, slot.Span);
@@ -212,7 +218,7 @@ public sealed class ReliableOrderedChannel : Channel
         ApplyAcks(ack, selective, now);
         if (m_ackedSeq != ackedBefore && m_target is { } target)
         {
-            ResendDue(target.Socket, target.Remote, target.Crypto, target.Key, target.ConnectionID, now);
+            ResendDue(target.Socket, target.Remote, target.Crypto, target.Key, target.ConnectionID, now, provenOnly: true);
         }
 
         if (payload.Length == AckOnlySize) return;
@@ -283,7 +289,7 @@ public sealed class ReliableOrderedChannel : Channel
                 var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
                 if (!slot.InUse || slot.Sequence != seq) continue;
                 if (clean) m_rtt.AddSample(now - slot.Timestamp);
-                Release(slot);
+                Acknowledged(slot);
             }
             m_ackedSeq = ack;
         }
@@ -294,8 +300,14 @@ public sealed class ReliableOrderedChannel : Channel
             uint seq = ack + 2 + (uint)i;
             if (seq < ack || seq > m_sendSeq) break;
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
-            if (slot.InUse && slot.Sequence == seq) Release(slot);
+            if (slot.InUse && slot.Sequence == seq) Acknowledged(slot);
         }
+    }
+
+    private void Acknowledged(Transmission slot)
+    {
+        m_latestAckedSend = NanoTime.Max(m_latestAckedSend, slot.Timestamp);
+        Release(slot);
     }
 
     private void DeliverHeld(IFrameReceiver layer, uint connectionID)

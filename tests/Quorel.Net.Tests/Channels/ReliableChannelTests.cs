@@ -170,6 +170,28 @@ public class ReliableChannelTests
     }
 
     [Fact]
+    public void An_acknowledgement_resends_at_once_only_what_it_shows_missing()
+    {
+        Send(0x01, 0x01);
+        m_clock.AdvanceMs(1);
+        Send(0x01, 0x02);
+        m_clock.AdvanceMs(1);
+        Send(0x01, 0x03);
+        m_clock.AdvanceMs(1000);
+        m_socket.Sent.Clear();
+
+        // 1 and 3 arrived, 2 did not: sent before 3, it is missing. Nothing says the peer has seen 4 yet.
+        Send(0x01, 0x04);
+        m_socket.Sent.Clear();
+        Feed(AckOnly(1, 0b1));
+
+        Assert.Equal([2u], ResentSequences());
+        m_clock.AdvanceMs(1000);
+        Update();
+        Assert.Equal([2u, 4u], ResentSequences());
+    }
+
+    [Fact]
     public void A_message_sent_once_times_its_round_trip()
     {
         Send(0x01, 0x01);
