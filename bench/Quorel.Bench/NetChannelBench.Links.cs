@@ -486,6 +486,9 @@ internal sealed class LossyRelay : IDisposable
     private static Socket Bound()
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        // Queues as deep as the ends' own, so the relay drops only what it is told to.
+        socket.ReceiveBufferSize = BaseSocket.QueueBytes;
+        socket.SendBufferSize = BaseSocket.QueueBytes;
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return socket;
     }

@@ -36,6 +36,10 @@ public class RulesBench
     [Params(100, 300, 1000)]
     public int ContextCount { get; set; }
 
+    /// <summary>Metres between neighbours on the square the fight stands on.</summary>
+    [Params(1f, 3f)]
+    public float Spacing { get; set; } = 1f;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -114,7 +118,7 @@ public class RulesBench
         for (int i = 0; i < ContextCount; i++)
         {
             int team = i % 2 == 0 ? SkillContext.PlayerTeam : SkillContext.MonsterTeam;
-            SkillContext context = m_world.Add(i + 1, team, new FVec3(i % side, 0f, i / side));
+            SkillContext context = m_world.Add(i + 1, team, new FVec3(i % side * Spacing, 0f, i / side * Spacing));
             context.OnEffectTriggered += (_, _, _) => m_effects++;
             context.OnDamage += ApplyDamage;
             context.OnBuffGained += (_, _, _) => m_buffs++;

@@ -32,9 +32,13 @@ public class SpatialGridTests
             grid.Query(centre.X - half, centre.Z - half, centre.X + half, centre.Z + half, found);
 
             var inside = positions.Where(p => MathF.Abs(p.Value.X - centre.X) <= half && MathF.Abs(p.Value.Z - centre.Z) <= half).Select(p => p.Key);
-            Assert.Subset(found.Select(f => f.Item).ToHashSet(), inside.ToHashSet());
-            Assert.Equal(found.Count, found.Select(f => f.Item).Distinct().Count());
+            Assert.Equal(inside.Order(), found.Select(f => f.Item).Order());
             Assert.All(found, f => Assert.Equal(positions[f.Item], f.Position));
+
+            found.Clear();
+            grid.QueryRadius(centre, half, found);
+            var near = positions.Where(p => MathF.Pow(p.Value.X - centre.X, 2) + MathF.Pow(p.Value.Z - centre.Z, 2) <= half * half).Select(p => p.Key);
+            Assert.Equal(near.Order(), found.Select(f => f.Item).Order());
         }
         Assert.Equal(positions.Count, grid.Count);
     }
@@ -44,14 +48,24 @@ public class SpatialGridTests
     {
         var grid = new SpatialGrid<string>(1f);
         grid.Set("a", new FVec3(5, 0, 5));
-        grid.Set("b", new FVec3(-3, 0, -3));
+        grid.Set("b", new FVec3(-2.5f, 0, -2.5f));
         grid.Set("c", new FVec3(0.5f, 0, 0.5f));
         grid.Set("a", new FVec3(-0.5f, 0, 0.5f));
+        grid.Set("d", new FVec3(1, 0, 1));
+        Assert.True(grid.Remove("d"));
         var found = new List<(string Item, FVec3 Position)>();
 
         grid.QueryRadius(FVec3.Zero, 4f, found);
 
         Assert.Equal(["a", "b", "c"], found.Select(f => f.Item));
+
+        // Many removals compact the grid; what stays keeps its order.
+        for (int i = 0; i < 100; i++) grid.Set("x" + i, new FVec3(i % 3, 0, 0));
+        for (int i = 0; i < 100; i++) grid.Remove("x" + i);
+        grid.Set("e", new FVec3(0, 0, -1));
+        found.Clear();
+        grid.QueryRadius(FVec3.Zero, 4f, found);
+        Assert.Equal(["a", "b", "c", "e"], found.Select(f => f.Item));
     }
 
     [Fact]

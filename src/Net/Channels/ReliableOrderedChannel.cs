@@ -48,19 +48,19 @@ public sealed class ReliableOrderedChannel : Channel
     public static readonly NanoTime MinResendInterval = NanoTime.Seconds(0.002);
 
     private readonly RTT m_rtt;
-
-    // The spread of this channel's own round trips (smoothed as TCP does): the shared estimate is a long
-    // average, and a burst queued at the peer, or a peer off the CPU for a moment, takes longer than 1.5 times
-    // it. Resending before the acknowledgement could be back only costs a datagram and a duplicate.
-    private long m_smoothedTicks;
-    private long m_deviationTicks;
-    private bool m_hasSpread;
-
     private uint m_sendSeq;
     private uint m_ackedSeq;
     private uint m_recvSeq;
     private NanoTime m_lastAckTime;
     private bool m_needAck;
+
+    // The latest transmission (first send or resend) the peer has acknowledged: a message sent before it and
+    // still unacknowledged inside the window is missing at the peer, not merely on its way.
+    private NanoTime m_latestAckedSend;
+
+    // Where this channel last sent, so an acknowledgement that moves the window can repair the gap it shows at
+    // once instead of at the next service.
+    private (ISocket Socket, EndPoint Remote, SymmetricCrypto Crypto, byte[] Key, uint? ConnectionID)? m_target;
 
     // perf: the unacknowledged messages sit in a ring indexed by sequence (sequences m_ackedSeq + 1 ..
     // m_sendSeq), each slot keeping its buffer for reuse, so a send allocates nothing once warm.
@@ -113,6 +113,7 @@ public sealed class ReliableOrderedChannel : Channel
             return;
         }
 
+        Remember(socket, endPoint, crypto, key, connectionID);
         var now = m_clock.Now;
         m_needAck = false;
         LastSentTime = now;
@@ -137,20 +138,39 @@ public sealed class ReliableOrderedChannel : Channel
     {
         if (m_sendSeq == 0 && m_recvSeq == 0) return;
 
+        Remember(socket, remote, crypto, key, connectionID);
         var now = m_clock.Now;
+        ResendDue(socket, remote, crypto, key, connectionID, now, provenOnly: false);
+
+        if (m_needAck || now - m_lastAckTime > m_ackFrequency)
+        {
+            WriteAckOnly(socket, remote, crypto, key, connectionID);
+            m_lastAckTime = now;
+            LastSentTime = m_clock.Now;
+            m_needAck = false;
+        }
+    }
+
+    /// <summary>
+    /// Resends what is due among the messages the peer's acknowledgement can speak of: the first unacknowledged
+    /// one and the 32 its selective word covers, at most 32 examined. Past those the peer may well hold a
+    /// message without being able to say so, and resending it blindly costs a datagram per message held
+    /// behind every gap. They wait until the window reaches them; their timers run on meanwhile, so one found
+    /// missing then goes at once. With <paramref name="provenOnly"/> (on an acknowledgement) only messages the
+    /// peer has shown missing go: a timer alone waits for the next service, as a peer that acknowledges from
+    /// its own periodic service may just not have answered yet.
+    /// </summary>
+    private void ResendDue(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID, NanoTime now, bool provenOnly)
+    {
         var rtt = m_rtt.EstimateOr(m_rttWithoutSamples);
         int examined = 0;
-        // Only messages the peer's acknowledgement can speak of are resent: the first unacknowledged one and
-        // the 32 its selective word covers. Past those the peer may well hold a message without being able to
-        // say so, and resending it blindly costs a datagram per message held behind every gap. They wait until
-        // the window reaches them; their timers run on meanwhile, so one found missing then goes at once.
         uint lastReported = m_ackedSeq + 1 + SelectiveWindow;
         for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq && seq - 1 != lastReported; seq++)
         {
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
             if (!slot.InUse || slot.Sequence != seq) continue;
             examined++;
-            if (slot.NextResend > now) continue;
+            if (slot.NextResend > now || (provenOnly && m_latestAckedSend <= slot.Timestamp)) continue;
 
             Resends++;
             WriteData(socket, remote, crypto, key, connectionID, seq, slot.Span);
@@ -161,15 +181,10 @@ public sealed class ReliableOrderedChannel : Channel
             LastSentTime = m_clock.Now;
             m_needAck = false;
         }
-
-        if (m_needAck || now - m_lastAckTime > m_ackFrequency)
-        {
-            WriteAckOnly(socket, remote, crypto, key, connectionID);
-            m_lastAckTime = now;
-            LastSentTime = m_clock.Now;
-            m_needAck = false;
-        }
     }
+
+    private void Remember(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID) =>
+        m_target = (socket, remote, crypto, key, connectionID);
 
     public override void Receive(IFrameReceiver layer, in Header header, ReadOnlySpan<byte> payload)
     {
@@ -199,7 +214,12 @@ public sealed class ReliableOrderedChannel : Channel
 
         var now = m_clock.Now;
         LastReceivedTime = now;
+        uint ackedBefore = m_ackedSeq;
         ApplyAcks(ack, selective, now);
+        if (m_ackedSeq != ackedBefore && m_target is { } target)
+        {
+            ResendDue(target.Socket, target.Remote, target.Crypto, target.Key, target.ConnectionID, now, provenOnly: true);
+        }
 
         if (payload.Length == AckOnlySize) return;
         var message = payload.Slice(AckOnlySize);
@@ -268,8 +288,8 @@ public sealed class ReliableOrderedChannel : Channel
             {
                 var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
                 if (!slot.InUse || slot.Sequence != seq) continue;
-                if (clean) AddSample(now - slot.Timestamp);
-                Release(slot);
+                if (clean) m_rtt.AddSample(now - slot.Timestamp);
+                Acknowledged(slot);
             }
             m_ackedSeq = ack;
         }
@@ -280,8 +300,14 @@ public sealed class ReliableOrderedChannel : Channel
             uint seq = ack + 2 + (uint)i;
             if (seq < ack || seq > m_sendSeq) break;
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
-            if (slot.InUse && slot.Sequence == seq) Release(slot);
+            if (slot.InUse && slot.Sequence == seq) Acknowledged(slot);
         }
+    }
+
+    private void Acknowledged(Transmission slot)
+    {
+        m_latestAckedSend = NanoTime.Max(m_latestAckedSend, slot.Timestamp);
+        Release(slot);
     }
 
     private void DeliverHeld(IFrameReceiver layer, uint connectionID)
@@ -358,30 +384,9 @@ public sealed class ReliableOrderedChannel : Channel
         m_sendQueue = grown;
     }
 
-    private void AddSample(NanoTime sample)
+    private static NanoTime ResendInterval(NanoTime rtt, uint resendCount)
     {
-        m_rtt.AddSample(sample);
-        long ticks = sample.Ticks;
-        if (!m_hasSpread)
-        {
-            m_smoothedTicks = ticks;
-            m_deviationTicks = ticks / 2;
-            m_hasSpread = true;
-            return;
-        }
-        m_deviationTicks += (Math.Abs(m_smoothedTicks - ticks) - m_deviationTicks) / 4;
-        m_smoothedTicks += (ticks - m_smoothedTicks) / 8;
-    }
-
-    /// <summary>
-    /// Wait before a resend: 1.5 round trips of the shared estimate, backed off by 1.2 per resend, but never
-    /// less than this channel's recent round trips and four times their spread, nor than the floor.
-    /// </summary>
-    private NanoTime ResendInterval(NanoTime rtt, uint resendCount)
-    {
-        double baseTicks = rtt.Ticks * RTTResendFactor;
-        if (m_hasSpread) baseTicks = Math.Max(baseTicks, m_smoothedTicks + 4.0 * m_deviationTicks);
-        double interval = baseTicks * Math.Pow(RTTBackoffFactor, resendCount);
+        double interval = rtt.Ticks * RTTResendFactor * Math.Pow(RTTBackoffFactor, resendCount);
         if (interval >= m_maxResendInterval.Ticks) return m_maxResendInterval;
         return NanoTime.Max(new NanoTime((long)interval), MinResendInterval);
     }

@@ -134,31 +134,6 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_peer_whose_round_trips_vary_is_given_time_for_its_slow_ones()
-    {
-        // Acknowledgements come back after 10 ms or 50 ms by turns: the shared estimate averages 30 ms, and
-        // 1.5 times that would resend every message whose acknowledgement is on its slow way.
-        for (uint seq = 1; seq <= 20; seq++)
-        {
-            Send(0x01, (byte)seq);
-            m_clock.AdvanceMs(seq % 2 == 0 ? 50 : 10);
-            Feed(AckOnly(seq, 0));
-        }
-        Assert.InRange(m_rtt.Estimate.AsSeconds, 0.029, 0.031);
-        m_socket.Sent.Clear();
-
-        Send(0x01, 0x15);
-        m_clock.AdvanceMs(50);
-        Update();
-        Assert.Equal(0, m_channel.Resends);
-
-        // A loss is still repaired, a little later.
-        m_clock.AdvanceMs(200);
-        Update();
-        Assert.Equal(1, m_channel.Resends);
-    }
-
-    [Fact]
     public void One_update_resends_at_most_the_32_oldest_due_messages()
     {
         for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
@@ -184,12 +159,36 @@ public class ReliableChannelTests
         Assert.Equal([1u], ResentSequences());
         Assert.Equal(8, m_channel.PendingCount);
 
-        // Once 1 arrived the window moves on: 34..40 are reported, and what is still missing goes out at once.
-        Feed(AckOnly(33, 0b101));
+        // Once 1 arrived the window moves on: 34..40 are reported, and what is still missing goes out with the
+        // acknowledgement that shows it, not at the next service.
         m_socket.Sent.Clear();
-        Update();
+        Feed(AckOnly(33, 0b101));
 
         Assert.Equal([34u, 36u, 38u, 39u, 40u], ResentSequences());
+        Update();
+        Assert.Equal(6, m_channel.Resends);
+    }
+
+    [Fact]
+    public void An_acknowledgement_resends_at_once_only_what_it_shows_missing()
+    {
+        Send(0x01, 0x01);
+        m_clock.AdvanceMs(1);
+        Send(0x01, 0x02);
+        m_clock.AdvanceMs(1);
+        Send(0x01, 0x03);
+        m_clock.AdvanceMs(1000);
+        m_socket.Sent.Clear();
+
+        // 1 and 3 arrived, 2 did not: sent before 3, it is missing. Nothing says the peer has seen 4 yet.
+        Send(0x01, 0x04);
+        m_socket.Sent.Clear();
+        Feed(AckOnly(1, 0b1));
+
+        Assert.Equal([2u], ResentSequences());
+        m_clock.AdvanceMs(1000);
+        Update();
+        Assert.Equal([2u, 4u], ResentSequences());
     }
 
     [Fact]

@@ -9,13 +9,13 @@ namespace Quorel.Net.Tests.Channels;
 /// </summary>
 public class ResendPolicyTests
 {
-    // Resends for 5000 messages in bursts of 1000 (seed 5): 0.009, 0.053 and 0.285 per message at 1, 5 and
+    // Resends for 5000 messages in bursts of 1000 (seed 5): 0.009, 0.053 and 0.29 per message at 1, 5 and
     // 20% loss, where resending past the selective window cost 0.19, 0.50 and 1.10.
     [Theory]
     [InlineData(0.01, 1.0, 1.0, 47)]
     [InlineData(0.05, 1.0, 1.0, 263)]
-    [InlineData(0.20, 1.0, 1.0, 1426)]
-    [InlineData(0.05, 16.0, 33.0, 264)]
+    [InlineData(0.20, 1.0, 1.0, 1458)]
+    [InlineData(0.05, 16.0, 33.0, 263)]
     public void A_lost_datagram_costs_about_one_resend(double loss, double clientMs, double serverMs, int expectedResends)
     {
         var (resends, messages, dataLost) = Run(loss, clientMs, serverMs, seed: 5);
