@@ -76,7 +76,11 @@ public sealed class Party : SingletonBehaviour<Party>
     /// <summary>The members in display order: the local member first, then the others as they joined.</summary>
     public IReadOnlyList<PartyMember> Slots => m_slots;
 
-    public static void ResetStatics() => OnChange = null;
+    public static void ResetStatics()
+    {
+        OnChange = null;
+        OnChatMessage = null;
+    }
 
     protected override void OnStart()
     {
