@@ -1,0 +1,237 @@
+using System.Collections.Concurrent;
+using InternalProtocol;
+using Proto;
+using Quorel.Core;
+using Quorel.LocalServer.Meta;
+using Quorel.Net;
+
+namespace Quorel.LocalServer.Tests;
+
+/// <summary>A logged-in protocol client that records every message it receives.</summary>
+internal sealed class MetaPeer : IDisposable
+{
+    private readonly ConcurrentQueue<object> m_received = new();
+
+    public MetaPeer(string folder, string name)
+    {
+        Directory.CreateDirectory(folder);
+        Folder = folder;
+        Client = new UDPClient(new NetLog((_, _, _) => { })) { KeySealer = new FileKeySealer(Path.Combine(folder, name + ".keystore")) };
+        Credentials = Path.Combine(folder, name + ".credentials");
+    }
+
+    public string Folder { get; }
+
+    public string Credentials { get; }
+
+    public UDPClient Client { get; }
+
+    public IEnumerable<T> Of<T>() => m_received.OfType<T>();
+
+    public void Record<T>() => Client.Listen<T>(m => m_received.Enqueue(m!));
+
+    public void LogIn(LoopbackServer server)
+    {
+        int connects = 0;
+        Client.OnConnected += () => connects++;
+        Client.Connect(System.Net.IPAddress.Loopback, server.Port, server.Keys.PublicKeyBase64, "dev-local-1", Credentials, null);
+        Until(() => connects > 0, "login");
+        Client.Send<Hello>(null, Channel.Type.Reliable);
+    }
+
+    public void Send<T>(T message) where T : class, INetMessage => Client.Send(message, Channel.Type.Reliable);
+
+    public void Until(Func<bool> condition, string what, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(what + " did not happen");
+            Client.Update();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose() => Client.Dispose();
+}
+
+internal static class MetaPeerExtensions
+{
+    /// <summary>Keeps the connection serviced for a moment, for checking that nothing more arrives.</summary>
+    public static void Idle(this MetaPeer peer, double seconds = 0.3)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            peer.Client.Update();
+            Thread.Sleep(1);
+        }
+    }
+}
+
+public sealed class MetaProgressTests : IDisposable
+{
+    private static readonly object s_dataLock = new();
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-meta-server-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IDisposable> m_owned = new();
+
+    public MetaProgressTests()
+    {
+        lock (s_dataLock)
+        {
+            if (!GameDataLoader.IsLoaded) GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, new MemoryLogger());
+        }
+    }
+
+    private (LoopbackServer Server, MetaService Meta) Start()
+    {
+        string state = Path.Combine(m_folder, "server");
+        Directory.CreateDirectory(state);
+        var server = new LoopbackServer(new ServerOptions { Accounts = new AccountStore(Path.Combine(state, AccountStore.FileName)) });
+        m_owned.Add(server);
+        return (server, new MetaService(server, state));
+    }
+
+    private MetaPeer Peer(LoopbackServer server, string name)
+    {
+        var peer = new MetaPeer(Path.Combine(m_folder, "clients"), name);
+        m_owned.Add(peer);
+        foreach (var record in new Action[]
+        {
+            peer.Record<PlayerInfo>, peer.Record<Proto.Inventory>, peer.Record<ItemGained>, peer.Record<ItemStackSizeChanged>, peer.Record<ItemRemoved>,
+            peer.Record<Talents>, peer.Record<TalentChange>, peer.Record<Proto.Quests>, peer.Record<MultipleQuestChanges>, peer.Record<QuestStateChanged>,
+            peer.Record<Event>, peer.Record<Proto.Offers>, peer.Record<OfferPurchased>, peer.Record<PartyInvitation>, peer.Record<PartyJoined>,
+            peer.Record<PartyMemberJoined>, peer.Record<PartyMemberLeft>, peer.Record<PartyLeft>, peer.Record<PartyMemberStatusChanged>,
+            peer.Record<ChatMessage>, peer.Record<AcceptPartyInvitationFailed>, peer.Record<InviteToPartyFailed>, peer.Record<KickPartyMemberFailed>,
+        }) record();
+        peer.LogIn(server);
+        peer.Until(() => peer.Of<Talents>().Any(), "the hello's lists");
+        return peer;
+    }
+
+    private static int UserID(MetaPeer peer) => peer.Of<PlayerInfo>().First().UserID;
+
+    private static long Copper(MetaService meta, MetaPeer peer) => meta.With(UserID(peer), a => a.Count(9));
+
+    public void Dispose()
+    {
+        foreach (var owned in Enumerable.Reverse(m_owned)) owned.Dispose();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void TwoPlayersFormAPartyChatAndTheLeaderLeaves()
+    {
+        var (server, _) = Start();
+        var ann = Peer(server, "ann");
+        var bob = Peer(server, "bob");
+        int annID = UserID(ann), bobID = UserID(bob);
+
+        bob.Send(new AcceptPartyInvitation { FromUserID = annID });
+        bob.Until(() => bob.Of<AcceptPartyInvitationFailed>().Any(), "refusal of an accept without invitation");
+        Assert.Equal(PartyErrorCode.InviteNotFound, bob.Of<AcceptPartyInvitationFailed>().Single().Code);
+
+        ann.Send(new InviteToParty { UserID = bobID });
+        bob.Until(() => bob.Of<PartyInvitation>().Any(), "the invitation");
+        Assert.Equal(annID, bob.Of<PartyInvitation>().Single().UserID);
+        bob.Send(new AcceptPartyInvitation { FromUserID = annID });
+        bob.Until(() => bob.Of<PartyJoined>().Any(), "bob's join");
+        ann.Until(() => ann.Of<PartyMemberJoined>().Any(), "ann hears bob join");
+        Assert.Equal([annID, bobID], bob.Of<PartyJoined>().Single().Members.Select(m => m.UserID));
+        Assert.True(bob.Of<PartyJoined>().Single().Members[0].Status.HasFlag(PartyMemberStatus.Leader));
+
+        bob.Send(new KickPartyMember { UserID = annID });
+        bob.Until(() => bob.Of<KickPartyMemberFailed>().Any(), "refused kick");
+        bob.Send(new SendChatMessage { Channel = ChatChannel.Party, Message = "  hi <b>ann</b>  " + new string('!', 300) });
+        ann.Until(() => ann.Of<ChatMessage>().Any(), "party line at ann");
+        bob.Until(() => bob.Of<ChatMessage>().Any(), "party line back at bob");
+        var line = ann.Of<ChatMessage>().Single();
+        Assert.StartsWith("hi <b>ann</b>", line.Message);
+        Assert.Equal(GameData.Config.MaxChatMessageLen, line.Message.Length);
+        Assert.Equal(bobID, line.SenderID);
+
+        ann.Send(new LeaveParty());
+        ann.Until(() => ann.Of<PartyLeft>().Any(), "ann's leave");
+        bob.Until(() => bob.Of<PartyMemberStatusChanged>().Any(), "bob leads");
+        Assert.Equal(annID, bob.Of<PartyMemberLeft>().Single().UserID);
+        var status = bob.Of<PartyMemberStatusChanged>().Single();
+        Assert.Equal((bobID, PartyMemberStatus.Online | PartyMemberStatus.Leader), (status.UserID, status.Status));
+    }
+
+    [Fact]
+    public void AMemberWhoQuitsLeavesAndAnInvitationToAPartyMemberIsRefused()
+    {
+        var (server, meta) = Start();
+        var ann = Peer(server, "ann");
+        var bob = Peer(server, "bob");
+        var cid = Peer(server, "cid");
+        ann.Send(new InviteToParty { UserID = UserID(bob) });
+        bob.Until(() => bob.Of<PartyInvitation>().Any(), "the invitation");
+        bob.Send(new AcceptPartyInvitation { FromUserID = UserID(ann) });
+        ann.Until(() => ann.Of<PartyMemberJoined>().Any(), "the join");
+
+        cid.Send(new InviteToParty { UserID = UserID(bob) });
+        cid.Until(() => cid.Of<InviteToPartyFailed>().Any(), "refused invitation");
+        Assert.Equal(PartyErrorCode.AlreadyInParty, cid.Of<InviteToPartyFailed>().Single().Code);
+
+        bob.Send<Quit>(new Quit());
+        ann.Until(() => ann.Of<PartyMemberLeft>().Any(), "bob gone");
+        Assert.Equal([UserID(ann)], meta.PartyOf(UserID(ann)));
+    }
+
+    [Fact]
+    public void TalentsQuestsOffersAndTheTutorialSurviveARestart()
+    {
+        var (server, meta) = Start();
+        var ann = Peer(server, "ann");
+        Assert.Equal(0, ann.Of<PlayerInfo>().First().FtueStep);
+        Assert.Contains(ann.Of<Event>(), e => e.State == EventState.Active);
+        var quest = ann.Of<Proto.Quests>().Single().Entries.Single(q => q.TypeID == 2);
+
+        // 60 + 50 copper: the talent's 30 comes out of the stacks as held.
+        ann.Send(new PurchaseTalent { TalentID = 3 });
+        ann.Until(() => ann.Of<TalentChange>().Any(), "the talent");
+        Assert.Equal(80, Copper(meta, ann));
+        // The next rank needs level 3: refused, nothing spent.
+        ann.Send(new PurchaseTalent { TalentID = 3 });
+
+        var session = server.Sessions.Single();
+        meta.Earn(session, typeID: 8, amount: 3);
+        ann.Until(() => ann.Of<MultipleQuestChanges>().Any(), "the quest's progress");
+        Assert.Equal(QuestState.Active | QuestState.Complete, ann.Of<MultipleQuestChanges>().Single().Changes.Single().State.State);
+        ann.Send(new ClaimQuestReward { QuestID = quest.QuestID });
+        ann.Send(new ClaimQuestReward { QuestID = quest.QuestID });
+        ann.Until(() => ann.Of<QuestStateChanged>().Any(), "the claim");
+        ann.Idle();
+        Assert.Single(ann.Of<QuestStateChanged>());
+        Assert.Equal(130, Copper(meta, ann));
+
+        // The gacha costs rubies the account lacks: refused, nothing changes.
+        ann.Send(new PurchaseOffer { ID = 3 });
+        ann.Send(new PurchaseOffer { ID = 2 });
+        ann.Send(new PurchaseOffer { ID = 2 });
+        ann.Send(new SetFTUEStep { Step = 10 });
+        ann.Until(() => ann.Of<OfferPurchased>().Any(), "the free spin");
+        ann.Idle();
+        Assert.Equal([2L], ann.Of<OfferPurchased>().Select(o => o.ID));
+        Assert.Single(ann.Of<TalentChange>());
+
+        int annID = UserID(ann);
+        ann.Dispose();
+        server.Dispose();
+        var (again, _) = Start();
+        var back = Peer(again, "ann");
+        Assert.Equal(annID, UserID(back));
+        Assert.Equal(10, back.Of<PlayerInfo>().First().FtueStep);
+        Assert.Equal(130, back.Of<Proto.Inventory>().Single().Items.Where(i => i.TypeID == 9).Sum(i => i.StackSize));
+        Assert.Equal([(3, 1)], back.Of<Talents>().Single().UnlockedTalents.Select(t => (t.TalentID, t.Rank)));
+        Assert.True(back.Of<Proto.Quests>().Single().Entries.Single(q => q.QuestID == quest.QuestID).State.HasFlag(QuestState.Claimed));
+        Assert.Equal(1, back.Of<Proto.Offers>().Single().Entries.Single(o => o.ID == 2).PurchaseCount);
+    }
+}
