@@ -33,10 +33,16 @@ public abstract class TutorialTrigger
 
     public void Reset() => m_counter = 0;
 
-    protected bool Timer(float deltaTime)
+    protected bool Timer(float deltaTime) => StepTimer.Test(ref m_counter, m_triggerIn, deltaTime);
+}
+
+/// <summary>The steps' timer: passes once the counter has reached the limit; the frame's time is added after the test.</summary>
+internal static class StepTimer
+{
+    public static bool Test(ref float counter, float limit, float deltaTime)
     {
-        if (m_counter >= m_triggerIn) return true;
-        m_counter += deltaTime;
+        if (counter >= limit) return true;
+        counter += deltaTime;
         return false;
     }
 }
@@ -51,12 +57,7 @@ public abstract class TutorialRule
 
     public void Reset() => m_counter = 0;
 
-    protected bool Timer(float deltaTime)
-    {
-        if (m_counter >= m_skipIn) return true;
-        m_counter += deltaTime;
-        return false;
-    }
+    protected bool Timer(float deltaTime) => StepTimer.Test(ref m_counter, m_skipIn, deltaTime);
 }
 
 /// <summary>A step's start action: tutorial dialogs close and the step's sound plays before the step's own work.</summary>

@@ -14,6 +14,12 @@ public sealed partial class MetaService
     public const int MaxOfferUnits = 10;
 
     private MetaStore? m_store;
+    private List<Action>? m_outbox;
+
+    /// <summary>
+    /// The player's name where another service keeps it (local play's front end); this service's own copy otherwise.
+    /// </summary>
+    public Func<ServerSession, string?>? PlayerNameSource { get; init; }
 
     /// <summary>Wall-clock now (UTC) against which the schedules run; tests move it.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -26,13 +32,34 @@ public sealed partial class MetaService
     public (int From, int To)? Earn(ServerSession session, int typeID, long amount)
     {
         if (session.Account == null || amount <= 0) return null;
+        (int, int)? change;
+        List<Action> outbox;
         lock (m_lock)
         {
-            var account = Account(session.Account.UserID);
-            var change = GrantItem(session, account, typeID, amount);
-            Persist();
-            return change;
+            // The sends wait until the lock is released: the receive thread holds the server's lock while it waits
+            // for this one, and sending takes the server's lock.
+            m_outbox = new List<Action>();
+            try
+            {
+                var account = Account(session.Account.UserID);
+                change = GrantItem(session, account, typeID, amount);
+                Persist();
+            }
+            finally
+            {
+                outbox = m_outbox;
+                m_outbox = null;
+            }
         }
+        foreach (var send in outbox) send();
+        return change;
+    }
+
+    // Under the lock: a send, deferred while a call from outside the receive thread holds the lock.
+    private void Out<T>(ServerSession session, T message) where T : class, Quorel.Net.INetMessage
+    {
+        if (m_outbox is { } outbox) outbox.Add(() => m_server.Send(session, message));
+        else m_server.Send(session, message);
     }
 
     /// <summary>The account's level from its experience (1 without any).</summary>
@@ -62,7 +89,7 @@ public sealed partial class MetaService
         {
             case InstanceLoaded:
                 // After each join the client hears its tutorial position again.
-                Send(session, PlayerInfoFor(account));
+                Out(session, PlayerInfoFor(account, PlayerNameSource?.Invoke(session)));
                 break;
             case SetFTUEStep step:
                 if (step.Step >= 0) account.FtueStep = step.Step;
@@ -97,12 +124,12 @@ public sealed partial class MetaService
         }
     }
 
-    private PlayerInfo PlayerInfoFor(MetaAccount account)
+    private PlayerInfo PlayerInfoFor(MetaAccount account, string? name = null)
     {
         var info = new PlayerInfo
         {
             UserID = account.UserID,
-            PlayerName = account.PlayerName,
+            PlayerName = name ?? account.PlayerName,
             SupportID = $"LOCAL-{account.UserID}",
             CrashReporterID = $"local-{account.UserID}",
             ModeSelection = Proto.GameMode.Dungeon,
@@ -118,16 +145,16 @@ public sealed partial class MetaService
     {
         var events = LiveEvents(account);
         RefreshQuests(account, events);
-        foreach (var e in events) Send(session, e);
+        foreach (var e in events) Out(session, e);
         var quests = new Proto.Quests();
         quests.Entries.Add(account.Quests.Values.Select(ToProto));
-        Send(session, quests);
+        Out(session, quests);
         var offers = new Proto.Offers();
         offers.Entries.Add(LiveOffers(account));
-        Send(session, offers);
+        Out(session, offers);
         var talents = new Talents { Character = CharacterOf(account) };
         talents.UnlockedTalents.Add(account.Talents.Select(p => new TalentInfo { TalentID = p.Key, Rank = p.Value }));
-        Send(session, talents);
+        Out(session, talents);
         ResendParty(session, account);
     }
 
@@ -230,7 +257,7 @@ public sealed partial class MetaService
             }
             changes.Changes.Add(change);
         }
-        if (changes.Changes.Count > 0) Send(session, changes);
+        if (changes.Changes.Count > 0) Out(session, changes);
     }
 
     private void OnClaimQuest(ServerSession session, MetaAccount account, long questID)
@@ -245,7 +272,7 @@ public sealed partial class MetaService
         quest.State |= QuestState.Claimed;
         var row = Array.Find(GameData.Quests, r => r.ID == quest.TypeID);
         foreach (var bundle in row?.Reward ?? []) GrantBundle(session, account, bundle);
-        Send(session, new QuestStateChanged { QuestID = quest.QuestID, State = quest.State });
+        Out(session, new QuestStateChanged { QuestID = quest.QuestID, State = quest.State });
     }
 
     // Offers.
@@ -283,7 +310,7 @@ public sealed partial class MetaService
         {
             foreach (var bundle in row.Bundle ?? []) GrantBundle(session, account, bundle);
             account.OfferPurchases[row.ID] = ++bought;
-            Send(session, new OfferPurchased { ID = row.ID });
+            Out(session, new OfferPurchased { ID = row.ID });
         }
     }
 
@@ -306,7 +333,7 @@ public sealed partial class MetaService
         }
         foreach (var cost in row!.UnlockCosts) Spend(session, account, cost.Currency.ID, cost.Amount);
         account.Talents[talentID] = row.Rank;
-        Send(session, new TalentChange { Character = CharacterOf(account), TalentID = talentID, Rank = row.Rank });
+        Out(session, new TalentChange { Character = CharacterOf(account), TalentID = talentID, Rank = row.Rank });
     }
 
     // Items.
@@ -323,12 +350,12 @@ public sealed partial class MetaService
             if (take == item.StackSize)
             {
                 account.Items.Remove(item.ItemID);
-                Send(session, new ItemRemoved { ItemID = item.ItemID });
+                Out(session, new ItemRemoved { ItemID = item.ItemID });
             }
             else
             {
                 item.StackSize -= take;
-                Send(session, new ItemStackSizeChanged { ItemID = item.ItemID, Delta = -take });
+                Out(session, new ItemStackSizeChanged { ItemID = item.ItemID, Delta = -take });
             }
             if (amount == 0) break;
         }
@@ -349,16 +376,16 @@ public sealed partial class MetaService
         if (held != null)
         {
             held.StackSize += count;
-            Send(session, new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count });
+            Out(session, new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count });
         }
-        else Send(session, new ItemGained { Item = account.AddItem(typeID, count).Clone() });
+        else Out(session, new ItemGained { Item = account.AddItem(typeID, count).Clone() });
         ProgressQuests(session, account, typeID, count);
         if (GameData.Config?.EXPCurrency?.ID != typeID) return null;
         int from = account.Loadout.GetValueOrDefault(LevelSlot, 1);
         int to = LevelFor(account.Count(typeID));
         if (to <= from) return null;
         account.Loadout[LevelSlot] = to;
-        Send(session, new EquippedItemChanged { SlotID = LevelSlot, ItemID = to });
+        Out(session, new EquippedItemChanged { SlotID = LevelSlot, ItemID = to });
         return (from, to);
     }
 }
