@@ -15,7 +15,7 @@ namespace Quorel.Game;
 public sealed class Offers : SingletonBehaviour<Offers>
 {
     public const string BadgeRoot = "offers";
-    public const string FreeWheelSpin = "WHEEL_FREE_SPIN";
+    public const string FreeWheelSpin = OfferRow.FreeWheelSpinIDText;
 
     private Routine? m_permissionPrompt;
 
