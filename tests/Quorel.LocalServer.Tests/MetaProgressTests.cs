@@ -173,4 +173,32 @@ public sealed class MetaProgressTests : IDisposable
         Assert.True(back.Of<Proto.Quests>().Single().Entries.Single(q => q.QuestID == quest.QuestID).State.HasFlag(QuestState.Claimed));
         Assert.Equal(1, back.Of<Proto.Offers>().Single().Entries.Single(o => o.ID == 2).PurchaseCount);
     }
+
+    public static TheoryData<string, string> Schedules => new()
+    {
+        // now (UTC), then the events sent: schedule, occurrence, state, parent occurrence
+        { "2026-01-01T12:00:00", "1:0:Announced" },
+        { "2026-01-02T03:00:00", "1:0:Active 2:0:Active<1:0" },
+        { "2026-01-05T03:00:00", "1:0:Active 2:3:Active<1:0" },
+        { "2036-01-03T00:00:00", "1:0:Ended" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Schedules))]
+    public void EventsFollowTheirSchedulesAndEachDayBringsItsOwnQuest(string now, string expected)
+    {
+        var (server, meta) = Start();
+        meta.UtcNow = () => DateTime.SpecifyKind(DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        var ann = Peer(server, "ann");
+        ann.Until(() => ann.Of<Proto.Offers>().Any(), "the offers");
+        string Name(long id) => $"{id / 100_000}:{id % 100_000}";
+        var events = ann.Of<Event>().Select(e => $"{Name(e.EventID)}:{e.State}" + (e.HasParentID ? "<" + Name(e.ParentID) : ""));
+        Assert.Equal(expected, string.Join(" ", events));
+        // Only a running event's quests are held; the permanent one always is.
+        var active = ann.Of<Event>().Where(e => e.State == EventState.Active).Select(e => e.EventID).ToHashSet();
+        var quests = ann.Of<Proto.Quests>().Single().Entries;
+        Assert.All(quests.Where(q => q.HasEventID), q => Assert.Contains(q.EventID, active));
+        Assert.Equal(active.Count, quests.Count(q => q.HasEventID));
+        Assert.Single(quests, q => !q.HasEventID);
+    }
 }
