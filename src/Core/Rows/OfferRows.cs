@@ -23,6 +23,9 @@ public sealed class OfferPlacementRow : BaseRow
 
 public sealed class OfferRow : BaseRow
 {
+    /// <summary>The IDText that marks the free wheel spin.</summary>
+    public const string FreeWheelSpinIDText = "WHEEL_FREE_SPIN";
+
     public int ID;
     public string? IDText;
     public string? Name;

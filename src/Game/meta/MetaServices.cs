@@ -49,7 +49,24 @@ public static class MetaServices
     /// <summary>The badge tree; the shell's live tree unless a test replaced it.</summary>
     public static IBadgeTree Badges { get; set; } = new Quorel.UI.BadgeTree();
 
+    /// <summary>The network client's frame time in seconds, the clock of invitation expiries; tests replace it.</summary>
+    public static Func<double> FrameSeconds { get; set; } = () => NetClient.FrameTime.AsSeconds;
+
+    /// <summary>The local pawn; the instance client provides it, none until then.</summary>
+    public static Func<LocalPawnInfo?> LocalPawn { get; set; } = () => null;
+
+    /// <summary>The HUD of the current scene; the in-match UI provides it, none until then.</summary>
+    public static Func<IMetaHud?> Hud { get; set; } = () => null;
+
     public static void Send<T>(T? message) where T : class, INetMessage => Network.Send(message);
+
+    /// <summary>Puts the replaceable seams back to their defaults (hosts and tests, between runs).</summary>
+    public static void ResetHooks()
+    {
+        FrameSeconds = () => NetClient.FrameTime.AsSeconds;
+        LocalPawn = () => null;
+        Hud = () => null;
+    }
 
     private sealed class NetClientNetwork : IMetaNetwork
     {

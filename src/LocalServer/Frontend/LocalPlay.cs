@@ -21,7 +21,12 @@ public sealed class LocalPlay : IDisposable
             Regions = new RegionListServer([new RegionOffer(EnvironmentID, "Local server", Host.UdpAddress)]);
             Characters = new CharacterService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName), Lobby, FirstInstance);
             // The meta-game answers too (inventory, loadout, friends, inbox), so the screens have state to show.
-            Meta = new Meta.MetaService(Host.Server) { OwnsCharacters = false };
+            var characters = Characters;
+            Meta = new Meta.MetaService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName))
+            {
+                OwnsCharacters = false,
+                PlayerNameSource = session => session.Account is { } a ? characters.Account(a.ID)?.Name : null,
+            };
             // The town, the dungeon runs and their queues, playing the character chosen on the character screen.
             Match = new Match.MatchServer(Host.Server, Meta, new Match.MatchOptions { Profiles = Profile });
         }

@@ -2,7 +2,24 @@ using Proto;
 
 namespace Quorel.LocalServer.Meta;
 
-/// <summary>The meta-game state the local server keeps for one account, in memory. Guarded by the service's lock.</summary>
+/// <summary>One quest as the account holds it.</summary>
+public sealed class QuestRecord
+{
+    public long QuestID { get; set; }
+
+    public int TypeID { get; set; }
+
+    public long Progress { get; set; }
+
+    public QuestState State { get; set; } = QuestState.Active;
+
+    public long? EventID { get; set; }
+}
+
+/// <summary>
+/// The meta-game state the local server keeps for one account, in memory and (through the store) in its data
+/// folder. Guarded by the service's lock.
+/// </summary>
 public sealed class MetaAccount
 {
     private long m_nextItemID = 1000;
@@ -38,6 +55,37 @@ public sealed class MetaAccount
     public Dictionary<int, DeviceSettings> DeviceSettings { get; } = new();
 
     public bool Welcomed { get; set; }
+
+    /// <summary>The tutorial position kept for the player; 0 (the start) for a new account.</summary>
+    public int? FtueStep { get; set; } = 0;
+
+    /// <summary>Unlocked talent id to owned rank.</summary>
+    public Dictionary<int, int> Talents { get; } = new();
+
+    /// <summary>Quests by the server's quest id.</summary>
+    public Dictionary<long, QuestRecord> Quests { get; } = new();
+
+    /// <summary>Offer id to the number of times bought.</summary>
+    public Dictionary<long, int> OfferPurchases { get; } = new();
+
+    public HashSet<long> SeenOffers { get; } = new();
+
+    public HashSet<long> SeenEvents { get; } = new();
+
+    public long NextItemID
+    {
+        get => m_nextItemID;
+        set => m_nextItemID = value;
+    }
+
+    public long NextMessageID
+    {
+        get => m_nextMessageID;
+        set => m_nextMessageID = value;
+    }
+
+    /// <summary>What is held of an item type, summed over its stacks.</summary>
+    public long Count(int typeID) => Items.Values.Where(i => i.TypeID == typeID).Sum(i => i.StackSize);
 
     public Item AddItem(int typeID, long count)
     {

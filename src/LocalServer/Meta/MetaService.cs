@@ -11,7 +11,7 @@ namespace Quorel.LocalServer.Meta;
 /// request at the first login. Made by whoever wants a server with meta-game state (local play, tests); runs on the
 /// server's receive thread, under the server lock.
 /// </summary>
-public sealed class MetaService
+public sealed partial class MetaService
 {
     // Slot ids and item types of the packaged game data.
     public const int GenderSlot = 1;
@@ -42,9 +42,11 @@ public sealed class MetaService
     /// </summary>
     public bool OwnsCharacters { get; init; } = true;
 
-    public MetaService(LoopbackServer server)
+    /// <param name="folder">Where the accounts' state is kept between runs; in memory only without one.</param>
+    public MetaService(LoopbackServer server, string? folder = null)
     {
         m_server = server;
+        UseStore(folder);
         server.OnMessage += OnMessage;
     }
 
@@ -81,6 +83,7 @@ public sealed class MetaService
             {
                 case InternalProtocol.Hello:
                     SendLists(session, account);
+                    SendProgress(session, account);
                     break;
                 case EquipItem equip:
                     OnEquip(session, account, equip);
@@ -117,6 +120,9 @@ public sealed class MetaService
                 case GetProfile get:
                     OnGetProfile(session, account, get.UserID);
                     break;
+                case SendChatMessage chat when chat.Channel == ChatChannel.Party:
+                    OnPartyChat(session, account, chat);
+                    break;
                 case SendChatMessage chat:
                     OnChat(session, account, chat);
                     break;
@@ -135,25 +141,19 @@ public sealed class MetaService
                 case DeviceSettings device:
                     account.DeviceSettings[device.DeviceHash] = device.Clone();
                     break;
+                default:
+                    OnProgressMessage(session, account, message);
+                    break;
             }
+            if (channel == Channel.Type.Reliable) Persist();
         }
     }
 
     private void SendLists(ServerSession session, MetaAccount account)
     {
-        var info = new PlayerInfo
-        {
-            UserID = account.UserID,
-            PlayerName = account.PlayerName,
-            SupportID = $"LOCAL-{account.UserID}",
-            CrashReporterID = $"local-{account.UserID}",
-            ModeSelection = Proto.GameMode.Dungeon,
-            SelectedCharacter = 0,
-        };
-        info.Loadout.Add(account.LoadoutEntries());
         if (OwnsCharacters)
         {
-            Send(session, info);
+            Send(session, PlayerInfoFor(account));
             var characters = new CharacterList { Slots = 3, LastUsedCharacter = 0 };
             characters.Characters.Add(account.Characters.Select(c => c.Clone()));
             Send(session, characters);
@@ -284,6 +284,11 @@ public sealed class MetaService
     private MetaAccount Account(int userID)
     {
         if (m_accounts.TryGetValue(userID, out var account)) return account;
+        if (LoadStored(userID) is { } stored)
+        {
+            m_accounts.Add(userID, stored);
+            return stored;
+        }
         account = new MetaAccount(userID);
         account.AddItem(Gold, 500);
         account.AddItem(Copper, 60);

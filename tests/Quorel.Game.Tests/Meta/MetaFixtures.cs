@@ -128,6 +128,12 @@ public class MetaFixture : IDisposable
         Friends.ResetStatics();
         Inbox.ResetStatics();
         AccountSystem.ResetStatics();
+        Party.ResetStatics();
+        Events.ResetStatics();
+        Quests.ResetStatics();
+        Offers.ResetStatics();
+        TutorialSystem.ResetStatics();
+        MetaServices.ResetHooks();
         SettingsManager.ResetStatics();
         Settings.Instance = null;
     }

@@ -1,0 +1,204 @@
+using System.Collections.Concurrent;
+using InternalProtocol;
+using Proto;
+using Quorel.Core;
+using Quorel.LocalServer.Meta;
+using Quorel.Net;
+using Quorel.LocalServer.Tests.Support;
+
+namespace Quorel.LocalServer.Tests;
+
+public sealed class MetaProgressTests : IDisposable
+{
+    private static readonly object s_dataLock = new();
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-meta-server-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IDisposable> m_owned = new();
+
+    public MetaProgressTests()
+    {
+        lock (s_dataLock)
+        {
+            if (!GameDataLoader.IsLoaded) GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, new MemoryLogger());
+        }
+    }
+
+    private (LoopbackServer Server, MetaService Meta) Start()
+    {
+        string state = Path.Combine(m_folder, "server");
+        Directory.CreateDirectory(state);
+        var server = new LoopbackServer(new ServerOptions { Accounts = new AccountStore(Path.Combine(state, AccountStore.FileName)) });
+        m_owned.Add(server);
+        return (server, new MetaService(server, state));
+    }
+
+    private MetaPeer Peer(LoopbackServer server, string name)
+    {
+        var peer = new MetaPeer(Path.Combine(m_folder, "clients"), name);
+        m_owned.Add(peer);
+        foreach (var record in new Action[]
+        {
+            peer.Record<PlayerInfo>, peer.Record<Proto.Inventory>, peer.Record<ItemGained>, peer.Record<ItemStackSizeChanged>, peer.Record<ItemRemoved>,
+            peer.Record<Talents>, peer.Record<TalentChange>, peer.Record<Proto.Quests>, peer.Record<MultipleQuestChanges>, peer.Record<QuestStateChanged>,
+            peer.Record<Event>, peer.Record<Proto.Offers>, peer.Record<OfferPurchased>, peer.Record<PartyInvitation>, peer.Record<PartyJoined>,
+            peer.Record<PartyMemberJoined>, peer.Record<PartyMemberLeft>, peer.Record<PartyLeft>, peer.Record<PartyMemberStatusChanged>,
+            peer.Record<ChatMessage>, peer.Record<AcceptPartyInvitationFailed>, peer.Record<InviteToPartyFailed>, peer.Record<KickPartyMemberFailed>,
+        }) record();
+        peer.LogIn(server);
+        peer.Until(() => peer.Of<Talents>().Any(), "the hello's lists");
+        return peer;
+    }
+
+    private static int UserID(MetaPeer peer) => peer.Of<PlayerInfo>().First().UserID;
+
+    private static long Copper(MetaService meta, MetaPeer peer) => meta.With(UserID(peer), a => a.Count(9));
+
+    public void Dispose()
+    {
+        foreach (var owned in Enumerable.Reverse(m_owned)) owned.Dispose();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void TwoPlayersFormAPartyChatAndTheLeaderLeaves()
+    {
+        var (server, _) = Start();
+        var ann = Peer(server, "ann");
+        var bob = Peer(server, "bob");
+        int annID = UserID(ann), bobID = UserID(bob);
+
+        bob.Send(new AcceptPartyInvitation { FromUserID = annID });
+        bob.Until(() => bob.Of<AcceptPartyInvitationFailed>().Any(), "refusal of an accept without invitation");
+        Assert.Equal(PartyErrorCode.InviteNotFound, bob.Of<AcceptPartyInvitationFailed>().Single().Code);
+
+        ann.Send(new InviteToParty { UserID = bobID });
+        bob.Until(() => bob.Of<PartyInvitation>().Any(), "the invitation");
+        Assert.Equal(annID, bob.Of<PartyInvitation>().Single().UserID);
+        bob.Send(new AcceptPartyInvitation { FromUserID = annID });
+        bob.Until(() => bob.Of<PartyJoined>().Any(), "bob's join");
+        ann.Until(() => ann.Of<PartyMemberJoined>().Any(), "ann hears bob join");
+        Assert.Equal([annID, bobID], bob.Of<PartyJoined>().Single().Members.Select(m => m.UserID));
+        Assert.True(bob.Of<PartyJoined>().Single().Members[0].Status.HasFlag(PartyMemberStatus.Leader));
+
+        bob.Send(new KickPartyMember { UserID = annID });
+        bob.Until(() => bob.Of<KickPartyMemberFailed>().Any(), "refused kick");
+        bob.Send(new SendChatMessage { Channel = ChatChannel.Party, Message = "  hi <b>ann</b>  " + new string('!', 300) });
+        ann.Until(() => ann.Of<ChatMessage>().Any(), "party line at ann");
+        bob.Until(() => bob.Of<ChatMessage>().Any(), "party line back at bob");
+        var line = ann.Of<ChatMessage>().Single();
+        Assert.StartsWith("hi <b>ann</b>", line.Message);
+        Assert.Equal(GameData.Config.MaxChatMessageLen, line.Message.Length);
+        Assert.Equal(bobID, line.SenderID);
+
+        ann.Send(new LeaveParty());
+        ann.Until(() => ann.Of<PartyLeft>().Any(), "ann's leave");
+        bob.Until(() => bob.Of<PartyMemberStatusChanged>().Any(), "bob leads");
+        Assert.Equal(annID, bob.Of<PartyMemberLeft>().Single().UserID);
+        var status = bob.Of<PartyMemberStatusChanged>().Single();
+        Assert.Equal((bobID, PartyMemberStatus.Online | PartyMemberStatus.Leader), (status.UserID, status.Status));
+    }
+
+    [Fact]
+    public void AMemberWhoQuitsLeavesAndAnInvitationToAPartyMemberIsRefused()
+    {
+        var (server, meta) = Start();
+        var ann = Peer(server, "ann");
+        var bob = Peer(server, "bob");
+        var cid = Peer(server, "cid");
+        ann.Send(new InviteToParty { UserID = UserID(bob) });
+        bob.Until(() => bob.Of<PartyInvitation>().Any(), "the invitation");
+        bob.Send(new AcceptPartyInvitation { FromUserID = UserID(ann) });
+        ann.Until(() => ann.Of<PartyMemberJoined>().Any(), "the join");
+
+        cid.Send(new InviteToParty { UserID = UserID(bob) });
+        cid.Until(() => cid.Of<InviteToPartyFailed>().Any(), "refused invitation");
+        Assert.Equal(PartyErrorCode.AlreadyInParty, cid.Of<InviteToPartyFailed>().Single().Code);
+
+        bob.Send<Quit>(new Quit());
+        ann.Until(() => ann.Of<PartyMemberLeft>().Any(), "bob gone");
+        Assert.Equal([UserID(ann)], meta.PartyOf(UserID(ann)));
+    }
+
+    [Fact]
+    public void TalentsQuestsOffersAndTheTutorialSurviveARestart()
+    {
+        var (server, meta) = Start();
+        var ann = Peer(server, "ann");
+        Assert.Equal(0, ann.Of<PlayerInfo>().First().FtueStep);
+        Assert.Contains(ann.Of<Event>(), e => e.State == EventState.Active);
+        var quest = ann.Of<Proto.Quests>().Single().Entries.Single(q => q.TypeID == 2);
+
+        // 60 + 50 copper: the talent's 30 comes out of the stacks as held.
+        ann.Send(new PurchaseTalent { TalentID = 3 });
+        ann.Until(() => ann.Of<TalentChange>().Any(), "the talent");
+        Assert.Equal(80, Copper(meta, ann));
+        // The next rank needs level 3: refused, nothing spent.
+        ann.Send(new PurchaseTalent { TalentID = 3 });
+
+        var session = server.Sessions.Single();
+        meta.Earn(session, typeID: 8, amount: 3);
+        ann.Until(() => ann.Of<MultipleQuestChanges>().Any(), "the quest's progress");
+        Assert.Equal(QuestState.Active | QuestState.Complete, ann.Of<MultipleQuestChanges>().Single().Changes.Single().State.State);
+        ann.Send(new ClaimQuestReward { QuestID = quest.QuestID });
+        ann.Send(new ClaimQuestReward { QuestID = quest.QuestID });
+        ann.Until(() => ann.Of<QuestStateChanged>().Any(), "the claim");
+        ann.Idle();
+        Assert.Single(ann.Of<QuestStateChanged>());
+        Assert.Equal(130, Copper(meta, ann));
+
+        // The gacha costs rubies the account lacks: refused, nothing changes.
+        ann.Send(new PurchaseOffer { ID = 3 });
+        ann.Send(new PurchaseOffer { ID = 2 });
+        ann.Send(new PurchaseOffer { ID = 2 });
+        ann.Send(new SetFTUEStep { Step = 10 });
+        ann.Until(() => ann.Of<OfferPurchased>().Any(), "the free spin");
+        ann.Idle();
+        Assert.Equal([2L], ann.Of<OfferPurchased>().Select(o => o.ID));
+        Assert.Single(ann.Of<TalentChange>());
+
+        int annID = UserID(ann);
+        ann.Dispose();
+        server.Dispose();
+        var (again, _) = Start();
+        var back = Peer(again, "ann");
+        Assert.Equal(annID, UserID(back));
+        Assert.Equal(10, back.Of<PlayerInfo>().First().FtueStep);
+        Assert.Equal(130, back.Of<Proto.Inventory>().Single().Items.Where(i => i.TypeID == 9).Sum(i => i.StackSize));
+        Assert.Equal([(3, 1)], back.Of<Talents>().Single().UnlockedTalents.Select(t => (t.TalentID, t.Rank)));
+        Assert.True(back.Of<Proto.Quests>().Single().Entries.Single(q => q.QuestID == quest.QuestID).State.HasFlag(QuestState.Claimed));
+        Assert.Equal(1, back.Of<Proto.Offers>().Single().Entries.Single(o => o.ID == 2).PurchaseCount);
+    }
+
+    public static TheoryData<string, string> Schedules => new()
+    {
+        // now (UTC), then the events sent: schedule, occurrence, state, parent occurrence
+        { "2026-01-01T12:00:00", "1:0:Announced" },
+        { "2026-01-02T03:00:00", "1:0:Active 2:0:Active<1:0" },
+        { "2026-01-05T03:00:00", "1:0:Active 2:3:Active<1:0" },
+        { "2036-01-03T00:00:00", "1:0:Ended" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Schedules))]
+    public void EventsFollowTheirSchedulesAndEachDayBringsItsOwnQuest(string now, string expected)
+    {
+        var (server, meta) = Start();
+        meta.UtcNow = () => DateTime.SpecifyKind(DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        var ann = Peer(server, "ann");
+        ann.Until(() => ann.Of<Proto.Offers>().Any(), "the offers");
+        string Name(long id) => $"{id / 100_000}:{id % 100_000}";
+        var events = ann.Of<Event>().Select(e => $"{Name(e.EventID)}:{e.State}" + (e.HasParentID ? "<" + Name(e.ParentID) : ""));
+        Assert.Equal(expected, string.Join(" ", events));
+        // Only a running event's quests are held; the permanent one always is.
+        var active = ann.Of<Event>().Where(e => e.State == EventState.Active).Select(e => e.EventID).ToHashSet();
+        var quests = ann.Of<Proto.Quests>().Single().Entries;
+        Assert.All(quests.Where(q => q.HasEventID), q => Assert.Contains(q.EventID, active));
+        Assert.Equal(active.Count, quests.Count(q => q.HasEventID));
+        Assert.Single(quests, q => !q.HasEventID);
+    }
+}
