@@ -6,7 +6,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// Puts the front end into a world: its scenes and templates, the network client behind the start-up step, and
-/// the account-side systems on the bootstrap object so they live for the whole run.
+/// the account-side systems and the instance join on the bootstrap object so they live for the whole run.
 /// </summary>
 public static class FrontEnd
 {
@@ -17,13 +17,14 @@ public static class FrontEnd
         CharacterSelectScene.Register(world);
         LobbyScene.Register(world);
         GearDemoScene.Register(world);
+        InstanceScenes.Register(world);
         // Opened from the character screens, which are not built yet; registered so any screen can push it.
         ClassChoiceDialog.RegisterTemplate(world);
         NetClient.RegisterTemplate(world.Resources);
         NetClientHooks.Init ??= _ => NetClient.Init();
     }
 
-    /// <summary>The bootstrap template's extra components: the systems the front end reads, and the join stand-in.</summary>
+    /// <summary>The bootstrap template's extra components: the systems the front end reads, the instance join and matchmaking.</summary>
     public static void AddToBootstrap(GameObject bootstrap)
     {
         bootstrap.AddComponent<AccountSystem>();
@@ -31,7 +32,7 @@ public static class FrontEnd
         bootstrap.AddComponent<InstanceSystem>();
         bootstrap.AddComponent<Inventory>();
         bootstrap.AddComponent<Loadout>();
-        bootstrap.AddComponent<InstanceJoinStandIn>();
         Quorel.Platforms.PlatformServices.AddToBootstrap(bootstrap);
+        bootstrap.AddComponent<Matchmaking>();
     }
 }

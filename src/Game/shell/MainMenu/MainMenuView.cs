@@ -170,11 +170,12 @@ public sealed class MainMenuView : View
         dialog.Show();
     }
 
-    /// <summary>Leaves the menu for matchmaking; the match flow is a later part, so only the stand-in is told.</summary>
+    /// <summary>Leaves the menu and queues for a match; the waiting scene comes when it exists.</summary>
     public void Play(int queue)
     {
         Close();
-        StandInScreens.Open("Matchmaking (queue " + queue.ToString(CultureInfo.InvariantCulture) + ")");
+        if (Matchmaking.Instance is { } matchmaking) matchmaking.FindMatch(queue);
+        else Log.Error("No matchmaking to queue with.");
         if (GameObject.World.Scenes.IsRegistered(StudioScene)) GameObject.World.Scenes.LoadAsync(StudioScene);
     }
 

@@ -1,8 +1,9 @@
 using Quorel.Engine;
 using Quorel.Game.Tests.Core;
+using Quorel.Game.Tests.Shell2;
 using Quorel.UI;
 
-namespace Quorel.Game.Tests.Shell2;
+namespace Quorel.Game.Tests.Instance;
 
 public sealed class InstanceJoinTests : FrontEndFixture
 {
@@ -11,7 +12,6 @@ public sealed class InstanceJoinTests : FrontEndFixture
     {
         ConnectionStatusDialog.RegisterTemplate(Host.World);
         new GameObject("Instances").AddComponent<InstanceSystem>();
-        var join = new GameObject("Join").AddComponent<InstanceJoinStandIn>();
         Host.RunFrame();
         // This world registers no overlays either.
         ExpectLog(LogType.Warning, "Loading screen 'DefaultLoadingScreen' does not exist; showing the default one.");
@@ -25,8 +25,6 @@ public sealed class InstanceJoinTests : FrontEndFixture
         Assert.False(InstanceSystem.IsJoining);
         var dialog = Assert.IsType<ConnectionStatusDialog>(Assert.Single(Dialogs.Stacked));
         Assert.Equal("MT_FAILED_TO_CONNECT", dialog.m_title!.TextID);
-        Network.Deliver(new Proto.InstanceJoined());
-        Assert.Null(join.LastJoined);
         dialog.OnClick();
         Assert.Empty(Dialogs.Stacked);
     }

@@ -1,0 +1,113 @@
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Net;
+
+namespace Quorel.Game;
+
+/// <summary>The current match as the server announces it: phase and timestamps, then the result.</summary>
+public sealed class MatchSystem : SingletonBehaviour<MatchSystem>
+{
+    public const string HasWonKey = "Quorel/TechTest/HasWonCatacombs";
+
+    public static event Action<Proto.MatchState>? OnMatchStateChanged;
+
+    public static event Action? MatchStarted;
+
+    public Proto.MatchState? MatchState { get; private set; }
+
+    public Proto.MatchResult? MatchResult { get; private set; }
+
+    public NanoTime MatchStartTime { get; private set; }
+
+    public int RoundIndex { get; set; }
+
+    public int TotalRounds { get; set; }
+
+    public bool IsPlayingMatch => MatchState != null;
+
+    public double SecondsSinceMatchStart =>
+        MatchStartTime == NanoTime.Zero ? 0 : (InstanceServices.Link.FrameTime - MatchStartTime).AsSeconds;
+
+    protected override void OnStart()
+    {
+        MetaServices.Network.Listen<Proto.MatchState>(this, OnMatchState);
+        MetaServices.Network.Listen<Proto.MatchResult>(this, OnMatchResult);
+        MatchState = null;
+        MatchResult = null;
+        Quorel.Game.StandIns.MatchStandIn.RoundIndex = () => Instance?.RoundIndex ?? 0;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        MetaServices.Network.RemoveListeners(this);
+    }
+
+    public int GetPlayerTeam(int id) => PlayerSystem.Instance?.GetPlayerTeam(id) ?? 0;
+
+    public void SetupDebugButtons()
+    {
+    }
+
+    private void OnMatchState(Proto.MatchState state)
+    {
+        var previous = MatchState;
+        MatchState = state;
+        if (state.Phase == Proto.MatchPhase.WaitingForPlayers)
+        {
+            MatchStartTime = NanoTime.Zero;
+        }
+        else if (previous?.Phase != Proto.MatchPhase.Match && state.Phase == Proto.MatchPhase.Match)
+        {
+            MatchStartTime = state.HasStartTimestamp ? NanoTime.FromTicks(state.StartTimestamp) : InstanceServices.Link.FrameTime;
+            MatchStarted?.Invoke();
+        }
+        OnMatchStateChanged?.Invoke(state);
+    }
+
+    private void OnMatchResult(Proto.MatchResult result)
+    {
+        MatchState = null;
+        MatchResult = result;
+        if (result.Outcome == Proto.MatchOutcome.Win) StoredSettings.SetInt(HasWonKey, 1);
+    }
+
+    public static void ResetStatics()
+    {
+        OnMatchStateChanged = null;
+        MatchStarted = null;
+    }
+}
+
+/// <summary>Enters and leaves matchmaking queues and keeps the roster of players queued with the player.</summary>
+public sealed class Matchmaking : SingletonBehaviour<Matchmaking>
+{
+    private readonly Dictionary<int, Proto.PlayerJoinedQueue> m_playersInQueue = new();
+
+    public IReadOnlyDictionary<int, Proto.PlayerJoinedQueue> PlayersInQueue => m_playersInQueue;
+
+    protected override void OnStart()
+    {
+        MetaServices.Network.Listen<Proto.PlayerJoinedQueue>(this, m => m_playersInQueue.TryAdd(m.UserID, m));
+        MetaServices.Network.Listen<Proto.PlayerLeftQueue>(this, m => m_playersInQueue.Remove(m.UserID));
+        MetaServices.Network.Listen<Proto.MatchFound>(this, _ => m_playersInQueue.Clear());
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        MetaServices.Network.RemoveListeners(this);
+    }
+
+    public void FindMatch(int queue)
+    {
+        m_playersInQueue.Clear();
+        MetaServices.Send(new Proto.FindMatch { QueueID = queue });
+    }
+
+    public void CancelMatchMaking()
+    {
+        m_playersInQueue.Clear();
+        MetaServices.Send<Proto.CancelMatchmaking>(null);
+    }
+}

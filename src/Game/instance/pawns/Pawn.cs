@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Tools;
+
+namespace Quorel.Game;
+
+/// <summary>
+/// The client-side presence of one match entity: identity, health and level as the server reports them, the body
+/// and the kit player, and the presentation of deaths, resurrections, level-ups and skills.
+/// </summary>
+public class Pawn : Behaviour
+{
+    private Vector3 m_lastPosition;
+    private bool m_hasLastPosition;
+    private float m_smoothedSpeed;
+    private SkillContext? m_subscribedContext;
+
+    public int ID { get; private set; }
+
+    public byte CharacterID { get; private set; }
+
+    /// <summary>The entity's name from the spawn record (the object's own name carries the ids as well).</summary>
+    public string PlayerName { get; protected set; } = string.Empty;
+
+    public int Health { get; private set; }
+
+    public int MaxHealth { get; private set; }
+
+    public int Level { get; private set; }
+
+    public bool IsInCombat { get; set; }
+
+    public float Radius { get; protected set; } = 0.5f;
+
+    public bool IsObserved { get; private set; }
+
+    public bool IsBot => ID < 0;
+
+    public Proto.SpawnCharacter? SpawnInfo { get; private set; }
+
+    public KitController Kits { get; } = new();
+
+    public virtual bool IsAlive => Health > 0;
+
+    public bool IsDead => !IsAlive;
+
+    public Character? Character => GetComponent<Character>();
+
+    public CharacterAnimations? Animations => Character?.Animations;
+
+    public CharacterMotor? CharacterMotor => Character?.Motor;
+
+    public GroundSensor? GroundSensor => Character?.Sensor;
+
+    public Transform? CameraLookAt => Character?.CameraLookAt;
+
+    /// <summary>The horizontal speed the body's animation is driven by, metres per second.</summary>
+    public float AnimationSpeed => m_smoothedSpeed;
+
+    public Proto.CharacterState CharacterState
+    {
+        get => Character?.State ?? Proto.CharacterState.None;
+        set
+        {
+            if (Character is { } body) body.State = value;
+        }
+    }
+
+    public event Action<Pawn, int, int, int, DamageTags>? HealthChanged;
+
+    public event Action<Pawn, InterruptReason>? Interrupted;
+
+    public event Action<Pawn, BuffStatusEffect>? BuffStatusAdded;
+
+    public event Action<Pawn, BuffStatusEffect>? BuffStatusRemoved;
+
+    public virtual void OnSelected()
+    {
+    }
+
+    public virtual void SetPosition(Vector3 position) => Transform.Position = position;
+
+    public void SetRotation(Quaternion rotation) => Transform.Rotation = rotation;
+
+    /// <summary>Sets the pawn up from its spawn record; a data error throws and leaves the caller to discard the object.</summary>
+    public virtual void Initialize(Proto.SpawnCharacter msg, bool setPosition)
+    {
+        Radius = 0.5f;
+        SpawnInfo = msg;
+        GameObject.Name = string.Format(CultureInfo.InvariantCulture, "{0} (ID={1}, CID={2})", msg.Name, msg.PlayerID, msg.CharacterID);
+        ID = msg.PlayerID;
+        CharacterID = (byte)msg.CharacterID;
+        PlayerName = msg.Name ?? string.Empty;
+        Health = msg.Health;
+        MaxHealth = msg.Health;
+        Level = msg.Level;
+        if (setPosition)
+        {
+            SetPosition(msg.Position is { } at ? Proto.ProtocolExt.ToEngine(at) : Vector3.Zero);
+            SetRotation(msg.Rotation is { } r && !(r.X == 0 && r.Y == 0 && r.Z == 0 && r.W == 0) ? Proto.ProtocolExt.ToEngine(r) : Quaternion.Identity);
+        }
+        BuildBody(msg);
+        var players = PlayerSystem.Instance;
+        if (players != null && players.SkillContexts.TryGetValue(ID, out var context))
+        {
+            context.Stats.RemoveAllStats();
+            context.OnInterrupted += OnContextInterrupted;
+            m_subscribedContext = context;
+            ApplyLoadout(context, msg.Loadout);
+        }
+        PlayerSystem.OnLevelUp += OnLevelUp;
+        if (Health <= 0) OnDied(0, onSpawn: true);
+    }
+
+    /// <summary>The kind's body model under its <see cref="Character"/>.</summary>
+    protected virtual void BuildBody(Proto.SpawnCharacter msg)
+    {
+    }
+
+    private static void ApplyLoadout(SkillContext context, IList<Proto.LoadoutEntry> loadout)
+    {
+        foreach (var entry in loadout)
+        {
+            var slot = GameData.Slots.Single(s => s.ID == entry.Slot);
+            switch (slot.Kind)
+            {
+                case SlotKind.Item:
+                    var item = BaseItemRow.Get(entry.ItemTypeID);
+                    if (item is EquipmentItemRow equipment) context.Stats.AddEquipment(entry.Slot, new EquipmentEntry(equipment));
+                    break;
+                case SlotKind.Class:
+                    context.Stats.SetClassBaseStats(GameData.Classes.Single(c => c.ID == entry.ItemTypeID));
+                    break;
+            }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        MetaServices.Network.RemoveListeners(this);
+        PlayerSystem.OnLevelUp -= OnLevelUp;
+        if (m_subscribedContext != null) m_subscribedContext.OnInterrupted -= OnContextInterrupted;
+        m_subscribedContext = null;
+        Kits.StopAll();
+    }
+
+    private void OnContextInterrupted(SkillContext source, Skill skill, ActivationContext activation, int sequence, InterruptReason reason) =>
+        Interrupted?.Invoke(this, reason);
+
+    public virtual void OnSpawn()
+    {
+    }
+
+    public void AddHealth(int delta, int sourcePawnID, int uncappedDelta, DamageTags tags)
+    {
+        int old = Health;
+        Health += delta;
+        HealthChanged?.Invoke(this, sourcePawnID, delta, uncappedDelta, tags);
+        if (old > 0 && Health <= 0) OnDied(sourcePawnID, onSpawn: false);
+    }
+
+    public void SetMaxHealth(int maxHealth) => MaxHealth = maxHealth;
+
+    public void Resurrect(int sourcePawnID) => OnResurrected();
+
+    public virtual void OnDied(int killerID, bool onSpawn)
+    {
+        Character?.OnDied();
+    }
+
+    public virtual void OnResurrected()
+    {
+        Animations?.Resurrect();
+    }
+
+    public void OnLevelUp(int playerID, int from, int to)
+    {
+        if (playerID != ID) return;
+        Level = to;
+        PerformKit(GameData.Config?.LevelUpKit, KitContext.FromPawn(this), false);
+    }
+
+    public void PerformKit(KitRow? row, KitContext context, bool trackLifetime) => Kits.PerformKit(row, context, trackLifetime);
+
+    public void StopKit(KitRow? row) => Kits.StopKit(row);
+
+    public void SetObserved(bool observed)
+    {
+        IsObserved = observed;
+        SetVisible(true);
+    }
+
+    public void SetVisible(bool visible) => Character?.SetVisible(visible);
+
+    public void SetInputEnabled(bool enabled) => CharacterMotor?.SetInputEnabled(enabled);
+
+    public void OnBuffStatusAdded(BuffStatusEffect status) => BuffStatusAdded?.Invoke(this, status);
+
+    public void OnBuffStatusRemoved(BuffStatusEffect status) => BuffStatusRemoved?.Invoke(this, status);
+
+    /// <summary>Adds 360 while negative, so a component travels as a positive angle.</summary>
+    public static float NormalizeAngle(float value)
+    {
+        while (value < 0) value += 360;
+        return value;
+    }
+
+    public Proto.PhysUpdate BuildPhysUpdate()
+    {
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        return new Proto.PhysUpdate
+        {
+            ID = CharacterID,
+            Timestamp = InstanceSystem.EngineTimeToMicrosSinceBaseFrame(Time.UnscaledTime),
+            X = p.X,
+            Y = p.Y,
+            Z = p.Z,
+            RotX = NormalizeAngle(r.X),
+            RotY = NormalizeAngle(r.Y),
+            RotZ = NormalizeAngle(r.Z),
+            RotW = NormalizeAngle(r.W),
+            CharacterState = CharacterState,
+        };
+    }
+
+    /// <summary>Starts the skill's presentation at <paramref name="startTick"/>, timed in instance frames.</summary>
+    public void OnSkillActivated(Skill skill, int startTick)
+    {
+        var players = PlayerSystem.Instance;
+        if (players == null || !players.SkillContexts.TryGetValue(ID, out var context)) return;
+        StartRoutine(RunSkillAnimations(context, skill, startTick));
+    }
+
+    private IEnumerator RunSkillAnimations(SkillContext context, Skill skill, int startTick)
+    {
+        var row = skill.Data;
+        var kit = KitContext.FromPawn(this);
+        float castEnd = startTick + row.CastTime * InstanceSystem.TickRate;
+        float action = castEnd + row.PreAcTime * InstanceSystem.TickRate;
+        float? channelEnd = row.ChannelTime is float channel ? action + channel * InstanceSystem.TickRate : null;
+        bool Cancelled() => context.IsCancelled(skill, InstanceSystem.CurrentFrame);
+        if (!Cancelled()) PerformKit(row.CastKit, kit, true);
+        while (castEnd > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
+        StopKit(row.CastKit);
+        if (!Cancelled()) PerformKit(row.PreAcKit, kit, false);
+        while (action > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
+        if (!Cancelled()) PerformKit(row.AcKit, kit, false);
+        if (!Cancelled()) PerformKit(row.ChannelKit, kit, false);
+        if (channelEnd is float end)
+        {
+            while (end > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
+        }
+        if (!Cancelled()) PerformKit(row.PostAcKit, kit, false);
+    }
+
+    /// <summary>Stops the cast presentation of a skill the server refused.</summary>
+    public void StopSkillPresentation(Skill skill)
+    {
+        StopAllRoutines();
+        StopKit(skill.Data.CastKit);
+    }
+
+    protected override void OnUpdate()
+    {
+        // The walk follows how fast the body really goes, whoever moves it.
+        var position = Transform.Position;
+        float dt = Time.DeltaTime;
+        if (m_hasLastPosition && dt > 0)
+        {
+            var delta = position - m_lastPosition;
+            float speed = new Vector2(delta.X, delta.Z).Length() / dt;
+            m_smoothedSpeed += (speed - m_smoothedSpeed) * MathF.Min(1f, dt * 10f);
+        }
+        m_lastPosition = position;
+        m_hasLastPosition = true;
+        Animations?.SetFloat("Velocity", IsAlive ? m_smoothedSpeed : 0f);
+    }
+}
+
+/// <summary>A player character, local or remote.</summary>
+public abstract class PlayerPawn : Pawn
+{
+    protected override void BuildBody(Proto.SpawnCharacter msg)
+    {
+        var config = GameData.Config;
+        ClassRow? classRow = null;
+        int gender = 0;
+        foreach (var entry in msg.Loadout)
+        {
+            if (config?.ClassSlot != null && entry.Slot == config.ClassSlot.ID) classRow = GameData.Classes.FirstOrDefault(c => c.ID == entry.ItemTypeID);
+            if (config?.GenderSlot != null && entry.Slot == config.GenderSlot.ID) gender = entry.ItemTypeID;
+        }
+        if (classRow == null)
+        {
+            // No class to dress: a default body rather than none.
+            Log.Warning("Player " + msg.PlayerID + " has no class in its loadout; using a default body.");
+            classRow = GameData.Classes.FirstOrDefault();
+        }
+        Character?.SetModel(BodyModels.BuildPlayer(classRow, gender, Transform), PlayerName);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Net;
+using Quorel.Tools;
+using Quorel.UI;
+
+namespace Quorel.Game;
+
+/// <summary>The client's own character: moved by the player, its movement sent to the server every step.</summary>
+public sealed class LocalPawn : PlayerPawn
+{
+    private int m_lastSeenSequence;
+    private int m_lastSeenPressID = -1;
+    private float? m_castingSpeedMultiplier;
+
+    public PlayerSkills? Skills { get; private set; }
+
+    /// <summary>When the last movement record was queued, on the synchronised clock.</summary>
+    public NanoTime LastSendTime { get; private set; }
+
+    public float Speed
+    {
+        get => CharacterMotor?.Speed ?? 0;
+        set
+        {
+            if (CharacterMotor is { } motor) motor.Speed = value;
+        }
+    }
+
+    public override void SetPosition(Vector3 position)
+    {
+        if (CharacterMotor is { } motor) motor.TeleportTo(position);
+        else base.SetPosition(position);
+    }
+
+    public override void Initialize(Proto.SpawnCharacter msg, bool setPosition)
+    {
+        base.Initialize(msg, setPosition);
+        var players = PlayerSystem.Instance;
+        if (players == null || !players.SkillContexts.TryGetValue(ID, out var context)) return;
+        Skills = new PlayerSkills(this, context);
+        if (GameData.Config?.SpeedStat?.StatGroup is { } speedStat) Speed = context.Stats.ComputeStat(speedStat);
+    }
+
+    public override void OnDied(int killerID, bool onSpawn)
+    {
+        base.OnDied(killerID, onSpawn);
+        SetInputEnabled(false);
+    }
+
+    public override void OnResurrected()
+    {
+        base.OnResurrected();
+        SetInputEnabled(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        Skills?.Tick();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (CharacterMotor is not { } motor) return;
+        if (motor.MoveInput.LengthSquared() > 0) CharacterState |= Proto.CharacterState.Running;
+        else CharacterState &= ~Proto.CharacterState.Running;
+        var now = InstanceServices.Link.FrameTime;
+        // A clock that stepped back must not silence the player: send, and start counting from now.
+        if (!LoadingScreen.IsShowing)
+        {
+            PlayerSystem.Instance?.EnqueuePhysUpdateForSend(BuildPhysUpdate());
+            LastSendTime = now;
+        }
+        FaceMovement(motor);
+    }
+
+    // The body turns toward where it is going, half-way each step.
+    private void FaceMovement(CharacterMotor motor)
+    {
+        var move = motor.MoveInput;
+        var flat = new Vector3(move.X, 0, move.Z);
+        if (flat.LengthSquared() < 1e-4f) return;
+        var target = LookRotation(Vector3.Normalize(flat));
+        var rotation = Quaternion.Slerp(Transform.Rotation, target, 0.5f);
+        Transform.Rotation = rotation;
+        if (Character?.BaseRigidbody is { } body) body.Rotation = rotation;
+    }
+
+    /// <summary>The rotation whose forward axis is <paramref name="direction"/> on the ground plane.</summary>
+    public static Quaternion LookRotation(Vector3 direction) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
+
+    /// <summary>Turns the pawn to face a direction on the ground plane.</summary>
+    public void Face(Vector3 direction)
+    {
+        var flat = new Vector3(direction.X, 0, direction.Z);
+        if (flat.LengthSquared() < 1e-8f) return;
+        var rotation = LookRotation(Vector3.Normalize(flat));
+        Transform.Rotation = rotation;
+        if (Character?.BaseRigidbody is { } body) body.Rotation = rotation;
+    }
+
+    /// <summary>The stick (or keys) for this frame: a new <paramref name="pressID"/> per new press.</summary>
+    public void Move(int pressID, Vector2 input, Vector2 rawInput, bool isSnapshot)
+    {
+        if (CharacterMotor is not { } motor) return;
+        var players = PlayerSystem.Instance;
+        int frame = InstanceSystem.CurrentFrame;
+        if (players == null || !players.SkillContexts.TryGetValue(ID, out var context) || context.IsStunned(frame))
+        {
+            motor.Move(Vector3.Zero, Vector3.Zero, false);
+            return;
+        }
+        bool forced = false;
+        Vector3 forcedDirection = Vector3.Zero;
+        float? multiplier = null;
+        if (context.UsingSkill(frame, out var skill, out var activation) && skill != null)
+        {
+            var row = skill.Data;
+            if (row.ForcedMovement)
+            {
+                forced = true;
+                forcedDirection = SkillUtils.DirectionAsVector(activation).ToEngine();
+                multiplier = MathF.Max(row.CastingMovementSpeedMultiplier, 0.0001f);
+            }
+            int rememberedSequence = m_lastSeenSequence;
+            int rememberedPress = m_lastSeenPressID;
+            if (rememberedSequence != activation.Sequence)
+            {
+                m_lastSeenSequence = activation.Sequence;
+                m_lastSeenPressID = pressID;
+            }
+            if (row.CancelledByMovement && !context.IsCancellationRequested(skill, frame) && rememberedSequence == activation.Sequence
+                && pressID != rememberedPress && (row.ForcedMovement || (motor.InputEnabled && input.LengthSquared() > 0.1f)))
+            {
+                context.RequestCancellation(skill, frame);
+                MetaServices.Send(new Proto.RequestSelfInterrupt { ServerSequence = activation.Sequence, Tick = frame });
+            }
+        }
+        if (!forced && !motor.InputEnabled) return;
+        var move = IngameCamera.InputToWorldVector(isSnapshot, input);
+        var rawMove = IngameCamera.InputToWorldVector(isSnapshot, rawInput);
+        if (multiplier is float m && m_castingSpeedMultiplier == null)
+        {
+            motor.SpeedModifier *= m;
+            m_castingSpeedMultiplier = m;
+        }
+        else if (multiplier == null && m_castingSpeedMultiplier is float applied)
+        {
+            motor.SpeedModifier /= applied;
+            m_castingSpeedMultiplier = null;
+        }
+        if (forced)
+        {
+            Face(forcedDirection);
+            move = forcedDirection.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(forcedDirection);
+        }
+        motor.Move(move, rawMove, forced);
+    }
+
+    public void Jump() => CharacterMotor?.Jump();
+
+    public void AddVelocity(Vector3 velocity) => CharacterMotor?.AddVelocity(velocity);
+
+    public void AddOutsideMovement(Vector3 displacement) => CharacterMotor?.AddOutsideMovement(displacement);
+}
+
+/// <summary>Another player's character, placed from the movement records the server relays.</summary>
+public sealed class RemotePawn : PlayerPawn
+{
+    public bool IsResurrectable { get; private set; }
+
+    public void SetResurrectable(bool enabled)
+    {
+        IsResurrectable = enabled;
+        if (!enabled) PlayerSystem.Instance?.RemoveResurrectableEntityInRange(ID);
+    }
+
+    public override void OnSpawn() => SetResurrectable(!IsAlive);
+
+    public override void OnDied(int killerID, bool onSpawn)
+    {
+        base.OnDied(killerID, onSpawn);
+        SetResurrectable(true);
+    }
+
+    public override void OnResurrected()
+    {
+        base.OnResurrected();
+        SetResurrectable(false);
+    }
+}
+
+/// <summary>A monster; the server moves it like a remote player.</summary>
+public sealed class Enemy : Pawn
+{
+    public EnemyRow? EnemyData { get; private set; }
+
+    public bool IsReleaseSoulBlocker { get; private set; }
+
+    public override void Initialize(Proto.SpawnCharacter msg, bool setPosition)
+    {
+        EnemyData = GameData.Enemies.First(e => e.ID == msg.EnemyType);
+        IsReleaseSoulBlocker = msg.IsReleaseSoulBlocker;
+        msg.Name = EnemyData.Name ?? msg.Name;
+        base.Initialize(msg, setPosition);
+        if (CharacterMotor is { } motor) motor.Speed = EnemyData.Speed;
+        Radius = EnemyData.Radius;
+    }
+
+    protected override void BuildBody(Proto.SpawnCharacter msg) =>
+        Character?.SetModel(BodyModels.BuildEnemy(EnemyData!, Transform), PlayerName);
+
+    public override void OnDied(int killerID, bool onSpawn)
+    {
+        base.OnDied(killerID, onSpawn);
+        SetInputEnabled(false);
+    }
+}
+
+/// <summary>An interactable object of the level.</summary>
+public sealed class WorldObject : Pawn
+{
+    private int m_clientSequence = 1;
+
+    public ObjectRow? ObjectData { get; private set; }
+
+    public Proto.InteractCount InteractCounts { get; private set; } = new();
+
+    public override void Initialize(Proto.SpawnCharacter msg, bool setPosition)
+    {
+        ObjectData = GameData.Objects.First(o => o.ID == msg.ObjectType);
+        base.Initialize(msg, setPosition);
+        InteractCounts = msg.InteractCount ?? new Proto.InteractCount();
+        MetaServices.Network.Listen<Proto.Interacted>(this, OnInteracted);
+    }
+
+    protected override void BuildBody(Proto.SpawnCharacter msg)
+    {
+        var model = BodyModels.BuildObject(ObjectData!, Transform);
+        if (Character is { } body) body.SetModel(model, PlayerName);
+    }
+
+    /// <summary>Sends an interaction when the local player may still interact.</summary>
+    public bool TryInteract(int interactorID)
+    {
+        if (!CheckInteractLimit()) return false;
+        InteractCounts.AddInteract(interactorID);
+        MetaServices.Send(new Proto.Interact { InteractorPawnID = interactorID, SkillSequence = m_clientSequence++, TargetPawnID = ID });
+        return true;
+    }
+
+    public bool CheckInteractLimit() =>
+        ObjectData?.InteractLimit is not int limit || InteractCounts.GetInteractCount(MetaServices.Network.ClientID) < limit;
+
+    private void OnInteracted(Proto.Interacted message)
+    {
+        if (message.TargetPawnID != ID) return;
+        InteractCounts.SetInteractCount(message.InteractorPawnID, message.InteractCount);
+        CheckInteractLimit();
+    }
+}

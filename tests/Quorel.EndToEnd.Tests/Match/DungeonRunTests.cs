@@ -1,0 +1,276 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.LocalServer;
+using Quorel.UI;
+
+namespace Quorel.EndToEnd.Tests.Match;
+
+/// <summary>
+/// A dungeon run headless against the local server in process, from the login to the town: queue from the main
+/// menu, join the dungeon, walk, fight a monster to its death, the match end with its rewards, and the way back;
+/// and a run in which the player does not fight back and the party dies.
+/// </summary>
+public sealed class DungeonRunTests : IDisposable
+{
+    private const int DungeonQueue = 1;
+    private const int WarriorClass = 1;
+    private const string WarriorStrike = "SK_WAR_STRIKE";
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-match-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<string> m_lines = new();
+    private readonly ConcurrentQueue<Vector3> m_serverSawPositions = new();
+    private readonly LocalPlay m_server;
+    private HeadlessHost? m_host;
+
+    public DungeonRunTests()
+    {
+        Directory.CreateDirectory(m_folder);
+        DataFolder.Path = m_folder;
+        StoredSettings.Reset();
+        Log.EchoToConsole = false;
+        Log.OnMessageLogged += OnLog;
+        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+        LoneQuickMatches(m_server);
+        m_server.Host.Server.OnMessage += (_, message, _) =>
+        {
+            if (message is Proto.PhysUpdate record) m_serverSawPositions.Enqueue(new Vector3(record.X, record.Y, record.Z));
+        };
+    }
+
+    public void Dispose()
+    {
+        if (m_host != null)
+        {
+            NetClient.Disconnect();
+            m_host.RunFrames(3);
+            m_host.Dispose();
+        }
+        ResetStatics();
+        m_server.Dispose();
+        Log.OnMessageLogged -= OnLog;
+        StoredSettings.Reset();
+        DataFolder.Path = null;
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // The player fights alone (no bots take the kills) and the server's waits are shortened. Reached by name so
+    // these tests build against a server without match options; they need the match server to run at all.
+    private static void LoneQuickMatches(LocalPlay server)
+    {
+        dynamic? match = server.GetType().GetProperty("Match")?.GetValue(server);
+        if (match == null) return;
+        match.Options.FillWithBots = false;
+        match.Options.TimeScale = 0.1;
+    }
+
+    [Fact]
+    public void QueueJoinTheDungeonKillAMonsterEndTheMatchAndReturnToTown()
+    {
+        EnterLobby();
+        int itemsBefore = Inventory.Instance!.Items.Count;
+        var players = QueueAndJoinTheDungeon();
+        var local = players.LocalPawn!;
+
+        // Walk into the hall: the server receives the positions the client decides.
+        var start = local.Transform.Position;
+        Walk(local, start + new Vector3(0, 0, 6), "The walk into the hall");
+        Until(() => m_serverSawPositions.Any(p => p.Z > start.Z + 4), "The server seeing the walk");
+
+        // Fight the monsters one by one, nearest first, until the match ends.
+        var match = MatchSystem.Instance!;
+        int kills = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (match.MatchResult == null)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The match did not end. Log:\n" + string.Join("\n", m_lines));
+            Assert.True(local.IsAlive, "The player died fighting. Log:\n" + string.Join("\n", m_lines.TakeLast(60)));
+            var enemy = players.Pawns.Values.OfType<Enemy>().Where(e => e.IsAlive)
+                .OrderBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position)).FirstOrDefault();
+            if (enemy == null)
+            {
+                // Every monster is down: the way out is the portal at the hall's end.
+                Walk(local, DungeonLayout.ExitPortal, null, frames: 1);
+                continue;
+            }
+            int id = enemy.ID;
+            int hits = 0;
+            enemy.HealthChanged += (_, source, delta, _, _) =>
+            {
+                if (source == local.ID && delta < 0) hits++;
+            };
+            FightUntilDead(players, local, enemy);
+            Assert.True(hits > 0, "The monster died without a hit of the player's");
+            Assert.True(!players.Pawns.TryGetValue(id, out var after) || after.IsDead);
+            kills++;
+        }
+        Assert.True(kills >= 1);
+        Assert.Equal(Proto.MatchOutcome.Win, match.MatchResult.Outcome);
+
+        // The rewards come into the inventory; then back to town.
+        Until(() => Inventory.Instance!.EndMatchRewards.Count > 0 || Inventory.Instance.Items.Count > itemsBefore, "The rewards");
+        if (!InstanceSystem.CurrentID!.StartsWith("TOWN", StringComparison.Ordinal)) MetaServices.Send<Proto.LeaveMatch>(null);
+        Until(() => InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText && !InstanceSystem.IsJoining
+            && PlayerSystem.Instance?.LocalPawn != null && !LoadingScreen.IsShowing, "The return to town");
+        Assert.Equal(TownLayout.SceneName, m_host!.World.ActiveScene.Name);
+        AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void APlayerWhoDoesNotFightIsKilledAndThePartyIsDead()
+    {
+        EnterLobby();
+        var players = QueueAndJoinTheDungeon();
+        var local = players.LocalPawn!;
+        // Into the monsters' sight, then nothing more.
+        var monster = players.Pawns.Values.OfType<Enemy>().First();
+        var toward = monster.Transform.Position - local.Transform.Position;
+        Walk(local, local.Transform.Position + Vector3.Normalize(toward) * MathF.Max(0, toward.Length() - 4), "The walk toward the monsters");
+        local.Move(2, Vector2.Zero, Vector2.Zero, false);
+
+        Until(() => local.IsDead, "The player's death", seconds: 90);
+        var dialog = Until(() => DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "MT_PARTY_DEAD"),
+            "The party-is-dead dialog");
+        Assert.Equal("MB_RELEASE_SOUL", dialog.m_textButtonGreenPrimary!.TextID);
+        Assert.Equal("MB_RETURN_TO_TOWN", dialog.m_textButtonSecondary!.TextID);
+        AssertNoUnexpectedErrors();
+    }
+
+    private void EnterLobby()
+    {
+        StartClient();
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        login.m_startButton!.Click();
+        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        // A warrior: the sword strike hits what stands in front of it.
+        characters.m_classSelections.First(c => c.m_classID == WarriorClass).m_toggle!.IsOn = true;
+        characters.m_nameTextbox!.Text = "Dungeon Hero";
+        characters.m_createCharacterButton!.Click();
+        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
+        characters.m_enterWorldButton!.Click();
+        Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+    }
+
+    private PlayerSystem QueueAndJoinTheDungeon()
+    {
+        var menu = Find<MainMenuView>()!;
+        menu.Play(DungeonQueue);
+        // The queue fills with bots after its wait; the server then moves the party into the dungeon.
+        var players = Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
+            && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "The dungeon", seconds: 120);
+        Assert.Equal(DungeonLayout.SceneName, m_host!.World.ActiveScene.Name);
+        Until(() => players.Pawns.Values.OfType<Enemy>().Any(), "The monsters");
+        Until(() => players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
+        return players;
+    }
+
+    private void Walk(LocalPawn pawn, Vector3 target, string? what, int frames = 1200)
+    {
+        int press = 1;
+        for (int i = 0; i < frames; i++)
+        {
+            var offset = target - pawn.Transform.Position;
+            offset.Y = 0;
+            if (offset.Length() < 0.6f) break;
+            pawn.Move(press, WorldToInput(offset), WorldToInput(offset), false);
+            m_host!.RunFrame();
+            if (i == frames - 1 && what != null) throw new TimeoutException(what + " did not arrive. Log:\n" + string.Join("\n", m_lines));
+        }
+        pawn.Move(press, Vector2.Zero, Vector2.Zero, false);
+    }
+
+    // The stick input that points along a world direction under the current camera.
+    private static Vector2 WorldToInput(Vector3 direction)
+    {
+        direction = Vector3.Normalize(direction);
+        float yaw = IngameCamera.Yaw;
+        float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
+        return new Vector2(direction.X * cos - direction.Z * sin, direction.X * sin + direction.Z * cos);
+    }
+
+    private void FightUntilDead(PlayerSystem players, LocalPawn local, Enemy enemy)
+    {
+        var context = players.SkillContexts[local.ID];
+        var skill = context.Skills.Values.First(s => s.Data.IDText == WarriorStrike);
+        float reach = MathF.Max(1f, (skill.Data.Range ?? 2f) - 0.5f);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (enemy.IsAlive() && enemy.IsAlive)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The monster did not die. Log:\n" + string.Join("\n", m_lines));
+            Assert.True(local.IsAlive, "The player died fighting. Log:\n" + string.Join("\n", m_lines.TakeLast(60)));
+            var offset = enemy.Transform.Position - local.Transform.Position;
+            offset.Y = 0;
+            if (offset.Length() > reach)
+            {
+                local.Move(1, WorldToInput(offset), WorldToInput(offset), false);
+            }
+            else
+            {
+                local.Move(1, Vector2.Zero, Vector2.Zero, false);
+                if (context.CanUseSkill(skill, InstanceSystem.CurrentFrame)) local.Skills!.UseSkill(players, skill, Vector3.Normalize(offset), skill.Data.Aiming, false);
+            }
+            m_host!.RunFrame();
+        }
+        local.Move(1, Vector2.Zero, Vector2.Zero, false);
+    }
+
+    private void StartClient()
+    {
+        ResetStatics();
+        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
+        m_host = host;
+        var world = host.World;
+        FrontEnd.Register(world);
+        ShellResources.Register(world, FrontEnd.AddToBootstrap);
+        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
+        {
+            ProductID = "quorel",
+            PublicKey = m_server.Host.PublicKey,
+            BuildKey = m_server.Host.BuildKey,
+            BuildVersion = "0.1.0",
+            RegionListAddress = m_server.Regions.ListAddress,
+        });
+        host.Boot(ShellResources.StartScene, Bootstrap.Init);
+    }
+
+    private static void ResetStatics()
+    {
+        NetClient.ResetStatics();
+        Bootstrap.ResetStatics();
+        LoadingScreen.ResetStatics();
+        AccountSystem.ResetStatics();
+        InstanceSystem.ResetStatics();
+        PlayerSystem.ResetStatics();
+        MatchSystem.ResetStatics();
+        SettingsManager.ResetStatics();
+        Friends.ResetStatics();
+        Inbox.ResetStatics();
+    }
+
+    private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (find() is { } found) return found;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Log:\n{string.Join("\n", m_lines)}");
+            m_host!.RunFrame();
+        }
+    }
+
+    private void Until(Func<bool> condition, string what, double seconds = 30) => Until(() => condition() ? this : null, what, seconds);
+
+    private T? Find<T>() where T : Behaviour => m_host!.World.FindComponent<T>();
+
+    private void AssertNoUnexpectedErrors() =>
+        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+
+    private void OnLog(string condition, string stackTrace, LogType type) => m_lines.Enqueue($"{type}: {condition}");
+}
