@@ -75,6 +75,9 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>A scripted login answer; null falls back to the real check.</summary>
     public Func<ServerSession, LoginAccount, LoginResponse?>? LoginScript { get; set; }
 
+    /// <summary>Receive thread, under the server lock: the join a hello gets; none sends the configured first instance.</summary>
+    public Func<ServerSession, Proto.JoiningInstance?>? HelloJoin { get; set; }
+
     /// <summary>Receive thread, under the server lock: every decoded client message after the server's own handling.</summary>
     public event Action<ServerSession, object, Channel.Type>? OnMessage;
 
@@ -365,7 +368,7 @@ public sealed class LoopbackServer : IDisposable
                 break;
             case Hello:
                 session.SaidHello = true;
-                Send(session, new Proto.JoiningInstance { InstanceID = m_options.InstanceID, FrameBaseTick = Now.Ticks });
+                Send(session, HelloJoin?.Invoke(session) ?? new Proto.JoiningInstance { InstanceID = m_options.InstanceID, FrameBaseTick = Now.Ticks });
                 break;
             case TimeSyncRequest request:
                 session.TimeRequests++;

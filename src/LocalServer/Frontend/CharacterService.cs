@@ -98,7 +98,8 @@ public sealed class CharacterService : IDisposable
                     }
                     SendList(session, state);
                     break;
-                case InstanceLoaded:
+                // Only its own instances: the game instances are the match server's.
+                case InstanceLoaded loaded when loaded.InstanceID == LobbyInstance || loaded.InstanceID == SelectInstance:
                     m_server.Send<InstanceJoined>(session, null);
                     break;
                 case SelectCharacter select:

@@ -22,9 +22,12 @@ public sealed class LocalPlay : IDisposable
             Characters = new CharacterService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName), Lobby, FirstInstance);
             // The meta-game answers too (inventory, loadout, friends, inbox), so the screens have state to show.
             Meta = new Meta.MetaService(Host.Server) { OwnsCharacters = false };
+            // The town, the dungeon runs and their queues, playing the character chosen on the character screen.
+            Match = new Match.MatchServer(Host.Server, Meta, new Match.MatchOptions { Profiles = Profile });
         }
         catch
         {
+            Match?.Dispose();
             Regions?.Dispose();
             Host.Dispose();
             throw;
@@ -39,10 +42,20 @@ public sealed class LocalPlay : IDisposable
 
     public Meta.MetaService Meta { get; }
 
+    public Match.MatchServer Match { get; }
+
     public void Dispose()
     {
+        Match.Dispose();
         Characters.Dispose();
         Regions.Dispose();
         Host.Dispose();
+    }
+
+    private Match.PlayerProfile? Profile(ServerSession session)
+    {
+        if (session.Account is not { } account || Characters.Account(account.ID) is not { } state) return null;
+        var chosen = state.Characters.FirstOrDefault(c => c.Slot == state.LastUsed) ?? state.Characters.FirstOrDefault();
+        return chosen == null ? null : new Match.PlayerProfile(chosen.Name, chosen.ClassID, Math.Max(1, chosen.Level));
     }
 }

@@ -227,17 +227,25 @@ public sealed class MetaService
     {
         var row = Array.Find(GameData.Bundles, b => b.ID == bundleID);
         if (row == null) return;
-        foreach (var entry in BundleRow.FlattenContents([row]))
+        foreach (var entry in BundleRow.FlattenContents([row])) GrantItem(session, account, entry.Item!.ID, Math.Max(1, entry.Quantity.Offset));
+    }
+
+    /// <summary>Adds count of an item type to the session's account (a stack grows), with the item message the client reads.</summary>
+    public void GrantItem(ServerSession session, int typeID, long count)
+    {
+        if (session.Account == null) return;
+        lock (m_lock) GrantItem(session, Account(session.Account.UserID), typeID, count);
+    }
+
+    private void GrantItem(ServerSession session, MetaAccount account, int typeID, long count)
+    {
+        var held = account.Items.Values.FirstOrDefault(i => i.TypeID == typeID);
+        if (held != null)
         {
-            long count = Math.Max(1, entry.Quantity.Offset);
-            var held = account.Items.Values.FirstOrDefault(i => i.TypeID == entry.Item!.ID);
-            if (held != null)
-            {
-                held.StackSize += count;
-                Send(session, new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count });
-            }
-            else Send(session, new ItemGained { Item = account.AddItem(entry.Item!.ID, count).Clone() });
+            held.StackSize += count;
+            Send(session, new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count });
         }
+        else Send(session, new ItemGained { Item = account.AddItem(typeID, count).Clone() });
     }
 
     private void OnGetProfile(ServerSession session, MetaAccount account, int userID)

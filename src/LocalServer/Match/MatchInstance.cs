@@ -1,0 +1,553 @@
+using Proto;
+using Quorel.Core;
+using Quorel.Net;
+
+
+namespace Quorel.LocalServer.Match;
+
+/// <summary>A player's place in an instance: the session it is reached on, its entity once it has loaded.</summary>
+internal sealed class InstancePlayer
+{
+    public InstancePlayer(ServerSession session, int userID)
+    {
+        Session = session;
+        UserID = userID;
+    }
+
+    public ServerSession Session { get; set; }
+
+    public int UserID { get; }
+
+    public ServerEntity? Entity { get; set; }
+
+    public bool Loaded { get; set; }
+
+    /// <summary>Has its result and rewards.</summary>
+    public bool Finished { get; set; }
+}
+
+/// <summary>
+/// One instance (the town, or one dungeon run): its frame clock from its base tick, its world, its players and,
+/// for a match, its phases. It turns what the world decides into messages for its players.
+/// </summary>
+internal sealed class MatchInstance : MatchEvents
+{
+    private readonly MatchServer m_server;
+    private readonly List<InstancePlayer> m_players = new();
+    private readonly List<PhysUpdate> m_moves = new();
+    private long m_phaseEnd;
+    private bool m_allDiedSent;
+
+    public MatchInstance(MatchServer server, string id, InstanceRow row, LevelPoints points, long baseTick, MatchMakingRow? matchMaking)
+    {
+        m_server = server;
+        ID = id;
+        Row = row;
+        Points = points;
+        BaseTick = baseTick;
+        MatchMaking = matchMaking;
+        World = new ServerWorld(server.Logger, this);
+        if (row.Rules is not null) Phase = MatchPhase.WaitingForPlayers;
+    }
+
+    public string ID { get; }
+
+    public InstanceRow Row { get; }
+
+    public LevelPoints Points { get; }
+
+    /// <summary>Server time (ns) of frame 0.</summary>
+    public long BaseTick { get; }
+
+    public MatchMakingRow? MatchMaking { get; }
+
+    public ServerWorld World { get; }
+
+    public MatchPhase Phase { get; private set; } = MatchPhase.None;
+
+    public MatchOutcome? Outcome { get; private set; }
+
+    public bool IsMatch => Row.Rules is not null;
+
+    /// <summary>The next frame the world has not stepped.</summary>
+    public int NextTick { get; set; }
+
+    /// <summary>A finished match with nobody left in it.</summary>
+    public bool Closed { get; private set; }
+
+    public IReadOnlyList<InstancePlayer> Players => m_players;
+
+    public InstancePlayer? Player(int userID) => m_players.Find(p => p.UserID == userID);
+
+    public JoiningInstance JoinMessage() => new() { InstanceID = ID, FrameBaseTick = BaseTick };
+
+    public void Expect(InstancePlayer player)
+    {
+        m_players.RemoveAll(p => p.UserID == player.UserID);
+        m_players.Add(player);
+    }
+
+    /// <summary>The monsters of the level and the bots the matchmaker brought, placed before anyone loads.</summary>
+    public void Populate(int bots)
+    {
+        foreach (var (enemyID, position) in Points.EnemySpawns)
+        {
+            EnemyRow? row = Array.Find(GameData.Enemies, e => e.ID == enemyID);
+            if (row is null)
+            {
+                m_server.Logger.LogWarning($"The level names enemy {enemyID}, which the data does not have; skipped");
+                continue;
+            }
+            World.AddMonster(row, position, 1).Spawned = true;
+        }
+        string[] names = GameData.Config?.TutorialBotNames is { Length: > 0 } n ? n : ["Bot"];
+        int[] classes = [GameData.Config?.WarriorClassID ?? 1, GameData.Config?.RangerClassID ?? 2, GameData.Config?.HealerClassID ?? 5];
+        for (int i = 0; i < bots; i++)
+        {
+            ClassRow? classRow = Array.Find(GameData.Classes, c => c.ID == classes[i % classes.Length]) ?? GameData.Classes.FirstOrDefault();
+            if (classRow is null) break;
+            var bot = World.AddPlayer(0, names[i % names.Length], classRow, 1, Loadout(classRow.ID, 1), Spawn(m_players.Count + i), bot: true);
+            bot.Spawned = true;
+        }
+    }
+
+    /// <summary>The player's scene is up: its entity, the world as it stands, and the others hear of it.</summary>
+    public void Loaded(InstancePlayer player, PlayerProfile profile)
+    {
+        ClassRow classRow = Array.Find(GameData.Classes, c => c.ID == profile.ClassID) ?? GameData.Classes[0];
+        if (player.Entity is { } old)
+        {
+            // A second load (a reconnection): the old body goes.
+            World.Remove(old);
+        }
+        var loadout = Loadout(classRow.ID, profile.Level);
+        int index = m_players.IndexOf(player);
+        ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index));
+        entity.Spawned = true;
+        player.Entity = entity;
+        player.Loaded = true;
+
+        // The joiner: everyone taking part, their skills, the match phase, then the bodies, then the end of the join.
+        var participants = new MatchParticipants();
+        foreach (ServerEntity e in World.Entities) participants.Participants.Add(Participant(e));
+        Send(player, participants);
+        foreach (ServerEntity e in World.Entities) SendSkills(player, e);
+        if (IsMatch) Send(player, State());
+        var spawns = new SpawnCharacters();
+        foreach (ServerEntity e in World.Entities)
+        {
+            if (e.Spawned) spawns.Characters.Add(Spawn(e));
+        }
+        Send(player, spawns);
+        m_server.Send(player.Session, new InstanceJoined());
+        // Without match rules nothing else would let the player walk.
+        if (!IsMatch) Send(player, new SetPlayerMovable { PlayerID = entity.ID, IsMovable = true });
+
+        foreach (InstancePlayer other in m_players)
+        {
+            if (other == player || !other.Loaded) continue;
+            Send(other, new AddParticipant { Participant = Participant(entity) });
+            SendSkills(other, entity);
+            Send(other, Spawn(entity));
+        }
+        foreach (InstancePlayer p in m_players)
+        {
+            if (p.Loaded) Send(p, new PlayerJoined { ID = player.UserID });
+        }
+    }
+
+    /// <summary>The player left (to another instance, or gone): its body and participant go from the others' view.</summary>
+    public void Leave(InstancePlayer player)
+    {
+        m_players.Remove(player);
+        if (player.Entity is { } entity) World.Remove(entity);
+        player.Entity = null;
+        foreach (InstancePlayer p in m_players)
+        {
+            if (p.Loaded) Send(p, new PlayerLeft { ID = player.UserID });
+        }
+        if (IsMatch && !m_players.Exists(p => !p.Finished)) Closed = true;
+    }
+
+    public void Tick(int tick, long now)
+    {
+        World.Step(tick);
+        SendServerMovement(now);
+        if (IsMatch) AdvancePhase(now);
+    }
+
+    private void AdvancePhase(long now)
+    {
+        switch (Phase)
+        {
+            case MatchPhase.WaitingForPlayers:
+                if (m_phaseEnd == 0) m_phaseEnd = now + m_server.Nanos(m_server.Options.LoadTimeoutSeconds);
+                if (m_players.Count > 0 && (m_players.TrueForAll(p => p.Loaded) || now >= m_phaseEnd))
+                {
+                    foreach (InstancePlayer late in m_players.FindAll(p => !p.Loaded)) Leave(late);
+                    SetPhase(MatchPhase.StartCountdown, now + m_server.Nanos(Row.Rules!.Countdown));
+                }
+                break;
+            case MatchPhase.StartCountdown:
+                if (now >= m_phaseEnd)
+                {
+                    World.AIEnabled = true;
+                    SetPhase(MatchPhase.Match, now + m_server.Nanos(Row.Rules!.Length, scaled: false));
+                    m_matchStart = now;
+                    Broadcast(State());
+                    return;
+                }
+                break;
+            case MatchPhase.Match:
+                if (!World.Entities.Any(e => e.Kind == EntityKind.Monster && e.Alive)) End(MatchOutcome.Win, now);
+                else if (now >= m_phaseEnd) End(MatchOutcome.Loss, now);
+                else CheckWipe();
+                break;
+            case MatchPhase.End:
+                if (now >= m_phaseEnd)
+                {
+                    foreach (InstancePlayer p in m_players.ToArray()) m_server.SendToTown(p.Session, p.UserID);
+                    Closed = true;
+                }
+                break;
+        }
+    }
+
+    private long m_matchStart;
+
+    private void SetPhase(MatchPhase phase, long end)
+    {
+        Phase = phase;
+        m_phaseEnd = end;
+        if (phase != MatchPhase.Match) Broadcast(State());
+    }
+
+    private MatchState State()
+    {
+        var state = new MatchState { Phase = Phase, MatchID = ID };
+        switch (Phase)
+        {
+            case MatchPhase.StartCountdown:
+                state.StartTimestamp = m_phaseEnd;
+                break;
+            case MatchPhase.Match:
+                state.StartTimestamp = m_matchStart;
+                state.EndTimestamp = m_phaseEnd;
+                break;
+        }
+        return state;
+    }
+
+    private void CheckWipe()
+    {
+        bool anyone = false, anyAlive = false;
+        foreach (ServerEntity e in World.Entities)
+        {
+            if (e.Team != SkillContext.PlayerTeam || !e.Spawned) continue;
+            anyone = true;
+            anyAlive |= e.Alive;
+        }
+        if (!anyone || anyAlive)
+        {
+            m_allDiedSent = false;
+            return;
+        }
+        if (m_allDiedSent) return;
+        m_allDiedSent = true;
+        Broadcast(new AllDied());
+    }
+
+    private void End(MatchOutcome outcome, long now)
+    {
+        Outcome = outcome;
+        World.AIEnabled = false;
+        SetPhase(MatchPhase.End, now + m_server.Nanos(m_server.Options.EndLingerSeconds));
+        foreach (InstancePlayer p in m_players)
+        {
+            if (p.Loaded && !p.Finished) Finish(p, outcome);
+        }
+    }
+
+    /// <summary>The player's result, then its rewards (the bundle while still in the match, the items, the experience), then the go-ahead to show them.</summary>
+    public void Finish(InstancePlayer player, MatchOutcome outcome)
+    {
+        player.Finished = true;
+        m_server.Send(player.Session, new MatchResult { Outcome = outcome });
+        m_server.Rewards.Grant(player.Session, this, outcome);
+        m_server.Send(player.Session, new ShowEndMatchRewards());
+    }
+
+    /// <summary>Release soul: back at the entrance with full health.</summary>
+    public void Respawn(InstancePlayer player)
+    {
+        if (player.Entity is not { Alive: false } entity) return;
+        World.Respawn(entity, Spawn(m_players.IndexOf(player)));
+    }
+
+    public FVec3 Spawn(int index)
+    {
+        FVec3[] spawns = Points.PlayerSpawns;
+        return spawns.Length == 0 ? FVec3.Zero : spawns[Math.Max(index, 0) % spawns.Length];
+    }
+
+    /// <summary>A movement record from the player's client: applied and relayed when it passes the speed check, else the client is put back.</summary>
+    public void Move(InstancePlayer player, in PhysUpdate record, long now)
+    {
+        if (player.Entity is not { } entity || !player.Loaded) return;
+        if (record.ID != entity.CharacterID)
+        {
+            m_server.Logger.LogWarning($"Player {player.UserID} sent movement for character {record.ID}, not its own {entity.CharacterID}; dropped");
+            return;
+        }
+        switch (Movement.Check(entity, record, now))
+        {
+            case MoveVerdict.Stale:
+                return;
+            case MoveVerdict.TooFast:
+                if (now - entity.LastCorrection > Movement.CorrectionInterval)
+                {
+                    entity.LastCorrection = now;
+                    m_server.Send(player.Session, new RespawnAtPosition { UserID = entity.ID, Position = entity.Position.ToProto(), Orientation = entity.Rotation.ToProto() });
+                }
+                return;
+        }
+        World.Place(entity, new FVec3(record.X, record.Y, record.Z), Movement.Yaw(record));
+        entity.State = record.CharacterState;
+        foreach (InstancePlayer other in m_players)
+        {
+            if (other != player && other.Loaded) m_server.SendCustom(other.Session, record);
+        }
+    }
+
+    /// <summary>A cast request, validated; the world's rules run it, or the client hears it was refused.</summary>
+    public void Cast(InstancePlayer player, ActivateSkill request)
+    {
+        if (player.Entity is not { } entity) return;
+        if (Casting.Refusal(World, entity, request) is { } reason)
+        {
+            m_server.Logger.Log($"Skill {request.SkillID} of player {player.UserID} refused: {reason}");
+            m_server.Send(player.Session, new SkillActivationRejected { SkillID = request.SkillID, Sequence = request.Sequence });
+        }
+    }
+
+    private void SendServerMovement(long now)
+    {
+        uint timestamp = unchecked((uint)((now - BaseTick) / 1000));
+        foreach (ServerEntity e in World.Entities)
+        {
+            if (!e.MovedByServer) continue;
+            e.MovedByServer = false;
+            m_moves.Add(Movement.Record(e, timestamp));
+            e.State = CharacterState.None;
+        }
+        if (m_moves.Count == 0) return;
+        // Kept well under a datagram.
+        for (int start = 0; start < m_moves.Count; start += 40)
+        {
+            var bundle = new PhysUpdateBundle { Updates = m_moves.GetRange(start, Math.Min(40, m_moves.Count - start)).ToArray() };
+            foreach (InstancePlayer p in m_players)
+            {
+                if (p.Loaded) m_server.SendCustom(p.Session, bundle);
+            }
+        }
+        m_moves.Clear();
+    }
+
+    // Messages to the players who have loaded.
+    private void Broadcast<T>(T message) where T : class, INetMessage
+    {
+        foreach (InstancePlayer p in m_players)
+        {
+            if (p.Loaded) m_server.Send(p.Session, message);
+        }
+    }
+
+    private void Send<T>(InstancePlayer player, T message) where T : class, INetMessage => m_server.Send(player.Session, message);
+
+    private void SendSkills(InstancePlayer player, ServerEntity entity)
+    {
+        ReadOnlyTable<int, Skill> skills = entity.Context.Skills;
+        for (int i = 0; i < skills.Count; i++) Send(player, skills.ValueAt(i).ToProto());
+    }
+
+    private static MatchParticipant Participant(ServerEntity e)
+    {
+        var participant = new MatchParticipant { ID = e.ID, Name = e.Name, Team = e.Team, Level = e.Level };
+        participant.Loadout.Add(e.Loadout);
+        return participant;
+    }
+
+    private static SpawnCharacter Spawn(ServerEntity e)
+    {
+        var spawn = new SpawnCharacter
+        {
+            PlayerID = e.ID,
+            Name = e.Name,
+            Position = e.Position.ToProto(),
+            Rotation = e.Rotation.ToProto(),
+            CharacterID = e.CharacterID,
+            Health = (int)e.Health,
+            Level = e.Level,
+        };
+        spawn.Loadout.Add(e.Loadout);
+        if (e.Enemy is { } enemy) spawn.EnemyType = enemy.ID;
+        return spawn;
+    }
+
+    private static LoadoutEntry[] Loadout(int classID, int level)
+    {
+        ConfigRow? config = GameData.Config;
+        var entries = new List<LoadoutEntry>();
+        if (config?.ClassSlot is { } classSlot) entries.Add(new LoadoutEntry { Slot = classSlot.ID, ItemTypeID = classID });
+        if (config?.LevelSlot is { } levelSlot) entries.Add(new LoadoutEntry { Slot = levelSlot.ID, ItemTypeID = level });
+        return entries.ToArray();
+    }
+
+    // The world's decisions, as messages to every player in the instance.
+
+    public override void SkillActivated(ServerEntity source, Skill skill, in ActivationContext root, int clientSequence, int castingTime)
+    {
+        var message = new SkillActivated
+        {
+            PlayerID = source.ID,
+            SkillID = skill.ID,
+            Sequence = root.Sequence,
+            SourcePosition = root.SourcePosition.ToProto(),
+            TargetPosition = root.TargetPosition.ToProto(),
+            CastingTime = castingTime,
+        };
+        if (root.Direction is float direction) message.Direction = direction;
+        if (root.Target is { } target) message.TargetPlayerID = target.Owner;
+        foreach (InstancePlayer p in m_players)
+        {
+            if (!p.Loaded) continue;
+            // The caster's own client matches its request by the client sequence.
+            if (p.UserID == source.ID && clientSequence != 0)
+            {
+                var own = message.Clone();
+                own.ClientSequence = clientSequence;
+                Send(p, own);
+            }
+            else Send(p, message);
+        }
+    }
+
+    public override void SkillInterrupted(ServerEntity source, int sequence, int tick, InterruptReason reason) =>
+        Broadcast(new SkillInterrupted { PlayerID = source.ID, ServerSequence = sequence, Tick = tick, Reason = reason.ToProto() });
+
+    public override void SkillTargeted(ServerEntity source, int sequence, int tick, ServerEntity target, FVec3 sourcePosition, int sourceEffectID) =>
+        Broadcast(new SkillTarget
+        {
+            SourcePawnID = source.ID,
+            SkillSequence = sequence,
+            Tick = tick,
+            TargetPawnID = target.ID,
+            SourcePosition = sourcePosition.ToProto(),
+            SourceEffectID = sourceEffectID,
+        });
+
+    public override void HealthChanged(ServerEntity? source, ServerEntity target, int delta, int uncapped, global::DamageTags tags) =>
+        Broadcast(new HealthChange
+        {
+            SourcePlayerID = source?.ID ?? 0,
+            TargetPlayerID = target.ID,
+            Delta = delta,
+            UncappedDelta = uncapped,
+            MaxHealth = (int)target.MaxHealth,
+            Tags = tags.ToProto(),
+        });
+
+    public override void Died(ServerEntity entity, ServerEntity? killer)
+    {
+        // The body stays (it can be raised); the health change that reached 0 already told the clients.
+        m_server.Logger.Log($"{entity} died at tick {World.CurrentTick}, killed by {killer?.ToString() ?? "nobody"}");
+    }
+
+    public override void Resurrected(ServerEntity entity, ServerEntity by) =>
+        Broadcast(new Resurrected { EntityID = entity.ID, ResurrecterID = by.ID });
+
+    public override void BuffGained(ServerEntity owner, Buff buff, int sequence)
+    {
+        var message = new BuffGained
+        {
+            PawnID = owner.ID,
+            BuffID = buff.ID,
+            Sequence = sequence,
+            BuffTypeID = buff.Data.ID,
+            SkillID = buff.Context.SourceSkill?.ID ?? 0,
+            StartFrame = buff.StartFrame,
+            EndFrame = buff.EndFrame,
+            SourceEffectTypeID = buff.SourceEffectData?.ID ?? 0,
+        };
+        if (buff.Direction is float direction) message.Direction = direction;
+        Broadcast(message);
+    }
+
+    public override void BuffExtended(ServerEntity owner, Buff buff) =>
+        Broadcast(new BuffExtended { PawnID = owner.ID, BuffID = buff.ID, NewEndTick = buff.EndFrame, SourceEffectTypeID = buff.SourceEffectData?.ID ?? 0 });
+
+    public override void BuffExpired(ServerEntity owner, Buff buff) =>
+        Broadcast(new BuffExpired { PawnID = owner.ID, BuffID = buff.ID, BuffTypeID = buff.Data.ID, SourceffectTypeID = buff.SourceEffectData?.ID ?? 0 });
+
+    public override void ProjectileSpawned(Projectile projectile, int tick, int sequence)
+    {
+        var message = new ProjectileSpawned
+        {
+            ID = projectile.ID,
+            Sequence = sequence,
+            Owner = projectile.Owner.Owner,
+            Index = projectile.Index,
+            SkillID = projectile.SourceSkill.ID,
+            TypeID = projectile.Data.ID,
+            Tick = tick,
+            Position = projectile.SpawnPosition.ToProto(),
+            Velocity = projectile.Velocity.ToProto(),
+            TargetPosition = (projectile.TargetPosition ?? FVec3.Zero).ToProto(),
+        };
+        if (projectile.RemoveTime is int remove) message.RemoveTick = remove;
+        if (projectile.Target is int target) message.Target = target;
+        if (projectile.HitTick is int hit) message.HitTick = hit;
+        Broadcast(message);
+    }
+
+    public override void ProjectileDestroyed(Projectile projectile) => Broadcast(new ProjectileDestroyed { ID = projectile.ID });
+
+    public override void CombatChanged(ServerEntity entity)
+    {
+        if (entity.InCombat) Broadcast(new EnteredCombat { ID = entity.ID });
+        else Broadcast(new LeftCombat { ID = entity.ID });
+    }
+
+    public override void CooldownReset(ServerEntity owner, Skill skill, int tick)
+    {
+        // Only the owner's client keeps its own cooldowns.
+        if (Player(owner.ID) is { Loaded: true } p) Send(p, new CooldownReset { SkillID = skill.ID, Tick = tick });
+    }
+
+    public override void KitPerformed(ServerEntity entity, string kitID, int tick) =>
+        Broadcast(new PerformKit { EntityID = entity.ID, Tick = tick, KitID = kitID });
+
+    public override void Teleported(ServerEntity entity) =>
+        Broadcast(new RespawnAtPosition { UserID = entity.ID, Position = entity.Position.ToProto(), Orientation = entity.Rotation.ToProto() });
+
+    public override void EntityAdded(ServerEntity entity)
+    {
+        foreach (InstancePlayer p in m_players)
+        {
+            if (!p.Loaded) continue;
+            Send(p, new AddParticipant { Participant = Participant(entity) });
+            SendSkills(p, entity);
+            Send(p, Spawn(entity));
+        }
+    }
+
+    public override void EntityRemoved(ServerEntity entity)
+    {
+        foreach (InstancePlayer p in m_players)
+        {
+            if (!p.Loaded || p.UserID == entity.ID) continue;
+            Send(p, new DespawnCharacter { PlayerID = entity.ID, Reason = DespawnCharacter.Types.DespawnReason.Remove });
+            Send(p, new RemoveParticipant { ID = entity.ID });
+        }
+    }
+}

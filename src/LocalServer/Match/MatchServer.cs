@@ -1,0 +1,368 @@
+using System.Collections.Concurrent;
+using Proto;
+using Quorel.Core;
+using Quorel.LocalServer.Meta;
+using Quorel.Net;
+
+namespace Quorel.LocalServer.Match;
+
+/// <summary>
+/// The local server's game side: the town, the dungeon runs, the matchmaking queues. Client messages arrive on the
+/// server's receive thread and are only queued there; everything else happens on this server's own thread, which
+/// steps every instance at a fixed 30 ticks per second of the server clock, whatever the clients' frame rates.
+/// </summary>
+public sealed class MatchServer : IDisposable
+{
+    public const string TownID = "TOWN";
+
+    private readonly LoopbackServer m_server;
+    private readonly ConcurrentQueue<(ServerSession Session, object Message)> m_inbox = new();
+    private readonly AutoResetEvent m_wake = new(false);
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly Thread m_thread;
+    // Guards the instances, players and queues; held by the tick thread while it works, and by readers.
+    private readonly object m_gate = new();
+    private readonly Dictionary<string, MatchInstance> m_instances = new();
+    // Where each user is or is being sent, readable from the receive thread (for the join after a hello).
+    private readonly ConcurrentDictionary<int, JoiningInstance> m_placements = new();
+    private readonly Dictionary<int, MatchInstance> m_playerInstance = new();
+    private readonly Matchmaker m_matchmaker;
+    private long m_lastSessionCheck;
+    private JoiningInstance? m_townJoin;
+    private int m_runs;
+    private bool m_disposed;
+
+    public MatchServer(LoopbackServer server, MetaService? meta = null, MatchOptions? options = null)
+    {
+        m_server = server;
+        Meta = meta;
+        Options = options ?? new MatchOptions();
+        Logger = new LineLogger(server);
+        Rewards = new Rewards(this);
+        m_matchmaker = new Matchmaker(this);
+        TryOpenTown();
+        server.OnMessage += OnMessage;
+        server.HelloJoin = JoinAfterHello;
+        m_thread = new Thread(Run) { IsBackground = true, Name = "Local match server" };
+        m_thread.Start();
+    }
+
+    public MatchOptions Options { get; }
+
+    public MetaService? Meta { get; }
+
+    internal ILogger Logger { get; }
+
+    internal Rewards Rewards { get; }
+
+    /// <summary>The town; none until the game data is loaded (local play starts the server before the client loads it).</summary>
+    internal MatchInstance? Town { get; private set; }
+
+    private void TryOpenTown()
+    {
+        if (Town is not null || !GameDataLoader.IsLoaded) return;
+        InstanceRow? town = Row(GameData.Config?.DefaultMap?.IDText ?? TownID);
+        if (town is null) return;
+        Town = new MatchInstance(this, town.IDText!, town, Options.Town, m_server.Now.Ticks, null);
+        m_instances.Add(Town.ID, Town);
+        Volatile.Write(ref m_townJoin, Town.JoinMessage());
+    }
+
+    /// <summary>Reads the state under the server's lock (tests; the tick thread is held meanwhile).</summary>
+    public T Read<T>(Func<MatchServerView, T> read)
+    {
+        lock (m_gate) return read(new MatchServerView(this));
+    }
+
+    internal IEnumerable<MatchInstance> Instances => m_instances.Values;
+
+    internal MatchInstance? InstanceOf(int userID) => m_playerInstance.GetValueOrDefault(userID);
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        m_server.OnMessage -= OnMessage;
+        if (m_server.HelloJoin == JoinAfterHello) m_server.HelloJoin = null;
+        m_stop.Cancel();
+        m_wake.Set();
+        m_thread.Join(TimeSpan.FromSeconds(5));
+        m_stop.Dispose();
+        m_wake.Dispose();
+    }
+
+    internal bool ThreadAlive => m_thread.IsAlive;
+
+    internal void Send<T>(ServerSession session, T message) where T : class, INetMessage => m_server.Send(session, message);
+
+    internal void SendCustom<T>(ServerSession session, in T message) where T : struct, ICustomNetMessage<T> => m_server.SendCustom(session, message);
+
+    /// <summary>Seconds of a server wait, as the time scale makes them.</summary>
+    internal double Scaled(double seconds) => seconds * Options.TimeScale;
+
+    internal long Nanos(double seconds, bool scaled = true) => (long)((scaled ? Scaled(seconds) : seconds) * 1e9);
+
+    // Receive thread, under the transport's lock: only queued, so the two threads never wait on each other.
+    private void OnMessage(ServerSession session, object message, Channel.Type channel)
+    {
+        if (session.Account == null || !session.LoggedIn) return;
+        switch (message)
+        {
+            case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or FindMatch or CancelMatchmaking or LeaveMatch
+                or RequestRespawn or SelectCharacter or InternalProtocol.Quit:
+                m_inbox.Enqueue((session, message));
+                m_wake.Set();
+                break;
+        }
+    }
+
+    // Receive thread: the join the hello gets. A user still placed in a running match goes back to it; otherwise the
+    // town when the server's first instance is the town; otherwise the transport's own first instance.
+    private JoiningInstance? JoinAfterHello(ServerSession session)
+    {
+        if (session.Account is not { } account) return null;
+        JoiningInstance? join = m_placements.TryGetValue(account.UserID, out var placed) ? placed.Clone() : null;
+        if (join is null && Volatile.Read(ref m_townJoin) is { } town && m_server.Options.InstanceID == town.InstanceID) join = town.Clone();
+        if (join is null) return null;
+        m_inbox.Enqueue((session, new Arrival(join.InstanceID)));
+        m_wake.Set();
+        return join;
+    }
+
+    /// <summary>A session was told to join an instance by the hello; the tick thread books it in.</summary>
+    private sealed record Arrival(string InstanceID);
+
+    private void Run()
+    {
+        var token = m_stop.Token;
+        while (!token.IsCancellationRequested)
+        {
+            m_wake.WaitOne(TimeSpan.FromMilliseconds(5));
+            if (token.IsCancellationRequested) break;
+            lock (m_gate)
+            {
+                try
+                {
+                    Work();
+                }
+                catch (Exception e)
+                {
+                    Logger.LogException("The match server's tick failed", e);
+                }
+            }
+        }
+    }
+
+    private void Work()
+    {
+        TryOpenTown();
+        long now = m_server.Now.Ticks;
+        while (m_inbox.TryDequeue(out var item))
+        {
+            try
+            {
+                Handle(item.Session, item.Message, now);
+            }
+            catch (Exception e)
+            {
+                Logger.LogException($"Handling {item.Message.GetType().Name} from session {item.Session.ID} failed", e);
+            }
+        }
+        foreach (MatchInstance instance in m_instances.Values.ToArray())
+        {
+            long frame = (now - instance.BaseTick) * ServerWorld.TickRate / 1_000_000_000;
+            // A thread that was held up catches up a little, then skips ahead rather than running ever behind.
+            if (frame - instance.NextTick > ServerWorld.TickRate) instance.NextTick = (int)frame - ServerWorld.TickRate;
+            while (instance.NextTick <= frame)
+            {
+                instance.Tick(instance.NextTick, now);
+                instance.NextTick++;
+            }
+            if (instance.Closed && instance != Town) Close(instance);
+        }
+        m_matchmaker.Update(now);
+        if (now - m_lastSessionCheck > 1_000_000_000)
+        {
+            m_lastSessionCheck = now;
+            DropLostSessions();
+        }
+    }
+
+    private void Handle(ServerSession session, object message, long now)
+    {
+        int userID = session.Account!.UserID;
+        MatchInstance? current = InstanceOf(userID);
+        InstancePlayer? player = current?.Player(userID);
+        if (player is not null) player.Session = session;
+        switch (message)
+        {
+            case Arrival arrival:
+                if (m_instances.TryGetValue(arrival.InstanceID, out var target) && !target.Closed) Book(session, userID, target);
+                else SendToTown(session, userID);
+                break;
+            case InstanceLoaded loaded:
+                if (current is null || player is null || loaded.InstanceID != current.ID)
+                {
+                    // Not one of ours (the lobby, the character screen), or a join that was replaced.
+                    break;
+                }
+                current.Loaded(player, Profile(session));
+                break;
+            case PhysUpdate move:
+                if (player is not null) current!.Move(player, move, now);
+                break;
+            case PhysUpdateBundle bundle:
+                if (player is null) break;
+                foreach (PhysUpdate move in bundle.Updates ?? []) current!.Move(player, move, now);
+                break;
+            case ActivateSkill cast:
+                if (player is not null) current!.Cast(player, cast);
+                else Send(session, new SkillActivationRejected { SkillID = cast.SkillID, Sequence = cast.Sequence });
+                break;
+            case FindMatch find:
+                m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);
+                break;
+            case CancelMatchmaking:
+                m_matchmaker.Cancel(userID);
+                break;
+            case RequestRespawn:
+                if (player is not null && current!.IsMatch) current.Respawn(player);
+                break;
+            case LeaveMatch:
+                if (player is null || !current!.IsMatch) break;
+                if (!player.Finished) current.Finish(player, MatchOutcome.Loss);
+                SendToTown(session, userID);
+                break;
+            case SelectCharacter:
+                // The character screen sends the player on to the lobby.
+                Unbook(userID);
+                m_matchmaker.Cancel(userID);
+                break;
+            case InternalProtocol.Quit:
+                Unbook(userID);
+                m_matchmaker.Cancel(userID);
+                break;
+        }
+    }
+
+    internal void SendToTown(ServerSession session, int userID)
+    {
+        if (Town is { } town) Book(session, userID, town, sendJoin: true);
+        else Logger.LogWarning($"Player {userID} cannot go to town: the game data has no town");
+    }
+
+    /// <summary>Puts the user in an instance (leaving the one it was in); the client hears where to go.</summary>
+    private void Book(ServerSession session, int userID, MatchInstance instance, bool sendJoin = false)
+    {
+        if (InstanceOf(userID) is { } previous && previous != instance) Unbook(userID);
+        var player = new InstancePlayer(session, userID);
+        if (instance.Player(userID) is { } existing)
+        {
+            // Joining again (a reconnection): the old body goes when the new scene is loaded.
+            existing.Session = session;
+            existing.Loaded = false;
+            player = existing;
+        }
+        else instance.Expect(player);
+        m_playerInstance[userID] = instance;
+        m_placements[userID] = instance.JoinMessage();
+        if (sendJoin) Send(session, instance.JoinMessage());
+    }
+
+    private void Unbook(int userID)
+    {
+        if (m_playerInstance.Remove(userID, out var instance) && instance.Player(userID) is { } player) instance.Leave(player);
+        m_placements.TryRemove(userID, out _);
+    }
+
+    /// <summary>A queue filled: the run is made (monsters and bots in place), everyone hears of the match, then where to go.</summary>
+    internal void StartMatch(MatchMakingRow matchMaking, List<Matchmaker.Entry> group, int bots)
+    {
+        InstanceRow? row = matchMaking.Rounds?.SelectMany(s => s.Rounds ?? []).FirstOrDefault(r => r.Enabled)?.Map;
+        if (row is null) return;
+        string id = $"{row.IDText}#{++m_runs}";
+        var instance = new MatchInstance(this, id, row, Options.Dungeon, m_server.Now.Ticks, matchMaking);
+        foreach (Matchmaker.Entry entry in group) instance.Expect(new InstancePlayer(entry.Session, entry.UserID));
+        instance.Populate(bots);
+        m_instances.Add(id, instance);
+        var found = new MatchFound();
+        foreach (Matchmaker.Entry entry in group)
+            found.Participants.Add(new MatchParticipant { ID = entry.UserID, Name = entry.Name, Team = SkillContext.PlayerTeam, Level = Profile(entry.Session).Level });
+        foreach (ServerEntity bot in instance.World.Entities.Where(e => e.Kind == EntityKind.Bot))
+            found.Participants.Add(new MatchParticipant { ID = bot.ID, Name = bot.Name, Team = bot.Team, Level = bot.Level });
+        Logger.Log($"Match {id} formed: {string.Join(", ", group.Select(e => e.UserID))} and {bots} bots");
+        foreach (Matchmaker.Entry entry in group)
+        {
+            Send(entry.Session, found);
+            Book(entry.Session, entry.UserID, instance, sendJoin: true);
+        }
+    }
+
+    private void Close(MatchInstance instance)
+    {
+        m_instances.Remove(instance.ID);
+        foreach (int userID in m_playerInstance.Where(p => p.Value == instance).Select(p => p.Key).ToArray()) Unbook(userID);
+        Logger.Log($"Match {instance.ID} closed");
+    }
+
+    private void DropLostSessions()
+    {
+        var live = m_server.Sessions.Select(s => s.ID).ToHashSet();
+        foreach (var (userID, instance) in m_playerInstance.ToArray())
+        {
+            if (instance.Player(userID) is { } player && !live.Contains(player.Session.ID))
+            {
+                // Gone without a word: the body goes; a match keeps the place for a reconnection.
+                instance.Leave(player);
+                m_playerInstance.Remove(userID);
+                if (!instance.IsMatch) m_placements.TryRemove(userID, out _);
+            }
+        }
+    }
+
+    private PlayerProfile Profile(ServerSession session)
+    {
+        if (Options.Profiles?.Invoke(session) is { } profile) return profile;
+        int userID = session.Account?.UserID ?? 0;
+        return new PlayerProfile("Player" + userID, GameData.Config?.WarriorClassID ?? 1, 1);
+    }
+
+    private static InstanceRow? Row(string id) => Array.Find(GameData.Instances, r => r.IDText == id);
+
+    /// <summary>Log lines of the match server, into the transport's log.</summary>
+    private sealed class LineLogger(LoopbackServer server) : ILogger
+    {
+        public void Log(string message) => server.Log("[match] " + message);
+
+        public void Log(string message, int verbosity)
+        {
+        }
+
+        public void LogWarning(string message) => server.Log("[match] warning: " + message);
+
+        public void LogError(string message) => server.Log("[match] error: " + message);
+
+        public void LogException(Exception exception) => server.Log("[match] exception: " + exception);
+
+        public void LogException(string message, Exception exception) => server.Log($"[match] exception: {message}: {exception}");
+    }
+}
+
+/// <summary>What tests may read of the match server, under its lock.</summary>
+public readonly struct MatchServerView
+{
+    private readonly MatchServer m_server;
+
+    internal MatchServerView(MatchServer server) => m_server = server;
+
+    /// <summary>The instance a user is in or is being sent to.</summary>
+    public string? InstanceOf(int userID) => m_server.InstanceOf(userID)?.ID;
+
+    public ServerEntity? Entity(int userID) => m_server.InstanceOf(userID)?.Player(userID)?.Entity;
+
+    public MatchPhase? Phase(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.Phase;
+
+    public ServerWorld? World(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.World;
+
+    public bool TickThreadAlive => m_server.ThreadAlive;
+}

@@ -1,0 +1,106 @@
+using Proto;
+using Quorel.Core;
+
+namespace Quorel.LocalServer.Match;
+
+/// <summary>
+/// The matchmaking queues of the data: players wait first come first served; as the oldest one's wait passes a
+/// bot-fill rule's time, the match may be filled with up to that rule's number of bots (never more than the
+/// matchmaking entry's bot amount); a full match (the queue's player count) starts, and so does what is there
+/// once the entry's longest wait is over. Everyone queued sees the roster come and go.
+/// </summary>
+internal sealed class Matchmaker
+{
+    private readonly MatchServer m_server;
+    private readonly List<Entry> m_entries = new();
+
+    public Matchmaker(MatchServer server) => m_server = server;
+
+    internal sealed class Entry
+    {
+        public required ServerSession Session { get; set; }
+        public required int UserID { get; init; }
+        public required string Name { get; init; }
+        public required QueueRow Queue { get; init; }
+        public required MatchMakingRow MatchMaking { get; init; }
+        public required long Since { get; init; }
+    }
+
+    // Bots shown in a queue's roster, by queue.
+    private readonly Dictionary<QueueRow, int> m_botsShown = new();
+
+    public bool IsQueued(int userID) => m_entries.Exists(e => e.UserID == userID);
+
+    public void Find(ServerSession session, int userID, string name, int queueID, long now)
+    {
+        QueueRow? queue = Array.Find(GameData.Queues, q => q.ID == queueID);
+        MatchMakingRow? matchMaking = queue is null ? null : Array.Find(GameData.MatchMaking, m => m.Queue?.ID == queue.ID && m.Enabled);
+        InstanceRow? map = matchMaking?.Rounds?.SelectMany(s => s.Rounds ?? []).FirstOrDefault(r => r.Enabled)?.Map;
+        if (queue is null || matchMaking is null || map is null)
+        {
+            m_server.Logger.LogWarning($"Player {userID} asked for queue {queueID}, which has no enabled matchmaking with a map");
+            m_server.Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
+            return;
+        }
+        Cancel(userID, quiet: true);
+        var entry = new Entry { Session = session, UserID = userID, Name = name, Queue = queue, MatchMaking = matchMaking, Since = now };
+        foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(session, Joined(other.UserID, other.Name));
+        m_entries.Add(entry);
+        foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, Joined(userID, name));
+    }
+
+    public void Cancel(int userID, bool quiet = false)
+    {
+        Entry? entry = m_entries.Find(e => e.UserID == userID);
+        if (entry is null) return;
+        m_entries.Remove(entry);
+        if (quiet) return;
+        foreach (Entry other in m_entries.Where(e => e.Queue == entry.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = userID });
+    }
+
+    public void Update(long now)
+    {
+        foreach (QueueRow queue in m_entries.Select(e => e.Queue).Distinct().ToArray())
+        {
+            List<Entry> waiting = m_entries.Where(e => e.Queue == queue).ToList();
+            MatchMakingRow matchMaking = waiting[0].MatchMaking;
+            int size = Math.Max(1, queue.Players);
+            List<Entry> group = waiting.Take(size).ToList();
+            double waited = (now - group[0].Since) / 1e9;
+            int bots = Math.Min(BotsAllowed(queue, matchMaking, waited), size - group.Count);
+            ShowBots(queue, group, bots);
+            bool full = group.Count + bots >= size;
+            bool overdue = matchMaking.MaxWait > 0 && waited >= m_server.Scaled(matchMaking.MaxWait) && group.Count >= Math.Max(1, matchMaking.MinTeamSize);
+            if (!full && !overdue) continue;
+            foreach (Entry e in group) m_entries.Remove(e);
+            m_botsShown.Remove(queue);
+            m_server.StartMatch(matchMaking, group, bots);
+        }
+    }
+
+    private int BotsAllowed(QueueRow queue, MatchMakingRow matchMaking, double waited)
+    {
+        int bots = 0;
+        if (!m_server.Options.FillWithBots) return 0;
+        foreach (BotFillRulesRow rule in queue.BotFillRules ?? [])
+        {
+            if (waited >= m_server.Scaled(rule.Time)) bots = Math.Max(bots, rule.Bots);
+        }
+        return Math.Min(bots, matchMaking.BotFillAmount ?? bots);
+    }
+
+    // Bots join the roster as the fill rules let them in.
+    private void ShowBots(QueueRow queue, List<Entry> group, int bots)
+    {
+        int shown = m_botsShown.GetValueOrDefault(queue);
+        if (bots <= shown) return;
+        string[] names = GameData.Config?.TutorialBotNames is { Length: > 0 } n ? n : ["Bot"];
+        for (int i = shown; i < bots; i++)
+        {
+            foreach (Entry e in group) m_server.Send(e.Session, Joined(-(i + 1), names[i % names.Length]));
+        }
+        m_botsShown[queue] = bots;
+    }
+
+    private static PlayerJoinedQueue Joined(int userID, string name) => new() { UserID = userID, UserName = name };
+}

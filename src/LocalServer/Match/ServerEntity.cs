@@ -1,0 +1,96 @@
+using Quorel.Core;
+
+namespace Quorel.LocalServer.Match;
+
+public enum EntityKind
+{
+    Player,
+    Bot,
+    Monster,
+}
+
+/// <summary>One participant of an instance as the server holds it: where it is, its health, team, rules context and, for monsters, its hate.</summary>
+public sealed class ServerEntity
+{
+    /// <summary>Radius of a player's body, for hits and collisions.</summary>
+    public const float PlayerRadius = 0.5f;
+
+    internal ServerEntity(int id, EntityKind kind, string name, int team, int level)
+    {
+        ID = id;
+        Kind = kind;
+        Name = name;
+        Team = team;
+        Level = level;
+    }
+
+    public int ID { get; }
+
+    public EntityKind Kind { get; }
+
+    public string Name { get; }
+
+    public int Team { get; }
+
+    public int Level { get; }
+
+    /// <summary>The one-byte movement id of the movement records.</summary>
+    public byte CharacterID { get; internal set; }
+
+    public SkillContext Context { get; internal set; } = null!;
+
+    public ClassRow? Class { get; internal init; }
+
+    public EnemyRow? Enemy { get; internal init; }
+
+    public Proto.LoadoutEntry[] Loadout { get; internal init; } = [];
+
+    public FVec3 Position { get; internal set; }
+
+    /// <summary>Yaw in radians, 0 along +Z.</summary>
+    public float Yaw { get; internal set; }
+
+    public FVec3 Home { get; internal set; }
+
+    public float Health { get; internal set; }
+
+    public float MaxHealth { get; internal set; }
+
+    public bool Alive => Health > 0f;
+
+    /// <summary>Announced to the clients (a pawn exists for it).</summary>
+    public bool Spawned { get; internal set; }
+
+    public float Radius => Enemy?.Radius is float r && r > 0f ? r : PlayerRadius;
+
+    public bool InCombat { get; internal set; }
+
+    /// <summary>Last tick it dealt, took or drew hostility; combat ends some time after.</summary>
+    public int LastCombatTick { get; internal set; }
+
+    // Monsters: who they hate and how much, the forced target of a taunt, whether they walk home.
+    internal readonly Dictionary<int, float> Threat = new();
+    internal int? TauntedBy;
+    internal int TauntEnd;
+    internal bool Leashing;
+    internal int? Target;
+
+    // Every AI: the next tick at which it may start a skill, and per skill the first tick it may be used.
+    internal int NextSkillTick;
+    internal readonly Dictionary<int, int> SkillReadyTick = new();
+
+    // Players: the last movement record accepted, by its timestamp and the server's clock when it came.
+    internal uint LastMoveTimestamp;
+    internal long LastMoveServerTime;
+    internal bool HasMoved;
+    internal long LastCorrection;
+
+    /// <summary>Moved by the server this tick (monsters and bots); their movement goes out as records.</summary>
+    internal bool MovedByServer;
+
+    internal Proto.CharacterState State;
+
+    public FQuat Rotation => FQuat.Euler(0f, Yaw, 0f);
+
+    public override string ToString() => $"{Kind} {ID} ({Name})";
+}

@@ -1,0 +1,221 @@
+using Quorel.Core;
+
+namespace Quorel.LocalServer.Match;
+
+/// <summary>
+/// Monsters notice the nearest player within their aggro radius, chase and attack whoever they hate most (a taunt
+/// overrides), and walk home, healed, when drawn too far. Bots are player characters that seek the nearest monster
+/// and fight it with their class's skills, and follow a player when none is in sight.
+/// </summary>
+public sealed partial class ServerWorld
+{
+    /// <summary>A monster drawn this far from home gives up and walks back.</summary>
+    public const float LeashRadius = 30f;
+
+    /// <summary>How far a bot looks for monsters.</summary>
+    public const float BotSight = 40f;
+
+    // Reach of a skill without a range (bites, strikes).
+    private const float MeleeRange = 2f;
+
+    private void ThinkMonster(ServerEntity monster, int tick)
+    {
+        if (monster.Leashing)
+        {
+            if (MoveToward(monster, monster.Home, 0.25f))
+            {
+                monster.Leashing = false;
+                int healed = (int)(monster.MaxHealth - monster.Health);
+                monster.Health = monster.MaxHealth;
+                if (healed > 0) Events.HealthChanged(monster, monster, healed, healed, DamageTags.None);
+            }
+            return;
+        }
+
+        ServerEntity? target = HatedMost(monster, tick);
+        if (target is null)
+        {
+            target = NearestHostile(monster, AggroRadius(monster));
+            if (target is null)
+            {
+                // Lost everyone (they died): back home.
+                if (Flat(monster.Position, monster.Home) > 1f) monster.Leashing = true;
+                return;
+            }
+            AddThreat(monster, target, 1f);
+        }
+        if (Flat(monster.Position, monster.Home) > LeashRadius)
+        {
+            monster.Threat.Clear();
+            monster.Target = null;
+            monster.TauntedBy = null;
+            monster.Leashing = true;
+            return;
+        }
+        monster.Target = target.ID;
+        Engage(monster);
+        Fight(monster, target, tick);
+    }
+
+    private void ThinkBot(ServerEntity bot, int tick)
+    {
+        ServerEntity? target = NearestHostile(bot, BotSight);
+        if (target is null)
+        {
+            // Nothing to fight: keep close to the nearest player.
+            ServerEntity? leader = null;
+            float best = float.MaxValue;
+            foreach (ServerEntity e in m_entities)
+            {
+                if (e.Kind != EntityKind.Player || !e.Alive || !e.Spawned) continue;
+                float d = Flat(bot.Position, e.Position);
+                if (d < best)
+                {
+                    best = d;
+                    leader = e;
+                }
+            }
+            if (leader is not null && best > 3f) MoveToward(bot, leader.Position, 2.5f);
+            return;
+        }
+        Fight(bot, target, tick);
+    }
+
+    /// <summary>The first usable skill by priority when in its reach; otherwise closes in.</summary>
+    private void Fight(ServerEntity self, ServerEntity target, int tick)
+    {
+        SkillContext context = self.Context;
+        if (context.IsStunned(tick) || context.IsBusy(tick)) return;
+        Skill? chosen = null;
+        float reach = float.MaxValue;
+        ReadOnlyTable<int, Skill> skills = context.Skills;
+        for (int i = 0; i < skills.Count; i++)
+        {
+            Skill skill = skills.ValueAt(i);
+            if (!IsCombatSkill(skill)) continue;
+            float range = skill.Data.Range ?? MeleeRange;
+            reach = MathF.Min(reach, range);
+            if (tick < self.SkillReadyTick.GetValueOrDefault(skill.ID) || !context.CanUseSkill(skill, tick)) continue;
+            if (chosen is null || Priority(self, skill) < Priority(self, chosen)) chosen = skill;
+        }
+        if (chosen is not null) reach = chosen.Data.Range ?? MeleeRange;
+        if (reach == float.MaxValue) return;
+
+        float distance = Flat(self.Position, target.Position) - target.Radius;
+        if (distance > reach * 0.9f)
+        {
+            MoveToward(self, target.Position, target.Radius + reach * 0.7f);
+            return;
+        }
+        self.Yaw = YawTo(self.Position, target.Position);
+        self.MovedByServer = true;
+        if (chosen is null || tick < self.NextSkillTick) return;
+        var request = new ActivationContext
+        {
+            Tick = tick,
+            Source = context,
+            Target = target.Context,
+            SourcePosition = self.Position,
+            TargetPosition = target.Position,
+            Direction = self.Yaw,
+        };
+        if (context.ActivateSkill(chosen.ID, request, 0) == SkillActivationResult.OK)
+        {
+            float interim = (self.Enemy as EntityRow ?? self.Class)?.SkillInterimDelay ?? 0f;
+            self.NextSkillTick = tick + Ticks.FromSeconds(interim, TickRate);
+        }
+    }
+
+    // Resurrection and the like are not for fights.
+    private static bool IsCombatSkill(Skill skill) => !skill.Data.CanTargetCorpse && !skill.IsPassive;
+
+    private static int Priority(ServerEntity self, Skill skill)
+    {
+        if (self.Enemy is not { } enemy) return skill.Index;
+        foreach (EnemySkillEntry entry in enemy.SkillsPerLevel)
+        {
+            if (entry.Skill == skill.Data) return entry.Priority;
+        }
+        return EnemyRow.DefaultSkillPriority;
+    }
+
+    /// <summary>A monster starts to fight: its first uses wait their initial delays, and its skills hear of the aggro.</summary>
+    private void Notice(ServerEntity monster, ServerEntity target)
+    {
+        if (monster.Enemy is { } enemy)
+        {
+            ReadOnlyTable<int, Skill> skills = monster.Context.Skills;
+            for (int i = 0; i < skills.Count; i++)
+            {
+                Skill skill = skills.ValueAt(i);
+                foreach (EnemySkillEntry entry in enemy.SkillsPerLevel)
+                {
+                    if (entry.Skill == skill.Data) monster.SkillReadyTick[skill.ID] = CurrentTick + Ticks.FromSeconds(entry.InitialDelay, TickRate);
+                }
+            }
+        }
+        monster.Context.Aggroed(target.Context);
+    }
+
+    private ServerEntity? HatedMost(ServerEntity monster, int tick)
+    {
+        if (monster.TauntedBy is int taunter && tick < monster.TauntEnd && Find(taunter) is { Alive: true } forced) return forced;
+        monster.TauntedBy = null;
+        ServerEntity? best = null;
+        float most = float.MinValue;
+        foreach (var (id, threat) in monster.Threat)
+        {
+            if (Find(id) is not { Alive: true, Spawned: true } e) continue;
+            // The current target keeps its place until someone clearly passes it.
+            float weighted = e.ID == monster.Target ? threat * 1.1f : threat;
+            if (weighted > most)
+            {
+                most = weighted;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    private ServerEntity? NearestHostile(ServerEntity self, float radius)
+    {
+        if (radius <= 0f) return null;
+        var near = RentEntities();
+        Near(self.Position, radius, near);
+        ServerEntity? best = null;
+        float nearest = float.MaxValue;
+        foreach (ServerEntity e in near)
+        {
+            if (!e.Alive || !IsHostileTo(self.Context, e.Context)) continue;
+            float d = Flat(self.Position, e.Position);
+            if (d < nearest)
+            {
+                nearest = d;
+                best = e;
+            }
+        }
+        Return(near);
+        return best;
+    }
+
+    private static float AggroRadius(ServerEntity monster)
+    {
+        float stat = GameData.Config?.AggroRadiusStat?.StatGroup is StatGroupRow group ? monster.Context.Stats.ComputeStat(group) : 0f;
+        return stat > 0f ? stat : monster.Enemy?.AggroRadius ?? 0f;
+    }
+
+    /// <summary>One tick's walk toward destination, stopping at stopDistance; true when there.</summary>
+    private bool MoveToward(ServerEntity self, FVec3 destination, float stopDistance)
+    {
+        if (self.Context.IsStunned(CurrentTick)) return false;
+        float dx = destination.X - self.Position.X, dz = destination.Z - self.Position.Z;
+        float distance = MathF.Sqrt(dx * dx + dz * dz);
+        if (distance <= stopDistance) return true;
+        float step = MathF.Min(SpeedOf(self) / TickRate, distance - stopDistance);
+        self.Yaw = MathF.Atan2(dx, dz);
+        Place(self, new FVec3(self.Position.X + dx / distance * step, self.Position.Y, self.Position.Z + dz / distance * step), self.Yaw);
+        self.MovedByServer = true;
+        self.State |= Proto.CharacterState.Running;
+        return distance - step <= stopDistance;
+    }
+}

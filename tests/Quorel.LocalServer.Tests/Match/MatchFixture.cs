@@ -1,0 +1,196 @@
+using System.Collections.Concurrent;
+using Google.Protobuf;
+using Quorel.Core;
+using Quorel.LocalServer.Match;
+using Quorel.LocalServer.Meta;
+using Quorel.Net;
+
+namespace Quorel.LocalServer.Tests.Match;
+
+/// <summary>
+/// A loopback server with its meta and match services over real UDP, loaded with the packaged game data, and any
+/// number of scripted players. Fails on any error or exception the server logged that the test did not declare.
+/// </summary>
+public sealed class MatchFixture : IDisposable
+{
+    public const string Collection = "Match server";
+
+    private static readonly object s_dataGate = new();
+    private readonly List<TestPlayer> m_players = new();
+
+    public MatchFixture(MatchOptions? options = null)
+    {
+        lock (s_dataGate)
+        {
+            // The tables are process-wide: loaded once, never while a server reads them.
+            if (!GameDataLoader.IsLoaded)
+            {
+                var log = new MemoryLogger();
+                GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, log);
+                Assert.False(log.HasProblems, log.DescribeProblems());
+            }
+        }
+        Server = new LoopbackServer(new ServerOptions { InstanceID = MatchServer.TownID, Log = Lines.Enqueue });
+        Meta = new MetaService(Server);
+        Match = new MatchServer(Server, Meta, options ?? new MatchOptions());
+    }
+
+    public LoopbackServer Server { get; }
+    public MetaService Meta { get; }
+    public MatchServer Match { get; }
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    /// <summary>Parts of server log lines that a test expects.</summary>
+    public List<string> ExpectedProblems { get; } = new();
+
+    public TestPlayer Join()
+    {
+        var player = new TestPlayer(this);
+        m_players.Add(player);
+        player.ConnectAndJoinTown();
+        return player;
+    }
+
+    /// <summary>Pumps every player until the condition holds; fails after the bound.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Server log:\n{string.Join("\n", Lines.TakeLast(60))}");
+            foreach (TestPlayer p in m_players) p.Pump();
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (TestPlayer p in m_players) p.Dispose();
+        Match.Dispose();
+        bool threadEnded = !Match.Read(v => v.TickThreadAlive);
+        Server.Dispose();
+        Assert.True(threadEnded, "The tick thread outlived the match server");
+        var problems = Lines.Where(l => (l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase)
+            || l.Contains("[match] warning", StringComparison.Ordinal)) && !ExpectedProblems.Any(l.Contains)).ToList();
+        Assert.True(problems.Count == 0, "Unexpected problems in the server log:\n" + string.Join("\n", problems));
+    }
+}
+
+/// <summary>A scripted client: a real session that logs in, joins what the server says, and records every game message in order.</summary>
+public sealed class TestPlayer : IDisposable
+{
+    private readonly MatchFixture m_fixture;
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-match-" + Guid.NewGuid().ToString("N"));
+    private int m_sequence;
+
+    internal TestPlayer(MatchFixture fixture)
+    {
+        m_fixture = fixture;
+        Directory.CreateDirectory(m_folder);
+        Client = new UDPClient(new NetLog((level, text, e) => ClientLines.Enqueue($"{level}: {text}")), new ShiftClock())
+        {
+            KeySealer = new FileKeySealer(Path.Combine(m_folder, "keystore.bin")),
+        };
+        Record<Proto.JoiningInstance>();
+        Record<Proto.InstanceJoined>();
+        Record<Proto.MatchParticipants>();
+        Record<Proto.AddParticipant>();
+        Record<Proto.RemoveParticipant>();
+        Record<Proto.AddSkill>();
+        Record<Proto.SpawnCharacters>();
+        Record<Proto.SpawnCharacter>();
+        Record<Proto.DespawnCharacter>();
+        Record<Proto.SetPlayerMovable>();
+        Record<Proto.MatchState>();
+        Record<Proto.MatchResult>();
+        Record<Proto.MatchFound>();
+        Record<Proto.PlayerJoinedQueue>();
+        Record<Proto.PlayerLeftQueue>();
+        Record<Proto.SkillActivated>();
+        Record<Proto.SkillActivationRejected>();
+        Record<Proto.HealthChange>();
+        Record<Proto.AllDied>();
+        Record<Proto.RespawnAtPosition>();
+        Record<Proto.GainedItemBundle>();
+        Record<Proto.ItemGained>();
+        Record<Proto.ItemStackSizeChanged>();
+        Record<Proto.XPGained>();
+        Record<Proto.ShowEndMatchRewards>();
+        Record<Proto.Resurrected>();
+        Record<Proto.PlayerJoined>();
+        Client.Listen<Proto.PhysUpdate>(this, m => Moves.Enqueue(m));
+        Client.Listen<Proto.PhysUpdateBundle>(this, m =>
+        {
+            foreach (var u in m.Updates) Moves.Enqueue(u);
+        });
+        Client.Listen<Proto.JoiningInstance>(this, OnJoining);
+    }
+
+    public UDPClient Client { get; }
+    public ConcurrentQueue<string> ClientLines { get; } = new();
+    public List<object> Messages { get; } = new();
+    public ConcurrentQueue<Proto.PhysUpdate> Moves { get; } = new();
+    public int UserID => Client.UserID;
+
+    /// <summary>The instance joined last and its frame 0 on the server clock.</summary>
+    public Proto.JoiningInstance? Joining { get; private set; }
+
+    /// <summary>Answers every join at once, as a client whose scene is loaded.</summary>
+    public bool AutoLoad { get; set; } = true;
+
+    public IEnumerable<T> Of<T>() => Messages.OfType<T>();
+
+    public int Frame => (int)((Client.ServerTime.Ticks - Joining!.FrameBaseTick) * 30 / 1_000_000_000);
+
+    public Proto.SpawnCharacter OwnSpawn => Of<Proto.SpawnCharacters>().SelectMany(s => s.Characters).Last(c => c.PlayerID == UserID);
+
+    public void Pump() => Client.Update();
+
+    internal void ConnectAndJoinTown()
+    {
+        var server = m_fixture.Server;
+        Client.Connect(System.Net.IPAddress.Loopback, server.Port, server.Keys.PublicKeyBase64, server.Options.BuildKey,
+            Path.Combine(m_folder, CredentialsStore.FileName("local", null)), null);
+        // As the game's client does: the hello once logged in with the clock in step.
+        m_fixture.Until(() => Client.SessionState == UDPClient.State.Connected && Client.IsTimeSyncReady, "Logging in");
+        Client.Send<InternalProtocol.Hello>(null, Channel.Type.Reliable);
+        m_fixture.Until(() => Of<Proto.InstanceJoined>().Any(), "Joining the town");
+    }
+
+    public void Send<T>(T message) where T : class, INetMessage => Client.Send(message, Channel.Type.Reliable);
+
+    public int Cast(int skillID, int? target = null, float? direction = null, Proto.Vector3? targetPosition = null)
+    {
+        var request = new Proto.ActivateSkill { SkillID = skillID, Sequence = ++m_sequence, Tick = Frame, TargetPosition = targetPosition };
+        if (target is int t) request.TargetPlayerID = t;
+        if (direction is float d) request.Direction = d;
+        Send(request);
+        return request.Sequence;
+    }
+
+    public void Move(byte characterID, float x, float z, uint timestamp) =>
+        Client.SendCustom(new Proto.PhysUpdate { ID = characterID, X = x, Z = z, RotW = 1f, Timestamp = timestamp }, Channel.Type.Unreliable);
+
+    /// <summary>Microseconds since frame 0 now, on the synchronised clock (what a client stamps its records with).</summary>
+    public uint Micros => (uint)((Client.ServerTime.Ticks - Joining!.FrameBaseTick) / 1000);
+
+    private void Record<T>() where T : class => Client.Listen<T>(this, m => Messages.Add(m));
+
+    private void OnJoining(Proto.JoiningInstance join)
+    {
+        Joining = join;
+        if (AutoLoad) Send(new Proto.InstanceLoaded { InstanceID = join.InstanceID });
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
