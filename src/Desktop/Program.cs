@@ -64,35 +64,42 @@ public static class Program
         host.Boot(first, StartUp(first));
 
         // SIGTERM, SIGINT and SIGHUP arrive on another thread: they only raise the flag the loop below reads.
-        using var signals = new ShutdownSignals();
-        long period = (long)(host.FrameSeconds * 1_000_000_000);
-        long next = NanoClock.Now;
-        for (int frame = 0; options.FrameLimit is not int limit || frame < limit; frame++)
+        var signals = new ShutdownSignals();
+        try
         {
-            if (signals.Requested && !Application.QuitRequested)
+            long period = (long)(host.FrameSeconds * 1_000_000_000);
+            long next = NanoClock.Now;
+            for (int frame = 0; options.FrameLimit is not int limit || frame < limit; frame++)
             {
-                Log.Info($"Stopping on {signals.Signal}.");
-                Application.Quit();
-            }
-            if (Application.QuitRequested)
-            {
-                break;
-            }
-            host.RunFrame();
-            if (options.FrameLimit == null)
-            {
-                // Open-ended runs keep real time, so whatever talks to the client sees a normal frame rate.
-                next += period;
-                long wait = next - NanoClock.Now;
-                if (wait > 0)
+                if (signals.Requested && !Application.QuitRequested)
                 {
-                    Thread.Sleep(TimeSpan.FromTicks(wait / 100));
+                    Log.Info($"Stopping on {signals.Signal}.");
+                    Application.Quit();
                 }
-                else
+                if (Application.QuitRequested)
                 {
-                    next = NanoClock.Now;
+                    break;
+                }
+                host.RunFrame();
+                if (options.FrameLimit == null)
+                {
+                    // Open-ended runs keep real time, so whatever talks to the client sees a normal frame rate.
+                    next += period;
+                    long wait = next - NanoClock.Now;
+                    if (wait > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromTicks(wait / 100));
+                    }
+                    else
+                    {
+                        next = NanoClock.Now;
+                    }
                 }
             }
+        }
+        finally
+        {
+            signals.Dispose();
         }
         Log.Info($"Headless run ended after {host.World.Clock.FrameCount} frames.");
         return 0;

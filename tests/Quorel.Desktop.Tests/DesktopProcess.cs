@@ -1,15 +1,42 @@
 using System.Diagnostics;
+using System.Reflection;
+using Xunit.Sdk;
+
+[assembly: Quorel.Desktop.Tests.RequireDisplay]
 
 namespace Quorel.Desktop.Tests;
 
-/// <summary>A test that needs an X display; skipped, saying why, when there is none.</summary>
+/// <summary>
+/// A test that needs an X display. Without one it is skipped, saying why, unless QUOREL_REQUIRE_DISPLAY=1 (as CI
+/// sets): then it runs and fails at once, so a machine without a display cannot pass these by skipping them.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    public const string RequireVariable = "QUOREL_REQUIRE_DISPLAY";
+
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!HasDisplay && !DisplayRequired)
         {
             Skip = "Needs a display: DISPLAY is not set. Run under xvfb-run (./run-tests.sh does this).";
+        }
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static bool DisplayRequired => Environment.GetEnvironmentVariable(RequireVariable) == "1";
+}
+
+/// <summary>Fails a display test before it starts when no display exists but one is required.</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class RequireDisplayAttribute : BeforeAfterTestAttribute
+{
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        if (methodUnderTest.GetCustomAttribute<DisplayFactAttribute>() != null && !DisplayFactAttribute.HasDisplay)
+        {
+            throw new InvalidOperationException(
+                $"Needs a display: DISPLAY is not set, and {DisplayFactAttribute.RequireVariable}=1 makes a missing display a failure.");
         }
     }
 }
@@ -26,7 +53,37 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    // How the engine log echoes its entries on stderr; a run that writes one of these unasked fails.
+    private static readonly string[] s_problemPrefixes = ["error: ", "exception: ", "assert: "];
+
+    /// <summary>Runs the executable; an error, exception or assert it logs fails the run.</summary>
+    public static Result Run(string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunExpecting([], dataFolder, environment, args);
+
+    /// <summary>
+    /// As <see cref="Run"/>, but each logged error, exception or assert must hold one of <paramref name="expected"/>,
+    /// and each of those must be logged.
+    /// </summary>
+    public static Result RunExpecting(string[] expected, string dataFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        Result result = RunProcess(dataFolder, environment, args);
+        var problems = result.Errors.Split('\n')
+            .Where(line => s_problemPrefixes.Any(p => line.StartsWith(p, StringComparison.Ordinal)))
+            .ToList();
+        var unexpected = problems.Where(line => !expected.Any(e => line.Contains(e, StringComparison.Ordinal))).ToList();
+        var missing = expected.Where(e => !problems.Any(line => line.Contains(e, StringComparison.Ordinal))).ToList();
+        if (unexpected.Count > 0 || missing.Count > 0)
+        {
+            throw new InvalidOperationException(
+                "Log check of the desktop run failed:\n" +
+                string.Concat(unexpected.Select(line => "unexpected " + line.TrimEnd() + "\n")) +
+                string.Concat(missing.Select(e => $"expected an entry containing \"{e}\", none was logged\n")) +
+                "stderr:\n" + result.Errors);
+        }
+        return result;
+    }
+
+    private static Result RunProcess(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         using Process process = Process.Start(StartInfo(dataFolder, environment, args))!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();

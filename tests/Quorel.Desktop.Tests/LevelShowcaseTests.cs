@@ -24,12 +24,12 @@ public sealed class LevelShowcaseTests : IDisposable
         var pixels = Shoot(LevelShowcase.DungeonName, out var image);
         Assert.True(pixels.DistinctColours() > 300, "the picture is (nearly) flat");
 
-        // A dungeon, not a grey box: mostly dim, with warm torch flames on both walls.
+        // A dungeon, not a grey box: mostly dim, with warm torchlight on both walls.
         var dim = pixels.Centroid((r, g, b) => r + g + b < 240);
         Assert.True(dim.Count > image.Width * image.Height / 2, $"too bright for a dungeon: {dim}");
         var flames = pixels.Centroid((r, g, b) => r > 230 && g > 150 && b < 120);
         var leftFlames = CountLeftOfMiddle(image, (r, g, b) => r > 230 && g > 150 && b < 120);
-        Assert.True(flames.Count > 100 && leftFlames > 30 && flames.Count - leftFlames > 30, $"no torches on both walls: {flames}, {leftFlames} on the left");
+        Assert.True(flames.Count > 100 && leftFlames > 30 && flames.Count - leftFlames > 30, $"no torchlight on both walls: {flames}, {leftFlames} on the left");
 
         // The exit portal glows blue at the far end of the hall, up the middle of the picture.
         var portal = pixels.Centroid((r, g, b) => b > 180 && b > r + 80 && b > g + 20);
@@ -40,8 +40,8 @@ public sealed class LevelShowcaseTests : IDisposable
         // Monsters show red eyes; the ranger's green stands out on the stone.
         var eyes = pixels.Centroid((r, g, b) => r > 200 && g < 70 && b < 70);
         Assert.True(eyes.Count > 20, $"no red eyes: {eyes}");
-        var ranger = pixels.Centroid((r, g, b) => g > 80 && g < 200 && g > r + 30 && g > b + 30);
-        Assert.True(ranger.Count > 200 && ranger.Y > image.Height / 2.0, $"no ranger near the camera: {ranger}");
+        var ranger = pixels.Centroid((r, g, b) => g > 45 && g < 200 && g > r + 20 && g > b + 20);
+        Assert.True(ranger.Count > 500 && ranger.Y > image.Height / 2.0, $"no ranger near the camera: {ranger}");
     }
 
     private static int CountLeftOfMiddle(ImageResult image, Func<byte, byte, byte, bool> match)

@@ -33,7 +33,9 @@ public sealed class ClientFixture : IDisposable
         NetClient.OnDisconnected += reason => Disconnects.Add(reason);
         NetClient.OnLoginFailed += response => LoginFailures.Add(response);
 
-        Server = new LoopbackServer(options ?? new ServerOptions { ClockOffset = TimeSpan.FromSeconds(5), Accounts = Accounts });
+        options ??= new ServerOptions { ClockOffset = TimeSpan.FromSeconds(5), Accounts = Accounts };
+        options.Log ??= NetLogs.ServerLine;
+        Server = new LoopbackServer(options);
         Http = new HttpFront(Server);
         Host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
         Host.Boot(_ => { });

@@ -2,6 +2,7 @@ using System.Net;
 using Google.Protobuf;
 using InternalProtocol;
 using Quorel.LocalServer.Tests.Support;
+using Quorel.Engine;
 using Quorel.Net;
 using Reason = InternalProtocol.EndSession.Types.ReasonCode;
 using Status = InternalProtocol.LoginResponse.Types.StatusCode;
@@ -111,6 +112,7 @@ public class SessionTests
     public void Without_a_valid_reply_the_handshake_times_out_after_one_request(HandshakeReplyMode mode)
     {
         using var f = new SessionFixture();
+        if (mode == HandshakeReplyMode.BadSignature) f.ExpectLog(LogType.Error, "handshake reply: BadSignature");
         f.Server.HandshakeMode = mode;
         f.Connect();
         f.UpdateUntil(() => f.Server.HandshakeRequests == 1, "Handshake request");
@@ -131,6 +133,8 @@ public class SessionTests
         using var f = new SessionFixture();
         f.Server.HandshakeMode = HandshakeReplyMode.WithEcho;
         f.Server.ConnectionIDOverride = id;
+        if (accepted) f.ExpectLog(LogType.Warning, $"Connection id {id} does not fit 16 bits; using {id & 0xFFFF}");
+        else f.ExpectLog(LogType.Error, "handshake reply: NonceClash");
         f.Connect();
         if (accepted)
         {
@@ -194,6 +198,7 @@ public class SessionTests
         using var f = new SessionFixture();
         byte[] garbage = [0xFF, 0x01, 0x02];
         File.WriteAllBytes(f.CredentialsPath, garbage);
+        f.ExpectLog(LogType.Error, "The credentials file Credentials.local.pb is not a credentials record");
         f.Connect();
         f.UpdateUntil(() => f.LoginFailures.Count == 1, "Login failure");
         Assert.Equal(Status.AccessDenied, f.LoginFailures[0].Status);
@@ -211,6 +216,7 @@ public class SessionTests
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
         var before = File.ReadAllBytes(f.CredentialsPath);
+        f.ExpectLog(LogType.Warning, "Ignored an account creation that was not asked for");
         f.Server.Send(f.Server.Sessions.Single(), new AccountCreated { ID = ByteString.CopyFromUtf8("forged") });
         f.UpdateUntil(() => f.Lines.Any(l => l.Contains("not asked for")), "Warning");
         Assert.Equal(before, File.ReadAllBytes(f.CredentialsPath));
@@ -276,6 +282,7 @@ public class SessionTests
     {
         using var f = new SessionFixture();
         f.Client.OnConnected += () => throw new InvalidOperationException("screen failed");
+        f.ExpectLog(LogType.Error, "Handler of UDPClient for LoginResponse failed: screen failed");
         f.ConnectAndLogIn();
 
         f.UpdateUntil(() => f.Client.IsTimeSyncReady, "Clock sync");

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Quorel.Engine;
 using Quorel.Net;
+using Quorel.Tests.Support;
 using Quorel.Net.Tests.Support;
 
 namespace Quorel.LocalServer.Tests;
@@ -19,7 +21,7 @@ public class WireFormatTests
     [Fact]
     public void Handshake_then_a_hand_sealed_account_request_gets_a_sealed_account_created()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
         udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var to = server.EndPoint;
@@ -69,10 +71,11 @@ public class WireFormatTests
     [Fact]
     public void Requests_that_are_not_handshakes_and_datagrams_of_unknown_connections_get_no_answer()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
         udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         byte[] notAPoint = [0, 0, 0, 0, 4, .. new byte[64]];
+        StrictLog.Expect(LogType.Warning, "with a key that is not a curve point");
         udp.SendTo(notAPoint, server.EndPoint);
         udp.SendTo(ReferenceCipher.SealDatagram(new byte[32], [0, 0, 0x12, 0x34, 0, 0, 0, 0], [1, 2, 3]), server.EndPoint);
         // One server thread takes them in order: the first answer must be the one to the valid request.

@@ -1,3 +1,5 @@
+using Quorel.Engine;
+using Quorel.Tests.Support;
 namespace Quorel.Rules.Tests;
 
 /// <summary>The later steps of the per-tick update: periodic effects, buffs, projectiles, and the fault fence.</summary>
@@ -78,6 +80,7 @@ public class UpdateStepTests
     {
         Skill skill = m_server.CreateSkill(Data.Skill(), 0);
         int next = m_world.Run(0, 1);
+        StrictLog.Expect(LogType.Warning, "has no activation; its expiry effects are skipped");
         m_server.AddBuffs(null, At(m_server, 0), null, [new BuffRow { BuffEffect = BuffEffect.Stun }], 0.5f, null);
 
         Assert.True(m_server.IsStunned(15));
@@ -110,6 +113,7 @@ public class UpdateStepTests
         m_server.OnBuffChanged += (_, _) => changes++;
         int next = m_world.Run(0, 1);
 
+        StrictLog.Expect(LogType.Warning, "buff 1 (slow) on context 1 has no activation; its expiry effects are skipped");
         m_server.AddBuffs(null, At(m_server, 0), null, [slow], 1f, 2f);
         Assert.Equal(-8f, m_server.Stats.ComputeStat(slowGroup));
         Assert.Equal(23f, m_server.Stats.ComputeStat(armour));

@@ -38,6 +38,19 @@ public static class StrictLog
     /// <summary>A strict capture for a fixture's lifetime: begin it first in the constructor, dispose it last.</summary>
     public static LogCapture Begin() => LogCapture.Begin(strict: true);
 
+    /// <summary>Runs a fixture's tear-down, then ends its capture, which checks all that set-up, test and tear-down logged.</summary>
+    public static void EndAfter(this LogCapture capture, Action tearDown)
+    {
+        try
+        {
+            tearDown();
+        }
+        finally
+        {
+            capture.Dispose();
+        }
+    }
+
     /// <summary>
     /// Declares that the running test logs an entry of this severity whose text holds <paramref name="fragment"/>:
     /// it is then allowed, and required.

@@ -17,8 +17,6 @@ public static class LevelShowcase
     public const string BodiesName = "bodies-showcase";
     public const string TownName = "town-showcase";
 
-    private static readonly Color s_darkness = new(0.02f, 0.02f, 0.03f);
-
     public static void Register(World world)
     {
         Add(world, DungeonName, BuildDungeon);
@@ -38,10 +36,10 @@ public static class LevelShowcase
     private static void BuildDungeon()
     {
         DungeonLevel.BuildGeometry();
-        Camera(new Vector3(0, 8.5f, -4.5f), new Vector3(0, 0.2f, 11f), s_darkness);
+        Camera(new Vector3(0, 8.5f, -4.5f), new Vector3(0, 0.2f, 11f), DungeonLevel.BackgroundColor);
         // The party comes through the door; the pack waits where the server puts it, the boss guards the portal.
         Walker(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 0), new Vector3(-1.2f, 0, 2.5f), new Vector3(-1.2f, 0, 5.5f), 1f);
-        Walker(BodyModels.BuildPlayer("Ranger", BodyModels.RangerClass, 1), new Vector3(2.2f, 0, 2.6f), new Vector3(2.6f, 0, 5.2f), 0.45f);
+        Stand(BodyModels.BuildPlayer("Ranger", BodyModels.RangerClass, 1), new Vector3(2.4f, 0, 3.6f), -10f, "Shoot", 2f);
         Stand(BodyModels.BuildPlayer("Healer", BodyModels.HealerClass, 0), new Vector3(0.9f, 0, 2.8f), 0f, "Cast", 1.5f);
         foreach (var (id, at) in DungeonLayout.EnemySpawns)
         {
@@ -54,7 +52,7 @@ public static class LevelShowcase
     private static void BuildEntrance()
     {
         DungeonLevel.BuildGeometry();
-        Camera(new Vector3(0, 6.5f, -30f), new Vector3(0, 0.8f, -18f), s_darkness);
+        Camera(new Vector3(0, 6f, -30f), new Vector3(0, 1.2f, -19f), DungeonLevel.BackgroundColor);
         var i = 0;
         foreach (var at in DungeonLayout.PlayerSpawns)
         {
@@ -68,7 +66,7 @@ public static class LevelShowcase
     private static void BuildBodies()
     {
         DungeonLevel.BuildGeometry();
-        Camera(new Vector3(0, 3.2f, -15.5f), new Vector3(0, 1.1f, -22f), s_darkness);
+        Camera(new Vector3(0, 3.2f, -15.5f), new Vector3(0, 1.1f, -22f), DungeonLevel.BackgroundColor);
         var z = -21f;
         Stand(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 0), new Vector3(-5f, 0, z), 0f, "Attack1", 1.4f);
         WalkInPlace(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 1), new Vector3(-3.3f, 0, z), -30f, 0.5f);
@@ -87,7 +85,7 @@ public static class LevelShowcase
     private static void BuildTown()
     {
         TownLevel.BuildGeometry();
-        Camera(new Vector3(0, 9f, -17f), new Vector3(0, 0.5f, 2f), new Color(0.55f, 0.72f, 0.92f));
+        Camera(new Vector3(0, 9f, -17f), new Vector3(0, 0.5f, 2f), TownLevel.BackgroundColor);
         var i = 0;
         foreach (var at in TownLayout.PlayerSpawns)
         {

@@ -145,12 +145,21 @@ internal sealed class SceneRenderer : IDisposable
     // The two point lights that shine brightest at the object's centre, as directional lights from where they stand.
     private void ApplyPointLights(Num.Vector3 centre)
     {
+        var (first, firstStrength, second, secondStrength) = StrongestTwo(m_pointLights, centre);
+        SetPointLight(m_effect.DirectionalLight1, first, firstStrength, centre);
+        SetPointLight(m_effect.DirectionalLight2, second, secondStrength, centre);
+    }
+
+    /// <summary>The two lights brightest at a point (intensity by distance falloff), strongest first; none out of range.</summary>
+    internal static (Light? First, float FirstStrength, Light? Second, float SecondStrength) StrongestTwo(IReadOnlyList<Light> points, Num.Vector3 centre)
+    {
         Light? first = null;
         Light? second = null;
         float firstStrength = 0f;
         float secondStrength = 0f;
-        foreach (Light point in m_pointLights)
+        for (int i = 0; i < points.Count; i++)
         {
+            Light point = points[i];
             float strength = point.Intensity * point.Attenuation(Num.Vector3.Distance(point.Transform.Position, centre));
             if (strength > firstStrength)
             {
@@ -162,8 +171,7 @@ internal sealed class SceneRenderer : IDisposable
                 (second, secondStrength) = (point, strength);
             }
         }
-        SetPointLight(m_effect.DirectionalLight1, first, firstStrength, centre);
-        SetPointLight(m_effect.DirectionalLight2, second, secondStrength, centre);
+        return (first, firstStrength, second, secondStrength);
     }
 
     private static void SetPointLight(DirectionalLight slot, Light? point, float strength, Num.Vector3 centre)

@@ -113,13 +113,10 @@ public sealed class StringAndFileUtilsTests : IDisposable
         Assert.Equal("abc", text);
     }
 
-    [Fact]
+    [UnreadableFileFact]
     public void TryReadAllText_UnreadableFileIsFailedNotAbsent()
     {
-        // Reading from offset 0 of the process's own memory file fails with an I/O error.
-        const string unreadable = "/proc/self/mem";
-        if (!File.Exists(unreadable))
-            return;
+        const string unreadable = UnreadableFileFactAttribute.Path;
         Assert.Equal(FileReadStatus.Failed, FileUtils.TryReadAllText(unreadable, out string? text));
         Assert.Null(text);
         Assert.Null(FileUtils.TryReadAllText(unreadable));
@@ -142,4 +139,21 @@ public sealed class StringAndFileUtilsTests : IDisposable
     [InlineData("bat", "\r\n")]
     public void NewlineStyleForFormat(string extension, string expected) =>
         Assert.Equal(expected, FileUtils.NewlineStyleForFormat(extension));
+}
+
+/// <summary>
+/// A test that needs a file which exists but cannot be read: offset 0 of the process's own memory file fails with an
+/// I/O error. Skipped, saying why, where there is no such file.
+/// </summary>
+public sealed class UnreadableFileFactAttribute : FactAttribute
+{
+    public const string Path = "/proc/self/mem";
+
+    public UnreadableFileFactAttribute()
+    {
+        if (!File.Exists(Path))
+        {
+            Skip = $"Needs {Path} (a Linux /proc) as a file that exists but cannot be read; there is none here.";
+        }
+    }
 }

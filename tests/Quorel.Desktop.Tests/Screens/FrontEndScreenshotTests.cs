@@ -37,10 +37,12 @@ public sealed class FrontEndScreenshotTests : IDisposable
         }
     }
 
-    private Shot Take(string name, params string[] args)
+    private Shot Take(string name, params string[] args) => TakeExpecting([], name, args);
+
+    private Shot TakeExpecting(string[] errors, string name, params string[] args)
     {
         string png = Path.Combine(m_dir, name + ".png");
-        var run = DesktopProcess.Run(m_dir, null, [.. args, "--screenshot", png]);
+        var run = DesktopProcess.RunExpecting(errors, m_dir, null, [.. args, "--screenshot", png]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         using FileStream file = File.OpenRead(png);
         return new Shot(ImageResult.FromStream(file, ColorComponents.RedGreenBlue));
@@ -62,7 +64,10 @@ public sealed class FrontEndScreenshotTests : IDisposable
     [DisplayFact]
     public void TheCharacterCreationPageListsTheClasses()
     {
-        var shot = Take("creation", "--scene", "CharacterSelect", "--frames", "20");
+        // Opened straight from the command line there is no session for the screen's listeners.
+        string[] noSession = [.. new[] { "NameSuggestion", "CharacterCreationFailed", "CharacterCreated" }
+            .Select(message => $"error: Attempting to listen {message} without connection")];
+        var shot = TakeExpecting(noSession, "creation", "--scene", "CharacterSelect", "--frames", "20");
         // The class panel on the left with the class names by their boxes; the stage to the right.
         Assert.True(shot.LightPixels(0.19f, 0.15f, 0.42f, 0.33f) > 100, "no class names");
         var create = shot.At((int)(0.29f * shot.Width), (int)(0.735f * shot.Height));

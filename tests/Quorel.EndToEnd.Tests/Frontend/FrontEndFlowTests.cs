@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
@@ -13,6 +14,7 @@ namespace Quorel.EndToEnd.Tests.Frontend;
 /// </summary>
 public sealed class FrontEndFlowTests : IDisposable
 {
+    private readonly LogCapture m_log = StrictLog.Begin();
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-frontend-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> m_lines = new();
     private LocalPlay m_server;
@@ -25,22 +27,29 @@ public sealed class FrontEndFlowTests : IDisposable
         StoredSettings.Reset();
         Log.EchoToConsole = false;
         Log.OnMessageLogged += OnLog;
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+        m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
     }
 
     public void Dispose()
     {
-        StopClient();
-        m_server.Dispose();
-        Log.OnMessageLogged -= OnLog;
-        DataFolder.Path = null;
-        StoredSettings.Reset();
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            StopClient();
+            m_server.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            Log.OnMessageLogged -= OnLog;
+            DataFolder.Path = null;
+            StoredSettings.Reset();
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            m_log.Dispose();
         }
     }
 
@@ -126,6 +135,11 @@ public sealed class FrontEndFlowTests : IDisposable
         characters.m_createCharacterButton!.Click();
         Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
         Assert.True(characters.m_enterWorldButton!.Interactable);
+        // The lobby names its own loading overlay; a build without it shows the default one and says so.
+        if (!m_host!.World.Resources.Contains("Loading/Lobby"))
+        {
+            StrictLog.Expect(LogType.Warning, "Loading screen 'Loading/Lobby' does not exist; showing the default one.");
+        }
         characters.m_enterWorldButton.Click();
 
         var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
@@ -142,7 +156,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(m_folder, "settings.json")));
         // Local play starts again too: the account and its character are still there.
         m_server.Dispose();
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
+        m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
         StartClient();
         login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
         Assert.Equal(0, login.m_serverSelector!.SelectedEnvIndex);
@@ -205,5 +219,43 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(accounts + 1, m_server.Host.Server.Accounts.Count);
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".unreadable*"));
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void AReturningPlayerSeesTheirNameLevelAndCurrenciesInTheLobby()
+    {
+        StartClient();
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        login.m_startButton!.Click();
+        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        characters.m_classSelections[0].m_toggle!.IsOn = true;
+        characters.m_nameTextbox!.Text = "Hero One";
+        characters.m_createCharacterButton!.Click();
+        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
+        characters.m_enterWorldButton!.Click();
+        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        menu.ShowNameSelection();
+        var names = Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
+        names.m_inputField!.Text = "Brave Otter";
+        names.Continue();
+        Until(() => menu.m_playerName!.Text == "Brave Otter", "The new name");
+        StopClient();
+
+        // The next day: a plain login, straight into the lobby.
+        StartClient();
+        login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
+        login.m_startButton!.Click();
+        characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
+        var hero = Assert.Single(CharacterSystem.Instance!.Characters.Values);
+        characters.m_enterWorldButton!.Click();
+        menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu again");
+        Until(() => menu.m_playerName!.Text.Length > 0, "The name in the menu");
+        Assert.Equal("Brave Otter", menu.m_playerName!.Text);
+        Assert.Equal(hero.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.m_playerLevel!.Text);
+        var rubies = GameData.Config.RubyCurrency!;
+        Assert.Equal(CurrencyCountDisplay.FormatCount(Inventory.Instance!.Count(rubies.ID)), menu.m_rubyDisplay!.m_textCount!.Text);
+        Assert.NotEmpty(menu.m_skarvoTokenDisplay!.m_textCount!.Text);
+        Assert.NotNull(menu.m_rubyDisplay.m_icon!.Sprite);
+        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
     }
 }

@@ -23,14 +23,7 @@ public abstract class PhysicsTestBase : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Host.Dispose();
-        }
-        finally
-        {
-            m_log.Dispose();
-        }
+        m_log.EndAfter(Host.Dispose);
         GC.SuppressFinalize(this);
     }
 

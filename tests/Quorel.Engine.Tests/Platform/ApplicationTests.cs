@@ -111,8 +111,20 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void IdentityIsNeverEmptyAndStable()
     {
-        Assert.NotEmpty(Application.DeviceModel);
-        Assert.Equal(Application.DeviceModel, Application.DeviceModel);
+        string before = Application.DeviceModel;
+        try
+        {
+            // Clearing the cached value makes each read ask the machine again.
+            Application.DeviceModel = null!;
+            string first = Application.DeviceModel;
+            Application.DeviceModel = null!;
+            Assert.NotEmpty(first);
+            Assert.Equal(first, Application.DeviceModel);
+        }
+        finally
+        {
+            Application.DeviceModel = before;
+        }
         Assert.NotEmpty(Application.DeviceName);
         Assert.NotEmpty(Application.Version);
         Assert.DoesNotContain("+", Application.Version);

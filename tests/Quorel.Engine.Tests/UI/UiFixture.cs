@@ -33,14 +33,7 @@ public abstract class UiFixture : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Host.Dispose();
-        }
-        finally
-        {
-            m_log.Dispose();
-        }
+        m_log.EndAfter(Host.Dispose);
         GC.SuppressFinalize(this);
     }
 

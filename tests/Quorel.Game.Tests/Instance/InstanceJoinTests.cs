@@ -13,8 +13,7 @@ public sealed class InstanceJoinTests : FrontEndFixture
         ConnectionStatusDialog.RegisterTemplate(Host.World);
         new GameObject("Instances").AddComponent<InstanceSystem>();
         Host.RunFrame();
-        // This world registers no overlays either.
-        ExpectLog(LogType.Warning, "Loading screen 'DefaultLoadingScreen' does not exist; showing the default one.");
+        ExpectLog(LogType.Warning, "Loading screen 'Loading/Town' does not exist; showing the default one.");
         ExpectLog(LogType.Warning, "No loading screen to load 'Town' behind; loading it without one.");
         ExpectLog(LogType.Error, "Scene 'Town' is not registered; it cannot be loaded.");
         ExpectLog(LogType.Error, "Scene 'Town' loading failed");

@@ -1,21 +1,32 @@
 using System.Reflection;
 using Quorel.Core;
+using Quorel.Game.Tests.Core;
 using RulesDamageTags = global::DamageTags;
 using WireDamageTags = Proto.DamageTags;
 
 namespace Quorel.Game.Tests.Instance;
 
 /// <summary>Skills, directions, damage flags and interrupt reasons crossing between the rules engine and the messages.</summary>
-public class RulesMessagesTests
+/// <remarks>
+/// The skill and projectile tables are process-wide and other tests load it afresh, so these run in the collection of tests that change
+/// the game's statics, and each puts the tables back as it found it.
+/// </remarks>
+[Collection(GameStaticsCollection.Name)]
+public sealed class RulesMessagesTests : IDisposable
 {
-    private static readonly Lock s_tableLock = new();
+    private readonly SkillRow[] m_skills = GameData.Skills;
+    private readonly ProjectileRow[] m_projectiles = GameData.Projectiles;
 
-    // Tests run in parallel; rows are only ever added to the shared table, under a lock.
+    public void Dispose()
+    {
+        GameData.Skills = m_skills;
+        GameData.Projectiles = m_projectiles;
+    }
+
     private static SkillRow Register(int id)
     {
         var row = new SkillRow { ID = id, IDText = $"message-skill-{id}" };
-        lock (s_tableLock)
-            GameData.Skills = [.. GameData.Skills, row];
+        GameData.Skills = [.. GameData.Skills, row];
         return row;
     }
 
@@ -115,8 +126,7 @@ public class RulesMessagesTests
         row.CastTime = 1f;
         row.Cooldown = 10f;
         var bolt = new ProjectileRow { ID = 910_004, IDText = "message-bolt", Type = ProjectileType.Linear };
-        lock (s_tableLock)
-            GameData.Projectiles = [.. GameData.Projectiles, bolt];
+        GameData.Projectiles = [.. GameData.Projectiles, bolt];
         Skill skill = client.CreateSkillFromProto(new Proto.AddSkill { PlayerID = 7, SkillID = 3, SkillTypeID = 910_003 })!;
         var interrupts = new List<(int Sequence, InterruptReason Reason)>();
         client.OnInterrupted += (_, _, _, sequence, reason) => interrupts.Add((sequence, reason));

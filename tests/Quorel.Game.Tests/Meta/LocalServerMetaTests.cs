@@ -4,6 +4,7 @@ using Quorel.Engine;
 using Quorel.Game.Tests.Core;
 using Quorel.LocalServer;
 using Quorel.LocalServer.Meta;
+using Quorel.Tests.Support;
 
 namespace Quorel.Game.Tests.Meta;
 
@@ -31,7 +32,7 @@ public sealed class LocalServerMetaTests : IDisposable
         Log.OnMessageLogged += OnLog;
         MetaServices.Badges = m_badges;
         NetClient.ResetStatics();
-        m_server = new LoopbackServer(new ServerOptions());
+        m_server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
         Meta = new MetaService(m_server);
         m_host.Boot(_ => { });
         m_host.World.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig

@@ -105,15 +105,17 @@ public class MetaFixture : IDisposable
 
     public virtual void Dispose()
     {
-        try
+        m_log.EndAfter(() =>
         {
-            Host.Dispose();
-        }
-        finally
-        {
-            RestoreStatics();
-            m_log.Dispose();
-        }
+            try
+            {
+                Host.Dispose();
+            }
+            finally
+            {
+                RestoreStatics();
+            }
+        });
     }
 
     private void RestoreStatics()

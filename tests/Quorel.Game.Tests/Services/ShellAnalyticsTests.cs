@@ -21,6 +21,8 @@ public sealed class ShellAnalyticsTests : FrontEndFixture
     [Fact]
     public void TheLoginScreenReportsTheArrivedRegionListAndTheRegionThePlayerStarts()
     {
+        // The screen starts a connect, and this world has no network client.
+        ExpectLog(LogType.Error, "Attempted to connect without a network client");
         using var log = LogCapture.Begin(strict: false);
         var captured = CapturingService.BehindConsentedCatalogue();
         Host.RunFrame();

@@ -133,7 +133,10 @@ public sealed class LevelsCarouselTests : ShellFixture
         Assert.True(carousel.IsPlaying);
         Assert.All(carousel.m_levelItems, item => Assert.NotNull(item.m_levelImage!.Sprite));
         Host.RunUntil(() => carousel.StopOnIndex is not null, 600, "choosing the stop slot");
-        Assert.Equal(dungeon.Image, carousel.m_levelItems[carousel.StopOnIndex!.Value].SpriteName);
+        var stop = carousel.m_levelItems[carousel.StopOnIndex!.Value];
+        Assert.Equal(dungeon.Image, stop.SpriteName);
         Host.RunUntil(() => Host.World.ActiveScene.Name == "Arena", 600, "the activation");
+        // The overlay's canvas is scaled to the screen: the chosen map still comes to rest at the arrow.
+        Assert.InRange(Math.Abs(stop.Transform.Position.Y - carousel.m_leftArrow!.Position.Y), 0f, 1f);
     }
 }

@@ -48,14 +48,7 @@ public abstract class ShellFixture : IDisposable
         DialogManager.OnPush -= RecordPush;
         DialogManager.OnPopping -= RecordPopping;
         DialogManager.OnPopped -= RecordPopped;
-        try
-        {
-            Host.Dispose();
-        }
-        finally
-        {
-            m_log.Dispose();
-        }
+        m_log.EndAfter(Host.Dispose);
         GC.SuppressFinalize(this);
     }
 

@@ -129,4 +129,14 @@ public sealed class DismissTests : FrontEndFixture
         dialog.Reset();
         Assert.False(dialog.m_dismiss.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void RetryOnTheConnectionFailureBoxClosesIt()
+    {
+        var dialog = Show(DialogTemplate<UnableToConnectDialog>("Unable To Connect"));
+        Host.RunFrame();
+        // Without a network client there is nothing to reconnect; the box still goes.
+        dialog.Retry();
+        Assert.False(Dialogs.HasDialog(dialog));
+    }
 }

@@ -75,6 +75,28 @@ public sealed class MainMenuTests : FrontEndFixture
         Assert.False(Application.QuitRequested);
     }
 
+    [Fact]
+    public void EscapeClosesADismissableDialogFirstAndStacksTheConfirmationOverOneThatWaits()
+    {
+        m_view.ShowSettings();
+        Host.RunFrames(30);
+        Host.Input.Tap(Key.Escape);
+        Host.RunFrames(30);
+        Assert.False(Dialogs.IsAnyDialogActive);
+
+        var retry = GenericDialog.Spawn("MT_FAILED_TO_CONNECT", "MI_CHECK_INTERNET");
+        retry.PrimaryRedButton("MB_RETRY", () => { }, true);
+        retry.Show();
+        Host.RunFrames(30);
+        Host.Input.Tap(Key.Escape);
+        Host.RunFrame();
+        Assert.Equal(new Dialog[] { Assert.Single(CloseConfirmations), retry }, Dialogs.Stacked);
+        // Cancelling returns to the box that waits.
+        CloseConfirmations[0].m_buttonSecondary!.Click();
+        Host.RunFrames(30);
+        Assert.Equal(new Dialog[] { retry }, Dialogs.Stacked);
+    }
+
     [Theory]
     [InlineData("Leaderboard", "Leaderboards")]
     [InlineData("Inbox", "Inbox")]

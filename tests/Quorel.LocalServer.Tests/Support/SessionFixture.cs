@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using InternalProtocol;
 using Quorel.Net;
+using Quorel.Tests.Support;
 
 namespace Quorel.LocalServer.Tests.Support;
 
@@ -17,8 +18,10 @@ public sealed class SessionFixture : IDisposable
     public SessionFixture(ServerOptions? options = null)
     {
         Directory.CreateDirectory(m_folder);
-        Server = new LoopbackServer(options ?? new ServerOptions { ClockOffset = TimeSpan.FromSeconds(5) });
-        ClientLog = new NetLog((level, text, e) => Lines.Enqueue($"{level}: {text}{(e == null ? "" : ": " + e.Message)}"));
+        options ??= new ServerOptions { ClockOffset = TimeSpan.FromSeconds(5) };
+        options.Log ??= NetLogs.ServerLine;
+        Server = new LoopbackServer(options);
+        ClientLog = NetLogs.ToEngineLog(also: (level, text, e) => Lines.Enqueue($"{level}: {text}{(e == null ? "" : ": " + e.Message)}"));
         Client = new UDPClient(ClientLog, Clock) { KeySealer = new FileKeySealer(Path.Combine(m_folder, "keystore.bin")) };
         Client.OnConnected += () => Connects++;
         Client.OnDisconnected += reason => Disconnects.Add(reason);
@@ -39,6 +42,12 @@ public sealed class SessionFixture : IDisposable
     public string CredentialsPath => Path.Combine(m_folder, CredentialsStore.FileName("local", null));
 
     public string Folder => m_folder;
+
+    /// <summary>
+    /// Allows (and requires) a client or server log line of this severity holding the fragment. The fixture is made
+    /// inside a test, so the test's strict capture covers it from construction to disposal.
+    /// </summary>
+    public void ExpectLog(Quorel.Engine.LogType type, string fragment) => StrictLog.Expect(type, fragment);
 
     public void Connect(LoopbackServer? server = null)
     {

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Net;
 using Google.Protobuf;
 using InternalProtocol;
@@ -15,8 +14,8 @@ namespace Quorel.Net.Tests.Messages;
 /// </summary>
 public class ReceivePathFuzzTests
 {
+    // A fixed count, so every run sends the same datagrams; how fast they go is the benchmark's business.
     private const int Iterations = 300_000;
-    private static readonly TimeSpan m_timeBudget = TimeSpan.FromSeconds(60);
 
     [Fact]
     public void Hostile_datagrams_are_absorbed()
@@ -36,10 +35,7 @@ public class ReceivePathFuzzTests
         var sealer = new SymmetricCrypto();
         var buffer = new byte[UDPBase.ReceiveBufferSize];
         var from = new IPEndPoint(IPAddress.Loopback, 7777);
-        var watch = Stopwatch.StartNew();
-        int iterations = 0;
-
-        for (; iterations < Iterations && watch.Elapsed < m_timeBudget; iterations++)
+        for (int iterations = 0; iterations < Iterations; iterations++)
         {
             int length = (iterations % 5) switch
             {
@@ -57,10 +53,9 @@ public class ReceivePathFuzzTests
             }
         }
 
-        Assert.True(iterations >= 50_000, $"only {iterations} datagrams in the time budget");
         Assert.Equal(0, log.Count(DropReason.ReceiveFailed));
         Assert.Equal(0, log.Count(DropReason.DispatchFailed));
-        Assert.True(log.Count(DropReason.OpenFailed) > iterations / 3);
+        Assert.True(log.Count(DropReason.OpenFailed) > Iterations / 3);
         Assert.True(log.Count(DropReason.BadBody) > 0 && log.Count(DropReason.BadPiece) > 0 && log.Count(DropReason.AckBeyondSent) > 0);
         Assert.True(client.Dispatched.Count > 1000, $"{client.Dispatched.Count} dispatched");
         Assert.InRange(connection.Reliable.HeldCount, 0, ReliableOrderedChannel.ReceiveWindow);

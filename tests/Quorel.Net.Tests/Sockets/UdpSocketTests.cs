@@ -45,27 +45,37 @@ public class UdpSocketTests
     [Fact]
     public void Closing_wakes_a_blocked_receive()
     {
-        var socket = new ClientSocket(AddressFamily.InterNetwork);
-        Exception? failure = null;
-        var receiver = new Thread(() =>
+        // A close that comes before the receive has blocked only makes the receive refuse to start: that attempt
+        // proves nothing and is made again, a little later each time. One woken receive is the pass.
+        for (int attempt = 1; attempt <= 20; attempt++)
         {
-            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-            try
+            using var socket = new ClientSocket(AddressFamily.InterNetwork);
+            using var started = new ManualResetEventSlim();
+            Exception? failure = null;
+            var receiver = new Thread(() =>
             {
-                socket.ReceiveFrom(new byte[16], ref from);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        receiver.Start();
-        Thread.Sleep(100);
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                started.Set();
+                try
+                {
+                    socket.ReceiveFrom(new byte[16], ref from);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            receiver.Start();
+            Assert.True(started.Wait(TimeSpan.FromSeconds(5)));
+            Thread.Sleep(20 * attempt);
 
-        socket.Close();
+            socket.Close();
 
-        Assert.True(receiver.Join(TimeSpan.FromSeconds(5)));
-        Assert.True(failure is SocketException or ObjectDisposedException, failure?.GetType().Name);
-        socket.Dispose();
+            Assert.True(receiver.Join(TimeSpan.FromSeconds(5)), "the blocked receive did not wake");
+            if (failure is ObjectDisposedException) continue;
+            Assert.IsType<SocketException>(failure);
+            return;
+        }
+        Assert.Fail("The close came before the receive had blocked in every attempt.");
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Quorel.Tests.Support;
 
 namespace Quorel.Net.Tests.Support;
 
@@ -38,8 +39,8 @@ public sealed class Peers
     {
         Clock = new ManualClock();
         Link = new LossyLink(Clock, seed);
-        ClientLog = new NetLog((level, text, e) => ClientLines.Add(text), Clock);
-        ServerLog = new NetLog((level, text, e) => ServerLines.Add(text), Clock);
+        ClientLog = NetLogs.ToEngineLog(Clock, (level, text, e) => ClientLines.Add(text));
+        ServerLog = NetLogs.ToEngineLog(Clock, (level, text, e) => ServerLines.Add(text));
         Client = new RecordingLayer(ClientLog) { Socket = Link.A };
         Server = new RecordingLayer(ServerLog) { Socket = Link.B };
         var key = new byte[32];

@@ -20,10 +20,11 @@ public class BuffActionTests
         return effect;
     }
 
-    private void Fire(SkillContext caster, EffectRow effect, SkillContext? target, SkillActivation? activation = null)
+    // Each activation of one caster needs a sequence of its own.
+    private void Fire(SkillContext caster, EffectRow effect, SkillContext? target, SkillActivation? activation = null, int sequence = 7)
     {
         Skill skill = m_arena.SkillOf(caster, effect);
-        skill.TriggerEffect(effect, activation ?? m_arena.Activation(skill), m_arena.Record(caster, target, caster.CurrentTick));
+        skill.TriggerEffect(effect, activation ?? m_arena.Activation(skill, sequence), m_arena.Record(caster, target, caster.CurrentTick));
     }
 
     private string[] Gains() => m_arena.Events.Where(e => !e.StartsWith("expired")).ToArray();
@@ -49,7 +50,7 @@ public class BuffActionTests
         BuffRow row = Arena.Buff("might", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [3f]);
         EffectRow effect = Applying(ProcAction.BuffTarget, row);
         Fire(Caster, effect, Enemy);
-        Fire(Caster, effect, Enemy);
+        Fire(Caster, effect, Enemy, sequence: 8);
         Assert.Equal(2, Enemy.Buffs.Count);
         Assert.Equal(6f, Enemy.Stats.ComputeStat(m_power));
     }
@@ -80,7 +81,7 @@ public class BuffActionTests
     {
         BuffRow row = Arena.Buff("ward");
         Fire(Caster, Applying(ProcAction.BuffOrRenewTarget, row, duration: 10f), Enemy);
-        Fire(Caster, Applying(ProcAction.BuffOrRenewTarget, row, duration: 1f), Enemy);
+        Fire(Caster, Applying(ProcAction.BuffOrRenewTarget, row, duration: 1f), Enemy, sequence: 8);
         Assert.Equal(30, Enemy.Buffs[1].EndFrame);
     }
 
@@ -116,11 +117,12 @@ public class BuffActionTests
         row.StackDiscriminator = BuffStackDiscriminator.Cause;
         EffectRow effect = Applying(ProcAction.BuffOrRenewTarget, row);
         Skill skill = m_arena.SkillOf(Caster, effect);
+        int sequence = 7;
         foreach (SkillContext cause in new[] { Ally, Caster, Ally })
         {
             ActivationContext c = m_arena.Record(Caster, Enemy);
             c.Cause = cause;
-            skill.TriggerEffect(effect, m_arena.Activation(skill), c);
+            skill.TriggerEffect(effect, m_arena.Activation(skill, sequence++), c);
         }
         Assert.Equal([Ally, Caster], Enemy.Buffs.Values.Select(b => b.DiscriminatorTarget));
     }

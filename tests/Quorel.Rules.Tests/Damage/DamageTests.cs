@@ -1,3 +1,5 @@
+using Quorel.Engine;
+using Quorel.Tests.Support;
 using Quorel.Rules.Tests.Effects;
 
 namespace Quorel.Rules.Tests.Damage;
@@ -140,6 +142,8 @@ public class DamageTests
         fine.ID = 901;
         Skill skill = m_arena.SkillOf(Caster, broken, fine);
         var request = m_arena.Record(Caster, Enemy);
+        StrictLog.Expect(LogType.Error, $"Effect {broken.ID}=Damage of skill failed on entity 1; later failures of this effect are not logged");
+        StrictLog.Expect(LogType.Exception, "has no Damage");
 
         Caster.ActivateSkill(skill.ID, request, 0);
         Caster.Update(1);

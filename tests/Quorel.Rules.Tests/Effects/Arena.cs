@@ -15,7 +15,7 @@ public sealed class Arena
 
     public Arena(SkillPredictionMode mode = SkillPredictionMode.Server)
     {
-        World.Logger = Log;
+        World.Logger = StrictRulesLog.Also(Log);
         Caster = World.Add(1, SkillContext.PlayerTeam, FVec3.Zero, mode);
         Enemy = World.Add(2, SkillContext.MonsterTeam, new FVec3(0f, 0f, 3f), mode);
         Ally = World.Add(3, SkillContext.PlayerTeam, new FVec3(2f, 0f, 0f), mode);

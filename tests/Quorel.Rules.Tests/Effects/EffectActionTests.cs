@@ -1,3 +1,5 @@
+using Quorel.Engine;
+using Quorel.Tests.Support;
 namespace Quorel.Rules.Tests.Effects;
 
 /// <summary>The action table: world-change events, server-only actions, cooldowns, the timeline and spawned entities.</summary>
@@ -46,6 +48,7 @@ public class EffectActionTests
         effect.IDText = "odd";
         Skill skill = m_arena.SkillOf(Caster, effect);
         var recorder = new Recorder(Caster);
+        StrictLog.Expect(LogType.Warning, $"Unimplemented proc action 99 on effect {effect.ID}=odd");
         Fire(effect, skill: skill);
 
         Assert.Single(recorder.Effects);

@@ -55,7 +55,10 @@ public sealed class FakeWorld : IWorld
     private readonly Dictionary<int, List<(SkillContext A, SkillContext B)>> m_collisions = new();
     private int m_nextID = -1;
 
-    public ILogger? Logger { get; set; }
+    /// <summary>What a new world logs to; the tests point it at the log their strict capture checks.</summary>
+    public static ILogger? DefaultLogger { get; set; }
+
+    public ILogger? Logger { get; set; } = DefaultLogger;
 
     /// <summary>Every context, in the order they were added (the host's table order).</summary>
     public List<SkillContext> Contexts { get; } = new();

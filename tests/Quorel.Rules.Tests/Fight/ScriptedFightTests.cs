@@ -78,10 +78,10 @@ public class ScriptedFightTests
 
         public Side(Rows rows, Func<int, SkillPredictionMode> mode)
         {
-            World.Logger = Log;
+            World.Logger = StrictRulesLog.Also(Log);
             foreach (var (id, team, position, health) in s_cast)
             {
-                SkillContext context = World.Add(id, team, position, mode(id), Log);
+                SkillContext context = World.Add(id, team, position, mode(id), World.Logger);
                 World[id].Health = World[id].MaxHealth = health;
                 // No crits: the fight's numbers are fixed.
                 context.Stats.AddModifier(0, 900, Data.StatRow(Data.AttackCrit), -1000f);

@@ -19,8 +19,8 @@ public abstract class ProjectileFixture
 
     protected ProjectileFixture(AimingType aiming = AimingType.NearestEnemy)
     {
-        World.Logger = Logger;
-        Caster = World.Add(1, SkillContext.PlayerTeam, new FVec3(0f, 0f, -50f), logger: Logger);
+        World.Logger = StrictRulesLog.Also(Logger);
+        Caster = World.Add(1, SkillContext.PlayerTeam, new FVec3(0f, 0f, -50f), logger: World.Logger);
         SkillRow row = Data.Skill(effects: Data.Effect(EffectReason.ProjectileCollision));
         row.Aiming = aiming;
         row.Range = 20f;

@@ -1,3 +1,5 @@
+using Quorel.Engine;
+using Quorel.Tests.Support;
 namespace Quorel.Rules.Tests.Projectiles;
 
 /// <summary>Projectiles of every type on the fake world: motion, hits, bounces, lifetime and failures.</summary>
@@ -324,6 +326,8 @@ public class ProjectileTests : ProjectileFixture
         bystander.CreateSkill(Data.Skill(effects: periodic), 0);
         var bystanderRecorder = new Recorder(bystander);
         RunTo(99);
+        StrictLog.Expect(LogType.Error, $"of context 1 failed to update and is destroyed");
+        StrictLog.Expect(LogType.Exception, type == ProjectileType.Homing ? "has no AngularVelocity" : "Projectile type 42");
         Spawn(Row(type), FVec3.Zero, new FVec3(0f, 0f, 30f), target, new FVec3(10f, 0f, 10f));
         RunTo(130);
 

@@ -48,6 +48,8 @@ public static class BodyAnimations
     public const string LegLPath = "Rig/Hips/LegL";
     public const string LegRPath = "Rig/Hips/LegR";
     public const string HandRPath = "Rig/Hips/Torso/ArmR/HandR";
+    public const string KneeLPath = "Rig/Hips/LegL/KneeL";
+    public const string KneeRPath = "Rig/Hips/LegR/KneeR";
 
     /// <summary>The one-shot animations the kits name, beside "Win", "Lose" and "Emote".</summary>
     private static readonly string[] s_knownActions =
@@ -173,7 +175,7 @@ public static class BodyAnimations
             HeadPitch, HeadYaw,
             ArmLPitch, ArmLRoll, ArmRPitch, ArmRRoll, ArmRPull,
             LegLPitch, LegLRoll, LegRPitch, LegRRoll,
-            HandRPitch,
+            HandRPitch, KneeLPitch, KneeRPitch,
         }
 
         private static readonly (string Path, AnimatedProperty Property)[] s_channels =
@@ -186,6 +188,7 @@ public static class BodyAnimations
             (LegLPath, AnimatedProperty.LocalRotationX), (LegLPath, AnimatedProperty.LocalRotationZ),
             (LegRPath, AnimatedProperty.LocalRotationX), (LegRPath, AnimatedProperty.LocalRotationZ),
             (HandRPath, AnimatedProperty.LocalRotationX),
+            (KneeLPath, AnimatedProperty.LocalRotationX), (KneeRPath, AnimatedProperty.LocalRotationX),
         ];
 
         // Standing pose: arms a little out from the body, the torso at its stoop, the head looking ahead.
@@ -257,11 +260,13 @@ public static class BodyAnimations
                 (J.LegRRoll, AnimationCurve.Constant(0f, T, 5f)));
         }
 
-        // Legs swing in opposition, arms against the legs, the body bobs twice a stride and leans into the move.
-        private AnimationClip Gait(string name, float period, float legSwing, float armSwing, float bob, float lean)
+        // Legs swing in opposition, each knee folding as its foot comes through, arms against the legs; the body
+        // bobs twice a stride and leans into the move.
+        private AnimationClip Gait(string name, float period, float legSwing, float kneeBend, float armSwing, float bob, float lean)
         {
             period /= m_pace;
             legSwing *= m_stride;
+            kneeBend *= m_stride;
             armSwing *= m_stride;
             return Clip(name, period, ClipWrap.Loop,
                 (J.RigY, Wave(period / 2f, bob * 0.5f * m_s, bob * 0.5f * m_s, 0.25f)),
@@ -271,13 +276,15 @@ public static class BodyAnimations
                 (J.HeadYaw, Wave(period, 0f, -4f * m_stride)),
                 (J.LegLPitch, Wave(period, 0f, -legSwing)),
                 (J.LegRPitch, Wave(period, 0f, legSwing)),
+                (J.KneeLPitch, Wave(period, kneeBend * 0.5f, kneeBend * 0.5f, 0.3f)),
+                (J.KneeRPitch, Wave(period, kneeBend * 0.5f, kneeBend * 0.5f, 0.8f)),
                 (J.ArmLPitch, Wave(period, Rest(J.ArmLPitch), armSwing)),
                 (J.ArmRPitch, Wave(period, Rest(J.ArmRPitch), -armSwing)));
         }
 
-        public AnimationClip Walk() => Gait("Walk", 1.0f, 28f, 24f, 0.05f, 4f);
+        public AnimationClip Walk() => Gait("Walk", 1.0f, 28f, 35f, 24f, 0.05f, 4f);
 
-        public AnimationClip Run() => Gait("Run", 0.66f, 46f, 45f, 0.1f, 12f);
+        public AnimationClip Run() => Gait("Run", 0.66f, 46f, 80f, 45f, 0.1f, 12f);
 
         // Pitches forward onto the face and lies still, arms flung out.
         public AnimationClip Die()
@@ -311,6 +318,7 @@ public static class BodyAnimations
                 Offset(J.ArmLPitch, (0f, -90f * sign), (0.4f, -60f * sign), (1f, 0f)),
                 Offset(J.ArmRPitch, (0f, -90f * sign), (0.4f, -60f * sign), (1f, 0f)),
                 Offset(J.LegLPitch, (0f, 0f), (0.4f, -70f * sign), (1f, 0f)),
+                (J.KneeLPitch, Keys((0f, 0f), (0.4f, 80f), (1f, 0f))),
                 Offset(J.LegRPitch, (0f, 0f), (0.6f, -20f * sign), (1f, 0f)));
         }
 
@@ -375,28 +383,35 @@ public static class BodyAnimations
             Offset(J.TorsoYaw, (0f, 0f), (length * 0.25f, 25f), (length * 0.75f, 25f), (length, 0f)),
             Offset(J.HeadYaw, (0f, 0f), (length * 0.25f, -25f), (length * 0.75f, -25f), (length, 0f)));
 
-        private AnimationClip Shout(string name) => Clip(name, 0.9f, ClipWrap.Once,
-            (J.ArmLRoll, Keys((0f, Rest(J.ArmLRoll)), (0.25f, -55f), (0.7f, -55f), (0.9f, Rest(J.ArmLRoll)))),
-            (J.ArmRRoll, Keys((0f, Rest(J.ArmRRoll)), (0.25f, 55f), (0.7f, 55f), (0.9f, Rest(J.ArmRRoll)))),
-            (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (0.25f, -40f), (0.9f, Rest(J.ArmLPitch)))),
-            (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (0.25f, -40f), (0.9f, Rest(J.ArmRPitch)))),
-            Offset(J.TorsoPitch, (0f, 0f), (0.25f, -12f), (0.7f, -12f), (0.9f, 0f)),
-            Offset(J.HeadPitch, (0f, 0f), (0.25f, -25f), (0.7f, -25f), (0.9f, 0f)));
+        // Chest out, head back, arms flung wide and held: a war cry.
+        private AnimationClip Shout(string name) => ArmsWide(name, 0.9f, 55f, -40f, -12f, -25f);
 
         // Both arms high, then down hard with a crouch: a ground pound.
         private AnimationClip Slam(string name) => Clip(name, 1.0f, ClipWrap.Once,
             (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (0.4f, -170f), (0.55f, 10f), (1f, Rest(J.ArmLPitch)))),
             (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (0.4f, -170f), (0.55f, 10f), (1f, Rest(J.ArmRPitch)))),
             Offset(J.TorsoPitch, (0f, 0f), (0.4f, -15f), (0.55f, 35f), (0.8f, 35f), (1f, 0f)),
+            (J.KneeLPitch, Keys((0f, 0f), (0.55f, 40f), (0.8f, 40f), (1f, 0f))),
+            (J.KneeRPitch, Keys((0f, 0f), (0.55f, 40f), (0.8f, 40f), (1f, 0f))),
+            Offset(J.LegLPitch, (0f, 0f), (0.55f, -25f), (0.8f, -25f), (1f, 0f)),
+            Offset(J.LegRPitch, (0f, 0f), (0.55f, -25f), (0.8f, -25f), (1f, 0f)),
             (J.RigY, Keys((0f, 0f), (0.4f, 0.12f * m_s), (0.55f, -0.15f * m_s), (0.8f, -0.15f * m_s), (1f, 0f))));
 
-        private AnimationClip Summon(string name) => Clip(name, 1.1f, ClipWrap.Once,
-            (J.ArmLRoll, Keys((0f, Rest(J.ArmLRoll)), (0.35f, -85f), (0.85f, -85f), (1.1f, Rest(J.ArmLRoll)))),
-            (J.ArmRRoll, Keys((0f, Rest(J.ArmRRoll)), (0.35f, 85f), (0.85f, 85f), (1.1f, Rest(J.ArmRRoll)))),
-            (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (0.35f, -50f), (1.1f, Rest(J.ArmLPitch)))),
-            (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (0.35f, -50f), (1.1f, Rest(J.ArmRPitch)))),
-            Offset(J.HeadPitch, (0f, 0f), (0.35f, -30f), (0.85f, -30f), (1.1f, 0f)),
-            Offset(J.TorsoPitch, (0f, 0f), (0.35f, -15f), (0.85f, -15f), (1.1f, 0f)));
+        // Arms spread high to call the dead up, face to the sky.
+        private AnimationClip Summon(string name) => ArmsWide(name, 1.1f, 85f, -50f, -15f, -30f);
+
+        // Arms out to the sides by roll and forward by pitch, the torso and head tipped back, held, then let go.
+        private AnimationClip ArmsWide(string name, float length, float roll, float pitch, float lean, float look)
+        {
+            var (rise, hold) = (length * 0.3f, length * 0.78f);
+            return Clip(name, length, ClipWrap.Once,
+                (J.ArmLRoll, Keys((0f, Rest(J.ArmLRoll)), (rise, -roll), (hold, -roll), (length, Rest(J.ArmLRoll)))),
+                (J.ArmRRoll, Keys((0f, Rest(J.ArmRRoll)), (rise, roll), (hold, roll), (length, Rest(J.ArmRRoll)))),
+                (J.ArmLPitch, Keys((0f, Rest(J.ArmLPitch)), (rise, pitch), (length, Rest(J.ArmLPitch)))),
+                (J.ArmRPitch, Keys((0f, Rest(J.ArmRPitch)), (rise, pitch), (length, Rest(J.ArmRPitch)))),
+                Offset(J.TorsoPitch, (0f, 0f), (rise, lean), (hold, lean), (length, 0f)),
+                Offset(J.HeadPitch, (0f, 0f), (rise, look), (hold, look), (length, 0f)));
+        }
 
         // Arms up and two hops.
         private AnimationClip Cheer(string name) => Clip(name, 1.2f, ClipWrap.Once,

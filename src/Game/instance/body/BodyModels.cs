@@ -73,7 +73,7 @@ internal enum MonsterKind
 
 /// <summary>The humanoid rig shared by every body: pivots the animations turn, named as the clips expect.</summary>
 internal readonly record struct Rig(Transform Root, Transform Hips, Transform Torso, Transform Head, Transform ArmL, Transform ArmR,
-    Transform HandL, Transform HandR, Transform LegL, Transform LegR)
+    Transform HandL, Transform HandR, Transform LegL, Transform LegR, Transform KneeL, Transform KneeR)
 {
     /// <param name="hipHeight">Height of the hip joint, where the legs hang from.</param>
     /// <param name="shoulderHeight">Height of the shoulder joints above the hips.</param>
@@ -93,7 +93,9 @@ internal readonly record struct Rig(Transform Root, Transform Hips, Transform To
         var handR = Parts.Pivot("HandR", armR, new Vector3(0, -armLength, 0));
         var legL = Parts.Pivot("LegL", hips, new Vector3(-hipWidth, 0, 0));
         var legR = Parts.Pivot("LegR", hips, new Vector3(hipWidth, 0, 0));
-        return new Rig(rig, hips, torso, head, armL, armR, handL, handR, legL, legR);
+        var kneeL = Parts.Pivot("KneeL", legL, new Vector3(0, -hipHeight / 2f, 0));
+        var kneeR = Parts.Pivot("KneeR", legR, new Vector3(0, -hipHeight / 2f, 0));
+        return new Rig(rig, hips, torso, head, armL, armR, handL, handR, legL, legR, kneeL, kneeR);
     }
 }
 
@@ -124,10 +126,11 @@ internal static class PlayerBody
             shoulderWidth: 0.27f * w + 0.06f, neckHeight: 0.72f, armLength: 0.62f);
 
         // Legs, boots and belt.
-        foreach (var (leg, side) in new[] { (rig.LegL, -1f), (rig.LegR, 1f) })
+        foreach (var (leg, knee) in new[] { (rig.LegL, rig.KneeL), (rig.LegR, rig.KneeR) })
         {
-            Parts.Shape("Thigh", leg, PrimitiveShape.Capsule, new Vector3(0, -0.44f, 0), new Vector3(0.2f * w + 0.02f, 0.44f, 0.21f), p.Legs);
-            Parts.Shape("Boot", leg, PrimitiveShape.Box, new Vector3(0, -0.84f, 0.04f), new Vector3(0.2f, 0.16f, 0.3f), s_leather);
+            Parts.Shape("Thigh", leg, PrimitiveShape.Capsule, new Vector3(0, -0.24f, 0), new Vector3(0.2f * w + 0.03f, 0.27f, 0.22f), p.Legs);
+            Parts.Shape("Shin", knee, PrimitiveShape.Capsule, new Vector3(0, -0.18f, 0), new Vector3(0.18f, 0.22f, 0.19f), p.Legs);
+            Parts.Shape("Boot", knee, PrimitiveShape.Box, new Vector3(0, -0.38f, 0.04f), new Vector3(0.2f, 0.16f, 0.3f), s_leather);
         }
         Parts.Shape("Pelvis", rig.Torso, PrimitiveShape.Box, new Vector3(0, 0.02f, 0), new Vector3(0.46f * w, 0.2f, 0.27f), p.Legs);
         Parts.Shape("Belt", rig.Torso, PrimitiveShape.Box, new Vector3(0, 0.13f, 0), new Vector3(0.5f * w, 0.09f, 0.31f), s_leather);
@@ -264,12 +267,12 @@ internal static class MonsterBody
         var rig = Rig.Create(root, boss ? BodyStyle.Boss.Scale : 1f, hipHeight: 0.88f, hipWidth: 0.11f, shoulderHeight: 0.62f,
             shoulderWidth: 0.26f, neckHeight: 0.72f, armLength: 0.62f);
 
-        foreach (var leg in new[] { rig.LegL, rig.LegR })
+        foreach (var (leg, knee) in new[] { (rig.LegL, rig.KneeL), (rig.LegR, rig.KneeR) })
         {
             Parts.Shape("Femur", leg, PrimitiveShape.Cylinder, new Vector3(0, -0.22f, 0), new Vector3(0.07f, 0.2f, 0.07f), s_bone);
-            Parts.Shape("Knee", leg, PrimitiveShape.Sphere, new Vector3(0, -0.44f, 0.01f), new Vector3(0.11f), s_joint);
-            Parts.Shape("Shin", leg, PrimitiveShape.Cylinder, new Vector3(0, -0.65f, 0), new Vector3(0.06f, 0.2f, 0.06f), s_bone);
-            Parts.Shape("Foot", leg, PrimitiveShape.Box, new Vector3(0, -0.86f, 0.05f), new Vector3(0.11f, 0.05f, 0.22f), s_bone);
+            Parts.Shape("Knee", knee, PrimitiveShape.Sphere, new Vector3(0, 0, 0.01f), new Vector3(0.11f), s_joint);
+            Parts.Shape("Shin", knee, PrimitiveShape.Cylinder, new Vector3(0, -0.21f, 0), new Vector3(0.06f, 0.2f, 0.06f), s_bone);
+            Parts.Shape("Foot", knee, PrimitiveShape.Box, new Vector3(0, -0.42f, 0.05f), new Vector3(0.11f, 0.05f, 0.22f), s_bone);
         }
         Parts.Shape("Pelvis", rig.Torso, PrimitiveShape.Box, new Vector3(0, 0.02f, 0), new Vector3(0.32f, 0.1f, 0.15f), s_bone);
         Parts.Shape("Spine", rig.Torso, PrimitiveShape.Cylinder, new Vector3(0, 0.36f, -0.06f), new Vector3(0.06f, 0.34f, 0.06f), s_joint);

@@ -17,10 +17,13 @@ public static class DungeonLevel
     /// <summary>The light between the torches: a cold, dim moonlight.</summary>
     public static readonly Color AmbientColor = new(0.16f, 0.16f, 0.2f);
 
+    /// <summary>What a camera should clear to above the walls: the dark of the vault.</summary>
+    public static readonly Color BackgroundColor = new(0.02f, 0.02f, 0.03f);
+
     /// <summary>Floor extents (x min, z min, x max, z max) of the three rooms, walls included.</summary>
     public static readonly (Vector2 Min, Vector2 Max)[] Rooms =
     [
-        (new(-8.5f, -28.5f), new(8.5f, -13f)),
+        (new(-8.5f, -30.5f), new(8.5f, -13f)),
         (new(-3f, -13f), new(3f, -1f)),
         (new(-12.5f, -1f), new(12.5f, 25.5f)),
     ];
@@ -43,7 +46,7 @@ public static class DungeonLevel
         var moon = new GameObject("Moonlight", t).AddComponent<Light>();
         moon.Transform.LocalRotation = Rotations.Look(new Vector3(0.35f, -1f, 0.5f), Vector3.UnitY);
         moon.Color = new Color(0.5f, 0.56f, 0.78f);
-        moon.Intensity = 0.75f;
+        moon.Intensity = 0.6f;
 
         Floors(t);
         Walls(t);
@@ -75,9 +78,9 @@ public static class DungeonLevel
             LevelKit.Wall(walls, name, new Vector2(x0, z0), new Vector2(x1, z1), WallHeight, 1f, s_wallStones, s_cap);
 
         // Entrance hall, open to the corridor in the middle of its north side.
-        Run("EntranceSouth", -8.5f, -28f, 8.5f, -28f);
-        Run("EntranceWest", -8f, -28.5f, -8f, -12.5f);
-        Run("EntranceEast", 8f, -28.5f, 8f, -12.5f);
+        Run("EntranceSouth", -8.5f, -30f, 8.5f, -30f);
+        Run("EntranceWest", -8f, -30.5f, -8f, -12.5f);
+        Run("EntranceEast", 8f, -30.5f, 8f, -12.5f);
         Run("EntranceNorthWest", -8.5f, -13f, -3f, -13f);
         Run("EntranceNorthEast", 3f, -13f, 8.5f, -13f);
         // Corridor.
@@ -95,18 +98,20 @@ public static class DungeonLevel
     {
         var hall = Parts.Pivot("EntranceHall", t, Vector3.Zero);
         LevelKit.DoorFrame(hall, new Vector3(0, 0, -13f), 4f, 2.8f, s_trim, s_door);
-        LevelKit.Torch(hall, new Vector3(-7.5f, 0, -24f), Vector3.UnitX);
+        LevelKit.Torch(hall, new Vector3(-7.5f, 0, -25f), Vector3.UnitX);
         LevelKit.Torch(hall, new Vector3(-7.5f, 0, -17f), Vector3.UnitX);
-        LevelKit.Torch(hall, new Vector3(7.5f, 0, -24f), -Vector3.UnitX);
+        LevelKit.Torch(hall, new Vector3(7.5f, 0, -25f), -Vector3.UnitX);
         LevelKit.Torch(hall, new Vector3(7.5f, 0, -17f), -Vector3.UnitX);
         LevelKit.Torch(hall, new Vector3(-2.6f, 0, -13.5f), -Vector3.UnitZ, intensity: 1.2f);
         LevelKit.Torch(hall, new Vector3(2.6f, 0, -13.5f), -Vector3.UnitZ, intensity: 1.2f);
-        LevelKit.Crate(hall, new Vector3(-6.3f, 0, -26.3f), 1.1f, 8f);
-        LevelKit.Crate(hall, new Vector3(-5f, 0, -26.6f), 0.9f, -12f);
-        LevelKit.Crate(hall, new Vector3(-6.2f, 1.1f, -26.2f), 0.7f, 30f);
-        LevelKit.Barrel(hall, new Vector3(6.2f, 0, -26.3f));
-        LevelKit.Barrel(hall, new Vector3(6.4f, 0, -25.1f));
-        LevelKit.Barrel(hall, new Vector3(5.2f, 0, -26.5f));
+        LevelKit.Crate(hall, new Vector3(-6.3f, 0, -28.3f), 1.1f, 8f);
+        LevelKit.Crate(hall, new Vector3(-5f, 0, -28.6f), 0.9f, -12f);
+        LevelKit.Crate(hall, new Vector3(-6.2f, 1.1f, -28.2f), 0.7f, 30f);
+        LevelKit.Barrel(hall, new Vector3(6.2f, 0, -28.3f));
+        LevelKit.Barrel(hall, new Vector3(6.4f, 0, -27.1f));
+        LevelKit.Barrel(hall, new Vector3(5.2f, 0, -28.5f));
+        LevelKit.Torch(hall, new Vector3(-3.5f, 0, -29.5f), Vector3.UnitZ, intensity: 1.2f);
+        LevelKit.Torch(hall, new Vector3(3.5f, 0, -29.5f), Vector3.UnitZ, intensity: 1.2f);
         LevelKit.BonePile(hall, new Vector3(-6.3f, 0, -15.2f), 40f);
         // A worn rug where the party gathers.
         Parts.Shape("Rug", hall, PrimitiveShape.Box, new Vector3(0, 0.0025f, -21f), new Vector3(5f, 0.005f, 6f), new Color(0.42f, 0.13f, 0.1f))
@@ -180,11 +185,7 @@ public static class DungeonLevel
         arch.GameObject.Name = "ExitPortal";
         foreach (var x in new[] { -1.85f, 1.85f })
         {
-            var post = new GameObject("PortalPillar", arch);
-            post.Transform.LocalPosition = new Vector3(x, 0, 0);
-            var collider = post.AddComponent<BoxCollider>();
-            collider.Size = new Vector3(0.5f, 3.5f, 0.6f);
-            collider.Center = new Vector3(0, 1.75f, 0);
+            LevelKit.Solid(arch, "PortalPillar", new Vector3(x, 0, 0), new Vector3(0.5f, 3.5f, 0.6f));
         }
         // The ring turns slowly: a level has no animator of its own, so the spin is a clip player.
         var spin = arch.Find("Ring")!.GameObject.AddComponent<ClipPlayer>();
@@ -202,6 +203,9 @@ public static class TownLevel
     public const float Extent = 38f;
 
     public static readonly Color AmbientColor = new(0.42f, 0.42f, 0.46f);
+
+    /// <summary>What a camera should clear to: an afternoon sky.</summary>
+    public static readonly Color BackgroundColor = new(0.55f, 0.72f, 0.92f);
 
     private static readonly Color[] s_cobbles = [new(0.6f, 0.57f, 0.52f), new(0.55f, 0.52f, 0.48f), new(0.64f, 0.6f, 0.54f), new(0.5f, 0.48f, 0.46f)];
     private static readonly Color[] s_grass = [new(0.33f, 0.52f, 0.24f), new(0.3f, 0.48f, 0.22f), new(0.36f, 0.55f, 0.26f)];
@@ -292,11 +296,7 @@ public static class TownLevel
 
     private static void Well(Transform t, Vector3 at)
     {
-        var well = new GameObject("Well", t);
-        well.Transform.LocalPosition = at;
-        var collider = well.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(2.4f, 1f, 2.4f);
-        collider.Center = new Vector3(0, 0.5f, 0);
+        var well = LevelKit.Solid(t, "Well", at, new Vector3(2.4f, 1f, 2.4f));
         var w = well.Transform;
         Parts.Shape("Rim", w, PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(2.3f, 0.45f, 2.3f), s_stone);
         Parts.Shape("Water", w, PrimitiveShape.Cylinder, new Vector3(0, 0.86f, 0), new Vector3(1.8f, 0.05f, 1.8f), new Color(0.12f, 0.25f, 0.4f));
@@ -329,11 +329,7 @@ public static class TownLevel
 
     private static void Tree(Transform parent, Vector3 at)
     {
-        var tree = new GameObject("Tree", parent);
-        tree.Transform.LocalPosition = at;
-        var collider = tree.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.7f, 3f, 0.7f);
-        collider.Center = new Vector3(0, 1.5f, 0);
+        var tree = LevelKit.Solid(parent, "Tree", at, new Vector3(0.7f, 3f, 0.7f));
         var h = LevelKit.Hash(at);
         var leaves = new Color(0.2f + 0.08f * h, 0.45f + 0.1f * h, 0.18f);
         var size = 0.85f + 0.35f * h;
@@ -345,11 +341,7 @@ public static class TownLevel
 
     private static void Lamp(Transform parent, Vector3 at)
     {
-        var lamp = new GameObject("Lamp", parent);
-        lamp.Transform.LocalPosition = at;
-        var collider = lamp.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.3f, 3f, 0.3f);
-        collider.Center = new Vector3(0, 1.5f, 0);
+        var lamp = LevelKit.Solid(parent, "Lamp", at, new Vector3(0.3f, 3f, 0.3f));
         var iron = new Color(0.18f, 0.18f, 0.2f);
         Parts.Shape("Post", lamp.Transform, PrimitiveShape.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.14f, 1.5f, 0.14f), iron);
         Parts.Shape("Cap", lamp.Transform, PrimitiveShape.Box, new Vector3(0, 3.3f, 0), new Vector3(0.45f, 0.1f, 0.45f), iron);

@@ -61,11 +61,7 @@ internal static class LevelKit
         var length = delta.Length();
         var alongX = MathF.Abs(delta.X) >= MathF.Abs(delta.Y);
         var mid = (from + to) / 2f;
-        var wall = new GameObject(name, parent);
-        wall.Transform.LocalPosition = new Vector3(mid.X, 0, mid.Y);
-        var collider = wall.AddComponent<BoxCollider>();
-        collider.Size = alongX ? new Vector3(length, height, thickness) : new Vector3(thickness, height, length);
-        collider.Center = new Vector3(0, height / 2f, 0);
+        var wall = Solid(parent, name, new Vector3(mid.X, 0, mid.Y), alongX ? new Vector3(length, height, thickness) : new Vector3(thickness, height, length));
 
         var count = Math.Max(1, (int)MathF.Round(length / block));
         var step = length / count;
@@ -88,14 +84,21 @@ internal static class LevelKit
         return wall;
     }
 
+    /// <summary>An object standing at <paramref name="at"/> with a box collider of <paramref name="size"/> from the floor up.</summary>
+    public static GameObject Solid(Transform parent, string name, Vector3 at, Vector3 size)
+    {
+        var solid = new GameObject(name, parent);
+        solid.Transform.LocalPosition = at;
+        var collider = solid.AddComponent<BoxCollider>();
+        collider.Size = size;
+        collider.Center = new Vector3(0, size.Y / 2f, 0);
+        return solid;
+    }
+
     /// <summary>A round pillar on a square base, solid to walkers.</summary>
     public static GameObject Pillar(Transform parent, Vector3 at, float height, Color stone, Color trim)
     {
-        var pillar = new GameObject("Pillar", parent);
-        pillar.Transform.LocalPosition = at;
-        var collider = pillar.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(1.2f, height, 1.2f);
-        collider.Center = new Vector3(0, height / 2f, 0);
+        var pillar = Solid(parent, "Pillar", at, new Vector3(1.2f, height, 1.2f));
         Parts.Shape("Base", pillar.Transform, PrimitiveShape.Box, new Vector3(0, 0.2f, 0), new Vector3(1.3f, 0.4f, 1.3f), trim);
         Parts.Shape("Shaft", pillar.Transform, PrimitiveShape.Cylinder, new Vector3(0, height / 2f, 0), new Vector3(0.9f, height / 2f - 0.3f, 0.9f), stone);
         Parts.Shape("Capital", pillar.Transform, PrimitiveShape.Box, new Vector3(0, height - 0.2f, 0), new Vector3(1.3f, 0.4f, 1.3f), trim);
@@ -106,7 +109,7 @@ internal static class LevelKit
     /// A torch on a wall bracket: a glowing flame and a warm point light, the flame <paramref name="facing"/> out
     /// of the wall (a unit direction in the floor plane).
     /// </summary>
-    public static GameObject Torch(Transform parent, Vector3 wallPoint, Vector3 facing, float height = 2.3f, float range = 9f, float intensity = 1.5f)
+    public static GameObject Torch(Transform parent, Vector3 wallPoint, Vector3 facing, float height = 2.3f, float range = 10f, float intensity = 1.9f)
     {
         var torch = new GameObject("Torch", parent);
         torch.Transform.LocalPosition = wallPoint + new Vector3(0, height, 0);
@@ -124,11 +127,7 @@ internal static class LevelKit
     /// <summary>A standing fire bowl: a short pillar, a glowing bed of coals and a light.</summary>
     public static GameObject Brazier(Transform parent, Vector3 at, Color fire, float range = 8f)
     {
-        var brazier = new GameObject("Brazier", parent);
-        brazier.Transform.LocalPosition = at;
-        var collider = brazier.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.8f, 1.1f, 0.8f);
-        collider.Center = new Vector3(0, 0.55f, 0);
+        var brazier = Solid(parent, "Brazier", at, new Vector3(0.8f, 1.1f, 0.8f));
         var iron = new Color(0.22f, 0.2f, 0.22f);
         Parts.Shape("Stand", brazier.Transform, PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(0.25f, 0.45f, 0.25f), iron);
         Parts.Shape("Bowl", brazier.Transform, PrimitiveShape.Cylinder, new Vector3(0, 0.95f, 0), new Vector3(0.8f, 0.1f, 0.8f), iron);
@@ -148,11 +147,7 @@ internal static class LevelKit
         frame.Transform.LocalPosition = at;
         foreach (var side in new[] { -1f, 1f })
         {
-            var post = new GameObject("Post", frame.Transform);
-            post.Transform.LocalPosition = new Vector3(side * (width / 2f + 0.35f), 0, 0);
-            var collider = post.AddComponent<BoxCollider>();
-            collider.Size = new Vector3(0.7f, height + 0.5f, 1.3f);
-            collider.Center = new Vector3(0, (height + 0.5f) / 2f, 0);
+            var post = Solid(frame.Transform, "Post", new Vector3(side * (width / 2f + 0.35f), 0, 0), new Vector3(0.7f, height + 0.5f, 1.3f));
             Parts.Shape("Jamb", post.Transform, PrimitiveShape.Box, new Vector3(0, (height + 0.5f) / 2f, 0), new Vector3(0.7f, height + 0.5f, 1.3f), stone);
             // Opened inward, each leaf stands along the side wall of the passage.
             var leaf = Parts.Pivot("Door", frame.Transform, new Vector3(side * width / 2f, 0, 0.6f));
@@ -169,12 +164,8 @@ internal static class LevelKit
     /// <summary>A solid box prop (crate, block, table) standing on the floor.</summary>
     public static GameObject Block(Transform parent, string name, Vector3 at, Vector3 size, Color colour, float yaw = 0f)
     {
-        var block = new GameObject(name, parent);
-        block.Transform.LocalPosition = at;
+        var block = Solid(parent, name, at, size);
         block.Transform.LocalRotation = Parts.Euler(new Vector3(0, yaw, 0));
-        var collider = block.AddComponent<BoxCollider>();
-        collider.Size = size;
-        collider.Center = new Vector3(0, size.Y / 2f, 0);
         Parts.Shape("Body", block.Transform, PrimitiveShape.Box, new Vector3(0, size.Y / 2f, 0), size, colour);
         return block;
     }
@@ -193,11 +184,7 @@ internal static class LevelKit
     /// <summary>A barrel: a banded cylinder, solid to walkers.</summary>
     public static GameObject Barrel(Transform parent, Vector3 at)
     {
-        var barrel = new GameObject("Barrel", parent);
-        barrel.Transform.LocalPosition = at;
-        var collider = barrel.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.8f, 1.1f, 0.8f);
-        collider.Center = new Vector3(0, 0.55f, 0);
+        var barrel = Solid(parent, "Barrel", at, new Vector3(0.8f, 1.1f, 0.8f));
         var wood = new Color(0.5f, 0.32f, 0.17f);
         Parts.Shape("Staves", barrel.Transform, PrimitiveShape.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(0.78f, 0.55f, 0.78f), wood);
         foreach (var y in new[] { 0.2f, 0.9f })

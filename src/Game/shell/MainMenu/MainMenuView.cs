@@ -41,8 +41,8 @@ public sealed class MainMenuView : View
 
     private bool m_warmed;
 
-    // The confirmation closes on Escape itself; the press that closed it must not open the next one.
-    private int m_confirmationClosedFrame = -1;
+    // A dialog that closes on Escape takes the press: the press that closed it must not open the confirmation.
+    private int m_dialogClosedFrame = -1;
 
     /// <summary>The scene's main-menu view (a copy when it is already stacked), prepared.</summary>
     public static MainMenuView Create()
@@ -114,7 +114,7 @@ public sealed class MainMenuView : View
             m_warmed = true;
             WarmItemButtonPools();
         }
-        if (Input.GetKeyDown(Key.Escape) && m_confirmationClosedFrame != Time.FrameCount) TryCloseApp();
+        if (Input.GetKeyDown(Key.Escape) && !EscapeClosesADialog()) TryCloseApp();
     }
 
     // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and
@@ -150,9 +150,17 @@ public sealed class MainMenuView : View
 
     private static bool IsCloseConfirmation(Dialog dialog) => dialog is GenericDialog g && g.m_textTopic?.TextID == "MT_CLOSE_APP_CONFIRM_TITLE";
 
+    // Whichever runs first this frame, the dialog's close control or this view: the top dialog closes on Escape,
+    // or a dialog already closed this frame.
+    private bool EscapeClosesADialog()
+    {
+        if (m_dialogClosedFrame == Time.FrameCount) return true;
+        return DialogManager.Instance?.Stacked.FirstOrDefault()?.GetComponentInChildren<DialogCloseButton>() is { Enabled: true };
+    }
+
     private void OnDialogManagerPopping(Dialog dialog)
     {
-        if (IsCloseConfirmation(dialog)) m_confirmationClosedFrame = Time.FrameCount;
+        m_dialogClosedFrame = Time.FrameCount;
         if (!SomethingElseOpen()) m_pushed?.Invoke();
     }
 

@@ -123,9 +123,10 @@ public static class ShellResources
             item.m_levelImage = slot;
             carousel.m_levelItems.Add(item);
         }
-        var arrow = UIObjects.CreateImage("Arrow", window.Transform, UIControls.Accent);
-        arrow.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(28, 28));
-        // The chosen map glides to the arrow's height: the window's middle.
+        // Beside the window, not in it (the window clips its children), at the height of its middle: the chosen
+        // map glides there.
+        var arrow = UIObjects.CreateImage("Arrow", parent, UIControls.Accent);
+        arrow.RectTransform.Place(new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.55f), new Vector2(1, 0.5f), new Vector2(-s_mapSize.X / 2 - 12, 0), new Vector2(28, 28));
         carousel.m_leftArrow = arrow.Transform;
     }
 

@@ -78,12 +78,13 @@ public sealed class BodyModelTests : IDisposable
     [InlineData("player:5:1")]
     [InlineData("enemy:101")]
     [InlineData("enemy:103")]
-    public void VelocitySwingsTheLegsInTurnAndBobsTheBody(string body)
+    public void VelocitySwingsTheLegsInTurnBendsTheKneesAndBobsTheBody(string body)
     {
         var model = Build(body);
         var animator = model.GetComponent<Animator>()!;
         var legL = Joint(model, "Rig/Hips/LegL");
         var legR = Joint(model, "Rig/Hips/LegR");
+        var knee = Joint(model, "Rig/Hips/LegL/KneeL");
         var rig = Joint(model, "Rig");
         m_host.RunFrame();
 
@@ -98,6 +99,7 @@ public sealed class BodyModelTests : IDisposable
         Assert.True(still < 3f, $"an idle leg swings {still} degrees");
 
         var swing = 0f;
+        var bend = 0f;
         var apart = 0f;
         var lowest = float.MaxValue;
         var highest = float.MinValue;
@@ -106,11 +108,13 @@ public sealed class BodyModelTests : IDisposable
             animator.SetFloat("Velocity", 1f);
             m_host.RunFrame();
             swing = MathF.Max(swing, AngleBetween(rest, legL.LocalRotation));
+            bend = MathF.Max(bend, AngleBetween(Quaternion.Identity, knee.LocalRotation));
             apart = MathF.Max(apart, AngleBetween(legL.LocalRotation, legR.LocalRotation));
             lowest = MathF.Min(lowest, rig.LocalPosition.Y);
             highest = MathF.Max(highest, rig.LocalPosition.Y);
         }
         Assert.True(swing > 20f, $"a running leg swings only {swing} degrees");
+        Assert.True(bend > 30f, $"the knee bends only {bend} degrees");
         Assert.True(apart > 40f, $"the legs stay together ({apart} degrees apart at most)");
         Assert.True(highest - lowest > 0.02f, $"the body does not bob ({lowest}..{highest})");
     }
@@ -214,7 +218,47 @@ public sealed class BodyModelTests : IDisposable
         Assert.Equal(match.Name, menu.Name);
         var parts = (GameObject g) => g.GetComponentsInChildren<MeshRenderer>().Select(r => (r.Name, r.Color)).ToArray();
         Assert.Equal(parts(match), parts(menu));
-        // Turned to the menu cameras, which look along +Z.
-        Assert.True(menu.Transform.Forward.Z < -0.99f);
+        // Turned to the menu cameras, which look along +Z, and animated: the menu idle plays.
+        var body = menu.GetComponentInChildren<Animator>()!;
+        Assert.True(body.Transform.Forward.Z < -0.99f);
+        Quorel.UI.CharacterModels.SetIdle(menu);
+        m_host.RunFrame();
+        Assert.True(body.CurrentState.IsName("MenuIdle"));
+    }
+
+    [Fact]
+    public void AMenuModelBuiltWithItsSceneKeepsTheMenuIdleOnceTheSceneActivates()
+    {
+        GameObject? model = null;
+        m_host.World.Scenes.Register("MenuStage", _ =>
+        {
+            model = Quorel.UI.CharacterModels.Build("Characters/Healer", 5, 0);
+            Quorel.UI.CharacterModels.SetIdle(model);
+        });
+        m_host.World.Scenes.LoadNow("MenuStage");
+        m_host.RunFrames(2);
+        Assert.True(model!.GetComponentInChildren<Animator>()!.CurrentState.IsName("MenuIdle"));
+    }
+
+    [Fact]
+    public void ACopyOfARegisteredModelAnimatesItsOwnJoints()
+    {
+        Quorel.UI.CharacterModels.Register(m_host.World);
+        var first = m_host.World.Resources.Instantiate("Characters/Warrior")!;
+        var second = m_host.World.Resources.Instantiate("Characters/Warrior")!;
+        m_host.RunFrame();
+        var walking = first.GetComponentInChildren<Animator>()!;
+        var legs = new[] { first, second }.Select(m => m.GetComponentInChildren<Animator>()!.Transform.Find("Rig/Hips/LegL")!).ToArray();
+        var rest = legs[1].LocalRotation;
+        var (walked, stood) = (0f, 0f);
+        for (var i = 0; i < 20; i++)
+        {
+            walking.SetFloat("Velocity", 1f);
+            m_host.RunFrame();
+            walked = MathF.Max(walked, AngleBetween(rest, legs[0].LocalRotation));
+            stood = MathF.Max(stood, AngleBetween(rest, legs[1].LocalRotation));
+        }
+        Assert.True(walked > 20f, "the walking copy stands still");
+        Assert.True(stood < 3f, "the standing copy walks along");
     }
 }

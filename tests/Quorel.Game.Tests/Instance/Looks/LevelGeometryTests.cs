@@ -72,7 +72,7 @@ public sealed class LevelGeometryTests : IDisposable
     [Theory]
     [InlineData(-1f, 0f, 7.5f)]
     [InlineData(1f, 0f, 7.5f)]
-    [InlineData(0f, -1f, 8f)]
+    [InlineData(0f, -1f, 10f)]
     public void EntranceHallWallsStopAWalkerAndAreNotGround(float dx, float dz, float within)
     {
         Level(dungeon: true);
