@@ -108,7 +108,7 @@ public sealed class MatchServer : IDisposable
         if (session.Account == null || !session.LoggedIn) return;
         switch (message)
         {
-            case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or FindMatch or CancelMatchmaking or LeaveMatch
+            case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
                 or RequestRespawn or SelectCharacter or InternalProtocol.Quit:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
@@ -218,6 +218,10 @@ public sealed class MatchServer : IDisposable
             case ActivateSkill cast:
                 if (player is not null) current!.Cast(player, cast);
                 else Send(session, new SkillActivationRejected { SkillID = cast.SkillID, Sequence = cast.Sequence });
+                break;
+            case RequestSelfInterrupt stop:
+                // The player lets go of its own cast or channel; the interrupt goes out like any other.
+                if (player?.Entity is { } caster) caster.Context.Interrupt(stop.ServerSequence, current!.World.CurrentTick, InterruptReason.SelfRequest);
                 break;
             case FindMatch find:
                 m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);

@@ -59,11 +59,14 @@ public sealed class ServerEntity
     public bool Alive => Health > 0f;
 
     /// <summary>Announced to the clients (a pawn exists for it).</summary>
-    public bool Spawned { get; internal set; }
+    public bool Spawned { get; set; }
 
     public float Radius => Enemy?.Radius is float r && r > 0f ? r : PlayerRadius;
 
     public bool InCombat { get; internal set; }
+
+    /// <summary>One of its skills reacts when an ally is hurt.</summary>
+    internal bool HearsAllyDamage;
 
     /// <summary>Last tick it dealt, took or drew hostility; combat ends some time after.</summary>
     public int LastCombatTick { get; internal set; }

@@ -132,9 +132,11 @@ public sealed partial class ServerWorld
     private static int Priority(ServerEntity self, Skill skill)
     {
         if (self.Enemy is not { } enemy) return skill.Index;
-        foreach (EnemySkillEntry entry in enemy.SkillsPerLevel)
+        // Indexed: a foreach over the read-only list would box its enumerator on every call.
+        IReadOnlyList<EnemySkillEntry> entries = enemy.SkillsPerLevel;
+        for (int i = 0; i < entries.Count; i++)
         {
-            if (entry.Skill == skill.Data) return entry.Priority;
+            if (entries[i].Skill == skill.Data) return entries[i].Priority;
         }
         return EnemyRow.DefaultSkillPriority;
     }
@@ -148,9 +150,10 @@ public sealed partial class ServerWorld
             for (int i = 0; i < skills.Count; i++)
             {
                 Skill skill = skills.ValueAt(i);
-                foreach (EnemySkillEntry entry in enemy.SkillsPerLevel)
+                IReadOnlyList<EnemySkillEntry> entries = enemy.SkillsPerLevel;
+                for (int e = 0; e < entries.Count; e++)
                 {
-                    if (entry.Skill == skill.Data) monster.SkillReadyTick[skill.ID] = CurrentTick + Ticks.FromSeconds(entry.InitialDelay, TickRate);
+                    if (entries[e].Skill == skill.Data) monster.SkillReadyTick[skill.ID] = CurrentTick + Ticks.FromSeconds(entries[e].InitialDelay, TickRate);
                 }
             }
         }

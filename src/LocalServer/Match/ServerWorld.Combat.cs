@@ -44,13 +44,19 @@ public sealed partial class ServerWorld
 
         source.DamageDealt(target, skill, sequence, applied, uncapped, tags);
         target.DamageReceived(source, skill, sequence, applied, uncapped, tags);
-        var allies = RentEntities();
-        Near(victim.Position, AllyRadius, allies);
-        foreach (ServerEntity ally in allies)
+        // Allies near the victim whose skills react to an ally's hurt. The call registers an activation per skill of
+        // every ally it is made on, so it is made only where a reaction can fire: the outcome is the same.
+        if (m_allyListeners > 0)
         {
-            if (ally != victim && ally.Alive && ally.Team == victim.Team) ally.Context.AllyReceivedDamage(source, target, skill, sequence, applied, uncapped, tags);
+            var allies = RentEntities();
+            Near(victim.Position, AllyRadius, allies);
+            foreach (ServerEntity ally in allies)
+            {
+                if (ally.HearsAllyDamage && ally != victim && ally.Alive && ally.Team == victim.Team)
+                    ally.Context.AllyReceivedDamage(source, target, skill, sequence, applied, uncapped, tags);
+            }
+            Return(allies);
         }
-        Return(allies);
 
         if (!victim.Alive) Kill(victim, attacker, skill, sequence);
     }
@@ -133,8 +139,8 @@ public sealed partial class ServerWorld
     private void Kill(ServerEntity victim, ServerEntity? killer, Skill skill, int sequence)
     {
         killer?.Context.EntityKilled(victim.Context, skill, sequence);
-        // Only the victim's own context: the call also clears the buffs and the cast of the context it is made on.
-        victim.Context.CharacterRemoved(victim.ID, CurrentTick);
+        // Every context: casts aimed at the dead end (target lost); the victim's own loses its buffs and its cast.
+        for (int i = 0; i < m_contexts.Count; i++) m_contexts[i].CharacterRemoved(victim.ID, CurrentTick);
         Forget(victim);
         victim.Threat.Clear();
         victim.Target = null;

@@ -30,6 +30,7 @@ public sealed partial class ServerWorld : IWorld
     private readonly Stack<List<int>> m_slotLists = new();
     private readonly Stack<List<ServerEntity>> m_entityLists = new();
     private bool m_gridDirty = true;
+    private int m_allyListeners;
     private int m_nextID = 100_000;
     private int m_nextBotID = -1;
     private byte m_nextCharacterID = 1;
@@ -201,6 +202,9 @@ public sealed partial class ServerWorld : IWorld
     private void Finish(ServerEntity entity)
     {
         entity.Context.ComputeCachedStats();
+        ReadOnlyTable<int, Skill> skills = entity.Context.Skills;
+        for (int i = 0; i < skills.Count; i++) entity.HearsAllyDamage |= skills.ValueAt(i).EffectsOf(EffectReason.AllyTookDamage).Count > 0;
+        if (entity.HearsAllyDamage) m_allyListeners++;
         entity.MaxHealth = entity.Health = MathF.Max(1f, Ticks.Truncate(HealthStat(entity.Context)));
         m_entities.Add(entity);
         m_contexts.Add(entity.Context);
@@ -216,6 +220,7 @@ public sealed partial class ServerWorld : IWorld
             if (!m_byID.Remove(entity.ID)) continue;
             m_entities.Remove(entity);
             m_contexts.Remove(entity.Context);
+            if (entity.HearsAllyDamage) m_allyListeners--;
             Forget(entity);
             Events.EntityRemoved(entity);
         }
@@ -246,20 +251,18 @@ public sealed partial class ServerWorld : IWorld
     }
 
     // The monster scaling of the single monster configuration row: level raises health and power by a power law.
-    private static float MonsterHealth(EnemyRow enemy, int level)
-    {
-        MonsterConfigRow? c = GameData.MonsterConfig;
-        if (c is null) return 0f;
-        float scale = MathF.Pow(1f + (level - 1) / Math.Max(c.HealthLevelDivider, 1f), c.HealthLevelExponent);
-        return MathF.Pow(c.BaseHealth * scale, c.HealthTotalExponent == 0f ? 1f : c.HealthTotalExponent) * enemy.HealthMultiplier;
-    }
+    private static float MonsterHealth(EnemyRow enemy, int level) => GameData.MonsterConfig is { } c
+        ? LevelScaled(c.BaseHealth, c.HealthLevelDivider, c.HealthLevelExponent, c.HealthTotalExponent, level) * enemy.HealthMultiplier
+        : 0f;
 
-    private static float MonsterPower(EnemyRow enemy, int level)
+    private static float MonsterPower(EnemyRow enemy, int level) => GameData.MonsterConfig is { } c
+        ? LevelScaled(c.BasePower, c.PowerLevelDivider, c.PowerLevelExponent, c.PowerTotalExponent, level) * enemy.PowerMultiplier
+        : 0f;
+
+    private static float LevelScaled(float baseValue, float divider, float levelExponent, float totalExponent, int level)
     {
-        MonsterConfigRow? c = GameData.MonsterConfig;
-        if (c is null) return 0f;
-        float scale = MathF.Pow(1f + (level - 1) / Math.Max(c.PowerLevelDivider, 1f), c.PowerLevelExponent);
-        return MathF.Pow(c.BasePower * scale, c.PowerTotalExponent == 0f ? 1f : c.PowerTotalExponent) * enemy.PowerMultiplier;
+        float scale = MathF.Pow(1f + (level - 1) / Math.Max(divider, 1f), levelExponent);
+        return MathF.Pow(baseValue * scale, totalExponent == 0f ? 1f : totalExponent);
     }
 
     private ServerEntity? Of(SkillContext? context) => context is null ? null : m_byID.GetValueOrDefault(context.Owner);

@@ -227,25 +227,33 @@ public sealed class MetaService
     {
         var row = Array.Find(GameData.Bundles, b => b.ID == bundleID);
         if (row == null) return;
-        foreach (var entry in BundleRow.FlattenContents([row])) GrantItem(session, account, entry.Item!.ID, Math.Max(1, entry.Quantity.Offset));
+        foreach (var entry in BundleRow.FlattenContents([row])) SendItem(session, GrantItem(account, entry.Item!.ID, Math.Max(1, entry.Quantity.Offset)));
     }
 
-    /// <summary>Adds count of an item type to the session's account (a stack grows), with the item message the client reads.</summary>
+    /// <summary>
+    /// Adds count of an item type to the session's account (a stack grows), with the item message the client reads.
+    /// The message goes out after this service's lock is released: the transport's lock is taken before it elsewhere.
+    /// </summary>
     public void GrantItem(ServerSession session, int typeID, long count)
     {
         if (session.Account == null) return;
-        lock (m_lock) GrantItem(session, Account(session.Account.UserID), typeID, count);
+        INetMessage message;
+        lock (m_lock) message = GrantItem(Account(session.Account.UserID), typeID, count);
+        SendItem(session, message);
     }
 
-    private void GrantItem(ServerSession session, MetaAccount account, int typeID, long count)
+    private void SendItem(ServerSession session, INetMessage message)
+    {
+        if (message is ItemGained gained) Send(session, gained);
+        else Send(session, (ItemStackSizeChanged)message);
+    }
+
+    private static INetMessage GrantItem(MetaAccount account, int typeID, long count)
     {
         var held = account.Items.Values.FirstOrDefault(i => i.TypeID == typeID);
-        if (held != null)
-        {
-            held.StackSize += count;
-            Send(session, new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count });
-        }
-        else Send(session, new ItemGained { Item = account.AddItem(typeID, count).Clone() });
+        if (held == null) return new ItemGained { Item = account.AddItem(typeID, count).Clone() };
+        held.StackSize += count;
+        return new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count };
     }
 
     private void OnGetProfile(ServerSession session, MetaAccount account, int userID)

@@ -61,14 +61,11 @@ public sealed class DungeonRunTests : IDisposable
         }
     }
 
-    // The player fights alone (no bots take the kills) and the server's waits are shortened. Reached by name so
-    // these tests build against a server without match options; they need the match server to run at all.
+    // The player fights alone (no bots take the kills) and the server's waits are shortened.
     private static void LoneQuickMatches(LocalPlay server)
     {
-        dynamic? match = server.GetType().GetProperty("Match")?.GetValue(server);
-        if (match == null) return;
-        match.Options.FillWithBots = false;
-        match.Options.TimeScale = 0.1;
+        server.Match.Options.FillWithBots = false;
+        server.Match.Options.TimeScale = 0.1;
     }
 
     [Fact]

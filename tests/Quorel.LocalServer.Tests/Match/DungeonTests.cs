@@ -46,7 +46,10 @@ public class DungeonTests
         Assert.Equal([MatchPhase.WaitingForPlayers, MatchPhase.StartCountdown, MatchPhase.Match], player.Of<MatchState>().Select(s => s.Phase));
 
         f.Until(() => player.Of<HealthChange>().Any(h => h.SourcePlayerID < 0 && h.Delta < 0), "A bot hurting a monster", 30);
-        Assert.Contains(player.Moves, m => found.Participants.Any(p => p.ID < 0));
+        // The bots' walk reaches the player as the server's movement records.
+        var botBodies = player.Of<SpawnCharacters>().Last().Characters.Where(c => c.PlayerID < 0).Select(c => (byte)c.CharacterID).ToHashSet();
+        Assert.Equal(3, botBodies.Count);
+        Assert.Contains(player.Moves, m => botBodies.Contains(m.ID));
     }
 
     [Fact]
