@@ -184,7 +184,9 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         var instance = InstanceSystem.Instance;
         int tick = instance?.Frame ?? 0;
         float sub = instance?.SubFrame ?? tick;
-        bool canUse = pawn.Skills != null && pawn.Skills.HasTarget(players, skill) && context.CanUseSkill(skill, tick);
+        // A skill without aiming (a shout, a self buff) needs no target.
+        bool hasTarget = skill.Data.Aiming == AimingType.None || (pawn.Skills != null && pawn.Skills.HasTarget(players, skill));
+        bool canUse = pawn.Skills != null && hasTarget && context.CanUseSkill(skill, tick);
         bool busy = context.IsBusy(tick);
 
         float e = SkillFractions.Remaining(skill.EffectiveCooldownEnd, sub, skill.EffectiveCooldownLength);
