@@ -31,7 +31,6 @@ public static class InstanceScenes
         root.AddComponent<Character>().Build(simulated);
         var pawn = root.AddComponent<T>();
         if (predicted) root.AddComponent<PlayerPredictor>().m_player = pawn;
-        if (pawn is LocalPawn) root.AddComponent<KeyboardMovement>();
         return root;
     }
 
@@ -61,31 +60,6 @@ public static class InstanceScenes
         playerCamera.Priority = 10;
         ingame.m_playerCamera = playerCamera;
         ingame.m_brain = brain;
-    }
-}
-
-/// <summary>Desktop keys for the local pawn: W/A/S/D and the arrows move it relative to the camera.</summary>
-public sealed class KeyboardMovement : Behaviour
-{
-    private int m_pressID;
-    private bool m_wasPressed;
-
-    protected override void OnUpdate()
-    {
-        if (GetComponent<LocalPawn>() is not { } pawn) return;
-        var input = Vector2.Zero;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) input.Y += 1;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) input.Y -= 1;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) input.X += 1;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) input.X -= 1;
-        bool pressed = input != Vector2.Zero;
-        // A cast is cancelled only by a new press, so each new press gets its own id.
-        if (pressed && !m_wasPressed) m_pressID++;
-        bool released = !pressed && m_wasPressed;
-        m_wasPressed = pressed;
-        // Keys only speak while held or let go, so another input source (a stick, a test) is not overridden.
-        if (!pressed && !released) return;
-        if (pressed) input = Vector2.Normalize(input);
-        pawn.Move(m_pressID, input, input, false);
+        Quorel.UI.HudBuilder.Build();
     }
 }

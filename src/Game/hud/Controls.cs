@@ -1,0 +1,181 @@
+using System.Numerics;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+
+namespace Quorel.UI;
+
+/// <summary>One on-screen control the player may move, scale, hide or switch between a floating and a fixed base.</summary>
+public sealed class Control : Behaviour
+{
+    public const float MinScale = 0.5f;
+    public const float MaxScale = 2f;
+
+    public string m_name = string.Empty;
+    public int m_mode;
+    public bool m_enabled = true;
+    public RectTransform? m_root;
+
+    private Settings.Control? m_save;
+    private Vector2 m_defaults;
+    private Vector2 m_previouslySavedPosition;
+
+    public static event Action<string>? OnChange;
+
+    public Settings.Control? Record => m_save;
+
+    public float Scale => m_save?.Scale ?? m_root?.LocalScale.X ?? 1f;
+
+    protected override void OnCreated()
+    {
+        var settings = Settings.Instance ??= new Settings();
+        if (!settings.Controls.TryGetValue(m_name, out var record) || record == null)
+        {
+            record = new Settings.Control { Enabled = m_enabled, Mode = m_mode };
+            settings.Controls[m_name] = record;
+        }
+        m_save = record;
+        if (m_root != null) m_defaults = m_root.AnchoredPosition;
+    }
+
+    protected override void OnEnabled() => OnChange += OnControlChanged;
+
+    protected override void OnDisabled() => OnChange -= OnControlChanged;
+
+    protected override void OnStart() => Prepare();
+
+    private void OnControlChanged(string name)
+    {
+        if (string.Equals(name, m_name, StringComparison.Ordinal)) Prepare();
+    }
+
+    public void Prepare()
+    {
+        if (m_root == null || m_save == null) return;
+        var position = new Vector2(Finite(m_save.X) ?? m_defaults.X, Finite(m_save.Y) ?? m_defaults.Y);
+        position = KeepOnCanvas(position);
+        bool enabled = m_save.Enabled ?? m_enabled;
+        int mode = m_save.Mode ?? m_mode;
+        float scale = Finite(m_save.Scale) ?? m_root.LocalScale.X;
+        m_root.AnchoredPosition = position;
+        m_previouslySavedPosition = position;
+        m_root.GameObject.SetActive(enabled);
+        if (GetComponent<Joystick>() is { } stick) stick.DynamicPosition = mode == 0;
+        SetScale(scale);
+    }
+
+    public void Save()
+    {
+        if (m_root == null || m_save == null) return;
+        m_save.X = m_root.AnchoredPosition.X;
+        m_save.Y = m_root.AnchoredPosition.Y;
+        m_save.Scale = m_root.LocalScale.X;
+        Refresh(m_name);
+    }
+
+    public void LoadDefault()
+    {
+        if (m_root == null) return;
+        m_root.AnchoredPosition = m_defaults;
+        m_root.LocalScale = new Vector3(1, 1, m_root.LocalScale.Z);
+    }
+
+    public bool HasChanged()
+    {
+        if (m_root == null) return false;
+        if (Vector2.Distance(m_root.AnchoredPosition, m_previouslySavedPosition) >= 1e-5f) return true;
+        return Scale != m_root.LocalScale.X;
+    }
+
+    /// <summary>A stored scale outside the sane range would make the control vanish or cover the screen.</summary>
+    public void SetScale(float scale)
+    {
+        if (m_root == null) return;
+        scale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, MinScale, MaxScale);
+        m_root.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    public void SetEnabled(bool enabled)
+    {
+        if (m_save != null) m_save.Enabled = enabled;
+        m_root?.GameObject.SetActive(enabled);
+    }
+
+    public static void Refresh(string name) => OnChange?.Invoke(name);
+
+    public static void ResetStatics() => OnChange = null;
+
+    private static float? Finite(float? value) => value is { } v && float.IsFinite(v) ? v : null;
+
+    // A saved position is kept inside its parent, so a control stays reachable after a resize or a bad file.
+    private Vector2 KeepOnCanvas(Vector2 position)
+    {
+        if (m_root?.Parent is not RectTransform parent) return position;
+        var limit = parent.Size;
+        if (limit.X <= 0 || limit.Y <= 0) return position;
+        return new Vector2(Math.Clamp(position.X, -limit.X, limit.X), Math.Clamp(position.Y, -limit.Y, limit.Y));
+    }
+}
+
+/// <summary>The persisted on-screen controls of the HUD.</summary>
+public sealed class Controls : Behaviour
+{
+    public Control[] m_controls = [];
+
+    public IReadOnlyList<Control> AllControls { get; private set; } = [];
+
+    protected override void OnCreated() => AllControls = m_controls.ToArray();
+
+    public void OnControlLayout(int layout) => SettingsManager.Instance?.ControlLayout(layout);
+}
+
+/// <summary>
+/// The drag surface behind the controls: a drag anywhere not covered by a control turns the camera around the
+/// character. Both mouse buttons drag it (the right one while the left is busy with a stick or a skill).
+/// </summary>
+public sealed class CameraControls : Graphic, IPointerDownHandler, IInitializePotentialDragHandler, IDragHandler
+{
+    /// <summary>Degrees of yaw per pixel of drag at the default sensitivity.</summary>
+    public float m_degreesPerPixel = 0.25f;
+
+    private bool m_rightDragging;
+    private Vector2 m_rightLast;
+
+    public override void PopulateMesh(UIMesh mesh)
+    {
+    }
+
+    public void OnPointerDown(PointerEventData data)
+    {
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData data) => data.UseDragThreshold = false;
+
+    public void OnDrag(PointerEventData data) => Turn(data.Delta.X);
+
+    protected override void OnUpdate()
+    {
+        // The right button is not a UI pointer: it is read here, and only for the camera.
+        if (Input.GetMouseButtonDown(1))
+        {
+            m_rightDragging = true;
+            m_rightLast = Input.MousePosition;
+        }
+        else if (!Input.GetMouseButton(1))
+        {
+            m_rightDragging = false;
+        }
+        if (!m_rightDragging) return;
+        var now = Input.MousePosition;
+        Turn(now.X - m_rightLast.X);
+        m_rightLast = now;
+    }
+
+    private void Turn(float pixels)
+    {
+        if (pixels == 0 || IngameCamera.Instance?.m_playerCamera is not { } camera) return;
+        float sensitivity = (Settings.Instance?.CameraSensitivity ?? Settings.DefaultCameraSensitivity) * 2f;
+        float yaw = pixels * m_degreesPerPixel * sensitivity * MathF.PI / 180f;
+        camera.FollowOffset = Vector3.Transform(camera.FollowOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+    }
+}

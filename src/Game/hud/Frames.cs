@@ -1,0 +1,193 @@
+using System.Globalization;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+using Quorel.Net;
+
+namespace Quorel.UI;
+
+/// <summary>A player's panel: name, level, health bar and text, bound to that player's pawn once it spawns.</summary>
+public class PlayerFrame : Behaviour
+{
+    public CanvasGroup? m_canvasGroup;
+    public Label? m_playerName;
+    public Healthbar? m_healthbar;
+    public Label? m_healthText;
+    public Label? m_playerLevel;
+
+    private Pawn? m_pawn;
+
+    public int UserID { get; private set; }
+
+    public Pawn? Pawn => m_pawn;
+
+    protected override void OnEnabled()
+    {
+        PlayerSystem.OnLevelUp += OnLevelUp;
+        PlayerSystem.OnSpawnPawn += OnSpawnPawn;
+    }
+
+    protected override void OnDisabled()
+    {
+        PlayerSystem.OnLevelUp -= OnLevelUp;
+        PlayerSystem.OnSpawnPawn -= OnSpawnPawn;
+    }
+
+    protected override void OnDestroyed() => Bind(null);
+
+    public virtual void Prepare(int userID, int level, string userName, bool online)
+    {
+        UserID = userID;
+        m_playerName?.SetLiteralText(userName);
+        if (m_playerLevel != null) m_playerLevel.Text = level.ToString(CultureInfo.InvariantCulture);
+        if (PlayerSystem.Instance?.Pawns.TryGetValue(userID, out var pawn) == true) Bind(pawn);
+        SetOnline(online);
+    }
+
+    public void SetOnline(bool on)
+    {
+        if (m_canvasGroup != null) m_canvasGroup.Alpha = on ? 1f : 0.3f;
+    }
+
+    private void OnSpawnPawn(Pawn pawn)
+    {
+        if (pawn.ID == UserID) Bind(pawn);
+    }
+
+    private void Bind(Pawn? pawn)
+    {
+        if (m_pawn != null) m_pawn.HealthChanged -= OnHealthChanged;
+        m_pawn = pawn;
+        if (pawn == null) return;
+        pawn.HealthChanged += OnHealthChanged;
+        if (m_playerLevel != null) m_playerLevel.Text = pawn.Level.ToString(CultureInfo.InvariantCulture);
+        RefreshHealth();
+    }
+
+    private void OnHealthChanged(Pawn pawn, int source, int delta, int uncapped, DamageTags tags) => RefreshHealth();
+
+    public void RefreshHealth()
+    {
+        if (m_pawn is not { } pawn) return;
+        if (pawn.MaxHealth >= 1) m_healthbar?.SetValue(HealthRatio.Of(pawn));
+        if (m_healthText != null) m_healthText.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Math.Max(0, pawn.Health), pawn.MaxHealth);
+    }
+
+    public virtual void OnLevelUp(int playerID, int from, int to)
+    {
+        if (m_pawn != null && playerID == m_pawn.ID && m_playerLevel != null) m_playerLevel.Text = to.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The local player's own frame, with the experience bar; prepares itself when the own pawn spawns.</summary>
+public sealed class LocalPlayerFrame : PlayerFrame
+{
+    public Image? m_xpBar;
+
+    private PlayerSystem? m_subscribed;
+
+    protected override void OnUpdate()
+    {
+        var players = PlayerSystem.Instance;
+        if (!ReferenceEquals(players, m_subscribed))
+        {
+            if (m_subscribed != null) m_subscribed.OnXPChanged -= OnXPChanged;
+            m_subscribed = players;
+            if (players != null) players.OnXPChanged += OnXPChanged;
+        }
+        if (players?.LocalPawn is { } local && !ReferenceEquals(local, Pawn))
+        {
+            Prepare(local.ID, local.Level, local.PlayerName, true);
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (m_subscribed != null) m_subscribed.OnXPChanged -= OnXPChanged;
+        m_subscribed = null;
+    }
+
+    public override void Prepare(int userID, int level, string userName, bool online)
+    {
+        base.Prepare(userID, level, userName, online);
+        if (Pawn != null) Refresh(MetaServices.Network.ClientID, PlayerSystem.GetLocalPlayerXP());
+    }
+
+    public override void OnLevelUp(int playerID, int from, int to)
+    {
+        base.OnLevelUp(playerID, from, to);
+        Refresh(MetaServices.Network.ClientID, PlayerSystem.GetLocalPlayerXP());
+    }
+
+    private void OnXPChanged(int playerID, long from, long to) => Refresh(playerID, to);
+
+    private void Refresh(int playerID, long xp)
+    {
+        if (playerID != MetaServices.Network.ClientID || m_xpBar == null || PlayerSystem.Instance is not { } players) return;
+        float? bar = XPFraction(players.GetPlayerLevel(playerID), xp, GameData.CharacterLevels.Select(r => (long)r.Total).ToArray());
+        if (bar is { } value) m_xpBar.FillAmount = value;
+    }
+
+    /// <summary>
+    /// How far the experience is between this level's total and the next one's; null (keep the bar) for an unknown
+    /// level (below 1) or the last level.
+    /// </summary>
+    public static float? XPFraction(int level, long xp, IReadOnlyList<long> totals)
+    {
+        if (level < 1 || level >= totals.Count) return null;
+        long lo = totals[level - 1], hi = totals[level];
+        return lo == hi ? 0f : Math.Clamp((float)(xp - lo) / (hi - lo), 0f, 1f);
+    }
+}
+
+/// <summary>The boss's panel: name, level, health and cast bar while its fight runs.</summary>
+public sealed class BossHUD : Behaviour
+{
+    public GameObject? m_content;
+    public Label? m_name;
+    public Label? m_levelText;
+    public Healthbar? m_healthbar;
+    public Castbar? m_castbar;
+
+    private Pawn? m_boss;
+
+    public Pawn? Boss => m_boss;
+
+    public void Show() => m_content?.SetActive(true);
+
+    public void Hide()
+    {
+        m_content?.SetActive(false);
+        if (m_boss != null) m_boss.HealthChanged -= OnHealthChanged;
+        m_boss = null;
+    }
+
+    public void Prepare(Pawn boss)
+    {
+        if (m_boss != null) m_boss.HealthChanged -= OnHealthChanged;
+        m_boss = boss;
+        m_name?.SetLiteralText(Localization.Get(boss.PlayerName));
+        if (m_levelText != null) m_levelText.Text = boss.Level.ToString(CultureInfo.InvariantCulture);
+        boss.HealthChanged += OnHealthChanged;
+        m_healthbar?.SetValue(HealthRatio.Of(boss));
+    }
+
+    private void OnHealthChanged(Pawn boss, int source, int delta, int uncapped, DamageTags tags)
+    {
+        m_healthbar?.SetValue(HealthRatio.Of(boss));
+        if (boss.Health <= 0) Hide();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_boss is not { } boss || !boss.IsAlive() || m_castbar == null) return;
+        if (PlayerSystem.Instance?.SkillContexts.TryGetValue(boss.ID, out var context) == true) Castbar.CastIfShown(m_castbar, context!);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_boss != null) m_boss.HealthChanged -= OnHealthChanged;
+    }
+}

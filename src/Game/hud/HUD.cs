@@ -1,0 +1,296 @@
+using System.Globalization;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+using Quorel.Net;
+
+namespace Quorel.UI;
+
+/// <summary>
+/// The in-match overlay: the on-screen controls, the spectating controls, the frames, the map name, the leave
+/// button, the in-match menu and the results; switched as the match and the local pawn require.
+/// </summary>
+public sealed class HUD : SingletonBehaviour<HUD>
+{
+    public GameObject? m_controls;
+    public Controls? m_controlSet;
+    public SpectateController? m_spectatingController;
+    public BossHUD? m_bossHUD;
+    public GameObject? m_waveContainer;
+    public GameObject? m_matchLeaveButton;
+    public Label? m_mapName;
+    public GameObject? m_menu;
+    public MatchResultsView? m_results;
+    public ScoreboardUI? m_scoreboard;
+
+    private bool m_spectating;
+    private bool m_respawnable;
+    private bool m_resultsShown;
+
+    public bool IsSpectating => m_spectating;
+
+    public bool IsMenuOpen => m_menu is { ActiveSelf: true };
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        EnableSpectate(false, false);
+    }
+
+    protected override void OnEnabled()
+    {
+        MetaServices.Network.Listen<Proto.MatchState>(this, OnMatchState);
+        PlayerSystem.OnSpawnPawn += OnSpawnPawn;
+        InstanceSystem.OnInstanceJoined += OnInstanceJoined;
+        ShowControls(false);
+        m_waveContainer?.SetActive(false);
+        UpdateLeaveButton();
+        OnInstanceJoined(InstanceSystem.CurrentID ?? string.Empty);
+    }
+
+    protected override void OnDisabled()
+    {
+        MetaServices.Network.RemoveListeners(this);
+        PlayerSystem.OnSpawnPawn -= OnSpawnPawn;
+        InstanceSystem.OnInstanceJoined -= OnInstanceJoined;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape)) ToggleMenu();
+        FollowLocalPawn();
+        if (m_scoreboard != null)
+        {
+            var match = MatchSystem.Instance;
+            m_scoreboard.SetTime(match?.MatchState?.Phase == Proto.MatchPhase.Match ? (float)match.SecondsSinceMatchStart : null);
+        }
+        if (!m_resultsShown && MatchSystem.Instance?.MatchResult is { } result && m_results != null)
+        {
+            m_resultsShown = true;
+            m_results.Prepare(result);
+        }
+    }
+
+    // A dead local pawn spectates until it is raised; the release-soul button is open to it meanwhile.
+    private void FollowLocalPawn()
+    {
+        var pawn = PlayerSystem.Instance?.LocalPawn;
+        bool inMatch = MatchSystem.Instance?.MatchState != null;
+        bool spectate = inMatch && pawn is { IsDead: true };
+        bool respawnable = spectate;
+        if (spectate != m_spectating || respawnable != m_respawnable) EnableSpectate(spectate, respawnable);
+    }
+
+    public void EnableSpectate(bool enable, bool respawnable)
+    {
+        m_spectating = enable;
+        m_respawnable = respawnable;
+        if (m_spectatingController != null)
+        {
+            m_spectatingController.GameObject.SetActive(enable);
+            bool controls = enable && (CurrentRow()?.SpectateControls ?? true);
+            m_spectatingController.SetControlsEnabled(controls, respawnable);
+        }
+        ShowControls(!enable && PlayerSystem.Instance?.LocalPawn != null);
+    }
+
+    public void ShowControls(bool show)
+    {
+        m_controls?.SetActive(show);
+        m_controlSet?.OnControlLayout(Settings.Instance?.ControlLayout ?? 0);
+    }
+
+    public void ShowHUD(bool show) => GameObject.SetActive(show);
+
+    public void ShowBossHUD(Pawn boss)
+    {
+        if (m_bossHUD == null) return;
+        m_bossHUD.Show();
+        m_bossHUD.Prepare(boss);
+    }
+
+    public void HideBossHUD() => m_bossHUD?.Hide();
+
+    public static Color TeamToColor(int team) => team == 1 ? HudLook.BlueTeam : HudLook.RedTeam;
+
+    public void Leave() => MetaServices.Send<Proto.LeaveMatch>(null);
+
+    public void ToggleMenu()
+    {
+        if (m_menu == null) return;
+        m_menu.SetActive(!m_menu.ActiveSelf);
+    }
+
+    private void OnMatchState(Proto.MatchState message)
+    {
+        UpdateLeaveButton();
+        if (message.Phase is Proto.MatchPhase.Match or Proto.MatchPhase.End) m_waveContainer?.SetActive(false);
+    }
+
+    private void OnSpawnPawn(Pawn pawn)
+    {
+        if (!m_spectating) ShowControls(PlayerSystem.Instance?.LocalPawn != null);
+    }
+
+    private void OnInstanceJoined(string instanceID)
+    {
+        m_resultsShown = false;
+        if (m_mapName != null) m_mapName.Text = CurrentRow()?.Name is { } name ? Localization.Get(name) : string.Empty;
+        UpdateLeaveButton();
+    }
+
+    private void UpdateLeaveButton()
+    {
+        if (InstanceSystem.Instance == null || m_matchLeaveButton == null) return;
+        m_matchLeaveButton.SetActive(CurrentRow()?.LeaveButton == true);
+    }
+
+    private static InstanceRow? CurrentRow() => InstanceSystem.Instance?.CurrentInstanceData;
+}
+
+/// <summary>The match timer: whole seconds as minutes and seconds, hours on from one hour.</summary>
+public sealed class ScoreboardUI : Behaviour
+{
+    public Label? m_textTime;
+
+    private int m_previous = -1;
+
+    public void SetTime(float? seconds)
+    {
+        if (m_textTime == null) return;
+        if (seconds is not { } s)
+        {
+            if (m_previous == 0 && m_textTime.Text.Length > 0) return;
+            m_textTime.Text = "00:00";
+            m_previous = 0;
+            return;
+        }
+        int r = (int)Math.Round(s, MidpointRounding.ToEven);
+        if (r == m_previous) return;
+        m_previous = r;
+        m_textTime.Text = Format(s);
+    }
+
+    /// <summary>mm:ss; from one hour on the total minutes go on counting; nothing below zero.</summary>
+    public static string Format(float seconds)
+    {
+        int r = float.IsFinite(seconds) ? (int)Math.Max(0, Math.Round(seconds, MidpointRounding.ToEven)) : 0;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", r / 60, r % 60);
+    }
+}
+
+/// <summary>The controls of a spectating player: release soul, leave, and A/D to cycle the watched player.</summary>
+public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHandler
+{
+    public GameObject? m_controlsText;
+    public Button? m_releaseSoulButton;
+    public Button? m_leaveButton;
+
+    private System.Numerics.Vector2 m_dragLastPos;
+    private float m_dragDelta;
+
+    public float DragDelta => m_dragDelta;
+
+    protected override void OnCreated()
+    {
+        m_releaseSoulButton?.OnClick.AddListener(OnRequestRespawn);
+        m_leaveButton?.OnClick.AddListener(OnLeave);
+    }
+
+    public void SetControlsEnabled(bool enableControls, bool respawnable)
+    {
+        m_controlsText?.SetActive(enableControls);
+        if (m_releaseSoulButton == null) return;
+        m_releaseSoulButton.GameObject.SetActive(enableControls);
+        m_releaseSoulButton.Interactable = respawnable;
+    }
+
+    public void OnRequestRespawn()
+    {
+        if (m_releaseSoulButton is not { GameObject.ActiveInHierarchy: true }) return;
+        MetaServices.Send<Proto.RequestRespawn>(null);
+        Analytics.Instance?.OnReleaseSoul();
+    }
+
+    public void OnLeave()
+    {
+        if (m_releaseSoulButton is not { GameObject.ActiveInHierarchy: true }) return;
+        Inventory.Instance?.RequestEndMatchRewardsImmediately();
+        MetaServices.Send<Proto.LeaveMatch>(null);
+    }
+
+    protected override void OnUpdate()
+    {
+        // The movement stick is hidden while spectating, so A and D are free for the watched player.
+        if (HotKeys.Typing(GameObject.World)) return;
+        if (Input.GetKeyDown(Key.A)) Observe(-1);
+        else if (Input.GetKeyDown(Key.D)) Observe(1);
+    }
+
+    /// <summary>The camera moves to the previous (−1) or next (+1) living player, in id order.</summary>
+    public Pawn? Observe(int step)
+    {
+        var players = PlayerSystem.Instance;
+        var camera = IngameCamera.Instance;
+        if (players == null || camera == null) return null;
+        var living = players.Pawns.Values.OfType<PlayerPawn>().Where(p => p.IsAlive).OrderBy(p => p.ID).ToList();
+        if (living.Count == 0) return null;
+        int at = camera.Target is PlayerPawn current ? living.IndexOf(current) : -1;
+        int next = at < 0 ? 0 : ((at + step) % living.Count + living.Count) % living.Count;
+        camera.Follow(living[next]);
+        return living[next];
+    }
+
+    public void OnPointerDown(PointerEventData data)
+    {
+        m_dragDelta = 0;
+        m_dragLastPos = data.Position;
+    }
+
+    public void OnDrag(PointerEventData data)
+    {
+        m_dragDelta += System.Numerics.Vector2.Distance(m_dragLastPos, data.Position);
+        m_dragLastPos = data.Position;
+    }
+}
+
+/// <summary>The end of a match: the outcome, the rewards that came in, and the way back.</summary>
+public sealed class MatchResultsView : Behaviour
+{
+    public Label? m_textResult;
+    public Label? m_rewards;
+    public Button? m_leaveButton;
+
+    public Proto.MatchResult? Result { get; private set; }
+
+    protected override void OnCreated() => m_leaveButton?.OnClick.AddListener(() => MetaServices.Send<Proto.LeaveMatch>(null));
+
+    public void Prepare(Proto.MatchResult result)
+    {
+        Result = result;
+        GameObject.SetActive(true);
+        if (m_textResult != null)
+        {
+            m_textResult.Text = Localization.Get(result.Outcome == Proto.MatchOutcome.Win ? "DUNGEON_WIN_TITLE" : "HUD_DEFEAT");
+        }
+        HUD.Instance?.ShowControls(false);
+        UpdateRewards();
+    }
+
+    protected override void OnUpdate() => UpdateRewards();
+
+    // The rewards arrive after the result; the list follows them.
+    private void UpdateRewards()
+    {
+        if (m_rewards == null || Inventory.Instance is not { } inventory) return;
+        var lines = new List<string>();
+        foreach (var content in Inventory.GroupRewards(inventory.EndMatchRewards))
+        {
+            var row = GameData.Items.FirstOrDefault(i => i.ID == content.Item.TypeID);
+            string name = row?.Name is { } key ? Localization.Get(key) : "#" + content.Item.TypeID.ToString(CultureInfo.InvariantCulture);
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "{0} × {1}", name, content.Item.Count));
+        }
+        m_rewards.SetLiteralText(string.Join("\n", lines));
+    }
+}

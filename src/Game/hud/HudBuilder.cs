@@ -1,0 +1,435 @@
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+
+namespace Quorel.UI;
+
+/// <summary>
+/// Builds the in-match HUD in code on a 1920×1080 reference canvas: left-side controls anchored bottom-left,
+/// right-side ones bottom-right, so stored positions and scales keep their meaning at any window size.
+/// </summary>
+public static class HudBuilder
+{
+    public const string ObjectName = "HUD";
+    public const int SortingOrder = 5;
+    public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+
+    private static readonly Vector2 BottomLeft = Vector2.Zero;
+    private static readonly Vector2 BottomRight = new(1, 0);
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopRight = Vector2.One;
+    private static readonly Vector2 TopCentre = new(0.5f, 1);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private static Sprite? s_circle;
+
+    private static Sprite Circle => s_circle ??= Sprites.Rounded("UI/HudCircle", 64);
+
+    public static HUD Build(Transform? parent = null)
+    {
+        var canvas = UIObjects.CreateCanvas(ObjectName, ReferenceResolution, SortingOrder, parent);
+        var root = canvas.Transform;
+        // Built inactive: every component wakes once its references are set.
+        canvas.GameObject.SetActive(false);
+
+        // Behind everything: the camera drag surface.
+        var cameraArea = UIObjects.Create("CameraControls", root).AddComponent<CameraControls>();
+        cameraArea.RectTransform.Stretch();
+
+        var bars = UIObjects.Create("PawnBars", root);
+        bars.Rect().Stretch();
+        var manager = bars.AddComponent<PawnUIManager>();
+        manager.m_allyPrefab = BuildBar(bars.Transform, "AllyBar", HudLook.Friend, HudLook.FriendName);
+        manager.m_enemyPrefab = BuildBar(bars.Transform, "EnemyBar", HudLook.Monster, HudLook.MonsterName);
+        manager.m_damageTextPrefab = BuildText(bars.Transform, "DamageText", 46, HudLook.Damage);
+        manager.m_critDamageTextPrefab = BuildText(bars.Transform, "CritDamageText", 60, HudLook.CritDamage);
+        manager.m_healingTextPrefab = BuildText(bars.Transform, "HealingText", 44, HudLook.Healing);
+        manager.m_statusEffectTextPrefab = BuildText(bars.Transform, "StatusText", 34, HudLook.Status);
+        manager.m_xpTextPrefab = BuildText(bars.Transform, "XPText", 34, HudLook.Experience);
+
+        var hud = UIObjects.Create("HUDRoot", root);
+        hud.Rect().Stretch();
+        var controls = UIObjects.Create("Controls", hud.Transform);
+        controls.Rect().Stretch();
+        var stick = BuildStick(controls.Transform);
+        var movement = controls.AddComponent<MovementJoystick>();
+        movement.m_joystick = stick;
+        var buttons = BuildSkillButtons(controls.Transform);
+        BuildResurrect(controls.Transform);
+        var controlSet = controls.AddComponent<Controls>();
+        controlSet.m_controls = [stick.GetComponent<Control>()!, buttons[0].GetComponent<Control>()!];
+
+        BuildLocalFrame(hud.Transform);
+        BuildTop(hud.Transform, out var mapName, out var scoreboard, out var leave, out var menuButton);
+        var boss = BuildBoss(hud.Transform);
+        var spectate = BuildSpectate(hud.Transform);
+        var menu = BuildMenu(hud.Transform);
+        var results = BuildResults(hud.Transform);
+
+        var shell = hud.AddComponent<HUD>();
+        shell.m_controls = controls;
+        shell.m_controlSet = controlSet;
+        shell.m_spectatingController = spectate;
+        shell.m_bossHUD = boss;
+        shell.m_matchLeaveButton = leave.GameObject;
+        shell.m_mapName = mapName;
+        shell.m_scoreboard = scoreboard;
+        shell.m_menu = menu;
+        shell.m_results = results;
+        leave.OnClick.AddListener(shell.Leave);
+        menuButton.OnClick.AddListener(shell.ToggleMenu);
+        canvas.GameObject.SetActive(true);
+        return shell;
+    }
+
+    private static Label Text(Transform parent, string name, string text, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter, bool shadow = true)
+    {
+        if (shadow)
+        {
+            var back = UIObjects.CreateLabel(name + "Shadow", parent, text, size, new Color(0, 0, 0, 0.85f), alignment);
+            back.RectTransform.AnchoredPosition = new Vector2(2, -2);
+            back.Bold = true;
+            var label = UIObjects.CreateLabel(name, parent, text, size, color, alignment);
+            label.Bold = true;
+            back.GameObject.AddComponent<TextShadow>().m_source = label;
+            return label;
+        }
+        var plain = UIObjects.CreateLabel(name, parent, text, size, color, alignment);
+        plain.Bold = true;
+        return plain;
+    }
+
+    private static Image Fill(string name, Transform parent, Color color)
+    {
+        var image = UIObjects.CreateImage(name, parent, color);
+        image.RectTransform.Stretch();
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillOrigin = FillOrigin.Left;
+        image.FillAmount = 1;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static PawnUI BuildBar(Transform parent, string name, Color fill, Color nameColor)
+    {
+        var root = UIObjects.Create(name, parent);
+        root.Rect().Place(BottomLeft, BottomLeft, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 66));
+        var group = root.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var ui = root.AddComponent<PawnUI>();
+        ui.m_canvasGroup = group;
+
+        var names = UIObjects.Create("Names", root.Transform).Rect();
+        names.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(60, 28));
+        ui.m_localNameText = Text(names.Transform, "LocalName", string.Empty, 24, HudLook.LocalName);
+        ui.m_remoteNameText = Text(names.Transform, "RemoteName", string.Empty, 24, nameColor);
+
+        var back = UIObjects.CreateImage("HealthBack", root.Transform, HudLook.BarBack);
+        back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(14, 20), new Vector2(172, 18));
+        back.RaycastTarget = false;
+        var flash = Fill("Flash", back.Transform, new Color(1, 0.95f, 0.6f, 0.9f));
+        var health = Fill("Health", back.Transform, fill);
+        var bar = back.GameObject.AddComponent<Healthbar>();
+        bar.m_healthImage = health;
+        bar.m_flashImage = flash;
+        ui.m_healthbar = bar;
+
+        var levelBox = UIObjects.CreateImage("LevelBox", root.Transform, HudLook.BarBack, UIControls.Rounded);
+        levelBox.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-86, 16), new Vector2(28, 26));
+        levelBox.RaycastTarget = false;
+        ui.m_levelText = Text(levelBox.Transform, "Level", "1", 18, Color.White, shadow: false);
+
+        ui.m_castbar = BuildCastbar(root.Transform, new Vector2(14, 2), new Vector2(172, 14), 14);
+        root.SetActive(false);
+        return ui;
+    }
+
+    private static Castbar BuildCastbar(Transform parent, Vector2 at, Vector2 size, float fontSize)
+    {
+        var back = UIObjects.CreateImage("Castbar", parent, HudLook.BarBack);
+        back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), at, size);
+        back.RaycastTarget = false;
+        var bar = back.GameObject.AddComponent<Castbar>();
+        bar.m_fill = Fill("Fill", back.Transform, HudLook.ButtonCasting);
+        bar.m_fill.FillAmount = 0;
+        bar.m_skillName = UIObjects.CreateLabel("SkillName", back.Transform, string.Empty, fontSize, Color.White);
+        bar.m_group = back.GameObject.AddComponent<CanvasGroup>();
+        back.GameObject.SetActive(false);
+        return bar;
+    }
+
+    private static FloatingText BuildText(Transform parent, string name, float size, Color color)
+    {
+        var root = UIObjects.Create(name, parent);
+        root.Rect().Place(BottomLeft, BottomLeft, Centre, Vector2.Zero, new Vector2(240, 70));
+        var group = root.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var text = root.AddComponent<FloatingText>();
+        text.m_text = Text(root.Transform, "Text", string.Empty, size, color);
+        root.SetActive(false);
+        return text;
+    }
+
+    private static Joystick BuildStick(Transform parent)
+    {
+        var area = UIObjects.CreateImage("MovementArea", parent, new Color(1, 1, 1, 0));
+        area.RectTransform.Place(BottomLeft, BottomLeft, Centre, new Vector2(250, 250), new Vector2(420, 420));
+        var bg = UIObjects.CreateImage("Base", area.Transform, new Color(1, 1, 1, 0.18f), Circle);
+        bg.RectTransform.SizeDelta = new Vector2(200, 200);
+        bg.RaycastTarget = false;
+        var knob = UIObjects.CreateImage("Knob", bg.Transform, new Color(1, 1, 1, 0.55f), Circle);
+        knob.RectTransform.SizeDelta = new Vector2(100, 100);
+        knob.RaycastTarget = false;
+        var keys = UIObjects.CreateLabel("Keys", area.Transform, "W A S D", 22, new Color(1, 1, 1, 0.5f));
+        keys.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(200, 30));
+        var stick = area.GameObject.AddComponent<Joystick>();
+        stick.m_bg = bg.RectTransform;
+        stick.m_knob = knob.RectTransform;
+        stick.m_movementMargin = 50;
+        stick.m_deadZonePercent = 0.1f;
+        stick.m_wasdEnabled = true;
+        var control = area.GameObject.AddComponent<Control>();
+        control.m_name = "joystick";
+        control.m_mode = 1;
+        control.m_root = area.RectTransform;
+        return stick;
+    }
+
+    private static readonly (Vector2 At, float Size)[] s_slots =
+    [
+        (new Vector2(-190, 190), 180),
+        (new Vector2(-410, 130), 130),
+        (new Vector2(-385, 330), 130),
+        (new Vector2(-205, 420), 130),
+    ];
+
+    private static ButtonSkill[] BuildSkillButtons(Transform parent)
+    {
+        var result = new ButtonSkill[s_slots.Length];
+        for (int i = 0; i < s_slots.Length; i++)
+        {
+            var (at, size) = s_slots[i];
+            int slot = i + 1;
+            var background = UIObjects.CreateImage("Skill" + slot, parent, HudLook.ButtonReady, Circle);
+            background.RectTransform.Place(BottomRight, BottomRight, Centre, at, new Vector2(size, size));
+            var button = background.GameObject.AddComponent<ButtonSkill>();
+            button.m_skillIndex = slot;
+            button.m_background = background;
+            var icon = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, size > 150 ? 24 : 20, Color.White);
+            icon.RectTransform.SizeDelta = new Vector2(-24, -24);
+            icon.Bold = true;
+            button.m_iconImage = icon;
+            var sweep = UIObjects.CreateImage("Cooldown", background.Transform, HudLook.Cooldown, Circle);
+            sweep.RectTransform.Stretch();
+            sweep.Type = ImageType.Filled;
+            sweep.FillMethod = FillMethod.Radial360;
+            sweep.FillOrigin = FillOrigin.Top;
+            sweep.FillAmount = 0;
+            sweep.RaycastTarget = false;
+            button.m_cooldownImage = sweep;
+            button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, size > 150 ? 48 : 38, Color.White);
+            var keyBox = UIObjects.CreateImage("Key", background.Transform, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
+            keyBox.RectTransform.Place(TopLeft, TopLeft, Centre, new Vector2(size * 0.15f, -size * 0.15f), new Vector2(34, 34));
+            keyBox.RaycastTarget = false;
+            UIObjects.CreateLabel("Digit", keyBox.Transform, slot.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Color.White).Bold = true;
+            var charges = UIObjects.CreateLabel("Charges", background.Transform, string.Empty, 22, Color.White, TextAlignment.LowerRight);
+            charges.RectTransform.SizeDelta = new Vector2(-20, -14);
+            charges.GameObject.SetActive(false);
+            button.m_chargesText = charges;
+            button.m_aimJoystick = BuildAimStick(background.Transform);
+            if (slot == 1)
+            {
+                var control = background.GameObject.AddComponent<Control>();
+                control.m_name = "shoot";
+                control.m_mode = 1;
+                control.m_root = background.RectTransform;
+            }
+            result[i] = button;
+        }
+        return result;
+    }
+
+    private static Joystick BuildAimStick(Transform parent)
+    {
+        var area = UIObjects.Create("AimStick", parent);
+        area.Rect().Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(240, 240));
+        var bg = UIObjects.CreateImage("Base", area.Transform, new Color(1, 0.8f, 0.3f, 0.2f), Circle);
+        bg.RectTransform.SizeDelta = new Vector2(240, 240);
+        bg.RaycastTarget = false;
+        var knob = UIObjects.CreateImage("Knob", bg.Transform, new Color(1, 0.8f, 0.3f, 0.6f), Circle);
+        knob.RectTransform.SizeDelta = new Vector2(70, 70);
+        knob.RaycastTarget = false;
+        var stick = area.AddComponent<Joystick>();
+        stick.m_bg = bg.RectTransform;
+        stick.m_knob = knob.RectTransform;
+        stick.m_movementMargin = 20;
+        stick.m_deadZonePercent = 0.15f;
+        return stick;
+    }
+
+    private static Button SmallButton(Transform parent, string name, string textID, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        var button = UIControls.Button(name, parent, Localization.Get(textID), 26);
+        button.Rect().Place(anchor, anchor, anchor, at, size);
+        return button;
+    }
+
+    private static ButtonResurrect BuildResurrect(Transform parent)
+    {
+        var button = SmallButton(parent, "Resurrect", "HUD_RESURRECT", BottomRight, new Vector2(-560, 60), new Vector2(240, 64));
+        var resurrect = button.GameObject.AddComponent<ButtonResurrect>();
+        resurrect.m_button = button;
+        resurrect.m_skillIndex = 3;
+        return resurrect;
+    }
+
+    private static LocalPlayerFrame BuildLocalFrame(Transform parent)
+    {
+        var panel = UIObjects.CreateImage("LocalPlayerFrame", parent, HudLook.Panel, UIControls.Rounded);
+        panel.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(24, -24), new Vector2(460, 124));
+        var frame = panel.GameObject.AddComponent<LocalPlayerFrame>();
+        frame.m_canvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
+        var name = Text(panel.Transform, "Name", string.Empty, 30, HudLook.LocalName, TextAlignment.MiddleLeft);
+        name.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -10), new Vector2(360, 40));
+        var levelBox = UIObjects.CreateImage("LevelBox", panel.Transform, HudLook.BarBack, UIControls.Rounded);
+        levelBox.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(14, -14), new Vector2(50, 50));
+        frame.m_playerLevel = UIObjects.CreateLabel("Level", levelBox.Transform, "1", 28, Color.White);
+        frame.m_playerLevel.Bold = true;
+        var back = UIObjects.CreateImage("HealthBack", panel.Transform, HudLook.BarBack);
+        back.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -56), new Vector2(366, 34));
+        var flash = Fill("Flash", back.Transform, new Color(1, 0.95f, 0.6f, 0.9f));
+        var health = Fill("Health", back.Transform, HudLook.Friend);
+        var bar = back.GameObject.AddComponent<Healthbar>();
+        bar.m_healthImage = health;
+        bar.m_flashImage = flash;
+        frame.m_healthbar = bar;
+        frame.m_healthText = Text(back.Transform, "HealthText", string.Empty, 22, Color.White);
+        var xpBack = UIObjects.CreateImage("XPBack", panel.Transform, HudLook.BarBack);
+        xpBack.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -98), new Vector2(366, 12));
+        frame.m_xpBar = Fill("XP", xpBack.Transform, HudLook.Experience);
+        frame.m_xpBar.FillAmount = 0;
+        return frame;
+    }
+
+    private static GameObject BuildTop(Transform parent, out Label mapName, out ScoreboardUI scoreboard, out Button leave, out Button menu)
+    {
+        var top = UIObjects.Create("Top", parent);
+        top.Rect().Place(TopCentre, TopCentre, TopCentre, new Vector2(0, -16), new Vector2(700, 90));
+        mapName = UIObjects.CreateLabel("MapName", top.Transform, string.Empty, 30, Color.White);
+        mapName.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 40));
+        mapName.Bold = true;
+        var time = UIObjects.CreateLabel("Time", top.Transform, "00:00", 28, new Color(1, 1, 1, 0.85f));
+        time.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(0, 36));
+        scoreboard = top.AddComponent<ScoreboardUI>();
+        scoreboard.m_textTime = time;
+        menu = SmallButton(parent, "MenuButton", "MB_SETTINGS", TopRight, new Vector2(-24, -24), new Vector2(200, 60));
+        menu.GetComponentInChildren<Label>(includeInactive: true)!.Text = "Esc  ≡";
+        leave = SmallButton(parent, "LeaveButton", "MB_RETURN_TO_TOWN", TopRight, new Vector2(-240, -24), new Vector2(280, 60));
+        return top;
+    }
+
+    private static BossHUD BuildBoss(Transform parent)
+    {
+        var holder = UIObjects.Create("BossHUD", parent);
+        holder.Rect().Stretch();
+        var boss = holder.AddComponent<BossHUD>();
+        var panel = UIObjects.CreateImage("Content", holder.Transform, HudLook.Panel, UIControls.Rounded);
+        panel.RectTransform.Place(TopCentre, TopCentre, TopCentre, new Vector2(0, -110), new Vector2(760, 86));
+        boss.m_content = panel.GameObject;
+        boss.m_name = Text(panel.Transform, "Name", string.Empty, 26, HudLook.MonsterName);
+        boss.m_name.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(0, 32));
+        var back = UIObjects.CreateImage("HealthBack", panel.Transform, HudLook.BarBack);
+        back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(720, 26));
+        var bar = back.GameObject.AddComponent<Healthbar>();
+        bar.m_flashImage = Fill("Flash", back.Transform, new Color(1, 0.95f, 0.6f, 0.9f));
+        bar.m_healthImage = Fill("Health", back.Transform, HudLook.Monster);
+        boss.m_healthbar = bar;
+        boss.m_levelText = UIObjects.CreateLabel("Level", panel.Transform, string.Empty, 20, Color.White, TextAlignment.MiddleLeft);
+        boss.m_levelText.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -4), new Vector2(80, 32));
+        boss.m_castbar = BuildCastbar(panel.Transform, new Vector2(0, -18), new Vector2(500, 18), 16);
+        panel.GameObject.SetActive(false);
+        return boss;
+    }
+
+    private static SpectateController BuildSpectate(Transform parent)
+    {
+        var panel = UIObjects.CreateImage("Spectating", parent, HudLook.Panel, UIControls.Rounded);
+        panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(760, 150));
+        var controller = panel.GameObject.AddComponent<SpectateController>();
+        var hint = UIObjects.CreateLabel("Hint", panel.Transform, Localization.Get("HUD_SPECTATE_HINT"), 26, Color.White);
+        hint.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 40));
+        controller.m_controlsText = hint.GameObject;
+        controller.m_releaseSoulButton = SmallButton(panel.Transform, "ReleaseSoul", "MB_RELEASE_SOUL", new Vector2(0.5f, 0), new Vector2(-150, 20), new Vector2(270, 64));
+        controller.m_leaveButton = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", new Vector2(0.5f, 0), new Vector2(150, 20), new Vector2(270, 64));
+        controller.m_releaseSoulButton.Rect().Pivot = new Vector2(0.5f, 0);
+        controller.m_leaveButton.Rect().Pivot = new Vector2(0.5f, 0);
+        panel.GameObject.SetActive(false);
+        return controller;
+    }
+
+    private static GameObject BuildMenu(Transform parent)
+    {
+        var dim = UIObjects.CreateImage("InMatchMenu", parent, new Color(0, 0, 0, 0.55f));
+        dim.RectTransform.Stretch();
+        var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
+        panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(520, 320));
+        var title = UIObjects.CreateLabel("Title", panel.Transform, Localization.Get("HUD_MENU_TITLE"), 40, Color.White);
+        title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 60));
+        title.Bold = true;
+        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", Centre, new Vector2(0, 10), new Vector2(360, 70));
+        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", Centre, new Vector2(0, -90), new Vector2(360, 70));
+        resume.OnClick.AddListener(() => dim.GameObject.SetActive(false));
+        leave.OnClick.AddListener(() =>
+        {
+            dim.GameObject.SetActive(false);
+            HUD.Instance?.Leave();
+        });
+        dim.GameObject.SetActive(false);
+        return dim.GameObject;
+    }
+
+    private static MatchResultsView BuildResults(Transform parent)
+    {
+        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.5f));
+        dim.RectTransform.Stretch();
+        var view = dim.GameObject.AddComponent<MatchResultsView>();
+        var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
+        panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(760, 520));
+        view.m_textResult = Text(panel.Transform, "Result", string.Empty, 64, HudLook.LocalName);
+        view.m_textResult.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(0, 90));
+        var heading = UIObjects.CreateLabel("RewardsHeading", panel.Transform, Localization.Get("HUD_REWARDS"), 30, new Color(1, 1, 1, 0.8f));
+        heading.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(0, 40));
+        view.m_rewards = UIObjects.CreateLabel("Rewards", panel.Transform, string.Empty, 30, Color.White, TextAlignment.UpperCenter);
+        view.m_rewards.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(-60, 220));
+        view.m_leaveButton = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(360, 72));
+        view.m_leaveButton.Rect().Pivot = new Vector2(0.5f, 0);
+        dim.GameObject.SetActive(false);
+        return view;
+    }
+}
+
+/// <summary>A dark copy of a label, drawn behind it so the text reads over any background.</summary>
+public sealed class TextShadow : Behaviour
+{
+    public Label? m_source;
+
+    protected override void OnLateUpdate()
+    {
+        if (m_source == null || GetComponent<Label>() is not { } label) return;
+        if (!ReferenceEquals(label.Text, m_source.Text)) label.Text = m_source.Text;
+        if (label.RichText != m_source.RichText) label.RichText = m_source.RichText;
+        bool on = m_source.GameObject.ActiveSelf;
+        if (label.Enabled != on) label.Enabled = on;
+        // Placed where the label is, a little down and to the right.
+        var from = m_source.RectTransform;
+        var to = label.RectTransform;
+        to.AnchorMin = from.AnchorMin;
+        to.AnchorMax = from.AnchorMax;
+        to.Pivot = from.Pivot;
+        to.SizeDelta = from.SizeDelta;
+        to.AnchoredPosition = from.AnchoredPosition + new Vector2(2, -2);
+    }
+}

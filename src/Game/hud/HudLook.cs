@@ -1,0 +1,27 @@
+using Quorel.Engine;
+
+namespace Quorel.UI;
+
+/// <summary>The HUD's palette: friends green, monsters red, the local player gold.</summary>
+public static class HudLook
+{
+    public static readonly Color Friend = new(0.25f, 0.85f, 0.3f);
+    public static readonly Color Monster = new(0.9f, 0.2f, 0.15f);
+    public static readonly Color LocalName = new(1f, 0.85f, 0.35f);
+    public static readonly Color FriendName = new(0.75f, 1f, 0.75f);
+    public static readonly Color MonsterName = new(1f, 0.8f, 0.75f);
+    public static readonly Color BarBack = new(0.05f, 0.05f, 0.06f, 0.85f);
+    public static readonly Color Panel = new(0.08f, 0.09f, 0.12f, 0.8f);
+    public static readonly Color ButtonReady = new(0.2f, 0.3f, 0.45f, 0.9f);
+    public static readonly Color ButtonPressed = new(0.35f, 0.55f, 0.85f, 0.95f);
+    public static readonly Color ButtonCasting = new(0.75f, 0.6f, 0.2f, 0.95f);
+    public static readonly Color ButtonDisabled = new(0.18f, 0.18f, 0.2f, 0.85f);
+    public static readonly Color Cooldown = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color Damage = new(1f, 0.95f, 0.9f);
+    public static readonly Color CritDamage = new(1f, 0.75f, 0.1f);
+    public static readonly Color Healing = new(0.4f, 1f, 0.4f);
+    public static readonly Color Status = new(0.8f, 0.85f, 1f);
+    public static readonly Color Experience = new(0.75f, 0.5f, 1f);
+    public static readonly Color BlueTeam = new(0.3f, 0.55f, 1f);
+    public static readonly Color RedTeam = new(1f, 0.3f, 0.3f);
+}

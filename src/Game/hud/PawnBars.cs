@@ -1,0 +1,577 @@
+using System.Globalization;
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.Physics;
+using Quorel.Engine.UI;
+using Quorel.Game;
+using Quorel.Net;
+
+namespace Quorel.UI;
+
+/// <summary>Health arithmetic safe for dead, overhealed and zero-max pawns.</summary>
+public static class HealthRatio
+{
+    /// <summary>Health over max health in 0..1; an unknown (zero or negative) maximum reads as an empty bar.</summary>
+    public static float Of(int health, int maxHealth) => maxHealth > 0 ? Math.Clamp((float)health / maxHealth, 0f, 1f) : 0f;
+
+    public static float Of(Pawn pawn) => Of(pawn.Health, pawn.MaxHealth);
+}
+
+/// <summary>
+/// The bars over every player and monster pawn (name, level, health, cast bar), faded by distance, sight and
+/// combat and kept over the pawns' heads, and the floating combat texts. Runs after every other late step so the
+/// bars follow the camera's final pose.
+/// </summary>
+[ExecutionOrder(100000)]
+public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
+{
+    public const float TextLifetime = 2f;
+
+    public PawnUI? m_allyPrefab;
+    public PawnUI? m_enemyPrefab;
+    public FloatingText? m_damageTextPrefab;
+    public FloatingText? m_critDamageTextPrefab;
+    public FloatingText? m_healingTextPrefab;
+    public FloatingText? m_statusEffectTextPrefab;
+    public FloatingText? m_xpTextPrefab;
+    public float m_startCullDistance = 20f;
+    public float m_fullCullDistance = 35f;
+    public Func<float, float> m_cullCurve = t => 1f - t;
+    public Vector3 m_textBaseOffset = new(0, 2.2f, 0);
+    public Vector3 m_textRandomOffset = new(0.6f, 0.3f, 0.6f);
+    public int m_pawnVisibilityLayerMask = PhysicsLayers.AllLayers;
+
+    private readonly Dictionary<int, PawnUIData> m_uiMap = new();
+    private readonly Dictionary<FloatingText, Stack<FloatingText>> m_idleTexts = new();
+    private readonly List<int> m_gone = new();
+    private readonly RaycastHit[] m_hits = new RaycastHit[8];
+    private PlayerSystem? m_subscribed;
+
+    public IReadOnlyDictionary<int, PawnUIData> Bars => m_uiMap;
+
+    public sealed class PawnUIData(Pawn pawn, PawnUI ui, int team)
+    {
+        public Pawn Pawn { get; } = pawn;
+
+        public PawnUI UI { get; } = ui;
+
+        public int Team { get; } = team;
+
+        public float GoalAlpha { get; set; }
+
+        public Dictionary<FloatingText, (FloatingText Text, Routine Clear)> FloatingTexts { get; } = new();
+    }
+
+    protected override void OnStart() => MetaServices.Network.Listen<Proto.HateTargetChanged>(this, OnHateTargetChanged);
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        MetaServices.Network.RemoveListeners(this);
+        if (m_subscribed != null) m_subscribed.OnXPChanged -= OnXPChanged;
+        foreach (var data in m_uiMap.Values) Unsubscribe(data.Pawn);
+        m_uiMap.Clear();
+    }
+
+    public void Add(Pawn pawn)
+    {
+        if (m_uiMap.ContainsKey(pawn.ID)) return;
+        int team = PlayerSystem.Instance?.GetPlayerTeam(pawn.ID) ?? 0;
+        var template = team == 1 ? m_allyPrefab : m_enemyPrefab;
+        if (template == null) return;
+        var ui = EngineObject.Instantiate(template, Transform);
+        ui.Prepare(pawn);
+        m_uiMap[pawn.ID] = new PawnUIData(pawn, ui, team);
+        pawn.HealthChanged += OnHealthChanged;
+        pawn.Interrupted += OnInterrupted;
+        pawn.BuffStatusAdded += OnBuffStatusAdded;
+    }
+
+    public void Remove(Pawn pawn) => Remove(pawn.ID);
+
+    private void Remove(int id)
+    {
+        if (!m_uiMap.Remove(id, out var data)) return;
+        if (data.UI.IsAlive()) EngineObject.Destroy(data.UI.GameObject);
+        Unsubscribe(data.Pawn);
+    }
+
+    private void Unsubscribe(Pawn pawn)
+    {
+        pawn.HealthChanged -= OnHealthChanged;
+        pawn.Interrupted -= OnInterrupted;
+        pawn.BuffStatusAdded -= OnBuffStatusAdded;
+    }
+
+    // The world model's pawns decide which bars exist: every player and monster has one; a remote player's and a
+    // monster's goes at death (a remote player's comes back with the resurrection), the local player's stays.
+    private void SyncBars(PlayerSystem players)
+    {
+        foreach (var pawn in players.Pawns.Values)
+        {
+            if (pawn is not (PlayerPawn or Enemy) || !pawn.IsAlive()) continue;
+            if (pawn.IsAlive || pawn is LocalPawn) Add(pawn);
+        }
+        m_gone.Clear();
+        foreach (var (id, data) in m_uiMap)
+        {
+            var pawn = data.Pawn;
+            bool registered = players.Pawns.TryGetValue(id, out var current) && ReferenceEquals(current, pawn);
+            if (!registered || !pawn.IsAlive() || (pawn.IsDead && pawn is not LocalPawn)) m_gone.Add(id);
+        }
+        foreach (int id in m_gone) Remove(id);
+    }
+
+    private void Subscribe(PlayerSystem? players)
+    {
+        if (ReferenceEquals(players, m_subscribed)) return;
+        if (m_subscribed != null) m_subscribed.OnXPChanged -= OnXPChanged;
+        m_subscribed = players;
+        if (players != null) players.OnXPChanged += OnXPChanged;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var players = PlayerSystem.Instance;
+        Subscribe(players);
+        if (players == null) return;
+        SyncBars(players);
+        var camera = Camera.Main;
+        if (camera == null) return;
+        var cameraPosition = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        foreach (var data in m_uiMap.Values)
+        {
+            var pawn = data.Pawn;
+            var ui = data.UI;
+            if (!pawn.IsAlive() || !pawn.IsAlive) continue;
+            var position = pawn.Transform.Position;
+            var toPawn = position - cameraPosition;
+            float d = toPawn.Length();
+            if (d > 1e-4f && Vector3.Dot(forward, toPawn / d) < 0) continue;
+            bool visible = d <= m_fullCullDistance && InSight(cameraPosition, position + Vector3.UnitY, pawn);
+            data.GoalAlpha = GoalAlpha(data.Team, pawn.IsInCombat, visible, d);
+            float alpha = ui.Alpha + (data.GoalAlpha - ui.Alpha) * Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
+            ui.SetAlpha(alpha);
+            if (alpha <= 0.001f)
+            {
+                if (ui.GameObject.ActiveSelf) ui.GameObject.SetActive(false);
+                continue;
+            }
+            if (!ui.GameObject.ActiveSelf) ui.GameObject.SetActive(true);
+            var screen = camera.WorldToScreenPoint(position + 2.5f * Vector3.UnitY);
+            if (float.IsFinite(screen.X) && float.IsFinite(screen.Y)) RectTransformUtility.SetScreenPosition(ui.Rect(), new Vector2(screen.X, screen.Y));
+            ui.SetHealth(HealthRatio.Of(pawn));
+            ui.SetLevel(pawn.Level);
+        }
+    }
+
+    /// <summary>The curve over the distance between the start and full cull distances, both scaled by <paramref name="m"/>.</summary>
+    public float Cull(float d, float m)
+    {
+        float a = m_startCullDistance * m, b = m_fullCullDistance * m;
+        float t = a == b ? 0f : Math.Clamp((d - a) / (b - a), 0f, 1f);
+        return m_cullCurve(t);
+    }
+
+    /// <summary>Friends show whenever in sight; monsters stand out only in combat.</summary>
+    public float GoalAlpha(int team, bool inCombat, bool visible, float d)
+    {
+        if (team == 1) return visible ? 1f : Cull(d, 1f);
+        if (inCombat) return visible ? 1f : Cull(d, 1f);
+        return visible ? Cull(d, 1f) * 0.4f : Cull(d, 0.5f) * 0.05f;
+    }
+
+    private bool InSight(Vector3 from, Vector3 to, Pawn target)
+    {
+        var offset = to - from;
+        float distance = offset.Length();
+        if (distance < 1e-3f) return true;
+        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset / distance, m_hits, distance, m_pawnVisibilityLayerMask, TriggerQuery.Ignore);
+        for (int i = 0; i < count; i++)
+        {
+            // Bodies do not hide one another; the level does.
+            if (m_hits[i].Collider.GetComponentInParent<Pawn>() != null) continue;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A floating text for a pawn; a pawn with a bar shows at most one text per template at a time.</summary>
+    public FloatingText? SpawnText(FloatingText? template, Pawn pawn)
+    {
+        if (template == null) return null;
+        var text = Take(template);
+        var offset = InsideUnitSphere() * m_textRandomOffset;
+        var point = pawn.Transform.Position + m_textBaseOffset + offset;
+        var follow = text.GetComponent<UIFollowWorldPos>() ?? text.GameObject.AddComponent<UIFollowWorldPos>();
+        follow.Prepare(Camera.Main, point);
+        m_uiMap.TryGetValue(pawn.ID, out var data);
+        if (data != null && data.FloatingTexts.Remove(template, out var live))
+        {
+            StopRoutine(live.Clear);
+            Release(template, live.Text);
+        }
+        var clear = StartRoutine(ClearAfter(template, text, data));
+        data?.FloatingTexts.Add(template, (text, clear));
+        return text;
+    }
+
+    private static Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(RandomValues.Range(-1f, 1f), RandomValues.Range(-1f, 1f), RandomValues.Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
+    private System.Collections.IEnumerator ClearAfter(FloatingText template, FloatingText text, PawnUIData? data)
+    {
+        yield return Wait.Seconds(TextLifetime);
+        if (data != null && data.FloatingTexts.TryGetValue(template, out var live) && ReferenceEquals(live.Text, text)) data.FloatingTexts.Remove(template);
+        Release(template, text);
+    }
+
+    private FloatingText Take(FloatingText template)
+    {
+        if (m_idleTexts.TryGetValue(template, out var idle))
+        {
+            while (idle.Count > 0)
+            {
+                var text = idle.Pop();
+                if (!text.IsAlive()) continue;
+                text.GameObject.SetActive(true);
+                return text;
+            }
+        }
+        var made = EngineObject.Instantiate(template, Transform);
+        made.GameObject.SetActive(true);
+        return made;
+    }
+
+    private void Release(FloatingText template, FloatingText text)
+    {
+        if (!text.IsAlive()) return;
+        text.GameObject.SetActive(false);
+        if (!m_idleTexts.TryGetValue(template, out var idle)) m_idleTexts[template] = idle = new Stack<FloatingText>();
+        idle.Push(text);
+    }
+
+    private void OnHealthChanged(Pawn pawn, int sourcePawnID, int delta, int uncappedDelta, DamageTags tags)
+    {
+        int me = MetaServices.Network.ClientID;
+        bool involved = pawn.ID == me || sourcePawnID == me;
+        if (!involved) return;
+        int amount = uncappedDelta != 0 ? uncappedDelta : delta;
+        if ((tags & DamageTags.Blocked) != 0)
+        {
+            SpawnText(m_statusEffectTextPrefab, pawn)?.SetText("BLOCKED");
+        }
+        else if (amount > 0)
+        {
+            // The sign of the shown amount decides: a capped heal with no uncapped part is still a heal.
+            SpawnText(m_healingTextPrefab, pawn)?.SetText("+" + amount.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (amount < 0)
+        {
+            var template = (tags & DamageTags.Crit) != 0 ? m_critDamageTextPrefab : m_damageTextPrefab;
+            SpawnText(template, pawn)?.SetText(Math.Abs((long)amount).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void OnInterrupted(Pawn pawn, InterruptReason reason)
+    {
+        if (reason == InterruptReason.Skill) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText("INTERRUPTED");
+    }
+
+    private void OnBuffStatusAdded(Pawn pawn, BuffStatusEffect status)
+    {
+        string? word = StatusWord(status);
+        if (word != null) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText(word);
+    }
+
+    public static string? StatusWord(BuffStatusEffect status) => (int)status switch
+    {
+        1 => "SLOWED",
+        2 => "STUNNED",
+        3 => "SILENCED",
+        4 => "BURNING",
+        5 => "POISONED",
+        6 => "BLEEDING",
+        _ => null,
+    };
+
+    private void OnXPChanged(int playerID, long from, long to)
+    {
+        if (PlayerSystem.Instance?.Pawns.TryGetValue(playerID, out var pawn) != true) return;
+        SpawnText(m_xpTextPrefab, pawn!)?.SetText("+" + (to - from).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void OnHateTargetChanged(Proto.HateTargetChanged message)
+    {
+        if (!m_uiMap.TryGetValue(message.EntityID, out var data)) return;
+        int? observed = PlayerSystem.Instance?.LocalPawn?.ID;
+        data.UI.SetTargetingObservedPawn(message.HasNewTarget && observed == message.TargetID);
+    }
+}
+
+/// <summary>One pawn's bar: name, level, health and cast bar, faded as a whole.</summary>
+public sealed class PawnUI : Behaviour
+{
+    public CanvasGroup? m_canvasGroup;
+    public Healthbar? m_healthbar;
+    public Castbar? m_castbar;
+    public Label? m_levelText;
+    public Label? m_localNameText;
+    public Label? m_remoteNameText;
+
+    private readonly Dictionary<Label, Color> m_startingColors = new();
+    private Pawn? m_pawn;
+
+    public Pawn? Pawn => m_pawn;
+
+    public float Alpha => m_canvasGroup?.Alpha ?? 1f;
+
+    protected override void OnCreated()
+    {
+        if (m_localNameText != null) m_startingColors[m_localNameText] = m_localNameText.Color;
+        if (m_remoteNameText != null) m_startingColors[m_remoteNameText] = m_remoteNameText.Color;
+    }
+
+    public void Prepare(Pawn pawn)
+    {
+        m_pawn = pawn;
+        bool local = pawn is LocalPawn;
+        // A player's name is what they typed: shown as it is, never read as markup.
+        m_localNameText?.GameObject.SetActive(local);
+        m_remoteNameText?.GameObject.SetActive(!local);
+        (local ? m_localNameText : m_remoteNameText)?.SetLiteralText(pawn.PlayerName);
+        SetAlpha(0);
+        SetHealth(HealthRatio.Of(pawn));
+        SetLevel(pawn.Level);
+    }
+
+    public void SetAlpha(float alpha)
+    {
+        if (m_canvasGroup != null) m_canvasGroup.Alpha = alpha;
+    }
+
+    public void SetHealth(float value) => m_healthbar?.SetValue(value);
+
+    public void SetLevel(int level)
+    {
+        if (m_levelText != null) m_levelText.Text = level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetTargetingObservedPawn(bool on)
+    {
+        foreach (var (label, color) in m_startingColors) label.Color = on ? new Color(1, 0, 0, 1) : color;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_castbar == null || m_pawn is not { } pawn || !pawn.IsAlive()) return;
+        if (PlayerSystem.Instance?.SkillContexts.TryGetValue(pawn.ID, out var context) != true) return;
+        Castbar.CastIfShown(m_castbar, context!);
+    }
+}
+
+/// <summary>A health fill with a fading flash of what a hit took.</summary>
+public sealed class Healthbar : Behaviour
+{
+    public Image? m_healthImage;
+    public Image? m_flashImage;
+
+    private readonly Queue<(Image Image, float Age)> m_flashes = new();
+    private bool m_hasValue;
+
+    public float Value => m_healthImage?.FillAmount ?? 0f;
+
+    protected override void OnCreated()
+    {
+        if (m_flashImage == null) return;
+        m_flashImage.GameObject.SetActive(false);
+        m_flashes.Enqueue((m_flashImage, 1f));
+        for (int i = 0; i < 5; i++)
+        {
+            var copy = EngineObject.Instantiate(m_flashImage, m_flashImage.Transform.Parent);
+            copy.GameObject.SetActive(false);
+            m_flashes.Enqueue((copy, 1f));
+        }
+    }
+
+    public void SetValue(float v)
+    {
+        if (m_healthImage == null) return;
+        v = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+        float old = m_healthImage.FillAmount;
+        m_healthImage.FillAmount = v;
+        bool first = !m_hasValue;
+        m_hasValue = true;
+        if (first || !(v < old) || old - v < 0.001f || m_flashes.Count == 0) return;
+        var (flash, _) = m_flashes.Dequeue();
+        flash.FillAmount = old;
+        flash.Color = new Color(1f, 0.95f, 0.6f, 0.9f);
+        flash.GameObject.SetActive(true);
+        m_flashes.Enqueue((flash, 0f));
+    }
+
+    protected override void OnUpdate()
+    {
+        // The flash fades over half a second.
+        int n = m_flashes.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var (image, age) = m_flashes.Dequeue();
+            if (age < 1f)
+            {
+                age += Time.DeltaTime * 2f;
+                image.Alpha = Math.Max(0f, 0.9f * (1f - age));
+                if (age >= 1f) image.GameObject.SetActive(false);
+            }
+            m_flashes.Enqueue((image, age));
+        }
+    }
+}
+
+/// <summary>The cast or channel of one skill activation: a filling bar with the skill's name, faded out at its end.</summary>
+public sealed class Castbar : Behaviour
+{
+    public Image? m_fill;
+    public Label? m_skillName;
+    public CanvasGroup? m_group;
+
+    private SkillContext? m_skillContext;
+    private Skill? m_skill;
+    private int m_sequence = int.MinValue;
+    private bool m_prevReady;
+    private bool m_prevCancelled;
+    private bool m_prevChanneled;
+    private float m_fade;
+
+    public float Value => m_fill?.FillAmount ?? 0f;
+
+    public Skill? Skill => m_skill;
+
+    /// <summary>Casts the context's current skill when its row asks for a cast or channel bar.</summary>
+    public static void CastIfShown(Castbar bar, SkillContext context)
+    {
+        int frame = InstanceSystem.CurrentFrame;
+        if (!context.UsingSkill(frame, out var skill, out var activation) || skill == null) return;
+        var row = skill.Data;
+        if ((row.CastBar && row.CastTime > 0) || (row.ChannelBar && row.ChannelTime is > 0)) bar.Cast(context, skill, activation.Sequence);
+    }
+
+    public void Cast(SkillContext context, Skill skill, int sequence)
+    {
+        if (sequence == m_sequence && ReferenceEquals(skill, m_skill)) return;
+        m_skillContext = context;
+        m_skill = skill;
+        m_sequence = sequence;
+        m_prevReady = m_prevCancelled = m_prevChanneled = false;
+        m_fade = 0;
+        GameObject.SetActive(true);
+        if (m_group != null) m_group.Alpha = 1;
+        m_skillName?.SetLiteralText(Localization.Get(skill.Data.Name));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_skill is not { } skill || m_skillContext is not { } context) return;
+        if (m_fade > 0)
+        {
+            m_fade -= Time.DeltaTime * 3f;
+            if (m_group != null) m_group.Alpha = Math.Max(0, m_fade);
+            if (m_fade <= 0)
+            {
+                m_skill = null;
+                GameObject.SetActive(false);
+            }
+            return;
+        }
+        float sub = InstanceSystem.Instance?.SubFrame ?? 0;
+        int frame = InstanceSystem.CurrentFrame;
+        float p = skill.CastLength > 0 ? Math.Clamp(1 - (skill.CastEnd - sub) / skill.CastLength, 0, 1) : 1;
+        float q = skill.ChannelLength > 0 ? Math.Clamp(1 - (skill.ChannelEnd - sub) / skill.ChannelLength, 0, 1) : 1;
+        bool activating = context.IsActivating(skill, frame);
+        bool cancelled = context.IsCancelled(skill, frame);
+        if (activating)
+        {
+            if (p > 0 && p < 1) SetFill(p);
+            else if (skill.Data.ChannelBar && q > 0 && q < 1) SetFill(1 - q);
+            if (p >= 1 && !cancelled && !m_prevReady)
+            {
+                m_prevReady = true;
+                if (!skill.Data.ChannelBar) FadeOut(1);
+                return;
+            }
+        }
+        else
+        {
+            SetFill(0);
+            if (p < 1 && cancelled && !m_prevCancelled)
+            {
+                m_prevCancelled = true;
+                FadeOut(1);
+                return;
+            }
+        }
+        if (q >= 1 && skill.Data.ChannelBar && !cancelled && !m_prevChanneled)
+        {
+            m_prevChanneled = true;
+            FadeOut(1);
+        }
+        else if (!activating && !m_prevCancelled && m_fade <= 0)
+        {
+            FadeOut(1);
+        }
+    }
+
+    private void SetFill(float v)
+    {
+        if (m_fill != null) m_fill.FillAmount = v;
+    }
+
+    private void FadeOut(float from) => m_fade = from;
+}
+
+/// <summary>Keeps a screen element at the screen point of a world point.</summary>
+public sealed class UIFollowWorldPos : Behaviour
+{
+    private Camera? m_camera;
+    private Vector3 m_worldPos;
+    private float m_age;
+
+    public Vector3 WorldPosition => m_worldPos;
+
+    public void Prepare(Camera? camera, Vector3 worldPos)
+    {
+        m_camera = camera;
+        m_worldPos = worldPos;
+        m_age = 0;
+        Follow();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        m_age += Time.DeltaTime;
+        Follow();
+    }
+
+    private void Follow()
+    {
+        if (m_camera is not { } camera || !camera.IsAlive()) return;
+        var screen = camera.WorldToScreenPoint(m_worldPos);
+        if (screen.Z < 0 || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
+        {
+            if (GetComponent<CanvasGroup>() is { } hidden) hidden.Alpha = 0;
+            return;
+        }
+        // The text rises and fades over its life.
+        float rise = m_age * 40f * (Screen.Height / 720f);
+        RectTransformUtility.SetScreenPosition(this.Rect(), new Vector2(screen.X, screen.Y + rise));
+        if (GetComponent<CanvasGroup>() is { } group) group.Alpha = Math.Clamp((PawnUIManager.TextLifetime - m_age) / 0.8f, 0f, 1f);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game.Tests.Core;
+using Quorel.UI;
+
+namespace Quorel.Game.Tests.Hud;
+
+public sealed class StickAndFractionRulesTests
+{
+    [Theory]
+    // Inside the dead zone: no direction, though the raw output moves.
+    [InlineData(4f, 0f, 50f, 0.1f, 0f, 0f, 0.08f, 0f)]
+    // Beyond the radius: clamped onto the circle.
+    [InlineData(100f, 0f, 50f, 0.1f, 1f, 0f, 1f, 0f)]
+    // Both keys' deflection (half the knob, 50) on a radius of 50: about 0.707 per axis.
+    [InlineData(50f, 50f, 50f, 0.1f, 0.7071f, 0.7071f, 0.7071f, 0.7071f)]
+    // A stick without travel gives nothing rather than NaN.
+    [InlineData(10f, 10f, 0f, 0.1f, 0f, 0f, 0f, 0f)]
+    [InlineData(10f, 10f, -5f, 0.1f, 0f, 0f, 0f, 0f)]
+    public void TheKnobIsClampedToTheRadiusAndTheDeadZoneSilencesOnlyTheFilteredOutput(
+        float x, float y, float radius, float deadZone, float nx, float ny, float rx, float ry)
+    {
+        var (_, normalized, raw) = StickMath.Knob(new Vector2(x, y), radius, deadZone);
+        Assert.Equal(nx, normalized.X, 3);
+        Assert.Equal(ny, normalized.Y, 3);
+        Assert.Equal(rx, raw.X, 3);
+        Assert.Equal(ry, raw.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(90f, 45f, 90f, 0.5f)]
+    [InlineData(100f, 130f, 90f, 0f)]
+    [InlineData(200f, 0f, 90f, 1f)]
+    // A span of no length shows nothing instead of NaN.
+    [InlineData(100f, 50f, 0f, 0f)]
+    [InlineData(100f, 50f, -3f, 0f)]
+    public void ARemainingFractionIsClampedAndZeroForAnEmptySpan(float end, float sub, float length, float expected) =>
+        Assert.Equal(expected, SkillFractions.Remaining(end, sub, length), 4);
+
+    [Theory]
+    [InlineData(0, 0, 0f)]
+    [InlineData(50, 100, 0.5f)]
+    [InlineData(150, 100, 1f)]
+    [InlineData(-5, 100, 0f)]
+    // A pawn spawned dead has no maximum: an empty bar, never a division by zero.
+    [InlineData(10, 0, 0f)]
+    [InlineData(10, -1, 0f)]
+    public void TheHealthRatioIsFloatingPointAndSafeForZeroMaxima(int health, int max, float expected) =>
+        Assert.Equal(expected, HealthRatio.Of(health, max), 4);
+
+    [Theory]
+    [InlineData(9.4f, "00:09")]
+    [InlineData(61f, "01:01")]
+    [InlineData(3600f, "60:00")]
+    [InlineData(3725f, "62:05")]
+    [InlineData(-5f, "00:00")]
+    public void TheMatchTimerShowsTotalMinutesAndNothingBelowZero(float seconds, string expected) =>
+        Assert.Equal(expected, ScoreboardUI.Format(seconds));
+
+    [Theory]
+    [InlineData(1, 50L, 0.5f)]
+    [InlineData(2, 175L, 0.5f)]
+    [InlineData(4, 500L, null)]
+    [InlineData(0, 175L, null)]
+    public void TheExperienceBarRunsBetweenThisLevelsTotalAndTheNext(int level, long xp, float? expected)
+    {
+        long[] totals = [0, 100, 250, 450];
+        var bar = LocalPlayerFrame.XPFraction(level, xp, totals);
+        if (expected == null) Assert.Null(bar);
+        else Assert.Equal(expected.Value, bar!.Value, 3);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void ASlotOutsideTheDigitKeysIsAnArgumentError(int index) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => ButtonSkill.GetPCInput(index, false));
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class HudInMatchTests : HudFixture
+{
+    private const int Monster = -20;
+
+    private LocalPawn SpawnSelfAndMonster()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(Monster, team: 2), Monster(Monster, 2, at: new Vector3(0, 0, 3))));
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        Host.RunFrames(3);
+        return Players.LocalPawn!;
+    }
+
+    [Fact]
+    public void FriendsAndMonstersGetBarsOfTheirOwnColourAndNamesShowLiterally()
+    {
+        Spawn((Participant(Self, name: "<b>me</b>"), Player(Self, 1)), (Participant(8, name: "<color=red>Eve</color>"), Player(8, 3, new Vector3(1, 0, 1))),
+            (Participant(Monster, team: 2), Monster(Monster, 2, at: new Vector3(0, 0, 3))));
+        Host.RunFrames(3);
+        var friend = Bars.Bars[8].UI;
+        var monster = Bars.Bars[Monster].UI;
+        Assert.Equal(HudLook.Friend, friend.m_healthbar!.m_healthImage!.Color);
+        Assert.Equal(HudLook.Monster, monster.m_healthbar!.m_healthImage!.Color);
+        var name = friend.m_remoteNameText!;
+        Assert.False(name.RichText);
+        Assert.Equal(Players.Pawns[8].PlayerName, name.Text);
+        Assert.Equal(name.Text, name.DisplayText);
+    }
+
+    [Fact]
+    public void TheLocalPlayersHitShowsItsDamageAndLowersTheBarWhileOthersHitsShowNothing()
+    {
+        SpawnSelfAndMonster();
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Monster, SourcePlayerID = 8, Delta = -2, UncappedDelta = -2 });
+        Host.RunFrames(2);
+        Assert.DoesNotContain(Texts(), t => t.m_text!.Text == "2");
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Monster, SourcePlayerID = Self, Delta = -4, UncappedDelta = -4 });
+        Host.RunFrames(2);
+        Assert.Contains(Texts(), t => t.m_text!.Text == "4");
+        Assert.Equal(4f / 10f, Bars.Bars[Monster].UI.m_healthbar!.Value, 3);
+
+        // A capped heal with no uncapped part is a heal, not damage.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, SourcePlayerID = Self, Delta = 10, UncappedDelta = 0 });
+        Host.RunFrames(2);
+        Assert.Contains(Texts(), t => t.m_text!.Text == "+10");
+    }
+
+    private IEnumerable<FloatingText> Texts() => FindAll<FloatingText>().Where(t => t.GameObject.ActiveInHierarchy);
+
+    [Fact]
+    public void MovementKeysMoveThePawnButNotWhileAnInputFieldHasTheFocus()
+    {
+        var pawn = SpawnSelfAndMonster();
+        Keys.Press(Key.W);
+        Host.RunFrames(3);
+        Assert.True(pawn.CharacterMotor!.MoveInput.LengthSquared() > 0.5f);
+        Keys.Release(Key.W);
+        Host.RunFrames(20);
+        Assert.Equal(0, pawn.CharacterMotor.MoveInput.LengthSquared(), 4);
+
+        var field = UIControls.InputField("Chat", Hud.Transform, "say");
+        UISystem.Of(Host.World).SetSelectedObject(field.GameObject);
+        Keys.Press(Key.W);
+        Keys.Press(Key.D1);
+        Host.RunFrames(3);
+        Assert.Equal(0, pawn.CharacterMotor.MoveInput.LengthSquared(), 4);
+        Assert.False(FindAll<ButtonSkill>().Single(b => b.m_skillIndex == 1).IsDown);
+    }
+}
