@@ -37,10 +37,14 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
 
     protected override void OnEnabled() => m_debugTexts = StoredSettings.GetInt(DebugTextsKey) == 1;
 
-    // The release routines die with this component: hand back every copy still out, so none is lost to the pool.
+    // The release routines die with this component (the level goes away): silence what still plays. The pool is
+    // cleared before the next level loads, which takes the copies back.
     protected override void OnDisabled()
     {
-        foreach (var copy in m_releases.Keys.Concat(m_looping).ToArray()) Stop(copy);
+        foreach (var copy in m_releases.Keys.Concat(m_looping).ToArray())
+        {
+            if (copy.IsAlive()) copy.StopSound();
+        }
         m_releases.Clear();
         m_looping.Clear();
     }
@@ -87,8 +91,8 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
         if (copy is null) return;
         bool handedOut = m_releases.ContainsKey(copy) | m_looping.Remove(copy);
         CancelRelease(copy);
-        if (!handedOut || !copy.IsAlive()) return;
-        copy.StopSound();
+        if (!handedOut) return;
+        if (copy.IsAlive()) copy.StopSound();
         Release(copy);
     }
 
@@ -108,7 +112,8 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
         // Sources keep time in unscaled seconds, so the copy waits on the same clock.
         yield return Wait.RealSeconds(seconds);
         m_releases.Remove(copy);
-        if (copy.IsAlive()) Release(copy);
+        // A copy destroyed with its parent is still handed back, so the pool forgets it.
+        Release(copy);
     }
 
     private static SFX Take(SFX template, Vector3? position, Transform? parent)
@@ -127,8 +132,10 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
 
     private static void Release(SFX copy)
     {
+        // A copy on its way out with the level's pool is no longer the pool's to take back.
+        if (copy.IsAlive() && copy.GameObject.IsDestroyPending) return;
         if (PoolManager.Instance is { } pool) pool.ReleaseObject(copy);
-        else EngineObject.Destroy(copy.GameObject);
+        else if (copy.IsAlive()) EngineObject.Destroy(copy.GameObject);
     }
 
     private void ShowDebugText(SFX template, AudioClip clip, Vector3 at, float seconds)

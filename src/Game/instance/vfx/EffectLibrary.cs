@@ -24,7 +24,7 @@ public static class EffectLibrary
     private sealed record Look(Color Start, Color End, int Burst = 0, float Rate = 0f, float Duration = 0.2f,
         float SpeedMin = 2f, float SpeedMax = 4f, float Life = 0.5f, float Size = 0.15f, float EndSize = 0.3f,
         float Cone = 60f, float Gravity = 0f, float Radius = 0f, float Height = 1f, bool Looping = false,
-        bool DestroyAfter = true, float DestroyAfterTime = 0f);
+        bool DestroyAfter = true, float DestroyAfterTime = 0f, float Flash = 0f);
 
     private static readonly Color Spark = new(1f, 0.85f, 0.45f, 1f);
     private static readonly Color Ember = new(1f, 0.35f, 0.1f, 0f);
@@ -33,18 +33,18 @@ public static class EffectLibrary
 
     private static readonly (string Name, Look Look)[] s_effects =
     {
-        (Hit, new Look(Spark, Ember, Burst: 26, SpeedMin: 3f, SpeedMax: 6.5f, Life: 0.35f, Size: 0.13f, Cone: 75f, Gravity: -7f)),
-        (CritHit, new Look(new Color(1f, 1f, 0.6f, 1f), Ember, Burst: 44, SpeedMin: 4f, SpeedMax: 8f, Life: 0.45f, Size: 0.18f, Cone: 180f, Gravity: -6f, Height: 1.2f)),
-        ("VFX/ArrowHit", new Look(new Color(0.95f, 0.85f, 0.6f, 1f), Ember, Burst: 16, SpeedMin: 2f, SpeedMax: 4.5f, Life: 0.3f, Size: 0.1f, Cone: 70f, Gravity: -6f)),
-        ("VFX/BoltHit", new Look(Holy, new Color(1f, 1f, 0.6f, 0f), Burst: 28, SpeedMin: 2.5f, SpeedMax: 5f, Life: 0.4f, Size: 0.16f, Cone: 180f)),
-        ("VFX/BoneHit", new Look(new Color(0.95f, 0.93f, 0.85f, 1f), new Color(0.6f, 0.6f, 0.55f, 0f), Burst: 18, SpeedMin: 2f, SpeedMax: 4f, Life: 0.4f, Size: 0.12f, Cone: 80f, Gravity: -9f)),
+        (Hit, new Look(Spark, Ember, Burst: 30, SpeedMin: 3f, SpeedMax: 6.5f, Life: 0.45f, Size: 0.2f, EndSize: 0.08f, Cone: 75f, Gravity: -7f, Flash: 0.9f)),
+        (CritHit, new Look(new Color(1f, 1f, 0.6f, 1f), Ember, Burst: 44, SpeedMin: 4f, SpeedMax: 8f, Life: 0.5f, Size: 0.24f, EndSize: 0.1f, Cone: 180f, Gravity: -6f, Height: 1.2f, Flash: 1.4f)),
+        ("VFX/ArrowHit", new Look(new Color(0.95f, 0.85f, 0.6f, 1f), Ember, Burst: 18, SpeedMin: 2f, SpeedMax: 4.5f, Life: 0.4f, Size: 0.15f, EndSize: 0.06f, Cone: 70f, Gravity: -6f, Flash: 0.6f)),
+        ("VFX/BoltHit", new Look(Holy, new Color(1f, 1f, 0.6f, 0f), Burst: 28, SpeedMin: 2.5f, SpeedMax: 5f, Life: 0.45f, Size: 0.18f, Cone: 180f, Flash: 0.8f)),
+        ("VFX/BoneHit", new Look(new Color(0.95f, 0.93f, 0.85f, 1f), new Color(0.6f, 0.6f, 0.55f, 0f), Burst: 20, SpeedMin: 2f, SpeedMax: 4f, Life: 0.45f, Size: 0.16f, EndSize: 0.08f, Cone: 80f, Gravity: -9f, Flash: 0.6f)),
         ("VFX/Slam", new Look(new Color(0.7f, 0.62f, 0.5f, 0.9f), new Color(0.5f, 0.45f, 0.4f, 0f), Burst: 70, SpeedMin: 4f, SpeedMax: 7.5f, Life: 0.7f, Size: 0.35f, EndSize: 0.8f, Cone: 85f, Gravity: -5f, Height: 0.1f)),
         ("VFX/Shout", new Look(new Color(1f, 0.45f, 0.2f, 0.9f), Ember, Burst: 48, SpeedMin: 3f, SpeedMax: 5f, Life: 0.5f, Size: 0.2f, Cone: 88f, Height: 1f)),
         ("VFX/ShoutArmor", new Look(Gold, new Color(1f, 0.7f, 0.2f, 0f), Rate: 14f, Duration: 1f, SpeedMin: 0.5f, SpeedMax: 1.2f, Life: 0.9f, Size: 0.1f, Cone: 15f, Radius: 0.5f, Height: 0.2f, Looping: true, DestroyAfterTime: 9f)),
         ("VFX/Regen", new Look(Holy, new Color(0.4f, 1f, 0.4f, 0f), Burst: 16, Rate: 16f, Duration: 1.5f, SpeedMin: 0.6f, SpeedMax: 1.4f, Life: 1f, Size: 0.12f, Cone: 10f, Radius: 0.45f, Height: 0.1f)),
         ("VFX/Slow", new Look(new Color(0.5f, 0.75f, 1f, 0.9f), new Color(0.3f, 0.5f, 1f, 0f), Rate: 10f, Duration: 1f, SpeedMin: 0.2f, SpeedMax: 0.6f, Life: 0.8f, Size: 0.12f, Cone: 180f, Radius: 0.4f, Height: 0.3f, Looping: true, DestroyAfterTime: 4f)),
         ("VFX/Daze", new Look(new Color(1f, 1f, 0.4f, 1f), new Color(1f, 0.9f, 0.3f, 0f), Rate: 8f, Duration: 1f, SpeedMin: 0.3f, SpeedMax: 0.7f, Life: 0.6f, Size: 0.12f, Cone: 90f, Radius: 0.25f, Height: 2.1f, Looping: true, DestroyAfterTime: 2.5f)),
-        (LevelUp, new Look(Gold, new Color(1f, 1f, 0.7f, 0f), Burst: 50, Rate: 30f, Duration: 1f, SpeedMin: 2f, SpeedMax: 5f, Life: 1.2f, Size: 0.16f, EndSize: 0.05f, Cone: 12f, Radius: 0.5f, Height: 0f)),
+        (LevelUp, new Look(Gold, new Color(1f, 1f, 0.7f, 0f), Burst: 60, Rate: 40f, Duration: 1f, SpeedMin: 2f, SpeedMax: 5f, Life: 1.2f, Size: 0.22f, EndSize: 0.06f, Cone: 12f, Radius: 0.5f, Height: 0f)),
         ("VFX/Resurrect", new Look(new Color(0.85f, 0.95f, 1f, 1f), new Color(0.5f, 0.7f, 1f, 0f), Burst: 40, Rate: 25f, Duration: 1f, SpeedMin: 1.5f, SpeedMax: 4f, Life: 1.1f, Size: 0.15f, Cone: 10f, Radius: 0.5f, Height: 0f)),
         ("VFX/Alert", new Look(new Color(1f, 0.2f, 0.15f, 1f), new Color(1f, 0.5f, 0.2f, 0f), Burst: 12, SpeedMin: 1f, SpeedMax: 2f, Life: 0.5f, Size: 0.14f, Cone: 30f, Height: 2.2f)),
         ("VFX/Summon", new Look(new Color(0.7f, 0.3f, 1f, 1f), new Color(0.3f, 0.1f, 0.6f, 0f), Burst: 30, Rate: 40f, Duration: 1.5f, SpeedMin: 0.5f, SpeedMax: 2f, Life: 0.9f, Size: 0.2f, Cone: 30f, Radius: 1.2f, Height: 0f)),
@@ -55,7 +55,7 @@ public static class EffectLibrary
         ("VFX/HealHand", new Look(Holy, new Color(0.5f, 1f, 0.5f, 0f), Burst: 12, SpeedMin: 0.3f, SpeedMax: 1f, Life: 0.4f, Size: 0.1f, Cone: 180f, Height: 0f)),
         (Death, new Look(new Color(0.35f, 0.3f, 0.4f, 0.85f), new Color(0.15f, 0.1f, 0.2f, 0f), Burst: 40, SpeedMin: 0.5f, SpeedMax: 1.6f, Life: 1.3f, Size: 0.35f, EndSize: 0.9f, Cone: 60f, Gravity: 0.6f, Radius: 0.45f, Height: 0.6f)),
         // A corpse glitters while it holds loot; the pawn stops it and plays it again, so it keeps its object.
-        (Loot, new Look(Gold, new Color(1f, 0.95f, 0.6f, 0f), Rate: 12f, Duration: 1f, SpeedMin: 0.4f, SpeedMax: 1f, Life: 1f, Size: 0.1f, Cone: 20f, Radius: 0.5f, Height: 0.2f, Looping: true, DestroyAfter: false)),
+        (Loot, new Look(Gold, new Color(1f, 0.95f, 0.6f, 0f), Rate: 18f, Duration: 1f, SpeedMin: 0.4f, SpeedMax: 1f, Life: 1f, Size: 0.16f, Cone: 20f, Radius: 0.5f, Height: 0.2f, Looping: true, DestroyAfter: false)),
         (Footstep, new Look(new Color(0.55f, 0.5f, 0.42f, 0.7f), new Color(0.5f, 0.45f, 0.4f, 0f), Burst: 6, SpeedMin: 0.3f, SpeedMax: 0.8f, Life: 0.4f, Size: 0.12f, EndSize: 0.3f, Cone: 70f, Height: 0.05f, DestroyAfter: false)),
     };
 
@@ -119,6 +119,15 @@ public static class EffectLibrary
 
     private static void AddParticles(Transform root, Look look)
     {
+        if (look.Flash > 0f)
+        {
+            // A brief glow where the blow lands, under the sparks.
+            AddParticles(root, look with
+            {
+                Start = new Color(1f, 1f, 0.9f, 0.85f), End = look.Start with { A = 0f }, Burst = 3, Rate = 0f, SpeedMin = 0f, SpeedMax = 0f,
+                Life = 0.18f, Size = look.Flash, EndSize = look.Flash * 1.6f, Gravity = 0f, Radius = 0f, Looping = false, Flash = 0f,
+            });
+        }
         var particles = new GameObject("Particles", root).AddComponent<ParticleSystem>();
         particles.Transform.LocalPosition = new Vector3(0, look.Height, 0);
         particles.Duration = look.Duration;
