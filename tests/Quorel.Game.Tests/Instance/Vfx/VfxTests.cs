@@ -156,7 +156,8 @@ public sealed class EffectDataTests : IDisposable
         kits.PerformKit(kit, KitContext.AtPosition(at, 1f), trackLifetime: false);
 
         Assert.Equal(1, SFXPlayer.Instance!.ActiveCount);
-        var hit = m_fixture.Host.World.ParticleSystems.Single();
+        // The sparks and, under them, the flash where the blow lands.
+        var hit = m_fixture.Host.World.ParticleSystems.First(p => p.GameObject.Transform.Parent!.GameObject.Name.StartsWith(EffectLibrary.Hit, StringComparison.Ordinal));
         Assert.True(hit.IsPlaying);
         Assert.Equal(at.X, hit.Particles[0].Position.X, 2);
         var effect = hit.GameObject.Transform.Parent!.GameObject;
