@@ -19,6 +19,8 @@ public static class InstanceScenes
     public static void RegisterTemplates(World world)
     {
         var resources = world.Resources;
+        SoundLibrary.Register(world);
+        EffectLibrary.Register(world);
         if (!resources.Contains(PlayerSystem.LocalPawnTemplate)) resources.RegisterTemplate(PlayerSystem.LocalPawnTemplate, () => PawnTemplate<LocalPawn>("LocalPawn", simulated: true, predicted: false));
         if (!resources.Contains(PlayerSystem.RemotePawnTemplate)) resources.RegisterTemplate(PlayerSystem.RemotePawnTemplate, () => PawnTemplate<RemotePawn>("RemotePawn", simulated: false, predicted: true));
         if (!resources.Contains(PlayerSystem.EnemyTemplate)) resources.RegisterTemplate(PlayerSystem.EnemyTemplate, () => PawnTemplate<Enemy>("Enemy", simulated: false, predicted: true));
@@ -43,6 +45,7 @@ public static class InstanceScenes
         systems.AddComponent<PlayerSystem>();
         systems.AddComponent<Weather>();
         if (town) systems.AddComponent<TownSystem>();
+        InstanceAudio.Build(town);
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
@@ -50,6 +53,7 @@ public static class InstanceScenes
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<AudioListener>();
         var brain = cameraObject.AddComponent<CameraBrain>();
         cameraObject.Transform.Position = new Vector3(0, 6, -30);
         cameraObject.Transform.Forward = new Vector3(0, -0.3f, 1);

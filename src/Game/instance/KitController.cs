@@ -42,6 +42,11 @@ public sealed class KitController
             });
         }
         if (m_activeKits.ContainsKey(row)) return;
+        if (SFXPlayer.Instance is { } player && Template<SFX>(row.SFX) is { } sfx && player.Play(sfx, context.Position) is { } copy)
+        {
+            int play = copy.PlayID;
+            undo?.Add(() => player.Stop(copy, play));
+        }
         if (Spawn(row.PosVFX, null, context) is { } pos)
         {
             var scale = SkillUtilsScale(row.ScalePosVFXWithRadius, context.Radius);
@@ -70,20 +75,25 @@ public sealed class KitController
 
     private static Vector3 SkillUtilsScale(ScaleAxes? axes, float radius) => SkillUtils.GetScale(axes, radius).ToEngine();
 
-    private static GameObject? Spawn(string? name, Transform? parent, KitContext context)
+    private static T? Template<T>(string? name) where T : class
     {
         var world = World.Current;
         if (string.IsNullOrEmpty(name) || world == null || !world.Resources.Contains(name)) return null;
-        var effect = world.Resources.Instantiate(name, parent);
-        if (effect == null) return null;
-        effect.Transform.Position = context.Position;
-        if (context.Forward.LengthSquared() > 1e-6f) effect.Transform.Forward = context.Forward;
-        return effect;
+        return world.Resources.Load<T>(name);
+    }
+
+    // Placed before it comes alive, so an effect that plays at creation starts where it belongs.
+    private static GameObject? Spawn(string? name, Transform? parent, KitContext context)
+    {
+        if (Template<GameObject>(name) is not { } template) return null;
+        var rotation = context.Forward.LengthSquared() > 1e-6f ? Rotations.Look(context.Forward, Vector3.UnitY) : Quaternion.Identity;
+        return EngineObject.Instantiate(template, context.Position, rotation, parent);
     }
 
     private static void Track(GameObject effect, List<Action>? undo)
     {
         if (undo != null) undo.Add(() => EngineObject.Destroy(effect));
-        else EngineObject.Destroy(effect, UntrackedEffectLifetime);
+        // An effect with its own lifetime ends itself; any other is given one.
+        else if (effect.GetComponent<VFX>() == null) EngineObject.Destroy(effect, UntrackedEffectLifetime);
     }
 }

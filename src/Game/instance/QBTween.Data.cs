@@ -63,11 +63,19 @@ public abstract class QBTweenData : ICloneableValue
         _ => throw new ArgumentOutOfRangeException(nameof(tweenType), tweenType, "No tween entry kind has this value."),
     };
 
-    /// <summary>Starts the forward tween on <paramref name="target"/> and keeps its handle.</summary>
-    public Tween Play(Component? target) => Tween = StartForward(target);
+    /// <summary>Starts the forward tween on <paramref name="target"/> and keeps its handle; a tween still running from an earlier play is stopped, so two never pull at one property.</summary>
+    public Tween Play(Component? target)
+    {
+        Stop();
+        return Tween = StartForward(target);
+    }
 
-    /// <summary>Starts the backward tween on <paramref name="target"/> and keeps its handle.</summary>
-    public Tween PlayBackwards(Component? target) => Tween = StartBackward(target);
+    /// <summary>Starts the backward tween on <paramref name="target"/> and keeps its handle, stopping the entry's running tween first.</summary>
+    public Tween PlayBackwards(Component? target)
+    {
+        Stop();
+        return Tween = StartBackward(target);
+    }
 
     /// <summary>Ends the entry's tween where it is, when it is alive.</summary>
     public void Stop()

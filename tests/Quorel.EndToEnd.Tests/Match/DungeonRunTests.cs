@@ -110,6 +110,9 @@ public sealed class DungeonRunTests : IDisposable
         }
         Assert.True(kills >= 1);
         Assert.Equal(Proto.MatchOutcome.Win, match.MatchResult.Outcome);
+        // The calm music gave way to the fight music while the monsters fought (silently: there is no audio device).
+        Assert.Contains("Log: Now playing: " + SoundLibrary.CalmMusic, m_lines);
+        Assert.Contains("Log: Now playing: " + SoundLibrary.FightMusic, m_lines);
 
         // The rewards come into the inventory; then back to town.
         Until(() => Inventory.Instance!.EndMatchRewards.Count > 0 || Inventory.Instance.Items.Count > itemsBefore, "The rewards");

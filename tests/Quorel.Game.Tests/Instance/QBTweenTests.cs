@@ -118,18 +118,20 @@ public sealed class QBTweenTests : IDisposable
     }
 
     [Fact]
-    public void PlayingAgainReplacesTheHandleAndLeavesTheEarlierTweenRunning()
+    public void PlayingAgainReplacesTheHandleAndStopsTheEarlierTween()
     {
-        var move = Entry<QBTweenDataLocalPositionZ, float>(0f, 10f, 0f, 0f);
+        var move = Entry<QBTweenDataLocalPositionZ, float>(0f, 10f, 10f, 0f);
         var tween = Component(m_go.Transform, playOnEnable: false, move);
         tween.Play();
         var first = move.Tween!;
-        m_host.RunFrames(2);
-        tween.Play();
+        m_host.RunFrames(5);
+        tween.PlayBackwards();
         Assert.NotSame(first, move.Tween);
-        Assert.True(first.IsAlive);
+        // Two tweens never pull at one property: only the backward one moves it, half-way from 10 to 0.
+        Assert.False(first.IsAlive);
+        m_host.RunFrames(5);
+        Assert.Equal(5f, m_go.Transform.LocalPosition.Z, 3);
         tween.Stop();
-        Assert.True(first.IsAlive); // only the kept handle is stopped
         Assert.False(move.IsPlaying);
     }
 

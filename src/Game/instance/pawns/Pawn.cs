@@ -169,6 +169,7 @@ public class Pawn : Behaviour
     public virtual void OnDied(int killerID, bool onSpawn)
     {
         Character?.OnDied();
+        if (!onSpawn) PawnEffects.PlayDeath(this);
     }
 
     public virtual void OnResurrected()

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Quorel.Engine;
+using Quorel.Game.Tests.Core;
+using Quorel.Tests.Support;
+
+namespace Quorel.Game.Tests.Instance.Audio;
+
+/// <summary>A bare world at 10 frames a second with a pool, the sound-effect player and the music rings.</summary>
+public sealed class AudioWorld : IDisposable
+{
+    private readonly LogCapture m_log = StrictLog.Begin();
+
+    public AudioWorld()
+    {
+        Host.Boot(_ => { });
+        Pool = new GameObject("Pool").AddComponent<PoolManager>();
+        Player = new GameObject("SFXPlayer").AddComponent<SFXPlayer>();
+        Music = Music.Create();
+        Host.RunFrame();
+    }
+
+    public HeadlessHost Host { get; } = new(framesPerSecond: 10);
+
+    public PoolManager Pool { get; }
+
+    public SFXPlayer Player { get; }
+
+    public Music Music { get; }
+
+    public LogCapture Log => m_log;
+
+    public void ExpectLog(LogType type, string fragment) => m_log.Expect(type, fragment);
+
+    public static AudioClip Clip(string name, float seconds) => AudioClip.Silence(name, seconds);
+
+    public SFX Template(string name, SFXState.SFXPlayMode mode, float pitch, params AudioClip[] clips)
+    {
+        var sfx = SFX.Create(name, clips, mode);
+        sfx.Source!.Pitch = pitch;
+        Host.World.Resources.RegisterTemplate(name, sfx.GameObject);
+        return Host.World.Resources.Load<SFX>(name)!;
+    }
+
+    public AudioSource MusicClip(string name, float volume, float seconds = 5f)
+    {
+        var root = new GameObject(name);
+        var source = root.AddComponent<AudioSource>();
+        source.Clip = Clip(name, seconds);
+        source.Volume = volume;
+        Host.World.Resources.RegisterTemplate(name, root);
+        return Host.World.Resources.Load<AudioSource>(name)!;
+    }
+
+    public void Dispose() => m_log.EndAfter(Host.Dispose);
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SFXPlayerTests : IDisposable
+{
+    private readonly AudioWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    private static bool Out(SFX copy) => copy.GameObject.ActiveInHierarchy;
+
+    [Fact]
+    public void AStoppedCopyPlayedAgainIsNotCutOffByTheEarlierPlaysRelease()
+    {
+        var template = m_world.Template("Hit", SFXState.SFXPlayMode.Random, 1f, AudioWorld.Clip("hit", 1f));
+        var first = m_world.Player.Play(template, Vector3.Zero)!;
+        m_world.Host.RunSeconds(0.5);
+        m_world.Player.Stop(first);
+        Assert.False(Out(first));
+
+        var second = m_world.Player.Play(template, Vector3.One)!;
+        Assert.Same(first, second);
+        // Past the moment the first play would have been released.
+        m_world.Host.RunSeconds(0.8);
+        Assert.True(Out(second));
+        Assert.True(second.Source!.IsPlaying);
+
+        m_world.Host.RunSeconds(0.4);
+        Assert.False(Out(second));
+        Assert.Equal(0, m_world.Player.ActiveCount);
+        // A stop of a copy already back changes nothing (and logs nothing).
+        m_world.Player.Stop(second);
+    }
+
+    [Fact]
+    public void AHolderOfAnEarlierPlayCannotStopTheCopysNextPlay()
+    {
+        var template = m_world.Template("Swing", SFXState.SFXPlayMode.Random, 1f, AudioWorld.Clip("swing", 0.5f));
+        var copy = m_world.Player.Play(template)!;
+        int earlier = copy.PlayID;
+        m_world.Host.RunSeconds(0.7);
+        Assert.False(Out(copy));
+
+        var again = m_world.Player.Play(template)!;
+        Assert.Same(copy, again);
+        m_world.Player.Stop(copy, earlier);
+        Assert.True(Out(again) && again.Source!.IsPlaying);
+        m_world.Player.Stop(again, again.PlayID);
+        Assert.False(Out(again));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1.5, 2.3)]
+    [InlineData(2f, 0.3, 0.7)]
+    [InlineData(-0.5f, 1.5, 2.3)]
+    public void ACopyGoesBackAfterTheClipsLengthOverItsPitch(float pitch, double stillPlaying, double back)
+    {
+        var template = m_world.Template("Low", SFXState.SFXPlayMode.Random, pitch, AudioWorld.Clip("low", 1f));
+        var copy = m_world.Player.Play(template, Vector3.Zero)!;
+        m_world.Host.RunSeconds(stillPlaying);
+        Assert.True(Out(copy));
+        if (pitch > 0) Assert.True(copy.Source!.IsPlaying);
+        m_world.Host.RunSeconds(back - stillPlaying);
+        Assert.False(Out(copy));
+    }
+
+    [Fact]
+    public void ALoopingCopyStaysOutUntilStopped()
+    {
+        var template = m_world.Template("Hum", SFXState.SFXPlayMode.Random, 1f, AudioWorld.Clip("hum", 0.3f));
+        template.Source!.Loop = true;
+        var copy = m_world.Player.Play(template)!;
+        m_world.Host.RunSeconds(2);
+        Assert.True(Out(copy) && copy.Source!.IsPlaying);
+        m_world.Player.Stop(copy);
+        Assert.False(Out(copy));
+    }
+
+    [Fact]
+    public void ClipsComeInOrderOrNeverTwiceInARow()
+    {
+        var a = AudioWorld.Clip("a", 0.1f);
+        var b = AudioWorld.Clip("b", 0.1f);
+        var c = AudioWorld.Clip("c", 0.1f);
+        var inOrder = m_world.Player.GetState(m_world.Template("Steps", SFXState.SFXPlayMode.InOrder, 1f, a, b, c));
+        Assert.Equal(new[] { a, b, c, a }, Enumerable.Range(0, 4).Select(_ => inOrder.GetClip()));
+
+        var never = m_world.Player.GetState(m_world.Template("Hits", SFXState.SFXPlayMode.RandomNeverRepeat, 1f, a, b));
+        var drawn = Enumerable.Range(0, 40).Select(_ => never.GetClip()).ToList();
+        Assert.All(drawn.Zip(drawn.Skip(1)), pair => Assert.NotSame(pair.First, pair.Second));
+    }
+
+    [Fact]
+    public void ATemplateWithoutClipsWarnsOnEveryRequestAndPlaysNothing()
+    {
+        m_world.ExpectLog(LogType.Warning, "No clips assigned to SFX!");
+        var template = m_world.Template("Empty", SFXState.SFXPlayMode.Random, 1f);
+        Assert.Null(m_world.Player.Play(template));
+        Assert.Null(m_world.Player.Play(template, Vector3.Zero));
+        Assert.Equal(2, m_world.Log.OfType(LogType.Warning).Count(e => e.Condition.Contains("No clips assigned", StringComparison.Ordinal)));
+    }
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class MusicTests : IDisposable
+{
+    private readonly AudioWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    [Fact]
+    public void ANewClipCrossFadesOnTheNextSourceOfTheRing()
+    {
+        var calm = m_world.MusicClip("Calm", 0.5f);
+        var fight = m_world.MusicClip("Fight", 0.8f);
+        var track = m_world.Music.MusicTrack;
+        var ring = track.AudioSources;
+
+        m_world.Music.Play(calm, Music.TrackType.Music, 1f, loop: true);
+        Assert.Same(ring[1], track.CurrentSource);
+        Assert.Same(calm.Clip, ring[1].Clip);
+        Assert.True(ring[1].Loop && ring[1].IsPlaying);
+        m_world.Host.RunSeconds(0.5);
+        Assert.InRange(ring[1].Volume, 0.1f, 0.4f);
+        m_world.Host.RunSeconds(0.6);
+        Assert.Equal(0.5f, ring[1].Volume, 3);
+
+        m_world.Music.Play(fight, Music.TrackType.Music, 1f, loop: false);
+        Assert.Same(ring[0], track.CurrentSource);
+        m_world.Host.RunSeconds(0.5);
+        // Half-way: the calm clip on its way down, the fight on its way up.
+        Assert.InRange(ring[1].Volume, 0.05f, 0.45f);
+        Assert.InRange(ring[0].Volume, 0.1f, 0.75f);
+        m_world.Host.RunSeconds(0.6);
+        Assert.Equal(0f, ring[1].Volume, 3);
+        Assert.Equal(0.8f, ring[0].Volume, 3);
+        // The faded clip goes on silently.
+        Assert.True(ring[1].IsPlaying);
+
+        // Back to calm before its fade-out had finished elsewhere: the ring turns again, and no old fade pulls at it.
+        m_world.Music.Play(calm, Music.TrackType.Music, 0.4f, loop: true);
+        Assert.Same(ring[1], track.CurrentSource);
+        m_world.Host.RunSeconds(0.6);
+        Assert.Equal(0.5f, ring[1].Volume, 3);
+        Assert.Equal(0f, ring[0].Volume, 3);
+    }
+
+    [Fact]
+    public void TheTracksClipIsNotRestartedButPlaysAgainAfterAStop()
+    {
+        var calm = m_world.MusicClip("Calm", 0.5f);
+        var track = m_world.Music.Ambience;
+        m_world.Music.Play(calm, Music.TrackType.Ambience, 0f, loop: true);
+        var source = track.CurrentSource!;
+        m_world.Host.RunSeconds(1);
+        m_world.Music.Play(calm, Music.TrackType.Ambience, 0f, loop: true);
+        Assert.Same(source, track.CurrentSource);
+        Assert.True(source.Time > 0.8f);
+
+        m_world.Music.Stop(Music.TrackType.Ambience, 0.5f);
+        Assert.Null(track.PlayingClip);
+        m_world.Host.RunSeconds(0.6);
+        Assert.Equal(0f, source.Volume, 3);
+        m_world.Music.Play(calm, Music.TrackType.Ambience, 0f, loop: true);
+        Assert.NotSame(source, track.CurrentSource);
+        Assert.Same(calm, track.PlayingClip);
+        // The music track was never touched.
+        Assert.Null(m_world.Music.MusicTrack.PlayingClip);
+    }
+}
