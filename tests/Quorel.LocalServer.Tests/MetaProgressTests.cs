@@ -10,16 +10,12 @@ namespace Quorel.LocalServer.Tests;
 
 public sealed class MetaProgressTests : IDisposable
 {
-    private static readonly object s_dataLock = new();
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-meta-server-" + Guid.NewGuid().ToString("N"));
     private readonly List<IDisposable> m_owned = new();
 
     public MetaProgressTests()
     {
-        lock (s_dataLock)
-        {
-            if (!GameDataLoader.IsLoaded) GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, new MemoryLogger());
-        }
+        PackagedData.EnsureLoaded();
     }
 
     private (LoopbackServer Server, MetaService Meta) Start()

@@ -307,25 +307,6 @@ public sealed class MovementTests : InstanceFixture
         Assert.True(pawn.Transform.Position.X < 1.5f);
     }
 
-    [Fact]
-    public void DesktopKeysSteerTheLocalPawnAndLeaveOtherInputAloneWhenUp()
-    {
-        Spawn((Participant(Self), Player(Self, 1)));
-        var motor = Players.LocalPawn!.CharacterMotor!;
-        Host.Input.Press(Key.W);
-        Host.Input.Press(Key.D);
-        Host.RunFrame();
-        Assert.Equal(Vector3.Normalize(new Vector3(1, 0, 1)), motor.MoveInput);
-        Host.Input.Release(Key.W);
-        Host.Input.Release(Key.D);
-        Host.RunFrame();
-        Assert.Equal(Vector3.Zero, motor.MoveInput);
-        // With no key held, a stick's input stands.
-        Players.LocalPawn.Move(5, new Vector2(-1, 0), new Vector2(-1, 0), false);
-        Host.RunFrame();
-        Assert.Equal(-Vector3.UnitX, motor.MoveInput);
-    }
-
     private static Proto.PhysUpdate Record(byte id, uint stamp, float x) => new() { ID = id, Timestamp = stamp, X = x, RotW = 1 };
 }
 

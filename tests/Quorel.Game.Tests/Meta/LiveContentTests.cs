@@ -112,7 +112,9 @@ public sealed class LiveContentTests : MetaFixture
 
         Network.Deliver(Q(5, QuestState.Active, eventID: 2), new RemoveEvent { EventID = 2 });
         Assert.Null(Badges["event/2/quest/5"]);
-        Network.Deliver(new JoiningInstance { InstanceID = "TOWN" });
+        // Any join empties the events; one the data does not know loads no scene in this bare world.
+        ExpectLog(LogType.Error, "Trying to join unknown instance: NOWHERE");
+        Network.Deliver(new JoiningInstance { InstanceID = "NOWHERE" });
         Assert.Empty(m_events.State);
         Assert.Equal(DateTime.MinValue, m_events.GetEndTime(1));
     }

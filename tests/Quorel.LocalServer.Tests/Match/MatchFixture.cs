@@ -1,3 +1,4 @@
+using Quorel.LocalServer.Tests.Support;
 using System.Collections.Concurrent;
 using Google.Protobuf;
 using Quorel.Core;
@@ -15,21 +16,12 @@ public sealed class MatchFixture : IDisposable
 {
     public const string Collection = "Match server";
 
-    private static readonly object s_dataGate = new();
     private readonly List<TestPlayer> m_players = new();
 
     public MatchFixture(MatchOptions? options = null)
     {
-        lock (s_dataGate)
-        {
-            // The tables are process-wide: loaded once, never while a server reads them.
-            if (!GameDataLoader.IsLoaded)
-            {
-                var log = new MemoryLogger();
-                GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, log);
-                Assert.False(log.HasProblems, log.DescribeProblems());
-            }
-        }
+        // Loaded once, never while a server reads them.
+        PackagedData.EnsureLoaded();
         Server = new LoopbackServer(new ServerOptions { InstanceID = MatchServer.TownID, Log = Lines.Enqueue });
         Meta = new MetaService(Server);
         Match = new MatchServer(Server, Meta, options ?? new MatchOptions());
