@@ -24,6 +24,9 @@ public static class EffectsShowcase
     private static void Build()
     {
         var world = World.Current!;
+        // A slow frame (a busy machine) advances the effects one frame's worth at most, so a picture taken after
+        // a number of frames catches them at the same point of their lives.
+        world.Clock.MaximumDeltaTime = 1f / 30f;
         SoundLibrary.Register(world);
         EffectLibrary.Register(world);
         DungeonLevel.BuildGeometry();

@@ -29,7 +29,13 @@ public static class LevelShowcase
     {
         if (!world.Scenes.IsRegistered(name))
         {
-            world.Scenes.Register(name, _ => build());
+            world.Scenes.Register(name, _ =>
+            {
+                // A slow frame (a busy machine) moves the bodies one frame's worth at most, so a picture taken after
+                // a number of frames shows them where they were meant to be.
+                world.Clock.MaximumDeltaTime = 1f / 30f;
+                build();
+            });
         }
     }
 
