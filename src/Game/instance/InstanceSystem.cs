@@ -261,6 +261,7 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
         m_reconnectionCounter = 0;
         RemoveReconnectingLoadingScreen();
         OnInstanceJoined?.Invoke(CurrentInstanceID);
+        Analytics.Instance?.OnInstanceJoined(CurrentSceneInstanceData);
     }
 
     // The menu scenes carry no acknowledgement of their own; one is added so every instance scene answers.

@@ -67,9 +67,15 @@ public sealed class MatchSystem : SingletonBehaviour<MatchSystem>
 
     private void OnMatchResult(Proto.MatchResult result)
     {
+        var previous = MatchState;
         MatchState = null;
         MatchResult = result;
-        if (result.Outcome == Proto.MatchOutcome.Win) StoredSettings.SetInt(HasWonKey, 1);
+        bool won = result.Outcome == Proto.MatchOutcome.Win;
+        if (won) StoredSettings.SetInt(HasWonKey, 1);
+        if (InstanceSystem.Instance?.CurrentInstanceData?.Rules is { Mode: GameMode.DUNGEON })
+        {
+            Analytics.Instance?.OnDungeonEnded(won ? Analytics.DungeonState.DungeonResult.Win : Analytics.DungeonState.DungeonResult.Loss, previous, true);
+        }
     }
 
     public static void ResetStatics()
@@ -103,11 +109,14 @@ public sealed class Matchmaking : SingletonBehaviour<Matchmaking>
     {
         m_playersInQueue.Clear();
         MetaServices.Send(new Proto.FindMatch { QueueID = queue });
+        Analytics.Instance?.OnDungeonQueueStarted();
     }
 
     public void CancelMatchMaking()
     {
         m_playersInQueue.Clear();
+        Party.Instance?.OnLocalPlayerCancelMatchMaking();
         MetaServices.Send<Proto.CancelMatchmaking>(null);
+        Analytics.Instance?.OnDungeonQueueCancelled();
     }
 }

@@ -69,6 +69,7 @@ public sealed class PlayerSkills
         MetaServices.Send(message);
         skill.EstimatedEndTime = (float)Time.ScaledTime + skill.TotalDuration;
         m_playerPawn.OnSkillActivated(skill, tick);
+        Analytics.Instance?.OnSkillActivated(skill);
     }
 
     /// <summary>The server ran a cast of ours; it is no longer pending.</summary>

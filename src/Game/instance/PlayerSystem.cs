@@ -109,7 +109,9 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
         n.Listen<Proto.HealthChange>(this, OnHealthChange);
         n.Listen<Proto.Resurrected>(this, m =>
         {
-            if (Pawns.TryGetValue(m.EntityID, out var pawn)) pawn.Resurrect(m.ResurrecterID);
+            if (!Pawns.TryGetValue(m.EntityID, out var pawn)) return;
+            pawn.Resurrect(m.ResurrecterID);
+            if (m.EntityID == ClientID && m.ResurrecterID != ClientID) Analytics.Instance?.OnResurrected();
         });
         n.Listen<Proto.XPGained>(this, m =>
         {
@@ -121,6 +123,7 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
             if (!m_participants.TryGetValue(m.PlayerID, out var participant)) return;
             participant.Level = m.To;
             OnLevelUp?.Invoke(m.PlayerID, m.From, m.To);
+            if (m.PlayerID == ClientID) Analytics.Instance?.OnLeveledUp(m.To);
         });
         n.Listen<Proto.EnteredCombat>(this, m => SetCombat(m.ID, true));
         n.Listen<Proto.LeftCombat>(this, m => SetCombat(m.ID, false));
@@ -308,6 +311,7 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
         OnSpawnPawn?.Invoke(pawn);
         if (pawn is LocalPawn spawned) OnSpawnLocalPlayerPawn?.Invoke(spawned);
         pawn.OnSpawn();
+        Analytics.Instance?.OnPawnSpawned(SkillContexts.TryGetValue(id, out var spawnedContext) ? spawnedContext.Team : 0);
     }
 
     // Movable unless the match is still gathering or counting down (a town has no match state at all).
@@ -480,7 +484,11 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
     {
         if (DialogManager.Instance == null) return;
         var dialog = GenericDialog.Spawn("MT_PARTY_DEAD", "MI_PARTY_DEAD");
-        dialog.PrimaryGreenButton("MB_RELEASE_SOUL", () => MetaServices.Send<Proto.RequestRespawn>(null), true);
+        dialog.PrimaryGreenButton("MB_RELEASE_SOUL", () =>
+        {
+            MetaServices.Send<Proto.RequestRespawn>(null);
+            Analytics.Instance?.OnReleaseSoul();
+        }, true);
         dialog.SecondaryButton("MB_RETURN_TO_TOWN", () =>
         {
             MetaServices.Send<Proto.LeaveMatch>(null);

@@ -47,6 +47,7 @@ public sealed class LocalPawn : PlayerPawn
     {
         base.OnDied(killerID, onSpawn);
         SetInputEnabled(false);
+        if (!onSpawn) Analytics.Instance?.OnDeath(killerID);
     }
 
     public override void OnResurrected()
