@@ -52,19 +52,26 @@ public static class MetaServices
     /// <summary>The network client's frame time in seconds, the clock of invitation expiries; tests replace it.</summary>
     public static Func<double> FrameSeconds { get; set; } = () => NetClient.FrameTime.AsSeconds;
 
-    /// <summary>The local pawn; the instance client provides it, none until then.</summary>
-    public static Func<LocalPawnInfo?> LocalPawn { get; set; } = () => null;
+    /// <summary>The local pawn of the current match; none outside one. Tests replace it.</summary>
+    public static Func<LocalPawnInfo?> LocalPawn { get; set; } = DefaultLocalPawn;
 
     /// <summary>The HUD of the current scene; the in-match UI provides it, none until then.</summary>
     public static Func<IMetaHud?> Hud { get; set; } = () => null;
 
     public static void Send<T>(T? message) where T : class, INetMessage => Network.Send(message);
 
+    private static LocalPawnInfo? DefaultLocalPawn()
+    {
+        if (PlayerSystem.Instance is not { LocalPawn: { } pawn } players) return null;
+        var loadout = players.Participants.TryGetValue(pawn.ID, out var self) ? self.Loadout : null;
+        return new LocalPawnInfo(pawn.ID, pawn.Level, loadout);
+    }
+
     /// <summary>Puts the replaceable seams back to their defaults (hosts and tests, between runs).</summary>
     public static void ResetHooks()
     {
         FrameSeconds = () => NetClient.FrameTime.AsSeconds;
-        LocalPawn = () => null;
+        LocalPawn = DefaultLocalPawn;
         Hud = () => null;
     }
 

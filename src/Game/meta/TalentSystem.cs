@@ -34,13 +34,18 @@ public sealed class TalentSystem : SingletonBehaviour<TalentSystem>
         if (!ReferenceEquals(Instance, this)) return;
         MetaServices.Network.Listen<Talents>(this, OnTalents);
         MetaServices.Network.Listen<TalentChange>(this, OnTalentChange);
+        PlayerSystem.OnSpawnLocalPlayerPawn += OnLocalPawnSpawned;
     }
+
+    private void OnLocalPawnSpawned(LocalPawn pawn) => OnSpawnLocalPlayerPawn();
 
     protected override void OnDestroyed()
     {
         bool registered = ReferenceEquals(Instance, this);
         base.OnDestroyed();
-        if (registered) MetaServices.Network.RemoveListeners(this);
+        if (!registered) return;
+        MetaServices.Network.RemoveListeners(this);
+        PlayerSystem.OnSpawnLocalPlayerPawn -= OnLocalPawnSpawned;
     }
 
     public bool IsTalentUnlocked(int id) => m_unlockedTalents.Any(t => t.TalentID == id);
@@ -129,7 +134,18 @@ public sealed class XPLevels : SingletonBehaviour<XPLevels>
     /// <summary>The banner template (editor data); without one a level-up is only logged.</summary>
     public Behaviour? m_levelUpBanner;
 
-    /// <summary>A participant gained a level; the instance client calls this from its level-up event.</summary>
+    protected override void OnStart()
+    {
+        if (ReferenceEquals(Instance, this)) PlayerSystem.OnLevelUp += OnLevelUp;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) PlayerSystem.OnLevelUp -= OnLevelUp;
+        base.OnDestroyed();
+    }
+
+    /// <summary>A participant gained a level (the instance client's level-up event).</summary>
     public void OnLevelUp(int playerID, int from, int to)
     {
         if (MetaServices.LocalPawn() is not { } pawn || pawn.ID != playerID) return;

@@ -33,13 +33,16 @@ internal sealed class Rewards
 
         long experience = 0;
         int? expID = GameData.Config?.EXPCurrency?.ID;
+        (int From, int To)? levels = null;
         foreach (BundleRow entry in BundleRow.FlattenContents(bundles))
         {
             long count = Count(entry, counts);
-            m_server.Meta?.GrantItem(session, entry.Item!.ID, count);
+            // Earning (not a bare grant) also moves the quests that count the item and raises the level.
+            if (m_server.Meta?.Earn(session, entry.Item!.ID, count) is { } change) levels = (levels?.From ?? change.From, change.To);
             if (entry.Item!.ID == expID) experience += count;
         }
         if (experience > 0) m_server.Send(session, new XPGained { Amount = experience });
+        if (levels is { } up && session.Account is { } account) m_server.Send(session, new LeveledUp { PlayerID = account.UserID, From = up.From, To = up.To });
     }
 
     private static IEnumerable<RewardRuleRow> RulesOf(MatchInstance instance)

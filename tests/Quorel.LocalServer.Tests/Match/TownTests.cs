@@ -13,6 +13,8 @@ public class TownTests
         using var f = new MatchFixture();
         var first = f.Join();
         var second = f.Join();
+        // The join notice follows the end of the join on its own.
+        f.Until(() => second.Of<PlayerJoined>().Any(), "the join notice");
 
         // The join: participants before their skills, skills before the bodies, the end of the join after all of it.
         var order = second.Messages.SkipWhile(m => m is not JoiningInstance).Select(m => m.GetType().Name).Distinct().ToList();

@@ -82,6 +82,12 @@ public static class ShellResources
         root.AddComponent<Friends>();
         root.AddComponent<Inbox>();
         root.AddComponent<ChatSystem>();
+        root.AddComponent<Party>();
+        root.AddComponent<Events>();
+        root.AddComponent<Quests>();
+        root.AddComponent<Offers>();
+        root.AddComponent<TalentSystem>();
+        root.AddComponent<XPLevels>();
         var canvas = UIObjects.CreateCanvas("DialogCanvas", new Vector2(1920, 1080), DialogSortingOrder, root.Transform);
         DialogManager.Create(canvas.Transform);
         var messages = UIObjects.Create("Messages", canvas.Transform);
