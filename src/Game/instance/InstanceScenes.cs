@@ -42,6 +42,8 @@ public static class InstanceScenes
         var systems = new GameObject("MatchSystems");
         systems.AddComponent<MatchSystem>();
         systems.AddComponent<PlayerSystem>();
+        systems.AddComponent<BuffHandler>();
+        systems.AddComponent<ProjectileSystem>();
         systems.AddComponent<Weather>();
         if (town) systems.AddComponent<TownSystem>();
 
