@@ -44,6 +44,7 @@ public static class InstanceScenes
         systems.AddComponent<PlayerSystem>();
         systems.AddComponent<BuffHandler>();
         systems.AddComponent<ProjectileSystem>();
+        systems.AddComponent<WorldSelection>();
         systems.AddComponent<Weather>();
         if (town) systems.AddComponent<TownSystem>();
 
@@ -53,6 +54,9 @@ public static class InstanceScenes
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
+        // The ears follow the observed pawn, not the camera.
+        var observer = systems.AddComponent<Observer>();
+        observer.m_audioListener = new GameObject("AudioListener").AddComponent<AudioListener>();
         var brain = cameraObject.AddComponent<CameraBrain>();
         cameraObject.Transform.Position = new Vector3(0, 6, -30);
         cameraObject.Transform.Forward = new Vector3(0, -0.3f, 1);

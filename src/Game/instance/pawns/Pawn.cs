@@ -11,7 +11,7 @@ namespace Quorel.Game;
 /// The client-side presence of one match entity: identity, health and level as the server reports them, the body
 /// and the kit player, and the presentation of deaths, resurrections, level-ups and skills.
 /// </summary>
-public class Pawn : Behaviour
+public class Pawn : Behaviour, IWorldSelectable
 {
     private Vector3 m_lastPosition;
     private bool m_hasLastPosition;
