@@ -60,13 +60,25 @@ public static class InstanceScenes
         var brain = cameraObject.AddComponent<CameraBrain>();
         cameraObject.Transform.Position = new Vector3(0, 6, -30);
         cameraObject.Transform.Forward = new Vector3(0, -0.3f, 1);
+        BuildCameraRig(brain);
+    }
+
+    // Set up inactive, so the camera wakes with its cameras in place.
+    public static IngameCamera BuildCameraRig(CameraBrain brain)
+    {
         var rig = new GameObject("IngameCamera");
+        rig.SetActive(false);
         var ingame = rig.AddComponent<IngameCamera>();
-        var playerCamera = new GameObject("PlayerCamera", rig.Transform).AddComponent<VirtualCamera>();
-        playerCamera.FollowOffset = new Vector3(0, 3f, -6f);
+        var cameraObject = new GameObject("PlayerCamera", rig.Transform);
+        var playerCamera = cameraObject.AddComponent<VirtualCamera>();
         playerCamera.Priority = 10;
-        ingame.m_playerCamera = playerCamera;
+        // Around the look-at point, 1.5 m up: the camera stands 3 m up and 6 m behind the feet.
+        cameraObject.AddComponent<OrbitalFollow>().Offset = new Vector3(0, 1.5f, -6f);
+        ingame.m_cameras.Add(new DebugCameraContainer { VirtualCamera = playerCamera, DebugString = "Orbit", FreeCamVelocity = 180f });
         ingame.m_brain = brain;
+        CameraControls.Build(rig.Transform);
+        rig.SetActive(true);
+        return ingame;
     }
 }
 
