@@ -103,6 +103,7 @@ public static class Program
         DemoScene.Register(world);
         WorldShowcase.Register(world);
         LevelShowcase.Register(world);
+        FightShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);

@@ -168,12 +168,13 @@ public class Pawn : Behaviour, IWorldSelectable
 
     public virtual void OnDied(int killerID, bool onSpawn)
     {
-        Character?.OnDied();
+        Character?.OnDied(RagdollsOnDeath);
     }
 
     public virtual void OnResurrected()
     {
         Animations?.Resurrect();
+        Character?.OnResurrected();
     }
 
     public void OnLevelUp(int playerID, int from, int to)
@@ -195,7 +196,14 @@ public class Pawn : Behaviour, IWorldSelectable
 
     public void SetVisible(bool visible) => Character?.SetVisible(visible);
 
-    public void SetInputEnabled(bool enabled) => CharacterMotor?.SetInputEnabled(enabled);
+    public void SetInputEnabled(bool enabled)
+    {
+        if (Character is { } body) body.SetInputEnabled(enabled);
+        else CharacterMotor?.SetInputEnabled(enabled);
+    }
+
+    /// <summary>A creature falls as a ragdoll when it dies; an object does not.</summary>
+    protected virtual bool RagdollsOnDeath => true;
 
     public void OnBuffStatusAdded(BuffStatusEffect status) => BuffStatusAdded?.Invoke(this, status);
 
