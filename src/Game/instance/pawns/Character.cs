@@ -157,6 +157,7 @@ public sealed class CharacterAnimations : Behaviour
         new(-10, 0, 0), new(0, 35, 0), new(-30, 0, -80), new(-50, 0, 70), new(0, 0, -12), new(0, 0, 8), new(10, 0, 0), new(5, 0, 0),
     ];
 
+    private Character? m_body;
     private Transform? m_rig;
     private Transform?[] m_limbs = [];
     private Quaternion[] m_limbRest = [];
@@ -222,7 +223,7 @@ public sealed class CharacterAnimations : Behaviour
     protected override void OnUpdate()
     {
         // The movement records (or a death) say whether the body lies; the switch follows.
-        if (GetComponent<Character>() is not { } body) return;
+        if ((m_body ??= GetComponent<Character>()) is not { } body) return;
         bool wanted = (body.State & Proto.CharacterState.Ragdoll) != 0 || body.DeathRagdoll;
         if (wanted && !IsRagdoll) SetRagdollEnabled(true, null);
         else if (!wanted && IsRagdoll) SetRagdollEnabled(false, null);
