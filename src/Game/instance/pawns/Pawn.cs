@@ -191,7 +191,8 @@ public class Pawn : Behaviour, IWorldSelectable
     public void SetObserved(bool observed)
     {
         IsObserved = observed;
-        SetVisible(true);
+        // Seen from its own eyes the observed body only casts its shadow.
+        SetVisible((Settings.Instance?.ThirdPersonCamera ?? true) || !observed);
     }
 
     public void SetVisible(bool visible) => Character?.SetVisible(visible);

@@ -229,6 +229,15 @@ public sealed class RemotePawn : PlayerPawn
     {
         base.OnResurrected();
         SetResurrectable(false);
+        // Someone else brought this player back: the own resurrect cast on it has nothing left to do.
+        var players = PlayerSystem.Instance;
+        int clientID = MetaServices.Network.ClientID;
+        int frame = InstanceSystem.CurrentFrame;
+        if (players == null || !players.SkillContexts.TryGetValue(clientID, out var own)) return;
+        if (!own.UsingSkill(frame, out var skill, out var activation) || skill?.Data.ID != PlayerSystem.ResurrectSkillID) return;
+        if (activation.Source?.Owner != clientID || activation.Target?.Owner != ID) return;
+        own.RequestCancellation(skill, frame);
+        MetaServices.Send(new Proto.RequestSelfInterrupt { ServerSequence = activation.Sequence, Tick = frame });
     }
 }
 
