@@ -104,6 +104,7 @@ public static class Program
         WorldShowcase.Register(world);
         LevelShowcase.Register(world);
         EffectsShowcase.Register(world);
+        FightShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);

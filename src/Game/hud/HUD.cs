@@ -232,13 +232,14 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     public Pawn? Observe(int step)
     {
         var players = PlayerSystem.Instance;
-        var camera = IngameCamera.Instance;
-        if (players == null || camera == null) return null;
+        var observer = Observer.Instance;
+        if (players == null || observer == null) return null;
         var living = players.Pawns.Values.OfType<PlayerPawn>().Where(p => p.IsAlive).OrderBy(p => p.ID).ToList();
         if (living.Count == 0) return null;
-        int at = camera.Target is PlayerPawn current ? living.IndexOf(current) : -1;
+        // The camera follows the observed pawn.
+        int at = observer.ObservedPawn is PlayerPawn current ? living.IndexOf(current) : -1;
         int next = at < 0 ? 0 : ((at + step) % living.Count + living.Count) % living.Count;
-        camera.Follow(living[next]);
+        observer.ObservePawn(living[next].ID);
         return living[next];
     }
 

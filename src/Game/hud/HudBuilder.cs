@@ -34,10 +34,8 @@ public static class HudBuilder
         // Built inactive: every component wakes once its references are set.
         canvas.GameObject.SetActive(false);
 
-        // Behind everything: the camera drag surface.
-        var cameraArea = UIObjects.Create("CameraControls", root).AddComponent<CameraControls>();
-        cameraArea.RectTransform.Stretch();
-
+        // The camera's drag surface is the match scene's own, on a canvas behind this one: empty parts of the HUD
+        // let a drag through to it.
         var bars = UIObjects.Create("PawnBars", root);
         bars.Rect().Stretch();
         var manager = bars.AddComponent<PawnUIManager>();

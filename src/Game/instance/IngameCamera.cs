@@ -4,16 +4,77 @@ using Quorel.Engine.Physics;
 
 namespace Quorel.Game;
 
-/// <summary>
-/// The match camera: a third-person follow camera on the observed pawn, through the engine's camera rig. Its yaw
-/// turns stick input into world directions.
-/// </summary>
-public sealed class IngameCamera : SingletonBehaviour<IngameCamera>
+/// <summary>One camera the match can be seen through, with its orbit speed.</summary>
+public sealed class DebugCameraContainer
 {
-    public VirtualCamera? m_playerCamera;
+    public VirtualCamera? VirtualCamera;
+    public string DebugString = string.Empty;
+    public float FreeCamVelocity = 180f;
+    public OrbitalFollow? OrbitalTransposer;
+}
+
+/// <summary>
+/// The match camera: a third-person orbit camera on the observed pawn's look-at point, through the engine's camera
+/// rig. Drags (and the desktop keys) orbit it; while the stick points sideways it swings behind the character on its
+/// own; its yaw turns stick input into world directions.
+/// </summary>
+public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputProvider
+{
+    public const float FrontDeadZone = 10f;
+    public const float BackDeadZone = 5f;
+    public const float FrontEdgeRotationTime = 1f;
+    public const float BackEdgeRotationTime = 1f;
+    public const float FrontEdgeDelay = 0.75f;
+    public const float BackEdgeDelay = 3f;
+    public const float ConeResetTime = 4f;
+    public const float SkillActivationDelay = 1f;
+
+    /// <summary>How far in front of a wall the camera stops when the wall stands between it and the character.</summary>
+    public const float WallMargin = 0.3f;
+
+    public VirtualCamera? m_minimapCamera;
     public CameraBrain? m_brain;
+    public List<DebugCameraContainer> m_cameras = new();
+    public int m_selectedIndex;
+
+    private readonly RaycastHit[] m_hits = new RaycastHit[8];
+    private DebugCameraContainer? m_current;
+    private bool m_invertX;
+    private bool m_invertY;
+    private bool m_snapshotting;
+    private bool m_followCam = true;
+    private bool m_joystickFollowLock = true;
+    private Vector2 m_dragDelta;
+    private bool m_snapshotTaken;
+    private float m_snapshotYaw;
+    private float m_orbitDelay = 2f;
+    private float m_orbitDelayCounter;
+    private bool m_delayCounting;
+    private float m_skillDelay;
+    private float m_coneResetCounter;
+    private bool m_joystickReleased = true;
+    private bool m_allowRigUpdate;
+
+    /// <summary>The player virtual camera: the current container's.</summary>
+    public VirtualCamera? m_playerCamera;
 
     public Pawn? Target { get; private set; }
+
+    public bool ManualAim { get; private set; }
+
+    public bool Rotating { get; private set; }
+
+    public bool DelayCounting => m_delayCounting;
+
+    public float OrbitDelay => m_orbitDelay;
+
+    public float OrbitDelayCounter => m_orbitDelayCounter;
+
+    public string LastResetReason { get; private set; } = string.Empty;
+
+    public string DebugText { get; private set; } = string.Empty;
+
+    public DebugCameraContainer? Current => m_current;
 
     /// <summary>The yaw, in radians, that stick input is turned by: the live camera's when one is up.</summary>
     public static float Yaw
@@ -27,41 +88,150 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>
         }
     }
 
-    /// <summary>How far in front of a wall the camera stops when the wall stands between it and the character.</summary>
-    public const float WallMargin = 0.3f;
-
-    private readonly RaycastHit[] m_hits = new RaycastHit[8];
-
-    protected override void OnStart()
+    protected override void OnEnabled()
     {
-        // The rig is moved here, late in the frame, so walls can be kept out from between camera and character.
+        m_selectedIndex = Setting("DebugIngameCamera", m_selectedIndex);
+        m_invertX = Setting("DebugInvertCameraX", 0) == 1;
+        m_invertY = Setting("DebugInvertCameraY", 0) == 1;
+        m_snapshotting = Setting("DebugSnapshotting", 0) == 1;
+        m_followCam = Setting("DebugFollowCam", 1) == 1;
+        m_joystickFollowLock = Setting("DebugJoystickFollowLock", 1) == 1;
+        if (m_selectedIndex < 0 || m_selectedIndex >= m_cameras.Count) m_selectedIndex = 0;
+        m_current = m_cameras.Count > 0 ? m_cameras[m_selectedIndex] : null;
+        m_playerCamera = m_current?.VirtualCamera ?? m_playerCamera;
+        if (m_playerCamera != null) m_playerCamera.Enabled = false;
+        m_allowRigUpdate = false;
+        if (m_brain != null) m_brain.UpdateMode = CameraUpdateMode.PhysicsStep;
+        SettingsManager.OnCameraModeChanged += OnCameraModeChanged;
+        PlayerSystem.OnSpawnPawn += OnSpawnPawn;
+        MatchSystem.OnMatchStateChanged += OnMatchStateChanged;
+        Observer.OnObservedPawnChanged += OnObservedPawnChanged;
+        CameraControls.OnCameraDrag += OnCameraDrag;
+        CameraControls.OnCameraDragEnd += OnCameraDragEnd;
+        OnCameraModeChanged();
+        // Joined a match already under way: its own pawn is there before the camera.
+        if (Observer.Instance?.ObservedPawn is { } observed) OnSpawnPawn(observed);
+    }
+
+    protected override void OnDisabled()
+    {
+        SettingsManager.OnCameraModeChanged -= OnCameraModeChanged;
+        PlayerSystem.OnSpawnPawn -= OnSpawnPawn;
+        MatchSystem.OnMatchStateChanged -= OnMatchStateChanged;
+        Observer.OnObservedPawnChanged -= OnObservedPawnChanged;
+        CameraControls.OnCameraDrag -= OnCameraDrag;
+        CameraControls.OnCameraDragEnd -= OnCameraDragEnd;
+    }
+
+    private static int Setting(string key, int fallback) => StoredSettings.GetInt(key, fallback);
+
+    private static bool ThirdPerson => Settings.Instance?.ThirdPersonCamera ?? true;
+
+    private void OnCameraModeChanged()
+    {
+        if (m_playerCamera != null) m_playerCamera.Enabled = ThirdPerson && m_allowRigUpdate;
+    }
+
+    private void OnSpawnPawn(Pawn pawn)
+    {
+        if (m_playerCamera != null) m_playerCamera.Enabled = ThirdPerson;
+        if (m_minimapCamera != null) m_minimapCamera.Enabled = true;
+        m_allowRigUpdate = true;
         if (m_brain != null) m_brain.UpdateMode = CameraUpdateMode.Manual;
-        PlayerSystem.OnSpawnLocalPlayerPawn += Follow;
-        if (PlayerSystem.Instance?.LocalPawn is { } pawn) Follow(pawn);
+        // The observer may hear of the spawn before or after the camera: both paths place the camera.
+        if (Observer.Instance is { } observer ? pawn.ID == observer.ObservedPawnID : pawn is LocalPawn) PlaceBehind(pawn);
     }
 
-    protected override void OnDestroyed()
+    private void OnObservedPawnChanged(int oldID, int newID)
     {
-        base.OnDestroyed();
-        PlayerSystem.OnSpawnLocalPlayerPawn -= Follow;
+        if (PlayerSystem.Instance?.Pawns.TryGetValue(newID, out var pawn) == true && pawn.IsAlive())
+        {
+            var point = LookAtPoint(pawn);
+            foreach (var container in m_cameras)
+            {
+                if (container.VirtualCamera is not { } camera) continue;
+                camera.Follow = point;
+                camera.LookAt = point;
+                camera.ForgetPreviousState();
+                if (camera.Orbital is { } orbital)
+                {
+                    container.OrbitalTransposer = orbital;
+                    orbital.HorizontalAxis.InputProvider = this;
+                    orbital.HorizontalAxis.AccelerationTime = 0.06f;
+                    orbital.HorizontalAxis.DecelerationTime = 0.06f;
+                    orbital.HorizontalAxis.MaxSpeed = container.FreeCamVelocity;
+                }
+                else if (camera.FreeLook is { } freeLook)
+                {
+                    freeLook.HorizontalAxis.InputProvider = this;
+                    freeLook.VerticalAxis.InputProvider = this;
+                }
+            }
+            FollowMinimap(point);
+            if (m_allowRigUpdate) PlaceBehind(pawn);
+        }
+        DisableOwnBody();
     }
 
-    /// <summary>Follows the pawn from behind, placed there at once.</summary>
-    public void Follow(Pawn pawn)
+    // The look-at point turns with the body's heading only, so recentering swings toward where the body faces.
+    private static Transform LookAtPoint(Pawn pawn)
+    {
+        var point = pawn.CameraLookAt ?? pawn.Transform;
+        if (point != pawn.Transform)
+        {
+            var forward = pawn.Transform.Forward;
+            point.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+        }
+        return point;
+    }
+
+    /// <summary>Puts the camera straight behind the pawn, at its current distance, at once.</summary>
+    private void PlaceBehind(Pawn pawn)
     {
         Target = pawn;
-        if (m_playerCamera == null) return;
-        m_playerCamera.Follow = pawn.Transform;
-        m_playerCamera.LookAt = pawn.CameraLookAt ?? pawn.Transform;
-        var behind = pawn.Transform.Position + Vector3.Transform(m_playerCamera.FollowOffset, pawn.Transform.Rotation);
-        var look = (pawn.CameraLookAt ?? pawn.Transform).Position - behind;
-        m_playerCamera.ForceCameraPosition(behind, LookRotation(look));
-        m_brain?.ManualUpdate();
+        var point = LookAtPoint(pawn);
+        DisableOwnBody();
+        if (m_playerCamera != null)
+        {
+            m_playerCamera.Follow = point;
+            m_playerCamera.LookAt = point;
+            m_playerCamera.ForgetPreviousState();
+            float distance = (m_playerCamera.Transform.Position - point.Position).Length();
+            if (distance < 1e-3f) distance = m_playerCamera.Orbital?.Offset.Length() ?? m_playerCamera.FollowOffset.Length();
+            var behind = point.Position - point.Forward * distance;
+            m_playerCamera.ForceCameraPosition(behind, Rotations.Look(point.Right, Vector3.UnitY));
+        }
+        FollowMinimap(point);
+        if (m_allowRigUpdate && ThirdPerson) m_brain?.ManualUpdate();
+    }
+
+    private void FollowMinimap(Transform point)
+    {
+        if (m_minimapCamera == null) return;
+        m_minimapCamera.Follow = point;
+        m_minimapCamera.LookAt = point;
+        m_minimapCamera.ForgetPreviousState();
+    }
+
+    // The camera object's own body must neither fall nor push pawns.
+    private void DisableOwnBody()
+    {
+        if (m_brain == null) return;
+        if (m_brain.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        if (m_brain.GetComponent<Collider>() is { } collider) collider.Enabled = false;
+    }
+
+    private void OnMatchStateChanged(Proto.MatchState state)
+    {
+        if (state.Phase != Proto.MatchPhase.WaitingForPlayers) return;
+        if (m_playerCamera != null) m_playerCamera.Enabled = false;
+        if (m_minimapCamera != null) m_minimapCamera.Enabled = false;
     }
 
     protected override void OnLateUpdate()
     {
-        if (m_brain == null) return;
+        if (MatchSystem.Instance?.MatchState != null) DebugText = string.Empty;
+        if (m_brain == null || !m_allowRigUpdate || !ThirdPerson) return;
         m_brain.ManualUpdate();
         if (Target is not { } pawn || !pawn.IsAlive()) return;
         var focus = (pawn.CameraLookAt ?? pawn.Transform).Position;
@@ -81,25 +251,138 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>
         return LevelRays.FirstHit(GameObject.World, from, offset, distance, m_hits) is float hit ? Math.Clamp((hit - WallMargin) / distance, 0.15f, 1f) : 1f;
     }
 
+    /// <summary>A skill the server confirmed postpones the next automatic swing.</summary>
     public void OnLocalPlayerSkillActivated()
     {
+        if (!Rotating) m_skillDelay += SkillActivationDelay;
+    }
+
+    private void OnCameraDrag(Vector2 delta, bool keepRecentering)
+    {
+        if (!keepRecentering)
+        {
+            if (m_current?.OrbitalTransposer is { } orbital) orbital.RecenteringEnabled = false;
+            ManualAim = true;
+            Rotating = false;
+        }
+        m_dragDelta = new Vector2(m_invertX ? delta.X : -delta.X, m_invertY ? delta.Y : -delta.Y);
+    }
+
+    private void OnCameraDragEnd()
+    {
+        ManualAim = false;
+        Rotating = false;
+        m_orbitDelayCounter = 0;
+        m_dragDelta = Vector2.Zero;
+    }
+
+    /// <summary>The orbit axes' input: the last drag, and on the desktop the Q and E keys for the horizontal one.</summary>
+    public float GetAxisValue(int axis)
+    {
+        float sensitivity = ((Settings.Instance?.CameraSensitivity ?? Settings.DefaultCameraSensitivity) + 0.2f) / 6f;
+        switch (axis)
+        {
+            case 0:
+                float keys = (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
+                return sensitivity * m_dragDelta.X + keys;
+            case 1:
+                return sensitivity * m_dragDelta.Y;
+            default:
+                return 0;
+        }
     }
 
     /// <summary>A 2D stick or key input turned into a world direction on the ground plane by the camera's yaw.</summary>
     public static Vector3 InputToWorldVector(bool isSnapshot, Vector2 input)
     {
+        var camera = Instance;
+        camera?.HandleControls(input);
         float yaw = Yaw;
+        if (camera != null)
+        {
+            if (!isSnapshot || !camera.m_snapshotting)
+            {
+                camera.m_snapshotTaken = false;
+            }
+            else if (!camera.m_snapshotTaken)
+            {
+                camera.m_snapshotTaken = true;
+                camera.m_snapshotYaw = yaw;
+            }
+            else
+            {
+                yaw = camera.m_snapshotYaw;
+            }
+        }
         float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
         // Stick up is the camera's forward, stick right its right.
         return new Vector3(input.X * cos + input.Y * sin, 0, -input.X * sin + input.Y * cos);
     }
 
-    private static Quaternion LookRotation(Vector3 direction)
+    /// <summary>The automatic swing behind the character while the stick points sideways.</summary>
+    public void HandleControls(Vector2 input)
     {
-        if (direction.LengthSquared() < 1e-8f) return Quaternion.Identity;
-        direction = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(direction.X, direction.Z);
-        float pitch = -MathF.Asin(Math.Clamp(direction.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+        if (ManualAim || m_current?.OrbitalTransposer is not { } orbital) return;
+        float dt = Time.DeltaTime;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool nonZero = input.LengthSquared() >= 1e-10f;
+            if (nonZero)
+            {
+                float angle = MathF.Abs(MathF.Atan2(input.X, input.Y)) * 180f / MathF.PI;
+                bool inCone = angle > FrontDeadZone && angle < 180f - BackDeadZone && m_followCam;
+                if (inCone || Rotating)
+                {
+                    float t = MathF.Abs((angle - FrontDeadZone) / (180f - BackDeadZone - FrontDeadZone));
+                    m_orbitDelay = m_skillDelay + FrontEdgeDelay + t * (BackEdgeDelay - FrontEdgeDelay);
+                    m_delayCounting = true;
+                    if (inCone && m_orbitDelayCounter > m_orbitDelay)
+                    {
+                        m_skillDelay = 0;
+                        Rotating = true;
+                        m_coneResetCounter = 0;
+                        orbital.RecenteringTime = BackEdgeRotationTime + (1 - t) * (FrontEdgeRotationTime - BackEdgeRotationTime);
+                        orbital.RecenteringEnabled = true;
+                    }
+                    else if (Rotating && !inCone)
+                    {
+                        m_coneResetCounter += dt;
+                        if (m_coneResetCounter > ConeResetTime) ResetCameraState("Cone Timer.");
+                    }
+                }
+                else
+                {
+                    ResetCameraState(string.Empty);
+                }
+            }
+            if (m_joystickFollowLock)
+            {
+                if (!nonZero && !m_joystickReleased)
+                {
+                    m_joystickReleased = true;
+                    ResetCameraState("Joystick Released.");
+                }
+                else if (nonZero && m_joystickReleased)
+                {
+                    m_joystickReleased = false;
+                    m_delayCounting = true;
+                }
+            }
+        }
+        if (m_delayCounting) m_orbitDelayCounter += dt;
+    }
+
+    public void ResetCameraState(string reason)
+    {
+        m_skillDelay = 0;
+        m_orbitDelayCounter = 0;
+        Rotating = false;
+        m_delayCounting = false;
+        if (m_current?.OrbitalTransposer is { } orbital)
+        {
+            orbital.RecenteringEnabled = false;
+            orbital.CancelRecentering();
+        }
+        if (!string.IsNullOrEmpty(reason)) LastResetReason = reason;
     }
 }

@@ -43,6 +43,9 @@ public static class InstanceScenes
         var systems = new GameObject("MatchSystems");
         systems.AddComponent<MatchSystem>();
         systems.AddComponent<PlayerSystem>();
+        systems.AddComponent<BuffHandler>();
+        systems.AddComponent<ProjectileSystem>();
+        systems.AddComponent<WorldSelection>();
         systems.AddComponent<Weather>();
         if (town) systems.AddComponent<TownSystem>();
         InstanceAudio.Build(town);
@@ -53,17 +56,31 @@ public static class InstanceScenes
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
-        cameraObject.AddComponent<AudioListener>();
+        // The ears follow the observed pawn, not the camera.
+        var observer = systems.AddComponent<Observer>();
+        observer.m_audioListener = new GameObject("AudioListener").AddComponent<AudioListener>();
         var brain = cameraObject.AddComponent<CameraBrain>();
         cameraObject.Transform.Position = new Vector3(0, 6, -30);
         cameraObject.Transform.Forward = new Vector3(0, -0.3f, 1);
-        var rig = new GameObject("IngameCamera");
-        var ingame = rig.AddComponent<IngameCamera>();
-        var playerCamera = new GameObject("PlayerCamera", rig.Transform).AddComponent<VirtualCamera>();
-        playerCamera.FollowOffset = new Vector3(0, 3f, -6f);
-        playerCamera.Priority = 10;
-        ingame.m_playerCamera = playerCamera;
-        ingame.m_brain = brain;
+        BuildCameraRig(brain);
         Quorel.UI.HudBuilder.Build();
+    }
+
+    // Set up inactive, so the camera wakes with its cameras in place.
+    public static IngameCamera BuildCameraRig(CameraBrain brain)
+    {
+        var rig = new GameObject("IngameCamera");
+        rig.SetActive(false);
+        var ingame = rig.AddComponent<IngameCamera>();
+        var cameraObject = new GameObject("PlayerCamera", rig.Transform);
+        var playerCamera = cameraObject.AddComponent<VirtualCamera>();
+        playerCamera.Priority = 10;
+        // Around the look-at point, 1.5 m up: the camera stands 3 m up and 6 m behind the feet.
+        cameraObject.AddComponent<OrbitalFollow>().Offset = new Vector3(0, 1.5f, -6f);
+        ingame.m_cameras.Add(new DebugCameraContainer { VirtualCamera = playerCamera, DebugString = "Orbit", FreeCamVelocity = 180f });
+        ingame.m_brain = brain;
+        CameraControls.Build(rig.Transform);
+        rig.SetActive(true);
+        return ingame;
     }
 }

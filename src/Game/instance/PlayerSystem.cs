@@ -240,13 +240,18 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
         var context = new SkillContext(new EngineLogger(), this, message.ID, InstanceSystem.TickRate, mode);
         SkillContexts[message.ID] = context;
         context.OnEffectTriggered += OnEffectTriggered;
+        BuffHandler.Instance?.Listen(context);
         context.Team = message.Team;
         OnParticipantAdded?.Invoke(message.ID);
     }
 
     public void RemoveParticipant(int id)
     {
-        if (SkillContexts.Remove(id, out var context)) context.OnEffectTriggered -= OnEffectTriggered;
+        if (SkillContexts.Remove(id, out var context))
+        {
+            context.OnEffectTriggered -= OnEffectTriggered;
+            BuffHandler.Instance?.StopListening(context);
+        }
         OnParticipantRemoved?.Invoke(id);
         m_participants.Remove(id);
         if (Pawns.TryGetValue(id, out var pawn)) RemovePawn(pawn);

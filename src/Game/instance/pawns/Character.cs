@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
@@ -65,12 +66,66 @@ public sealed class Character : Behaviour
         model.Transform.LocalRotation = Quaternion.Identity;
         if (CameraLookAt != null) CameraLookAt.GameObject.Name = ownerName + "'s LookAt";
         Animations = GameObject.GetComponent<CharacterAnimations>() ?? GameObject.AddComponent<CharacterAnimations>();
-        Animations.Bind(model.GetComponentInChildren<Animator>(true));
+        Animations.Bind(model.GetComponentInChildren<Animator>(true), model.Transform.Find(BodyAnimations.RigPath));
+        BindRagdollEvents(Animations);
     }
 
-    public void OnDied() => Animations?.SetBoolean("Dead", true);
+    private bool m_wantedInput = true;
+    private bool m_deathRagdoll;
+    private CharacterAnimations? m_boundAnimations;
 
-    public void OnResurrected() => Animations?.SetBoolean("Dead", false);
+    /// <summary>The body lies as a ragdoll because it died (the movement records may ask for one too).</summary>
+    public bool DeathRagdoll => m_deathRagdoll;
+
+    /// <summary>Dies: the death flag, and for a creature a fall to the ground that lasts until resurrection.</summary>
+    public void OnDied(bool ragdoll = true)
+    {
+        Animations?.SetBoolean("Dead", true);
+        if (ragdoll && Animations != null)
+        {
+            m_deathRagdoll = true;
+            Animations.SetRagdollEnabled(true, null);
+        }
+    }
+
+    public void OnResurrected()
+    {
+        Animations?.SetBoolean("Dead", false);
+        if (!m_deathRagdoll) return;
+        m_deathRagdoll = false;
+        if ((State & Proto.CharacterState.Ragdoll) == 0) Animations?.SetRagdollEnabled(false, null);
+    }
+
+    /// <summary>
+    /// Switches the motor's input; while the body is a ragdoll the wish is kept and applied when it stands again, so
+    /// a recovery restores what held, not simply "on".
+    /// </summary>
+    public void SetInputEnabled(bool enabled)
+    {
+        m_wantedInput = enabled;
+        if (Animations is { IsRagdoll: true }) return;
+        Motor?.SetInputEnabled(enabled);
+    }
+
+    private void OnTogglingRagdoll(bool enable)
+    {
+        if (!enable) return;
+        m_wantedInput = Motor?.InputEnabled ?? m_wantedInput;
+        Motor?.SetInputEnabled(false);
+    }
+
+    private void OnToggledRagdoll(bool enabled)
+    {
+        if (!enabled) Motor?.SetInputEnabled(m_wantedInput);
+    }
+
+    private void BindRagdollEvents(CharacterAnimations animations)
+    {
+        if (m_boundAnimations == animations) return;
+        animations.TogglingRagdoll += OnTogglingRagdoll;
+        animations.ToggledRagdoll += OnToggledRagdoll;
+        m_boundAnimations = animations;
+    }
 
     public void SetVisible(bool visible)
     {
@@ -78,12 +133,64 @@ public sealed class Character : Behaviour
     }
 }
 
-/// <summary>The body's animation controller seen by name; a body without one ignores every call.</summary>
+/// <summary>
+/// The body's animation controller seen by name, and the body's ragdoll: a fall to the ground with the controller
+/// off, and a recovery that blends the limbs back and gets up. A body without a controller ignores every call.
+/// </summary>
 public sealed class CharacterAnimations : Behaviour
 {
+    /// <summary>How long the fall to the ground takes, in seconds.</summary>
+    public const float FallTime = 0.55f;
+
+    /// <summary>How long a recovered body holds the get-up before it takes input again, in seconds.</summary>
+    public const float GetUpHold = 0.5f;
+
+    private static readonly string[] s_limbPaths =
+    [
+        BodyAnimations.TorsoPath, BodyAnimations.HeadPath, BodyAnimations.ArmLPath, BodyAnimations.ArmRPath,
+        BodyAnimations.LegLPath, BodyAnimations.LegRPath, BodyAnimations.KneeLPath, BodyAnimations.KneeRPath,
+    ];
+
+    // How each limb lies when the body has fallen: roll and pitch in degrees, arms flung out, legs apart.
+    private static readonly Vector3[] s_lyingLimbs =
+    [
+        new(-10, 0, 0), new(0, 35, 0), new(-30, 0, -80), new(-50, 0, 70), new(0, 0, -12), new(0, 0, 8), new(10, 0, 0), new(5, 0, 0),
+    ];
+
+    private Character? m_body;
+    private Transform? m_rig;
+    private Transform?[] m_limbs = [];
+    private Quaternion[] m_limbRest = [];
+    private Routine? m_fall;
+    private Routine? m_recovery;
+
     public Animator? Animator { get; private set; }
 
-    public void Bind(Animator? animator) => Animator = animator;
+    /// <summary>Seconds the limbs take to blend back before the get-up.</summary>
+    public float RagdollBlendTime { get; set; } = 1f;
+
+    public bool IsRagdoll { get; private set; }
+
+    public bool IsRecovering => m_recovery != null;
+
+    /// <summary>True when the body fell on its back and gets up with "FaceUp".</summary>
+    public bool FaceUp { get; private set; }
+
+    public event Action<bool>? TogglingRagdoll;
+
+    public event Action<bool>? ToggledRagdoll;
+
+    public void Bind(Animator? animator, Transform? rig = null)
+    {
+        StopRoutine(m_fall);
+        StopRoutine(m_recovery);
+        m_fall = m_recovery = null;
+        IsRagdoll = false;
+        Animator = animator;
+        m_rig = rig;
+        m_limbs = rig == null ? [] : s_limbPaths.Select(path => rig.Parent?.Find(path)).ToArray();
+        m_limbRest = new Quaternion[m_limbs.Length];
+    }
 
     public void SetTrigger(string? name)
     {
@@ -109,5 +216,123 @@ public sealed class CharacterAnimations : Behaviour
         animator.SetFloat(name, value);
     }
 
+    public void Die() => SetBoolean("Dead", true);
+
     public void Resurrect() => SetBoolean("Dead", false);
+
+    protected override void OnUpdate()
+    {
+        // The movement records (or a death) say whether the body lies; the switch follows.
+        if ((m_body ??= GetComponent<Character>()) is not { } body) return;
+        bool wanted = (body.State & Proto.CharacterState.Ragdoll) != 0 || body.DeathRagdoll;
+        if (wanted && !IsRagdoll) SetRagdollEnabled(true, null);
+        else if (!wanted && IsRagdoll) SetRagdollEnabled(false, null);
+    }
+
+    /// <summary>Falls into a ragdoll, or gets up from one; ignored while a recovery runs.</summary>
+    public void SetRagdollEnabled(bool enable, Action? onDone)
+    {
+        if (m_recovery != null) return;
+        if (enable == IsRagdoll)
+        {
+            onDone?.Invoke();
+            return;
+        }
+        TogglingRagdoll?.Invoke(enable);
+        if (enable)
+        {
+            if (Animator != null) Animator.Enabled = false;
+            for (int i = 0; i < m_limbs.Length; i++) m_limbRest[i] = m_limbs[i]?.LocalRotation ?? Quaternion.Identity;
+            // A body on the move pitches forward onto its face; a still one falls on its back.
+            FaceUp = GetComponent<Pawn>() is not { AnimationSpeed: > 1f };
+            IsRagdoll = true;
+            if (GameObject.ActiveInHierarchy && m_rig != null) m_fall = StartRoutine(Fall());
+            else Lie(1f);
+            ToggledRagdoll?.Invoke(true);
+            onDone?.Invoke();
+            return;
+        }
+        StopRoutine(m_fall);
+        m_fall = null;
+        if (!GameObject.ActiveInHierarchy || m_rig == null)
+        {
+            Stand();
+            onDone?.Invoke();
+            return;
+        }
+        m_recovery = StartRoutine(Recover(onDone));
+    }
+
+    private float LyingPitch => FaceUp ? -90f : 90f;
+
+    // Accelerates like a body toppling under gravity.
+    private IEnumerator Fall()
+    {
+        float t = 0;
+        while (t < FallTime)
+        {
+            t += Time.DeltaTime;
+            float f = Math.Clamp(t / FallTime, 0f, 1f);
+            Lie(f * f);
+            yield return Wait.Frame;
+        }
+        Lie(1f);
+        m_fall = null;
+    }
+
+    private void Lie(float amount)
+    {
+        if (m_rig == null) return;
+        m_rig.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, LyingPitch * amount * MathF.PI / 180f);
+        m_rig.LocalPosition = new Vector3(0, 0.2f * amount, 0);
+        for (int i = 0; i < m_limbs.Length; i++)
+        {
+            if (m_limbs[i] is not { } limb) continue;
+            var lying = s_lyingLimbs[i] * (MathF.PI / 180f);
+            limb.LocalRotation = Quaternion.Slerp(m_limbRest[i], Quaternion.CreateFromYawPitchRoll(lying.Y, lying.X, lying.Z), amount);
+        }
+    }
+
+    // The limbs blend back to their standing pose while the body lies, then the controller gets it up.
+    private IEnumerator Recover(Action? onDone)
+    {
+        var from = m_limbs.Select(l => l?.LocalRotation ?? Quaternion.Identity).ToArray();
+        float t = 0;
+        while (t < RagdollBlendTime)
+        {
+            t += Time.DeltaTime;
+            float b = RagdollBlendTime > 0 ? Math.Clamp(t / RagdollBlendTime, 0f, 1f) : 1f;
+            for (int i = 0; i < m_limbs.Length; i++)
+            {
+                if (m_limbs[i] is { } limb) limb.LocalRotation = Quaternion.Slerp(from[i], m_limbRest[i], b);
+            }
+            yield return Wait.Frame;
+        }
+        if (Animator != null)
+        {
+            Animator.Enabled = true;
+            Animator.Play(FaceUp ? BodyAnimations.FaceUp : BodyAnimations.FaceDown);
+        }
+        yield return Wait.Seconds(GetUpHold);
+        m_recovery = null;
+        IsRagdoll = false;
+        ToggledRagdoll?.Invoke(false);
+        onDone?.Invoke();
+    }
+
+    private void Stand()
+    {
+        if (m_rig != null)
+        {
+            m_rig.LocalRotation = Quaternion.Identity;
+            m_rig.LocalPosition = Vector3.Zero;
+        }
+        for (int i = 0; i < m_limbs.Length; i++)
+        {
+            if (m_limbs[i] is { } limb) limb.LocalRotation = m_limbRest[i];
+        }
+        if (Animator != null) Animator.Enabled = true;
+        IsRagdoll = false;
+        ToggledRagdoll?.Invoke(false);
+    }
 }

@@ -145,6 +145,9 @@ public sealed class CharacterMotor : Behaviour
 
     public Vector3 DeltaPositionVelocity { get; private set; }
 
+    /// <summary>Jump presses waiting for the ground; never more than the buffer time's worth.</summary>
+    public int BufferedJumps => m_jumpBuffer.Count;
+
     public bool HasZeroInput => MoveInput.LengthSquared() < 0.001f;
 
     public bool HasNonZeroInput => !HasZeroInput;

@@ -11,7 +11,7 @@ namespace Quorel.Game;
 /// The client-side presence of one match entity: identity, health and level as the server reports them, the body
 /// and the kit player, and the presentation of deaths, resurrections, level-ups and skills.
 /// </summary>
-public class Pawn : Behaviour
+public class Pawn : Behaviour, IWorldSelectable
 {
     private Vector3 m_lastPosition;
     private bool m_hasLastPosition;
@@ -168,13 +168,14 @@ public class Pawn : Behaviour
 
     public virtual void OnDied(int killerID, bool onSpawn)
     {
-        Character?.OnDied();
+        Character?.OnDied(RagdollsOnDeath);
         if (!onSpawn) PawnEffects.PlayDeath(this);
     }
 
     public virtual void OnResurrected()
     {
         Animations?.Resurrect();
+        Character?.OnResurrected();
     }
 
     public void OnLevelUp(int playerID, int from, int to)
@@ -191,12 +192,20 @@ public class Pawn : Behaviour
     public void SetObserved(bool observed)
     {
         IsObserved = observed;
-        SetVisible(true);
+        // Seen from its own eyes the observed body only casts its shadow.
+        SetVisible((Settings.Instance?.ThirdPersonCamera ?? true) || !observed);
     }
 
     public void SetVisible(bool visible) => Character?.SetVisible(visible);
 
-    public void SetInputEnabled(bool enabled) => CharacterMotor?.SetInputEnabled(enabled);
+    public void SetInputEnabled(bool enabled)
+    {
+        if (Character is { } body) body.SetInputEnabled(enabled);
+        else CharacterMotor?.SetInputEnabled(enabled);
+    }
+
+    /// <summary>A creature falls as a ragdoll when it dies; an object does not.</summary>
+    protected virtual bool RagdollsOnDeath => true;
 
     public void OnBuffStatusAdded(BuffStatusEffect status) => BuffStatusAdded?.Invoke(this, status);
 

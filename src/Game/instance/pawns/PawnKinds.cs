@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Engine.Physics;
 using Quorel.Net;
 using Quorel.Tools;
 using Quorel.UI;
@@ -13,8 +14,16 @@ public sealed class LocalPawn : PlayerPawn
     private int m_lastSeenSequence;
     private int m_lastSeenPressID = -1;
     private float? m_castingSpeedMultiplier;
+    private readonly List<(GameObject Source, InteractData Data)> m_interactions = new();
 
     public PlayerSkills? Skills { get; private set; }
+
+    /// <summary>The interaction the interact button runs; none when nothing is in reach.</summary>
+    public InteractData? CurrentInteraction { get; private set; }
+
+    public IReadOnlyList<(GameObject Source, InteractData Data)> Interactions => m_interactions;
+
+    public event Action<InteractData?>? InteractSkillChanged;
 
     /// <summary>When the last movement record was queued, on the synchronised clock.</summary>
     public NanoTime LastSendTime { get; private set; }
@@ -75,6 +84,36 @@ public sealed class LocalPawn : PlayerPawn
             LastSendTime = now;
         }
         FaceMovement(motor);
+        ChooseInteraction();
+    }
+
+    /// <summary>Offers an interaction while the pawn is in its source's reach; one entry per source.</summary>
+    public void AddInteractionSkill(GameObject source, InteractData data)
+    {
+        int at = m_interactions.FindIndex(e => e.Source == source);
+        if (at >= 0) m_interactions[at] = (source, data);
+        else m_interactions.Add((source, data));
+    }
+
+    public void RemoveInteractionSkill(GameObject source) => m_interactions.RemoveAll(e => e.Source == source);
+
+    // The nearest source is the one the player stands at; sources destroyed in reach are dropped first.
+    public void ChooseInteraction()
+    {
+        m_interactions.RemoveAll(e => !e.Source.IsAlive() || !e.Data.SourceTransform.IsAlive());
+        InteractData? candidate = null;
+        float nearest = float.PositiveInfinity;
+        var position = Transform.Position;
+        foreach (var (_, data) in m_interactions)
+        {
+            float distance = Vector3.Distance(data.SourceTransform.Position, position);
+            if (distance >= nearest) continue;
+            nearest = distance;
+            candidate = data;
+        }
+        if (ReferenceEquals(candidate, CurrentInteraction)) return;
+        CurrentInteraction = candidate;
+        InteractSkillChanged?.Invoke(candidate);
     }
 
     // The body turns toward where it is going, half-way each step.
@@ -191,6 +230,15 @@ public sealed class RemotePawn : PlayerPawn
     {
         base.OnResurrected();
         SetResurrectable(false);
+        // Someone else brought this player back: the own resurrect cast on it has nothing left to do.
+        var players = PlayerSystem.Instance;
+        int clientID = MetaServices.Network.ClientID;
+        int frame = InstanceSystem.CurrentFrame;
+        if (players == null || !players.SkillContexts.TryGetValue(clientID, out var own)) return;
+        if (!own.UsingSkill(frame, out var skill, out var activation) || skill?.Data.ID != PlayerSystem.ResurrectSkillID) return;
+        if (activation.Source?.Owner != clientID || activation.Target?.Owner != ID) return;
+        own.RequestCancellation(skill, frame);
+        MetaServices.Send(new Proto.RequestSelfInterrupt { ServerSequence = activation.Sequence, Tick = frame });
     }
 }
 
@@ -230,10 +278,22 @@ public sealed class WorldObject : Pawn
 
     public Proto.InteractCount InteractCounts { get; private set; } = new();
 
+    public SphereCollider? Trigger { get; private set; }
+
+    protected override bool RagdollsOnDeath => false;
+
     public override void Initialize(Proto.SpawnCharacter msg, bool setPosition)
     {
         ObjectData = GameData.Objects.First(o => o.ID == msg.ObjectType);
         base.Initialize(msg, setPosition);
+        var trigger = new GameObject("Trigger", Transform);
+        trigger.Transform.LocalPosition = Vector3.Zero;
+        Trigger = trigger.AddComponent<SphereCollider>();
+        Trigger.IsTrigger = true;
+        Trigger.Radius = ObjectData.InteractRadius;
+        var events = trigger.AddComponent<CollisionEvents>();
+        events.TriggerEnter += OnTriggerEntered;
+        events.TriggerExit += OnTriggerExited;
         InteractCounts = msg.InteractCount ?? new Proto.InteractCount();
         MetaServices.Network.Listen<Proto.Interacted>(this, OnInteracted);
     }
@@ -244,22 +304,60 @@ public sealed class WorldObject : Pawn
         if (Character is { } body) body.SetModel(model, PlayerName);
     }
 
-    /// <summary>Sends an interaction when the local player may still interact.</summary>
+    private static LocalPawn? LocalOwnerOf(Collider other)
+    {
+        var local = PlayerSystem.Instance?.LocalPawn;
+        return local != null && other.GameObject == local.GameObject ? local : null;
+    }
+
+    public void OnTriggerEntered(Collider other)
+    {
+        if (LocalOwnerOf(other) is not { } local || ObjectData is not { } row) return;
+        if (row.InteractLimit is int limit && InteractCounts.GetInteractCount(local.ID) >= limit) return;
+        if (row.IsImmediate)
+        {
+            TryInteract(local.ID);
+            return;
+        }
+        int interactor = local.ID;
+        local.AddInteractionSkill(GameObject, new InteractData(Transform, row.InteractSkill, () => TryInteract(interactor)));
+    }
+
+    public void OnTriggerExited(Collider other) => LocalOwnerOf(other)?.RemoveInteractionSkill(GameObject);
+
+    /// <summary>
+    /// Sends an interaction when the local player may still interact: checked before counting, so a limit of one
+    /// allows one; an interaction that used up the limit is then withdrawn.
+    /// </summary>
     public bool TryInteract(int interactorID)
     {
         if (!CheckInteractLimit()) return false;
         InteractCounts.AddInteract(interactorID);
         MetaServices.Send(new Proto.Interact { InteractorPawnID = interactorID, SkillSequence = m_clientSequence++, TargetPawnID = ID });
+        CheckInteractLimit();
         return true;
     }
 
-    public bool CheckInteractLimit() =>
-        ObjectData?.InteractLimit is not int limit || InteractCounts.GetInteractCount(MetaServices.Network.ClientID) < limit;
+    /// <summary>True while the client may interact; otherwise its interaction with this object is withdrawn.</summary>
+    public bool CheckInteractLimit()
+    {
+        if (ObjectData?.InteractLimit is not int limit || InteractCounts.GetInteractCount(MetaServices.Network.ClientID) < limit) return true;
+        PlayerSystem.Instance?.LocalPawn?.RemoveInteractionSkill(GameObject);
+        return false;
+    }
 
     private void OnInteracted(Proto.Interacted message)
     {
         if (message.TargetPawnID != ID) return;
         InteractCounts.SetInteractCount(message.InteractorPawnID, message.InteractCount);
         CheckInteractLimit();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        // A removed object offers nothing any more.
+        var local = PlayerSystem.Instance?.LocalPawn;
+        if (local.IsAlive()) local!.RemoveInteractionSkill(GameObject);
     }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Quorel.Engine;
+using Quorel.Engine.Physics;
+using Quorel.Engine.UI;
+
+namespace Quorel.Game;
+
+/// <summary>Something in the world a tap can select (normally a pawn).</summary>
+public interface IWorldSelectable
+{
+    void OnSelected();
+}
+
+/// <summary>Marks an interface element (and everything under it) that lets taps through to the world.</summary>
+public sealed class WorldSelectionPassThrough : Behaviour
+{
+}
+
+/// <summary>
+/// Turns a tap (on the desktop, a left click) on the world into a selection, unless an interface element takes it.
+/// </summary>
+public sealed class WorldSelection : SingletonBehaviour<WorldSelection>
+{
+    public delegate void OnSelectionChangedDelegate(IWorldSelectable? selected);
+
+    private readonly List<Graphic> m_uiRaycastResults = new();
+    private readonly RaycastHit[] m_raycastResults = new RaycastHit[256];
+    private int m_prevTouchCount;
+
+    public static event OnSelectionChangedDelegate? OnSelectionChanged;
+
+    public IWorldSelectable? PrevSelected { get; private set; }
+
+    public IWorldSelectable? Selected { get; private set; }
+
+    public static void ResetStatics() => OnSelectionChanged = null;
+
+    protected override void OnUpdate()
+    {
+        int touches = Input.TouchCount;
+        Vector2 position = touches > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+        // The mouse stands in for the first finger.
+        if (touches == 0 && Input.GetMouseButton(0)) touches = 1;
+        if (touches > 0 && m_prevTouchCount == 0) Raycast(position);
+        m_prevTouchCount = touches;
+    }
+
+    /// <summary>One tap test at a screen point (pixels from the bottom-left corner).</summary>
+    public void Raycast(Vector2 screenPosition)
+    {
+        var world = GameObject.World;
+        UISystem.Of(world).Raycast(screenPosition, m_uiRaycastResults);
+        foreach (var graphic in m_uiRaycastResults)
+        {
+            if (graphic.GetComponentInParent<WorldSelectionPassThrough>(true) == null) return;
+        }
+        if (world.MainCamera is not { } camera) return;
+        var ray = camera.ScreenPointToRay(screenPosition);
+        int count = PhysicsWorld.Of(world).RaycastAll(ray.Origin, ray.Direction, m_raycastResults);
+        // The nearest selectable hit: the one under the pointer, not one behind it.
+        IWorldSelectable? selected = null;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var hit = m_raycastResults[i];
+            if (hit.Distance >= nearest || hit.Collider.GameObject.GetComponent<IWorldSelectable>() is not { } selectable) continue;
+            nearest = hit.Distance;
+            selected = selectable;
+        }
+        SetSelected(selected);
+    }
+
+    public void SetSelected(IWorldSelectable? selected)
+    {
+        var old = Selected;
+        PrevSelected = old;
+        Selected = selected;
+        selected?.OnSelected();
+        if (!ReferenceEquals(old, selected)) OnSelectionChanged?.Invoke(selected);
+    }
+}
