@@ -22,6 +22,9 @@ internal sealed class InstancePlayer
 
     public bool Loaded { get; set; }
 
+    /// <summary>The highest checkpoint reached, where it comes back.</summary>
+    public int Checkpoint { get; set; }
+
     /// <summary>Has its result and rewards.</summary>
     public bool Finished { get; set; }
 }
@@ -173,6 +176,7 @@ internal sealed class MatchInstance : MatchEvents
     public void Tick(int tick, long now)
     {
         World.Step(tick);
+        CheckZones();
         SendServerMovement(now);
         if (IsMatch) AdvancePhase(now);
     }
@@ -282,13 +286,26 @@ internal sealed class MatchInstance : MatchEvents
     public void Respawn(InstancePlayer player)
     {
         if (player.Entity is not { Alive: false } entity) return;
-        World.Respawn(entity, Spawn(m_players.IndexOf(player)));
+        World.Respawn(entity, Points.SpawnFor(player.Checkpoint, m_players.IndexOf(player)));
     }
 
-    public FVec3 Spawn(int index)
+    // A body in a kill zone or under a kill plane is brought back at its checkpoint rather than lost under the map.
+    private void CheckZones()
     {
-        FVec3[] spawns = Points.PlayerSpawns;
-        return spawns.Length == 0 ? FVec3.Zero : spawns[Math.Max(index, 0) % spawns.Length];
+        foreach (InstancePlayer player in m_players)
+        {
+            if (player.Entity is not { Alive: true } entity || !Points.IsDeadly(entity.Position)) continue;
+            m_server.Logger.Log($"Player {player.UserID} fell out of the level at {entity.Position}; back at checkpoint {player.Checkpoint}");
+            World.Respawn(entity, Points.SpawnFor(player.Checkpoint, m_players.IndexOf(player)));
+        }
+    }
+
+    public FVec3 Spawn(int index) => Points.SpawnFor(0, index);
+
+    /// <summary>A player reached a checkpoint: it comes back there from now on (never at an earlier one).</summary>
+    public void CheckpointReached(InstancePlayer player, int checkpoint)
+    {
+        if (checkpoint > player.Checkpoint) player.Checkpoint = checkpoint;
     }
 
     /// <summary>A movement record from the player's client: applied and relayed when it passes the speed check, else the client is put back.</summary>
@@ -304,6 +321,10 @@ internal sealed class MatchInstance : MatchEvents
         {
             case MoveVerdict.Stale:
                 return;
+            case MoveVerdict.TooFast when Points.IsTeleport(entity.Position, new FVec3(record.X, record.Y, record.Z)):
+                // A teleporter's jump: believed, and the next record is measured from there.
+                Movement.PlacedByServer(entity, now);
+                break;
             case MoveVerdict.TooFast:
                 if (now - entity.LastCorrection > Movement.CorrectionInterval)
                 {

@@ -4,6 +4,7 @@ using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
+using Quorel.LocalServer.Match;
 using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Match;
@@ -61,11 +62,22 @@ public sealed class DungeonRunTests : IDisposable
         }
     }
 
-    // The player fights alone (no bots take the kills) and the server's waits are shortened.
+    // The player fights alone (no bots take the kills) and the server's waits are shortened. The run is the
+    // dungeon's own record with only the first pack, the monsters of the first three rooms.
     private static void LoneQuickMatches(LocalPlay server)
     {
         server.Match.Options.FillWithBots = false;
         server.Match.Options.TimeScale = 0.1;
+        var dungeon = LevelPoints.Dungeon;
+        server.Match.Options.Dungeon = new LevelPoints
+        {
+            PlayerSpawns = dungeon.PlayerSpawns,
+            CheckpointSpawns = dungeon.CheckpointSpawns,
+            EnemySpawns = dungeon.EnemySpawns.Where(e => e.Position.X < DungeonMap.Crypt.Min.X).ToArray(),
+            Teleporters = dungeon.Teleporters,
+            KillZones = dungeon.KillZones,
+            KillPlanes = dungeon.KillPlanes,
+        };
     }
 
     [Fact]

@@ -1,0 +1,75 @@
+using Proto;
+using Proto.Map;
+using Quorel.Core;
+using Quorel.LocalServer.Match;
+
+namespace Quorel.LocalServer.Tests.Match;
+
+/// <summary>The server's side of a level: the stored record it runs a match from, and the rules it reads off it.</summary>
+[Collection(MatchFixture.Collection)]
+public class LevelRecordTests
+{
+    [Fact]
+    public void A_dungeon_run_spawns_its_monsters_where_the_stored_record_puts_them()
+    {
+        var record = VorlaMap.Read(Path.Combine(AppContext.BaseDirectory, "data", "levels", VorlaMap.FileName("Dungeon")));
+        using var f = new MatchFixture(new MatchOptions { TimeScale = 0.01, FillWithBots = false });
+        var player = f.Join();
+        player.Send(new FindMatch { QueueID = 1 });
+        f.Until(() => player.Of<SpawnCharacters>().Any(s => s.Characters.Any(c => c.HasEnemyType)), "The dungeon's bodies");
+
+        var monsters = player.Of<SpawnCharacters>().Last().Characters.Where(c => c.HasEnemyType)
+            .Select(c => (Type: c.EnemyType, c.Position.X, c.Position.Z)).OrderBy(m => m).ToArray();
+        var expected = record.EnemySpawnPoints.Select(e => (Type: e.EnemyDataID, e.Position.X, e.Position.Z)).OrderBy(m => m).ToArray();
+        Assert.Equal(expected, monsters);
+        Assert.Contains(monsters, m => m.Type == 103);
+        // The player starts on a spawn point of the first checkpoint.
+        var self = player.Of<SpawnCharacters>().Last().Characters.Single(c => c.PlayerID == player.UserID);
+        Assert.Contains(record.PlayerSpawnPoints, s => s.CheckpointIndex == 0 && s.Position.X == self.Position.X && s.Position.Z == self.Position.Z);
+    }
+
+    [Fact]
+    public void A_record_without_a_first_spawn_point_is_refused_with_its_source()
+    {
+        var map = new VorlaMap();
+        map.PlayerSpawnPoints.Add(new Proto.Map.PlayerSpawnPoint { Position = new Proto.Vector3(1, 0, 1), CheckpointIndex = 2 });
+        var error = Assert.Throws<InvalidDataException>(() => LevelPoints.FromRecord(map, "Broken.bin"));
+        Assert.Contains("Broken.bin", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(10f, -2f, 10f, true)] // in the box
+    [InlineData(10f, 1.5f, 10f, false)] // above it
+    [InlineData(-30f, -25f, 0f, true)] // under the plane
+    public void Kill_zones_and_planes(float x, float y, float z, bool deadly)
+    {
+        var map = new VorlaMap();
+        map.PlayerSpawnPoints.Add(new Proto.Map.PlayerSpawnPoint { Position = new Proto.Vector3(0, 0, 0) });
+        map.KillZones.Add(new KillZone
+        {
+            Name = "Pit",
+            Collider = new Collider
+            {
+                Type = ColliderType.Box,
+                BoxCollider = new BoxCollider { Position = new Proto.Vector3(10, -2, 10), Orientation = new Proto.Quaternion(0, 0, 0, 1), Extent = new Proto.Vector3(2, 1.5f, 2) },
+            },
+        });
+        map.KillPlanes.Add(new KillPlane { Normal = new Proto.Vector3(0, 1, 0), Distance = -20 });
+        Assert.Equal(deadly, LevelPoints.FromRecord(map).IsDeadly(new FVec3(x, y, z)));
+    }
+
+    [Fact]
+    public void A_checkpoint_moves_where_a_player_comes_back()
+    {
+        var dungeon = LevelPoints.Dungeon;
+        Assert.Equal(dungeon.PlayerSpawns[0], dungeon.SpawnFor(0, 0));
+        var crypt = dungeon.SpawnFor(1, 0);
+        Assert.True(crypt.X > 30f, "the crypt's spawn");
+        Assert.Equal(crypt, dungeon.SpawnFor(5, 0));
+        // The hall's pad jumps to the crypt.
+        var (from, _, to) = dungeon.Teleporters[0];
+        Assert.True(dungeon.IsTeleport(from, to));
+        Assert.False(dungeon.IsTeleport(dungeon.PlayerSpawns[0], to));
+    }
+}
