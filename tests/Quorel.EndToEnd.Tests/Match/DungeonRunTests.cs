@@ -125,7 +125,14 @@ public sealed class DungeonRunTests : IDisposable
 
         // The rewards come into the inventory; then back to town.
         Until(() => Inventory.Instance!.EndMatchRewards.Count > 0 || Inventory.Instance.Items.Count > itemsBefore, "The rewards");
-        if (!InstanceSystem.CurrentID!.StartsWith("TOWN", StringComparison.Ordinal)) MetaServices.Send<Proto.LeaveMatch>(null);
+        // Out by the exit portal: walking in asks, the button leaves (unless the server sent everyone home first).
+        if (!InstanceSystem.CurrentID!.StartsWith("TOWN", StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
+        {
+            Walk(walker, DungeonLayout.ExitPortal, null, frames: 600);
+            var exit = Until(() => InstanceSystem.IsJoining ? (object)"home"
+                : DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER"), "The exit portal's question");
+            if (exit is GenericDialog question) question.m_buttonGreenPrimary!.Click();
+        }
         Until(() => InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText && !InstanceSystem.IsJoining
             && PlayerSystem.Instance?.LocalPawn != null && !LoadingScreen.IsShowing, "The return to town");
         Assert.Equal(TownLayout.SceneName, m_host!.World.ActiveScene.Name);

@@ -7,7 +7,7 @@ namespace Quorel.Game;
 /// <summary>Small builders for the markers a level is laid out with.</summary>
 public static class LevelMarkup
 {
-    public static GameObject Marker(Transform parent, string name, Vector3 at, float yaw = 0f)
+    public static GameObject Marker(Transform? parent, string name, Vector3 at, float yaw = 0f)
     {
         var marker = new GameObject(name, parent);
         marker.Transform.LocalPosition = at;
@@ -16,7 +16,7 @@ public static class LevelMarkup
     }
 
     /// <summary>A trigger box standing on the floor at <paramref name="at"/>.</summary>
-    public static GameObject Volume(Transform parent, string name, Vector3 at, Vector3 size)
+    public static GameObject Volume(Transform? parent, string name, Vector3 at, Vector3 size)
     {
         var volume = Marker(parent, name, at);
         var box = volume.AddComponent<BoxCollider>();
@@ -26,7 +26,7 @@ public static class LevelMarkup
         return volume;
     }
 
-    public static PlayerSpawnPoint PlayerSpawn(Transform parent, Vector3 at, int checkpoint = 0, float yaw = 0f)
+    public static PlayerSpawnPoint PlayerSpawn(Transform? parent, Vector3 at, int checkpoint = 0, float yaw = 0f)
     {
         var spawn = Marker(parent, "PlayerSpawnPoint", at, yaw).AddComponent<PlayerSpawnPoint>();
         spawn.CheckpointIndex = checkpoint;
@@ -34,7 +34,7 @@ public static class LevelMarkup
         return spawn;
     }
 
-    public static EnemySpawnPoint EnemySpawn(Transform parent, int id, int enemyID, Vector3 at, float yaw = 180f)
+    public static EnemySpawnPoint EnemySpawn(Transform? parent, int id, int enemyID, Vector3 at, float yaw = 180f)
     {
         var spawn = Marker(parent, "EnemySpawnPoint", at, yaw).AddComponent<EnemySpawnPoint>();
         spawn.ID = id;
@@ -43,7 +43,7 @@ public static class LevelMarkup
         return spawn;
     }
 
-    public static ObjectSpawnPoint ObjectSpawn(Transform parent, int objectID, Vector3 at, float yaw = 0f)
+    public static ObjectSpawnPoint ObjectSpawn(Transform? parent, int objectID, Vector3 at, float yaw = 0f)
     {
         var spawn = Marker(parent, "ObjectSpawnPoint", at, yaw).AddComponent<ObjectSpawnPoint>();
         spawn.ObjectID = objectID;
@@ -51,7 +51,7 @@ public static class LevelMarkup
     }
 
     /// <summary>A room's volume, reported under its name.</summary>
-    public static RoomArea Room(Transform parent, string name, Vector2 min, Vector2 max, float height = 4f)
+    public static RoomArea Room(Transform? parent, string name, Vector2 min, Vector2 max, float height = 4f)
     {
         var centre = (min + max) / 2f;
         var size = max - min;
@@ -61,7 +61,7 @@ public static class LevelMarkup
         return area;
     }
 
-    public static Teleporter Teleporter(Transform parent, string name, Vector3 at, Transform target)
+    public static Teleporter Teleporter(Transform? parent, string name, Vector3 at, Transform target)
     {
         var pad = Volume(parent, name, at, new Vector3(1.6f, 2f, 1.6f));
         var teleporter = pad.AddComponent<Teleporter>();
@@ -70,7 +70,7 @@ public static class LevelMarkup
         return teleporter;
     }
 
-    public static KillZone KillZone(Transform parent, string name, Vector3 centre, Vector3 size)
+    public static KillZone KillZone(Transform? parent, string name, Vector3 centre, Vector3 size)
     {
         var zone = Marker(parent, name, centre);
         var box = zone.AddComponent<BoxCollider>();
@@ -79,7 +79,7 @@ public static class LevelMarkup
         return zone.AddComponent<KillZone>();
     }
 
-    public static MusicTrigger Music(Transform parent, string clip, Vector3 at, Vector3 size, bool onStart = false, bool loop = true)
+    public static MusicTrigger Music(Transform? parent, string clip, Vector3 at, Vector3 size, bool onStart = false, bool loop = true)
     {
         var volume = Volume(parent, "Music " + clip, at, size);
         var music = volume.AddComponent<MusicTrigger>();
@@ -89,7 +89,7 @@ public static class LevelMarkup
         return music;
     }
 
-    public static Checkpoint Checkpoint(Transform parent, int id, int index, Vector3 at, Vector3 size)
+    public static Checkpoint Checkpoint(Transform? parent, int id, int index, Vector3 at, Vector3 size)
     {
         var volume = Volume(parent, "Checkpoint " + index, at, size);
         var checkpoint = volume.AddComponent<Checkpoint>();
@@ -99,8 +99,8 @@ public static class LevelMarkup
         return checkpoint;
     }
 
-    public static ExitPortal ExitPortal(Transform parent, Vector3 at, Vector3 size) =>
+    public static ExitPortal ExitPortal(Transform? parent, Vector3 at, Vector3 size) =>
         Volume(parent, "ExitPortalVolume", at, size).AddComponent<ExitPortal>();
 
-    public static void KillPlane(Transform parent, float height) => Marker(parent, "KillPlane", new Vector3(0, height, 0)).AddComponent<KillPlane>();
+    public static void KillPlane(Transform? parent, float height) => Marker(parent, "KillPlane", new Vector3(0, height, 0)).AddComponent<KillPlane>();
 }
