@@ -56,6 +56,7 @@ public static class InstanceScenes
         var systems = new GameObject("MatchSystems");
         systems.AddComponent<MatchSystem>();
         systems.AddComponent<PlayerSystem>();
+        systems.AddComponent<LootSystem>();
         systems.AddComponent<Weather>();
         if (town) systems.AddComponent<TownSystem>();
 

@@ -38,6 +38,7 @@ internal sealed class MatchInstance : MatchEvents
     private readonly MatchServer m_server;
     private readonly List<InstancePlayer> m_players = new();
     private readonly List<PhysUpdate> m_moves = new();
+    private readonly Loot m_loot = new();
     private long m_phaseEnd;
     private bool m_allDiedSent;
 
@@ -460,6 +461,30 @@ internal sealed class MatchInstance : MatchEvents
     {
         // The body stays (it can be raised); the health change that reached 0 already told the clients.
         m_server.Logger.Log($"{entity} died at tick {World.CurrentTick}, killed by {killer?.ToString() ?? "nobody"}");
+        if (entity.Kind == EntityKind.Monster && m_loot.Roll(entity)) Broadcast(new EntityBecameLootable { EntityID = entity.ID });
+    }
+
+    /// <summary>The contents of the asked corpses the player stands by; nothing at all when none holds loot.</summary>
+    public void OpenLoot(InstancePlayer player, OpenLootContainers request)
+    {
+        if (player.Entity is not { Alive: true } looter) return;
+        var contents = new LootContainerContents();
+        foreach (int id in request.Containers.Select(c => c.EntityID).Distinct())
+        {
+            if (World.Find(id) is not { } corpse || !Loot.InReach(looter, corpse)) continue;
+            if (m_loot.Contents(id) is { } content) contents.Contents.Add(content);
+        }
+        if (contents.Contents.Count > 0) Send(player, contents);
+    }
+
+    /// <summary>Loot taken goes into the player's inventory; an entry already taken is not there to take again.</summary>
+    public void TakeLoot(InstancePlayer player, TakeLoot request)
+    {
+        if (player.Entity is not { Alive: true } looter || World.Find(request.EntityID) is not { } corpse || !Loot.InReach(looter, corpse)) return;
+        foreach (LootEntry entry in m_loot.Take(request.EntityID, request.LootIDs))
+        {
+            m_server.Meta?.GrantItem(player.Session, entry.ItemTypeID, entry.Count);
+        }
     }
 
     public override void Resurrected(ServerEntity entity, ServerEntity by) =>
@@ -509,6 +534,7 @@ internal sealed class MatchInstance : MatchEvents
 
     public override void EntityRemoved(ServerEntity entity)
     {
+        m_loot.Forget(entity.ID);
         foreach (InstancePlayer p in m_players)
         {
             if (!p.Loaded || p.UserID == entity.ID) continue;
