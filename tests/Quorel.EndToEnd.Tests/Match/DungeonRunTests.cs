@@ -96,6 +96,7 @@ public sealed class DungeonRunTests : IDisposable
         // Fight the monsters one by one, nearest first, until the match ends.
         var match = MatchSystem.Instance!;
         int kills = 0;
+        MetaServices.Network.Listen<Proto.LootContainerContents>(this, m_contents.Add);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (match.MatchResult == null)
         {
@@ -117,6 +118,7 @@ public sealed class DungeonRunTests : IDisposable
             };
             FightUntilDead(players, local, enemy);
             Assert.True(hits > 0, "The monster died without a hit of the player's");
+            LootIfLootable(local, enemy);
             Assert.True(!players.Pawns.TryGetValue(id, out var after) || after.IsDead);
             kills++;
         }
@@ -226,6 +228,29 @@ public sealed class DungeonRunTests : IDisposable
         float yaw = IngameCamera.Yaw;
         float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
         return new Vector2(direction.X * cos - direction.Z * sin, direction.X * sin + direction.Z * cos);
+    }
+
+    private readonly List<Proto.LootContainerContents> m_contents = new();
+
+    // A corpse the server made lootable (its loot rows may drop nothing): walk up, open it, take everything, and
+    // see each entry land in the inventory.
+    private void LootIfLootable(LocalPawn local, Enemy corpse)
+    {
+        for (int i = 0; i < 30 && !corpse.IsLootable(); i++) m_host!.RunFrame();
+        if (!corpse.IsLootable()) return;
+        var loot = LootSystem.Instance!;
+        // The body's capsule stops the walk short of it, inside its loot sphere.
+        Walk(local, corpse.Transform.Position, null, frames: 300);
+        Until(() => loot.HasLootInRange ? loot : null, "The corpse in range");
+        int answers = m_contents.Count;
+        long before = Inventory.Instance!.Items.Values.Sum(i => i.StackSize);
+        loot.OpenLootContainer();
+        var contents = Until(() => m_contents.Count > answers ? m_contents[^1] : null, "The corpse's contents");
+        var content = Assert.Single(contents.Contents, c => c.EntityID == corpse.ID);
+        long count = content.Contents.Sum(e => e.Count);
+        loot.TakeLoot(null, []);
+        Assert.False(corpse.IsLootable());
+        Until(() => Inventory.Instance.Items.Values.Sum(i => i.StackSize) >= before + count ? loot : null, "The loot in the inventory");
     }
 
     private void FightUntilDead(PlayerSystem players, LocalPawn local, Enemy enemy)

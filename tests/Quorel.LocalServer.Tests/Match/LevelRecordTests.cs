@@ -73,3 +73,42 @@ public class LevelRecordTests
         Assert.False(dungeon.IsTeleport(dungeon.PlayerSpawns[0], to));
     }
 }
+
+/// <summary>The corpses' loot on the server: rolled from the rows, handed out once.</summary>
+public class LootTableTests
+{
+    private static ServerEntity Monster(params BundleRow[] loot) =>
+        new ServerWorld(null).AddMonster(new EnemyRow { ID = 999, Name = "Test", Health = 10, Speed = 1, Loot = loot }, FVec3.Zero, 1);
+
+    [Fact]
+    public void A_sure_drop_is_rolled_with_its_quantity_and_each_entry_is_taken_once()
+    {
+        var copper = new CurrencyItemRow { ID = 12 };
+        var group = new BundleRow { ID = 1, Probability = 100, Quantity = new DiceRoll(0, 0, 1), Bundle =
+        [
+            new BundleRow { ID = 2, Probability = 100, Quantity = new DiceRoll(0, 0, 7), Item = copper },
+            new BundleRow { ID = 3, Probability = 0, Quantity = new DiceRoll(0, 0, 1), Item = new CurrencyItemRow { ID = 13 } },
+        ] };
+        var loot = new Loot();
+        var monster = Monster(group);
+        Assert.True(loot.Roll(monster));
+        var entry = Assert.Single(loot.Contents(monster.ID)!.Contents);
+        Assert.Equal((12, 7L), (entry.ItemTypeID, entry.Count));
+
+        // Two clicks on one entry: the second finds nothing.
+        Assert.Single(loot.Take(monster.ID, [entry.LootID]));
+        Assert.Empty(loot.Take(monster.ID, [entry.LootID]));
+        Assert.Empty(loot.Take(monster.ID, []));
+        Assert.Null(loot.Contents(monster.ID));
+    }
+
+    [Fact]
+    public void A_monster_without_loot_rows_or_whose_rolls_all_miss_leaves_no_container()
+    {
+        var loot = new Loot();
+        Assert.False(loot.Roll(Monster()));
+        var miss = Monster(new BundleRow { ID = 4, Probability = 0, Quantity = new DiceRoll(0, 0, 1), Item = new CurrencyItemRow { ID = 12 } });
+        Assert.False(loot.Roll(miss));
+        Assert.Null(loot.Contents(miss.ID));
+    }
+}

@@ -89,7 +89,8 @@ public sealed class LootSystem : SingletonBehaviour<LootSystem>
         if (message?.Contents is not { Count: > 0 } containers || !containers.Any(c => c.Contents.Count > 0)) return;
         if (m_openDialog != null && m_openDialog.IsAlive() && DialogManager.Instance?.Stacked.Contains(m_openDialog) == true) m_openDialog.Close();
         m_openDialog = null;
-        var template = m_lootDialog ?? GameObject.World.Resources.Load<Dialog>(DialogTemplateName);
+        var resources = GameObject.World.Resources;
+        var template = m_lootDialog ?? (resources.Contains(DialogTemplateName) ? resources.Load<Dialog>(DialogTemplateName) : null);
         if (template is not ILootDialog || DialogManager.Instance == null)
         {
             // Without a dialog to take it in the loot stays on the corpse, and the player keeps walking.
