@@ -12,6 +12,7 @@ public static class InstanceScenes
     public static void Register(World world)
     {
         RegisterTemplates(world);
+        DungeonRooms.Register(world);
         foreach (var (name, level, town) in Levels)
         {
             if (!world.Scenes.IsRegistered(name)) world.Scenes.Register(name, _ => Build(level, town));

@@ -1,12 +1,15 @@
 using Google.Protobuf;
 using Quorel.Engine;
 
+using Quorel.Game.Tests.Core;
+
 namespace Quorel.Game.Tests.Instance.Levels;
 
 /// <summary>
 /// The stored level records (data/levels) are the levels' markers as the code builds them: a level changed
 /// without its record fails here. QUOREL_WRITE_LEVELS=1 writes the records afresh into the source tree.
 /// </summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class LevelRecordTests : IDisposable
 {
     private readonly HeadlessHost m_host = new(framesPerSecond: 30);
@@ -20,12 +23,13 @@ public sealed class LevelRecordTests : IDisposable
         m_log.Dispose();
     }
 
-    public static TheoryData<string> Scenes() => new(InstanceScenes.Levels.Select(l => l.Scene));
+    public static TheoryData<string> Scenes() => new(InstanceScenes.Levels.Select(l => l.Scene).Concat(DungeonRooms.Rooms.Select(r => r.Scene)));
 
     private GameObject Build(string scene)
     {
         // The markers are read as built: no frame runs, so nothing starts listening for a match.
-        return InstanceScenes.Levels.Single(l => l.Scene == scene).Build(null);
+        var level = InstanceScenes.Levels.Where(l => l.Scene == scene).Select(l => l.Build).Concat(DungeonRooms.Rooms.Where(r => r.Scene == scene).Select(r => r.Build)).Single();
+        return level(null);
     }
 
     [Theory]

@@ -2,9 +2,12 @@ using System.Numerics;
 using Quorel.Engine;
 using Quorel.Engine.Physics;
 
+using Quorel.Game.Tests.Core;
+
 namespace Quorel.Game.Tests.Instance.Levels;
 
 /// <summary>Corpses made lootable, found by walking up to them, opened together with their neighbours, and forgotten when they go.</summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class LootTests : InstanceFixture
 {
     private readonly LootSystem m_loot;

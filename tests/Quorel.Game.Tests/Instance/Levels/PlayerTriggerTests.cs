@@ -2,9 +2,12 @@ using System.Numerics;
 using Quorel.Engine;
 using Quorel.Engine.Physics;
 
+using Quorel.Game.Tests.Core;
+
 namespace Quorel.Game.Tests.Instance.Levels;
 
 /// <summary>Level volumes as the local player's body walks through them: the trigger routing, the teleporter, the checkpoint.</summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class PlayerTriggerTests : InstanceFixture
 {
     private sealed class Counter : Behaviour, IPlayerTriggerListener
