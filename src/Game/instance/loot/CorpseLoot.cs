@@ -98,8 +98,14 @@ public static class CorpseLoot
         var playerListener = sphere.AddComponent<PlayerLootListener>();
         playerListener.m_pawn = pawn;
         playerListener.m_listener = enemyListener;
-        Parts.Glow("LootGlow", sphere.Transform, PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(1.4f, 0.02f, 1.4f), LootGlow);
-        Parts.PointLight("LootLight", sphere.Transform, new Vector3(0, 0.6f, 0), LootGlow, 3f, 0.8f);
+        AddGlow(sphere.Transform);
         return sphere;
+    }
+
+    /// <summary>The glow on the ground that marks a lootable body.</summary>
+    public static void AddGlow(Transform under)
+    {
+        Parts.Glow("LootGlow", under, PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(1.4f, 0.02f, 1.4f), LootGlow);
+        Parts.PointLight("LootLight", under, new Vector3(0, 0.6f, 0), LootGlow, 3f, 0.8f);
     }
 }
