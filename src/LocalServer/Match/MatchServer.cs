@@ -363,7 +363,15 @@ public sealed class MatchServer : IDisposable
         }
         try
         {
-            return LevelPoints.Load(row.Scene);
+            LevelPoints points = LevelPoints.Load(row.Scene);
+            foreach (var (enemyID, position) in points.EnemySpawns)
+            {
+                if (Array.Exists(GameData.Enemies, e => e.ID == enemyID)) continue;
+                // A run without one of its monsters is not the level: none is made.
+                Logger.LogError($"The level record of {row.Scene} places enemy {enemyID} at {position}, which the game data does not have");
+                return null;
+            }
+            return points;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -97,4 +97,69 @@ public sealed class PlayerTriggerTests : InstanceFixture
         Frames(4);
         Assert.Equal(3, Assert.Single(Network.SentOf<Proto.CheckpointReached>()).Checkpoint);
     }
+
+    private sealed class Music : ILevelMusic
+    {
+        public readonly List<(string Clip, int Track, bool Loop)> Played = new();
+
+        public void Play(string clip, int track, float crossFade, bool loop) => Played.Add((clip, track, loop));
+    }
+
+    [Fact]
+    public void MusicStartsWithTheLevelAndChangesOnceWhenTheLocalPlayerWalksIntoItsVolume()
+    {
+        var music = new Music();
+        MusicTrigger.Player = music;
+        try
+        {
+            var local = SpawnLocal(new Vector3(0, 0, -10));
+            LevelMarkup.Music(null, LevelMusicClips.Calm, new Vector3(0, 0, -30), Vector3.One, onStart: true);
+            LevelMarkup.Music(null, LevelMusicClips.Fight, Vector3.Zero, new Vector3(3, 2, 3));
+            Frames(2);
+            Assert.Equal([(LevelMusicClips.Calm, MusicTrigger.MusicTrack, true)], music.Played);
+            for (int i = 0; i < 2; i++)
+            {
+                local.SetPosition(Vector3.Zero);
+                Frames(3);
+                local.SetPosition(new Vector3(0, 0, -10));
+                Frames(3);
+            }
+            Assert.Equal([LevelMusicClips.Calm, LevelMusicClips.Fight], music.Played.Select(p => p.Clip));
+        }
+        finally
+        {
+            MusicTrigger.Player = null;
+        }
+    }
+
+    [Fact]
+    public void TheBossBarFollowsTheWatchedEnemyTypeInAndOutOfCombat()
+    {
+        var shown = new List<int>();
+        int hidden = 0;
+        void Show(Pawn p) => shown.Add(p.ID);
+        void Hide() => hidden++;
+        BossRoomTrigger.OnShowBossHUD += Show;
+        BossRoomTrigger.OnHideBossHUD += Hide;
+        try
+        {
+            var marker = LevelMarkup.EnemySpawn(null, 1, 103, Vector3.Zero);
+            new GameObject("BossRoom").AddComponent<BossRoomTrigger>().Boss = marker;
+            Spawn((Participant(60, team: 2), Monster(60, 6, enemyType: 101)), (Participant(61, team: 2), Monster(61, 7, enemyType: 103)));
+            Frames(2);
+            Network.Deliver(new Proto.EnteredCombat { ID = 60 });
+            Assert.Empty(shown);
+            Network.Deliver(new Proto.EnteredCombat { ID = 61 });
+            Assert.Equal([61], shown);
+            Network.Deliver(new Proto.LeftCombat { ID = 60 });
+            Assert.Equal(0, hidden);
+            Network.Deliver(new Proto.LeftCombat { ID = 61 });
+            Assert.Equal(1, hidden);
+        }
+        finally
+        {
+            BossRoomTrigger.OnShowBossHUD -= Show;
+            BossRoomTrigger.OnHideBossHUD -= Hide;
+        }
+    }
 }
