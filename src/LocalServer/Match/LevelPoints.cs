@@ -21,6 +21,8 @@ public sealed class LevelPoints
 
     public (int EnemyID, FVec3 Position)[] EnemySpawns { get; init; } = [];
 
+    public (int ObjectID, FVec3 Position)[] ObjectSpawns { get; init; } = [];
+
     public (FVec3 From, float Radius, FVec3 To)[] Teleporters { get; init; } = [];
 
     /// <summary>Boxes: centre, orientation and half sizes.</summary>
@@ -64,6 +66,12 @@ public sealed class LevelPoints
             if (enemy.Position is null) throw new InvalidDataException($"{source}: enemy spawn point {enemy.ID} has no position");
             enemies.Add((enemy.EnemyDataID, enemy.Position.FromProto()));
         }
+        var objects = new List<(int, FVec3)>();
+        foreach (var spawn in map.ObjectSpawnPoints)
+        {
+            if (spawn.Position is null) throw new InvalidDataException($"{source}: the spawn point of object {spawn.ObjectDataID} has no position");
+            objects.Add((spawn.ObjectDataID, spawn.Position.FromProto()));
+        }
         var teleporters = new List<(FVec3, float, FVec3)>();
         foreach (var teleporter in map.Teleporters)
         {
@@ -82,6 +90,7 @@ public sealed class LevelPoints
             PlayerSpawns = first.ToArray(),
             CheckpointSpawns = spawns.Where(s => s.Key != 0).ToDictionary(s => s.Key, s => s.Value.ToArray()),
             EnemySpawns = enemies.ToArray(),
+            ObjectSpawns = objects.ToArray(),
             Teleporters = teleporters.ToArray(),
             KillZones = zones.ToArray(),
             KillPlanes = map.KillPlanes.Where(p => p.Normal is not null).Select(p => (p.Normal.ToEngine(), p.Distance)).ToArray(),

@@ -13,16 +13,21 @@ internal sealed class Loot
     public const float Reach = 6f;
 
     private readonly Dictionary<int, List<LootEntry>> m_containers = new();
+    // Containers rolled once: an emptied chest does not fill up again.
+    private readonly HashSet<int> m_rolled = new();
     private int m_nextLootID;
 
     /// <summary>Rolls a dead monster's loot; true when it left anything.</summary>
-    public bool Roll(ServerEntity monster)
+    public bool Roll(ServerEntity monster) => monster.Enemy?.Loot is { Length: > 0 } rows && Roll(monster, rows);
+
+    /// <summary>Rolls a container's loot from the given rows; true when it holds anything.</summary>
+    public bool Roll(ServerEntity container, BundleRow[] rows)
     {
-        if (monster.Enemy?.Loot is not { Length: > 0 } rows) return false;
+        if (!m_rolled.Add(container.ID)) return false;
         var entries = new List<LootEntry>();
         foreach (BundleRow row in rows) Roll(row, entries, new HashSet<BundleRow>(ReferenceEqualityComparer.Instance));
         if (entries.Count == 0) return false;
-        m_containers[monster.ID] = entries;
+        m_containers[container.ID] = entries;
         return true;
     }
 
@@ -62,7 +67,11 @@ internal sealed class Loot
     }
 
     /// <summary>A corpse that went (despawned) takes its loot with it.</summary>
-    public void Forget(int entityID) => m_containers.Remove(entityID);
+    public void Forget(int entityID)
+    {
+        m_containers.Remove(entityID);
+        m_rolled.Remove(entityID);
+    }
 
     public static bool InReach(ServerEntity player, ServerEntity corpse)
     {

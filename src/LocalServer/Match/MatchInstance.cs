@@ -104,6 +104,11 @@ internal sealed class MatchInstance : MatchEvents
             }
             World.AddMonster(row, position, 1).Spawned = true;
         }
+        foreach (var (objectID, position) in Points.ObjectSpawns)
+        {
+            if (Array.Find(GameData.Objects, o => o.ID == objectID) is { } row) World.AddObject(row, position).Spawned = true;
+            else m_server.Logger.LogWarning($"The level names object {objectID}, which the data does not have; skipped");
+        }
         string[] names = GameData.Config?.TutorialBotNames is { Length: > 0 } n ? n : ["Bot"];
         int[] classes = [GameData.Config?.WarriorClassID ?? 1, GameData.Config?.RangerClassID ?? 2, GameData.Config?.HealerClassID ?? 5];
         for (int i = 0; i < bots; i++)
@@ -414,6 +419,12 @@ internal sealed class MatchInstance : MatchEvents
         };
         spawn.Loadout.Add(e.Loadout);
         if (e.Enemy is { } enemy) spawn.EnemyType = enemy.ID;
+        if (e.Object is { } obj)
+        {
+            spawn.ObjectType = obj.ID;
+            spawn.InteractCount = new InteractCount();
+            foreach (var (interactor, count) in e.InteractCounts) spawn.InteractCount.InteractionCounts.Add(new InteractCountItem { Interactor = interactor, Count = count });
+        }
         return spawn;
     }
 
@@ -475,6 +486,24 @@ internal sealed class MatchInstance : MatchEvents
             if (m_loot.Contents(id) is { } content) contents.Contents.Add(content);
         }
         if (contents.Contents.Count > 0) Send(player, contents);
+    }
+
+    /// <summary>
+    /// A player uses an object it stands by, as often as the object allows each player; everyone hears the count,
+    /// and an object with loot (a chest) opens: its contents become lootable like a corpse's.
+    /// </summary>
+    public void Interact(InstancePlayer player, Interact request)
+    {
+        if (player.Entity is not { Alive: true } user || request.InteractorPawnID != user.ID) return;
+        if (World.Find(request.TargetPawnID) is not { Object: { } row } target) return;
+        float dx = user.Position.X - target.Position.X, dz = user.Position.Z - target.Position.Z;
+        float reach = row.InteractRadius + 1.5f;
+        if (dx * dx + dz * dz > reach * reach) return;
+        int count = target.InteractCounts.GetValueOrDefault(user.ID);
+        if (row.InteractLimit is int limit && count >= limit) return;
+        target.InteractCounts[user.ID] = ++count;
+        Broadcast(new Interacted { InteractorPawnID = user.ID, TargetPawnID = target.ID, InteractCount = count });
+        if (row.Loot is { Length: > 0 } && m_loot.Roll(target, row.Loot)) Broadcast(new EntityBecameLootable { EntityID = target.ID });
     }
 
     /// <summary>Loot taken goes into the player's inventory; an entry already taken is not there to take again.</summary>

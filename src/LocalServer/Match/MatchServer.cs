@@ -113,7 +113,7 @@ public sealed class MatchServer : IDisposable
         switch (message)
         {
             case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
-                or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or SelectCharacter or InternalProtocol.Quit:
+                or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or Interact or SelectCharacter or InternalProtocol.Quit:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
                 break;
@@ -232,6 +232,9 @@ public sealed class MatchServer : IDisposable
                 break;
             case CancelMatchmaking:
                 m_matchmaker.Cancel(userID);
+                break;
+            case Interact interact:
+                if (player is not null) current!.Interact(player, interact);
                 break;
             case OpenLootContainers open:
                 if (player is not null) current!.OpenLoot(player, open);

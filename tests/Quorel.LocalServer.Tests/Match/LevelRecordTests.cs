@@ -112,3 +112,64 @@ public class LootTableTests
         Assert.Null(loot.Contents(miss.ID));
     }
 }
+
+/// <summary>A chest of the level opened by a player and emptied into its inventory, once.</summary>
+[Collection(MatchFixture.Collection)]
+public class ChestTests
+{
+    [Fact]
+    public void Opening_a_chest_makes_it_lootable_its_loot_lands_in_the_inventory_and_neither_comes_twice()
+    {
+        var options = new MatchOptions
+        {
+            TimeScale = 0.01,
+            FillWithBots = false,
+            EndLingerSeconds = 1000,
+            Dungeon = new LevelPoints
+            {
+                PlayerSpawns = [new FVec3(0, 0, -20)],
+                EnemySpawns = [(101, new FVec3(0, 0, 20))],
+                ObjectSpawns = [(201, new FVec3(1, 0, -19))],
+            },
+        };
+        using var f = new MatchFixture(options);
+        var player = f.Join();
+        player.Send(new FindMatch { QueueID = 1 });
+        f.Until(() => player.Of<MatchState>().Any(s => s.Phase == MatchPhase.Match), "The match starting");
+        var chest = player.Of<SpawnCharacters>().Last().Characters.Single(c => c.HasObjectType);
+        Assert.Equal(201, chest.ObjectType);
+        Assert.Equal(3, player.Of<MatchParticipants>().Last().Participants.Single(p => p.ID == chest.PlayerID).Team);
+
+        player.Send(new Interact { InteractorPawnID = player.UserID, TargetPawnID = chest.PlayerID, SkillSequence = 1 });
+        f.Until(() => player.Of<EntityBecameLootable>().Any(l => l.EntityID == chest.PlayerID), "The chest opening");
+        Assert.Equal(1, player.Of<Interacted>().Single().InteractCount);
+
+        var open = new OpenLootContainers();
+        open.Containers.Add(new OpenLootContainer { EntityID = chest.PlayerID });
+        player.Send(open);
+        f.Until(() => player.Of<LootContainerContents>().Any(), "The chest's contents");
+        var contents = player.Of<LootContainerContents>().Single().Contents.Single();
+        Assert.Equal(2, contents.Contents.Count);
+        long Held(int type) => f.Meta.With(player.UserID, a => a.Items.Values.Where(i => i.TypeID == type).Sum(i => i.StackSize));
+        var before = contents.Contents.ToDictionary(e => e.ItemTypeID, e => Held(e.ItemTypeID));
+        player.Send(new TakeLoot { EntityID = chest.PlayerID });
+        foreach (var entry in contents.Contents)
+        {
+            f.Until(() => Held(entry.ItemTypeID) >= before[entry.ItemTypeID] + entry.Count, "The loot in the inventory");
+        }
+
+        // Again: the chest is empty and its one opening per player is used up.
+        player.Send(new TakeLoot { EntityID = chest.PlayerID });
+        player.Send(new Interact { InteractorPawnID = player.UserID, TargetPawnID = chest.PlayerID, SkillSequence = 2 });
+        player.Send(open);
+        // The server takes requests in order: the refusal of an unknown skill comes after the answers to the three.
+        player.Cast(999999);
+        f.Until(() => player.Of<SkillActivationRejected>().Any(r => r.SkillID == 999999), "The server reading the requests");
+        Assert.Single(player.Of<Interacted>());
+        Assert.Single(player.Of<LootContainerContents>());
+        foreach (var entry in contents.Contents)
+        {
+            Assert.Equal(before[entry.ItemTypeID] + entry.Count, Held(entry.ItemTypeID));
+        }
+    }
+}
