@@ -374,6 +374,12 @@ public sealed class MatchServer : IDisposable
                 Logger.LogError($"The level record of {row.Scene} places enemy {enemyID} at {position}, which the game data does not have");
                 return null;
             }
+            foreach (var (objectID, position) in points.ObjectSpawns)
+            {
+                if (Array.Exists(GameData.Objects, o => o.ID == objectID)) continue;
+                Logger.LogError($"The level record of {row.Scene} places object {objectID} at {position}, which the game data does not have");
+                return null;
+            }
             return points;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
