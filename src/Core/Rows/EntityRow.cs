@@ -43,6 +43,9 @@ public sealed class ObjectRow : EntityRow
     public SkillRow? InteractSkill;
     public InteractEffect InteractEffect;
     public SkillRow? SkillToUse;
+
+    /// <summary>What the object holds once opened (a chest): rolled like a monster's loot.</summary>
+    public BundleRow[]? Loot;
 }
 
 public sealed class EntityTagRow : BaseRow

@@ -16,6 +16,8 @@ public static class LevelShowcase
     public const string EntranceName = "dungeon-entrance-showcase";
     public const string BodiesName = "bodies-showcase";
     public const string TownName = "town-showcase";
+    public const string CryptName = "dungeon-crypt-showcase";
+    public const string ThroneName = "dungeon-throne-showcase";
 
     public static void Register(World world)
     {
@@ -23,6 +25,8 @@ public static class LevelShowcase
         Add(world, EntranceName, BuildEntrance);
         Add(world, BodiesName, BuildBodies);
         Add(world, TownName, BuildTown);
+        Add(world, CryptName, BuildCrypt);
+        Add(world, ThroneName, BuildThrone);
     }
 
     private static void Add(World world, string name, Action build)
@@ -53,6 +57,34 @@ public static class LevelShowcase
         }
         Stand(Enemy(BodyModels.BoneLordEnemy), new Vector3(-2.6f, 0, 16.5f), 160f, "Slam", 3f);
         Caption("Quorel - dungeon showcase: the main hall");
+    }
+
+    // The crypt behind the hall's teleporter: its pad, the pit, the chest and a looted skeleton's glow.
+    private static void BuildCrypt()
+    {
+        var root = DungeonLevel.BuildGeometry();
+        DungeonMap.BuildRooms(root.Transform);
+        Camera(new Vector3(40f, 9f, -3.5f), new Vector3(40f, 0.5f, 7f), DungeonLevel.BackgroundColor);
+        Stand(Enemy(BodyModels.SkeletonEnemy), new Vector3(38f, 0, 11f), 180f, "Attack1", 2.2f);
+        Stand(Enemy(BodyModels.SkeletonEnemy), new Vector3(43f, 0, 12.5f), 200f, null, 0f);
+        Stand(BodyModels.BuildObject(new ObjectRow { ID = BodyModels.ChestObject, Prefab = "Objects/Chest" }), new Vector3(46.5f, 0, -2f), -90f, null, 0f);
+        Stand(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 0), DungeonMap.CryptArrival, 20f, null, 0f);
+        var corpse = Enemy(BodyModels.SkeletonEnemy);
+        Stand(corpse, new Vector3(37f, 0, 5.5f), 60f, BodyAnimations.Dead, 0f);
+        CorpseLoot.AddGlow(corpse.Transform);
+        Caption("Quorel - dungeon showcase: the crypt");
+    }
+
+    // The bone lord before his throne, a party coming through the door.
+    private static void BuildThrone()
+    {
+        var root = DungeonLevel.BuildGeometry();
+        DungeonMap.BuildRooms(root.Transform);
+        Camera(new Vector3(40f, 10f, 12.5f), new Vector3(40f, 0.5f, 28f), DungeonLevel.BackgroundColor);
+        Stand(Enemy(BodyModels.BoneLordEnemy), DungeonMap.BoneLord, 180f, "Slam", 3f);
+        Walker(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 0), new Vector3(39f, 0, 19f), new Vector3(39f, 0, 24f), 1f);
+        Stand(BodyModels.BuildPlayer("Ranger", BodyModels.RangerClass, 1), new Vector3(42f, 0, 20f), -10f, "Shoot", 2f);
+        Caption("Quorel - dungeon showcase: the throne room");
     }
 
     private static void BuildEntrance()

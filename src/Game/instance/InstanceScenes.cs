@@ -12,9 +12,20 @@ public static class InstanceScenes
     public static void Register(World world)
     {
         RegisterTemplates(world);
-        if (!world.Scenes.IsRegistered(DungeonLayout.SceneName)) world.Scenes.Register(DungeonLayout.SceneName, _ => Build(DungeonLevel.BuildGeometry, town: false));
-        if (!world.Scenes.IsRegistered(TownLayout.SceneName)) world.Scenes.Register(TownLayout.SceneName, _ => Build(TownLevel.BuildGeometry, town: true));
+        DungeonRooms.Register(world);
+        foreach (var (name, level, town) in Levels)
+        {
+            if (!world.Scenes.IsRegistered(name)) world.Scenes.Register(name, _ => Build(level, town));
+        }
     }
+
+    /// <summary>Every level scene, its builder (geometry and markers), and whether it is a town.</summary>
+    public static readonly (string Scene, Func<Transform?, GameObject> Build, bool Town)[] Levels =
+    [
+        (DungeonLayout.SceneName, DungeonMap.Build, false),
+        (TownLayout.SceneName, TownMap.Build, true),
+        (TutorialMap.SceneName, TutorialMap.Build, false),
+    ];
 
     public static void RegisterTemplates(World world)
     {
@@ -33,6 +44,7 @@ public static class InstanceScenes
         root.AddComponent<Character>().Build(simulated);
         var pawn = root.AddComponent<T>();
         if (predicted) root.AddComponent<PlayerPredictor>().m_player = pawn;
+        if (pawn is LocalPawn) root.AddComponent<PlayerCollisions>();
         return root;
     }
 
@@ -46,6 +58,7 @@ public static class InstanceScenes
         systems.AddComponent<BuffHandler>();
         systems.AddComponent<ProjectileSystem>();
         systems.AddComponent<WorldSelection>();
+        systems.AddComponent<LootSystem>();
         systems.AddComponent<Weather>();
         if (town) systems.AddComponent<TownSystem>();
         InstanceAudio.Build(town);

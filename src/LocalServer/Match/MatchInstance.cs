@@ -22,6 +22,9 @@ internal sealed class InstancePlayer
 
     public bool Loaded { get; set; }
 
+    /// <summary>The highest checkpoint reached, where it comes back.</summary>
+    public int Checkpoint { get; set; }
+
     /// <summary>Has its result and rewards.</summary>
     public bool Finished { get; set; }
 }
@@ -35,6 +38,7 @@ internal sealed class MatchInstance : MatchEvents
     private readonly MatchServer m_server;
     private readonly List<InstancePlayer> m_players = new();
     private readonly List<PhysUpdate> m_moves = new();
+    private readonly Loot m_loot = new();
     private long m_phaseEnd;
     private bool m_allDiedSent;
 
@@ -99,6 +103,11 @@ internal sealed class MatchInstance : MatchEvents
                 continue;
             }
             World.AddMonster(row, position, 1).Spawned = true;
+        }
+        foreach (var (objectID, position) in Points.ObjectSpawns)
+        {
+            if (Array.Find(GameData.Objects, o => o.ID == objectID) is { } row) World.AddObject(row, position).Spawned = true;
+            else m_server.Logger.LogWarning($"The level names object {objectID}, which the data does not have; skipped");
         }
         string[] names = GameData.Config?.TutorialBotNames is { Length: > 0 } n ? n : ["Bot"];
         int[] classes = [GameData.Config?.WarriorClassID ?? 1, GameData.Config?.RangerClassID ?? 2, GameData.Config?.HealerClassID ?? 5];
@@ -173,6 +182,7 @@ internal sealed class MatchInstance : MatchEvents
     public void Tick(int tick, long now)
     {
         World.Step(tick);
+        CheckZones();
         SendServerMovement(now);
         if (IsMatch) AdvancePhase(now);
     }
@@ -282,13 +292,26 @@ internal sealed class MatchInstance : MatchEvents
     public void Respawn(InstancePlayer player)
     {
         if (player.Entity is not { Alive: false } entity) return;
-        World.Respawn(entity, Spawn(m_players.IndexOf(player)));
+        World.Respawn(entity, Points.SpawnFor(player.Checkpoint, m_players.IndexOf(player)));
     }
 
-    public FVec3 Spawn(int index)
+    // A body in a kill zone or under a kill plane is brought back at its checkpoint rather than lost under the map.
+    private void CheckZones()
     {
-        FVec3[] spawns = Points.PlayerSpawns;
-        return spawns.Length == 0 ? FVec3.Zero : spawns[Math.Max(index, 0) % spawns.Length];
+        foreach (InstancePlayer player in m_players)
+        {
+            if (player.Entity is not { Alive: true } entity || !Points.IsDeadly(entity.Position)) continue;
+            m_server.Logger.Log($"Player {player.UserID} fell out of the level at {entity.Position}; back at checkpoint {player.Checkpoint}");
+            World.Respawn(entity, Points.SpawnFor(player.Checkpoint, m_players.IndexOf(player)));
+        }
+    }
+
+    public FVec3 Spawn(int index) => Points.SpawnFor(0, index);
+
+    /// <summary>A player reached a checkpoint: it comes back there from now on (never at an earlier one).</summary>
+    public void CheckpointReached(InstancePlayer player, int checkpoint)
+    {
+        if (checkpoint > player.Checkpoint) player.Checkpoint = checkpoint;
     }
 
     /// <summary>A movement record from the player's client: applied and relayed when it passes the speed check, else the client is put back.</summary>
@@ -304,6 +327,10 @@ internal sealed class MatchInstance : MatchEvents
         {
             case MoveVerdict.Stale:
                 return;
+            case MoveVerdict.TooFast when Points.IsTeleport(entity.Position, new FVec3(record.X, record.Y, record.Z)):
+                // A teleporter's jump: believed, and the next record is measured from there.
+                Movement.PlacedByServer(entity, now);
+                break;
             case MoveVerdict.TooFast:
                 if (now - entity.LastCorrection > Movement.CorrectionInterval)
                 {
@@ -392,6 +419,12 @@ internal sealed class MatchInstance : MatchEvents
         };
         spawn.Loadout.Add(e.Loadout);
         if (e.Enemy is { } enemy) spawn.EnemyType = enemy.ID;
+        if (e.Object is { } obj)
+        {
+            spawn.ObjectType = obj.ID;
+            spawn.InteractCount = new InteractCount();
+            foreach (var (interactor, count) in e.InteractCounts) spawn.InteractCount.InteractionCounts.Add(new InteractCountItem { Interactor = interactor, Count = count });
+        }
         return spawn;
     }
 
@@ -439,6 +472,48 @@ internal sealed class MatchInstance : MatchEvents
     {
         // The body stays (it can be raised); the health change that reached 0 already told the clients.
         m_server.Logger.Log($"{entity} died at tick {World.CurrentTick}, killed by {killer?.ToString() ?? "nobody"}");
+        if (entity.Kind == EntityKind.Monster && m_loot.Roll(entity)) Broadcast(new EntityBecameLootable { EntityID = entity.ID });
+    }
+
+    /// <summary>The contents of the asked corpses the player stands by; nothing at all when none holds loot.</summary>
+    public void OpenLoot(InstancePlayer player, OpenLootContainers request)
+    {
+        if (player.Entity is not { Alive: true } looter) return;
+        var contents = new LootContainerContents();
+        foreach (int id in request.Containers.Select(c => c.EntityID).Distinct())
+        {
+            if (World.Find(id) is not { } corpse || !Loot.InReach(looter, corpse)) continue;
+            if (m_loot.Contents(id) is { } content) contents.Contents.Add(content);
+        }
+        if (contents.Contents.Count > 0) Send(player, contents);
+    }
+
+    /// <summary>
+    /// A player uses an object it stands by, as often as the object allows each player; everyone hears the count,
+    /// and an object with loot (a chest) opens: its contents become lootable like a corpse's.
+    /// </summary>
+    public void Interact(InstancePlayer player, Interact request)
+    {
+        if (player.Entity is not { Alive: true } user || request.InteractorPawnID != user.ID) return;
+        if (World.Find(request.TargetPawnID) is not { Object: { } row } target) return;
+        float dx = user.Position.X - target.Position.X, dz = user.Position.Z - target.Position.Z;
+        float reach = row.InteractRadius + 1.5f;
+        if (dx * dx + dz * dz > reach * reach) return;
+        int count = target.InteractCounts.GetValueOrDefault(user.ID);
+        if (row.InteractLimit is int limit && count >= limit) return;
+        target.InteractCounts[user.ID] = ++count;
+        Broadcast(new Interacted { InteractorPawnID = user.ID, TargetPawnID = target.ID, InteractCount = count });
+        if (row.Loot is { Length: > 0 } && m_loot.Roll(target, row.Loot)) Broadcast(new EntityBecameLootable { EntityID = target.ID });
+    }
+
+    /// <summary>Loot taken goes into the player's inventory; an entry already taken is not there to take again.</summary>
+    public void TakeLoot(InstancePlayer player, TakeLoot request)
+    {
+        if (player.Entity is not { Alive: true } looter || World.Find(request.EntityID) is not { } corpse || !Loot.InReach(looter, corpse)) return;
+        foreach (LootEntry entry in m_loot.Take(request.EntityID, request.LootIDs))
+        {
+            m_server.Meta?.GrantItem(player.Session, entry.ItemTypeID, entry.Count);
+        }
     }
 
     public override void Resurrected(ServerEntity entity, ServerEntity by) =>
@@ -488,6 +563,7 @@ internal sealed class MatchInstance : MatchEvents
 
     public override void EntityRemoved(ServerEntity entity)
     {
+        m_loot.Forget(entity.ID);
         foreach (InstancePlayer p in m_players)
         {
             if (!p.Loaded || p.UserID == entity.ID) continue;

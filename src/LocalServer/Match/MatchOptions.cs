@@ -12,9 +12,11 @@ public sealed class MatchOptions
     /// <summary>Whether queues fill with bots as the data's bot-fill rules allow; tests of a lone player switch it off.</summary>
     public bool FillWithBots { get; set; } = true;
 
-    public LevelPoints Dungeon { get; set; } = LevelPoints.Dungeon;
+    /// <summary>The dungeon's layout; none reads the record of the instance's scene.</summary>
+    public LevelPoints? Dungeon { get; set; }
 
-    public LevelPoints Town { get; set; } = LevelPoints.Town;
+    /// <summary>The town's layout; none reads the record of the town's scene.</summary>
+    public LevelPoints? Town { get; set; }
 
     /// <summary>Seconds a player may take to load a match before it starts without them.</summary>
     public double LoadTimeoutSeconds { get; set; } = 30;

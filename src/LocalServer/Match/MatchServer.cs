@@ -63,7 +63,8 @@ public sealed class MatchServer : IDisposable
         if (Town is not null || !GameDataLoader.IsLoaded) return;
         InstanceRow? town = Row(GameData.Config?.DefaultMap?.IDText ?? TownID);
         if (town is null) return;
-        Town = new MatchInstance(this, town.IDText!, town, Options.Town, m_server.Now.Ticks, null);
+        if ((Options.Town ?? Level(town)) is not { } points) return;
+        Town = new MatchInstance(this, town.IDText!, town, points, m_server.Now.Ticks, null);
         m_instances.Add(Town.ID, Town);
         Volatile.Write(ref m_townJoin, Town.JoinMessage());
     }
@@ -112,7 +113,7 @@ public sealed class MatchServer : IDisposable
         switch (message)
         {
             case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
-                or RequestRespawn or SelectCharacter or InternalProtocol.Quit:
+                or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or Interact or SelectCharacter or InternalProtocol.Quit:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
                 break;
@@ -232,6 +233,18 @@ public sealed class MatchServer : IDisposable
             case CancelMatchmaking:
                 m_matchmaker.Cancel(userID);
                 break;
+            case Interact interact:
+                if (player is not null) current!.Interact(player, interact);
+                break;
+            case OpenLootContainers open:
+                if (player is not null) current!.OpenLoot(player, open);
+                break;
+            case TakeLoot take:
+                if (player is not null) current!.TakeLoot(player, take);
+                break;
+            case CheckpointReached reached:
+                if (player is not null) current!.CheckpointReached(player, reached.Checkpoint);
+                break;
             case RequestRespawn:
                 if (player is not null && current!.IsMatch) current.Respawn(player);
                 break;
@@ -288,7 +301,13 @@ public sealed class MatchServer : IDisposable
         InstanceRow? row = matchMaking.Rounds?.SelectMany(s => s.Rounds ?? []).FirstOrDefault(r => r.Enabled)?.Map;
         if (row is null) return;
         string id = $"{row.IDText}#{++m_runs}";
-        var instance = new MatchInstance(this, id, row, Options.Dungeon, m_server.Now.Ticks, matchMaking);
+        if ((Options.Dungeon ?? Level(row)) is not { } points)
+        {
+            // No half-built run: the party hears the match could not start.
+            foreach (Matchmaker.Entry entry in group) Send(entry.Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.MatchStartFailed });
+            return;
+        }
+        var instance = new MatchInstance(this, id, row, points, m_server.Now.Ticks, matchMaking);
         foreach (Matchmaker.Entry entry in group) instance.Expect(new InstancePlayer(entry.Session, entry.UserID));
         instance.Populate(bots);
         m_instances.Add(id, instance);
@@ -336,6 +355,39 @@ public sealed class MatchServer : IDisposable
     }
 
     private static InstanceRow? Row(string id) => Array.Find(GameData.Instances, r => r.IDText == id);
+
+    // The instance's level as its record describes it; a missing or broken record is logged with its file.
+    private LevelPoints? Level(InstanceRow row)
+    {
+        if (string.IsNullOrEmpty(row.Scene))
+        {
+            Logger.LogError($"The instance {row.IDText} has no scene, so no level record");
+            return null;
+        }
+        try
+        {
+            LevelPoints points = LevelPoints.Load(row.Scene);
+            foreach (var (enemyID, position) in points.EnemySpawns)
+            {
+                if (Array.Exists(GameData.Enemies, e => e.ID == enemyID)) continue;
+                // A run without one of its monsters is not the level: none is made.
+                Logger.LogError($"The level record of {row.Scene} places enemy {enemyID} at {position}, which the game data does not have");
+                return null;
+            }
+            foreach (var (objectID, position) in points.ObjectSpawns)
+            {
+                if (Array.Exists(GameData.Objects, o => o.ID == objectID)) continue;
+                Logger.LogError($"The level record of {row.Scene} places object {objectID} at {position}, which the game data does not have");
+                return null;
+            }
+            return points;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Logger.LogError($"The level of {row.IDText} cannot be read: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Log lines of the match server, into the transport's log.</summary>
     private sealed class LineLogger(LoopbackServer server) : ILogger

@@ -7,6 +7,8 @@ public enum EntityKind
     Player,
     Bot,
     Monster,
+    /// <summary>A world object of the level (a chest): on no side, interacted with rather than fought.</summary>
+    Object,
 }
 
 /// <summary>One participant of an instance as the server holds it: where it is, its health, team, rules context and, for monsters, its hate.</summary>
@@ -42,6 +44,11 @@ public sealed class ServerEntity
     public ClassRow? Class { get; internal init; }
 
     public EnemyRow? Enemy { get; internal init; }
+
+    public ObjectRow? Object { get; internal init; }
+
+    /// <summary>Interactions so far, per interacting player (objects).</summary>
+    public Dictionary<int, int> InteractCounts { get; } = new();
 
     public Proto.LoadoutEntry[] Loadout { get; internal init; } = [];
 

@@ -96,6 +96,15 @@ public sealed partial class ServerWorld : IWorld
         return entity;
     }
 
+    /// <summary>A world object of the level, standing where it was placed.</summary>
+    public ServerEntity AddObject(ObjectRow row, FVec3 position)
+    {
+        var entity = new ServerEntity(m_nextID++, EntityKind.Object, "", SkillContext.EnvironmentTeam, 1) { Object = row };
+        Attach(entity, position);
+        Finish(entity);
+        return entity;
+    }
+
     /// <summary>Takes an entity out at the end of the current step (at once outside one).</summary>
     public void Remove(ServerEntity entity)
     {

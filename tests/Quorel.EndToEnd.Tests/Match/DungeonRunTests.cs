@@ -4,6 +4,7 @@ using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
+using Quorel.LocalServer.Match;
 using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Match;
@@ -61,11 +62,22 @@ public sealed class DungeonRunTests : IDisposable
         }
     }
 
-    // The player fights alone (no bots take the kills) and the server's waits are shortened.
-    private static void LoneQuickMatches(LocalPlay server)
+    // The player fights alone (no bots take the kills) and the server's waits are shortened. The run is the
+    // dungeon's own record with only the first pack, the monsters of the first three rooms.
+    internal static void LoneQuickMatches(LocalPlay server)
     {
         server.Match.Options.FillWithBots = false;
         server.Match.Options.TimeScale = 0.1;
+        var dungeon = LevelPoints.Dungeon;
+        server.Match.Options.Dungeon = new LevelPoints
+        {
+            PlayerSpawns = dungeon.PlayerSpawns,
+            CheckpointSpawns = dungeon.CheckpointSpawns,
+            EnemySpawns = dungeon.EnemySpawns.Where(e => e.Position.X < DungeonMap.Crypt.Min.X).ToArray(),
+            Teleporters = dungeon.Teleporters,
+            KillZones = dungeon.KillZones,
+            KillPlanes = dungeon.KillPlanes,
+        };
     }
 
     [Fact]
@@ -84,6 +96,7 @@ public sealed class DungeonRunTests : IDisposable
         // Fight the monsters one by one, nearest first, until the match ends.
         var match = MatchSystem.Instance!;
         int kills = 0;
+        MetaServices.Network.Listen<Proto.LootContainerContents>(this, m_contents.Add);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (match.MatchResult == null)
         {
@@ -105,6 +118,7 @@ public sealed class DungeonRunTests : IDisposable
             };
             FightUntilDead(players, local, enemy);
             Assert.True(hits > 0, "The monster died without a hit of the player's");
+            LootIfLootable(local, enemy);
             Assert.True(!players.Pawns.TryGetValue(id, out var after) || after.IsDead);
             kills++;
         }
@@ -116,7 +130,14 @@ public sealed class DungeonRunTests : IDisposable
 
         // The rewards come into the inventory; then back to town.
         Until(() => Inventory.Instance!.EndMatchRewards.Count > 0 || Inventory.Instance.Items.Count > itemsBefore, "The rewards");
-        if (!InstanceSystem.CurrentID!.StartsWith("TOWN", StringComparison.Ordinal)) MetaServices.Send<Proto.LeaveMatch>(null);
+        // Out by the exit portal: walking in asks, the button leaves (unless the server sent everyone home first).
+        if (!InstanceSystem.CurrentID!.StartsWith("TOWN", StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
+        {
+            Walk(walker, DungeonLayout.ExitPortal, null, frames: 600);
+            var exit = Until(() => InstanceSystem.IsJoining ? (object)"home"
+                : DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER"), "The exit portal's question");
+            if (exit is GenericDialog question) question.m_buttonGreenPrimary!.Click();
+        }
         Until(() => InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText && !InstanceSystem.IsJoining
             && PlayerSystem.Instance?.LocalPawn != null && !LoadingScreen.IsShowing, "The return to town");
         Assert.Equal(TownLayout.SceneName, m_host!.World.ActiveScene.Name);
@@ -210,6 +231,29 @@ public sealed class DungeonRunTests : IDisposable
         float yaw = IngameCamera.Yaw;
         float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
         return new Vector2(direction.X * cos - direction.Z * sin, direction.X * sin + direction.Z * cos);
+    }
+
+    private readonly List<Proto.LootContainerContents> m_contents = new();
+
+    // A corpse the server made lootable (its loot rows may drop nothing): walk up, open it, take everything, and
+    // see each entry land in the inventory.
+    private void LootIfLootable(LocalPawn local, Enemy corpse)
+    {
+        for (int i = 0; i < 30 && !corpse.IsLootable(); i++) m_host!.RunFrame();
+        if (!corpse.IsLootable()) return;
+        var loot = LootSystem.Instance!;
+        // The body's capsule stops the walk short of it, inside its loot sphere.
+        Walk(local, corpse.Transform.Position, null, frames: 300);
+        Until(() => loot.HasLootInRange ? loot : null, "The corpse in range");
+        int answers = m_contents.Count;
+        long before = Inventory.Instance!.Items.Values.Sum(i => i.StackSize);
+        loot.OpenLootContainer();
+        var contents = Until(() => m_contents.Count > answers ? m_contents[^1] : null, "The corpse's contents");
+        var content = Assert.Single(contents.Contents, c => c.EntityID == corpse.ID);
+        long count = content.Contents.Sum(e => e.Count);
+        loot.TakeLoot(null, []);
+        Assert.False(corpse.IsLootable());
+        Until(() => Inventory.Instance.Items.Values.Sum(i => i.StackSize) >= before + count ? loot : null, "The loot in the inventory");
     }
 
     private void FightUntilDead(PlayerSystem players, LocalPawn local, Enemy enemy)

@@ -28,8 +28,7 @@ public sealed class HudMatchTests : IDisposable
         Log.EchoToConsole = false;
         Log.OnMessageLogged += OnLog;
         m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
-        m_server.Match.Options.FillWithBots = false;
-        m_server.Match.Options.TimeScale = 0.1;
+        DungeonRunTests.LoneQuickMatches(m_server);
     }
 
     public void Dispose()

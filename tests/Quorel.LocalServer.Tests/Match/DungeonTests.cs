@@ -42,7 +42,7 @@ public class DungeonTests
         var joined = player.Messages.SkipWhile(m => m is not JoiningInstance j || j.InstanceID != match).Select(m => m.GetType().Name).Distinct().Take(6);
         Assert.Equal([nameof(JoiningInstance), nameof(MatchParticipants), nameof(AddSkill), nameof(MatchState), nameof(SpawnCharacters), nameof(InstanceJoined)], joined);
         var participants = player.Of<MatchParticipants>().Last().Participants;
-        Assert.Equal(3, participants.Count(p => p.Team == 2));
+        Assert.Equal(LevelPoints.Dungeon.EnemySpawns.Length, participants.Count(p => p.Team == 2));
         Assert.Equal([MatchPhase.WaitingForPlayers, MatchPhase.StartCountdown, MatchPhase.Match], player.Of<MatchState>().Select(s => s.Phase));
         Assert.Equal(MatchPhase.Match, f.Match.Read(v => v.Phase(match)));
 

@@ -110,6 +110,9 @@ public sealed class TestPlayer : IDisposable
         Record<Proto.ShowEndMatchRewards>();
         Record<Proto.Resurrected>();
         Record<Proto.PlayerJoined>();
+        Record<Proto.Interacted>();
+        Record<Proto.EntityBecameLootable>();
+        Record<Proto.LootContainerContents>();
         Client.Listen<Proto.PhysUpdate>(this, m => Moves.Enqueue(m));
         Client.Listen<Proto.PhysUpdateBundle>(this, m =>
         {

@@ -17,10 +17,9 @@ public static class InstanceAudio
         root.AddComponent<SFXPlayer>();
         Music.Create(root.Transform);
         var resources = root.World.Resources;
-        var calm = resources.Load<AudioSource>(SoundLibrary.CalmMusic);
-        StartOnLoad(root, "Calm music", Music.TrackType.Music, calm);
+        StartOnLoad(root, "Calm music", Music.TrackType.Music, SoundLibrary.CalmMusic);
         if (town) return root;
-        StartOnLoad(root, "Ambience", Music.TrackType.Ambience, resources.Load<AudioSource>(SoundLibrary.DungeonAmbience));
+        StartOnLoad(root, "Ambience", Music.TrackType.Ambience, SoundLibrary.DungeonAmbience);
         var fight = resources.Load<AudioSource>(SoundLibrary.FightMusic);
         foreach (var enemy in FightingEnemies)
         {
@@ -31,13 +30,13 @@ public static class InstanceAudio
         return root;
     }
 
-    private static void StartOnLoad(GameObject root, string name, Music.TrackType track, AudioSource? clip)
+    private static void StartOnLoad(GameObject root, string name, Music.TrackType track, string clip)
     {
         var trigger = new GameObject(name, root.Transform).AddComponent<MusicTrigger>();
-        trigger.m_playOnStart = true;
-        trigger.m_trackType = track;
-        trigger.m_clip = clip;
-        trigger.m_loop = true;
-        trigger.m_crossFadeTime = 2f;
+        trigger.PlayOnStart = true;
+        trigger.Track = (int)track;
+        trigger.Clip = clip;
+        trigger.Loop = true;
+        trigger.CrossFadeTime = 2f;
     }
 }

@@ -3,39 +3,6 @@ using Quorel.Engine.Physics;
 
 namespace Quorel.Game;
 
-/// <summary>Starts a music clip on a track when the level starts (when asked) or when the local player walks into its trigger volume.</summary>
-public sealed class MusicTrigger : Behaviour, ITriggerListener
-{
-    public bool m_playOnStart;
-    public Music.TrackType m_trackType = Music.TrackType.Music;
-    public AudioSource? m_clip;
-    public bool m_loop;
-    public bool m_oneShot = true;
-    public float m_crossFadeTime = 3f;
-
-    [NotCloned]
-    private bool m_triggered;
-
-    public bool Triggered => m_triggered;
-
-    protected override void OnStart()
-    {
-        if (m_playOnStart) Trigger();
-    }
-
-    void ITriggerListener.OnTriggerEnter(Collider other)
-    {
-        if (other.GetComponentInParent<LocalPawn>() != null) Trigger();
-    }
-
-    public void Trigger()
-    {
-        if (m_oneShot && m_triggered) return;
-        if (m_clip != null && Music.Instance is { } music) music.Play(m_clip, m_trackType, m_crossFadeTime, m_loop);
-        m_triggered = true;
-    }
-}
-
 /// <summary>
 /// Fight music while a watched kind of enemy is in combat: it starts when such an enemy enters combat and fades out
 /// when one leaves it. The watched kind is an enemy data id (the one a level's spawn marker names).

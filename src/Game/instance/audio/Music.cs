@@ -7,7 +7,7 @@ namespace Quorel.Game;
 /// of the ring and cross-fades with the one that played before. A music clip is a template carrying an audio
 /// source whose clip and settings are copied onto the ring's source.
 /// </summary>
-public sealed class Music : SingletonBehaviour<Music>
+public sealed class Music : SingletonBehaviour<Music>, ILevelMusic
 {
     public enum TrackType
     {
@@ -134,6 +134,21 @@ public sealed class Music : SingletonBehaviour<Music>
             new TrackState(TrackType.Ambience, m_ambienceSources),
             new TrackState(TrackType.Music, m_musicSources),
         };
+        // The level's music markers name their clips; this is the player they ask.
+        if (ReferenceEquals(Instance, this)) MusicTrigger.Player = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(MusicTrigger.Player, this)) MusicTrigger.Player = null;
+        base.OnDestroyed();
+    }
+
+    /// <summary>Plays the clip template a level marker names; a name without a template is reported.</summary>
+    public void Play(string clip, int track, float crossFade, bool loop)
+    {
+        if (GameObject.World.Resources.Load<AudioSource>(clip) is { } template) Play(template, (TrackType)track, crossFade, loop);
+        else Log.Warning("No music clip named " + clip);
     }
 
     /// <summary>Plays a clip template on a track, cross-fading from what played; nothing when it is already the track's clip.</summary>

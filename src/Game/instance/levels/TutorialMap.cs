@@ -1,0 +1,52 @@
+using System.Numerics;
+using Quorel.Engine;
+using Color = Quorel.Engine.Color;
+
+namespace Quorel.Game;
+
+/// <summary>The tutorial dungeon: one torch-lit vault with a lone skeleton between the start and the way out.</summary>
+public static class TutorialMap
+{
+    public const string SceneName = "Tutorial";
+
+    public static readonly Vector3[] PlayerSpawns = [new(0, 0, -12f), new(-2f, 0, -12f), new(2f, 0, -12f), new(0, 0, -14f)];
+    public static readonly Vector3 Skeleton = new(0, 0, 4f);
+    public static readonly Vector3 ExitPortal = new(0, 0, 12f);
+
+    private static readonly Color[] s_stones = [new(0.44f, 0.42f, 0.44f), new(0.4f, 0.39f, 0.42f), new(0.48f, 0.45f, 0.42f)];
+    private static readonly Color[] s_wallStones = [new(0.55f, 0.5f, 0.45f), new(0.49f, 0.45f, 0.42f)];
+
+    public static GameObject Build(Transform? parent = null)
+    {
+        var root = new GameObject("TutorialGeometry", parent);
+        var t = root.Transform;
+        root.AddComponent<LevelAmbience>().Color = DungeonLevel.AmbientColor;
+        var floor = LevelKit.FloorCollider(t, "TutorialFloor", new Vector3(0, 0, -1.5f), new Vector2(17f, 33f), new Color(0.1f, 0.09f, 0.1f));
+        LevelKit.Tiles(floor.Transform, Vector3.Zero, new Vector2(17f, 33f), 2f, s_stones);
+        var cap = new Color(0.34f, 0.31f, 0.3f);
+        void Run(string name, float x0, float z0, float x1, float z1) =>
+            LevelKit.Wall(t, name, new Vector2(x0, z0), new Vector2(x1, z1), DungeonLevel.WallHeight, 1f, s_wallStones, cap);
+        Run("South", -8.5f, -17.5f, 8.5f, -17.5f);
+        Run("North", -8.5f, 14.5f, 8.5f, 14.5f);
+        Run("West", -8f, -18f, -8f, 15f);
+        Run("East", 8f, -18f, 8f, 15f);
+        foreach (var z in new[] { -12f, -3f, 6f })
+        {
+            LevelKit.Torch(t, new Vector3(-7.5f, 0, z), Vector3.UnitX);
+            LevelKit.Torch(t, new Vector3(7.5f, 0, z), -Vector3.UnitX);
+        }
+        var arch = ObjectBodies.PortalArch(t, ExitPortal, 1.4f, new Color(0.45f, 0.43f, 0.48f), ObjectBodies.PortalGlow);
+        arch.GameObject.Name = "ExitPortal";
+        foreach (var x in new[] { -1.85f, 1.85f }) LevelKit.Solid(arch, "PortalPillar", new Vector3(x, 0, 0), new Vector3(0.5f, 3.5f, 0.6f));
+        LevelKit.BonePile(t, new Vector3(-5f, 0, 8f), 60f);
+
+        var markup = Parts.Pivot("Markup", t, Vector3.Zero);
+        foreach (var at in PlayerSpawns) LevelMarkup.PlayerSpawn(markup, at);
+        LevelMarkup.EnemySpawn(markup, 1, 101, Skeleton);
+        LevelMarkup.Room(markup, "tutorial_vault", new Vector2(-8.5f, -18f), new Vector2(8.5f, 15f));
+        LevelMarkup.Music(markup, LevelMusicClips.Calm, PlayerSpawns[0], Vector3.One, onStart: true);
+        LevelMarkup.ExitPortal(markup, ExitPortal, new Vector3(3f, 3f, 1.2f));
+        LevelMarkup.KillPlane(markup, -20f);
+        return root;
+    }
+}
