@@ -43,9 +43,9 @@ public static class HudBuilder
         var manager = bars.AddComponent<PawnUIManager>();
         manager.m_allyPrefab = BuildBar(bars.Transform, "AllyBar", HudLook.Friend, HudLook.FriendName);
         manager.m_enemyPrefab = BuildBar(bars.Transform, "EnemyBar", HudLook.Monster, HudLook.MonsterName);
-        manager.m_damageTextPrefab = BuildText(bars.Transform, "DamageText", 46, HudLook.Damage);
-        manager.m_critDamageTextPrefab = BuildText(bars.Transform, "CritDamageText", 60, HudLook.CritDamage);
-        manager.m_healingTextPrefab = BuildText(bars.Transform, "HealingText", 44, HudLook.Healing);
+        manager.m_damageTextPrefab = BuildText(bars.Transform, "DamageText", 58, HudLook.Damage);
+        manager.m_critDamageTextPrefab = BuildText(bars.Transform, "CritDamageText", 72, HudLook.CritDamage);
+        manager.m_healingTextPrefab = BuildText(bars.Transform, "HealingText", 54, HudLook.Healing);
         manager.m_statusEffectTextPrefab = BuildText(bars.Transform, "StatusText", 34, HudLook.Status);
         manager.m_xpTextPrefab = BuildText(bars.Transform, "XPText", 34, HudLook.Experience);
 
@@ -294,6 +294,7 @@ public static class HudBuilder
         frame.m_canvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
         var name = Text(panel.Transform, "Name", string.Empty, 30, HudLook.LocalName, TextAlignment.MiddleLeft);
         name.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -10), new Vector2(360, 40));
+        frame.m_playerName = name;
         var levelBox = UIObjects.CreateImage("LevelBox", panel.Transform, HudLook.BarBack, UIControls.Rounded);
         levelBox.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(14, -14), new Vector2(50, 50));
         frame.m_playerLevel = UIObjects.CreateLabel("Level", levelBox.Transform, "1", 28, Color.White);

@@ -106,6 +106,9 @@ public sealed class HudInMatchTests : HudFixture
         Assert.False(name.RichText);
         Assert.Equal(Players.Pawns[8].PlayerName, name.Text);
         Assert.Equal(name.Text, name.DisplayText);
+        var frame = Find<LocalPlayerFrame>();
+        Assert.Equal(Players.LocalPawn!.PlayerName, frame.m_playerName!.Text);
+        Assert.True(frame.m_playerName.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
