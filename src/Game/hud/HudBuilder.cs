@@ -394,10 +394,10 @@ public static class HudBuilder
 
     private static MatchResultsView BuildResults(Transform parent)
     {
-        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.5f));
+        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.3f));
         dim.RectTransform.Stretch();
         var view = dim.GameObject.AddComponent<MatchResultsView>();
-        var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
+        var panel = UIObjects.CreateImage("Panel", dim.Transform, new Color(0.1f, 0.11f, 0.15f, 0.95f), UIControls.Rounded);
         panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(760, 520));
         view.m_textResult = Text(panel.Transform, "Result", string.Empty, 64, HudLook.LocalName);
         view.m_textResult.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(0, 90));
