@@ -58,6 +58,7 @@ public static class HudBuilder
         movement.m_joystick = stick;
         var buttons = BuildSkillButtons(controls.Transform);
         BuildResurrect(controls.Transform);
+        BuildInteract(controls.Transform);
         var controlSet = controls.AddComponent<Controls>();
         controlSet.m_controls = [stick.GetComponent<Control>()!, buttons[0].GetComponent<Control>()!];
 
@@ -286,6 +287,34 @@ public static class HudBuilder
         return resurrect;
     }
 
+    private static ButtonInteract BuildInteract(Transform parent)
+    {
+        var holder = UIObjects.Create("Interact", parent);
+        holder.Rect().Stretch();
+        var interact = holder.AddComponent<ButtonInteract>();
+        var background = UIObjects.CreateImage("Button", holder.Transform, HudLook.ButtonReady, Circle);
+        background.RectTransform.Place(BottomRight, BottomRight, Centre, new Vector2(-600, 300), new Vector2(140, 140));
+        // The press lands on the behaviour's object: forward it from the button's picture.
+        background.GameObject.AddComponent<PointerRelay>().m_target = interact;
+        interact.m_content = background.GameObject;
+        var fill = UIObjects.CreateImage("Hold", background.Transform, new Color(1, 0.85f, 0.35f, 0.5f), Circle);
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = FillOrigin.Top;
+        fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+        interact.m_castFill = fill;
+        interact.m_iconImage = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 20, Color.White);
+        interact.m_iconImage.RectTransform.SizeDelta = new Vector2(-20, -20);
+        var keyBox = UIObjects.CreateImage("Key", background.Transform, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
+        keyBox.RectTransform.Place(TopLeft, TopLeft, Centre, new Vector2(20, -20), new Vector2(34, 34));
+        keyBox.RaycastTarget = false;
+        UIObjects.CreateLabel("Letter", keyBox.Transform, "E", 22, Color.White).Bold = true;
+        background.GameObject.SetActive(false);
+        return interact;
+    }
+
     private static LocalPlayerFrame BuildLocalFrame(Transform parent)
     {
         var panel = UIObjects.CreateImage("LocalPlayerFrame", parent, HudLook.Panel, UIControls.Rounded);
@@ -410,6 +439,16 @@ public static class HudBuilder
         dim.GameObject.SetActive(false);
         return view;
     }
+}
+
+/// <summary>Hands the presses on its object to a behaviour elsewhere.</summary>
+public sealed class PointerRelay : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public Behaviour? m_target;
+
+    public void OnPointerDown(PointerEventData data) => (m_target as IPointerDownHandler)?.OnPointerDown(data);
+
+    public void OnPointerUp(PointerEventData data) => (m_target as IPointerUpHandler)?.OnPointerUp(data);
 }
 
 /// <summary>A dark copy of a label, drawn behind it so the text reads over any background.</summary>

@@ -220,3 +220,44 @@ public sealed class HudButtonTests : HudFixture
         Assert.True(Slot(1).Flag(ButtonSkill.OnCooldown));
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class ControlLayoutTests : HudFixture
+{
+    private Control Stick => FindAll<Control>().Single(c => c.m_name == "joystick");
+
+    [Fact]
+    public void TheStoredRecordPlacesTheStickAndBadValuesAreKeptInBounds()
+    {
+        // The controls wake with the own pawn.
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(2);
+        var control = Stick;
+        var record = control.Record!;
+        Assert.False(control.HasChanged());
+
+        // Mode 0 is a floating base, any other a fixed one.
+        record.Mode = 0;
+        Control.Refresh("joystick");
+        Assert.True(control.GetComponent<Joystick>()!.DynamicPosition);
+        record.Mode = 1;
+        Control.Refresh("joystick");
+        Assert.False(control.GetComponent<Joystick>()!.DynamicPosition);
+
+        // A scale of zero or a position far off the canvas would lose the stick.
+        record.Scale = 0;
+        record.X = 1e9f;
+        Control.Refresh("joystick");
+        Assert.Equal(Control.MinScale, control.m_root!.LocalScale.X);
+        Assert.True(control.m_root.AnchoredPosition.X <= HudBuilder.ReferenceResolution.X * 2);
+
+        record.X = 300;
+        Control.Refresh("joystick");
+        Assert.False(control.HasChanged());
+        control.m_root.AnchoredPosition += new Vector2(30, 0);
+        Assert.True(control.HasChanged());
+        control.Save();
+        Assert.Equal(330f, record.X);
+        Assert.False(control.HasChanged());
+    }
+}
