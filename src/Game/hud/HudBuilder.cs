@@ -223,19 +223,9 @@ public static class HudBuilder
             icon.RectTransform.SizeDelta = new Vector2(-24, -24);
             icon.Bold = true;
             button.m_iconImage = icon;
-            var sweep = UIObjects.CreateImage("Cooldown", background.Transform, HudLook.Cooldown, Circle);
-            sweep.RectTransform.Stretch();
-            sweep.Type = ImageType.Filled;
-            sweep.FillMethod = FillMethod.Radial360;
-            sweep.FillOrigin = FillOrigin.Top;
-            sweep.FillAmount = 0;
-            sweep.RaycastTarget = false;
-            button.m_cooldownImage = sweep;
+            button.m_cooldownImage = Sweep("Cooldown", background.Transform, HudLook.Cooldown);
             button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, size > 150 ? 48 : 38, Color.White);
-            var keyBox = UIObjects.CreateImage("Key", background.Transform, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
-            keyBox.RectTransform.Place(TopLeft, TopLeft, Centre, new Vector2(size * 0.15f, -size * 0.15f), new Vector2(34, 34));
-            keyBox.RaycastTarget = false;
-            UIObjects.CreateLabel("Digit", keyBox.Transform, slot.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Color.White).Bold = true;
+            KeyHint(background.Transform, slot.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(size * 0.15f, -size * 0.15f));
             var charges = UIObjects.CreateLabel("Charges", background.Transform, string.Empty, 22, Color.White, TextAlignment.LowerRight);
             charges.RectTransform.SizeDelta = new Vector2(-20, -14);
             charges.GameObject.SetActive(false);
@@ -251,6 +241,28 @@ public static class HudBuilder
             result[i] = button;
         }
         return result;
+    }
+
+    // A clockwise sweep from the top over a round button, empty at first.
+    private static Image Sweep(string name, Transform parent, Color color)
+    {
+        var sweep = UIObjects.CreateImage(name, parent, color, Circle);
+        sweep.RectTransform.Stretch();
+        sweep.Type = ImageType.Filled;
+        sweep.FillMethod = FillMethod.Radial360;
+        sweep.FillOrigin = FillOrigin.Top;
+        sweep.FillAmount = 0;
+        sweep.RaycastTarget = false;
+        return sweep;
+    }
+
+    // The key that works the button, in a small box at its top-left.
+    private static void KeyHint(Transform parent, string key, Vector2 at)
+    {
+        var box = UIObjects.CreateImage("Key", parent, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
+        box.RectTransform.Place(TopLeft, TopLeft, Centre, at, new Vector2(34, 34));
+        box.RaycastTarget = false;
+        UIObjects.CreateLabel("Letter", box.Transform, key, 22, Color.White).Bold = true;
     }
 
     private static Joystick BuildAimStick(Transform parent)
@@ -297,20 +309,10 @@ public static class HudBuilder
         // The press lands on the behaviour's object: forward it from the button's picture.
         background.GameObject.AddComponent<PointerRelay>().m_target = interact;
         interact.m_content = background.GameObject;
-        var fill = UIObjects.CreateImage("Hold", background.Transform, new Color(1, 0.85f, 0.35f, 0.5f), Circle);
-        fill.RectTransform.Stretch();
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Radial360;
-        fill.FillOrigin = FillOrigin.Top;
-        fill.FillAmount = 0;
-        fill.RaycastTarget = false;
-        interact.m_castFill = fill;
+        interact.m_castFill = Sweep("Hold", background.Transform, new Color(1, 0.85f, 0.35f, 0.5f));
         interact.m_iconImage = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 20, Color.White);
         interact.m_iconImage.RectTransform.SizeDelta = new Vector2(-20, -20);
-        var keyBox = UIObjects.CreateImage("Key", background.Transform, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
-        keyBox.RectTransform.Place(TopLeft, TopLeft, Centre, new Vector2(20, -20), new Vector2(34, 34));
-        keyBox.RaycastTarget = false;
-        UIObjects.CreateLabel("Letter", keyBox.Transform, "E", 22, Color.White).Bold = true;
+        KeyHint(background.Transform, "E", new Vector2(20, -20));
         background.GameObject.SetActive(false);
         return interact;
     }
