@@ -24,7 +24,8 @@ public sealed class Control : Behaviour
 
     public Settings.Control? Record => m_save;
 
-    public float Scale => m_save?.Scale ?? m_root?.LocalScale.X ?? 1f;
+    /// <summary>The scale in use: the record's, kept in range, or the root's while the record has none.</summary>
+    public float Scale => m_save?.Scale is { } saved ? ClampScale(saved) : m_root?.LocalScale.X ?? 1f;
 
     protected override void OnCreated()
     {
@@ -91,7 +92,7 @@ public sealed class Control : Behaviour
     public void SetScale(float scale)
     {
         if (m_root == null) return;
-        scale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, MinScale, MaxScale);
+        scale = ClampScale(scale);
         m_root.LocalScale = new Vector3(scale, scale, 1);
     }
 
@@ -100,6 +101,8 @@ public sealed class Control : Behaviour
         if (m_save != null) m_save.Enabled = enabled;
         m_root?.GameObject.SetActive(enabled);
     }
+
+    public static float ClampScale(float scale) => Math.Clamp(float.IsFinite(scale) ? scale : 1f, MinScale, MaxScale);
 
     public static void Refresh(string name) => OnChange?.Invoke(name);
 

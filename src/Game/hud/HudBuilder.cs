@@ -41,9 +41,9 @@ public static class HudBuilder
         var manager = bars.AddComponent<PawnUIManager>();
         manager.m_allyPrefab = BuildBar(bars.Transform, "AllyBar", HudLook.Friend, HudLook.FriendName);
         manager.m_enemyPrefab = BuildBar(bars.Transform, "EnemyBar", HudLook.Monster, HudLook.MonsterName);
-        manager.m_damageTextPrefab = BuildText(bars.Transform, "DamageText", 46, HudLook.Damage);
-        manager.m_critDamageTextPrefab = BuildText(bars.Transform, "CritDamageText", 60, HudLook.CritDamage);
-        manager.m_healingTextPrefab = BuildText(bars.Transform, "HealingText", 44, HudLook.Healing);
+        manager.m_damageTextPrefab = BuildText(bars.Transform, "DamageText", 58, HudLook.Damage);
+        manager.m_critDamageTextPrefab = BuildText(bars.Transform, "CritDamageText", 72, HudLook.CritDamage);
+        manager.m_healingTextPrefab = BuildText(bars.Transform, "HealingText", 54, HudLook.Healing);
         manager.m_statusEffectTextPrefab = BuildText(bars.Transform, "StatusText", 34, HudLook.Status);
         manager.m_xpTextPrefab = BuildText(bars.Transform, "XPText", 34, HudLook.Experience);
 
@@ -56,6 +56,7 @@ public static class HudBuilder
         movement.m_joystick = stick;
         var buttons = BuildSkillButtons(controls.Transform);
         BuildResurrect(controls.Transform);
+        BuildInteract(controls.Transform);
         var controlSet = controls.AddComponent<Controls>();
         controlSet.m_controls = [stick.GetComponent<Control>()!, buttons[0].GetComponent<Control>()!];
 
@@ -220,19 +221,9 @@ public static class HudBuilder
             icon.RectTransform.SizeDelta = new Vector2(-24, -24);
             icon.Bold = true;
             button.m_iconImage = icon;
-            var sweep = UIObjects.CreateImage("Cooldown", background.Transform, HudLook.Cooldown, Circle);
-            sweep.RectTransform.Stretch();
-            sweep.Type = ImageType.Filled;
-            sweep.FillMethod = FillMethod.Radial360;
-            sweep.FillOrigin = FillOrigin.Top;
-            sweep.FillAmount = 0;
-            sweep.RaycastTarget = false;
-            button.m_cooldownImage = sweep;
+            button.m_cooldownImage = Sweep("Cooldown", background.Transform, HudLook.Cooldown);
             button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, size > 150 ? 48 : 38, Color.White);
-            var keyBox = UIObjects.CreateImage("Key", background.Transform, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
-            keyBox.RectTransform.Place(TopLeft, TopLeft, Centre, new Vector2(size * 0.15f, -size * 0.15f), new Vector2(34, 34));
-            keyBox.RaycastTarget = false;
-            UIObjects.CreateLabel("Digit", keyBox.Transform, slot.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Color.White).Bold = true;
+            KeyHint(background.Transform, slot.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(size * 0.15f, -size * 0.15f));
             var charges = UIObjects.CreateLabel("Charges", background.Transform, string.Empty, 22, Color.White, TextAlignment.LowerRight);
             charges.RectTransform.SizeDelta = new Vector2(-20, -14);
             charges.GameObject.SetActive(false);
@@ -248,6 +239,28 @@ public static class HudBuilder
             result[i] = button;
         }
         return result;
+    }
+
+    // A clockwise sweep from the top over a round button, empty at first.
+    private static Image Sweep(string name, Transform parent, Color color)
+    {
+        var sweep = UIObjects.CreateImage(name, parent, color, Circle);
+        sweep.RectTransform.Stretch();
+        sweep.Type = ImageType.Filled;
+        sweep.FillMethod = FillMethod.Radial360;
+        sweep.FillOrigin = FillOrigin.Top;
+        sweep.FillAmount = 0;
+        sweep.RaycastTarget = false;
+        return sweep;
+    }
+
+    // The key that works the button, in a small box at its top-left.
+    private static void KeyHint(Transform parent, string key, Vector2 at)
+    {
+        var box = UIObjects.CreateImage("Key", parent, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
+        box.RectTransform.Place(TopLeft, TopLeft, Centre, at, new Vector2(34, 34));
+        box.RaycastTarget = false;
+        UIObjects.CreateLabel("Letter", box.Transform, key, 22, Color.White).Bold = true;
     }
 
     private static Joystick BuildAimStick(Transform parent)
@@ -284,6 +297,24 @@ public static class HudBuilder
         return resurrect;
     }
 
+    private static ButtonInteract BuildInteract(Transform parent)
+    {
+        var holder = UIObjects.Create("Interact", parent);
+        holder.Rect().Stretch();
+        var interact = holder.AddComponent<ButtonInteract>();
+        var background = UIObjects.CreateImage("Button", holder.Transform, HudLook.ButtonReady, Circle);
+        background.RectTransform.Place(BottomRight, BottomRight, Centre, new Vector2(-600, 300), new Vector2(140, 140));
+        // The press lands on the behaviour's object: forward it from the button's picture.
+        background.GameObject.AddComponent<PointerRelay>().m_target = interact;
+        interact.m_content = background.GameObject;
+        interact.m_castFill = Sweep("Hold", background.Transform, new Color(1, 0.85f, 0.35f, 0.5f));
+        interact.m_iconImage = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 20, Color.White);
+        interact.m_iconImage.RectTransform.SizeDelta = new Vector2(-20, -20);
+        KeyHint(background.Transform, "E", new Vector2(20, -20));
+        background.GameObject.SetActive(false);
+        return interact;
+    }
+
     private static LocalPlayerFrame BuildLocalFrame(Transform parent)
     {
         var panel = UIObjects.CreateImage("LocalPlayerFrame", parent, HudLook.Panel, UIControls.Rounded);
@@ -292,6 +323,7 @@ public static class HudBuilder
         frame.m_canvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
         var name = Text(panel.Transform, "Name", string.Empty, 30, HudLook.LocalName, TextAlignment.MiddleLeft);
         name.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -10), new Vector2(360, 40));
+        frame.m_playerName = name;
         var levelBox = UIObjects.CreateImage("LevelBox", panel.Transform, HudLook.BarBack, UIControls.Rounded);
         levelBox.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(14, -14), new Vector2(50, 50));
         frame.m_playerLevel = UIObjects.CreateLabel("Level", levelBox.Transform, "1", 28, Color.White);
@@ -391,10 +423,10 @@ public static class HudBuilder
 
     private static MatchResultsView BuildResults(Transform parent)
     {
-        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.5f));
+        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.3f));
         dim.RectTransform.Stretch();
         var view = dim.GameObject.AddComponent<MatchResultsView>();
-        var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
+        var panel = UIObjects.CreateImage("Panel", dim.Transform, new Color(0.1f, 0.11f, 0.15f, 0.95f), UIControls.Rounded);
         panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(760, 520));
         view.m_textResult = Text(panel.Transform, "Result", string.Empty, 64, HudLook.LocalName);
         view.m_textResult.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(0, 90));
@@ -407,6 +439,16 @@ public static class HudBuilder
         dim.GameObject.SetActive(false);
         return view;
     }
+}
+
+/// <summary>Hands the presses on its object to a behaviour elsewhere.</summary>
+public sealed class PointerRelay : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public Behaviour? m_target;
+
+    public void OnPointerDown(PointerEventData data) => (m_target as IPointerDownHandler)?.OnPointerDown(data);
+
+    public void OnPointerUp(PointerEventData data) => (m_target as IPointerUpHandler)?.OnPointerUp(data);
 }
 
 /// <summary>A dark copy of a label, drawn behind it so the text reads over any background.</summary>

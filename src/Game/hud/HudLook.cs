@@ -17,7 +17,7 @@ public static class HudLook
     public static readonly Color ButtonCasting = new(0.75f, 0.6f, 0.2f, 0.95f);
     public static readonly Color ButtonDisabled = new(0.18f, 0.18f, 0.2f, 0.85f);
     public static readonly Color Cooldown = new(0f, 0f, 0f, 0.6f);
-    public static readonly Color Damage = new(1f, 0.95f, 0.9f);
+    public static readonly Color Damage = new(1f, 0.97f, 0.8f);
     public static readonly Color CritDamage = new(1f, 0.75f, 0.1f);
     public static readonly Color Healing = new(0.4f, 1f, 0.4f);
     public static readonly Color Status = new(0.8f, 0.85f, 1f);

@@ -347,7 +347,8 @@ public sealed class PawnUI : Behaviour
         // A player's name is what they typed: shown as it is, never read as markup.
         m_localNameText?.GameObject.SetActive(local);
         m_remoteNameText?.GameObject.SetActive(!local);
-        (local ? m_localNameText : m_remoteNameText)?.SetLiteralText(pawn.PlayerName);
+        // A monster's name is a text key of the game's own; a player's is what they typed.
+        (local ? m_localNameText : m_remoteNameText)?.SetLiteralText(pawn is Enemy ? Localization.Get(pawn.PlayerName) : pawn.PlayerName);
         SetAlpha(0);
         SetHealth(HealthRatio.Of(pawn));
         SetLevel(pawn.Level);

@@ -371,3 +371,79 @@ public sealed class ButtonResurrect : Behaviour
         skills.UseSkill(players, m_skill, pawn.Transform.Forward, m_skill.Data.Aiming, false);
     }
 }
+
+/// <summary>
+/// Shown while the local pawn stands within reach of an interactable object (a chest, a lever, a portal): a press,
+/// or the E key, runs the interaction; the held time fills the button.
+/// </summary>
+public sealed class ButtonInteract : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public GameObject? m_content;
+    public Label? m_iconImage;
+    public Image? m_castFill;
+
+    private WorldObject? m_target;
+    private bool m_isDown;
+    private float m_downTime;
+
+    public WorldObject? Target => m_target;
+
+    /// <summary>The held time, or −1 while not held (what the button's fill shows).</summary>
+    public float CastFraction => m_isDown ? m_downTime : -1f;
+
+    protected override void OnUpdate()
+    {
+        SetTarget(FindTarget());
+        if (m_target == null)
+        {
+            m_isDown = false;
+        }
+        else if (!HotKeys.Typing(GameObject.World))
+        {
+            if (Input.GetKeyDown(Key.E) && !m_isDown) Press();
+            else if (Input.GetKeyUp(Key.E)) m_isDown = false;
+        }
+        m_downTime = m_isDown ? m_downTime + Time.DeltaTime : 0f;
+        if (m_castFill != null) m_castFill.FillAmount = m_isDown ? Math.Clamp(m_downTime, 0f, 1f) : 0f;
+    }
+
+    public void OnPointerDown(PointerEventData data)
+    {
+        if (m_target != null) Press();
+    }
+
+    public void OnPointerUp(PointerEventData data) => m_isDown = false;
+
+    private void Press()
+    {
+        m_isDown = true;
+        if (PlayerSystem.Instance?.LocalPawn is { IsAlive: true } local) m_target?.TryInteract(local.ID);
+    }
+
+    private void SetTarget(WorldObject? target)
+    {
+        if (ReferenceEquals(target, m_target)) return;
+        m_target = target;
+        m_content?.SetActive(target != null);
+        if (target?.ObjectData?.InteractSkill is { } skill) m_iconImage?.SetLiteralText(Localization.Get(skill.Name));
+    }
+
+    // The nearest object whose reach the local pawn stands in and that it may still use.
+    private static WorldObject? FindTarget()
+    {
+        if (PlayerSystem.Instance is not { LocalPawn: { IsAlive: true } local } players) return null;
+        WorldObject? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var pawn in players.Pawns.Values)
+        {
+            if (pawn is not WorldObject { ObjectData: { InteractSkill: not null } data } target || !target.IsAlive() || !target.CheckInteractLimit()) continue;
+            float d = Vector3.Distance(target.Transform.Position, local.Transform.Position);
+            if (d <= Math.Max(data.InteractRadius, 1f) && d < bestDistance)
+            {
+                best = target;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+}

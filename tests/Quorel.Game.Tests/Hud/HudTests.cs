@@ -106,6 +106,9 @@ public sealed class HudInMatchTests : HudFixture
         Assert.False(name.RichText);
         Assert.Equal(Players.Pawns[8].PlayerName, name.Text);
         Assert.Equal(name.Text, name.DisplayText);
+        var frame = Find<LocalPlayerFrame>();
+        Assert.Equal(Players.LocalPawn!.PlayerName, frame.m_playerName!.Text);
+        Assert.True(frame.m_playerName.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -147,5 +150,114 @@ public sealed class HudInMatchTests : HudFixture
         Host.RunFrames(3);
         Assert.Equal(0, pawn.CharacterMotor.MoveInput.LengthSquared(), 4);
         Assert.False(FindAll<ButtonSkill>().Single(b => b.m_skillIndex == 1).IsDown);
+    }
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class HudButtonTests : HudFixture
+{
+    private const int Strike = 5;
+
+    private LocalPawn SpawnWithStrike()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        Network.Deliver(new Proto.AddSkill { PlayerID = Self, SkillID = Strike, SkillTypeID = 1, Index = 1 });
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        Host.RunFrames(3);
+        return Players.LocalPawn!;
+    }
+
+    private ButtonSkill Slot(int index) => FindAll<ButtonSkill>().Single(b => b.m_skillIndex == index);
+
+    [Fact]
+    public void DigitKeyOneCastsTheSkillOfSlotOneAndTheButtonShowsItsCooldown()
+    {
+        SpawnWithStrike();
+        var button = Slot(1);
+        Assert.Equal(Strike, button.Skill!.ID);
+        Assert.False(Slot(2).m_iconImage!.GameObject.ActiveSelf);
+
+        Keys.Tap(Key.D1);
+        Host.RunFrames(2);
+        var cast = Assert.Single(Network.SentOf<Proto.ActivateSkill>());
+        Assert.Equal(Strike, cast.SkillID);
+    }
+
+    [Fact]
+    public void EscapeOpensTheMenuWhichStopsTheCharacterButNotWhileTyping()
+    {
+        var pawn = SpawnWithStrike();
+        Keys.Press(Key.W);
+        Host.RunFrames(3);
+        Keys.Tap(Key.Escape);
+        Host.RunFrames(2);
+        Assert.True(Hud.IsMenuOpen);
+        // The key is still held, but the open menu holds the character still.
+        Assert.Equal(0, pawn.CharacterMotor!.MoveInput.LengthSquared(), 4);
+        Keys.Release(Key.W);
+        Hud.ToggleMenu();
+
+        var field = UIControls.InputField("Chat", Hud.Transform, "say");
+        UISystem.Of(Host.World).SetSelectedObject(field.GameObject);
+        Keys.Tap(Key.Escape);
+        Host.RunFrames(2);
+        Assert.False(Hud.IsMenuOpen);
+    }
+
+    [Fact]
+    public void ASpentStrikeShowsItsOwnCooldownInSecondsAndTheSweep()
+    {
+        SpawnWithStrike();
+        var skill = Slot(1).Skill!;
+        int now = Instances.Frame;
+        skill.CooldownStart = now;
+        skill.CooldownEnd = now + 90;
+        Host.RunFrame();
+        float sub = Instances.SubFrame;
+        Assert.Equal(SkillFractions.CooldownText(skill, sub, 30), Slot(1).m_cooldownText!.Text);
+        Assert.StartsWith("3.0", SkillFractions.CooldownText(skill, now, 30), StringComparison.Ordinal);
+        Assert.True(Slot(1).m_cooldownImage!.FillAmount > 0.9f);
+        Assert.True(Slot(1).Flag(ButtonSkill.OnCooldown));
+    }
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class ControlLayoutTests : HudFixture
+{
+    private Control Stick => FindAll<Control>().Single(c => c.m_name == "joystick");
+
+    [Fact]
+    public void TheStoredRecordPlacesTheStickAndBadValuesAreKeptInBounds()
+    {
+        // The controls wake with the own pawn.
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(2);
+        var control = Stick;
+        var record = control.Record!;
+        Assert.False(control.HasChanged());
+
+        // Mode 0 is a floating base, any other a fixed one.
+        record.Mode = 0;
+        Control.Refresh("joystick");
+        Assert.True(control.GetComponent<Joystick>()!.DynamicPosition);
+        record.Mode = 1;
+        Control.Refresh("joystick");
+        Assert.False(control.GetComponent<Joystick>()!.DynamicPosition);
+
+        // A scale of zero or a position far off the canvas would lose the stick.
+        record.Scale = 0;
+        record.X = 1e9f;
+        Control.Refresh("joystick");
+        Assert.Equal(Control.MinScale, control.m_root!.LocalScale.X);
+        Assert.True(control.m_root.AnchoredPosition.X <= HudBuilder.ReferenceResolution.X * 2);
+
+        record.X = 300;
+        Control.Refresh("joystick");
+        Assert.False(control.HasChanged());
+        control.m_root.AnchoredPosition += new Vector2(30, 0);
+        Assert.True(control.HasChanged());
+        control.Save();
+        Assert.Equal(330f, record.X);
+        Assert.False(control.HasChanged());
     }
 }
