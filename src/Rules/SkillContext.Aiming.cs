@@ -37,18 +37,40 @@ public sealed partial class SkillContext
     /// its distance, its angle to direction and whether it lies inside the aim cone.
     /// </summary>
     public void FindTargetsInAimCone(List<TargetData> into, IWorld world, int tick, float range, float helpDistance, float angleDegrees,
+        FVec3 origin, FVec3 direction) =>
+        CollectAimCandidates(into, world, tick, range + helpDistance, angleDegrees, origin, direction, true);
+
+    /// <summary>
+    /// The candidate search within radius, reporting nothing: false, with into left empty, when the
+    /// world gave a result without target (the full search reports it).
+    /// </summary>
+    internal bool TryFindTargetsInAimConeQuietly(List<TargetData> into, IWorld world, int tick, float radius, float angleDegrees,
         FVec3 origin, FVec3 direction)
+    {
+        if (CollectAimCandidates(into, world, tick, radius, angleDegrees, origin, direction, false))
+            return true;
+        into.Clear();
+        return false;
+    }
+
+    // False when a result without target came back (reported when report is set, else the search stops).
+    private bool CollectAimCandidates(List<TargetData> into, IWorld world, int tick, float radius, float angleDegrees,
+        FVec3 origin, FVec3 direction, bool report)
     {
         into.Clear();
         m_targetPositionCache.Clear();
+        bool complete = true;
         try
         {
-            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, range + helpDistance, 0f, 360f, 5f);
+            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, radius, 0f, 360f, 5f);
             for (int i = 0; i < m_targetPositionCache.Count; i++)
             {
                 PositionInfo info = m_targetPositionCache[i];
                 if (info.Target is null)
                 {
+                    complete = false;
+                    if (!report)
+                        return false;
                     Logger?.LogException(new NullReferenceException("Target is null"));
                     continue;
                 }
@@ -56,6 +78,7 @@ public sealed partial class SkillContext
                 float angle = FVec3.Angle(direction, d);
                 into.Add(new TargetData(world, info.Target, d.Length, angle, angle < angleDegrees * 0.5f));
             }
+            return complete;
         }
         finally
         {
