@@ -4,7 +4,7 @@
 /// </summary>
 public sealed partial class SkillContext
 {
-    private readonly OrderedDictionary<int, SkillActivation> m_activations = new();
+    private readonly ActivationTable m_activations = new();
     // perf: when each activation can first expire, so a tick looks only at those due instead of the
     // whole map (a reaction makes one, so a fighter keeps dozens through the grace period). An entry
     // never comes later than the real expiry: use only moves it later, and a held activation is queued
@@ -64,7 +64,7 @@ public sealed partial class SkillContext
                     sequence, Owner, existing, activation));
                 return;
             }
-            m_activations[sequence] = activation;
+            m_activations.Replace(sequence, activation);
             m_activationPool.Push(existing);
             QueueExpiryCheck(activation);
             return;
@@ -110,5 +110,6 @@ public sealed partial class SkillContext
             else
                 QueueExpiryCheck(activation);
         }
+        m_activations.Compact();
     }
 }
