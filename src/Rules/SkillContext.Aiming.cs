@@ -53,6 +53,13 @@ public sealed partial class SkillContext
         return false;
     }
 
+    // The clamped cosine the angle between two vectors is taken from; 1 when either has no length.
+    private static float AngleCosine(FVec3 from, FVec3 to)
+    {
+        float d = (float)Math.Sqrt((double)from.LengthSquared * to.LengthSquared);
+        return d < 1e-15f ? 1f : Maths.Clamp(FVec3.Dot(from, to) / d, -1f, 1f);
+    }
+
     // False when a result without target came back (reported when report is set, else the search stops).
     private bool CollectAimCandidates(List<TargetData> into, IWorld world, int tick, float radius, float angleDegrees,
         FVec3 origin, FVec3 direction, bool report)
@@ -60,6 +67,10 @@ public sealed partial class SkillContext
         into.Clear();
         m_targetPositionCache.Clear();
         bool complete = true;
+        // The cone holds the cosines above that of its half opening. Only those within a hair of it
+        // take the arc cosine, so every candidate gets the answer the angle itself would give.
+        float half = angleDegrees * 0.5f;
+        double edge = Math.Cos(Math.Min(half, 180.0) * (Math.PI / 180.0));
         try
         {
             world.QueryTargetsInCone(m_targetPositionCache, tick, origin, radius, 0f, 360f, 5f);
@@ -75,8 +86,9 @@ public sealed partial class SkillContext
                     continue;
                 }
                 FVec3 d = info.Position - origin;
-                float angle = FVec3.Angle(direction, d);
-                into.Add(new TargetData(world, info.Target, d.Length, angle, angle < angleDegrees * 0.5f));
+                float cosine = AngleCosine(direction, d);
+                bool inCone = half > 0f && (cosine > edge + 1e-5 || (cosine >= edge - 1e-5 && TargetData.AngleOf(cosine) < half));
+                into.Add(new TargetData(world, info.Target, d.Length, cosine, inCone));
             }
             return complete;
         }

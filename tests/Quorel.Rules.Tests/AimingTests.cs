@@ -93,6 +93,40 @@ public class AimingTests
         Assert.Equal(FVec3.ProjectOnPlane(position, FVec3.YAxis).Normalized, info.TargetDirection);
     }
 
+    // The cone test goes by cosine; candidates on and around the cone's edge (every degree and the
+    // float steps beside 45 degrees) must get the answer and the angle the arc cosine gives.
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(60f)]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(359.99f)]
+    [InlineData(360f)]
+    [InlineData(720f)]
+    public void Aim_cone_membership_matches_the_angle(float cone)
+    {
+        var positions = new List<FVec3> { FVec3.Zero };
+        for (int degrees = 0; degrees < 360; degrees++)
+            positions.Add(Maths.DirectionFVec3(Maths.Deg2Rad(degrees), 3f));
+        for (float x = 0.99999f; x < 1.00001f; x = MathF.BitIncrement(x))
+            positions.Add(new FVec3(x, 0f, 1f));
+        for (int i = 0; i < positions.Count; i++)
+            m_world.Add(10 + i, SkillContext.MonsterTeam, positions[i]);
+        FVec3 direction = FVec3.ZAxis;
+        var into = new List<TargetData>();
+
+        m_caster.FindTargetsInAimCone(into, m_world, 0, 5f, 0f, cone, FVec3.Zero, direction);
+
+        Assert.Equal(positions.Count + 1, into.Count);
+        foreach (TargetData candidate in into)
+        {
+            Assert.True(m_world.TryGetPosition(candidate.Target.Owner, out FVec3 p));
+            float angle = FVec3.Angle(direction, p);
+            Assert.Equal(angle, candidate.Angle);
+            Assert.Equal(angle < cone * 0.5f, candidate.IsInAimCone);
+        }
+    }
+
     [Fact]
     public void Lowest_health_breaks_ties_by_distance_and_never_prefers_the_caster()
     {
