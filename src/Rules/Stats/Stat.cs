@@ -29,12 +29,7 @@ public sealed class Stat
     internal Stat(StatContext owner, StatSource source, int id, StatsRow data, StatType type, float value, StatGroupRow? import)
     {
         m_owner = owner;
-        Source = source;
-        ID = id;
-        Data = data;
-        m_type = type;
-        m_value = value;
-        m_import = import;
+        Reuse(source, id, data, type, value, import);
     }
 
     public StatSource Source { get; private set; }
@@ -54,6 +49,7 @@ public sealed class Stat
     internal void SetValue(float value) => m_value = value;
 
     // A removed buff modifier is put to use again by its context (buffs come and go all fight long).
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Data))]
     internal void Reuse(StatSource source, int id, StatsRow data, StatType type, float value, StatGroupRow? import)
     {
         Source = source;
