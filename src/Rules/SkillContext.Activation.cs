@@ -268,10 +268,11 @@ public sealed partial class SkillContext
         ActivationContext rolled = activation.RootContext;
         rolled.RollRandomNumbers();
         // Only the activations known when this one takes effect; effects may register more.
-        int known = m_activations.Count;
-        for (int i = 0; i < known && i < m_activations.Count; i++)
+        int known = m_activations.SlotCount;
+        for (int i = 0; i < known; i++)
         {
-            SkillActivation other = m_activations.GetAt(i).Value;
+            if (m_activations.SlotAt(i) is not SkillActivation other)
+                continue;
             EffectRow[] effects = other.Skill.GetEffects(EffectReason.ActivateOtherSkill);
             for (int e = 0; e < effects.Length; e++)
             {

@@ -4,8 +4,12 @@
 /// </summary>
 public sealed partial class SkillContext
 {
-    private readonly OrderedDictionary<int, SkillActivation> m_activations = new();
-    private readonly List<int> m_expiredActivations = new();
+    private readonly ActivationTable m_activations = new();
+    // perf: when each activation can first expire, so a tick looks only at those due instead of the
+    // whole map (a reaction makes one, so a fighter keeps dozens through the grace period). An entry
+    // never comes later than the real expiry: use only moves it later, and a held activation is queued
+    // again when let go. Entries of a recycled activation carry an old stamp and are dropped.
+    private readonly PriorityQueue<(SkillActivation Activation, int Stamp), int> m_expiryQueue = new();
     private readonly Stack<SkillActivation> m_activationPool = new();
 
     private SkillActivation? m_activation;
@@ -60,12 +64,17 @@ public sealed partial class SkillContext
                     sequence, Owner, existing, activation));
                 return;
             }
-            m_activations[sequence] = activation;
+            m_activations.Replace(sequence, activation);
             m_activationPool.Push(existing);
+            QueueExpiryCheck(activation);
             return;
         }
         m_activations.Add(sequence, activation);
+        QueueExpiryCheck(activation);
     }
+
+    internal void QueueExpiryCheck(SkillActivation activation) =>
+        m_expiryQueue.Enqueue((activation, activation.ExpiryStamp), activation.LastUsedTick + ActivationGraceTicks + 1);
 
     private bool IsInUse(SkillActivation activation) =>
         activation == m_activation || activation == m_previousActivation || activation.Holders > 0
@@ -84,21 +93,23 @@ public sealed partial class SkillContext
             m_pendingReplays[i].MarkUsed(tick);
 
         int grace = ActivationGraceTicks;
-        for (int i = 0; i < m_activations.Count; i++)
+        while (m_expiryQueue.TryPeek(out (SkillActivation Activation, int Stamp) entry, out int due) && due <= tick)
         {
-            SkillActivation activation = m_activations.GetAt(i).Value;
-            if (activation.Holders == 0 && tick - activation.LastUsedTick > grace)
-                m_expiredActivations.Add(m_activations.GetAt(i).Key);
-        }
-        if (m_expiredActivations.Count == 0)
-            return;
-
-        for (int i = 0; i < m_expiredActivations.Count; i++)
-        {
-            int sequence = m_expiredActivations[i];
-            if (m_activations.Remove(sequence, out SkillActivation? activation))
+            m_expiryQueue.Dequeue();
+            SkillActivation activation = entry.Activation;
+            if (entry.Stamp != activation.ExpiryStamp
+                || !m_activations.TryGetValue(activation.Sequence, out SkillActivation? known) || known != activation)
+                continue;
+            if (activation.Holders > 0)
+                activation.ExpiryParked = true;
+            else if (tick - activation.LastUsedTick > grace)
+            {
+                m_activations.Remove(activation.Sequence);
                 m_activationPool.Push(activation);
+            }
+            else
+                QueueExpiryCheck(activation);
         }
-        m_expiredActivations.Clear();
+        m_activations.Compact();
     }
 }

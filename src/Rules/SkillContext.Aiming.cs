@@ -37,25 +37,60 @@ public sealed partial class SkillContext
     /// its distance, its angle to direction and whether it lies inside the aim cone.
     /// </summary>
     public void FindTargetsInAimCone(List<TargetData> into, IWorld world, int tick, float range, float helpDistance, float angleDegrees,
+        FVec3 origin, FVec3 direction) =>
+        CollectAimCandidates(into, world, tick, range + helpDistance, angleDegrees, origin, direction, true);
+
+    /// <summary>
+    /// The candidate search within radius, reporting nothing: false, with into left empty, when the
+    /// world gave a result without target (the full search reports it).
+    /// </summary>
+    internal bool TryFindTargetsInAimConeQuietly(List<TargetData> into, IWorld world, int tick, float radius, float angleDegrees,
         FVec3 origin, FVec3 direction)
+    {
+        if (CollectAimCandidates(into, world, tick, radius, angleDegrees, origin, direction, false))
+            return true;
+        into.Clear();
+        return false;
+    }
+
+    // The clamped cosine the angle between two vectors is taken from; 1 when either has no length.
+    private static float AngleCosine(FVec3 from, FVec3 to)
+    {
+        float d = (float)Math.Sqrt((double)from.LengthSquared * to.LengthSquared);
+        return d < 1e-15f ? 1f : Maths.Clamp(FVec3.Dot(from, to) / d, -1f, 1f);
+    }
+
+    // False when a result without target came back (reported when report is set, else the search stops).
+    private bool CollectAimCandidates(List<TargetData> into, IWorld world, int tick, float radius, float angleDegrees,
+        FVec3 origin, FVec3 direction, bool report)
     {
         into.Clear();
         m_targetPositionCache.Clear();
+        bool complete = true;
+        // The cone holds the cosines above that of its half opening. Only those within a hair of it
+        // take the arc cosine, so every candidate gets the answer the angle itself would give.
+        float half = angleDegrees * 0.5f;
+        double edge = Math.Cos(Math.Min(half, 180.0) * (Math.PI / 180.0));
         try
         {
-            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, range + helpDistance, 0f, 360f, 5f);
+            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, radius, 0f, 360f, 5f);
             for (int i = 0; i < m_targetPositionCache.Count; i++)
             {
                 PositionInfo info = m_targetPositionCache[i];
                 if (info.Target is null)
                 {
+                    complete = false;
+                    if (!report)
+                        return false;
                     Logger?.LogException(new NullReferenceException("Target is null"));
                     continue;
                 }
                 FVec3 d = info.Position - origin;
-                float angle = FVec3.Angle(direction, d);
-                into.Add(new TargetData(world, info.Target, d.Length, angle, angle < angleDegrees * 0.5f));
+                float cosine = AngleCosine(direction, d);
+                bool inCone = half > 0f && (cosine > edge + 1e-5 || (cosine >= edge - 1e-5 && TargetData.AngleOf(cosine) < half));
+                into.Add(new TargetData(world, info.Target, d.Length, cosine, inCone));
             }
+            return complete;
         }
         finally
         {

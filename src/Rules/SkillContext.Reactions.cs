@@ -140,10 +140,11 @@ public sealed partial class SkillContext
     /// </summary>
     public void CharacterRemoved(int id, int tick)
     {
-        int count = m_activations.Count;
-        for (int i = 0; i < count && i < m_activations.Count; i++)
+        int count = m_activations.SlotCount;
+        for (int i = 0; i < count; i++)
         {
-            SkillActivation activation = m_activations.GetAt(i).Value;
+            if (m_activations.SlotAt(i) is not SkillActivation activation)
+                continue;
             if (activation.RootContext.Target is SkillContext target && target.Owner == id)
                 Interrupt(activation.Sequence, tick, InterruptReason.TargetLost);
         }

@@ -106,10 +106,10 @@ public sealed partial class SkillContext
         Logger.LogError(string.Format("Projectile spawned but don't have the activation info; id = {0} index = {1} seq = {2}", id, index, sequence));
         Logger.LogError(string.Format("ac: {0}", m_activation?.Sequence.ToString() ?? string.Empty));
         Logger.LogError(string.Format("acp: {0}", m_previousActivation?.Sequence.ToString() ?? string.Empty));
-        for (int i = 0; i < m_activations.Count; i++)
+        for (int i = 0; i < m_activations.SlotCount; i++)
         {
-            (int key, SkillActivation value) = m_activations.GetAt(i);
-            Logger.LogError(string.Format("ac[{0}]: {1}", key, value.Sequence));
+            if (m_activations.SlotAt(i) is SkillActivation value)
+                Logger.LogError(string.Format("ac[{0}]: {1}", value.Sequence, value.Sequence));
         }
         Logger.LogError(string.Format("Projectile spawned but don't have the activation info; seq = {0}", sequence));
     }

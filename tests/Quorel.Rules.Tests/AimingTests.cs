@@ -76,6 +76,57 @@ public class AimingTests
         Assert.Equal(friend, Aim(AimingType.NearestDeadAlly, skill, new FVec3(0f, 0f, 1f)).Target);
     }
 
+    // Range 8, help 2: the pick must be the same wherever it stands against the success radius (10)
+    // and the search radius (26), and a far enemy in the cone beats a near one outside it.
+    [Theory]
+    [InlineData(0f, 9.99f, 1f, 5f, 3)]    // both in the cone, the nearer wins
+    [InlineData(0f, 10f, -3f, 25f, 2)]    // in the cone right at the success radius, a farther one in it too
+    [InlineData(0f, 25f, 1f, -9f, 2)]     // nothing in the cone near by: the far one in it still wins
+    [InlineData(30f, 0f, 1f, -9f, 3)]     // beyond the search: only the one outside the cone is left
+    [InlineData(0.5f, 9.95f, 0f, 10.2f, 2)] // at the success radius, above the ground
+    public void Nearest_picks_the_same_near_and_far(float ax, float az, float bx, float bz, int expected)
+    {
+        m_world.Add(2, SkillContext.MonsterTeam, new FVec3(ax, ax == 0.5f ? 0.4f : 0f, az));
+        m_world.Add(3, SkillContext.MonsterTeam, new FVec3(bx, 0f, bz));
+        AimingInfo info = Aim(AimingType.NearestEnemy, Ranged(8f, 2f), new FVec3(0f, 0f, 1f), 60f);
+        Assert.True(m_world.TryGetPosition(expected, out FVec3 position));
+        Assert.Equal(FVec3.ProjectOnPlane(position, FVec3.YAxis).Normalized, info.TargetDirection);
+    }
+
+    // The cone test goes by cosine; candidates on and around the cone's edge (every degree and the
+    // float steps beside 45 degrees) must get the answer and the angle the arc cosine gives.
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(60f)]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(359.99f)]
+    [InlineData(360f)]
+    [InlineData(720f)]
+    public void Aim_cone_membership_matches_the_angle(float cone)
+    {
+        var positions = new List<FVec3> { FVec3.Zero };
+        for (int degrees = 0; degrees < 360; degrees++)
+            positions.Add(Maths.DirectionFVec3(Maths.Deg2Rad(degrees), 3f));
+        for (float x = 0.99999f; x < 1.00001f; x = MathF.BitIncrement(x))
+            positions.Add(new FVec3(x, 0f, 1f));
+        for (int i = 0; i < positions.Count; i++)
+            m_world.Add(10 + i, SkillContext.MonsterTeam, positions[i]);
+        FVec3 direction = FVec3.ZAxis;
+        var into = new List<TargetData>();
+
+        m_caster.FindTargetsInAimCone(into, m_world, 0, 5f, 0f, cone, FVec3.Zero, direction);
+
+        Assert.Equal(positions.Count + 1, into.Count);
+        foreach (TargetData candidate in into)
+        {
+            Assert.True(m_world.TryGetPosition(candidate.Target.Owner, out FVec3 p));
+            float angle = FVec3.Angle(direction, p);
+            Assert.Equal(angle, candidate.Angle);
+            Assert.Equal(angle < cone * 0.5f, candidate.IsInAimCone);
+        }
+    }
+
     [Fact]
     public void Lowest_health_breaks_ties_by_distance_and_never_prefers_the_caster()
     {

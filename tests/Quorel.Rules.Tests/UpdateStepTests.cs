@@ -148,6 +148,51 @@ public class UpdateStepTests
         Assert.Contains(logger.Problems, p => p.Message.Contains("no activation"));
     }
 
+    // Reactions make activations nothing but a holder uses: each stays findable for the grace period
+    // after its last use, a held one for the grace period after its release, however long it was held.
+    [Fact]
+    public void Activations_are_forgotten_a_grace_period_after_their_last_use()
+    {
+        m_server.CreateSkill(Data.Skill(), 0);
+        SkillContext attacker = m_world.Add(2, SkillContext.MonsterTeam, FVec3.Zero);
+        int grace = m_server.ActivationGraceTicks;
+        int next = m_world.Run(0, 1);
+        m_server.DamageReceived(attacker, null, 0, 1, 1, DamageTags.None);      // sequence 1, last used at tick 0
+        Assert.True(m_server.TryGetActivation(1, out SkillActivation? held));
+        held!.AddHolder();
+        next = m_world.Run(next, 5);
+        m_server.DamageReceived(attacker, null, 0, 1, 1, DamageTags.None);      // sequence 2, at tick 4
+        Assert.True(m_server.TryGetActivation(2, out SkillActivation? second));
+        second!.MarkUsed(10);
+
+        next = m_world.Run(next, 3 * grace);
+        Assert.True(m_server.TryGetActivation(1, out _));
+        Assert.False(m_server.TryGetActivation(2, out _));
+        held.ReleaseHolder(3 * grace - 1);
+        next = m_world.Run(next, 4 * grace);
+        Assert.True(m_server.TryGetActivation(1, out _));
+        m_world.Run(next, 4 * grace + 1);
+        Assert.False(m_server.TryGetActivation(1, out _));
+        Assert.Equal(0, m_server.ActivationCount);
+    }
+
+    // Its first check comes due a grace period after creation; the later use moves it to 10 + grace + 1.
+    [Fact]
+    public void A_later_use_keeps_an_activation_past_its_first_due_tick()
+    {
+        m_server.CreateSkill(Data.Skill(), 0);
+        SkillContext attacker = m_world.Add(2, SkillContext.MonsterTeam, FVec3.Zero);
+        int grace = m_server.ActivationGraceTicks;
+        int next = m_world.Run(0, 1);
+        m_server.DamageReceived(attacker, null, 0, 1, 1, DamageTags.None);
+        Assert.True(m_server.TryGetActivation(1, out SkillActivation? activation));
+        activation!.MarkUsed(10);
+        next = m_world.Run(next, grace + 11);
+        Assert.True(m_server.TryGetActivation(1, out _));
+        m_world.Run(next, grace + 12);
+        Assert.False(m_server.TryGetActivation(1, out _));
+    }
+
     [Fact]
     public void Projectiles_join_after_the_moves_and_leave_after_the_joins()
     {

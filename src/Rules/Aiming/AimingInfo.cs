@@ -17,7 +17,31 @@ public struct AimingInfo
 }
 
 /// <summary>A candidate target of the aim search.</summary>
-public readonly record struct TargetData(IWorld World, SkillContext Target, float Distance, float Angle, bool IsInAimCone);
+public readonly record struct TargetData
+{
+    // perf: the angle is read rarely and its arc cosine is the dearest part of the search, so the
+    // candidate keeps the cosine and works the angle out when asked.
+    private readonly float m_cosine;
+
+    internal TargetData(IWorld world, SkillContext target, float distance, float cosine, bool isInAimCone)
+    {
+        World = world;
+        Target = target;
+        Distance = distance;
+        m_cosine = cosine;
+        IsInAimCone = isInAimCone;
+    }
+
+    public IWorld World { get; }
+    public SkillContext Target { get; }
+    public float Distance { get; }
+    /// <summary>Degrees between the aim direction and the way to the candidate, 0..180.</summary>
+    public float Angle => AngleOf(m_cosine);
+    public bool IsInAimCone { get; }
+
+    // The angle's formula on the clamped cosine: 0 when either vector has no length.
+    internal static float AngleOf(float cosine) => (float)Math.Acos(cosine) * 57.29578f;
+}
 
 /// <summary>One way of aiming a skill.</summary>
 public interface IAiming

@@ -63,9 +63,13 @@ public abstract class AimingPicker : IAiming
 
         try
         {
-            skillContext.FindTargetsInAimCone(m_candidates, world, tick, 3f * range, help, coneAngle, origin, inputVector);
-            if (!TryPick(world, tick, skillContext, filter, out TargetData picked)
-                || !world.TryGetPosition(picked.Target.Owner, out FVec3 position))
+            if (!TryPickNear(world, tick, skillContext, range + help, 3f * range + help, coneAngle, origin, inputVector, filter, out TargetData picked))
+            {
+                skillContext.FindTargetsInAimCone(m_candidates, world, tick, 3f * range, help, coneAngle, origin, inputVector);
+                if (!TryPick(world, tick, skillContext, filter, out picked))
+                    return result;
+            }
+            if (!world.TryGetPosition(picked.Target.Owner, out FVec3 position))
                 return result;
 
             bool success = picked.Distance <= range + help;
@@ -91,6 +95,17 @@ public abstract class AimingPicker : IAiming
         {
             m_candidates.Clear();
         }
+    }
+
+    /// <summary>
+    /// A pick from a search of nearRadius only, when it is certainly the one the full search of
+    /// searchRadius would make; false sends the caller to the full search.
+    /// </summary>
+    protected virtual bool TryPickNear(IWorld world, int tick, SkillContext source, float nearRadius, float searchRadius, float coneAngle,
+        FVec3 origin, FVec3 inputVector, IAiming.AimingFilterDelegate? filter, out TargetData picked)
+    {
+        picked = default;
+        return false;
     }
 
     /// <summary>Chooses one candidate of <see cref="m_candidates"/>.</summary>
@@ -119,6 +134,23 @@ public sealed class AimingNearest : AimingPicker
 {
     public AimingNearest(IAiming.AimingFilterDelegate filter) : base(filter)
     {
+    }
+
+    // perf: the full search reaches three times the range, so at a crowd's density it holds ~9x the
+    // candidates of the success radius. An enemy inside the aim cone found within nearRadius beats
+    // everything further out (cone first, then distance), so the near search's pick is final then.
+    // A margin keeps it clear of rounding at the near search's edge; the world's results keep their
+    // relative order in a smaller circle, so ties go the same way.
+    protected override bool TryPickNear(IWorld world, int tick, SkillContext source, float nearRadius, float searchRadius, float coneAngle,
+        FVec3 origin, FVec3 inputVector, IAiming.AimingFilterDelegate? filter, out TargetData picked)
+    {
+        picked = default;
+        if (!(nearRadius < searchRadius * 0.75f) || !source.TryFindTargetsInAimConeQuietly(m_candidates, world, tick, nearRadius, coneAngle, origin, inputVector))
+            return false;
+        bool settled = TryPick(world, tick, source, filter, out picked)
+            && picked.Target != source && picked.IsInAimCone && picked.Distance * 1.001f < nearRadius;
+        m_candidates.Clear();
+        return settled;
     }
 
     // perf: one pass for the first candidate of the distance order that passes, instead of sorting

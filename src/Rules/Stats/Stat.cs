@@ -22,25 +22,20 @@ public sealed class Stat
     }
 
     private readonly StatContext m_owner;
-    private readonly StatType m_type;
+    private StatType m_type;
     private float m_value;
-    private readonly StatGroupRow? m_import;
+    private StatGroupRow? m_import;
 
     internal Stat(StatContext owner, StatSource source, int id, StatsRow data, StatType type, float value, StatGroupRow? import)
     {
         m_owner = owner;
-        Source = source;
-        ID = id;
-        Data = data;
-        m_type = type;
-        m_value = value;
-        m_import = import;
+        Reuse(source, id, data, type, value, import);
     }
 
-    public StatSource Source { get; }
+    public StatSource Source { get; private set; }
     /// <summary>The equipment slot, talent id or modifier id that put it here; 0 for inherent and level stats.</summary>
-    public int ID { get; }
-    public StatsRow Data { get; }
+    public int ID { get; private set; }
+    public StatsRow Data { get; private set; }
     public StatType Type => m_type;
 
     public float Value => m_type switch
@@ -52,6 +47,18 @@ public sealed class Stat
     };
 
     internal void SetValue(float value) => m_value = value;
+
+    // A removed buff modifier is put to use again by its context (buffs come and go all fight long).
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Data))]
+    internal void Reuse(StatSource source, int id, StatsRow data, StatType type, float value, StatGroupRow? import)
+    {
+        Source = source;
+        ID = id;
+        Data = data;
+        m_type = type;
+        m_value = value;
+        m_import = import;
+    }
 
     // A clone gets its own copy, bound to itself, so imports and levels read the clone.
     internal Stat CopyFor(StatContext owner) => new(owner, Source, ID, Data, m_type, m_value, m_import);

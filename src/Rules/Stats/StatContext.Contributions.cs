@@ -102,7 +102,7 @@ public sealed partial class StatContext
         {
             Stat s = m_stats[i];
             if (s.Source == StatSource.Modifier && s.ID == id)
-                m_stats.RemoveAt(i);
+                RemoveModifierAt(i);
         }
         DirtyTick = tick;
     }
@@ -113,7 +113,7 @@ public sealed partial class StatContext
         {
             Stat s = m_stats[i];
             if (s.Source == StatSource.Modifier && s.ID == id && ReferenceEquals(s.Data, stat))
-                m_stats.RemoveAt(i);
+                RemoveModifierAt(i);
         }
         DirtyTick = tick;
     }
@@ -182,7 +182,22 @@ public sealed partial class StatContext
             m_logger?.LogError($"No stat row in {column} for a {source} stat of entity {m_owner}; skipped");
             return;
         }
-        Add(new Stat(this, source, id, stat, type, value, import));
+        Stat contribution;
+        if (source == StatSource.Modifier && m_spareModifiers.Count > 0)
+        {
+            contribution = m_spareModifiers.Pop();
+            contribution.Reuse(source, id, stat, type, value, import);
+        }
+        else
+            contribution = new Stat(this, source, id, stat, type, value, import);
+        Add(contribution);
+    }
+
+    // perf: removed buff modifiers wait here for the next buff; nothing outside keeps one.
+    private void RemoveModifierAt(int i)
+    {
+        m_spareModifiers.Push(m_stats[i]);
+        m_stats.RemoveAt(i);
     }
 
     private void Add(Stat stat)

@@ -9,6 +9,7 @@ public sealed partial class StatContext
     internal const int MaxImportDepth = 16;
 
     private readonly List<Stat> m_stats = new();
+    private readonly Stack<Stat> m_spareModifiers = new();
     private readonly ILogger? m_logger;
     private readonly IWorld? m_world;
     private readonly int m_owner;

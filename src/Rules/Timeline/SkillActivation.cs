@@ -36,6 +36,10 @@ public sealed class SkillActivation
     // Buffs and projectiles (of any context) that point here, and the last tick anything did.
     internal int Holders;
     internal int LastUsedTick;
+    // The context's expiry queue: which use of this object its entries belong to, and whether the
+    // queue let go of it while it was held (its release queues it again).
+    internal int ExpiryStamp;
+    internal bool ExpiryParked;
 
     /// <summary>Entities already hit by this activation.</summary>
     public IReadOnlySet<int>? TargetsHit => m_targetsHit;
@@ -63,6 +67,11 @@ public sealed class SkillActivation
         if (Holders > 0)
             Holders--;
         MarkUsed(tick);
+        if (Holders == 0 && ExpiryParked)
+        {
+            ExpiryParked = false;
+            Owner.QueueExpiryCheck(this);
+        }
     }
 
     // perf: activations are recycled by their context; this puts one back in its creation state
@@ -94,6 +103,8 @@ public sealed class SkillActivation
         m_targetsHit?.Clear();
         Holders = 0;
         LastUsedTick = tick;
+        ExpiryStamp++;
+        ExpiryParked = false;
     }
 
     public override string ToString() => $"activation {Sequence} of {Skill?.Data}";
