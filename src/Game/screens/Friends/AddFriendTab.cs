@@ -98,7 +98,7 @@ public sealed class AddFriendTab : Behaviour
         var t = page.Transform;
         ScreenBuild.Text("OwnCodeCaption", t, "MT_YOUR_FRIEND_CODE", new Vector2(0.5f, 1), new Vector2(-200, -40), new Vector2(400, 50), 26);
         tab.m_ownCode = ScreenBuild.Literal("OwnCode", t, new Vector2(0.5f, 1), new Vector2(120, -40), new Vector2(260, 50), 32);
-        ScreenBuild.Button("Copy", t, "MB_COPY", new Vector2(0.5f, 1), new Vector2(360, -40), new Vector2(180, 60), UIControls.Surface, 22).Wire(tab.CopyCode);
+        ScreenBuild.Button("Copy", t, "MB_COPY", new Vector2(0.5f, 1), new Vector2(360, -40), new Vector2(180, 60), FriendText.Neutral, 22).Wire(tab.CopyCode);
         var field = UIControls.InputField("Search", t, "#", 30);
         field.Rect().At(new Vector2(0.5f, 1), new Vector2(-110, -140), new Vector2(560, 64));
         field.GameObject.AddComponent<InputFieldValidatorFriendCode>();

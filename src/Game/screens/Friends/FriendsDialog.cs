@@ -80,11 +80,11 @@ public sealed class FriendsDialog : Dialog
                     .Wire(() => dialog.SelectTab(index));
                 var page = pages[i].Build(t);
                 page.Name = pages[i].Name;
-                page.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -70), new Vector2(-60, -280));
+                page.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -45), new Vector2(-60, -330));
                 page.SetActive(false);
                 dialog.m_tabs[i] = page;
             }
-            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(300, 70), UIControls.Surface).Wire(dialog.Close);
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(300, 70), FriendText.Neutral).Wire(dialog.Close);
             DialogTemplates.Dismiss(t, dialog);
             root.SetActive(true);
             return root;
@@ -132,10 +132,10 @@ public abstract class ClickableFriend : Behaviour, IPointerClickHandler
         background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 84;
         var row = background.GameObject.AddComponent<T>();
         var t = background.Transform;
-        row.m_name = ScreenBuild.Literal("Name", t, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(420, 50), 28);
+        row.m_name = ScreenBuild.Literal("Name", t, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(340, 50), 28);
         row.m_name.Alignment = TextAlignment.MiddleLeft;
-        ScreenBuild.Text("LevelCaption", t, "MT_LEVEL", new Vector2(0, 0.5f), new Vector2(510, 0), new Vector2(120, 40), 20);
-        row.m_level = ScreenBuild.Literal("Level", t, new Vector2(0, 0.5f), new Vector2(590, 0), new Vector2(60, 40), 24);
+        ScreenBuild.Text("LevelCaption", t, "MT_LEVEL", new Vector2(0, 0.5f), new Vector2(410, 0), new Vector2(100, 40), 20);
+        row.m_level = ScreenBuild.Literal("Level", t, new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(60, 40), 24);
         return row;
     }
 }
@@ -158,10 +158,10 @@ public sealed class FriendRow : ClickableFriend
         var row = BuildRow<FriendRow>("FriendRow", parent);
         var t = row.Transform;
         var online = UIObjects.CreateImage("Online", t, new Color(0.3f, 0.8f, 0.35f), UIControls.Rounded);
-        online.RectTransform.At(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(22, 22));
+        online.RectTransform.At(new Vector2(0, 0.5f), new Vector2(600, 0), new Vector2(22, 22));
         row.m_onlineObject = online.GameObject;
-        row.m_offlineText = ScreenBuild.Text("Offline", t, "MI_OFFLINE", new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(160, 40), 20).GameObject;
-        ScreenBuild.Button("Remove", t, "MB_REMOVE", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(180, 60), new Color(0.7f, 0.25f, 0.25f), 20).Wire(row.OnRemoveButton);
+        row.m_offlineText = ScreenBuild.Text("Offline", t, "MI_OFFLINE", new Vector2(0, 0.5f), new Vector2(600, 0), new Vector2(120, 40), 20).GameObject;
+        ScreenBuild.Button("Remove", t, "MB_REMOVE", new Vector2(0, 0.5f), new Vector2(790, 0), new Vector2(180, 60), new Color(0.7f, 0.25f, 0.25f), 20).Wire(row.OnRemoveButton);
         return row;
     }
 }
@@ -178,8 +178,8 @@ public sealed class FriendRequestRow : ClickableFriend
     {
         var row = BuildRow<FriendRequestRow>("FriendRequestRow", parent);
         var t = row.Transform;
-        ScreenBuild.Button("Accept", t, "MB_ACCEPT", new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(160, 60), new Color(0.2f, 0.6f, 0.3f), 20).Wire(row.OnAcceptButton);
-        ScreenBuild.Button("Reject", t, "MB_REJECT", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(160, 60), new Color(0.7f, 0.25f, 0.25f), 20).Wire(row.OnRejectButton);
+        ScreenBuild.Button("Accept", t, "MB_ACCEPT", new Vector2(0, 0.5f), new Vector2(640, 0), new Vector2(160, 60), new Color(0.2f, 0.6f, 0.3f), 20).Wire(row.OnAcceptButton);
+        ScreenBuild.Button("Reject", t, "MB_REJECT", new Vector2(0, 0.5f), new Vector2(820, 0), new Vector2(160, 60), new Color(0.7f, 0.25f, 0.25f), 20).Wire(row.OnRejectButton);
         return row;
     }
 }

@@ -241,7 +241,7 @@ public sealed class PlayerAccountDialog : Dialog
             card.m_inviteToPartyButton = ScreenBuild.Button("InviteToParty", t, "MB_INVITE_PARTY", ScreenBuild.Center, new Vector2(190, -40), new Vector2(340, 72), green).Wire(card.InviteToParty);
             card.m_acceptButton = ScreenBuild.Button("Accept", t, "MB_ACCEPT", ScreenBuild.Center, new Vector2(-190, -130), new Vector2(340, 72), green).Wire(card.AcceptFriendRequest);
             card.m_rejectButton = ScreenBuild.Button("Reject", t, "MB_REJECT", ScreenBuild.Center, new Vector2(190, -130), new Vector2(340, 72), red).Wire(card.RejectFriendRequest);
-            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 72), UIControls.Surface).Wire(card.Close);
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 72), FriendText.Neutral).Wire(card.Close);
             DialogTemplates.Dismiss(t, card);
             root.SetActive(true);
             return root;
@@ -253,6 +253,9 @@ public sealed class PlayerAccountDialog : Dialog
 public static class FriendText
 {
     public const int MaxShownName = 32;
+
+    /// <summary>Buttons that neither confirm nor refuse, set off from the dialog's own surface.</summary>
+    public static readonly Color Neutral = new(0.36f, 0.39f, 0.46f);
 
     public static string Name(string? name)
     {
