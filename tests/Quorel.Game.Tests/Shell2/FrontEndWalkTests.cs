@@ -222,7 +222,11 @@ public sealed class FrontEndWalkTests : FrontEndFixture
             }),
             Placeholder("DailyOffer", "Store (daily offers)"),
             Placeholder("Leaderboard", "Leaderboards"),
-            Placeholder("Inbox", "Inbox"),
+            Click("Inbox", () =>
+            {
+                Opened<InboxDialog>();
+                CloseAll();
+            }),
             Placeholder("Spectate", "Spectating"),
             Placeholder("GameMode", "Game Modes"),
             Placeholder("PrivateGame", "Private Game"),

@@ -18,6 +18,12 @@ public static class SocialShowcase
         ("friend-requests", () => FriendsDialog.Open()?.SelectTab(1)),
         ("add-friend", () => FriendsDialog.Open()?.SelectTab(2)),
         ("card", () => PlayerAccountDialog.Open(new PlayerProfile { UserID = 12, UserName = "zed" })),
+        ("inbox", () => InboxDialog.Open()),
+        ("inbox-message", () =>
+        {
+            var dialog = InboxDialog.Open();
+            if (dialog != null && dialog.Rows.TryGetValue(2, out var row)) dialog.OpenMessage(row.Message!, row);
+        }),
     ];
 
     public static void Register(World world)
@@ -59,6 +65,13 @@ public static class SocialShowcase
                 Friends = { F(12, "zed", FriendStatus.Online, 7), F(13, "Amy", FriendStatus.None, 3), F(14, "<b>Max</b>", FriendStatus.Online | FriendStatus.Match, 12), F(11, "bob", FriendStatus.None, 1) },
                 IncomingRequests = { F(15, "Cy", FriendStatus.Online, 4), F(16, "Dee", FriendStatus.None, 9) },
             });
+            var gift = new InboxMessage { ID = 2, Date = 2 };
+            gift.Fields.Add(new MessageField { Key = "title", Value = "INBOX_WELCOME_TITLE" });
+            gift.Fields.Add(new MessageField { Key = "body", Value = "INBOX_WELCOME_BODY" });
+            if (GameData.Bundles.FirstOrDefault(b => BundleRow.FlattenContents([b]).Any(e => e.Item != null)) is { } bundle) gift.Attachments.Add(bundle.ID);
+            var note = new InboxMessage { ID = 1, Date = 1, Seen = true };
+            note.Fields.Add(new MessageField { Key = "title", Value = "<b>Patch notes</b>" });
+            Game.Inbox.Instance?.OnInbox(new Proto.Inbox { Messages = { gift, note } });
             m_open?.Invoke();
         }
     }

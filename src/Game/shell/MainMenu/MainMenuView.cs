@@ -215,7 +215,10 @@ public sealed class MainMenuView : View
 
     public void ShowLeaderboard() => StandInScreens.Open("Leaderboards");
 
-    public void ShowInbox() => StandInScreens.Open("Inbox");
+    public void ShowInbox()
+    {
+        if (!SomethingElseOpen()) InboxDialog.Open();
+    }
 
     public void Spectate() => StandInScreens.Open("Spectating");
 
