@@ -171,8 +171,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void FriendsFromTheCardAndTheInboxClaimAgainstTheLocalServer()
+    private (MainMenuView Menu, CharacterSelection Characters) EnterTheLobbyWithANewCharacter()
     {
         StartClient();
         var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
@@ -182,12 +181,15 @@ public sealed class FrontEndFlowTests : IDisposable
         characters.m_nameTextbox!.Text = "Hero One";
         characters.m_createCharacterButton!.Click();
         Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
-        if (!m_host!.World.Resources.Contains("Loading/Lobby"))
-        {
-            StrictLog.Expect(LogType.Warning, "Loading screen 'Loading/Lobby' does not exist; showing the default one.");
-        }
         characters.m_enterWorldButton!.Click();
         var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        return (menu, characters);
+    }
+
+    [Fact]
+    public void FriendsFromTheCardAndTheInboxClaimAgainstTheLocalServer()
+    {
+        var (menu, _) = EnterTheLobbyWithANewCharacter();
         Until(() => Inbox.Instance!.State.Count == 1, "The welcome message");
 
         // A code nobody has: the server knows no such player and no card opens.
@@ -280,16 +282,7 @@ public sealed class FrontEndFlowTests : IDisposable
     [Fact]
     public void AReturningPlayerSeesTheirNameLevelAndCurrenciesInTheLobby()
     {
-        StartClient();
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
-        login.m_startButton!.Click();
-        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
-        characters.m_classSelections[0].m_toggle!.IsOn = true;
-        characters.m_nameTextbox!.Text = "Hero One";
-        characters.m_createCharacterButton!.Click();
-        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
-        characters.m_enterWorldButton!.Click();
-        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        var (menu, characters) = EnterTheLobbyWithANewCharacter();
         menu.ShowNameSelection();
         var names = Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
         names.m_inputField!.Text = "Brave Otter";
@@ -299,7 +292,7 @@ public sealed class FrontEndFlowTests : IDisposable
 
         // The next day: a plain login, straight into the lobby.
         StartClient();
-        login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
         login.m_startButton!.Click();
         characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
         var hero = Assert.Single(CharacterSystem.Instance!.Characters.Values);

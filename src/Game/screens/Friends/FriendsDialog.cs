@@ -22,19 +22,8 @@ public sealed class FriendsDialog : Dialog
 
     public static FriendsDialog? Open()
     {
-        var world = World.Current;
-        if (world == null) return null;
-        PlayerAccountDialog.Connect(world);
-        RegisterTemplate(world);
-        var template = world.Resources.Load<FriendsDialog>(TemplateName);
-        if (template == null)
-        {
-            Log.Error("No friends dialog template.");
-            return null;
-        }
-        var dialog = Spawn(template);
-        dialog.Show();
-        return dialog;
+        if (World.Current is { } world) PlayerAccountDialog.Connect(world);
+        return ScreenDialogs.Show<FriendsDialog>(TemplateName, RegisterTemplate);
     }
 
     protected override void OnEnabled() => Prepare();

@@ -37,21 +37,7 @@ public sealed class InboxDialog : Dialog, IStackedDialog
 
     public bool IsOnStack => DialogManager.Instance?.HasDialog(this) == true;
 
-    public static InboxDialog? Open()
-    {
-        var world = World.Current;
-        if (world == null) return null;
-        RegisterTemplate(world);
-        var template = world.Resources.Load<InboxDialog>(TemplateName);
-        if (template == null)
-        {
-            Log.Error("No inbox dialog template.");
-            return null;
-        }
-        var dialog = Spawn(template);
-        dialog.Show();
-        return dialog;
-    }
+    public static InboxDialog? Open() => ScreenDialogs.Show<InboxDialog>(TemplateName, RegisterTemplate);
 
     protected override void OnEnabled()
     {
