@@ -106,6 +106,7 @@ public static class Program
         EffectsShowcase.Register(world);
         FightShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
+        Quorel.UI.SocialShowcase.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);

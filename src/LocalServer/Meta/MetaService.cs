@@ -215,7 +215,12 @@ public sealed partial class MetaService
 
     private void OnClaim(ServerSession session, MetaAccount account, long messageID)
     {
-        if (!account.Inbox.TryGetValue(messageID, out var message) || message.Attachments.Count == 0) return;
+        if (!account.Inbox.TryGetValue(messageID, out var message))
+        {
+            SendWholeInbox(session, account);
+            return;
+        }
+        if (message.Attachments.Count == 0) return;
         foreach (int bundleID in message.Attachments) Grant(session, account, bundleID);
         message.Attachments.Clear();
         message.Seen = true;

@@ -171,6 +171,64 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
     }
 
+    private (MainMenuView Menu, CharacterSelection Characters) EnterTheLobbyWithANewCharacter()
+    {
+        StartClient();
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        login.m_startButton!.Click();
+        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        characters.m_classSelections[0].m_toggle!.IsOn = true;
+        characters.m_nameTextbox!.Text = "Hero One";
+        characters.m_createCharacterButton!.Click();
+        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
+        characters.m_enterWorldButton!.Click();
+        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        return (menu, characters);
+    }
+
+    [Fact]
+    public void FriendsFromTheCardAndTheInboxClaimAgainstTheLocalServer()
+    {
+        var (menu, _) = EnterTheLobbyWithANewCharacter();
+        Until(() => Inbox.Instance!.State.Count == 1, "The welcome message");
+
+        // A code nobody has: the server knows no such player and no card opens.
+        menu.ShowFriends();
+        var friends = Until(() => DialogManager.Instance?.Stacked.OfType<FriendsDialog>().FirstOrDefault(), "The friends dialog");
+        friends.SelectTab(2);
+        var add = friends.Tab<AddFriendTab>();
+        add.m_searchField!.Text = global::UserTag.Encode(NetClient.ClientID + 100_000, false);
+        add.Search();
+        Until(() => m_host!.World.FindComponents<OnScreenMessage>().FirstOrDefault(t => t.m_textLabel!.Text == Localization.Get("ERROR_FRIENDS_CODE_UNKNOWN")), "The unknown-code message");
+        Assert.Empty(DialogManager.Instance!.Stacked.OfType<PlayerAccountDialog>());
+
+        // A known player's code opens the card; the request goes out and the player accepts.
+        add.m_searchField.Text = global::UserTag.Encode(LocalServer.Meta.MetaService.Maren.UserID, false);
+        add.Search();
+        var card = Until(() => DialogManager.Instance?.Stacked.OfType<PlayerAccountDialog>().FirstOrDefault(), "Maren's card");
+        Assert.Equal("Maren", card.m_name!.Text);
+        card.SendFriendRequest();
+        var confirm = Until(() => DialogManager.Instance?.Stacked.FirstOrDefault() as GenericDialog, "The confirmation");
+        confirm.m_buttonRedPrimary!.Click();
+        Until(() => card.m_removeFriendButton!.ActiveSelf ? card : null, "The accepted request on the card");
+        card.Close();
+        Until(() => !DialogManager.Instance!.Stacked.OfType<PlayerAccountDialog>().Any(), "The card closed");
+        friends.SelectTab(0);
+        Assert.Contains(friends.Tab<FriendsTab>().Rows, r => r.m_name!.Text == "Maren");
+        DialogManager.Instance!.PopAll();
+        Until(() => !DialogManager.Instance!.IsAnyDialogActive, "The dialogs closed");
+
+        // The welcome gift: claimed, the server answers with the message emptied.
+        menu.ShowInbox();
+        var inbox = Until(() => DialogManager.Instance?.Stacked.OfType<InboxDialog>().FirstOrDefault(), "The inbox");
+        var row = Assert.Single(inbox.Rows.Values);
+        row.OnPress();
+        Until(() => inbox.m_claimButton!.GameObject.ActiveSelf, "The claim button");
+        inbox.m_claimButton!.Click();
+        Until(() => !inbox.m_claimButton.GameObject.ActiveSelf && inbox.OpenedMessage?.Attachments.Count == 0, "The claimed gift");
+        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+    }
+
     private ConnectionStatusDialog LogInUntilADialog()
     {
         var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
@@ -224,16 +282,7 @@ public sealed class FrontEndFlowTests : IDisposable
     [Fact]
     public void AReturningPlayerSeesTheirNameLevelAndCurrenciesInTheLobby()
     {
-        StartClient();
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
-        login.m_startButton!.Click();
-        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
-        characters.m_classSelections[0].m_toggle!.IsOn = true;
-        characters.m_nameTextbox!.Text = "Hero One";
-        characters.m_createCharacterButton!.Click();
-        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
-        characters.m_enterWorldButton!.Click();
-        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        var (menu, characters) = EnterTheLobbyWithANewCharacter();
         menu.ShowNameSelection();
         var names = Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
         names.m_inputField!.Text = "Brave Otter";
@@ -243,7 +292,7 @@ public sealed class FrontEndFlowTests : IDisposable
 
         // The next day: a plain login, straight into the lobby.
         StartClient();
-        login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
         login.m_startButton!.Click();
         characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
         var hero = Assert.Single(CharacterSystem.Instance!.Characters.Values);

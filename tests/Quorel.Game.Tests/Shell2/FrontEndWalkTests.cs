@@ -208,13 +208,25 @@ public sealed class FrontEndWalkTests : FrontEndFixture
             Placeholder("Store", "Store"),
             Placeholder("Seasons", "Season Pass"),
             Placeholder("WorldMap", "World Map"),
-            Placeholder("Friends", "Friends"),
+            Click("Friends", () =>
+            {
+                Opened<FriendsDialog>();
+                CloseAll();
+            }),
             Placeholder("Talents", "Talent Tree"),
             Placeholder("Inventory", "Inventory"),
-            Placeholder("PlayerCard", "Player Card"),
+            Click("PlayerCard", () =>
+            {
+                Opened<PlayerAccountDialog>();
+                CloseAll();
+            }),
             Placeholder("DailyOffer", "Store (daily offers)"),
             Placeholder("Leaderboard", "Leaderboards"),
-            Placeholder("Inbox", "Inbox"),
+            Click("Inbox", () =>
+            {
+                Opened<InboxDialog>();
+                CloseAll();
+            }),
             Placeholder("Spectate", "Spectating"),
             Placeholder("GameMode", "Game Modes"),
             Placeholder("PrivateGame", "Private Game"),

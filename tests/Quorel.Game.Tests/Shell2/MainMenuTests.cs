@@ -99,7 +99,6 @@ public sealed class MainMenuTests : FrontEndFixture
 
     [Theory]
     [InlineData("Leaderboard", "Leaderboards")]
-    [InlineData("Inbox", "Inbox")]
     [InlineData("Spectate", "Spectating")]
     [InlineData("GameMode", "Game Modes")]
     [InlineData("Tokens", "Store (currencies)")]

@@ -17,6 +17,7 @@ public static class LobbyScene
         SettingsDialog.RegisterTemplate(world);
         NameSelectionDialog.RegisterTemplate(world);
         JoinCommunityDialog.RegisterTemplate(world);
+        PlayerAccountDialog.Connect(world);
         if (!world.Scenes.IsRegistered(SceneName)) world.Scenes.Register(SceneName, _ => Build());
     }
 

@@ -189,7 +189,11 @@ public sealed class MainMenuView : View
 
     public void Train() => MetaServices.Send<Proto.GoToPractice>(null);
 
-    public void ShowPlayerAccount() => StandInScreens.Open("Player Card");
+    public void ShowPlayerAccount()
+    {
+        PlayerAccountDialog.Connect(GameObject.World);
+        PlayerAccountDialog.Open(null);
+    }
 
     public void ShowSettings()
     {
@@ -211,7 +215,10 @@ public sealed class MainMenuView : View
 
     public void ShowLeaderboard() => StandInScreens.Open("Leaderboards");
 
-    public void ShowInbox() => StandInScreens.Open("Inbox");
+    public void ShowInbox()
+    {
+        if (!SomethingElseOpen()) InboxDialog.Open();
+    }
 
     public void Spectate() => StandInScreens.Open("Spectating");
 
@@ -249,7 +256,7 @@ public sealed class MainMenuView : View
         if (!SomethingElseOpen()) StandInScreens.Open("Season Pass");
     }
 
-    public void ShowFriends() => StandInScreens.Open("Friends");
+    public void ShowFriends() => FriendsDialog.Open();
 
     public void ShowTalentTree() => StandInScreens.Open("Talent Tree");
 
