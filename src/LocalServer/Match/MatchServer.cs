@@ -230,7 +230,12 @@ public sealed class MatchServer : IDisposable
                 m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);
                 break;
             case CancelMatchmaking:
-                m_matchmaker.Cancel(userID);
+                // A player who asked out of a queue is sent back to town, which takes it out of the waiting scene.
+                if (m_matchmaker.Cancel(userID))
+                {
+                    Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Request });
+                    SendToTown(session, userID);
+                }
                 break;
             case RequestRespawn:
                 if (player is not null && current!.IsMatch) current.Respawn(player);

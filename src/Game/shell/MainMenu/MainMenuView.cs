@@ -178,10 +178,11 @@ public sealed class MainMenuView : View
         dialog.Show();
     }
 
-    /// <summary>Leaves the menu and queues for a match; the waiting scene comes when it exists.</summary>
+    /// <summary>Leaves the menu, queues for a match and waits in the waiting scene.</summary>
     public void Play(int queue)
     {
         Close();
+        WaitingScene.Register(GameObject.World);
         if (Matchmaking.Instance is { } matchmaking) matchmaking.FindMatch(queue);
         else Log.Error("No matchmaking to queue with.");
         if (GameObject.World.Scenes.IsRegistered(StudioScene)) GameObject.World.Scenes.LoadAsync(StudioScene);
@@ -263,7 +264,7 @@ public sealed class MainMenuView : View
 
     public void ShowWorldMap()
     {
-        StandInScreens.Open("World Map");
+        WorldMapView.Open();
         Analytics.Instance?.OnWorldMapOpened();
     }
 }
