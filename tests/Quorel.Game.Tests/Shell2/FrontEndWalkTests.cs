@@ -205,10 +205,18 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         using var log = LogCapture.Begin(strict: false);
         // The currency displays are tapped, not clicked as buttons: they open the store at its currencies.
         view.m_rubyDisplay!.OnPointerClick(new PointerEventData(0));
-        ClosesPlaceholder("Store (currencies)");
+        Host.RunFrames(2);
+        Assert.IsType<ShopView>(ViewManager.Instance!.ActiveView);
+        ViewManager.Instance.PopView();
+        Host.RunFrames(2);
         Walk(root,
             Placeholder("Customization", "Customization"),
-            Placeholder("Store", "Store"),
+            Click("Store", () =>
+            {
+                Assert.IsType<ShopView>(ViewManager.Instance!.ActiveView);
+                ViewManager.Instance.PopView();
+                Host.RunFrames(2);
+            }),
             Placeholder("Seasons", "Season Pass"),
             Click("WorldMap", () =>
             {

@@ -102,7 +102,6 @@ public sealed class MainMenuTests : FrontEndFixture
     [InlineData("Inbox", "Inbox")]
     [InlineData("Spectate", "Spectating")]
     [InlineData("GameMode", "Game Modes")]
-    [InlineData("Tokens", "Store (currencies)")]
     public void TheLobbyButtonsWithoutAScreenOpenItsPlaceholder(string control, string screen)
     {
         Click(control);
@@ -139,7 +138,6 @@ public sealed class MainMenuTests : FrontEndFixture
     }
 
     [Theory]
-    [InlineData("Store")]
     [InlineData("Season Pass")]
     [InlineData("Customization")]
     public void UnbuiltScreensOpenTheirPlaceholderOnlyWhenNothingElseIsOpen(string screen)

@@ -104,7 +104,7 @@ public sealed class MainMenuView : View
         if (config?.RubyCurrency is { } rubies) m_rubyDisplay?.Prepare(rubies, ShowCurrencyStore);
     }
 
-    private void ShowCurrencyStore() => StandInScreens.Open("Store (currencies)");
+    private void ShowCurrencyStore() => ShopView.Open(ScrollToType.CurrencyGroup);
 
     protected override void OnUpdate()
     {
@@ -237,7 +237,7 @@ public sealed class MainMenuView : View
 
     public void ShowStore()
     {
-        if (!SomethingElseOpen()) StandInScreens.Open("Store");
+        if (!SomethingElseOpen()) ShopView.Open();
     }
 
     public void ShowDailyGachaDialog()
