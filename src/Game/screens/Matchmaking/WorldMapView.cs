@@ -52,11 +52,14 @@ public sealed class WorldMapView : View
         ScreenBuild.Text("Title", root.Transform, "MB_WORLD_MAP", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 90), 52);
         var back = ScreenBuild.Button("Back", root.Transform, "MB_BACK", new Vector2(0, 1), new Vector2(150, -80), new Vector2(220, 80), UIControls.Surface, 28);
         back.GameObject.AddComponent<ViewCloseButton>();
+        var destinations = Destinations().ToList();
+        // Two per row, centred: a lone destination sits in the middle.
+        int columns = Math.Min(2, Math.Max(1, destinations.Count));
         int i = 0;
-        foreach (var destination in Destinations())
+        foreach (var destination in destinations)
         {
             int queue = destination.Queue!.ID;
-            var tile = ScreenBuild.Panel("Destination_" + destination.Queue.IDText, root.Transform, ScreenBuild.Center, new Vector2(-300 + 600 * (i % 2), 60 - 300 * (i / 2)), new Vector2(540, 260));
+            var tile = ScreenBuild.Panel("Destination_" + destination.Queue.IDText, root.Transform, ScreenBuild.Center, new Vector2(600 * (i % columns - (columns - 1) / 2f), 60 - 300 * (i / columns)), new Vector2(540, 260));
             ScreenBuild.Text("Description", tile.Transform, destination.Description ?? "", ScreenBuild.Center, new Vector2(0, 50), new Vector2(500, 120), 26);
             var go = ScreenBuild.Button("Go", tile.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 80), new Quorel.Engine.Color(0.2f, 0.6f, 0.3f), 32);
             go.OnClick.AddListener(() => view.Enqueue(queue));

@@ -100,11 +100,12 @@ internal static class ShopParts
         root.Rect().At(ScreenBuild.Center, position, new Vector2(TileSize.X - 40, 180));
         var reward = root.AddComponent<RewardDisplay>();
         reward.m_rewardIcon = UIObjects.CreateImage("Icon", root.Transform, Color.White);
-        reward.m_rewardIcon.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(110, 110));
-        var count = ScreenBuild.Panel("Count", root.Transform, new Vector2(0.5f, 1), new Vector2(70, -100), new Vector2(110, 40), new Color(0, 0, 0, 0.5f));
+        reward.m_rewardIcon.RectTransform.At(ScreenBuild.Center, new Vector2(0, 25), new Vector2(120, 120));
+        reward.m_rewardIcon.PreserveAspect = true;
+        var count = ScreenBuild.Panel("Count", root.Transform, ScreenBuild.Center, new Vector2(80, -20), new Vector2(110, 40), new Color(0, 0, 0, 0.6f));
         reward.m_countContent = count.GameObject;
-        reward.m_textCount = ScreenBuild.Literal("Text", count.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(110, 40), 22);
-        reward.m_category = ScreenBuild.Text("Name", root.Transform, "", new Vector2(0.5f, 0), new Vector2(0, 25), new Vector2(TileSize.X - 40, 44), 22);
+        reward.m_textCount = ScreenBuild.Literal("Text", count.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(110, 40), 24);
+        reward.m_category = ScreenBuild.Text("Name", root.Transform, "", ScreenBuild.Center, new Vector2(0, -70), new Vector2(TileSize.X - 40, 44), 26);
         return reward;
     }
 
