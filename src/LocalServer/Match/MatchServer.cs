@@ -230,11 +230,14 @@ public sealed class MatchServer : IDisposable
                 m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);
                 break;
             case CancelMatchmaking:
-                // A player who asked out of a queue is sent back to town, which takes it out of the waiting scene.
+                // A player who asked out of a queue is sent back where it queued, which takes it out of the waiting scene.
                 if (m_matchmaker.Cancel(userID))
                 {
                     Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Request });
-                    SendToTown(session, userID);
+                    // Queued from the lobby's menu, which this server does not host: the lobby again.
+                    if (current is not null) Book(session, userID, current, sendJoin: true);
+                    else if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
+                    else SendToTown(session, userID);
                 }
                 break;
             case RequestRespawn:

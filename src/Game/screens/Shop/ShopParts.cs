@@ -12,16 +12,6 @@ internal static class ShopParts
     public static readonly Vector2 TileSize = new(360, 600);
     private static readonly Color Buy = new(0.2f, 0.6f, 0.3f);
 
-    public static LocalCurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
-    {
-        var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(280, 70));
-        var display = panel.GameObject.AddComponent<LocalCurrencyCountDisplay>();
-        display.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
-        display.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(48, 48));
-        display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(180, 50), 28);
-        return display;
-    }
-
     /// <summary>A masked strip between the header and the bottom edge whose content grows to the right.</summary>
     public static ScrollRect HorizontalScroll(string name, Transform parent)
     {

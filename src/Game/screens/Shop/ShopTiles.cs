@@ -1,6 +1,4 @@
 using Offer = Proto.Offer;
-using ItemGained = Proto.ItemGained;
-using ItemStackSizeChanged = Proto.ItemStackSizeChanged;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;

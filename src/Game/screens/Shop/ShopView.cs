@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Offer = Proto.Offer;
-using ItemGained = Proto.ItemGained;
-using ItemStackSizeChanged = Proto.ItemStackSizeChanged;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
@@ -169,8 +167,8 @@ public sealed class ShopView : View
         ScreenBuild.Text("Title", root.Transform, "MB_STORE", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(700, 80), 48);
         var back = ScreenBuild.Button("Back", root.Transform, "MB_BACK", new Vector2(0, 1), new Vector2(150, -70), new Vector2(220, 80), UIControls.Surface, 28);
         back.GameObject.AddComponent<ViewCloseButton>();
-        view.m_skarvoTokenDisplay = ShopParts.Currency("Tokens", root.Transform, new Vector2(-500, -70));
-        view.m_rubyDisplay = ShopParts.Currency("Rubies", root.Transform, new Vector2(-190, -70));
+        view.m_skarvoTokenDisplay = LobbyScene.Currency("Tokens", root.Transform, new Vector2(-500, -70));
+        view.m_rubyDisplay = LobbyScene.Currency("Rubies", root.Transform, new Vector2(-190, -70));
 
         var scroll = ShopParts.HorizontalScroll("Offers", root.Transform);
         view.m_scrollRect = scroll;

@@ -82,6 +82,7 @@ public static class ShellResources
         root.AddComponent<Friends>();
         root.AddComponent<Inbox>();
         root.AddComponent<ChatSystem>();
+        root.AddComponent<Offers>();
         var canvas = UIObjects.CreateCanvas("DialogCanvas", new Vector2(1920, 1080), DialogSortingOrder, root.Transform);
         DialogManager.Create(canvas.Transform);
         var messages = UIObjects.Create("Messages", canvas.Transform);
