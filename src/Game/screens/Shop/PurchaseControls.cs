@@ -27,8 +27,6 @@ public static class PendingPurchases
     /// <summary>Raised with the offer's ID when its purchase was refused or lost.</summary>
     public static event Action<long>? OnRefused;
 
-    static PendingPurchases() => NetClient.OnDisconnected += _ => FailAll();
-
     public static bool IsPending(long offerID) => s_deadlines.ContainsKey(offerID);
 
     public static void Begin(long offerID) => s_deadlines[offerID] = Time.UnscaledTime + AnswerSeconds;
@@ -201,9 +199,20 @@ public sealed class PurchaseButton : Behaviour
         offers.PurchaseOffer(m_offerID, count);
     }
 
-    protected override void OnEnabled() => Offers.OnStateChanged += OnOfferChanged;
+    protected override void OnEnabled()
+    {
+        Offers.OnStateChanged += OnOfferChanged;
+        NetClient.OnDisconnected += OnDisconnected;
+    }
 
-    protected override void OnDisabled() => Offers.OnStateChanged -= OnOfferChanged;
+    protected override void OnDisabled()
+    {
+        Offers.OnStateChanged -= OnOfferChanged;
+        NetClient.OnDisconnected -= OnDisconnected;
+    }
+
+    // A purchase in flight when the connection drops is lost: the player may try again once back.
+    private static void OnDisconnected(InternalProtocol.EndSession.Types.ReasonCode reason) => PendingPurchases.FailAll();
 
     protected override void OnUpdate() => PendingPurchases.Check();
 
