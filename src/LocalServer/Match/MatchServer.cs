@@ -231,7 +231,15 @@ public sealed class MatchServer : IDisposable
                 m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);
                 break;
             case CancelMatchmaking:
-                m_matchmaker.Cancel(userID);
+                // A player who asked out of a queue is sent back where it queued, which takes it out of the waiting scene.
+                if (m_matchmaker.Cancel(userID))
+                {
+                    Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Request });
+                    // Queued from the lobby's menu, which this server does not host: the lobby again.
+                    if (current is not null) Book(session, userID, current, sendJoin: true);
+                    else if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
+                    else SendToTown(session, userID);
+                }
                 break;
             case Interact interact:
                 if (player is not null) current!.Interact(player, interact);

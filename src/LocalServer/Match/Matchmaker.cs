@@ -45,15 +45,20 @@ internal sealed class Matchmaker
         foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(session, Joined(other.UserID, other.Name));
         m_entries.Add(entry);
         foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, Joined(userID, name));
+        int queued = m_entries.Count(e => e.Queue == queue);
+        m_server.Send(session, new EnqueuedIntoMatchmaking { PlayersInQueue = queued });
+        foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, new MatchMakingStatistics { PlayersInQueue = queued });
     }
 
-    public void Cancel(int userID, bool quiet = false)
+    /// <summary>Takes the player out of its queue; false when it was in none.</summary>
+    public bool Cancel(int userID, bool quiet = false)
     {
         Entry? entry = m_entries.Find(e => e.UserID == userID);
-        if (entry is null) return;
+        if (entry is null) return false;
         m_entries.Remove(entry);
-        if (quiet) return;
+        if (quiet) return true;
         foreach (Entry other in m_entries.Where(e => e.Queue == entry.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = userID });
+        return true;
     }
 
     /// <summary>Players whose session is gone leave their queue.</summary>

@@ -75,6 +75,17 @@ public sealed class FrontEndScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    public void TheWaitingSceneShowsTheQueueTextAndTheCancelButton()
+    {
+        // Opened straight from the command line there is no session for the overlay's listeners.
+        string[] noSession = [.. new[] { "JoiningInstance", "WaitingForMatchmaking", "EnqueuedIntoMatchmaking", "MatchMakingStatistics", "MatchMakingCanceled", "MatchFound" }
+            .Select(message => $"error: Attempting to listen {message} without connection")];
+        var shot = TakeExpecting(noSession, "waiting", "--scene", "Studio", "--frames", "20");
+        Assert.True(shot.LightPixels(0.3f, 0.2f, 0.7f, 0.32f) > 100, "no queue text at the top");
+        Assert.True(shot.LightPixels(0.4f, 0.8f, 0.6f, 0.9f) > 50, "no cancel caption at the bottom");
+    }
+
+    [DisplayFact]
     public void TheMainMenuShowsItsActionsAndPlayButton()
     {
         var shot = Take("menu", "--scene", "Lobby", "--frames", "20");

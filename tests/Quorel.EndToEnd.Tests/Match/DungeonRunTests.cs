@@ -164,6 +164,33 @@ public sealed class DungeonRunTests : IDisposable
         AssertNoUnexpectedErrors();
     }
 
+    [Fact]
+    public void FromTheMenuWaitInTheQueueCancelBackToTheMenuAndBuyAnOfferOnce()
+    {
+        EnterLobby();
+        Find<MainMenuView>()!.m_playButton!.GetComponent<Engine.UI.Button>()!.Click();
+        var overlay = Until(() => Find<StudioMatchMaking>() is { InQueue: true } o ? o : null, "The waiting scene's queue");
+        Assert.Equal(QueueTexts.PlayersInQueueText, overlay.m_playersInQueueText!.TextID);
+        overlay.m_backButton!.GetComponent<Engine.UI.Button>()!.Click();
+        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu again");
+
+        const int gold = 3, copper = 9;
+        long copperBefore = Inventory.Instance!.Count(copper), goldBefore = Inventory.Instance.Count(gold);
+        Assert.True(goldBefore >= 10, "The new account cannot pay for the copper pack");
+        menu.ShowStore();
+        var shop = Until(() => ViewManager.Instance?.ActiveView as ShopView, "The shop");
+        var pack = shop.m_contentParent!.GetComponentsInChildren<ShopDisplayUI>().Single(t => t.m_data!.ID == 1);
+        var buy = pack.m_purchaseButton!.m_purchaseButton!.GetComponent<Engine.UI.Button>()!;
+        buy.Click();
+        buy.Click();
+        Until(() => Offers.Instance!.State[1].PurchaseCount == 1 && Inventory.Instance!.Count(copper) > copperBefore ? shop : null, "The purchase");
+        m_host!.RunFrames(30);
+        Assert.Equal(goldBefore - 10, Inventory.Instance!.Count(gold));
+        Assert.Equal(copperBefore + 50, Inventory.Instance.Count(copper));
+        Assert.Equal(1, Offers.Instance!.State[1].PurchaseCount);
+        AssertNoUnexpectedErrors();
+    }
+
     private void EnterLobby()
     {
         StartClient();

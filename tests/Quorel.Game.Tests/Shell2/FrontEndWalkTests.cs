@@ -203,11 +203,27 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         Step Placeholder(string control, string screen) => Click(control, () => ClosesPlaceholder(screen));
 
         using var log = LogCapture.Begin(strict: false);
+        // The currency displays are tapped, not clicked as buttons: they open the store at its currencies.
+        view.m_rubyDisplay!.OnPointerClick(new PointerEventData(0));
+        Host.RunFrames(2);
+        Assert.IsType<ShopView>(ViewManager.Instance!.ActiveView);
+        ViewManager.Instance.PopView();
+        Host.RunFrames(2);
         Walk(root,
             Placeholder("Customization", "Customization"),
-            Placeholder("Store", "Store"),
+            Click("Store", () =>
+            {
+                Assert.IsType<ShopView>(ViewManager.Instance!.ActiveView);
+                ViewManager.Instance.PopView();
+                Host.RunFrames(2);
+            }),
             Placeholder("Seasons", "Season Pass"),
-            Placeholder("WorldMap", "World Map"),
+            Click("WorldMap", () =>
+            {
+                Assert.IsType<WorldMapView>(ViewManager.Instance!.ActiveView);
+                ViewManager.Instance.PopView();
+                Host.RunFrames(2);
+            }),
             Click("Friends", () =>
             {
                 Opened<FriendsDialog>();
@@ -257,9 +273,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 CloseAll();
             }));
 
-        // The currency displays are tapped, not clicked as buttons: they open the store at its currencies.
-        view.m_rubyDisplay!.OnPointerClick(new PointerEventData(0));
-        ClosesPlaceholder("Store (currencies)");
         Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 

@@ -101,7 +101,6 @@ public sealed class MainMenuTests : FrontEndFixture
     [InlineData("Leaderboard", "Leaderboards")]
     [InlineData("Spectate", "Spectating")]
     [InlineData("GameMode", "Game Modes")]
-    [InlineData("Tokens", "Store (currencies)")]
     public void TheLobbyButtonsWithoutAScreenOpenItsPlaceholder(string control, string screen)
     {
         Click(control);
@@ -138,7 +137,6 @@ public sealed class MainMenuTests : FrontEndFixture
     }
 
     [Theory]
-    [InlineData("Store")]
     [InlineData("Season Pass")]
     [InlineData("Customization")]
     public void UnbuiltScreensOpenTheirPlaceholderOnlyWhenNothingElseIsOpen(string screen)

@@ -98,6 +98,9 @@ public sealed class TestPlayer : IDisposable
         Record<Proto.MatchFound>();
         Record<Proto.PlayerJoinedQueue>();
         Record<Proto.PlayerLeftQueue>();
+        Record<Proto.EnqueuedIntoMatchmaking>();
+        Record<Proto.MatchMakingStatistics>();
+        Record<Proto.MatchMakingCanceled>();
         Record<Proto.SkillActivated>();
         Record<Proto.SkillActivationRejected>();
         Record<Proto.HealthChange>();

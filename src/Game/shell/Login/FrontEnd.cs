@@ -16,6 +16,7 @@ public static class FrontEnd
         LoginScreenScene.Register(world);
         CharacterSelectScene.Register(world);
         LobbyScene.Register(world);
+        WaitingScene.Register(world);
         GearDemoScene.Register(world);
         InstanceScenes.Register(world);
         // Opened from the character screens, which are not built yet; registered so any screen can push it.

@@ -107,7 +107,7 @@ public static class LobbyScene
         return view;
     }
 
-    private static CurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
+    internal static LocalCurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
     {
         var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(280, 70));
         var display = panel.GameObject.AddComponent<LocalCurrencyCountDisplay>();

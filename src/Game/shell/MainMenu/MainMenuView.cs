@@ -104,7 +104,7 @@ public sealed class MainMenuView : View
         if (config?.RubyCurrency is { } rubies) m_rubyDisplay?.Prepare(rubies, ShowCurrencyStore);
     }
 
-    private void ShowCurrencyStore() => StandInScreens.Open("Store (currencies)");
+    private void ShowCurrencyStore() => ShopView.Open(ScrollToType.CurrencyGroup);
 
     protected override void OnUpdate()
     {
@@ -178,10 +178,11 @@ public sealed class MainMenuView : View
         dialog.Show();
     }
 
-    /// <summary>Leaves the menu and queues for a match; the waiting scene comes when it exists.</summary>
+    /// <summary>Leaves the menu, queues for a match and waits in the waiting scene.</summary>
     public void Play(int queue)
     {
         Close();
+        WaitingScene.Register(GameObject.World);
         if (Matchmaking.Instance is { } matchmaking) matchmaking.FindMatch(queue);
         else Log.Error("No matchmaking to queue with.");
         if (GameObject.World.Scenes.IsRegistered(StudioScene)) GameObject.World.Scenes.LoadAsync(StudioScene);
@@ -243,7 +244,7 @@ public sealed class MainMenuView : View
 
     public void ShowStore()
     {
-        if (!SomethingElseOpen()) StandInScreens.Open("Store");
+        if (!SomethingElseOpen()) ShopView.Open();
     }
 
     public void ShowDailyGachaDialog()
@@ -270,7 +271,7 @@ public sealed class MainMenuView : View
 
     public void ShowWorldMap()
     {
-        StandInScreens.Open("World Map");
+        WorldMapView.Open();
         Analytics.Instance?.OnWorldMapOpened();
     }
 }
