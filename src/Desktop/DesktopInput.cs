@@ -1,8 +1,8 @@
-using NumVector2 = System.Numerics.Vector2;
 using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Quorel.Engine;
+using NumVector2 = System.Numerics.Vector2;
 
 namespace Quorel.Desktop;
 

@@ -259,36 +259,36 @@ public sealed partial class SkillContext
         switch (effect.ProjectileSpread)
         {
             case null:
-            {
-                FVec3 velocity = effect.Speed is float speed ? Maths.DirectionFVec3(context.Direction ?? 0f, speed) : FVec3.Zero;
-                for (int k = 0; k < count; k++)
-                    m_projectileVelocities.Add(velocity);
-                break;
-            }
-            case ProjectileSpread.Even:
-            {
-                float spread = Maths.Deg2Rad(effect.Sector!.Value);
-                float speed = effect.Speed!.Value;
-                float yaw = context.Direction!.Value;
-                float step = 0f;
-                if (count >= 2)
                 {
-                    yaw += spread * -0.5f;
-                    step = spread / (count - 1);
+                    FVec3 velocity = effect.Speed is float speed ? Maths.DirectionFVec3(context.Direction ?? 0f, speed) : FVec3.Zero;
+                    for (int k = 0; k < count; k++)
+                        m_projectileVelocities.Add(velocity);
+                    break;
                 }
-                for (int k = 0; k < count; k++)
-                    m_projectileVelocities.Add(Maths.DirectionFVec3(yaw + step * k, speed));
-                break;
-            }
+            case ProjectileSpread.Even:
+                {
+                    float spread = Maths.Deg2Rad(effect.Sector!.Value);
+                    float speed = effect.Speed!.Value;
+                    float yaw = context.Direction!.Value;
+                    float step = 0f;
+                    if (count >= 2)
+                    {
+                        yaw += spread * -0.5f;
+                        step = spread / (count - 1);
+                    }
+                    for (int k = 0; k < count; k++)
+                        m_projectileVelocities.Add(Maths.DirectionFVec3(yaw + step * k, speed));
+                    break;
+                }
             case ProjectileSpread.Random:
-            {
-                float spread = Maths.Deg2Rad(effect.Sector!.Value);
-                float speed = effect.Speed!.Value;
-                float d = context.Direction!.Value;
-                for (int k = 0; k < count; k++)
-                    m_projectileVelocities.Add(Maths.DirectionFVec3(RNG.RandomFloat(d - spread * 0.5f, spread * 0.5f + d), speed));
-                break;
-            }
+                {
+                    float spread = Maths.Deg2Rad(effect.Sector!.Value);
+                    float speed = effect.Speed!.Value;
+                    float d = context.Direction!.Value;
+                    for (int k = 0; k < count; k++)
+                        m_projectileVelocities.Add(Maths.DirectionFVec3(RNG.RandomFloat(d - spread * 0.5f, spread * 0.5f + d), speed));
+                    break;
+                }
         }
     }
 

@@ -1,5 +1,5 @@
-using Quorel.Core;
 using Proto;
+using Quorel.Core;
 using RulesDamageTags = global::DamageTags;
 using WireDamageTags = Proto.DamageTags;
 

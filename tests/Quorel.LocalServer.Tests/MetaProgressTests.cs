@@ -3,8 +3,8 @@ using InternalProtocol;
 using Proto;
 using Quorel.Core;
 using Quorel.LocalServer.Meta;
-using Quorel.Net;
 using Quorel.LocalServer.Tests.Support;
+using Quorel.Net;
 
 namespace Quorel.LocalServer.Tests;
 

@@ -1,8 +1,8 @@
 using System.Net;
 using Google.Protobuf;
 using InternalProtocol;
-using Quorel.LocalServer.Tests.Support;
 using Quorel.Engine;
+using Quorel.LocalServer.Tests.Support;
 using Quorel.Net;
 using Reason = InternalProtocol.EndSession.Types.ReasonCode;
 using Status = InternalProtocol.LoginResponse.Types.StatusCode;

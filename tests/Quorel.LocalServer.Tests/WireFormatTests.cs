@@ -3,8 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using Quorel.Engine;
 using Quorel.Net;
-using Quorel.Tests.Support;
 using Quorel.Net.Tests.Support;
+using Quorel.Tests.Support;
 
 namespace Quorel.LocalServer.Tests;
 

@@ -209,9 +209,12 @@ public class StatTests
     [Fact]
     public void Load_check_names_empty_configuration_columns_and_orphan_stat_rows()
     {
-        var config = new ConfigRow { HealthStat = Data.HealthStat, SpeedStat = Data.SpeedStat, ThreatLimitStat = Data.ThreatLimitStat,
+        var config = new ConfigRow
+        {
+            HealthStat = Data.HealthStat, SpeedStat = Data.SpeedStat, ThreatLimitStat = Data.ThreatLimitStat,
             STRStat = Data.StrengthStat, DEXStat = Data.StrengthStat, INTStat = Data.StrengthStat, CONStat = Data.StrengthStat,
-            ArmorStat = Data.HealthStat, AttackSpeedStat = Data.AttackSpeed };
+            ArmorStat = Data.HealthStat, AttackSpeedStat = Data.AttackSpeed
+        };
         var orphan = new StatsRow { IDText = "orphan" };
 
         Assert.Equal(new[] { "Config column ThreatGenerationStat names no stat", "Stat orphan feeds no stat group" },

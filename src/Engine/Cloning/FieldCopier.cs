@@ -37,23 +37,23 @@ internal static class FieldCopier
             case string:
                 return value;
             case Array array when !nested && array.Rank == 1:
-            {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (var i = 0; i < array.Length; i++)
                 {
-                    copy.SetValue(Convert(array.GetValue(i), context, nested: true), i);
+                    var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                    for (var i = 0; i < array.Length; i++)
+                    {
+                        copy.SetValue(Convert(array.GetValue(i), context, nested: true), i);
+                    }
+                    return copy;
                 }
-                return copy;
-            }
             case IList list when !nested && IsGenericList(value.GetType()):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list)
                 {
-                    copy.Add(Convert(item, context, nested: true));
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                    {
+                        copy.Add(Convert(item, context, nested: true));
+                    }
+                    return copy;
                 }
-                return copy;
-            }
             case IEnumerable when !nested:
                 // Another container behind an interface-typed field: runtime state, as for concrete ones.
                 return s_keepCloneValue;

@@ -43,24 +43,24 @@ public static class SecretRedaction
         switch (message)
         {
             case InternalProtocol.LoginAccount login:
-            {
-                var copy = login.Clone();
-                copy.ID = Google.Protobuf.ByteString.Empty;
-                copy.Signature = Google.Protobuf.ByteString.Empty;
-                return copy;
-            }
+                {
+                    var copy = login.Clone();
+                    copy.ID = Google.Protobuf.ByteString.Empty;
+                    copy.Signature = Google.Protobuf.ByteString.Empty;
+                    return copy;
+                }
             case InternalProtocol.CreateAccount create:
-            {
-                var copy = create.Clone();
-                copy.PublicKey = Google.Protobuf.ByteString.Empty;
-                return copy;
-            }
+                {
+                    var copy = create.Clone();
+                    copy.PublicKey = Google.Protobuf.ByteString.Empty;
+                    return copy;
+                }
             case InternalProtocol.AccountCreated created:
-            {
-                var copy = created.Clone();
-                copy.ID = Google.Protobuf.ByteString.Empty;
-                return copy;
-            }
+                {
+                    var copy = created.Clone();
+                    copy.ID = Google.Protobuf.ByteString.Empty;
+                    return copy;
+                }
             default:
                 return message;
         }

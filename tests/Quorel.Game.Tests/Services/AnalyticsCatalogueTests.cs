@@ -73,7 +73,8 @@ public sealed class AnalyticsCatalogueTests : ServicesFixture
             "OnLoginScreen" => m_catalogue.OnLoginScreen,
             "OnLoggedIn" => () => m_catalogue.OnLoggedIn("EU West"),
             "OnLoadingStepStart" => () => m_catalogue.OnLoadingStepStart(0, "00_Load_Scene"),
-            "OnLoadingStepEnd" => () => { m_catalogue.OnLoadingStepStart(0, "00_load_scene"); m_catalogue.OnLoadingStepEnd(0); },
+            "OnLoadingStepEnd" => () => { m_catalogue.OnLoadingStepStart(0, "00_load_scene"); m_catalogue.OnLoadingStepEnd(0); }
+            ,
             "OnFrameRateLimitChanged" => () => m_catalogue.OnFrameRateLimitChanged(120),
             "OnCharacterCreationStarted" => m_catalogue.OnCharacterCreationStarted,
             "OnCharacterCreationClassSelected" => () => m_catalogue.OnCharacterCreationClassSelected(GameData.Classes[0]),
@@ -91,7 +92,8 @@ public sealed class AnalyticsCatalogueTests : ServicesFixture
             "OnReleaseSoul" => m_catalogue.OnReleaseSoul,
             "OnTalentUpgraded" => () => m_catalogue.OnTalentUpgraded(talent, talent),
             "OnTutorialStepStarted" => () => m_catalogue.OnTutorialStepStarted(3, "Move"),
-            "OnTutorialStepEnded" => () => { m_catalogue.OnTutorialStepStarted(3, "Move"); m_catalogue.OnTutorialStepEnded(4, "Fight"); },
+            "OnTutorialStepEnded" => () => { m_catalogue.OnTutorialStepStarted(3, "Move"); m_catalogue.OnTutorialStepEnded(4, "Fight"); }
+            ,
             "OnGDPRPopupShowed" => m_catalogue.OnGDPRPopupShowed,
             "OnGDPRPopupClosed" => () => m_catalogue.OnGDPRPopupClosed(true),
             "OnInstanceJoined" => () => m_catalogue.OnInstanceJoined(GameData.Config.Lobby),

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quorel.Engine.UI;
 using Quorel.Engine;
+using Quorel.Engine.UI;
 using Quorel.UI;
 
 namespace Quorel.Game.Tests.Shell;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using CharacterList = Proto.CharacterList;
-using CharacterListEntry = Proto.CharacterListEntry;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 using Quorel.UI;
+using CharacterList = Proto.CharacterList;
+using CharacterListEntry = Proto.CharacterListEntry;
 
 namespace Quorel.Game.Tests.Shell2;
 

@@ -84,11 +84,14 @@ public class LootTableTests
     public void A_sure_drop_is_rolled_with_its_quantity_and_each_entry_is_taken_once()
     {
         var copper = new CurrencyItemRow { ID = 12 };
-        var group = new BundleRow { ID = 1, Probability = 100, Quantity = new DiceRoll(0, 0, 1), Bundle =
+        var group = new BundleRow
+        {
+            ID = 1, Probability = 100, Quantity = new DiceRoll(0, 0, 1), Bundle =
         [
             new BundleRow { ID = 2, Probability = 100, Quantity = new DiceRoll(0, 0, 7), Item = copper },
             new BundleRow { ID = 3, Probability = 0, Quantity = new DiceRoll(0, 0, 1), Item = new CurrencyItemRow { ID = 13 } },
-        ] };
+        ]
+        };
         var loot = new Loot();
         var monster = Monster(group);
         Assert.True(loot.Roll(monster));

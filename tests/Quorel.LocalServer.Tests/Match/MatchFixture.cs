@@ -1,9 +1,9 @@
-using Quorel.LocalServer.Tests.Support;
 using System.Collections.Concurrent;
 using Google.Protobuf;
 using Quorel.Core;
 using Quorel.LocalServer.Match;
 using Quorel.LocalServer.Meta;
+using Quorel.LocalServer.Tests.Support;
 using Quorel.Net;
 
 namespace Quorel.LocalServer.Tests.Match;

@@ -1,6 +1,6 @@
 using Quorel.Engine;
-using Quorel.Tests.Support;
 using Quorel.Rules.Tests.Effects;
+using Quorel.Tests.Support;
 
 namespace Quorel.Rules.Tests.Damage;
 

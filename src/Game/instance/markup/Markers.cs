@@ -1,11 +1,11 @@
 using System.Numerics;
 using Proto;
-using Vector3 = System.Numerics.Vector3;
 using Proto.Map;
 using Quorel.Engine;
 using Quorel.Engine.Physics;
 using BoxColliderRecord = Proto.Map.BoxCollider;
 using ColliderRecord = Proto.Map.Collider;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Quorel.Game;
 

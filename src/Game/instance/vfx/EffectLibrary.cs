@@ -124,8 +124,19 @@ public static class EffectLibrary
             // A brief glow where the blow lands, under the sparks.
             AddParticles(root, look with
             {
-                Start = new Color(1f, 1f, 0.9f, 0.85f), End = look.Start with { A = 0f }, Burst = 3, Rate = 0f, SpeedMin = 0f, SpeedMax = 0f,
-                Life = 0.18f, Size = look.Flash, EndSize = look.Flash * 1.6f, Gravity = 0f, Radius = 0f, Looping = false, Flash = 0f,
+                Start = new Color(1f, 1f, 0.9f, 0.85f),
+                End = look.Start with { A = 0f },
+                Burst = 3,
+                Rate = 0f,
+                SpeedMin = 0f,
+                SpeedMax = 0f,
+                Life = 0.18f,
+                Size = look.Flash,
+                EndSize = look.Flash * 1.6f,
+                Gravity = 0f,
+                Radius = 0f,
+                Looping = false,
+                Flash = 0f,
             });
         }
         var particles = new GameObject("Particles", root).AddComponent<ParticleSystem>();

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Proto;
-using Vector2 = System.Numerics.Vector2;
-using Loadout = Quorel.Game.Loadout;
-using Color = Quorel.Engine.Color;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 using Quorel.Game;
+using Color = Quorel.Engine.Color;
+using Loadout = Quorel.Game.Loadout;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Quorel.UI;
 

@@ -1,12 +1,12 @@
-using Offer = Proto.Offer;
-using ItemGained = Proto.ItemGained;
-using ItemStackSizeChanged = Proto.ItemStackSizeChanged;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 using Quorel.Game;
-using Offers = Quorel.Game.Offers;
 using Color = Quorel.Engine.Color;
+using ItemGained = Proto.ItemGained;
+using ItemStackSizeChanged = Proto.ItemStackSizeChanged;
+using Offer = Proto.Offer;
+using Offers = Quorel.Game.Offers;
 
 namespace Quorel.UI;
 

@@ -1,11 +1,11 @@
-using Offer = Proto.Offer;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
-using Quorel.Net;
 using Quorel.Game;
-using Offers = Quorel.Game.Offers;
+using Quorel.Net;
 using Event = Proto.Event;
+using Offer = Proto.Offer;
+using Offers = Quorel.Game.Offers;
 
 namespace Quorel.UI;
 

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Offer = Proto.Offer;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 using Quorel.Game;
-using Offers = Quorel.Game.Offers;
 using Color = Quorel.Engine.Color;
+using Offer = Proto.Offer;
+using Offers = Quorel.Game.Offers;
 
 namespace Quorel.UI;
 
