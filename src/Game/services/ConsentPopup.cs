@@ -17,17 +17,27 @@ public sealed class ConsentPopup : Behaviour
     public const string DeclineLabel = "MB_DECLINE";
 
     private GenericDialog? m_dialog;
+    private bool m_askAgain;
 
     protected override void OnUpdate()
     {
-        if (!OPolicyGuard.PopupPending || OPolicyGuard.PopupShowing || m_dialog != null) return;
-        if (!Bootstrap.IsFullyInitialized || !IsLoggedIn() || DialogManager.Instance == null || LoadingScreen.IsShowing) return;
+        if (!OPolicyGuard.PopupPending) return;
+        if (m_dialog != null)
+        {
+            // A scene change takes every dialog down at once: a question not answered yet is asked again.
+            if (DialogManager.Instance is not { } stack || stack.Stacked.Contains(m_dialog)) return;
+            m_dialog = null;
+            m_askAgain = true;
+        }
+        else if (OPolicyGuard.PopupShowing && !m_askAgain) return;
+        if (!Bootstrap.IsFullyInitialized || !IsLoggedIn() || DialogManager.Instance == null || LoadingScreen.IsShowing || InstanceSystem.IsJoining) return;
         if (!GameObject.World.Resources.Contains(GenericDialog.TemplateName)) return;
         var dialog = GenericDialog.Spawn(Topic, Text);
         dialog.PrimaryGreenButton(AcceptLabel, () => Answer(true), close: true);
         dialog.SecondaryButton(DeclineLabel, () => Answer(false), close: true);
         dialog.Show();
         m_dialog = dialog;
+        m_askAgain = false;
         OPolicyGuard.PopupShown();
     }
 

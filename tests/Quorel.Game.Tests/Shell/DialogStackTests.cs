@@ -215,18 +215,25 @@ public sealed class DialogStackTests : ShellFixture
     }
 
     [Theory]
-    [InlineData(false, 1f)]
-    [InlineData(true, 1f)]
-    [InlineData(false, 0f)] // game time held, as the environment picker does on the login screen
-    public void WithNoDialogOnTheStackTheDimmingIsInvisibleAndLetsTapsThrough(bool afterADialog, float timeScale)
+    [InlineData("nothing", 1f)]
+    [InlineData("closed", 1f)]
+    [InlineData("nothing", 0f)] // game time held, as the environment picker does on the login screen
+    [InlineData("taken down at once", 1f)] // as a scene change does
+    public void WithNoDialogOnTheStackTheDimmingIsInvisibleAndLetsTapsThrough(string before, float timeScale)
     {
         Time.TimeScale = timeScale;
         try
         {
-            if (afterADialog)
+            if (before == "closed")
             {
                 Show(DialogTemplate<ProbeDialog>("A")).Close();
                 SettleDismissals();
+            }
+            else if (before == "taken down at once")
+            {
+                Show(DialogTemplate<ProbeDialog>("A"));
+                Host.RunFrames(30);
+                Dialogs.PopAllImmediate();
             }
             Host.RunFrames(30);
 

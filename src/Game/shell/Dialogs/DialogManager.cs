@@ -210,6 +210,8 @@ public sealed partial class DialogManager : SingletonBehaviour<DialogManager>
         {
             Release(m_stack.Pop());
         }
+        // Nothing is left to dim for; the shared dimming would otherwise block every tap.
+        ShowDimming(false);
     }
 
     /// <summary>
