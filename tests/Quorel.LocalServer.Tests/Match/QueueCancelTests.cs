@@ -16,7 +16,8 @@ public class QueueCancelTests
         int joinsBefore = player.Of<JoiningInstance>().Count();
 
         player.Send(new FindMatch { QueueID = 1 });
-        f.Until(() => player.Of<EnqueuedIntoMatchmaking>().Any(), "Entering the queue");
+        // The queue's statistics follow the entry on their own.
+        f.Until(() => player.Of<EnqueuedIntoMatchmaking>().Any() && player.Of<MatchMakingStatistics>().Any(), "Entering the queue");
         Assert.Equal(1, player.Of<EnqueuedIntoMatchmaking>().Single().PlayersInQueue);
         Assert.Equal(1, player.Of<MatchMakingStatistics>().Last().PlayersInQueue);
 

@@ -159,10 +159,17 @@ public class SealingTests
         }
         for (int i = 0; i < 100; i++) Round(i);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Round(i);
+        // The runtime may still be recompiling the loop in the background during a pass; an allocation per datagram
+        // shows in every pass, so the quietest of a few passes is the one that counts.
+        long least = long.MaxValue;
+        for (int pass = 0; pass < 5 && least > 0; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) Round(i);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 
     // The construction straight on BouncyCastle's ChaCha7539Engine and Poly1305, the reference implementation.
