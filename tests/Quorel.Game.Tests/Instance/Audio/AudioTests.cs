@@ -145,6 +145,35 @@ public sealed class SFXPlayerTests : IDisposable
     }
 
     [Fact]
+    public void DebugTextsNameThePlacedSoundsForTheClipsLength()
+    {
+        var previous = StoredSettings.Store;
+        string folder = Path.Combine(Path.GetTempPath(), "quorel-sfx-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StoredSettings.Store = new SettingsStore(Path.Combine(folder, StoredSettings.FileName));
+            StoredSettings.SetInt(SFXPlayer.DebugTextsKey, 1);
+            m_world.Player.Enabled = false;
+            m_world.Player.Enabled = true;
+            var template = m_world.Template("Bang", SFXState.SFXPlayMode.Random, 1f, AudioWorld.Clip("bang", 0.5f));
+
+            m_world.Player.Play(template);
+            Assert.Empty(m_world.Host.World.WorldTexts);
+            m_world.Player.Play(template, new Vector3(1, 2, 3));
+            var label = Assert.Single(m_world.Host.World.WorldTexts);
+            Assert.Equal("Bang\nbang", label.Text);
+            Assert.Equal(new Vector3(1, 2, 3), label.Transform.Position);
+            m_world.Host.RunSeconds(0.7);
+            Assert.Empty(m_world.Host.World.WorldTexts);
+        }
+        finally
+        {
+            StoredSettings.Store = previous;
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ATemplateWithoutClipsWarnsOnEveryRequestAndPlaysNothing()
     {
         m_world.ExpectLog(LogType.Warning, "No clips assigned to SFX!");
