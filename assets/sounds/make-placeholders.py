@@ -13,6 +13,10 @@ rng = random.Random(4)
 
 
 def write(name, samples):
+    # Loud mixes are brought down to just under full scale rather than clipped.
+    peak = max((abs(s) for s in samples), default=0.0)
+    if peak > 0.95:
+        samples = [s * 0.95 / peak for s in samples]
     with wave.open(os.path.join(HERE, name + ".wav"), "wb") as out:
         out.setnchannels(1)
         out.setsampwidth(2)
@@ -78,7 +82,7 @@ def notes(freqs, each, decay=8, volume=0.45):
 
 write("hit", mix(noise(0.18, 30, 0.6), tone(0.18, 140, 25, 0.6)))
 write("crit-hit", mix(noise(0.3, 14, 0.7), tone(0.3, 110, 12, 0.6), tone(0.12, 1900, 30, 0.3)))
-write("sword-swing", lowpass(noise(0.25, 10, 0.6), 0.25))
+write("sword-swing", lowpass(noise(0.25, 10, 0.9), 0.3))
 write("sword-hit", mix(noise(0.2, 25, 0.5), tone(0.25, 2200, 18, 0.25), tone(0.2, 160, 20, 0.5)))
 write("bow-release", mix(sweep(0.15, 420, 180, 20, 0.5), lowpass(noise(0.12, 30, 0.3), 0.4)))
 write("bow-volley", mix(sweep(0.15, 420, 180, 20, 0.4), silence(0.06) + sweep(0.15, 460, 200, 20, 0.4), silence(0.12) + sweep(0.15, 400, 170, 20, 0.4)))
@@ -88,7 +92,7 @@ write("heal-cast", mix(sweep(0.5, 500, 900, 4, 0.3), sweep(0.5, 750, 1350, 4, 0.
 write("heal", notes([660, 880, 1100], 0.14, 10, 0.35))
 write("shout", lowpass(mix(sweep(0.45, 180, 130, 4, 0.6), noise(0.45, 5, 0.3)), 0.3))
 write("bite", mix(noise(0.1, 35, 0.6), silence(0.05) + tone(0.12, 220, 30, 0.5)))
-write("throw", lowpass(noise(0.22, 12, 0.5), 0.15))
+write("throw", lowpass(noise(0.22, 12, 0.9), 0.3))
 write("bone-hit", mix(tone(0.14, 520, 30, 0.5), tone(0.14, 780, 35, 0.3), noise(0.06, 60, 0.4)))
 write("slam", lowpass(mix(noise(0.6, 6, 0.8), sweep(0.6, 90, 40, 5, 0.8)), 0.2))
 write("summon", mix(sweep(0.9, 110, 330, 2, 0.35), sweep(0.9, 165, 495, 2, 0.25)))

@@ -215,7 +215,8 @@ public sealed class DungeonRunTests : IDisposable
             && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "The dungeon", seconds: 120);
         Assert.Equal(DungeonLayout.SceneName, m_host!.World.ActiveScene.Name);
         Until(() => players.Pawns.Values.OfType<Enemy>().Any(), "The monsters");
-        Until(() => players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
+        // The pawn can spawn before the first match state arrives, movable until the countdown freezes it.
+        Until(() => MatchSystem.Instance?.MatchState?.Phase == Proto.MatchPhase.Match && players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
         return players;
     }
 

@@ -179,7 +179,8 @@ public sealed class HudMatchTests : IDisposable
         var players = Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
             && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "The dungeon", seconds: 120);
         Until(() => players.Pawns.Values.OfType<Enemy>().Any(), "The monsters");
-        Until(() => players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
+        // The pawn can spawn before the first match state arrives, movable until the countdown freezes it.
+        Until(() => MatchSystem.Instance?.MatchState?.Phase == Proto.MatchPhase.Match && players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
         return players;
     }
 

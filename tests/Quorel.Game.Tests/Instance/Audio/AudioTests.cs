@@ -145,6 +145,35 @@ public sealed class SFXPlayerTests : IDisposable
     }
 
     [Fact]
+    public void DebugTextsNameThePlacedSoundsForTheClipsLength()
+    {
+        var previous = StoredSettings.Store;
+        string folder = Path.Combine(Path.GetTempPath(), "quorel-sfx-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StoredSettings.Store = new SettingsStore(Path.Combine(folder, StoredSettings.FileName));
+            StoredSettings.SetInt(SFXPlayer.DebugTextsKey, 1);
+            m_world.Player.Enabled = false;
+            m_world.Player.Enabled = true;
+            var template = m_world.Template("Bang", SFXState.SFXPlayMode.Random, 1f, AudioWorld.Clip("bang", 0.5f));
+
+            m_world.Player.Play(template);
+            Assert.Empty(m_world.Host.World.WorldTexts);
+            m_world.Player.Play(template, new Vector3(1, 2, 3));
+            var label = Assert.Single(m_world.Host.World.WorldTexts);
+            Assert.Equal("Bang\nbang", label.Text);
+            Assert.Equal(new Vector3(1, 2, 3), label.Transform.Position);
+            m_world.Host.RunSeconds(0.7);
+            Assert.Empty(m_world.Host.World.WorldTexts);
+        }
+        finally
+        {
+            StoredSettings.Store = previous;
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ATemplateWithoutClipsWarnsOnEveryRequestAndPlaysNothing()
     {
         m_world.ExpectLog(LogType.Warning, "No clips assigned to SFX!");
@@ -220,5 +249,70 @@ public sealed class MusicTests : IDisposable
         Assert.Same(calm, track.PlayingClip);
         // The music track was never touched.
         Assert.Null(m_world.Music.MusicTrack.PlayingClip);
+    }
+}
+
+/// <summary>The level's music components against the player system, over the fake network.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class LevelMusicTests : InstanceFixture
+{
+    private readonly Music m_music;
+
+    public LevelMusicTests()
+    {
+        m_music = Music.Create();
+        Host.RunFrame();
+    }
+
+    private AudioSource Clip(string name)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<AudioSource>().Clip = AudioClip.Silence(name, 5f);
+        Host.World.Resources.RegisterTemplate(name, root);
+        return Host.World.Resources.Load<AudioSource>(name)!;
+    }
+
+    [Fact]
+    public void TheCalmMusicStartsWithTheLevelAndAWatchedMonsterInCombatBringsTheFightMusic()
+    {
+        var calm = Clip("Calm");
+        var fight = Clip("Fight");
+        var start = new GameObject("Start").AddComponent<MusicTrigger>();
+        start.PlayOnStart = true;
+        start.Clip = "Calm";
+        start.Loop = true;
+        var aggro = new GameObject("Aggro").AddComponent<AggroMusic>();
+        aggro.m_enemyType = 101;
+        aggro.m_clip = fight;
+        var kill = new GameObject("Kill").AddComponent<KillMusic>();
+        kill.m_enemyType = 103;
+        kill.m_clip = calm;
+        Host.RunFrame();
+        Assert.Same(calm, m_music.MusicTrack.PlayingClip);
+        // One-shot: a second trigger changes nothing.
+        start.Trigger();
+        Assert.Same(calm, m_music.MusicTrack.PlayingClip);
+
+        Spawn((Participant(20, team: 2), Monster(20, 3, enemyType: 102)), (Participant(21, team: 2), Monster(21, 4, enemyType: 101)),
+            (Participant(22, team: 2), Monster(22, 5, enemyType: 103)));
+        Network.Deliver(new Proto.EnteredCombat { ID = 20 });
+        Assert.Same(calm, m_music.MusicTrack.PlayingClip);
+        Network.Deliver(new Proto.EnteredCombat { ID = 21 });
+        Assert.Same(fight, m_music.MusicTrack.PlayingClip);
+        Assert.False(m_music.MusicTrack.CurrentSource!.Loop);
+
+        // Another kind leaving changes nothing; the watched one ends the fight music.
+        Network.Deliver(new Proto.LeftCombat { ID = 20 });
+        Assert.Same(fight, m_music.MusicTrack.PlayingClip);
+        Network.Deliver(new Proto.LeftCombat { ID = 21 });
+        Assert.Null(m_music.MusicTrack.PlayingClip);
+        Host.RunSeconds(1.2);
+        Assert.Equal(0f, m_music.MusicTrack.CurrentSource!.Volume, 3);
+
+        // The watched boss's corpse becoming lootable plays the kill clip.
+        Network.Deliver(new Proto.EntityBecameLootable { EntityID = 21 });
+        Assert.Null(m_music.MusicTrack.PlayingClip);
+        Network.Deliver(new Proto.EntityBecameLootable { EntityID = 22 });
+        Assert.Same(calm, m_music.MusicTrack.PlayingClip);
     }
 }
