@@ -175,6 +175,9 @@ public sealed class HudMatchTests : IDisposable
         Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
         characters.m_enterWorldButton!.Click();
         var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        // The usage-statistics question comes first; a player answers it before pressing Play.
+        var consent = Until(() => Find<GenericDialog>() is { IsActiveAndEnabled: true } d ? d : null, "The consent question");
+        consent.m_buttonSecondary!.Click();
         menu.Play(1);
         var players = Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
             && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "The dungeon", seconds: 120);
