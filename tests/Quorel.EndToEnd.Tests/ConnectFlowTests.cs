@@ -120,7 +120,11 @@ public class ConnectFlowTests
         f.ConnectFully(f.UdpEntryPoint);
         f.ExpectLog(LogType.Error, "Send hook for SendChatMessage failed");
         f.ExpectLog(LogType.Exception, "System.InvalidOperationException: hook");
-        TypedMessageDelegate hook = (_, _, _) => throw new InvalidOperationException("hook");
+        // Only the chat line: the clock sync sends from the network thread meanwhile.
+        TypedMessageDelegate hook = (_, type, _) =>
+        {
+            if (type == typeof(Proto.SendChatMessage)) throw new InvalidOperationException("hook");
+        };
         MessageHooks.OnSend += hook;
         try
         {

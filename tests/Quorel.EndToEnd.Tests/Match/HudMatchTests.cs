@@ -176,8 +176,9 @@ public sealed class HudMatchTests : IDisposable
         characters.m_enterWorldButton!.Click();
         var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
         // The usage-statistics question comes first; a player answers it before pressing Play.
-        var consent = Until(() => Find<GenericDialog>() is { IsActiveAndEnabled: true } d ? d : null, "The consent question");
-        consent.m_buttonSecondary!.Click();
+        // (An answer stored by an earlier run in this process leaves nothing to ask.)
+        Until(() => !Quorel.Platforms.OPolicyGuard.PopupPending || Consent() != null, "The consent question");
+        Consent()?.m_buttonSecondary!.Click();
         menu.Play(1);
         var players = Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
             && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "The dungeon", seconds: 120);
@@ -187,8 +188,11 @@ public sealed class HudMatchTests : IDisposable
         return players;
     }
 
+    private GenericDialog? Consent() => m_host!.World.FindComponents<GenericDialog>().FirstOrDefault(d => d.IsActiveAndEnabled);
+
     private static void ResetStatics()
     {
+        Quorel.Platforms.OPolicyGuard.ResetStatics();
         NetClient.ResetStatics();
         Bootstrap.ResetStatics();
         LoadingScreen.ResetStatics();
