@@ -221,7 +221,7 @@ public sealed class LootDialog : Dialog, ILootDialog
         layout.Spacing = new Vector2(16, 16);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = Columns;
-        layout.ChildAlignment = TextAlignment.UpperCenter;
+        layout.ChildAlignment = TextAlignment.MiddleCenter;
         dialog.m_lootGridLayout = grid.Transform;
         dialog.m_lootEntryUIPrefab = BuildRow(root.Transform);
 
