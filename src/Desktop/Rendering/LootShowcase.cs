@@ -25,10 +25,10 @@ public static class LootShowcase
         // Opened straight from the command line, the start-up's managers (the dialogs among them) are not there yet.
         if (DialogManager.Instance == null && world.Resources.Contains(ShellResources.ManagersTemplate)) world.Resources.Instantiate(ShellResources.ManagersTemplate);
         DungeonLevel.BuildGeometry();
-        var warrior = Body(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 0), new Vector3(0.4f, 0, 6.2f), -20f);
+        var warrior = FightShowcase.Body(BodyModels.BuildPlayer("Warrior", BodyModels.WarriorClass, 0), new Vector3(0.4f, 0, 6.2f), -20f);
         foreach (var (at, yaw) in new[] { (new Vector3(-0.9f, 0, 7.6f), 200f), (new Vector3(1.6f, 0, 8.4f), 120f) })
         {
-            var fallen = Body(BodyModels.BuildEnemy(new Core.EnemyRow { ID = BodyModels.SkeletonEnemy, Prefab = "Enemies/Skeleton" }), at, yaw);
+            var fallen = FightShowcase.Body(BodyModels.BuildEnemy(new Core.EnemyRow { ID = BodyModels.SkeletonEnemy, Prefab = "Enemies/Skeleton" }), at, yaw);
             fallen.GetComponent<Character>()!.OnDied();
             CorpseLoot.AddGlow(fallen.Transform);
         }
@@ -44,16 +44,6 @@ public static class LootShowcase
         player.Orbital!.HorizontalAxis.Value = 75f;
         HudBuilder.Build();
         new GameObject("Showcase").AddComponent<Opener>().Camera = player;
-    }
-
-    private static GameObject Body(GameObject model, Vector3 at, float yaw)
-    {
-        var root = new GameObject(model.Name + " body");
-        root.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
-        var character = root.AddComponent<Character>();
-        character.Build(simulated: false);
-        character.SetModel(model, model.Name);
-        return root;
     }
 
     private static Proto.LootContainerContent Container(int entityID, params (int LootID, int Item, long Count)[] entries)

@@ -163,6 +163,8 @@ internal sealed class HudRun : IDisposable
         Friends.ResetStatics();
         Inbox.ResetStatics();
         Control.ResetStatics();
+        // A run before this one may have left the consent question shown and unanswered: it is asked afresh.
+        Quorel.Platforms.OPolicyGuard.ResetStatics();
     }
 
     public T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class
