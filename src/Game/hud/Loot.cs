@@ -290,7 +290,7 @@ public sealed class ButtonLoot : Behaviour
     private bool m_isLocalPlayerDead;
     private LootSystem? m_subscribed;
 
-    public bool Shown => m_button != null && m_button.GameObject.ActiveSelf;
+    public bool Shown => m_button != null && m_button.GameObject.ActiveInHierarchy;
 
     protected override void OnStart()
     {

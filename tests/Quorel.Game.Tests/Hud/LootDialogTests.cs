@@ -152,4 +152,20 @@ public sealed class LootDialogTests : HudFixture
         Assert.Empty(m_dialogs.Stacked);
         Assert.True(Movable);
     }
+    [Fact]
+    public void TheLootButtonGoesOutWhileThePlayerIsDeadAndFollowsTheLootInReachOnceRaised()
+    {
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        OpenTwoCorpses();
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, Delta = -500 });
+        Host.RunFrames(2);
+        Assert.False(Button.Shown, "A dead player's loot button is lit");
+
+        Network.Deliver(new Proto.Resurrected { EntityID = Self, ResurrecterID = 3 });
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, Delta = 500 });
+        Host.RunSeconds(3);
+        Assert.True(Players.LocalPawn!.IsAlive);
+        Assert.True(m_loot.HasLootInRange, "The corpse went out of reach");
+        Assert.True(Button.Shown, "The raised player's loot button stays out");
+    }
 }
