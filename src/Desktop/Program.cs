@@ -105,6 +105,7 @@ public static class Program
         LevelShowcase.Register(world);
         EffectsShowcase.Register(world);
         FightShowcase.Register(world);
+        LootShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
         Quorel.UI.SocialShowcase.Register(world);
         FrontEnd.Register(world);

@@ -50,7 +50,7 @@ public static class FightShowcase
         caption.Size = 24;
     }
 
-    private static GameObject Body(GameObject model, Vector3 at, float yaw)
+    internal static GameObject Body(GameObject model, Vector3 at, float yaw)
     {
         var root = new GameObject(model.Name + " body");
         root.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));

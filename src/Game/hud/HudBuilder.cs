@@ -57,6 +57,7 @@ public static class HudBuilder
         var buttons = BuildSkillButtons(controls.Transform);
         BuildResurrect(controls.Transform);
         BuildInteract(controls.Transform);
+        ButtonLoot.Build(controls.Transform, Circle);
         var controlSet = controls.AddComponent<Controls>();
         controlSet.m_controls = [stick.GetComponent<Control>()!, buttons[0].GetComponent<Control>()!];
 

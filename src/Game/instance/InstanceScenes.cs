@@ -32,6 +32,7 @@ public static class InstanceScenes
         var resources = world.Resources;
         SoundLibrary.Register(world);
         EffectLibrary.Register(world);
+        Quorel.UI.LootDialog.RegisterTemplate(world);
         if (!resources.Contains(PlayerSystem.LocalPawnTemplate)) resources.RegisterTemplate(PlayerSystem.LocalPawnTemplate, () => PawnTemplate<LocalPawn>("LocalPawn", simulated: true, predicted: false));
         if (!resources.Contains(PlayerSystem.RemotePawnTemplate)) resources.RegisterTemplate(PlayerSystem.RemotePawnTemplate, () => PawnTemplate<RemotePawn>("RemotePawn", simulated: false, predicted: true));
         if (!resources.Contains(PlayerSystem.EnemyTemplate)) resources.RegisterTemplate(PlayerSystem.EnemyTemplate, () => PawnTemplate<Enemy>("Enemy", simulated: false, predicted: true));

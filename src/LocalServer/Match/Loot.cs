@@ -7,7 +7,7 @@ namespace Quorel.LocalServer.Match;
 /// The loot of an instance's corpses: rolled from the monster's loot rows when it dies, shown to a player standing
 /// by, and taken once: whoever takes an entry first has it, a second request for it finds nothing.
 /// </summary>
-internal sealed class Loot
+internal sealed class Loot(bool everyRowDrops = false)
 {
     /// <summary>How near a player must stand to a corpse (metres, on the ground) to open or take its loot.</summary>
     public const float Reach = 6f;
@@ -34,7 +34,7 @@ internal sealed class Loot
     // Each row drops by its chance in percent; an item row gives its rolled quantity, a group row goes on to its rows.
     private void Roll(BundleRow row, List<LootEntry> into, HashSet<BundleRow> path)
     {
-        if (row.Probability < 100 && RNG.RandomLong(0, 100) >= row.Probability) return;
+        if (!everyRowDrops && row.Probability < 100 && RNG.RandomLong(0, 100) >= row.Probability) return;
         if (row.Item is { } item) into.Add(new LootEntry { LootID = ++m_nextLootID, ItemTypeID = item.ID, Count = Math.Max(1, row.Quantity.Roll()) });
         if (!path.Add(row)) return;
         foreach (BundleRow nested in row.Bundle ?? []) Roll(nested, into, path);

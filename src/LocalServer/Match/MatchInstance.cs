@@ -38,13 +38,14 @@ internal sealed class MatchInstance : MatchEvents
     private readonly MatchServer m_server;
     private readonly List<InstancePlayer> m_players = new();
     private readonly List<PhysUpdate> m_moves = new();
-    private readonly Loot m_loot = new();
+    private readonly Loot m_loot;
     private long m_phaseEnd;
     private bool m_allDiedSent;
 
     public MatchInstance(MatchServer server, string id, InstanceRow row, LevelPoints points, long baseTick, MatchMakingRow? matchMaking)
     {
         m_server = server;
+        m_loot = new Loot(server.Options.EveryLootRowDrops);
         ID = id;
         Row = row;
         Points = points;

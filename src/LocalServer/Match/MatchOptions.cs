@@ -12,6 +12,9 @@ public sealed class MatchOptions
     /// <summary>Whether queues fill with bots as the data's bot-fill rules allow; tests of a lone player switch it off.</summary>
     public bool FillWithBots { get; set; } = true;
 
+    /// <summary>Every loot row drops whatever its chance, for tests that must find loot on a body or in a chest.</summary>
+    public bool EveryLootRowDrops { get; set; }
+
     /// <summary>The dungeon's layout; none reads the record of the instance's scene.</summary>
     public LevelPoints? Dungeon { get; set; }
 

@@ -279,8 +279,11 @@ public sealed class DungeonRunTests : IDisposable
         var contents = Until(() => m_contents.Count > answers ? m_contents[^1] : null, "The corpse's contents");
         var content = Assert.Single(contents.Contents, c => c.EntityID == corpse.ID);
         long count = content.Contents.Sum(e => e.Count);
-        loot.TakeLoot(null, []);
+        // The answer shows in the loot dialog, which holds the player still until it closes.
+        var dialog = Until(() => loot.OpenDialog as LootDialog, "The loot dialog");
+        dialog.m_takeAllButton!.Click();
         Assert.False(corpse.IsLootable());
+        Assert.True(local.CharacterMotor!.InputEnabled, "The player cannot walk after taking the loot");
         Until(() => Inventory.Instance.Items.Values.Sum(i => i.StackSize) >= before + count ? loot : null, "The loot in the inventory");
     }
 

@@ -113,6 +113,10 @@ public class LootTableTests
         var miss = Monster(new BundleRow { ID = 4, Probability = 0, Quantity = new DiceRoll(0, 0, 1), Item = new CurrencyItemRow { ID = 12 } });
         Assert.False(loot.Roll(miss));
         Assert.Null(loot.Contents(miss.ID));
+        // Switched to drop everything (runs that must find loot), even a row of no chance drops.
+        var always = new Loot(everyRowDrops: true);
+        Assert.True(always.Roll(miss));
+        Assert.Equal(12, Assert.Single(always.Contents(miss.ID)!.Contents).ItemTypeID);
     }
 }
 
