@@ -41,6 +41,8 @@ public sealed class Character : Behaviour
         BaseRigidbody.IsKinematic = !simulated;
         BaseRigidbody.Constraints = RigidbodyConstraints.FreezeRotation;
         BaseRigidbody.Friction = 0f;
+        // Falls and dashes cover more than the capsule's radius in one step at the match's physics rate.
+        BaseRigidbody.ContinuousCollision = simulated;
         BaseCollider = obj.AddComponent<CapsuleCollider>();
         BaseCollider.Radius = CapsuleRadius;
         BaseCollider.Height = CapsuleHeight;
@@ -48,6 +50,7 @@ public sealed class Character : Behaviour
         Sensor = obj.AddComponent<GroundSensor>();
         // The motor runs the detection itself: one detection per step keeps the landing check meaningful.
         Sensor.AutomaticUpdate = false;
+        Sensor.Radius = CapsuleRadius;
         Sensor.GroundLayerMask = 1 << PhysicsLayers.Ground;
         Motor = obj.AddComponent<CharacterMotor>();
         Motor.Enabled = simulated;
