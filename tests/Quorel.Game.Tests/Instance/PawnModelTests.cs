@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Net;
 using Quorel.Game.Tests.Core;
 
 namespace Quorel.Game.Tests.Instance;
@@ -132,5 +133,66 @@ public sealed class PawnModelTests : InstanceFixture
         Network.Deliver(new Proto.DespawnCharacter { PlayerID = 60 });
         Host.RunFrames(40);
         Assert.Equal(0, Bodies);
+    }
+
+    [Fact]
+    public void ATemplateTheDataNamesButNobodyMadeIsReportedOnceAndStoodInForVisibly()
+    {
+        var skeleton = GameData.Enemies.Single(e => e.ID == 101);
+        var row = new EnemyRow { ID = 910_101, Name = skeleton.Name, Prefab = "Enemies/Wyvern", Speed = 3, Radius = 0.5f };
+        GameData.Enemies = [.. GameData.Enemies, row];
+        ExpectLog(LogType.Error, "Body template 'Enemies/Wyvern' does not exist; using a stand-in body.");
+        Spawn((Participant(80, team: 2), Monster(80, 80, row.ID)), (Participant(81, team: 2), Monster(81, 81, row.ID)));
+        Assert.Single(LogEntries, e => e.Condition.Contains("Enemies/Wyvern", StringComparison.Ordinal));
+        var monster = Players.Pawns[81];
+        var model = monster.Character!.Model!;
+        Assert.Contains(model.GetComponentsInChildren<MeshRenderer>(true), r => r.Enabled && r.ShadowCasting != ShadowCasting.ShadowsOnly && r.Name == "MissingTemplate");
+        Assert.NotNull(monster.Animations!.Animator);
+
+        // It fights and falls like any other body.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 81, Delta = -50 });
+        Host.RunSeconds(1);
+        Assert.True(monster.Animations.IsRagdoll);
+        Network.Deliver(new Proto.DespawnCharacter { PlayerID = 80 }, new Proto.DespawnCharacter { PlayerID = 81 });
+        Host.RunFrame();
+        Assert.Equal(0, Bodies);
+    }
+
+    [Fact]
+    public void APawnRemovedMidCastOrMidRecoveryLeavesNoSoundEffectOrRoutineBehind()
+    {
+        var sounds = Add<SFXPlayer>();
+        Link.At(20);
+        Instances.SetBaseFrameTick(NanoTime.Zero);
+        Spawn((Participant(70), Player(70, 7)), (Participant(71), Player(71, 8)));
+        Network.Deliver(new Proto.AddSkill { PlayerID = 70, SkillID = 5, SkillTypeID = 21, Index = 1 });
+        var risen = Players.Pawns[71];
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 71, Delta = -500 });
+        Host.RunSeconds(1);
+        Network.Deliver(new Proto.Resurrected { EntityID = 71, ResurrecterID = 70 });
+        Host.RunFrames(3);
+        Assert.True(risen.Animations!.IsRecovering);
+
+        var caster = Players.Pawns[70];
+        var skill = Players.SkillContexts[70].Skills[5];
+        caster.OnSkillActivated(skill, InstanceSystem.CurrentFrame);
+        Assert.True(caster.Kits.IsTracked(skill.Data.CastKit!));
+        Host.RunFrames(3);
+        Assert.True(sounds.ActiveCount > 0);
+
+        Network.Deliver(new Proto.DespawnCharacter { PlayerID = 70 }, new Proto.DespawnCharacter { PlayerID = 71 });
+        Host.RunFrame();
+        Assert.Equal(0, sounds.ActiveCount);
+        var before = Host.World.ActiveScene.GetRootObjects().ToHashSet();
+        // Past the cast, the action and the get-up: nothing the two left behind may act any more.
+        for (int i = 0; i < 90; i++)
+        {
+            Link.At(21 + i / 30.0);
+            Host.RunFrame();
+        }
+        Assert.Equal(0, Bodies);
+        Assert.Equal(0, sounds.ActiveCount);
+        // Nothing new at the root either (passing effects may have ended on their own).
+        Assert.Empty(Host.World.ActiveScene.GetRootObjects().Where(o => !before.Contains(o)).Select(o => o.Name));
     }
 }

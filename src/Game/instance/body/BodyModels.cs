@@ -61,6 +61,52 @@ public static class BodyModels
         return root;
     }
 
+    // The body templates this client has, by the resource names the data uses.
+    private static readonly HashSet<string> s_templates = new(StringComparer.Ordinal)
+    {
+        "Characters/Warrior", "Characters/WarriorFemale", "Characters/Ranger", "Characters/RangerFemale",
+        "Characters/Healer", "Characters/HealerFemale", "Enemies/Skeleton", "Enemies/SkeletonArcher", "Enemies/BoneLord",
+        "Objects/Chest", "Objects/DungeonPortal",
+    };
+
+    private static readonly HashSet<string> s_reportedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a body template of that resource name exists.</summary>
+    public static bool Exists(string? name) => name != null && s_templates.Contains(name);
+
+    /// <summary>The body a spawned player wears: its class row's model, or a stand-in when the data names none that exists.</summary>
+    public static GameObject ForPlayer(ClassRow? row, int gender, Transform? parent = null)
+    {
+        var name = gender != 0 ? row?.FemalePrefab : row?.Prefab;
+        return Exists(name) ? BuildPlayer(row, gender, parent) : StandIn(name, parent);
+    }
+
+    /// <summary>The body of a monster from its row, or a stand-in when its template does not exist.</summary>
+    public static GameObject ForEnemy(EnemyRow row, Transform? parent = null) =>
+        Exists(row.Prefab) ? BuildEnemy(row, parent) : StandIn(row.Prefab, parent);
+
+    /// <summary>The body of a world object from its row, or a stand-in when its template does not exist.</summary>
+    public static GameObject ForObject(ObjectRow row, Transform? parent = null) =>
+        Exists(row.Prefab) ? BuildObject(row, parent) : StandIn(row.Prefab, parent);
+
+    /// <summary>
+    /// A plain figure under a glowing magenta marker: the body of a template the data names but nobody made,
+    /// reported once per name. It animates, dies and falls like any other body.
+    /// </summary>
+    public static GameObject StandIn(string? name, Transform? parent = null)
+    {
+        var shown = string.IsNullOrEmpty(name) ? "(none)" : name;
+        lock (s_reportedMissing)
+        {
+            if (s_reportedMissing.Add(shown)) Log.Error("Body template '" + shown + "' does not exist; using a stand-in body.");
+        }
+        var root = new GameObject(shown + " (stand-in)", parent);
+        PlayerBody.Build(root.Transform, 0, female: false);
+        Parts.Glow("MissingTemplate", root.Transform, PrimitiveShape.Sphere, new Vector3(0, 2.3f, 0), new Vector3(0.35f), new Color(1f, 0.2f, 0.9f));
+        Animate(root, BodyAnimations.For(BodyStyle.Player));
+        return root;
+    }
+
     private static void Animate(GameObject root, AnimatorController controller) => root.AddComponent<Animator>().Controller = controller;
 }
 

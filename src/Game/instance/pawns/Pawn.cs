@@ -310,6 +310,6 @@ public abstract class PlayerPawn : Pawn
             Log.Warning("Player " + msg.PlayerID + " has no class in its loadout; using a default body.");
             classRow = GameData.Classes.FirstOrDefault();
         }
-        Character?.SetModel(BodyModels.BuildPlayer(classRow, gender, Transform), PlayerName);
+        Character?.SetModel(BodyModels.ForPlayer(classRow, gender, Transform), PlayerName);
     }
 }

@@ -260,7 +260,7 @@ public sealed class Enemy : Pawn
     }
 
     protected override void BuildBody(Proto.SpawnCharacter msg) =>
-        Character?.SetModel(BodyModels.BuildEnemy(EnemyData!, Transform), PlayerName);
+        Character?.SetModel(BodyModels.ForEnemy(EnemyData!, Transform), PlayerName);
 
     public override void OnDied(int killerID, bool onSpawn)
     {
@@ -300,7 +300,7 @@ public sealed class WorldObject : Pawn
 
     protected override void BuildBody(Proto.SpawnCharacter msg)
     {
-        var model = BodyModels.BuildObject(ObjectData!, Transform);
+        var model = BodyModels.ForObject(ObjectData!, Transform);
         if (Character is { } body) body.SetModel(model, PlayerName);
     }
 
