@@ -195,4 +195,47 @@ public sealed class PawnModelTests : InstanceFixture
         // Nothing new at the root either (passing effects may have ended on their own).
         Assert.Empty(Host.World.ActiveScene.GetRootObjects().Where(o => !before.Contains(o)).Select(o => o.Name));
     }
+
+    [Fact]
+    public void DeathRunsOnceAsHealthCrossesZeroAndOnlyTheServersWordResurrects()
+    {
+        var spawn = Player(90, 9);
+        spawn.Health = 5;
+        Spawn((Participant(90), spawn));
+        var pawn = Assert.IsType<RemotePawn>(Players.Pawns[90]);
+        var deltas = new List<int>();
+        pawn.HealthChanged += (_, _, delta, _, _) => deltas.Add(delta);
+        int Puffs() => Host.World.ActiveScene.GetRootObjects().Count(o => o.Name.StartsWith(EffectLibrary.Death, StringComparison.Ordinal));
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 90, Delta = -10 });
+        Assert.Equal([-10], deltas);
+        Assert.True(pawn.IsDead);
+        Assert.True(pawn.IsResurrectable);
+        Assert.True(pawn.Animations!.Animator!.GetBool("Dead"));
+        Assert.True(pawn.Animations.IsRagdoll);
+        Assert.Equal(1, Puffs());
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 90, Delta = -5 });
+        Assert.Equal([-10, -5], deltas);
+        Assert.Equal(1, Puffs());
+
+        // Healed above zero it counts as alive, but only the resurrection message stands it up.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 90, Delta = 20 });
+        Assert.True(pawn.IsAlive);
+        Assert.True(pawn.IsResurrectable);
+        Assert.True(pawn.Animations.Animator.GetBool("Dead"));
+        Network.Deliver(new Proto.Resurrected { EntityID = 90, ResurrecterID = 3 });
+        Assert.False(pawn.IsResurrectable);
+        Assert.False(pawn.Animations.Animator.GetBool("Dead"));
+        Assert.True(pawn.Animations.IsRecovering);
+
+        // Spawned dead: lying with a resurrect marker, but no death puff.
+        var dead = Player(91, 10);
+        dead.Health = 0;
+        Spawn((Participant(91), dead));
+        var corpse = Assert.IsType<RemotePawn>(Players.Pawns[91]);
+        Assert.True(corpse.IsResurrectable);
+        Assert.True(corpse.Animations!.IsRagdoll);
+        Assert.Equal(1, Puffs());
+    }
 }
