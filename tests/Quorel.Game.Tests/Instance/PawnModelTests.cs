@@ -238,4 +238,36 @@ public sealed class PawnModelTests : InstanceFixture
         Assert.True(corpse.Animations!.IsRagdoll);
         Assert.Equal(1, Puffs());
     }
+
+    [Fact]
+    public void ALoadoutChangeRedressesTheBodyOnceAndTheHelmetSettingSwapsHelmetAndHair()
+    {
+        const int HelmetSlot = 3, ClassSlot = 5, GenderSlot = 1, Ranger = 2;
+        var participant = Participant(95);
+        participant.Loadout.Add(new Proto.LoadoutEntry { Slot = ClassSlot, ItemTypeID = WarriorClass });
+        Spawn((participant, Player(95, 12)));
+        var body = Players.Pawns[95].Character!;
+        var first = body.Model!;
+        GameObject Part(string name) => body.Model!.GetComponentsInChildren<Transform>(true).Single(t => t.GameObject.Name == name).GameObject;
+        Assert.True(Part("Headgear_HELMET").ActiveSelf);
+        Assert.False(Part("Head_HAIR").ActiveSelf);
+
+        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = HelmetSlot, ItemTypeID = 0 });
+        Assert.Same(first, body.Model);
+        Assert.False(Part("Headgear_HELMET").ActiveSelf);
+        Assert.True(Part("Head_HAIR").ActiveSelf);
+
+        // A new class or body type is a new model, bound to the animations, with the helmet setting kept.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 95, Delta = -500 });
+        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = ClassSlot, ItemTypeID = Ranger }, new Proto.LoadoutUpdate { UserID = 95, Slot = GenderSlot, ItemTypeID = 1 });
+        Host.RunFrame();
+        Assert.False(first.IsAlive());
+        Assert.Single(body.Transform.GetComponentsInChildren<Animator>(true));
+        Assert.Same(body.Model!.GetComponent<Animator>(), body.Animations!.Animator);
+        Assert.True(body.Animations.Animator!.GetBool("Dead"));
+        Assert.True(Part("Head_HAIR").ActiveSelf);
+        Assert.Contains(body.Model.GetComponentsInChildren<Transform>(true), t => t.GameObject.Name == "Bow");
+        Host.RunSeconds(1);
+        Assert.True(body.Animations.IsRagdoll);
+    }
 }

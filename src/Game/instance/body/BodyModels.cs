@@ -223,22 +223,29 @@ internal static class PlayerBody
         }
     }
 
+    // Headgear and bare hair are two groups; the loadout's helmet setting shows one of them.
     private static void Hair(Transform head, int classID, bool female, Palette p)
     {
+        var helmet = Parts.Pivot("Headgear_HELMET", head, Vector3.Zero);
+        var hair = Parts.Pivot("Head_HAIR", head, Vector3.Zero);
+        Parts.Shape("Hair", hair, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.03f), new Vector3(0.39f, 0.32f, 0.38f), p.Hair);
         switch (classID)
         {
             case BodyModels.WarriorClass:
-                Parts.Shape("Helmet", head, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.01f), new Vector3(0.4f, 0.32f, 0.4f), s_steel);
-                Parts.Shape("Crest", head, PrimitiveShape.Box, new Vector3(0, 0.44f, -0.02f), new Vector3(0.05f, 0.1f, 0.34f), p.Main);
+                Parts.Shape("Helmet", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.01f), new Vector3(0.4f, 0.32f, 0.4f), s_steel);
+                Parts.Shape("Crest", helmet, PrimitiveShape.Box, new Vector3(0, 0.44f, -0.02f), new Vector3(0.05f, 0.1f, 0.34f), p.Main);
                 break;
             case BodyModels.RangerClass:
-                Parts.Shape("Hood", head, PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.04f), new Vector3(0.42f, 0.4f, 0.4f), Parts.Scale(p.Main, 0.7f));
-                Parts.Shape("HoodTip", head, PrimitiveShape.Sphere, new Vector3(0, 0.2f, -0.22f), new Vector3(0.18f), Parts.Scale(p.Main, 0.7f));
+                Parts.Shape("Hood", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.04f), new Vector3(0.42f, 0.4f, 0.4f), Parts.Scale(p.Main, 0.7f));
+                Parts.Shape("HoodTip", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.2f, -0.22f), new Vector3(0.18f), Parts.Scale(p.Main, 0.7f));
                 break;
             default:
-                Parts.Shape("Hair", head, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.03f), new Vector3(0.39f, 0.32f, 0.38f), p.Hair);
+                // No helmet to the class: the hair under a thin circlet.
+                Parts.Shape("Hair", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.03f), new Vector3(0.39f, 0.32f, 0.38f), p.Hair);
+                Parts.Shape("Circlet", helmet, PrimitiveShape.Cylinder, new Vector3(0, 0.3f, -0.01f), new Vector3(0.41f, 0.025f, 0.4f), s_gold);
                 break;
         }
+        hair.GameObject.SetActive(false);
         if (female)
         {
             Parts.Shape("LongHair", head, PrimitiveShape.Capsule, new Vector3(0, 0.06f, -0.16f), new Vector3(0.3f, 0.2f, 0.12f), p.Hair);
