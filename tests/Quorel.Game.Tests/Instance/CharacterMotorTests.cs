@@ -171,15 +171,22 @@ public sealed class CharacterMotorTests : InstanceFixture
         }
     }
 
+    /// <summary>A face 8 m long rising along +X from x = 2 at <paramref name="angle"/> degrees; its direction up the slope and its normal.</summary>
+    private static (Vector3 Up, Vector3 Normal) Slope(float angle)
+    {
+        const float length = 8f;
+        var up = new Vector3(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f), 0);
+        var normal = new Vector3(-up.Y, up.X, 0);
+        Block("Slope", new Vector3(2, 0, 0) + up * (length / 2f) - normal * 0.5f, new Vector3(length, 1, 6), angle);
+        return (up, normal);
+    }
+
     [Fact]
     public void AWalkableSlopeIsFollowedUpAndDown()
     {
         var local = OnTerrain(Vector3.Zero);
-        // A 25 degree ramp rising along +X from x = 2.
-        float angle = 25f, length = 8f;
-        var up = new Vector3(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f), 0);
-        var normal = new Vector3(-up.Y, up.X, 0);
-        Block("Ramp", new Vector3(2, 0, 0) + up * (length / 2f) - normal * 0.5f, new Vector3(length, 1, 6), angle);
+        float angle = 25f;
+        Slope(angle);
         float top = 0;
         Walk(local, 2, p => top = MathF.Max(top, p.Y));
         var p = local.Transform.Position;
@@ -196,10 +203,8 @@ public sealed class CharacterMotorTests : InstanceFixture
     public void ATooSteepSlopeIsNotClimbedAndTheBodySlidesOffItWithoutSinking()
     {
         var local = OnTerrain(Vector3.Zero);
-        float angle = 60f, length = 8f;
-        var up = new Vector3(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f), 0);
-        var normal = new Vector3(-up.Y, up.X, 0);
-        Block("Cliff", new Vector3(2, 0, 0) + up * (length / 2f) - normal * 0.5f, new Vector3(length, 1, 6), angle);
+        float angle = 60f;
+        var (up, normal) = Slope(angle);
         Walk(local, 3);
         var p = local.Transform.Position;
         Assert.True(p.Y < 0.8f, $"climbed a {angle} degree face: {p}");
@@ -252,5 +257,71 @@ public sealed class CharacterMotorTests : InstanceFixture
         });
         Assert.True(left);
         Assert.True(lastY < -3f, $"did not fall: {lastY}");
+    }
+
+    // The motor's clock is the synchronised one: it moves with the frames here.
+    private double m_clock = 10;
+
+    private void Tick(LocalPawn local, Vector2 input)
+    {
+        m_clock += 1.0 / Host.FramesPerSecond;
+        Link.At(m_clock);
+        local.Move(1, input, input, false);
+        Host.RunFrame();
+    }
+
+    // Seconds until a body at height y rising at vy is back on the floor (the steps land it a little later).
+    private static float TimeToLand(float y, float vy, float g) => (vy + MathF.Sqrt(vy * vy + 2f * g * MathF.Max(0f, y))) / g;
+
+    [Theory]
+    [InlineData(0.08f, true)]
+    [InlineData(0.3f, false)]
+    public void AJumpTakesOffAtTheHeightsSpeedOnceAndAPressBeforeLandingCountsForTheBufferTime(float early, bool jumpsAgain)
+    {
+        var local = OnTerrain(Vector3.Zero);
+        var motor = local.CharacterMotor!;
+        float g = -PhysicsWorld.Of(Host.World).Gravity.Y;
+        int jumps = 0;
+        float takeOff = 0;
+        motor.Jumped += () => jumps++;
+        motor.Jump();
+        while (jumps == 0) Tick(local, Vector2.Zero);
+        takeOff = motor.GetVelocity().Y;
+        Assert.Equal(MathF.Sqrt(2f * motor.Params.JumpHeight * g), takeOff, 2);
+
+        // Another press in the air does nothing; one made shortly before landing jumps on landing.
+        while (local.GroundSensor!.IsGrounded) Tick(local, Vector2.Zero);
+        motor.Jump();
+        bool pressed = false;
+        for (int i = 0; i < 200 && !local.GroundSensor!.IsGrounded; i++)
+        {
+            Tick(local, Vector2.Zero);
+            if (!pressed && motor.GetVelocity().Y < 0 && TimeToLand(local.Transform.Position.Y, motor.GetVelocity().Y, g) <= early)
+            {
+                motor.Jump();
+                pressed = true;
+            }
+        }
+        Assert.True(pressed);
+        Assert.Equal(1, jumps);
+        for (int i = 0; i < 12; i++) Tick(local, Vector2.Zero);
+        Assert.Equal(jumpsAgain ? 2 : 1, jumps);
+    }
+
+    [Fact]
+    public void APressJustAfterWalkingOffALedgeStillJumpsButNotTwice()
+    {
+        var local = OnTerrain(Vector3.Zero, toX: 2f);
+        var motor = local.CharacterMotor!;
+        int jumps = 0;
+        motor.Jumped += () => jumps++;
+        while (local.GroundSensor!.IsGrounded) Tick(local, Vector2.UnitX);
+        motor.Jump();
+        for (int i = 0; i < 4; i++) Tick(local, Vector2.UnitX);
+        Assert.Equal(1, jumps);
+        Assert.True(motor.GetVelocity().Y > 0);
+        motor.Jump();
+        for (int i = 0; i < 12; i++) Tick(local, Vector2.UnitX);
+        Assert.Equal(1, jumps);
     }
 }

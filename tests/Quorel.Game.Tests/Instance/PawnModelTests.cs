@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
-using Quorel.Net;
 using Quorel.Game.Tests.Core;
+using Quorel.Net;
 
 namespace Quorel.Game.Tests.Instance;
 
