@@ -3,6 +3,7 @@ using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.Physics;
 using Quorel.Game.Tests.Core;
+using Quorel.Tools;
 
 namespace Quorel.Game.Tests.Instance;
 
@@ -244,9 +245,11 @@ public sealed class CharacterMotorTests : InstanceFixture
     }
 
     [Fact]
-    public void WalkingOffALedgeAtTheMatchRateFallsFreely()
+    public void WalkingOffALedgeAtTheMatchRateFallsFreelyAndTheGroundMarkerLeavesWithTheGround()
     {
         var local = OnTerrain(Vector3.Zero, toX: 2f);
+        var marker = local.GroundMarker!;
+        Assert.True(Vector3.Distance(new Vector3(0, 0.2f, 0), marker.Position) < 0.02f, $"marker at {marker.Position}");
         float lastY = 0;
         bool left = false;
         Walk(local, 2, p =>
@@ -257,6 +260,10 @@ public sealed class CharacterMotorTests : InstanceFixture
         });
         Assert.True(left);
         Assert.True(lastY < -3f, $"did not fall: {lastY}");
+        Assert.Equal(-1000f, marker.Position.Y);
+        Network.Deliver(new Proto.DespawnCharacter { PlayerID = Self });
+        Host.RunFrame();
+        Assert.False(marker.IsAlive());
     }
 
     // The motor's clock is the synchronised one: it moves with the frames here.
