@@ -225,6 +225,18 @@ public sealed class CharacterMotorTests : InstanceFixture
         Assert.True(local.Transform.Position.X < 2.2f);
     }
 
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.3f, true)]
+    public void ABodyLeftStandingOverAnEdgeStaysOnlyWhileItsMiddleIsOverTheFloor(float over, bool falls)
+    {
+        var local = OnTerrain(new Vector3(2f + over, 0, 0), toX: 2f);
+        Walk(local, 3, null, Vector2.Zero);
+        var p = local.Transform.Position;
+        if (falls) Assert.True(p.Y < -3f, $"hangs on the edge: {p}");
+        else Assert.InRange(p.Y, -0.03f, 0.05f);
+    }
+
     [Fact]
     public void ABodyWedgedBetweenTwoSteepFacesRestsThereWithoutGatheringFallSpeed()
     {
