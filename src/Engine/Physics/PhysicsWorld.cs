@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         body.Damping = (0f, 0.005f);
         body.Friction = rb.Friction;
         body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
         body.AllowedMotion = Rigidbody.ToAllowedMotion(rb.Constraints);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.SetMassInertia(rb.Mass);

@@ -33,6 +33,7 @@ public sealed class Rigidbody : Behaviour
     private RigidbodyConstraints m_constraints;
     private float m_maxDepenetrationVelocity = float.PositiveInfinity;
     private float m_friction = 0.2f;
+    private bool m_continuousCollision;
 
     [NotCloned]
     internal PhysicsWorld? m_physics;
@@ -173,6 +174,20 @@ public sealed class Rigidbody : Behaviour
             if (m_body is not null)
             {
                 m_body.Friction = m_friction;
+            }
+        }
+    }
+
+    /// <summary>Sweeps the body between steps so a fast one cannot pass through thin colliders (costs more per step).</summary>
+    public bool ContinuousCollision
+    {
+        get => m_continuousCollision;
+        set
+        {
+            m_continuousCollision = value;
+            if (m_body is not null)
+            {
+                m_body.EnableCcd = value;
             }
         }
     }

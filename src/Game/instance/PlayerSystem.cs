@@ -372,6 +372,7 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
             var loadout = participant.Loadout;
             Loadout.Update(ref loadout!, message.Slot, item);
             participant.Loadout = loadout ?? [];
+            if (Pawns.TryGetValue(message.UserID, out var pawn)) pawn.Character?.UpdateLoadout(participant.Loadout);
         }
         if (message.UserID == ClientID) Loadout.Instance?.UpdateLocal(message.Slot, item);
     }

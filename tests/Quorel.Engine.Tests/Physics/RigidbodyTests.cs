@@ -70,6 +70,25 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.InRange(rb.Position.X, 1.9f, 2.05f);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AFastBodyPassesAThinWallUnlessItIsSwept(bool continuous, bool passes)
+    {
+        StaticBox("Wall", new Vector3(3f, 1f, 0f), new Vector3(0.1f, 2f, 10f));
+        var rb = Capsule("Body", new Vector3(0f, 0.2f, 0f));
+        rb.UseGravity = false;
+        rb.ContinuousCollision = continuous;
+
+        for (var i = 0; i < 10; i++)
+        {
+            rb.Velocity = new Vector3(60f, 0f, 0f);
+            Steps(1);
+        }
+
+        Assert.Equal(passes, rb.Position.X > 3f);
+    }
+
     [Fact]
     public void TeleportMovesBodyAndObjectAtOnceAndMovingTheTransformTeleportsAtTheNextStep()
     {

@@ -153,6 +153,44 @@ public sealed class ProjectileTests : InstanceFixture
         Assert.False(arrow.IsAlive());
     }
 
+    [Theory]
+    [InlineData("PROJ_ARROW")]
+    [InlineData("PROJ_BONE")]
+    [InlineData("PROJ_HEAL_BOLT")]
+    public void EveryKindOfProjectileIsDrawnWhereTheRulesEnginePredictsItFrameByFrame(string kind)
+    {
+        Spawn((Participant(21, team: 1), Monster(21, 3, at: new Vector3(6, 0, 14))));
+        var row = GameData.Projectiles.Single(p => p.IDText == kind);
+        int start = InstanceSystem.CurrentFrame;
+        var shot = Shot(110, start);
+        shot.TypeID = row.ID;
+        shot.Target = 21;
+        shot.HitTick = start + 20;
+        // An arc's speed scales its time: a slow one is still in the air after the frames below.
+        if (kind == "PROJ_BONE") shot.Velocity = new Proto.Vector3(0, 0, 1);
+        Network.Deliver(shot);
+        var info = Projectiles.Projectiles[110];
+        var drawn = new List<Vector3>();
+        for (int i = 1; i <= 12; i++)
+        {
+            Link.At(20 + i / 30.0 + 0.01);
+            Host.RunFrame();
+            float sub = Instances.SubFrame;
+            info.Projectile.PredictPositionAndOrientation(Players, sub, out var predicted, out _);
+            var at = info.Object.Transform.Position;
+            Assert.True(info.IsLive);
+            Assert.Equal(predicted.ToEngine() + Vector3.UnitY * row.TEMPHeight, at);
+            if (kind == "PROJ_ARROW")
+            {
+                // A straight shot: where it started plus its velocity for the time since.
+                var expected = new Vector3(1, row.TEMPHeight, 2) + new Vector3(0, 0, 15) * ((sub - start) / InstanceSystem.TickRate);
+                Assert.True(Vector3.Distance(expected, at) < 0.01f, $"{at} is not {expected}");
+            }
+            drawn.Add(at);
+        }
+        Assert.True(Vector3.Distance(drawn[0], drawn[^1]) > (kind == "PROJ_BONE" ? 0.3f : 2f), "it did not fly");
+    }
+
     [Fact]
     public void ProjectilesInFlightGoWithAJoinADisconnectionOrLongAfterTheirEnd()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Game.Tests.Core;
+using Quorel.Net;
 
 namespace Quorel.Game.Tests.Instance;
 
@@ -132,5 +133,141 @@ public sealed class PawnModelTests : InstanceFixture
         Network.Deliver(new Proto.DespawnCharacter { PlayerID = 60 });
         Host.RunFrames(40);
         Assert.Equal(0, Bodies);
+    }
+
+    [Fact]
+    public void ATemplateTheDataNamesButNobodyMadeIsReportedOnceAndStoodInForVisibly()
+    {
+        var skeleton = GameData.Enemies.Single(e => e.ID == 101);
+        var row = new EnemyRow { ID = 910_101, Name = skeleton.Name, Prefab = "Enemies/Wyvern", Speed = 3, Radius = 0.5f };
+        GameData.Enemies = [.. GameData.Enemies, row];
+        ExpectLog(LogType.Error, "Body template 'Enemies/Wyvern' does not exist; using a stand-in body.");
+        Spawn((Participant(80, team: 2), Monster(80, 80, row.ID)), (Participant(81, team: 2), Monster(81, 81, row.ID)));
+        Assert.Single(LogEntries, e => e.Condition.Contains("Enemies/Wyvern", StringComparison.Ordinal));
+        var monster = Players.Pawns[81];
+        var model = monster.Character!.Model!;
+        Assert.Contains(model.GetComponentsInChildren<MeshRenderer>(true), r => r.Enabled && r.ShadowCasting != ShadowCasting.ShadowsOnly && r.Name == "MissingTemplate");
+        Assert.NotNull(monster.Animations!.Animator);
+
+        // It fights and falls like any other body.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 81, Delta = -50 });
+        Host.RunSeconds(1);
+        Assert.True(monster.Animations.IsRagdoll);
+        Network.Deliver(new Proto.DespawnCharacter { PlayerID = 80 }, new Proto.DespawnCharacter { PlayerID = 81 });
+        Host.RunFrame();
+        Assert.Equal(0, Bodies);
+    }
+
+    [Fact]
+    public void APawnRemovedMidCastOrMidRecoveryLeavesNoSoundEffectOrRoutineBehind()
+    {
+        var sounds = Add<SFXPlayer>();
+        Link.At(20);
+        Instances.SetBaseFrameTick(NanoTime.Zero);
+        Spawn((Participant(70), Player(70, 7)), (Participant(71), Player(71, 8)));
+        Network.Deliver(new Proto.AddSkill { PlayerID = 70, SkillID = 5, SkillTypeID = 21, Index = 1 });
+        var risen = Players.Pawns[71];
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 71, Delta = -500 });
+        Host.RunSeconds(1);
+        Network.Deliver(new Proto.Resurrected { EntityID = 71, ResurrecterID = 70 });
+        Host.RunFrames(3);
+        Assert.True(risen.Animations!.IsRecovering);
+
+        var caster = Players.Pawns[70];
+        var skill = Players.SkillContexts[70].Skills[5];
+        caster.OnSkillActivated(skill, InstanceSystem.CurrentFrame);
+        Assert.True(caster.Kits.IsTracked(skill.Data.CastKit!));
+        Host.RunFrames(3);
+        Assert.True(sounds.ActiveCount > 0);
+
+        Network.Deliver(new Proto.DespawnCharacter { PlayerID = 70 }, new Proto.DespawnCharacter { PlayerID = 71 });
+        Host.RunFrame();
+        Assert.Equal(0, sounds.ActiveCount);
+        var before = Host.World.ActiveScene.GetRootObjects().ToHashSet();
+        // Past the cast, the action and the get-up: nothing the two left behind may act any more.
+        for (int i = 0; i < 90; i++)
+        {
+            Link.At(21 + i / 30.0);
+            Host.RunFrame();
+        }
+        Assert.Equal(0, Bodies);
+        Assert.Equal(0, sounds.ActiveCount);
+        // Nothing new at the root either (passing effects may have ended on their own).
+        Assert.Empty(Host.World.ActiveScene.GetRootObjects().Where(o => !before.Contains(o)).Select(o => o.Name));
+    }
+
+    [Fact]
+    public void DeathRunsOnceAsHealthCrossesZeroAndOnlyTheServersWordResurrects()
+    {
+        var spawn = Player(90, 9);
+        spawn.Health = 5;
+        Spawn((Participant(90), spawn));
+        var pawn = Assert.IsType<RemotePawn>(Players.Pawns[90]);
+        var deltas = new List<int>();
+        pawn.HealthChanged += (_, _, delta, _, _) => deltas.Add(delta);
+        int Puffs() => Host.World.ActiveScene.GetRootObjects().Count(o => o.Name.StartsWith(EffectLibrary.Death, StringComparison.Ordinal));
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 90, Delta = -10 });
+        Assert.Equal([-10], deltas);
+        Assert.True(pawn.IsDead);
+        Assert.True(pawn.IsResurrectable);
+        Assert.True(pawn.Animations!.Animator!.GetBool("Dead"));
+        Assert.True(pawn.Animations.IsRagdoll);
+        Assert.Equal(1, Puffs());
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 90, Delta = -5 });
+        Assert.Equal([-10, -5], deltas);
+        Assert.Equal(1, Puffs());
+
+        // Healed above zero it counts as alive, but only the resurrection message stands it up.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 90, Delta = 20 });
+        Assert.True(pawn.IsAlive);
+        Assert.True(pawn.IsResurrectable);
+        Assert.True(pawn.Animations.Animator.GetBool("Dead"));
+        Network.Deliver(new Proto.Resurrected { EntityID = 90, ResurrecterID = 3 });
+        Assert.False(pawn.IsResurrectable);
+        Assert.False(pawn.Animations.Animator.GetBool("Dead"));
+        Assert.True(pawn.Animations.IsRecovering);
+
+        // Spawned dead: lying with a resurrect marker, but no death puff.
+        var dead = Player(91, 10);
+        dead.Health = 0;
+        Spawn((Participant(91), dead));
+        var corpse = Assert.IsType<RemotePawn>(Players.Pawns[91]);
+        Assert.True(corpse.IsResurrectable);
+        Assert.True(corpse.Animations!.IsRagdoll);
+        Assert.Equal(1, Puffs());
+    }
+
+    [Fact]
+    public void ALoadoutChangeRedressesTheBodyOnceAndTheHelmetSettingSwapsHelmetAndHair()
+    {
+        const int HelmetSlot = 3, ClassSlot = 5, GenderSlot = 1, Ranger = 2;
+        var participant = Participant(95);
+        participant.Loadout.Add(new Proto.LoadoutEntry { Slot = ClassSlot, ItemTypeID = WarriorClass });
+        Spawn((participant, Player(95, 12)));
+        var body = Players.Pawns[95].Character!;
+        var first = body.Model!;
+        GameObject Part(string name) => body.Model!.GetComponentsInChildren<Transform>(true).Single(t => t.GameObject.Name == name).GameObject;
+        Assert.True(Part("Headgear_HELMET").ActiveSelf);
+        Assert.False(Part("Head_HAIR").ActiveSelf);
+
+        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = HelmetSlot, ItemTypeID = 0 });
+        Assert.Same(first, body.Model);
+        Assert.False(Part("Headgear_HELMET").ActiveSelf);
+        Assert.True(Part("Head_HAIR").ActiveSelf);
+
+        // A new class or body type is a new model, bound to the animations, with the helmet setting kept.
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 95, Delta = -500 });
+        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = ClassSlot, ItemTypeID = Ranger }, new Proto.LoadoutUpdate { UserID = 95, Slot = GenderSlot, ItemTypeID = 1 });
+        Host.RunFrame();
+        Assert.False(first.IsAlive());
+        Assert.Single(body.Transform.GetComponentsInChildren<Animator>(true));
+        Assert.Same(body.Model!.GetComponent<Animator>(), body.Animations!.Animator);
+        Assert.True(body.Animations.Animator!.GetBool("Dead"));
+        Assert.True(Part("Head_HAIR").ActiveSelf);
+        Assert.Contains(body.Model.GetComponentsInChildren<Transform>(true), t => t.GameObject.Name == "Bow");
+        Host.RunSeconds(1);
+        Assert.True(body.Animations.IsRagdoll);
     }
 }

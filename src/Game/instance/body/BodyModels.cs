@@ -61,6 +61,52 @@ public static class BodyModels
         return root;
     }
 
+    // The body templates this client has, by the resource names the data uses.
+    private static readonly HashSet<string> s_templates = new(StringComparer.Ordinal)
+    {
+        "Characters/Warrior", "Characters/WarriorFemale", "Characters/Ranger", "Characters/RangerFemale",
+        "Characters/Healer", "Characters/HealerFemale", "Enemies/Skeleton", "Enemies/SkeletonArcher", "Enemies/BoneLord",
+        "Objects/Chest", "Objects/DungeonPortal",
+    };
+
+    private static readonly HashSet<string> s_reportedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a body template of that resource name exists.</summary>
+    public static bool Exists(string? name) => name != null && s_templates.Contains(name);
+
+    /// <summary>The body a spawned player wears: its class row's model, or a stand-in when the data names none that exists.</summary>
+    public static GameObject ForPlayer(ClassRow? row, int gender, Transform? parent = null)
+    {
+        var name = gender != 0 ? row?.FemalePrefab : row?.Prefab;
+        return Exists(name) ? BuildPlayer(row, gender, parent) : StandIn(name, parent);
+    }
+
+    /// <summary>The body of a monster from its row, or a stand-in when its template does not exist.</summary>
+    public static GameObject ForEnemy(EnemyRow row, Transform? parent = null) =>
+        Exists(row.Prefab) ? BuildEnemy(row, parent) : StandIn(row.Prefab, parent);
+
+    /// <summary>The body of a world object from its row, or a stand-in when its template does not exist.</summary>
+    public static GameObject ForObject(ObjectRow row, Transform? parent = null) =>
+        Exists(row.Prefab) ? BuildObject(row, parent) : StandIn(row.Prefab, parent);
+
+    /// <summary>
+    /// A plain figure under a glowing magenta marker: the body of a template the data names but nobody made,
+    /// reported once per name. It animates, dies and falls like any other body.
+    /// </summary>
+    public static GameObject StandIn(string? name, Transform? parent = null)
+    {
+        var shown = string.IsNullOrEmpty(name) ? "(none)" : name;
+        lock (s_reportedMissing)
+        {
+            if (s_reportedMissing.Add(shown)) Log.Error("Body template '" + shown + "' does not exist; using a stand-in body.");
+        }
+        var root = new GameObject(shown + " (stand-in)", parent);
+        PlayerBody.Build(root.Transform, 0, female: false);
+        Parts.Glow("MissingTemplate", root.Transform, PrimitiveShape.Sphere, new Vector3(0, 2.3f, 0), new Vector3(0.35f), new Color(1f, 0.2f, 0.9f));
+        Animate(root, BodyAnimations.For(BodyStyle.Player));
+        return root;
+    }
+
     private static void Animate(GameObject root, AnimatorController controller) => root.AddComponent<Animator>().Controller = controller;
 }
 
@@ -177,22 +223,29 @@ internal static class PlayerBody
         }
     }
 
+    // Headgear and bare hair are two groups; the loadout's helmet setting shows one of them.
     private static void Hair(Transform head, int classID, bool female, Palette p)
     {
+        var helmet = Parts.Pivot("Headgear_HELMET", head, Vector3.Zero);
+        var hair = Parts.Pivot("Head_HAIR", head, Vector3.Zero);
+        Parts.Shape("Hair", hair, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.03f), new Vector3(0.39f, 0.32f, 0.38f), p.Hair);
         switch (classID)
         {
             case BodyModels.WarriorClass:
-                Parts.Shape("Helmet", head, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.01f), new Vector3(0.4f, 0.32f, 0.4f), s_steel);
-                Parts.Shape("Crest", head, PrimitiveShape.Box, new Vector3(0, 0.44f, -0.02f), new Vector3(0.05f, 0.1f, 0.34f), p.Main);
+                Parts.Shape("Helmet", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.01f), new Vector3(0.4f, 0.32f, 0.4f), s_steel);
+                Parts.Shape("Crest", helmet, PrimitiveShape.Box, new Vector3(0, 0.44f, -0.02f), new Vector3(0.05f, 0.1f, 0.34f), p.Main);
                 break;
             case BodyModels.RangerClass:
-                Parts.Shape("Hood", head, PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.04f), new Vector3(0.42f, 0.4f, 0.4f), Parts.Scale(p.Main, 0.7f));
-                Parts.Shape("HoodTip", head, PrimitiveShape.Sphere, new Vector3(0, 0.2f, -0.22f), new Vector3(0.18f), Parts.Scale(p.Main, 0.7f));
+                Parts.Shape("Hood", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.04f), new Vector3(0.42f, 0.4f, 0.4f), Parts.Scale(p.Main, 0.7f));
+                Parts.Shape("HoodTip", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.2f, -0.22f), new Vector3(0.18f), Parts.Scale(p.Main, 0.7f));
                 break;
             default:
-                Parts.Shape("Hair", head, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.03f), new Vector3(0.39f, 0.32f, 0.38f), p.Hair);
+                // No helmet to the class: the hair under a thin circlet.
+                Parts.Shape("Hair", helmet, PrimitiveShape.Sphere, new Vector3(0, 0.27f, -0.03f), new Vector3(0.39f, 0.32f, 0.38f), p.Hair);
+                Parts.Shape("Circlet", helmet, PrimitiveShape.Cylinder, new Vector3(0, 0.3f, -0.01f), new Vector3(0.41f, 0.025f, 0.4f), s_gold);
                 break;
         }
+        hair.GameObject.SetActive(false);
         if (female)
         {
             Parts.Shape("LongHair", head, PrimitiveShape.Capsule, new Vector3(0, 0.06f, -0.16f), new Vector3(0.3f, 0.2f, 0.12f), p.Hair);

@@ -41,6 +41,8 @@ public sealed class Character : Behaviour
         BaseRigidbody.IsKinematic = !simulated;
         BaseRigidbody.Constraints = RigidbodyConstraints.FreezeRotation;
         BaseRigidbody.Friction = 0f;
+        // Falls and dashes cover more than the capsule's radius in one step at the match's physics rate.
+        BaseRigidbody.ContinuousCollision = simulated;
         BaseCollider = obj.AddComponent<CapsuleCollider>();
         BaseCollider.Radius = CapsuleRadius;
         BaseCollider.Height = CapsuleHeight;
@@ -48,6 +50,7 @@ public sealed class Character : Behaviour
         Sensor = obj.AddComponent<GroundSensor>();
         // The motor runs the detection itself: one detection per step keeps the landing check meaningful.
         Sensor.AutomaticUpdate = false;
+        Sensor.Radius = CapsuleRadius;
         Sensor.GroundLayerMask = 1 << PhysicsLayers.Ground;
         Motor = obj.AddComponent<CharacterMotor>();
         Motor.Enabled = simulated;
@@ -68,6 +71,64 @@ public sealed class Character : Behaviour
         Animations = GameObject.GetComponent<CharacterAnimations>() ?? GameObject.AddComponent<CharacterAnimations>();
         Animations.Bind(model.GetComponentInChildren<Animator>(true), model.Transform.Find(BodyAnimations.RigPath));
         BindRagdollEvents(Animations);
+    }
+
+    private (ClassRow? Class, int Gender)? m_dressedAs;
+
+    /// <summary>The loadout last applied to the body.</summary>
+    public IReadOnlyList<Proto.LoadoutEntry> CurrentLoadout { get; private set; } = [];
+
+    /// <summary>
+    /// Dresses a player's body from its loadout: the class's model for the body type (built again only when either
+    /// changes), then the helmet or the hair. Monster and object bodies only keep the loadout.
+    /// </summary>
+    public void SetLoadout(IReadOnlyList<Proto.LoadoutEntry> loadout, string ownerName)
+    {
+        CurrentLoadout = loadout;
+        if (GetComponent<PlayerPawn>() is not { } pawn) return;
+        var config = GameData.Config;
+        ClassRow? classRow = null;
+        int gender = 0;
+        foreach (var entry in loadout)
+        {
+            if (config?.ClassSlot != null && entry.Slot == config.ClassSlot.ID) classRow = GameData.Classes.FirstOrDefault(c => c.ID == entry.ItemTypeID);
+            if (config?.GenderSlot != null && entry.Slot == config.GenderSlot.ID) gender = entry.ItemTypeID;
+        }
+        if (classRow == null)
+        {
+            // No class to dress: a default body rather than none.
+            Log.Warning("Player " + pawn.ID + " has no class in its loadout; using a default body.");
+            classRow = GameData.Classes.FirstOrDefault();
+        }
+        if (Model == null || !Model.IsAlive() || m_dressedAs != (classRow, gender))
+        {
+            SetModel(BodyModels.ForPlayer(classRow, gender, Transform), ownerName);
+            m_dressedAs = (classRow, gender);
+            // A new model of a body lying dead lies down again.
+            if (pawn.IsDead) Animations?.SetBoolean("Dead", true);
+        }
+        SetHelmetVisibility(loadout);
+    }
+
+    /// <summary>A participant's loadout changed: the body follows it.</summary>
+    public void UpdateLoadout(IReadOnlyList<Proto.LoadoutEntry> loadout) =>
+        SetLoadout(loadout, GetComponent<Pawn>()?.PlayerName ?? GameObject.Name);
+
+    /// <summary>Shows the model's "_HELMET" parts and hides its "_HAIR" parts when the loadout displays the helmet, and the other way round.</summary>
+    public void SetHelmetVisibility(IReadOnlyList<Proto.LoadoutEntry>? loadout)
+    {
+        if (Model == null || !Model.IsAlive()) return;
+        bool display = Loadout.GetDisplayHelmet(loadout);
+        var pending = new Stack<Transform>();
+        pending.Push(Model.Transform);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            string name = t.GameObject.Name.ToUpperInvariant();
+            if (name.EndsWith("_HAIR", StringComparison.Ordinal)) t.GameObject.SetActive(!display);
+            else if (name.EndsWith("_HELMET", StringComparison.Ordinal)) t.GameObject.SetActive(display);
+            for (int i = 0; i < t.ChildCount; i++) pending.Push(t.GetChild(i));
+        }
     }
 
     private bool m_wantedInput = true;

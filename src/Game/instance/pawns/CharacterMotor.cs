@@ -28,7 +28,7 @@ public sealed class GroundSensor : Behaviour
 
     public bool AutomaticUpdate { get; set; } = true;
 
-    public float Radius { get; set; } = 0.4f;
+    public float Radius { get; set; } = 0.5f;
 
     public float Lookback { get; set; } = 0.05f;
 
@@ -123,6 +123,8 @@ public sealed class CharacterMotor : Behaviour
     private Vector3 m_outsideMovement;
     private readonly List<NanoTime> m_jumpBuffer = new();
     private NanoTime m_lastJump;
+    private int m_jumpCount;
+    private Vector3 m_lastOutsideMovement;
     private Rigidbody? m_body;
     private GroundSensor? m_sensor;
     private Vector3 m_previousPosition;
@@ -144,6 +146,8 @@ public sealed class CharacterMotor : Behaviour
     public Vector3 WorldVelocity { get; private set; }
 
     public Vector3 DeltaPositionVelocity { get; private set; }
+
+    public Vector3 SmoothDeltaPositionVelocity { get; private set; }
 
     /// <summary>Jump presses waiting for the ground; never more than the buffer time's worth.</summary>
     public int BufferedJumps => m_jumpBuffer.Count;
@@ -215,6 +219,9 @@ public sealed class CharacterMotor : Behaviour
     {
         if (Body is not { } body || Sensor is not { } sensor) return;
         float dt = Time.FixedDeltaTime;
+        // In the air the motor goes on from what the body really kept: a face or an edge it rests against stops the
+        // fall there instead of the fall speed growing without end.
+        if (!sensor.IsGrounded && !body.IsKinematic) m_velocity = body.Velocity - m_lastOutsideMovement;
         sensor.DetectGround();
         var p = Params;
         // Snap only to ground this step's detection saw; an old vector would drag a falling body along.
@@ -223,6 +230,7 @@ public sealed class CharacterMotor : Behaviour
             body.MovePosition(body.Position + sensor.VectorToGround);
         }
         float speed = Speed * SpeedModifier;
+        var gravity = PhysicsWorld.Of(GameObject.World).Gravity;
         if (sensor.IsGrounded)
         {
             if (!sensor.PrevIsGrounded) m_velocity -= sensor.GroundNormal * Vector3.Dot(m_velocity, sensor.GroundNormal);
@@ -240,39 +248,48 @@ public sealed class CharacterMotor : Behaviour
         }
         else
         {
-            // Air control toward the input, and gravity from the world.
-            var target = new Vector3(MoveInput.X, 0, MoveInput.Z) * MathF.Max(p.InAirSpeed, speed * 0.5f);
-            var horizontal = new Vector3(m_velocity.X, 0, m_velocity.Z);
-            var change = target - horizontal;
-            float max = p.InAirAcceleration * dt;
-            if (change.Length() > max) change = Vector3.Normalize(change) * max;
-            horizontal += change;
-            var gravity = PhysicsWorld.Of(GameObject.World).Gravity;
-            m_velocity = new Vector3(horizontal.X, m_velocity.Y + gravity.Y * dt * p.GravityScale, horizontal.Z);
+            // Leaving the ground over a crest or a step's edge is no jump: the climb along the slope ends there.
+            if (sensor.PrevIsGrounded && m_jumpCount == 0 && m_velocity.Y > 0) m_velocity.Y = 0;
+            if (MoveInput.LengthSquared() >= 1e-10f)
+            {
+                // Air control reaches the air speed but never brakes a faster jump or fall.
+                var horizontal = new Vector2(m_velocity.X, m_velocity.Z);
+                float limit = MathF.Max(p.InAirSpeed, horizontal.Length());
+                horizontal += new Vector2(MoveInput.X, MoveInput.Z) * p.InAirAcceleration * dt;
+                if (horizontal.Length() > limit) horizontal = Vector2.Normalize(horizontal) * limit;
+                m_velocity = new Vector3(horizontal.X, m_velocity.Y, horizontal.Y);
+            }
         }
-        TryJump(sensor, p);
+        if (InputEnabled) HandleJump(sensor, p, gravity.Y);
+        if (!sensor.IsGrounded) m_velocity += gravity * dt * p.GravityScale;
         WorldVelocity = m_velocity + m_outsideMovement;
         body.Velocity = WorldVelocity;
+        m_lastOutsideMovement = m_outsideMovement;
         m_outsideMovement = Vector3.Zero;
         var position = body.Position;
         if (dt > 0) DeltaPositionVelocity = (position - m_previousPosition) / dt;
+        SmoothDeltaPositionVelocity += (DeltaPositionVelocity - SmoothDeltaPositionVelocity) * 0.5f;
         m_previousPosition = position;
     }
 
-    private void TryJump(GroundSensor sensor, CharacterMotorParams p)
+    private void HandleJump(GroundSensor sensor, CharacterMotorParams p, float gravityY)
     {
-        if (m_jumpBuffer.Count == 0) return;
+        if (sensor.IsGrounded && m_jumpCount > 0)
+        {
+            m_jumpCount = 0;
+            return;
+        }
         var now = InstanceServices.Link.FrameTime;
+        if ((now - m_lastJump).AsSeconds < p.JumpCooldown) return;
+        if ((now - sensor.LastGroundedTime).AsSeconds > p.CoyoteTime || m_jumpCount > 0) return;
         m_jumpBuffer.RemoveAll(t => (now - t).AsSeconds > p.JumpBufferTime);
         if (m_jumpBuffer.Count == 0) return;
-        bool grounded = sensor.IsGrounded || (now - sensor.LastGroundedTime).AsSeconds <= p.CoyoteTime;
-        if (!grounded || (now - m_lastJump).AsSeconds < p.JumpCooldown) return;
-        float g = PhysicsWorld.Of(GameObject.World).Gravity.Y;
         // Upward or no gravity has no jump height to reach.
-        if (g >= 0) return;
-        m_jumpBuffer.Clear();
+        if (gravityY >= 0) return;
+        m_jumpBuffer.RemoveAt(0);
+        m_velocity.Y += MathF.Sqrt(-2f * p.JumpHeight * gravityY);
+        m_jumpCount++;
         m_lastJump = now;
-        m_velocity.Y = MathF.Sqrt(-2f * p.JumpHeight * g);
         Jumped?.Invoke();
     }
 }

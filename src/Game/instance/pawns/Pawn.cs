@@ -294,22 +294,5 @@ public class Pawn : Behaviour, IWorldSelectable
 /// <summary>A player character, local or remote.</summary>
 public abstract class PlayerPawn : Pawn
 {
-    protected override void BuildBody(Proto.SpawnCharacter msg)
-    {
-        var config = GameData.Config;
-        ClassRow? classRow = null;
-        int gender = 0;
-        foreach (var entry in msg.Loadout)
-        {
-            if (config?.ClassSlot != null && entry.Slot == config.ClassSlot.ID) classRow = GameData.Classes.FirstOrDefault(c => c.ID == entry.ItemTypeID);
-            if (config?.GenderSlot != null && entry.Slot == config.GenderSlot.ID) gender = entry.ItemTypeID;
-        }
-        if (classRow == null)
-        {
-            // No class to dress: a default body rather than none.
-            Log.Warning("Player " + msg.PlayerID + " has no class in its loadout; using a default body.");
-            classRow = GameData.Classes.FirstOrDefault();
-        }
-        Character?.SetModel(BodyModels.BuildPlayer(classRow, gender, Transform), PlayerName);
-    }
+    protected override void BuildBody(Proto.SpawnCharacter msg) => Character?.SetLoadout(msg.Loadout, PlayerName);
 }

@@ -5,6 +5,7 @@ using Quorel.Engine.Physics;
 using Quorel.Net;
 using Quorel.Tools;
 using Quorel.UI;
+using Color = Quorel.Engine.Color;
 
 namespace Quorel.Game;
 
@@ -17,6 +18,9 @@ public sealed class LocalPawn : PlayerPawn
     private readonly List<(GameObject Source, InteractData Data)> m_interactions = new();
 
     public PlayerSkills? Skills { get; private set; }
+
+    /// <summary>The ring under the player's feet; far below the world while the body is in the air.</summary>
+    public Transform? GroundMarker { get; private set; }
 
     /// <summary>The interaction the interact button runs; none when nothing is in reach.</summary>
     public InteractData? CurrentInteraction { get; private set; }
@@ -83,8 +87,52 @@ public sealed class LocalPawn : PlayerPawn
             PlayerSystem.Instance?.EnqueuePhysUpdateForSend(BuildPhysUpdate());
             LastSendTime = now;
         }
+        PlaceGroundMarker();
         FaceMovement(motor);
         ChooseInteraction();
+    }
+
+    private void PlaceGroundMarker()
+    {
+        if (GroundSensor is not { } sensor) return;
+        if (GroundMarker == null || !GroundMarker.IsAlive()) GroundMarker = BuildGroundMarker();
+        if (sensor.IsGrounded)
+        {
+            GroundMarker.Position = sensor.GroundPos + Vector3.UnitY * 0.2f;
+            GroundMarker.Rotation = UpTo(sensor.GroundNormal);
+        }
+        else
+        {
+            GroundMarker.Position = Vector3.UnitY * -1000f;
+            GroundMarker.Rotation = Quaternion.Identity;
+        }
+    }
+
+    // The shortest turn of world up onto a normal.
+    private static Quaternion UpTo(Vector3 normal)
+    {
+        if (normal.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        var n = Vector3.Normalize(normal);
+        var axis = Vector3.Cross(Vector3.UnitY, n);
+        float sin = axis.Length();
+        if (sin < 1e-6f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, Vector3.Dot(Vector3.UnitY, n)));
+    }
+
+    // A root object, so it neither turns nor falls with the body; its ring lies flat just over the ground.
+    private static Transform BuildGroundMarker()
+    {
+        var marker = new GameObject("GroundMarker").Transform;
+        var ring = Parts.Ring("Ring", marker, new Vector3(0, -0.18f, 0), 0.55f, 0.05f, 24, new Color(0.45f, 0.9f, 1f), glow: true);
+        ring.LocalRotation = Parts.Euler(new Vector3(90, 0, 0));
+        foreach (var renderer in ring.GetComponentsInChildren<MeshRenderer>(true)) renderer.ShadowCasting = ShadowCasting.Off;
+        return marker;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (GroundMarker.IsAlive()) EngineObject.Destroy(GroundMarker!.GameObject);
     }
 
     /// <summary>Offers an interaction while the pawn is in its source's reach; one entry per source.</summary>
@@ -260,7 +308,7 @@ public sealed class Enemy : Pawn
     }
 
     protected override void BuildBody(Proto.SpawnCharacter msg) =>
-        Character?.SetModel(BodyModels.BuildEnemy(EnemyData!, Transform), PlayerName);
+        Character?.SetModel(BodyModels.ForEnemy(EnemyData!, Transform), PlayerName);
 
     public override void OnDied(int killerID, bool onSpawn)
     {
@@ -300,7 +348,7 @@ public sealed class WorldObject : Pawn
 
     protected override void BuildBody(Proto.SpawnCharacter msg)
     {
-        var model = BodyModels.BuildObject(ObjectData!, Transform);
+        var model = BodyModels.ForObject(ObjectData!, Transform);
         if (Character is { } body) body.SetModel(model, PlayerName);
     }
 
