@@ -20,13 +20,22 @@ public sealed class PartyInviteListDialog : Dialog
 
     public static PartyInviteListDialog? Open() => ScreenDialogs.Show<PartyInviteListDialog>(TemplateName, RegisterTemplate);
 
+    // Invitations the server refused while the list was open, by invitee: the row says so instead of "inviting".
+    private readonly Dictionary<int, PartyErrorCode> m_refused = new();
+
     public IEnumerable<FriendInviteParty> Rows => PartyRows.Of<FriendInviteParty>(m_rowParent);
 
     public override void Pushed()
     {
         base.Pushed();
+        m_refused.Clear();
         Party.OnChange += Prepare;
         Friends.OnChange += Prepare;
+        MetaServices.Network.Listen<InviteToPartyFailed>(this, m =>
+        {
+            m_refused[m.UserID] = m.Code;
+            Prepare();
+        });
         Prepare();
     }
 
@@ -35,6 +44,7 @@ public sealed class PartyInviteListDialog : Dialog
         base.Popped();
         Party.OnChange -= Prepare;
         Friends.OnChange -= Prepare;
+        MetaServices.Network.RemoveListeners(this);
     }
 
     public void Prepare()
@@ -47,7 +57,11 @@ public sealed class PartyInviteListDialog : Dialog
         foreach (var friend in Friends.Instance?.FriendList.Values ?? Enumerable.Empty<Friend>())
         {
             var row = PartyRows.Add(m_rowTemplate, m_rowParent);
-            row.Prepare(friend, leads && party?.Contains(friend.UserID) != true, party?.HasBeenInvited(friend.UserID) == true);
+            bool invited = party?.HasBeenInvited(friend.UserID) == true;
+            // A refusal lasts as long as the invitation would have: then the friend can be asked again.
+            if (!invited) m_refused.Remove(friend.UserID);
+            row.Prepare(friend, leads && party?.Contains(friend.UserID) != true, invited);
+            if (invited && m_refused.TryGetValue(friend.UserID, out var code)) row.ShowRefused(code);
         }
     }
 
@@ -101,6 +115,12 @@ public sealed class FriendInviteParty : Behaviour
         if (m_inviteButton != null) m_inviteButton.Interactable = canBeInvited && !alreadyInvited;
         m_inviteButtonLabel?.SetTextAndArguments(alreadyInvited ? "MI_INVITING_DOTS" : "MI_INVITE_TO_PARTY");
         if (m_inviteButtonLabel?.GetComponent<Label>() is { } label) label.Color = !canBeInvited || alreadyInvited ? m_pendingColor : m_readyColor;
+    }
+
+    public void ShowRefused(PartyErrorCode code)
+    {
+        m_inviteButtonLabel?.SetTextAndArguments(code == PartyErrorCode.PartyIsFull ? "MI_PARTY_FULL" : "MI_INVITE_REFUSED");
+        if (m_inviteButton != null) m_inviteButton.Interactable = false;
     }
 
     public void OnInviteButton()
