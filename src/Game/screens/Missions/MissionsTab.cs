@@ -374,7 +374,7 @@ public sealed class MissionSubTabButton : Behaviour
         button.GameObject.AddComponent<LayoutElement>().PreferredWidth = 180;
         var tab = button.GameObject.AddComponent<MissionSubTabButton>();
         button.Wire(tab.OnPress);
-        tab.m_texts = [button.GetComponentInChildren<TextLocalizer>()!];
+        tab.m_texts = [button.GetComponentInChildren<TextLocalizer>(true)!];
         var look = UIObjects.CreateImage("Active", button.Transform, UIControls.Accent, UIControls.Rounded);
         look.RectTransform.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 6));
         tab.m_activeLook = look.GameObject;

@@ -142,7 +142,7 @@ public sealed class FriendInviteParty : Behaviour
         var invite = ScreenBuild.Button("Invite", t, "MI_INVITE_TO_PARTY", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(260, 64), UIControls.Accent, 22);
         invite.Wire(row.OnInviteButton);
         row.m_inviteButton = invite;
-        row.m_inviteButtonLabel = invite.GetComponentInChildren<TextLocalizer>();
+        row.m_inviteButtonLabel = invite.GetComponentInChildren<TextLocalizer>(true);
         return row;
     }
 }

@@ -316,7 +316,8 @@ public sealed class FriendsEnterCode : Dialog
             var field = UIControls.InputField("Code", t, Localization.Get("MI_REFERRAL_CODE_PLACEHOLDER"), 30);
             field.Rect().At(ScreenBuild.Center, new Vector2(-110, 20), new Vector2(480, 76));
             field.GameObject.AddComponent<InputFieldValidatorFriendCode>();
-            field.CharacterLimit = 8;
+            // Room for a pasted code with its "#".
+            field.CharacterLimit = 9;
             dialog.m_inputField = field;
             ScreenBuild.Button("Paste", t, "MB_PASTE", ScreenBuild.Center, new Vector2(260, 20), new Vector2(200, 76), FriendText.Neutral, 22).Wire(dialog.Paste);
             ScreenBuild.Button("Validate", t, "MB_VALIDATE", new Vector2(0.5f, 0), new Vector2(170, 70), new Vector2(300, 76), new Color(0.2f, 0.6f, 0.3f)).Wire(dialog.ValidateCode);
