@@ -137,6 +137,8 @@ public sealed class InviteTab : Behaviour
     public static GameObject Build(Transform parent)
     {
         var page = UIObjects.Create("RecruitTab", parent);
+        // Built inactive: the tab reads its parts when it is first enabled.
+        page.SetActive(false);
         var tab = page.AddComponent<InviteTab>();
         var t = page.Transform;
         ScreenBuild.Text("CodeCaption", t, "MI_YOUR_REFERRAL_CODE", new Vector2(0.5f, 1), new Vector2(-260, -30), new Vector2(360, 44), 24);
@@ -169,6 +171,7 @@ public sealed class InviteTab : Behaviour
         last.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(0, -14), new Vector2(StepWidth, 18));
         last.Interactable = false;
         tab.m_lastRewardSlider = last;
+        page.SetActive(true);
         return page;
     }
 }
