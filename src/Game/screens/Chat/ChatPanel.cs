@@ -54,7 +54,7 @@ public sealed class Chat : Behaviour
         for (int i = 0; i < m_tabs.Length; i++) m_tabs[i].GameObject.SetActive(i == index);
     }
 
-    public static readonly Vector2 PanelSize = new(760, 620);
+    public static readonly Vector2 PanelSize = new(760, 600);
 
     /// <summary>The panel in the lower left of a screen: a chat button while closed, the local and party tabs while open.</summary>
     public static Chat Build(Transform parent)
@@ -62,10 +62,10 @@ public sealed class Chat : Behaviour
         var root = UIObjects.Create("Chat", parent);
         root.Rect().Fill();
         var chat = root.AddComponent<Chat>();
-        var openButton = ScreenBuild.Button("OpenChat", root.Transform, "MB_CHAT", Vector2.Zero, new Vector2(140, 300), new Vector2(200, 64), UIControls.Surface, 22);
+        var openButton = ScreenBuild.Button("OpenChat", root.Transform, "MB_CHAT", Vector2.Zero, new Vector2(40, 130), new Vector2(200, 64), UIControls.Surface, 22);
         openButton.Wire(chat.Open);
 
-        var panel = ScreenBuild.Panel("Panel", root.Transform, Vector2.Zero, new Vector2(40 + PanelSize.X / 2, 220 + PanelSize.Y / 2), PanelSize, new Color(0.12f, 0.13f, 0.17f, 0.95f));
+        var panel = ScreenBuild.Panel("Panel", root.Transform, Vector2.Zero, new Vector2(40, 130), PanelSize, new Color(0.12f, 0.13f, 0.17f, 0.97f));
         var p = panel.Transform;
         var local = ChatTab.Build("LocalTab", p, 30,
         [
@@ -78,11 +78,11 @@ public sealed class Chat : Behaviour
         ]);
         partyTab.GameObject.SetActive(false);
         chat.m_tabs = [local, partyTab];
-        ScreenBuild.Button("LocalTabButton", p, "MB_CHANNEL_LOCAL", new Vector2(0, 1), new Vector2(110, -36), new Vector2(200, 52), UIControls.Accent, 20).Wire(() => chat.SelectTab(0));
-        var partyButton = ScreenBuild.Button("PartyTabButton", p, "MB_CHANNEL_PARTY", new Vector2(0, 1), new Vector2(320, -36), new Vector2(200, 52), UIControls.Accent, 20);
+        ScreenBuild.Button("LocalTabButton", p, "MB_CHANNEL_LOCAL", new Vector2(0, 1), new Vector2(15, -12), new Vector2(200, 52), UIControls.Accent, 20).Wire(() => chat.SelectTab(0));
+        var partyButton = ScreenBuild.Button("PartyTabButton", p, "MB_CHANNEL_PARTY", new Vector2(0, 1), new Vector2(225, -12), new Vector2(200, 52), UIControls.Accent, 20);
         partyButton.Wire(() => chat.SelectTab(1));
         chat.m_partyObjects = [partyButton.GameObject];
-        ScreenBuild.Button("Close", p, "MB_CLOSE", new Vector2(1, 1), new Vector2(-80, -36), new Vector2(140, 52), FriendText.Neutral, 20).Wire(chat.Hide);
+        ScreenBuild.Button("Close", p, "MB_CLOSE", new Vector2(1, 1), new Vector2(-15, -12), new Vector2(140, 52), FriendText.Neutral, 20).Wire(chat.Hide);
         chat.m_openObjects = [panel.GameObject];
         chat.m_closedObjects = [openButton.GameObject];
         panel.GameObject.SetActive(false);
@@ -201,7 +201,7 @@ public sealed class ChatTab : Behaviour
         var tab = page.AddComponent<ChatTab>();
         tab.m_maxLines = maxLines;
         var scroll = UIControls.ScrollView("Lines", page.Transform, 4);
-        scroll.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 40), new Vector2(0, -80));
+        scroll.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 38), new Vector2(0, -76));
         tab.m_scrollRect = scroll;
         tab.m_lineRoot = scroll.Content!.Transform;
         foreach (var config in channels)
@@ -210,15 +210,17 @@ public sealed class ChatTab : Behaviour
             config.MessagePrefab.GameObject.SetActive(false);
         }
         tab.m_channels = channels;
+        bool choose = channels.Count(c => c.CanSend) > 1;
         var field = UIControls.InputField("Input", page.Transform, Localization.Get("MI_CHAT_PLACEHOLDER"), 22);
-        field.Rect().At(new Vector2(0, 0), new Vector2(channels.Count(c => c.CanSend) > 1 ? 370 : 280, 30), new Vector2(channels.Count(c => c.CanSend) > 1 ? 380 : 560, 56));
+        // Left to right: the channel choice (when there is one), the text, the send button.
+        field.Rect().Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(choose ? 190 : 10, 10), new Vector2(choose ? -350 : -170, 56));
         tab.m_inputField = field;
-        var send = ScreenBuild.Button("Send", page.Transform, "MB_SEND", new Vector2(1, 0), new Vector2(-75, 30), new Vector2(140, 56), UIControls.Accent, 22);
+        var send = ScreenBuild.Button("Send", page.Transform, "MB_SEND", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(140, 56), UIControls.Accent, 22);
         tab.m_sendButton = send;
         if (channels.Count(c => c.CanSend) > 1)
         {
             var dropdown = UIControls.Dropdown("Channel", page.Transform, 20);
-            dropdown.Rect().At(new Vector2(0, 0), new Vector2(85, 30), new Vector2(170, 56));
+            dropdown.Rect().At(new Vector2(0, 0), new Vector2(10, 10), new Vector2(170, 56));
             tab.m_channelDropdown = dropdown;
             send.Wire(tab.SendMessageToSelectedChannel);
             field.OnSubmit.AddListener(_ => tab.SendMessageToSelectedChannel());
@@ -264,10 +266,12 @@ public sealed class ChatMessageUI : Behaviour, IPointerClickHandler
         background.RectTransform.SizeDelta = new Vector2(680, 44);
         background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
         var line = background.GameObject.AddComponent<ChatMessageUI>();
-        line.m_name = ScreenBuild.Literal("Name", background.Transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 40), 20);
+        line.m_name = ScreenBuild.Literal("Name", background.Transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(170, 40), 20);
+        line.m_name.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(170, 40));
         line.m_name.Alignment = TextAlignment.MiddleLeft;
         line.m_name.Color = channel == Proto.ChatChannel.System ? new Color(0.95f, 0.75f, 0.2f) : UIControls.Accent;
-        line.m_message = ScreenBuild.Literal("Message", background.Transform, new Vector2(0, 0.5f), new Vector2(440, 0), new Vector2(480, 40), 20);
+        line.m_message = ScreenBuild.Literal("Message", background.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(480, 40), 20);
+        line.m_message.Rect().Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(-200, 0));
         line.m_message.Alignment = TextAlignment.MiddleLeft;
         return line;
     }

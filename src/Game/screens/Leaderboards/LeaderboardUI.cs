@@ -66,7 +66,8 @@ public sealed class PlayerRankUI : Behaviour, IPointerClickHandler
         var crown = UIObjects.CreateImage("Crown", t, new Color(0.98f, 0.82f, 0.3f), UIControls.Rounded);
         crown.RectTransform.At(new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(34, 24));
         row.m_crownImage = crown.GameObject;
-        row.m_textScore = ScreenBuild.Literal("Score", t, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(150, 44), 28);
+        row.m_textScore = ScreenBuild.Literal("Score", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(150, 44), 28);
+        row.m_textScore.Alignment = TextAlignment.MiddleRight;
         return row;
     }
 }

@@ -110,7 +110,7 @@ public sealed class PartyChatDialog : Dialog
             var t = root.Transform;
             ScreenBuild.Text("Title", t, "MT_PARTY_CHAT", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60), 36);
             var scroll = UIControls.ScrollView("Lines", t, 6);
-            scroll.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 20), new Vector2(-60, -320));
+            scroll.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 45), new Vector2(-60, -350));
             dialog.m_scrollRect = scroll;
             dialog.m_rowRoot = scroll.Content!.Transform;
             dialog.m_rowTemplate = PartyChatMessageDisplay.BuildTemplate(t);
@@ -154,10 +154,12 @@ public sealed class PartyChatMessageDisplay : Behaviour
         background.RectTransform.SizeDelta = new Vector2(900, 56);
         background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
         var row = background.GameObject.AddComponent<PartyChatMessageDisplay>();
-        row.m_senderName = ScreenBuild.Literal("Sender", background.Transform, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(220, 44), 22);
+        row.m_senderName = ScreenBuild.Literal("Sender", background.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(220, 44), 22);
+        row.m_senderName.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(220, 44));
         row.m_senderName.Alignment = TextAlignment.MiddleLeft;
         row.m_senderName.Color = UIControls.Accent;
-        row.m_message = ScreenBuild.Literal("Message", background.Transform, new Vector2(0, 0.5f), new Vector2(570, 0), new Vector2(640, 44), 22);
+        row.m_message = ScreenBuild.Literal("Message", background.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(640, 44), 22);
+        row.m_message.Rect().Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(-266, 0));
         row.m_message.Alignment = TextAlignment.MiddleLeft;
         return row;
     }

@@ -223,6 +223,8 @@ public sealed class PartyInviteNotificationDialog : Dialog, IPartyInviteDialog
             var t = root.Transform;
             ScreenBuild.Text("Title", t, "MT_PARTY_INVITATION", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60), 36);
             dialog.m_text = ScreenBuild.Text("Text", t, "MI_PARTY_INVITATION", ScreenBuild.Center, new Vector2(0, 60), new Vector2(800, 90), 28);
+            // The inviter's name is a player's: shown as typed, never as markup.
+            if (dialog.m_text.GetComponent<Label>() is { } text) text.RichText = false;
             var slider = UIControls.Slider("Timer", t);
             slider.Rect().At(ScreenBuild.Center, new Vector2(0, -40), new Vector2(700, 24));
             slider.Interactable = false;

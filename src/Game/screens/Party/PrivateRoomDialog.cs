@@ -148,8 +148,8 @@ public sealed class InvitedPartyFriend : ClickableFriend
     {
         var row = BuildRow<InvitedPartyFriend>("MemberRow", parent);
         var t = row.Transform;
-        row.m_type = ScreenBuild.Text("Type", t, "MI_HOST", new Vector2(0, 0.5f), new Vector2(640, 0), new Vector2(160, 40), 22);
-        row.m_removeButton = ScreenBuild.Button("Remove", t, "MB_REMOVE", new Vector2(0, 0.5f), new Vector2(800, 0), new Vector2(150, 60), new Color(0.7f, 0.25f, 0.25f), 20).Wire(row.OnRemoveButton);
+        row.m_type = ScreenBuild.Text("Type", t, "MI_HOST", new Vector2(0, 0.5f), new Vector2(620, 0), new Vector2(160, 40), 22);
+        row.m_removeButton = ScreenBuild.Button("Remove", t, "MB_REMOVE", new Vector2(0, 0.5f), new Vector2(780, 0), new Vector2(140, 60), new Color(0.7f, 0.25f, 0.25f), 20).Wire(row.OnRemoveButton);
         return row;
     }
 }

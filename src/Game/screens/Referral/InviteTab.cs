@@ -36,11 +36,12 @@ public sealed class InviteTab : Behaviour
 
     public IReadOnlyList<InviteFriendReward> Steps => m_steps;
 
-    public static string OwnCode => UserTag.Encode(MetaServices.Network.ClientID, true);
+    /// <summary>The own referral code; none before the login has given the player an id.</summary>
+    public static string OwnCode => MetaServices.Network.ClientID > 0 ? UserTag.Encode(MetaServices.Network.ClientID, true) : "";
 
     protected override void OnEnabled()
     {
-        m_ownCode?.SetLiteralText("#" + OwnCode);
+        m_ownCode?.SetLiteralText(OwnCode.Length > 0 ? "#" + OwnCode : "");
         Quests.OnStateChanged += Quests_OnStateChanged;
         StartRoutine(Prepare());
     }
@@ -153,7 +154,7 @@ public sealed class InviteTab : Behaviour
         // The track: the steps side by side from the container's left edge, the fixed last step after them, and
         // the progress slider under both, its left edge at the container's.
         var track = UIObjects.Create("Track", t);
-        track.Rect().At(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(StepWidth * 5, 260));
+        track.Rect().At(new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(StepWidth * 5, 260));
         var container = UIObjects.Create("Rewards", track.Transform);
         container.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(StepWidth * 4, 220));
         container.AddComponent<HorizontalLayoutGroup>();
@@ -222,16 +223,17 @@ public sealed class InviteFriendReward : Behaviour
         layout.PreferredHeight = 220;
         var step = background.GameObject.AddComponent<InviteFriendReward>();
         var t = background.Transform;
-        step.m_index = ScreenBuild.Literal("Index", t, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(60, 36), 26);
+        // Top down from the step's top edge: number, icon, amount, name; the state sits on the bottom edge.
+        step.m_index = ScreenBuild.Literal("Index", t, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(60, 32), 26);
         step.m_icon = UIObjects.CreateImage("Icon", t, Color.White);
-        step.m_icon.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(64, 64));
+        step.m_icon.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(56, 56));
         step.m_icon.PreserveAspect = true;
-        step.m_count = ScreenBuild.Literal("Count", t, new Vector2(0.5f, 1), new Vector2(0, -128), new Vector2(140, 30), 22);
-        step.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 1), new Vector2(0, -156), new Vector2(150, 28), 16);
-        var locked = ScreenBuild.Text("Locked", t, "MI_LOCKED", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(150, 30), 18).GameObject;
-        var claim = ScreenBuild.Button("Claim", t, "MB_CLAIM", new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(140, 40), new Color(0.2f, 0.6f, 0.3f), 18);
+        step.m_count = ScreenBuild.Literal("Count", t, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(140, 28), 22);
+        step.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 1), new Vector2(0, -134), new Vector2(150, 26), 16);
+        var locked = ScreenBuild.Text("Locked", t, "MI_LOCKED", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(150, 36), 18).GameObject;
+        var claim = ScreenBuild.Button("Claim", t, "MB_CLAIM", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(140, 40), new Color(0.2f, 0.6f, 0.3f), 18);
         claim.Wire(step.Claim);
-        var claimed = ScreenBuild.Text("Claimed", t, "MI_CLAIMED", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(150, 30), 18).GameObject;
+        var claimed = ScreenBuild.Text("Claimed", t, "MI_CLAIMED", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(150, 36), 18).GameObject;
         step.m_locked = [locked];
         step.m_completed = [claim.GameObject];
         step.m_claimed = [claimed];
