@@ -261,10 +261,7 @@ public sealed class ChatMessageUI : Behaviour, IPointerClickHandler
             Proto.ChatChannel.System => new Color(0.24f, 0.2f, 0.14f),
             _ => new Color(0.17f, 0.19f, 0.23f),
         };
-        var background = UIObjects.CreateImage("Line" + channel, parent, tint, UIControls.Rounded);
-        background.Type = ImageType.Sliced;
-        background.RectTransform.SizeDelta = new Vector2(680, 44);
-        background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
+        var background = ScreenRows.Background("Line" + channel, parent, new Vector2(680, 44), tint);
         var line = background.GameObject.AddComponent<ChatMessageUI>();
         line.m_name = ScreenBuild.Literal("Name", background.Transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(170, 40), 20);
         line.m_name.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(170, 40));

@@ -89,19 +89,19 @@ public sealed class LeaderboardPlayerList : Behaviour
     public Transform? m_playersParent;
     public TextLocalizer? m_typeLabel;
 
-    public IEnumerable<PlayerRankUI> Rows => PartyRows.Of<PlayerRankUI>(m_playersParent);
+    public IEnumerable<PlayerRankUI> Rows => ScreenRows.Of<PlayerRankUI>(m_playersParent);
 
     public void Prepare(Leaderboard message, LeaderboardType type)
     {
         m_loadingContent?.SetActive(false);
-        PartyRows.Clear(m_playersParent);
+        ScreenRows.Clear(m_playersParent);
         m_typeLabel?.SetTextAndArguments(LeaderboardScore.Name(type) ?? "");
         if (message.TopLeaderboard.Count == 0 || m_rankPrefab == null || m_playersParent == null) return;
         var groups = message.TopLeaderboard.Concat(message.NearLeaderboard)
             .GroupBy(e => e.UserID)
             .Select(g => g.First())
             .OrderBy(e => e.Rank);
-        foreach (var entry in groups) PartyRows.Add(m_rankPrefab, m_playersParent).Prepare(entry, type);
+        foreach (var entry in groups) ScreenRows.Add(m_rankPrefab, m_playersParent).Prepare(entry, type);
     }
 
     public static LeaderboardPlayerList Build(GameObject root)
@@ -132,7 +132,7 @@ public sealed class LeaderboardRewardsList : Behaviour
 
     private Event? m_event;
 
-    public IEnumerable<LeaderboardRankRewardDisplay> Tiers => PartyRows.Of<LeaderboardRankRewardDisplay>(m_rewardParent);
+    public IEnumerable<LeaderboardRankRewardDisplay> Tiers => ScreenRows.Of<LeaderboardRankRewardDisplay>(m_rewardParent);
 
     public void Prepare(Event e, LeaderboardType type)
     {
@@ -140,7 +140,7 @@ public sealed class LeaderboardRewardsList : Behaviour
         bool active = e.State == EventState.Active;
         m_guideContent?.SetActive(active);
         m_textYourStatus?.SetTextAndArguments(active ? "MI_YOU_ARE_IN_THE" : "MI_YOU_FINISHED_IN_THE");
-        PartyRows.Clear(m_rewardParent);
+        ScreenRows.Clear(m_rewardParent);
         if (m_rewardDisplay == null || m_rewardParent == null) return;
         var tiers = (Quests.Instance?.State.Values ?? Enumerable.Empty<Quest>())
             .Where(q => q.HasEventID && q.EventID == e.EventID)
@@ -148,14 +148,14 @@ public sealed class LeaderboardRewardsList : Behaviour
             .Where(t => t.Row?.Requirement?.Leaderboard is { } board && (int)board == (int)type)
             .OrderBy(t => t.Row!.Requirement!.MaxValue ?? long.MaxValue)
             .ToList();
-        foreach (var (quest, row) in tiers) PartyRows.Add(m_rewardDisplay, m_rewardParent).Prepare(quest, row!);
+        foreach (var (quest, row) in tiers) ScreenRows.Add(m_rewardDisplay, m_rewardParent).Prepare(quest, row!);
     }
 
     /// <summary>No season board: nothing to rank in, so neither standing shows.</summary>
     public void PrepareNoEvent()
     {
         m_event = null;
-        PartyRows.Clear(m_rewardParent);
+        ScreenRows.Clear(m_rewardParent);
         m_guideContent?.SetActive(false);
         m_rankedContent?.SetActive(false);
         m_notRankedContent?.SetActive(false);
@@ -233,10 +233,7 @@ public sealed class LeaderboardRankRewardDisplay : Behaviour
 
     public static LeaderboardRankRewardDisplay BuildTemplate(Transform parent)
     {
-        var background = UIObjects.CreateImage("Tier", parent, new Color(0.17f, 0.19f, 0.23f), UIControls.Rounded);
-        background.Type = ImageType.Sliced;
-        background.RectTransform.SizeDelta = new Vector2(840, 76);
-        background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 76;
+        var background = ScreenRows.Background("Tier", parent, new Vector2(840, 76));
         var tier = background.GameObject.AddComponent<LeaderboardRankRewardDisplay>();
         var t = background.Transform;
         tier.m_textTop = ScreenBuild.Text("Top", t, "MI_TOP_N", new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(200, 44), 26);

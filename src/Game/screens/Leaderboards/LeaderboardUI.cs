@@ -51,10 +51,7 @@ public sealed class PlayerRankUI : Behaviour, IPointerClickHandler
 
     public static PlayerRankUI BuildTemplate(Transform parent)
     {
-        var background = UIObjects.CreateImage("PlayerRank", parent, new Color(0.17f, 0.19f, 0.23f), UIControls.Rounded);
-        background.Type = ImageType.Sliced;
-        background.RectTransform.SizeDelta = new Vector2(840, 64);
-        background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 64;
+        var background = ScreenRows.Background("PlayerRank", parent, new Vector2(840, 64));
         var row = background.GameObject.AddComponent<PlayerRankUI>();
         var t = background.Transform;
         row.m_textRank = ScreenBuild.Literal("Rank", t, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(90, 44), 28);
@@ -90,9 +87,9 @@ public sealed class LeaderboardUI : Behaviour
 
     public Leaderboard? Shown { get; private set; }
 
-    public IEnumerable<PlayerRankUI> TopRows => PartyRows.Of<PlayerRankUI>(m_top10Parent);
+    public IEnumerable<PlayerRankUI> TopRows => ScreenRows.Of<PlayerRankUI>(m_top10Parent);
 
-    public IEnumerable<PlayerRankUI> NearRows => PartyRows.Of<PlayerRankUI>(m_otherParent);
+    public IEnumerable<PlayerRankUI> NearRows => ScreenRows.Of<PlayerRankUI>(m_otherParent);
 
     protected override void OnEnabled()
     {
@@ -115,14 +112,14 @@ public sealed class LeaderboardUI : Behaviour
     {
         m_loadingContent?.SetActive(false);
         Shown = message;
-        PartyRows.Clear(m_top10Parent);
+        ScreenRows.Clear(m_top10Parent);
         int own = MetaServices.Network.ClientID;
         bool inTop = false;
         if (m_playerRankDisplay != null && m_top10Parent != null)
         {
             foreach (var entry in message.TopLeaderboard.OrderBy(e => e.Rank))
             {
-                PartyRows.Add(m_playerRankDisplay, m_top10Parent).Prepare(entry, m_type);
+                ScreenRows.Add(m_playerRankDisplay, m_top10Parent).Prepare(entry, m_type);
                 inTop |= entry.UserID == own;
             }
         }
@@ -132,9 +129,9 @@ public sealed class LeaderboardUI : Behaviour
         m_otherContent?.SetActive(!inTop && hasNear);
         // A board with nobody on it says so rather than showing an empty list.
         m_emptyContent?.SetActive(message.TopLeaderboard.Count == 0);
-        PartyRows.Clear(m_otherParent);
+        ScreenRows.Clear(m_otherParent);
         if (!hasNear || m_playerRankDisplay == null || m_otherParent == null) return;
-        foreach (var entry in message.NearLeaderboard.OrderBy(e => e.Rank)) PartyRows.Add(m_playerRankDisplay, m_otherParent).Prepare(entry, m_type);
+        foreach (var entry in message.NearLeaderboard.OrderBy(e => e.Rank)) ScreenRows.Add(m_playerRankDisplay, m_otherParent).Prepare(entry, m_type);
     }
 
     public static LeaderboardUI Build(string name, Transform parent, LeaderboardType type)

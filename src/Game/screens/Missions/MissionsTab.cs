@@ -30,7 +30,7 @@ public sealed class MissionsTab : Behaviour
     public GameObject? m_newMissionsContent;
     public CountdownTimerLabel? m_missionsTimer;
 
-    public IEnumerable<MissionSubTabButton> SubTabs => PartyRows.Of<MissionSubTabButton>(m_subTabParent);
+    public IEnumerable<MissionSubTabButton> SubTabs => ScreenRows.Of<MissionSubTabButton>(m_subTabParent);
 
     protected override void OnEnabled()
     {
@@ -69,7 +69,7 @@ public sealed class MissionsTab : Behaviour
 
     public void Prepare()
     {
-        PartyRows.Clear(m_subTabParent);
+        ScreenRows.Clear(m_subTabParent);
         m_tabGroup.Active = null;
         var weeks = Weeks(m_tag);
         if (m_showWeeks && m_subTabButtonPrefab != null && m_subTabParent != null)
@@ -78,7 +78,7 @@ public sealed class MissionsTab : Behaviour
             for (int i = 0; i < weeks.Count; i++)
             {
                 int index = i;
-                var button = PartyRows.Add(m_subTabButtonPrefab, m_subTabParent);
+                var button = ScreenRows.Add(m_subTabButtonPrefab, m_subTabParent);
                 string label = string.Format(CultureInfo.CurrentCulture, Localization.Get("MB_WEEK"), i + 1);
                 button.Prepare(m_tabGroup, label, () => m_missionList?.Prepare(index), $"event/{weeks[i].First().Event.EventID}/quest");
                 last = button;
@@ -112,7 +112,7 @@ public sealed class MissionListUI : Behaviour
 
     private int m_index;
 
-    public IEnumerable<MissionItemUI> Rows => PartyRows.Of<MissionItemUI>(m_missionParent);
+    public IEnumerable<MissionItemUI> Rows => ScreenRows.Of<MissionItemUI>(m_missionParent);
 
     public int Index => m_index;
 
@@ -150,12 +150,12 @@ public sealed class MissionListUI : Behaviour
 
     public void Prepare(int index)
     {
-        PartyRows.Clear(m_missionParent);
+        ScreenRows.Clear(m_missionParent);
         m_index = index;
         var quests = QuestsOf(m_tag, index);
         if (m_missionItemPrefab != null && m_missionParent != null)
         {
-            foreach (var quest in quests) PartyRows.Add(m_missionItemPrefab, m_missionParent).Prepare(quest);
+            foreach (var quest in quests) ScreenRows.Add(m_missionItemPrefab, m_missionParent).Prepare(quest);
         }
         m_noMissionsContent?.SetActive(quests.Count == 0);
     }
@@ -279,10 +279,7 @@ public sealed class MissionItemUI : Behaviour
 
     public static MissionItemUI BuildTemplate(Transform parent)
     {
-        var background = UIObjects.CreateImage("Mission", parent, new Color(0.17f, 0.19f, 0.23f), UIControls.Rounded);
-        background.Type = ImageType.Sliced;
-        background.RectTransform.SizeDelta = new Vector2(900, 120);
-        background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 120;
+        var background = ScreenRows.Background("Mission", parent, new Vector2(900, 120));
         var row = background.GameObject.AddComponent<MissionItemUI>();
         var t = background.Transform;
         var frame = UIObjects.CreateImage("ClaimFrame", t, new Color(0.3f, 0.75f, 0.35f, 0.35f), UIControls.Rounded);

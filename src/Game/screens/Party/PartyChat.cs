@@ -27,7 +27,7 @@ public sealed class PartyChatDialog : Dialog
     public static PartyChatDialog? Open() => ScreenDialogs.Show<PartyChatDialog>(TemplateName, RegisterTemplate);
 
     /// <summary>The shown rows, oldest first.</summary>
-    public IEnumerable<PartyChatMessageDisplay> Rows => PartyRows.Of<PartyChatMessageDisplay>(m_rowRoot);
+    public IEnumerable<PartyChatMessageDisplay> Rows => ScreenRows.Of<PartyChatMessageDisplay>(m_rowRoot);
 
     protected override void OnEnabled()
     {
@@ -45,7 +45,7 @@ public sealed class PartyChatDialog : Dialog
     public void Prepare()
     {
         if (m_inputField != null) m_inputField.CharacterLimit = Math.Max(0, GameData.Config?.MaxChatMessageLen ?? 0);
-        PartyRows.Clear(m_rowRoot);
+        ScreenRows.Clear(m_rowRoot);
         m_rows.Clear();
         var party = Party.Instance;
         if (party == null) return;
@@ -79,7 +79,7 @@ public sealed class PartyChatDialog : Dialog
     private void AddRow(Party.ChatMessage line)
     {
         if (m_rowTemplate == null || m_rowRoot == null) return;
-        var row = PartyRows.Add(m_rowTemplate, m_rowRoot);
+        var row = ScreenRows.Add(m_rowTemplate, m_rowRoot);
         row.Prepare(line);
         m_rows[line] = row;
     }
@@ -149,10 +149,7 @@ public sealed class PartyChatMessageDisplay : Behaviour
 
     public static PartyChatMessageDisplay BuildTemplate(Transform parent)
     {
-        var background = UIObjects.CreateImage("ChatLine", parent, new Color(0.17f, 0.19f, 0.23f), UIControls.Rounded);
-        background.Type = ImageType.Sliced;
-        background.RectTransform.SizeDelta = new Vector2(900, 56);
-        background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
+        var background = ScreenRows.Background("ChatLine", parent, new Vector2(900, 56));
         var row = background.GameObject.AddComponent<PartyChatMessageDisplay>();
         row.m_senderName = ScreenBuild.Literal("Sender", background.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(220, 44), 22);
         row.m_senderName.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(220, 44));

@@ -23,7 +23,7 @@ public sealed class PartyInviteListDialog : Dialog
     // Invitations the server refused while the list was open, by invitee: the row says so instead of "inviting".
     private readonly Dictionary<int, PartyErrorCode> m_refused = new();
 
-    public IEnumerable<FriendInviteParty> Rows => PartyRows.Of<FriendInviteParty>(m_rowParent);
+    public IEnumerable<FriendInviteParty> Rows => ScreenRows.Of<FriendInviteParty>(m_rowParent);
 
     public override void Pushed()
     {
@@ -51,12 +51,12 @@ public sealed class PartyInviteListDialog : Dialog
     {
         var party = Party.Instance;
         m_joinCode?.SetLiteralText(party?.JoinCode ?? "");
-        PartyRows.Clear(m_rowParent);
+        ScreenRows.Clear(m_rowParent);
         if (m_rowTemplate == null || m_rowParent == null) return;
         bool leads = party?.IsLeader == true;
         foreach (var friend in Friends.Instance?.FriendList.Values ?? Enumerable.Empty<Friend>())
         {
-            var row = PartyRows.Add(m_rowTemplate, m_rowParent);
+            var row = ScreenRows.Add(m_rowTemplate, m_rowParent);
             bool invited = party?.HasBeenInvited(friend.UserID) == true;
             // A refusal lasts as long as the invitation would have: then the friend can be asked again.
             if (!invited) m_refused.Remove(friend.UserID);
@@ -130,10 +130,7 @@ public sealed class FriendInviteParty : Behaviour
 
     public static FriendInviteParty BuildTemplate(Transform parent)
     {
-        var background = UIObjects.CreateImage("FriendInviteRow", parent, new Color(0.17f, 0.19f, 0.23f), UIControls.Rounded);
-        background.Type = ImageType.Sliced;
-        background.RectTransform.SizeDelta = new Vector2(880, 84);
-        background.GameObject.AddComponent<LayoutElement>().PreferredHeight = 84;
+        var background = ScreenRows.Background("FriendInviteRow", parent, new Vector2(880, 84));
         var row = background.GameObject.AddComponent<FriendInviteParty>();
         var t = background.Transform;
         row.m_name = ScreenBuild.Literal("Name", t, new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(380, 50), 28);
@@ -239,8 +236,8 @@ public sealed class PartyInviteNotificationDialog : Dialog, IPartyInviteDialog
     }
 }
 
-/// <summary>Row helpers shared by the party screens.</summary>
-internal static class PartyRows
+/// <summary>Row helpers shared by the party, chat, mission, leaderboard and referral screens.</summary>
+internal static class ScreenRows
 {
     public static IEnumerable<T> Of<T>(Transform? parent) where T : Component
     {
@@ -255,6 +252,18 @@ internal static class PartyRows
     {
         if (parent == null) return;
         for (int i = parent.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(parent.GetChild(i).GameObject);
+    }
+
+    public static readonly Color RowColor = new(0.17f, 0.19f, 0.23f);
+
+    /// <summary>A list row's rounded background, as tall in the list's layout as it is drawn.</summary>
+    public static Image Background(string name, Transform parent, Vector2 size, Color? color = null)
+    {
+        var background = UIObjects.CreateImage(name, parent, color ?? RowColor, UIControls.Rounded);
+        background.Type = ImageType.Sliced;
+        background.RectTransform.SizeDelta = size;
+        background.GameObject.AddComponent<LayoutElement>().PreferredHeight = size.Y;
+        return background;
     }
 
     /// <summary>A row from an inactive template, put under the parent and shown.</summary>

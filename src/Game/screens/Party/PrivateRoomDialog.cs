@@ -26,7 +26,7 @@ public sealed class PrivateRoomDialog : Dialog
 
     public static PrivateRoomDialog? Open() => ScreenDialogs.Show<PrivateRoomDialog>(TemplateName, RegisterTemplate);
 
-    public IEnumerable<InvitedPartyFriend> Rows => PartyRows.Of<InvitedPartyFriend>(m_rowParent);
+    public IEnumerable<InvitedPartyFriend> Rows => ScreenRows.Of<InvitedPartyFriend>(m_rowParent);
 
     protected override void OnEnabled()
     {
@@ -47,12 +47,12 @@ public sealed class PrivateRoomDialog : Dialog
 
     public void PrepareMembers()
     {
-        PartyRows.Clear(m_rowParent);
+        ScreenRows.Clear(m_rowParent);
         var party = Party.Instance;
         var members = party?.Slots ?? [];
         if (m_rowTemplate != null && m_rowParent != null)
         {
-            foreach (var member in members) PartyRows.Add(m_rowTemplate, m_rowParent).Prepare(member, Transform);
+            foreach (var member in members) ScreenRows.Add(m_rowTemplate, m_rowParent).Prepare(member, Transform);
         }
         int min = GameData.Config?.PrivateRoomMinPlayers ?? 0;
         int max = GameData.Config?.PrivateRoomMaxPlayers ?? 0;

@@ -64,7 +64,7 @@ public sealed class InviteTab : Behaviour
 
     public IEnumerator Prepare()
     {
-        PartyRows.Clear(m_rewardContainer);
+        ScreenRows.Clear(m_rewardContainer);
         m_hasReferrer?.SetActive(AccountSystem.Instance?.HasReferrer == true);
         // Entering a referrer is offered once; the account keeps the first.
         m_enterCodeButton?.SetActive(AccountSystem.Instance?.HasReferrer != true);
@@ -81,7 +81,7 @@ public sealed class InviteTab : Behaviour
         {
             for (int i = 0; i <= n - 2; i++)
             {
-                var step = PartyRows.Add(m_rewardTemplate, m_rewardContainer);
+                var step = ScreenRows.Add(m_rewardTemplate, m_rewardContainer);
                 step.Prepare(i, quests[i]);
                 m_steps.Add(step);
             }
@@ -215,12 +215,8 @@ public sealed class InviteFriendReward : Behaviour
 
     public static InviteFriendReward BuildTemplate(Transform parent)
     {
-        var background = UIObjects.CreateImage("Step", parent, new Color(0.17f, 0.19f, 0.23f), UIControls.Rounded);
-        background.Type = ImageType.Sliced;
-        background.RectTransform.SizeDelta = new Vector2(InviteTab.StepWidth, 220);
-        var layout = background.GameObject.AddComponent<LayoutElement>();
-        layout.PreferredWidth = InviteTab.StepWidth;
-        layout.PreferredHeight = 220;
+        var background = ScreenRows.Background("Step", parent, new Vector2(InviteTab.StepWidth, 220));
+        background.GameObject.GetComponent<LayoutElement>()!.PreferredWidth = InviteTab.StepWidth;
         var step = background.GameObject.AddComponent<InviteFriendReward>();
         var t = background.Transform;
         // Top down from the step's top edge: number, icon, amount, name; the state sits on the bottom edge.
