@@ -83,9 +83,18 @@ public static class SeasonAndPartyShowcase
         return friend;
     }
 
-    private static int EventType(string idText) => GameData.Events.FirstOrDefault(r => r.IDText == idText)?.ID ?? 0;
+    // Rows by what they are, not by name: the season, its missions of a kind and week, its leaderboard, the referrals.
+    private static EventRow? Row(Func<EventRow, bool> match) => GameData.Events.FirstOrDefault(match);
 
-    private static int QuestType(string idText) => GameData.Quests.FirstOrDefault(r => r.IDText == idText)?.ID ?? 0;
+    private static EventRow? Season => Row(r => r.Type == ActiveSeason.SeasonType);
+
+    private static EventRow? Missions(string tag, int? week) => Row(r => r.Tag == tag && r.Index == week);
+
+    private static EventRow? SeasonBoard => Row(r => r.Type == LeaderboardTabSeason.LeaderboardEventType);
+
+    private static EventRow? Referrals => Row(r => r.IDText == InviteTab.ReferralEventName);
+
+    private static int QuestOf(EventRow? row, int index) => row?.Quests is { } quests && index < quests.Length ? quests[index].ID : 0;
 
     /// <summary>Fills the sample state once the lobby has shown, then opens the screen.</summary>
     private sealed class Opener : Behaviour
@@ -113,25 +122,24 @@ public static class SeasonAndPartyShowcase
 
             long now = NetClient.FrameTime.Ticks;
             var events = Events.Instance;
-            events?.OnEventMessage(new Event { EventID = 1, TypeID = EventType("EVENT_SEASON_1"), State = EventState.Active, StartTime = now - Day, EndTime = now + 60 * Day });
-            void Child(long id, string row, long start) => events?.OnEventMessage(new Event { EventID = id, TypeID = EventType(row), State = EventState.Active, StartTime = start, EndTime = start + Day, ParentID = 1 });
-            Child(2, "EVENT_DAILY", now - Day / 3);
-            Child(3, "EVENT_WEEKLY", now - 14 * Day);
-            Child(4, "EVENT_WEEKLY_2", now - 7 * Day);
-            Child(5, "EVENT_WEEKLY_3", now - Day);
-            Child(500, "EVENT_SEASON_LEADERBOARD", now - Day);
-            events?.OnEventMessage(new Event { EventID = 600, TypeID = EventType("REFERRALS"), State = EventState.Active });
+            events?.OnEventMessage(new Event { EventID = 1, TypeID = Season?.ID ?? 0, State = EventState.Active, StartTime = now - Day, EndTime = now + 60 * Day });
+            void Child(long id, EventRow? row, long start) => events?.OnEventMessage(new Event { EventID = id, TypeID = row?.ID ?? 0, State = EventState.Active, StartTime = start, EndTime = start + Day, ParentID = 1 });
+            Child(2, Missions("pass_daily", null), now - Day / 3);
+            Child(3, Missions("pass_weekly", 0), now - 14 * Day);
+            Child(4, Missions("pass_weekly", 1), now - 7 * Day);
+            Child(5, Missions("pass_weekly", 2), now - Day);
+            Child(500, SeasonBoard, now - Day);
+            events?.OnEventMessage(new Event { EventID = 600, TypeID = Referrals?.ID ?? 0, State = EventState.Active });
             var quests = new Proto.Quests();
-            quests.Entries.Add(new Quest { QuestID = 21, TypeID = QuestType("QUEST_DAILY_XP"), EventID = 2, State = QuestState.Active | QuestState.Complete, Progress = 100 });
-            quests.Entries.Add(new Quest { QuestID = 22, TypeID = QuestType("QUEST_DAILY_XP"), EventID = 2, State = QuestState.Active, Progress = 35 });
-            quests.Entries.Add(new Quest { QuestID = 23, TypeID = QuestType("QUEST_DAILY_XP"), EventID = 2, State = QuestState.Active | QuestState.Complete | QuestState.Claimed, Progress = 100 });
-            quests.Entries.Add(new Quest { QuestID = 31, TypeID = QuestType("QUEST_WEEKLY_XP"), EventID = 5, State = QuestState.Active, Progress = 420 });
-            foreach (var (id, row, state) in new[] { (51L, "QUEST_LB_TOP1", QuestState.Active), (52L, "QUEST_LB_TOP10", QuestState.Active | QuestState.Complete), (53L, "QUEST_LB_TOP100", QuestState.Active | QuestState.Complete | QuestState.Claimed) })
-            {
-                quests.Entries.Add(new Quest { QuestID = id, TypeID = QuestType(row), EventID = 500, State = state });
-            }
+            int daily = QuestOf(Missions("pass_daily", null), 0);
+            quests.Entries.Add(new Quest { QuestID = 21, TypeID = daily, EventID = 2, State = QuestState.Active | QuestState.Complete, Progress = 100 });
+            quests.Entries.Add(new Quest { QuestID = 22, TypeID = daily, EventID = 2, State = QuestState.Active, Progress = 35 });
+            quests.Entries.Add(new Quest { QuestID = 23, TypeID = daily, EventID = 2, State = QuestState.Active | QuestState.Complete | QuestState.Claimed, Progress = 100 });
+            quests.Entries.Add(new Quest { QuestID = 31, TypeID = QuestOf(Missions("pass_weekly", 2), 0), EventID = 5, State = QuestState.Active, Progress = 420 });
+            var tiers = new[] { QuestState.Active, QuestState.Active | QuestState.Complete, QuestState.Active | QuestState.Complete | QuestState.Claimed };
+            for (int i = 0; i < tiers.Length; i++) quests.Entries.Add(new Quest { QuestID = 51 + i, TypeID = QuestOf(SeasonBoard, i), EventID = 500, State = tiers[i] });
             var steps = new[] { QuestState.Complete | QuestState.Claimed, QuestState.Complete, QuestState.Active, QuestState.Active, QuestState.Active | QuestState.Locked };
-            for (int i = 0; i < steps.Length; i++) quests.Entries.Add(new Quest { QuestID = 61 + i, TypeID = QuestType($"QUEST_REFERRAL_{i + 1}"), EventID = 600, State = steps[i] });
+            for (int i = 0; i < steps.Length; i++) quests.Entries.Add(new Quest { QuestID = 61 + i, TypeID = QuestOf(Referrals, i), EventID = 600, State = steps[i] });
             Quests.Instance?.OnQuests(quests);
             m_open?.Invoke();
         }
