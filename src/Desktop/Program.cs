@@ -108,6 +108,7 @@ public static class Program
         LootShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
         Quorel.UI.SocialShowcase.Register(world);
+        Quorel.UI.SeasonAndPartyShowcase.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);

@@ -174,9 +174,9 @@ public sealed class MetaProgressTests : IDisposable
     {
         // now (UTC), then the events sent: schedule, occurrence, state, parent occurrence
         { "2026-01-01T12:00:00", "1:0:Announced" },
-        { "2026-01-02T03:00:00", "1:0:Active 2:0:Active<1:0" },
-        { "2026-01-05T03:00:00", "1:0:Active 2:3:Active<1:0" },
-        { "2036-01-03T00:00:00", "1:0:Ended" },
+        { "2026-01-02T03:00:00", "1:0:Active 2:0:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0" },
+        { "2026-01-05T03:00:00", "1:0:Active 2:3:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0" },
+        { "2036-01-03T00:00:00", "1:0:Ended 3:0:Ended 5:0:Ended<1:0" },
     };
 
     [Theory]
@@ -194,7 +194,8 @@ public sealed class MetaProgressTests : IDisposable
         var active = ann.Of<Event>().Where(e => e.State == EventState.Active).Select(e => e.EventID).ToHashSet();
         var quests = ann.Of<Proto.Quests>().Single().Entries;
         Assert.All(quests.Where(q => q.HasEventID), q => Assert.Contains(q.EventID, active));
-        Assert.Equal(active.Count, quests.Count(q => q.HasEventID));
+        int held = ann.Of<Event>().Where(e => active.Contains(e.EventID)).Sum(e => Array.Find(GameData.Events, r => r.ID == e.TypeID)?.Quests?.Length ?? 0);
+        Assert.Equal(held, quests.Count(q => q.HasEventID));
         Assert.Single(quests, q => !q.HasEventID);
     }
 }

@@ -123,8 +123,8 @@ public sealed partial class MetaService
                 case SendChatMessage chat when chat.Channel == ChatChannel.Party:
                     OnPartyChat(session, account, chat);
                     break;
-                case SendChatMessage chat:
-                    OnChat(session, account, chat);
+                case RequestLeaderboard or EnterReferrerCode or SendChatMessage:
+                    OnSocialMessage(session, account, message);
                     break;
                 case SetName setName:
                     account.PlayerName = setName.Name.Trim();
@@ -277,13 +277,6 @@ public sealed partial class MetaService
             Send(session, profile);
         }
         else Send(session, new GetPlayerProfileFailed());
-    }
-
-    private void OnChat(ServerSession session, MetaAccount account, SendChatMessage chat)
-    {
-        string text = (chat.Message ?? string.Empty).Trim();
-        if (text.Length == 0) return;
-        Send(session, new ChatMessage { Channel = chat.Channel, SenderID = account.UserID, SenderName = account.PlayerName, Message = text });
     }
 
     private MetaAccount Account(int userID)

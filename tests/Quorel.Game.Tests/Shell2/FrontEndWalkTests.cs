@@ -237,7 +237,31 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 CloseAll();
             }),
             Placeholder("DailyOffer", "Store (daily offers)"),
-            Placeholder("Leaderboard", "Leaderboards"),
+            Click("Leaderboard", () =>
+            {
+                Opened<LeaderboardsDialog>();
+                CloseAll();
+            }),
+            Click("Missions", () =>
+            {
+                Opened<MissionsDialog>();
+                CloseAll();
+            }),
+            Click("Party", () =>
+            {
+                Opened<PartyInviteListDialog>();
+                CloseAll();
+            }),
+            // Shown only in a party: the player is in none here.
+            new Step("PartyChat", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            Click("Chat/OpenChat", () => Assert.True(view.GetComponentInChildren<Chat>()!.IsOpen)),
+            new Step("Chat/Panel/LocalTab/Input", c => Assert.IsType<InputField>(c).Text = "hi"),
+            Click("Chat/Panel/LocalTab/Send", () => Assert.Equal("hi", Network.SentOf<Proto.SendChatMessage>().Last().Message)),
+            new Step("Chat/Panel/PartyTabButton", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            new Step("Chat/Panel/PartyTab/Input", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            new Step("Chat/Panel/PartyTab/Send", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            Click("Chat/Panel/LocalTabButton", () => Assert.True(view.GetComponentInChildren<Chat>()!.m_tabs[0].GameObject.ActiveSelf)),
+            Click("Chat/Panel/Close", () => Assert.False(view.GetComponentInChildren<Chat>()!.IsOpen)),
             Click("Inbox", () =>
             {
                 Opened<InboxDialog>();
@@ -245,7 +269,12 @@ public sealed class FrontEndWalkTests : FrontEndFixture
             }),
             Placeholder("Spectate", "Spectating"),
             Placeholder("GameMode", "Game Modes"),
-            Placeholder("PrivateGame", "Private Game"),
+            Click("PrivateGame", () =>
+            {
+                Assert.IsType<CreateJoinPartyView>(ViewManager.Instance!.ActiveView);
+                ViewManager.Instance.PopView();
+                Host.RunFrames(2);
+            }),
             Click("Practice", () => Assert.Equal(1, SentOf<Proto.GoToPractice>())),
             Click("Community", () =>
             {

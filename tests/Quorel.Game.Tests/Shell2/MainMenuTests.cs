@@ -98,7 +98,6 @@ public sealed class MainMenuTests : FrontEndFixture
     }
 
     [Theory]
-    [InlineData("Leaderboard", "Leaderboards")]
     [InlineData("Spectate", "Spectating")]
     [InlineData("GameMode", "Game Modes")]
     public void TheLobbyButtonsWithoutAScreenOpenItsPlaceholder(string control, string screen)

@@ -28,11 +28,16 @@ public sealed class FriendsDialog : Dialog
 
     protected override void OnEnabled() => Prepare();
 
+    public const int RecruitTab = 3;
+
     public void Prepare()
     {
         foreach (var tab in m_tabs) tab.SetActive(false);
         SelectedTab = -1;
-        SelectTab(m_startTab);
+        // An inbox invitation to recruit friends lands on the recruit tab.
+        int start = m_startTab;
+        DeepLinks.Instance?.MatchAndComplete("friends/invite", _ => start = RecruitTab, null);
+        SelectTab(start);
     }
 
     public void SelectTab(int index)
@@ -60,12 +65,13 @@ public sealed class FriendsDialog : Dialog
                 ("FriendsTab", "MB_FRIENDS", FriendsTab.Build),
                 ("RequestsTab", "MB_FRIEND_REQUESTS", FriendsRequestTab.Build),
                 ("AddFriendTab", "MB_ADD_FRIEND", AddFriendTab.Build),
+                ("RecruitTab", "MB_RECRUIT", InviteTab.Build),
             };
             dialog.m_tabs = new GameObject[pages.Length];
             for (int i = 0; i < pages.Length; i++)
             {
                 int index = i;
-                ScreenBuild.Button("Tab" + pages[i].Name, t, pages[i].Key, new Vector2(0.5f, 1), new Vector2(-340 + 340 * i, -130), new Vector2(320, 64), UIControls.Accent, 22)
+                ScreenBuild.Button("Tab" + pages[i].Name, t, pages[i].Key, new Vector2(0.5f, 1), new Vector2(-390 + 260 * i, -130), new Vector2(240, 64), UIControls.Accent, 22)
                     .Wire(() => dialog.SelectTab(index));
                 var page = pages[i].Build(t);
                 page.Name = pages[i].Name;

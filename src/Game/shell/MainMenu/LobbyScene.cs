@@ -87,12 +87,18 @@ public static class LobbyScene
             ("Spectate", "MB_SPECTATE", view.Spectate),
             ("GameMode", "MB_GAME_MODE", view.ShowGameModeSelection),
             ("Community", "MB_COMMUNITY", view.GoToCommunity),
+            ("Missions", "MB_MISSIONS", view.ShowMissions),
+            ("Party", "MB_PARTY", view.ShowPartyInvites),
         };
         for (int i = 0; i < minor.Length; i++)
         {
             var button = ScreenBuild.Button(minor[i].Name, viewObject.Transform, minor[i].Key, new Vector2(0, 1), new Vector2(40, -190 - 70 * i), new Vector2(260, 58), UIControls.Surface, 20);
             button.OnClick.AddListener(minor[i].Run);
         }
+        var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 1)), new Vector2(200, 58), UIControls.Surface, 20);
+        var chatButton = viewObject.AddComponent<PartyChatButton>();
+        chatButton.m_button = partyChat.GameObject;
+        partyChat.OnClick.AddListener(chatButton.ShowChat);
         var play = ScreenBuild.Button("Play", viewObject.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 120), new Color(0.2f, 0.6f, 0.3f), 40);
         play.OnClick.AddListener(() => view.Play(1));
         view.m_playButton = play.GameObject;
@@ -101,6 +107,8 @@ public static class LobbyScene
         practice.OnClick.AddListener(view.Train);
         var privateGame = ScreenBuild.Button("PrivateGame", viewObject.Transform, "MB_PRIVATE_GAME", new Vector2(0.5f, 0), new Vector2(400, 90), new Vector2(300, 80));
         privateGame.OnClick.AddListener(view.ShowPrivateGame);
+        // Last, so the open chat lies over the menu's buttons.
+        Chat.Build(viewObject.Transform);
         view.m_settingsDialogPrefab = World.Current?.Resources.Load<SettingsDialog>(SettingsDialog.TemplateName);
         view.m_nameSelectionDialogPrefab = World.Current?.Resources.Load<NameSelectionDialog>(NameSelectionDialog.TemplateName);
         // Stays inactive: the view manager shows it when it starts.

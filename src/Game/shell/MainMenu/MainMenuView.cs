@@ -64,6 +64,7 @@ public sealed class MainMenuView : View
         InstanceSystem.OnInstanceJoined += OnInstanceJoined;
         AccountSystem.OnNameChanged += PrepareName;
         DialogManager.OnPopping += OnDialogManagerPopping;
+        PartyScreens.Connect(GameObject.World);
         if (!InstanceSystem.IsJoining) Prepare();
         PersistentData.ClearMatchPlayerInfo();
     }
@@ -214,7 +215,15 @@ public sealed class MainMenuView : View
         if (template != null) Dialog.Spawn(template).Show();
     }
 
-    public void ShowLeaderboard() => StandInScreens.Open("Leaderboards");
+    public void ShowLeaderboard() => LeaderboardsDialog.Open();
+
+    public void ShowMissions()
+    {
+        if (!SomethingElseOpen()) MissionsDialog.Open();
+    }
+
+    /// <summary>The party's invite list (the party panel's action): the code to share and the friends to invite.</summary>
+    public void ShowPartyInvites() => PartyInviteListDialog.Open();
 
     public void ShowInbox()
     {
@@ -263,10 +272,11 @@ public sealed class MainMenuView : View
 
     public void ShowInventory() => StandInScreens.Open("Inventory");
 
+    /// <summary>Outside a party, creating or joining a room; in one, the room itself.</summary>
     public void ShowPrivateGame()
     {
-        // There is no party system yet: the player is never in a party.
-        StandInScreens.Open("Private Game");
+        if (Party.Instance?.InParty == true) PrivateRoomDialog.Open();
+        else CreateJoinPartyView.Open();
     }
 
     public void ShowWorldMap()
