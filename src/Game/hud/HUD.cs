@@ -23,6 +23,8 @@ public sealed class HUD : SingletonBehaviour<HUD>
     public GameObject? m_menu;
     public MatchResultsView? m_results;
     public ScoreboardUI? m_scoreboard;
+    public GameObject? m_observerUI;
+    public GameObject? m_observerInfo;
 
     private bool m_spectating;
     private bool m_respawnable;
@@ -93,12 +95,15 @@ public sealed class HUD : SingletonBehaviour<HUD>
             m_spectatingController.SetControlsEnabled(controls, respawnable);
         }
         ShowControls(!enable && PlayerSystem.Instance?.LocalPawn != null);
+        // The watched player's name shows while watching.
+        m_observerInfo?.SetActive(enable);
     }
 
     public void ShowControls(bool show)
     {
         m_controls?.SetActive(show);
         m_controlSet?.OnControlLayout(Settings.Instance?.ControlLayout ?? 0);
+        m_observerUI?.SetActive(show);
     }
 
     public void ShowHUD(bool show) => GameObject.SetActive(show);
@@ -136,6 +141,7 @@ public sealed class HUD : SingletonBehaviour<HUD>
     private void OnInstanceJoined(string instanceID)
     {
         m_resultsShown = false;
+        m_observerInfo?.SetActive(false);
         if (m_mapName != null) m_mapName.Text = CurrentRow()?.Name is { } name ? Localization.Get(name) : string.Empty;
         UpdateLeaveButton();
     }
