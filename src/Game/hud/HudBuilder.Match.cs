@@ -40,7 +40,7 @@ public static partial class HudBuilder
         RegisterEmoteTemplates(World.Current);
         RegisterControlDialogs(World.Current);
         // The menu goes above the frames that open it.
-        menu.Transform.SetAsLastSibling();
+        menu.Transform.Parent!.SetAsLastSibling();
     }
 
     private static PlayerFrame BuildFrame(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 at, PawnContextMenu? menu)
@@ -127,8 +127,11 @@ public static partial class HudBuilder
 
     private static PawnContextMenu BuildContextMenu(Transform hud)
     {
-        var holder = UIObjects.Create("PawnContextMenu", hud);
-        holder.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(420, -166), Vector2.Zero);
+        // A point of a parent: a press anywhere but on the menu's body counts as outside.
+        var anchor = UIObjects.Create("PawnContextMenuAnchor", hud);
+        anchor.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(420, -166), Vector2.Zero);
+        var holder = UIObjects.Create("PawnContextMenu", anchor.Transform);
+        holder.Rect().Place(TopLeft, TopLeft, TopLeftPivot, Vector2.Zero, Vector2.Zero);
         var menu = holder.AddComponent<PawnContextMenu>();
         var body = UIObjects.CreateImage("Body", holder.Transform, new Color(0.1f, 0.11f, 0.15f, 0.96f), UIControls.Rounded);
         body.RectTransform.Place(TopLeft, TopLeft, TopLeftPivot, Vector2.Zero, new Vector2(340, 0));

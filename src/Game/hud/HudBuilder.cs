@@ -143,6 +143,9 @@ public static partial class HudBuilder
         ui.m_levelText = Text(levelBox.Transform, "Level", "1", 18, Color.White, shadow: false);
 
         ui.m_castbar = BuildCastbar(root.Transform, new Vector2(14, 2), new Vector2(172, 14), 14);
+        var emotes = UIObjects.Create("Emote", root.Transform);
+        emotes.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(150, 50));
+        ui.m_emoteContainer = emotes.Transform;
         root.SetActive(false);
         return ui;
     }

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game.Tests.Core;
+using Quorel.UI;
+
+namespace Quorel.Game.Tests.Hud;
+
+public sealed class FrameRulesTests
+{
+    [Theory]
+    [InlineData(34, 100, true)]
+    [InlineData(35, 100, false)]
+    [InlineData(0, 100, true)]
+    // A pawn spawned dead has no maximum: no warning rather than a division by zero.
+    [InlineData(0, 0, false)]
+    [InlineData(5, -1, false)]
+    public void TheLowHealthWarningShowsBelowAThirdAndAHalfOfAKnownMaximum(int health, int max, bool low) =>
+        Assert.Equal(low, ObservedPawnHUD.IsLow(health, max));
+
+    [Theory]
+    [InlineData(3, "1eff00")]
+    [InlineData(-2, "ff0030")]
+    [InlineData(0, "909090")]
+    public void SignedValuesAreColouredBySign(int n, string colour) => Assert.Equal(colour, PlayerInfoUI.ToColor(n));
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class HudEmoteTests : HudFixture
+{
+    private const int Other = 8;
+
+    private void SpawnTwo()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(Other, name: "Eve"), Player(Other, 2, new Vector3(1, 0, 2))));
+        Host.RunFrames(3);
+    }
+
+    [Fact]
+    public void AReceivedEmoteShowsOverTheSendersBarAndIdsThatAreNoEmoteAreIgnored()
+    {
+        SpawnTwo();
+        var bar = Bars.Bars[Other].UI;
+
+        // An id no item has, and an item that is no emote (the bronze currency), change nothing.
+        Network.Deliver(new Proto.Emote { Player = Other, EmoteID = 9999 });
+        Network.Deliver(new Proto.Emote { Player = Other, EmoteID = CurrencyItemRow.BronzeCurrencyID });
+        Network.Deliver(new Proto.Emote { Player = 4242, EmoteID = 40 });
+        Host.RunFrame();
+        Assert.Null(bar.LastEmote);
+
+        Network.Deliver(new Proto.Emote { Player = Other, EmoteID = 40 });
+        Host.RunFrame();
+        var wave = Assert.IsType<TextEmote>(bar.LastEmote);
+        Assert.True(wave.GameObject.ActiveInHierarchy);
+        Assert.Equal(Localization.Get("EMOTE_WAVE"), wave.m_text!.Text);
+
+        // The next emote replaces it; the old one goes back to the pool and serves again.
+        Network.Deliver(new Proto.Emote { Player = Other, EmoteID = 41 });
+        Host.RunFrame();
+        var cheer = bar.LastEmote!;
+        Assert.NotSame(wave, cheer);
+        Assert.False(wave.GameObject.ActiveSelf);
+        Network.Deliver(new Proto.Emote { Player = Other, EmoteID = 40 });
+        Host.RunFrame();
+        Assert.Same(wave, bar.LastEmote);
+
+        // It fades away on its own.
+        Host.RunFrames((int)(Emote.Lifetime * 60) + 30);
+        Assert.False(wave.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheWheelOffersTheSlotsEmotesAndSendsTheOneReleasedOnThenCloses()
+    {
+        SpawnTwo();
+        var wheel = Emotes.Instance!;
+        Assert.False(wheel.IsOpen);
+        ClickOn(Find<Emotes>().GetComponentsInChildren<Button>().Single(b => b.Name == "EmoteButton").Rect());
+        Assert.True(wheel.IsOpen);
+        // No loadout entries: each emote slot shows its default item.
+        var selection = Find<EmoteSelection>();
+        Assert.Equal(["EMOTE_WAVE", "EMOTE_CHEER"], selection.Items.Select(i => i.Data!.IDText));
+        ClickOn(selection.Items[1].Rect());
+        var sent = Assert.Single(Network.SentOf<Proto.Emote>());
+        Assert.Equal((0, 41), (sent.Player, sent.EmoteID));
+        Assert.False(wheel.IsOpen);
+
+        // Opened again, a click beside it only closes it.
+        wheel.Toggle();
+        ClickAt(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.6f));
+        Assert.False(wheel.IsOpen);
+        Assert.Single(Network.SentOf<Proto.Emote>());
+    }
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class HudFrameTests : HudFixture
+{
+    private const int Other = 8;
+    private const int Stranger = 9;
+
+    public HudFrameTests()
+    {
+        Add<Party>();
+        Add<Friends>();
+        Add<Observer>();
+        Add<WorldSelection>();
+        Host.RunFrame();
+    }
+
+    private static Proto.PartyMember Member(int id, string name, bool online = true, bool leader = false) => new()
+    {
+        UserID = id,
+        UserName = name,
+        Status = (online ? Proto.PartyMemberStatus.Online : 0) | (leader ? Proto.PartyMemberStatus.Leader : 0),
+    };
+
+    private PartyHUD PartyList => Find<PartyHUD>();
+
+    [Fact]
+    public void PartyMembersGetFramesWithTheirNamesShownLiterallyAndOfflineOnesAreDimmed()
+    {
+        Network.Deliver(new Proto.PartyJoined { Members = { Member(Self, "me", leader: true), Member(Other, "<b>Eve</b>"), Member(Stranger, "Max", online: false) } });
+        // Enabling the list builds the frames: no frame of one's own.
+        PartyList.GameObject.SetActive(false);
+        PartyList.GameObject.SetActive(true);
+        Host.RunFrame();
+        Assert.Equal([Other, Stranger], PartyList.Frames.Keys.Order());
+        var eve = PartyList.Frames[Other];
+        Assert.Equal("<b>Eve</b>", eve.m_playerName!.Text);
+        Assert.False(eve.m_playerName.RichText);
+        Assert.Equal("1", eve.m_playerLevel!.Text);
+        Assert.Equal(0.3f, PartyList.Frames[Stranger].m_canvasGroup!.Alpha);
+
+        // Without a party inclusion in this instance, a new participant gets no frame; a member who leaves the
+        // party keeps the one it has, and its entry goes with it once dropped.
+        Spawn((Participant(21, name: "Newcomer"), Player(21, 3)));
+        Host.RunFrame();
+        Assert.False(PartyList.Frames.ContainsKey(21));
+        Network.Deliver(new Proto.PartyMemberStatusChanged { UserID = Stranger, Status = Proto.PartyMemberStatus.Online });
+        Host.RunFrame();
+        Assert.Equal(1f, PartyList.Frames[Stranger].m_canvasGroup!.Alpha);
+    }
+
+    [Fact]
+    public void TheWatchedPlayersFrameShowsOnlyForSomeoneElseAndWarnsAtLowHealth()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(Other, name: "Eve"), Player(Other, 2, new Vector3(1, 0, 2))));
+        Host.RunFrames(2);
+        var watched = ObservedPawnHUD.Instance!;
+        Assert.Equal(Self, Observer.Instance!.ObservedPawnID);
+        Assert.False(watched.m_playerFrame!.GameObject.ActiveSelf);
+
+        Observer.Instance.ObservePawn(Other);
+        Host.RunFrame();
+        Assert.True(watched.m_playerFrame.GameObject.ActiveSelf);
+        Assert.Equal("Eve", watched.m_playerFrame.m_playerName!.Text);
+        Assert.False(watched.m_lowHpOverlay!.ActiveSelf);
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Other, SourcePlayerID = 30, Delta = -66, UncappedDelta = -66 });
+        Host.RunFrame();
+        Assert.True(watched.m_lowHpOverlay.ActiveSelf);
+        Assert.Equal("34 / 100", watched.m_playerFrame.m_healthText!.Text);
+    }
+
+    [Fact]
+    public void ClickingAPawnSelectsItsFrameAndTheMenuOffersWhatAppliesToThatPlayer()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(Other, name: "Eve"), Player(Other, 2, new Vector3(1, 0, 2))));
+        Host.RunFrames(2);
+        var target = Find<TargetPawnHUD>();
+        Assert.False(target.m_content!.ActiveSelf);
+        WorldSelection.Instance!.SetSelected(Players.Pawns[Other]);
+        Assert.True(target.m_content.ActiveSelf);
+        Assert.Equal("Eve", target.m_playerFrame!.m_playerName!.Text);
+
+        // Another player: a profile request, an invitation, and befriending once the profile is in.
+        var menu = Find<PawnContextMenu>();
+        ClickOn(target.m_playerFrame.Rect());
+        Assert.True(menu.IsShowing);
+        Assert.Equal(Other, Assert.Single(Network.SentOf<Proto.GetProfile>()).UserID);
+        Assert.Equal(["AddFriend", "InviteToParty"], Shown(menu));
+        Assert.False(menu.m_addFriendButton!.Interactable);
+        Network.Deliver(new Proto.PlayerProfile { UserID = Other, UserName = "Eve" });
+        Assert.True(menu.m_addFriendButton.Interactable);
+        menu.m_addFriendButton.Click();
+        Assert.Equal(Other, Assert.Single(Network.SentOf<Proto.SendFriendRequest>()).TargetID);
+        Assert.False(menu.IsShowing);
+
+        // Oneself, in a party: no profile request; back to town, to the characters, and leaving the party.
+        Network.Deliver(new Proto.PartyJoined { Members = { Member(Self, "me", leader: true), Member(Other, "Eve") } });
+        ClickOn(Find<LocalPlayerFrame>().Rect());
+        Assert.Equal(["BackToCharacterSelect", "BackToLobby", "LeaveParty"], Shown(menu));
+        Assert.Single(Network.SentOf<Proto.GetProfile>());
+
+        // A press outside the menu closes it.
+        ClickAt(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.False(menu.IsShowing);
+
+        // The leader sees the party actions on a member.
+        menu.PrepareAndShow(Players.Pawns[Other]);
+        Assert.Equal(["AddFriend", "GivePartyLeader", "KickFromParty"], Shown(menu));
+        menu.m_kickFromPartyButton!.Click();
+        Assert.Equal(Other, Assert.Single(Network.SentOf<Proto.KickPartyMember>()).UserID);
+    }
+
+    private static IEnumerable<string> Shown(PawnContextMenu menu) =>
+        menu.m_contextContent!.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveSelf).Select(b => b.Name).Order();
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class ControlDialogTests : HudFixture
+{
+    private ControlCustomizationDialog OpenLayout()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(2);
+        var dialog = HudBuilder.ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName)!;
+        Host.RunFrames(2);
+        return dialog;
+    }
+
+    private static Control Preview(ControlCustomizationDialog dialog, string name) => dialog.AllControls.Single(c => c.m_name == name);
+
+    private Control InMatch(string name) => Hud.m_controlSet!.AllControls.Single(c => c.m_name == name);
+
+    [Fact]
+    public void TheLayoutDialogReachedFromTheMenuMovesAndScalesTheMatchControlsOnlyWhenSaved()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(2);
+        Hud.ToggleMenu();
+        Host.RunFrame();
+        ClickOn(Hud.m_menu!.GetComponentsInChildren<Button>().Single(b => b.Name == "ControlLayout").Rect());
+        var dialog = Find<ControlCustomizationDialog>();
+        Assert.True(dialog.GameObject.ActiveInHierarchy);
+        Assert.False(Hud.IsMenuOpen);
+        // Every control the match persists has its preview where the match has it.
+        Assert.Equal(Hud.m_controlSet!.AllControls.Select(c => c.m_name), dialog.AllControls.Select(c => c.m_name));
+        var stick = Preview(dialog, "joystick");
+        Assert.Equal(InMatch("joystick").m_root!.AnchoredPosition, stick.m_root!.AnchoredPosition);
+        Assert.Equal(stick.Scale, dialog.m_scaleSlider!.Value);
+
+        // A drag moves the preview only; Save writes it, and the match's stick follows.
+        var start = stick.m_root.AnchoredPosition;
+        stick.m_root.AnchoredPosition = start + new Vector2(80, 40);
+        Assert.True(stick.HasChanged());
+        Assert.Equal(start, InMatch("joystick").m_root!.AnchoredPosition);
+        dialog.Save();
+        Assert.False(stick.HasChanged());
+        Assert.Equal(start + new Vector2(80, 40), InMatch("joystick").m_root!.AnchoredPosition);
+
+        // The slider scales and saves every control at once.
+        dialog.m_scaleSlider.Value = 1.5f;
+        Assert.All(Hud.m_controlSet.AllControls, c => Assert.Equal(1.5f, c.m_root!.LocalScale.X));
+
+        // Reset brings the defaults back in the dialog; Exit saves them because they differ from the saved ones.
+        dialog.Reset();
+        Assert.Equal(1f, dialog.m_scaleSlider.Value);
+        Assert.True(stick.HasChanged());
+        Assert.Equal(1.5f, InMatch("joystick").m_root!.LocalScale.X);
+        dialog.Exit();
+        Host.RunFrames(30);
+        Assert.Equal(start, InMatch("joystick").m_root!.AnchoredPosition);
+        Assert.Equal(1f, InMatch("shoot").m_root!.LocalScale.X);
+        Assert.False(DialogManager.Instance!.IsAnyDialogActive);
+    }
+
+    [Fact]
+    public void TheLayoutToggleStoresTheChoiceAndSwapsTheAreaPictures()
+    {
+        Settings.Instance!.ControlLayout = 7;
+        var dialog = OpenLayout();
+        // Only two layouts exist: a stored 7 is the second one, shown without raising anything.
+        Assert.True(dialog.m_layoutToggles!.Toggles[1].IsOn);
+        dialog.m_layoutToggles.Toggles[0].IsOn = true;
+        Assert.Equal(0, Settings.Instance.ControlLayout);
+        Assert.Equal(ControlCustomizationDialog.MovementPicture, dialog.m_areaIcon0!.TextID);
+        Assert.Equal(ControlCustomizationDialog.CameraPicture, dialog.m_areaIcon1!.TextID);
+        dialog.m_layoutToggles.Toggles[1].IsOn = true;
+        Assert.Equal(1, Settings.Instance.ControlLayout);
+        Assert.Equal(ControlCustomizationDialog.CameraPicture, dialog.m_areaIcon0.TextID);
+    }
+
+    [Fact]
+    public void TheOptionsDialogMakesMissingRecordsAsTheControlsWouldAndSwitchesTheStickMode()
+    {
+        Settings.Instance!.Controls.Clear();
+        var dialog = HudBuilder.ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName)!;
+        Host.RunFrame();
+        var second = Settings.Instance.Controls[ControlOptionsDialog.Shoot2];
+        Assert.Equal((false, 1), (second.Enabled, second.Mode));
+        Assert.False(dialog.m_dupeShootToggle!.IsOn);
+        Assert.False(dialog.m_dupeShootOptions!.ActiveSelf);
+        // Mode 1 lights the second choice.
+        Assert.Equal((false, true), (dialog.m_moveJoystickModes[0]!.ActiveSelf, dialog.m_moveJoystickModes[1]!.ActiveSelf));
+
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(2);
+        var stick = InMatch("joystick").GetComponent<Joystick>()!;
+        Assert.False(stick.DynamicPosition);
+        dialog.m_modeButtons[0]!.Click();
+        Assert.True(stick.DynamicPosition);
+        Assert.Equal(0, Settings.Instance.Controls[ControlOptionsDialog.Joystick].Mode);
+        Assert.Equal((true, false), (dialog.m_moveJoystickModes[0]!.ActiveSelf, dialog.m_moveJoystickModes[1]!.ActiveSelf));
+
+        dialog.m_dupeShootToggle.IsOn = true;
+        Assert.True(second.Enabled);
+        Assert.True(dialog.m_dupeShootOptions.ActiveSelf);
+    }
+}
