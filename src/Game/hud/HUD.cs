@@ -71,6 +71,7 @@ public sealed class HUD : SingletonBehaviour<HUD>
         {
             m_resultsShown = true;
             m_results.Prepare(result);
+            if (PlayerSystem.Instance?.LocalPawn == null) m_results.StartSpectatorCountdown();
         }
     }
 
@@ -229,24 +230,9 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     protected override void OnUpdate()
     {
         // The movement stick is hidden while spectating, so A and D are free for the watched player.
-        if (HotKeys.Typing(GameObject.World)) return;
-        if (Input.GetKeyDown(Key.A)) Observe(-1);
-        else if (Input.GetKeyDown(Key.D)) Observe(1);
-    }
-
-    /// <summary>The camera moves to the previous (−1) or next (+1) living player, in id order.</summary>
-    public Pawn? Observe(int step)
-    {
-        var players = PlayerSystem.Instance;
-        var observer = Observer.Instance;
-        if (players == null || observer == null) return null;
-        var living = players.Pawns.Values.OfType<PlayerPawn>().Where(p => p.IsAlive).OrderBy(p => p.ID).ToList();
-        if (living.Count == 0) return null;
-        // The camera follows the observed pawn.
-        int at = observer.ObservedPawn is PlayerPawn current ? living.IndexOf(current) : -1;
-        int next = at < 0 ? 0 : ((at + step) % living.Count + living.Count) % living.Count;
-        observer.ObservePawn(living[next].ID);
-        return living[next];
+        if (HotKeys.Typing(GameObject.World) || Observer.Instance is not { } observer) return;
+        if (Input.GetKeyDown(Key.A)) observer.ObservePrevious();
+        else if (Input.GetKeyDown(Key.D)) observer.ObserveNext();
     }
 
     public void OnPointerDown(PointerEventData data)
@@ -262,16 +248,37 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     }
 }
 
-/// <summary>The end of a match: the outcome, the rewards that came in, and the way back.</summary>
+/// <summary>
+/// The end of a match: the outcome, the rewards that came in, and the way back. A player who only watched gets a
+/// short countdown instead, after which the client asks to watch the next match.
+/// </summary>
 public sealed class MatchResultsView : Behaviour
 {
+    public const string SpectateQueue = "SpectateQueue";
+    public const float CountdownSeconds = 5f;
+
     public Label? m_textResult;
     public Label? m_rewards;
     public Button? m_leaveButton;
+    public TextLocalizer? m_newMatchInText;
+    public GameObject? m_lookingForMatch;
+
+    private Routine? m_countdown;
+    private bool m_waitingForJoin;
 
     public Proto.MatchResult? Result { get; private set; }
 
+    public bool IsCountingDown => m_countdown != null;
+
     protected override void OnCreated() => m_leaveButton?.OnClick.AddListener(() => MetaServices.Send<Proto.LeaveMatch>(null));
+
+    protected override void OnDisabled()
+    {
+        MetaServices.Network.RemoveListeners(this);
+        m_waitingForJoin = false;
+        if (m_countdown != null) StopRoutine(m_countdown);
+        m_countdown = null;
+    }
 
     public void Prepare(Proto.MatchResult result)
     {
@@ -281,11 +288,55 @@ public sealed class MatchResultsView : Behaviour
         {
             m_textResult.Text = Localization.Get(result.Outcome == Proto.MatchOutcome.Win ? "DUNGEON_WIN_TITLE" : "HUD_DEFEAT");
         }
+        m_newMatchInText?.GameObject.SetActive(false);
+        m_lookingForMatch?.SetActive(false);
         HUD.Instance?.ShowControls(false);
         UpdateRewards();
     }
 
     protected override void OnUpdate() => UpdateRewards();
+
+    public void NewMatch() => GameObject.SetActive(false);
+
+    public void StopSpectating() => MetaServices.Send<Proto.CancelSpectate>(null);
+
+    /// <summary>Counts five seconds down, then asks the server for the next match to watch.</summary>
+    public void StartSpectatorCountdown()
+    {
+        if (m_countdown != null) StopRoutine(m_countdown);
+        m_countdown = StartRoutine(CoCountdown());
+    }
+
+    private System.Collections.IEnumerator CoCountdown()
+    {
+        m_newMatchInText?.GameObject.SetActive(true);
+        m_lookingForMatch?.SetActive(false);
+        float t = CountdownSeconds;
+        while (t > 0)
+        {
+            m_newMatchInText?.SetArguments([(int)Math.Ceiling(t)]);
+            t -= Time.DeltaTime;
+            yield return null;
+        }
+        m_newMatchInText?.GameObject.SetActive(false);
+        m_lookingForMatch?.SetActive(true);
+        if (!m_waitingForJoin)
+        {
+            m_waitingForJoin = true;
+            MetaServices.Network.Listen<Proto.JoiningInstance>(this, OnJoiningInstance);
+        }
+        MetaServices.Send<Proto.SpectateMatch>(null);
+        m_countdown = null;
+    }
+
+    // Only the queue has no scene of its own to load; a real match is acknowledged by the instance system once its
+    // scene has loaded, so answering here would tell the server too early (and twice).
+    private void OnJoiningInstance(Proto.JoiningInstance message)
+    {
+        MetaServices.Network.RemoveListeners(this);
+        m_waitingForJoin = false;
+        if (message.InstanceID == SpectateQueue) MetaServices.Send(new Proto.InstanceLoaded { InstanceID = message.InstanceID });
+    }
 
     // The rewards arrive after the result; the list follows them.
     private void UpdateRewards()

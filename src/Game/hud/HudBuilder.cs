@@ -449,6 +449,13 @@ public static partial class HudBuilder
         view.m_rewards.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(-60, 220));
         view.m_leaveButton = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(360, 72));
         view.m_leaveButton.Rect().Pivot = new Vector2(0.5f, 0);
+        view.m_newMatchInText = LabelText.Create("NewMatchIn", panel.Transform, "MI_NEW_MATCH_IN", 28, Color.White);
+        view.m_newMatchInText.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 40));
+        view.m_newMatchInText.GameObject.SetActive(false);
+        var looking = LabelText.Create("LookingForMatch", panel.Transform, "MI_LOOKING_FOR_MATCH", 28, Color.White);
+        looking.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 40));
+        looking.GameObject.SetActive(false);
+        view.m_lookingForMatch = looking.GameObject;
         dim.GameObject.SetActive(false);
         return view;
     }

@@ -310,3 +310,77 @@ public sealed class ControlDialogTests : HudFixture
         Assert.True(dialog.m_dupeShootOptions.ActiveSelf);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SpectateAndResultsTests : HudFixture
+{
+    // Requests without fields go out as their type alone.
+    private int Sends<T>() => Network.Sent.Count(m => m is T || Equals(m, typeof(T)));
+
+    private const int Other = 8;
+    private const int Third = 9;
+
+    [Fact]
+    public void AAndDCycleTheWatchedPlayerAndTheButtonsActOnlyWithTheControlsOn()
+    {
+        Add<Observer>();
+        Host.RunFrame();
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(Other), Player(Other, 2, new Vector3(1, 0, 2))), (Participant(Third), Player(Third, 3, new Vector3(2, 0, 2))));
+        // Dead in a running match: the HUD spectates.
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, SourcePlayerID = 30, Delta = -100, UncappedDelta = -100 });
+        Host.RunFrames(2);
+        Assert.True(Hud.IsSpectating);
+        var observer = Observer.Instance!;
+        Keys.Tap(Key.D);
+        Host.RunFrames(2);
+        Assert.Equal(Other, observer.ObservedPawnID);
+        Keys.Tap(Key.A);
+        Host.RunFrames(2);
+        Assert.Equal(Self, observer.ObservedPawnID);
+        Keys.Tap(Key.A);
+        Host.RunFrames(2);
+        Assert.Equal(Third, observer.ObservedPawnID);
+
+        var spectate = Hud.m_spectatingController!;
+        spectate.SetControlsEnabled(false, true);
+        spectate.OnRequestRespawn();
+        spectate.OnLeave();
+        Assert.Equal(0, Sends<Proto.RequestRespawn>());
+        Assert.Equal(0, Sends<Proto.LeaveMatch>());
+        spectate.SetControlsEnabled(true, true);
+        spectate.OnRequestRespawn();
+        Assert.Equal(1, Sends<Proto.RequestRespawn>());
+    }
+
+    [Fact]
+    public void AWatcherWithoutAPawnCountsDownFiveSecondsThenAsksForTheNextMatchAndAcknowledgesOnlyTheQueue()
+    {
+        // The instance system has no rows for either id; that is its own report.
+        ExpectLog(LogType.Error, "unknown instance: MatchMaker#4");
+        ExpectLog(LogType.Error, "unknown instance: SpectateQueue");
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.End });
+        Network.Deliver(new Proto.MatchResult { Outcome = Proto.MatchOutcome.Loss });
+        Host.RunFrames(2);
+        var results = Hud.m_results!;
+        Assert.True(results.IsCountingDown);
+        Assert.Equal(string.Format(Localization.Get("MI_NEW_MATCH_IN"), 5), results.m_newMatchInText!.GetComponent<Label>()!.DisplayText);
+        Host.RunFrames(200);
+        Assert.Equal(string.Format(Localization.Get("MI_NEW_MATCH_IN"), 2), results.m_newMatchInText.GetComponent<Label>()!.DisplayText);
+        Assert.Equal(0, Sends<Proto.SpectateMatch>());
+        Host.RunFrames(120);
+        Assert.False(results.IsCountingDown);
+        Assert.True(results.m_lookingForMatch!.ActiveSelf);
+        Assert.Equal(1, Sends<Proto.SpectateMatch>());
+
+        // A real match is the instance system's to acknowledge once loaded; only the queue is answered here.
+        Network.Deliver(new Proto.JoiningInstance { InstanceID = "MatchMaker#4" });
+        Host.RunFrame();
+        Assert.Empty(Network.SentOf<Proto.InstanceLoaded>());
+        results.StartSpectatorCountdown();
+        Host.RunFrames(320);
+        Network.Deliver(new Proto.JoiningInstance { InstanceID = MatchResultsView.SpectateQueue });
+        Host.RunFrame();
+        Assert.Equal(MatchResultsView.SpectateQueue, Assert.Single(Network.SentOf<Proto.InstanceLoaded>()).InstanceID);
+    }
+}
