@@ -384,3 +384,45 @@ public sealed class SpectateAndResultsTests : HudFixture
         Assert.Equal(MatchResultsView.SpectateQueue, Assert.Single(Network.SentOf<Proto.InstanceLoaded>()).InstanceID);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class RewardsViewTests : Quorel.Game.Tests.Instance.InstanceFixture
+{
+    private static List<Proto.BundleContent> Rewards(params int[] typeIDs) =>
+        typeIDs.Select((id, i) => new Proto.BundleContent { BundleID = 1, Item = new Proto.BundleItem { TypeID = id, Count = i + 2 } }).ToList();
+
+    [Theory]
+    [InlineData(8, false)]
+    [InlineData(9, true)]
+    public void NineRewardsOrMoreScroll(int count, bool scrolls)
+    {
+        var view = RewardsScreen.Build();
+        Host.RunFrame();
+        view.Prepare(Rewards(Enumerable.Repeat(CurrencyItemRow.BronzeCurrencyID, count).ToArray()), 0, 1);
+        Assert.Equal(scrolls, view.m_scrollRect!.Vertical);
+        Assert.Equal(scrolls, view.m_fadeGradient!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTilesAppearOneByOneAnUnknownItemGetsOneTooAndANewListStopsTheOldReveal()
+    {
+        var view = RewardsScreen.Build();
+        view.m_delayBetweenRewards = 0.5f;
+        Host.RunFrame();
+        view.Prepare(Rewards(CurrencyItemRow.BronzeCurrencyID, 424242, CurrencyItemRow.SilverCurrencyID), 0, 1);
+        Host.RunFrame();
+        Assert.Single(view.Tiles);
+        Host.RunFrames(40);
+        var tiles = view.Tiles.ToList();
+        Assert.Equal(2, tiles.Count);
+        Assert.Null(tiles[1].Data);
+        Assert.Equal("#424242", tiles[1].m_category!.TextID);
+        Assert.Equal("+3", tiles[1].m_textCount!.Text);
+
+        // Prepared again mid-reveal: only the new list is revealed.
+        view.Prepare(Rewards(CurrencyItemRow.GoldCurrencyID), 0, 1);
+        Host.RunFrames(120);
+        Assert.Equal([CurrencyItemRow.GoldCurrencyID], view.Tiles.Select(t => t.Data!.ID));
+        Assert.Equal(Localization.Get("MI_REWARDS_ROUND").Replace("{0}", "1", StringComparison.Ordinal), view.m_roundNumber!.GetComponent<Label>()!.DisplayText);
+    }
+}
