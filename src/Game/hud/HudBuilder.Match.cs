@@ -55,7 +55,7 @@ public static partial class HudBuilder
         icon.RaycastTarget = false;
         frame.m_playerIcon = icon;
         var levelBox = UIObjects.CreateImage("LevelBox", icon.Transform, HudLook.BarBack, UIControls.Rounded);
-        levelBox.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f), new Vector2(-4, 6), new Vector2(32, 26));
+        levelBox.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f), new Vector2(-12, 6), new Vector2(32, 26));
         levelBox.RaycastTarget = false;
         frame.m_playerLevel = UIObjects.CreateLabel("Level", levelBox.Transform, "1", 18, Color.White);
         frame.m_playerLevel.Bold = true;
@@ -297,7 +297,7 @@ public static partial class HudBuilder
         dialog.m_controls = set;
 
         var panel = UIObjects.CreateImage("Panel", root.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(TopCentre, TopCentre, TopCentre, new Vector2(0, -24), new Vector2(1000, 250));
+        panel.RectTransform.Place(TopCentre, TopCentre, TopCentre, new Vector2(0, -24), new Vector2(1160, 250));
         var title = LabelText.Create("Title", panel.Transform, "MT_CONTROL_LAYOUT", 36, Color.White);
         title.Rect().Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 50));
         var hint = LabelText.Create("Hint", panel.Transform, "MI_CONTROL_LAYOUT_HINT", 24, new Color(1, 1, 1, 0.8f));
@@ -306,7 +306,7 @@ public static partial class HudBuilder
         var sizeLabel = LabelText.Create("SizeLabel", panel.Transform, "MI_CONTROL_SCALE", 24, Color.White);
         sizeLabel.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(30, -110), new Vector2(110, 40));
         var slider = UIControls.Slider("Scale", panel.Transform);
-        slider.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(150, -110), new Vector2(360, 40));
+        slider.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(150, -110), new Vector2(340, 40));
         slider.MinValue = Control.MinScale;
         slider.MaxValue = Control.MaxScale;
         slider.SetValueWithoutNotify(1);
@@ -314,12 +314,12 @@ public static partial class HudBuilder
         dialog.m_scaleSlider = slider;
 
         var toggles = UIObjects.Create("Layout", panel.Transform);
-        toggles.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(560, -104), new Vector2(420, 52));
+        toggles.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(530, -104), new Vector2(600, 52));
         var group = toggles.AddComponent<ToggleGroup>();
         for (int i = 0; i < 2; i++)
         {
             var toggle = CharacterSelectScene.LocalizedToggle("Layout" + i, toggles.Transform, i == 0 ? "MB_LAYOUT_MOVE_LEFT" : "MB_LAYOUT_MOVE_RIGHT", 22);
-            toggle.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(i * 210, 0), new Vector2(205, 52));
+            toggle.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(i * 300, 0), new Vector2(290, 52));
             toggle.Group = group;
         }
         dialog.m_layoutToggles = toggles.AddComponent<ToggleGroupWithCallbacks>();

@@ -436,7 +436,7 @@ public static partial class HudBuilder
 
     private static MatchResultsView BuildResults(Transform parent)
     {
-        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.3f));
+        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.5f));
         dim.RectTransform.Stretch();
         var view = dim.GameObject.AddComponent<MatchResultsView>();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, new Color(0.1f, 0.11f, 0.15f, 0.95f), UIControls.Rounded);
