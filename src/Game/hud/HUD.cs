@@ -60,7 +60,8 @@ public sealed class HUD : SingletonBehaviour<HUD>
 
     protected override void OnUpdate()
     {
-        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape)) ToggleMenu();
+        // Escape belongs to an open dialog (it closes it); only over the bare match does it open the menu.
+        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape) && DialogManager.Instance is not { IsAnyDialogActive: true }) ToggleMenu();
         FollowLocalPawn();
         if (m_scoreboard != null)
         {

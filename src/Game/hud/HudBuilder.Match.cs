@@ -39,8 +39,10 @@ public static partial class HudBuilder
         controlSet.m_controls = [.. controlSet.m_controls, emote];
         RegisterEmoteTemplates(World.Current);
         RegisterControlDialogs(World.Current);
-        // The menu goes above the frames that open it.
+        // The context menu goes above the frames that open it, the results and the in-match menu above all.
         menu.Transform.Parent!.SetAsLastSibling();
+        shell.m_results?.Transform.SetAsLastSibling();
+        shell.m_menu?.Transform.SetAsLastSibling();
     }
 
     private static PlayerFrame BuildFrame(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 at, PawnContextMenu? menu)

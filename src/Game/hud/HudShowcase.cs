@@ -8,7 +8,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// The match HUD over a staged fight in the dungeon's hall, for screenshots (`--scene hud/fight`, `hud/emotes`,
-/// `hud/layout`, `hud/options`, `hud/results`): the world model is fed the messages a server would send.
+/// `hud/menu`, `hud/layout`, `hud/options`, `hud/results`, `hud/rewards`): the world model is fed the messages a server would send.
 /// </summary>
 public static class HudShowcase
 {
@@ -18,7 +18,7 @@ public static class HudShowcase
     private const int Boss = -30;
     private static readonly int[] s_skeletons = [-20, -21, -22];
 
-    private static readonly string[] s_names = ["fight", "emotes", "layout", "options", "results"];
+    private static readonly string[] s_names = ["fight", "emotes", "menu", "layout", "options", "results", "rewards"];
 
     public static void Register(World world)
     {
@@ -32,6 +32,21 @@ public static class HudShowcase
     {
         var network = new StagedNetwork();
         MetaServices.Network = network;
+        if (name == "rewards")
+        {
+            // The rewards scene alone, as the inventory opens it after a match.
+            if (DialogManager.Instance == null && world.Resources.Contains(ShellResources.ManagersTemplate)) world.Resources.Instantiate(ShellResources.ManagersTemplate);
+            var view = RewardsScreen.Build();
+            view.m_delayBetweenRewards = 0.05f;
+            view.Prepare(
+            [
+                new Proto.BundleContent { Item = new Proto.BundleItem { TypeID = CurrencyItemRow.BronzeCurrencyID, Count = 120 } },
+                new Proto.BundleContent { Item = new Proto.BundleItem { TypeID = CurrencyItemRow.SilverCurrencyID, Count = 4 } },
+                new Proto.BundleContent { Item = new Proto.BundleItem { TypeID = 40, Count = 1 } },
+                new Proto.BundleContent { Item = new Proto.BundleItem { TypeID = 424242, Count = 2 } },
+            ], 0, 1);
+            return;
+        }
         InstanceServices.Link = new StagedLink();
         InstanceScenes.RegisterTemplates(world);
         // Opened straight from the command line, the start-up's managers are not there yet.
@@ -219,6 +234,9 @@ public static class HudShowcase
             {
                 case "emotes":
                     Emotes.Instance?.Toggle();
+                    break;
+                case "menu":
+                    HUD.Instance?.ToggleMenu();
                     break;
                 case "layout":
                     HudBuilder.ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName);

@@ -316,7 +316,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     private void OnHateTargetChanged(Proto.HateTargetChanged message)
     {
         if (!m_uiMap.TryGetValue(message.EntityID, out var data)) return;
-        int? observed = PlayerSystem.Instance?.LocalPawn?.ID;
+        int? observed = Observer.Instance is { } observer ? observer.ObservedPawnID : PlayerSystem.Instance?.LocalPawn?.ID;
         data.UI.SetTargetingObservedPawn(message.HasNewTarget && observed == message.TargetID);
     }
 

@@ -30,6 +30,7 @@ public sealed class RewardsView : Behaviour, IRewardsView
 
     private IReadOnlyList<Proto.BundleContent>? m_bundleContents;
     private Routine? m_reveal;
+    private bool m_revealPending;
 
     public IEnumerable<RewardDisplay> Tiles =>
         m_rewardParent?.GetComponentsInChildren<RewardDisplay>().Where(t => !t.IsDestroyPending) ?? [];
@@ -38,6 +39,12 @@ public sealed class RewardsView : Behaviour, IRewardsView
     {
         m_winButton?.OnClick.AddListener(OnWinButton);
         m_claimButton?.OnClick.AddListener(OnClaimButton);
+    }
+
+    // Prepared before its scene is active (as it is built), the reveal waits for the view to wake.
+    protected override void OnEnabled()
+    {
+        if (m_revealPending) StartReveal();
     }
 
     protected override void OnDisabled() => StopReveal();
@@ -86,11 +93,13 @@ public sealed class RewardsView : Behaviour, IRewardsView
     private void StartReveal()
     {
         StopReveal();
-        if (GameObject.ActiveInHierarchy) m_reveal = StartRoutine(CoReveal());
+        m_revealPending = !IsActiveAndEnabled;
+        if (!m_revealPending) m_reveal = StartRoutine(CoReveal());
     }
 
     private void StopReveal()
     {
+        m_revealPending = false;
         if (m_reveal != null) StopRoutine(m_reveal);
         m_reveal = null;
     }
@@ -114,7 +123,11 @@ public sealed class RewardsView : Behaviour, IRewardsView
             if (row == null)
             {
                 // An item this client does not know still gets its tile, so the list says what was granted.
-                if (tile.m_rewardIcon != null) tile.m_rewardIcon.Sprite = Sprites.Placeholder;
+                if (tile.m_rewardIcon != null)
+                {
+                    tile.m_rewardIcon.Sprite = Sprites.Placeholder;
+                    tile.m_rewardIcon.Color = Color.White;
+                }
                 tile.m_countContent?.SetActive(item.Count > 1);
                 tile.m_textCount?.SetLiteralText("+" + item.Count.ToString(CultureInfo.InvariantCulture));
                 tile.m_category?.SetTextAndArguments("#" + item.TypeID.ToString(CultureInfo.InvariantCulture));

@@ -142,6 +142,16 @@ public sealed class HudFrameTests : HudFixture
         Network.Deliver(new Proto.PartyMemberStatusChanged { UserID = Stranger, Status = Proto.PartyMemberStatus.Online });
         Host.RunFrame();
         Assert.Equal(1f, PartyList.Frames[Stranger].m_canvasGroup!.Alpha);
+
+        // Out of the party and then out of the instance: the frame goes, and its entry with it.
+        Network.Deliver(new Proto.AddParticipant { Participant = Participant(Stranger, name: "Max") });
+        Network.Deliver(new Proto.PartyMemberLeft { UserID = Stranger });
+        Host.RunFrame();
+        Assert.True(PartyList.Frames.ContainsKey(Stranger));
+        Network.Deliver(new Proto.RemoveParticipant { ID = Stranger });
+        Host.RunFrame();
+        Assert.False(PartyList.Frames.ContainsKey(Stranger));
+        Assert.Single(PartyList.m_partyContent!.GetComponentsInChildren<PlayerFrame>().Where(f => !f.IsDestroyPending));
     }
 
     [Fact]
@@ -203,6 +213,22 @@ public sealed class HudFrameTests : HudFixture
         Assert.Equal(["AddFriend", "GivePartyLeader", "KickFromParty"], Shown(menu));
         menu.m_kickFromPartyButton!.Click();
         Assert.Equal(Other, Assert.Single(Network.SentOf<Proto.KickPartyMember>()).UserID);
+    }
+
+    [Fact]
+    public void AMonsterAfterTheWatchedPlayerHasItsNameTurnedRedUntilItLetsGo()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(Other), Player(Other, 2, new Vector3(1, 0, 2))), (Participant(-20, team: 2), Monster(-20, 3, at: new Vector3(0, 0, 3))));
+        Host.RunFrames(2);
+        Observer.Instance!.ObservePawn(Other);
+        var name = Bars.Bars[-20].UI.m_remoteNameText!;
+        var colour = name.Color;
+        Network.Deliver(new Proto.HateTargetChanged { EntityID = -20, HasNewTarget = true, TargetID = Self });
+        Assert.Equal(colour, name.Color);
+        Network.Deliver(new Proto.HateTargetChanged { EntityID = -20, HasNewTarget = true, TargetID = Other });
+        Assert.Equal(new Color(1, 0, 0, 1), name.Color);
+        Network.Deliver(new Proto.HateTargetChanged { EntityID = -20, HasNewTarget = false });
+        Assert.Equal(colour, name.Color);
     }
 
     private static IEnumerable<string> Shown(PawnContextMenu menu) =>
