@@ -10,6 +10,15 @@ namespace Quorel.UI;
 /// <summary>A fellow player's frame in the party list.</summary>
 public sealed class PartyPlayerFrame : PlayerFrame
 {
+    /// <summary>
+    /// The participant's name; a monster's participant has none, and then its pawn's name (a text key of the game's
+    /// own) stands in.
+    /// </summary>
+    public static string DisplayName(PlayerSystem.Participant? participant, Pawn pawn)
+    {
+        if (participant is { Name.Length: > 0 }) return participant.Name;
+        return pawn is Enemy ? Localization.Get(pawn.PlayerName) : pawn.PlayerName;
+    }
 }
 
 /// <summary>
@@ -215,7 +224,7 @@ public sealed class ObservedPawnHUD : SingletonBehaviour<ObservedPawnHUD>
         {
             m_playerFrame.GameObject.SetActive(other);
             var participant = players.Participants.GetValueOrDefault(pawn.ID);
-            m_playerFrame.Prepare(pawn.ID, participant?.Level ?? pawn.Level, participant?.Name ?? pawn.PlayerName, participant?.Loadout, true);
+            m_playerFrame.Prepare(pawn.ID, participant?.Level ?? pawn.Level, PartyPlayerFrame.DisplayName(participant, pawn), participant?.Loadout, true);
         }
         UpdateOverlay(pawn);
     }
@@ -275,7 +284,7 @@ public sealed class TargetPawnHUD : Behaviour
         var players = PlayerSystem.Instance;
         if (selected is Pawn pawn && players?.Participants.GetValueOrDefault(pawn.ID) is { } participant && m_playerFrame != null)
         {
-            m_playerFrame.Prepare(participant.ID, participant.Level, participant.Name, participant.Loadout, true);
+            m_playerFrame.Prepare(participant.ID, participant.Level, PartyPlayerFrame.DisplayName(participant, pawn), participant.Loadout, true);
             m_content?.SetActive(true);
             return;
         }

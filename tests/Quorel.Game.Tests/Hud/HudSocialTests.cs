@@ -218,7 +218,7 @@ public sealed class HudFrameTests : HudFixture
     [Fact]
     public void AMonsterAfterTheWatchedPlayerHasItsNameTurnedRedUntilItLetsGo()
     {
-        Spawn((Participant(Self), Player(Self, 1)), (Participant(Other), Player(Other, 2, new Vector3(1, 0, 2))), (Participant(-20, team: 2), Monster(-20, 3, at: new Vector3(0, 0, 3))));
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(Other), Player(Other, 2, new Vector3(1, 0, 2))), (Participant(-20, team: 2, name: ""), Monster(-20, 3, at: new Vector3(0, 0, 3))));
         Host.RunFrames(2);
         Observer.Instance!.ObservePawn(Other);
         var name = Bars.Bars[-20].UI.m_remoteNameText!;
@@ -229,6 +229,10 @@ public sealed class HudFrameTests : HudFixture
         Assert.Equal(new Color(1, 0, 0, 1), name.Color);
         Network.Deliver(new Proto.HateTargetChanged { EntityID = -20, HasNewTarget = false });
         Assert.Equal(colour, name.Color);
+
+        // Picked in the world, the monster's frame names it: its participant has no name of its own.
+        WorldSelection.Instance!.SetSelected(Players.Pawns[-20]);
+        Assert.Equal(Localization.Get("ENEMY_SKELETON"), Find<TargetPawnHUD>().m_playerFrame!.m_playerName!.Text);
     }
 
     private static IEnumerable<string> Shown(PawnContextMenu menu) =>
