@@ -11,7 +11,7 @@ namespace Quorel.UI;
 /// The in-match overlay: the on-screen controls, the spectating controls, the frames, the map name, the leave
 /// button, the in-match menu and the results; switched as the match and the local pawn require.
 /// </summary>
-public sealed class HUD : SingletonBehaviour<HUD>
+public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
 {
     public GameObject? m_controls;
     public Controls? m_controlSet;
@@ -25,6 +25,11 @@ public sealed class HUD : SingletonBehaviour<HUD>
     public ScoreboardUI? m_scoreboard;
     public GameObject? m_observerUI;
     public GameObject? m_observerInfo;
+    public GameObject? m_chat;
+    public GameObject? m_movementJoystickHighlight;
+    public GameObject? m_rotationJoystickHighlight;
+    public GameObject? m_mainSkillHighlight;
+    public GameObject? m_secondarySkillHighlight;
 
     private bool m_spectating;
     private bool m_respawnable;
@@ -32,19 +37,36 @@ public sealed class HUD : SingletonBehaviour<HUD>
 
     public bool IsSpectating => m_spectating;
 
+    /// <summary>Raised with whether the talent button, nodes and purchase button show their highlight.</summary>
+    public static event Action<bool>? OnTalentHighlightsChanged;
+
+    /// <summary>Set by the talent tree when it is closed outside the tutorial: no highlights until the HUD wakes again.</summary>
+    public bool TalentTreeTriggeredOnce { get; set; }
+
+    public bool TalentTreeButtonHighlight { get; private set; }
+
+    public bool HighlightPurchasableTalent { get; private set; }
+
+    public bool HighlightPurchaseButton { get; private set; }
+
     public bool IsMenuOpen => m_menu is { ActiveSelf: true };
 
     protected override void OnCreated()
     {
         base.OnCreated();
+        // The meta systems and the tutorial reach the HUD through this seam.
+        MetaServices.Hud = static () => Instance;
         EnableSpectate(false, false);
     }
+
+    public static void ResetStatics() => OnTalentHighlightsChanged = null;
 
     protected override void OnEnabled()
     {
         MetaServices.Network.Listen<Proto.MatchState>(this, OnMatchState);
         PlayerSystem.OnSpawnPawn += OnSpawnPawn;
         InstanceSystem.OnInstanceJoined += OnInstanceJoined;
+        TalentTreeTriggeredOnce = false;
         ShowControls(false);
         m_waveContainer?.SetActive(false);
         UpdateLeaveButton();
@@ -120,6 +142,23 @@ public sealed class HUD : SingletonBehaviour<HUD>
     public void HideBossHUD() => m_bossHUD?.Hide();
 
     public static Color TeamToColor(int team) => team == 1 ? HudLook.BlueTeam : HudLook.RedTeam;
+
+    public void ChangeTalentHighlights(bool enable)
+    {
+        bool effective = enable && !TalentTreeTriggeredOnce;
+        TalentTreeButtonHighlight = HighlightPurchasableTalent = HighlightPurchaseButton = effective;
+        OnTalentHighlightsChanged?.Invoke(effective);
+    }
+
+    public void EnableChat(bool enable) => m_chat?.SetActive(enable);
+
+    public void EnableMovementJoystickHighlight(bool enable) => m_movementJoystickHighlight?.SetActive(enable);
+
+    public void EnableRotationJoystickHighlight(bool enable) => m_rotationJoystickHighlight?.SetActive(enable);
+
+    public void EnableMainSkillHighlight(bool enable) => m_mainSkillHighlight?.SetActive(enable);
+
+    public void EnableSecondarySkillHighlight(bool enable) => m_secondarySkillHighlight?.SetActive(enable);
 
     public void Leave() => MetaServices.Send<Proto.LeaveMatch>(null);
 

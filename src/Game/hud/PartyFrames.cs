@@ -479,3 +479,52 @@ public sealed class PawnContextMenu : Behaviour
         Hide();
     }
 }
+
+/// <summary>A player's row in a match list: playing, eliminated or qualified, with the name shown once.</summary>
+public sealed class PlayerMatchInfoUI : Behaviour
+{
+    public GameObject? m_stateDefault;
+    public GameObject? m_stateEliminated;
+    public GameObject? m_stateQualified;
+    public Label? m_textName;
+    public Label? m_textNameEliminated;
+
+    public void Prepare(string name) => Show(m_stateDefault, eliminated: false, name);
+
+    public void PrepareEliminated(string name) => Show(m_stateEliminated, eliminated: true, name);
+
+    public void PrepareQualified(string name) => Show(m_stateQualified, eliminated: false, name);
+
+    private void Show(GameObject? state, bool eliminated, string name)
+    {
+        m_stateDefault?.SetActive(ReferenceEquals(state, m_stateDefault));
+        m_stateEliminated?.SetActive(ReferenceEquals(state, m_stateEliminated));
+        m_stateQualified?.SetActive(ReferenceEquals(state, m_stateQualified));
+        m_textName?.GameObject.SetActive(!eliminated);
+        m_textNameEliminated?.GameObject.SetActive(eliminated);
+        (eliminated ? m_textNameEliminated : m_textName)?.SetLiteralText(name);
+    }
+}
+
+/// <summary>A player's row in the match preparation list: the name, the own mark, ready or waiting.</summary>
+public sealed class PlayerPreparationUI : Behaviour
+{
+    public Label? m_textName;
+    public Image? m_avatar;
+    public GameObject? m_contentReady;
+    public GameObject? m_contentWaiting;
+    public GameObject? m_contentIsPlayer;
+
+    public void Prepare(string name, bool ready, bool isPlayer, IReadOnlyList<Proto.LoadoutEntry>? loadout)
+    {
+        m_textName?.SetLiteralText(name);
+        m_contentIsPlayer?.SetActive(isPlayer);
+        SetReady(ready);
+    }
+
+    public void SetReady(bool ready)
+    {
+        m_contentReady?.SetActive(ready);
+        m_contentWaiting?.SetActive(!ready);
+    }
+}

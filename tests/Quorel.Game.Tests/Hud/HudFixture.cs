@@ -48,6 +48,7 @@ public class HudFixture : InstanceFixture
     {
         base.Dispose();
         Control.ResetStatics();
+        HUD.ResetStatics();
         Settings.Instance = null;
     }
 }

@@ -456,3 +456,31 @@ public sealed class RewardsViewTests : Quorel.Game.Tests.Instance.InstanceFixtur
         Assert.Equal(Localization.Get("MI_REWARDS_ROUND").Replace("{0}", "1", StringComparison.Ordinal), view.m_roundNumber!.GetComponent<Label>()!.DisplayText);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class MatchRowTests : Quorel.Game.Tests.Meta.MetaFixture
+{
+    [Theory]
+    [InlineData(0, "Default", false)]
+    [InlineData(1, "Eliminated", true)]
+    [InlineData(2, "Qualified", false)]
+    public void AMatchRowShowsExactlyOneStateAndOneNameLabel(int kind, string state, bool eliminatedLabel)
+    {
+        var row = new GameObject("Row").AddComponent<PlayerMatchInfoUI>();
+        GameObject State(string name) => new(name, row.Transform);
+        row.m_stateDefault = State("Default");
+        row.m_stateEliminated = State("Eliminated");
+        row.m_stateQualified = State("Qualified");
+        row.m_textName = UIObjects.CreateLabel("Name", row.Transform, "", 20, Color.White);
+        row.m_textNameEliminated = UIObjects.CreateLabel("NameEliminated", row.Transform, "", 20, Color.White);
+        Action<string> prepare = kind switch { 0 => row.Prepare, 1 => row.PrepareEliminated, _ => row.PrepareQualified };
+        prepare("<i>Zed</i>");
+
+        var shown = new[] { row.m_stateDefault, row.m_stateEliminated, row.m_stateQualified }.Where(o => o.ActiveSelf).Select(o => o.Name);
+        Assert.Equal([state], shown);
+        var label = eliminatedLabel ? row.m_textNameEliminated : row.m_textName;
+        Assert.True(label.GameObject.ActiveSelf);
+        Assert.False((eliminatedLabel ? row.m_textName : row.m_textNameEliminated).GameObject.ActiveSelf);
+        Assert.Equal("<i>Zed</i>", label.DisplayText);
+    }
+}

@@ -204,6 +204,21 @@ public sealed class HudButtonTests : HudFixture
         Assert.False(Hud.IsMenuOpen);
     }
 
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void TalentHighlightsStayOffOnceTheTreeWasClosedOutsideTheTutorial(bool closedOnce, bool enable, bool raised)
+    {
+        var seen = new List<bool>();
+        HUD.OnTalentHighlightsChanged += seen.Add;
+        Assert.Same(Hud, MetaServices.Hud());
+        Hud.TalentTreeTriggeredOnce = closedOnce;
+        Hud.ChangeTalentHighlights(enable);
+        Assert.Equal([raised], seen);
+        Assert.Equal(raised, Hud.HighlightPurchasableTalent);
+    }
+
     [Fact]
     public void ASpentStrikeShowsItsOwnCooldownInSecondsAndTheSweep()
     {
