@@ -109,6 +109,7 @@ public static class Program
         UI.UiShowcaseScene.Register(world);
         Quorel.UI.SocialShowcase.Register(world);
         Quorel.UI.SeasonAndPartyShowcase.Register(world);
+        Quorel.UI.HudShowcase.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);

@@ -110,13 +110,17 @@ public sealed class Control : Behaviour
 
     private static float? Finite(float? value) => value is { } v && float.IsFinite(v) ? v : null;
 
-    // A saved position is kept inside its parent, so a control stays reachable after a resize or a bad file.
+    // A saved position is kept inside its parent (the pivot on the canvas), so a control stays reachable after a
+    // resize or a bad file.
     private Vector2 KeepOnCanvas(Vector2 position)
     {
         if (m_root?.Parent is not RectTransform parent) return position;
         var limit = parent.Size;
         if (limit.X <= 0 || limit.Y <= 0) return position;
-        return new Vector2(Math.Clamp(position.X, -limit.X, limit.X), Math.Clamp(position.Y, -limit.Y, limit.Y));
+        var anchor = (m_root.AnchorMin + m_root.AnchorMax) * 0.5f;
+        return new Vector2(
+            Math.Clamp(position.X, -limit.X * anchor.X, limit.X * (1 - anchor.X)),
+            Math.Clamp(position.Y, -limit.Y * anchor.Y, limit.Y * (1 - anchor.Y)));
     }
 }
 

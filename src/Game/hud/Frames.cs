@@ -8,13 +8,15 @@ using Quorel.Net;
 namespace Quorel.UI;
 
 /// <summary>A player's panel: name, level, health bar and text, bound to that player's pawn once it spawns.</summary>
-public class PlayerFrame : Behaviour
+public class PlayerFrame : Behaviour, IPointerClickHandler
 {
     public CanvasGroup? m_canvasGroup;
+    public Image? m_playerIcon;
     public Label? m_playerName;
     public Healthbar? m_healthbar;
     public Label? m_healthText;
     public Label? m_playerLevel;
+    public PawnContextMenu? m_pawnContextMenu;
 
     private Pawn? m_pawn;
 
@@ -36,9 +38,10 @@ public class PlayerFrame : Behaviour
 
     protected override void OnDestroyed() => Bind(null);
 
-    public virtual void Prepare(int userID, int level, string userName, bool online)
+    public virtual void Prepare(int userID, int level, string userName, IReadOnlyList<Proto.LoadoutEntry>? loadout, bool online)
     {
         UserID = userID;
+        SetIcon(loadout);
         m_playerName?.SetLiteralText(userName);
         if (m_playerLevel != null) m_playerLevel.Text = level.ToString(CultureInfo.InvariantCulture);
         if (PlayerSystem.Instance?.Pawns.TryGetValue(userID, out var pawn) == true) Bind(pawn);
@@ -48,6 +51,45 @@ public class PlayerFrame : Behaviour
     public void SetOnline(bool on)
     {
         if (m_canvasGroup != null) m_canvasGroup.Alpha = on ? 1f : 0.3f;
+    }
+
+    public void OnPointerClick(PointerEventData data) => OpenContextDialog();
+
+    public void OpenContextDialog()
+    {
+        if (m_pawn != null) m_pawnContextMenu?.PrepareAndShow(m_pawn);
+    }
+
+    // The class portrait; a loadout from elsewhere may lack the class, and then the frame shows no portrait.
+    private void SetIcon(IReadOnlyList<Proto.LoadoutEntry>? loadout)
+    {
+        if (m_playerIcon == null) return;
+        var row = ClassOf(loadout);
+        if (row == null)
+        {
+            m_playerIcon.Sprite = null;
+            m_playerIcon.Color = new Color(1, 1, 1, 0);
+            return;
+        }
+        string? icon = GenderOf(loadout) != 0 && !string.IsNullOrEmpty(row.FemaleIcon) ? row.FemaleIcon : row.Icon;
+        var resources = GameObject.World.Resources;
+        var sprite = LoadableAssets.Get(icon) ?? (!string.IsNullOrEmpty(icon) && resources.Contains(icon) ? resources.Load<Sprite>(icon) : null);
+        m_playerIcon.Sprite = sprite;
+        m_playerIcon.Color = sprite != null ? Color.White : CharacterModels.ClassColor(row.ID);
+    }
+
+    public static ClassRow? ClassOf(IReadOnlyList<Proto.LoadoutEntry>? loadout)
+    {
+        int? slot = GameData.Config?.ClassSlot?.ID;
+        if (loadout == null || slot == null) return null;
+        var entries = loadout.Where(e => e.Slot == slot).ToList();
+        return entries.Count == 1 ? MetaData.FindClass(entries[0].ItemTypeID) : null;
+    }
+
+    private static int GenderOf(IReadOnlyList<Proto.LoadoutEntry>? loadout)
+    {
+        int? slot = GameData.Config?.GenderSlot?.ID;
+        return loadout?.FirstOrDefault(e => e.Slot == slot)?.ItemTypeID ?? 0;
     }
 
     private void OnSpawnPawn(Pawn pawn)
@@ -98,7 +140,8 @@ public sealed class LocalPlayerFrame : PlayerFrame
         }
         if (players?.LocalPawn is { } local && !ReferenceEquals(local, Pawn))
         {
-            Prepare(local.ID, local.Level, local.PlayerName, true);
+            var participant = players.Participants.GetValueOrDefault(local.ID);
+            Prepare(local.ID, local.Level, local.PlayerName, participant?.Loadout, true);
         }
     }
 
@@ -109,9 +152,9 @@ public sealed class LocalPlayerFrame : PlayerFrame
         m_subscribed = null;
     }
 
-    public override void Prepare(int userID, int level, string userName, bool online)
+    public override void Prepare(int userID, int level, string userName, IReadOnlyList<Proto.LoadoutEntry>? loadout, bool online)
     {
-        base.Prepare(userID, level, userName, online);
+        base.Prepare(userID, level, userName, loadout, online);
         if (Pawn != null) Refresh(MetaServices.Network.ClientID, PlayerSystem.GetLocalPlayerXP());
     }
 

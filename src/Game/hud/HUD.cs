@@ -11,7 +11,7 @@ namespace Quorel.UI;
 /// The in-match overlay: the on-screen controls, the spectating controls, the frames, the map name, the leave
 /// button, the in-match menu and the results; switched as the match and the local pawn require.
 /// </summary>
-public sealed class HUD : SingletonBehaviour<HUD>
+public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
 {
     public GameObject? m_controls;
     public Controls? m_controlSet;
@@ -23,6 +23,13 @@ public sealed class HUD : SingletonBehaviour<HUD>
     public GameObject? m_menu;
     public MatchResultsView? m_results;
     public ScoreboardUI? m_scoreboard;
+    public GameObject? m_observerUI;
+    public GameObject? m_observerInfo;
+    public GameObject? m_chat;
+    public GameObject? m_movementJoystickHighlight;
+    public GameObject? m_rotationJoystickHighlight;
+    public GameObject? m_mainSkillHighlight;
+    public GameObject? m_secondarySkillHighlight;
 
     private bool m_spectating;
     private bool m_respawnable;
@@ -30,19 +37,36 @@ public sealed class HUD : SingletonBehaviour<HUD>
 
     public bool IsSpectating => m_spectating;
 
+    /// <summary>Raised with whether the talent button, nodes and purchase button show their highlight.</summary>
+    public static event Action<bool>? OnTalentHighlightsChanged;
+
+    /// <summary>Set by the talent tree when it is closed outside the tutorial: no highlights until the HUD wakes again.</summary>
+    public bool TalentTreeTriggeredOnce { get; set; }
+
+    public bool TalentTreeButtonHighlight { get; private set; }
+
+    public bool HighlightPurchasableTalent { get; private set; }
+
+    public bool HighlightPurchaseButton { get; private set; }
+
     public bool IsMenuOpen => m_menu is { ActiveSelf: true };
 
     protected override void OnCreated()
     {
         base.OnCreated();
+        // The meta systems and the tutorial reach the HUD through this seam.
+        MetaServices.Hud = static () => Instance;
         EnableSpectate(false, false);
     }
+
+    public static void ResetStatics() => OnTalentHighlightsChanged = null;
 
     protected override void OnEnabled()
     {
         MetaServices.Network.Listen<Proto.MatchState>(this, OnMatchState);
         PlayerSystem.OnSpawnPawn += OnSpawnPawn;
         InstanceSystem.OnInstanceJoined += OnInstanceJoined;
+        TalentTreeTriggeredOnce = false;
         ShowControls(false);
         m_waveContainer?.SetActive(false);
         UpdateLeaveButton();
@@ -58,7 +82,8 @@ public sealed class HUD : SingletonBehaviour<HUD>
 
     protected override void OnUpdate()
     {
-        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape)) ToggleMenu();
+        // Escape belongs to an open dialog (it closes it); only over the bare match does it open the menu.
+        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape) && DialogManager.Instance is not { IsAnyDialogActive: true }) ToggleMenu();
         FollowLocalPawn();
         if (m_scoreboard != null)
         {
@@ -69,6 +94,7 @@ public sealed class HUD : SingletonBehaviour<HUD>
         {
             m_resultsShown = true;
             m_results.Prepare(result);
+            if (PlayerSystem.Instance?.LocalPawn == null) m_results.StartSpectatorCountdown();
         }
     }
 
@@ -93,12 +119,15 @@ public sealed class HUD : SingletonBehaviour<HUD>
             m_spectatingController.SetControlsEnabled(controls, respawnable);
         }
         ShowControls(!enable && PlayerSystem.Instance?.LocalPawn != null);
+        // The watched player's name shows while watching.
+        m_observerInfo?.SetActive(enable);
     }
 
     public void ShowControls(bool show)
     {
         m_controls?.SetActive(show);
         m_controlSet?.OnControlLayout(Settings.Instance?.ControlLayout ?? 0);
+        m_observerUI?.SetActive(show);
     }
 
     public void ShowHUD(bool show) => GameObject.SetActive(show);
@@ -113,6 +142,23 @@ public sealed class HUD : SingletonBehaviour<HUD>
     public void HideBossHUD() => m_bossHUD?.Hide();
 
     public static Color TeamToColor(int team) => team == 1 ? HudLook.BlueTeam : HudLook.RedTeam;
+
+    public void ChangeTalentHighlights(bool enable)
+    {
+        bool effective = enable && !TalentTreeTriggeredOnce;
+        TalentTreeButtonHighlight = HighlightPurchasableTalent = HighlightPurchaseButton = effective;
+        OnTalentHighlightsChanged?.Invoke(effective);
+    }
+
+    public void EnableChat(bool enable) => m_chat?.SetActive(enable);
+
+    public void EnableMovementJoystickHighlight(bool enable) => m_movementJoystickHighlight?.SetActive(enable);
+
+    public void EnableRotationJoystickHighlight(bool enable) => m_rotationJoystickHighlight?.SetActive(enable);
+
+    public void EnableMainSkillHighlight(bool enable) => m_mainSkillHighlight?.SetActive(enable);
+
+    public void EnableSecondarySkillHighlight(bool enable) => m_secondarySkillHighlight?.SetActive(enable);
 
     public void Leave() => MetaServices.Send<Proto.LeaveMatch>(null);
 
@@ -136,6 +182,7 @@ public sealed class HUD : SingletonBehaviour<HUD>
     private void OnInstanceJoined(string instanceID)
     {
         m_resultsShown = false;
+        m_observerInfo?.SetActive(false);
         if (m_mapName != null) m_mapName.Text = CurrentRow()?.Name is { } name ? Localization.Get(name) : string.Empty;
         UpdateLeaveButton();
     }
@@ -223,24 +270,9 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     protected override void OnUpdate()
     {
         // The movement stick is hidden while spectating, so A and D are free for the watched player.
-        if (HotKeys.Typing(GameObject.World)) return;
-        if (Input.GetKeyDown(Key.A)) Observe(-1);
-        else if (Input.GetKeyDown(Key.D)) Observe(1);
-    }
-
-    /// <summary>The camera moves to the previous (−1) or next (+1) living player, in id order.</summary>
-    public Pawn? Observe(int step)
-    {
-        var players = PlayerSystem.Instance;
-        var observer = Observer.Instance;
-        if (players == null || observer == null) return null;
-        var living = players.Pawns.Values.OfType<PlayerPawn>().Where(p => p.IsAlive).OrderBy(p => p.ID).ToList();
-        if (living.Count == 0) return null;
-        // The camera follows the observed pawn.
-        int at = observer.ObservedPawn is PlayerPawn current ? living.IndexOf(current) : -1;
-        int next = at < 0 ? 0 : ((at + step) % living.Count + living.Count) % living.Count;
-        observer.ObservePawn(living[next].ID);
-        return living[next];
+        if (HotKeys.Typing(GameObject.World) || Observer.Instance is not { } observer) return;
+        if (Input.GetKeyDown(Key.A)) observer.ObservePrevious();
+        else if (Input.GetKeyDown(Key.D)) observer.ObserveNext();
     }
 
     public void OnPointerDown(PointerEventData data)
@@ -256,16 +288,37 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     }
 }
 
-/// <summary>The end of a match: the outcome, the rewards that came in, and the way back.</summary>
+/// <summary>
+/// The end of a match: the outcome, the rewards that came in, and the way back. A player who only watched gets a
+/// short countdown instead, after which the client asks to watch the next match.
+/// </summary>
 public sealed class MatchResultsView : Behaviour
 {
+    public const string SpectateQueue = "SpectateQueue";
+    public const float CountdownSeconds = 5f;
+
     public Label? m_textResult;
     public Label? m_rewards;
     public Button? m_leaveButton;
+    public TextLocalizer? m_newMatchInText;
+    public GameObject? m_lookingForMatch;
+
+    private Routine? m_countdown;
+    private bool m_waitingForJoin;
 
     public Proto.MatchResult? Result { get; private set; }
 
+    public bool IsCountingDown => m_countdown != null;
+
     protected override void OnCreated() => m_leaveButton?.OnClick.AddListener(() => MetaServices.Send<Proto.LeaveMatch>(null));
+
+    protected override void OnDisabled()
+    {
+        MetaServices.Network.RemoveListeners(this);
+        m_waitingForJoin = false;
+        if (m_countdown != null) StopRoutine(m_countdown);
+        m_countdown = null;
+    }
 
     public void Prepare(Proto.MatchResult result)
     {
@@ -275,11 +328,55 @@ public sealed class MatchResultsView : Behaviour
         {
             m_textResult.Text = Localization.Get(result.Outcome == Proto.MatchOutcome.Win ? "DUNGEON_WIN_TITLE" : "HUD_DEFEAT");
         }
+        m_newMatchInText?.GameObject.SetActive(false);
+        m_lookingForMatch?.SetActive(false);
         HUD.Instance?.ShowControls(false);
         UpdateRewards();
     }
 
     protected override void OnUpdate() => UpdateRewards();
+
+    public void NewMatch() => GameObject.SetActive(false);
+
+    public void StopSpectating() => MetaServices.Send<Proto.CancelSpectate>(null);
+
+    /// <summary>Counts five seconds down, then asks the server for the next match to watch.</summary>
+    public void StartSpectatorCountdown()
+    {
+        if (m_countdown != null) StopRoutine(m_countdown);
+        m_countdown = StartRoutine(CoCountdown());
+    }
+
+    private System.Collections.IEnumerator CoCountdown()
+    {
+        m_newMatchInText?.GameObject.SetActive(true);
+        m_lookingForMatch?.SetActive(false);
+        float t = CountdownSeconds;
+        while (t > 0)
+        {
+            m_newMatchInText?.SetArguments([(int)Math.Ceiling(t)]);
+            t -= Time.DeltaTime;
+            yield return null;
+        }
+        m_newMatchInText?.GameObject.SetActive(false);
+        m_lookingForMatch?.SetActive(true);
+        if (!m_waitingForJoin)
+        {
+            m_waitingForJoin = true;
+            MetaServices.Network.Listen<Proto.JoiningInstance>(this, OnJoiningInstance);
+        }
+        MetaServices.Send<Proto.SpectateMatch>(null);
+        m_countdown = null;
+    }
+
+    // Only the queue has no scene of its own to load; a real match is acknowledged by the instance system once its
+    // scene has loaded, so answering here would tell the server too early (and twice).
+    private void OnJoiningInstance(Proto.JoiningInstance message)
+    {
+        MetaServices.Network.RemoveListeners(this);
+        m_waitingForJoin = false;
+        if (message.InstanceID == SpectateQueue) MetaServices.Send(new Proto.InstanceLoaded { InstanceID = message.InstanceID });
+    }
 
     // The rewards arrive after the result; the list follows them.
     private void UpdateRewards()

@@ -10,7 +10,7 @@ namespace Quorel.UI;
 /// Builds the in-match HUD in code on a 1920×1080 reference canvas: left-side controls anchored bottom-left,
 /// right-side ones bottom-right, so stored positions and scales keep their meaning at any window size.
 /// </summary>
-public static class HudBuilder
+public static partial class HudBuilder
 {
     public const string ObjectName = "HUD";
     public const int SortingOrder = 5;
@@ -59,9 +59,9 @@ public static class HudBuilder
         BuildInteract(controls.Transform);
         ButtonLoot.Build(controls.Transform, Circle);
         var controlSet = controls.AddComponent<Controls>();
-        controlSet.m_controls = [stick.GetComponent<Control>()!, buttons[0].GetComponent<Control>()!];
+        controlSet.m_controls = [stick.GetComponent<Control>()!, .. buttons.Select(b => b.GetComponent<Control>()!)];
 
-        BuildLocalFrame(hud.Transform);
+        var localFrame = BuildLocalFrame(hud.Transform);
         BuildTop(hud.Transform, out var mapName, out var scoreboard, out var leave, out var menuButton);
         var boss = BuildBoss(hud.Transform);
         var spectate = BuildSpectate(hud.Transform);
@@ -80,6 +80,7 @@ public static class HudBuilder
         shell.m_results = results;
         leave.OnClick.AddListener(shell.Leave);
         menuButton.OnClick.AddListener(shell.ToggleMenu);
+        BuildMatchExtras(hud.Transform, controls.Transform, controlSet, localFrame, shell);
         canvas.GameObject.SetActive(true);
         return shell;
     }
@@ -143,6 +144,9 @@ public static class HudBuilder
         ui.m_levelText = Text(levelBox.Transform, "Level", "1", 18, Color.White, shadow: false);
 
         ui.m_castbar = BuildCastbar(root.Transform, new Vector2(14, 2), new Vector2(172, 14), 14);
+        var emotes = UIObjects.Create("Emote", root.Transform);
+        emotes.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(150, 50));
+        ui.m_emoteContainer = emotes.Transform;
         root.SetActive(false);
         return ui;
     }
@@ -176,7 +180,7 @@ public static class HudBuilder
     private static Joystick BuildStick(Transform parent)
     {
         var area = UIObjects.CreateImage("MovementArea", parent, new Color(1, 1, 1, 0));
-        area.RectTransform.Place(BottomLeft, BottomLeft, Centre, new Vector2(250, 250), new Vector2(420, 420));
+        area.RectTransform.Place(BottomLeft, BottomLeft, Centre, StickAt, StickSize);
         var bg = UIObjects.CreateImage("Base", area.Transform, new Color(1, 1, 1, 0.18f), Circle);
         bg.RectTransform.SizeDelta = new Vector2(200, 200);
         bg.RaycastTarget = false;
@@ -230,13 +234,10 @@ public static class HudBuilder
             charges.GameObject.SetActive(false);
             button.m_chargesText = charges;
             button.m_aimJoystick = BuildAimStick(background.Transform);
-            if (slot == 1)
-            {
-                var control = background.GameObject.AddComponent<Control>();
-                control.m_name = "shoot";
-                control.m_mode = 1;
-                control.m_root = background.RectTransform;
-            }
+            var control = background.GameObject.AddComponent<Control>();
+            control.m_name = SkillControlName(slot);
+            control.m_mode = 1;
+            control.m_root = background.RectTransform;
             result[i] = button;
         }
         return result;
@@ -406,12 +407,24 @@ public static class HudBuilder
         var dim = UIObjects.CreateImage("InMatchMenu", parent, new Color(0, 0, 0, 0.55f));
         dim.RectTransform.Stretch();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(520, 320));
+        panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(520, 500));
         var title = UIObjects.CreateLabel("Title", panel.Transform, Localization.Get("HUD_MENU_TITLE"), 40, Color.White);
         title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 60));
         title.Bold = true;
-        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", Centre, new Vector2(0, 10), new Vector2(360, 70));
-        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", Centre, new Vector2(0, -90), new Vector2(360, 70));
+        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", Centre, new Vector2(0, 100), new Vector2(360, 70));
+        var options = SmallButton(panel.Transform, "ControlOptions", "MB_CONTROL_OPTIONS", Centre, new Vector2(0, 10), new Vector2(360, 70));
+        var layout = SmallButton(panel.Transform, "ControlLayout", "MB_CONTROL_LAYOUT", Centre, new Vector2(0, -80), new Vector2(360, 70));
+        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", Centre, new Vector2(0, -180), new Vector2(360, 70));
+        options.OnClick.AddListener(() =>
+        {
+            dim.GameObject.SetActive(false);
+            ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName);
+        });
+        layout.OnClick.AddListener(() =>
+        {
+            dim.GameObject.SetActive(false);
+            ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName);
+        });
         resume.OnClick.AddListener(() => dim.GameObject.SetActive(false));
         leave.OnClick.AddListener(() =>
         {
@@ -424,7 +437,7 @@ public static class HudBuilder
 
     private static MatchResultsView BuildResults(Transform parent)
     {
-        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.3f));
+        var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.5f));
         dim.RectTransform.Stretch();
         var view = dim.GameObject.AddComponent<MatchResultsView>();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, new Color(0.1f, 0.11f, 0.15f, 0.95f), UIControls.Rounded);
@@ -437,6 +450,13 @@ public static class HudBuilder
         view.m_rewards.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(-60, 220));
         view.m_leaveButton = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(360, 72));
         view.m_leaveButton.Rect().Pivot = new Vector2(0.5f, 0);
+        view.m_newMatchInText = LabelText.Create("NewMatchIn", panel.Transform, "MI_NEW_MATCH_IN", 28, Color.White);
+        view.m_newMatchInText.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 40));
+        view.m_newMatchInText.GameObject.SetActive(false);
+        var looking = LabelText.Create("LookingForMatch", panel.Transform, "MI_LOOKING_FOR_MATCH", 28, Color.White);
+        looking.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 40));
+        looking.GameObject.SetActive(false);
+        view.m_lookingForMatch = looking.GameObject;
         dim.GameObject.SetActive(false);
         return view;
     }

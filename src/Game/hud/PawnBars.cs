@@ -63,7 +63,11 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         public Dictionary<FloatingText, (FloatingText Text, Routine Clear)> FloatingTexts { get; } = new();
     }
 
-    protected override void OnStart() => MetaServices.Network.Listen<Proto.HateTargetChanged>(this, OnHateTargetChanged);
+    protected override void OnStart()
+    {
+        MetaServices.Network.Listen<Proto.HateTargetChanged>(this, OnHateTargetChanged);
+        MetaServices.Network.Listen<Proto.Emote>(this, OnEmote);
+    }
 
     protected override void OnDestroyed()
     {
@@ -312,8 +316,67 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     private void OnHateTargetChanged(Proto.HateTargetChanged message)
     {
         if (!m_uiMap.TryGetValue(message.EntityID, out var data)) return;
-        int? observed = PlayerSystem.Instance?.LocalPawn?.ID;
+        int? observed = Observer.Instance is { } observer ? observer.ObservedPawnID : PlayerSystem.Instance?.LocalPawn?.ID;
         data.UI.SetTargetingObservedPawn(message.HasNewTarget && observed == message.TargetID);
+    }
+
+    // The id comes from another player through the server: anything but a known emote is dropped.
+    private void OnEmote(Proto.Emote message)
+    {
+        if (!m_uiMap.TryGetValue(message.Player, out var data)) return;
+        if (EmoteRow(message.EmoteID) is { } row) data.UI.ShowEmote(row);
+    }
+
+    public static EmoteItemRow? EmoteRow(int id)
+    {
+        foreach (var item in GameData.Items)
+        {
+            if (item.ID == id) return item as EmoteItemRow;
+        }
+        return null;
+    }
+
+    private readonly Dictionary<string, Stack<Emote>> m_idleEmotes = new(StringComparer.Ordinal);
+
+    /// <summary>An emote object of the named template from the pool, under <paramref name="parent"/>; none for an unknown name.</summary>
+    public Emote? TakeEmote(string? templateName, Transform parent)
+    {
+        if (string.IsNullOrEmpty(templateName)) return null;
+        if (m_idleEmotes.TryGetValue(templateName, out var idle))
+        {
+            while (idle.Count > 0)
+            {
+                var pooled = idle.Pop();
+                if (!pooled.IsAlive()) continue;
+                pooled.Transform.SetParent(parent, false);
+                pooled.GameObject.SetActive(true);
+                return pooled;
+            }
+        }
+        var resources = GameObject.World.Resources;
+        if (!resources.Contains(templateName))
+        {
+            Log.Info("No emote template " + templateName + "; the emote is not shown.");
+            return null;
+        }
+        var made = resources.Instantiate(templateName, parent);
+        if (made?.GetComponent<Emote>() is not { } emote)
+        {
+            if (made != null) EngineObject.Destroy(made);
+            return null;
+        }
+        emote.m_templateName = templateName;
+        made.SetActive(true);
+        return emote;
+    }
+
+    public void ReleaseEmote(Emote emote)
+    {
+        if (!emote.IsAlive() || emote.m_templateName is not { } name) return;
+        emote.GameObject.SetActive(false);
+        emote.Transform.SetParent(Transform, false);
+        if (!m_idleEmotes.TryGetValue(name, out var idle)) m_idleEmotes[name] = idle = new Stack<Emote>();
+        idle.Push(emote);
     }
 }
 
@@ -326,9 +389,13 @@ public sealed class PawnUI : Behaviour
     public Label? m_levelText;
     public Label? m_localNameText;
     public Label? m_remoteNameText;
+    public Transform? m_emoteContainer;
 
     private readonly Dictionary<Label, Color> m_startingColors = new();
     private Pawn? m_pawn;
+    private Emote? m_lastEmote;
+
+    public Emote? LastEmote => m_lastEmote;
 
     public Pawn? Pawn => m_pawn;
 
@@ -369,6 +436,20 @@ public sealed class PawnUI : Behaviour
     public void SetTargetingObservedPawn(bool on)
     {
         foreach (var (label, color) in m_startingColors) label.Color = on ? new Color(1, 0, 0, 1) : color;
+    }
+
+    /// <summary>The emote replaces the one shown before, which goes back to the pool.</summary>
+    public void ShowEmote(EmoteItemRow row)
+    {
+        var manager = PawnUIManager.Instance;
+        if (m_lastEmote != null)
+        {
+            manager?.ReleaseEmote(m_lastEmote);
+            m_lastEmote = null;
+        }
+        if (manager == null || m_emoteContainer == null) return;
+        m_lastEmote = manager.TakeEmote(row.Prefab, m_emoteContainer);
+        m_lastEmote?.Prepare(row);
     }
 
     protected override void OnUpdate()

@@ -13,6 +13,7 @@ public static class InstanceScenes
     {
         RegisterTemplates(world);
         DungeonRooms.Register(world);
+        Quorel.UI.RewardsScreen.Register(world);
         foreach (var (name, level, town) in Levels)
         {
             if (!world.Scenes.IsRegistered(name)) world.Scenes.Register(name, _ => Build(level, town));

@@ -507,6 +507,17 @@ internal sealed class MatchInstance : MatchEvents
         if (row.Loot is { Length: > 0 } && m_loot.Roll(target, row.Loot)) Broadcast(new EntityBecameLootable { EntityID = target.ID });
     }
 
+    /// <summary>
+    /// An emote goes to everyone in the instance, the sender included, under the sender's own pawn; only an emote
+    /// item of the game data is relayed, so a peer cannot make others look up ids of its choosing.
+    /// </summary>
+    public void Emote(InstancePlayer player, int emoteID)
+    {
+        if (player.Entity is not { } sender || !player.Loaded) return;
+        if (!Array.Exists(GameData.Items, i => i.ID == emoteID && i is EmoteItemRow)) return;
+        Broadcast(new Emote { Player = sender.ID, EmoteID = emoteID });
+    }
+
     /// <summary>Loot taken goes into the player's inventory; an entry already taken is not there to take again.</summary>
     public void TakeLoot(InstancePlayer player, TakeLoot request)
     {

@@ -113,7 +113,7 @@ public sealed class MatchServer : IDisposable
         switch (message)
         {
             case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
-                or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or Interact or SelectCharacter or InternalProtocol.Quit:
+                or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or Interact or Emote or SelectCharacter or InternalProtocol.Quit:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
                 break;
@@ -249,6 +249,9 @@ public sealed class MatchServer : IDisposable
                 break;
             case TakeLoot take:
                 if (player is not null) current!.TakeLoot(player, take);
+                break;
+            case Emote emote:
+                if (player is not null) current!.Emote(player, emote.EmoteID);
                 break;
             case CheckpointReached reached:
                 if (player is not null) current!.CheckpointReached(player, reached.Checkpoint);

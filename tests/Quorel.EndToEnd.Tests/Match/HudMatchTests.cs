@@ -26,6 +26,14 @@ public sealed class HudMatchTests : IDisposable
         var bars = PawnUIManager.Instance!;
         Assert.True(hud.m_controls!.ActiveInHierarchy, "The controls show while the player has a pawn");
 
+        // An emote from the wheel goes through the server and comes back over the own bar.
+        var wheel = Emotes.Instance!;
+        wheel.Toggle();
+        var wave = m_run.Until(() => host.World.FindComponent<EmoteSelection>()?.Items.FirstOrDefault(), "The emote wheel's entries");
+        wave.OnUp();
+        m_run.Until(() => bars.Bars.TryGetValue(local.ID, out var own) && own.UI.LastEmote?.Data == wave.Data ? own : null, "The emote over the own bar");
+        Assert.False(wheel.IsOpen);
+
         // W walks forward (the camera looks down the hall).
         var start = local.Transform.Position;
         m_run.Hold(Key.W, 40);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorel.Engine;
+using Quorel.Engine.UI;
 using Quorel.Game.Tests.Instance;
 using Quorel.UI;
 
@@ -15,6 +16,9 @@ public class HudFixture : InstanceFixture
         camera.Transform.Position = new Vector3(0, 4, -8);
         camera.Transform.Forward = Vector3.Normalize(new Vector3(0, -0.3f, 1));
         Settings.Instance = new Settings();
+        Add<PoolManager>();
+        var canvas = UIObjects.CreateCanvas("DialogCanvas", HudBuilder.ReferenceResolution, 20);
+        DialogManager.Create(canvas.Transform);
         Hud = HudBuilder.Build();
         Host.RunFrame();
     }
@@ -29,10 +33,22 @@ public class HudFixture : InstanceFixture
 
     public IEnumerable<T> FindAll<T>() where T : Behaviour => Host.World.FindComponents<T>(includeInactive: true);
 
+    /// <summary>A left click at a screen point, as the mouse makes it, and a few frames for what follows.</summary>
+    public void ClickAt(Vector2 point)
+    {
+        Keys.MoveMouse(point);
+        Host.RunFrame();
+        Keys.Click();
+        Host.RunFrames(3);
+    }
+
+    public void ClickOn(RectTransform rect) => ClickAt(RectTransformUtility.LocalToScreenPoint(rect, rect.Rect.Center));
+
     public override void Dispose()
     {
         base.Dispose();
         Control.ResetStatics();
+        HUD.ResetStatics();
         Settings.Instance = null;
     }
 }

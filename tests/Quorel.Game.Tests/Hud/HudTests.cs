@@ -204,6 +204,21 @@ public sealed class HudButtonTests : HudFixture
         Assert.False(Hud.IsMenuOpen);
     }
 
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void TalentHighlightsStayOffOnceTheTreeWasClosedOutsideTheTutorial(bool closedOnce, bool enable, bool raised)
+    {
+        var seen = new List<bool>();
+        HUD.OnTalentHighlightsChanged += seen.Add;
+        Assert.Same(Hud, MetaServices.Hud());
+        Hud.TalentTreeTriggeredOnce = closedOnce;
+        Hud.ChangeTalentHighlights(enable);
+        Assert.Equal([raised], seen);
+        Assert.Equal(raised, Hud.HighlightPurchasableTalent);
+    }
+
     [Fact]
     public void ASpentStrikeShowsItsOwnCooldownInSecondsAndTheSweep()
     {
@@ -249,8 +264,19 @@ public sealed class ControlLayoutTests : HudFixture
         record.X = 1e9f;
         Control.Refresh("joystick");
         Assert.Equal(Control.MinScale, control.m_root!.LocalScale.X);
-        Assert.True(control.m_root.AnchoredPosition.X <= HudBuilder.ReferenceResolution.X * 2);
+        Assert.Equal(HudBuilder.ReferenceResolution.X, control.m_root.AnchoredPosition.X);
 
+        // Positions are kept on the canvas: a bottom-left control cannot go left of or below it.
+        record.X = -50;
+        record.Y = float.NaN;
+        record.Scale = float.PositiveInfinity;
+        Control.Refresh("joystick");
+        Assert.Equal(new Vector2(0, HudBuilder.StickAt.Y), control.m_root.AnchoredPosition);
+        // An unusable scale counts as unset: the control keeps the one it has.
+        Assert.Equal(Control.MinScale, control.m_root.LocalScale.X);
+
+        record.Y = null;
+        record.Scale = null;
         record.X = 300;
         Control.Refresh("joystick");
         Assert.False(control.HasChanged());

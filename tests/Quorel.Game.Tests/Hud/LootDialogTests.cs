@@ -26,7 +26,7 @@ public sealed class LootDialogTests : HudFixture
         GenericDialog.RegisterTemplate(Host.World);
         new GameObject("Pools").AddComponent<PoolManager>();
         Add<LoadableAssets>().m_config = LoadableAssetsConfig.FromFolder(Path.Combine(Sprites.Root, Sprites.Folder));
-        m_dialogs = DialogManager.Create(UIObjects.CreateCanvas("Dialogs", new Vector2(1920, 1080), 20).Transform);
+        m_dialogs = DialogManager.Instance!;
         var floor = new GameObject("Floor") { Layer = PhysicsLayers.Ground };
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
