@@ -84,9 +84,9 @@ public static class CustomizationTemplates
         selected.Transform.SiblingIndex = 0;
         button.m_selectedContent = selected.GameObject;
         button.m_icon = UIObjects.CreateImage("Icon", t, Color.White);
-        button.m_icon.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(112, 112));
+        button.m_icon.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(112, 112));
         button.m_icon.RaycastTarget = false;
-        button.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(160, 44), 20);
+        button.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(160, 44), 20);
 
         var equipped = ScreenBuild.Panel("Equipped", t, new Vector2(0, 1), new Vector2(52, -18), new Vector2(96, 30), new Color(0.2f, 0.6f, 0.3f));
         ScreenBuild.Text("Label", equipped.Transform, "MI_EQUIPPED", ScreenBuild.Center, Vector2.Zero, new Vector2(96, 30), 16);
@@ -99,7 +99,7 @@ public static class CustomizationTemplates
         ScreenBuild.Text("Label", locked.Transform, "MI_LOCKED", ScreenBuild.Center, new Vector2(0, 10), new Vector2(160, 40), 22);
         button.m_locked = locked.GameObject;
 
-        var equip = ScreenBuild.Button("Equip", t, "MB_EQUIP", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(150, 52), new Color(0.2f, 0.6f, 0.3f), 22);
+        var equip = ScreenBuild.Button("Equip", t, "MB_EQUIP", new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(150, 48), new Color(0.2f, 0.6f, 0.3f), 22);
         equip.OnClick.AddListener(button.OnSecondPress);
         equip.GameObject.SetActive(false);
         button.m_equipButton = equip.GameObject;
@@ -124,19 +124,20 @@ public static class CustomizationTemplates
     /// <summary>The grid panel right of the character: slot title, sort control, the scrolling groups and the get-more button.</summary>
     public static GameObject Grid(Transform parent, CustomizationView view, out ItemSelectionUI selection)
     {
-        var panel = ScreenBuild.Panel("ItemSelection", parent, new Vector2(1, 0.5f), new Vector2(-760, -20), new Vector2(820, 900), new Color(0.12f, 0.13f, 0.17f, 0.92f));
+        var panel = ScreenBuild.Panel("ItemSelection", parent, new Vector2(1, 0.5f), new Vector2(-440, -40), new Vector2(780, 860), new Color(0.12f, 0.13f, 0.17f, 0.92f));
         panel.GameObject.SetActive(false);
         selection = panel.GameObject.AddComponent<ItemSelectionUI>();
         selection.m_view = view;
         selection.m_buttonGroup = panel.GameObject.AddComponent<SelectableButtonGroup>();
         var t = panel.Transform;
-        selection.m_titleText = ScreenBuild.Text("Title", t, "", new Vector2(0, 1), new Vector2(190, -50), new Vector2(340, 60), 36);
-        var sorting = ScreenBuild.Button("Sort", t, "", new Vector2(1, 1), new Vector2(-250, -50), new Vector2(300, 60), UIControls.Surface, 20);
+        selection.m_titleText = ScreenBuild.Text("Title", t, "", new Vector2(0, 1), new Vector2(30, -25), new Vector2(300, 60), 36);
+        selection.m_titleText.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
+        var sorting = ScreenBuild.Button("Sort", t, "", new Vector2(1, 1), new Vector2(-130, -25), new Vector2(300, 60), UIControls.Surface, 20);
         var ui = selection;
         sorting.OnClick.AddListener(() => ui.ToggleSortMethod());
         selection.m_sortingParent = sorting.GameObject;
-        selection.m_sortButtonText = sorting.GetComponentInChildren<TextLocalizer>();
-        ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(1, 1), new Vector2(-55, -50), new Vector2(90, 60), UIControls.Surface, 18).Wire(view.CloseItemSelection);
+        selection.m_sortButtonText = sorting.GetComponentInChildren<TextLocalizer>(true);
+        ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(1, 1), new Vector2(-20, -25), new Vector2(90, 60), UIControls.Surface, 18).Wire(view.CloseItemSelection);
 
         var scroll = UIControls.ScrollView("Items", t, 16);
         scroll.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -45), new Vector2(-30, -120));
@@ -144,11 +145,11 @@ public static class CustomizationTemplates
         selection.m_scrollParent = scroll.Content;
         selection.m_buttonGroupPrefab = GroupTemplate(t);
 
-        var store = ScreenBuild.Button("GetMore", scroll.Content!, "", ScreenBuild.Center, Vector2.Zero, new Vector2(760, 64), UIControls.Accent, 24);
+        var store = ScreenBuild.Button("GetMore", scroll.Content!, "", ScreenBuild.Center, Vector2.Zero, new Vector2(720, 64), UIControls.Accent, 24);
         store.GameObject.AddComponent<LayoutElement>().PreferredHeight = 64;
         store.OnClick.AddListener(() => ShopView.Open());
         selection.m_storeButton = store.Transform;
-        selection.m_textButtonText = store.GetComponentInChildren<TextLocalizer>();
+        selection.m_textButtonText = store.GetComponentInChildren<TextLocalizer>(true);
         return panel.GameObject;
     }
 
@@ -157,7 +158,7 @@ public static class CustomizationTemplates
     {
         var root = UIObjects.Create("ItemGroup", parent);
         root.SetActive(false);
-        root.Rect().SizeDelta = new Vector2(760, 0);
+        root.Rect().SizeDelta = new Vector2(720, 0);
         var layout = root.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 8;
         layout.ChildControlWidth = true;
@@ -179,10 +180,10 @@ public static class CustomizationTemplates
     /// <summary>The preview panel under the character: name, rarity, sub-category, locked mark, emotes and picture.</summary>
     public static ItemPreview Preview(Transform parent)
     {
-        var panel = ScreenBuild.Panel("ItemPreview", parent, new Vector2(0, 0), new Vector2(420, 150), new Vector2(700, 220), new Color(0.12f, 0.13f, 0.17f, 0.88f));
+        var panel = ScreenBuild.Panel("ItemPreview", parent, new Vector2(0, 0), new Vector2(40, 40), new Vector2(620, 220), new Color(0.12f, 0.13f, 0.17f, 0.88f));
         var preview = panel.GameObject.AddComponent<ItemPreview>();
         var t = panel.Transform;
-        preview.m_itemName = ScreenBuild.Text("ItemName", t, "", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(660, 56), 38);
+        preview.m_itemName = ScreenBuild.Text("ItemName", t, "", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(580, 56), 38);
         var name = UIObjects.Create("NameContent", t);
         name.Rect().Fill();
         preview.m_nameContent = name;
@@ -198,7 +199,7 @@ public static class CustomizationTemplates
         emotes.SetActive(false);
         preview.m_emotesContent = emotes;
         var row = UIObjects.Create("Emotes", emotes.Transform);
-        row.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, 110));
+        row.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, 110));
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 16;
         layout.ChildAlignment = TextAlignment.MiddleCenter;

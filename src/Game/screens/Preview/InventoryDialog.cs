@@ -100,7 +100,7 @@ public sealed class InventoryDialog : Dialog
         InventoryEquipDialog.RegisterTemplate(world);
         world.Resources.RegisterTemplate(TemplateName, () =>
         {
-            var root = DialogTemplates.Panel(TemplateName, new Vector2(1300, 860));
+            var root = DialogTemplates.Panel(TemplateName, new Vector2(1400, 860));
             root.SetActive(false);
             var dialog = root.AddComponent<InventoryDialog>();
             var t = root.Transform;
@@ -110,7 +110,7 @@ public sealed class InventoryDialog : Dialog
             dialog.m_slots = new InventorySlot[slots.Count];
             for (int i = 0; i < slots.Count; i++)
             {
-                dialog.m_slots[i] = InventorySlot.Build(t, slots[i].ID, new Vector2(330, -180 - 120 * i), equip);
+                dialog.m_slots[i] = InventorySlot.Build(t, slots[i].ID, new Vector2(50, -150 - 120 * i), equip);
             }
             var rows = StatRows();
             dialog.m_stats = new StatUI[rows.Length];
@@ -118,13 +118,13 @@ public sealed class InventoryDialog : Dialog
             {
                 // Critical strike and the rows without a value read as shares.
                 bool percentage = i == 5 || rows[i].Stat == null;
-                var position = new Vector2(i < 7 ? -300 : 190, -150 - 72 * (i % 7));
+                var position = new Vector2(i < 7 ? 580 : 980, -150 - 72 * (i % 7));
                 dialog.m_stats[i] = StatUI.Build(t, position, percentage, rows[i].Key);
             }
             dialog.m_refusal = ScreenBuild.Text("Refusal", t, PendingEquips.RefusedText, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1100, 50), 26);
             dialog.m_refusal.GetComponent<Label>()!.Color = PriceLabel.Unaffordable;
             dialog.m_refusal.GameObject.SetActive(false);
-            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 70), UIControls.Surface).Wire(dialog.Close);
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 70)).Wire(dialog.Close);
             DialogTemplates.Dismiss(t, dialog);
             root.SetActive(true);
             return root;
@@ -212,16 +212,17 @@ public sealed class InventorySlot : Behaviour
 
     public static InventorySlot Build(Transform parent, int slotID, Vector2 position, InventoryEquipDialog? equip)
     {
-        var panel = ScreenBuild.Panel("Slot" + slotID, parent, new Vector2(0, 1), position, new Vector2(520, 100), new Color(0.17f, 0.19f, 0.23f));
+        var panel = ScreenBuild.Panel("Slot" + slotID, parent, new Vector2(0, 1), position, new Vector2(480, 100), new Color(0.17f, 0.19f, 0.23f));
         panel.GameObject.SetActive(false);
         var slot = panel.GameObject.AddComponent<InventorySlot>();
         slot.m_slotID = slotID;
         slot.m_button = panel.GameObject.AddComponent<Button>();
         slot.m_button.TargetGraphic = panel;
         slot.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
-        slot.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80));
+        slot.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(80, 80));
         slot.m_icon.RaycastTarget = false;
-        slot.m_nameText = ScreenBuild.Text("Name", panel.Transform, "", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(380, 60), 30);
+        slot.m_nameText = ScreenBuild.Text("Name", panel.Transform, "", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(320, 60), 30);
+        slot.m_nameText.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
         slot.m_equipDialogPrefab = equip;
         panel.GameObject.SetActive(true);
         return slot;
@@ -249,13 +250,14 @@ public sealed class StatUI : Behaviour
     public static StatUI Build(Transform parent, Vector2 position, bool percentage, string key)
     {
         var row = UIObjects.Create("Stat", parent);
-        row.Rect().At(new Vector2(0.5f, 1), new Vector2(position.X + 400, position.Y), new Vector2(460, 64));
+        row.Rect().At(new Vector2(0, 1), position, new Vector2(360, 60));
         var stat = row.AddComponent<StatUI>();
         stat.m_percentage = percentage;
-        stat.m_nameText = ScreenBuild.Text("Name", row.Transform, key, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(300, 56), 24);
+        stat.m_nameText = ScreenBuild.Text("Name", row.Transform, key, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 56), 24);
         stat.m_nameText.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
         // Until the character's stats are known the value reads as unknown.
-        stat.m_valueText = ScreenBuild.Text("Value", row.Transform, "", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(140, 56), 24);
+        stat.m_valueText = ScreenBuild.Text("Value", row.Transform, "", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(110, 56), 24);
+        stat.m_valueText.GetComponent<Label>()!.Alignment = TextAlignment.MiddleRight;
         stat.m_valueText.TextID = "-";
         return stat;
     }

@@ -142,19 +142,19 @@ public sealed class MenuCustomization : SingletonBehaviour<MenuCustomization>
         key.Type = LightType.Point;
         key.Transform.LocalPosition = new Vector3(-1.2f, 2.6f, -2.2f);
         key.Range = 8f;
-        key.Intensity = 1.3f;
+        key.Intensity = 0.8f;
         key.CastShadows = false;
         var fill = new GameObject("FillLight", content.Transform).AddComponent<Light>();
         fill.Type = LightType.Point;
         fill.Color = new Color(0.75f, 0.8f, 1f);
         fill.Transform.LocalPosition = new Vector3(1.8f, 1.4f, -1.6f);
         fill.Range = 7f;
-        fill.Intensity = 0.7f;
+        fill.Intensity = 0.45f;
         fill.CastShadows = false;
 
         // The character stands at the origin; each camera looks past it to its right so it sits left of the middle.
-        stage.m_characterCamera = Camera("CharacterCamera", content.Transform, new Vector3(1.3f, 1.5f, -4.8f), new Vector3(1.3f, 1.15f, 0), 40f, 15, true);
-        stage.m_emotesCamera = Camera("EmotesCamera", content.Transform, new Vector3(1.5f, 1.6f, -5.6f), new Vector3(1.5f, 1.2f, 0), 40f, 20, false);
+        stage.m_characterCamera = Camera("CharacterCamera", content.Transform, new Vector3(1.7f, 1.6f, -6.4f), new Vector3(1.7f, 1.05f, 0), 40f, 15, true);
+        stage.m_emotesCamera = Camera("EmotesCamera", content.Transform, new Vector3(1.8f, 1.7f, -6.8f), new Vector3(1.8f, 1.1f, 0), 40f, 20, false);
         stage.m_vfxCamera = Camera("VFXCamera", content.Transform, new Vector3(1.8f, 1.8f, -6.4f), new Vector3(1.8f, 1.2f, 0), 45f, 20, false);
         stage.m_eyesCamera = Camera("EyesCamera", content.Transform, new Vector3(0.35f, 1.95f, -1.4f), new Vector3(0.35f, 1.9f, 0), 35f, 20, false);
         stage.m_pedestalCamera = Camera("PedestalCamera", content.Transform, new Vector3(1f, 1.1f, -3.6f), new Vector3(1f, 0.4f, 0), 40f, 20, false);
