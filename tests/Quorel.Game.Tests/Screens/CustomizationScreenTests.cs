@@ -8,61 +8,8 @@ using Quorel.UI;
 namespace Quorel.Game.Tests.Screens;
 
 /// <summary>The customization grid over the 3D preview stage, driven as a player would, against a fake server.</summary>
-public sealed class CustomizationScreenTests : FrontEndFixture
+public sealed class CustomizationScreenTests : WardrobeFixture
 {
-    private const int HeadSlot = 6;
-    private const int EmoteSlot1 = 7;
-    private const int EmoteSlot2 = 8;
-    private const int IronHelm = 30;
-    private const int LeatherCap = 31;
-    private const int BoneCrown = 32;
-    private const int Wave = 40;
-    private const int Cheer = 41;
-    private readonly MainMenuView m_menu;
-
-    public CustomizationScreenTests()
-    {
-        PendingEquips.Reset();
-        LobbyScene.Register(Host.World);
-        var systems = new GameObject("Systems");
-        systems.AddComponent<AccountSystem>();
-        systems.AddComponent<InstanceSystem>();
-        systems.AddComponent<CharacterSystem>();
-        systems.AddComponent<Inventory>();
-        systems.AddComponent<Loadout>();
-        systems.AddComponent<Notifications>();
-        systems.AddComponent<NotificationLibrary>();
-        Host.RunFrame();
-        var characters = new CharacterList { Slots = 3, LastUsedCharacter = 0 };
-        characters.Characters.Add(new CharacterListEntry { CharacterSlot = 0, Name = "Hero", ClassID = 1, Level = 3, CharacterID = 10 });
-        Network.Deliver(characters);
-        Network.Deliver(new Proto.Inventory
-        {
-            Items =
-            {
-                new Item { ItemID = 101, TypeID = IronHelm, StackSize = 1 },
-                new Item { ItemID = 102, TypeID = LeatherCap, StackSize = 1 },
-                new Item { ItemID = 103, TypeID = Cheer, StackSize = 1 },
-            },
-        });
-        Network.Deliver(new Proto.Loadout
-        {
-            Entries =
-            {
-                new LoadoutEntry { Slot = GameData.Config.ClassSlot!.ID, ItemTypeID = 1 },
-                new LoadoutEntry { Slot = HeadSlot, ItemTypeID = IronHelm },
-            },
-        });
-        m_menu = LobbyScene.Build();
-        Host.RunFrames(2);
-    }
-
-    public override void Dispose()
-    {
-        PendingEquips.Reset();
-        base.Dispose();
-    }
-
     private CustomizationView OpenCustomization()
     {
         m_menu.Transform.Find("Customization")!.GetComponent<Button>()!.Click();
@@ -77,11 +24,7 @@ public sealed class CustomizationScreenTests : FrontEndFixture
     private static List<List<int>> Groups(CustomizationView view) =>
         Grid(view).m_spawnedGroups.Select(g => g.m_spawnedButtons.Select(b => b.Item!.ID).ToList()).ToList();
 
-    private static string Shown(TextLocalizer? text) => text!.GetComponent<Label>()!.DisplayText;
-
     private static GameObject StageCharacter() => MenuCustomization.Instance!.m_previewCharacter!;
-
-    private static GameObject MenuCharacter() => World.Current!.FindComponent<PlayerMenuCharacterSpawner>(includeInactive: true)!.m_prevCharacter!;
 
     [Fact]
     public void TheHeadGridListsOwnedItemsFirstThenTheRestByRarityAndPreviewsTheEquippedHelmOnTheStage()
@@ -104,5 +47,131 @@ public sealed class CustomizationScreenTests : FrontEndFixture
         Assert.Equal("HEAD_IRON_HELM", BodyModels.WornHeadgear(StageCharacter()));
         // The stage stands in for the menu character while it shows.
         Assert.False(MenuCharacter().ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void SortingTogglesBetweenTheTwoOrdersAndAnInventoryChangeKeepsTheChosenOne()
+    {
+        var view = OpenCustomization();
+        var grid = Grid(view);
+        grid.ToggleSortMethod();
+        Assert.Equal("Commonest first", Shown(grid.m_sortButtonText));
+        Assert.Equal([[IronHelm, LeatherCap]], Groups(view));
+
+        // A new item arrives: the grid is rebuilt on the next frame, still in the order the player chose.
+        Network.Deliver(new ItemGained { Item = new Item { ItemID = 104, TypeID = BoneCrown, StackSize = 1 } });
+        Assert.Equal([[IronHelm, LeatherCap]], Groups(view));
+        Host.RunFrame();
+        Assert.Equal([[IronHelm, LeatherCap, BoneCrown]], Groups(view));
+
+        grid.ToggleSortMethod();
+        Assert.Equal("Rarest first", Shown(grid.m_sortButtonText));
+        Assert.Equal([[BoneCrown, LeatherCap, IronHelm]], Groups(view));
+        // Opening the slot again starts from the first order.
+        grid.ToggleSortMethod();
+        view.OpenSelection(HeadSlot);
+        Assert.Equal(0, grid.m_currentSortMethod);
+    }
+
+    [Fact]
+    public void AnOwnedItemIsEquippedOnlyOnTheServersWordAndARefusalLeavesWhatTheServerSays()
+    {
+        var view = OpenCustomization();
+        var cap = ButtonOf(view, LeatherCap);
+        cap.Press();
+        Assert.True(cap.m_equipButton!.ActiveSelf);
+        Assert.Equal("HEAD_LEATHER_CAP", BodyModels.WornHeadgear(StageCharacter()));
+        cap.m_equipButton.GetComponent<Button>()!.Click();
+        var sent = Assert.Single(Network.SentOf<EquipItem>());
+        Assert.Equal((HeadSlot, 102L), (sent.Slot, sent.ItemID));
+        Host.RunFrame();
+        Assert.True(ButtonOf(view, IronHelm).m_equipped!.ActiveSelf);
+
+        // The server keeps the helm: the refusal shows and the grid and the stage go back to the helm.
+        Network.Deliver(new EquippedItemChanged { SlotID = HeadSlot, ItemID = IronHelm });
+        Assert.True(view.m_refusal!.GameObject.ActiveSelf);
+        Assert.Equal("The server did not equip that item; your outfit stays as it was.", Shown(view.m_refusal));
+        Assert.True(ButtonOf(view, IronHelm).m_equipped!.ActiveSelf);
+        Assert.Equal("HEAD_IRON_HELM", BodyModels.WornHeadgear(StageCharacter()));
+        Host.RunSeconds(CustomizationView.RefusalSeconds + 0.5);
+        Assert.False(view.m_refusal.GameObject.ActiveSelf);
+
+        // An equip the server never answers is refused too, once its time is up.
+        ButtonOf(view, LeatherCap).Press();
+        ButtonOf(view, LeatherCap).OnSecondPress();
+        Host.RunSeconds(PendingEquips.AnswerSeconds + 0.5);
+        Assert.True(view.m_refusal.GameObject.ActiveSelf);
+
+        // The answer the player asked for equips it.
+        ButtonOf(view, LeatherCap).OnSecondPress();
+        Network.Deliver(new EquippedItemChanged { SlotID = HeadSlot, ItemID = LeatherCap });
+        Assert.True(ButtonOf(view, LeatherCap).m_equipped!.ActiveSelf);
+        Assert.False(PendingEquips.IsPending(HeadSlot));
+    }
+
+    [Fact]
+    public void TheEmoteGridMarksEveryEquippedEmoteAndReplacingOneAsksForTheChosenSlot()
+    {
+        var view = OpenCustomization();
+        view.m_buttonGroup!.Select(view.m_categoryButtons[1]);
+        var grid = Grid(view);
+        Assert.Equal(EmoteSlot1, grid.m_slotID);
+        // Both defaults are worn; the hidden emotes are not offered.
+        Assert.Equal([[Wave, Cheer]], Groups(view));
+        Assert.All(grid.Buttons, b => Assert.True(b.m_equipped!.ActiveSelf));
+        Assert.True(view.ItemPreview!.m_emotesContent!.ActiveSelf);
+        Assert.Equal(2, view.ItemPreview.m_emoteParent!.ChildCount);
+
+        // The wave is the slot's default, not held: choosing it for a slot resets that slot.
+        var dialog = ReplaceEmoteDialog.Open(EmoteSlot1, (EmoteItemRow)BaseItemRow.Get(Wave))!;
+        Host.RunFrame();
+        dialog.m_equippedEmoteParent!.GetChild(1).GetComponent<ButtonCustomizationItem>()!.Press();
+        var reset = Assert.Single(Network.SentOf<EquipItem>());
+        Assert.Equal(EmoteSlot2, reset.Slot);
+        Assert.False(reset.HasItemID);
+
+        dialog = ReplaceEmoteDialog.Open(EmoteSlot1, (EmoteItemRow)BaseItemRow.Get(Cheer))!;
+        Host.RunFrame();
+        dialog.m_equippedEmoteParent!.GetChild(0).GetComponent<ButtonCustomizationItem>()!.Press();
+        Assert.Equal((EmoteSlot1, 103L), (Network.SentOf<EquipItem>().Last().Slot, Network.SentOf<EquipItem>().Last().ItemID));
+    }
+
+    [Fact]
+    public void ThePreviewNamesTheSlotForAnItemWithoutRarityAndSwitchesOnlyTheCameraOfTheItemsKind()
+    {
+        var view = OpenCustomization();
+        var stage = MenuCustomization.Instance!;
+        var plain = new EquipmentItemRow { ID = 900, IDText = "HEAD_PLAIN", Name = "HEAD_PLAIN", ItemType = GameData.Slots.Single(s => s.ID == HeadSlot).CompatibleWith };
+        view.ItemPreview!.Prepare(plain, HeadSlot, locked: true);
+        Assert.Equal("Head", Shown(view.ItemPreview.m_rarityText));
+        Assert.Equal(0, view.ItemPreview.m_rarityBackground!.ChildCount);
+        Assert.True(view.ItemPreview.m_lockedContent!.ActiveSelf);
+        Assert.False(view.ItemPreview.m_subCategory!.GameObject.ActiveSelf);
+        Assert.Equal("HEAD_PLAIN", BodyModels.WornHeadgear(StageCharacter()));
+        Assert.False(stage.m_emotesCamera!.Enabled || stage.m_vfxCamera!.Enabled || stage.m_eyesCamera!.Enabled || stage.m_pedestalCamera!.Enabled);
+
+        view.ItemPreview.Prepare(new VFXItemRow { ID = 901, IDText = "VFX_SPARK", Name = "VFX_SPARK" }, HeadSlot, false);
+        Assert.Equal([false, true, false, false], new[] { stage.m_emotesCamera.Enabled, stage.m_vfxCamera!.Enabled, stage.m_eyesCamera!.Enabled, stage.m_pedestalCamera!.Enabled });
+    }
+
+    [Fact]
+    public void DraggingTurnsTheCharacterFifteenDegreesPerHundredUnitsEasingThere()
+    {
+        OpenCustomization();
+        var stage = MenuCustomization.Instance!;
+        var drag = World.Current!.FindComponent<RotatePreviewItem>()!;
+        var pointer = new PointerEventData(0) { Delta = new System.Numerics.Vector2(100, 40) };
+        drag.OnDrag(pointer);
+        Assert.Equal(0f, stage.m_targetYaw, 3);
+        drag.OnPointerDown(pointer);
+        drag.OnDrag(pointer);
+        drag.OnPointerUp(pointer);
+        drag.OnDrag(pointer);
+        Assert.Equal(-15f, stage.m_targetYaw, 3);
+        Host.RunFrame();
+        float first = MenuCustomization.YawOf(stage.m_rotatingTransform!.LocalRotation);
+        Assert.InRange(first, -14.9f, -0.1f);
+        Host.RunSeconds(3);
+        Assert.Equal(-15f, MenuCustomization.YawOf(stage.m_rotatingTransform.LocalRotation), 1);
     }
 }
