@@ -9,13 +9,17 @@ namespace Quorel.UI;
 
 /// <summary>
 /// The lobby over a sample wardrobe with the 3D menu scene, the customization screen or the inventory open, for
-/// screenshots (`--scene screens/lobby-3d`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`).
+/// screenshots (`--scene screens/lobby-3d`, `screens/lobby-party`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`).
 /// </summary>
 public static class WardrobeShowcase
 {
     private static readonly (string Name, Action Open)[] s_screens =
     [
         ("lobby-3d", () => { }),
+        ("lobby-party", () => Game.Party.Instance?.OnPartyJoined(new PartyJoined
+        {
+            Members = { Member(MetaServices.Network.ClientID, "Hero", BodyModels.WarriorClass, 0, BodyModels.LeatherCapItem), Member(501, "Wren", BodyModels.RangerClass, 1, BodyModels.IronHelmItem), Member(502, "Ola", BodyModels.HealerClass, 1, BodyModels.BoneCrownItem) },
+        })),
         ("customization", () => CustomizationView.OpenScreen()),
         ("customization-emotes", () =>
         {
@@ -63,6 +67,15 @@ public static class WardrobeShowcase
         if (config?.ClassSlot is { } classSlot) loadout.Entries.Add(new LoadoutEntry { Slot = classSlot.ID, ItemTypeID = BodyModels.WarriorClass });
         loadout.Entries.Add(new LoadoutEntry { Slot = BodyModels.HeadSlot, ItemTypeID = BodyModels.LeatherCapItem });
         Loadout.Instance?.OnLoadoutMsg(loadout);
+    }
+
+    private static PartyMember Member(int userID, string name, int classID, int gender, int head)
+    {
+        var member = new PartyMember { UserID = userID, UserName = name, Status = PartyMemberStatus.Online };
+        if (GameData.Config?.ClassSlot is { } classSlot) member.Loadout.Add(new LoadoutEntry { Slot = classSlot.ID, ItemTypeID = classID });
+        if (GameData.Config?.GenderSlot is { } genderSlot) member.Loadout.Add(new LoadoutEntry { Slot = genderSlot.ID, ItemTypeID = gender });
+        member.Loadout.Add(new LoadoutEntry { Slot = BodyModels.HeadSlot, ItemTypeID = head });
+        return member;
     }
 
     private sealed class Opener : Behaviour

@@ -5,9 +5,9 @@ using Quorel.Engine;
 using Quorel.Game;
 using Color = Quorel.Engine.Color;
 using Loadout = Quorel.Game.Loadout;
+using Party = Quorel.Game.Party;
 using Quaternion = System.Numerics.Quaternion;
 using Vector3 = System.Numerics.Vector3;
-using Party = Quorel.Game.Party;
 
 namespace Quorel.UI;
 
@@ -134,13 +134,17 @@ public sealed class MenuParty : Behaviour
 /// </summary>
 public static class MenuOutfit
 {
-    /// <summary>A menu body for a loadout's class and body type, dressed; null when the loadout names no known class.</summary>
+    /// <summary>A menu body for a loadout's class and body type, dressed; null (logged) when the loadout names no known class.</summary>
     public static GameObject? BuildBody(IReadOnlyList<LoadoutEntry>? loadout, string name, Transform parent)
     {
         var config = GameData.Config;
         var classEntry = loadout?.FirstOrDefault(e => e.Slot == config?.ClassSlot?.ID);
-        var classRow = classEntry == null ? null : MetaData.FindClass(classEntry.ItemTypeID);
-        if (classRow == null) return null;
+        if (classEntry == null)
+        {
+            Log.Warning($"Menu body: {name}'s loadout names no class; not shown");
+            return null;
+        }
+        if (!MetaData.TryClass(classEntry.ItemTypeID, out var classRow, "Menu body")) return null;
         int gender = loadout!.FirstOrDefault(e => e.Slot == config?.GenderSlot?.ID)?.ItemTypeID ?? 0;
         var body = CharacterModels.Build(name, classRow.ID, gender, parent);
         CharacterModels.SetIdle(body);
