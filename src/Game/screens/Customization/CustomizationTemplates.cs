@@ -199,7 +199,7 @@ public static class CustomizationTemplates
         emotes.SetActive(false);
         preview.m_emotesContent = emotes;
         var row = UIObjects.Create("Emotes", emotes.Transform);
-        row.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, 110));
+        row.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, CustomizationTemplates.ButtonSize.Y));
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 16;
         layout.ChildAlignment = TextAlignment.MiddleCenter;

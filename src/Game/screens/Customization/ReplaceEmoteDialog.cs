@@ -69,21 +69,21 @@ public sealed class ReplaceEmoteDialog : Dialog
         if (world.Resources.Contains(TemplateName)) return;
         world.Resources.RegisterTemplate(TemplateName, () =>
         {
-            var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 560));
+            var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 760));
             root.SetActive(false);
             var dialog = root.AddComponent<ReplaceEmoteDialog>();
             var t = root.Transform;
             ScreenBuild.Text("Title", t, "MT_REPLACE_EMOTE", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60), 36);
             var placeholder = UIObjects.Create("NewEmote", t);
-            placeholder.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -200), CustomizationTemplates.ButtonSize);
+            placeholder.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), ScreenBuild.Center, new Vector2(0, -230), CustomizationTemplates.ButtonSize);
             dialog.m_newEmotePosition = placeholder.Transform;
             var row = UIObjects.Create("EquippedEmotes", t);
-            row.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(800, 210));
+            row.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(800, 210));
             var layout = row.AddComponent<HorizontalLayoutGroup>();
             layout.Spacing = 30;
             layout.ChildAlignment = TextAlignment.MiddleCenter;
             dialog.m_equippedEmoteParent = row.Transform;
-            ScreenBuild.Button("Cancel", t, "MB_CANCEL", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 64), UIControls.Surface, 24).Wire(dialog.Close);
+            ScreenBuild.Button("Cancel", t, "MB_CANCEL", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 64), null, 24).Wire(dialog.Close);
             DialogTemplates.Dismiss(t, dialog);
             root.SetActive(true);
             return root;

@@ -9,7 +9,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// The lobby over a sample wardrobe with the 3D menu scene, the customization screen or the inventory open, for
-/// screenshots (`--scene screens/lobby-3d`, `screens/lobby-party`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`).
+/// screenshots (`--scene screens/lobby-3d`, `screens/lobby-party`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`, `screens/inventory-equip`, `screens/replace-emote`).
 /// </summary>
 public static class WardrobeShowcase
 {
@@ -27,6 +27,12 @@ public static class WardrobeShowcase
             view.m_buttonGroup?.Select(view.m_categoryButtons[^1]);
         }),
         ("inventory", () => InventoryDialog.Open()),
+        ("inventory-equip", () => InventoryDialog.Open()?.m_slots.FirstOrDefault(s => s.m_slotID == BodyModels.HeadSlot)?.OnSlotClicked()),
+        ("replace-emote", () =>
+        {
+            CustomizationView.OpenScreen();
+            if (BaseItemRow.Get<EmoteItemRow>(41) is { } cheer && Loadout.EmoteSlots.Count > 0) ReplaceEmoteDialog.Open(Loadout.EmoteSlots[0].ID, cheer);
+        }),
     ];
 
     public static void Register(World world)

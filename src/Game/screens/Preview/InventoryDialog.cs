@@ -328,7 +328,7 @@ public sealed class InventoryEquipDialog : Dialog
             dialog.m_contentParent = scroll.Content;
             dialog.m_rowPrefab = InventoryItemUI.Build(t);
             dialog.m_unequipButton = ScreenBuild.Button("Unequip", t, "MB_UNEQUIP", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 70), new Color(0.6f, 0.25f, 0.2f));
-            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(300, 70), UIControls.Surface).Wire(dialog.Close);
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(300, 70)).Wire(dialog.Close);
             DialogTemplates.Dismiss(t, dialog);
             root.SetActive(true);
             return root;

@@ -34,6 +34,8 @@ public sealed class Menu3DScene : SingletonBehaviour<Menu3DScene>
     public static Menu3DScene Build()
     {
         var root = new GameObject("Menu3DScene");
+        // Registered with the scene so the menu can warm the item button pools before customization opens.
+        CustomizationTemplates.Register(root.World);
         var scene = root.AddComponent<Menu3DScene>();
         var content = new GameObject("Content", root.Transform);
         scene.m_content = content;
