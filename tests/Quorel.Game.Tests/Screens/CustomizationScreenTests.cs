@@ -174,4 +174,32 @@ public sealed class CustomizationScreenTests : WardrobeFixture
         Host.RunSeconds(3);
         Assert.Equal(-15f, MenuCustomization.YawOf(stage.m_rotatingTransform.LocalRotation), 1);
     }
+
+    [Fact]
+    public void AnItemNotOwnedIsLockedInItsRarityGroupAndPreviewsAsLockedWithoutAnEquipControl()
+    {
+        Network.Deliver(new ItemRemoved { ItemID = 102 });
+        var view = OpenCustomization();
+        Assert.Equal([[IronHelm], [LeatherCap]], Groups(view));
+        var rare = Grid(view).m_spawnedGroups[1];
+        Assert.Equal("Rare", Shown(rare.m_titleText));
+        Assert.False(Grid(view).m_spawnedGroups[0].m_titleText!.GameObject.ActiveSelf);
+
+        var cap = ButtonOf(view, LeatherCap);
+        Assert.True(cap.m_locked!.ActiveSelf);
+        Assert.NotNull(cap.m_bg);
+        cap.Press();
+        Assert.False(cap.m_equipButton!.ActiveSelf);
+        Assert.True(view.ItemPreview!.m_lockedContent!.ActiveSelf);
+        Assert.Equal("HEAD_LEATHER_CAP", BodyModels.WornHeadgear(StageCharacter()));
+        // A second press on a locked item only previews it again.
+        cap.OnSecondPress();
+        Assert.Empty(Network.SentOf<EquipItem>());
+
+        // An item the client's data lacks is logged and left out.
+        ExpectLog(LogType.Warning, "no item has the ID 999");
+        Network.Deliver(new ItemGained { Item = new Item { ItemID = 105, TypeID = 999, StackSize = 1 } });
+        Host.RunFrame();
+        Assert.Equal([[IronHelm], [LeatherCap]], Groups(view));
+    }
 }
