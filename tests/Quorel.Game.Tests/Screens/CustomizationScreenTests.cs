@@ -202,4 +202,16 @@ public sealed class CustomizationScreenTests : WardrobeFixture
         Host.RunFrame();
         Assert.Equal([[IronHelm], [LeatherCap]], Groups(view));
     }
+
+    [Fact]
+    public void EscapeLeavesForTheMainMenuWithoutAskingToCloseTheGame()
+    {
+        OpenCustomization();
+        Host.Input.Tap(Key.Escape);
+        Host.RunFrames(30);
+        Assert.IsType<MainMenuView>(ViewManager.Instance!.ActiveView);
+        Assert.False(Dialogs.IsAnyDialogActive);
+        Assert.False(MenuCustomization.Instance!.m_content!.ActiveSelf);
+        Assert.True(MenuCharacter().ActiveInHierarchy);
+    }
 }

@@ -59,7 +59,7 @@ public sealed class CustomizationView : View
         {
             int slot = i < slots.Count ? slots[i].ID : 0;
             m_categoryButtons[i].GameObject.SetActive(i < slots.Count);
-            if (i < slots.Count) m_categoryButtons[i].Prepare(m_buttonGroup, i == 0, () => OpenSelection(slot), slot);
+            if (i < slots.Count) m_categoryButtons[i].Prepare(m_buttonGroup, false, () => OpenSelection(slot), slot);
         }
         if (m_categoryButtons.Length > 0 && slots.Count > 0) m_buttonGroup?.Select(m_categoryButtons[0]);
     }
