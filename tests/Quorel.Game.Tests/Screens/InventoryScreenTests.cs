@@ -85,4 +85,20 @@ public sealed class InventoryScreenTests : WardrobeFixture
         Assert.Equal(context.Stats.ComputeStat(GameData.Config.STRStat!.StatGroup!).ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(dialog.m_stats[0].m_valueText));
         Assert.Equal("Haste", Shown(dialog.m_stats[6].m_nameText));
     }
+
+    [Fact]
+    public void TheNotEnoughDialogSpeaksOfTheStoreOnlyForPremiumCurrenciesAndLeadsToTheShopsCurrencies()
+    {
+        var copper = InsufficientItemsDialog.Open(GameData.Config.CopperCurrency!)!;
+        Assert.All(copper.m_premiumObjects, o => Assert.False(o.ActiveSelf));
+        Assert.Equal("You do not have enough Copper.", Shown(copper.m_text));
+        var rubies = InsufficientItemsDialog.Open(GameData.Config.RubyCurrency!)!;
+        Assert.All(rubies.m_premiumObjects, o => Assert.True(o.ActiveSelf));
+
+        rubies.GoToCurrencyStore();
+        var shop = Assert.IsType<ShopView>(ViewManager.Instance!.ActiveView);
+        Assert.Equal(ScrollToType.CurrencyGroup, shop.ScrollToOnEnable);
+        Host.RunFrames(30);
+        Assert.False(Dialogs.IsAnyDialogActive);
+    }
 }

@@ -9,7 +9,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// The lobby over a sample wardrobe with the 3D menu scene, the customization screen or the inventory open, for
-/// screenshots (`--scene screens/lobby-3d`, `screens/lobby-party`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`, `screens/inventory-equip`, `screens/replace-emote`).
+/// screenshots (`--scene screens/lobby-3d`, `screens/lobby-party`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`, `screens/inventory-equip`, `screens/not-enough`, `screens/replace-emote`).
 /// </summary>
 public static class WardrobeShowcase
 {
@@ -28,6 +28,10 @@ public static class WardrobeShowcase
         }),
         ("inventory", () => InventoryDialog.Open()),
         ("inventory-equip", () => InventoryDialog.Open()?.m_slots.FirstOrDefault(s => s.m_slotID == BodyModels.HeadSlot)?.OnSlotClicked()),
+        ("not-enough", () =>
+        {
+            if (GameData.Config?.RubyCurrency is { } rubies) InsufficientItemsDialog.Open(rubies);
+        }),
         ("replace-emote", () =>
         {
             CustomizationView.OpenScreen();

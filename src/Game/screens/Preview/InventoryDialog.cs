@@ -372,3 +372,59 @@ public sealed class InventoryItemUI : Behaviour
         return row;
     }
 }
+
+/// <summary>Says the player lacks an item, and leads to the shop's currencies; the premium currencies get a word of their own.</summary>
+public sealed class InsufficientItemsDialog : Dialog
+{
+    public const string TemplateName = "Insufficient Items Dialog";
+
+    public GameObject[] m_premiumObjects = [];
+    public TextLocalizer? m_text;
+
+    public static InsufficientItemsDialog? Open(BaseItemRow data)
+    {
+        var dialog = ScreenDialogs.Show<InsufficientItemsDialog>(TemplateName, RegisterTemplate);
+        dialog?.Prepare(data);
+        return dialog;
+    }
+
+    public void Prepare(BaseItemRow data)
+    {
+        var config = GameData.Config;
+        bool premium = ReferenceEquals(data, config?.RubyCurrency) || ReferenceEquals(data, config?.SkarvoTokenCurrency);
+        foreach (var premiumObject in m_premiumObjects) premiumObject.SetActive(premium);
+        m_text?.SetTextAndArguments("MI_NOT_ENOUGH_ITEMS", Localization.Get(data.Name ?? ""));
+    }
+
+    /// <summary>The shop at its currency group, with every dialog closed.</summary>
+    public void GoToCurrencyStore()
+    {
+        var manager = ViewManager.Instance;
+        var shop = manager?.GetComponentInChildren<ShopView>(true);
+        if (shop == null || manager?.HasView(shop) != true) shop = ShopView.Open(ScrollToType.CurrencyGroup);
+        shop.ScrollToCurrencyGroup();
+        shop.ScrollToOnEnable = ScrollToType.CurrencyGroup;
+        DialogManager.Instance?.PopAll();
+    }
+
+    public static void RegisterTemplate(World world)
+    {
+        if (world.Resources.Contains(TemplateName)) return;
+        world.Resources.RegisterTemplate(TemplateName, () =>
+        {
+            var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 520));
+            root.SetActive(false);
+            var dialog = root.AddComponent<InsufficientItemsDialog>();
+            var t = root.Transform;
+            ScreenBuild.Text("Title", t, "MT_NOT_ENOUGH_ITEMS", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60), 36);
+            dialog.m_text = ScreenBuild.Text("Text", t, "", ScreenBuild.Center, new Vector2(0, 60), new Vector2(800, 80), 28);
+            var premium = ScreenBuild.Text("Premium", t, "MI_PREMIUM_CURRENCY_STORE", ScreenBuild.Center, new Vector2(0, -30), new Vector2(800, 60), 24);
+            dialog.m_premiumObjects = [premium.GameObject];
+            ScreenBuild.Button("Store", t, "MB_STORE", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 70), new Color(0.2f, 0.6f, 0.3f)).Wire(dialog.GoToCurrencyStore);
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(300, 70)).Wire(dialog.Close);
+            DialogTemplates.Dismiss(t, dialog);
+            root.SetActive(true);
+            return root;
+        });
+    }
+}
