@@ -207,6 +207,13 @@ public sealed class CustomizationScreenTests : WardrobeFixture
     public void EscapeLeavesForTheMainMenuWithoutAskingToCloseTheGame()
     {
         OpenCustomization();
+        // The first press closes the dialog on top, the second leaves the screen.
+        ReplaceEmoteDialog.Open(EmoteSlot1, (EmoteItemRow)BaseItemRow.Get(Cheer));
+        Host.RunFrames(30);
+        Host.Input.Tap(Key.Escape);
+        Host.RunFrames(30);
+        Assert.False(Dialogs.IsAnyDialogActive);
+        Assert.IsType<CustomizationView>(ViewManager.Instance!.ActiveView);
         Host.Input.Tap(Key.Escape);
         Host.RunFrames(30);
         Assert.IsType<MainMenuView>(ViewManager.Instance!.ActiveView);

@@ -26,6 +26,9 @@ public sealed class CustomizationView : View
 
     private double m_refusalUntil;
 
+    // A dialog that closed on Escape this frame took the press.
+    private int m_dialogClosedFrame = -1;
+
     /// <summary>The lobby's customization view, built under its view manager the first time, and shown.</summary>
     public static CustomizationView OpenScreen()
     {
@@ -52,6 +55,7 @@ public sealed class CustomizationView : View
     {
         base.OnShown();
         PendingEquips.OnRefused += OnRefused;
+        DialogManager.OnPopping += OnDialogPopping;
         m_refusal?.GameObject.SetActive(false);
         m_subParent?.SetActive(false);
         var slots = CategorySlots();
@@ -68,6 +72,7 @@ public sealed class CustomizationView : View
     {
         base.OnHidden();
         PendingEquips.OnRefused -= OnRefused;
+        DialogManager.OnPopping -= OnDialogPopping;
         (Menu3DScene.Instance?.Customization ?? MenuCustomization.Instance)?.Hide();
     }
 
@@ -101,8 +106,10 @@ public sealed class CustomizationView : View
     {
         base.OnUpdate();
         if (m_refusal != null && m_refusal.GameObject.ActiveSelf && Time.UnscaledTime >= m_refusalUntil) m_refusal.GameObject.SetActive(false);
-        if (Input.GetKeyDown(Key.Escape) && DialogManager.Instance?.IsAnyDialogActive != true) Back();
+        if (Input.GetKeyDown(Key.Escape) && DialogManager.Instance?.IsAnyDialogActive != true && m_dialogClosedFrame != Time.FrameCount) Back();
     }
+
+    private void OnDialogPopping(Dialog dialog) => m_dialogClosedFrame = Time.FrameCount;
 
     private void OnRefused(int slot)
     {
