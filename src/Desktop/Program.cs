@@ -110,6 +110,7 @@ public static class Program
         Quorel.UI.SocialShowcase.Register(world);
         Quorel.UI.SeasonAndPartyShowcase.Register(world);
         Quorel.UI.HudShowcase.Register(world);
+        Quorel.UI.WardrobeShowcase.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);

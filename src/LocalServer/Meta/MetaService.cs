@@ -182,22 +182,6 @@ public sealed partial class MetaService
         Send(session, account.AddMessage("Welcome to Quorel", "A gift to start with.", m_server.Now.Ticks, WelcomeBundle).Clone());
     }
 
-    private void OnEquip(ServerSession session, MetaAccount account, EquipItem equip)
-    {
-        if (!equip.HasItemID)
-        {
-            if (account.Loadout.Remove(equip.Slot)) Send(session, new EquippedItemChanged { SlotID = equip.Slot });
-            return;
-        }
-        if (!account.Items.TryGetValue(equip.ItemID, out var item))
-        {
-            m_server.Log($"Equip of item {equip.ItemID} that account {account.UserID} does not own; ignored");
-            return;
-        }
-        account.Loadout[equip.Slot] = item.TypeID;
-        Send(session, new EquippedItemChanged { SlotID = equip.Slot, ItemID = item.TypeID });
-    }
-
     private void OnSendFriendRequest(ServerSession session, MetaAccount account, int targetID)
     {
         var target = FindBot(targetID);

@@ -210,7 +210,12 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         ViewManager.Instance.PopView();
         Host.RunFrames(2);
         Walk(root,
-            Placeholder("Customization", "Customization"),
+            Click("Customization", () =>
+            {
+                Assert.IsType<CustomizationView>(ViewManager.Instance!.ActiveView);
+                ViewManager.Instance.PopView();
+                Host.RunFrames(2);
+            }),
             Click("Store", () =>
             {
                 Assert.IsType<ShopView>(ViewManager.Instance!.ActiveView);
@@ -230,7 +235,11 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 CloseAll();
             }),
             Placeholder("Talents", "Talent Tree"),
-            Placeholder("Inventory", "Inventory"),
+            Click("Inventory", () =>
+            {
+                Opened<InventoryDialog>();
+                CloseAll();
+            }),
             Click("PlayerCard", () =>
             {
                 Opened<PlayerAccountDialog>();

@@ -137,7 +137,7 @@ public sealed class MainMenuTests : FrontEndFixture
 
     [Theory]
     [InlineData("Season Pass")]
-    [InlineData("Customization")]
+    [InlineData("Store (daily offers)")]
     public void UnbuiltScreensOpenTheirPlaceholderOnlyWhenNothingElseIsOpen(string screen)
     {
         using var log = LogCapture.Begin(strict: false);
@@ -145,7 +145,7 @@ public sealed class MainMenuTests : FrontEndFixture
         {
             "Store" => m_view.ShowStore,
             "Season Pass" => m_view.ShowSeasons,
-            _ => m_view.ShowCustomization,
+            _ => m_view.ShowDailyGachaDialog,
         };
         open();
         Assert.Equal(new[] { screen }, StandInScreens.Opened);

@@ -107,6 +107,36 @@ public static class BodyModels
         return root;
     }
 
+    /// <summary>The packaged data's head slot: its items are worn on the head.</summary>
+    public const int HeadSlot = 6;
+
+    public const int IronHelmItem = 30;
+    public const int LeatherCapItem = 31;
+    public const int BoneCrownItem = 32;
+
+    /// <summary>The object under a player body's head that shows the worn head item; absent while none is worn.</summary>
+    public const string HeadgearName = "Headgear";
+
+    /// <summary>
+    /// Puts a head item on a player body built here (or on a holder of one) in place of the class's own helmet,
+    /// hood or hair; null takes it off again. Known items have their own look, any other a cap in its rarity's
+    /// colour.
+    /// </summary>
+    public static void WearHeadgear(GameObject body, EquipmentItemRow? item)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (PlayerBody.FindPart(body.Transform, "Head") is not { } head) return;
+        if (head.Find(HeadgearName) is { } worn) EngineObject.DestroyImmediate(worn.GameObject);
+        PlayerBody.ShowClassHeadCover(head, item == null);
+        if (item == null) return;
+        var gear = Parts.Pivot(HeadgearName, head, Vector3.Zero);
+        PlayerBody.Headgear(gear, item);
+    }
+
+    /// <summary>The head item a body shows; null when it wears none.</summary>
+    public static string? WornHeadgear(GameObject body) =>
+        PlayerBody.FindPart(body.Transform, "Head")?.Find(HeadgearName)?.GetChild(0).GameObject.Name;
+
     private static void Animate(GameObject root, AnimatorController controller) => root.AddComponent<Animator>().Controller = controller;
 }
 
@@ -249,6 +279,65 @@ internal static class PlayerBody
         if (female)
         {
             Parts.Shape("LongHair", head, PrimitiveShape.Capsule, new Vector3(0, 0.06f, -0.16f), new Vector3(0.3f, 0.2f, 0.12f), p.Hair);
+        }
+    }
+
+    private static readonly string[] s_classHeadCovers = ["Helmet", "Crest", "Hood", "HoodTip", "Hair"];
+
+    public static Transform? FindPart(Transform root, string name)
+    {
+        if (root.GameObject.Name == name) return root;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            if (FindPart(root.GetChild(i), name) is { } found) return found;
+        }
+        return null;
+    }
+
+    public static void ShowClassHeadCover(Transform head, bool show)
+    {
+        foreach (var name in s_classHeadCovers) head.Find(name)?.GameObject.SetActive(show);
+    }
+
+    // The worn item sits over the head's face sphere; the look's root carries the item's ID text.
+    public static void Headgear(Transform gear, EquipmentItemRow item)
+    {
+        var look = Parts.Pivot(item.IDText ?? "Item" + item.ID, gear, Vector3.Zero);
+        switch (item.ID)
+        {
+            case BodyModels.IronHelmItem:
+                var iron = new Color(0.42f, 0.44f, 0.5f);
+                Parts.Shape("Dome", look, PrimitiveShape.Sphere, new Vector3(0, 0.28f, -0.01f), new Vector3(0.42f, 0.34f, 0.42f), iron);
+                Parts.Shape("Rim", look, PrimitiveShape.Cylinder, new Vector3(0, 0.2f, -0.01f), new Vector3(0.44f, 0.04f, 0.44f), Parts.Scale(iron, 0.8f));
+                Parts.Shape("NoseGuard", look, PrimitiveShape.Box, new Vector3(0, 0.17f, 0.2f), new Vector3(0.05f, 0.16f, 0.04f), Parts.Scale(iron, 0.8f));
+                Parts.Shape("CheekL", look, PrimitiveShape.Box, new Vector3(-0.17f, 0.13f, 0.06f), new Vector3(0.04f, 0.16f, 0.16f), iron);
+                Parts.Shape("CheekR", look, PrimitiveShape.Box, new Vector3(0.17f, 0.13f, 0.06f), new Vector3(0.04f, 0.16f, 0.16f), iron);
+                break;
+            case BodyModels.LeatherCapItem:
+                var leather = new Color(0.55f, 0.33f, 0.16f);
+                Parts.Shape("Cap", look, PrimitiveShape.Sphere, new Vector3(0, 0.3f, -0.02f), new Vector3(0.4f, 0.24f, 0.4f), leather);
+                Parts.Shape("Brim", look, PrimitiveShape.Box, new Vector3(0, 0.25f, 0.19f), new Vector3(0.3f, 0.03f, 0.14f), Parts.Scale(leather, 0.8f));
+                Parts.Shape("Feather", look, PrimitiveShape.Box, new Vector3(0.16f, 0.42f, -0.06f), new Vector3(0.03f, 0.22f, 0.06f), new Color(0.2f, 0.6f, 0.3f), new Vector3(-20, 0, -25));
+                break;
+            case BodyModels.BoneCrownItem:
+                var bone = new Color(0.9f, 0.88f, 0.78f);
+                Parts.Shape("Band", look, PrimitiveShape.Cylinder, new Vector3(0, 0.36f, 0), new Vector3(0.38f, 0.05f, 0.38f), bone);
+                for (var i = 0; i < 6; i++)
+                {
+                    var angle = i * MathF.PI / 3f;
+                    Parts.Shape("Spike", look, PrimitiveShape.Box, new Vector3(MathF.Sin(angle) * 0.17f, 0.45f, MathF.Cos(angle) * 0.17f), new Vector3(0.04f, 0.14f, 0.04f), bone);
+                }
+                Parts.Glow("Gem", look, PrimitiveShape.Sphere, new Vector3(0, 0.38f, 0.19f), new Vector3(0.07f), new Color(0.6f, 0.2f, 0.9f));
+                break;
+            default:
+                var colour = (item.Rarity?.Index ?? 0) switch
+                {
+                    2 => new Color(0.55f, 0.3f, 0.8f),
+                    1 => new Color(0.25f, 0.45f, 0.85f),
+                    _ => new Color(0.6f, 0.6f, 0.6f),
+                };
+                Parts.Shape("Cap", look, PrimitiveShape.Sphere, new Vector3(0, 0.3f, -0.02f), new Vector3(0.4f, 0.26f, 0.4f), colour);
+                break;
         }
     }
 

@@ -23,16 +23,7 @@ public static class LobbyScene
 
     public static MainMenuView Build()
     {
-        var stage = new GameObject("Stage");
-        var camera = new GameObject("Main Camera", stage.Transform) { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        camera.Transform.LocalPosition = new Vector3(0, 2.2f, -7f);
-        camera.Transform.Forward = new Vector3(0, 1.2f, 0) - camera.Transform.LocalPosition;
-        new GameObject("Light", stage.Transform).AddComponent<Light>();
-        var ground = new GameObject("Ground", stage.Transform).AddComponent<MeshRenderer>();
-        ground.Shape = PrimitiveShape.Plane;
-        ground.Color = new Color(0.3f, 0.36f, 0.3f);
-        new GameObject("Character", stage.Transform).AddComponent<PlayerMenuCharacterSpawner>();
+        Menu3DScene.Build();
 
         var canvas = UIObjects.CreateCanvas("LobbyCanvas", new Vector2(1920, 1080));
         var managerObject = UIObjects.Create("ViewManager", canvas.Transform);

@@ -79,7 +79,8 @@ public sealed class MainMenuView : View
 
     public void Prepare()
     {
-        // The 3D menu scene, the party panel, season events, offers, quests and the tutorial are not built yet:
+        Menu3DScene.Instance?.Prepare();
+        // The party panel, season events, offers, quests and the tutorial are not built yet:
         // the menu fills what it has.
         PrepareName();
         PreparePlayerLevel();
@@ -248,7 +249,7 @@ public sealed class MainMenuView : View
 
     public void ShowCustomization()
     {
-        if (!SomethingElseOpen()) StandInScreens.Open("Customization");
+        if (!SomethingElseOpen()) CustomizationView.OpenScreen();
     }
 
     public void ShowStore()
@@ -270,7 +271,7 @@ public sealed class MainMenuView : View
 
     public void ShowTalentTree() => StandInScreens.Open("Talent Tree");
 
-    public void ShowInventory() => StandInScreens.Open("Inventory");
+    public void ShowInventory() => InventoryDialog.Open();
 
     /// <summary>Outside a party, creating or joining a room; in one, the room itself.</summary>
     public void ShowPrivateGame()

@@ -118,6 +118,7 @@ public sealed class PlayerMenuCharacterSpawner : Behaviour
             : null;
         model ??= CharacterModels.Build(name, selected.Class.ID, selected.Gender, parent);
         CharacterModels.SetIdle(model);
+        MenuOutfit.Dress(model, Loadout.Instance?.Local, null);
         m_prevCharacter = model;
     }
 

@@ -1,0 +1,46 @@
+using Proto;
+using Quorel.Core;
+
+namespace Quorel.LocalServer.Meta;
+
+/// <summary>
+/// Equipping: an owned item goes into a changeable slot that takes its item type; a request without an item resets
+/// the slot. Every request about a known slot is answered with what the slot then holds, so a refused one tells
+/// the client that nothing changed.
+/// </summary>
+public sealed partial class MetaService
+{
+    private void OnEquip(ServerSession session, MetaAccount account, EquipItem equip)
+    {
+        var slot = Array.Find(GameData.Slots, s => s.ID == equip.Slot);
+        if (slot == null)
+        {
+            // The client could not place an answer for a slot it does not know either.
+            m_server.Log($"Equip into slot {equip.Slot}, which the data does not have; ignored");
+            return;
+        }
+        if (EquipRefusal(account, slot, equip) is { } refusal)
+        {
+            m_server.Log($"Equip refused for account {account.UserID}: {refusal}");
+            Send(session, SlotState(account, slot.ID));
+            return;
+        }
+        if (equip.HasItemID) account.Loadout[slot.ID] = account.Items[equip.ItemID].TypeID;
+        else account.Loadout.Remove(slot.ID);
+        Send(session, SlotState(account, slot.ID));
+    }
+
+    /// <summary>Why the request cannot be granted; null when it can.</summary>
+    private static string? EquipRefusal(MetaAccount account, SlotRow slot, EquipItem equip)
+    {
+        if (!slot.AllowChange || slot.CompatibleWith == null) return $"slot {slot} cannot be changed";
+        if (!equip.HasItemID) return null;
+        if (!account.Items.TryGetValue(equip.ItemID, out var item)) return $"item {equip.ItemID} is not owned";
+        var row = Array.Find(GameData.Items, i => i.ID == item.TypeID) as EquipmentItemRow;
+        if (row == null || !ReferenceEquals(row.ItemType, slot.CompatibleWith)) return $"item type {item.TypeID} does not fit slot {slot}";
+        return null;
+    }
+
+    private static EquippedItemChanged SlotState(MetaAccount account, int slotID) =>
+        account.Loadout.TryGetValue(slotID, out int type) ? new EquippedItemChanged { SlotID = slotID, ItemID = type } : new EquippedItemChanged { SlotID = slotID };
+}
