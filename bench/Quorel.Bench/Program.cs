@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using BenchmarkDotNet.Running;
+using Quorel.Net;
 
 namespace Quorel.Bench;
 
@@ -13,6 +14,12 @@ public static class Program
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "rules")
         {
             LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"));
+            return;
+        }
+        // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "channel")
+        {
+            LoopChannel(args.Length > 2 ? args[2] : "Quorel", args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? double.Parse(args[4]) : 10);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -41,6 +48,34 @@ public static class Program
         {
             foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
                 Console.WriteLine($"  about {ticks * 100} KB of {type}");
+        }
+    }
+
+    private static void LoopChannel(string stack, int lossPercent, double seconds)
+    {
+        using BenchLink link = NetChannelBench.Create(stack, lossPercent / 100.0);
+        link.SendAndWait(1000);
+        link.ResetLatencies();
+        var batches = new List<double>();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            long start = Stopwatch.GetTimestamp();
+            link.SendAndWait(1000);
+            batches.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / 1000);
+        }
+        batches.Sort();
+        Console.WriteLine($"{stack} at {lossPercent}% loss: {batches[0]:F2} us per message at the fastest, {batches[batches.Count / 2]:F2} median, over {batches.Count} batches");
+        NetChannelBench.Print(link, $" at {lossPercent}% loss");
+        if (link is QuorelLink && Environment.GetEnvironmentVariable("RTT") != null)
+        {
+            var f = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+            foreach (var side in new[] { "m_client", "m_server" })
+            {
+                object end = link.GetType().GetField(side, f)!.GetValue(link)!;
+                var c = (UDPConnection)end.GetType().GetProperty("Connection", f)!.GetValue(end)!;
+                Console.WriteLine($"{side}: rtt {c.rtt.Estimate.AsSeconds * 1000:F2} ms over {c.rtt.Samples} samples; {c.Reliable}");
+            }
         }
     }
 
