@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using BenchmarkDotNet.Running;
-using Quorel.Net;
 
 namespace Quorel.Bench;
 
@@ -14,6 +13,12 @@ public static class Program
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "rules")
         {
             LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"));
+            return;
+        }
+        // "loop frame SECONDS [types]": the headless client match frame.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "frame")
+        {
+            LoopFrame(args.Length > 2 ? double.Parse(args[2]) : 10, args.Contains("types"));
             return;
         }
         // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
@@ -51,6 +56,30 @@ public static class Program
         }
     }
 
+    private static void LoopFrame(double seconds, bool types)
+    {
+        var bench = new ClientMatchFrameBench();
+        bench.Setup();
+        for (int i = 0; i < 2000; i++) bench.Frame();
+        using var listener = types ? new AllocationListener() : null;
+        var watch = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long frames = 0;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            bench.Frame();
+            frames++;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"headless frame: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {allocated / (double)frames:F2} B allocated per frame (this thread), over {frames} frames");
+        if (listener is not null)
+        {
+            foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
+                Console.WriteLine($"  about {ticks * 100} KB of {type}");
+        }
+        bench.Cleanup();
+    }
+
     private static void LoopChannel(string stack, int lossPercent, double seconds)
     {
         using BenchLink link = NetChannelBench.Create(stack, lossPercent / 100.0);
@@ -67,16 +96,7 @@ public static class Program
         batches.Sort();
         Console.WriteLine($"{stack} at {lossPercent}% loss: {batches[0]:F2} us per message at the fastest, {batches[batches.Count / 2]:F2} median, over {batches.Count} batches");
         NetChannelBench.Print(link, $" at {lossPercent}% loss");
-        if (link is QuorelLink && Environment.GetEnvironmentVariable("RTT") != null)
-        {
-            var f = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
-            foreach (var side in new[] { "m_client", "m_server" })
-            {
-                object end = link.GetType().GetField(side, f)!.GetValue(link)!;
-                var c = (UDPConnection)end.GetType().GetProperty("Connection", f)!.GetValue(end)!;
-                Console.WriteLine($"{side}: rtt {c.rtt.Estimate.AsSeconds * 1000:F2} ms over {c.rtt.Samples} samples; {c.Reliable}");
-            }
-        }
+
     }
 
     // Samples allocations through the runtime's allocation tick (one event per ~100 KB allocated).

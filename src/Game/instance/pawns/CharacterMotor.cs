@@ -263,7 +263,11 @@ public sealed class CharacterMotor : Behaviour
     {
         if (m_jumpBuffer.Count == 0) return;
         var now = InstanceServices.Link.FrameTime;
-        m_jumpBuffer.RemoveAll(t => (now - t).AsSeconds > p.JumpBufferTime);
+        // A loop, not RemoveAll: the lambda's captures were allocated on every call, even with nothing buffered.
+        for (int i = m_jumpBuffer.Count - 1; i >= 0; i--)
+        {
+            if ((now - m_jumpBuffer[i]).AsSeconds > p.JumpBufferTime) m_jumpBuffer.RemoveAt(i);
+        }
         if (m_jumpBuffer.Count == 0) return;
         bool grounded = sensor.IsGrounded || (now - sensor.LastGroundedTime).AsSeconds <= p.CoyoteTime;
         if (!grounded || (now - m_lastJump).AsSeconds < p.JumpCooldown) return;
