@@ -1,8 +1,122 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using BenchmarkDotNet.Running;
 
 namespace Quorel.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // "loop rules COUNT SECONDS [types]": the rules frame in a plain loop, for a profiler to watch;
+        // "types" also lists what the loop allocates, by type.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "rules")
+        {
+            LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"));
+            return;
+        }
+        // "loop frame SECONDS [types]": the headless client match frame.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "frame")
+        {
+            LoopFrame(args.Length > 2 ? double.Parse(args[2]) : 10, args.Contains("types"));
+            return;
+        }
+        // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "channel")
+        {
+            LoopChannel(args.Length > 2 ? args[2] : "Quorel", args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? double.Parse(args[4]) : 10);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static void LoopRules(int count, double seconds, bool types)
+    {
+        var bench = new RulesBench { ContextCount = count };
+        bench.Setup();
+        using var listener = types ? new AllocationListener() : null;
+        var frames = new List<double>();
+        var watch = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bench.Advance30Frames();
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / 30);
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        frames.Sort();
+        // On a shared machine the fastest pass says most about the code, the median about the load.
+        Console.WriteLine($"{count} contexts: {frames[0]:F3} ms per frame at the fastest, {frames[frames.Count / 2]:F3} median, "
+            + $"{allocated / (30 * frames.Count)} B allocated per frame, over {30 * frames.Count} frames");
+        if (listener is not null)
+        {
+            foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
+                Console.WriteLine($"  about {ticks * 100} KB of {type}");
+        }
+    }
+
+    private static void LoopFrame(double seconds, bool types)
+    {
+        var bench = new ClientMatchFrameBench();
+        bench.Setup();
+        for (int i = 0; i < 2000; i++) bench.Frame();
+        using var listener = types ? new AllocationListener() : null;
+        var watch = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long frames = 0;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            bench.Frame();
+            frames++;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"headless frame: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {allocated / (double)frames:F2} B allocated per frame (this thread), over {frames} frames");
+        if (listener is not null)
+        {
+            foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
+                Console.WriteLine($"  about {ticks * 100} KB of {type}");
+        }
+        bench.Cleanup();
+    }
+
+    private static void LoopChannel(string stack, int lossPercent, double seconds)
+    {
+        using BenchLink link = NetChannelBench.Create(stack, lossPercent / 100.0);
+        link.SendAndWait(1000);
+        link.ResetLatencies();
+        var batches = new List<double>();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            long start = Stopwatch.GetTimestamp();
+            link.SendAndWait(1000);
+            batches.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / 1000);
+        }
+        batches.Sort();
+        Console.WriteLine($"{stack} at {lossPercent}% loss: {batches[0]:F2} us per message at the fastest, {batches[batches.Count / 2]:F2} median, over {batches.Count} batches");
+        NetChannelBench.Print(link, $" at {lossPercent}% loss");
+
+    }
+
+    // Samples allocations through the runtime's allocation tick (one event per ~100 KB allocated).
+    private sealed class AllocationListener : EventListener
+    {
+        public readonly Dictionary<string, long> Ticks = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+                return;
+            string type = e.Payload?[e.PayloadNames.IndexOf("TypeName")]?.ToString() ?? "?";
+            lock (Ticks)
+                Ticks[type] = Ticks.GetValueOrDefault(type) + 1;
+        }
+    }
 }

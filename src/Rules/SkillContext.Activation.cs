@@ -268,7 +268,7 @@ public sealed partial class SkillContext
         ActivationContext rolled = activation.RootContext;
         rolled.RollRandomNumbers();
         // Only the activations known when this one takes effect; effects may register more.
-        int known = m_activations.SlotCount;
+        int known = m_activations.AnyActivatesOthers ? m_activations.SlotCount : 0;
         for (int i = 0; i < known; i++)
         {
             if (m_activations.SlotAt(i) is not SkillActivation other)

@@ -10,7 +10,12 @@ public sealed partial class SkillContext
     // never comes later than the real expiry: use only moves it later, and a held activation is queued
     // again when let go. Entries of a recycled activation carry an old stamp and are dropped.
     private readonly PriorityQueue<(SkillActivation Activation, int Stamp), int> m_expiryQueue = new();
+    // perf: nearly every check comes due a grace period after the current tick, so in the order they are queued;
+    // those wait in a plain queue, and only the ones that would come due before its last go to the heap.
+    private readonly Queue<(SkillActivation Activation, int Stamp, int Due)> m_expiryRun = new();
+    private int m_expiryRunLast;
     private readonly Stack<SkillActivation> m_activationPool = new();
+    private readonly Stack<HashSet<int>> m_hitSets = new();
 
     private SkillActivation? m_activation;
     private SkillActivation? m_previousActivation;
@@ -65,7 +70,7 @@ public sealed partial class SkillContext
                 return;
             }
             m_activations.Replace(sequence, activation);
-            m_activationPool.Push(existing);
+            Recycle(existing);
             QueueExpiryCheck(activation);
             return;
         }
@@ -73,8 +78,33 @@ public sealed partial class SkillContext
         QueueExpiryCheck(activation);
     }
 
-    internal void QueueExpiryCheck(SkillActivation activation) =>
-        m_expiryQueue.Enqueue((activation, activation.ExpiryStamp), activation.LastUsedTick + ActivationGraceTicks + 1);
+    private void Recycle(SkillActivation activation)
+    {
+        activation.ReleaseHitSet();
+        m_activationPool.Push(activation);
+    }
+
+    internal HashSet<int> RentHitSet() => m_hitSets.Count > 0 ? m_hitSets.Pop() : new HashSet<int>();
+
+    internal void ReturnHitSet(HashSet<int> set)
+    {
+        set.Clear();
+        m_hitSets.Push(set);
+    }
+
+    internal void QueueExpiryCheck(SkillActivation activation)
+    {
+        int due = activation.LastUsedTick + ActivationGraceTicks + 1;
+        if (m_expiryRun.Count == 0 || due >= m_expiryRunLast)
+        {
+            m_expiryRun.Enqueue((activation, activation.ExpiryStamp, due));
+            m_expiryRunLast = due;
+        }
+        else
+        {
+            m_expiryQueue.Enqueue((activation, activation.ExpiryStamp), due);
+        }
+    }
 
     private bool IsInUse(SkillActivation activation) =>
         activation == m_activation || activation == m_previousActivation || activation.Holders > 0
@@ -92,24 +122,33 @@ public sealed partial class SkillContext
         for (int i = 0; i < m_pendingReplays.Count; i++)
             m_pendingReplays[i].MarkUsed(tick);
 
-        int grace = ActivationGraceTicks;
+        // A check queued again comes due after this tick, so neither loop meets its own entries twice.
+        while (m_expiryRun.TryPeek(out (SkillActivation Activation, int Stamp, int Due) run) && run.Due <= tick)
+        {
+            m_expiryRun.Dequeue();
+            CheckExpiry(run.Activation, run.Stamp, tick);
+        }
         while (m_expiryQueue.TryPeek(out (SkillActivation Activation, int Stamp) entry, out int due) && due <= tick)
         {
             m_expiryQueue.Dequeue();
-            SkillActivation activation = entry.Activation;
-            if (entry.Stamp != activation.ExpiryStamp
-                || !m_activations.TryGetValue(activation.Sequence, out SkillActivation? known) || known != activation)
-                continue;
-            if (activation.Holders > 0)
-                activation.ExpiryParked = true;
-            else if (tick - activation.LastUsedTick > grace)
-            {
-                m_activations.Remove(activation.Sequence);
-                m_activationPool.Push(activation);
-            }
-            else
-                QueueExpiryCheck(activation);
+            CheckExpiry(entry.Activation, entry.Stamp, tick);
         }
         m_activations.Compact();
+    }
+
+    private void CheckExpiry(SkillActivation activation, int stamp, int tick)
+    {
+        if (stamp != activation.ExpiryStamp
+            || !m_activations.TryGetValue(activation.Sequence, out SkillActivation? known) || known != activation)
+            return;
+        if (activation.Holders > 0)
+            activation.ExpiryParked = true;
+        else if (tick - activation.LastUsedTick > ActivationGraceTicks)
+        {
+            m_activations.Remove(activation.Sequence);
+            Recycle(activation);
+        }
+        else
+            QueueExpiryCheck(activation);
     }
 }

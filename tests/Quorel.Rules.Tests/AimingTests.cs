@@ -76,9 +76,11 @@ public class AimingTests
         Assert.Equal(friend, Aim(AimingType.NearestDeadAlly, skill, new FVec3(0f, 0f, 1f)).Target);
     }
 
-    // Range 8, help 2: the pick must be the same wherever it stands against the success radius (10)
-    // and the search radius (26), and a far enemy in the cone beats a near one outside it.
+    // Range 8, help 2: the pick must be the same wherever it stands against the smaller searches (5, 10),
+    // the success radius (10) and the search radius (26), and a far enemy in the cone beats a near one outside it.
     [Theory]
+    [InlineData(0f, 4.999f, 0.5f, 4.9f, 3)]  // both at the rim of the smallest search, the nearer wins
+    [InlineData(0f, 5.02f, -1f, 0.5f, 2)]   // just past the smallest search: the near one outside the cone loses
     [InlineData(0f, 9.99f, 1f, 5f, 3)]    // both in the cone, the nearer wins
     [InlineData(0f, 10f, -3f, 25f, 2)]    // in the cone right at the success radius, a farther one in it too
     [InlineData(0f, 25f, 1f, -9f, 2)]     // nothing in the cone near by: the far one in it still wins

@@ -278,8 +278,11 @@ public sealed class Animator : AnimatedBehaviour
     private AnimatorState? TryTransition(AnimatorState state, out float duration)
     {
         var controller = m_controller!;
-        foreach (var t in controller.AnyStateTransitions)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var any = controller.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if ((t.CanTransitionToSelf || !ReferenceEquals(t.To, state)) && Holds(t, state))
             {
                 duration = t.Duration;

@@ -84,9 +84,10 @@ public sealed class AnimatorState
             if (Motions.Count > 0)
             {
                 var longest = 0f;
-                foreach (var m in Motions)
+                // By index: read every frame, and a foreach over the read-only list would box its enumerator.
+                for (var i = 0; i < Motions.Count; i++)
                 {
-                    longest = MathF.Max(longest, m.Clip.Length);
+                    longest = MathF.Max(longest, Motions[i].Clip.Length);
                 }
                 return longest > 0f ? longest : 1f;
             }

@@ -48,6 +48,13 @@ public sealed class ReliableOrderedChannel : Channel
     public static readonly NanoTime MinResendInterval = NanoTime.Seconds(0.002);
 
     private readonly RTT m_rtt;
+
+    // The spread of this channel's own round trips (smoothed as TCP does): the shared estimate is a long average,
+    // and the tail of a burst queued at the peer takes longer than 1.5 times it. A timer that fires before the
+    // acknowledgement could be back only costs a datagram and a duplicate.
+    private long m_smoothedTicks;
+    private long m_deviationTicks;
+    private bool m_hasSpread;
     private uint m_sendSeq;
     private uint m_ackedSeq;
     private uint m_recvSeq;
@@ -142,7 +149,9 @@ public sealed class ReliableOrderedChannel : Channel
         var now = m_clock.Now;
         ResendDue(socket, remote, crypto, key, connectionID, now, provenOnly: false);
 
-        if (m_needAck || now - m_lastAckTime > m_ackFrequency)
+        // While a gap holds messages back the sender is repairing: every service tells it again where things
+        // stand, so one lost acknowledgement costs a service interval instead of a resend timeout.
+        if (m_needAck || m_heldCount > 0 || now - m_lastAckTime > m_ackFrequency)
         {
             WriteAckOnly(socket, remote, crypto, key, connectionID);
             m_lastAckTime = now;
@@ -156,9 +165,11 @@ public sealed class ReliableOrderedChannel : Channel
     /// one and the 32 its selective word covers, at most 32 examined. Past those the peer may well hold a
     /// message without being able to say so, and resending it blindly costs a datagram per message held
     /// behind every gap. They wait until the window reaches them; their timers run on meanwhile, so one found
-    /// missing then goes at once. With <paramref name="provenOnly"/> (on an acknowledgement) only messages the
-    /// peer has shown missing go: a timer alone waits for the next service, as a peer that acknowledges from
-    /// its own periodic service may just not have answered yet.
+    /// missing then goes at once. With <paramref name="provenOnly"/> (on an acknowledgement) the messages the
+    /// peer has shown missing go whatever their timers say: a later transmission got through and this one did
+    /// not, so waiting out a round trip only delays the repair (and every message held behind it). A timer
+    /// alone waits for the next service, as a peer that acknowledges from its own periodic service may just not
+    /// have answered yet.
     /// </summary>
     private void ResendDue(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID, NanoTime now, bool provenOnly)
     {
@@ -170,7 +181,9 @@ public sealed class ReliableOrderedChannel : Channel
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
             if (!slot.InUse || slot.Sequence != seq) continue;
             examined++;
-            if (slot.NextResend > now || (provenOnly && m_latestAckedSend <= slot.Timestamp)) continue;
+            // Shown missing, it goes at once; otherwise only its timer sends it, and only from the service.
+            bool missing = m_latestAckedSend > slot.Timestamp;
+            if (provenOnly ? !missing : slot.NextResend > now) continue;
 
             Resends++;
             WriteData(socket, remote, crypto, key, connectionID, seq, slot.Span);
@@ -214,9 +227,7 @@ public sealed class ReliableOrderedChannel : Channel
 
         var now = m_clock.Now;
         LastReceivedTime = now;
-        uint ackedBefore = m_ackedSeq;
-        ApplyAcks(ack, selective, now);
-        if (m_ackedSeq != ackedBefore && m_target is { } target)
+        if (ApplyAcks(ack, selective, now) && m_target is { } target)
         {
             ResendDue(target.Socket, target.Remote, target.Crypto, target.Key, target.ConnectionID, now, provenOnly: true);
         }
@@ -271,13 +282,23 @@ public sealed class ReliableOrderedChannel : Channel
         return text.ToString();
     }
 
-    private void ApplyAcks(uint ack, uint selective, NanoTime now)
+    /// <summary>
+    /// Releases what the acknowledgement covers; true when it acknowledged anything not acknowledged before.
+    /// Round trips are timed, as before, from a newly acknowledged range in which nothing was resent, and also
+    /// from any message sent once that lay inside the window the previous acknowledgement spoke of: the peer
+    /// could already report it then, so this acknowledgement is the first since it arrived and was not held
+    /// back waiting for a gap. Without the second kind a lossy link, where nearly every range holds a resend,
+    /// keeps its first estimate for good.
+    /// </summary>
+    private bool ApplyAcks(uint ack, uint selective, NanoTime now)
     {
+        bool news = false;
+        uint reportable = m_ackedSeq + 1 + SelectiveWindow;
         if (ack > m_ackedSeq)
         {
             // Walks are bounded by the queue: ack <= m_sendSeq was checked, and m_sendSeq - m_ackedSeq is bounded.
             // When anything in the newly acknowledged range was resent, the acknowledgement waited for that resend,
-            // and so did every message held behind it at the receiver: none of them times a round trip.
+            // and so did every message held behind it at the receiver.
             bool clean = true;
             for (uint seq = m_ackedSeq + 1; clean && seq - 1 != ack; seq++)
             {
@@ -288,8 +309,9 @@ public sealed class ReliableOrderedChannel : Channel
             {
                 var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
                 if (!slot.InUse || slot.Sequence != seq) continue;
-                if (clean) m_rtt.AddSample(now - slot.Timestamp);
+                if (clean || (slot.ResendCount == 0 && seq <= reportable)) AddSample(now - slot.Timestamp);
                 Acknowledged(slot);
+                news = true;
             }
             m_ackedSeq = ack;
         }
@@ -300,8 +322,12 @@ public sealed class ReliableOrderedChannel : Channel
             uint seq = ack + 2 + (uint)i;
             if (seq < ack || seq > m_sendSeq) break;
             var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
-            if (slot.InUse && slot.Sequence == seq) Acknowledged(slot);
+            if (!slot.InUse || slot.Sequence != seq) continue;
+            if (slot.ResendCount == 0 && seq <= reportable) AddSample(now - slot.Timestamp);
+            Acknowledged(slot);
+            news = true;
         }
+        return news;
     }
 
     private void Acknowledged(Transmission slot)
@@ -384,9 +410,31 @@ public sealed class ReliableOrderedChannel : Channel
         m_sendQueue = grown;
     }
 
-    private static NanoTime ResendInterval(NanoTime rtt, uint resendCount)
+    private void AddSample(NanoTime sample)
     {
-        double interval = rtt.Ticks * RTTResendFactor * Math.Pow(RTTBackoffFactor, resendCount);
+        m_rtt.AddSample(sample);
+        long ticks = sample.Ticks;
+        if (!m_hasSpread)
+        {
+            m_smoothedTicks = ticks;
+            m_deviationTicks = ticks / 2;
+            m_hasSpread = true;
+            return;
+        }
+        m_deviationTicks += (Math.Abs(m_smoothedTicks - ticks) - m_deviationTicks) / 4;
+        m_smoothedTicks += (ticks - m_smoothedTicks) / 8;
+    }
+
+    /// <summary>
+    /// Wait before a timer resend, backed off by 1.2 per resend and never below the floor: this channel's recent
+    /// round trips and four times their spread once it has timed any, else 1.5 round trips of the shared
+    /// estimate. The shared estimate is a long average: after a slow start (a first exchange over a busy path)
+    /// it stays high for thousands of samples, and every repair that needs a timer would wait on it.
+    /// </summary>
+    private NanoTime ResendInterval(NanoTime rtt, uint resendCount)
+    {
+        double baseTicks = m_hasSpread ? m_smoothedTicks + 4.0 * m_deviationTicks : rtt.Ticks * RTTResendFactor;
+        double interval = baseTicks * Math.Pow(RTTBackoffFactor, resendCount);
         if (interval >= m_maxResendInterval.Ticks) return m_maxResendInterval;
         return NanoTime.Max(new NanoTime((long)interval), MinResendInterval);
     }

@@ -137,20 +137,28 @@ public sealed class AimingNearest : AimingPicker
     }
 
     // perf: the full search reaches three times the range, so at a crowd's density it holds ~9x the
-    // candidates of the success radius. An enemy inside the aim cone found within nearRadius beats
-    // everything further out (cone first, then distance), so the near search's pick is final then.
-    // A margin keeps it clear of rounding at the near search's edge; the world's results keep their
-    // relative order in a smaller circle, so ties go the same way.
+    // candidates of the success radius. An enemy inside the aim cone found within a smaller radius beats
+    // everything further out (cone first, then distance), so a smaller search's pick is final then. The
+    // searches start at half the success radius and double while they cover at most a quarter of the
+    // full one's area, so in a crowd the pick usually comes from a few dozen candidates. A margin keeps
+    // it clear of rounding at a search's edge; the world's results keep their relative order in a
+    // smaller circle, so ties go the same way.
     protected override bool TryPickNear(IWorld world, int tick, SkillContext source, float nearRadius, float searchRadius, float coneAngle,
         FVec3 origin, FVec3 inputVector, IAiming.AimingFilterDelegate? filter, out TargetData picked)
     {
         picked = default;
-        if (!(nearRadius < searchRadius * 0.75f) || !source.TryFindTargetsInAimConeQuietly(m_candidates, world, tick, nearRadius, coneAngle, origin, inputVector))
-            return false;
-        bool settled = TryPick(world, tick, source, filter, out picked)
-            && picked.Target != source && picked.IsInAimCone && picked.Distance * 1.001f < nearRadius;
-        m_candidates.Clear();
-        return settled;
+        for (float radius = nearRadius * 0.5f; radius > 0f && radius <= searchRadius * 0.5f; radius *= 2f)
+        {
+            if (!source.TryFindTargetsInAimConeQuietly(m_candidates, world, tick, radius, coneAngle, origin, inputVector))
+                return false;
+            bool settled = TryPick(world, tick, source, filter, out picked)
+                && picked.Target != source && picked.IsInAimCone && picked.Distance * 1.001f < radius;
+            m_candidates.Clear();
+            if (settled)
+                return true;
+        }
+        picked = default;
+        return false;
     }
 
     // perf: one pass for the first candidate of the distance order that passes, instead of sorting

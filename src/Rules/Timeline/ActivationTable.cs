@@ -8,7 +8,14 @@ internal sealed class ActivationTable
     private readonly Dictionary<int, int> m_slots = new();
     private readonly List<(int Sequence, SkillActivation? Activation)> m_order = new();
 
+    // perf: how many registered activations belong to skills with ActivateOtherSkill effects; every
+    // activation taking effect would otherwise walk the whole table to find none.
+    private int m_activatingOthers;
+
     public int Count => m_slots.Count;
+
+    /// <summary>Whether any registered activation's skill has ActivateOtherSkill effects.</summary>
+    public bool AnyActivatesOthers => m_activatingOthers > 0;
 
     /// <summary>Slots to walk, gaps included; activations registered later come after them.</summary>
     public int SlotCount => m_order.Count;
@@ -31,17 +38,31 @@ internal sealed class ActivationTable
     {
         m_slots.Add(sequence, m_order.Count);
         m_order.Add((sequence, activation));
+        Track(activation, 1);
     }
 
     /// <summary>Puts activation in the place of the one registered under sequence.</summary>
-    public void Replace(int sequence, SkillActivation activation) => m_order[m_slots[sequence]] = (sequence, activation);
+    public void Replace(int sequence, SkillActivation activation)
+    {
+        int slot = m_slots[sequence];
+        Track(m_order[slot].Activation, -1);
+        m_order[slot] = (sequence, activation);
+        Track(activation, 1);
+    }
 
     public bool Remove(int sequence)
     {
         if (!m_slots.Remove(sequence, out int slot))
             return false;
+        Track(m_order[slot].Activation, -1);
         m_order[slot] = (sequence, null);
         return true;
+    }
+
+    private void Track(SkillActivation? activation, int change)
+    {
+        if (activation?.Skill is Skill skill && skill.GetEffects(EffectReason.ActivateOtherSkill).Length > 0)
+            m_activatingOthers += change;
     }
 
     /// <summary>Closes the gaps once they make up half the slots; keeps the order.</summary>

@@ -30,7 +30,8 @@ public sealed class SkillActivation
     /// <summary>Intervals of the channel when the row gives a count and no interval.</summary>
     public int ChannelCount;
 
-    // Created on first use; a recycled activation keeps it, emptied, which reads the same as absent.
+    // Borrowed from the owner on first use and handed back when the activation is recycled, so a context needs
+    // as many sets as it has activations that hit something, not one for every activation it ever made.
     private HashSet<int>? m_targetsHit;
 
     // Buffs and projectiles (of any context) that point here, and the last tick anything did.
@@ -50,8 +51,17 @@ public sealed class SkillActivation
 
     public void AddHitTarget(int id)
     {
-        m_targetsHit ??= new HashSet<int>();
+        m_targetsHit ??= Owner?.RentHitSet() ?? new HashSet<int>();
         m_targetsHit.Add(id);
+    }
+
+    /// <summary>Gives the set of targets hit back to the owner, as the activation goes back to its pool.</summary>
+    internal void ReleaseHitSet()
+    {
+        if (m_targetsHit is not HashSet<int> set)
+            return;
+        m_targetsHit = null;
+        Owner.ReturnHitSet(set);
     }
 
     internal void AddHolder() => Holders++;

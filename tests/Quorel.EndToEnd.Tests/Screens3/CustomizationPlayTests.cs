@@ -147,14 +147,17 @@ public sealed class CustomizationPlayTests : IDisposable
         characters.m_enterWorldButton!.Click();
         var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
         // The usage-statistics question comes first; a player answers it before anything else.
-        var consent = Until(() => Find<GenericDialog>() is { IsActiveAndEnabled: true } d ? d : null, "The consent question");
-        consent.m_buttonSecondary!.Click();
+        Until(() => !Quorel.Platforms.OPolicyGuard.PopupPending || Consent() != null, "The consent question");
+        Consent()?.m_buttonSecondary!.Click();
         Until(() => DialogManager.Instance is { IsAnyDialogActive: false }, "the answered question");
         return menu;
     }
 
+    private GenericDialog? Consent() => m_host!.World.FindComponents<GenericDialog>().FirstOrDefault(d => d.IsActiveAndEnabled);
+
     private static void ResetStatics()
     {
+        Quorel.Platforms.OPolicyGuard.ResetStatics();
         NetClient.ResetStatics();
         Bootstrap.ResetStatics();
         LoadingScreen.ResetStatics();

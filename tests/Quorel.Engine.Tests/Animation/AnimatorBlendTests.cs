@@ -85,6 +85,25 @@ public sealed class AnimatorBlendTests : IDisposable
         Assert.True(m_animator.CurrentState.Loops);
     }
 
+    // Every frame reads the blend state's length and checks the any-state transitions.
+    [Fact]
+    public void AWarmBlendStateWithAnyStateTransitionsAllocatesNothingPerFrame()
+    {
+        var controller = new AnimatorController().AddParameter("Velocity", AnimatorParameterType.Float).AddParameter("Dead", AnimatorParameterType.Bool);
+        controller.AddBlendState("Move", "Velocity", [new(0f, Pose("idle", 0f)), new(2f, Pose("walk", 20f))]);
+        var fall = controller.AddState("Fall", Pose("fall", 80f, 0f, wrap: ClipWrap.ClampForever));
+        controller.AddTransition(null, fall, conditions: new AnimatorCondition("Dead", AnimatorConditionMode.If));
+        m_animator.Controller = controller;
+        m_animator.SetFloat("Velocity", 1f);
+        m_host.RunFrames(20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_host.RunFrames(200);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10f, LegSwing(), 2);
+    }
+
     [Fact]
     public void ATransitionWithADurationCrossFadesThePoses()
     {

@@ -91,8 +91,15 @@ public class ReliableChannelTests
         Feed(Data(3, 0, 0, 0x03));
         Update();
         Assert.Equal((1u, 0b1u), (At(2).Ack, At(2).Selective));
+
+        // While 3 waits for 2, every service repeats where things stand; once the gap fills they stop.
         Update();
-        Assert.Equal(3, m_socket.Sent.Count);
+        Assert.Equal((1u, 0b1u), (At(3).Ack, At(3).Selective));
+        Feed(Data(2, 0, 0, 0x02));
+        Update();
+        Assert.Equal((3u, 0u), (At(4).Ack, At(4).Selective));
+        Update();
+        Assert.Equal(5, m_socket.Sent.Count);
     }
 
     [Fact]
@@ -205,9 +212,29 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void No_message_acknowledged_together_with_a_resent_one_gives_a_sample()
+    public void A_message_held_behind_a_resent_one_gives_no_sample()
     {
-        // Message 2 waited at the receiver for the resend of 1; its time to acknowledgement is not a round trip.
+        // 2 to 33 are held and reported as they come; 34 to 40 are held too, past what the acknowledgements can
+        // report on. Once the resend of 1 fills the gap, their time to acknowledgement is not a round trip, and
+        // neither is the resent one's.
+        for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
+        m_clock.AdvanceMs(10);
+        Feed(AckOnly(0, uint.MaxValue));
+        Assert.Equal(32u, m_rtt.Samples);
+        m_clock.AdvanceMs(800);
+        Update();
+        m_clock.AdvanceMs(40);
+
+        Feed(AckOnly(40, 0));
+
+        Assert.Equal(0, m_channel.PendingCount);
+        Assert.Equal(32u, m_rtt.Samples);
+    }
+
+    [Fact]
+    public void A_message_the_last_acknowledgement_could_report_on_times_its_round_trip_even_beside_a_resend()
+    {
+        // 2 went after the resend of 1 and inside the window the peer reports on: nothing held it back.
         Send(0x01, 0x01);
         m_clock.AdvanceMs(800);
         Update();
@@ -217,22 +244,32 @@ public class ReliableChannelTests
         Feed(AckOnly(2, 0));
 
         Assert.Equal(0, m_channel.PendingCount);
-        Assert.False(m_rtt.Ready);
+        Assert.Equal(1u, m_rtt.Samples);
+        Assert.Equal(NanoTime.Seconds(0.04), m_rtt.Estimate);
     }
 
     [Fact]
-    public void Selective_acknowledgements_remove_held_messages_without_samples()
+    public void Selective_acknowledgements_time_held_messages_only_inside_the_reported_window()
     {
-        for (int i = 0; i < 5; i++) Send(0x01, (byte)i);
+        for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
+        m_clock.AdvanceMs(10);
 
+        // 1 in order, 3 and 5 held: reported as soon as they came, so each times a round trip.
         Feed(AckOnly(1, 0b101));
+        Assert.Equal(37, m_channel.PendingCount);
+        Assert.Equal(3u, m_rtt.Samples);
 
-        Assert.Equal(2, m_channel.PendingCount);
-        Assert.Equal(1u, m_rtt.Samples);
+        // 2 came after that acknowledgement and times its trip; 36 lay past what it could speak of, so it may
+        // have waited unreported.
+        m_clock.AdvanceMs(500);
+        Feed(AckOnly(3, 1u << 31));
+        Assert.Equal(35, m_channel.PendingCount);
+        Assert.Equal(4u, m_rtt.Samples);
+
         m_clock.AdvanceMs(1000);
         m_socket.Sent.Clear();
         Update();
-        Assert.Equal([2u, 4u], m_socket.Sent.Select(d => Open(d).Seq).OfType<uint>());
+        Assert.Equal(4u, m_socket.Sent.Select(d => Open(d).Seq).OfType<uint>().First());
     }
 
     [Fact]

@@ -9,13 +9,13 @@ namespace Quorel.Net.Tests.Channels;
 /// </summary>
 public class ResendPolicyTests
 {
-    // Resends for 5000 messages in bursts of 1000 (seed 5): 0.009, 0.053 and 0.29 per message at 1, 5 and
+    // Resends for 5000 messages in bursts of 1000 (seed 5): 0.009, 0.048 and 0.26 per message at 1, 5 and
     // 20% loss, where resending past the selective window cost 0.19, 0.50 and 1.10.
     [Theory]
     [InlineData(0.01, 1.0, 1.0, 47)]
-    [InlineData(0.05, 1.0, 1.0, 263)]
-    [InlineData(0.20, 1.0, 1.0, 1458)]
-    [InlineData(0.05, 16.0, 33.0, 263)]
+    [InlineData(0.05, 1.0, 1.0, 242)]
+    [InlineData(0.20, 1.0, 1.0, 1295)]
+    [InlineData(0.05, 16.0, 33.0, 259)]
     public void A_lost_datagram_costs_about_one_resend(double loss, double clientMs, double serverMs, int expectedResends)
     {
         var (resends, messages, dataLost) = Run(loss, clientMs, serverMs, seed: 5);
@@ -25,18 +25,35 @@ public class ResendPolicyTests
         Assert.Equal(expectedResends, resends);
     }
 
-    internal static (int Resends, int Messages, int DataLost) Run(double loss, double clientMs, double serverMs, int seed, int bursts = 5, int burst = 1000)
+    // The first exchange crosses a slow link (a login over a busy path); then the link is fast and lossy. The
+    // repairs go at the pace of the channel's recent round trips, not at that of the long shared estimate.
+    [Fact]
+    public void A_slow_first_exchange_does_not_slow_the_repairs_of_a_fast_lossy_link()
     {
-        var peers = new Peers(seed);
-        peers.Link.Delay = NanoTime.Seconds(0.0002);
+        var peers = new Peers(5);
+        var (_, messages, _) = Run(0.20, 1.0, 1.0, seed: 5, peers: peers, firstDelay: 0.1);
+        Assert.Equal(5000, messages);
+        // 2 s of link time here; timed by the shared estimate alone it took 42.
+        Assert.InRange(peers.Clock.Now.AsSeconds - m_started, 0, 4.0);
+    }
+
+    private static double m_started;
+
+    internal static (int Resends, int Messages, int DataLost) Run(double loss, double clientMs, double serverMs, int seed, int bursts = 5, int burst = 1000,
+        Peers? peers = null, double firstDelay = 0.0002)
+    {
+        peers ??= new Peers(seed);
+        peers.Link.Delay = NanoTime.Seconds(firstDelay);
         // A first exchange gives the round-trip estimate, as a login does.
         for (int i = 0; i < 20; i++)
         {
             peers.ClientSends(new PlayerJoined { ID = 0 });
             Run(peers, clientMs, serverMs, () => peers.ClientConnection.Reliable.PendingCount == 0);
         }
+        peers.Link.Delay = NanoTime.Seconds(0.0002);
         peers.Link.Loss = loss;
         Drain(peers);
+        m_started = peers.Clock.Now.AsSeconds;
         int resendsBefore = peers.ClientConnection.Resends;
         int lostBefore = peers.Link.Lost[0];
         int sentBefore = peers.Link.A.SentCount;

@@ -185,11 +185,11 @@ public sealed class FakeWorld : IWorld
     {
         m_candidates.Clear();
         m_grid.QueryRadius(origin, radius, m_candidates);
-        foreach (var (e, _) in m_candidates)
+        foreach (var (e, position) in m_candidates)
         {
             if (!e.Exists)
                 continue;
-            FVec3 d = e.Position - origin;
+            FVec3 d = position - origin;
             if (MathF.Abs(d.Y) > maxHeightDifference || MathF.Sqrt(d.X * d.X + d.Z * d.Z) > radius)
                 continue;
             if (spread < 360f)
@@ -198,7 +198,7 @@ public sealed class FakeWorld : IWorld
                 if (MathF.Abs(Maths.AngleDifference(direction, bearing)) >= Maths.Deg2Rad(spread) / 2f)
                     continue;
             }
-            into.Add(new PositionInfo(e.Context, e.Position));
+            into.Add(new PositionInfo(e.Context, position));
         }
     }
 

@@ -282,7 +282,11 @@ public sealed class CharacterMotor : Behaviour
         var now = InstanceServices.Link.FrameTime;
         if ((now - m_lastJump).AsSeconds < p.JumpCooldown) return;
         if ((now - sensor.LastGroundedTime).AsSeconds > p.CoyoteTime || m_jumpCount > 0) return;
-        m_jumpBuffer.RemoveAll(t => (now - t).AsSeconds > p.JumpBufferTime);
+        // A loop, not RemoveAll: the lambda's captures were allocated on every call, even with nothing buffered.
+        for (int i = m_jumpBuffer.Count - 1; i >= 0; i--)
+        {
+            if ((now - m_jumpBuffer[i]).AsSeconds > p.JumpBufferTime) m_jumpBuffer.RemoveAt(i);
+        }
         if (m_jumpBuffer.Count == 0) return;
         // Upward or no gravity has no jump height to reach.
         if (gravityY >= 0) return;
