@@ -4,7 +4,8 @@ namespace Quorel.LocalServer;
 
 /// <summary>
 /// Runs the local server on its own (loopback only), so several game windows can play together:
-/// <c>dotnet run --project src/LocalServer [-- --folder DIR]</c>. Prints where it listens and runs until stopped.
+/// <c>dotnet run --project src/LocalServer [-- --folder DIR]</c>. Prints where it listens, leaves an endpoint file
+/// for the game windows while it runs, and runs until stopped.
 /// </summary>
 public static class Program
 {
@@ -36,8 +37,13 @@ public static class Program
         Console.WriteLine($"  region list  {play.Regions.ListAddress}");
         Console.WriteLine($"  public key   {play.Host.PublicKey}");
         Console.WriteLine($"  build key    {play.Host.BuildKey}");
+        // A game window joins with the endpoint file instead of starting its own server.
+        string endpoint = Path.Combine(folder, LocalEndpoint.FileName);
+        LocalEndpoint.Of(play).Write(endpoint);
+        Console.WriteLine($"A game window joins with: {LocalEndpoint.Variable}={endpoint} dotnet run --project src/Desktop");
         Console.WriteLine("Ctrl+C stops it.");
         stop.Wait();
+        File.Delete(endpoint);
         return 0;
     }
 

@@ -131,7 +131,7 @@ internal sealed class MatchInstance : MatchEvents
         }
         var loadout = Loadout(classRow.ID, profile.Level);
         int index = m_players.IndexOf(player);
-        ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index));
+        ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index), talents: Talents(player.UserID, classRow));
         entity.Spawned = true;
         Movement.PlacedByServer(entity, m_server.NowTicks);
         player.Entity = entity;
@@ -418,6 +418,7 @@ internal sealed class MatchInstance : MatchEvents
             Level = e.Level,
         };
         spawn.Loadout.Add(e.Loadout);
+        foreach (TalentRow talent in e.Talents) spawn.Talents.Add(new TalentInfo { TalentID = talent.ID, Rank = talent.Rank });
         if (e.Enemy is { } enemy) spawn.EnemyType = enemy.ID;
         if (e.Object is { } obj)
         {
@@ -426,6 +427,25 @@ internal sealed class MatchInstance : MatchEvents
             foreach (var (interactor, count) in e.InteractCounts) spawn.InteractCount.InteractionCounts.Add(new InteractCountItem { Interactor = interactor, Count = count });
         }
         return spawn;
+    }
+
+    // The account's bought talents of the class it plays, as rows at their ranks; unknown ones are left out.
+    private TalentRow[] Talents(int userID, ClassRow classRow)
+    {
+        if (m_server.Meta is not { } meta) return [];
+        var owned = meta.With(userID, a => a.Talents.ToArray());
+        var rows = new List<TalentRow>();
+        foreach (var (id, rank) in owned)
+        {
+            TalentRow? row = Array.Find(GameData.Talents, t => t.ID == id && t.Rank == rank);
+            if (row is null)
+            {
+                m_server.Logger.LogWarning($"Player {userID} owns talent {id} rank {rank}, which the data does not have; left out");
+                continue;
+            }
+            if (row.Class is null || row.Class.ID == classRow.ID) rows.Add(row);
+        }
+        return rows.ToArray();
     }
 
     private static LoadoutEntry[] Loadout(int classID, int level)

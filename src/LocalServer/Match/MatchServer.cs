@@ -228,17 +228,14 @@ public sealed class MatchServer : IDisposable
                 if (player?.Entity is { } caster) caster.Context.Interrupt(stop.ServerSequence, current!.World.CurrentTick, InterruptReason.SelfRequest);
                 break;
             case FindMatch find:
-                m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);
+                Queue(session, userID, find.QueueID, now);
                 break;
             case CancelMatchmaking:
                 // A player who asked out of a queue is sent back where it queued, which takes it out of the waiting scene.
-                if (m_matchmaker.Cancel(userID))
+                foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
                 {
-                    Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Request });
-                    // Queued from the lobby's menu, which this server does not host: the lobby again.
-                    if (current is not null) Book(session, userID, current, sendJoin: true);
-                    else if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
-                    else SendToTown(session, userID);
+                    var reason = entry.UserID == userID ? MatchMakingCancelReason.Request : MatchMakingCancelReason.PartyMemberLeft;
+                    SendBackFromQueue(entry.Session, entry.UserID, reason);
                 }
                 break;
             case Interact interact:
@@ -264,13 +261,54 @@ public sealed class MatchServer : IDisposable
             case SelectCharacter:
                 // The character screen sends the player on to the lobby.
                 Unbook(userID);
-                m_matchmaker.Cancel(userID);
+                LeaveQueue(userID);
                 break;
             case InternalProtocol.Quit:
                 Unbook(userID);
-                m_matchmaker.Cancel(userID);
+                LeaveQueue(userID);
                 break;
         }
+    }
+
+    // Queues the asker, or the whole party when the asker leads one: a party plays together. Members already in a
+    // match, or gone, stay out; a member who is not the leader cannot queue the party.
+    private void Queue(ServerSession session, int userID, int queueID, long now)
+    {
+        var seekers = new List<Matchmaker.Seeker> { new(session, userID, Profile(session).Name) };
+        IReadOnlyList<int> party = Meta?.PartyOf(userID) ?? [];
+        if (party.Count > 1)
+        {
+            if (Meta!.PartyLeaderOf(userID) != userID)
+            {
+                Logger.Log($"Player {userID} asked to queue, but leads no party it is in; refused");
+                Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
+                return;
+            }
+            foreach (int member in party)
+            {
+                if (member == userID || InstanceOf(member) is { IsMatch: true }) continue;
+                if (m_server.Sessions.LastOrDefault(s => s.LoggedIn && s.Account?.UserID == member) is { } other) seekers.Add(new(other, member, Profile(other).Name));
+            }
+        }
+        m_matchmaker.Find(seekers, queueID, now);
+    }
+
+    // The one who leaves goes quietly; the party it queued with hears why it waits no more.
+    private void LeaveQueue(int userID)
+    {
+        foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
+        {
+            if (entry.UserID != userID) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
+        }
+    }
+
+    private void SendBackFromQueue(ServerSession session, int userID, MatchMakingCancelReason reason)
+    {
+        Send(session, new MatchMakingCanceled { Reason = reason });
+        // Queued from the lobby's menu, which this server does not host: the lobby again.
+        if (InstanceOf(userID) is { } current) Book(session, userID, current, sendJoin: true);
+        else if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
+        else SendToTown(session, userID);
     }
 
     internal void SendToTown(ServerSession session, int userID)
@@ -342,7 +380,7 @@ public sealed class MatchServer : IDisposable
     private void DropLostSessions()
     {
         var live = m_server.Sessions.Select(s => s.ID).ToHashSet();
-        m_matchmaker.DropLost(live);
+        foreach (Matchmaker.Entry entry in m_matchmaker.DropLost(live)) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
         foreach (var (userID, instance) in m_playerInstance.ToArray())
         {
             if (instance.Player(userID) is { } player && !live.Contains(player.Session.ID))

@@ -52,6 +52,9 @@ public sealed class ServerEntity
 
     public Proto.LoadoutEntry[] Loadout { get; internal init; } = [];
 
+    /// <summary>The talents the player's character has bought, one row per talent at its rank (players only).</summary>
+    public TalentRow[] Talents { get; internal init; } = [];
+
     public FVec3 Position { get; internal set; }
 
     /// <summary>Yaw in radians, 0 along +Z.</summary>
