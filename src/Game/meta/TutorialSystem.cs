@@ -130,7 +130,11 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     /// <summary>Enemy row of the tutorial's final boss.</summary>
     public const int FinalBossEnemyID = 31;
 
+    /// <summary>Index of the talent step, the first one played in town.</summary>
+    public const int TalentStepIndex = 10;
+
     private bool m_listening;
+    private int m_lastMovementPress = int.MinValue;
 
     public TutorialData[] m_tutorialSequence = TutorialSequence.CreateDefault();
     public int m_secondMonsterPackSize = 3;
@@ -328,6 +332,28 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
         HasKilledFinalBoss = true;
         SkipUntil(9);
         OnBossKilled?.Invoke();
+    }
+
+    /// <summary>The movement stick is held (a new press id per new press): the player has moved.</summary>
+    public void OnMovementPressed(int pressID)
+    {
+        if (IsTutorialDone || pressID == m_lastMovementPress) return;
+        m_lastMovementPress = pressID;
+        PlayerMoved = true;
+    }
+
+    /// <summary>The client sent a skill activation.</summary>
+    public void OnSkillActivationSent()
+    {
+        if (!IsTutorialDone) PlayerAttackCount++;
+    }
+
+    /// <summary>A talent purchase was asked for: at the talent step it passes the step and tells the server.</summary>
+    public void OnTalentPurchaseRequested()
+    {
+        if (m_currentTutorialIndex != TalentStepIndex) return;
+        PurchasedTalent = true;
+        MetaServices.Send(new SetFTUEStep { Step = TalentStepIndex + 1 });
     }
 
     public void RemoveBotsFromPartyUI() => OnRemoveBotsFromPartyUI?.Invoke();

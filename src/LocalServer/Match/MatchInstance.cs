@@ -73,6 +73,9 @@ internal sealed class MatchInstance : MatchEvents
 
     public bool IsMatch => Row.Rules is not null;
 
+    /// <summary>A player's own run of the tutorial dungeon: it ends when its player leaves.</summary>
+    public bool IsTutorial { get; init; }
+
     /// <summary>The next frame the world has not stepped.</summary>
     public int NextTick { get; set; }
 
@@ -91,8 +94,11 @@ internal sealed class MatchInstance : MatchEvents
         m_players.Add(player);
     }
 
-    /// <summary>The monsters of the level and the bots the matchmaker brought, placed before anyone loads.</summary>
-    public void Populate(int bots)
+    /// <summary>
+    /// The monsters of the level and the bots the matchmaker brought, placed before anyone loads. Bots given a spot
+    /// wait there until a player comes up to them.
+    /// </summary>
+    public void Populate(int bots, FVec3[]? spots = null)
     {
         foreach (var (enemyID, position) in Points.EnemySpawns)
         {
@@ -115,8 +121,10 @@ internal sealed class MatchInstance : MatchEvents
         {
             ClassRow? classRow = Array.Find(GameData.Classes, c => c.ID == classes[i % classes.Length]) ?? GameData.Classes.FirstOrDefault();
             if (classRow is null) break;
-            var bot = World.AddPlayer(0, names[i % names.Length], classRow, 1, Loadout(classRow.ID, 1), Spawn(m_players.Count + i), bot: true);
+            bool waits = spots is not null && i < spots.Length;
+            var bot = World.AddPlayer(0, names[i % names.Length], classRow, 1, Loadout(classRow.ID, 1), waits ? spots![i] : Spawn(m_players.Count + i), bot: true);
             bot.Spawned = true;
+            bot.Waiting = waits;
         }
     }
 
@@ -176,7 +184,7 @@ internal sealed class MatchInstance : MatchEvents
         {
             if (p.Loaded) Send(p, new PlayerLeft { ID = player.UserID });
         }
-        if (IsMatch && !m_players.Exists(p => !p.Finished)) Closed = true;
+        if ((IsMatch && !m_players.Exists(p => !p.Finished)) || (IsTutorial && m_players.Count == 0)) Closed = true;
     }
 
     public void Tick(int tick, long now)

@@ -14,6 +14,13 @@ namespace Quorel.LocalServer.Match;
 public sealed class MatchServer : IDisposable
 {
     public const string TownID = "TOWN";
+    public const string TutorialID = "TUTORIAL";
+
+    /// <summary>The tutorial position at which the town's part of the tutorial starts (the dungeon's is done).</summary>
+    public const int TutorialTownStep = 10;
+
+    /// <summary>Where the tutorial dungeon's companions wait: the alcoves past the first pack and past the second.</summary>
+    public static readonly FVec3[] TutorialBotSpots = [new(-6.5f, 0, 0.5f), new(6.5f, 0, 7f)];
 
     private readonly LoopbackServer m_server;
     private readonly ConcurrentQueue<(ServerSession Session, object Message)> m_inbox = new();
@@ -253,21 +260,55 @@ public sealed class MatchServer : IDisposable
             case RequestRespawn:
                 if (player is not null && current!.IsMatch) current.Respawn(player);
                 break;
+            case LeaveMatch when current is { IsTutorial: true } && player is not null:
+                // Out of the tutorial dungeon by its portal: the run ends and the town follows.
+                SendToTown(session, userID);
+                break;
             case LeaveMatch:
                 if (player is null || !current!.IsMatch) break;
                 if (!player.Finished) current.Finish(player, MatchOutcome.Loss);
                 SendToTown(session, userID);
                 break;
             case SelectCharacter:
-                // The character screen sends the player on to the lobby.
+                // The character screen sends the player on to the lobby, or into the tutorial while it is not played.
                 Unbook(userID);
                 LeaveQueue(userID);
+                if (PlaysTutorial(session)) StartTutorial(session, userID);
                 break;
             case InternalProtocol.Quit:
                 Unbook(userID);
                 LeaveQueue(userID);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether entering the world takes this player into the tutorial dungeon: its character has not reached the
+    /// town's part of the tutorial yet. Thread-safe (the character screen's service asks it on the receive thread).
+    /// </summary>
+    public bool PlaysTutorial(ServerSession session)
+    {
+        if (!Options.Tutorial || Meta is null || session.Account is not { } account || Row(TutorialID) is null) return false;
+        return Meta.With(account.UserID, a => a.FtueStep) is >= 0 and < TutorialTownStep;
+    }
+
+    // A run of the tutorial dungeon of the player's own: its monsters, and its two companions waiting in their alcoves.
+    private void StartTutorial(ServerSession session, int userID)
+    {
+        InstanceRow row = Row(TutorialID)!;
+        if ((Options.TutorialLevel ?? Level(row)) is not { } points)
+        {
+            Logger.LogError("The tutorial dungeon has no level; the player goes to town");
+            SendToTown(session, userID);
+            return;
+        }
+        string id = $"{row.IDText}#{++m_runs}";
+        var instance = new MatchInstance(this, id, row, points, m_server.Now.Ticks, null) { IsTutorial = true };
+        instance.Expect(new InstancePlayer(session, userID));
+        instance.Populate(TutorialBotSpots.Length, TutorialBotSpots);
+        m_instances.Add(id, instance);
+        Logger.Log($"Tutorial {id} for {userID}");
+        Book(session, userID, instance, sendJoin: true);
     }
 
     // Queues the asker, or the whole party when the asker leads one: a party plays together. Members already in a

@@ -75,6 +75,9 @@ public sealed class ServerEntity
 
     public bool InCombat { get; internal set; }
 
+    /// <summary>A bot waiting at its spot for a player to come up: it neither moves nor fights, nor is it fought.</summary>
+    public bool Waiting { get; internal set; }
+
     /// <summary>One of its skills reacts when an ally is hurt.</summary>
     internal bool HearsAllyDamage;
 

@@ -66,6 +66,8 @@ public sealed class DungeonRunTests : IDisposable
     // dungeon's own record with only the first pack, the monsters of the first three rooms.
     internal static void LoneQuickMatches(LocalPlay server)
     {
+        // Straight to the lobby: the tutorial dungeon has tests of its own.
+        server.Match.Options.Tutorial = false;
         server.Match.Options.FillWithBots = false;
         server.Match.Options.TimeScale = 0.1;
         var dungeon = LevelPoints.Dungeon;
