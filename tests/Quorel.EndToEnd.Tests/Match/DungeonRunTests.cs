@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
@@ -227,31 +228,13 @@ public sealed class DungeonRunTests : IDisposable
         int press = 1;
         for (int i = 0; i < frames; i++)
         {
-            var offset = Towards(pawn.Transform.Position, target);
+            var offset = DungeonRoute.Towards(pawn.Transform.Position, target);
             if (offset.Length() < 0.6f) break;
             pawn.Move(press, WorldToInput(offset), WorldToInput(offset), false);
             m_host!.RunFrame();
             if (i == frames - 1 && what != null) throw new TimeoutException(what + " did not arrive at " + target + ", stuck at " + pawn.Transform.Position + ". Log:\n" + string.Join("\n", m_lines));
         }
         pawn.Move(press, Vector2.Zero, Vector2.Zero, false);
-    }
-
-    // The dungeon's rooms join through a corridor (z -13 to -1) whose doors sit on the centre line, as a player
-    // would steer: the way to a target in another room leads through the next door first.
-    private static Vector3 Towards(Vector3 from, Vector3 to)
-    {
-        static int Room(float z) => z < -13f ? 0 : z < -1f ? 1 : 2;
-        Vector3 next = to;
-        int here = Room(from.Z), there = Room(to.Z);
-        if (here != there)
-        {
-            float door = here < there ? (here == 0 ? -13f : -1f) : (here == 2 ? -1f : -13f);
-            float side = here < there ? -1f : 1f;
-            next = MathF.Abs(from.X) > 0.5f && MathF.Abs(from.Z - door) > 1f ? new Vector3(0, from.Y, door + side * 1.5f) : new Vector3(0, from.Y, door - side * 1.5f);
-        }
-        var offset = next - from;
-        offset.Y = 0;
-        return offset;
     }
 
     // The stick input that points along a world direction under the current camera.
@@ -300,7 +283,7 @@ public sealed class DungeonRunTests : IDisposable
             offset.Y = 0;
             if (offset.Length() > reach)
             {
-                var step = Towards(local.Transform.Position, enemy.Transform.Position);
+                var step = DungeonRoute.Towards(local.Transform.Position, enemy.Transform.Position);
                 local.Move(1, WorldToInput(step), WorldToInput(step), false);
             }
             else

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
@@ -82,7 +83,7 @@ public sealed class HudMatchTests : IDisposable
             if (enemy == null || offset.Length() > 1.3f)
             {
                 m_host!.Input.Release(Key.D1);
-                Steer(Towards(local.Transform.Position, target));
+                Steer(DungeonRoute.Towards(local.Transform.Position, target));
             }
             else
             {
@@ -130,23 +131,6 @@ public sealed class HudMatchTests : IDisposable
     {
         if (down) input.Press(key);
         else input.Release(key);
-    }
-
-    // The rooms join through a corridor whose doors sit on the centre line.
-    private static Vector3 Towards(Vector3 from, Vector3 to)
-    {
-        static int Room(float z) => z < -13f ? 0 : z < -1f ? 1 : 2;
-        Vector3 next = to;
-        int here = Room(from.Z), there = Room(to.Z);
-        if (here != there)
-        {
-            float door = here < there ? (here == 0 ? -13f : -1f) : (here == 2 ? -1f : -13f);
-            float side = here < there ? -1f : 1f;
-            next = MathF.Abs(from.X) > 0.5f && MathF.Abs(from.Z - door) > 1f ? new Vector3(0, from.Y, door + side * 1.5f) : new Vector3(0, from.Y, door - side * 1.5f);
-        }
-        var offset = next - from;
-        offset.Y = 0;
-        return offset;
     }
 
     private PlayerSystem EnterTheDungeon()
