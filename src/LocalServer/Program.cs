@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorel.Core;
 
 namespace Quorel.LocalServer;
@@ -25,13 +26,25 @@ public static class Program
         if (assets.Read("Localization") is { } texts) Localization.Load(texts);
 
         using var stop = new ManualResetEventSlim();
+        // A stop by signal waits for the endpoint file to go and the state to be written.
+        var finished = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             stop.Set();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        using var play = new LocalPlay(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
+        // SIGTERM ends it the way Ctrl+C does, through the clean-up below.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            stop.Set();
+            finished.Wait(TimeSpan.FromSeconds(5));
+        };
+        var play = new LocalPlay(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
         Console.WriteLine($"Local server (state in {folder})");
         Console.WriteLine($"  game server  {play.Host.UdpAddress}");
         Console.WriteLine($"  region list  {play.Regions.ListAddress}");
@@ -44,6 +57,8 @@ public static class Program
         Console.WriteLine("Ctrl+C stops it.");
         stop.Wait();
         File.Delete(endpoint);
+        play.Dispose();
+        finished.Set();
         return 0;
     }
 
