@@ -1,6 +1,8 @@
+using Vector2 = System.Numerics.Vector2;
 using Proto;
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Engine.UI;
 using Quorel.UI;
 
 namespace Quorel.Game;
@@ -112,12 +114,43 @@ public sealed class TutorialData
     public TutorialCallback? TutorialCallback;
 }
 
-/// <summary>The tutor's dialog; the HUD's template fills it from the step.</summary>
+/// <summary>
+/// The tutor's words for a step: a band at the foot of the screen, between the stick and the skill buttons, that
+/// leaves the game playable (no dimming, input not held).
+/// </summary>
 public class TutorialDialog : Dialog
 {
+    public const string TemplateName = "Tutorial Dialog";
+
+    public TextLocalizer? m_text;
+
     public TutorialData? Data { get; private set; }
 
-    public virtual void Prepare(TutorialData data) => Data = data;
+    public virtual void Prepare(TutorialData data)
+    {
+        Data = data;
+        if (m_text != null && !string.IsNullOrEmpty(data.Description)) m_text.SetTextAndArguments(data.Description);
+    }
+
+    /// <summary>The template every step shows its text with, once per world.</summary>
+    public static TutorialDialog? Template(World world)
+    {
+        if (!world.Resources.Contains(TemplateName))
+        {
+            world.Resources.RegisterTemplate(TemplateName, () =>
+            {
+                var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 130));
+                root.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 130));
+                var dialog = root.AddComponent<TutorialDialog>();
+                dialog.ShowDimming = false;
+                dialog.IgnoreInput = false;
+                dialog.m_text = DialogTemplates.Label("Text", root.Transform, Vector2.Zero, 32);
+                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 120));
+                return root;
+            });
+        }
+        return world.Resources.Load<TutorialDialog>(TemplateName);
+    }
 }
 
 /// <summary>
@@ -204,6 +237,8 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     protected override void OnStart()
     {
         if (!ReferenceEquals(Instance, this)) return;
+        var dialog = TutorialDialog.Template(GameObject.World);
+        foreach (var step in m_tutorialSequence) step.DialogPrefab ??= dialog;
         MetaServices.Network.Listen<PlayerInfo>(this, OnPlayerInfo);
         m_listening = true;
         var config = GameData.Config;

@@ -27,6 +27,10 @@ public sealed class TutorialTests
         Assert.Equal(TutorialMap.SceneName, game.Host.World.ActiveScene.Name);
         var tutorial = game.Until(() => TutorialSystem.Instance is { ActiveStep.TutorialStep: TutorialStep.Movement } t ? t : null, "The movement step");
         Assert.Equal(1, tutorial.GetCurrentTutorialIndex());
+        // The tutor says what to do, and the game stays playable meanwhile.
+        var words = game.Until(() => DialogManager.Instance?.Stacked.OfType<TutorialDialog>().FirstOrDefault(), "The tutor's words");
+        Assert.Equal("FTUE_MOVEMENT", words.m_text!.TextID);
+        Assert.False(DialogManager.Instance!.IgnoreInput);
         var bots = new List<bool>();
         TutorialSystem.OnBotJoinedParty += bots.Add;
 
