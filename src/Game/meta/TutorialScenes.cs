@@ -52,7 +52,7 @@ public static class TutorialScenes
     /// <summary>The town's part: its sequencer and the fake-quest NPC, hidden until its step shows it.</summary>
     public static void FurnishTown(GameObject systems)
     {
-        systems.AddComponent<TutorialSystem>();
+        systems.AddComponent<TutorialSystem>().m_firstIndex = TutorialSystem.TalentStepIndex;
         var npc = new GameObject("FakeQuestNPC");
         npc.Transform.Position = FakeQuestNPC;
         Parts.Shape("Body", npc.Transform, PrimitiveShape.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.7f, 0.9f, 0.7f), new Color(0.55f, 0.4f, 0.25f));

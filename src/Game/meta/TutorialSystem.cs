@@ -166,10 +166,19 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     /// <summary>Index of the talent step, the first one played in town.</summary>
     public const int TalentStepIndex = 10;
 
+    /// <summary>Index of the last step, which points at the world map.</summary>
+    public const int CatacombStepIndex = 12;
+
     private bool m_listening;
     private int m_lastMovementPress = int.MinValue;
 
     public TutorialData[] m_tutorialSequence = TutorialSequence.CreateDefault();
+
+    /// <summary>
+    /// The first position this scene's sequencer plays: the tutorial dungeon plays from the start, the town from the
+    /// talent step, the lobby only the last step. A position before it belongs to another scene and turns it off.
+    /// </summary>
+    public int m_firstIndex;
     public int m_secondMonsterPackSize = 3;
     public string? FirstWarriorSFX = "Tutorial/GreetFirstWarrior";
     public string? FirstHealerSFX = "Tutorial/GreetFirstHealer";
@@ -270,7 +279,7 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     {
         if (message.UserID != MetaServices.Network.ClientID) return;
         m_currentTutorialIndex = message.HasFtueStep ? message.FtueStep : null;
-        Enabled = message.HasFtueStep && message.FtueStep >= 0 && message.FtueStep < m_tutorialSequence.Length;
+        Enabled = message.HasFtueStep && message.FtueStep >= Math.Max(0, m_firstIndex) && message.FtueStep < m_tutorialSequence.Length;
     }
 
     public void FrameStep(float deltaTime)

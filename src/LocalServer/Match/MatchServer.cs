@@ -19,6 +19,9 @@ public sealed class MatchServer : IDisposable
     /// <summary>The tutorial position at which the town's part of the tutorial starts (the dungeon's is done).</summary>
     public const int TutorialTownStep = 10;
 
+    /// <summary>The tutorial position of its last step, played in the lobby's main menu (the world map).</summary>
+    public const int TutorialLobbyStep = 12;
+
     /// <summary>Where the tutorial dungeon's companions wait: the alcoves past the first pack and past the second.</summary>
     public static readonly FVec3[] TutorialBotSpots = [new(-6.5f, 0, 0.5f), new(6.5f, 0, 7f)];
 
@@ -273,7 +276,15 @@ public sealed class MatchServer : IDisposable
                 // The character screen sends the player on to the lobby, or into the tutorial while it is not played.
                 Unbook(userID);
                 LeaveQueue(userID);
-                if (PlaysTutorial(session)) StartTutorial(session, userID);
+                switch (TutorialPlace(session))
+                {
+                    case TutorialID:
+                        StartTutorial(session, userID);
+                        break;
+                    case TownID:
+                        SendToTown(session, userID);
+                        break;
+                }
                 break;
             case InternalProtocol.Quit:
                 Unbook(userID);
@@ -283,13 +294,22 @@ public sealed class MatchServer : IDisposable
     }
 
     /// <summary>
-    /// Whether entering the world takes this player into the tutorial dungeon: its character has not reached the
-    /// town's part of the tutorial yet. Thread-safe (the character screen's service asks it on the receive thread).
+    /// Whether entering the world takes this player on with the tutorial rather than to the lobby: into the tutorial
+    /// dungeon while its part is not played, to town for the town's part (its talent and its NPC). Thread-safe (the
+    /// character screen's service asks it on the receive thread).
     /// </summary>
-    public bool PlaysTutorial(ServerSession session)
+    public bool PlaysTutorial(ServerSession session) => TutorialPlace(session) is not null;
+
+    // Where the tutorial goes on: the dungeon, the town, or none (done, or not played on this server).
+    private string? TutorialPlace(ServerSession session)
     {
-        if (!Options.Tutorial || Meta is null || session.Account is not { } account || Row(TutorialID) is null) return false;
-        return Meta.With(account.UserID, a => a.FtueStep) is >= 0 and < TutorialTownStep;
+        if (!Options.Tutorial || Meta is null || session.Account is not { } account || Row(TutorialID) is null) return null;
+        return Meta.With(account.UserID, a => a.FtueStep) switch
+        {
+            >= 0 and < TutorialTownStep => TutorialID,
+            >= TutorialTownStep and < TutorialLobbyStep => TownID,
+            _ => null,
+        };
     }
 
     // A run of the tutorial dungeon of the player's own: its monsters, and its two companions waiting in their alcoves.

@@ -24,6 +24,8 @@ public sealed class TutorialTests
         using var game = new LocalGame();
         game.EnterWorldWithANewCharacter(WarriorClass, "Tutorial Hero");
         var players = game.Joined("TUTORIAL#");
+        // A fresh account is asked about usage statistics first; the player answers before playing.
+        game.AnswerConsent();
         Assert.Equal(TutorialMap.SceneName, game.Host.World.ActiveScene.Name);
         var tutorial = game.Until(() => TutorialSystem.Instance is { ActiveStep.TutorialStep: TutorialStep.Movement } t ? t : null, "The movement step");
         Assert.Equal(1, tutorial.GetCurrentTutorialIndex());
@@ -85,6 +87,20 @@ public sealed class TutorialTests
         int user = NetClient.ClientID;
         game.Until(() => game.Server.Meta.With(user, a => a.FtueStep) == 12, "The server keeping the last step");
         Assert.Equal(1, game.Server.Meta.With(user, a => a.Talents.GetValueOrDefault(Toughness)));
+
+        // Next time the world is entered the lobby's menu points at the world map, and queueing there ends the tutorial.
+        game.StopClient();
+        var characters = game.LogIn();
+        game.Until(() => characters.m_characterInfos.Count == 1, "The character again");
+        characters.m_enterWorldButton!.Click();
+        var menu = game.MainMenu();
+        var inLobby = game.Until(() => TutorialSystem.Instance is { IsTutorialDone: true } t ? t : null, "The last step in the lobby");
+        Assert.True(menu.m_buttonWorldMap!.GameObject.ActiveSelf);
+        Assert.Equal("FTUE_CATACOMB", game.Until(() => DialogManager.Instance?.Stacked.OfType<TutorialDialog>().FirstOrDefault(), "The tutor's last words").m_text!.TextID);
+        menu.ShowWorldMap();
+        game.Until(() => ViewManager.Instance?.ActiveView as WorldMapView, "The world map").Enqueue(1);
+        game.Until(() => game.Server.Meta.With(user, a => a.FtueStep) == 13, "The tutorial's end at the server");
+        Assert.Equal(12, inLobby.GetCurrentTutorialIndex());
         game.AssertNoUnexpectedErrors();
     }
 

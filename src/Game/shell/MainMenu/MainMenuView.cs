@@ -64,6 +64,7 @@ public sealed class MainMenuView : View
         InstanceSystem.OnInstanceJoined += OnInstanceJoined;
         AccountSystem.OnNameChanged += PrepareName;
         DialogManager.OnPopping += OnDialogManagerPopping;
+        TutorialSystem.OnEnableQuest += OnEnableQuest;
         if (!InstanceSystem.IsJoining) Prepare();
         PersistentData.ClearMatchPlayerInfo();
     }
@@ -74,6 +75,14 @@ public sealed class MainMenuView : View
         InstanceSystem.OnInstanceJoined -= OnInstanceJoined;
         AccountSystem.OnNameChanged -= PrepareName;
         DialogManager.OnPopping -= OnDialogManagerPopping;
+        TutorialSystem.OnEnableQuest -= OnEnableQuest;
+    }
+
+    // The tutorial shows or hides the world map's button and its highlight.
+    private void OnEnableQuest(bool enable, bool highlight)
+    {
+        m_buttonWorldMap?.GameObject.SetActive(enable);
+        m_buttonWorldMapHighlight?.SetActive(highlight);
     }
 
     public void Prepare()
