@@ -1,9 +1,9 @@
-using Vector2 = System.Numerics.Vector2;
 using Proto;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 using Quorel.UI;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Quorel.Game;
 

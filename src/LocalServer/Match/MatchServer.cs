@@ -530,4 +530,10 @@ public readonly struct MatchServerView
     public MatchPhase? Phase(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.Phase;
 
     public bool TickThreadAlive => m_server.ThreadAlive;
+
+    /// <summary>How many instances are open, the town included.</summary>
+    public int InstanceCount => m_server.Instances.Count();
+
+    /// <summary>Every bot of every open instance.</summary>
+    public ServerEntity[] Bots => m_server.Instances.SelectMany(i => i.World.Entities).Where(e => e.Kind == EntityKind.Bot).ToArray();
 }

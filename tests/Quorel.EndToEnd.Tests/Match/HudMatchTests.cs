@@ -184,6 +184,8 @@ public sealed class HudMatchTests : IDisposable
         Friends.ResetStatics();
         Inbox.ResetStatics();
         Control.ResetStatics();
+        // An earlier run's unanswered consent question would keep this run's from being asked.
+        Quorel.Platforms.PlatformServices.ResetStatics();
     }
 
     private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class

@@ -1,11 +1,11 @@
 using System.Numerics;
-using MatchOutcome = Proto.MatchOutcome;
-using MatchPhase = Proto.MatchPhase;
-using Quest = Proto.Quest;
 using Quorel.Core;
 using Quorel.EndToEnd.Tests.Match;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Game;
+using MatchOutcome = Proto.MatchOutcome;
+using MatchPhase = Proto.MatchPhase;
+using Quest = Proto.Quest;
 
 namespace Quorel.EndToEnd.Tests.Meta;
 
@@ -35,6 +35,9 @@ public sealed class ProgressTests
         TalentSystem.Instance!.PurchaseTalent(Toughness);
         game.Until(() => TalentSystem.Instance.IsTalentUnlocked(Toughness), "The talent");
 
+        // The last of the run's rewards: the quest's reward is counted after them.
+        bool rewarded = false;
+        MetaServices.Network.Listen<Proto.ShowEndMatchRewards>(this, _ => rewarded = true);
         menu.Play(1);
         var players = game.Joined("CATACOMBS#", 120);
         var local = players.LocalPawn!;
@@ -54,7 +57,7 @@ public sealed class ProgressTests
         Assert.Equal(MatchOutcome.Win, match.MatchResult.Outcome);
 
         // The run's experience completes the quest; its claim pays out once.
-        game.Until(() => Quests.IsClaimable(quests.State[quest.QuestID]), "The quest's completion");
+        game.Until(() => Quests.IsClaimable(quests.State[quest.QuestID]) && rewarded, "The quest's completion and the run's rewards");
         var reward = BundleRow.FlattenContents(Row(quest).Reward!).Single();
         long before = Inventory.Instance!.Count(reward.Item!.ID);
         quests.Claim(quest.QuestID, doubled: false);

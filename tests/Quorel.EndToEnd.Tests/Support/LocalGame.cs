@@ -240,6 +240,8 @@ public sealed class LocalGame : IDisposable
         Control.ResetStatics();
         TutorialSystem.ResetStatics();
         MetaServices.ResetHooks();
+        // An earlier run's unanswered consent question would keep this run's from being asked.
+        Quorel.Platforms.PlatformServices.ResetStatics();
     }
 
     private void OnLog(string condition, string stackTrace, LogType type) =>
