@@ -1,10 +1,8 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Quorel.Core;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
-using Quorel.LocalServer;
 using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Match;
@@ -16,43 +14,9 @@ namespace Quorel.EndToEnd.Tests.Match;
 public sealed class HudMatchTests : IDisposable
 {
     private const int WarriorClass = 1;
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-hud-" + Guid.NewGuid().ToString("N"));
-    private readonly ConcurrentQueue<string> m_lines = new();
-    private readonly LocalPlay m_server;
-    private HeadlessHost? m_host;
+    private readonly LocalGame m_game = new(DungeonRunTests.LoneQuickMatches);
 
-    public HudMatchTests()
-    {
-        Directory.CreateDirectory(m_folder);
-        DataFolder.Path = m_folder;
-        StoredSettings.Reset();
-        Log.EchoToConsole = false;
-        Log.OnMessageLogged += OnLog;
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
-        DungeonRunTests.LoneQuickMatches(m_server);
-    }
-
-    public void Dispose()
-    {
-        if (m_host != null)
-        {
-            NetClient.Disconnect();
-            m_host.RunFrames(3);
-            m_host.Dispose();
-        }
-        ResetStatics();
-        m_server.Dispose();
-        Log.OnMessageLogged -= OnLog;
-        StoredSettings.Reset();
-        DataFolder.Path = null;
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     [Fact]
     public void KeysWalkAndStrikeDamageNumbersAndBarsShowTheHitsAndTheResultsCloseTheRun()
@@ -73,8 +37,8 @@ public sealed class HudMatchTests : IDisposable
         var match = MatchSystem.Instance!;
         while (match.MatchResult == null)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The match did not end. Log:\n" + string.Join("\n", m_lines.TakeLast(80)));
-            Assert.True(local.IsAlive, "The player died. Log:\n" + string.Join("\n", m_lines.TakeLast(60)));
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The match did not end. Log:\n" + string.Join("\n", m_game.Lines.TakeLast(80)));
+            Assert.True(local.IsAlive, "The player died. Log:\n" + string.Join("\n", m_game.Lines.TakeLast(60)));
             var enemy = players.Pawns.Values.OfType<Enemy>().Where(e => e.IsAlive)
                 .OrderBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position)).FirstOrDefault();
             var target = enemy?.Transform.Position ?? DungeonLayout.ExitPortal;
@@ -82,43 +46,43 @@ public sealed class HudMatchTests : IDisposable
             offset.Y = 0;
             if (enemy == null || offset.Length() > 1.3f)
             {
-                m_host!.Input.Release(Key.D1);
+                m_game.Host.Input.Release(Key.D1);
                 Steer(DungeonRoute.Towards(local.Transform.Position, target));
             }
             else
             {
                 Steer(Vector3.Zero);
                 local.Face(offset);
-                m_host!.Input.Press(Key.D1);
+                m_game.Host.Input.Press(Key.D1);
             }
-            m_host!.RunFrame();
+            m_game.Host.RunFrame();
             if (enemy != null && bars.Bars.TryGetValue(enemy.ID, out var bar) && bar.UI.m_healthbar!.Value < 0.999f) sawBarFall = true;
             sawNumber |= DamageNumbers().Any();
         }
         Steer(Vector3.Zero);
-        m_host!.Input.Release(Key.D1);
+        m_game.Host.Input.Release(Key.D1);
         Assert.True(sawNumber, "No damage number showed");
         Assert.True(sawBarFall, "No monster bar fell");
         Until(() => hud.m_results!.GameObject.ActiveInHierarchy, "The results view");
         Assert.Equal(Localization.Get("DUNGEON_WIN_TITLE"), hud.m_results!.m_textResult!.Text);
-        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+        Assert.DoesNotContain(m_game.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
     }
 
     private IEnumerable<FloatingText> DamageNumbers() =>
-        m_host!.World.FindComponents<FloatingText>().Where(t => t.GameObject.ActiveInHierarchy && int.TryParse(t.m_text?.Text, out int n) && n > 0);
+        m_game.Host.World.FindComponents<FloatingText>().Where(t => t.GameObject.ActiveInHierarchy && int.TryParse(t.m_text?.Text, out int n) && n > 0);
 
     private void Hold(Key key, int frames)
     {
-        m_host!.Input.Press(key);
-        m_host.RunFrames(frames);
-        m_host.Input.Release(key);
-        m_host.RunFrames(2);
+        m_game.Host.Input.Press(key);
+        m_game.Host.RunFrames(frames);
+        m_game.Host.Input.Release(key);
+        m_game.Host.RunFrames(2);
     }
 
     // The camera's yaw stays at zero: W is +z, D is +x. A direction becomes the nearest of the eight key chords.
     private void Steer(Vector3 direction)
     {
-        var input = m_host!.Input;
+        var input = m_game.Host.Input;
         bool go = direction.LengthSquared() > 1e-4f;
         var d = go ? Vector3.Normalize(direction) : Vector3.Zero;
         Set(input, Key.W, go && d.Z > 0.38f);
@@ -135,74 +99,17 @@ public sealed class HudMatchTests : IDisposable
 
     private PlayerSystem EnterTheDungeon()
     {
-        ResetStatics();
-        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
-        m_host = host;
-        var world = host.World;
-        FrontEnd.Register(world);
-        ShellResources.Register(world, FrontEnd.AddToBootstrap);
-        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
-        {
-            ProductID = "quorel",
-            PublicKey = m_server.Host.PublicKey,
-            BuildKey = m_server.Host.BuildKey,
-            BuildVersion = "0.1.0",
-            RegionListAddress = m_server.Regions.ListAddress,
-        });
-        host.Boot(ShellResources.StartScene, Bootstrap.Init);
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
-        login.m_startButton!.Click();
-        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
-        characters.m_classSelections.First(c => c.m_classID == WarriorClass).m_toggle!.IsOn = true;
-        characters.m_nameTextbox!.Text = "Hud Hero";
-        characters.m_createCharacterButton!.Click();
-        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
-        characters.m_enterWorldButton!.Click();
-        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        m_game.EnterWorldWithANewCharacter(WarriorClass, "Hud Hero");
+        var menu = m_game.MainMenu();
         // The usage-statistics question comes first; a player answers it before pressing Play.
-        var consent = Until(() => Find<GenericDialog>() is { IsActiveAndEnabled: true } d ? d : null, "The consent question");
-        consent.m_buttonSecondary!.Click();
+        m_game.AnswerConsent();
         menu.Play(1);
-        var players = Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
-            && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "The dungeon", seconds: 120);
+        var players = m_game.Joined("CATACOMBS", seconds: 120);
         Until(() => players.Pawns.Values.OfType<Enemy>().Any(), "The monsters");
         // The pawn can spawn before the first match state arrives, movable until the countdown freezes it.
         Until(() => MatchSystem.Instance?.MatchState?.Phase == Proto.MatchPhase.Match && players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
         return players;
     }
 
-    private static void ResetStatics()
-    {
-        NetClient.ResetStatics();
-        Bootstrap.ResetStatics();
-        LoadingScreen.ResetStatics();
-        AccountSystem.ResetStatics();
-        InstanceSystem.ResetStatics();
-        PlayerSystem.ResetStatics();
-        MatchSystem.ResetStatics();
-        SettingsManager.ResetStatics();
-        Friends.ResetStatics();
-        Inbox.ResetStatics();
-        Control.ResetStatics();
-        // An earlier run's unanswered consent question would keep this run's from being asked.
-        Quorel.Platforms.PlatformServices.ResetStatics();
-    }
-
-    private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            if (find() is { } found) return found;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Log:\n{string.Join("\n", m_lines)}");
-            m_host!.RunFrame();
-        }
-    }
-
-    private void Until(Func<bool> condition, string what, double seconds = 30) => Until(() => condition() ? this : null, what, seconds);
-
-    private T? Find<T>() where T : Behaviour => m_host!.World.FindComponent<T>();
-
-    private void OnLog(string condition, string stackTrace, LogType type) =>
-        m_lines.Enqueue(type is LogType.Exception ? $"{type}: {condition}\n{stackTrace}" : $"{type}: {condition}");
+    private void Until(Func<bool> condition, string what, double seconds = 30) => m_game.Until(condition, what, seconds);
 }
