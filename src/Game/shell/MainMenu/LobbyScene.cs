@@ -33,8 +33,9 @@ public static class LobbyScene
         ground.Shape = PrimitiveShape.Plane;
         ground.Color = new Color(0.3f, 0.36f, 0.3f);
         new GameObject("Character", stage.Transform).AddComponent<PlayerMenuCharacterSpawner>();
-        // The tutorial's last step points at the world map from here.
-        new GameObject("Tutorial", stage.Transform).AddComponent<TutorialSystem>().m_firstIndex = TutorialSystem.CatacombStepIndex;
+        // The tutorial's last step points at the world map from here; a lobby shown without a connection (a
+        // showcase) has no tutorial position to hear.
+        if (NetClient.Connected) new GameObject("Tutorial", stage.Transform).AddComponent<TutorialSystem>().m_firstIndex = TutorialSystem.CatacombStepIndex;
 
         var canvas = UIObjects.CreateCanvas("LobbyCanvas", new Vector2(1920, 1080));
         var managerObject = UIObjects.Create("ViewManager", canvas.Transform);
