@@ -26,7 +26,24 @@ internal static class BuildConfiguration
             return null;
         }
         LocalPlay? local = null;
-        if (config.EnvironmentID == LocalEnvironment)
+        if (config.EnvironmentID == LocalEnvironment && Environment.GetEnvironmentVariable(LocalEndpoint.Variable) is { Length: > 0 } shared)
+        {
+            // A local server started on its own: this window joins it rather than starting one.
+            try
+            {
+                var endpoint = LocalEndpoint.Read(shared);
+                config.PublicKey = endpoint.PublicKey;
+                config.BuildKey = endpoint.BuildKey;
+                config.RegionListAddress = endpoint.RegionListAddress;
+                if (string.IsNullOrEmpty(config.BuildVersion)) config.BuildVersion = Application.Version;
+                Log.Info($"Joining the local server of {endpoint.RegionListAddress}.");
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error(e.Message);
+            }
+        }
+        else if (config.EnvironmentID == LocalEnvironment)
         {
             local = new LocalPlay(DataFolder.Path, message => Log.Info("[local server] " + message), config.BuildKey);
             config.PublicKey = local.Host.PublicKey;

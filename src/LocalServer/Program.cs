@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
 using Quorel.Core;
 
 namespace Quorel.LocalServer;
 
 /// <summary>
 /// Runs the local server on its own (loopback only), so several game windows can play together:
-/// <c>dotnet run --project src/LocalServer [-- --folder DIR]</c>. Prints where it listens and runs until stopped.
+/// <c>dotnet run --project src/LocalServer [-- --folder DIR]</c>. Prints where it listens, leaves an endpoint file
+/// for the game windows while it runs, and runs until stopped.
 /// </summary>
 public static class Program
 {
@@ -24,20 +26,39 @@ public static class Program
         if (assets.Read("Localization") is { } texts) Localization.Load(texts);
 
         using var stop = new ManualResetEventSlim();
+        // A stop by signal waits for the endpoint file to go and the state to be written.
+        var finished = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             stop.Set();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        using var play = new LocalPlay(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
+        // SIGTERM ends it the way Ctrl+C does, through the clean-up below.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            stop.Set();
+            finished.Wait(TimeSpan.FromSeconds(5));
+        };
+        var play = new LocalPlay(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
         Console.WriteLine($"Local server (state in {folder})");
         Console.WriteLine($"  game server  {play.Host.UdpAddress}");
         Console.WriteLine($"  region list  {play.Regions.ListAddress}");
         Console.WriteLine($"  public key   {play.Host.PublicKey}");
         Console.WriteLine($"  build key    {play.Host.BuildKey}");
+        // A game window joins with the endpoint file instead of starting its own server.
+        string endpoint = Path.Combine(folder, LocalEndpoint.FileName);
+        LocalEndpoint.Of(play).Write(endpoint);
+        Console.WriteLine($"A game window joins with: {LocalEndpoint.Variable}={endpoint} dotnet run --project src/Desktop");
         Console.WriteLine("Ctrl+C stops it.");
         stop.Wait();
+        File.Delete(endpoint);
+        play.Dispose();
+        finished.Set();
         return 0;
     }
 

@@ -63,6 +63,7 @@ public static class InstanceScenes
         systems.AddComponent<LootSystem>();
         systems.AddComponent<Weather>();
         if (town) systems.AddComponent<TownSystem>();
+        if (town) TutorialScenes.FurnishTown(systems);
         InstanceAudio.Build(town);
 
         var sun = new GameObject("Sun").AddComponent<Light>();

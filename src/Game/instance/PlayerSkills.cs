@@ -67,6 +67,7 @@ public sealed class PlayerSkills
         }
         m_pending[message.Sequence] = skill;
         MetaServices.Send(message);
+        TutorialSystem.Instance?.OnSkillActivationSent();
         skill.EstimatedEndTime = (float)Time.ScaledTime + skill.TotalDuration;
         m_playerPawn.OnSkillActivated(skill, tick);
         Analytics.Instance?.OnSkillActivated(skill);

@@ -54,7 +54,12 @@ public sealed class TalentSystem : SingletonBehaviour<TalentSystem>
     public int GetTalentLevel(int id) => m_unlockedTalents.First(t => t.TalentID == id).Rank;
 
     /// <summary>Asks to buy the talent's next rank; the rank arrives with the server's answer.</summary>
-    public void PurchaseTalent(int id) => MetaServices.Send(new PurchaseTalent { TalentID = id });
+    public void PurchaseTalent(int id)
+    {
+        MetaServices.Send(new PurchaseTalent { TalentID = id });
+        // The talent screens buy through here, so the tutorial's talent step hears of every purchase.
+        TutorialSystem.Instance?.OnTalentPurchaseRequested();
+    }
 
     /// <summary>
     /// Prerequisites unlocked, every cost covered by what is held of its currency (all stacks: the server spends

@@ -1,6 +1,7 @@
 using Proto;
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Engine.Physics;
 using Quorel.UI;
 
 namespace Quorel.Game;
@@ -376,8 +377,18 @@ public sealed class NPCSystem : SingletonBehaviour<NPCSystem>
 /// A bot in the tutorial dungeon: the first meeting counts it, remembers its class and skips ahead; each bot counts
 /// once. The instance client calls <see cref="OnPlayerTriggerEnter"/> when the local pawn enters its volume.
 /// </summary>
-public sealed class PlayerTutorialListener_BotEncounter : Behaviour
+public sealed class PlayerTutorialListener_BotEncounter : Behaviour, IPlayerTriggerListener
 {
+    public void OnPlayerTriggerEnter(LocalPawn player, Collider other) => OnPlayerTriggerEnter();
+
+    public void OnPlayerTriggerStay(LocalPawn player, Collider other)
+    {
+    }
+
+    public void OnPlayerTriggerExit(LocalPawn player, Collider other)
+    {
+    }
+
     /// <summary>The loadout the bot's character wears now (its pawn's); set by the scene.</summary>
     public Func<IReadOnlyList<LoadoutEntry>?> BotLoadout = () => null;
 
@@ -412,19 +423,47 @@ public sealed class PlayerTutorialListener_BotEncounter : Behaviour
 }
 
 /// <summary>The first monster pack's range zone: entering it starts the first encounter.</summary>
-public sealed class PlayerTutorialListener_FirstMonsterEncounter : Behaviour
+public sealed class PlayerTutorialListener_FirstMonsterEncounter : Behaviour, IPlayerTriggerListener
 {
-    /// <summary>The zone's radius in metres; the scene's collider follows it.</summary>
-    public float Radius = 5f;
+    /// <summary>The zone's volume; its radius follows the local player's reach.</summary>
+    public SphereCollider? m_sphereCollider;
 
-    protected override void OnStart() => TutorialSystem.OnFirstMonsterPackKilled += OnPackKilled;
+    [NotCloned]
+    private PlayerSystem? m_players;
 
-    protected override void OnDisabled() => TutorialSystem.OnFirstMonsterPackKilled -= OnPackKilled;
+    /// <summary>The zone's radius in metres.</summary>
+    public float Radius => m_sphereCollider?.Radius ?? 0f;
+
+    protected override void OnStart()
+    {
+        TutorialSystem.OnFirstMonsterPackKilled += OnPackKilled;
+        m_players = PlayerSystem.Instance;
+        if (m_players != null) m_players.OnLocalPlayerSkillsChanged += OnSkillsChanged;
+    }
+
+    protected override void OnDisabled()
+    {
+        TutorialSystem.OnFirstMonsterPackKilled -= OnPackKilled;
+        if (m_players != null) m_players.OnLocalPlayerSkillsChanged -= OnSkillsChanged;
+        m_players = null;
+    }
 
     /// <summary>The local player's skills changed; the zone takes the first ranged skill's reach (none keeps it).</summary>
     public void OnLocalPlayerSkillsChanged(float? range)
     {
-        if (range is float r) Radius = r;
+        if (range is float r && r > 0 && m_sphereCollider != null) m_sphereCollider.Radius = r;
+    }
+
+    private void OnSkillsChanged() => OnLocalPlayerSkillsChanged(TutorialScenes.LocalRangedSkill()?.Data.Range);
+
+    public void OnPlayerTriggerEnter(LocalPawn player, Collider other) => OnPlayerTriggerEnter();
+
+    public void OnPlayerTriggerStay(LocalPawn player, Collider other)
+    {
+    }
+
+    public void OnPlayerTriggerExit(LocalPawn player, Collider other)
+    {
     }
 
     public void OnPlayerTriggerEnter()
@@ -436,11 +475,16 @@ public sealed class PlayerTutorialListener_FirstMonsterEncounter : Behaviour
 }
 
 /// <summary>The portal out of the tutorial dungeon: closed until the boss dies, then it asks before leaving.</summary>
-public sealed class PlayerTutorialListener_PortalToTown : Behaviour
+public sealed class PlayerTutorialListener_PortalToTown : Behaviour, IPlayerTriggerListener
 {
-    public GameObject? m_collider;
+    /// <summary>The portal's volume, off until the boss dies.</summary>
+    public Collider? m_collider;
     public GameObject? m_vfx;
+
+    [NotCloned]
     private GenericDialog? m_dialog;
+
+    public GenericDialog? Dialog => m_dialog;
 
     protected override void OnStart() => TutorialSystem.OnBossKilled += OnBossKilled;
 
@@ -448,9 +492,17 @@ public sealed class PlayerTutorialListener_PortalToTown : Behaviour
 
     public void OnBossKilled()
     {
-        m_collider?.SetActive(true);
+        if (m_collider != null) m_collider.Enabled = true;
         m_vfx?.SetActive(true);
     }
+
+    public void OnPlayerTriggerEnter(LocalPawn player, Collider other) => OnPlayerTriggerEnter();
+
+    public void OnPlayerTriggerStay(LocalPawn player, Collider other)
+    {
+    }
+
+    public void OnPlayerTriggerExit(LocalPawn player, Collider other) => OnPlayerTriggerExit();
 
     public void OnPlayerTriggerEnter()
     {
@@ -484,8 +536,18 @@ public sealed class PlayerTutorialListener_PortalToTown : Behaviour
 }
 
 /// <summary>The fake-quest NPC in town: walking into it takes the quest.</summary>
-public sealed class PlayerTutorialListener_FakeQuest : Behaviour
+public sealed class PlayerTutorialListener_FakeQuest : Behaviour, IPlayerTriggerListener
 {
+    public void OnPlayerTriggerEnter(LocalPawn player, Collider other) => OnPlayerTriggerEnter();
+
+    public void OnPlayerTriggerStay(LocalPawn player, Collider other)
+    {
+    }
+
+    public void OnPlayerTriggerExit(LocalPawn player, Collider other)
+    {
+    }
+
     public void OnPlayerTriggerEnter()
     {
         if (TutorialSystem.Instance is { } tutorial) tutorial.TookQuest = true;

@@ -1,7 +1,9 @@
 using Proto;
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Engine.UI;
 using Quorel.UI;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Quorel.Game;
 
@@ -112,12 +114,43 @@ public sealed class TutorialData
     public TutorialCallback? TutorialCallback;
 }
 
-/// <summary>The tutor's dialog; the HUD's template fills it from the step.</summary>
+/// <summary>
+/// The tutor's words for a step: a band at the foot of the screen, between the stick and the skill buttons, that
+/// leaves the game playable (no dimming, input not held).
+/// </summary>
 public class TutorialDialog : Dialog
 {
+    public const string TemplateName = "Tutorial Dialog";
+
+    public TextLocalizer? m_text;
+
     public TutorialData? Data { get; private set; }
 
-    public virtual void Prepare(TutorialData data) => Data = data;
+    public virtual void Prepare(TutorialData data)
+    {
+        Data = data;
+        if (m_text != null && !string.IsNullOrEmpty(data.Description)) m_text.SetTextAndArguments(data.Description);
+    }
+
+    /// <summary>The template every step shows its text with, once per world.</summary>
+    public static TutorialDialog? Template(World world)
+    {
+        if (!world.Resources.Contains(TemplateName))
+        {
+            world.Resources.RegisterTemplate(TemplateName, () =>
+            {
+                var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 130));
+                root.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 130));
+                var dialog = root.AddComponent<TutorialDialog>();
+                dialog.ShowDimming = false;
+                dialog.IgnoreInput = false;
+                dialog.m_text = DialogTemplates.Label("Text", root.Transform, Vector2.Zero, 32);
+                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 120));
+                return root;
+            });
+        }
+        return world.Resources.Load<TutorialDialog>(TemplateName);
+    }
 }
 
 /// <summary>
@@ -130,9 +163,22 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     /// <summary>Enemy row of the tutorial's final boss.</summary>
     public const int FinalBossEnemyID = 31;
 
+    /// <summary>Index of the talent step, the first one played in town.</summary>
+    public const int TalentStepIndex = 10;
+
+    /// <summary>Index of the last step, which points at the world map.</summary>
+    public const int CatacombStepIndex = 12;
+
     private bool m_listening;
+    private int m_lastMovementPress = int.MinValue;
 
     public TutorialData[] m_tutorialSequence = TutorialSequence.CreateDefault();
+
+    /// <summary>
+    /// The first position this scene's sequencer plays: the tutorial dungeon plays from the start, the town from the
+    /// talent step, the lobby only the last step. A position before it belongs to another scene and turns it off.
+    /// </summary>
+    public int m_firstIndex;
     public int m_secondMonsterPackSize = 3;
     public string? FirstWarriorSFX = "Tutorial/GreetFirstWarrior";
     public string? FirstHealerSFX = "Tutorial/GreetFirstHealer";
@@ -200,6 +246,8 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     protected override void OnStart()
     {
         if (!ReferenceEquals(Instance, this)) return;
+        var dialog = TutorialDialog.Template(GameObject.World);
+        foreach (var step in m_tutorialSequence) step.DialogPrefab ??= dialog;
         MetaServices.Network.Listen<PlayerInfo>(this, OnPlayerInfo);
         m_listening = true;
         var config = GameData.Config;
@@ -231,7 +279,7 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     {
         if (message.UserID != MetaServices.Network.ClientID) return;
         m_currentTutorialIndex = message.HasFtueStep ? message.FtueStep : null;
-        Enabled = message.HasFtueStep && message.FtueStep >= 0 && message.FtueStep < m_tutorialSequence.Length;
+        Enabled = message.HasFtueStep && message.FtueStep >= Math.Max(0, m_firstIndex) && message.FtueStep < m_tutorialSequence.Length;
     }
 
     public void FrameStep(float deltaTime)
@@ -328,6 +376,28 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
         HasKilledFinalBoss = true;
         SkipUntil(9);
         OnBossKilled?.Invoke();
+    }
+
+    /// <summary>The movement stick is held (a new press id per new press): the player has moved.</summary>
+    public void OnMovementPressed(int pressID)
+    {
+        if (IsTutorialDone || pressID == m_lastMovementPress) return;
+        m_lastMovementPress = pressID;
+        PlayerMoved = true;
+    }
+
+    /// <summary>The client sent a skill activation.</summary>
+    public void OnSkillActivationSent()
+    {
+        if (!IsTutorialDone) PlayerAttackCount++;
+    }
+
+    /// <summary>A talent purchase was asked for: at the talent step it passes the step and tells the server.</summary>
+    public void OnTalentPurchaseRequested()
+    {
+        if (m_currentTutorialIndex != TalentStepIndex) return;
+        PurchasedTalent = true;
+        MetaServices.Send(new SetFTUEStep { Step = TalentStepIndex + 1 });
     }
 
     public void RemoveBotsFromPartyUI() => OnRemoveBotsFromPartyUI?.Invoke();

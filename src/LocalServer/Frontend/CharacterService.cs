@@ -41,6 +41,9 @@ public sealed class CharacterService : IDisposable
 
     public string LobbyInstance { get; }
 
+    /// <summary>True when another service sends this player on from the character screen (into the tutorial).</summary>
+    public Func<ServerSession, bool>? EntersElsewhere { get; set; }
+
     public string SelectInstance { get; }
 
     public sealed class AccountState
@@ -106,6 +109,7 @@ public sealed class CharacterService : IDisposable
                     if (state.Characters.All(c => c.Slot != select.CharacterSlot)) break;
                     state.LastUsed = select.CharacterSlot;
                     Save();
+                    if (EntersElsewhere?.Invoke(session) == true) break;
                     m_server.Send(session, new JoiningInstance { InstanceID = LobbyInstance, FrameBaseTick = m_server.Now.Ticks });
                     break;
             }

@@ -29,6 +29,9 @@ public sealed class LocalPlay : IDisposable
             };
             // The town, the dungeon runs and their queues, playing the character chosen on the character screen.
             Match = new Match.MatchServer(Host.Server, Meta, new Match.MatchOptions { Profiles = Profile });
+            // A character new to the game goes from the character screen into the tutorial dungeon.
+            var match = Match;
+            Characters.EntersElsewhere = match.PlaysTutorial;
         }
         catch
         {

@@ -74,6 +74,9 @@ internal sealed class MatchInstance : MatchEvents
 
     public bool IsMatch => Row.Rules is not null;
 
+    /// <summary>A player's own run of the tutorial dungeon: it ends when its player leaves.</summary>
+    public bool IsTutorial { get; init; }
+
     /// <summary>The next frame the world has not stepped.</summary>
     public int NextTick { get; set; }
 
@@ -92,8 +95,11 @@ internal sealed class MatchInstance : MatchEvents
         m_players.Add(player);
     }
 
-    /// <summary>The monsters of the level and the bots the matchmaker brought, placed before anyone loads.</summary>
-    public void Populate(int bots)
+    /// <summary>
+    /// The monsters of the level and the bots the matchmaker brought, placed before anyone loads. Bots given a spot
+    /// wait there until a player comes up to them.
+    /// </summary>
+    public void Populate(int bots, FVec3[]? spots = null)
     {
         foreach (var (enemyID, position) in Points.EnemySpawns)
         {
@@ -116,8 +122,10 @@ internal sealed class MatchInstance : MatchEvents
         {
             ClassRow? classRow = Array.Find(GameData.Classes, c => c.ID == classes[i % classes.Length]) ?? GameData.Classes.FirstOrDefault();
             if (classRow is null) break;
-            var bot = World.AddPlayer(0, names[i % names.Length], classRow, 1, Loadout(classRow.ID, 1), Spawn(m_players.Count + i), bot: true);
+            bool waits = spots is not null && i < spots.Length;
+            var bot = World.AddPlayer(0, names[i % names.Length], classRow, 1, Loadout(classRow.ID, 1), waits ? spots![i] : Spawn(m_players.Count + i), bot: true);
             bot.Spawned = true;
+            bot.Waiting = waits;
         }
     }
 
@@ -132,7 +140,7 @@ internal sealed class MatchInstance : MatchEvents
         }
         var loadout = Loadout(classRow.ID, profile.Level);
         int index = m_players.IndexOf(player);
-        ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index));
+        ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index), talents: Talents(player.UserID, classRow));
         entity.Spawned = true;
         Movement.PlacedByServer(entity, m_server.NowTicks);
         player.Entity = entity;
@@ -177,7 +185,7 @@ internal sealed class MatchInstance : MatchEvents
         {
             if (p.Loaded) Send(p, new PlayerLeft { ID = player.UserID });
         }
-        if (IsMatch && !m_players.Exists(p => !p.Finished)) Closed = true;
+        if ((IsMatch && !m_players.Exists(p => !p.Finished)) || (IsTutorial && m_players.Count == 0)) Closed = true;
     }
 
     public void Tick(int tick, long now)
@@ -419,6 +427,7 @@ internal sealed class MatchInstance : MatchEvents
             Level = e.Level,
         };
         spawn.Loadout.Add(e.Loadout);
+        foreach (TalentRow talent in e.Talents) spawn.Talents.Add(new TalentInfo { TalentID = talent.ID, Rank = talent.Rank });
         if (e.Enemy is { } enemy) spawn.EnemyType = enemy.ID;
         if (e.Object is { } obj)
         {
@@ -427,6 +436,25 @@ internal sealed class MatchInstance : MatchEvents
             foreach (var (interactor, count) in e.InteractCounts) spawn.InteractCount.InteractionCounts.Add(new InteractCountItem { Interactor = interactor, Count = count });
         }
         return spawn;
+    }
+
+    // The account's bought talents of the class it plays, as rows at their ranks; unknown ones are left out.
+    private TalentRow[] Talents(int userID, ClassRow classRow)
+    {
+        if (m_server.Meta is not { } meta) return [];
+        var owned = meta.With(userID, a => a.Talents.ToArray());
+        var rows = new List<TalentRow>();
+        foreach (var (id, rank) in owned)
+        {
+            TalentRow? row = Array.Find(GameData.Talents, t => t.ID == id && t.Rank == rank);
+            if (row is null)
+            {
+                m_server.Logger.LogWarning($"Player {userID} owns talent {id} rank {rank}, which the data does not have; left out");
+                continue;
+            }
+            if (row.Class is null || row.Class.ID == classRow.ID) rows.Add(row);
+        }
+        return rows.ToArray();
     }
 
     private static LoadoutEntry[] Loadout(int classID, int level)

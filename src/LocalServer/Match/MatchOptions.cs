@@ -18,6 +18,12 @@ public sealed class MatchOptions
     /// <summary>The dungeon's layout; none reads the record of the instance's scene.</summary>
     public LevelPoints? Dungeon { get; set; }
 
+    /// <summary>The tutorial dungeon's layout; none reads the record of its scene.</summary>
+    public LevelPoints? TutorialLevel { get; set; }
+
+    /// <summary>Whether entering the world takes a character that has not played the tutorial dungeon into it.</summary>
+    public bool Tutorial { get; set; } = true;
+
     /// <summary>The town's layout; none reads the record of the town's scene.</summary>
     public LevelPoints? Town { get; set; }
 

@@ -14,6 +14,16 @@ namespace Quorel.LocalServer.Match;
 public sealed class MatchServer : IDisposable
 {
     public const string TownID = "TOWN";
+    public const string TutorialID = "TUTORIAL";
+
+    /// <summary>The tutorial position at which the town's part of the tutorial starts (the dungeon's is done).</summary>
+    public const int TutorialTownStep = 10;
+
+    /// <summary>The tutorial position of its last step, played in the lobby's main menu (the world map).</summary>
+    public const int TutorialLobbyStep = 12;
+
+    /// <summary>Where the tutorial dungeon's companions wait: the alcoves past the first pack and past the second.</summary>
+    public static readonly FVec3[] TutorialBotSpots = [new(-6.5f, 0, 0.5f), new(6.5f, 0, 7f)];
 
     private readonly LoopbackServer m_server;
     private readonly ConcurrentQueue<(ServerSession Session, object Message)> m_inbox = new();
@@ -228,17 +238,14 @@ public sealed class MatchServer : IDisposable
                 if (player?.Entity is { } caster) caster.Context.Interrupt(stop.ServerSequence, current!.World.CurrentTick, InterruptReason.SelfRequest);
                 break;
             case FindMatch find:
-                m_matchmaker.Find(session, userID, Profile(session).Name, find.QueueID, now);
+                Queue(session, userID, find.QueueID, now);
                 break;
             case CancelMatchmaking:
                 // A player who asked out of a queue is sent back where it queued, which takes it out of the waiting scene.
-                if (m_matchmaker.Cancel(userID))
+                foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
                 {
-                    Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Request });
-                    // Queued from the lobby's menu, which this server does not host: the lobby again.
-                    if (current is not null) Book(session, userID, current, sendJoin: true);
-                    else if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
-                    else SendToTown(session, userID);
+                    var reason = entry.UserID == userID ? MatchMakingCancelReason.Request : MatchMakingCancelReason.PartyMemberLeft;
+                    SendBackFromQueue(entry.Session, entry.UserID, reason);
                 }
                 break;
             case Interact interact:
@@ -259,21 +266,113 @@ public sealed class MatchServer : IDisposable
             case RequestRespawn:
                 if (player is not null && current!.IsMatch) current.Respawn(player);
                 break;
+            case LeaveMatch when current is { IsTutorial: true } && player is not null:
+                // Out of the tutorial dungeon by its portal: the run ends and the town follows.
+                SendToTown(session, userID);
+                break;
             case LeaveMatch:
                 if (player is null || !current!.IsMatch) break;
                 if (!player.Finished) current.Finish(player, MatchOutcome.Loss);
                 SendToTown(session, userID);
                 break;
             case SelectCharacter:
-                // The character screen sends the player on to the lobby.
+                // The character screen sends the player on to the lobby, or into the tutorial while it is not played.
                 Unbook(userID);
-                m_matchmaker.Cancel(userID);
+                LeaveQueue(userID);
+                switch (TutorialPlace(session))
+                {
+                    case TutorialID:
+                        StartTutorial(session, userID);
+                        break;
+                    case TownID:
+                        SendToTown(session, userID);
+                        break;
+                }
                 break;
             case InternalProtocol.Quit:
                 Unbook(userID);
-                m_matchmaker.Cancel(userID);
+                LeaveQueue(userID);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether entering the world takes this player on with the tutorial rather than to the lobby: into the tutorial
+    /// dungeon while its part is not played, to town for the town's part (its talent and its NPC). Thread-safe (the
+    /// character screen's service asks it on the receive thread).
+    /// </summary>
+    public bool PlaysTutorial(ServerSession session) => TutorialPlace(session) is not null;
+
+    // Where the tutorial goes on: the dungeon, the town, or none (done, or not played on this server).
+    private string? TutorialPlace(ServerSession session)
+    {
+        if (!Options.Tutorial || Meta is null || session.Account is not { } account || Row(TutorialID) is null) return null;
+        return Meta.With(account.UserID, a => a.FtueStep) switch
+        {
+            >= 0 and < TutorialTownStep => TutorialID,
+            >= TutorialTownStep and < TutorialLobbyStep => TownID,
+            _ => null,
+        };
+    }
+
+    // A run of the tutorial dungeon of the player's own: its monsters, and its two companions waiting in their alcoves.
+    private void StartTutorial(ServerSession session, int userID)
+    {
+        InstanceRow row = Row(TutorialID)!;
+        if ((Options.TutorialLevel ?? Level(row)) is not { } points)
+        {
+            Logger.LogError("The tutorial dungeon has no level; the player goes to town");
+            SendToTown(session, userID);
+            return;
+        }
+        string id = $"{row.IDText}#{++m_runs}";
+        var instance = new MatchInstance(this, id, row, points, m_server.Now.Ticks, null) { IsTutorial = true };
+        instance.Expect(new InstancePlayer(session, userID));
+        instance.Populate(TutorialBotSpots.Length, TutorialBotSpots);
+        m_instances.Add(id, instance);
+        Logger.Log($"Tutorial {id} for {userID}");
+        Book(session, userID, instance, sendJoin: true);
+    }
+
+    // Queues the asker, or the whole party when the asker leads one: a party plays together. Members already in a
+    // match, or gone, stay out; a member who is not the leader cannot queue the party.
+    private void Queue(ServerSession session, int userID, int queueID, long now)
+    {
+        var seekers = new List<Matchmaker.Seeker> { new(session, userID, Profile(session).Name) };
+        IReadOnlyList<int> party = Meta?.PartyOf(userID) ?? [];
+        if (party.Count > 1)
+        {
+            if (Meta!.PartyLeaderOf(userID) != userID)
+            {
+                Logger.Log($"Player {userID} asked to queue, but leads no party it is in; refused");
+                Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
+                return;
+            }
+            foreach (int member in party)
+            {
+                if (member == userID || InstanceOf(member) is { IsMatch: true }) continue;
+                if (m_server.Sessions.LastOrDefault(s => s.LoggedIn && s.Account?.UserID == member) is { } other) seekers.Add(new(other, member, Profile(other).Name));
+            }
+        }
+        m_matchmaker.Find(seekers, queueID, now);
+    }
+
+    // The one who leaves goes quietly; the party it queued with hears why it waits no more.
+    private void LeaveQueue(int userID)
+    {
+        foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
+        {
+            if (entry.UserID != userID) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
+        }
+    }
+
+    private void SendBackFromQueue(ServerSession session, int userID, MatchMakingCancelReason reason)
+    {
+        Send(session, new MatchMakingCanceled { Reason = reason });
+        // Queued from the lobby's menu, which this server does not host: the lobby again.
+        if (InstanceOf(userID) is { } current) Book(session, userID, current, sendJoin: true);
+        else if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
+        else SendToTown(session, userID);
     }
 
     internal void SendToTown(ServerSession session, int userID)
@@ -345,7 +444,7 @@ public sealed class MatchServer : IDisposable
     private void DropLostSessions()
     {
         var live = m_server.Sessions.Select(s => s.ID).ToHashSet();
-        m_matchmaker.DropLost(live);
+        foreach (Matchmaker.Entry entry in m_matchmaker.DropLost(live)) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
         foreach (var (userID, instance) in m_playerInstance.ToArray())
         {
             if (instance.Player(userID) is { } player && !live.Contains(player.Session.ID))
@@ -434,4 +533,10 @@ public readonly struct MatchServerView
     public MatchPhase? Phase(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.Phase;
 
     public bool TickThreadAlive => m_server.ThreadAlive;
+
+    /// <summary>How many instances are open, the town included.</summary>
+    public int InstanceCount => m_server.Instances.Count();
+
+    /// <summary>Every bot of every open instance.</summary>
+    public ServerEntity[] Bots => m_server.Instances.SelectMany(i => i.World.Entities).Where(e => e.Kind == EntityKind.Bot).ToArray();
 }

@@ -24,47 +24,96 @@ internal sealed class Matchmaker
         public required QueueRow Queue { get; init; }
         public required MatchMakingRow MatchMaking { get; init; }
         public required long Since { get; init; }
+
+        /// <summary>Who asked for the queue: a party waits and plays together.</summary>
+        public required int Group { get; init; }
     }
 
     // Bots shown in a queue's roster, by queue.
     private readonly Dictionary<QueueRow, int> m_botsShown = new();
 
-    public void Find(ServerSession session, int userID, string name, int queueID, long now)
+    /// <summary>One player asking to queue, alone or as a party member.</summary>
+    internal readonly record struct Seeker(ServerSession Session, int UserID, string Name);
+
+    /// <summary>
+    /// Queues the seekers together: a party waits as one group and goes into one match, or not at all. The first
+    /// seeker is the one who asked.
+    /// </summary>
+    public void Find(IReadOnlyList<Seeker> seekers, int queueID, long now)
     {
         QueueRow? queue = Array.Find(GameData.Queues, q => q.ID == queueID);
         MatchMakingRow? matchMaking = queue is null ? null : Array.Find(GameData.MatchMaking, m => m.Queue?.ID == queue.ID && m.Enabled);
         InstanceRow? map = matchMaking?.Rounds?.SelectMany(s => s.Rounds ?? []).FirstOrDefault(r => r.Enabled)?.Map;
         if (queue is null || matchMaking is null || map is null)
         {
-            m_server.Logger.LogWarning($"Player {userID} asked for queue {queueID}, which has no enabled matchmaking with a map");
-            m_server.Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
+            m_server.Logger.LogWarning($"Player {seekers[0].UserID} asked for queue {queueID}, which has no enabled matchmaking with a map");
+            m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
             return;
         }
-        Cancel(userID, quiet: true);
-        var entry = new Entry { Session = session, UserID = userID, Name = name, Queue = queue, MatchMaking = matchMaking, Since = now };
-        foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(session, Joined(other.UserID, other.Name));
-        m_entries.Add(entry);
-        foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, Joined(userID, name));
+        if (seekers.Count > Math.Max(1, queue.Players))
+        {
+            m_server.Logger.Log($"A party of {seekers.Count} does not fit queue {queueID}");
+            m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
+            return;
+        }
+        foreach (Seeker seeker in seekers) Remove(seeker.UserID);
+        int group = seekers[0].UserID;
+        foreach (Seeker seeker in seekers)
+        {
+            var entry = new Entry { Session = seeker.Session, UserID = seeker.UserID, Name = seeker.Name, Queue = queue, MatchMaking = matchMaking, Since = now, Group = group };
+            foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(seeker.Session, Joined(other.UserID, other.Name));
+            m_entries.Add(entry);
+            foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, Joined(seeker.UserID, seeker.Name));
+        }
         int queued = m_entries.Count(e => e.Queue == queue);
-        m_server.Send(session, new EnqueuedIntoMatchmaking { PlayersInQueue = queued });
+        foreach (Seeker seeker in seekers) m_server.Send(seeker.Session, new EnqueuedIntoMatchmaking { PlayersInQueue = queued });
         foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, new MatchMakingStatistics { PlayersInQueue = queued });
     }
 
-    /// <summary>Takes the player out of its queue; false when it was in none.</summary>
-    public bool Cancel(int userID, bool quiet = false)
+    /// <summary>
+    /// Takes the player, and the party it queued with, out of the queue; returns who was taken out (none when it
+    /// was in no queue).
+    /// </summary>
+    public List<Entry> Cancel(int userID)
     {
         Entry? entry = m_entries.Find(e => e.UserID == userID);
-        if (entry is null) return false;
-        m_entries.Remove(entry);
-        if (quiet) return true;
-        foreach (Entry other in m_entries.Where(e => e.Queue == entry.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = userID });
-        return true;
+        if (entry is null) return [];
+        List<Entry> group = m_entries.Where(e => e.Group == entry.Group).ToList();
+        foreach (Entry e in group)
+        {
+            m_entries.Remove(e);
+            foreach (Entry other in m_entries.Where(o => o.Queue == e.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = e.UserID });
+        }
+        return group;
     }
 
-    /// <summary>Players whose session is gone leave their queue.</summary>
-    public void DropLost(HashSet<ushort> live)
+    // Out of the queue without a word (queueing again).
+    private void Remove(int userID)
     {
-        foreach (Entry entry in m_entries.Where(e => !live.Contains(e.Session.ID)).ToArray()) Cancel(entry.UserID);
+        Entry? entry = m_entries.Find(e => e.UserID == userID);
+        if (entry is null) return;
+        // A member who queues again leaves the group it waited with: the others wait no more either.
+        foreach (Entry other in m_entries.Where(e => e.Group == entry.Group && e.UserID != userID).ToArray())
+        {
+            m_entries.Remove(other);
+            m_server.Send(other.Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.PartyMemberLeft });
+        }
+        m_entries.Remove(entry);
+    }
+
+    /// <summary>Players whose session is gone leave their queue, and the party they queued with is told.</summary>
+    public List<Entry> DropLost(HashSet<ushort> live)
+    {
+        var left = new List<Entry>();
+        foreach (Entry entry in m_entries.Where(e => !live.Contains(e.Session.ID)).ToArray())
+        {
+            if (!m_entries.Contains(entry)) continue;
+            foreach (Entry e in Cancel(entry.UserID))
+            {
+                if (live.Contains(e.Session.ID)) left.Add(e);
+            }
+        }
+        return left;
     }
 
     public void Update(long now)
@@ -74,7 +123,14 @@ internal sealed class Matchmaker
             List<Entry> waiting = m_entries.Where(e => e.Queue == queue).ToList();
             MatchMakingRow matchMaking = waiting[0].MatchMaking;
             int size = Math.Max(1, queue.Players);
-            List<Entry> group = waiting.Take(size).ToList();
+            // Whole parties only, in the order they queued.
+            var group = new List<Entry>();
+            foreach (var party in waiting.GroupBy(e => e.Group))
+            {
+                if (group.Count + party.Count() > size) break;
+                group.AddRange(party);
+            }
+            if (group.Count == 0) continue;
             double waited = (now - group[0].Since) / 1e9;
             int bots = Math.Min(BotsAllowed(queue, matchMaking, waited), size - group.Count);
             ShowBots(queue, group, bots);

@@ -52,6 +52,9 @@ public sealed class ServerEntity
 
     public Proto.LoadoutEntry[] Loadout { get; internal init; } = [];
 
+    /// <summary>The talents the player's character has bought, one row per talent at its rank (players only).</summary>
+    public TalentRow[] Talents { get; internal init; } = [];
+
     public FVec3 Position { get; internal set; }
 
     /// <summary>Yaw in radians, 0 along +Z.</summary>
@@ -71,6 +74,9 @@ public sealed class ServerEntity
     public float Radius => Enemy?.Radius is float r && r > 0f ? r : PlayerRadius;
 
     public bool InCombat { get; internal set; }
+
+    /// <summary>A bot waiting at its spot for a player to come up: it neither moves nor fights, nor is it fought.</summary>
+    public bool Waiting { get; internal set; }
 
     /// <summary>One of its skills reacts when an ally is hurt.</summary>
     internal bool HearsAllyDamage;

@@ -15,6 +15,9 @@ public sealed partial class ServerWorld
     /// <summary>How far a bot looks for monsters.</summary>
     public const float BotSight = 40f;
 
+    /// <summary>How close a player comes to a waiting bot to take it along (the client counts the meeting alike).</summary>
+    public const float BotMeetingReach = 3f;
+
     // Reach of a skill without a range (bites, strikes).
     private const float MeleeRange = 2f;
 
@@ -59,6 +62,11 @@ public sealed partial class ServerWorld
 
     private void ThinkBot(ServerEntity bot, int tick)
     {
+        if (bot.Waiting)
+        {
+            if (!PlayerWithin(bot, BotMeetingReach)) return;
+            bot.Waiting = false;
+        }
         ServerEntity? target = NearestHostile(bot, BotSight);
         if (target is null)
         {
@@ -180,6 +188,15 @@ public sealed partial class ServerWorld
         return best;
     }
 
+    private bool PlayerWithin(ServerEntity self, float radius)
+    {
+        foreach (ServerEntity e in m_entities)
+        {
+            if (e.Kind == EntityKind.Player && e.Alive && e.Spawned && Flat(self.Position, e.Position) <= radius) return true;
+        }
+        return false;
+    }
+
     private ServerEntity? NearestHostile(ServerEntity self, float radius)
     {
         if (radius <= 0f) return null;
@@ -189,7 +206,7 @@ public sealed partial class ServerWorld
         float nearest = float.MaxValue;
         foreach (ServerEntity e in near)
         {
-            if (!e.Alive || !IsHostileTo(self.Context, e.Context)) continue;
+            if (!e.Alive || e.Waiting || !IsHostileTo(self.Context, e.Context)) continue;
             float d = Flat(self.Position, e.Position);
             if (d < nearest)
             {

@@ -44,8 +44,8 @@ public sealed partial class ServerWorld
         return known;
     }
 
-    // Talents are not handed out by this server.
-    public bool HaveTalent(int id, TalentRow talent) => false;
+    public bool HaveTalent(int id, TalentRow talent) =>
+        m_byID.TryGetValue(id, out var e) && Array.Exists(e.Talents, t => t.ID == talent.ID && t.Rank >= talent.Rank);
 
     public bool HasTag(int id, EntityTagRow tag)
     {

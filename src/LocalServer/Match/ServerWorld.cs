@@ -59,17 +59,20 @@ public sealed partial class ServerWorld : IWorld
 
     public ServerEntity? Find(int id) => m_byID.GetValueOrDefault(id);
 
-    public ServerEntity AddPlayer(int userID, string name, ClassRow classRow, int level, Proto.LoadoutEntry[] loadout, FVec3 position, bool bot = false)
+    public ServerEntity AddPlayer(int userID, string name, ClassRow classRow, int level, Proto.LoadoutEntry[] loadout, FVec3 position, bool bot = false,
+        TalentRow[]? talents = null)
     {
         int id = bot ? m_nextBotID-- : userID;
         var entity = new ServerEntity(id, bot ? EntityKind.Bot : EntityKind.Player, name, SkillContext.PlayerTeam, level)
         {
             Class = classRow,
             Loadout = loadout,
+            Talents = talents ?? [],
         };
         var context = Attach(entity, position);
         context.Stats.SetClassBaseStats(classRow);
         context.Stats.SetLevelStats(Array.Find(GameData.ClassLevelStats, r => r.Class?.ID == classRow.ID && r.Level == level), level);
+        foreach (TalentRow talent in entity.Talents) context.Stats.AddTalent(talent);
         if (classRow.Skills is { } skills)
         {
             foreach (SkillRow row in skills) context.CreateSkill(row, context.Skills.Count + 1);

@@ -35,6 +35,12 @@ public sealed partial class MetaService
         lock (m_lock) return FindParty(userID)?.Members.ToList() ?? [];
     }
 
+    /// <summary>The leader of the user's party; none when not in one. Thread-safe.</summary>
+    public int? PartyLeaderOf(int userID)
+    {
+        lock (m_lock) return FindParty(userID)?.Leader;
+    }
+
     private void OnPartyMessage(ServerSession session, MetaAccount account, object message)
     {
         switch (message)

@@ -28,6 +28,8 @@ public sealed class FrontEndFlowTests : IDisposable
         Log.EchoToConsole = false;
         Log.OnMessageLogged += OnLog;
         m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
+        // A new character goes to the lobby here: the tutorial dungeon has tests of its own.
+        m_server.Match.Options.Tutorial = false;
     }
 
     public void Dispose()
@@ -157,6 +159,8 @@ public sealed class FrontEndFlowTests : IDisposable
         // Local play starts again too: the account and its character are still there.
         m_server.Dispose();
         m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
+        // A new character goes to the lobby here: the tutorial dungeon has tests of its own.
+        m_server.Match.Options.Tutorial = false;
         StartClient();
         login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
         Assert.Equal(0, login.m_serverSelector!.SelectedEnvIndex);

@@ -19,7 +19,7 @@ public sealed class DungeonLootRunTests : IDisposable
     private static readonly Vector3 ByTheChest = new(45.2f, 0, -2f);
     private static readonly Vector3 CryptMiddle = new(40f, 0, 2f);
     private static readonly Vector3 InTheThroneRoom = new(40f, 0, 19.5f);
-    private readonly HudRun m_run = new("quorel-loot-");
+    private readonly HudRun m_run = new();
 
     public DungeonLootRunTests()
     {

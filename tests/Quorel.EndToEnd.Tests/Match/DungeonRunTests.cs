@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
@@ -19,53 +20,26 @@ public sealed class DungeonRunTests : IDisposable
     private const int DungeonQueue = 1;
     private const int WarriorClass = 1;
     private const string WarriorStrike = "SK_WAR_STRIKE";
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-match-" + Guid.NewGuid().ToString("N"));
-    private readonly ConcurrentQueue<string> m_lines = new();
     private readonly ConcurrentQueue<Vector3> m_serverSawPositions = new();
-    private readonly LocalPlay m_server;
-    private HeadlessHost? m_host;
+    private readonly LocalGame m_game;
 
     public DungeonRunTests()
     {
-        Directory.CreateDirectory(m_folder);
-        DataFolder.Path = m_folder;
-        StoredSettings.Reset();
-        Log.EchoToConsole = false;
-        Log.OnMessageLogged += OnLog;
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
-        LoneQuickMatches(m_server);
-        m_server.Host.Server.OnMessage += (_, message, _) =>
+        m_game = new LocalGame(LoneQuickMatches);
+        m_game.Server.Host.Server.OnMessage += (_, message, _) =>
         {
             if (message is Proto.PhysUpdate record) m_serverSawPositions.Enqueue(new Vector3(record.X, record.Y, record.Z));
         };
     }
 
-    public void Dispose()
-    {
-        if (m_host != null)
-        {
-            NetClient.Disconnect();
-            m_host.RunFrames(3);
-            m_host.Dispose();
-        }
-        ResetStatics();
-        m_server.Dispose();
-        Log.OnMessageLogged -= OnLog;
-        StoredSettings.Reset();
-        DataFolder.Path = null;
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     // The player fights alone (no bots take the kills) and the server's waits are shortened. The run is the
     // dungeon's own record with only the first pack, the monsters of the first three rooms.
     internal static void LoneQuickMatches(LocalPlay server)
     {
+        // Straight to the lobby: the tutorial dungeon has tests of its own.
+        server.Match.Options.Tutorial = false;
         server.Match.Options.FillWithBots = false;
         server.Match.Options.TimeScale = 0.1;
         var dungeon = LevelPoints.Dungeon;
@@ -100,8 +74,8 @@ public sealed class DungeonRunTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (match.MatchResult == null)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The match did not end. Log:\n" + string.Join("\n", m_lines));
-            Assert.True(local.IsAlive, "The player died fighting. Log:\n" + string.Join("\n", m_lines.TakeLast(60)));
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The match did not end. Log:\n" + string.Join("\n", m_game.Lines));
+            Assert.True(local.IsAlive, "The player died fighting. Log:\n" + string.Join("\n", m_game.Lines.TakeLast(60)));
             var enemy = players.Pawns.Values.OfType<Enemy>().Where(e => e.IsAlive)
                 .OrderBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position)).FirstOrDefault();
             if (enemy == null)
@@ -125,8 +99,8 @@ public sealed class DungeonRunTests : IDisposable
         Assert.True(kills >= 1);
         Assert.Equal(Proto.MatchOutcome.Win, match.MatchResult.Outcome);
         // The calm music gave way to the fight music while the monsters fought (silently: there is no audio device).
-        Assert.Contains("Log: Now playing: " + SoundLibrary.CalmMusic, m_lines);
-        Assert.Contains("Log: Now playing: " + SoundLibrary.FightMusic, m_lines);
+        Assert.Contains("Log: Now playing: " + SoundLibrary.CalmMusic, m_game.Lines);
+        Assert.Contains("Log: Now playing: " + SoundLibrary.FightMusic, m_game.Lines);
 
         // The rewards come into the inventory; then back to town.
         Until(() => Inventory.Instance!.EndMatchRewards.Count > 0 || Inventory.Instance.Items.Count > itemsBefore, "The rewards");
@@ -140,7 +114,7 @@ public sealed class DungeonRunTests : IDisposable
         }
         Until(() => InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText && !InstanceSystem.IsJoining
             && PlayerSystem.Instance?.LocalPawn != null && !LoadingScreen.IsShowing, "The return to town");
-        Assert.Equal(TownLayout.SceneName, m_host!.World.ActiveScene.Name);
+        Assert.Equal(TownLayout.SceneName, m_game.Host.World.ActiveScene.Name);
         AssertNoUnexpectedErrors();
     }
 
@@ -184,7 +158,7 @@ public sealed class DungeonRunTests : IDisposable
         buy.Click();
         buy.Click();
         Until(() => Offers.Instance!.State[1].PurchaseCount == 1 && Inventory.Instance!.Count(copper) > copperBefore ? shop : null, "The purchase");
-        m_host!.RunFrames(30);
+        m_game.Host.RunFrames(30);
         Assert.Equal(goldBefore - 10, Inventory.Instance!.Count(gold));
         Assert.Equal(copperBefore + 50, Inventory.Instance.Count(copper));
         Assert.Equal(1, Offers.Instance!.State[1].PurchaseCount);
@@ -193,17 +167,9 @@ public sealed class DungeonRunTests : IDisposable
 
     private void EnterLobby()
     {
-        StartClient();
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
-        login.m_startButton!.Click();
-        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
         // A warrior: the sword strike hits what stands in front of it.
-        characters.m_classSelections.First(c => c.m_classID == WarriorClass).m_toggle!.IsOn = true;
-        characters.m_nameTextbox!.Text = "Dungeon Hero";
-        characters.m_createCharacterButton!.Click();
-        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
-        characters.m_enterWorldButton!.Click();
-        Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        m_game.EnterWorldWithANewCharacter(WarriorClass, "Dungeon Hero");
+        m_game.MainMenu();
     }
 
     private PlayerSystem QueueAndJoinTheDungeon()
@@ -213,7 +179,7 @@ public sealed class DungeonRunTests : IDisposable
         // The queue fills with bots after its wait; the server then moves the party into the dungeon.
         var players = Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
             && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "The dungeon", seconds: 120);
-        Assert.Equal(DungeonLayout.SceneName, m_host!.World.ActiveScene.Name);
+        Assert.Equal(DungeonLayout.SceneName, m_game.Host.World.ActiveScene.Name);
         Until(() => players.Pawns.Values.OfType<Enemy>().Any(), "The monsters");
         // The pawn can spawn before the first match state arrives, movable until the countdown freezes it.
         Until(() => MatchSystem.Instance?.MatchState?.Phase == Proto.MatchPhase.Match && players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
@@ -222,43 +188,8 @@ public sealed class DungeonRunTests : IDisposable
 
     private void Walk(LocalPawn pawn, Vector3 target, string? what, int frames = 1200)
     {
-        int press = 1;
-        for (int i = 0; i < frames; i++)
-        {
-            var offset = Towards(pawn.Transform.Position, target);
-            if (offset.Length() < 0.6f) break;
-            pawn.Move(press, WorldToInput(offset), WorldToInput(offset), false);
-            m_host!.RunFrame();
-            if (i == frames - 1 && what != null) throw new TimeoutException(what + " did not arrive at " + target + ", stuck at " + pawn.Transform.Position + ". Log:\n" + string.Join("\n", m_lines));
-        }
-        pawn.Move(press, Vector2.Zero, Vector2.Zero, false);
-    }
-
-    // The dungeon's rooms join through a corridor (z -13 to -1) whose doors sit on the centre line, as a player
-    // would steer: the way to a target in another room leads through the next door first.
-    private static Vector3 Towards(Vector3 from, Vector3 to)
-    {
-        static int Room(float z) => z < -13f ? 0 : z < -1f ? 1 : 2;
-        Vector3 next = to;
-        int here = Room(from.Z), there = Room(to.Z);
-        if (here != there)
-        {
-            float door = here < there ? (here == 0 ? -13f : -1f) : (here == 2 ? -1f : -13f);
-            float side = here < there ? -1f : 1f;
-            next = MathF.Abs(from.X) > 0.5f && MathF.Abs(from.Z - door) > 1f ? new Vector3(0, from.Y, door + side * 1.5f) : new Vector3(0, from.Y, door - side * 1.5f);
-        }
-        var offset = next - from;
-        offset.Y = 0;
-        return offset;
-    }
-
-    // The stick input that points along a world direction under the current camera.
-    private static Vector2 WorldToInput(Vector3 direction)
-    {
-        direction = Vector3.Normalize(direction);
-        float yaw = IngameCamera.Yaw;
-        float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
-        return new Vector2(direction.X * cos - direction.Z * sin, direction.X * sin + direction.Z * cos);
+        if (!m_game.Walk(pawn, target, frames: frames, route: DungeonRoute.Towards) && what != null)
+            throw new TimeoutException(what + " did not arrive at " + target + ", stuck at " + pawn.Transform.Position + ". Log:\n" + string.Join("\n", m_game.Lines));
     }
 
     private readonly List<Proto.LootContainerContents> m_contents = new();
@@ -267,7 +198,7 @@ public sealed class DungeonRunTests : IDisposable
     // see each entry land in the inventory.
     private void LootIfLootable(LocalPawn local, Enemy corpse)
     {
-        for (int i = 0; i < 30 && !corpse.IsLootable(); i++) m_host!.RunFrame();
+        for (int i = 0; i < 30 && !corpse.IsLootable(); i++) m_game.Host.RunFrame();
         if (!corpse.IsLootable()) return;
         var loot = LootSystem.Instance!;
         // The body's capsule stops the walk short of it, inside its loot sphere.
@@ -287,83 +218,14 @@ public sealed class DungeonRunTests : IDisposable
         Until(() => Inventory.Instance.Items.Values.Sum(i => i.StackSize) >= before + count ? loot : null, "The loot in the inventory");
     }
 
-    private void FightUntilDead(PlayerSystem players, LocalPawn local, Enemy enemy)
-    {
-        var context = players.SkillContexts[local.ID];
-        var skill = context.Skills.Values.First(s => s.Data.IDText == WarriorStrike);
-        float reach = MathF.Max(1f, (skill.Data.Range ?? 2f) - 0.5f);
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (enemy.IsAlive() && enemy.IsAlive)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The monster did not die. Log:\n" + string.Join("\n", m_lines));
-            Assert.True(local.IsAlive, "The player died fighting. Log:\n" + string.Join("\n", m_lines.TakeLast(60)));
-            var offset = enemy.Transform.Position - local.Transform.Position;
-            offset.Y = 0;
-            if (offset.Length() > reach)
-            {
-                var step = Towards(local.Transform.Position, enemy.Transform.Position);
-                local.Move(1, WorldToInput(step), WorldToInput(step), false);
-            }
-            else
-            {
-                local.Move(1, Vector2.Zero, Vector2.Zero, false);
-                if (context.CanUseSkill(skill, InstanceSystem.CurrentFrame)) local.Skills!.UseSkill(players, skill, Vector3.Normalize(offset), skill.Data.Aiming, false);
-            }
-            m_host!.RunFrame();
-        }
-        local.Move(1, Vector2.Zero, Vector2.Zero, false);
-    }
+    private void FightUntilDead(PlayerSystem players, LocalPawn local, Enemy enemy) =>
+        m_game.FightUntilDead(players, local, enemy, players.SkillContexts[local.ID].Skills.Values.First(s => s.Data.IDText == WarriorStrike), DungeonRoute.Towards);
 
-    private void StartClient()
-    {
-        ResetStatics();
-        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
-        m_host = host;
-        var world = host.World;
-        FrontEnd.Register(world);
-        ShellResources.Register(world, FrontEnd.AddToBootstrap);
-        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
-        {
-            ProductID = "quorel",
-            PublicKey = m_server.Host.PublicKey,
-            BuildKey = m_server.Host.BuildKey,
-            BuildVersion = "0.1.0",
-            RegionListAddress = m_server.Regions.ListAddress,
-        });
-        host.Boot(ShellResources.StartScene, Bootstrap.Init);
-    }
+    private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class => m_game.Until(find, what, seconds);
 
-    private static void ResetStatics()
-    {
-        NetClient.ResetStatics();
-        Bootstrap.ResetStatics();
-        LoadingScreen.ResetStatics();
-        AccountSystem.ResetStatics();
-        InstanceSystem.ResetStatics();
-        PlayerSystem.ResetStatics();
-        MatchSystem.ResetStatics();
-        SettingsManager.ResetStatics();
-        Friends.ResetStatics();
-        Inbox.ResetStatics();
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 30) => m_game.Until(condition, what, seconds);
 
-    private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            if (find() is { } found) return found;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Log:\n{string.Join("\n", m_lines)}");
-            m_host!.RunFrame();
-        }
-    }
+    private T? Find<T>() where T : Behaviour => m_game.Find<T>();
 
-    private void Until(Func<bool> condition, string what, double seconds = 30) => Until(() => condition() ? this : null, what, seconds);
-
-    private T? Find<T>() where T : Behaviour => m_host!.World.FindComponent<T>();
-
-    private void AssertNoUnexpectedErrors() =>
-        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
-
-    private void OnLog(string condition, string stackTrace, LogType type) => m_lines.Enqueue($"{type}: {condition}");
+    private void AssertNoUnexpectedErrors() => m_game.AssertNoUnexpectedErrors();
 }

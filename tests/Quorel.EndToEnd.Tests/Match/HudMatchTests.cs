@@ -12,7 +12,7 @@ namespace Quorel.EndToEnd.Tests.Match;
 /// </summary>
 public sealed class HudMatchTests : IDisposable
 {
-    private readonly HudRun m_run = new("quorel-hud-");
+    private readonly HudRun m_run = new();
 
     public void Dispose() => m_run.Dispose();
 

@@ -1,5 +1,7 @@
 using Proto;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Match;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer.Meta;
@@ -74,5 +76,61 @@ public sealed class PartyPlayTests
         Until(() => !party.InParty, "the own leave");
         other.Dispose();
         Directory.Delete(peerFolder, recursive: true);
+    }
+
+    [Fact]
+    public void TwoClientsFormAPartyChatQueueTogetherAndEnterOneMatchWhereTheLeadersNewTalentShows()
+    {
+        const int toughness = 3;
+        using var game = new LocalGame(DungeonRunTests.LoneQuickMatches);
+        game.EnterWorldWithANewCharacter(1, "Party Lead");
+        var menu = game.MainMenu();
+        game.AnswerConsent();
+        var party = Party.Instance!;
+        int own = NetClient.ClientID;
+
+        using var other = new MetaPeer(Path.Combine(game.Folder, "peer"), "second");
+        other.Record<PlayerInfo>();
+        other.Record<PartyInvitation>();
+        other.Record<PartyJoined>();
+        other.Record<ChatMessage>();
+        other.Record<MatchFound>();
+        other.Record<JoiningInstance>();
+        // A client whose scenes load at once.
+        other.Client.Listen<JoiningInstance>(join => other.Send(new InstanceLoaded { InstanceID = join.InstanceID }));
+        other.LogIn(game.Server.Host.Server);
+        other.Until(() => other.Of<PlayerInfo>().Any(), "the second player's info");
+        int second = other.Of<PlayerInfo>().First().UserID;
+        void Until(Func<bool> condition, string what, double seconds = 30) => game.Until(() =>
+        {
+            other.Client.Update();
+            return condition();
+        }, what, seconds);
+
+        party.InviteToParty(second);
+        Until(() => other.Of<PartyInvitation>().Any(), "the invitation");
+        other.Send(new AcceptPartyInvitation { FromUserID = own });
+        Until(() => party.Members.Count == 2 && other.Of<PartyJoined>().Any(), "the party of two");
+        Assert.True(party.IsLeader);
+        party.SendChatMessage("ready?");
+        Until(() => other.Of<ChatMessage>().Any(m => m.Message == "ready?"), "the line at the second player");
+        other.Send(new SendChatMessage { Channel = ChatChannel.Party, Message = "ready" });
+        Until(() => party.ChatMessages.Count == 2, "the answer");
+
+        TalentSystem.Instance!.PurchaseTalent(toughness);
+        Until(() => TalentSystem.Instance.IsTalentUnlocked(toughness), "the talent");
+        menu.Play(1);
+        var players = game.Until(() =>
+        {
+            other.Client.Update();
+            return InstanceSystem.CurrentID?.StartsWith("CATACOMBS#", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
+                && PlayerSystem.Instance is { LocalPawn: not null } p && p.Pawns.ContainsKey(second) ? p : null;
+        }, "both in the dungeon", 90);
+        Assert.Equal(InstanceSystem.CurrentID, other.Of<JoiningInstance>().Last().InstanceID);
+        Assert.Equal(new[] { own, second }.Order(), other.Of<MatchFound>().Single().Participants.Select(p => p.ID).Order());
+        Assert.True(party.LocalMember!.Status.HasFlag(PartyMemberStatus.Match));
+        // Both are level-1 warriors; only the leader bought toughness (+10 health).
+        Assert.Equal(players.Pawns[second].MaxHealth + 10, players.LocalPawn!.MaxHealth);
+        game.AssertNoUnexpectedErrors();
     }
 }

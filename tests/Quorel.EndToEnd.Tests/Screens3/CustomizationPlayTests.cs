@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 using Quorel.Game;
@@ -17,43 +18,17 @@ namespace Quorel.EndToEnd.Tests.Screens3;
 public sealed class CustomizationPlayTests : IDisposable
 {
     private const int WarriorClass = 1;
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-wardrobe-" + Guid.NewGuid().ToString("N"));
-    private readonly ConcurrentQueue<string> m_lines = new();
-    private readonly LocalPlay m_server;
-    private HeadlessHost? m_host;
+    // Straight to the lobby: the tutorial dungeon has tests of its own.
+    private readonly LocalGame m_game = new(server => server.Match.Options.Tutorial = false);
 
-    public CustomizationPlayTests()
-    {
-        Directory.CreateDirectory(m_folder);
-        DataFolder.Path = m_folder;
-        StoredSettings.Reset();
-        Log.EchoToConsole = false;
-        Log.OnMessageLogged += OnLog;
-        PendingEquips.Reset();
-        m_server = new LocalPlay(m_folder, line => m_lines.Enqueue("server: " + line));
-    }
+    public CustomizationPlayTests() => PendingEquips.Reset();
 
     public void Dispose()
     {
-        if (m_host != null)
-        {
-            NetClient.Disconnect();
-            m_host.RunFrames(3);
-            m_host.Dispose();
-        }
-        ResetStatics();
+        m_game.Dispose();
         PendingEquips.Reset();
-        m_server.Dispose();
-        Log.OnMessageLogged -= OnLog;
-        StoredSettings.Reset();
-        DataFolder.Path = null;
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Inventory.ResetStatics();
+        Loadout.ResetStatics();
     }
 
     [Fact]
@@ -81,17 +56,17 @@ public sealed class CustomizationPlayTests : IDisposable
         // Step: equip it; once the server answers, the grid marks it equipped and the character wears it.
         Press(cap.m_equipButton.Transform);
         Until(() => Loadout.Instance!.Get<EquipmentItemRow>(BodyModels.HeadSlot)?.ID == MetaService.LeatherCap, "the equip answer");
-        m_host!.RunFrames(2);
+        m_game.Host.RunFrames(2);
         var equipped = grid.Buttons.Single(b => b.Item?.ID == MetaService.LeatherCap);
         Assert.True(equipped.m_equipped!.ActiveSelf);
         Assert.False(grid.Buttons.Single(b => b.Item?.ID == MetaService.IronHelm).m_equipped!.ActiveSelf);
         Assert.Equal("HEAD_LEATHER_CAP", BodyModels.WornHeadgear(stage.m_previewCharacter!));
         Assert.False(view.m_refusal!.GameObject.ActiveSelf);
-        Assert.Equal(MetaService.LeatherCap, m_server.Meta.With(NetClient.ClientID, a => a.Loadout[MetaService.HeadSlot]));
+        Assert.Equal(MetaService.LeatherCap, m_game.Server.Meta.With(NetClient.ClientID, a => a.Loadout[MetaService.HeadSlot]));
 
         // Step: the iron helm is taken away on the server; equipping it is refused and the cap stays on.
         long helm = Inventory.Instance!.FirstOrDefault(MetaService.IronHelm)!.Value;
-        m_server.Meta.With(NetClient.ClientID, a => a.Items.Remove(helm));
+        m_game.Server.Meta.With(NetClient.ClientID, a => a.Items.Remove(helm));
         var helmButton = grid.Buttons.Single(b => b.Item?.ID == MetaService.IronHelm);
         helmButton.Press();
         Press(helmButton.m_equipButton!.Transform);
@@ -107,87 +82,32 @@ public sealed class CustomizationPlayTests : IDisposable
         Until(() => ViewManager.Instance?.ActiveView is MainMenuView, "the main menu");
         Until(() => MenuCharacterModel().ActiveInHierarchy, "the menu character");
         Assert.Equal("HEAD_LEATHER_CAP", BodyModels.WornHeadgear(MenuCharacterModel()));
-        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+        m_game.AssertNoUnexpectedErrors();
     }
 
-    private GameObject MenuCharacterModel() => m_host!.World.FindComponent<PlayerMenuCharacterSpawner>(includeInactive: true)!.m_prevCharacter!;
+    private GameObject MenuCharacterModel() => m_game.Host.World.FindComponent<PlayerMenuCharacterSpawner>(includeInactive: true)!.m_prevCharacter!;
 
     private void Press(Transform control)
     {
         var button = control.GetComponent<Button>()!;
         Assert.True(button.IsActiveAndEnabled && button.Interactable, control.GameObject.Name + " cannot be pressed");
         button.Click();
-        m_host!.RunFrame();
+        m_game.Host.RunFrame();
     }
 
     private MainMenuView EnterTheLobby()
     {
-        ResetStatics();
-        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
-        m_host = host;
-        var world = host.World;
-        FrontEnd.Register(world);
-        ShellResources.Register(world, FrontEnd.AddToBootstrap);
-        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
-        {
-            ProductID = "quorel",
-            PublicKey = m_server.Host.PublicKey,
-            BuildKey = m_server.Host.BuildKey,
-            BuildVersion = "0.1.0",
-            RegionListAddress = m_server.Regions.ListAddress,
-        });
-        host.Boot(ShellResources.StartScene, Bootstrap.Init);
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
-        login.m_startButton!.Click();
-        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
-        characters.m_classSelections.First(c => c.m_classID == WarriorClass).m_toggle!.IsOn = true;
-        characters.m_nameTextbox!.Text = "Dress Up";
-        characters.m_createCharacterButton!.Click();
-        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
-        characters.m_enterWorldButton!.Click();
-        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        Inventory.ResetStatics();
+        Loadout.ResetStatics();
+        m_game.EnterWorldWithANewCharacter(WarriorClass, "Dress Up");
+        var menu = m_game.MainMenu();
         // The usage-statistics question comes first; a player answers it before anything else.
-        Until(() => !Quorel.Platforms.OPolicyGuard.PopupPending || Consent() != null, "The consent question");
-        Consent()?.m_buttonSecondary!.Click();
+        m_game.AnswerConsent();
         Until(() => DialogManager.Instance is { IsAnyDialogActive: false }, "the answered question");
         return menu;
     }
 
-    private GenericDialog? Consent() => m_host!.World.FindComponents<GenericDialog>().FirstOrDefault(d => d.IsActiveAndEnabled);
+    private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class => m_game.Until(find, what, seconds);
 
-    private static void ResetStatics()
-    {
-        Quorel.Platforms.OPolicyGuard.ResetStatics();
-        NetClient.ResetStatics();
-        Bootstrap.ResetStatics();
-        LoadingScreen.ResetStatics();
-        AccountSystem.ResetStatics();
-        InstanceSystem.ResetStatics();
-        PlayerSystem.ResetStatics();
-        MatchSystem.ResetStatics();
-        SettingsManager.ResetStatics();
-        Friends.ResetStatics();
-        Inbox.ResetStatics();
-        Control.ResetStatics();
-        Inventory.ResetStatics();
-        Loadout.ResetStatics();
-    }
-
-    private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            if (find() is { } found) return found;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Log:\n{string.Join("\n", m_lines)}");
-            m_host!.RunFrame();
-        }
-    }
-
-    private void Until(Func<bool> condition, string what, double seconds = 30) => Until(() => condition() ? this : null, what, seconds);
-
-    private T? Find<T>() where T : Behaviour => m_host!.World.FindComponent<T>();
-
-    private void OnLog(string condition, string stackTrace, LogType type) =>
-        m_lines.Enqueue(type is LogType.Exception ? $"{type}: {condition}\n{stackTrace}" : $"{type}: {condition}");
+    private void Until(Func<bool> condition, string what, double seconds = 30) => m_game.Until(condition, what, seconds);
 }

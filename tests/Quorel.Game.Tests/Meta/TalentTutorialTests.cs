@@ -162,6 +162,39 @@ public sealed class TutorialTests : MetaFixture
         if (!enabled) Assert.Equal(0, Network.ListenerCount<PlayerInfo>());
     }
 
+    [Theory]
+    [InlineData(0, 9, true)]
+    [InlineData(10, 9, false)]
+    [InlineData(10, 10, true)]
+    [InlineData(12, 11, false)]
+    [InlineData(12, 12, true)]
+    public void EachScenesSequencerPlaysOnlyItsOwnPart(int first, int step, bool enabled)
+    {
+        m_tutorial.m_firstIndex = first;
+        Position(step);
+        Assert.Equal(enabled, m_tutorial.Enabled);
+    }
+
+    [Fact]
+    public void MovingCastingAndBuyingATalentReachTheSequencer()
+    {
+        Position(1);
+        m_tutorial.OnMovementPressed(1);
+        m_tutorial.OnSkillActivationSent();
+        m_tutorial.OnSkillActivationSent();
+        Assert.True(m_tutorial.PlayerMoved);
+        Assert.True(m_tutorial.HasAttackedEnoughToPassFirstEncounter);
+
+        // Only a purchase at the talent step counts, and tells the server the next position.
+        m_tutorial.OnTalentPurchaseRequested();
+        Assert.False(m_tutorial.PurchasedTalent);
+        Assert.Empty(Network.SentOf<SetFTUEStep>());
+        Position(TutorialSystem.TalentStepIndex);
+        m_tutorial.OnTalentPurchaseRequested();
+        Assert.True(m_tutorial.PurchasedTalent);
+        Assert.Equal(11, Network.SentOf<SetFTUEStep>().Single().Step);
+    }
+
     [Fact]
     public void ATimerTriggerFiresOnTheFourthFrameOfFourTenths()
     {

@@ -172,7 +172,7 @@ public sealed class TestPlayer : IDisposable
     /// <summary>Microseconds since frame 0 now, on the synchronised clock (what a client stamps its records with).</summary>
     public uint Micros => (uint)((Client.ServerTime.Ticks - Joining!.FrameBaseTick) / 1000);
 
-    private void Record<T>() where T : class => Client.Listen<T>(this, m => Messages.Add(m));
+    public void Record<T>() where T : class => Client.Listen<T>(this, m => Messages.Add(m));
 
     private void OnJoining(Proto.JoiningInstance join)
     {

@@ -4,14 +4,23 @@ using Color = Quorel.Engine.Color;
 
 namespace Quorel.Game;
 
-/// <summary>The tutorial dungeon: one torch-lit vault with a lone skeleton between the start and the way out.</summary>
+/// <summary>
+/// The tutorial dungeon: one torch-lit vault, walked from the start past a first pack, a second pack and the tomb
+/// warden to the portal out; the server's two companions wait in the alcoves between the packs.
+/// </summary>
 public static class TutorialMap
 {
     public const string SceneName = "Tutorial";
 
     public static readonly Vector3[] PlayerSpawns = [new(0, 0, -12f), new(-2f, 0, -12f), new(2f, 0, -12f), new(0, 0, -14f)];
-    public static readonly Vector3 Skeleton = new(0, 0, 4f);
+    public static readonly Vector3[] FirstPack = [new(-1.2f, 0, -3f), new(1.2f, 0, -3f)];
+    public static readonly Vector3[] SecondPack = [new(-2f, 0, 4f), new(0, 0, 5f), new(2f, 0, 4f)];
+    public static readonly Vector3 Warden = new(0, 0, 9.5f);
     public static readonly Vector3 ExitPortal = new(0, 0, 12f);
+
+    /// <summary>Enemy row of the tomb warden, the tutorial's final boss.</summary>
+    public const int WardenEnemy = 31;
+    public const int SkeletonEnemy = 101;
 
     private static readonly Color[] s_stones = [new(0.44f, 0.42f, 0.44f), new(0.4f, 0.39f, 0.42f), new(0.48f, 0.45f, 0.42f)];
     private static readonly Color[] s_wallStones = [new(0.55f, 0.5f, 0.45f), new(0.49f, 0.45f, 0.42f)];
@@ -37,16 +46,21 @@ public static class TutorialMap
         }
         var arch = ObjectBodies.PortalArch(t, ExitPortal, 1.4f, new Color(0.45f, 0.43f, 0.48f), ObjectBodies.PortalGlow);
         arch.GameObject.Name = "ExitPortal";
+        // The portal's light wakes when the warden falls.
+        var ring = arch.Find("Ring")!.GameObject;
+        ring.SetActive(false);
         foreach (var x in new[] { -1.85f, 1.85f }) LevelKit.Solid(arch, "PortalPillar", new Vector3(x, 0, 0), new Vector3(0.5f, 3.5f, 0.6f));
         LevelKit.BonePile(t, new Vector3(-5f, 0, 8f), 60f);
 
         var markup = Parts.Pivot("Markup", t, Vector3.Zero);
         foreach (var at in PlayerSpawns) LevelMarkup.PlayerSpawn(markup, at);
-        LevelMarkup.EnemySpawn(markup, 1, 101, Skeleton);
+        int id = 1;
+        foreach (var at in FirstPack.Concat(SecondPack)) LevelMarkup.EnemySpawn(markup, id++, SkeletonEnemy, at);
+        LevelMarkup.EnemySpawn(markup, id, WardenEnemy, Warden);
         LevelMarkup.Room(markup, "tutorial_vault", new Vector2(-8.5f, -18f), new Vector2(8.5f, 15f));
         LevelMarkup.Music(markup, LevelMusicClips.Calm, PlayerSpawns[0], Vector3.One, onStart: true);
-        LevelMarkup.ExitPortal(markup, ExitPortal, new Vector3(3f, 3f, 1.2f));
         LevelMarkup.KillPlane(markup, -20f);
+        TutorialScenes.FurnishDungeon(t, FirstPack, ExitPortal, ring);
         return root;
     }
 }

@@ -194,6 +194,7 @@ public sealed class LocalPawn : PlayerPawn
     public void Move(int pressID, Vector2 input, Vector2 rawInput, bool isSnapshot)
     {
         if (CharacterMotor is not { } motor) return;
+        if (input.LengthSquared() > 0.1f) TutorialSystem.Instance?.OnMovementPressed(pressID);
         var players = PlayerSystem.Instance;
         int frame = InstanceSystem.CurrentFrame;
         if (players == null || !players.SkillContexts.TryGetValue(ID, out var context) || context.IsStunned(frame))

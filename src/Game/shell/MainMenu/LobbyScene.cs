@@ -23,7 +23,10 @@ public static class LobbyScene
 
     public static MainMenuView Build()
     {
-        Menu3DScene.Build();
+        var stage = Menu3DScene.Build();
+        // The tutorial's last step points at the world map from here; a lobby shown without a connection (a
+        // showcase) has no tutorial position to hear.
+        if (NetClient.Connected) new GameObject("Tutorial", stage.Transform).AddComponent<TutorialSystem>().m_firstIndex = TutorialSystem.CatacombStepIndex;
 
         var canvas = UIObjects.CreateCanvas("LobbyCanvas", new Vector2(1920, 1080));
         var managerObject = UIObjects.Create("ViewManager", canvas.Transform);

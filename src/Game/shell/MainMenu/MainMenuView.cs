@@ -65,6 +65,7 @@ public sealed class MainMenuView : View
         AccountSystem.OnNameChanged += PrepareName;
         DialogManager.OnPopping += OnDialogManagerPopping;
         PartyScreens.Connect(GameObject.World);
+        TutorialSystem.OnEnableQuest += OnEnableQuest;
         if (!InstanceSystem.IsJoining) Prepare();
         PersistentData.ClearMatchPlayerInfo();
     }
@@ -75,6 +76,14 @@ public sealed class MainMenuView : View
         InstanceSystem.OnInstanceJoined -= OnInstanceJoined;
         AccountSystem.OnNameChanged -= PrepareName;
         DialogManager.OnPopping -= OnDialogManagerPopping;
+        TutorialSystem.OnEnableQuest -= OnEnableQuest;
+    }
+
+    // The tutorial shows or hides the world map's button and its highlight.
+    private void OnEnableQuest(bool enable, bool highlight)
+    {
+        m_buttonWorldMap?.GameObject.SetActive(enable);
+        m_buttonWorldMapHighlight?.SetActive(highlight);
     }
 
     public void Prepare()

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.UI;
+
+namespace Quorel.EndToEnd.Tests.Meta;
+
+/// <summary>
+/// A new character's first steps, headless against local play: the tutorial dungeon walked from its start past both
+/// packs and both companions to the tomb warden and out by the portal, then the town's part: a talent, the NPC's
+/// quest and the last step, which stays.
+/// </summary>
+public sealed class TutorialTests
+{
+    private const int WarriorClass = 1;
+    private const int Toughness = 3;
+    private const string WarriorStrike = "SK_WAR_STRIKE";
+
+    [Fact]
+    public void ANewCharacterWalksThroughTheTutorialDungeonAndTheTownToItsLastStep()
+    {
+        using var game = new LocalGame();
+        game.EnterWorldWithANewCharacter(WarriorClass, "Tutorial Hero");
+        var players = game.Joined("TUTORIAL#");
+        // A fresh account is asked about usage statistics first; the player answers before playing.
+        game.AnswerConsent();
+        Assert.Equal(TutorialMap.SceneName, game.Host.World.ActiveScene.Name);
+        var tutorial = game.Until(() => TutorialSystem.Instance is { ActiveStep.TutorialStep: TutorialStep.Movement } t ? t : null, "The movement step");
+        Assert.Equal(1, tutorial.GetCurrentTutorialIndex());
+        // The tutor says what to do, and the game stays playable meanwhile.
+        var words = game.Until(() => DialogManager.Instance?.Stacked.OfType<TutorialDialog>().FirstOrDefault(), "The tutor's words");
+        Assert.Equal("FTUE_MOVEMENT", words.m_text!.TextID);
+        Assert.False(DialogManager.Instance!.IgnoreInput);
+        var bots = new List<bool>();
+        TutorialSystem.OnBotJoinedParty += bots.Add;
+
+        var local = players.LocalPawn!;
+        var strike = players.SkillContexts[local.ID].Skills.Values.First(s => s.Data.IDText == WarriorStrike);
+        // Walking ends the movement step; the first pack's reach starts the first encounter.
+        Assert.True(game.Walk(local, TutorialMap.FirstPack[0] with { X = 0 }, reach: 2.5f));
+        Assert.True(tutorial.PlayerMoved);
+        game.Until(() => tutorial.HasEncounteredFirstMonsterPack, "The first pack's zone");
+        foreach (var at in TutorialMap.FirstPack) game.FightUntilDead(players, local, Nearest(players, local, at), strike);
+        Assert.True(tutorial.PlayerAttackCount > 1);
+
+        // The companions wait in their alcoves: meeting each skips ahead to its step, which adds it to the party.
+        Meet(game, local, tutorial, players, 0);
+        game.Until(() => bots.Count == 1, "The first companion joining");
+        foreach (var at in TutorialMap.SecondPack)
+        {
+            if (NearestAlive(players, at) is { } skeleton) game.FightUntilDead(players, local, skeleton, strike);
+        }
+        Meet(game, local, tutorial, players, 1);
+        game.Until(() => bots.Count == 2, "The second companion joining");
+        Assert.Equal([true, false], bots);
+        Assert.Equal(GameData.Config.WarriorClassID, tutorial.FirstBotClass!.ID);
+        Assert.Equal(GameData.Config.RangerClassID, tutorial.SecondBotClass!.ID);
+
+        // The warden's fall skips to the portal, which opens.
+        var warden = players.Pawns.Values.OfType<Enemy>().Single(e => e.EnemyData!.ID == TutorialMap.WardenEnemy);
+        game.FightUntilDead(players, local, warden, strike);
+        game.Until(() => tutorial.HasKilledFinalBoss && tutorial.GetCurrentTutorialIndex() == 9, "The portal step");
+        var portal = game.Find<PlayerTutorialListener_PortalToTown>()!;
+        Assert.True(portal.m_collider!.Enabled);
+        Assert.True(portal.m_vfx!.ActiveSelf);
+        game.Until(() => tutorial.ActiveStep?.TutorialStep == TutorialStep.Portal, "The portal step's start");
+        game.Walk(local, TutorialMap.ExitPortal, frames: 600);
+        var question = game.Until(() => portal.Dialog, "The portal's question");
+        Assert.Equal("FTUE_ENTER_TOWN_HEADER", question.m_textTopic!.TextID);
+        question.m_buttonGreenPrimary!.Click();
+
+        // Town: the talent step, then the NPC's quest, then the last step, which the server keeps.
+        var town = game.Joined(GameData.Config.DefaultMap!.IDText!);
+        var inTown = game.Until(() => TutorialSystem.Instance is { ActiveStep.TutorialStep: TutorialStep.Talent } t ? t : null, "The talent step");
+        Assert.NotSame(tutorial, inTown);
+        TalentSystem.Instance!.PurchaseTalent(Toughness);
+        game.Until(() => TalentSystem.Instance.IsTalentUnlocked(Toughness), "The talent");
+        game.Until(() => inTown.ActiveStep?.TutorialStep == TutorialStep.NPCFakeQuest, "The NPC's step");
+        var npc = NPCSystem.Instance!;
+        Assert.True(npc.m_fakeQuestNPCExclamationMark!.ActiveSelf);
+        game.Walk(town.LocalPawn!, TutorialScenes.FakeQuestNPC, reach: 1f, frames: 900);
+        game.Until(() => inTown.IsTutorialDone, "The last step");
+        Assert.True(inTown.TookQuest);
+        Assert.False(npc.m_fakeQuestNPCExclamationMark.ActiveSelf);
+        int user = NetClient.ClientID;
+        game.Until(() => game.Server.Meta.With(user, a => a.FtueStep) == 12, "The server keeping the last step");
+        Assert.Equal(1, game.Server.Meta.With(user, a => a.Talents.GetValueOrDefault(Toughness)));
+
+        // Next time the world is entered the lobby's menu points at the world map, and queueing there ends the tutorial.
+        game.StopClient();
+        var characters = game.LogIn();
+        game.Until(() => characters.m_characterInfos.Count == 1, "The character again");
+        characters.m_enterWorldButton!.Click();
+        var menu = game.MainMenu();
+        var inLobby = game.Until(() => TutorialSystem.Instance is { IsTutorialDone: true } t ? t : null, "The last step in the lobby");
+        Assert.True(menu.m_buttonWorldMap!.GameObject.ActiveSelf);
+        Assert.Equal("FTUE_CATACOMB", game.Until(() => DialogManager.Instance?.Stacked.OfType<TutorialDialog>().FirstOrDefault(), "The tutor's last words").m_text!.TextID);
+        menu.ShowWorldMap();
+        game.Until(() => ViewManager.Instance?.ActiveView as WorldMapView, "The world map").Enqueue(1);
+        game.Until(() => game.Server.Meta.With(user, a => a.FtueStep) == 13, "The tutorial's end at the server");
+        Assert.Equal(12, inLobby.GetCurrentTutorialIndex());
+        game.AssertNoUnexpectedErrors();
+    }
+
+    // Walks up to the companion waiting in its alcove until the meeting counts.
+    private static void Meet(LocalGame game, LocalPawn local, TutorialSystem tutorial, PlayerSystem players, int order)
+    {
+        int before = tutorial.NumberOfBotEncounters;
+        var bot = players.Pawns.Values.OfType<RemotePawn>().Where(p => players.Participants[p.ID].IsPlayerBot).OrderByDescending(p => p.ID).ElementAt(order);
+        game.Walk(local, bot.Transform.Position, reach: 1.5f);
+        game.Until(() => tutorial.NumberOfBotEncounters > before, "Meeting companion " + order);
+    }
+
+    private static Enemy Nearest(PlayerSystem players, LocalPawn local, Vector3 at) =>
+        NearestAlive(players, at) ?? throw new InvalidOperationException("No monster left near " + at + " for " + local.ID);
+
+    private static Enemy? NearestAlive(PlayerSystem players, Vector3 at) =>
+        players.Pawns.Values.OfType<Enemy>().Where(e => e.IsAlive && e.EnemyData!.ID != TutorialMap.WardenEnemy)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, at)).FirstOrDefault();
+}

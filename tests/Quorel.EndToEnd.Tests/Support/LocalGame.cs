@@ -1,0 +1,250 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Quorel.Core;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.LocalServer;
+using Quorel.Tests.Support;
+using Quorel.UI;
+
+namespace Quorel.EndToEnd.Tests.Support;
+
+/// <summary>
+/// The whole game client, headless, against local play started in process, with the player's way in through the
+/// real front end: the region list, the login, a new character, the world. Frames run on the virtual clock, the
+/// network in real time: every wait is a condition with a bound. Its strict log capture covers set-up and tear-down.
+/// </summary>
+public sealed class LocalGame : IDisposable
+{
+    private readonly LogCapture m_log = StrictLog.Begin();
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-game-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? m_host;
+
+    /// <param name="configure">Adjusts the server before anyone connects (and again after each restart).</param>
+    public LocalGame(Action<LocalPlay>? configure = null)
+    {
+        Directory.CreateDirectory(m_folder);
+        DataFolder.Path = m_folder;
+        StoredSettings.Reset();
+        Log.EchoToConsole = false;
+        Log.OnMessageLogged += OnLog;
+        m_configure = configure;
+        Server = StartServer();
+    }
+
+    private readonly Action<LocalPlay>? m_configure;
+
+    public LocalPlay Server { get; private set; }
+
+    public HeadlessHost Host => m_host ?? throw new InvalidOperationException("The client is not running");
+
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public string Folder => m_folder;
+
+    /// <summary>Boots the client as the desktop does, pointed at the local server's region list.</summary>
+    public void StartClient()
+    {
+        ResetStatics();
+        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
+        m_host = host;
+        var world = host.World;
+        FrontEnd.Register(world);
+        ShellResources.Register(world, FrontEnd.AddToBootstrap);
+        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
+        {
+            ProductID = "quorel",
+            PublicKey = Server.Host.PublicKey,
+            BuildKey = Server.Host.BuildKey,
+            BuildVersion = "0.1.0",
+            RegionListAddress = Server.Regions.ListAddress,
+        });
+        host.Boot(ShellResources.StartScene, Bootstrap.Init);
+    }
+
+    /// <summary>Logs in from the region list up to the character screen.</summary>
+    public CharacterSelection LogIn()
+    {
+        if (m_host == null) StartClient();
+        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        login.m_startButton!.Click();
+        return Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+    }
+
+    /// <summary>Logs in, makes a character of that class and name, and enters the world with it.</summary>
+    public void EnterWorldWithANewCharacter(int classID, string name)
+    {
+        var characters = LogIn();
+        characters.m_classSelections.First(c => c.m_classID == classID).m_toggle!.IsOn = true;
+        characters.m_nameTextbox!.Text = name;
+        characters.m_createCharacterButton!.Click();
+        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
+        characters.m_enterWorldButton!.Click();
+    }
+
+    /// <summary>The main menu, once the join is over.</summary>
+    public MainMenuView MainMenu() =>
+        Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+
+    /// <summary>Waits for the usage-statistics question a fresh account is asked in the main menu and declines it, as a player would.</summary>
+    public void AnswerConsent()
+    {
+        // The first dialog found may be a pooled, hidden one.
+        var consent = Until(() => Host.World.FindComponents<GenericDialog>().FirstOrDefault(d => d.IsActiveAndEnabled), "The consent question");
+        consent.m_buttonSecondary!.Click();
+    }
+
+    /// <summary>Inside the instance whose id starts so, its scene up and the local pawn in it.</summary>
+    public PlayerSystem Joined(string instancePrefix, double seconds = 60) =>
+        Until(() => InstanceSystem.CurrentID?.StartsWith(instancePrefix, StringComparison.Ordinal) == true && !InstanceSystem.IsJoining
+            && !LoadingScreen.IsShowing && PlayerSystem.Instance is { LocalPawn: not null } p ? p : null, "Joining " + instancePrefix, seconds);
+
+    /// <summary>Disconnects and tears the client down (settings saved), as quitting does.</summary>
+    public void StopClient()
+    {
+        if (m_host == null) return;
+        NetClient.Disconnect();
+        m_host.RunFrames(3);
+        m_host.Dispose();
+        m_host = null;
+        StoredSettings.SaveIfOpen();
+        StoredSettings.Reset();
+        ResetStatics();
+    }
+
+    /// <summary>Stops local play and starts it again on the same folder, as a restart of the server.</summary>
+    public void RestartServer()
+    {
+        Server.Dispose();
+        Server = StartServer();
+    }
+
+    public T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (find() is { } found) return found;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Log:\n{string.Join("\n", Lines.TakeLast(120))}");
+            Host.RunFrame();
+        }
+    }
+
+    public void Until(Func<bool> condition, string what, double seconds = 30) => Until(() => condition() ? this : null, what, seconds);
+
+    public T? Find<T>() where T : Behaviour => Host.World.FindComponent<T>();
+
+    /// <summary>Steers the local pawn straight at a point until it is within reach of it; false when it did not get there.</summary>
+    public bool Walk(LocalPawn pawn, Vector3 target, float reach = 0.6f, int frames = 1200, Func<Vector3, Vector3, Vector3>? route = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var offset = route?.Invoke(pawn.Transform.Position, target) ?? Flat(target - pawn.Transform.Position);
+            if (Flat(target - pawn.Transform.Position).Length() < reach)
+            {
+                pawn.Move(1, Vector2.Zero, Vector2.Zero, false);
+                return true;
+            }
+            pawn.Move(1, WorldToInput(offset), WorldToInput(offset), false);
+            Host.RunFrame();
+        }
+        pawn.Move(1, Vector2.Zero, Vector2.Zero, false);
+        return false;
+    }
+
+    /// <summary>Closes in on the enemy and uses the skill whenever it can, until the enemy is dead.</summary>
+    public void FightUntilDead(PlayerSystem players, LocalPawn local, Pawn enemy, Skill skill, Func<Vector3, Vector3, Vector3>? route = null, double seconds = 60)
+    {
+        var context = players.SkillContexts[local.ID];
+        float reach = MathF.Max(1f, (skill.Data.Range ?? 2f) - 0.5f);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (enemy.IsAlive() && enemy.IsAlive)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The monster did not die. Log:\n" + string.Join("\n", Lines.TakeLast(80)));
+            if (!local.IsAlive) throw new InvalidOperationException("The player died fighting. Log:\n" + string.Join("\n", Lines.TakeLast(60)));
+            var offset = Flat(enemy.Transform.Position - local.Transform.Position);
+            if (offset.Length() > reach)
+            {
+                var step = route?.Invoke(local.Transform.Position, enemy.Transform.Position) ?? offset;
+                local.Move(1, WorldToInput(step), WorldToInput(step), false);
+            }
+            else
+            {
+                local.Move(1, Vector2.Zero, Vector2.Zero, false);
+                if (context.CanUseSkill(skill, InstanceSystem.CurrentFrame)) local.Skills!.UseSkill(players, skill, Vector3.Normalize(offset), skill.Data.Aiming, false);
+            }
+            Host.RunFrame();
+        }
+        local.Move(1, Vector2.Zero, Vector2.Zero, false);
+    }
+
+    /// <summary>The stick input that points along a world direction under the current camera.</summary>
+    public static Vector2 WorldToInput(Vector3 direction)
+    {
+        if (direction.LengthSquared() < 1e-6f) return Vector2.Zero;
+        direction = Vector3.Normalize(direction);
+        float yaw = IngameCamera.Yaw;
+        float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
+        return new Vector2(direction.X * cos - direction.Z * sin, direction.X * sin + direction.Z * cos);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>No error or exception was logged (the strict capture also fails the test at its end).</summary>
+    public void AssertNoUnexpectedErrors() =>
+        Assert.DoesNotContain(Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        m_log.EndAfter(() =>
+        {
+            try
+            {
+                StopClient();
+                Server.Dispose();
+            }
+            finally
+            {
+                Log.OnMessageLogged -= OnLog;
+                DataFolder.Path = null;
+                StoredSettings.Reset();
+                try
+                {
+                    Directory.Delete(m_folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        });
+    }
+
+    private LocalPlay StartServer()
+    {
+        var server = new LocalPlay(m_folder, line => Lines.Enqueue("server: " + line));
+        m_configure?.Invoke(server);
+        return server;
+    }
+
+    private static void ResetStatics()
+    {
+        NetClient.ResetStatics();
+        Bootstrap.ResetStatics();
+        LoadingScreen.ResetStatics();
+        AccountSystem.ResetStatics();
+        InstanceSystem.ResetStatics();
+        PlayerSystem.ResetStatics();
+        MatchSystem.ResetStatics();
+        SettingsManager.ResetStatics();
+        Friends.ResetStatics();
+        Inbox.ResetStatics();
+        Control.ResetStatics();
+        TutorialSystem.ResetStatics();
+        MetaServices.ResetHooks();
+        // An earlier run's unanswered consent question would keep this run's from being asked.
+        Quorel.Platforms.PlatformServices.ResetStatics();
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type) =>
+        Lines.Enqueue(type is LogType.Exception ? $"{type}: {condition}\n{stackTrace}" : $"{type}: {condition}");
+}
