@@ -308,7 +308,7 @@ public sealed partial class MetaService
         }
         for (int i = 0; i < units; i++)
         {
-            foreach (var bundle in row.Bundle ?? []) GrantBundle(session, account, bundle);
+            GrantShown(session, account, row.Bundle ?? []);
             account.OfferPurchases[row.ID] = ++bought;
             Out(session, new OfferPurchased { ID = row.ID });
         }

@@ -44,6 +44,8 @@ public static class LobbyScene
         viewObject.SetActive(false);
         var view = viewObject.AddComponent<MainMenuView>();
         manager.m_defaultActiveView = view;
+        // The item reveal waits under the manager for the bundles the inventory hands it.
+        GachaParts.BuildReveal(managerObject.Transform);
 
         var header = ScreenBuild.Panel("Header", viewObject.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(620, 110));
         view.m_playerName = ScreenBuild.Literal("PlayerName", header.Transform, new Vector2(0, 0.5f), new Vector2(250, 14), new Vector2(420, 50), 34);

@@ -249,12 +249,15 @@ public sealed class MainMenuView : View
 
     public void ShowDailyGachaDialog()
     {
-        if (!SomethingElseOpen()) StandInScreens.Open("Store (daily offers)");
+        if (!SomethingElseOpen()) ShopDailyGachaDialog.Open();
     }
 
     public void ShowSeasons()
     {
-        if (!SomethingElseOpen()) StandInScreens.Open("Season Pass");
+        if (SomethingElseOpen()) return;
+        var seasons = SeasonsView.Create();
+        seasons.Show();
+        seasons.ScrollToCurrent();
     }
 
     public void ShowFriends() => FriendsDialog.Open();
