@@ -90,6 +90,7 @@ public sealed partial class MetaService
             case InstanceLoaded:
                 // After each join the client hears its tutorial position again.
                 Out(session, PlayerInfoFor(account, PlayerNameSource?.Invoke(session)));
+                ResendEvents(session, account);
                 break;
             case SetFTUEStep step:
                 if (step.Step >= 0) account.FtueStep = step.Step;

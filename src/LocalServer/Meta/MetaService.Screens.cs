@@ -7,6 +7,12 @@ namespace Quorel.LocalServer.Meta;
 /// <summary>What the meta screens ask of the account beyond the lists: bought bundles revealed as they are granted.</summary>
 public sealed partial class MetaService
 {
+    /// <summary>The client forgets its events on every join: the live ones go out again once it has loaded.</summary>
+    private void ResendEvents(ServerSession session, MetaAccount account)
+    {
+        foreach (var e in LiveEvents(account)) Out(session, e);
+    }
+
     /// <summary>
     /// Grants the bundles and announces them for the item reveal first: each entry's count is drawn once, so the
     /// announcement and the item messages agree.

@@ -262,7 +262,8 @@ public sealed class MainMenuView : View
 
     public void ShowFriends() => FriendsDialog.Open();
 
-    public void ShowTalentTree() => StandInScreens.Open("Talent Tree");
+    // The highlight flag is the match HUD's; the lobby has none.
+    public void ShowTalentTree() => TalentTreeDialog.Open(false);
 
     public void ShowInventory() => StandInScreens.Open("Inventory");
 
