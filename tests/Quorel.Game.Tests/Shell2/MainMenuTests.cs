@@ -137,7 +137,6 @@ public sealed class MainMenuTests : FrontEndFixture
     }
 
     [Theory]
-    [InlineData("Season Pass")]
     [InlineData("Customization")]
     public void UnbuiltScreensOpenTheirPlaceholderOnlyWhenNothingElseIsOpen(string screen)
     {

@@ -67,6 +67,9 @@ public sealed class SeasonsView : View
         return GetInstance<SeasonsView>(true, true);
     }
 
+    /// <summary>A season the view would show is live.</summary>
+    public static bool HasSeason() => SeasonData.LiveEvents().Any(p => p.Row.Type == SeasonType && p.Event.State != EventState.Announced);
+
     public void ScrollToCurrent() => m_battlePass?.ScrollToCurrent();
 
     public void Back() => MainMenuView.Create().ShowAlone();

@@ -255,6 +255,11 @@ public sealed class MainMenuView : View
     public void ShowSeasons()
     {
         if (SomethingElseOpen()) return;
+        if (!SeasonsView.HasSeason())
+        {
+            GenericMessages.Show(Localization.Get("MI_NO_SEASON"));
+            return;
+        }
         var seasons = SeasonsView.Create();
         seasons.Show();
         seasons.ScrollToCurrent();
