@@ -48,6 +48,8 @@ public sealed class ShopDailyGachaDialog : Dialog
             s_listening = true;
             PendingPurchases.OnRefused += OnRefused;
         }
+        // The purchase closes the dialog, whose button then no longer checks for the answer.
+        if (DialogManager.Instance is { } dialogs && dialogs.GetComponent<PendingPurchaseWatch>() == null) dialogs.GameObject.AddComponent<PendingPurchaseWatch>();
         var dialog = ScreenDialogs.Show<ShopDailyGachaDialog>(TemplateName, RegisterTemplate);
         dialog?.Prepare(daily.Offer, "");
         return dialog;
@@ -124,6 +126,12 @@ public sealed class ShopDailyGachaDialog : Dialog
             return root;
         });
     }
+}
+
+/// <summary>Fails overdue purchases while no buy control is on screen to do it.</summary>
+public sealed class PendingPurchaseWatch : Behaviour
+{
+    protected override void OnUpdate() => PendingPurchases.Check();
 }
 
 /// <summary>One drop-chance line of a gacha offer.</summary>

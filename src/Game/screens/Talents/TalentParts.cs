@@ -52,7 +52,7 @@ internal static class TalentParts
             (dialog.m_silverCostParent, dialog.m_silverCost) = Cost("Silver", price.Transform, 0, config?.SilverCurrency?.Icon);
             (dialog.m_goldCostParent, dialog.m_goldCost) = Cost("Gold", price.Transform, 200, config?.GoldCurrency?.Icon);
             var purchase = ScreenBuild.Button("Purchase", price.Transform, "", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 84), PassScreens.Claim, 30);
-            dialog.m_purchaseText = purchase.GetComponentInChildren<TextLocalizer>();
+            dialog.m_purchaseText = purchase.GetComponentInChildren<TextLocalizer>(true);
             purchase.OnClick.AddListener(dialog.UpgradeTalent);
             dialog.m_buttonPurchase = purchase;
             var highlight = UIObjects.CreateImage("Highlight", purchase.Transform, new Color(1, 0.9f, 0.3f, 0.35f), UIControls.Rounded);
