@@ -107,6 +107,7 @@ public static class Program
         FightShowcase.Register(world);
         UI.UiShowcaseScene.Register(world);
         Quorel.UI.SocialShowcase.Register(world);
+        Quorel.UI.MetaShowcase.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);

@@ -83,7 +83,15 @@ public sealed class ShopDailyGachaDialog : Dialog
         m_title?.SetTextAndArguments(row.Name ?? "");
         m_description?.SetTextAndArguments(row.DetailedDescription ?? row.Description ?? "");
         if (m_backgroundImage != null && LoadableAssets.Get(row.Background) is { } art) m_backgroundImage.Sprite = art;
-        if (row.Bundle is { Length: > 0 } bundle) m_rewardDisplay?.Prepare(bundle[^1]);
+        if (row.Bundle is { Length: > 0 } bundle && m_rewardDisplay != null)
+        {
+            m_rewardDisplay.Prepare(bundle[^1]);
+            // A chest without art of its own shows its first item.
+            if (m_rewardDisplay.m_rewardIcon is { Sprite: null } icon && BundleRow.FlattenContents([bundle[^1]]).FirstOrDefault()?.Item is { } first)
+            {
+                icon.Sprite = LoadableAssets.Get(first.Icon);
+            }
+        }
         bool soldOut = row.Stock is int stock && state.PurchaseCount >= stock;
         m_claimedButton?.SetActive(soldOut);
         m_purchaseButton?.GameObject.SetActive(!soldOut);
@@ -107,9 +115,9 @@ public sealed class ShopDailyGachaDialog : Dialog
             dialog.m_backgroundImage = root.GetComponent<Image>();
             dialog.m_title = ScreenBuild.Text("Title", t, "", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(800, 60), 40);
             dialog.m_description = ScreenBuild.Text("Description", t, "", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(800, 60), 24);
-            dialog.m_rewardDisplay = ShopParts.Reward("Reward", t, new Vector2(-180, 60));
+            dialog.m_rewardDisplay = ShopParts.Reward("Reward", t, new Vector2(0, 110));
             var chances = UIObjects.Create("DropChances", t);
-            chances.Rect().At(ScreenBuild.Center, new Vector2(220, 60), new Vector2(380, 240));
+            chances.Rect().At(ScreenBuild.Center, new Vector2(0, -90), new Vector2(380, 160));
             var layout = chances.AddComponent<VerticalLayoutGroup>();
             layout.Spacing = 6;
             dialog.m_dropChancesParent = chances.Transform;
@@ -120,7 +128,7 @@ public sealed class ShopDailyGachaDialog : Dialog
             ScreenBuild.Text("Label", claimed.Transform, "MB_CLAIMED", ScreenBuild.Center, Vector2.Zero, new Vector2(300, 70), 28);
             claimed.GameObject.SetActive(false);
             dialog.m_claimedButton = claimed.GameObject;
-            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 64), UIControls.Surface, 24).Wire(() => dialog.Close());
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 64), TalentParts.DialogButton, 24).Wire(() => dialog.Close());
             DialogTemplates.Dismiss(t, dialog);
             root.SetActive(true);
             return root;
@@ -222,24 +230,24 @@ internal static class GachaParts
         view.m_currencyAmount.Color = SeasonScreens.Gold;
         currency.GameObject.SetActive(false);
 
-        var equipment = ScreenBuild.Panel("CharacterCollect", t, ScreenBuild.Center, new Vector2(0, 60), new Vector2(520, 480));
+        var equipment = ScreenBuild.Panel("CharacterCollect", t, ScreenBuild.Center, new Vector2(0, 80), new Vector2(520, 520));
         view.m_characterCollect = equipment.GameObject;
         view.m_characterRarityBanner = ScreenBuild.Panel("RarityBanner", equipment.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(520, 80));
         view.m_characterRarity = ScreenBuild.Text("Rarity", view.m_characterRarityBanner.Transform, "", ScreenBuild.Center, Vector2.Zero, new Vector2(480, 60), 32);
         view.m_characterIcon = UIObjects.CreateImage("Icon", equipment.Transform, Color.White);
-        view.m_characterIcon.RectTransform.At(ScreenBuild.Center, new Vector2(0, 20), new Vector2(200, 200));
+        view.m_characterIcon.RectTransform.At(ScreenBuild.Center, new Vector2(0, 30), new Vector2(200, 200));
         view.m_characterIcon.PreserveAspect = true;
-        view.m_characterName = ScreenBuild.Text("Name", equipment.Transform, "", ScreenBuild.Center, new Vector2(0, -130), new Vector2(480, 60), 36);
-        ScreenBuild.Button("Equip", equipment.Transform, "MB_EQUIP", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 64), UIControls.Accent, 26).Wire(view.OnEquip);
+        view.m_characterName = ScreenBuild.Text("Name", equipment.Transform, "", ScreenBuild.Center, new Vector2(0, -110), new Vector2(480, 60), 36);
+        ScreenBuild.Button("Equip", equipment.Transform, "MB_EQUIP", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(240, 64), UIControls.Accent, 26).Wire(view.OnEquip);
         equipment.GameObject.SetActive(false);
 
         var duplicate = ScreenBuild.Panel("Duplicate", t, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 140), new Color(0.3f, 0.22f, 0.12f));
         view.m_duplicateUI = duplicate.GameObject;
-        ScreenBuild.Text("Caption", duplicate.Transform, "MI_DUPLICATE_SELLS_FOR", new Vector2(0, 0.5f), new Vector2(200, 25), new Vector2(380, 50), 24);
+        ScreenBuild.Text("Caption", duplicate.Transform, "MI_DUPLICATE_SELLS_FOR", new Vector2(0, 0.5f), new Vector2(40, 35), new Vector2(420, 50), 24);
         view.m_sellCurrencyIcon = UIObjects.CreateImage("SellIcon", duplicate.Transform, Color.White);
-        view.m_sellCurrencyIcon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(420, 25), new Vector2(44, 44));
-        view.m_sellCurrencyAmount = ScreenBuild.Literal("SellAmount", duplicate.Transform, new Vector2(0, 0.5f), new Vector2(500, 25), new Vector2(100, 50), 30);
-        ScreenBuild.Button("Continue", duplicate.Transform, "MB_CONTINUE", new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(240, 52), PassScreens.Claim, 24).Wire(view.OnContinue);
+        view.m_sellCurrencyIcon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(480, 35), new Vector2(44, 44));
+        view.m_sellCurrencyAmount = ScreenBuild.Literal("SellAmount", duplicate.Transform, new Vector2(0, 0.5f), new Vector2(540, 35), new Vector2(120, 50), 30);
+        ScreenBuild.Button("Continue", duplicate.Transform, "MB_CONTINUE", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(240, 52), PassScreens.Claim, 24).Wire(view.OnContinue);
         duplicate.GameObject.SetActive(false);
 
         var next = ScreenBuild.Button("Continue", t, "MB_CONTINUE", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 80), PassScreens.Claim, 30);

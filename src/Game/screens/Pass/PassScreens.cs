@@ -19,9 +19,9 @@ internal static class PassScreens
         root.Rect().Fill();
         var track = root.AddComponent<BattlePassUI>();
         var t = root.Transform;
-        ScreenBuild.Text("PremiumRow", t, "MT_PASS_PREMIUM", new Vector2(0, 0.5f), new Vector2(130, 180), new Vector2(200, 50), 28)
+        ScreenBuild.Text("PremiumRow", t, "MT_PASS_PREMIUM", new Vector2(0, 0.5f), new Vector2(20, 25), new Vector2(200, 50), 28)
             .GetComponent<Label>()!.Color = SeasonScreens.Gold;
-        ScreenBuild.Text("FreeRow", t, "MT_PASS_FREE", new Vector2(0, 0.5f), new Vector2(130, -60), new Vector2(200, 50), 28);
+        ScreenBuild.Text("FreeRow", t, "MT_PASS_FREE", new Vector2(0, 0.5f), new Vector2(20, -213), new Vector2(200, 50), 28);
 
         var area = UIObjects.Create("Track", t).Rect();
         area.Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(90, -85), new Vector2(-300, -470));
@@ -69,6 +69,7 @@ internal static class PassScreens
         var slider = UIControls.Slider("Progress", t);
         slider.Rect().At(ScreenBuild.Center, new Vector2(0, 226), new Vector2(LevelSize.X + 20, 24));
         slider.Interactable = false;
+        slider.HandleRect?.GameObject.SetActive(false);
         level.m_progressSlider = slider;
         var line = UIObjects.CreateImage("LineAchieved", t, SeasonScreens.Gold, UIControls.Rounded);
         line.RectTransform.At(ScreenBuild.Center, new Vector2(0, 244), new Vector2(LevelSize.X - 40, 6));

@@ -294,18 +294,19 @@ internal static class SeasonScreens
         view.m_textLevel = ScreenBuild.Literal("Level", xp.Transform, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(80, 60), 44);
         view.m_textLevel.Color = Gold;
         var slider = UIControls.Slider("XPSlider", xp.Transform);
-        slider.Rect().At(new Vector2(0, 0.5f), new Vector2(640, 0), new Vector2(640, 30));
+        slider.Rect().At(new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(620, 30));
         slider.Interactable = false;
+        slider.HandleRect?.GameObject.SetActive(false);
         view.m_xpSlider = slider;
-        view.m_xpText = ScreenBuild.Literal("XPText", xp.Transform, new Vector2(0, 0.5f), new Vector2(1080, 0), new Vector2(200, 50), 28);
-        var levelUp = ScreenBuild.Text("LevelUp", band.Transform, "MI_PASS_LEVEL_UP", new Vector2(0, 0.5f), new Vector2(1290, 0), new Vector2(200, 50), 28);
+        view.m_xpText = ScreenBuild.Literal("XPText", xp.Transform, new Vector2(0, 0.5f), new Vector2(960, 0), new Vector2(160, 50), 28);
+        var levelUp = ScreenBuild.Text("LevelUp", band.Transform, "MI_PASS_LEVEL_UP", new Vector2(0, 0.5f), new Vector2(1130, 0), new Vector2(220, 50), 28);
         levelUp.GetComponent<Label>()!.Color = Gold;
         levelUp.GameObject.SetActive(false);
         view.m_levelUp = levelUp.GameObject;
         var keys = new[] { "MI_PREMIUM_INACTIVE", "MI_PREMIUM_ACTIVE", "MI_PREMIUM_ACTIVE" };
         for (int i = 0; i < 3; i++)
         {
-            var indicator = ScreenBuild.Text("Premium" + i, band.Transform, keys[i], new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(300, 50), 24);
+            var indicator = ScreenBuild.Text("Premium" + i, band.Transform, keys[i], new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(300, 50), 24);
             indicator.GameObject.SetActive(false);
             view.m_premiumIndicators[i] = indicator.GameObject;
         }

@@ -13,6 +13,7 @@ internal static class TalentParts
     public const float TreeWidth = 1200;
     private static readonly Color Node = new(0.16f, 0.18f, 0.23f);
     private static readonly Color Line = new(0.32f, 0.34f, 0.4f);
+    public static readonly Color DialogButton = new(0.3f, 0.33f, 0.4f);
 
     public static void RegisterDialog(World world)
     {
@@ -67,7 +68,7 @@ internal static class TalentParts
             tooltip.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(10, 10));
             dialog.m_tooltipParent = tooltip.Transform;
             dialog.m_notEnoughResourcesUI = NotEnoughTemplate(t);
-            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 64), UIControls.Surface, 24).Wire(() => dialog.Close());
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 64), DialogButton, 24).Wire(() => dialog.Close());
             DialogTemplates.Dismiss(t, dialog);
             root.SetActive(true);
             return root;
@@ -89,10 +90,10 @@ internal static class TalentParts
             width.At(ScreenBuild.Center, Vector2.Zero, new Vector2(TreeWidth, 10));
             dialog.m_talentTreeUIDialog = width;
             var treeRoot = UIObjects.Create("TreeRoot", t);
-            treeRoot.Rect().At(ScreenBuild.Center, new Vector2(0, -250), new Vector2(10, 10));
+            treeRoot.Rect().At(ScreenBuild.Center, new Vector2(0, -230), new Vector2(10, 10));
             dialog.m_talentTreeRoot = treeRoot.Transform;
             dialog.m_talentTreeUIPrefab = TreeTemplate(t);
-            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 64), UIControls.Surface, 24).Wire(() => dialog.Close());
+            ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 64), DialogButton, 24).Wire(() => dialog.Close());
             DialogTemplates.Dismiss(t, dialog);
             root.SetActive(true);
             return root;
@@ -123,22 +124,22 @@ internal static class TalentParts
 
     private static TalentUI NodeTemplate(string name, Transform parent, Color frame)
     {
-        var root = ScreenBuild.Panel(name, parent, ScreenBuild.Center, Vector2.Zero, new Vector2(124, 124), Node);
+        var root = ScreenBuild.Panel(name, parent, ScreenBuild.Center, Vector2.Zero, new Vector2(100, 100), Node);
         root.GameObject.SetActive(false);
         var node = root.GameObject.AddComponent<TalentUI>();
         var t = root.Transform;
-        var selected = ScreenBuild.Panel("Selected", t, ScreenBuild.Center, Vector2.Zero, new Vector2(140, 140), new Color(1, 1, 1, 0.5f));
+        var selected = ScreenBuild.Panel("Selected", t, ScreenBuild.Center, Vector2.Zero, new Vector2(114, 114), new Color(1, 1, 1, 0.5f));
         selected.Transform.SiblingIndex = 0;
         selected.RaycastTarget = false;
         node.m_selectedImage = selected.GameObject;
-        var chosen = ScreenBuild.Panel("Chosen", t, ScreenBuild.Center, Vector2.Zero, new Vector2(124, 124), frame);
+        var chosen = ScreenBuild.Panel("Chosen", t, ScreenBuild.Center, Vector2.Zero, new Vector2(100, 100), frame);
         chosen.RaycastTarget = false;
         node.m_chosenImage = chosen.GameObject;
-        var maxed = ScreenBuild.Panel("MaxedOut", t, ScreenBuild.Center, Vector2.Zero, new Vector2(124, 124), TalentDialog.Yellow);
+        var maxed = ScreenBuild.Panel("MaxedOut", t, ScreenBuild.Center, Vector2.Zero, new Vector2(100, 100), TalentDialog.Yellow);
         maxed.RaycastTarget = false;
         node.m_maxedOutImage = maxed.GameObject;
         node.m_icon = UIObjects.CreateImage("Icon", t, Color.White, UIControls.Rounded);
-        node.m_icon.RectTransform.At(ScreenBuild.Center, Vector2.Zero, new Vector2(100, 100));
+        node.m_icon.RectTransform.At(ScreenBuild.Center, Vector2.Zero, new Vector2(80, 80));
         node.m_icon.RaycastTarget = false;
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = root;
@@ -157,16 +158,16 @@ internal static class TalentParts
         highlight.RaycastTarget = false;
         highlight.GameObject.SetActive(false);
         node.m_talentHighlight = highlight.GameObject;
-        var rank = ScreenBuild.Panel("Rank", t, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(70, 32), new Color(0, 0, 0, 0.7f));
+        var rank = ScreenBuild.Panel("Rank", t, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(64, 28), new Color(0, 0, 0, 0.7f));
         rank.RaycastTarget = false;
         node.m_textTalentRankParent = rank.GameObject;
-        node.m_textTalentRank = ScreenBuild.Literal("Text", rank.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(70, 32), 20);
+        node.m_textTalentRank = ScreenBuild.Literal("Text", rank.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(64, 28), 18);
         var maxRank = ScreenBuild.Panel("MaxRank", t, new Vector2(1, 1), new Vector2(-6, -6), new Vector2(60, 28), new Color(0, 0, 0, 0.7f));
         maxRank.RaycastTarget = false;
         node.m_textMaxTalentRankParent = maxRank.GameObject;
         node.m_textMaxTalentRank = ScreenBuild.Literal("Text", maxRank.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(60, 28), 18);
         node.m_textMaxTalentRank.Color = TalentDialog.Yellow;
-        node.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 0), new Vector2(0, -36), new Vector2(260, 36), 22);
+        node.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(240, 30), 20);
         return node;
     }
 
@@ -219,11 +220,14 @@ internal static class TalentParts
         banner.m_levelUpUnlocksParent = list.Transform;
         var entry = UIObjects.Create("Entry", root.Transform);
         entry.Rect().At(ScreenBuild.Center, Vector2.Zero, new Vector2(180, 110));
+        var size = entry.AddComponent<LayoutElement>();
+        size.PreferredWidth = 180;
+        size.PreferredHeight = 110;
         entry.SetActive(false);
         var unlock = entry.AddComponent<LevelUpUnlockUI>();
         unlock.m_icon = UIObjects.CreateImage("Icon", entry.Transform, new Color(0, 1, 1, 1), UIControls.Rounded);
-        unlock.m_icon.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -35), new Vector2(64, 64));
-        unlock.m_talentName = ScreenBuild.Text("Name", entry.Transform, "", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(180, 36), 22);
+        unlock.m_icon.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(64, 64));
+        unlock.m_talentName = ScreenBuild.Text("Name", entry.Transform, "", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(180, 32), 22);
         banner.m_levelUpUnlockUIPrefab = unlock;
         return banner;
     }

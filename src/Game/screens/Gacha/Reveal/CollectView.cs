@@ -101,6 +101,8 @@ public sealed class CollectView : View, IItemRevealView
                 yield return Wait.Seconds(BoxSeconds);
                 m_gachaScene?.HideContent();
                 ForceBoxAnimation = false;
+                // A press while the box showed does not pass over the first item.
+                m_continueRequested = false;
             }
             foreach (var entry in BundleContent.FlattenContent(content))
             {
