@@ -276,10 +276,10 @@ internal static class SeasonScreens
         var t = root.Transform;
         UIObjects.CreateImage("Backdrop", t, new Color(0.1f, 0.12f, 0.17f, 0.97f)).RectTransform.Fill();
         ScreenBuild.Button("Back", t, "MB_BACK", new Vector2(0, 1), new Vector2(150, -70), new Vector2(220, 80), UIControls.Surface, 28).Wire(view.Back);
-        view.m_textSeasonName1 = ScreenBuild.Text("SeasonName1", t, "", new Vector2(0.5f, 1), new Vector2(-120, -55), new Vector2(700, 60), 44);
-        view.m_textSeasonName2 = ScreenBuild.Text("SeasonName2", t, "", new Vector2(0.5f, 1), new Vector2(-120, -110), new Vector2(700, 40), 26);
-        view.m_textSeasonEnd = ScreenBuild.Text("SeasonEnd", t, "", new Vector2(0.5f, 1), new Vector2(-220, -160), new Vector2(240, 40), 24);
-        var timer = ScreenBuild.Text("SeasonEndTimer", t, "", new Vector2(0.5f, 1), new Vector2(-20, -160), new Vector2(200, 40), 24);
+        view.m_textSeasonName1 = ScreenBuild.Text("SeasonName1", t, "", new Vector2(0.5f, 1), new Vector2(-250, -55), new Vector2(600, 60), 44);
+        view.m_textSeasonName2 = ScreenBuild.Text("SeasonName2", t, "", new Vector2(0.5f, 1), new Vector2(-250, -110), new Vector2(600, 40), 26);
+        view.m_textSeasonEnd = ScreenBuild.Text("SeasonEnd", t, "", new Vector2(0.5f, 1), new Vector2(-330, -160), new Vector2(200, 40), 24);
+        var timer = ScreenBuild.Text("SeasonEndTimer", t, "", new Vector2(0.5f, 1), new Vector2(-160, -160), new Vector2(160, 40), 24);
         view.m_textSeasonEndTimer = timer.GameObject.AddComponent<CountdownTimerLabel>();
         view.m_textSeasonEndTimer.m_timer = timer;
         view.m_skarvoTokenDisplay = LobbyScene.Currency("Tokens", t, new Vector2(-500, -70));
@@ -287,6 +287,8 @@ internal static class SeasonScreens
 
         // The level, its bar and the premium state in one band under the header.
         var band = ScreenBuild.Panel("LevelBand", t, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(1700, 100));
+        // As wide as the window allows: a narrower window keeps the band inside it.
+        band.RectTransform.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(-120, 100));
         var xp = UIObjects.Create("XPContent", band.Transform);
         xp.Rect().Fill();
         view.m_xpContent = xp;
@@ -299,7 +301,7 @@ internal static class SeasonScreens
         slider.HandleRect?.GameObject.SetActive(false);
         view.m_xpSlider = slider;
         view.m_xpText = ScreenBuild.Literal("XPText", xp.Transform, new Vector2(0, 0.5f), new Vector2(960, 0), new Vector2(160, 50), 28);
-        var levelUp = ScreenBuild.Text("LevelUp", band.Transform, "MI_PASS_LEVEL_UP", new Vector2(0, 0.5f), new Vector2(1130, 0), new Vector2(220, 50), 28);
+        var levelUp = ScreenBuild.Text("LevelUp", band.Transform, "MI_PASS_LEVEL_UP", new Vector2(0, 1), new Vector2(60, 34), new Vector2(220, 40), 26);
         levelUp.GetComponent<Label>()!.Color = Gold;
         levelUp.GameObject.SetActive(false);
         view.m_levelUp = levelUp.GameObject;
