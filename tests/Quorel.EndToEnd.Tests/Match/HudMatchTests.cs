@@ -200,6 +200,8 @@ public sealed class HudMatchTests : IDisposable
         Friends.ResetStatics();
         Inbox.ResetStatics();
         Control.ResetStatics();
+        // A run that ended with the consent question on screen must not keep the next one from asking it.
+        Quorel.Platforms.OPolicyGuard.ResetStatics();
     }
 
     private T Until<T>(Func<T?> find, string what, double seconds = 30) where T : class

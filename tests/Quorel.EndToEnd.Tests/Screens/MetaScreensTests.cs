@@ -195,6 +195,8 @@ public sealed class MetaScreensTests : IDisposable
         Friends.ResetStatics();
         Inbox.ResetStatics();
         Control.ResetStatics();
+        // A run that ended with the consent question on screen must not keep the next one from asking it.
+        Quorel.Platforms.OPolicyGuard.ResetStatics();
         SeasonsView.ResetStatics();
         ShopDailyGachaDialog.ResetStatics();
         PendingPurchases.Reset();
