@@ -24,6 +24,8 @@ public sealed class SeasonScreenTests : FrontEndFixture
         systems.AddComponent<Quorel.Game.Events>();
         systems.AddComponent<Quests>();
         systems.AddComponent<Offers>();
+        systems.AddComponent<Notifications>();
+        systems.AddComponent<NotificationLibrary>();
         Host.RunFrame();
         m_menu = LobbyScene.Build();
         Host.RunFrames(2);
@@ -161,6 +163,22 @@ public sealed class SeasonScreenTests : FrontEndFixture
         Assert.False(first.m_canClaimPremium);
         Assert.True(first.m_canClaimFree);
         Assert.Equal(5, view.m_battlePass!.Levels.Count());
+    }
+
+    [Fact]
+    public void TheMenuButtonShowsTheLevelOnceASeasonArrivesAndBadgesItsClaimableQuests()
+    {
+        var button = m_menu.Transform.Find("Seasons")!.GetComponent<SeasonButton>()!;
+        Assert.False(button.m_button!.ActiveSelf);
+        Hold(PassXP, 130);
+        DeliverSeason();
+        Assert.True(button.m_button.ActiveSelf);
+        Assert.Equal("1", button.m_textLevel!.Text);
+        Assert.Equal("130/100", button.m_xpText!.Text);
+        Assert.Equal(["event/300000/quest", "event/400000/quest"], button.m_notification!.Paths.Order());
+        Assert.False(button.m_notification.m_content!.ActiveSelf);
+        Complete(Premium);
+        Assert.True(button.m_notification.m_content.ActiveSelf);
     }
 
     [Fact]

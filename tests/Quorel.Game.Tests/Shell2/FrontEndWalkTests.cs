@@ -222,6 +222,8 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 ViewManager.Instance.PopView();
                 Host.RunFrames(2);
             }),
+            // The season button's compact bar only shows the pass level.
+            new("Seasons/SeasonLevel/XP/Bar", c => Assert.False(c.Interactable)),
             Click("Seasons", () =>
             {
                 // Without a running season the player is told so, and nothing opens.

@@ -75,7 +75,11 @@ public static class LobbyScene
         {
             var button = ScreenBuild.Button(actions[i].Name, viewObject.Transform, actions[i].Key, new Vector2(1, 1), new Vector2(-190, -80 - 86 * i), new Vector2(320, 72), UIControls.Surface);
             button.OnClick.AddListener(actions[i].Run);
-            if (actions[i].Name == "Seasons") view.m_seasonsButton = button.GameObject;
+            if (actions[i].Name == "Seasons")
+            {
+                view.m_seasonsButton = button.GameObject;
+                SeasonButton.AddTo(button);
+            }
             if (actions[i].Name == "WorldMap") view.m_buttonWorldMap = button;
             if (actions[i].Name == "Friends") view.m_buttonFriends = button;
             if (actions[i].Name == "Talents") view.m_buttonTalents = button;
