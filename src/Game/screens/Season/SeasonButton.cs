@@ -102,20 +102,23 @@ public sealed class SeasonButton : Behaviour
     {
         var t = button.Transform;
         var seasonButton = button.GameObject.AddComponent<SeasonButton>();
+        // Inside the button: the level at its left, the amount at its right and the bar along its bottom edge.
         var content = UIObjects.Create("SeasonLevel", t);
-        content.Rect().At(new Vector2(0, 0.5f), new Vector2(-150, 0), new Vector2(140, 64));
+        content.Rect().Fill();
         seasonButton.m_button = content;
         var xp = UIObjects.Create("XP", content.Transform);
         xp.Rect().Fill();
         seasonButton.m_xpContent = xp;
-        seasonButton.m_textLevel = ScreenBuild.Literal("Level", xp.Transform, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(140, 30), 24);
+        seasonButton.m_textLevel = ScreenBuild.Literal("Level", xp.Transform, new Vector2(0, 0.5f), new Vector2(8, 4), new Vector2(40, 36), 26);
         seasonButton.m_textLevel.Color = SeasonScreens.Gold;
         var slider = UIControls.Slider("Bar", xp.Transform);
-        slider.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(130, 14));
+        slider.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(290, 12));
         slider.Interactable = false;
         slider.HandleRect?.GameObject.SetActive(false);
+        // Presses on the bar go to the button.
+        if (slider.GetComponent<RaycastArea>() is { } area) area.Enabled = false;
         seasonButton.m_xpSlider = slider;
-        seasonButton.m_xpText = ScreenBuild.Literal("XPText", xp.Transform, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(140, 24), 16);
+        seasonButton.m_xpText = ScreenBuild.Literal("XPText", xp.Transform, new Vector2(1, 0.5f), new Vector2(-8, -6), new Vector2(70, 24), 16);
         content.SetActive(false);
 
         var dot = UIObjects.CreateImage("Badge", t, new Color(0.9f, 0.25f, 0.2f), UIControls.Rounded);
