@@ -111,6 +111,7 @@ public static class Program
         Quorel.UI.SeasonAndPartyShowcase.Register(world);
         Quorel.UI.HudShowcase.Register(world);
         Quorel.UI.WardrobeShowcase.Register(world);
+        Quorel.UI.MetaShowcase.Register(world);
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);
         ShellResources.RegisterLoginStandIn(world);

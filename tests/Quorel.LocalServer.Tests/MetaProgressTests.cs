@@ -35,7 +35,7 @@ public sealed class MetaProgressTests : IDisposable
         {
             peer.Record<PlayerInfo>, peer.Record<Proto.Inventory>, peer.Record<ItemGained>, peer.Record<ItemStackSizeChanged>, peer.Record<ItemRemoved>,
             peer.Record<Talents>, peer.Record<TalentChange>, peer.Record<Proto.Quests>, peer.Record<MultipleQuestChanges>, peer.Record<QuestStateChanged>,
-            peer.Record<Event>, peer.Record<Proto.Offers>, peer.Record<OfferPurchased>, peer.Record<PartyInvitation>, peer.Record<PartyJoined>,
+            peer.Record<Event>, peer.Record<Proto.Offers>, peer.Record<GainedItemBundle>, peer.Record<OfferPurchased>, peer.Record<PartyInvitation>, peer.Record<PartyJoined>,
             peer.Record<PartyMemberJoined>, peer.Record<PartyMemberLeft>, peer.Record<PartyLeft>, peer.Record<PartyMemberStatusChanged>,
             peer.Record<ChatMessage>, peer.Record<AcceptPartyInvitationFailed>, peer.Record<InviteToPartyFailed>, peer.Record<KickPartyMemberFailed>,
         }) record();
@@ -170,13 +170,35 @@ public sealed class MetaProgressTests : IDisposable
         Assert.Equal(1, back.Of<Proto.Offers>().Single().Entries.Single(o => o.ID == 2).PurchaseCount);
     }
 
+    [Fact]
+    public void ABoughtChestIsAnnouncedForTheRevealAsGrantedAndTheEventsComeAgainAfterAJoin()
+    {
+        var (server, meta) = Start();
+        var ann = Peer(server, "ann");
+        int events = ann.Of<Event>().Count();
+        long helms = meta.With(UserID(ann), a => a.Count(30));
+        ann.Send(new PurchaseOffer { ID = 5 });
+        ann.Send(new PurchaseOffer { ID = 5 });
+        ann.Until(() => ann.Of<OfferPurchased>().Any(), "the chest");
+        ann.Idle();
+        // The stock of one sells once; the announcement names what the item messages grant.
+        var gained = Assert.Single(ann.Of<GainedItemBundle>());
+        Assert.True(gained.ShowPopup);
+        var items = BundleContent.FlattenContents(gained.Content.ToArray()).Select(c => (c.Item.TypeID, c.Item.Count));
+        Assert.Equal([(30, 1L), (9, 25L)], items);
+        Assert.Equal(helms + 1, meta.With(UserID(ann), a => a.Count(30)));
+
+        ann.Send(new InstanceLoaded { InstanceID = "LOBBY" });
+        ann.Until(() => ann.Of<Event>().Count() == 2 * events, "the events again");
+    }
+
     public static TheoryData<string, string> Schedules => new()
     {
         // now (UTC), then the events sent: schedule, occurrence, state, parent occurrence
         { "2026-01-01T12:00:00", "1:0:Announced" },
-        { "2026-01-02T03:00:00", "1:0:Active 2:0:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0" },
-        { "2026-01-05T03:00:00", "1:0:Active 2:3:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0" },
-        { "2036-01-03T00:00:00", "1:0:Ended 3:0:Ended 5:0:Ended<1:0" },
+        { "2026-01-02T03:00:00", "1:0:Active 2:0:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0 6:0:Active<1:0 7:0:Active<1:0" },
+        { "2026-01-05T03:00:00", "1:0:Active 2:3:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0 6:0:Active<1:0 7:0:Active<1:0" },
+        { "2036-01-03T00:00:00", "1:0:Ended 3:0:Ended 5:0:Ended<1:0 6:0:Ended<1:0 7:0:Ended<1:0" },
     };
 
     [Theory]

@@ -260,8 +260,10 @@ public sealed class Inventory : SingletonBehaviour<Inventory>
 
     private static bool InTown()
     {
-        var town = Quorel.Core.GameData.Config?.DefaultMap?.IDText;
-        return town != null && string.Equals(InstanceSystem.CurrentID, town, StringComparison.Ordinal);
+        // The lobby, where the menus live, counts as town.
+        var config = Quorel.Core.GameData.Config;
+        var current = InstanceSystem.CurrentID;
+        return current != null && (current == config?.DefaultMap?.IDText || current == config?.Lobby?.IDText);
     }
 
     private static bool SameEvent(Item item, long? eventID) =>

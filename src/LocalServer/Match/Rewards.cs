@@ -58,7 +58,7 @@ internal sealed class Rewards
         }
     }
 
-    private static BundleContent Content(BundleRow row, HashSet<BundleRow> path, Dictionary<BundleRow, long> counts)
+    internal static BundleContent Content(BundleRow row, HashSet<BundleRow> path, Dictionary<BundleRow, long> counts)
     {
         var content = new BundleContent { BundleID = row.ID, Slot = row.Slot };
         if (row.Item is { } item) content.Item = new BundleItem { TypeID = item.ID, Count = Count(row, counts) };
@@ -71,7 +71,7 @@ internal sealed class Rewards
     }
 
     // A fixed quantity is its offset; a roll is made once per grant.
-    private static long Count(BundleRow row, Dictionary<BundleRow, long> counts)
+    internal static long Count(BundleRow row, Dictionary<BundleRow, long> counts)
     {
         if (!counts.TryGetValue(row, out long count)) counts[row] = count = Math.Max(1, row.Quantity.Roll());
         return count;

@@ -90,6 +90,7 @@ public sealed partial class MetaService
             case InstanceLoaded:
                 // After each join the client hears its tutorial position again.
                 Out(session, PlayerInfoFor(account, PlayerNameSource?.Invoke(session)));
+                ResendEvents(session, account);
                 break;
             case SetFTUEStep step:
                 if (step.Step >= 0) account.FtueStep = step.Step;
@@ -308,7 +309,7 @@ public sealed partial class MetaService
         }
         for (int i = 0; i < units; i++)
         {
-            foreach (var bundle in row.Bundle ?? []) GrantBundle(session, account, bundle);
+            GrantShown(session, account, row.Bundle ?? []);
             account.OfferPurchases[row.ID] = ++bought;
             Out(session, new OfferPurchased { ID = row.ID });
         }

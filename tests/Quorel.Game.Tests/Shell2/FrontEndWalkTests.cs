@@ -203,6 +203,11 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         Step Placeholder(string control, string screen) => Click(control, () => ClosesPlaceholder(screen));
 
         using var log = LogCapture.Begin(strict: false);
+        // This host has no toasts, and its account no loadout.
+        var strict = LogCapture.Current!;
+        strict.Expect(LogType.Warning, "No toast can be shown: No season is running.");
+        strict.Expect(LogType.Warning, "No toast can be shown: There is no daily offer today.");
+        strict.Expect(LogType.Warning, "Talents: the loadout names no class");
         // The currency displays are tapped, not clicked as buttons: they open the store at its currencies.
         view.m_rubyDisplay!.OnPointerClick(new PointerEventData(0));
         Host.RunFrames(2);
@@ -222,7 +227,14 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 ViewManager.Instance.PopView();
                 Host.RunFrames(2);
             }),
-            Placeholder("Seasons", "Season Pass"),
+            // The season button's compact bar only shows the pass level.
+            new("Seasons/SeasonLevel/XP/Bar", c => Assert.False(c.Interactable)),
+            Click("Seasons", () =>
+            {
+                // Without a running season the player is told so, and nothing opens.
+                Host.RunFrames(2);
+                Assert.Same(view, ViewManager.Instance!.ActiveView);
+            }),
             Click("WorldMap", () =>
             {
                 Assert.IsType<WorldMapView>(ViewManager.Instance!.ActiveView);
@@ -234,7 +246,11 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 Opened<FriendsDialog>();
                 CloseAll();
             }),
-            Placeholder("Talents", "Talent Tree"),
+            Click("Talents", () =>
+            {
+                Opened<TalentTreeDialog>();
+                CloseAll();
+            }),
             Click("Inventory", () =>
             {
                 Opened<InventoryDialog>();
@@ -245,7 +261,12 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 Opened<PlayerAccountDialog>();
                 CloseAll();
             }),
-            Placeholder("DailyOffer", "Store (daily offers)"),
+            Click("DailyOffer", () =>
+            {
+                // No daily offer is live: the player is told so, and nothing opens.
+                Host.RunFrame();
+                Assert.False(Dialogs.IsAnyDialogActive);
+            }),
             Click("Leaderboard", () =>
             {
                 Opened<LeaderboardsDialog>();

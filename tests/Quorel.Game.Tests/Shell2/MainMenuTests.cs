@@ -135,26 +135,6 @@ public sealed class MainMenuTests : FrontEndFixture
         Assert.False(Dialogs.IsAnyDialogActive);
     }
 
-    [Theory]
-    [InlineData("Season Pass")]
-    [InlineData("Store (daily offers)")]
-    public void UnbuiltScreensOpenTheirPlaceholderOnlyWhenNothingElseIsOpen(string screen)
-    {
-        using var log = LogCapture.Begin(strict: false);
-        Action open = screen switch
-        {
-            "Store" => m_view.ShowStore,
-            "Season Pass" => m_view.ShowSeasons,
-            _ => m_view.ShowDailyGachaDialog,
-        };
-        open();
-        Assert.Equal(new[] { screen }, StandInScreens.Opened);
-        Assert.Contains(log.Entries, e => e.Condition.Contains("Placeholder: the " + screen + " screen is not built yet", StringComparison.Ordinal));
-        Assert.True(m_view.SomethingElseOpen());
-        open();
-        Assert.Single(StandInScreens.Opened);
-    }
-
     [Fact]
     public void PracticeSendsGoToPracticeAndSettingsOpenTheSettingsDialog()
     {

@@ -84,7 +84,7 @@ internal static class ShopParts
         return tile;
     }
 
-    private static RewardDisplay Reward(string name, Transform parent, Vector2 position)
+    internal static RewardDisplay Reward(string name, Transform parent, Vector2 position)
     {
         var root = UIObjects.Create(name, parent);
         root.Rect().At(ScreenBuild.Center, position, new Vector2(TileSize.X - 40, 180));
@@ -99,7 +99,7 @@ internal static class ShopParts
         return reward;
     }
 
-    private static PurchaseButton PurchaseButtonTemplate(Transform parent)
+    internal static PurchaseButton PurchaseButtonTemplate(Transform parent)
     {
         var root = UIObjects.Create("Purchase", parent);
         root.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(TileSize.X - 60, 80));

@@ -38,6 +38,8 @@ public static class LobbyScene
         viewObject.SetActive(false);
         var view = viewObject.AddComponent<MainMenuView>();
         manager.m_defaultActiveView = view;
+        // The item reveal waits under the manager for the bundles the inventory hands it.
+        GachaParts.BuildReveal(managerObject.Transform);
 
         var header = ScreenBuild.Panel("Header", viewObject.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(620, 110));
         view.m_playerName = ScreenBuild.Literal("PlayerName", header.Transform, new Vector2(0, 0.5f), new Vector2(250, 14), new Vector2(420, 50), 34);
@@ -67,7 +69,11 @@ public static class LobbyScene
         {
             var button = ScreenBuild.Button(actions[i].Name, viewObject.Transform, actions[i].Key, new Vector2(1, 1), new Vector2(-190, -80 - 86 * i), new Vector2(320, 72), UIControls.Surface);
             button.OnClick.AddListener(actions[i].Run);
-            if (actions[i].Name == "Seasons") view.m_seasonsButton = button.GameObject;
+            if (actions[i].Name == "Seasons")
+            {
+                view.m_seasonsButton = button.GameObject;
+                SeasonButton.AddTo(button);
+            }
             if (actions[i].Name == "WorldMap") view.m_buttonWorldMap = button;
             if (actions[i].Name == "Friends") view.m_buttonFriends = button;
             if (actions[i].Name == "Talents") view.m_buttonTalents = button;

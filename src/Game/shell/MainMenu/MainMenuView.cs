@@ -268,17 +268,26 @@ public sealed class MainMenuView : View
 
     public void ShowDailyGachaDialog()
     {
-        if (!SomethingElseOpen()) StandInScreens.Open("Store (daily offers)");
+        if (!SomethingElseOpen()) ShopDailyGachaDialog.Open();
     }
 
     public void ShowSeasons()
     {
-        if (!SomethingElseOpen()) StandInScreens.Open("Season Pass");
+        if (SomethingElseOpen()) return;
+        if (!SeasonsView.HasSeason())
+        {
+            GenericMessages.Show(Localization.Get("MI_NO_SEASON"));
+            return;
+        }
+        var seasons = SeasonsView.Create();
+        seasons.Show();
+        seasons.ScrollToCurrent();
     }
 
     public void ShowFriends() => FriendsDialog.Open();
 
-    public void ShowTalentTree() => StandInScreens.Open("Talent Tree");
+    // The highlight flag is the match HUD's; the lobby has none.
+    public void ShowTalentTree() => TalentTreeDialog.Open(false);
 
     public void ShowInventory() => InventoryDialog.Open();
 

@@ -87,7 +87,7 @@ public static class ShellResources
         root.AddComponent<Quests>();
         root.AddComponent<Offers>();
         root.AddComponent<TalentSystem>();
-        root.AddComponent<XPLevels>();
+        root.AddComponent<XPLevels>().m_levelUpBanner = TalentParts.BannerTemplate(root.Transform);
         var canvas = UIObjects.CreateCanvas("DialogCanvas", new Vector2(1920, 1080), DialogSortingOrder, root.Transform);
         DialogManager.Create(canvas.Transform);
         var messages = UIObjects.Create("Messages", canvas.Transform);
