@@ -9,7 +9,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// The lobby over a sample wardrobe with the 3D menu scene, the customization screen or the inventory open, for
-/// screenshots (`--scene screens/lobby-3d`, `screens/lobby-party`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`, `screens/inventory-equip`, `screens/not-enough`, `screens/replace-emote`).
+/// screenshots (`--scene screens/lobby-3d`, `screens/lobby-party`, `screens/customization`, `screens/customization-emotes`, `screens/inventory`, `screens/inventory-equip`, `screens/not-enough`, `screens/item-preview`, `screens/matchmaking-3d`, `screens/replace-emote`).
 /// </summary>
 public static class WardrobeShowcase
 {
@@ -32,6 +32,11 @@ public static class WardrobeShowcase
         {
             if (GameData.Config?.RubyCurrency is { } rubies) InsufficientItemsDialog.Open(rubies);
         }),
+        ("item-preview", () =>
+        {
+            if (BaseItemRow.Get<EquipmentItemRow>(BodyModels.BoneCrownItem) is { } crown) ItemPreviewView.Open(crown, BodyModels.HeadSlot, true);
+        }),
+        ("matchmaking-3d", () => MatchmakingView.Create(1).Show()),
         ("replace-emote", () =>
         {
             CustomizationView.OpenScreen();

@@ -47,6 +47,7 @@ public sealed class MatchmakingView : View
         network.Listen<Proto.MatchMakingCanceled>(this, OnCanceled);
         network.Listen<Proto.PlayerLeft>(this, OnPlayerLeft);
         m_playerCount = 32;
+        MatchmakingView3D.Instance?.Prepare();
     }
 
     public override void OnHidden()
@@ -54,6 +55,7 @@ public sealed class MatchmakingView : View
         base.OnHidden();
         Screen.SleepTimeout = m_savedSleepTimeout;
         MetaServices.Network.RemoveListeners(this);
+        MatchmakingView3D.Instance?.Hide();
     }
 
     public void Cancel() => Matchmaking.Instance?.CancelMatchMaking();
@@ -97,7 +99,7 @@ public sealed class MatchmakingView : View
         root.Rect().Fill();
         root.SetActive(false);
         var view = root.AddComponent<MatchmakingView>();
-        var backdrop = UIObjects.CreateImage("Backdrop", root.Transform, new Quorel.Engine.Color(0.1f, 0.13f, 0.16f, 0.96f));
+        var backdrop = UIObjects.CreateImage("Backdrop", root.Transform, new Quorel.Engine.Color(0.1f, 0.13f, 0.16f, 0.5f));
         backdrop.RectTransform.Fill();
         ScreenBuild.Text("Title", root.Transform, "MT_MATCHMAKING", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(900, 90), 52);
         view.m_playersInQueueText = ScreenBuild.Text("PlayersInQueue", root.Transform, QueueTexts.PlayersInQueueText, ScreenBuild.Center, new Vector2(0, 60), new Vector2(900, 70), 36);

@@ -64,7 +64,7 @@ public sealed class PrivateRoomDialog : Dialog
     public void OnPlayButton()
     {
         Close();
-        MatchmakingView.Create(PrivateQueue);
+        MatchmakingView.Create(PrivateQueue).Show();
     }
 
     public void OnBackButton()

@@ -21,6 +21,7 @@ public static class SeasonAndPartyShowcase
         ("party-invites", () => PartyInviteListDialog.Open()),
         ("party-invitation", () => Party.Instance?.OnPartyInvitation(new PartyInvitation { UserID = 14, UserName = "<b>Max</b>", ExpirestAt = NetClient.FrameTime.Ticks + 20 * 1_000_000_000L })),
         ("private-room", () => PrivateRoomDialog.Open()),
+        ("party-invite-friends", () => InviteFriendsPartyDialog.Open()),
         ("party-chat", () => PartyChatDialog.Open()),
         ("chat", () => ViewManager.Instance?.GetComponentInChildren<Chat>(true)?.Open()),
         ("missions", () => MissionsDialog.Open()),

@@ -66,6 +66,7 @@ public sealed class Menu3DScene : SingletonBehaviour<Menu3DScene>
         scene.Party = party;
 
         scene.Customization = MenuCustomization.Build(content.Transform, cameraObject);
+        MatchmakingView3D.Build(content.Transform);
         return scene;
     }
 }
