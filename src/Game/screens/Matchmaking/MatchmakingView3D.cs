@@ -65,9 +65,9 @@ public sealed class MatchmakingView3D : SingletonBehaviour<MatchmakingView3D>
         part.m_characterParent = new GameObject("Character", content.Transform).Transform;
 
         var camera = new GameObject("Camera", content.Transform).AddComponent<VirtualCamera>();
-        var position = new Vector3(0, 1.9f, -6.5f);
-        // Aimed above the character's middle so it stands low in the frame, under the queue texts.
-        var target = new Vector3(0, 1.7f, 0);
+        // Aimed past the character so it stands left of the queue texts and clear of the cancel button.
+        var position = new Vector3(2.6f, 1.7f, -8f);
+        var target = new Vector3(2.6f, 1.1f, 0);
         camera.Transform.LocalPosition = position;
         camera.Transform.LocalRotation = Rotations.Look(target - position, Vector3.UnitY);
         camera.FieldOfView = 40f;

@@ -55,6 +55,8 @@ public sealed class ItemPreviewView : View
         preview.m_fullScreen = true;
         // Beside the character, who stands left of the middle on the stage.
         preview.GetComponent<RectTransform>()!.At(new Vector2(1, 0), new Vector2(-360, 150), new Vector2(620, 220));
+        // Above the panel, clear of a long item name.
+        preview.m_lockedContent?.GetComponent<RectTransform>()?.At(new Vector2(1, 1), new Vector2(-80, 30), new Vector2(130, 40));
         view.m_preview = preview;
         return view;
     }
