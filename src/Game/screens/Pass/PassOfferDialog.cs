@@ -80,21 +80,21 @@ public sealed class SkarvoPassOfferDialog : Dialog
         if (world.Resources.Contains(TemplateName)) return;
         world.Resources.RegisterTemplate(TemplateName, () =>
         {
-            var root = DialogTemplates.Panel(TemplateName, new Vector2(820, 560));
+            var root = DialogTemplates.Panel(TemplateName, new Vector2(820, 600));
             root.SetActive(false);
             var dialog = root.AddComponent<SkarvoPassOfferDialog>();
             var t = root.Transform;
             dialog.m_title = ScreenBuild.Text("Title", t, "", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(760, 60), 40);
             dialog.m_title.GetComponent<Label>()!.Color = SeasonScreens.Gold;
-            dialog.m_description = ScreenBuild.Text("Description", t, "", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(720, 110), 26);
+            dialog.m_description = ScreenBuild.Text("Description", t, "", new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(720, 90), 26);
             var icon = UIObjects.CreateImage("PassIcon", t, Color.White);
-            icon.RectTransform.At(ScreenBuild.Center, new Vector2(0, 10), new Vector2(120, 120));
+            icon.RectTransform.At(ScreenBuild.Center, new Vector2(0, 20), new Vector2(110, 110));
             icon.PreserveAspect = true;
             icon.Sprite = LoadableAssets.Get(TokenItemRow.PremiumToken?.Icon);
             var purchase = ShopParts.PurchaseButtonTemplate(t);
-            purchase.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(300, 80));
+            purchase.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(300, 80));
             dialog.m_premiumPurchaseButton = purchase;
-            dialog.m_refusal = ScreenBuild.Text("Refusal", t, ShopView.RefusedText, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(760, 44), 24);
+            dialog.m_refusal = ScreenBuild.Text("Refusal", t, ShopView.RefusedText, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(760, 40), 24);
             dialog.m_refusal.GetComponent<Label>()!.Color = PriceLabel.Unaffordable;
             dialog.m_refusal.GameObject.SetActive(false);
             ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(240, 64), TalentParts.DialogButton, 24).Wire(() => dialog.Close());
