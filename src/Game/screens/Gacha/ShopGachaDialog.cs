@@ -62,6 +62,8 @@ public sealed class ShopGachaDialog : Dialog
         m_purchaseButton?.PrepareWithOffer(m_state, m_data, amount);
     }
 
+    private void OnSlider(float value) => OnSliderValueChanged();
+
     /// <summary>The buy press: several units are listed together once revealed.</summary>
     public void Buy()
     {
@@ -94,7 +96,8 @@ public sealed class ShopGachaDialog : Dialog
             slider.Rect().At(new Vector2(0.5f, 0), new Vector2(-60, 270), new Vector2(520, 40));
             slider.MinValue = 1;
             slider.MaxValue = MaxUnits;
-            slider.OnValueChanged.AddListener(_ => dialog.OnSliderValueChanged());
+            // A method of the dialog, so that each spawned copy updates itself.
+            slider.OnValueChanged.AddListener(dialog.OnSlider);
             dialog.m_slider = slider;
             dialog.m_sliderText = ScreenBuild.Literal("QuantityText", t, new Vector2(0.5f, 0), new Vector2(280, 270), new Vector2(120, 50), 32);
 
