@@ -229,6 +229,7 @@ public sealed partial class MetaService
             if (account.Quests.ContainsKey(id)) continue;
             account.Quests[id] = new QuestRecord { QuestID = id, TypeID = row.ID, EventID = eventID, State = QuestState.Active };
         }
+        LockPremiumQuests(account, events);
     }
 
     private static Quest ToProto(QuestRecord q)
@@ -299,6 +300,13 @@ public sealed partial class MetaService
         if (row.Stock is int stock && bought + units > stock)
         {
             m_server.Log($"Purchase of offer {row} refused: sold out for account {account.UserID}");
+            return;
+        }
+        if (row.Type == PremiumPassType)
+        {
+            if (units != 1 || !SellPass(session, account, row)) return;
+            account.OfferPurchases[row.ID] = bought + 1;
+            Out(session, new OfferPurchased { ID = row.ID });
             return;
         }
         long price = (row.Price ?? 0) * units;

@@ -38,7 +38,8 @@ public sealed class MetaScreensTests : IDisposable
         // Pass experience as a won match would pay it.
         var session = m_game.Server.Host.Server.Sessions.Single(s => s.Account != null);
         m_game.Server.Meta.Earn(session, PassXP, 120);
-        Until(() => Owned(PassXP) == 120 && Quests.Instance!.State.Values.Count(Quests.IsClaimable) == 2, "The first pass level's completion");
+        // Without the pass only the free reward can be claimed.
+        Until(() => Owned(PassXP) == 120 && Quests.Instance!.State.Values.Count(Quests.IsClaimable) == 1, "The first pass level's completion");
 
         Press(menu, "Seasons");
         var seasons = Until(() => ViewManager.Instance!.ActiveView as SeasonsView, "The season view");
@@ -50,7 +51,8 @@ public sealed class MetaScreensTests : IDisposable
         Until(() => Owned(Copper) == copper + 50, "The free reward");
         Until(() => first.m_rewardFree!.Claimed, "The claimed mark");
         Assert.False(first.m_freeClaimable.ActiveSelf);
-        Assert.True(first.m_premiumClaimable!.ActiveSelf);
+        Assert.False(first.m_premiumClaimable!.ActiveSelf);
+        Assert.True(first.m_rewardPremium!.Locked);
         // The double press claimed once.
         m_game.Host.RunFrames(10);
         Assert.Equal(copper + 50, Owned(Copper));

@@ -130,10 +130,8 @@ public sealed class BattlePassUI : Behaviour
         RefreshLevels();
     }
 
-    /// <summary>The premium upsell: this client sells no pass, so it does nothing.</summary>
-    public void ShowUpsell()
-    {
-    }
+    /// <summary>The premium upsell: the pass offer dialog.</summary>
+    public void ShowUpsell() => SkarvoPassOfferDialog.Open();
 
     /// <summary>Scrolls to the first claimable level, else to the current one; never outside the track.</summary>
     public void ScrollToCurrent()

@@ -176,7 +176,18 @@ public sealed class PurchaseButton : Behaviour
             return;
         }
         if (row.PurchaseCurrency == null || row.Price is not long unit) return;
-        if (owned >= unit * m_amount && !m_triggerPurchasePopup) ActuallyPurchase();
+        if (m_triggerPurchasePopup)
+        {
+            OpenGachaDialog();
+            return;
+        }
+        if (owned >= unit * m_amount) ActuallyPurchase();
+    }
+
+    /// <summary>A gacha offer is bought by the quantity, in its own dialog.</summary>
+    public void OpenGachaDialog()
+    {
+        if (m_state != null && m_data?.Type?.Split('/')[0] == "gacha") ShopGachaDialog.Open(m_state, m_data);
     }
 
     public void ViewAd()

@@ -134,6 +134,8 @@ public sealed class GachaOfferDisplayUI : ShopDisplayUI
         base.Prepare(state, data, placement, ev);
         if (data.Bundle is { Length: > 0 } bundle) m_rewardDisplayPrefab?.Prepare(bundle[^1]);
         PrepareButton(state, data, placement);
+        // One without a stock is bought by the quantity in the gacha dialog.
+        if (m_purchaseButton != null) m_purchaseButton.m_triggerPurchasePopup = data.Stock == null && !data.Ad;
         Refresh();
     }
 

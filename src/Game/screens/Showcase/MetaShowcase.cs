@@ -46,6 +46,23 @@ public static class MetaShowcase
             reveal.Show();
         }),
         ("daily-offer", () => ShopDailyGachaDialog.Open()),
+        ("pass-offer", () => SkarvoPassOfferDialog.Open()),
+        ("gacha", () =>
+        {
+            if (Game.Offers.Instance?.State.GetValueOrDefault(3) is { } offer) ShopGachaDialog.Open(offer, Array.Find(GameData.Offers, r => r.ID == 3)!);
+        }),
+        ("rewards", () => RewardsDialog.Open(
+        [
+            new BundleContent { BundleID = 2014, Item = new BundleItem { TypeID = 30, Count = 1 } },
+            new BundleContent { BundleID = 2015, Item = new BundleItem { TypeID = 9, Count = 25 } },
+            new BundleContent { BundleID = 2012, Item = new BundleItem { TypeID = 11, Count = 1 } },
+            new BundleContent { BundleID = 2017, Item = new BundleItem { TypeID = 13, Count = 10 } },
+            new BundleContent { BundleID = 2013, Item = new BundleItem { TypeID = 12, Count = 2 } },
+            new BundleContent { BundleID = 2015, Item = new BundleItem { TypeID = 9, Count = 25 } },
+            new BundleContent { BundleID = 2017, Item = new BundleItem { TypeID = 13, Count = 10 } },
+            new BundleContent { BundleID = 2015, Item = new BundleItem { TypeID = 9, Count = 1250 } },
+            new BundleContent { BundleID = 2014, Item = new BundleItem { TypeID = 30, Count = 1 } },
+        ])),
         ("talents", () => TalentTreeDialog.Open(false)),
         ("talent", () =>
         {
@@ -117,7 +134,7 @@ public static class MetaShowcase
                 quests.Entries.Add(new Quest { QuestID = Free + row, TypeID = row, EventID = Free, State = state });
             }
             Game.Quests.Instance?.OnQuests(quests);
-            Game.Offers.Instance?.OnOffers(new Proto.Offers { Entries = { new Offer { ID = 5, TypeID = 5 } } });
+            Game.Offers.Instance?.OnOffers(new Proto.Offers { Entries = { new Offer { ID = 3, TypeID = 3 }, new Offer { ID = 5, TypeID = 5 }, new Offer { ID = 6, TypeID = 6 } } });
             TalentSystem.Instance?.OnTalents(new Talents { UnlockedTalents = { new TalentInfo { TalentID = 1, Rank = 1 }, new TalentInfo { TalentID = 3, Rank = 1 } } });
             m_open?.Invoke();
         }

@@ -23,6 +23,9 @@ public sealed class CollectView : View, IItemRevealView
     /// <summary>The next reveal shows the box even for a bundle that is not a gacha bundle.</summary>
     public static bool ForceBoxAnimation { get; set; }
 
+    /// <summary>The next reveal ends with the list of everything it revealed (a purchase of several units).</summary>
+    public static bool ListRewardsAfterReveal { get; set; }
+
     public GachaBox? m_gachaScene;
     public GameObject? m_currencyCollect;
     public Image? m_currencyIcon;
@@ -41,6 +44,7 @@ public sealed class CollectView : View, IItemRevealView
     private readonly Queue<BundleContent> m_bundleContents = new();
     private bool m_continueRequested;
     private bool m_revealing;
+    private readonly List<BundleContent> m_revealed = new();
 
     public BaseItemRow? CurrentItem { get; private set; }
 
@@ -112,6 +116,7 @@ public sealed class CollectView : View, IItemRevealView
                     Log.Warning($"Reveal: bundle {content.BundleID} holds the unknown item {entry.Item.TypeID}; it is left out.");
                     continue;
                 }
+                if (ListRewardsAfterReveal) m_revealed.Add(entry);
                 if (!ShowEntry(item, entry.Item.Count)) continue;
                 yield return Wait.Until(() => m_continueRequested);
                 m_continueRequested = false;
@@ -121,6 +126,9 @@ public sealed class CollectView : View, IItemRevealView
         m_revealing = false;
         CurrentItem = null;
         Close();
+        if (ListRewardsAfterReveal && m_revealed.Count > 0) RewardsDialog.Open(m_revealed.ToList());
+        ListRewardsAfterReveal = false;
+        m_revealed.Clear();
     }
 
     // One entry on screen; false for an item that is passed over without a wait.
