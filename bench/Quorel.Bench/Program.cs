@@ -8,11 +8,12 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // "loop rules COUNT SECONDS [types]": the rules frame in a plain loop, for a profiler to watch;
-        // "types" also lists what the loop allocates, by type.
+        // "loop rules COUNT SECONDS [SPACING] [types]": the rules frame in a plain loop, for a profiler to
+        // watch; "types" also lists what the loop allocates, by type.
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "rules")
         {
-            LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"));
+            float spacing = args.Length > 4 && float.TryParse(args[4], System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 1f;
+            LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, spacing, args.Contains("types"));
             return;
         }
         // "loop frame SECONDS [types]": the headless client match frame.
@@ -30,9 +31,9 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void LoopRules(int count, double seconds, bool types)
+    private static void LoopRules(int count, double seconds, float spacing, bool types)
     {
-        var bench = new RulesBench { ContextCount = count };
+        var bench = new RulesBench { ContextCount = count, Spacing = spacing };
         bench.Setup();
         using var listener = types ? new AllocationListener() : null;
         var frames = new List<double>();
@@ -47,7 +48,7 @@ public static class Program
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         frames.Sort();
         // On a shared machine the fastest pass says most about the code, the median about the load.
-        Console.WriteLine($"{count} contexts: {frames[0]:F3} ms per frame at the fastest, {frames[frames.Count / 2]:F3} median, "
+        Console.WriteLine($"{count} contexts, spacing {spacing}: {frames[0]:F3} ms per frame at the fastest, {frames[frames.Count / 2]:F3} median, "
             + $"{allocated / (30 * frames.Count)} B allocated per frame, over {30 * frames.Count} frames");
         if (listener is not null)
         {

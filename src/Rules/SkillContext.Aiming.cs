@@ -53,6 +53,27 @@ public sealed partial class SkillContext
         return false;
     }
 
+    /// <summary>
+    /// The quiet search, asking the world only for the sector around the aim cone: every candidate
+    /// inside the cone is among them (and some just outside). False, with into empty, when the world
+    /// gave a result without target or the cone is no narrower sector on the ground (a tilted
+    /// direction, a full circle).
+    /// </summary>
+    internal bool TryFindTargetsInAimSectorQuietly(List<TargetData> into, IWorld world, int tick, float radius, float angleDegrees,
+        FVec3 origin, FVec3 direction)
+    {
+        // A flat direction's angle to a candidate is never below its bearing difference, so a sector a
+        // degree wider on each side holds the whole cone, rounding included.
+        float spread = angleDegrees + 2f;
+        if (direction.Y != 0f || (direction.X == 0f && direction.Z == 0f) || spread >= 360f
+            || !CollectAimCandidates(into, world, tick, radius, angleDegrees, origin, direction, false, MathF.Atan2(direction.X, direction.Z), spread))
+        {
+            into.Clear();
+            return false;
+        }
+        return true;
+    }
+
     // The clamped cosine the angle between two vectors is taken from; 1 when either has no length.
     private static float AngleCosine(FVec3 from, FVec3 to)
     {
@@ -62,7 +83,7 @@ public sealed partial class SkillContext
 
     // False when a result without target came back (reported when report is set, else the search stops).
     private bool CollectAimCandidates(List<TargetData> into, IWorld world, int tick, float radius, float angleDegrees,
-        FVec3 origin, FVec3 direction, bool report)
+        FVec3 origin, FVec3 direction, bool report, float bearing = 0f, float spread = 360f)
     {
         into.Clear();
         m_targetPositionCache.Clear();
@@ -73,7 +94,7 @@ public sealed partial class SkillContext
         double edge = Math.Cos(Math.Min(half, 180.0) * (Math.PI / 180.0));
         try
         {
-            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, radius, 0f, 360f, 5f);
+            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, radius, bearing, spread, 5f);
             for (int i = 0; i < m_targetPositionCache.Count; i++)
             {
                 PositionInfo info = m_targetPositionCache[i];

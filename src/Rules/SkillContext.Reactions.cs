@@ -140,14 +140,11 @@ public sealed partial class SkillContext
     /// </summary>
     public void CharacterRemoved(int id, int tick)
     {
-        int count = m_activations.SlotCount;
-        for (int i = 0; i < count; i++)
-        {
-            if (m_activations.SlotAt(i) is not SkillActivation activation)
-                continue;
-            if (activation.RootContext.Target is SkillContext target && target.Owner == id)
-                Interrupt(activation.Sequence, tick, InterruptReason.TargetLost);
-        }
+        // perf: an interrupt reaches only the current activation's sequence, so only the activation
+        // registered under it needs looking at, not every one a fighter keeps.
+        if (m_activation is SkillActivation current && m_activations.TryGetValue(current.Sequence, out SkillActivation? registered)
+            && registered.RootContext.Target is SkillContext target && target.Owner == id)
+            Interrupt(current.Sequence, tick, InterruptReason.TargetLost);
         if (id != Owner)
             return;
         ClearBuffs();

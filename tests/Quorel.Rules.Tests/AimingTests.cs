@@ -85,6 +85,8 @@ public class AimingTests
     [InlineData(0f, 10f, -3f, 25f, 2)]    // in the cone right at the success radius, a farther one in it too
     [InlineData(0f, 25f, 1f, -9f, 2)]     // nothing in the cone near by: the far one in it still wins
     [InlineData(30f, 0f, 1f, -9f, 3)]     // beyond the search: only the one outside the cone is left
+    [InlineData(9.97f, 17.34f, 1f, -9f, 2)] // far out, just inside the cone's edge: it still wins
+    [InlineData(10.03f, 17.3f, 1f, -9f, 3)] // far out, just outside the cone's edge: the near one wins
     [InlineData(0.5f, 9.95f, 0f, 10.2f, 2)] // at the success radius, above the ground
     public void Nearest_picks_the_same_near_and_far(float ax, float az, float bx, float bz, int expected)
     {

@@ -143,22 +143,57 @@ public sealed class AimingNearest : AimingPicker
     // full one's area, so in a crowd the pick usually comes from a few dozen candidates. A margin keeps
     // it clear of rounding at a search's edge; the world's results keep their relative order in a
     // smaller circle, so ties go the same way.
+    // At a crowd's edge no enemy stands in the cone: then the nearest one outside it, found by the
+    // small searches, is final once a search of the cone's sector alone shows none inside it.
     protected override bool TryPickNear(IWorld world, int tick, SkillContext source, float nearRadius, float searchRadius, float coneAngle,
         FVec3 origin, FVec3 inputVector, IAiming.AimingFilterDelegate? filter, out TargetData picked)
     {
         picked = default;
+        TargetData outside = default;
+        bool haveOutside = false;
         for (float radius = nearRadius * 0.5f; radius > 0f && radius <= searchRadius * 0.5f; radius *= 2f)
         {
             if (!source.TryFindTargetsInAimConeQuietly(m_candidates, world, tick, radius, coneAngle, origin, inputVector))
                 return false;
-            bool settled = TryPick(world, tick, source, filter, out picked)
-                && picked.Target != source && picked.IsInAimCone && picked.Distance * 1.001f < radius;
+            bool found = TryPick(world, tick, source, filter, out picked) && picked.Target != source && picked.Distance * 1.001f < radius;
             m_candidates.Clear();
-            if (settled)
+            if (found && picked.IsInAimCone)
                 return true;
+            if (found && !haveOutside)
+            {
+                outside = picked;
+                haveOutside = true;
+            }
         }
         picked = default;
-        return false;
+        if (!haveOutside || !NoneInCone(world, tick, source, searchRadius, coneAngle, origin, inputVector, filter))
+            return false;
+        picked = outside;
+        return true;
+    }
+
+    // Whether the full search would hold no candidate in the aim cone that the pick could take.
+    private bool NoneInCone(IWorld world, int tick, SkillContext source, float searchRadius, float coneAngle, FVec3 origin, FVec3 inputVector,
+        IAiming.AimingFilterDelegate? filter)
+    {
+        if (coneAngle <= 0f)
+            return true;
+        try
+        {
+            if (!source.TryFindTargetsInAimSectorQuietly(m_candidates, world, tick, searchRadius, coneAngle, origin, inputVector))
+                return false;
+            for (int i = 0; i < m_candidates.Count; i++)
+            {
+                TargetData candidate = m_candidates[i];
+                if (candidate.IsInAimCone && candidate.Target != source && Passes(world, tick, source, in candidate, filter))
+                    return false;
+            }
+            return true;
+        }
+        finally
+        {
+            m_candidates.Clear();
+        }
     }
 
     // perf: one pass for the first candidate of the distance order that passes, instead of sorting
