@@ -13,7 +13,7 @@ namespace Quorel.UI;
 /// </summary>
 public static class MetaShowcase
 {
-    private const long Season = 100_000, Free = 300_000, Premium = 400_000;
+    private const long Season = 100_000, Free = 600_000, Premium = 700_000;
 
     private static readonly (string Name, Action Open)[] s_screens =
     [
@@ -115,7 +115,9 @@ public static class MetaShowcase
                     new Item { ItemID = 5, TypeID = 30, StackSize = 1 },
                 },
             });
-            foreach (var e in new[] { (Season, 1), (Free, 3), (Premium, 4) })
+            // Event types by name: their numbers follow the data's rows.
+            static int Type(string idText) => GameData.Events.First(r => r.IDText == idText).ID;
+            foreach (var e in new[] { (Season, Type("EVENT_SEASON_1")), (Free, Type("EVENT_PASS_FREE")), (Premium, Type("EVENT_PASS_PREMIUM")) })
             {
                 var ev = new Event { EventID = e.Item1, TypeID = e.Item2, State = EventState.Active, EndTime = Game.StandIns.NetClientHooks.FrameTime.Ticks + 86_400_000_000_000L * 12 + 3_600_000_000_000L * 5 };
                 if (e.Item1 != Season) ev.ParentID = Season;
