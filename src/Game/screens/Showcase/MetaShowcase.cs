@@ -115,9 +115,9 @@ public static class MetaShowcase
                     new Item { ItemID = 5, TypeID = 30, StackSize = 1 },
                 },
             });
-            // Event types by name: their numbers follow the data's rows.
-            static int Type(string idText) => GameData.Events.First(r => r.IDText == idText).ID;
-            foreach (var e in new[] { (Season, Type("EVENT_SEASON_1")), (Free, Type("EVENT_PASS_FREE")), (Premium, Type("EVENT_PASS_PREMIUM")) })
+            // The pass tracks' event types by their tags: their numbers follow the data's rows.
+            static int Track(string tag) => GameData.Events.First(r => r.Tag == tag).ID;
+            foreach (var e in new[] { (Season, 1), (Free, Track("pass_free")), (Premium, Track("pass_premium")) })
             {
                 var ev = new Event { EventID = e.Item1, TypeID = e.Item2, State = EventState.Active, EndTime = Game.StandIns.NetClientHooks.FrameTime.Ticks + 86_400_000_000_000L * 12 + 3_600_000_000_000L * 5 };
                 if (e.Item1 != Season) ev.ParentID = Season;
