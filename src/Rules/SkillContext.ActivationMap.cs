@@ -26,10 +26,12 @@ public sealed partial class SkillContext
     private int m_localSequence = -1;
 
     /// <summary>
-    /// How long an activation stays findable after the last thing that used it let go: long enough
-    /// for the server's late answers (targets, projectiles, damage) to find theirs.
+    /// How long an activation stays findable after the last thing that used it let go. A client waits
+    /// long enough for the server's late answers (targets, projectiles, damage) to find theirs. The
+    /// server's own world answers within the tick, so it keeps them only briefly: every hit makes one
+    /// per skill of the victim, and a long wait would keep hundreds per fighter alive.
     /// </summary>
-    public int ActivationGraceTicks => 2 * TickRate;
+    public int ActivationGraceTicks => IsServer ? Math.Max(TickRate / 4, 2) : 2 * TickRate;
 
     /// <summary>The activation being cast, channelled or recovered from; none when idle.</summary>
     public SkillActivation? CurrentActivation => m_activation;

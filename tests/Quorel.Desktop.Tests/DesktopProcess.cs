@@ -130,19 +130,20 @@ internal static class DesktopProcess
         {
             throw new InvalidOperationException($"Could not send signal {signal} to {process.Id}.");
         }
-        WaitOrKill(process);
+        WaitOrKill(process, () => string.Join("\n", lines.Concat(errorLines)));
         return new Result(process.ExitCode, string.Join("\n", lines), string.Join("\n", errorLines));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    private static void WaitOrKill(Process process)
+    private static void WaitOrKill(Process process, Func<string>? output = null)
     {
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop executable did not exit within two minutes.");
+            throw new TimeoutException("The desktop executable did not exit within two minutes."
+                + (output is null ? "" : " Output:\n" + output()));
         }
         process.WaitForExit();
     }

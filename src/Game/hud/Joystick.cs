@@ -199,7 +199,7 @@ public sealed class MovementJoystick : Behaviour
 
     protected override void OnUpdate()
     {
-        if (LoadingScreen.IsShowing || DialogManager.Instance is { IgnoreInput: true } || HUD.Instance is { IsMenuOpen: true })
+        if (HotKeys.Blocked())
         {
             // Blocked input would leave the character running on its last input: stop it once.
             Stop();
@@ -243,4 +243,8 @@ public static class HotKeys
     public static bool Typing(World? world) => world != null && UISystem.Of(world).IsTextInputSelected;
 
     public static bool Typing() => World.Current is { IsDisposed: false } world && Typing(world);
+
+    /// <summary>A loading screen, a dialog that takes every input, or the in-match menu holds the match's controls.</summary>
+    public static bool Blocked() =>
+        LoadingScreen.IsShowing || DialogManager.Instance is { IgnoreInput: true } || HUD.Instance is { IsMenuOpen: true };
 }

@@ -162,13 +162,13 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
 
     /// <summary>
     /// The digit key of a slot as a hold: down on the frame the key goes down, then held until it is released.
-    /// Silent while a text field has the focus.
+    /// Silent while a text field has the focus, and no new press while a dialog or the menu holds the controls.
     /// </summary>
     public static bool GetPCInput(int index, bool previous)
     {
         if (index is < 1 or > 9) throw new ArgumentOutOfRangeException(nameof(index), index, "A skill slot is 1 to 9");
         var key = Key.D0 + index;
-        if (!HotKeys.Typing() && Input.GetKeyDown(key) && !previous) return true;
+        if (!HotKeys.Typing() && !HotKeys.Blocked() && Input.GetKeyDown(key) && !previous) return true;
         return previous && !Input.GetKeyUp(key);
     }
 
@@ -400,7 +400,7 @@ public sealed class ButtonInteract : Behaviour, IPointerDownHandler, IPointerUpH
         }
         else if (!HotKeys.Typing(GameObject.World))
         {
-            if (Input.GetKeyDown(Key.E) && !m_isDown) Press();
+            if (Input.GetKeyDown(Key.E) && !m_isDown && !HotKeys.Blocked()) Press();
             else if (Input.GetKeyUp(Key.E)) m_isDown = false;
         }
         m_downTime = m_isDown ? m_downTime + Time.DeltaTime : 0f;

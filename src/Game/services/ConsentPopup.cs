@@ -30,7 +30,8 @@ public sealed class ConsentPopup : Behaviour
             m_askAgain = true;
         }
         else if (OPolicyGuard.PopupShowing && !m_askAgain) return;
-        if (!Bootstrap.IsFullyInitialized || !IsLoggedIn() || DialogManager.Instance == null || LoadingScreen.IsShowing || InstanceSystem.IsJoining) return;
+        if (!Bootstrap.IsFullyInitialized || !IsLoggedIn() || DialogManager.Instance == null || LoadingScreen.IsShowing || InstanceSystem.IsJoining
+            || IsInFight()) return;
         if (!GameObject.World.Resources.Contains(GenericDialog.TemplateName)) return;
         var dialog = GenericDialog.Spawn(Topic, Text);
         dialog.PrimaryGreenButton(AcceptLabel, () => Answer(true), close: true);
@@ -43,6 +44,16 @@ public sealed class ConsentPopup : Behaviour
 
     /// <summary>Whether the player is logged in; the network client unless a test replaces it.</summary>
     public static Func<bool> IsLoggedIn { get; set; } = static () => NetClient.Connected;
+
+    /// <summary>
+    /// Whether the player is in a match or the tutorial's fight. The box holds every input, so there it would hold
+    /// the character still among monsters (a party member pulled into a match, a rejoin): the question waits for
+    /// the next town, lobby or menu. The current instance unless a test replaces it.
+    /// </summary>
+    public static Func<bool> IsInFight { get; set; } = InstanceIsAFight;
+
+    public static bool InstanceIsAFight() =>
+        InstanceSystem.Instance?.CurrentInstanceData is { } row && (row.Rules is not null || row.BotAI);
 
     private void Answer(bool accepted)
     {

@@ -43,9 +43,10 @@ public sealed class ReliableOrderedChannel : Channel
     /// Shortest wait before a message is resent. The peer acknowledges in-order messages from its periodic
     /// update, so a round trip takes up to one of its service intervals on top of the transit; at sub-millisecond
     /// transit the averaged estimate × 1.5 falls below that and messages whose acknowledgement is already due
-    /// would be sent again.
+    /// would be sent again. A busy host also leaves that update unscheduled for a few milliseconds at a time, so
+    /// the floor sits above such a stall: on a fast link the acknowledgement is late, not lost.
     /// </summary>
-    public static readonly NanoTime MinResendInterval = NanoTime.Seconds(0.002);
+    public static readonly NanoTime MinResendInterval = NanoTime.Seconds(0.010);
 
     private readonly RTT m_rtt;
 

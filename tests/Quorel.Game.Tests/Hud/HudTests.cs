@@ -184,6 +184,22 @@ public sealed class HudButtonTests : HudFixture
     }
 
     [Fact]
+    public void DigitKeysCastNothingWhileTheMenuHoldsTheControls()
+    {
+        SpawnWithStrike();
+        Hud.ToggleMenu();
+        Keys.Tap(Key.D1);
+        Host.RunFrames(2);
+        Assert.Empty(Network.SentOf<Proto.ActivateSkill>());
+        Assert.False(Slot(1).IsDown);
+
+        Hud.ToggleMenu();
+        Keys.Tap(Key.D1);
+        Host.RunFrames(2);
+        Assert.Single(Network.SentOf<Proto.ActivateSkill>());
+    }
+
+    [Fact]
     public void EscapeOpensTheMenuWhichStopsTheCharacterButNotWhileTyping()
     {
         var pawn = SpawnWithStrike();

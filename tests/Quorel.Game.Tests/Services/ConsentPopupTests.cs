@@ -12,11 +12,13 @@ public sealed class ConsentPopupTests : ServicesFixture
     public override void Dispose()
     {
         ConsentPopup.IsLoggedIn = static () => NetClient.Connected;
+        ConsentPopup.IsInFight = ConsentPopup.InstanceIsAFight;
         base.Dispose();
     }
 
-    private GenericDialog? Ask()
+    private GenericDialog? Ask(bool inFight = false)
     {
+        ConsentPopup.IsInFight = () => inFight;
         Screen.SetSize(1280, 720);
         TextMeasure.Current = new EstimatedTextMeasurer();
         var canvas = UIObjects.CreateCanvas("Canvas", new Vector2(1280, 720));
@@ -58,5 +60,20 @@ public sealed class ConsentPopupTests : ServicesFixture
         // Answered once: the box goes and is not asked again.
         Host.RunFrames(150);
         Assert.False(DialogManager.Instance!.IsAnyDialogActive);
+    }
+
+    // Pulled into a match before answering: the box would hold the character still among monsters.
+    [Fact]
+    public void TheQuestionWaitsOutAFightAndIsAskedAfterIt()
+    {
+        Assert.Null(Ask(inFight: true));
+        Host.RunFrames(30);
+        Assert.False(DialogManager.Instance!.IsAnyDialogActive);
+        Assert.True(OPolicyGuard.PopupPending);
+
+        ConsentPopup.IsInFight = static () => false;
+        Host.RunFrames(2);
+        Assert.NotNull(DialogManager.Instance.GetComponentInChildren<GenericDialog>());
+        Assert.True(OPolicyGuard.PopupShowing);
     }
 }

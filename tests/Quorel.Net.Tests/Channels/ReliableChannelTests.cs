@@ -119,8 +119,8 @@ public class ReliableChannelTests
     [Theory]
     [InlineData(100.0, new[] { 150.0, 300.0, 480.0, 696.0 })]
     [InlineData(0.0, new[] { 750.0, 1500.0, 2400.0 })]
-    // Sub-millisecond round trips: never sooner than the peer's acknowledgement could be back.
-    [InlineData(0.2, new[] { 2.0, 4.0, 6.0 })]
+    // Sub-millisecond round trips: never sooner than a busy peer's acknowledgement could be back.
+    [InlineData(0.2, new[] { 10.0, 20.0, 30.0 })]
     public void Resends_back_off_from_one_and_a_half_round_trips(double rttMs, double[] resendAtMs)
     {
         if (rttMs > 0) m_rtt.AddSample(NanoTime.Seconds(rttMs / 1000));

@@ -9,12 +9,12 @@ namespace Quorel.Net.Tests.Channels;
 /// </summary>
 public class ResendPolicyTests
 {
-    // Resends for 5000 messages in bursts of 1000 (seed 5): 0.009, 0.048 and 0.26 per message at 1, 5 and
+    // Resends for 5000 messages in bursts of 1000 (seed 5): 0.010, 0.049 and 0.24 per message at 1, 5 and
     // 20% loss, where resending past the selective window cost 0.19, 0.50 and 1.10.
     [Theory]
-    [InlineData(0.01, 1.0, 1.0, 47)]
-    [InlineData(0.05, 1.0, 1.0, 242)]
-    [InlineData(0.20, 1.0, 1.0, 1295)]
+    [InlineData(0.01, 1.0, 1.0, 48)]
+    [InlineData(0.05, 1.0, 1.0, 245)]
+    [InlineData(0.20, 1.0, 1.0, 1207)]
     [InlineData(0.05, 16.0, 33.0, 259)]
     public void A_lost_datagram_costs_about_one_resend(double loss, double clientMs, double serverMs, int expectedResends)
     {
@@ -23,6 +23,16 @@ public class ResendPolicyTests
         Assert.Equal(5000, messages);
         Assert.InRange(resends, dataLost, dataLost * 1.2);
         Assert.Equal(expectedResends, resends);
+    }
+
+    // A busy host leaves the peer's service thread unscheduled for a few milliseconds now and then. On a fast
+    // link nothing is lost, so nothing may be resent: the acknowledgements are only late.
+    [Fact]
+    public void Late_acknowledgements_from_a_stalled_peer_on_a_fast_link_cost_no_resends()
+    {
+        var (resends, messages, _) = Run(0.0, 1.0, 1.0, seed: 5, serverStallMs: 6.0);
+        Assert.Equal(5000, messages);
+        Assert.Equal(0, resends);
     }
 
     // The first exchange crosses a slow link (a login over a busy path); then the link is fast and lossy. The
@@ -40,7 +50,7 @@ public class ResendPolicyTests
     private static double m_started;
 
     internal static (int Resends, int Messages, int DataLost) Run(double loss, double clientMs, double serverMs, int seed, int bursts = 5, int burst = 1000,
-        Peers? peers = null, double firstDelay = 0.0002)
+        Peers? peers = null, double firstDelay = 0.0002, double serverStallMs = 0)
     {
         peers ??= new Peers(seed);
         peers.Link.Delay = NanoTime.Seconds(firstDelay);
@@ -62,24 +72,26 @@ public class ResendPolicyTests
         {
             for (int i = 0; i < burst; i++) peers.ClientSends(new PlayerJoined { ID = i });
             messages += burst;
-            Assert.True(Run(peers, clientMs, serverMs, () => peers.ClientConnection.Reliable.PendingCount == 0), "burst never acknowledged");
+            Assert.True(Run(peers, clientMs, serverMs, () => peers.ClientConnection.Reliable.PendingCount == 0, serverStallMs),
+                "burst never acknowledged");
         }
         return (peers.ClientConnection.Resends - resendsBefore, messages, peers.Link.Lost[0] - lostBefore);
     }
 
     private static void Drain(Peers peers) => peers.ClientConnection.ResetStatistics();
 
-    // Both ends on their own service periods, time moving in 0.1 ms steps.
-    private static bool Run(Peers peers, double clientMs, double serverMs, Func<bool> done)
+    // Both ends on their own service periods, time moving in 0.1 ms steps. A stall skips the server's
+    // services for that long at the start of every 50 ms.
+    private static bool Run(Peers peers, double clientMs, double serverMs, Func<bool> done, double serverStallMs = 0)
     {
         long step = NanoTime.Seconds(0.0001).Ticks;
-        long clientPeriod = (long)(clientMs * 10), serverPeriod = (long)(serverMs * 10);
+        long clientPeriod = (long)(clientMs * 10), serverPeriod = (long)(serverMs * 10), stall = (long)(serverStallMs * 10);
         for (long i = 1; i <= 600_000; i++)
         {
             peers.Clock.Advance(NanoTime.FromTicks(step));
             peers.Pump();
             if (i % clientPeriod == 0) peers.ClientConnection.Update(peers.Link.A, peers.Client.Crypto, Peers.ConnectionID);
-            if (i % serverPeriod == 0) peers.ServerConnection.Update(peers.Link.B, peers.Server.Crypto, null);
+            if (i % serverPeriod == 0 && i % 500 >= stall) peers.ServerConnection.Update(peers.Link.B, peers.Server.Crypto, null);
             if (done()) return true;
         }
         return false;

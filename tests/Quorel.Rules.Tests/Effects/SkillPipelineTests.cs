@@ -44,6 +44,8 @@ public class SkillPipelineTests
         m_arena.World.Run(0, 7);
         float health = m_arena.World[Enemy].Health;
         float speed = Enemy.Stats.ComputeStat(Data.Speed);
+        Assert.True(Caster.TryGetActivation(1, out SkillActivation? used));
+        int[] struck = [.. used!.TargetsHit!.Order()];
         m_arena.World.Run(7, 60);
 
         Assert.True(health is 75f or 50f, $"health {health}");   // 25, or 50 on a crit
@@ -51,8 +53,7 @@ public class SkillPipelineTests
         Assert.InRange(speed, -3f, -2.5f);
         Assert.Equal(0f, Enemy.Stats.ComputeStat(Data.Speed));
         Assert.Empty(Enemy.Buffs);
-        Assert.True(Caster.TryGetActivation(1, out SkillActivation? used));
-        Assert.Equal([1, 2], used!.TargetsHit!.Order());
+        Assert.Equal([1, 2], struck);
         Assert.False(m_arena.Log.HasProblems);
     }
 

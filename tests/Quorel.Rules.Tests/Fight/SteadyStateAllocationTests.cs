@@ -63,7 +63,7 @@ public class SteadyStateAllocationTests
         Fight(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(world.Contexts.All(c => c.ActivationCount > 6), "the fight made activations");
+        Assert.True(world.Contexts.All(c => c.ActivationCount > 2), "the fight made activations");
         Assert.Equal(0, allocated);
     }
 }
