@@ -8,12 +8,14 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // "loop rules COUNT SECONDS [SPACING] [types]": the rules frame in a plain loop, for a profiler to
-        // watch; "types" also lists what the loop allocates, by type.
+        // "loop rules COUNT SECONDS [SPACING] [types] [trace]": the rules frame in a plain loop, for a profiler to
+        // watch; "types" also lists what the loop allocates, by type, and "trace" prints the pace and what the
+        // fight holds every 600 frames (a cost that grows with time shows there).
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "rules")
         {
             float spacing = args.Length > 4 && float.TryParse(args[4], System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 1f;
-            LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, spacing, args.Contains("types"));
+            LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, spacing, args.Contains("types"),
+                args.Contains("trace"));
             return;
         }
         // "loop frame SECONDS [types]": the headless client match frame.
@@ -31,7 +33,7 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void LoopRules(int count, double seconds, float spacing, bool types)
+    private static void LoopRules(int count, double seconds, float spacing, bool types, bool trace)
     {
         var bench = new RulesBench { ContextCount = count, Spacing = spacing };
         bench.Setup();
@@ -44,6 +46,8 @@ public static class Program
             long start = Stopwatch.GetTimestamp();
             bench.Advance30Frames();
             frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / 30);
+            if (trace && frames.Count % 20 == 0)
+                Console.WriteLine($"  after {30 * frames.Count} frames: {frames.Skip(frames.Count - 20).Average():F3} ms per frame; {bench.Census()}");
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         frames.Sort();

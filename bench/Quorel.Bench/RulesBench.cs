@@ -161,6 +161,19 @@ public class RulesBench
         }
     }
 
+    /// <summary>What the fight holds now, summed over its contexts (for the loop's trace).</summary>
+    internal string Census()
+    {
+        long activations = 0, buffs = 0, projectiles = 0;
+        foreach (SkillContext c in m_world.Contexts)
+        {
+            activations += c.ActivationCount;
+            buffs += c.Buffs.Count;
+            projectiles += c.Projectiles.Count;
+        }
+        return $"{activations} activations, {buffs} buffs, {projectiles} projectiles, heap {GC.GetTotalMemory(false) >> 20} MB";
+    }
+
     [Benchmark]
     public long Advance30Frames()
     {

@@ -31,7 +31,9 @@ public sealed partial class SkillContext
     /// server's own world answers within the tick, so it keeps them only briefly: every hit makes one
     /// per skill of the victim, and a long wait would keep hundreds per fighter alive.
     /// </summary>
-    public int ActivationGraceTicks => IsServer ? Math.Max(TickRate / 4, 2) : 2 * TickRate;
+    public int ActivationGraceTicks => IsServer ? ServerActivationGraceTicks : 2 * TickRate;
+
+    private const int ServerActivationGraceTicks = 2;
 
     /// <summary>The activation being cast, channelled or recovered from; none when idle.</summary>
     public SkillActivation? CurrentActivation => m_activation;

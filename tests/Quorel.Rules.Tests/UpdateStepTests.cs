@@ -163,15 +163,19 @@ public class UpdateStepTests
         next = m_world.Run(next, 5);
         m_server.DamageReceived(attacker, null, 0, 1, 1, DamageTags.None);      // sequence 2, at tick 4
         Assert.True(m_server.TryGetActivation(2, out SkillActivation? second));
-        second!.MarkUsed(10);
+        second!.MarkUsed(5);
 
-        next = m_world.Run(next, 3 * grace);
-        Assert.True(m_server.TryGetActivation(1, out _));
+        next = m_world.Run(next, 5 + grace + 1);
+        Assert.True(m_server.TryGetActivation(2, out _));
+        next = m_world.Run(next, 5 + grace + 2);
         Assert.False(m_server.TryGetActivation(2, out _));
-        held.ReleaseHolder(3 * grace - 1);
-        next = m_world.Run(next, 4 * grace);
+        next = m_world.Run(next, 3 * grace + 10);
         Assert.True(m_server.TryGetActivation(1, out _));
-        m_world.Run(next, 4 * grace + 1);
+        int released = next - 1;
+        held.ReleaseHolder(released);
+        next = m_world.Run(next, released + grace + 1);
+        Assert.True(m_server.TryGetActivation(1, out _));
+        m_world.Run(next, released + grace + 2);
         Assert.False(m_server.TryGetActivation(1, out _));
         Assert.Equal(0, m_server.ActivationCount);
     }

@@ -24,15 +24,18 @@ public class SteadyStateAllocationTests
         guarded.Period = 0.2f;
         guarded.Buffs = [guard];
         guarded.Duration = 0.1f;
-        SkillRow strike = Data.Skill(cooldown: 0.1f, effects: [hit, slowed]);
+        // Timed, so a request for the coming tick takes effect in the update that reaches it.
+        SkillRow strike = Data.Skill(preAc: 0.05f, cooldown: 0.1f, effects: [hit, slowed]);
         SkillRow passive = Data.Skill(effects: guarded);
 
         var skills = new List<Skill>();
+        int reactions = 0;
         for (int i = 0; i < 6; i++)
         {
             SkillContext c = world.Add(i + 1, i % 2 == 0 ? SkillContext.PlayerTeam : SkillContext.MonsterTeam, new FVec3(i, 0f, 0f));
             c.OnDamage += (source, target, skill, sequence, damage, tags) =>
             {
+                reactions++;
                 target.DamageReceived(source, skill, sequence, damage, damage, tags);
                 source.DamageDealt(target, skill, sequence, damage, damage, tags);
             };
@@ -59,11 +62,13 @@ public class SteadyStateAllocationTests
         }
 
         Fight(1000);   // past the grace period several times over, so every pool is full
+        reactions = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Fight(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(world.Contexts.All(c => c.ActivationCount > 2), "the fight made activations");
+        // Every reaction registers an activation per skill, so the measured fight made and recycled hundreds.
+        Assert.True(reactions > 100, $"{reactions} reactions");
         Assert.Equal(0, allocated);
     }
 }
