@@ -2,14 +2,18 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 
 /// <summary>
-/// The process-wide generator. Main thread only: it has no lock, and a draw from another thread
-/// corrupts the shared state. Never use it for keys or nonces.
+/// The shared generator. Each thread draws from its own, seeded on first use: the generator has no
+/// lock, and the local server's thread runs the same rules as the main thread, so one state shared by
+/// both would be torn by their draws. Never use it for keys or nonces.
 /// </summary>
 public static class RNG
 {
-    private static readonly Xoroshiro128Plus s_staticInstance = CreateSeeded();
+    [ThreadStatic]
+    private static Xoroshiro128Plus? t_instance;
 
-    public static IRNG Instance => s_staticInstance;
+    private static Xoroshiro128Plus Current => t_instance ??= CreateSeeded();
+
+    public static IRNG Instance => Current;
 
     private static Xoroshiro128Plus CreateSeeded()
     {
@@ -20,15 +24,15 @@ public static class RNG
             BinaryPrimitives.ReadUInt64LittleEndian(seed[8..]));
     }
 
-    public static ulong Random() => s_staticInstance.Random();
+    public static ulong Random() => Current.Random();
 
-    public static ulong Random(ulong min, ulong max) => s_staticInstance.Random(min, max);
+    public static ulong Random(ulong min, ulong max) => Current.Random(min, max);
 
-    public static int RandomInt(int min, int max) => s_staticInstance.RandomInt(min, max);
+    public static int RandomInt(int min, int max) => Current.RandomInt(min, max);
 
-    public static long RandomLong(long min, long max) => s_staticInstance.RandomLong(min, max);
+    public static long RandomLong(long min, long max) => Current.RandomLong(min, max);
 
-    public static float RandomFloat(float min, float max) => RandomFloat(s_staticInstance, min, max);
+    public static float RandomFloat(float min, float max) => RandomFloat(Current, min, max);
 
     /// <summary>
     /// span * u + min in single precision, u = next / 2^64. u can round up to 1, so max itself
@@ -99,7 +103,7 @@ public static class RNG
     /// <summary>
     /// Picks an item with probability proportional to its weight. Enumerates the items twice.
     /// </summary>
-    public static T WeightedRandom<T>(IEnumerable<(float Weight, T Item)> items) => WeightedRandom(s_staticInstance, items);
+    public static T WeightedRandom<T>(IEnumerable<(float Weight, T Item)> items) => WeightedRandom(Current, items);
 
     internal static T WeightedRandom<T>(IRNG rng, IEnumerable<(float Weight, T Item)> items)
     {

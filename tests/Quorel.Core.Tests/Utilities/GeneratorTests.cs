@@ -168,10 +168,17 @@ public class GeneratorTests
     public void WeightedRandom_EmptySequenceFails() =>
         Assert.Throws<InvalidOperationException>(() => RNG.WeightedRandom(Array.Empty<(float, string)>()));
 
+    // The local server's thread runs the rules beside the main thread: their draws must not share one state.
     [Fact]
-    public void SharedInstance_IsOneSeededGenerator()
+    public void SharedInstance_IsOneSeededGeneratorPerThread()
     {
         Assert.IsType<Xoroshiro128Plus>(RNG.Instance);
         Assert.Same(RNG.Instance, RNG.Instance);
+        IRNG? other = null;
+        var thread = new Thread(() => other = RNG.Instance);
+        thread.Start();
+        thread.Join();
+        Assert.IsType<Xoroshiro128Plus>(other);
+        Assert.NotSame(RNG.Instance, other);
     }
 }
