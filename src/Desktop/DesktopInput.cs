@@ -16,6 +16,7 @@ internal sealed class DesktopInput : IInputSource
 
     private readonly Microsoft.Xna.Framework.Game m_game;
     private readonly StringBuilder m_typed = new();
+    private readonly KeyTaps m_taps = new();
     // perf: reused every frame instead of the array GetPressedKeys() would allocate.
     private Keys[] m_pressed = new Keys[16];
     private int m_lastWheel;
@@ -26,9 +27,16 @@ internal sealed class DesktopInput : IInputSource
     {
         m_game = game;
         game.Window.TextInput += OnTextInput;
+        game.Window.KeyDown += OnKeyDown;
     }
 
-    public void Detach() => m_game.Window.TextInput -= OnTextInput;
+    public void Detach()
+    {
+        m_game.Window.TextInput -= OnTextInput;
+        m_game.Window.KeyDown -= OnKeyDown;
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e) => m_taps.Down(e.Key);
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
@@ -66,6 +74,7 @@ internal sealed class DesktopInput : IInputSource
         // Without focus nothing counts as held, so keys released elsewhere do not stick.
         if (!m_game.IsActive)
         {
+            m_taps.Clear();
             return;
         }
         KeyboardState keyboard = Keyboard.GetState();
@@ -83,10 +92,39 @@ internal sealed class DesktopInput : IInputSource
                 snapshot.HeldKeys.Add(mapped);
             }
         }
+        m_taps.AddTo(snapshot.HeldKeys);
         snapshot.SetButton((int)MouseButton.Left, mouse.LeftButton == ButtonState.Pressed);
         snapshot.SetButton((int)MouseButton.Right, mouse.RightButton == ButtonState.Pressed);
         snapshot.SetButton((int)MouseButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
         snapshot.SetButton((int)MouseButton.Back, mouse.XButton1 == ButtonState.Pressed);
         snapshot.SetButton((int)MouseButton.Forward, mouse.XButton2 == ButtonState.Pressed);
+    }
+}
+
+/// <summary>
+/// Keys that went down since the last sample. The keyboard is polled once a frame, so a tap that goes down and up
+/// between two polls (a quick press, or a slow frame) would never be seen; such a key counts as held for the one
+/// sample after it went down, and comes up at the next.
+/// </summary>
+internal sealed class KeyTaps
+{
+    private readonly HashSet<Keys> m_down = new();
+
+    public void Down(Keys key) => m_down.Add(key);
+
+    public void Clear() => m_down.Clear();
+
+    /// <summary>Adds the keys that went down to this sample's held keys, then forgets them.</summary>
+    public void AddTo(HashSet<Key> held)
+    {
+        foreach (Keys key in m_down)
+        {
+            Key mapped = KeyMap.ToEngine(key);
+            if (mapped != Key.None)
+            {
+                held.Add(mapped);
+            }
+        }
+        m_down.Clear();
     }
 }

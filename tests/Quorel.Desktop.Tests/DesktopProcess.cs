@@ -106,7 +106,17 @@ internal static class DesktopProcess
     /// </summary>
     public static Result RunUntilThenSignal(string dataFolder, IReadOnlyDictionary<string, string?>? environment, string ready, int signal, params string[] args)
     {
-        using Process process = Start(AppContext.BaseDirectory, dataFolder, environment, args);
+        // A shell that starts a job in the background makes it ignore SIGINT, and an ignored signal stays ignored
+        // across exec, so a test run started that way would hand the game a SIGINT it can never hear. env puts
+        // the default back and then becomes the game itself (same pid).
+        ProcessStartInfo start = StartInfo(AppContext.BaseDirectory, dataFolder, environment, args);
+        if (File.Exists("/usr/bin/env"))
+        {
+            start.ArgumentList.Insert(0, start.FileName);
+            start.ArgumentList.Insert(0, "--default-signal=INT");
+            start.FileName = "/usr/bin/env";
+        }
+        using Process process = Process.Start(start)!;
         // The log may go to either stream: both are read line by line.
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var errorLines = new System.Collections.Concurrent.ConcurrentQueue<string>();

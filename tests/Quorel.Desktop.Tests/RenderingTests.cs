@@ -107,6 +107,35 @@ public class KeyMapTests
     [InlineData(Microsoft.Xna.Framework.Input.Keys.OemTilde, Key.BackQuote)]
     [InlineData(Microsoft.Xna.Framework.Input.Keys.None, Key.None)]
     public void KeysMapByMeaning(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, KeyMap.ToEngine(from));
+
+    private sealed class TapsOnly(KeyTaps taps) : IInputSource
+    {
+        public void Sample(InputSnapshot snapshot)
+        {
+            snapshot.HeldKeys.Clear();
+            taps.AddTo(snapshot.HeldKeys);
+        }
+    }
+
+    // Pressed and released between two polls: the frame after still sees it go down, the next sees it come up.
+    [Fact]
+    public void AKeyTappedBetweenTwoPollsGoesDownForOneFrame()
+    {
+        var taps = new KeyTaps();
+        var source = new TapsOnly(taps);
+        var input = new InputState();
+        input.Advance(source);
+        taps.Down(Microsoft.Xna.Framework.Input.Keys.D1);
+        taps.Down(Microsoft.Xna.Framework.Input.Keys.None);
+
+        input.Advance(source);
+        Assert.True(input.GetKeyDown(Key.D1));
+        input.Advance(source);
+        Assert.True(input.GetKeyUp(Key.D1));
+        Assert.False(input.GetKey(Key.D1));
+        input.Advance(source);
+        Assert.False(input.AnyKey);
+    }
 }
 
 public class ShadowMathTests

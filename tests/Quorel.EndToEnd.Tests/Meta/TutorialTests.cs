@@ -3,6 +3,7 @@ using Quorel.Core;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
+using Quorel.Platforms;
 using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Meta;
@@ -24,8 +25,6 @@ public sealed class TutorialTests
         using var game = new LocalGame();
         game.EnterWorldWithANewCharacter(WarriorClass, "Tutorial Hero");
         var players = game.Joined("TUTORIAL#");
-        // A fresh account is asked about usage statistics first; the player answers before playing.
-        game.AnswerConsent();
         Assert.Equal(TutorialMap.SceneName, game.Host.World.ActiveScene.Name);
         var tutorial = game.Until(() => TutorialSystem.Instance is { ActiveStep.TutorialStep: TutorialStep.Movement } t ? t : null, "The movement step");
         Assert.Equal(1, tutorial.GetCurrentTutorialIndex());
@@ -33,6 +32,9 @@ public sealed class TutorialTests
         var words = game.Until(() => DialogManager.Instance?.Stacked.OfType<TutorialDialog>().FirstOrDefault(), "The tutor's words");
         Assert.Equal("FTUE_MOVEMENT", words.m_text!.TextID);
         Assert.False(DialogManager.Instance!.IgnoreInput);
+        // The usage-statistics question, not answered before entering, waits out the fight: it holds every input.
+        Assert.True(OPolicyGuard.PopupPending);
+        Assert.Null(game.Host.World.FindComponents<GenericDialog>().FirstOrDefault(d => d.IsActiveAndEnabled));
         var bots = new List<bool>();
         TutorialSystem.OnBotJoinedParty += bots.Add;
 
@@ -73,6 +75,8 @@ public sealed class TutorialTests
 
         // Town: the talent step, then the NPC's quest, then the last step, which the server keeps.
         var town = game.Joined(GameData.Config.DefaultMap!.IDText!);
+        // Out of the fight, the question comes; the player answers it before going on.
+        game.AnswerConsent();
         var inTown = game.Until(() => TutorialSystem.Instance is { ActiveStep.TutorialStep: TutorialStep.Talent } t ? t : null, "The talent step");
         Assert.NotSame(tutorial, inTown);
         TalentSystem.Instance!.PurchaseTalent(Toughness);
