@@ -20,6 +20,10 @@ public sealed class ListenerRegistry
     // only the outermost delivery may run the deferred removals, after its loop is done.
     private readonly List<Type> m_dispatching = new();
     private ulong m_nextID;
+    // Each handler's place in the order of registration. A deferred removal acts only on handlers registered before
+    // it was asked for: a component disabled and enabled again inside one delivery (a dialog spawned from its
+    // template, then pooled and shown) keeps the handlers it added on the second enable.
+    private long m_nextSerial;
 
     public ListenerRegistry(NetLog logger)
     {
@@ -50,7 +54,7 @@ public sealed class ListenerRegistry
             list = new List<Entry>();
             m_listeners.Add(typeof(T), list);
         }
-        list.Add(new Entry(owner, message => handler((T)message!), handler));
+        list.Add(new Entry(owner, message => handler((T)message!), handler, m_nextSerial++));
     }
 
     /// <summary>Appends a handler owned by its delegate's target.</summary>
@@ -80,10 +84,11 @@ public sealed class ListenerRegistry
         ArgumentNullException.ThrowIfNull(owner);
         if (m_dispatching.Count > 0)
         {
-            m_pendingRemoves.Add(() => RemoveAll(owner));
+            long before = m_nextSerial;
+            m_pendingRemoves.Add(() => RemoveAll(owner, before));
             return;
         }
-        RemoveAll(owner);
+        RemoveAll(owner, m_nextSerial);
     }
 
     /// <summary>
@@ -166,7 +171,8 @@ public sealed class ListenerRegistry
         // Deferred while any delivery of this type runs, nested ones included: its loop still walks the list.
         if (m_dispatching.Contains(type))
         {
-            m_pendingRemoves.Add(() => RemoveOfType(type, match));
+            long before = m_nextSerial;
+            m_pendingRemoves.Add(() => RemoveOfType(type, entry => entry.Serial < before && match(entry)));
             return;
         }
         if (!m_listeners.TryGetValue(type, out var list))
@@ -177,10 +183,10 @@ public sealed class ListenerRegistry
         list.RemoveAll(match);
     }
 
-    private void RemoveAll(object owner)
+    private void RemoveAll(object owner, long before)
     {
-        foreach (var list in m_listeners.Values) list.RemoveAll(entry => ReferenceEquals(entry.Context, owner));
+        foreach (var list in m_listeners.Values) list.RemoveAll(entry => entry.Serial < before && ReferenceEquals(entry.Context, owner));
     }
 
-    private sealed record Entry(object? Context, Action<object> Wrapper, Delegate Handler);
+    private sealed record Entry(object? Context, Action<object> Wrapper, Delegate Handler, long Serial);
 }

@@ -65,6 +65,31 @@ public class ListenerRegistryTests
         Assert.Equal(0, m_registry.DispatchDepth);
     }
 
+    // A dialog spawned from its template inside a delivery is disabled into the pool and enabled again: the
+    // removal of its first handlers waits for the delivery's end, and must leave the ones it added after.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_deferred_removal_spares_the_handlers_its_owner_added_after_asking(bool oneType)
+    {
+        bool reopened = false;
+        m_registry.Listen<Quit>(m_b, _ => m_calls.Add("old"));
+        m_registry.Listen<KeepAlive>(m_a, _ =>
+        {
+            if (reopened) return;
+            reopened = true;
+            if (oneType) m_registry.RemoveListener<Quit>(m_b);
+            else m_registry.RemoveListeners(m_b);
+            m_registry.Listen<Quit>(m_b, _ => m_calls.Add("new"));
+        });
+        m_registry.Listen<Quit>(m_a, _ => Deliver(new KeepAlive()));
+
+        Deliver(new Quit());
+        m_calls.Clear();
+        Deliver(new Quit());
+        Assert.Equal(["new"], m_calls);
+    }
+
     [Fact]
     public void A_handler_added_during_delivery_gets_the_current_message()
     {
