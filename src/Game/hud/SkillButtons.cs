@@ -382,19 +382,53 @@ public sealed class ButtonInteract : Behaviour, IPointerDownHandler, IPointerUpH
     public Label? m_iconImage;
     public Image? m_castFill;
 
-    private WorldObject? m_target;
+    private LocalPawn? m_pawn;
+    private InteractData? m_interactData;
     private bool m_isDown;
     private float m_downTime;
 
-    public WorldObject? Target => m_target;
+    /// <summary>The interaction the button runs; none while it is hidden.</summary>
+    public InteractData? Interaction => m_interactData;
+
+    /// <summary>The world object the interaction belongs to, when it is one.</summary>
+    public WorldObject? Target => m_interactData?.SourceTransform is { } source && source.IsAlive() ? source.GameObject.GetComponent<WorldObject>() : null;
 
     /// <summary>The held time, or −1 while not held (what the button's fill shows).</summary>
     public float CastFraction => m_isDown ? m_downTime : -1f;
 
+    protected override void OnStart()
+    {
+        PlayerSystem.OnSpawnLocalPlayerPawn += Follow;
+        m_content?.SetActive(false);
+        if (PlayerSystem.Instance?.LocalPawn is { } pawn) Follow(pawn);
+    }
+
+    protected override void OnDestroyed()
+    {
+        PlayerSystem.OnSpawnLocalPlayerPawn -= Follow;
+        if (m_pawn != null) m_pawn.InteractSkillChanged -= OnInteractSkillChanged;
+        m_pawn = null;
+    }
+
+    private void Follow(LocalPawn pawn)
+    {
+        if (m_pawn != null) m_pawn.InteractSkillChanged -= OnInteractSkillChanged;
+        m_pawn = pawn;
+        pawn.InteractSkillChanged += OnInteractSkillChanged;
+        OnInteractSkillChanged(pawn.CurrentInteraction);
+    }
+
+    private void OnInteractSkillChanged(InteractData? data)
+    {
+        m_interactData = data;
+        m_content?.SetActive(data != null);
+        if (data?.InteractSkillData is { } skill) m_iconImage?.SetLiteralText(Localization.Get(skill.Name));
+        if (data == null) m_isDown = false;
+    }
+
     protected override void OnUpdate()
     {
-        SetTarget(FindTarget());
-        if (m_target == null)
+        if (m_interactData == null)
         {
             m_isDown = false;
         }
@@ -409,7 +443,7 @@ public sealed class ButtonInteract : Behaviour, IPointerDownHandler, IPointerUpH
 
     public void OnPointerDown(PointerEventData data)
     {
-        if (m_target != null) Press();
+        if (m_interactData != null) Press();
     }
 
     public void OnPointerUp(PointerEventData data) => m_isDown = false;
@@ -417,33 +451,6 @@ public sealed class ButtonInteract : Behaviour, IPointerDownHandler, IPointerUpH
     private void Press()
     {
         m_isDown = true;
-        if (PlayerSystem.Instance?.LocalPawn is { IsAlive: true } local) m_target?.TryInteract(local.ID);
-    }
-
-    private void SetTarget(WorldObject? target)
-    {
-        if (ReferenceEquals(target, m_target)) return;
-        m_target = target;
-        m_content?.SetActive(target != null);
-        if (target?.ObjectData?.InteractSkill is { } skill) m_iconImage?.SetLiteralText(Localization.Get(skill.Name));
-    }
-
-    // The nearest object whose reach the local pawn stands in and that it may still use.
-    private static WorldObject? FindTarget()
-    {
-        if (PlayerSystem.Instance is not { LocalPawn: { IsAlive: true } local } players) return null;
-        WorldObject? best = null;
-        float bestDistance = float.MaxValue;
-        foreach (var pawn in players.Pawns.Values)
-        {
-            if (pawn is not WorldObject { ObjectData: { InteractSkill: not null } data } target || !target.IsAlive() || !target.CheckInteractLimit()) continue;
-            float d = Vector3.Distance(target.Transform.Position, local.Transform.Position);
-            if (d <= Math.Max(data.InteractRadius, 1f) && d < bestDistance)
-            {
-                best = target;
-                bestDistance = d;
-            }
-        }
-        return best;
+        if (PlayerSystem.Instance?.LocalPawn is { IsAlive: true }) m_interactData?.InteractAction();
     }
 }

@@ -183,6 +183,35 @@ public sealed class HudButtonTests : HudFixture
         Assert.Equal(Strike, cast.SkillID);
     }
 
+    // The button follows the pawn's offered interaction: shown with it, E runs it, gone with it.
+    [Fact]
+    public void TheInteractButtonShowsWhileThePawnIsOfferedAnInteractionAndERunsIt()
+    {
+        var local = SpawnWithStrike();
+        var button = FindAll<ButtonInteract>().Single();
+        Assert.False(button.m_content!.ActiveSelf);
+        var lever = new GameObject("Lever");
+        lever.Transform.Position = local.Transform.Position;
+        int used = 0;
+        local.AddInteractionSkill(lever, new InteractData(lever.Transform, null, () => used++));
+        Host.RunFrames(2);
+        Assert.True(button.m_content.ActiveSelf);
+
+        Keys.Tap(Key.E);
+        Host.RunFrames(2);
+        Assert.Equal(1, used);
+        Hud.ToggleMenu();
+        Keys.Tap(Key.E);
+        Host.RunFrames(2);
+        Assert.Equal(1, used);
+        Hud.ToggleMenu();
+
+        local.RemoveInteractionSkill(lever);
+        Host.RunFrames(2);
+        Assert.False(button.m_content.ActiveSelf);
+        Assert.Null(button.Interaction);
+    }
+
     [Fact]
     public void DigitKeysCastNothingWhileTheMenuHoldsTheControls()
     {
