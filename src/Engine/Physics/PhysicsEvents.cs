@@ -22,32 +22,45 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// <summary>A contact point of a collision: where, and the contact normal.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
 
-/// <summary>A collision as seen from one side: <see cref="Collider"/> is the other side's collider.</summary>
+/// <summary>
+/// A collision as seen from one side: <see cref="Collider"/> is the other side's collider. Lent for the callback
+/// only: the world reuses it for later contacts, so a listener keeps what it needs of it, not the object.
+/// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider thisCollider, Collider other, Vector3 relativeVelocity, ContactPoint[] contacts)
+    private readonly List<ContactPoint> m_contacts = new(4);
+
+    internal Collision()
+    {
+        ThisCollider = Collider = null!;
+    }
+
+    internal Collision Set(Collider thisCollider, Collider other, Vector3 relativeVelocity)
     {
         ThisCollider = thisCollider;
         Collider = other;
         RelativeVelocity = relativeVelocity;
-        Contacts = contacts;
+        m_contacts.Clear();
+        return this;
     }
 
+    internal List<ContactPoint> ContactList => m_contacts;
+
     /// <summary>The collider of the receiving side.</summary>
-    public Collider ThisCollider { get; }
+    public Collider ThisCollider { get; private set; }
 
     /// <summary>The other side's collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     public GameObject GameObject => Collider.GameObject;
 
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     /// <summary>This side's velocity minus the other side's when the contact began or ended (zero for an end caused by switching a collider off).</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
     /// <summary>The contact points; empty for an end, or a beginning without touching points.</summary>
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    public IReadOnlyList<ContactPoint> Contacts => m_contacts;
 }
 
 /// <summary>

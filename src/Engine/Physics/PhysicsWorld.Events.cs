@@ -27,10 +27,10 @@ public sealed partial class PhysicsWorld
         public int Stamp;
     }
 
-    private sealed class ContactPair(Collider a, Collider b)
+    private sealed class ContactPair
     {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
+        public Collider A = null!;
+        public Collider B = null!;
 
         // Shape pairs in contact: a mesh collider touches through several triangles at once.
         public int Count;
@@ -44,6 +44,9 @@ public sealed partial class PhysicsWorld
     private readonly List<long> m_endedKeys = new();
     private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new();
     private readonly Stack<List<ICollisionListener>> m_collisionListenerLists = new();
+    // perf: contacts begin and end whenever bodies bump; their records are reused once delivered.
+    private readonly Stack<Collision> m_collisionPool = new();
+    private readonly Stack<ContactPair> m_contactPairPool = new();
     private int m_stamp;
 
     // ---- collisions (raised by the simulation during its step, delivered after it) ----
@@ -58,14 +61,19 @@ public sealed partial class PhysicsWorld
         var key = PairKey(a, b);
         if (!m_contactPairs.TryGetValue(key, out var pair))
         {
-            pair = new ContactPair(a, b);
+            pair = m_contactPairPool.Count > 0 ? m_contactPairPool.Pop() : new ContactPair();
+            pair.A = a;
+            pair.B = b;
+            pair.Count = 0;
             m_contactPairs.Add(key, pair);
         }
         if (++pair.Count == 1)
         {
-            var contacts = ReadContacts(arbiter);
             var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
-            QueueBoth(EventKind.CollisionEnter, a, b, new Collision(a, b, relative, contacts), new Collision(b, a, -relative, Flip(contacts)));
+            var forA = RentCollision(a, b, relative);
+            var forB = RentCollision(b, a, -relative);
+            ReadContacts(arbiter, forA.ContactList, forB.ContactList);
+            QueueBoth(EventKind.CollisionEnter, a, b, forA, forB);
         }
     }
 
@@ -82,38 +90,45 @@ public sealed partial class PhysicsWorld
             return;
         }
         m_contactPairs.Remove(key);
+        m_contactPairPool.Push(pair);
         var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
-        QueueBoth(EventKind.CollisionExit, a, b, new Collision(a, b, relative, []), new Collision(b, a, -relative, []));
+        QueueBoth(EventKind.CollisionExit, a, b, RentCollision(a, b, relative), RentCollision(b, a, -relative));
     }
 
-    private static ContactPoint[] ReadContacts(Arbiter arbiter)
-    {
-        ref var data = ref arbiter.Handle.Data;
-        var origin = arbiter.Body1.Position;
-        var result = new List<ContactPoint>(4);
-        Add(ref data.Contact0, ContactData.MaskContact0);
-        Add(ref data.Contact1, ContactData.MaskContact1);
-        Add(ref data.Contact2, ContactData.MaskContact2);
-        Add(ref data.Contact3, ContactData.MaskContact3);
-        return result.ToArray();
+    private Collision RentCollision(Collider self, Collider other, System.Numerics.Vector3 relativeVelocity) =>
+        (m_collisionPool.Count > 0 ? m_collisionPool.Pop() : new Collision()).Set(self, other, relativeVelocity);
 
-        void Add(ref ContactData.Contact contact, uint mask)
+    // Once every callback of a batch has run, its collision records go back for reuse.
+    private void ReturnCollisions(List<PendingEvent> events)
+    {
+        foreach (var e in events)
         {
-            if ((arbiter.Handle.Data.UsageMask & mask) != 0)
+            if (e.Collision is { } collision)
             {
-                result.Add(new ContactPoint((origin + contact.RelativePosition1).ToNumerics(), contact.Normal.ToNumerics()));
+                m_collisionPool.Push(collision);
             }
         }
     }
 
-    private static ContactPoint[] Flip(ContactPoint[] contacts)
+    // The touching points as the first body sees them, and with flipped normals as the second does.
+    private static void ReadContacts(Arbiter arbiter, List<ContactPoint> forFirst, List<ContactPoint> forSecond)
     {
-        var flipped = new ContactPoint[contacts.Length];
-        for (var i = 0; i < contacts.Length; i++)
+        ref var data = ref arbiter.Handle.Data;
+        var origin = arbiter.Body1.Position;
+        Add(ref data.Contact0, ContactData.MaskContact0, data.UsageMask);
+        Add(ref data.Contact1, ContactData.MaskContact1, data.UsageMask);
+        Add(ref data.Contact2, ContactData.MaskContact2, data.UsageMask);
+        Add(ref data.Contact3, ContactData.MaskContact3, data.UsageMask);
+
+        void Add(ref ContactData.Contact contact, uint mask, uint usage)
         {
-            flipped[i] = contacts[i] with { Normal = -contacts[i].Normal };
+            if ((usage & mask) != 0)
+            {
+                var point = new ContactPoint((origin + contact.RelativePosition1).ToNumerics(), contact.Normal.ToNumerics());
+                forFirst.Add(point);
+                forSecond.Add(point with { Normal = -point.Normal });
+            }
         }
-        return flipped;
     }
 
     // ---- triggers: an overlap pass over the tree after each step ----
@@ -240,8 +255,9 @@ public sealed partial class PhysicsWorld
         {
             var pair = m_contactPairs[key];
             m_contactPairs.Remove(key);
+            m_contactPairPool.Push(pair);
             exits ??= new List<PendingEvent>();
-            AddBoth(exits, EventKind.CollisionExit, pair.A, pair.B, new Collision(pair.A, pair.B, default, []), new Collision(pair.B, pair.A, default, []));
+            AddBoth(exits, EventKind.CollisionExit, pair.A, pair.B, RentCollision(pair.A, pair.B, default), RentCollision(pair.B, pair.A, default));
         }
         m_endedKeys.Clear();
     }
@@ -283,6 +299,7 @@ public sealed partial class PhysicsWorld
             }
             finally
             {
+                ReturnCollisions(batch);
                 batch.Clear();
                 m_eventBatches.Push(batch);
             }
@@ -299,6 +316,7 @@ public sealed partial class PhysicsWorld
         {
             Deliver(e);
         }
+        ReturnCollisions(events);
     }
 
     private void Deliver(in PendingEvent e)

@@ -33,6 +33,40 @@ public sealed class CollisionTests : PhysicsTestBase
         Assert.Equal(["Ground:CollisionExit:Body"], onGround.Take());
     }
 
+    private sealed class ContactCounter : Behaviour, ICollisionListener
+    {
+        public int Enters;
+        public int Exits;
+
+        public void OnCollisionEnter(Collision collision) => Enters++;
+
+        public void OnCollisionExit(Collision collision) => Exits++;
+    }
+
+    // Bodies bump and part all the time in a fight: once warm, the contact events come from reused records.
+    [Fact]
+    public void ContactsThatBeginAndEndAllocateNothingOnceWarm()
+    {
+        Ground();
+        var body = Capsule("Body", new Vector3(0f, 0.2f, 0f));
+        var counter = body.GameObject.AddComponent<ContactCounter>();
+        void Hop()
+        {
+            int enters = counter.Enters;
+            body.Velocity = new Vector3(0f, 4f, 0f);
+            for (int step = 0; step < 200 && counter.Enters == enters; step++) Steps(1);
+        }
+
+        for (int i = 0; i < 5; i++) Hop();
+        int exits = counter.Exits;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Hop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(exits + 10, counter.Exits);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void DisablingACollidingColliderEndsTheCollision()
     {

@@ -79,12 +79,15 @@ public abstract class PhysicsTestBase : IDisposable
     }
 }
 
+public sealed record SeenCollision(Collider Collider, ContactPoint[] Contacts, Vector3 RelativeVelocity);
+
 /// <summary>Writes every trigger and collision callback it gets as "object:Kind:other".</summary>
 public sealed class ContactRecorder : Behaviour, ITriggerListener, ICollisionListener
 {
     public List<string> Events { get; } = new();
 
-    public List<Collision> Collisions { get; } = new();
+    /// <summary>What each collision enter said; the event itself is lent for the callback only.</summary>
+    public List<SeenCollision> Collisions { get; } = new();
 
     public Action<Collider>? OnEnter;
 
@@ -101,7 +104,7 @@ public sealed class ContactRecorder : Behaviour, ITriggerListener, ICollisionLis
     public void OnCollisionEnter(Collision collision)
     {
         Events.Add($"{Name}:CollisionEnter:{collision.Collider.Name}");
-        Collisions.Add(collision);
+        Collisions.Add(new SeenCollision(collision.Collider, [.. collision.Contacts], collision.RelativeVelocity));
     }
 
     public void OnCollisionExit(Collision collision) => Events.Add($"{Name}:CollisionExit:{collision.Collider.Name}");
