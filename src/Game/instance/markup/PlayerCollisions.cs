@@ -23,7 +23,7 @@ public interface IPlayerCollisionListener
     void OnPlayerCollisionExit(LocalPawn player, PlayerCollision collision);
 }
 
-/// <summary>A collision of the local player's character.</summary>
+/// <summary>A collision of the local player's character; like the collision it wraps, valid during its callback only.</summary>
 public readonly record struct PlayerCollision(LocalPawn LocalPawn, Collision Collision)
 {
     public Vector3 RelativeVelocity => Collision.RelativeVelocity;
