@@ -110,10 +110,10 @@ internal static class DesktopProcess
         // across exec, so a test run started that way would hand the game a SIGINT it can never hear. env puts
         // the default back and then becomes the game itself (same pid).
         ProcessStartInfo start = StartInfo(AppContext.BaseDirectory, dataFolder, environment, args);
-        if (File.Exists("/usr/bin/env"))
+        if (IgnoresSignal(signal) && File.Exists("/usr/bin/env"))
         {
             start.ArgumentList.Insert(0, start.FileName);
-            start.ArgumentList.Insert(0, "--default-signal=INT");
+            start.ArgumentList.Insert(0, "--default-signal=" + signal);
             start.FileName = "/usr/bin/env";
         }
         using Process process = Process.Start(start)!;
@@ -142,6 +142,21 @@ internal static class DesktopProcess
         }
         WaitOrKill(process, () => string.Join("\n", lines.Concat(errorLines)));
         return new Result(process.ExitCode, string.Join("\n", lines), string.Join("\n", errorLines));
+    }
+
+    // Whether this process ignores the signal (and so would hand the ignore to a child): the SigIgn mask of
+    // /proc/self/status, one bit per signal number.
+    private static bool IgnoresSignal(int signal)
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return false;
+        foreach (string line in File.ReadLines(status))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            return ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, null, out ulong mask)
+                && (mask & (1UL << (signal - 1))) != 0;
+        }
+        return false;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
