@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
@@ -14,230 +14,126 @@ namespace Quorel.EndToEnd.Tests.Frontend;
 /// </summary>
 public sealed class FrontEndFlowTests : IDisposable
 {
-    private readonly LogCapture m_log = StrictLog.Begin();
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-frontend-" + Guid.NewGuid().ToString("N"));
-    private readonly ConcurrentQueue<string> m_lines = new();
-    private LocalPlay m_server;
-    private HeadlessHost? m_host;
+    // A new character goes to the lobby here: the tutorial dungeon has tests of its own.
+    private readonly LocalGame m_game = new(server => server.Match.Options.Tutorial = false);
 
-    public FrontEndFlowTests()
-    {
-        Directory.CreateDirectory(m_folder);
-        DataFolder.Path = m_folder;
-        StoredSettings.Reset();
-        Log.EchoToConsole = false;
-        Log.OnMessageLogged += OnLog;
-        m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
-        // A new character goes to the lobby here: the tutorial dungeon has tests of its own.
-        m_server.Match.Options.Tutorial = false;
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            StopClient();
-            m_server.Dispose();
-        }
-        finally
-        {
-            Log.OnMessageLogged -= OnLog;
-            DataFolder.Path = null;
-            StoredSettings.Reset();
-            try
-            {
-                Directory.Delete(m_folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            m_log.Dispose();
-        }
-    }
-
-    private void OnLog(string condition, string stackTrace, LogType type) => m_lines.Enqueue($"{type}: {condition}");
-
-    private HeadlessHost StartClient()
-    {
-        ResetStatics();
-        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
-        m_host = host;
-        var world = host.World;
-        FrontEnd.Register(world);
-        ShellResources.Register(world, FrontEnd.AddToBootstrap);
-        world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
-        {
-            ProductID = "quorel",
-            PublicKey = m_server.Host.PublicKey,
-            BuildKey = m_server.Host.BuildKey,
-            BuildVersion = "0.1.0",
-            RegionListAddress = m_server.Regions.ListAddress,
-        });
-        host.Boot(ShellResources.StartScene, Bootstrap.Init);
-        return host;
-    }
-
-    private void StopClient()
-    {
-        if (m_host == null) return;
-        NetClient.Disconnect();
-        m_host.RunFrames(3);
-        m_host.Dispose();
-        m_host = null;
-        StoredSettings.SaveIfOpen();
-        StoredSettings.Reset();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        NetClient.ResetStatics();
-        Bootstrap.ResetStatics();
-        LoadingScreen.ResetStatics();
-        AccountSystem.ResetStatics();
-        InstanceSystem.ResetStatics();
-        SettingsManager.ResetStatics();
-        Friends.ResetStatics();
-        Inbox.ResetStatics();
-    }
-
-    private T Until<T>(Func<T?> find, string what, double seconds = 20) where T : class
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            if (find() is { } found) return found;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Log:\n{string.Join("\n", m_lines)}");
-            m_host!.RunFrame();
-        }
-    }
-
-    private void Until(Func<bool> condition, string what) => Until(() => condition() ? this : null, what);
-
-    private T? Find<T>() where T : Behaviour => m_host!.World.FindComponent<T>();
+    public void Dispose() => m_game.Dispose();
 
     [Fact]
     public void LogInCreateACharacterNameThePlayerReachTheLobbyAndComeBack()
     {
-        StartClient();
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        m_game.StartClient();
+        var login = m_game.Until(() => m_game.Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
         var region = Assert.Single(login.m_servers);
         Assert.Equal("local", region.EnvID);
         Assert.NotNull(region.Ping);
-        Assert.True(m_server.Regions.PingRequests >= 1);
+        Assert.True(m_game.Server.Regions.PingRequests >= 1);
         // The network client announced itself during start-up, before the splash started: it stays on the studio's.
-        var splash = m_host!.World.FindComponent<SplashSequence>()!;
+        var splash = m_game.Host.World.FindComponent<SplashSequence>()!;
         Assert.False(splash.ShowsGameSplash);
         login.m_startButton!.Click();
 
-        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        var characters = m_game.Until(() => m_game.Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
         Assert.Equal(CharacterSelection.Page.ClassSelection, characters.CurrentPage);
         characters.m_classSelections[0].m_toggle!.IsOn = true;
         characters.m_nameTextbox!.Text = "Hero One";
         characters.m_createCharacterButton!.Click();
-        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
+        m_game.Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
         Assert.True(characters.m_enterWorldButton!.Interactable);
         // The lobby names its own loading overlay; a build without it shows the default one and says so.
-        if (!m_host!.World.Resources.Contains("Loading/Lobby"))
+        if (!m_game.Host.World.Resources.Contains("Loading/Lobby"))
         {
             StrictLog.Expect(LogType.Warning, "Loading screen 'Loading/Lobby' does not exist; showing the default one.");
         }
         characters.m_enterWorldButton.Click();
 
-        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
+        var menu = m_game.Until(() => m_game.Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
         Assert.Equal("LOBBY", InstanceSystem.CurrentID);
         menu.ShowNameSelection();
-        var names = Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
+        var names = m_game.Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
         names.m_inputField!.Text = "Brave Otter";
         names.Continue();
-        Until(() => menu.m_playerName!.Text == "Brave Otter", "The new name");
+        m_game.Until(() => menu.m_playerName!.Text == "Brave Otter", "The new name");
         // The account's systems run in the client too: the first login's friend request and message arrive.
-        Until(() => Friends.Instance!.IncomingRequests.Count == 1 && Inbox.Instance!.State.Count == 1, "The welcome news");
+        m_game.Until(() => Friends.Instance!.IncomingRequests.Count == 1 && Inbox.Instance!.State.Count == 1, "The welcome news");
 
-        StopClient();
-        Assert.True(File.Exists(Path.Combine(m_folder, "settings.json")));
+        m_game.StopClient();
+        Assert.True(File.Exists(Path.Combine(m_game.Folder, "settings.json")));
         // Local play starts again too: the account and its character are still there.
-        m_server.Dispose();
-        m_server = new LocalPlay(m_folder, NetLogs.ServerLine);
-        // A new character goes to the lobby here: the tutorial dungeon has tests of its own.
-        m_server.Match.Options.Tutorial = false;
-        StartClient();
-        login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
+        m_game.RestartServer();
+        m_game.StartClient();
+        login = m_game.Until(() => m_game.Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
         Assert.Equal(0, login.m_serverSelector!.SelectedEnvIndex);
         Assert.Equal("local", StoredSettings.GetString(LoginScreen.RegionSettingKey));
-        int accounts = m_server.Host.Server.Accounts.Count;
+        int accounts = m_game.Server.Host.Server.Accounts.Count;
         login.m_startButton!.Click();
-        characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
+        characters = m_game.Until(() => m_game.Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
         Assert.Equal(CharacterSelection.Page.CharacterSelection, characters.CurrentPage);
         Assert.Equal("Hero One", Assert.Single(characters.m_characterInfos).GetName());
-        Assert.Equal(accounts, m_server.Host.Server.Accounts.Count);
+        Assert.Equal(accounts, m_game.Server.Host.Server.Accounts.Count);
         Assert.Equal(0, characters.m_selectedSlot);
-        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+        m_game.AssertNoUnexpectedErrors();
     }
 
     private (MainMenuView Menu, CharacterSelection Characters) EnterTheLobbyWithANewCharacter()
     {
-        StartClient();
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
-        login.m_startButton!.Click();
-        var characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        var characters = m_game.LogIn();
         characters.m_classSelections[0].m_toggle!.IsOn = true;
         characters.m_nameTextbox!.Text = "Hero One";
         characters.m_createCharacterButton!.Click();
-        Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
+        m_game.Until(() => characters.m_characterInfos.Count == 1 && characters.CurrentPage == CharacterSelection.Page.CharacterSelection, "The new character");
         characters.m_enterWorldButton!.Click();
-        var menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu");
-        return (menu, characters);
+        return (m_game.MainMenu(), characters);
     }
 
     [Fact]
     public void FriendsFromTheCardAndTheInboxClaimAgainstTheLocalServer()
     {
         var (menu, _) = EnterTheLobbyWithANewCharacter();
-        Until(() => Inbox.Instance!.State.Count == 1, "The welcome message");
+        m_game.Until(() => Inbox.Instance!.State.Count == 1, "The welcome message");
 
         // A code nobody has: the server knows no such player and no card opens.
         menu.ShowFriends();
-        var friends = Until(() => DialogManager.Instance?.Stacked.OfType<FriendsDialog>().FirstOrDefault(), "The friends dialog");
+        var friends = m_game.Until(() => DialogManager.Instance?.Stacked.OfType<FriendsDialog>().FirstOrDefault(), "The friends dialog");
         friends.SelectTab(2);
         var add = friends.Tab<AddFriendTab>();
         add.m_searchField!.Text = global::UserTag.Encode(NetClient.ClientID + 100_000, false);
         add.Search();
-        Until(() => m_host!.World.FindComponents<OnScreenMessage>().FirstOrDefault(t => t.m_textLabel!.Text == Localization.Get("ERROR_FRIENDS_CODE_UNKNOWN")), "The unknown-code message");
+        m_game.Until(() => m_game.Host.World.FindComponents<OnScreenMessage>().FirstOrDefault(t => t.m_textLabel!.Text == Localization.Get("ERROR_FRIENDS_CODE_UNKNOWN")), "The unknown-code message");
         Assert.Empty(DialogManager.Instance!.Stacked.OfType<PlayerAccountDialog>());
 
         // A known player's code opens the card; the request goes out and the player accepts.
         add.m_searchField.Text = global::UserTag.Encode(LocalServer.Meta.MetaService.Maren.UserID, false);
         add.Search();
-        var card = Until(() => DialogManager.Instance?.Stacked.OfType<PlayerAccountDialog>().FirstOrDefault(), "Maren's card");
+        var card = m_game.Until(() => DialogManager.Instance?.Stacked.OfType<PlayerAccountDialog>().FirstOrDefault(), "Maren's card");
         Assert.Equal("Maren", card.m_name!.Text);
         card.SendFriendRequest();
-        var confirm = Until(() => DialogManager.Instance?.Stacked.FirstOrDefault() as GenericDialog, "The confirmation");
+        var confirm = m_game.Until(() => DialogManager.Instance?.Stacked.FirstOrDefault() as GenericDialog, "The confirmation");
         confirm.m_buttonRedPrimary!.Click();
-        Until(() => card.m_removeFriendButton!.ActiveSelf ? card : null, "The accepted request on the card");
+        m_game.Until(() => card.m_removeFriendButton!.ActiveSelf ? card : null, "The accepted request on the card");
         card.Close();
-        Until(() => !DialogManager.Instance!.Stacked.OfType<PlayerAccountDialog>().Any(), "The card closed");
+        m_game.Until(() => !DialogManager.Instance!.Stacked.OfType<PlayerAccountDialog>().Any(), "The card closed");
         friends.SelectTab(0);
         Assert.Contains(friends.Tab<FriendsTab>().Rows, r => r.m_name!.Text == "Maren");
         DialogManager.Instance!.PopAll();
-        Until(() => !DialogManager.Instance!.IsAnyDialogActive, "The dialogs closed");
+        m_game.Until(() => !DialogManager.Instance!.IsAnyDialogActive, "The dialogs closed");
 
         // The welcome gift: claimed, the server answers with the message emptied.
         menu.ShowInbox();
-        var inbox = Until(() => DialogManager.Instance?.Stacked.OfType<InboxDialog>().FirstOrDefault(), "The inbox");
+        var inbox = m_game.Until(() => DialogManager.Instance?.Stacked.OfType<InboxDialog>().FirstOrDefault(), "The inbox");
         var row = Assert.Single(inbox.Rows.Values);
         row.OnPress();
-        Until(() => inbox.m_claimButton!.GameObject.ActiveSelf, "The claim button");
+        m_game.Until(() => inbox.m_claimButton!.GameObject.ActiveSelf, "The claim button");
         inbox.m_claimButton!.Click();
-        Until(() => !inbox.m_claimButton.GameObject.ActiveSelf && inbox.OpenedMessage?.Attachments.Count == 0, "The claimed gift");
-        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+        m_game.Until(() => !inbox.m_claimButton.GameObject.ActiveSelf && inbox.OpenedMessage?.Attachments.Count == 0, "The claimed gift");
+        m_game.AssertNoUnexpectedErrors();
     }
 
     private ConnectionStatusDialog LogInUntilADialog()
     {
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
+        var login = m_game.Until(() => m_game.Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
         login.m_startButton!.Click();
-        return Until(() => DialogManager.Instance?.Stacked.OfType<ConnectionStatusDialog>().FirstOrDefault(), "A status dialog");
+        return m_game.Until(() => DialogManager.Instance?.Stacked.OfType<ConnectionStatusDialog>().FirstOrDefault(), "A status dialog");
     }
 
     [Theory]
@@ -248,8 +144,8 @@ public sealed class FrontEndFlowTests : IDisposable
     [InlineData(InternalProtocol.LoginResponse.Types.StatusCode.ServerShuttingDown, "MT_SERVER_MAINTENANCE", "Banned until Monday", false)]
     public void ARefusedLoginTellsThePlayerWhy(InternalProtocol.LoginResponse.Types.StatusCode status, string title, string text, bool button)
     {
-        m_server.Host.Server.LoginScript = (_, _) => new InternalProtocol.LoginResponse { Status = status, Message = "Banned until Monday" };
-        StartClient();
+        m_game.Server.Host.Server.LoginScript = (_, _) => new InternalProtocol.LoginResponse { Status = status, Message = "Banned until Monday" };
+        m_game.StartClient();
         var dialog = LogInUntilADialog();
         Assert.Equal(title, dialog.m_title!.TextID);
         Assert.Equal(text, dialog.m_text!.TextID);
@@ -259,26 +155,23 @@ public sealed class FrontEndFlowTests : IDisposable
     [Fact]
     public void AnUnreadableAccountFileIsGivenUpOnlyWhenThePlayerSaysSo()
     {
-        StartClient();
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list");
-        login.m_startButton!.Click();
-        Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen");
+        m_game.LogIn();
         string file = NetClient.Instance!.CredentialsFile!;
-        StopClient();
+        m_game.StopClient();
         File.WriteAllBytes(file, [1, 2, 3]);
         StrictLog.Expect(LogType.Error, "The credentials file Credentials.local.pb is not a credentials record");
 
-        StartClient();
+        m_game.StartClient();
         var dialog = LogInUntilADialog();
         Assert.Equal("MT_ACCOUNT_FILE_UNREADABLE", dialog.m_title!.TextID);
-        m_host!.RunFrames(10);
+        m_game.Host.RunFrames(10);
         // Nothing is written over the file while the player has not chosen.
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(file));
-        int accounts = m_server.Host.Server.Accounts.Count;
+        int accounts = m_game.Server.Host.Server.Accounts.Count;
 
         dialog.OnClick();
-        Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen with a new account");
-        Assert.Equal(accounts + 1, m_server.Host.Server.Accounts.Count);
+        m_game.Until(() => m_game.Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen with a new account");
+        Assert.Equal(accounts + 1, m_game.Server.Host.Server.Accounts.Count);
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".unreadable*"));
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(aside));
     }
@@ -288,27 +181,24 @@ public sealed class FrontEndFlowTests : IDisposable
     {
         var (menu, characters) = EnterTheLobbyWithANewCharacter();
         menu.ShowNameSelection();
-        var names = Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
+        var names = m_game.Until(() => DialogManager.Instance?.Stacked.OfType<NameSelectionDialog>().FirstOrDefault(), "The name dialog");
         names.m_inputField!.Text = "Brave Otter";
         names.Continue();
-        Until(() => menu.m_playerName!.Text == "Brave Otter", "The new name");
-        StopClient();
+        m_game.Until(() => menu.m_playerName!.Text == "Brave Otter", "The new name");
+        m_game.StopClient();
 
         // The next day: a plain login, straight into the lobby.
-        StartClient();
-        var login = Until(() => Find<LoginScreen>() is { IsChoosing: true } s ? s : null, "The region list again");
-        login.m_startButton!.Click();
-        characters = Until(() => Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
+        characters = m_game.LogIn();
         var hero = Assert.Single(CharacterSystem.Instance!.Characters.Values);
         characters.m_enterWorldButton!.Click();
-        menu = Until(() => Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu again");
-        Until(() => menu.m_playerName!.Text.Length > 0, "The name in the menu");
+        menu = m_game.Until(() => m_game.Find<MainMenuView>() is { IsActiveAndEnabled: true } v && !InstanceSystem.IsJoining ? v : null, "The main menu again");
+        m_game.Until(() => menu.m_playerName!.Text.Length > 0, "The name in the menu");
         Assert.Equal("Brave Otter", menu.m_playerName!.Text);
         Assert.Equal(hero.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.m_playerLevel!.Text);
         var rubies = GameData.Config.RubyCurrency!;
         Assert.Equal(CurrencyCountDisplay.FormatCount(Inventory.Instance!.Count(rubies.ID)), menu.m_rubyDisplay!.m_textCount!.Text);
         Assert.NotEmpty(menu.m_skarvoTokenDisplay!.m_textCount!.Text);
         Assert.NotNull(menu.m_rubyDisplay.m_icon!.Sprite);
-        Assert.DoesNotContain(m_lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
+        m_game.AssertNoUnexpectedErrors();
     }
 }
