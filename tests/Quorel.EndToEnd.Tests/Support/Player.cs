@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+
+namespace Quorel.EndToEnd.Tests.Support;
+
+/// <summary>
+/// What a player has: eyes on the drawn UI and the mouse and keyboard. Widgets are found by the text they show
+/// and pressed through the engine's pointer input at their place on the screen; nothing here calls a handler.
+/// A control hidden under a dialog, outside the screen or not interactable cannot be pressed.
+/// </summary>
+public sealed partial class Player
+{
+    private readonly LocalGame m_game;
+    private readonly List<Graphic> m_hits = new();
+
+    public Player(LocalGame game) => m_game = game;
+
+    private HeadlessHost Host => m_game.Host;
+
+    private UISystem UI => UISystem.Of(Host.World);
+
+    /// <summary>Every text drawn on the screen now, markup removed, front-most last.</summary>
+    public IReadOnlyList<string> Texts()
+    {
+        var texts = new List<string>();
+        foreach (var label in VisibleLabels()) texts.Add(Plain(label.DisplayText));
+        return texts;
+    }
+
+    /// <summary>True when some drawn label shows exactly this text (or contains it, when <paramref name="exact"/> is false).</summary>
+    public bool Sees(string text, bool exact = true) => FindLabel(text, exact) is not null;
+
+    /// <summary>Runs frames until the text is on the screen.</summary>
+    public Label WaitToSee(string text, bool exact = true, double seconds = 30) =>
+        m_game.Until(() => FindLabel(text, exact), $"The text \"{text}\" on the screen. Shown: [{string.Join(" | ", Texts())}]", seconds);
+
+    /// <summary>Runs frames until no drawn label shows the text.</summary>
+    public void WaitNotToSee(string text, bool exact = true, double seconds = 30) =>
+        m_game.Until(() => FindLabel(text, exact) is null, $"The text \"{text}\" gone from the screen", seconds);
+
+    /// <summary>
+    /// Clicks the control that shows this text (a button's caption, a toggle's label), once it can be clicked:
+    /// drawn, interactable and the top-most thing under its centre.
+    /// </summary>
+    public void Press(string text, bool exact = true, double seconds = 30)
+    {
+        // A control still sliding or scaling in would move between the press and the release: wait until it rests.
+        Vector2? last = null;
+        var point = m_game.Until(() =>
+        {
+            var now = PressPoint(text, exact);
+            bool resting = now is { } n && last is { } l && Vector2.Distance(n, l) < 0.5f;
+            last = now;
+            return resting ? (object)now!.Value : null;
+        },
+            $"A control showing \"{text}\" that can be pressed ({Explain(text, exact)}). Shown: [{string.Join(" | ", Texts())}]", seconds);
+        ClickAt((Vector2)point);
+    }
+
+    /// <summary>Clicks the screen point (pixels from the bottom-left corner) and lets the click be handled.</summary>
+    public void ClickAt(Vector2 screenPoint)
+    {
+        Host.Input.MoveMouse(screenPoint);
+        Host.RunFrame();
+        Host.Input.Click();
+        Host.RunFrames(2);
+    }
+
+    /// <summary>Clicks into the input field that shows this text (its placeholder or its content) and types.</summary>
+    public void TypeInto(string shownText, string typed, bool replace = true)
+    {
+        Press(shownText);
+        if (replace)
+        {
+            for (int i = 0; i < 64; i++) Host.Input.Tap(Key.Backspace);
+            Host.RunFrames(2);
+        }
+        Host.Input.Type(typed);
+        Host.RunFrames(2);
+    }
+
+    public void Tap(Key key, int framesAfter = 2)
+    {
+        Host.Input.Tap(key);
+        Host.RunFrames(framesAfter);
+    }
+
+    public void Hold(Key key, int frames)
+    {
+        Host.Input.Press(key);
+        Host.RunFrames(frames);
+        Host.Input.Release(key);
+        Host.RunFrames(2);
+    }
+
+    /// <summary>The screen centre of a control's rectangle, when it can be pressed there now.</summary>
+    private Vector2? PressPoint(string text, bool exact)
+    {
+        foreach (var label in VisibleLabels())
+        {
+            if (!Matches(label, text, exact)) continue;
+            var control = label.GameObject.GetComponentInParent<Selectable>();
+            if (control is null || !control.IsInteractable()) continue;
+            var rect = (RectTransform)control.Transform;
+            if (!UISystem.TryGetLocalToScreen(rect, out var toScreen)) continue;
+            var centre = Vector2.Transform(rect.Rect.Center, toScreen);
+            if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.Width || centre.Y > Screen.Height) continue;
+            UI.Raycast(centre, m_hits);
+            if (m_hits.Count == 0) continue;
+            // The top hit must belong to the control itself, not to a dialog or dimming drawn over it.
+            if (m_hits[0].GameObject.GetComponentInParent<Selectable>() != control) continue;
+            return centre;
+        }
+        return null;
+    }
+
+    /// <summary>Why each label showing the text cannot be pressed: its control and what its centre hits.</summary>
+    private string Explain(string text, bool exact)
+    {
+        var reasons = new List<string>();
+        foreach (var label in VisibleLabels())
+        {
+            if (!Matches(label, text, exact)) continue;
+            var control = label.GameObject.GetComponentInParent<Selectable>();
+            if (control is null)
+            {
+                reasons.Add($"'{label.GameObject.Name}' is in no control");
+                continue;
+            }
+            var rect = (RectTransform)control.Transform;
+            if (!UISystem.TryGetLocalToScreen(rect, out var toScreen))
+            {
+                reasons.Add($"'{control.GameObject.Name}' is not on a screen canvas");
+                continue;
+            }
+            var centre = Vector2.Transform(rect.Rect.Center, toScreen);
+            UI.Raycast(centre, m_hits);
+            var top = m_hits.Count > 0 ? m_hits[0].GameObject.Name : "nothing";
+            reasons.Add($"'{control.GameObject.Name}' interactable {control.IsInteractable()}, centre {centre} hits {top}");
+        }
+        return reasons.Count == 0 ? "no label shows it" : string.Join("; ", reasons);
+    }
+
+    private Label? FindLabel(string text, bool exact)
+    {
+        foreach (var label in VisibleLabels())
+        {
+            if (Matches(label, text, exact)) return label;
+        }
+        return null;
+    }
+
+    private static bool Matches(Label label, string text, bool exact)
+    {
+        var shown = Plain(label.DisplayText);
+        return exact ? string.Equals(shown.Trim(), text, StringComparison.Ordinal) : shown.Contains(text, StringComparison.Ordinal);
+    }
+
+    private IEnumerable<Label> VisibleLabels()
+    {
+        UI.UpdateLayout();
+        var entries = UI.CollectGraphics();
+        // Copied: the draw list is reused by the next collection (a raycast collects again).
+        var labels = new List<Label>();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Graphic is Label label && entries[i].Alpha > 0.01f && label.Color.A > 0.01f && !IsClippedAway(entries[i]))
+            {
+                labels.Add(label);
+            }
+        }
+        return labels;
+    }
+
+    private static bool IsClippedAway(UIDrawEntry entry)
+    {
+        if (entry.Clip is not Rect clip) return false;
+        var bounds = UISystem.ScreenBounds(entry.Graphic.RectTransform.Rect, entry.LocalToScreen);
+        var inside = clip.Intersect(bounds);
+        return inside.Width <= 0 || inside.Height <= 0;
+    }
+
+    /// <summary>The text without rich-text tags.</summary>
+    public static string Plain(string markup) => Tags().Replace(markup, string.Empty);
+
+    [GeneratedRegex("<[^<>]*>")]
+    private static partial Regex Tags();
+}
