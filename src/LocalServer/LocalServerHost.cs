@@ -14,10 +14,12 @@ public sealed class LocalServerHost : IDisposable
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
+        // Told once the server's log exists.
+        var damaged = new List<string>();
         var options = new ServerOptions
         {
             UdpPort = udpPort,
-            Keys = ServerKeys.LoadOrCreate(folder),
+            Keys = ServerKeys.LoadOrCreate(folder, damaged.Add),
             Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName)),
             Log = log,
         };
@@ -26,6 +28,7 @@ public sealed class LocalServerHost : IDisposable
             options.BuildKey = buildKey;
         }
         Server = new LoopbackServer(options);
+        foreach (string line in damaged) Server.LogWarning(line);
         try
         {
             Http = new HttpFront(Server, httpPort);

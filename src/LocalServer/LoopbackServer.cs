@@ -187,6 +187,10 @@ public sealed class LoopbackServer : IDisposable
 
     internal void Log(string line) => m_logger.Log(line);
 
+    internal void LogWarning(string line) => m_logger.LogWarning(line);
+
+    internal void LogError(string line) => m_logger.LogError(line);
+
     /// <summary>Closes the receive socket under the running threads, as a failing system would (tests).</summary>
     internal void BreakSocket() => m_socket.Close();
 

@@ -20,10 +20,11 @@ public static class Program
             Console.Error.WriteLine("No game data found (a \"data/tables\" folder); pass --data DIR.");
             return 2;
         }
-        var problems = new MemoryLogger();
-        var assets = new TextAssetFolder(data);
-        GameDataLoader.Load(assets.Read, problems);
-        if (assets.Read("Localization") is { } texts) Localization.Load(texts);
+        if (LoadGameData(data) is string broken)
+        {
+            Console.Error.WriteLine($"The game data in {data} is broken: {broken}");
+            return 2;
+        }
 
         using var stop = new ManualResetEventSlim();
         // A stop by signal waits for the endpoint file to go and the state to be written.
@@ -60,6 +61,20 @@ public static class Program
         play.Dispose();
         finished.Set();
         return 0;
+    }
+
+    /// <summary>Loads the game data; null when it loaded without a problem, else the first problem.</summary>
+    internal static string? LoadGameData(string folder)
+    {
+        try
+        {
+            GameDataLoader.Load(new TextAssetFolder(folder).Read, new MemoryLogger());
+            return GameDataLoader.Refusal(GameDataLoader.Problems);
+        }
+        catch (DataLoadException e)
+        {
+            return e.Message;
+        }
     }
 
     private static string? Option(string[] args, string name)

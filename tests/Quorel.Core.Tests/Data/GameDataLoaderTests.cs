@@ -37,6 +37,7 @@ public class GameDataLoaderTests
     [Fact]
     public void A_failed_load_leaves_IsLoaded_false()
     {
+        GameDataLoader.Unload();
         Assert.Throws<DataLoadException>(() => GameDataLoader.Load(_ => null, new MemoryLogger()));
         Assert.False(GameDataLoader.IsLoaded);
     }
