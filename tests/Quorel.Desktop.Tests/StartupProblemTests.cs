@@ -18,7 +18,7 @@ public sealed class StartupProblemTests : IDisposable
     private string DataFolder => Path.Combine(m_dir, "data");
 
     [Fact]
-    public void A_data_folder_that_cannot_be_created_is_one_line_and_exit_1()
+    public void ADataFolderThatCannotBeCreatedIsOneLineAndExit1()
     {
         // A file where a folder of the path should be: refused even for a user who may write anywhere.
         string file = Path.Combine(m_dir, "a-file");
@@ -32,7 +32,7 @@ public sealed class StartupProblemTests : IDisposable
     }
 
     [Fact]
-    public void Broken_packaged_data_stops_a_headless_run_with_the_loaders_message()
+    public void BrokenPackagedDataStopsAHeadlessRunWithTheLoadersMessage()
     {
         string binaries = CopyOfTheBuild(withNativeLibraries: false);
         BreakConfig(binaries);
@@ -44,7 +44,7 @@ public sealed class StartupProblemTests : IDisposable
     }
 
     [DisplayFact]
-    public void Broken_packaged_data_shows_only_the_error_screen_in_a_window()
+    public void BrokenPackagedDataShowsOnlyTheErrorScreenInAWindow()
     {
         string binaries = CopyOfTheBuild(withNativeLibraries: true);
         BreakConfig(binaries);
@@ -61,7 +61,7 @@ public sealed class StartupProblemTests : IDisposable
     }
 
     [Fact]
-    public void A_second_copy_on_the_same_data_folder_says_so_and_exits_cleanly_until_the_first_is_gone()
+    public void ASecondCopyOnTheSameDataFolderSaysSoAndExitsCleanlyUntilTheFirstIsGone()
     {
         using (Process first = StartAndWaitForTheLock(DataFolder))
         {
@@ -84,7 +84,7 @@ public sealed class StartupProblemTests : IDisposable
     }
 
     [Fact]
-    public void Two_copies_on_two_data_folders_both_run()
+    public void TwoCopiesOnTwoDataFoldersBothRun()
     {
         string other = Path.Combine(m_dir, "other");
         using Process first = StartAndWaitForTheLock(DataFolder);
@@ -104,7 +104,7 @@ public sealed class StartupProblemTests : IDisposable
     }
 
     [DisplayFact]
-    public void Without_a_sound_device_the_window_says_so_in_one_line_and_the_librarys_messages_stay_off_the_console()
+    public void WithoutASoundDeviceTheWindowSaysSoInOneLineAndTheLibrarysMessagesStayOffTheConsole()
     {
         string png = Path.Combine(m_dir, "shot.png");
         // Also on a machine that has a sound card: the audio library is pointed at a configuration without one.
@@ -182,7 +182,7 @@ public sealed class StartupProblemTests : IDisposable
 public sealed class StartupErrorSceneTests
 {
     [Fact]
-    public void The_error_screen_shows_the_message_and_its_Quit_button_quits()
+    public void TheErrorScreenShowsTheMessageAndItsQuitButtonQuits()
     {
         const string message = "the game data is broken: Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config); reinstall the game";
         using var log = LogCapture.Begin();

@@ -23,7 +23,7 @@ public class HandshakeReplyTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_correctly_signed_reply_of_either_size_is_accepted(bool echo)
+    public void ACorrectlySignedReplyOfEitherSizeIsAccepted(bool echo)
     {
         var reply = Reply(0x00012345, echo);
         Assert.Equal(echo ? 137 : 133, reply.Length);
@@ -32,7 +32,7 @@ public class HandshakeReplyTests
     }
 
     [Fact]
-    public void A_changed_key_byte_a_wrong_echo_or_a_wrong_size_is_refused()
+    public void AChangedKeyByteAWrongEchoOrAWrongSizeIsRefused()
     {
         Assert.Equal(HandshakeReplyCheck.BadSignature, Check(Reply(7, false, r => r[30] ^= 1), out _));
         Assert.Equal(HandshakeReplyCheck.WrongEcho, Check(Reply(7, true, r => r[^1] ^= 1), out _));
@@ -40,7 +40,7 @@ public class HandshakeReplyTests
     }
 
     [Fact]
-    public void An_id_whose_low_half_is_zero_is_never_trusted()
+    public void AnIdWhoseLowHalfIsZeroIsNeverTrusted()
     {
         // Both directions would then seal with the same nonces under the same key.
         var reply = Reply(0x00010000, false);

@@ -24,7 +24,7 @@ public sealed class ReceivePathTests : IDisposable
     [Theory]
     [InlineData("udp")]
     [InlineData("websocket")]
-    public async Task Only_decodable_messages_with_known_values_reach_the_dispatch(string transport)
+    public async Task OnlyDecodableMessagesWithKnownValuesReachTheDispatch(string transport)
     {
         var datagrams = ServerDatagrams(
             Frame(new InstanceLoaded { InstanceID = "first" }),

@@ -15,7 +15,7 @@ public class SealingTests
     [InlineData("client, acknowledgement only", "0000234500000001", "0100000000000000", "00002345000000015200a5e89c51f06e278db71a")]
     [InlineData("server, empty payload", "00000000", "", "00000000c5444dc6")]
     [InlineData("server, 17-byte payload", "7fffffff", "00070e151c232a31383f464d545b626970", "7fffffff19354ee0a3de88f3f2bdc74c510808dd00b5fe7579")]
-    public void Seals_to_known_bytes_and_opens_back(string _, string header, string payload, string expected)
+    public void SealsToKnownBytesAndOpensBack(string _, string header, string payload, string expected)
     {
         var headerBytes = Hex.Bytes(header);
         var plain = Hex.Bytes(payload);
@@ -33,7 +33,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void First_client_datagram_of_a_session_matches_the_worked_handshake()
+    public void FirstClientDatagramOfASessionMatchesTheWorkedHandshake()
     {
         // CreateAccount carrying the client's ephemeral key: reliable sequence 1, ack 0, header sequence 0.
         var clientKey = Hex.Bytes(
@@ -51,7 +51,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void Agrees_with_the_reference_for_every_length_in_both_header_forms()
+    public void AgreesWithTheReferenceForEveryLengthInBothHeaderForms()
     {
         var crypto = new SymmetricCrypto();
         var random = new Random(7);
@@ -79,7 +79,7 @@ public class SealingTests
     [InlineData(16)]
     [InlineData(64)]
     [InlineData(1200)]
-    public void Multiples_of_16_match_the_standard_construction_in_ciphertext_and_tag_prefix(int n)
+    public void MultiplesOf16MatchTheStandardConstructionInCiphertextAndTagPrefix(int n)
     {
         Assert.True(System.Security.Cryptography.ChaCha20Poly1305.IsSupported, "The platform ChaCha20-Poly1305 is the independent check here.");
         var payload = Enumerable.Range(0, n).Select(i => (byte)(i * 13)).ToArray();
@@ -103,7 +103,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void The_key_stream_from_block_1_is_the_rfc8439_section_2_4_2_ciphertext()
+    public void TheKeyStreamFromBlock1IsTheRfc8439Section242Ciphertext()
     {
         var key = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
         var plaintext = System.Text.Encoding.ASCII.GetBytes(
@@ -122,7 +122,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void Agrees_with_bouncycastles_raw_primitives_across_block_and_vector_boundaries()
+    public void AgreesWithBouncycastlesRawPrimitivesAcrossBlockAndVectorBoundaries()
     {
         var crypto = new SymmetricCrypto();
         var random = new Random(11);
@@ -142,7 +142,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void Sealing_and_opening_allocate_nothing_once_warm()
+    public void SealingAndOpeningAllocateNothingOnceWarm()
     {
         var crypto = new SymmetricCrypto();
         var buffer = new byte[8 + 1200 + 4];
@@ -201,7 +201,7 @@ public class SealingTests
     [InlineData(3)]
     [InlineData(11)]
     [InlineData(12)]
-    public void An_altered_byte_anywhere_fails_to_open(int position)
+    public void AnAlteredByteAnywhereFailsToOpen(int position)
     {
         var datagram = Hex.Bytes("0000234500000005b63f09f837c348");
         datagram[position] ^= 0x01;
@@ -212,7 +212,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void A_sealed_part_shorter_than_the_tag_fails_to_open()
+    public void ASealedPartShorterThanTheTagFailsToOpen()
     {
         var crypto = new SymmetricCrypto();
 
@@ -221,7 +221,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void Consecutive_datagrams_of_one_channel_differ_for_the_same_payload()
+    public void ConsecutiveDatagramsOfOneChannelDifferForTheSamePayload()
     {
         var socket = new RecordingSocket();
         var channel = new UnreliableChannel(NetLog.Silent(), Channel.Type.Unreliable);
@@ -237,7 +237,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void A_nonce_never_seals_twice()
+    public void ANonceNeverSealsTwice()
     {
         var aead = new ChaCha20Poly1305();
         var tag = new byte[4];

@@ -6,7 +6,7 @@ public class ProjectileRecyclingTests : ProjectileFixture
     private static readonly FVec3 Towards = new(0f, 0f, 30f);
 
     [Fact]
-    public void A_destroyed_projectile_is_reused_from_the_next_update_on_in_its_creation_state()
+    public void ADestroyedProjectileIsReusedFromTheNextUpdateOnInItsCreationState()
     {
         SkillContext target = Enemy(2, 0f, 10f);
         RunTo(99);
@@ -33,7 +33,7 @@ public class ProjectileRecyclingTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_projectile_named_by_a_buff_record_is_not_reused_while_the_buff_lasts()
+    public void AProjectileNamedByABuffRecordIsNotReusedWhileTheBuffLasts()
     {
         EffectRow collision = Skill.Data.Effects![0];
         collision.Action = ProcAction.BuffTarget;
@@ -55,7 +55,7 @@ public class ProjectileRecyclingTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_projectile_named_by_an_activation_record_is_not_reused_while_the_activation_is_kept()
+    public void AProjectileNamedByAnActivationRecordIsNotReusedWhileTheActivationIsKept()
     {
         Skill.Data.Effects![0].Action = ProcAction.ForceActivate;   // the hit starts a new use from the hit's record
         SkillContext target = Enemy(2, 0f, 10f);
