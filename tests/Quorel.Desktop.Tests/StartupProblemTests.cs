@@ -9,7 +9,7 @@ namespace Quorel.Desktop.Tests;
 /// </summary>
 public sealed class StartupProblemTests : IDisposable
 {
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    private static readonly Dictionary<string, string?> s_noDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     private readonly string m_dir = Directory.CreateTempSubdirectory("quorel-startup-").FullName;
 
@@ -25,7 +25,7 @@ public sealed class StartupProblemTests : IDisposable
         File.WriteAllText(file, "");
         string folder = Path.Combine(file, "quorel");
 
-        var run = DesktopProcess.Run(folder, NoDisplay, "--headless", "--frames", "5");
+        var run = DesktopProcess.Run(folder, s_noDisplay, "--headless", "--frames", "5");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Equal($"Quorel: cannot create the data folder {folder}: not a directory; set QUOREL_DATA_DIR to a writable folder", OnlyLine(run));
@@ -37,7 +37,7 @@ public sealed class StartupProblemTests : IDisposable
         string binaries = CopyOfTheBuild(withNativeLibraries: false);
         BreakConfig(binaries);
 
-        var run = DesktopProcess.RunFrom(binaries, DataFolder, NoDisplay, "--headless", "--frames", "5");
+        var run = DesktopProcess.RunFrom(binaries, DataFolder, s_noDisplay, "--headless", "--frames", "5");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("Quorel: the game data is broken: Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config); reinstall the game", OnlyLine(run));
@@ -65,7 +65,7 @@ public sealed class StartupProblemTests : IDisposable
     {
         using (Process first = StartAndWaitForTheLock(DataFolder))
         {
-            var second = DesktopProcess.Run(DataFolder, NoDisplay, "--headless", "--frames", "5");
+            var second = DesktopProcess.Run(DataFolder, s_noDisplay, "--headless", "--frames", "5");
 
             Assert.Equal(0, second.ExitCode);
             Assert.Equal($"Quorel: the game is already running with this data folder ({DataFolder}); close that copy first, or set QUOREL_DATA_DIR to another folder", OnlyLine(second));
@@ -78,7 +78,7 @@ public sealed class StartupProblemTests : IDisposable
         {
             Assert.NotNull(free);
         }
-        var after = DesktopProcess.Run(DataFolder, NoDisplay, "--headless", "--frames", "5");
+        var after = DesktopProcess.Run(DataFolder, s_noDisplay, "--headless", "--frames", "5");
         Assert.Equal(0, after.ExitCode);
         Assert.DoesNotContain("already running", after.Errors);
     }
@@ -90,7 +90,7 @@ public sealed class StartupProblemTests : IDisposable
         using Process first = StartAndWaitForTheLock(DataFolder);
         try
         {
-            var second = DesktopProcess.Run(other, NoDisplay, "--headless", "--frames", "30");
+            var second = DesktopProcess.Run(other, s_noDisplay, "--headless", "--frames", "30");
 
             Assert.Equal(0, second.ExitCode);
             Assert.DoesNotContain("already running", second.Errors);
@@ -131,7 +131,7 @@ public sealed class StartupProblemTests : IDisposable
     // probing the lock earlier could take it from under the starting copy.
     private static Process StartAndWaitForTheLock(string folder)
     {
-        Process process = DesktopProcess.Start(AppContext.BaseDirectory, folder, NoDisplay, "--headless");
+        Process process = DesktopProcess.Start(AppContext.BaseDirectory, folder, s_noDisplay, "--headless");
         var seen = new List<string>();
         while (true)
         {

@@ -16,7 +16,7 @@ public sealed class MemoryMeasuringCollection
 [Collection(MemoryMeasuringCollection.Name)]
 public sealed class ServerLimitsTests
 {
-    private static readonly byte[] ClientKey = ECDHE_ECDSA.CreateKeys().PublicKey;
+    private static readonly byte[] s_clientKey = ECDHE_ECDSA.CreateKeys().PublicKey;
 
     [Fact]
     public void ABurstOfHandshakesKeepsThePendingStateSmallAndBounded()
@@ -110,7 +110,7 @@ public sealed class ServerLimitsTests
     // One handshake after the other, each waited for, so the server's order is the sending order.
     private static List<ushort> Handshakes(LoopbackServer server, Socket from, int count)
     {
-        var request = HandshakePacket.WriteRequest(ClientKey);
+        var request = HandshakePacket.WriteRequest(s_clientKey);
         var reply = new byte[256];
         var ids = new List<ushort>();
         for (int i = 0; i < count; i++)

@@ -44,10 +44,10 @@ public class ResendPolicyTests
         var (_, messages, _) = Run(0.20, 1.0, 1.0, seed: 5, peers: peers, firstDelay: 0.1);
         Assert.Equal(5000, messages);
         // 2 s of link time here; timed by the shared estimate alone it took 42.
-        Assert.InRange(peers.Clock.Now.AsSeconds - m_started, 0, 4.0);
+        Assert.InRange(peers.Clock.Now.AsSeconds - s_started, 0, 4.0);
     }
 
-    private static double m_started;
+    private static double s_started;
 
     internal static (int Resends, int Messages, int DataLost) Run(double loss, double clientMs, double serverMs, int seed, int bursts = 5, int burst = 1000,
         Peers? peers = null, double firstDelay = 0.0002, double serverStallMs = 0)
@@ -63,7 +63,7 @@ public class ResendPolicyTests
         peers.Link.Delay = NanoTime.Seconds(0.0002);
         peers.Link.Loss = loss;
         Drain(peers);
-        m_started = peers.Clock.Now.AsSeconds;
+        s_started = peers.Clock.Now.AsSeconds;
         int resendsBefore = peers.ClientConnection.Resends;
         int lostBefore = peers.Link.Lost[0];
         int sentBefore = peers.Link.A.SentCount;

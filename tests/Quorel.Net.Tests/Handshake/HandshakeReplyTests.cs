@@ -4,21 +4,21 @@ namespace Quorel.Net.Tests.Handshake;
 
 public class HandshakeReplyTests
 {
-    private static readonly (byte[] Public, byte[] Private) LongTerm = ECDHE_ECDSA.CreateKeys();
-    private static readonly byte[] ClientEphemeral = ECDHE_ECDSA.CreateKeys().PublicKey;
+    private static readonly (byte[] Public, byte[] Private) s_longTerm = ECDHE_ECDSA.CreateKeys();
+    private static readonly byte[] s_clientEphemeral = ECDHE_ECDSA.CreateKeys().PublicKey;
 
     private static byte[] Reply(uint id, bool echo, Action<byte[]>? spoil = null)
     {
         var (serverEphemeral, _) = ECDHE_ECDSA.CreateKeys();
         var signer = new ECDHE_ECDSA();
-        signer.SetKeys(LongTerm.Public, LongTerm.Private);
-        var reply = HandshakePacket.WriteReply(id, serverEphemeral, signer.GenerateECDSASignature(serverEphemeral), echo ? ClientEphemeral : default);
+        signer.SetKeys(s_longTerm.Public, s_longTerm.Private);
+        var reply = HandshakePacket.WriteReply(id, serverEphemeral, signer.GenerateECDSASignature(serverEphemeral), echo ? s_clientEphemeral : default);
         spoil?.Invoke(reply);
         return reply;
     }
 
     private static HandshakeReplyCheck Check(byte[] reply, out uint id) =>
-        HandshakePacket.CheckReply(reply, ClientEphemeral, LongTerm.Public, out id, out _);
+        HandshakePacket.CheckReply(reply, s_clientEphemeral, s_longTerm.Public, out id, out _);
 
     [Theory]
     [InlineData(false)]

@@ -20,13 +20,13 @@ public class KnownAnswerTests
 
     private const string AckOnlyDatagram = "00002345000000015200a5e89c51f06e278db71a";
 
-    private static readonly byte[] ClientScalar = [0x11, 0x11];
-    private static readonly byte[] ServerScalar = [0x02];
+    private static readonly byte[] s_clientScalar = [0x11, 0x11];
+    private static readonly byte[] s_serverScalar = [0x02];
 
     [Fact]
     public void RequestCarriesTheClientKeyAfterFourZeroBytes()
     {
-        var key = ECDHE_ECDSA.PublicKeyOf(ClientScalar);
+        var key = ECDHE_ECDSA.PublicKeyOf(s_clientScalar);
         Assert.Equal(ClientKey, Hex.Of(key));
         Assert.Equal("00000000" + ClientKey, Hex.Of(HandshakePacket.WriteRequest(key)));
     }
@@ -34,10 +34,10 @@ public class KnownAnswerTests
     [Fact]
     public void BothSidesDeriveTheSameKnownSessionKey()
     {
-        var clientKey = ECDHE_ECDSA.PublicKeyOf(ClientScalar);
-        var serverKey = ECDHE_ECDSA.PublicKeyOf(ServerScalar);
-        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(ClientScalar, serverKey)));
-        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(ServerScalar, clientKey)));
+        var clientKey = ECDHE_ECDSA.PublicKeyOf(s_clientScalar);
+        var serverKey = ECDHE_ECDSA.PublicKeyOf(s_serverScalar);
+        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(s_clientScalar, serverKey)));
+        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(s_serverScalar, clientKey)));
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class KnownAnswerTests
         var client = new UDPBase(log) { Socket = socket };
         var connection = new UDPConnection(log) { id = 0x2345, key = key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
 
-        var create = new InternalProtocol.CreateAccount { PublicKey = ByteString.CopyFrom(ECDHE_ECDSA.PublicKeyOf(ClientScalar)) };
+        var create = new InternalProtocol.CreateAccount { PublicKey = ByteString.CopyFrom(ECDHE_ECDSA.PublicKeyOf(s_clientScalar)) };
         client.SendImpl(create, Channel.Type.Reliable, connection, writeConnectionID: true);
         Assert.Equal(FirstDatagram, Hex.Of(socket.Last));
 

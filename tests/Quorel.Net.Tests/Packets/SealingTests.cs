@@ -7,7 +7,7 @@ namespace Quorel.Net.Tests.Packets;
 public class SealingTests
 {
     // Session key and connection id of a worked handshake; the datagrams below were sealed by the reference.
-    private static readonly byte[] m_key = Hex.Bytes("d093cea5afd658a12548f7e3dcd33fc0207f19794a40062039e888d408a08f0d");
+    private static readonly byte[] s_key = Hex.Bytes("d093cea5afd658a12548f7e3dcd33fc0207f19794a40062039e888d408a08f0d");
 
     [Theory]
     [InlineData("client, empty payload", "0000234540000007", "", "000023454000000779713d23")]
@@ -24,11 +24,11 @@ public class SealingTests
         plain.CopyTo(buffer, headerBytes.Length);
         var crypto = new SymmetricCrypto();
 
-        crypto.Encrypt(m_key, buffer, plain.Length, headerBytes.Length);
+        crypto.Encrypt(s_key, buffer, plain.Length, headerBytes.Length);
         int length = headerBytes.Length + plain.Length + SymmetricCrypto.MacSize;
 
         Assert.Equal(expected, Hex.Of(buffer.AsSpan(0, length)));
-        Assert.True(crypto.TryDecrypt(m_key, buffer, length, headerBytes.Length));
+        Assert.True(crypto.TryDecrypt(s_key, buffer, length, headerBytes.Length));
         Assert.Equal(payload, Hex.Of(buffer.AsSpan(headerBytes.Length, plain.Length)));
     }
 
@@ -41,7 +41,7 @@ public class SealingTests
             "59ddf776c1db9a9aaa0a09eff88a8bff876e9b2a19b6364914e718c369553ea6");
         var socket = new RecordingSocket();
         var layer = new UDPBase(NetLog.Silent()) { Socket = socket };
-        var connection = new UDPConnection(NetLog.Silent()) { id = 0x2345, key = m_key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
+        var connection = new UDPConnection(NetLog.Silent()) { id = 0x2345, key = s_key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
 
         layer.SendImpl(new InternalProtocol.CreateAccount { PublicKey = Google.Protobuf.ByteString.CopyFrom(clientKey) }, Channel.Type.Reliable, connection, true);
 
@@ -67,9 +67,9 @@ public class SealingTests
                 header.CopyTo(buffer, 0);
                 payload.CopyTo(buffer, headerSize);
 
-                crypto.Encrypt(m_key, buffer, n, headerSize);
+                crypto.Encrypt(s_key, buffer, n, headerSize);
 
-                Assert.Equal(Hex.Of(ReferenceCipher.SealDatagram(m_key, header, payload)), Hex.Of(buffer));
+                Assert.Equal(Hex.Of(ReferenceCipher.SealDatagram(s_key, header, payload)), Hex.Of(buffer));
             }
         }
     }
@@ -88,7 +88,7 @@ public class SealingTests
         header.CopyTo(nonce, 4);
         var standardCipher = new byte[n];
         var standardTag = new byte[16];
-        using (var aead = new System.Security.Cryptography.ChaCha20Poly1305(m_key))
+        using (var aead = new System.Security.Cryptography.ChaCha20Poly1305(s_key))
         {
             aead.Encrypt(nonce, payload, standardCipher, standardTag);
         }
@@ -96,7 +96,7 @@ public class SealingTests
         header.CopyTo(buffer, 0);
         payload.CopyTo(buffer, 8);
 
-        new SymmetricCrypto().Encrypt(m_key, buffer, n, 8);
+        new SymmetricCrypto().Encrypt(s_key, buffer, n, 8);
 
         Assert.Equal(Hex.Of(standardCipher), Hex.Of(buffer.AsSpan(8, n)));
         Assert.Equal(Hex.Of(standardTag.AsSpan(0, 4)), Hex.Of(buffer.AsSpan(8 + n, 4)));
@@ -147,11 +147,11 @@ public class SealingTests
         var crypto = new SymmetricCrypto();
         var buffer = new byte[8 + 1200 + 4];
         ClientHeader.SetConnectionID(buffer, 0x2345);
-        var otherKey = (byte[])m_key.Clone();
+        var otherKey = (byte[])s_key.Clone();
         otherKey[0] ^= 1;
         void Round(int i)
         {
-            var key = i % 2 == 0 ? m_key : otherKey;
+            var key = i % 2 == 0 ? s_key : otherKey;
             ClientHeader.SetSequenceID(buffer, (uint)i);
             int n = 1 + i % 1200;
             crypto.Encrypt(key, buffer, n, 8);
@@ -207,8 +207,8 @@ public class SealingTests
         datagram[position] ^= 0x01;
         var crypto = new SymmetricCrypto();
 
-        Assert.False(crypto.TryDecrypt(m_key, datagram, datagram.Length, ClientHeader.Size));
-        Assert.Throws<InvalidCipherTextException>(() => crypto.Decrypt(m_key, datagram, datagram.Length, ClientHeader.Size));
+        Assert.False(crypto.TryDecrypt(s_key, datagram, datagram.Length, ClientHeader.Size));
+        Assert.Throws<InvalidCipherTextException>(() => crypto.Decrypt(s_key, datagram, datagram.Length, ClientHeader.Size));
     }
 
     [Fact]
@@ -216,8 +216,8 @@ public class SealingTests
     {
         var crypto = new SymmetricCrypto();
 
-        Assert.False(crypto.TryDecrypt(m_key, new byte[11], 11, ClientHeader.Size));
-        Assert.False(crypto.TryDecrypt(m_key, new byte[3], 3, ServerHeader.Size));
+        Assert.False(crypto.TryDecrypt(s_key, new byte[11], 11, ClientHeader.Size));
+        Assert.False(crypto.TryDecrypt(s_key, new byte[3], 3, ServerHeader.Size));
     }
 
     [Fact]
@@ -228,8 +228,8 @@ public class SealingTests
         var endPoint = new IPEndPoint(IPAddress.Loopback, 1);
         byte[] frame = [0xfe, 0x02];
 
-        channel.SendClient(socket, endPoint, new SymmetricCrypto(), m_key, 0x2345, frame);
-        channel.SendClient(socket, endPoint, new SymmetricCrypto(), m_key, 0x2345, frame);
+        channel.SendClient(socket, endPoint, new SymmetricCrypto(), s_key, 0x2345, frame);
+        channel.SendClient(socket, endPoint, new SymmetricCrypto(), s_key, 0x2345, frame);
 
         Assert.Equal("4000000", Hex.Of(socket.Sent[0].AsSpan(4, 4))[..7]);
         Assert.NotEqual(Hex.Of(socket.Sent[0].AsSpan(8)), Hex.Of(socket.Sent[1].AsSpan(8)));
@@ -243,7 +243,7 @@ public class SealingTests
         var tag = new byte[4];
 
         Assert.Throws<InvalidOperationException>(() => aead.Seal(new byte[3], tag));
-        aead.Init(true, m_key, new byte[12]);
+        aead.Init(true, s_key, new byte[12]);
         aead.Seal(new byte[3], tag);
         Assert.Throws<InvalidOperationException>(() => aead.Seal(new byte[3], tag));
     }
