@@ -10,32 +10,45 @@ public sealed class LocalServerHost : IDisposable
 {
     public const string FolderName = "localserver";
 
+    private readonly AccountStore m_accounts;
+
     public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Action<string>? log = null, string? buildKey = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
         // Told once the server's log exists.
-        var damaged = new List<string>();
+        var damaged = new List<(bool Error, string Line)>();
+        LoopbackServer? server = null;
         var options = new ServerOptions
         {
             UdpPort = udpPort,
-            Keys = ServerKeys.LoadOrCreate(folder, damaged.Add),
-            Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName)),
+            Keys = ServerKeys.LoadOrCreate(folder, line => damaged.Add((false, line))),
+            Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName), line =>
+            {
+                if (server != null) server.LogError(line);
+                else damaged.Add((true, line));
+            }),
             Log = log,
         };
+        m_accounts = options.Accounts;
         if (!string.IsNullOrEmpty(buildKey))
         {
             options.BuildKey = buildKey;
         }
-        Server = new LoopbackServer(options);
-        foreach (string line in damaged) Server.LogWarning(line);
         try
         {
+            Server = server = new LoopbackServer(options);
+            foreach (var (error, line) in damaged)
+            {
+                if (error) Server.LogError(line);
+                else Server.LogWarning(line);
+            }
             Http = new HttpFront(Server, httpPort);
         }
         catch
         {
-            Server.Dispose();
+            server?.Dispose();
+            m_accounts.Dispose();
             throw;
         }
     }
@@ -56,5 +69,6 @@ public sealed class LocalServerHost : IDisposable
     {
         Http.Dispose();
         Server.Dispose();
+        m_accounts.Dispose();
     }
 }

@@ -54,6 +54,9 @@ public sealed class LoopbackServer : IDisposable
         m_serviceThread.Start();
     }
 
+    /// <summary>The text key a refusal carries when the server cannot save what the request would change.</summary>
+    public const string CannotSaveMessage = "MI_SERVER_CANNOT_SAVE";
+
     public ServerKeys Keys { get; }
 
     public AccountStore Accounts { get; }
@@ -399,7 +402,18 @@ public sealed class LoopbackServer : IDisposable
             Send(session, new LoginResponse { Status = LoginResponse.Types.StatusCode.AccessDenied, Message = "Invalid account key" });
             return;
         }
-        var account = Accounts.Create(key);
+        AccountStore.Account account;
+        try
+        {
+            account = Accounts.Create(key);
+        }
+        catch (StoreWriteException e)
+        {
+            // Refused rather than answered with an account the next start would not know.
+            m_logger.LogError($"A new account could not be saved: {e.Message}");
+            Send(session, new LoginResponse { Status = LoginResponse.Types.StatusCode.LoginRestricted, Message = CannotSaveMessage });
+            return;
+        }
         Send(session, new AccountCreated { ID = ByteString.CopyFrom(account.ID) });
     }
 

@@ -56,6 +56,8 @@ public sealed class LocalPlay : IDisposable
     {
         Match.Dispose();
         Characters.Dispose();
+        // After the match: its last rewards are written too.
+        Meta.CloseStore();
         Regions.Dispose();
         Host.Dispose();
     }
