@@ -45,7 +45,7 @@ public static class Program
             stop.Set();
             finished.Wait(TimeSpan.FromSeconds(5));
         };
-        var play = new LocalPlay(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
+        var play = Start(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
         Console.WriteLine($"Local server (state in {folder})");
         Console.WriteLine($"  game server  {play.Host.UdpAddress}");
         Console.WriteLine($"  region list  {play.Regions.ListAddress}");
@@ -58,9 +58,52 @@ public static class Program
         Console.WriteLine("Ctrl+C stops it.");
         stop.Wait();
         File.Delete(endpoint);
+        // Every player hears that the server stops, rather than noticing the silence seconds later.
+        play.Host.Server.StopSessions(TimeSpan.FromSeconds(2));
         play.Dispose();
         finished.Set();
         return 0;
+    }
+
+    /// <summary>The ports a standalone server takes when it has none remembered.</summary>
+    public static readonly LocalPorts DefaultPorts = new(47810, 47811, 47812);
+
+    public const string PortsFileName = "ports.json";
+
+    /// <summary>
+    /// Starts local play on the ports it used last (the default ones the first time), so a game window that joined
+    /// it reconnects to the same addresses after a restart; when they are taken it falls back to ports the system
+    /// picks and says that windows started before must be restarted. The ports used are remembered in the folder.
+    /// </summary>
+    internal static LocalPlay Start(string folder, Action<string> log, string? buildKey, LocalPorts? preferred = null)
+    {
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, PortsFileName);
+        preferred ??= ReadPorts(file) ?? DefaultPorts;
+        LocalPlay play;
+        try
+        {
+            play = new LocalPlay(folder, log, buildKey, preferred);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException)
+        {
+            log($"[server] Warning: The ports {preferred.Udp}, {preferred.Http} and {preferred.Regions} are not free ({e.Message}); listening on new ones, so game windows started before must be restarted");
+            play = new LocalPlay(folder, log, buildKey, LocalPorts.Any);
+        }
+        AtomicFile.Write(file, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(play.Ports));
+        return play;
+    }
+
+    private static LocalPorts? ReadPorts(string file)
+    {
+        try
+        {
+            return File.Exists(file) ? System.Text.Json.JsonSerializer.Deserialize<LocalPorts>(File.ReadAllText(file)) : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Loads the game data; null when it loaded without a problem, else the first problem.</summary>

@@ -11,14 +11,16 @@ public sealed class LocalPlay : IDisposable
     public const string FirstInstance = "CHARACTER_SELECT";
     public const string Lobby = "LOBBY";
 
-    public LocalPlay(string dataFolder, Action<string>? log = null, string? buildKey = null)
+    /// <param name="ports">Where to listen; by default ports the system picks.</param>
+    public LocalPlay(string dataFolder, Action<string>? log = null, string? buildKey = null, LocalPorts? ports = null)
     {
-        Host = new LocalServerHost(dataFolder, log: log, buildKey: buildKey);
+        ports ??= LocalPorts.Any;
+        Host = new LocalServerHost(dataFolder, ports.Udp, ports.Http, log, buildKey);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try
         {
-            Regions = new RegionListServer([new RegionOffer(EnvironmentID, "Local server", Host.UdpAddress)]);
+            Regions = new RegionListServer([new RegionOffer(EnvironmentID, "Local server", Host.UdpAddress)], ports.Regions);
             Characters = new CharacterService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName), Lobby, FirstInstance);
             // The meta-game answers too (inventory, loadout, friends, inbox), so the screens have state to show.
             var characters = Characters;
@@ -44,6 +46,9 @@ public sealed class LocalPlay : IDisposable
 
     public LocalServerHost Host { get; }
 
+    /// <summary>Where it listens.</summary>
+    public LocalPorts Ports => new(Host.Server.Port, Host.Http.Port, Regions.Port);
+
     public RegionListServer Regions { get; }
 
     public CharacterService Characters { get; }
@@ -68,4 +73,10 @@ public sealed class LocalPlay : IDisposable
         var chosen = state.Characters.FirstOrDefault(c => c.Slot == state.LastUsed) ?? state.Characters.FirstOrDefault();
         return chosen == null ? null : new Match.PlayerProfile(chosen.Name, chosen.ClassID, Math.Max(1, chosen.Level));
     }
+}
+
+/// <summary>The ports local play listens on: the game server's UDP port, its HTTP front and the region list; 0 lets the system pick.</summary>
+public sealed record LocalPorts(int Udp, int Http, int Regions)
+{
+    public static readonly LocalPorts Any = new(0, 0, 0);
 }
