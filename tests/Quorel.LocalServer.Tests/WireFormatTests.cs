@@ -21,7 +21,7 @@ public class WireFormatTests
     [Fact]
     public void Handshake_then_a_hand_sealed_account_request_gets_a_sealed_account_created()
     {
-        using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
+        using var server = new LoopbackServer(new ServerOptions());
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
         udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var to = server.EndPoint;
@@ -71,7 +71,7 @@ public class WireFormatTests
     [Fact]
     public void Requests_that_are_not_handshakes_and_datagrams_of_unknown_connections_get_no_answer()
     {
-        using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
+        using var server = new LoopbackServer(new ServerOptions());
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
         udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         byte[] notAPoint = [0, 0, 0, 0, 4, .. new byte[64]];
