@@ -12,23 +12,18 @@ public sealed class LocalServerHost : IDisposable
 
     private readonly AccountStore m_accounts;
 
-    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Action<string>? log = null, string? buildKey = null)
+    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
-        // Told once the server's log exists.
-        var damaged = new List<(bool Error, string Line)>();
+        var log = (logging ?? ServerLogging.Default).Source("server");
         LoopbackServer? server = null;
         var options = new ServerOptions
         {
             UdpPort = udpPort,
-            Keys = ServerKeys.LoadOrCreate(folder, line => damaged.Add((false, line))),
-            Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName), line =>
-            {
-                if (server != null) server.LogError(line);
-                else damaged.Add((true, line));
-            }),
-            Log = log,
+            Keys = ServerKeys.LoadOrCreate(folder, log.LogWarning),
+            Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName), log.LogError),
+            Logging = logging,
         };
         m_accounts = options.Accounts;
         if (!string.IsNullOrEmpty(buildKey))
@@ -38,11 +33,6 @@ public sealed class LocalServerHost : IDisposable
         try
         {
             Server = server = new LoopbackServer(options);
-            foreach (var (error, line) in damaged)
-            {
-                if (error) Server.LogError(line);
-                else Server.LogWarning(line);
-            }
             Http = new HttpFront(Server, httpPort);
         }
         catch

@@ -45,7 +45,7 @@ public static class Program
             stop.Set();
             finished.Wait(TimeSpan.FromSeconds(5));
         };
-        var play = Start(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
+        var play = Start(folder, new ConsoleLogging(), Option(args, "--build-key"));
         Console.WriteLine($"Local server (state in {folder})");
         Console.WriteLine($"  game server  {play.Host.UdpAddress}");
         Console.WriteLine($"  region list  {play.Regions.ListAddress}");
@@ -75,7 +75,7 @@ public static class Program
     /// it reconnects to the same addresses after a restart; when they are taken it falls back to ports the system
     /// picks and says that windows started before must be restarted. The ports used are remembered in the folder.
     /// </summary>
-    internal static LocalPlay Start(string folder, Action<string> log, string? buildKey, LocalPorts? preferred = null)
+    internal static LocalPlay Start(string folder, Microsoft.Extensions.Logging.ILoggerFactory? logging, string? buildKey, LocalPorts? preferred = null)
     {
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, PortsFileName);
@@ -83,12 +83,12 @@ public static class Program
         LocalPlay play;
         try
         {
-            play = new LocalPlay(folder, log, buildKey, preferred);
+            play = new LocalPlay(folder, logging, buildKey, preferred);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException)
         {
-            log($"[server] Warning: The ports {preferred.Udp}, {preferred.Http} and {preferred.Regions} are not free ({e.Message}); listening on new ones, so game windows started before must be restarted");
-            play = new LocalPlay(folder, log, buildKey, LocalPorts.Any);
+            (logging ?? ServerLogging.Default).Source("server").LogWarning($"The ports {preferred.Udp}, {preferred.Http} and {preferred.Regions} are not free ({e.Message}); listening on new ones, so game windows started before must be restarted");
+            play = new LocalPlay(folder, logging, buildKey, LocalPorts.Any);
         }
         AtomicFile.Write(file, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(play.Ports));
         return play;

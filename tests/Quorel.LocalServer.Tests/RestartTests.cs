@@ -1,7 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using InternalProtocol;
+using Microsoft.Extensions.Logging;
+using Quorel.Engine;
 using Quorel.LocalServer.Tests.Support;
+using Quorel.Tests.Support;
 
 namespace Quorel.LocalServer.Tests;
 
@@ -12,9 +15,18 @@ namespace Quorel.LocalServer.Tests;
 public sealed class RestartTests : IDisposable
 {
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "quorel-restart-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> m_lines = new();
+    private readonly List<(LogLevel Level, string Text)> m_lines = new();
 
-    public RestartTests() => PackagedData.EnsureLoaded();
+    public RestartTests()
+    {
+        PackagedData.EnsureLoaded();
+        Lines = ServerLogs.ToEngineLog((level, _, text) =>
+        {
+            lock (m_lines) m_lines.Add((level, text));
+        });
+    }
+
+    private ILoggerFactory Lines { get; }
 
     public void Dispose()
     {
@@ -25,7 +37,7 @@ public sealed class RestartTests : IDisposable
     {
         get
         {
-            lock (m_lines) return m_lines.Where(l => l.Contains("Warning", StringComparison.Ordinal) || l.Contains("Error", StringComparison.Ordinal)).ToArray();
+            lock (m_lines) return m_lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToArray();
         }
     }
 
@@ -60,6 +72,7 @@ public sealed class RestartTests : IDisposable
         using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var ports = new LocalPorts(((IPEndPoint)taken.LocalEndPoint!).Port, LoopbackHttp.FreePort(), LoopbackHttp.FreePort());
+        StrictLog.Expect(LogType.Warning, "must be restarted");
 
         using var play = Program.Start(m_folder, Lines, null, ports);
 
@@ -82,11 +95,6 @@ public sealed class RestartTests : IDisposable
         Assert.Equal([EndSession.Types.ReasonCode.Closing], f.Disconnects);
         Assert.Equal(LoopbackServer.ShuttingDownMessage, Assert.Single(notices).Message);
         Assert.Empty(f.Server.Sessions);
-    }
-
-    private void Lines(string line)
-    {
-        lock (m_lines) m_lines.Add(line);
     }
 
     private static int FreeUdpPort()

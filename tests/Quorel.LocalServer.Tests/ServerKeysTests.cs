@@ -64,19 +64,21 @@ public sealed class ServerKeysTests : IDisposable
         string damaged = Path.Combine(folder, file);
         if (content == null) File.Delete(damaged);
         else File.WriteAllText(damaged, content);
-        var lines = new List<string>();
+        var lines = new List<(Microsoft.Extensions.Logging.LogLevel Level, string Text)>();
+        var logging = Quorel.Tests.Support.ServerLogs.ToEngineLog((level, _, text) => lines.Add((level, text)));
+        Quorel.Tests.Support.StrictLog.Expect(Quorel.Engine.LogType.Warning, "cannot be read");
 
-        using (var host = new LocalServerHost(m_folder, log: lines.Add))
+        using (var host = new LocalServerHost(m_folder, logging: logging))
         {
             Assert.NotEqual(old, host.PublicKey);
-            string line = Assert.Single(lines, l => l.Contains("Warning", StringComparison.Ordinal));
+            string line = Assert.Single(lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning).Text;
             Assert.Contains(Path.Combine(folder, ServerKeys.KeyStoreFileName), line, StringComparison.Ordinal);
             Assert.Contains("kept as", line, StringComparison.Ordinal);
         }
         if (content != null) Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, file + ".unreadable-*"))));
         // The new pair is the one the next start reads, without a word.
         lines.Clear();
-        using var again = new LocalServerHost(m_folder, log: lines.Add);
-        Assert.DoesNotContain(lines, l => l.Contains("Warning", StringComparison.Ordinal));
+        using var again = new LocalServerHost(m_folder, logging: logging);
+        Assert.DoesNotContain(lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
     }
 }

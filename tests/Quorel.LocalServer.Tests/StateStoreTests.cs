@@ -1,8 +1,11 @@
 using System.Text.Json;
 using InternalProtocol;
+using Microsoft.Extensions.Logging;
 using Proto;
 using Quorel.LocalServer.Meta;
+using Quorel.Engine;
 using Quorel.LocalServer.Tests.Support;
+using Quorel.Tests.Support;
 
 namespace Quorel.LocalServer.Tests;
 
@@ -16,19 +19,32 @@ public sealed class StateStoreTests : IDisposable
     private const string AccountID = "00112233445566778899AABBCCDDEEFF";
 
     private readonly string m_data = Path.Combine(Path.GetTempPath(), "quorel-state-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> m_lines = new();
+    private readonly List<(LogLevel Level, string Text)> m_lines = new();
 
     public StateStoreTests()
     {
         PackagedData.EnsureLoaded();
         Directory.CreateDirectory(Folder);
+        Lines = ServerLogs.ToEngineLog((level, _, text) =>
+        {
+            lock (m_lines) m_lines.Add((level, text));
+        });
     }
+
+    // The servers' lines: into the test's strict capture, and kept here.
+    private ILoggerFactory Lines { get; }
 
     public void Dispose() => Directory.Delete(m_data, recursive: true);
 
     private string Folder => Path.Combine(m_data, LocalServerHost.FolderName);
 
-    private string[] Problems => m_lines.Where(l => l.Contains("Warning:", StringComparison.Ordinal) || l.Contains("Error:", StringComparison.Ordinal)).ToArray();
+    private string[] Problems
+    {
+        get
+        {
+            lock (m_lines) return m_lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToArray();
+        }
+    }
 
     [Fact]
     public void TheFilesOfEarlierVersionsAreTakenInOnceAndNothingSavedIsLost()
@@ -57,6 +73,7 @@ public sealed class StateStoreTests : IDisposable
     {
         WriteLegacyFiles();
         File.WriteAllText(Path.Combine(Folder, AccountStore.FileName), "{ not json");
+        StrictLog.Expect(LogType.Error, "cannot be read");
 
         using var play = new LocalPlay(m_data, Lines);
         var made = play.Host.Server.Accounts.Create([9]);
@@ -72,15 +89,16 @@ public sealed class StateStoreTests : IDisposable
     public void ADamagedDatabaseIsKeptAsideToldOnceAndItsIdsAreNeverGivenAgain()
     {
         int last;
-        using (var host = new LocalServerHost(m_data, log: Lines))
+        using (var host = new LocalServerHost(m_data, logging: Lines))
         {
             host.Server.Accounts.Create([1]);
             last = host.Server.Accounts.Create([2]).UserID;
         }
         string database = Path.Combine(Folder, StateStore.FileName);
         File.WriteAllBytes(database, [.. System.Text.Encoding.ASCII.GetBytes("this is no database"), .. new byte[4096]]);
+        StrictLog.Expect(LogType.Error, "cannot be read");
 
-        using (var host = new LocalServerHost(m_data, log: Lines))
+        using (var host = new LocalServerHost(m_data, logging: Lines))
         {
             Assert.Equal(0, host.Server.Accounts.Count);
             Assert.True(host.Server.Accounts.Create([3]).UserID > last);
@@ -93,7 +111,8 @@ public sealed class StateStoreTests : IDisposable
     [Fact]
     public void AFullDiskRefusesANewAccountWithAMessageAndKeepsTheAccountsSavedBefore()
     {
-        using var host = new LocalServerHost(m_data, log: Lines);
+        StrictLog.Expect(LogType.Error, "database or disk is full");
+        using var host = new LocalServerHost(m_data, logging: Lines);
         var saved = host.Server.Accounts.Create([5]);
         host.Server.Accounts.Store!.Fill();
         Assert.Throws<StoreWriteException>(() => host.Server.Accounts.Store!.Write("probe", "1", new string('z', 100)));
@@ -108,7 +127,7 @@ public sealed class StateStoreTests : IDisposable
         }
         catch (TimeoutException)
         {
-            throw new TimeoutException(string.Join("\n", m_lines));
+            throw new TimeoutException(string.Join("\n", Problems));
         }
 
         Assert.Equal(LoginResponse.Types.StatusCode.LoginRestricted, refusals[0].Status);
@@ -123,6 +142,7 @@ public sealed class StateStoreTests : IDisposable
     [Fact]
     public void AFullDiskRefusesANewCharacterAndKeepsTheCharactersSavedBefore()
     {
+        StrictLog.Expect(LogType.Error, "database or disk is full");
         using var play = new LocalPlay(m_data, Lines);
         using var player = new MetaPeer(Path.Combine(m_data, "client"), "player");
         player.Record<CharacterCreated>();
@@ -144,8 +164,8 @@ public sealed class StateStoreTests : IDisposable
     [Fact]
     public void MetaChangesMadeWhileTheDiskIsFullStayInMemoryAndAreWrittenOnceThereIsRoom()
     {
-        var problems = new List<string>();
-        var store = new MetaStore(Folder, _ => { }, problems.Add);
+        var log = new Quorel.Core.MemoryLogger();
+        var store = new MetaStore(Folder, log);
         var account = new MetaAccount(4300);
         account.AddItem(MetaService.Gold, 100);
         store.Save([account]);
@@ -156,7 +176,7 @@ public sealed class StateStoreTests : IDisposable
         store.Save([account]);
         Assert.False(store.Flush(TimeSpan.FromSeconds(1)));
         Assert.NotNull(store.WriteFailure);
-        Assert.Contains("database or disk is full", Assert.Single(problems), StringComparison.Ordinal);
+        Assert.Contains("database or disk is full", Assert.Single(log.Problems).Message, StringComparison.Ordinal);
         // What was saved before is still there.
         using (var meanwhile = new MetaStore(Folder))
         {
@@ -169,11 +189,6 @@ public sealed class StateStoreTests : IDisposable
         store.Dispose();
         using var after = new MetaStore(Folder);
         Assert.Equal(150, after.Load(4300)!.Count(MetaService.Gold));
-    }
-
-    private void Lines(string line)
-    {
-        lock (m_lines) m_lines.Add(line);
     }
 
     private static StateStore StoreOf(CharacterService service) =>

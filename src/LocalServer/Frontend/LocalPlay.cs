@@ -12,10 +12,10 @@ public sealed class LocalPlay : IDisposable
     public const string Lobby = "LOBBY";
 
     /// <param name="ports">Where to listen; by default ports the system picks.</param>
-    public LocalPlay(string dataFolder, Action<string>? log = null, string? buildKey = null, LocalPorts? ports = null)
+    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, LocalPorts? ports = null)
     {
         ports ??= LocalPorts.Any;
-        Host = new LocalServerHost(dataFolder, ports.Udp, ports.Http, log, buildKey);
+        Host = new LocalServerHost(dataFolder, ports.Udp, ports.Http, logging, buildKey);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try

@@ -76,7 +76,7 @@ public sealed partial class MetaService
     private void UseStore(string? folder)
     {
         if (folder == null) return;
-        m_store = new MetaStore(folder, m_server.Log, m_server.LogError);
+        m_store = new MetaStore(folder, m_server.Logging.Source("meta"));
         // Compared with the last write off the caller's thread (the tick, the receive thread), under this lock.
         m_store.Watch(m_lock, () => m_accounts.Values);
     }
@@ -125,6 +125,9 @@ public sealed partial class MetaService
             case InternalProtocol.Quit:
                 OnPartyQuit(account);
                 break;
+            case ChangeModeSelection change:
+                OnChangeModeSelection(session, account, change.Selection);
+                break;
             default:
                 OnPartyMessage(session, account, message);
                 break;
@@ -139,7 +142,7 @@ public sealed partial class MetaService
             PlayerName = name ?? account.PlayerName,
             SupportID = $"LOCAL-{account.UserID}",
             CrashReporterID = $"local-{account.UserID}",
-            ModeSelection = Proto.GameMode.Dungeon,
+            ModeSelection = account.ModeSelection,
             SelectedCharacter = 0,
         };
         if (account.FtueStep is int step) info.FtueStep = step;
@@ -379,9 +382,10 @@ public sealed partial class MetaService
 
     private void GrantBundle(ServerSession session, MetaAccount account, BundleRow bundle)
     {
+        var heldBefore = account.Items.Values.Select(i => i.TypeID).ToHashSet();
         foreach (var entry in BundleRow.FlattenContents([bundle]))
         {
-            GrantItem(session, account, entry.Item!.ID, Math.Max(1, entry.Quantity.Offset));
+            GrantOrSell(session, account, entry.Item!, Math.Max(1, entry.Quantity.Offset), heldBefore);
         }
     }
 

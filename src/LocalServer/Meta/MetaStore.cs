@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Google.Protobuf;
 using Proto;
+using Quorel.Core;
 
 namespace Quorel.LocalServer.Meta;
 
@@ -18,8 +19,7 @@ public sealed class MetaStore : IDisposable
     internal const string Kind = "meta";
 
     private readonly string m_file;
-    private readonly Action<string> m_log;
-    private readonly Action<string> m_problem;
+    private readonly ILogger? m_log;
     private readonly StateStore m_store;
     private readonly StateWriter m_writer;
     private readonly Dictionary<int, StoredAccount> m_loaded;
@@ -29,15 +29,13 @@ public sealed class MetaStore : IDisposable
     private Timer? m_snapshots;
     private int m_dirty;
 
-    /// <param name="log">Hears what the store did (an import).</param>
-    /// <param name="problem">Hears what went wrong (a damaged file kept aside, a write the disk refused); the log when not given.</param>
-    public MetaStore(string folder, Action<string>? log = null, Action<string>? problem = null)
+    /// <param name="log">Hears what the store did (an import) and what went wrong (a damaged file kept aside, a write the disk refused).</param>
+    public MetaStore(string folder, ILogger? log = null)
     {
         Directory.CreateDirectory(folder);
         m_file = Path.Combine(folder, FileName);
-        m_log = log ?? (_ => { });
-        m_problem = problem ?? m_log;
-        m_store = new StateStore(folder, m_problem);
+        m_log = log;
+        m_store = new StateStore(folder, line => m_log?.LogError(line));
         try
         {
             Import();
@@ -53,7 +51,7 @@ public sealed class MetaStore : IDisposable
             m_store.Dispose();
             throw;
         }
-        m_writer = new StateWriter(m_store, m_problem, m_log);
+        m_writer = new StateWriter(m_store, line => m_log?.LogError(line), line => m_log?.Log(line));
     }
 
     /// <summary>Where the state is kept: the server's database.</summary>
@@ -109,6 +107,7 @@ public sealed class MetaStore : IDisposable
         public bool Welcomed { get; set; }
         public int? FtueStep { get; set; }
         public int CameraMode { get; set; }
+        public int? ModeSelection { get; set; }
         public long NextItemID { get; set; }
         public long NextMessageID { get; set; }
         public List<StoredItem> Items { get; set; } = new();
@@ -138,6 +137,7 @@ public sealed class MetaStore : IDisposable
             Welcomed = stored.Welcomed,
             FtueStep = stored.FtueStep,
             CameraMode = (CameraMode)stored.CameraMode,
+            ModeSelection = stored.ModeSelection is int mode ? (Proto.GameMode)mode : Proto.GameMode.Dungeon,
             NextItemID = stored.NextItemID,
             NextMessageID = stored.NextMessageID,
         };
@@ -189,6 +189,7 @@ public sealed class MetaStore : IDisposable
         Welcomed = a.Welcomed,
         FtueStep = a.FtueStep,
         CameraMode = (int)a.CameraMode,
+        ModeSelection = (int)a.ModeSelection,
         NextItemID = a.NextItemID,
         NextMessageID = a.NextMessageID,
         Items = a.Items.Values.Select(i => new StoredItem { ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize }).ToList(),
@@ -222,14 +223,14 @@ public sealed class MetaStore : IDisposable
         {
             // Never write over what could not be read: keep it aside and start afresh.
             string aside = m_file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            m_problem($"The local server's state {m_file} cannot be read ({e.Message}); kept as {aside}");
+            m_log?.LogError($"The local server's state {m_file} cannot be read ({e.Message}); kept as {aside}");
             File.Move(m_file, aside, overwrite: true);
             return;
         }
         var existing = m_store.ReadAll(Kind);
         m_store.Write(list.Where(a => !existing.ContainsKey(Key(a.UserID))).Select(a => (Kind, Key(a.UserID), (string?)JsonSerializer.Serialize(a))));
         File.Move(m_file, m_file + ImportedSuffix, overwrite: true);
-        m_log($"The local server's state {m_file} was taken into {m_store.FilePath}; the file is kept as {m_file + ImportedSuffix}");
+        m_log?.Log($"The local server's state {m_file} was taken into {m_store.FilePath}; the file is kept as {m_file + ImportedSuffix}");
     }
 
     private static string Key(int userID) => userID.ToString(System.Globalization.CultureInfo.InvariantCulture);
