@@ -2,8 +2,8 @@ using System.Text.Json;
 using InternalProtocol;
 using Microsoft.Extensions.Logging;
 using Proto;
-using Quorel.LocalServer.Meta;
 using Quorel.Engine;
+using Quorel.LocalServer.Meta;
 using Quorel.LocalServer.Tests.Support;
 using Quorel.Tests.Support;
 
