@@ -5,7 +5,7 @@ namespace Quorel.LocalServer;
 
 /// <summary>
 /// Runs the local server on its own (loopback only), so several game windows can play together:
-/// <c>dotnet run --project src/LocalServer [-- --folder DIR]</c>. Prints where it listens, leaves an endpoint file
+/// <c>dotnet run --project src/LocalServer [-- --folder DIR] [--tick-report]</c>. Prints where it listens, leaves an endpoint file
 /// for the game windows while it runs, and runs until stopped.
 /// </summary>
 public static class Program
@@ -58,6 +58,7 @@ public static class Program
         Console.WriteLine("Ctrl+C stops it.");
         stop.Wait();
         File.Delete(endpoint);
+        if (args.Contains("--tick-report")) Console.WriteLine("Tick lateness: " + play.Match.Lateness);
         // Every player hears that the server stops, rather than noticing the silence seconds later.
         play.Host.Server.StopSessions(TimeSpan.FromSeconds(2));
         play.Dispose();

@@ -104,6 +104,9 @@ public sealed partial class MatchServer : IDisposable
 
     internal bool ThreadAlive => m_thread.IsAlive;
 
+    /// <summary>How late the ticks of every instance ran (the load command reports it).</summary>
+    public TickLateness Lateness { get; } = new();
+
     /// <summary>The server clock now, in nanoseconds.</summary>
     internal long NowTicks => m_server.Now.Ticks;
 
@@ -190,6 +193,7 @@ public sealed partial class MatchServer : IDisposable
             if (frame - instance.NextTick > ServerWorld.TickRate) instance.NextTick = (int)frame - ServerWorld.TickRate;
             while (instance.NextTick <= frame)
             {
+                Lateness.Record(m_server.Now.Ticks - (instance.BaseTick + (long)instance.NextTick * 1_000_000_000 / ServerWorld.TickRate));
                 instance.Tick(instance.NextTick, now);
                 instance.NextTick++;
             }
