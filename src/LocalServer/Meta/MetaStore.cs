@@ -15,15 +15,15 @@ public sealed class MetaStore
     public const string FileName = "meta.json";
 
     private readonly string m_file;
-    private readonly Action<string> m_log;
+    private readonly ILogger? m_log;
     private readonly Dictionary<int, StoredAccount> m_loaded;
     private byte[] m_lastWritten = [];
 
-    public MetaStore(string folder, Action<string>? log = null)
+    public MetaStore(string folder, ILogger? log = null)
     {
         Directory.CreateDirectory(folder);
         m_file = Path.Combine(folder, FileName);
-        m_log = log ?? (_ => { });
+        m_log = log;
         m_loaded = Read();
     }
 
@@ -43,6 +43,7 @@ public sealed class MetaStore
         public bool Welcomed { get; set; }
         public int? FtueStep { get; set; }
         public int CameraMode { get; set; }
+        public int? ModeSelection { get; set; }
         public long NextItemID { get; set; }
         public long NextMessageID { get; set; }
         public List<StoredItem> Items { get; set; } = new();
@@ -70,6 +71,7 @@ public sealed class MetaStore
             Welcomed = stored.Welcomed,
             FtueStep = stored.FtueStep,
             CameraMode = (CameraMode)stored.CameraMode,
+            ModeSelection = stored.ModeSelection is int mode ? (Proto.GameMode)mode : Proto.GameMode.Dungeon,
             NextItemID = stored.NextItemID,
             NextMessageID = stored.NextMessageID,
         };
@@ -104,7 +106,7 @@ public sealed class MetaStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            m_log($"Writing {m_file} failed; the change stays in memory: {e.Message}");
+            m_log?.LogError($"Writing {m_file} failed; the change stays in memory: {e.Message}");
         }
     }
 
@@ -115,6 +117,7 @@ public sealed class MetaStore
         Welcomed = a.Welcomed,
         FtueStep = a.FtueStep,
         CameraMode = (int)a.CameraMode,
+        ModeSelection = (int)a.ModeSelection,
         NextItemID = a.NextItemID,
         NextMessageID = a.NextMessageID,
         Items = a.Items.Values.Select(i => new StoredItem { ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize }).ToList(),
@@ -144,7 +147,7 @@ public sealed class MetaStore
         {
             // Never write over what could not be read: keep it aside and start afresh.
             string aside = m_file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            m_log($"{m_file} is unreadable ({e.Message}); kept as {aside}");
+            m_log?.LogWarning($"{m_file} is unreadable ({e.Message}); kept as {aside}");
             File.Move(m_file, aside, overwrite: true);
             return new();
         }
