@@ -32,7 +32,8 @@ public sealed class MainMenuPartyView : Behaviour
     protected override void OnEnabled()
     {
         Party.OnChange += Prepare;
-        MetaServices.Network.Listen<JoiningInstance>(this, OnJoiningInstance);
+        // The lobby shown without a connection (a showcase) has no joins to answer.
+        if (MetaServices.CanListen) MetaServices.Network.Listen<JoiningInstance>(this, OnJoiningInstance);
         Prepare();
     }
 
