@@ -61,6 +61,7 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
         network.Listen<Proto.DeviceSettings>(this, OnDeviceSettings);
         // Loaded here rather than at start: the camera and the controls read the record in their own creation.
         Load();
+        m_nextSaveCheck = Time.UnscaledTime + SaveCheckSeconds;
     }
 
     protected override void OnDestroyed()
