@@ -12,7 +12,8 @@ public sealed class LocalServerHost : IDisposable
 
     private readonly AccountStore m_accounts;
 
-    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
+    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null,
+        Quorel.Net.INanoClock? clock = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
@@ -24,6 +25,7 @@ public sealed class LocalServerHost : IDisposable
             Keys = ServerKeys.LoadOrCreate(folder, log.LogWarning),
             Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName), log.LogError),
             Logging = logging,
+            Clock = clock,
         };
         m_accounts = options.Accounts;
         if (!string.IsNullOrEmpty(buildKey))

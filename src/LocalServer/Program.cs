@@ -84,12 +84,12 @@ public static class Program
         LocalPlay play;
         try
         {
-            play = new LocalPlay(folder, logging, buildKey, preferred);
+            play = new LocalPlay(folder, logging, buildKey, ports: preferred);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException)
         {
             (logging ?? ServerLogging.Default).Source("server").LogWarning($"The ports {preferred.Udp}, {preferred.Http} and {preferred.Regions} are not free ({e.Message}); listening on new ones, so game windows started before must be restarted");
-            play = new LocalPlay(folder, logging, buildKey, LocalPorts.Any);
+            play = new LocalPlay(folder, logging, buildKey, ports: LocalPorts.Any);
         }
         AtomicFile.Write(file, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(play.Ports));
         return play;

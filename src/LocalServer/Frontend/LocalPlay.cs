@@ -11,11 +11,12 @@ public sealed class LocalPlay : IDisposable
     public const string FirstInstance = "CHARACTER_SELECT";
     public const string Lobby = "LOBBY";
 
+    /// <param name="clock">The server clock's source; the boot clock when none (a test gives its stepped clock).</param>
     /// <param name="ports">Where to listen; by default ports the system picks.</param>
-    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, LocalPorts? ports = null)
+    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, Quorel.Net.INanoClock? clock = null, LocalPorts? ports = null)
     {
         ports ??= LocalPorts.Any;
-        Host = new LocalServerHost(dataFolder, ports.Udp, ports.Http, logging, buildKey);
+        Host = new LocalServerHost(dataFolder, ports.Udp, ports.Http, logging, buildKey, clock);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try
