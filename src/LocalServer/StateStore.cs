@@ -162,9 +162,11 @@ public sealed class StateStore : IDisposable
                 connection.Open();
                 string check = Scalar(connection, "PRAGMA quick_check") as string ?? "no answer";
                 if (check != "ok") throw new InvalidDataException("its check found: " + check);
-                // The journal makes each transaction all or nothing across a kill; a full sync makes it survive a power cut.
+                // The journal makes each transaction all or nothing across a kill or a crash. Commits are not synced one
+                // by one (a write on the receive thread must not wait for the disk); a power cut may lose the last ones,
+                // never the file.
                 Scalar(connection, "PRAGMA journal_mode = WAL");
-                Scalar(connection, "PRAGMA synchronous = FULL");
+                Scalar(connection, "PRAGMA synchronous = NORMAL");
                 Scalar(connection, "PRAGMA busy_timeout = 10000");
                 Scalar(connection, "CREATE TABLE IF NOT EXISTS records (kind TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY (kind, key))");
                 Scalar(connection, "CREATE TABLE IF NOT EXISTS numbers (name TEXT PRIMARY KEY, value INTEGER NOT NULL)");
