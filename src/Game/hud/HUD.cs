@@ -83,7 +83,7 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     protected override void OnUpdate()
     {
         // Escape belongs to an open dialog (it closes it); only over the bare match does it open the menu.
-        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape) && DialogManager.Instance is not { IsAnyDialogActive: true }) ToggleMenu();
+        if (!HotKeys.Typing(GameObject.World) && BackKey.ForView(null)) ToggleMenu();
         FollowLocalPawn();
         if (m_scoreboard != null)
         {

@@ -125,7 +125,7 @@ public sealed class MainMenuView : View
             m_warmed = true;
             WarmItemButtonPools();
         }
-        if (Input.GetKeyDown(Key.Escape) && !EscapeClosesADialog()) TryCloseApp();
+        if (BackKey.ForView(this) && m_dialogClosedFrame != Time.FrameCount) TryCloseApp();
     }
 
     // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and
@@ -160,14 +160,6 @@ public sealed class MainMenuView : View
     }
 
     private static bool IsCloseConfirmation(Dialog dialog) => dialog is GenericDialog g && g.m_textTopic?.TextID == "MT_CLOSE_APP_CONFIRM_TITLE";
-
-    // Whichever runs first this frame, the dialog's close control or this view: the top dialog closes on Escape,
-    // or a dialog already closed this frame.
-    private bool EscapeClosesADialog()
-    {
-        if (m_dialogClosedFrame == Time.FrameCount) return true;
-        return DialogManager.Instance?.Stacked.FirstOrDefault()?.GetComponentInChildren<DialogCloseButton>() is { Enabled: true };
-    }
 
     private void OnDialogManagerPopping(Dialog dialog)
     {
