@@ -32,6 +32,19 @@ public static class BackKey
         return Take();
     }
 
+    /// <summary>
+    /// Escape went down this frame over the active view, and no open dialog takes it: none is open, or the top one
+    /// has no control that closes on Escape (the hub view then asks to quit over it).
+    /// </summary>
+    public static bool ForViewUnderDeafDialog(View view)
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return false;
+        if (ViewManager.Instance is { } views && !ReferenceEquals(views.ActiveView, view)) return false;
+        var top = DialogManager.Instance?.Stacked.FirstOrDefault();
+        if (top != null && (top.GetComponentInChildren<DialogCloseButton>() != null || top.GetComponentInChildren<ClickButtonWithEsc>() != null)) return false;
+        return Take();
+    }
+
     /// <summary>The receiver for a control: the dialog it sits in, else the view it sits in.</summary>
     public static bool ForControl(Component control)
     {

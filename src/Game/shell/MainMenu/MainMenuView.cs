@@ -125,7 +125,7 @@ public sealed class MainMenuView : View
             m_warmed = true;
             WarmItemButtonPools();
         }
-        if (BackKey.ForView(this) && m_dialogClosedFrame != Time.FrameCount) TryCloseApp();
+        if (m_dialogClosedFrame != Time.FrameCount && BackKey.ForViewUnderDeafDialog(this)) TryCloseApp();
     }
 
     // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and
