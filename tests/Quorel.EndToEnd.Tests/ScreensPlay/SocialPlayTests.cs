@@ -62,4 +62,18 @@ public sealed class SocialPlayTests : IDisposable
         m_player.Press("Recruit");
         m_player.WaitNotToSee("Second Player");
     }
+
+    [Fact]
+    public void JoiningTheCommunityFromTheMenuCompletesTheCommunityQuestOnTheServer()
+    {
+        var row = Quorel.Core.GameData.Config!.CommunityQuest!;
+        var quest = m_game.Until(() => Quorel.Game.Quests.Instance!.TryGet(row, out var q) ? q : null, "The community quest");
+        Assert.False(quest.State.HasFlag(QuestState.Complete));
+        m_player.Press("Community");
+        m_player.WaitToSee("Close");
+        // The dialog's own button, over the menu's.
+        m_player.Press("Community");
+        m_game.Until(() => Quorel.Game.Quests.Instance!.State[quest.QuestID].State.HasFlag(QuestState.Complete), "The quest complete");
+        Assert.True(m_game.Server.Meta.With(NetClient.ClientID, a => a.Quests[quest.QuestID].State.HasFlag(QuestState.Complete)));
+    }
 }

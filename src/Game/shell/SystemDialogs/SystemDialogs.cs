@@ -83,8 +83,10 @@ public sealed class JoinCommunityDialog : Dialog
     public const string JoinClickedSaveKey = "CommunityDialogJoinClicked";
     public const string TemplateName = "Join Community Dialog";
 
-    /// <summary>The community quest as the quest system holds it; no quest system keeps quests yet, so none is found.</summary>
-    public static Func<QuestRow, Proto.Quest?> FindQuest { get; set; } = _ => null;
+    /// <summary>The community quest as the quest system holds it; tests replace it.</summary>
+    public static Func<QuestRow, Proto.Quest?> FindQuest { get; set; } = DefaultFindQuest;
+
+    private static Proto.Quest? DefaultFindQuest(QuestRow row) => Quests.Instance is { } quests && quests.TryGet(row, out var quest) ? quest : null;
 
     public void Join()
     {
