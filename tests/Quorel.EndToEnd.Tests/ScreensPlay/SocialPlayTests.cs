@@ -51,7 +51,7 @@ public sealed class SocialPlayTests : IDisposable
         m_player.Press("Requests");
         m_player.WaitToSee("Second Player");
         // The scripted Tobin's request of the first login waits on its own row.
-        m_player.PressInRow("Accept", "Second Player");
+        m_player.PressInRow("Second Player", "Accept");
         Until(() => Friends.Instance!.FriendList.ContainsKey(OtherID) && m_other.Of<FriendAdded>().Any(), "The friendship on both sides");
         m_player.WaitNotToSee("Second Player");
         Assert.True(m_player.Sees("Tobin"));

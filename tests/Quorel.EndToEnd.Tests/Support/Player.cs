@@ -59,26 +59,6 @@ public sealed partial class Player
         ClickAt((Vector2)point);
     }
 
-    /// <summary>
-    /// Clicks the control showing <paramref name="text"/> on the row of the label showing <paramref name="row"/>
-    /// (the pressable one whose centre is nearest that label's height), as in a list with a button per entry.
-    /// </summary>
-    public void PressInRow(string text, string row, double seconds = 30)
-    {
-        var point = m_game.Until(() =>
-        {
-            if (FindLabel(row, exact: true) is not { } beside || !UISystem.TryGetLocalToScreen(beside.RectTransform, out var toScreen)) return null;
-            float y = Vector2.Transform(beside.RectTransform.Rect.Center, toScreen).Y;
-            Vector2? best = null;
-            foreach (var candidate in PressPoints(text, exact: true))
-            {
-                if (best is not { } b || MathF.Abs(candidate.Y - y) < MathF.Abs(b.Y - y)) best = candidate;
-            }
-            return best is { } found && MathF.Abs(found.Y - y) < 60 ? (object)found : null;
-        }, $"A control showing \"{text}\" on the row of \"{row}\". Shown: [{string.Join(" | ", Texts())}]", seconds);
-        ClickAt((Vector2)point);
-    }
-
     /// <summary>Clicks the screen point (pixels from the bottom-left corner) and lets the click be handled.</summary>
     public void ClickAt(Vector2 screenPoint)
     {
@@ -118,12 +98,6 @@ public sealed partial class Player
     /// <summary>The screen centre of a control's rectangle, when it can be pressed there now.</summary>
     private Vector2? PressPoint(string text, bool exact)
     {
-        foreach (var point in PressPoints(text, exact)) return point;
-        return null;
-    }
-
-    private IEnumerable<Vector2> PressPoints(string text, bool exact)
-    {
         foreach (var label in VisibleLabels())
         {
             if (!Matches(label, text, exact)) continue;
@@ -137,8 +111,9 @@ public sealed partial class Player
             if (m_hits.Count == 0) continue;
             // The top hit must belong to the control itself, not to a dialog or dimming drawn over it.
             if (m_hits[0].GameObject.GetComponentInParent<Selectable>() != control) continue;
-            yield return centre;
+            return centre;
         }
+        return null;
     }
 
     /// <summary>Why each label showing the text cannot be pressed: its control and what its centre hits.</summary>
