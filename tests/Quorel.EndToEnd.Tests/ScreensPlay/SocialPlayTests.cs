@@ -69,11 +69,39 @@ public sealed class SocialPlayTests : IDisposable
         var row = Quorel.Core.GameData.Config!.CommunityQuest!;
         var quest = m_game.Until(() => Quorel.Game.Quests.Instance!.TryGet(row, out var q) ? q : null, "The community quest");
         Assert.False(quest.State.HasFlag(QuestState.Complete));
-        m_player.Press("Community");
-        m_player.WaitToSee("Close");
-        // The dialog's own button, over the menu's.
-        m_player.Press("Community");
-        m_game.Until(() => Quorel.Game.Quests.Instance!.State[quest.QuestID].State.HasFlag(QuestState.Complete), "The quest complete");
+        // The browser is not started here; what would be opened is kept.
+        var opened = new List<string>();
+        var start = Quorel.Engine.Application.StartProcess;
+        Quorel.Engine.Application.StartProcess = psi => opened.AddRange(psi.ArgumentList);
+        try
+        {
+            m_player.Press("Community");
+            m_player.WaitToSee("Close");
+            // The dialog's own button, over the menu's.
+            m_player.Press("Community");
+            m_game.Until(() => Quorel.Game.Quests.Instance!.State[quest.QuestID].State.HasFlag(QuestState.Complete), "The quest complete");
+        }
+        finally
+        {
+            Quorel.Engine.Application.StartProcess = start;
+        }
+        if (opened.Count > 0) Assert.Equal(Quorel.Core.GameData.Config!.CommunityURL, opened.Single());
         Assert.True(m_game.Server.Meta.With(NetClient.ClientID, a => a.Quests[quest.QuestID].State.HasFlag(QuestState.Complete)));
+    }
+
+    [Fact]
+    public void AHostileNameIsRefusedByTheServerAndAHostileChatLineShowsAsWrittenOnOneLine()
+    {
+        m_other.Record<NameChangeRejected>();
+        m_other.Send(new SetName { Name = "<b>Boss</b>" });
+        Until(() => m_other.Of<NameChangeRejected>().Any(), "The refusal");
+        Assert.Equal(NameChangeRejected.Types.RejectionReason.InvalidCharacter, m_other.Of<NameChangeRejected>().Single().Reason);
+        // Neither the front end nor the friends and chat side keep it.
+        Assert.Equal("Second Player", m_game.Server.Meta.With(OtherID, a => a.PlayerName));
+
+        m_player.Press("Chat");
+        m_other.Send(new SendChatMessage { Channel = Proto.ChatChannel.Local, Message = "<b>hi</b>\n<color=red>all</color>" });
+        m_player.WaitToSee("<b>hi</b> <color=red>all</color>");
+        m_player.WaitToSee("Second Player:");
     }
 }

@@ -101,7 +101,7 @@ public sealed class MainMenuView : View
     /// <summary>The party panel on the view's own object.</summary>
     public void PreparePartyView() => GetComponent<MainMenuPartyView>()?.Prepare();
 
-    public void PrepareName() => m_playerName?.SetLiteralText(AccountSystem.Instance?.PlayerName ?? "");
+    public void PrepareName() => OneLineText.Show(m_playerName, AccountSystem.Instance?.PlayerName);
 
     /// <summary>The level shown is the selected character's: the instance client keeps no local player yet.</summary>
     public void PreparePlayerLevel()
