@@ -25,9 +25,11 @@ public static class BackKey
     /// Escape went down this frame, no dialog is open, the view (when given) is the active one, and nothing took the
     /// press yet.
     /// </summary>
-    public static bool ForView(View? view)
+    /// <param name="passesBy">Open dialogs that do not hold the press back from the view (a hint over it).</param>
+    public static bool ForView(View? view, Func<Dialog, bool>? passesBy = null)
     {
-        if (!Input.GetKeyDown(Key.Escape) || DialogManager.Instance?.IsAnyDialogActive == true) return false;
+        if (!Input.GetKeyDown(Key.Escape)) return false;
+        if (DialogManager.Instance is { IsAnyDialogActive: true } dialogs && dialogs.Stacked.Any(d => passesBy?.Invoke(d) != true)) return false;
         if (view != null && ViewManager.Instance is { } views && !ReferenceEquals(views.ActiveView, view)) return false;
         return Take();
     }
