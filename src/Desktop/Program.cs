@@ -36,6 +36,9 @@ public static class Program
         }
         catch (Exception ex)
         {
+            // The game's objects (and with them the reporter's hooks) are gone by now: the report is written here.
+            Quorel.Platforms.CrashReports.Write(ex, fatal: true);
+            Quorel.Platforms.CrashReports.Uninstall();
             Log.Exception(ex);
             return 1;
         }

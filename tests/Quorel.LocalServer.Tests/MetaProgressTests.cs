@@ -202,7 +202,9 @@ public sealed class MetaProgressTests : IDisposable
         { "2026-01-01T12:00:00", "1:0:Announced" },
         { "2026-01-02T03:00:00", "1:0:Active 2:0:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0 6:0:Active<1:0 7:0:Active<1:0" },
         { "2026-01-05T03:00:00", "1:0:Active 2:3:Active<1:0 3:0:Active 4:0:Active<1:0 5:0:Active<1:0 6:0:Active<1:0 7:0:Active<1:0" },
-        { "2036-01-03T00:00:00", "1:0:Ended 3:0:Ended 5:0:Ended<1:0 6:0:Ended<1:0 7:0:Ended<1:0" },
+        // Seasons and their passes run four weeks each; a later season's daily and weekly events hang under it.
+        { "2026-02-03T03:00:00", "1:1:Active 2:32:Active<1:1 3:0:Active 4:4:Active<1:1 5:1:Active<1:1 6:1:Active<1:1 7:1:Active<1:1" },
+        { "2036-01-03T00:00:00", "3:0:Ended" },
     };
 
     [Theory]

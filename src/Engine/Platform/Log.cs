@@ -41,6 +41,12 @@ public static class Log
     /// <summary>Raised on the main thread for every entry (see the class remarks).</summary>
     public static event LogMessageHandler? OnMessageLogged;
 
+    /// <summary>
+    /// Raised with every exception logged (the frame loop's caught faults among them), on the thread that logged
+    /// it, before the entry is delivered: the crash reports take their copy here.
+    /// </summary>
+    public static event Action<Exception>? OnException;
+
     /// <summary>Whether entries are echoed to stderr for the developer.</summary>
     public static bool EchoToConsole { get; set; } = true;
 
@@ -68,6 +74,7 @@ public static class Log
     public static void Exception(string? context, Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        OnException?.Invoke(exception);
         string condition = exception.GetType().FullName + ": " + exception.Message;
         if (!string.IsNullOrEmpty(context))
         {

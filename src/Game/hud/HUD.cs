@@ -85,7 +85,7 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     {
         // Escape belongs to an open dialog (it closes it); only over the bare match does it open the menu.
         // The tutorial's hint is no dialog to close: Escape passes it by.
-        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape) && DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog) != true) ToggleMenu();
+        if (!HotKeys.Typing(GameObject.World) && BackKey.ForView(null, static d => d is TutorialDialog)) ToggleMenu();
         FollowLocalPawn();
         if (m_scoreboard != null)
         {

@@ -68,7 +68,8 @@ public sealed class RewardsView : Behaviour, IRewardsView
         if (PersistentData.HaveWinner)
         {
             ShowWinnerLayout(true);
-            m_winnerText?.SetArguments([PersistentData.GetWinner()?.SpawnInfo.Name ?? string.Empty]);
+            // A player's name goes into the label's markup: escaped, so it shows as written.
+            m_winnerText?.SetArguments([Quorel.Engine.UI.RichText.Escape(OneLineText.Flatten(PersistentData.GetWinner()?.SpawnInfo.Name))]);
             return;
         }
         ShowWinnerLayout(false);

@@ -40,9 +40,16 @@ public sealed class Inventory : SingletonBehaviour<Inventory>
 
     /// <summary>
     /// The local player's round and the match's round count for the reward screen (the eliminated round when the
-    /// match records know it, else the current round). The match system provides it; (0, 0) until it does.
+    /// match records know it, else the current round), from the match system; tests replace it.
     /// </summary>
-    public static Func<(int Round, int Total)> RewardRounds { get; set; } = () => (0, 0);
+    public static Func<(int Round, int Total)> RewardRounds { get; set; } = DefaultRewardRounds;
+
+    private static (int Round, int Total) DefaultRewardRounds()
+    {
+        var match = MatchSystem.Instance;
+        int round = PersistentData.GetEliminatedRound(MetaServices.Network.ClientID) ?? match?.RoundIndex ?? 0;
+        return (round, match?.TotalRounds ?? 0);
+    }
 
     /// <summary>The owned items; the records are the ones received, also handed to the events.</summary>
     public Dictionary<long, Item> Items { get; } = new();
@@ -58,7 +65,7 @@ public sealed class Inventory : SingletonBehaviour<Inventory>
     public static void ResetStatics()
     {
         OnFetch = OnAdd = OnChange = OnRemove = null;
-        RewardRounds = () => (0, 0);
+        RewardRounds = DefaultRewardRounds;
     }
 
     protected override void OnStart()

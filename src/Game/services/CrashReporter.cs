@@ -6,8 +6,9 @@ using Quorel.Game;
 namespace Quorel.Platforms;
 
 /// <summary>
-/// Crash reports of exceptions nobody caught, on any thread (and of faulted tasks nobody observed), written as one
-/// JSON file each under the data folder's "crashes" folder. Reports stay on the machine. Thread-safe.
+/// Crash reports of exceptions nobody caught, on any thread (and of faulted tasks nobody observed), and of those the
+/// frame loop caught and logged, written as one JSON file each under the data folder's "crashes" folder. Reports
+/// stay on the machine. Thread-safe.
 /// </summary>
 public static class CrashReports
 {
@@ -35,6 +36,7 @@ public static class CrashReports
             s_installed = true;
             AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+            Log.OnException += OnLoggedException;
         }
     }
 
@@ -46,6 +48,7 @@ public static class CrashReports
             s_installed = false;
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+            Log.OnException -= OnLoggedException;
         }
     }
 
@@ -92,6 +95,20 @@ public static class CrashReports
     }
 
     private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs args) => Write(args.Exception, fatal: false);
+
+    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
+
+    // A fault the game caught and kept running past is reported too, as not fatal; one that repeats (every frame,
+    // say) is reported once.
+    private static void OnLoggedException(Exception exception)
+    {
+        string signature = exception.GetType().FullName + "\n" + exception.Message + "\n" + exception.StackTrace;
+        lock (s_lock)
+        {
+            if (!s_reported.Add(signature)) return;
+        }
+        Write(exception, fatal: false);
+    }
 }
 
 /// <summary>Starts the crash reports and gives them the player's crash-report user id.</summary>

@@ -32,9 +32,16 @@ public sealed class GameNotifications : SingletonBehaviour<GameNotifications>
 
     /// <summary>
     /// When the live event of that type starts (false) or ends (true), local time; the minimum date when none is
-    /// known. The events system fills this in.
+    /// known. The events system answers; tests replace it.
     /// </summary>
-    public static Func<string, bool, DateTime> EventTime { get; set; } = static (_, _) => DateTime.MinValue;
+    public static Func<string, bool, DateTime> EventTime { get; set; } = DefaultEventTime;
+
+    private static DateTime DefaultEventTime(string eventIDText, bool end)
+    {
+        var row = Array.Find(GameData.Events, e => e.IDText == eventIDText);
+        if (row == null || Events.Instance is not { } events) return DateTime.MinValue;
+        return end ? events.GetEndTime(row.ID) : events.GetStartTime(row.ID);
+    }
 
     /// <summary>The stored permission; a change is announced, told to the server, then stored.</summary>
     public static NotificationPermissionStatus PermissionStatus
@@ -53,7 +60,7 @@ public sealed class GameNotifications : SingletonBehaviour<GameNotifications>
     public static void ResetStatics()
     {
         PermissionStatusChanged = null;
-        EventTime = static (_, _) => DateTime.MinValue;
+        EventTime = DefaultEventTime;
     }
 
     protected override void OnCreated()

@@ -166,9 +166,7 @@ public sealed partial class MetaService
     private void OnPartyChat(ServerSession session, MetaAccount account, SendChatMessage chat)
     {
         PruneParties();
-        string text = (chat.Message ?? string.Empty).Trim();
-        int max = GameData.Config?.MaxChatMessageLen ?? 0;
-        if (max > 0 && text.Length > max) text = text[..max].TrimEnd();
+        string text = ChatLine(chat.Message);
         if (text.Length == 0) return;
         if (FindParty(account.UserID) is not { } party)
         {

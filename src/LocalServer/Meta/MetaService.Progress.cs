@@ -104,6 +104,9 @@ public sealed partial class MetaService
             case PurchaseTalent purchase:
                 OnPurchaseTalent(session, account, purchase.TalentID);
                 break;
+            case CompleteQuest complete:
+                OnCompleteQuest(session, account, complete.QuestID);
+                break;
             case ClaimQuestReward claim:
                 OnClaimQuest(session, account, claim.QuestID);
                 break;
@@ -269,6 +272,20 @@ public sealed partial class MetaService
             changes.Changes.Add(change);
         }
         if (changes.Changes.Count > 0) Out(session, changes);
+    }
+
+    /// <summary>A quest whose requirement is the client's own word (joining the community) completes when it says so.</summary>
+    private void OnCompleteQuest(ServerSession session, MetaAccount account, long questID)
+    {
+        var row = account.Quests.TryGetValue(questID, out var held) ? Array.Find(GameData.Quests, r => r.ID == held.TypeID) : null;
+        if (held == null || row?.Requirement?.Trigger != QuestTrigger.Message || (held.State & QuestState.Complete) != 0)
+        {
+            m_server.Log($"Completion of quest {questID} that account {account.UserID} cannot complete by message; ignored");
+            return;
+        }
+        held.Progress = Math.Max(held.Progress, row.Threshold);
+        held.State |= QuestState.Complete;
+        Out(session, new QuestStateChanged { QuestID = held.QuestID, State = held.State });
     }
 
     private void OnClaimQuest(ServerSession session, MetaAccount account, long questID)

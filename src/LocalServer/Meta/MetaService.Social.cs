@@ -65,12 +65,10 @@ public sealed partial class MetaService
         }
     }
 
-    /// <summary>A local line goes to every logged-in player, the sender included, trimmed and cut to the chat's length.</summary>
+    /// <summary>A local line goes to every logged-in player, the sender included, as one line cut to the chat's length.</summary>
     private void OnLocalChat(MetaAccount account, SendChatMessage chat)
     {
-        string text = (chat.Message ?? string.Empty).Trim();
-        int max = GameData.Config?.MaxChatMessageLen ?? 0;
-        if (max > 0 && text.Length > max) text = text[..max].TrimEnd();
+        string text = ChatLine(chat.Message);
         if (text.Length == 0) return;
         var line = new ChatMessage { Channel = ChatChannel.Local, SenderID = account.UserID, SenderName = account.PlayerName, Message = text };
         foreach (var session in m_server.Sessions.Where(s => s.LoggedIn && s.Account != null)) Send(session, line);
@@ -154,6 +152,24 @@ public sealed partial class MetaService
         if (step == null) return;
         step.State |= QuestState.Complete;
         if (SessionOf(referrer.UserID) is { } online) Send(online, new QuestStateChanged { QuestID = step.QuestID, State = step.State });
+    }
+
+    /// <summary>
+    /// A chat line as it is passed on: one line (line breaks and other control characters become spaces, runs of
+    /// spaces one), trimmed and cut to the chat's length.
+    /// </summary>
+    internal static string ChatLine(string? message)
+    {
+        var text = new System.Text.StringBuilder((message ?? string.Empty).Length);
+        foreach (char c in message ?? string.Empty)
+        {
+            char shown = char.IsControl(c) || char.IsWhiteSpace(c) ? ' ' : c;
+            if (shown == ' ' && (text.Length == 0 || text[^1] == ' ')) continue;
+            text.Append(shown);
+        }
+        string line = text.ToString().TrimEnd();
+        int max = GameData.Config?.MaxChatMessageLen ?? 0;
+        return max > 0 && line.Length > max ? line[..max].TrimEnd() : line;
     }
 
     private Friend FriendRecord(MetaAccount account)

@@ -92,24 +92,16 @@ public sealed partial class MetaService
                     OnSendFriendRequest(session, account, request.TargetID);
                     break;
                 case AcceptFriendRequest accept:
-                    if (account.Incoming.Remove(accept.TargetID, out var accepted))
-                    {
-                        account.Friends[accepted.UserID] = accepted;
-                        Send(session, new FriendAdded { Friend = accepted.Clone() });
-                    }
-                    else Send(session, new AcceptFriendRequestFailed { TargetID = accept.TargetID });
+                    OnAcceptFriendRequest(session, account, accept.TargetID);
                     break;
                 case RejectFriendRequest reject:
-                    if (account.Incoming.Remove(reject.SourceID)) Send(session, new IncomingFriendRequestRejected { SourceID = reject.SourceID });
-                    else Send(session, new RejectFriendRequestFailed { TargetID = reject.SourceID });
+                    OnRejectFriendRequest(session, account, reject.SourceID);
                     break;
                 case CancelFriendRequest cancel:
-                    if (account.Outgoing.Remove(cancel.TargetID)) Send(session, new FriendRequestCancelled { TargetID = cancel.TargetID });
-                    else Send(session, new CancelFriendRequestFailed { TargetID = cancel.TargetID });
+                    OnCancelFriendRequest(session, account, cancel.TargetID);
                     break;
                 case RemoveFriend remove:
-                    if (account.Friends.Remove(remove.UserID)) Send(session, new FriendRemoved { UserID = remove.UserID });
-                    else Send(session, new RemoveFriendFailed { TargetID = remove.UserID });
+                    OnRemoveFriend(session, account, remove.UserID);
                     break;
                 case SetInboxMessageSeen seen:
                     if (account.Inbox.TryGetValue(seen.ID, out var shown)) shown.Seen = true;
@@ -127,7 +119,13 @@ public sealed partial class MetaService
                     OnSocialMessage(session, account, message);
                     break;
                 case SetName setName:
-                    account.PlayerName = setName.Name.Trim();
+                    // The name rules hold here too: a refused name is neither kept nor shown to friends and chat.
+                    if (CharacterService.Check(setName.Name) is { } rejected)
+                    {
+                        if (OwnsCharacters) Send(session, rejected);
+                        break;
+                    }
+                    account.PlayerName = setName.Name;
                     if (OwnsCharacters) Send(session, new NameChanged { UserID = account.UserID, Name = account.PlayerName });
                     break;
                 case Proto.Settings settings:
@@ -180,21 +178,6 @@ public sealed partial class MetaService
         account.Incoming[Tobin.UserID] = Tobin.Clone();
         Send(session, new IncomingFriendRequest { Source = Tobin.Clone() });
         Send(session, account.AddMessage("Welcome to Quorel", "A gift to start with.", m_server.Now.Ticks, WelcomeBundle).Clone());
-    }
-
-    private void OnSendFriendRequest(ServerSession session, MetaAccount account, int targetID)
-    {
-        var target = FindBot(targetID);
-        if (target == null || account.Friends.ContainsKey(targetID))
-        {
-            Send(session, new FriendRequestFailed { TargetID = targetID });
-            return;
-        }
-        Send(session, new FriendRequestSent { TargetID = targetID });
-        // The scripted players accept at once.
-        account.Incoming.Remove(targetID);
-        account.Friends[targetID] = target.Clone();
-        Send(session, new FriendAdded { Friend = target.Clone() });
     }
 
     private void OnClaim(ServerSession session, MetaAccount account, long messageID)

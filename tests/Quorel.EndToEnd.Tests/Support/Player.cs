@@ -25,7 +25,7 @@ public sealed partial class Player
     public IReadOnlyList<string> Texts()
     {
         var texts = new List<string>();
-        foreach (var label in VisibleLabels()) texts.Add(Plain(label.DisplayText));
+        foreach (var label in VisibleLabels()) texts.Add(Shown(label));
         return texts;
     }
 
@@ -154,7 +154,7 @@ public sealed partial class Player
 
     private static bool Matches(Label label, string text, bool exact)
     {
-        var shown = Plain(label.DisplayText);
+        var shown = Shown(label);
         return exact ? string.Equals(shown.Trim(), text, StringComparison.Ordinal) : shown.Contains(text, StringComparison.Ordinal);
     }
 
@@ -181,6 +181,9 @@ public sealed partial class Player
         var inside = clip.Intersect(bounds);
         return inside.Width <= 0 || inside.Height <= 0;
     }
+
+    /// <summary>What a label shows: its markup read (tags removed) when it reads markup, else its text as written.</summary>
+    private static string Shown(Label label) => label.RichText ? Plain(label.DisplayText) : label.DisplayText;
 
     /// <summary>The text without rich-text tags.</summary>
     public static string Plain(string markup) => Tags().Replace(markup, string.Empty);

@@ -112,6 +112,35 @@ public sealed class RectTransformTests : UiFixture
     }
 
     [Fact]
+    public void ALambdaOverPartsOfTheTemplateActsOnTheCloneAndKeepsWhatItCapturedFromOutside()
+    {
+        var template = Host.World.Resources.CreateTemplate("Tabs");
+        template.AddComponent<RectTransform>();
+        var counter = template.AddComponent<ClickCounter>();
+        var list = new List<int>();
+        for (int i = 0; i < 2; i++)
+        {
+            int index = i;
+            var tab = new GameObject("Tab" + i, template.Transform);
+            tab.AddComponent<RectTransform>();
+            tab.AddComponent<Image>();
+            var button = tab.AddComponent<Button>();
+            // A closure over the template's component and a loop variable, nested in another over a list.
+            button.OnClick.AddListener(() =>
+            {
+                counter.Clicks += 10 * (index + 1);
+                list.Add(index);
+            });
+        }
+
+        var clone = Host.World.Resources.Instantiate("Tabs", Canvas.Transform)!;
+        clone.Transform.Find("Tab1")!.GameObject.GetComponent<Button>()!.Click();
+
+        Assert.Equal((20, 0), (clone.GetComponent<ClickCounter>()!.Clicks, counter.Clicks));
+        Assert.Equal([1], list);
+    }
+
+    [Fact]
     public void AnObjectGivenARectTransformKeepsItsPlaceAndChildren()
     {
         var go = new GameObject("Plain", Canvas.Transform);

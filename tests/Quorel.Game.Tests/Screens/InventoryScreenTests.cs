@@ -66,14 +66,17 @@ public sealed class InventoryScreenTests : WardrobeFixture
     public void TheStatTableShowsTheCharactersStatsAndMinusOneWhereNoStatExists()
     {
         var dialog = OpenInventory();
-        // No rules context yet: the rows keep their texts.
-        Assert.All(dialog.m_stats, s => Assert.Equal("-", Shown(s.m_valueText)));
+        // Outside a match: the character's own stats, from its class, level and equipment.
+        var own = InventoryDialog.CharacterStats(Quorel.Game.Loadout.Instance!.Local!)!;
+        Assert.All(dialog.m_stats, s => Assert.NotEqual("-", Shown(s.m_valueText)));
+        Assert.Equal(own.ComputeStat(GameData.Config.STRStat!.StatGroup!).ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(dialog.m_stats[0].m_valueText));
         Assert.Equal("Strength", Shown(dialog.m_stats[0].m_nameText));
 
         var players = new GameObject("Players").AddComponent<PlayerSystem>();
         Host.RunFrame();
         var context = new SkillContext(null, System.Reflection.DispatchProxy.Create<IWorld, Services.AnalyticsCatalogueTests.RefusingWorld>(), Network.ClientID, 30, SkillPredictionMode.LocalClient);
         players.SkillContexts[Network.ClientID] = context;
+        // In a match: the live rules context's.
         dialog.UpdateStats();
         var rows = InventoryDialog.StatRows();
         Assert.Equal(13, dialog.m_stats.Length);

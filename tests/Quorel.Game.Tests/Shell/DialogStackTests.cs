@@ -203,15 +203,18 @@ public sealed class DialogStackTests : ShellFixture
     }
 
     [Fact]
-    public void OneEscapePressRunsEveryActiveCloseButton()
+    public void OneEscapePressClosesOnlyTheTopDialog()
     {
         var lower = Show(DialogTemplate<ProbeDialog>("Lower", closeButton: true));
         var upper = Show(DialogTemplate<ProbeDialog>("Upper", closeButton: true));
         Host.RunFrames(30);
         PressEscape();
-        Assert.False(Dialogs.IsAnyDialogActive);
+        Assert.Equal(new Dialog[] { lower }, Dialogs.Stacked);
         SettleDismissals();
-        Assert.False(lower.GameObject.ActiveSelf || upper.GameObject.ActiveSelf);
+        Assert.True(lower.GameObject.ActiveSelf);
+        Assert.False(upper.GameObject.ActiveSelf);
+        PressEscape();
+        Assert.False(Dialogs.IsAnyDialogActive);
     }
 
     [Theory]

@@ -382,6 +382,16 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 list.Value = 0;
                 Assert.Equal(30, settings.FrameRateLimit);
             }),
+            // Without on-screen controls (outside a match) the layout button is not offered.
+            new Step("ControlLayout", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            Click("Credits", () =>
+            {
+                var credits = Opened<CreditsDialog>();
+                Assert.Contains("Jitter2", credits.m_text!.Text, StringComparison.Ordinal);
+                credits.Close();
+                SettleDismissals();
+                Assert.Same(dialog, Dialogs.Stacked.First());
+            }),
             Click("DeleteAccount", () =>
             {
                 var confirm = Opened<GenericDialog>();

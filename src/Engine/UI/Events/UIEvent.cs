@@ -58,18 +58,40 @@ public class UIEventBase<TDelegate> : ICloneableValue where TDelegate : Delegate
     public object CloneValue(CloneContext context)
     {
         var copy = (UIEventBase<TDelegate>)Activator.CreateInstance(GetType())!;
+        var closures = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var listener in m_listeners)
         {
-            if (listener.Target is EngineObject target && context.IsInOriginalTree(target))
-            {
-                var rebound = (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), context.Remap(target), listener.Method);
-                copy.m_listeners.Add(rebound);
-            }
-            else
-            {
-                copy.m_listeners.Add(listener);
-            }
+            var target = Rebind(listener.Target, context, closures);
+            copy.m_listeners.Add(ReferenceEquals(target, listener.Target)
+                ? listener
+                : (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), target, listener.Method));
         }
+        return copy;
+    }
+
+    private static readonly System.Reflection.MethodInfo s_memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+
+    // A listener's target as the clone needs it: a component of the cloned tree becomes its counterpart, and so
+    // does one captured by a lambda (the lambda's closure is copied, nested closures too); anything else stays.
+    private static object? Rebind(object? target, CloneContext context, Dictionary<object, object> closures)
+    {
+        if (target is EngineObject engineObject) return context.IsInOriginalTree(engineObject) ? context.Remap(engineObject) : target;
+        if (target is null || !target.GetType().IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) return target;
+        if (closures.TryGetValue(target, out var done)) return done;
+        closures[target] = target;
+        var fields = target.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        object? copy = null;
+        foreach (var field in fields)
+        {
+            var value = field.GetValue(target);
+            var rebound = Rebind(value, context, closures);
+            if (ReferenceEquals(rebound, value)) continue;
+            copy ??= s_memberwiseClone.Invoke(target, null)!;
+            field.SetValue(copy, rebound);
+        }
+        if (copy == null) return target;
+        closures[target] = copy;
         return copy;
     }
 }

@@ -244,8 +244,8 @@ public sealed class ChatMessageUI : Behaviour, IPointerClickHandler
     public void Prepare(int userID, string userName, string message)
     {
         m_userID = userID;
-        m_name?.SetLiteralText(FriendText.Name(userName) + ":");
-        m_message?.SetLiteralText(message);
+        OneLineText.Show(m_name, FriendText.Name(userName) + ":");
+        OneLineText.Show(m_message, message);
     }
 
     public void OnPointerClick(PointerEventData eventData)

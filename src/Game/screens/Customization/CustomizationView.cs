@@ -106,7 +106,7 @@ public sealed class CustomizationView : View
     {
         base.OnUpdate();
         if (m_refusal != null && m_refusal.GameObject.ActiveSelf && Time.UnscaledTime >= m_refusalUntil) m_refusal.GameObject.SetActive(false);
-        if (Input.GetKeyDown(Key.Escape) && DialogManager.Instance?.IsAnyDialogActive != true && m_dialogClosedFrame != Time.FrameCount) Back();
+        if (BackKey.ForView(this) && m_dialogClosedFrame != Time.FrameCount) Back();
     }
 
     private void OnDialogPopping(Dialog dialog) => m_dialogClosedFrame = Time.FrameCount;

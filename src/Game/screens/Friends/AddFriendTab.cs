@@ -127,7 +127,7 @@ public sealed class PlayerSuggestedRow : Behaviour
     public void Prepare(Friend friend)
     {
         Shown = friend;
-        m_name?.SetLiteralText(FriendText.Name(friend.UserName));
+        OneLineText.Show(m_name, FriendText.Name(friend.UserName));
     }
 
     public void SendFriendRequest()

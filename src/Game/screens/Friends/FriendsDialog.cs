@@ -102,7 +102,7 @@ public abstract class ClickableFriend : Behaviour, IPointerClickHandler
         Shown = friend;
         m_userID = friend.UserID;
         m_tab = tab;
-        m_name?.SetLiteralText(FriendText.Name(friend.UserName));
+        OneLineText.Show(m_name, FriendText.Name(friend.UserName));
         if (m_level != null) m_level.Text = FriendText.Level(friend.Loadout);
     }
 

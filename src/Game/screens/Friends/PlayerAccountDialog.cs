@@ -63,7 +63,7 @@ public sealed class PlayerAccountDialog : Dialog
         m_requestPending = false;
         m_userID = MetaServices.Network.ClientID;
         SetCode(m_userID);
-        m_name?.SetLiteralText(FriendText.Name(AccountSystem.Instance?.PlayerName));
+        OneLineText.Show(m_name, FriendText.Name(AccountSystem.Instance?.PlayerName));
         if (m_level != null) m_level.Text = FriendText.Level(Loadout.Instance?.Local);
         PrepareButtons();
     }
@@ -74,7 +74,7 @@ public sealed class PlayerAccountDialog : Dialog
         m_profile = profile;
         m_userID = profile.UserID;
         SetCode(profile.UserID);
-        m_name?.SetLiteralText(FriendText.Name(profile.UserName));
+        OneLineText.Show(m_name, FriendText.Name(profile.UserName));
         if (m_level != null) m_level.Text = FriendText.Level(profile.Loadout);
         PrepareButtons();
         return this;
@@ -98,7 +98,7 @@ public sealed class PlayerAccountDialog : Dialog
 
     private void OnNameChanged()
     {
-        if (m_profile == null) m_name?.SetLiteralText(FriendText.Name(AccountSystem.Instance?.PlayerName));
+        if (m_profile == null) OneLineText.Show(m_name, FriendText.Name(AccountSystem.Instance?.PlayerName));
     }
 
     private void SetCode(int userID)

@@ -41,7 +41,7 @@ public sealed class PlayerRankUI : Behaviour, IPointerClickHandler
         m_medalImage?.SetActive(showMedal);
         m_crownImage?.SetActive(!showMedal);
         m_textRank?.SetLiteralText(entry.Rank.ToString(CultureInfo.InvariantCulture));
-        m_textPlayer?.SetLiteralText(FriendText.Name(entry.Name));
+        OneLineText.Show(m_textPlayer, FriendText.Name(entry.Name));
         m_textScore?.SetLiteralText(LeaderboardScore.Text(entry.Rating, divisor));
     }
 

@@ -113,7 +113,7 @@ public sealed class CreateJoinPartyView : View
         field.GameObject.AddComponent<InputFieldValidatorPartyCode>();
         view.m_joinCodeField = field;
         ScreenBuild.Button("Join", h, "MB_JOIN", new Vector2(0.5f, 1), new Vector2(250, -350), new Vector2(220, 76)).Wire(view.OnJoinParty);
-        ScreenBuild.Button("Close", t, "MB_BACK", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 76), FriendText.Neutral).Wire(view.OnCloseButton);
+        ScreenBuild.Button("Close", t, "MB_BACK", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 76), FriendText.Neutral).Wire(view.OnCloseButton).AddComponent<ClickButtonWithEsc>();
         return view;
     }
 }

@@ -142,10 +142,10 @@ public sealed class PartyChatMessageDisplay : Behaviour
     {
         Line = line;
         Rename(line.Name);
-        m_message?.SetLiteralText(line.Message);
+        OneLineText.Show(m_message, line.Message);
     }
 
-    public void Rename(string? name) => m_senderName?.SetLiteralText(FriendText.Name(name));
+    public void Rename(string? name) => OneLineText.Show(m_senderName, FriendText.Name(name));
 
     public static PartyChatMessageDisplay BuildTemplate(Transform parent)
     {

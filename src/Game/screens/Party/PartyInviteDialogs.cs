@@ -112,7 +112,7 @@ public sealed class FriendInviteParty : Behaviour
     public void Prepare(Friend friend, bool canBeInvited, bool alreadyInvited)
     {
         Shown = friend;
-        m_name?.SetLiteralText(FriendText.Name(friend.UserName));
+        OneLineText.Show(m_name, FriendText.Name(friend.UserName));
         if (m_inviteButton != null) m_inviteButton.Interactable = canBeInvited && !alreadyInvited;
         m_inviteButtonLabel?.SetTextAndArguments(alreadyInvited ? "MI_INVITING_DOTS" : "MI_INVITE_TO_PARTY");
         if (m_inviteButtonLabel?.GetComponent<Label>() is { } label) label.Color = !canBeInvited || alreadyInvited ? m_pendingColor : m_readyColor;

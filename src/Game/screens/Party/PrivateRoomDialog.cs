@@ -132,7 +132,7 @@ public sealed class InvitedPartyFriend : ClickableFriend
         Member = member;
         m_userID = member.UserID;
         m_tab = parent;
-        m_name?.SetLiteralText(FriendText.Name(member.UserName));
+        OneLineText.Show(m_name, FriendText.Name(member.UserName));
         if (m_level != null) m_level.Text = FriendText.Level(member.Loadout);
         m_type?.SetTextAndArguments(member.Status.HasFlag(PartyMemberStatus.Leader) ? "MI_HOST" : "MI_INVITING");
         var color = (member.Status & PresentMask) != 0 ? m_acceptedColor : m_pendingColor;

@@ -237,6 +237,11 @@ public sealed class BattlePassLevelUI : Behaviour
     private static QuestRow? RowOf(long? questID) =>
         questID is long id && Quests.Instance?.State.GetValueOrDefault(id) is { } quest ? Array.Find(GameData.Quests, r => r.ID == quest.TypeID) : null;
 
+    private static void SetPressable(RewardDisplayUnlockable? tile, bool claimable)
+    {
+        if (tile?.GetComponent<Button>() is { } button) button.Interactable = claimable;
+    }
+
     private static Quest? StateOf(long? questID) => questID is long id ? Quests.Instance?.State.GetValueOrDefault(id) : null;
 
     public void Prepare()
@@ -260,6 +265,7 @@ public sealed class BattlePassLevelUI : Behaviour
                 m_canClaimFree = complete && !free.State.HasFlag(QuestState.Claimed) && pending?.IsPending(free.QuestID) != true;
             }
             m_freeClaimable?.SetActive(m_canClaimFree);
+            SetPressable(m_rewardFree, m_canClaimFree);
             if (m_rewardPremium != null)
             {
                 ShowReward(m_rewardPremium, m_premiumData);
@@ -268,6 +274,7 @@ public sealed class BattlePassLevelUI : Behaviour
             }
             m_canClaimPremium = complete && !p.HasFlag(QuestState.Locked) && !p.HasFlag(QuestState.Claimed) && pending?.IsPending(m_premiumQuestID) != true;
             m_premiumClaimable?.SetActive(m_canClaimPremium);
+            SetPressable(m_rewardPremium, m_canClaimPremium);
             m_skipButton?.SetActive(m_level == SeasonsView.Level && StarOffer() != null);
             m_skipCurrencyAmount?.SetLiteralText(CountMissingStars().ToString(CultureInfo.InvariantCulture));
         }
@@ -298,6 +305,7 @@ public sealed class BattlePassLevelUI : Behaviour
         if (!m_canClaimFree || m_freeQuestID is not long id) return;
         m_canClaimFree = false;
         m_freeClaimable?.SetActive(false);
+        SetPressable(m_rewardFree, false);
         Claim(id);
     }
 
@@ -306,6 +314,7 @@ public sealed class BattlePassLevelUI : Behaviour
         if (!m_canClaimPremium) return;
         m_canClaimPremium = false;
         m_premiumClaimable?.SetActive(false);
+        SetPressable(m_rewardPremium, false);
         Claim(m_premiumQuestID);
     }
 

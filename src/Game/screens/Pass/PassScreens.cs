@@ -80,12 +80,15 @@ internal static class PassScreens
         var premiumClaim = ScreenBuild.Button("ClaimPremium", t, "MB_CLAIM", ScreenBuild.Center, new Vector2(0, -6), new Vector2(200, 50), Claim, 24);
         premiumClaim.OnClick.AddListener(level.ClaimPremium);
         level.m_premiumClaimable = premiumClaim.GameObject;
+        // A claimable reward is claimed by a press on the reward itself as well.
+        level.m_rewardPremium.GameObject.AddComponent<Button>().OnClick.AddListener(level.ClaimPremium);
 
         level.m_rewardFree = Tile("Free", t, new Vector2(0, -128));
         level.m_freeAchieved = Mark("FreeAchieved", level.m_rewardFree.Transform);
         var freeClaim = ScreenBuild.Button("ClaimFree", t, "MB_CLAIM", ScreenBuild.Center, new Vector2(0, -244), new Vector2(200, 50), Claim, 24);
         freeClaim.OnClick.AddListener(level.ClaimFree);
         level.m_freeClaimable = freeClaim.GameObject;
+        level.m_rewardFree.GameObject.AddComponent<Button>().OnClick.AddListener(level.ClaimFree);
 
         var skip = ScreenBuild.Panel("Skip", t, ScreenBuild.Center, new Vector2(90, 262), new Vector2(70, 40), new Color(0.7f, 0.55f, 0.15f));
         skip.GameObject.AddComponent<Button>().Wire(level.PurchaseMissingStars);

@@ -21,6 +21,8 @@ public sealed class InventoryDialog : Dialog
     public InventorySlot[] m_slots = [];
     public StatUI[] m_stats = [];
     public TextLocalizer? m_refusal;
+    public Transform? m_currencyParent;
+    public CurrencyLine? m_currencyPrefab;
 
     private double m_refusalUntil;
 
@@ -35,7 +37,23 @@ public sealed class InventoryDialog : Dialog
     public void Prepare(LoadoutEntry[] loadout)
     {
         foreach (var slot in m_slots) slot.Prepare(loadout);
-        UpdateStats();
+        UpdateStats(loadout);
+        ShowCurrencies();
+    }
+
+    /// <summary>Every currency the player holds, with its count, in the table's order.</summary>
+    public void ShowCurrencies()
+    {
+        if (m_currencyParent == null || m_currencyPrefab == null) return;
+        for (int i = m_currencyParent.ChildCount - 1; i >= 0; i--) DestroyImmediate(m_currencyParent.GetChild(i).GameObject);
+        foreach (var currency in GameData.Items.OfType<CurrencyItemRow>())
+        {
+            long count = Inventory.Instance?.Count(currency.ID) ?? 0;
+            if (count <= 0) continue;
+            var line = Instantiate(m_currencyPrefab, m_currencyParent, keepWorldPose: false);
+            line.GameObject.SetActive(true);
+            line.Prepare(currency, count);
+        }
     }
 
     /// <summary>The rows of the stat table, in order: the value's stat (none for the rows without a value) and its name key.</summary>
@@ -60,17 +78,43 @@ public sealed class InventoryDialog : Dialog
         ];
     }
 
-    /// <summary>The stats of the local player's rules context; the rows keep their texts while there is none.</summary>
-    public void UpdateStats()
+    /// <summary>
+    /// The stats of the local player's rules context in a match; in the lobby, where no pawn stands, those the
+    /// character enters a match with. The rows keep their texts while neither is known.
+    /// </summary>
+    public void UpdateStats(IReadOnlyList<LoadoutEntry>? loadout = null)
     {
-        if (PlayerSystem.Instance is not { } players || !players.SkillContexts.TryGetValue(MetaServices.Network.ClientID, out var context)) return;
+        StatContext? stats = null;
+        if (PlayerSystem.Instance is { } players && players.SkillContexts.TryGetValue(MetaServices.Network.ClientID, out var context)) stats = context.Stats;
+        stats ??= CharacterStats(loadout ?? Loadout.Instance?.Local ?? []);
+        if (stats == null) return;
         var rows = StatRows();
         for (int i = 0; i < rows.Length && i < m_stats.Length; i++)
         {
             var (stat, key) = rows[i];
-            float value = stat?.StatGroup is { } group ? context.Stats.ComputeStat(group) : -1f;
+            float value = stat?.StatGroup is { } group ? stats.ComputeStat(group) : -1f;
             m_stats[i].Prepare((value, key));
         }
+    }
+
+    /// <summary>The character's stats outside a match: its class at its level, its talents and its equipped items.</summary>
+    public static StatContext? CharacterStats(IReadOnlyList<LoadoutEntry> loadout)
+    {
+        if (TalentPlayer.Class() is not { } cls) return null;
+        int level = TalentPlayer.Level();
+        var stats = new StatContext(null, null, 0) { Level = level };
+        stats.SetClassBaseStats(cls);
+        stats.SetLevelStats(GameData.ClassLevelStats.FirstOrDefault(r => r.Class?.ID == cls.ID && r.Level == level), level);
+        foreach (var talent in TalentSystem.Instance?.UnlockedTalents ?? [])
+        {
+            if (GameData.Talents.FirstOrDefault(t => t.ID == talent.TalentID && t.Rank == talent.Rank) is { } row) stats.AddTalent(row);
+        }
+        foreach (var entry in loadout)
+        {
+            if (GameData.Slots.FirstOrDefault(s => s.ID == entry.Slot) is not { Kind: SlotKind.Item }) continue;
+            if (GameData.Items.FirstOrDefault(i => i.ID == entry.ItemTypeID) is EquipmentItemRow equipment) stats.AddEquipment(entry.Slot, new EquipmentEntry(equipment));
+        }
+        return stats;
     }
 
     protected override void OnEnabled()
@@ -121,6 +165,17 @@ public sealed class InventoryDialog : Dialog
                 var position = new Vector2(i < 7 ? 580 : 980, -150 - 72 * (i % 7));
                 dialog.m_stats[i] = StatUI.Build(t, position, percentage, rows[i].Key);
             }
+            ScreenBuild.Text("CurrenciesTitle", t, "MT_CURRENCIES", new Vector2(0, 1), new Vector2(290, -150 - 120 * slots.Count), new Vector2(480, 50), 28)
+                .GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
+            var currencies = UIObjects.Create("Currencies", t);
+            currencies.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, -185 - 120 * slots.Count), new Vector2(480, 250));
+            var grid = currencies.AddComponent<GridLayoutGroup>();
+            grid.CellSize = new Vector2(235, 46);
+            grid.Spacing = new Vector2(10, 6);
+            grid.Constraint = GridConstraint.FixedColumnCount;
+            grid.ConstraintCount = 2;
+            dialog.m_currencyParent = currencies.Transform;
+            dialog.m_currencyPrefab = CurrencyLine.Build(t);
             dialog.m_refusal = ScreenBuild.Text("Refusal", t, PendingEquips.RefusedText, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1100, 50), 26);
             dialog.m_refusal.GetComponent<Label>()!.Color = PriceLabel.Unaffordable;
             dialog.m_refusal.GameObject.SetActive(false);
@@ -129,6 +184,40 @@ public sealed class InventoryDialog : Dialog
             root.SetActive(true);
             return root;
         });
+    }
+}
+
+/// <summary>One held currency of the inventory dialog: its icon, its name and how much of it.</summary>
+public sealed class CurrencyLine : Behaviour
+{
+    public Image? m_icon;
+    public TextLocalizer? m_name;
+    public Label? m_count;
+
+    public void Prepare(CurrencyItemRow currency, long count)
+    {
+        if (m_icon != null)
+        {
+            m_icon.Sprite = LoadableAssets.Get(currency.Icon);
+            m_icon.GameObject.SetActive(m_icon.Sprite != null);
+        }
+        m_name?.SetTextAndArguments(currency.Name ?? "");
+        m_count?.SetLiteralText(CurrencyCountDisplay.FormatCount(count));
+    }
+
+    public static CurrencyLine Build(Transform parent)
+    {
+        var panel = ScreenBuild.Panel("Currency", parent, new Vector2(0, 1), Vector2.Zero, new Vector2(235, 46), new Color(0.17f, 0.19f, 0.23f));
+        panel.GameObject.SetActive(false);
+        var line = panel.GameObject.AddComponent<CurrencyLine>();
+        line.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
+        line.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(36, 36));
+        line.m_icon.RaycastTarget = false;
+        line.m_name = ScreenBuild.Text("Name", panel.Transform, "", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(110, 40), 20);
+        line.m_name.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
+        line.m_count = ScreenBuild.Literal("Count", panel.Transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(90, 40), 22);
+        line.m_count.Alignment = TextAlignment.MiddleRight;
+        return line;
     }
 }
 

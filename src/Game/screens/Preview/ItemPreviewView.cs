@@ -35,7 +35,7 @@ public sealed class ItemPreviewView : View
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        if (Input.GetKeyDown(Key.Escape) && DialogManager.Instance?.IsAnyDialogActive != true) Close();
+        if (BackKey.ForView(this)) Close();
     }
 
     private static ItemPreviewView Build(Transform parent)

@@ -275,7 +275,7 @@ internal static class SeasonScreens
         var view = root.AddComponent<SeasonsView>();
         var t = root.Transform;
         UIObjects.CreateImage("Backdrop", t, new Color(0.1f, 0.12f, 0.17f, 0.97f)).RectTransform.Fill();
-        ScreenBuild.Button("Back", t, "MB_BACK", new Vector2(0, 1), new Vector2(150, -70), new Vector2(220, 80), UIControls.Surface, 28).Wire(view.Back);
+        ScreenBuild.Button("Back", t, "MB_BACK", new Vector2(0, 1), new Vector2(150, -70), new Vector2(220, 80), UIControls.Surface, 28).Wire(view.Back).AddComponent<ClickButtonWithEsc>();
         view.m_textSeasonName1 = ScreenBuild.Text("SeasonName1", t, "", new Vector2(0.5f, 1), new Vector2(-250, -55), new Vector2(600, 60), 44);
         view.m_textSeasonName2 = ScreenBuild.Text("SeasonName2", t, "", new Vector2(0.5f, 1), new Vector2(-250, -110), new Vector2(600, 40), 26);
         view.m_textSeasonEnd = ScreenBuild.Text("SeasonEnd", t, "", new Vector2(0.5f, 1), new Vector2(-330, -160), new Vector2(200, 40), 24);

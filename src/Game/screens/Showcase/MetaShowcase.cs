@@ -47,6 +47,7 @@ public static class MetaShowcase
         }),
         ("daily-offer", () => ShopDailyGachaDialog.Open()),
         ("store", () => ShopView.Open()),
+        ("inventory", () => InventoryDialog.Open()),
         ("store-claimed", () =>
         {
             Game.Offers.Instance?.OnOfferMessage(new Offer { ID = 5, TypeID = 5, PurchaseCount = 1 });

@@ -5,7 +5,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// Closes a dialog on a tap (or on the press, when <see cref="m_closeOnPointerDown"/> is set) and on Escape, the
-/// back key. Every active close button reacts to the same Escape press.
+/// back key, while its dialog is the top one: one press closes one dialog.
 /// </summary>
 public sealed class DialogCloseButton : Behaviour, IPointerClickHandler, IPointerDownHandler
 {
@@ -54,14 +54,18 @@ public sealed class DialogCloseButton : Behaviour, IPointerClickHandler, IPointe
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        var dialog = m_targetDialog is { } target && target.IsAlive() ? target : GetComponentInParent<Dialog>(true);
+        if (BackKey.ForDialog(dialog))
         {
             Close();
         }
     }
 }
 
-/// <summary>Clicks the button on its own object when Escape (the back key) goes down, as a left-button tap would.</summary>
+/// <summary>
+/// Clicks the button on its own object when Escape (the back key) goes down, as a left-button tap would, when the
+/// dialog or view it sits in is the one the press belongs to.
+/// </summary>
 public sealed class ClickButtonWithEsc : Behaviour
 {
     [NotCloned]
@@ -71,7 +75,7 @@ public sealed class ClickButtonWithEsc : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (BackKey.ForControl(this))
         {
             (m_button ??= GetComponent<Button>())?.Click();
         }

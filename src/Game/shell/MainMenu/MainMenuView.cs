@@ -101,7 +101,7 @@ public sealed class MainMenuView : View
     /// <summary>The party panel on the view's own object.</summary>
     public void PreparePartyView() => GetComponent<MainMenuPartyView>()?.Prepare();
 
-    public void PrepareName() => m_playerName?.SetLiteralText(AccountSystem.Instance?.PlayerName ?? "");
+    public void PrepareName() => OneLineText.Show(m_playerName, AccountSystem.Instance?.PlayerName);
 
     /// <summary>The level shown is the selected character's: the instance client keeps no local player yet.</summary>
     public void PreparePlayerLevel()
@@ -127,7 +127,7 @@ public sealed class MainMenuView : View
             m_warmed = true;
             WarmItemButtonPools();
         }
-        if (Input.GetKeyDown(Key.Escape) && !EscapeClosesADialog()) TryCloseApp();
+        if (m_dialogClosedFrame != Time.FrameCount && BackKey.ForViewUnderDeafDialog(this)) TryCloseApp();
     }
 
     // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and
@@ -162,14 +162,6 @@ public sealed class MainMenuView : View
     }
 
     private static bool IsCloseConfirmation(Dialog dialog) => dialog is GenericDialog g && g.m_textTopic?.TextID == "MT_CLOSE_APP_CONFIRM_TITLE";
-
-    // Whichever runs first this frame, the dialog's close control or this view: the top dialog closes on Escape,
-    // or a dialog already closed this frame.
-    private bool EscapeClosesADialog()
-    {
-        if (m_dialogClosedFrame == Time.FrameCount) return true;
-        return DialogManager.Instance?.Stacked.FirstOrDefault()?.GetComponentInChildren<DialogCloseButton>() is { Enabled: true };
-    }
 
     private void OnDialogManagerPopping(Dialog dialog)
     {

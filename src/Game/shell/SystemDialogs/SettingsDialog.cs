@@ -30,6 +30,7 @@ public sealed class SettingsDialog : Dialog
     public Toggle? m_JoystickFloating;
     public Toggle? m_JoystickFixed;
     public Dropdown? m_frameRateDropdown;
+    public GameObject? m_controlLayoutButton;
     public GameObject? m_cameraMode1st;
     public GameObject? m_cameraMode3rd;
     public List<int> m_frameRateLimitChoices = new();
@@ -69,6 +70,8 @@ public sealed class SettingsDialog : Dialog
         m_shadowsToggle?.SetIsOnWithoutNotify(settings.Shadows);
         m_invertCameraMovement?.SetIsOnWithoutNotify(settings.InvertedCamera);
         m_cameraAssist?.SetIsOnWithoutNotify(settings.CameraAssist);
+        // The on-screen controls are laid out where they exist: in a match.
+        m_controlLayoutButton?.SetActive(World.Current?.Resources.Contains(ControlCustomizationDialog.TemplateName) == true);
         var loadout = Loadout.Instance;
         m_helmet?.GameObject.SetActive(loadout != null);
         if (loadout != null) m_helmet?.SetIsOnWithoutNotify(SafeDisplayHelmet(loadout));
@@ -197,11 +200,13 @@ public sealed class SettingsDialog : Dialog
 
     public void OpenControlCustomization()
     {
+        var resources = World.Current?.Resources;
+        if (resources?.Contains(ControlCustomizationDialog.TemplateName) != true) return;
+        Close();
+        if (resources.Load<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName) is { } template) Spawn(template).Show();
     }
 
-    public void ShowCredits()
-    {
-    }
+    public void ShowCredits() => CreditsDialog.Open();
 
     public void DeleteAccount()
     {
@@ -261,6 +266,11 @@ public sealed class SettingsDialog : Dialog
             y -= 90;
             ScreenBuild.Text("SupportLabel", root.Transform, "MT_SUPPORT_ID", ScreenBuild.Center, new Vector2(x1, y), new Vector2(460, 40), 22);
             dialog.m_supportID = ScreenBuild.Literal("SupportID", root.Transform, ScreenBuild.Center, new Vector2(x2, y), new Vector2(460, 40), 22);
+            ScreenBuild.Button("Credits", root.Transform, "MB_CREDITS", ScreenBuild.Center, new Vector2(-250, -285), new Vector2(360, 64), UIControls.Surface)
+                .OnClick.AddListener(dialog.ShowCredits);
+            var controlLayout = ScreenBuild.Button("ControlLayout", root.Transform, "MB_CONTROL_LAYOUT", ScreenBuild.Center, new Vector2(250, -285), new Vector2(360, 64), UIControls.Surface);
+            controlLayout.OnClick.AddListener(dialog.OpenControlCustomization);
+            dialog.m_controlLayoutButton = controlLayout.GameObject;
             var delete = ScreenBuild.Button("DeleteAccount", root.Transform, "MB_DELETE_ACCOUNT", ScreenBuild.Center, new Vector2(-250, -370), new Vector2(360, 72), new Color(0.7f, 0.2f, 0.2f));
             delete.OnClick.AddListener(dialog.DeleteAccount);
             var close = ScreenBuild.Button("Close", root.Transform, "MB_CLOSE", ScreenBuild.Center, new Vector2(250, -370), new Vector2(360, 72), UIControls.Surface);

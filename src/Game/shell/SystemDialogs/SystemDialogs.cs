@@ -61,7 +61,39 @@ public sealed class UpdateDialog : Dialog
 /// <summary>The credits: the same lines in a fresh order at every opening.</summary>
 public sealed class CreditsDialog : Dialog
 {
+    public const string TemplateName = "Credits Dialog";
+
     public Label? m_text;
+
+    /// <summary>Opens the credits over what is open (the settings' credits button).</summary>
+    public static CreditsDialog? Open()
+    {
+        var world = World.Current;
+        if (world == null || DialogManager.Instance == null) return null;
+        RegisterTemplate(world);
+        if (world.Resources.Load<CreditsDialog>(TemplateName) is not { } template) return null;
+        var dialog = Spawn(template);
+        dialog.Show();
+        return dialog;
+    }
+
+    public static void RegisterTemplate(World world)
+    {
+        if (world.Resources.Contains(TemplateName)) return;
+        world.Resources.RegisterTemplate(TemplateName, () =>
+        {
+            var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 760));
+            root.SetActive(false);
+            var dialog = root.AddComponent<CreditsDialog>();
+            DialogTemplates.Label("Title", root.Transform, new Vector2(0, 320), 40).TextID = "MT_CREDITS";
+            dialog.m_text = ScreenBuild.Literal("Text", root.Transform, ScreenBuild.Center, new Vector2(0, 10), new Vector2(800, 520), 24);
+            var close = ScreenBuild.Button("Close", root.Transform, "MB_CLOSE", ScreenBuild.Center, new Vector2(0, -310), new Vector2(300, 70), UIControls.Surface);
+            close.OnClick.AddListener(dialog.Close);
+            DialogTemplates.Dismiss(root.Transform, dialog);
+            root.SetActive(true);
+            return root;
+        });
+    }
 
     protected override void OnEnabled()
     {
@@ -83,8 +115,10 @@ public sealed class JoinCommunityDialog : Dialog
     public const string JoinClickedSaveKey = "CommunityDialogJoinClicked";
     public const string TemplateName = "Join Community Dialog";
 
-    /// <summary>The community quest as the quest system holds it; no quest system keeps quests yet, so none is found.</summary>
-    public static Func<QuestRow, Proto.Quest?> FindQuest { get; set; } = _ => null;
+    /// <summary>The community quest as the quest system holds it; tests replace it.</summary>
+    public static Func<QuestRow, Proto.Quest?> FindQuest { get; set; } = DefaultFindQuest;
+
+    private static Proto.Quest? DefaultFindQuest(QuestRow row) => Quests.Instance is { } quests && quests.TryGet(row, out var quest) ? quest : null;
 
     public void Join()
     {

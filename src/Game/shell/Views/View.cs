@@ -85,7 +85,7 @@ public abstract class View : Behaviour
         ViewManager.Instance ?? throw new InvalidOperationException("Scene is missing a ViewManager");
 }
 
-/// <summary>Pops the top view on its button's click and on Escape (the back key).</summary>
+/// <summary>Pops the top view on its button's click and on Escape (the back key) while no dialog is open over it.</summary>
 public sealed class ViewCloseButton : Behaviour
 {
     protected override void OnStart()
@@ -95,7 +95,7 @@ public sealed class ViewCloseButton : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (BackKey.ForView(GetComponentInParent<View>(true)))
         {
             PopView();
         }

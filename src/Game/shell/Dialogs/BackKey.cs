@@ -1,0 +1,65 @@
+using Quorel.Engine;
+
+namespace Quorel.UI;
+
+/// <summary>
+/// Escape, the back key, goes to one receiver per press: the top dialog when one is open, else the active view.
+/// Every control that reacts to it asks here, so a dialog closed by a press does not hand the same press on to the
+/// dialog or view that comes to the top in that frame.
+/// </summary>
+public static class BackKey
+{
+    private static World? s_world;
+    private static int s_takenFrame = -1;
+
+    /// <summary>Escape went down this frame for the dialog, which is the top one, and nothing took the press yet.</summary>
+    public static bool ForDialog(Dialog? dialog)
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return false;
+        var manager = DialogManager.Instance;
+        bool top = dialog == null ? manager?.IsAnyDialogActive == true : manager?.IsTopmost(dialog) == true;
+        return top && Take();
+    }
+
+    /// <summary>
+    /// Escape went down this frame, no dialog is open, the view (when given) is the active one, and nothing took the
+    /// press yet.
+    /// </summary>
+    /// <param name="passesBy">Open dialogs that do not hold the press back from the view (a hint over it).</param>
+    public static bool ForView(View? view, Func<Dialog, bool>? passesBy = null)
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return false;
+        if (DialogManager.Instance is { IsAnyDialogActive: true } dialogs && dialogs.Stacked.Any(d => passesBy?.Invoke(d) != true)) return false;
+        if (view != null && ViewManager.Instance is { } views && !ReferenceEquals(views.ActiveView, view)) return false;
+        return Take();
+    }
+
+    /// <summary>
+    /// Escape went down this frame over the active view, and no open dialog takes it: none is open, or the top one
+    /// has no control that closes on Escape (the hub view then asks to quit over it).
+    /// </summary>
+    public static bool ForViewUnderDeafDialog(View view)
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return false;
+        if (ViewManager.Instance is { } views && !ReferenceEquals(views.ActiveView, view)) return false;
+        var top = DialogManager.Instance?.Stacked.FirstOrDefault();
+        if (top != null && (top.GetComponentInChildren<DialogCloseButton>() != null || top.GetComponentInChildren<ClickButtonWithEsc>() != null)) return false;
+        return Take();
+    }
+
+    /// <summary>The receiver for a control: the dialog it sits in, else the view it sits in.</summary>
+    public static bool ForControl(Component control)
+    {
+        if (control.GetComponentInParent<Dialog>(true) is { } dialog) return ForDialog(dialog);
+        return ForView(control.GetComponentInParent<View>(true));
+    }
+
+    private static bool Take()
+    {
+        var world = World.Current;
+        if (ReferenceEquals(world, s_world) && s_takenFrame == Time.FrameCount) return false;
+        s_world = world;
+        s_takenFrame = Time.FrameCount;
+        return true;
+    }
+}

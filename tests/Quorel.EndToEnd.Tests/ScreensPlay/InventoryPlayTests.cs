@@ -1,0 +1,36 @@
+using Quorel.EndToEnd.Tests.Support;
+using Quorel.Game;
+
+namespace Quorel.EndToEnd.Tests.ScreensPlay;
+
+/// <summary>The inventory as a player opens it from the menu: the equipped items, the stats and what the account holds.</summary>
+public sealed class InventoryPlayTests : IDisposable
+{
+    private readonly LocalGame m_game = MenuPlay.Game();
+    private readonly Player m_player;
+
+    public InventoryPlayTests() => m_player = MenuPlay.EnterTheMenu(m_game, "Collector");
+
+    public void Dispose() => MenuPlay.Dispose(m_game);
+
+    [Fact]
+    public void TheInventoryShowsTheEquippedHelmTheStatsAndTheCurrencies()
+    {
+        m_player.Press("Inventory");
+        m_player.WaitToSee("Currencies");
+        Assert.True(m_player.Sees("Iron Helm"));
+        var texts = m_player.Texts().ToList();
+        // Every stat with a value reads as a number: the character's own outside a match.
+        int armour = texts.IndexOf("Armour");
+        Assert.True(armour >= 0 && float.TryParse(texts[armour + 1], System.Globalization.CultureInfo.InvariantCulture, out float value) && value >= 10,
+            string.Join(" | ", texts));
+        Assert.DoesNotContain("-", texts);
+        // What the account holds, as the server counts it.
+        foreach (var (name, typeID) in new[] { ("Gold", 3), ("Copper", 9) })
+        {
+            int at = texts.LastIndexOf(name);
+            Assert.True(at >= 0, name + " listed: " + string.Join(" | ", texts));
+            Assert.Equal(MenuPlay.ServerOwned(m_game, typeID).ToString(System.Globalization.CultureInfo.InvariantCulture), texts[at + 1]);
+        }
+    }
+}
