@@ -91,9 +91,20 @@ public sealed class ServerEntity
     internal bool Leashing;
     internal int? Target;
 
+    // Monsters: the damage they took from players and from bots, for the bots' share.
+    internal long DamageFromPlayers;
+    internal long DamageFromBots;
+
     // Every AI: the next tick at which it may start a skill, and per skill the first tick it may be used.
     internal int NextSkillTick;
     internal readonly Dictionary<int, int> SkillReadyTick = new();
+
+    // Players: the way they walked, newest last, for bots to follow through doors rather than through walls.
+    internal readonly List<FVec3> Trail = new();
+
+    // Bots: whom they follow and how far along that one's trail they have come.
+    internal int? Leader;
+    internal int TrailIndex;
 
     // Players: the last movement record accepted, by its timestamp and the server's clock when it came.
     internal uint LastMoveTimestamp;

@@ -3,20 +3,13 @@ using Quorel.Core;
 namespace Quorel.LocalServer.Match;
 
 /// <summary>
-/// Monsters notice the nearest player within their aggro radius, chase and attack whoever they hate most (a taunt
-/// overrides), and walk home, healed, when drawn too far. Bots are player characters that seek the nearest monster
-/// and fight it with their class's skills, and follow a player when none is in sight.
+/// Monsters notice the nearest hostile within their aggro radius (an alerting one calls its kin around it), chase
+/// and attack whoever they hate most (a taunt overrides), and walk home, healed, when drawn too far.
 /// </summary>
 public sealed partial class ServerWorld
 {
     /// <summary>A monster drawn this far from home gives up and walks back.</summary>
     public const float LeashRadius = 30f;
-
-    /// <summary>How far a bot looks for monsters.</summary>
-    public const float BotSight = 40f;
-
-    /// <summary>How close a player comes to a waiting bot to take it along (the client counts the meeting alike).</summary>
-    public const float BotMeetingReach = 3f;
 
     // Reach of a skill without a range (bites, strikes).
     private const float MeleeRange = 2f;
@@ -28,6 +21,8 @@ public sealed partial class ServerWorld
             if (MoveToward(monster, monster.Home, 0.25f))
             {
                 monster.Leashing = false;
+                // Whole again: the next fight with it starts its share afresh.
+                monster.DamageFromPlayers = monster.DamageFromBots = 0;
                 int healed = (int)(monster.MaxHealth - monster.Health);
                 monster.Health = monster.MaxHealth;
                 if (healed > 0) Events.HealthChanged(monster, monster, healed, healed, DamageTags.None);
@@ -58,35 +53,6 @@ public sealed partial class ServerWorld
         monster.Target = target.ID;
         Engage(monster);
         Fight(monster, target, tick);
-    }
-
-    private void ThinkBot(ServerEntity bot, int tick)
-    {
-        if (bot.Waiting)
-        {
-            if (!PlayerWithin(bot, BotMeetingReach)) return;
-            bot.Waiting = false;
-        }
-        ServerEntity? target = NearestHostile(bot, BotSight);
-        if (target is null)
-        {
-            // Nothing to fight: keep close to the nearest player.
-            ServerEntity? leader = null;
-            float best = float.MaxValue;
-            foreach (ServerEntity e in m_entities)
-            {
-                if (e.Kind != EntityKind.Player || !e.Alive || !e.Spawned) continue;
-                float d = Flat(bot.Position, e.Position);
-                if (d < best)
-                {
-                    best = d;
-                    leader = e;
-                }
-            }
-            if (leader is not null && best > 3f) MoveToward(bot, leader.Position, 2.5f);
-            return;
-        }
-        Fight(bot, target, tick);
     }
 
     /// <summary>The first usable skill by priority when in its reach; otherwise closes in.</summary>
@@ -134,8 +100,8 @@ public sealed partial class ServerWorld
         }
     }
 
-    // Resurrection and the like are not for fights.
-    private static bool IsCombatSkill(Skill skill) => !skill.Data.CanTargetCorpse && !skill.IsPassive;
+    // Resurrection, healing and the like are not aimed at a foe.
+    private static bool IsCombatSkill(Skill skill) => !skill.Data.CanTargetCorpse && !skill.Data.IsHealing && !skill.IsPassive;
 
     private static int Priority(ServerEntity self, Skill skill)
     {
@@ -166,6 +132,33 @@ public sealed partial class ServerWorld
             }
         }
         monster.Context.Aggroed(target.Context);
+        if (monster.Enemy is { Alert: true } && !m_alerting) Alert(monster, target);
+    }
+
+    private bool m_alerting;
+
+    /// <summary>Kin that have not noticed anyone yet, within the alert radius, turn on the same foe; they call nobody further.</summary>
+    private void Alert(ServerEntity monster, ServerEntity target)
+    {
+        float radius = AggroRadius(monster) * AlertRadiusMultiplier(monster);
+        if (radius <= 0f) return;
+        var near = RentEntities();
+        Near(monster.Position, radius, near);
+        m_alerting = true;
+        try
+        {
+            foreach (ServerEntity kin in near)
+            {
+                if (kin == monster || kin.Kind != EntityKind.Monster || !kin.Alive || kin.Team != monster.Team) continue;
+                if (kin.Threat.Count > 0 || kin.Target is not null || kin.Leashing) continue;
+                AddThreat(kin, target, 1f);
+            }
+        }
+        finally
+        {
+            m_alerting = false;
+            Return(near);
+        }
     }
 
     private ServerEntity? HatedMost(ServerEntity monster, int tick)
@@ -218,6 +211,12 @@ public sealed partial class ServerWorld
         return best;
     }
 
+    private static float AlertRadiusMultiplier(ServerEntity monster)
+    {
+        float stat = GameData.Config?.AlertRadiusMultiplierStat?.StatGroup is StatGroupRow group ? monster.Context.Stats.ComputeStat(group) : 0f;
+        return stat > 0f ? stat : monster.Enemy?.AlertRadiusMult ?? 0f;
+    }
+
     private static float AggroRadius(ServerEntity monster)
     {
         float stat = GameData.Config?.AggroRadiusStat?.StatGroup is StatGroupRow group ? monster.Context.Stats.ComputeStat(group) : 0f;
@@ -225,13 +224,13 @@ public sealed partial class ServerWorld
     }
 
     /// <summary>One tick's walk toward destination, stopping at stopDistance; true when there.</summary>
-    private bool MoveToward(ServerEntity self, FVec3 destination, float stopDistance)
+    private bool MoveToward(ServerEntity self, FVec3 destination, float stopDistance, float pace = 1f)
     {
         if (self.Context.IsStunned(CurrentTick)) return false;
         float dx = destination.X - self.Position.X, dz = destination.Z - self.Position.Z;
         float distance = MathF.Sqrt(dx * dx + dz * dz);
         if (distance <= stopDistance) return true;
-        float step = MathF.Min(SpeedOf(self) / TickRate, distance - stopDistance);
+        float step = MathF.Min(SpeedOf(self) * pace / TickRate, distance - stopDistance);
         self.Yaw = MathF.Atan2(dx, dz);
         Place(self, new FVec3(self.Position.X + dx / distance * step, self.Position.Y, self.Position.Z + dz / distance * step), self.Yaw);
         self.MovedByServer = true;

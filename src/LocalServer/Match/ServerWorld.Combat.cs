@@ -31,7 +31,7 @@ public sealed partial class ServerWorld
         if (Of(target) is not { Alive: true } victim) return;
         ServerEntity? attacker = Of(source);
         int uncapped = Math.Max(damage, 0);
-        int applied = Math.Min(uncapped, (int)MathF.Ceiling(victim.Health));
+        int applied = ShareDamage(attacker, victim, Math.Min(uncapped, (int)MathF.Ceiling(victim.Health)));
         victim.Health = MathF.Max(0f, victim.Health - applied);
         Events.HealthChanged(attacker, victim, -applied, -uncapped, tags);
 

@@ -145,6 +145,7 @@ public sealed partial class ServerWorld : IWorld
                     Logger?.LogException($"Update of {m_contexts[i]} failed at tick {tick}", e);
                 }
             }
+            RecordTrails();
             if (AIEnabled)
             {
                 for (int i = 0; i < m_entities.Count; i++)

@@ -26,7 +26,7 @@ public class DungeonTests
     }
 
     [Fact]
-    public void ALonePlayerIsFilledUpWithBotsAsTheFillRulesAllowAndTheBotsFightTheMonsters()
+    public void ALonePlayerIsFilledUpWithBotsAsTheFillRulesAllowAndTheBotsJoinIt()
     {
         // The data's 30 s and 60 s fill times become 0.6 s and 1.2 s.
         using var f = new MatchFixture(Options(0.02, bots: true));
@@ -46,11 +46,12 @@ public class DungeonTests
         Assert.Equal([MatchPhase.WaitingForPlayers, MatchPhase.StartCountdown, MatchPhase.Match], player.Of<MatchState>().Select(s => s.Phase));
         Assert.Equal(MatchPhase.Match, f.Match.Read(v => v.Phase(match)));
 
-        f.Until(() => player.Of<HealthChange>().Any(h => h.SourcePlayerID < 0 && h.Delta < 0), "A bot hurting a monster", 30);
-        // The bots' walk reaches the player as the server's movement records.
+        // The bots take their places beside the player: their walk reaches the player as the server's movement
+        // records. The player has engaged nothing, so neither have they.
         var botBodies = player.Of<SpawnCharacters>().Last().Characters.Where(c => c.PlayerID < 0).Select(c => (byte)c.CharacterID).ToHashSet();
         Assert.Equal(3, botBodies.Count);
-        Assert.Contains(player.Moves, m => botBodies.Contains(m.ID));
+        f.Until(() => player.Moves.Any(m => botBodies.Contains(m.ID)), "The bots' walk");
+        Assert.DoesNotContain(player.Of<HealthChange>(), h => h.SourcePlayerID < 0 && h.Delta < 0);
     }
 
     [Fact]

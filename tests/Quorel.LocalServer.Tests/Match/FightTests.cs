@@ -1,0 +1,304 @@
+using Quorel.Core;
+using Quorel.LocalServer.Match;
+
+namespace Quorel.LocalServer.Tests.Match;
+
+/// <summary>
+/// The server's world stepping on its own clock with the packaged monsters and classes: monsters that notice a
+/// player fight it, and bots that play as party members, leaving the fight to the player and its share of damage.
+/// </summary>
+[Collection(MatchFixture.Collection)]
+public sealed class FightTests : IDisposable
+{
+    private const int Skeleton = 101;
+    private const int BoneLord = 103;
+    private readonly MatchFixture m_data = new();
+    private readonly Recorder m_events = new();
+    private readonly ServerWorld m_world;
+    private int m_tick;
+
+    public FightTests()
+    {
+        m_world = new ServerWorld(null, m_events) { AIEnabled = true };
+    }
+
+    public void Dispose() => m_data.Dispose();
+
+    private static ClassRow Class(int id) => Array.Find(GameData.Classes, c => c.ID == id)!;
+
+    private ServerEntity Player(int classID, FVec3 at)
+    {
+        var player = m_world.AddPlayer(7, "player", Class(classID), 1, [], at);
+        player.Spawned = true;
+        return player;
+    }
+
+    private ServerEntity Monster(int enemyID, FVec3 at)
+    {
+        var monster = m_world.AddMonster(Array.Find(GameData.Enemies, e => e.ID == enemyID)!, at, 1);
+        monster.Spawned = true;
+        return monster;
+    }
+
+    private ServerEntity[] Bots(FVec3 at, int count = 3)
+    {
+        int[] classes = [GameData.Config.WarriorClassID, GameData.Config.RangerClassID, GameData.Config.HealerClassID];
+        var bots = new ServerEntity[count];
+        for (int i = 0; i < count; i++)
+        {
+            bots[i] = m_world.AddPlayer(0, "bot" + i, Class(classes[i % 3]), 1, [], at + new FVec3(i - 1, 0, 0), bot: true);
+            bots[i].Spawned = true;
+        }
+        return bots;
+    }
+
+    private IEnumerable<ServerEntity> Monsters => m_world.Entities.Where(e => e.Kind == EntityKind.Monster);
+
+    /// <summary>Steps the world until the condition holds; fails after the bound (in seconds of the world's clock).</summary>
+    private void Until(Func<bool> condition, string what, float seconds, Action? eachTick = null)
+    {
+        int end = m_tick + (int)(seconds * ServerWorld.TickRate);
+        while (!condition())
+        {
+            Assert.True(m_tick < end, $"{what} did not happen within {seconds} s");
+            eachTick?.Invoke();
+            m_world.Step(++m_tick);
+        }
+    }
+
+    private void Run(float seconds, Action? eachTick = null)
+    {
+        int end = m_tick + (int)(seconds * ServerWorld.TickRate);
+        while (m_tick < end)
+        {
+            eachTick?.Invoke();
+            m_world.Step(++m_tick);
+        }
+    }
+
+    // What a player's client does, as the server takes it: walk at the class's speed, cast by request.
+    private void Walk(ServerEntity player, FVec3 to)
+    {
+        float dx = to.X - player.Position.X, dz = to.Z - player.Position.Z;
+        float distance = MathF.Sqrt(dx * dx + dz * dz);
+        if (distance < 1e-3f) return;
+        float step = MathF.Min(ServerWorld.SpeedOf(player) / ServerWorld.TickRate, distance);
+        m_world.Place(player, new FVec3(player.Position.X + dx / distance * step, 0, player.Position.Z + dz / distance * step), MathF.Atan2(dx, dz));
+    }
+
+    private int m_sequence;
+
+    // The player's fight: walk up to the nearest living monster and use the first skill whenever it is ready.
+    private void FightNearest(ServerEntity player)
+    {
+        if (!player.Alive) return;
+        var foe = Monsters.Where(m => m.Alive).MinBy(m => Distance(m.Position, player.Position));
+        if (foe is null) return;
+        Skill skill = player.Context.Skills.Values.First();
+        float reach = (skill.Data.Range ?? 2f) - 0.5f;
+        if (Distance(foe.Position, player.Position) - foe.Radius > reach)
+        {
+            Walk(player, foe.Position);
+            return;
+        }
+        if (!player.Context.CanUseSkill(skill, m_tick) || player.Context.IsBusy(m_tick)) return;
+        float yaw = MathF.Atan2(foe.Position.X - player.Position.X, foe.Position.Z - player.Position.Z);
+        m_world.Place(player, player.Position, yaw);
+        Casting.Refusal(m_world, player, new Proto.ActivateSkill { SkillID = skill.ID, Sequence = ++m_sequence, Tick = m_tick, TargetPlayerID = foe.ID, Direction = yaw });
+    }
+
+    private static float Distance(FVec3 a, FVec3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
+    [Fact]
+    public void AMonsterThatNoticesThePlayerChasesAndBitesIt()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, 7));
+        var skeleton = Monster(Skeleton, FVec3.Zero);
+
+        Until(() => player.Health < player.MaxHealth, "A bite", 10);
+
+        Assert.True(Distance(skeleton.Position, player.Position) < 3f, "The skeleton bit from afar");
+        var bites = m_events.Health.Where(h => h.Target == player.ID).ToList();
+        Assert.All(bites, b => Assert.Equal(skeleton.ID, b.Source));
+        Assert.InRange(-bites[0].Delta, 4, 14);   // 4 to 7, doubled on a crit
+        Assert.True(player.InCombat && skeleton.InCombat);
+    }
+
+    [Fact]
+    public void AMonsterOutOfItsAggroRadiusLeavesThePlayerAlone()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, 12));
+        var skeleton = Monster(Skeleton, FVec3.Zero);
+        Run(5);
+        Assert.Equal(player.MaxHealth, player.Health);
+        Assert.Equal(FVec3.Zero, skeleton.Position);
+    }
+
+    // An alerting skeleton calls its kin within its aggro radius times its alert multiplier (8 x 0.75); the bone lord
+    // does not alert, so the kin beside it stays until it notices someone itself.
+    [Theory]
+    [InlineData(Skeleton, 5.5f, true)]
+    [InlineData(Skeleton, 6.5f, false)]
+    [InlineData(BoneLord, 4f, false)]
+    public void AnAlertingMonsterCallsItsKinWithinItsAlertRadius(int noticing, float kinDistance, bool called)
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, 6));
+        Monster(noticing, FVec3.Zero);
+        var kin = Monster(Skeleton, new FVec3(0, 0, -kinDistance));
+        Run(0.5f);
+        Assert.Equal(called, kin.Threat.ContainsKey(player.ID));
+        Assert.Equal(called, Distance(kin.Position, kin.Home) > 0.1f);
+    }
+
+    [Fact]
+    public void AMonsterDrawnPastItsLeashGoesHomeAndHeals()
+    {
+        var player = Player(GameData.Config.RangerClassID, new FVec3(0, 0, 6));
+        var skeleton = Monster(Skeleton, FVec3.Zero);
+        // The ranger shoots once, then runs away faster than the skeleton.
+        Until(() => skeleton.Health < skeleton.MaxHealth, "The first arrow", 5, () => FightNearest(player));
+        Until(() => Distance(skeleton.Position, skeleton.Home) > ServerWorld.LeashRadius, "The chase", 30, () => Walk(player, new FVec3(0, 0, 200)));
+        Until(() => Distance(skeleton.Position, skeleton.Home) < 0.3f && !skeleton.Threat.Any(), "The walk home", 30, () => Walk(player, new FVec3(0, 0, 200)));
+        Assert.Equal(skeleton.MaxHealth, skeleton.Health);
+        Assert.Empty(skeleton.Threat);
+    }
+
+    [Fact]
+    public void APlayerWhoStandsIdleAmongAPackDiesAndItsBotsFallAfterIt()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, 3));
+        var bots = Bots(new FVec3(0, 0, 6));
+        foreach (var at in new[] { new FVec3(-2, 0, 0), new FVec3(2, 0, 0), new FVec3(0, 0, -1) }) Monster(Skeleton, at);
+
+        Until(() => !player.Alive, "The player's death", 120);
+        // The player never struck: the bots have no share to deal, and the pack kills them too.
+        Until(() => bots.All(b => !b.Alive), "The party wipe", 240);
+        Assert.All(Monsters, m => Assert.Equal(m.MaxHealth, m.Health));
+        Assert.Equal(0, m_world.BotDamageToMonsters);
+    }
+
+    // Bots met in the middle of a pack do not fight it: they walk to the player, and the pack's hate stays on them.
+    [Fact]
+    public void BotsLeaveAPackThePlayerHasNotEngagedAndFollowThePlayer()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, -40));
+        foreach (var at in new[] { new FVec3(-4, 0, 8), new FVec3(4, 0, 8), new FVec3(0, 0, 14) }) Monster(Skeleton, at);
+        var bots = Bots(new FVec3(0, 0, 4));
+
+        Run(30);
+        Assert.All(Monsters, m => Assert.True(m.Alive));
+        Assert.DoesNotContain(m_events.Health, h => h.Source < 0 && h.Delta < 0);
+        Assert.All(bots.Where(b => b.Alive), b => Assert.True(Distance(b.Position, player.Position) < 5f, $"{b} did not follow"));
+    }
+
+    [Fact]
+    public void APlayerWhoWalksAwayFromTheDungeonIsNotFollowedByAClearedDungeon()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, -20));
+        foreach (var at in new[] { new FVec3(-4, 0, 8), new FVec3(4, 0, 8), new FVec3(0, 0, 14) }) Monster(Skeleton, at);
+        var bots = Bots(new FVec3(0, 0, -20));
+        Run(40, () => Walk(player, new FVec3(0, 0, -60)));
+        Assert.All(Monsters, m => Assert.Equal(m.MaxHealth, m.Health));
+        Assert.All(bots, b => Assert.True(b.Position.Z < -40f, $"{b} stayed behind at {b.Position}"));
+    }
+
+    // The rule: on every monster the bots together deal at most as much damage as the players did, so each monster
+    // dies with at least half of its health taken by players, and a player who fights deals at least half of the
+    // run's damage, whatever its class.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void APlayerWhoFightsWithBotsDealsAtLeastHalfTheDamage(int classID)
+    {
+        var player = Player(classID, new FVec3(0, 0, -10));
+        foreach (var at in new[] { new FVec3(-4, 0, 8), new FVec3(4, 0, 8), new FVec3(0, 0, 14), new FVec3(0, 0, 30), new FVec3(3, 0, 32) })
+            Monster(Skeleton, at);
+        var bots = Bots(new FVec3(0, 0, -12));
+
+        Until(() => Monsters.All(m => !m.Alive) || !player.Alive, "The fight's end", 240, () => FightNearest(player));
+
+        Assert.True(player.Alive, "The player died with three bots beside it");
+        var onMonsters = m_events.Health.Where(h => h.Delta < 0 && Monsters.Any(m => m.ID == h.Target)).ToList();
+        long byPlayer = -onMonsters.Where(h => h.Source == player.ID).Sum(h => (long)h.Delta);
+        long byBots = -onMonsters.Where(h => h.Source < 0).Sum(h => (long)h.Delta);
+        Assert.Equal(Monsters.Sum(m => (long)m.MaxHealth), byPlayer + byBots);
+        Assert.True(byBots > 0, "The bots did not help");
+        Assert.True(byPlayer >= byBots, $"The player dealt {byPlayer}, the bots {byBots}");
+        foreach (var monster in Monsters)
+        {
+            var on = onMonsters.Where(h => h.Target == monster.ID).ToList();
+            Assert.True(-on.Where(h => h.Source == player.ID).Sum(h => h.Delta) >= -on.Where(h => h.Source < 0).Sum(h => h.Delta), $"{monster} was killed by the bots");
+        }
+        Assert.Equal(byPlayer, m_world.PlayerDamageToMonsters);
+        Assert.Equal(byBots, m_world.BotDamageToMonsters);
+    }
+
+    [Fact]
+    public void BotsRaiseAFallenPlayerOnceNoMonsterHatesThem()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, 0));
+        // No healer: nothing keeps the player up.
+        var bots = Bots(new FVec3(0, 0, 3), count: 2);
+        // Killed by a skeleton that then dies to a trap of the level (the test's hand).
+        var skeleton = Monster(Skeleton, new FVec3(0, 0, -2));
+        player.Health = 1f;
+        Until(() => !player.Alive, "The player's death", 20);
+        skeleton.Health = 0f;
+        skeleton.Threat.Clear();
+
+        Until(() => player.Alive, "The raising", 30);
+        Assert.Contains(m_events.Raised, r => r.Entity == player.ID && r.By < 0);
+        Assert.Equal(Ticks.Truncate(player.MaxHealth * 0.5f), player.Health);
+        Assert.All(bots, b => Assert.True(b.Alive));
+    }
+
+    [Fact]
+    public void ABotHealerHealsAHurtPlayer()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, 0));
+        var healer = m_world.AddPlayer(0, "healer", Class(GameData.Config.HealerClassID), 1, [], new FVec3(4, 0, 0), bot: true);
+        healer.Spawned = true;
+        player.Health = player.MaxHealth * 0.3f;
+        float before = player.Health;
+        Until(() => player.Health > before, "The healing", 10);
+        Assert.Contains(m_events.Health, h => h.Target == player.ID && h.Source == healer.ID && h.Delta > 0);
+    }
+
+    // Walking a bent way and stopping: the bots come along and take places beside the player, off the line back
+    // to its camera, and near enough to be of help.
+    [Fact]
+    public void BotsFollowThePlayerToPlacesBesideItOffTheCameraLine()
+    {
+        var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, -20));
+        var bots = Bots(new FVec3(0, 0, -22));
+        FVec3[] way = [new(0, 0, 0), new(10, 0, 0), new(10, 0, 15)];
+        int leg = 0;
+        var sightings = 0;
+        Run(20, () =>
+        {
+            if (leg < way.Length && Distance(player.Position, way[leg]) < 0.01f) leg++;
+            if (leg < way.Length) Walk(player, way[leg]);
+        });
+        Assert.Equal(way[^1], player.Position);
+        Run(4, () => sightings += bots.Count(b => ServerWorld.InCameraLine(player, b.Position)));
+        Assert.Equal(0, sightings);
+        foreach (var bot in bots)
+        {
+            float d = Distance(bot.Position, player.Position);
+            Assert.InRange(d, 1.2f, 5f);
+        }
+        // Each its own place.
+        Assert.All(bots.SelectMany((a, i) => bots.Skip(i + 1), (a, b) => Distance(a.Position, b.Position)), d => Assert.True(d > 1f));
+    }
+
+    private sealed class Recorder : MatchEvents
+    {
+        public List<(int Source, int Target, int Delta)> Health { get; } = new();
+        public List<(int Entity, int By)> Raised { get; } = new();
+
+        public override void HealthChanged(ServerEntity? source, ServerEntity target, int delta, int uncapped, DamageTags tags) =>
+            Health.Add((source?.ID ?? 0, target.ID, delta));
+
+        public override void Resurrected(ServerEntity entity, ServerEntity by) => Raised.Add((entity.ID, by.ID));
+    }
+}
