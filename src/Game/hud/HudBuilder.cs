@@ -187,7 +187,7 @@ public static partial class HudBuilder
         var knob = UIObjects.CreateImage("Knob", bg.Transform, new Color(1, 1, 1, 0.55f), Circle);
         knob.RectTransform.SizeDelta = new Vector2(100, 100);
         knob.RaycastTarget = false;
-        var keys = UIObjects.CreateLabel("Keys", area.Transform, "W A S D", 22, new Color(1, 1, 1, 0.5f));
+        var keys = UIObjects.CreateLabel("Keys", area.Transform, DesktopKeys.MovementNames, 22, new Color(1, 1, 1, 0.5f));
         keys.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(200, 30));
         var stick = area.GameObject.AddComponent<Joystick>();
         stick.m_bg = bg.RectTransform;
@@ -228,7 +228,7 @@ public static partial class HudBuilder
             button.m_iconImage = icon;
             button.m_cooldownImage = Sweep("Cooldown", background.Transform, HudLook.Cooldown);
             button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, size > 150 ? 48 : 38, Color.White);
-            KeyHint(background.Transform, slot.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(size * 0.15f, -size * 0.15f));
+            KeyHint(background.Transform, DesktopKeys.Name(DesktopKeys.Skill(slot)), new Vector2(size * 0.15f, -size * 0.15f));
             var charges = UIObjects.CreateLabel("Charges", background.Transform, string.Empty, 22, Color.White, TextAlignment.LowerRight);
             charges.RectTransform.SizeDelta = new Vector2(-20, -14);
             charges.GameObject.SetActive(false);
@@ -257,7 +257,7 @@ public static partial class HudBuilder
     }
 
     // The key that works the button, in a small box at its top-left.
-    private static void KeyHint(Transform parent, string key, Vector2 at)
+    internal static void KeyHint(Transform parent, string key, Vector2 at)
     {
         var box = UIObjects.CreateImage("Key", parent, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
         box.RectTransform.Place(TopLeft, TopLeft, Centre, at, new Vector2(34, 34));
@@ -293,6 +293,7 @@ public static partial class HudBuilder
     private static ButtonResurrect BuildResurrect(Transform parent)
     {
         var button = SmallButton(parent, "Resurrect", "HUD_RESURRECT", BottomRight, new Vector2(-560, 60), new Vector2(240, 64));
+        KeyHint(button.Transform, DesktopKeys.Name(DesktopKeys.Use), new Vector2(20, -20));
         var resurrect = button.GameObject.AddComponent<ButtonResurrect>();
         resurrect.m_button = button;
         resurrect.m_skillIndex = 3;
@@ -312,7 +313,7 @@ public static partial class HudBuilder
         interact.m_castFill = Sweep("Hold", background.Transform, new Color(1, 0.85f, 0.35f, 0.5f));
         interact.m_iconImage = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 20, Color.White);
         interact.m_iconImage.RectTransform.SizeDelta = new Vector2(-20, -20);
-        KeyHint(background.Transform, "E", new Vector2(20, -20));
+        KeyHint(background.Transform, DesktopKeys.Name(DesktopKeys.Use), new Vector2(20, -20));
         background.GameObject.SetActive(false);
         return interact;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorel.Engine;
 using Quorel.Engine.Physics;
+using Quorel.UI;
 
 namespace Quorel.Game;
 
@@ -276,20 +277,26 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         m_dragDelta = Vector2.Zero;
     }
 
-    /// <summary>The orbit axes' input: the last drag, and on the desktop the Q and E keys for the horizontal one.</summary>
+    /// <summary>The orbit axes' input: the last drag, and on the desktop the camera keys for the horizontal one.</summary>
     public float GetAxisValue(int axis)
     {
         float sensitivity = ((Settings.Instance?.CameraSensitivity ?? Settings.DefaultCameraSensitivity) + 0.2f) / 6f;
         switch (axis)
         {
             case 0:
-                float keys = (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
-                return sensitivity * m_dragDelta.X + keys;
+                return sensitivity * m_dragDelta.X + CameraKeys();
             case 1:
                 return sensitivity * m_dragDelta.Y;
             default:
                 return 0;
         }
+    }
+
+    // Right turns the view to the right; silent while typing or while a dialog or the menu holds the controls.
+    private static float CameraKeys()
+    {
+        if (HotKeys.Typing() || HotKeys.Blocked()) return 0f;
+        return (Input.GetKey(DesktopKeys.CameraRight) ? 1f : 0f) - (Input.GetKey(DesktopKeys.CameraLeft) ? 1f : 0f);
     }
 
     /// <summary>A 2D stick or key input turned into a world direction on the ground plane by the camera's yaw.</summary>
