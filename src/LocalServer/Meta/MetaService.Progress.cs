@@ -373,9 +373,10 @@ public sealed partial class MetaService
 
     private void GrantBundle(ServerSession session, MetaAccount account, BundleRow bundle)
     {
+        var heldBefore = account.Items.Values.Select(i => i.TypeID).ToHashSet();
         foreach (var entry in BundleRow.FlattenContents([bundle]))
         {
-            GrantItem(session, account, entry.Item!.ID, Math.Max(1, entry.Quantity.Offset));
+            GrantOrSell(session, account, entry.Item!, Math.Max(1, entry.Quantity.Offset), heldBefore);
         }
     }
 
