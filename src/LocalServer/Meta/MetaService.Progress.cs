@@ -119,6 +119,9 @@ public sealed partial class MetaService
             case InternalProtocol.Quit:
                 OnPartyQuit(account);
                 break;
+            case ChangeModeSelection change:
+                OnChangeModeSelection(session, account, change.Selection);
+                break;
             default:
                 OnPartyMessage(session, account, message);
                 break;
@@ -133,7 +136,7 @@ public sealed partial class MetaService
             PlayerName = name ?? account.PlayerName,
             SupportID = $"LOCAL-{account.UserID}",
             CrashReporterID = $"local-{account.UserID}",
-            ModeSelection = Proto.GameMode.Dungeon,
+            ModeSelection = account.ModeSelection,
             SelectedCharacter = 0,
         };
         if (account.FtueStep is int step) info.FtueStep = step;
