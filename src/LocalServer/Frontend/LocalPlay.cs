@@ -11,9 +11,9 @@ public sealed class LocalPlay : IDisposable
     public const string FirstInstance = "CHARACTER_SELECT";
     public const string Lobby = "LOBBY";
 
-    public LocalPlay(string dataFolder, Action<string>? log = null, string? buildKey = null)
+    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
     {
-        Host = new LocalServerHost(dataFolder, log: log, buildKey: buildKey);
+        Host = new LocalServerHost(dataFolder, logging: logging, buildKey: buildKey);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try
