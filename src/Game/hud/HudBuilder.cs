@@ -408,30 +408,32 @@ public static partial class HudBuilder
         var dim = UIObjects.CreateImage("InMatchMenu", parent, new Color(0, 0, 0, 0.55f));
         dim.RectTransform.Stretch();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(520, 500));
+        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(520, 800));
         var title = UIObjects.CreateLabel("Title", panel.Transform, Localization.Get("HUD_MENU_TITLE"), 40, Color.White);
         title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 60));
         title.Bold = true;
-        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", s_centre, new Vector2(0, 100), new Vector2(360, 70));
-        var options = SmallButton(panel.Transform, "ControlOptions", "MB_CONTROL_OPTIONS", s_centre, new Vector2(0, 10), new Vector2(360, 70));
-        var layout = SmallButton(panel.Transform, "ControlLayout", "MB_CONTROL_LAYOUT", s_centre, new Vector2(0, -80), new Vector2(360, 70));
-        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", s_centre, new Vector2(0, -180), new Vector2(360, 70));
-        options.OnClick.AddListener(() =>
+        var menu = panel.GameObject.AddComponent<IngameMenuButton>();
+        var lobby = panel.GameObject.AddComponent<LobbyButton>();
+        float y = 260;
+        Button Item(string name, string key, Action action)
         {
-            dim.GameObject.SetActive(false);
-            ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName);
-        });
-        layout.OnClick.AddListener(() =>
-        {
-            dim.GameObject.SetActive(false);
-            ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName);
-        });
-        resume.OnClick.AddListener(() => dim.GameObject.SetActive(false));
-        leave.OnClick.AddListener(() =>
-        {
-            dim.GameObject.SetActive(false);
-            HUD.Instance?.Leave();
-        });
+            var button = SmallButton(panel.Transform, name, key, s_centre, new Vector2(0, y), new Vector2(360, 70));
+            y -= 88;
+            button.OnClick.AddListener(() =>
+            {
+                dim.GameObject.SetActive(false);
+                action();
+            });
+            return button;
+        }
+        Item("Continue", "MB_CONTINUE", () => { });
+        Item("Settings", "MB_SETTINGS", menu.ShowSettings);
+        Item("MatchInfo", "MB_MATCH_INFO", menu.ShowMatchInfo);
+        Item("ControlOptions", "MB_CONTROL_OPTIONS", () => ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName));
+        Item("ControlLayout", "MB_CONTROL_LAYOUT", () => ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName));
+        var next = Item("NextMatch", "MB_NEXT_MATCH", menu.NextMatch);
+        Item("Leave", "MB_RETURN_TO_TOWN", lobby.OnClicked);
+        menu.m_nextMatchButton = next.GameObject;
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }

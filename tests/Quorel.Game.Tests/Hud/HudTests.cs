@@ -212,6 +212,25 @@ public sealed class HudButtonTests : HudFixture
         Assert.Null(button.Interaction);
     }
 
+    [Theory]
+    [InlineData("MatchMaker.Catacombs", "CancelMatchmaking")]
+    [InlineData("SpectateQueue", "CancelSpectate")]
+    [InlineData("CATACOMBS#1", "LeaveMatch")]
+    [InlineData("LOBBY.Lobby", null)]
+    public void TheMenusWayBackToTheLobbyLeavesWhateverThePlayerIsIn(string instance, string? sent)
+    {
+        Add<Matchmaking>();
+        Instances.CurrentInstanceID = instance;
+        SpawnWithStrike();
+        Keys.Tap(Key.Escape);
+        Host.RunFrames(2);
+        ClickOn(Hud.m_menu!.Transform.Find("Panel/Leave")!.Rect());
+        Assert.False(Hud.IsMenuOpen);
+        string[] leaving = ["CancelMatchmaking", "CancelSpectate", "LeaveMatch"];
+        var seen = Network.Sent.Select(m => m is Type t ? t.Name : m.GetType().Name).Where(leaving.Contains).ToList();
+        Assert.Equal(sent is null ? [] : [sent], seen);
+    }
+
     [Fact]
     public void DigitKeysCastNothingWhileTheMenuHoldsTheControls()
     {
