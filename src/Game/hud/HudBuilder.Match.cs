@@ -23,6 +23,7 @@ public static partial class HudBuilder
         {
             yield return (SkillControlName(i + 1), s_bottomRight, s_slots[i].At, new Vector2(s_slots[i].Size), DesktopKeys.Name(DesktopKeys.Skill(i + 1)));
         }
+        yield return (ControlOptionsDialog.Shoot2, s_bottomLeft, SecondShootAt, new Vector2(s_slots[0].Size * 0.8f), DesktopKeys.Name(DesktopKeys.Skill(1)));
         yield return ("emote", s_bottomLeft, EmoteAt, new Vector2(100, 100), "☺");
     }
 
@@ -293,6 +294,7 @@ public static partial class HudBuilder
             var control = image.GameObject.AddComponent<Control>();
             control.m_name = name;
             control.m_mode = 1;
+            control.m_enabled = name != ControlOptionsDialog.Shoot2;
             control.m_root = image.RectTransform;
             list.Add(control);
         }

@@ -55,11 +55,12 @@ public static partial class HudBuilder
         var movement = controls.AddComponent<MovementJoystick>();
         movement.m_joystick = stick;
         var buttons = BuildSkillButtons(controls.Transform);
+        var second = BuildSecondShoot(controls.Transform);
         BuildResurrect(controls.Transform);
         BuildInteract(controls.Transform);
         ButtonLoot.Build(controls.Transform, Circle);
         var controlSet = controls.AddComponent<Controls>();
-        controlSet.m_controls = [stick.GetComponent<Control>()!, .. buttons.Select(b => b.GetComponent<Control>()!)];
+        controlSet.m_controls = [stick.GetComponent<Control>()!, .. buttons.Select(b => b.GetComponent<Control>()!), second];
 
         var localFrame = BuildLocalFrame(hud.Transform);
         BuildTop(hud.Transform, out var mapName, out var scoreboard, out var leave, out var menuButton);
@@ -241,6 +242,37 @@ public static partial class HudBuilder
             result[i] = button;
         }
         return result;
+    }
+
+    /// <summary>Where the optional second main-skill button sits: over the movement stick, for the other thumb.</summary>
+    public static readonly Vector2 SecondShootAt = new(250, 580);
+
+    // The second button of the main skill, off until the control options switch it on. Its control sits on a
+    // holder that stays awake, so switching it on from the options reaches it while the button is hidden.
+    private static Control BuildSecondShoot(Transform parent)
+    {
+        var holder = UIObjects.Create("SecondShoot", parent);
+        holder.Rect().Stretch();
+        var (at, size) = (SecondShootAt, s_slots[0].Size * 0.8f);
+        var background = UIObjects.CreateImage("Skill1Second", holder.Transform, HudLook.ButtonReady, Circle);
+        background.RectTransform.Place(s_bottomLeft, s_bottomLeft, s_centre, at, new Vector2(size, size));
+        var button = background.GameObject.AddComponent<ButtonSkill>();
+        button.m_skillIndex = 1;
+        button.m_keys = false;
+        button.m_background = background;
+        var icon = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 22, Color.White);
+        icon.RectTransform.SizeDelta = new Vector2(-24, -24);
+        icon.Bold = true;
+        button.m_iconImage = icon;
+        button.m_cooldownImage = Sweep("Cooldown", background.Transform, HudLook.Cooldown);
+        button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, 40, Color.White);
+        button.m_aimJoystick = BuildAimStick(background.Transform);
+        var control = holder.AddComponent<Control>();
+        control.m_name = ControlOptionsDialog.Shoot2;
+        control.m_mode = 1;
+        control.m_enabled = false;
+        control.m_root = background.RectTransform;
+        return control;
     }
 
     // A clockwise sweep from the top over a round button, empty at first.

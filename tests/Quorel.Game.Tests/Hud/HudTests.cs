@@ -149,7 +149,7 @@ public sealed class HudInMatchTests : HudFixture
         Keys.Press(Key.D1);
         Host.RunFrames(3);
         Assert.Equal(0, pawn.CharacterMotor.MoveInput.LengthSquared(), 4);
-        Assert.False(FindAll<ButtonSkill>().Single(b => b.m_skillIndex == 1).IsDown);
+        Assert.False(FindAll<ButtonSkill>().Single(b => b.m_skillIndex == 1 && b.m_keys).IsDown);
     }
 }
 
@@ -167,7 +167,7 @@ public sealed class HudButtonTests : HudFixture
         return Players.LocalPawn!;
     }
 
-    private ButtonSkill Slot(int index) => FindAll<ButtonSkill>().Single(b => b.m_skillIndex == index);
+    private ButtonSkill Slot(int index) => FindAll<ButtonSkill>().Single(b => b.m_skillIndex == index && b.m_keys);
 
     [Fact]
     public void DigitKeyOneCastsTheSkillOfSlotOneAndTheButtonShowsItsCooldown()
