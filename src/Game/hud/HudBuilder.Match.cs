@@ -23,6 +23,7 @@ public static partial class HudBuilder
         {
             yield return (SkillControlName(i + 1), s_bottomRight, s_slots[i].At, new Vector2(s_slots[i].Size), DesktopKeys.Name(DesktopKeys.Skill(i + 1)));
         }
+        yield return (ControlOptionsDialog.Shoot2, s_bottomLeft, SecondShootAt, new Vector2(s_slots[0].Size * 0.8f), DesktopKeys.Name(DesktopKeys.Skill(1)));
         yield return ("emote", s_bottomLeft, EmoteAt, new Vector2(100, 100), "☺");
     }
 
@@ -39,6 +40,8 @@ public static partial class HudBuilder
         controlSet.m_controls = [.. controlSet.m_controls, emote];
         RegisterEmoteTemplates(World.Current);
         RegisterControlDialogs(World.Current);
+        if (World.Current is { } world) MatchInfoDialog.RegisterTemplate(world);
+        BuildPreparation(hud);
         // The context menu goes above the frames that open it, the results and the in-match menu above all.
         menu.Transform.Parent!.SetAsLastSibling();
         shell.m_results?.Transform.SetAsLastSibling();
@@ -291,6 +294,7 @@ public static partial class HudBuilder
             var control = image.GameObject.AddComponent<Control>();
             control.m_name = name;
             control.m_mode = 1;
+            control.m_enabled = name != ControlOptionsDialog.Shoot2;
             control.m_root = image.RectTransform;
             list.Add(control);
         }
@@ -436,5 +440,24 @@ public static partial class HudBuilder
             y -= 56;
             row++;
         }
+    }
+
+    // Who is here while the match gets ready, under the map name.
+    private static void BuildPreparation(Transform hud)
+    {
+        var holder = UIObjects.Create("MatchPreparation", hud);
+        holder.Rect().Stretch();
+        var panel = UIObjects.CreateImage("Content", holder.Transform, HudLook.Panel, UIControls.Rounded);
+        panel.RectTransform.Place(s_topCentre, s_topCentre, s_topCentre, new Vector2(0, -210), new Vector2(420, 200));
+        panel.RaycastTarget = false;
+        var title = LabelText.Create("Title", panel.Transform, "MT_MATCH_PREPARATION", 26, Color.White);
+        title.Rect().Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(0, 36));
+        var names = UIObjects.CreateLabel("Players", panel.Transform, string.Empty, 22, Color.White, TextAlignment.UpperCenter);
+        names.RectTransform.Place(Vector2.Zero, Vector2.One, s_centre, new Vector2(0, -24), new Vector2(-20, -60));
+        names.RaycastTarget = false;
+        panel.GameObject.SetActive(false);
+        var preparation = holder.AddComponent<MatchPreparationDialog>();
+        preparation.m_players = names;
+        preparation.m_content = panel.GameObject;
     }
 }

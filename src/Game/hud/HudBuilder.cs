@@ -55,11 +55,12 @@ public static partial class HudBuilder
         var movement = controls.AddComponent<MovementJoystick>();
         movement.m_joystick = stick;
         var buttons = BuildSkillButtons(controls.Transform);
+        var second = BuildSecondShoot(controls.Transform);
         BuildResurrect(controls.Transform);
         BuildInteract(controls.Transform);
         ButtonLoot.Build(controls.Transform, Circle);
         var controlSet = controls.AddComponent<Controls>();
-        controlSet.m_controls = [stick.GetComponent<Control>()!, .. buttons.Select(b => b.GetComponent<Control>()!)];
+        controlSet.m_controls = [stick.GetComponent<Control>()!, .. buttons.Select(b => b.GetComponent<Control>()!), second];
 
         var localFrame = BuildLocalFrame(hud.Transform);
         BuildTop(hud.Transform, out var mapName, out var scoreboard, out var leave, out var menuButton);
@@ -243,6 +244,37 @@ public static partial class HudBuilder
         return result;
     }
 
+    /// <summary>Where the optional second main-skill button sits: over the movement stick, for the other thumb.</summary>
+    public static readonly Vector2 SecondShootAt = new(250, 580);
+
+    // The second button of the main skill, off until the control options switch it on. Its control sits on a
+    // holder that stays awake, so switching it on from the options reaches it while the button is hidden.
+    private static Control BuildSecondShoot(Transform parent)
+    {
+        var holder = UIObjects.Create("SecondShoot", parent);
+        holder.Rect().Stretch();
+        var (at, size) = (SecondShootAt, s_slots[0].Size * 0.8f);
+        var background = UIObjects.CreateImage("Skill1Second", holder.Transform, HudLook.ButtonReady, Circle);
+        background.RectTransform.Place(s_bottomLeft, s_bottomLeft, s_centre, at, new Vector2(size, size));
+        var button = background.GameObject.AddComponent<ButtonSkill>();
+        button.m_skillIndex = 1;
+        button.m_keys = false;
+        button.m_background = background;
+        var icon = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 22, Color.White);
+        icon.RectTransform.SizeDelta = new Vector2(-24, -24);
+        icon.Bold = true;
+        button.m_iconImage = icon;
+        button.m_cooldownImage = Sweep("Cooldown", background.Transform, HudLook.Cooldown);
+        button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, 40, Color.White);
+        button.m_aimJoystick = BuildAimStick(background.Transform);
+        var control = holder.AddComponent<Control>();
+        control.m_name = ControlOptionsDialog.Shoot2;
+        control.m_mode = 1;
+        control.m_enabled = false;
+        control.m_root = background.RectTransform;
+        return control;
+    }
+
     // A clockwise sweep from the top over a round button, empty at first.
     private static Image Sweep(string name, Transform parent, Color color)
     {
@@ -408,30 +440,32 @@ public static partial class HudBuilder
         var dim = UIObjects.CreateImage("InMatchMenu", parent, new Color(0, 0, 0, 0.55f));
         dim.RectTransform.Stretch();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(520, 500));
+        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(520, 800));
         var title = UIObjects.CreateLabel("Title", panel.Transform, Localization.Get("HUD_MENU_TITLE"), 40, Color.White);
         title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 60));
         title.Bold = true;
-        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", s_centre, new Vector2(0, 100), new Vector2(360, 70));
-        var options = SmallButton(panel.Transform, "ControlOptions", "MB_CONTROL_OPTIONS", s_centre, new Vector2(0, 10), new Vector2(360, 70));
-        var layout = SmallButton(panel.Transform, "ControlLayout", "MB_CONTROL_LAYOUT", s_centre, new Vector2(0, -80), new Vector2(360, 70));
-        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", s_centre, new Vector2(0, -180), new Vector2(360, 70));
-        options.OnClick.AddListener(() =>
+        var menu = panel.GameObject.AddComponent<IngameMenuButton>();
+        var lobby = panel.GameObject.AddComponent<LobbyButton>();
+        float y = 260;
+        Button Item(string name, string key, Action action)
         {
-            dim.GameObject.SetActive(false);
-            ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName);
-        });
-        layout.OnClick.AddListener(() =>
-        {
-            dim.GameObject.SetActive(false);
-            ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName);
-        });
-        resume.OnClick.AddListener(() => dim.GameObject.SetActive(false));
-        leave.OnClick.AddListener(() =>
-        {
-            dim.GameObject.SetActive(false);
-            HUD.Instance?.Leave();
-        });
+            var button = SmallButton(panel.Transform, name, key, s_centre, new Vector2(0, y), new Vector2(360, 70));
+            y -= 88;
+            button.OnClick.AddListener(() =>
+            {
+                dim.GameObject.SetActive(false);
+                action();
+            });
+            return button;
+        }
+        Item("Continue", "MB_CONTINUE", () => { });
+        Item("Settings", "MB_SETTINGS", menu.ShowSettings);
+        Item("MatchInfo", "MB_MATCH_INFO", menu.ShowMatchInfo);
+        Item("ControlOptions", "MB_CONTROL_OPTIONS", () => ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName));
+        Item("ControlLayout", "MB_CONTROL_LAYOUT", () => ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName));
+        var next = Item("NextMatch", "MB_NEXT_MATCH", menu.NextMatch);
+        Item("Leave", "MB_RETURN_TO_TOWN", lobby.OnClicked);
+        menu.m_nextMatchButton = next.GameObject;
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }

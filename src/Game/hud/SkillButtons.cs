@@ -53,6 +53,9 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
     public float m_dragThresholdTime = 0.2f;
     public float m_dragThresholdDistance = 30f;
 
+    /// <summary>Whether the slot's digit key works this button; a second button of the same slot leaves it to the first.</summary>
+    public bool m_keys = true;
+
     private readonly Dictionary<string, bool> m_flags = new(StringComparer.Ordinal);
     private SkillContext? m_skillContext;
     private Skill? m_skill;
@@ -178,7 +181,7 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         if (m_skill is not { } skill || m_skillContext is not { } context || players?.LocalPawn is not { } pawn) return;
         bool wasDown = m_isDown;
         // A pointer hold stays down until it lifts; the key hold until the key is released.
-        m_isDown = m_pointerDown || GetPCInput(m_skillIndex, m_isDown && !m_pointerDown);
+        m_isDown = m_pointerDown || (m_keys && GetPCInput(m_skillIndex, m_isDown && !m_pointerDown));
         if (m_isDown != wasDown) m_pressStartTime = (float)Time.ScaledTime;
 
         var instance = InstanceSystem.Instance;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer.Match;
@@ -98,6 +99,21 @@ public sealed class FightByKeysTests : IDisposable
         Assert.False(monster.IsLootable(), "The body is still lootable");
         Assert.True(local.CharacterMotor!.InputEnabled, "The player cannot walk after the loot");
         m_run.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void TheMatchClockCountsTheMatchTime()
+    {
+        m_run.EnterTheDungeon("Clock Hero");
+        var player = new Player(m_run.Game);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (MatchSystem.Instance!.SecondsSinceMatchStart < 2.5)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The match time did not pass: " + MatchSystem.Instance.SecondsSinceMatchStart);
+            m_run.Host.RunFrame();
+        }
+        m_run.Host.RunFrames(2);
+        Assert.Contains(player.Texts(), t => t is "00:02" or "00:03");
     }
 
     [Fact]

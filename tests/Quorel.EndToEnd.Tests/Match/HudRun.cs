@@ -20,6 +20,8 @@ internal sealed class HudRun : IDisposable
 
     public HeadlessHost Host => m_game.Host;
 
+    public LocalGame Game => m_game;
+
     /// <summary>The client's log and the server's, in order.</summary>
     public IReadOnlyCollection<string> Lines => m_game.Lines;
 

@@ -260,11 +260,14 @@ public class Pawn : Behaviour, IWorldSelectable
         while (action > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
         if (!Cancelled()) PerformKit(row.AcKit, kit, false);
         if (!Cancelled()) PerformKit(row.ChannelKit, kit, false);
+        // The rules let go of a channel's activation on the frame the channel ends, which from then on reads as
+        // cancelled: only a cancellation seen before that frame skips the post-action kit.
+        bool cancelled = Cancelled();
         if (channelEnd is float end)
         {
-            while (end > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
+            while (end > InstanceSystem.CurrentFrame && !(cancelled = Cancelled())) yield return Wait.Frame;
         }
-        if (!Cancelled()) PerformKit(row.PostAcKit, kit, false);
+        if (!cancelled) PerformKit(row.PostAcKit, kit, false);
     }
 
     /// <summary>Stops the cast presentation of a skill the server refused.</summary>

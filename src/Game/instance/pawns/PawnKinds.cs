@@ -284,7 +284,9 @@ public sealed class RemotePawn : PlayerPawn
         int clientID = MetaServices.Network.ClientID;
         int frame = InstanceSystem.CurrentFrame;
         if (players == null || !players.SkillContexts.TryGetValue(clientID, out var own)) return;
-        if (!own.UsingSkill(frame, out var skill, out var activation) || skill?.Data.ID != PlayerSystem.ResurrectSkillID) return;
+        // The game data names the resurrect skill; no fixed row id does.
+        if (GameData.Config?.ResurrectSkill is not { } resurrect) return;
+        if (!own.UsingSkill(frame, out var skill, out var activation) || skill?.Data.ID != resurrect.ID) return;
         if (activation.Source?.Owner != clientID || activation.Target?.Owner != ID) return;
         own.RequestCancellation(skill, frame);
         MetaServices.Send(new Proto.RequestSelfInterrupt { ServerSequence = activation.Sequence, Tick = frame });
