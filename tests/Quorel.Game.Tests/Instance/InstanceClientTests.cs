@@ -359,6 +359,37 @@ public sealed class SkillUseTests : InstanceFixture
     }
 
     [Fact]
+    public void AFallenPlayerNearbyCanBeRaisedUntilItIsUpOrTheLocalPlayerWalksAway()
+    {
+        Link.At(20);
+        Instances.SetBaseFrameTick(NanoTime.Zero);
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(71), Player(71, 8, new Vector3(1.5f, 0, 0))));
+        var seen = new List<bool>();
+        Players.ResurrectStatusChanged += seen.Add;
+        Host.RunFrames(3);
+        Assert.Empty(seen);
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 71, Delta = -500 });
+        Host.RunFrames(3);
+        Assert.Equal([true], seen);
+
+        // Up again: the sphere goes, and the button with it.
+        Network.Deliver(new Proto.Resurrected { EntityID = 71, ResurrecterID = 70 }, new Proto.HealthChange { TargetPlayerID = 71, Delta = 600 });
+        Host.RunFrames(3);
+        Assert.Equal([true, false], seen);
+
+        // Down again far off: nothing until the player comes near.
+        Players.LocalPawn!.SetPosition(new Vector3(20, 0, 0));
+        Host.RunFrames(2);
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 71, Delta = -500 });
+        Host.RunFrames(3);
+        Assert.Equal([true, false], seen);
+        Players.LocalPawn.SetPosition(new Vector3(1, 0, 0));
+        Host.RunFrames(3);
+        Assert.Equal([true, false, true], seen);
+    }
+
+    [Fact]
     public void AChannelledSkillPlaysItsPostActionKitWhenTheChannelEnds()
     {
         var post = new KitRow { IDText = "test-post", PosVFX = EffectLibrary.Death };

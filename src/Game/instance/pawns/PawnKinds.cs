@@ -264,7 +264,16 @@ public sealed class RemotePawn : PlayerPawn
     public void SetResurrectable(bool enabled)
     {
         IsResurrectable = enabled;
-        if (!enabled) PlayerSystem.Instance?.RemoveResurrectableEntityInRange(ID);
+        if (GetComponent<ResurrectColliderHandler>() is not { } handler)
+        {
+            if (!enabled)
+            {
+                PlayerSystem.Instance?.RemoveResurrectableEntityInRange(ID);
+                return;
+            }
+            handler = ResurrectColliderHandler.Build(this);
+        }
+        handler.SetEnabled(enabled);
     }
 
     public override void OnSpawn() => SetResurrectable(!IsAlive);
