@@ -45,6 +45,8 @@ public static class InstanceScenes
         var root = new GameObject(name);
         root.AddComponent<Character>().Build(simulated);
         var pawn = root.AddComponent<T>();
+        // Monsters rattle now and then, so one unseen around a corner can be heard.
+        if (pawn is Enemy) pawn.IdleEffects = new IdleEffects { Sounds = ["Audio/BoneHit"], IntervalMin = 10f, IntervalMax = 20f };
         if (predicted) root.AddComponent<PlayerPredictor>().m_player = pawn;
         if (pawn is LocalPawn) root.AddComponent<PlayerCollisions>();
         return root;
