@@ -97,6 +97,8 @@ public static class InstanceScenes
         cameraObject.AddComponent<OrbitalFollow>().Offset = new Vector3(0, 1.5f, -6f);
         ingame.m_cameras.Add(new DebugCameraContainer { VirtualCamera = playerCamera, DebugString = "Orbit", FreeCamVelocity = 180f });
         ingame.m_brain = brain;
+        // The desktop's right-button drag turns the camera without locking the cursor.
+        rig.AddComponent<MouseControls>().AutoLockCursor = false;
         CameraControls.Build(rig.Transform);
         rig.SetActive(true);
         return ingame;

@@ -197,6 +197,22 @@ public sealed class PawnModelTests : InstanceFixture
     }
 
     [Fact]
+    public void ABodysModelTakesItsAnimationEvents()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        var model = Players.LocalPawn!.Character!.Model!;
+        var events = model.GetComponent<AnimationEvents>()!;
+        int raised = 0;
+        events.m_event.Add(() => raised++);
+        events.TriggerEvent();
+        events.PlayFootstep(1);
+        events.IdleEnded();
+        Assert.Equal(1, raised);
+        events.DisableObject();
+        Assert.False(model.ActiveSelf);
+    }
+
+    [Fact]
     public void AMonsterSoundsInItsFirstLivingFrameAndTheOwnPawnNeverWhileOneSpawnedDeadIsSilent()
     {
         var sounds = Add<SFXPlayer>();
