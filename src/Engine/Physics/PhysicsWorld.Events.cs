@@ -181,6 +181,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        SweepFastBodies(tree);
         m_endedKeys.Clear();
         foreach (var (key, pair) in m_triggerPairs)
         {
@@ -196,6 +197,70 @@ public sealed partial class PhysicsWorld
             QueueBoth(EventKind.TriggerExit, pair.A, pair.B, null, null);
         }
         m_candidates.Clear();
+    }
+
+    /// <summary>
+    /// A body that moved farther in one step than half its own size could have crossed a thin trigger between two
+    /// overlap tests: its path is tested at points no more than half its size apart, and a trigger touched only on
+    /// the way is entered and left in this step.
+    /// </summary>
+    private void SweepFastBodies(DynamicTree tree)
+    {
+        for (var i = 0; i < m_rigidbodies.Count; i++)
+        {
+            var rb = m_rigidbodies[i];
+            var body = rb.m_body!;
+            if (!rb.DetectCollisions)
+            {
+                continue;
+            }
+            var from = rb.m_stepStart;
+            var travel = body.Position - from;
+            var length = travel.Length();
+            if (!(length > 0f))
+            {
+                continue;
+            }
+            foreach (var shape in body.Shapes)
+            {
+                if (!m_shapeOwners.TryGetValue(shape.ShapeId, out var own) || own.IsTrigger)
+                {
+                    continue;
+                }
+                var box = shape.WorldBoundingBox;
+                var extent = box.Max - box.Min;
+                var spacing = 0.5f * MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z));
+                if (!(spacing > 0f) || length <= spacing)
+                {
+                    continue;
+                }
+                var swept = new JBoundingBox(
+                    new JVector(MathF.Min(box.Min.X, box.Min.X - travel.X), MathF.Min(box.Min.Y, box.Min.Y - travel.Y), MathF.Min(box.Min.Z, box.Min.Z - travel.Z)),
+                    new JVector(MathF.Max(box.Max.X, box.Max.X - travel.X), MathF.Max(box.Max.Y, box.Max.Y - travel.Y), MathF.Max(box.Max.Z, box.Max.Z - travel.Z)));
+                m_candidates.Clear();
+                tree.Query(m_candidates, swept);
+                foreach (var proxy in m_candidates)
+                {
+                    if (proxy is not RigidBodyShape triggerShape || !m_shapeOwners.TryGetValue(triggerShape.ShapeId, out var trigger) || !trigger.IsTrigger
+                        || trigger.m_attached is { DetectCollisions: false } || m_triggerPairs.ContainsKey(PairKey(trigger, own)) || !MayInteract(trigger, own))
+                    {
+                        continue;
+                    }
+                    var triggerBody = triggerShape.RigidBody;
+                    var samples = Math.Min(64, (int)MathF.Ceiling(length / spacing));
+                    for (var k = 1; k < samples; k++)
+                    {
+                        var at = from + travel * ((float)k / samples);
+                        if (NarrowPhase.Overlap(triggerShape, shape, triggerBody.Orientation, body.Orientation, triggerBody.Position, at))
+                        {
+                            QueueBoth(EventKind.TriggerEnter, trigger, own, null, null);
+                            QueueBoth(EventKind.TriggerExit, trigger, own, null, null);
+                            break;
+                        }
+                    }
+                }
+            }
+        }
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         m_stepSeconds = seconds;
         ResolveAttachments();
         PushTransforms(seconds);
+        MarkStepStarts();
         m_engine.Step(seconds, multiThread: false);
         PullTransforms();
         SyncStaticColliders();
@@ -90,6 +91,16 @@ public sealed partial class PhysicsWorld
                 }
                 body.SetActivationState(true);
             }
+        }
+    }
+
+    // Where each body starts the simulated part of the step: teleports before it are jumps, not sweeps.
+    private void MarkStepStarts()
+    {
+        for (var i = 0; i < m_rigidbodies.Count; i++)
+        {
+            var rb = m_rigidbodies[i];
+            rb.m_stepStart = rb.m_body!.Position;
         }
     }
 

@@ -57,6 +57,9 @@ public sealed class Rigidbody : Behaviour
     [NotCloned]
     internal Vector3? m_moveTarget;
 
+    /// <summary>The body's position when the simulation of the current step began (trigger sweeps start there).</summary>
+    internal Jitter2.LinearMath.JVector m_stepStart;
+
     [NotCloned]
     internal Quaternion? m_rotateTarget;
 

@@ -19,6 +19,8 @@ public sealed class Control : Behaviour
     private Settings.Control? m_save;
     private Vector2 m_defaults;
     private Vector2 m_previouslySavedPosition;
+    private (Vector2 Min, Vector2 Max, Vector2 Pivot)? m_builtAnchors;
+    private bool m_mirrored;
 
     public static event Action<string>? OnChange;
 
@@ -50,10 +52,17 @@ public sealed class Control : Behaviour
         if (string.Equals(name, m_name, StringComparison.Ordinal)) Prepare();
     }
 
+    /// <summary>
+    /// The other control layout puts the movement on the right and the skills on the left: every control is
+    /// mirrored across the screen's middle. Records keep the positions of the first layout.
+    /// </summary>
+    public static bool Mirrored => (Settings.Instance?.ControlLayout ?? 0) != 0;
+
     public void Prepare()
     {
         if (m_root == null || m_save == null) return;
-        var position = new Vector2(Finite(m_save.X) ?? m_defaults.X, Finite(m_save.Y) ?? m_defaults.Y);
+        ApplyLayout();
+        var position = Layout(new Vector2(Finite(m_save.X) ?? m_defaults.X, Finite(m_save.Y) ?? m_defaults.Y));
         position = KeepOnCanvas(position);
         bool enabled = m_save.Enabled ?? m_enabled;
         int mode = m_save.Mode ?? m_mode;
@@ -68,8 +77,9 @@ public sealed class Control : Behaviour
     public void Save()
     {
         if (m_root == null || m_save == null) return;
-        m_save.X = m_root.AnchoredPosition.X;
-        m_save.Y = m_root.AnchoredPosition.Y;
+        var position = Layout(m_root.AnchoredPosition);
+        m_save.X = position.X;
+        m_save.Y = position.Y;
         m_save.Scale = m_root.LocalScale.X;
         Refresh(m_name);
     }
@@ -77,7 +87,8 @@ public sealed class Control : Behaviour
     public void LoadDefault()
     {
         if (m_root == null) return;
-        m_root.AnchoredPosition = m_defaults;
+        ApplyLayout();
+        m_root.AnchoredPosition = Layout(m_defaults);
         m_root.LocalScale = new Vector3(1, 1, m_root.LocalScale.Z);
     }
 
@@ -100,6 +111,29 @@ public sealed class Control : Behaviour
     {
         if (m_save != null) m_save.Enabled = enabled;
         m_root?.GameObject.SetActive(enabled);
+    }
+
+    // Mirroring is its own inverse: the same turn maps a record to the screen and the screen to a record.
+    private Vector2 Layout(Vector2 position) => m_mirrored ? new Vector2(-position.X, position.Y) : position;
+
+    // The anchors and pivot as built (first layout), mirrored for the other one.
+    private void ApplyLayout()
+    {
+        if (m_root == null) return;
+        if (m_builtAnchors == null)
+        {
+            m_builtAnchors = (m_root.AnchorMin, m_root.AnchorMax, m_root.Pivot);
+        }
+        var (min, max, pivot) = m_builtAnchors.Value;
+        m_mirrored = Mirrored;
+        if (m_mirrored)
+        {
+            (min, max) = (new Vector2(1 - max.X, min.Y), new Vector2(1 - min.X, max.Y));
+            pivot = new Vector2(1 - pivot.X, pivot.Y);
+        }
+        m_root.AnchorMin = min;
+        m_root.AnchorMax = max;
+        m_root.Pivot = pivot;
     }
 
     public static float ClampScale(float scale) => Math.Clamp(float.IsFinite(scale) ? scale : 1f, MinScale, MaxScale);
@@ -133,6 +167,13 @@ public sealed class Controls : Behaviour
 
     protected override void OnCreated() => AllControls = m_controls.ToArray();
 
-    public void OnControlLayout(int layout) => SettingsManager.Instance?.ControlLayout(layout);
+    /// <summary>Stores the layout and puts every control where it belongs in it.</summary>
+    public void OnControlLayout(int layout)
+    {
+        SettingsManager.Instance?.ControlLayout(layout);
+        if (Settings.Instance is { } settings) settings.ControlLayout = layout;
+        // Every control of each name follows, the match's and a dialog's previews alike.
+        foreach (var name in AllControls.Where(c => c.IsAlive()).Select(c => c.m_name).Distinct()) Control.Refresh(name);
+    }
 }
 

@@ -384,12 +384,22 @@ public sealed class MatchResultsView : Behaviour
         if (message.InstanceID == SpectateQueue) MetaServices.Send(new Proto.InstanceLoaded { InstanceID = message.InstanceID });
     }
 
+    /// <summary>Every content with an item, nested bundles opened, in order.</summary>
+    public static IEnumerable<Proto.BundleContent> Flatten(IEnumerable<Proto.BundleContent> contents)
+    {
+        foreach (var content in contents)
+        {
+            if (content.Item != null) yield return content;
+            foreach (var inner in Flatten(content.Bundles)) yield return inner;
+        }
+    }
+
     // The rewards arrive after the result; the list follows them.
     private void UpdateRewards()
     {
         if (m_rewards == null || Inventory.Instance is not { } inventory) return;
         var lines = new List<string>();
-        foreach (var content in Inventory.GroupRewards(inventory.EndMatchRewards))
+        foreach (var content in Inventory.GroupRewards(Flatten(inventory.EndMatchRewards)))
         {
             var row = GameData.Items.FirstOrDefault(i => i.ID == content.Item.TypeID);
             string name = row?.Name is { } key ? Localization.Get(key) : "#" + content.Item.TypeID.ToString(CultureInfo.InvariantCulture);

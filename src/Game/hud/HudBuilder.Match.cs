@@ -18,11 +18,12 @@ public static partial class HudBuilder
     /// <summary>The persisted controls: (name, anchor, position, size, caption).</summary>
     private static IEnumerable<(string Name, Vector2 Anchor, Vector2 At, Vector2 Size, string Caption)> ControlPlaces()
     {
-        yield return ("joystick", s_bottomLeft, StickAt, StickSize, "W A S D");
+        yield return ("joystick", s_bottomLeft, StickAt, StickSize, DesktopKeys.MovementNames);
         for (int i = 0; i < s_slots.Length; i++)
         {
-            yield return (SkillControlName(i + 1), s_bottomRight, s_slots[i].At, new Vector2(s_slots[i].Size), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            yield return (SkillControlName(i + 1), s_bottomRight, s_slots[i].At, new Vector2(s_slots[i].Size), DesktopKeys.Name(DesktopKeys.Skill(i + 1)));
         }
+        yield return (ControlOptionsDialog.Shoot2, s_bottomLeft, SecondShootAt, new Vector2(s_slots[0].Size * 0.8f), DesktopKeys.Name(DesktopKeys.Skill(1)));
         yield return ("emote", s_bottomLeft, EmoteAt, new Vector2(100, 100), "☺");
     }
 
@@ -39,6 +40,8 @@ public static partial class HudBuilder
         controlSet.m_controls = [.. controlSet.m_controls, emote];
         RegisterEmoteTemplates(World.Current);
         RegisterControlDialogs(World.Current);
+        if (World.Current is { } world) MatchInfoDialog.RegisterTemplate(world);
+        BuildPreparation(hud);
         // The context menu goes above the frames that open it, the results and the in-match menu above all.
         menu.Transform.Parent!.SetAsLastSibling();
         shell.m_results?.Transform.SetAsLastSibling();
@@ -291,6 +294,7 @@ public static partial class HudBuilder
             var control = image.GameObject.AddComponent<Control>();
             control.m_name = name;
             control.m_mode = 1;
+            control.m_enabled = name != ControlOptionsDialog.Shoot2;
             control.m_root = image.RectTransform;
             list.Add(control);
         }
@@ -347,12 +351,30 @@ public static partial class HudBuilder
         return label;
     }
 
+    /// <summary>The keys and mouse buttons of the match as the options dialog lists them: (key name or text id, action text id, localized key).</summary>
+    public static IEnumerable<(string Key, string Action, bool KeyIsText)> KeyRows()
+    {
+        yield return (DesktopKeys.MovementNames, "MI_KEY_MOVE", false);
+        yield return (DesktopKeys.Name(DesktopKeys.Skill(1)) + " – " + DesktopKeys.Name(DesktopKeys.Skill(s_slots.Length)), "MI_KEY_SKILLS", false);
+        yield return (DesktopKeys.Name(DesktopKeys.Use), "MI_KEY_USE", false);
+        yield return (DesktopKeys.Name(DesktopKeys.NextTarget), "MI_KEY_TARGET", false);
+        yield return ("MI_KEY_LEFT_CLICK", "MI_KEY_SELECT", true);
+        yield return (DesktopKeys.CameraNames, "MI_KEY_CAMERA", false);
+        yield return ("MI_KEY_RIGHT_DRAG", "MI_KEY_CAMERA", true);
+        yield return (DesktopKeys.Name(DesktopKeys.Menu), "MI_KEY_MENU", false);
+    }
+
     private static GameObject BuildOptionsDialog()
     {
-        var root = DialogTemplates.Panel(ControlOptionsDialog.TemplateName, new Vector2(900, 560));
+        // On a desktop the keys stand beside the on-screen options.
+        bool desktop = Application.Platform == PlatformKind.Desktop;
+        var root = DialogTemplates.Panel(ControlOptionsDialog.TemplateName, new Vector2(desktop ? 1560 : 900, desktop ? 640 : 560));
         root.SetActive(false);
         var dialog = root.AddComponent<ControlOptionsDialog>();
-        DialogTemplates.Label("Title", root.Transform, new Vector2(0, 230), 38).TextID = "MT_CONTROL_OPTIONS";
+        var options = UIObjects.Create("Options", root.Transform);
+        options.Rect().Place(s_centre, s_centre, s_centre, new Vector2(desktop ? -320 : 0, 0), new Vector2(900, 560));
+        DialogTemplates.Label("Title", options.Transform, new Vector2(0, 230), 38).TextID = "MT_CONTROL_OPTIONS";
+        if (desktop) BuildKeyList(root.Transform);
         float y = 120;
         var rows = new (string Key, GameObject?[] Modes)[]
         {
@@ -361,22 +383,22 @@ public static partial class HudBuilder
         for (int row = 0; row < rows.Length; row++)
         {
             var (key, modes) = rows[row];
-            Transform parent = root.Transform;
+            Transform parent = options.Transform;
             if (row == 2)
             {
                 // The second button's row: a switch, and its modes shown only while it is on.
-                var toggle = CharacterSelectScene.LocalizedToggle("SecondButton", root.Transform, key, 24);
+                var toggle = CharacterSelectScene.LocalizedToggle("SecondButton", options.Transform, key, 24);
                 toggle.Rect().At(ScreenBuild.Center, new Vector2(-200, y), new Vector2(360, 56));
                 toggle.OnValueChanged.AddListener(dialog.OnDupeShootToggle);
                 dialog.m_dupeShootToggle = toggle;
-                var options = UIObjects.Create("SecondButtonModes", root.Transform);
-                options.Rect().Stretch();
-                dialog.m_dupeShootOptions = options;
-                parent = options.Transform;
+                var secondModes = UIObjects.Create("SecondButtonModes", options.Transform);
+                secondModes.Rect().Stretch();
+                dialog.m_dupeShootOptions = secondModes;
+                parent = secondModes.Transform;
             }
             else
             {
-                ScreenBuild.Text("Label" + row, root.Transform, key, ScreenBuild.Center, new Vector2(-200, y), new Vector2(360, 56), 24);
+                ScreenBuild.Text("Label" + row, options.Transform, key, ScreenBuild.Center, new Vector2(-200, y), new Vector2(360, 56), 24);
             }
             for (int mode = 0; mode < 2; mode++)
             {
@@ -391,10 +413,51 @@ public static partial class HudBuilder
             }
             y -= 100;
         }
-        var close = ScreenBuild.Button("Close", root.Transform, "MB_CLOSE", ScreenBuild.Center, new Vector2(0, -210), new Vector2(300, 68), UIControls.Surface);
+        var close = ScreenBuild.Button("Close", root.Transform, "MB_CLOSE", ScreenBuild.Center, new Vector2(0, desktop ? -250 : -210), new Vector2(300, 68), UIControls.Surface);
         close.OnClick.AddListener(dialog.Close);
         DialogTemplates.Dismiss(root.Transform, dialog);
         root.SetActive(true);
         return root;
+    }
+
+    // Each key (or mouse gesture) beside what it does.
+    private static void BuildKeyList(Transform parent)
+    {
+        var list = UIObjects.Create("Keys", parent);
+        list.Rect().Place(s_centre, s_centre, s_centre, new Vector2(440, 20), new Vector2(620, 540));
+        ScreenBuild.Text("KeysTitle", list.Transform, "MT_KEYS", ScreenBuild.Center, new Vector2(0, 230), new Vector2(600, 56), 34);
+        float y = 160;
+        int row = 0;
+        foreach (var (key, action, keyIsText) in KeyRows())
+        {
+            var box = UIObjects.CreateImage("Key" + row, list.Transform, new Color(0, 0, 0, 0.45f), UIControls.Rounded);
+            box.RectTransform.At(ScreenBuild.Center, new Vector2(-160, y), new Vector2(260, 46));
+            box.RaycastTarget = false;
+            if (keyIsText) LabelText.Create("Name", box.Transform, key, 20, Color.White).Rect().Stretch();
+            else UIObjects.CreateLabel("Name", box.Transform, key, 24, Color.White).Bold = true;
+            var text = ScreenBuild.Text("Action" + row, list.Transform, action, ScreenBuild.Center, new Vector2(150, y), new Vector2(340, 46), 20);
+            text.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
+            y -= 56;
+            row++;
+        }
+    }
+
+    // Who is here while the match gets ready, under the map name.
+    private static void BuildPreparation(Transform hud)
+    {
+        var holder = UIObjects.Create("MatchPreparation", hud);
+        holder.Rect().Stretch();
+        var panel = UIObjects.CreateImage("Content", holder.Transform, HudLook.Panel, UIControls.Rounded);
+        panel.RectTransform.Place(s_topCentre, s_topCentre, s_topCentre, new Vector2(0, -210), new Vector2(420, 200));
+        panel.RaycastTarget = false;
+        var title = LabelText.Create("Title", panel.Transform, "MT_MATCH_PREPARATION", 26, Color.White);
+        title.Rect().Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(0, 36));
+        var names = UIObjects.CreateLabel("Players", panel.Transform, string.Empty, 22, Color.White, TextAlignment.UpperCenter);
+        names.RectTransform.Place(Vector2.Zero, Vector2.One, s_centre, new Vector2(0, -24), new Vector2(-20, -60));
+        names.RaycastTarget = false;
+        panel.GameObject.SetActive(false);
+        var preparation = holder.AddComponent<MatchPreparationDialog>();
+        preparation.m_players = names;
+        preparation.m_content = panel.GameObject;
     }
 }

@@ -55,11 +55,12 @@ public static partial class HudBuilder
         var movement = controls.AddComponent<MovementJoystick>();
         movement.m_joystick = stick;
         var buttons = BuildSkillButtons(controls.Transform);
+        var second = BuildSecondShoot(controls.Transform);
         BuildResurrect(controls.Transform);
         BuildInteract(controls.Transform);
         ButtonLoot.Build(controls.Transform, Circle);
         var controlSet = controls.AddComponent<Controls>();
-        controlSet.m_controls = [stick.GetComponent<Control>()!, .. buttons.Select(b => b.GetComponent<Control>()!)];
+        controlSet.m_controls = [stick.GetComponent<Control>()!, .. buttons.Select(b => b.GetComponent<Control>()!), second];
 
         var localFrame = BuildLocalFrame(hud.Transform);
         BuildTop(hud.Transform, out var mapName, out var scoreboard, out var leave, out var menuButton);
@@ -187,7 +188,7 @@ public static partial class HudBuilder
         var knob = UIObjects.CreateImage("Knob", bg.Transform, new Color(1, 1, 1, 0.55f), Circle);
         knob.RectTransform.SizeDelta = new Vector2(100, 100);
         knob.RaycastTarget = false;
-        var keys = UIObjects.CreateLabel("Keys", area.Transform, "W A S D", 22, new Color(1, 1, 1, 0.5f));
+        var keys = UIObjects.CreateLabel("Keys", area.Transform, DesktopKeys.MovementNames, 22, new Color(1, 1, 1, 0.5f));
         keys.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(200, 30));
         var stick = area.GameObject.AddComponent<Joystick>();
         stick.m_bg = bg.RectTransform;
@@ -228,7 +229,7 @@ public static partial class HudBuilder
             button.m_iconImage = icon;
             button.m_cooldownImage = Sweep("Cooldown", background.Transform, HudLook.Cooldown);
             button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, size > 150 ? 48 : 38, Color.White);
-            KeyHint(background.Transform, slot.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(size * 0.15f, -size * 0.15f));
+            KeyHint(background.Transform, DesktopKeys.Name(DesktopKeys.Skill(slot)), new Vector2(size * 0.15f, -size * 0.15f));
             var charges = UIObjects.CreateLabel("Charges", background.Transform, string.Empty, 22, Color.White, TextAlignment.LowerRight);
             charges.RectTransform.SizeDelta = new Vector2(-20, -14);
             charges.GameObject.SetActive(false);
@@ -241,6 +242,37 @@ public static partial class HudBuilder
             result[i] = button;
         }
         return result;
+    }
+
+    /// <summary>Where the optional second main-skill button sits: over the movement stick, for the other thumb.</summary>
+    public static readonly Vector2 SecondShootAt = new(250, 580);
+
+    // The second button of the main skill, off until the control options switch it on. Its control sits on a
+    // holder that stays awake, so switching it on from the options reaches it while the button is hidden.
+    private static Control BuildSecondShoot(Transform parent)
+    {
+        var holder = UIObjects.Create("SecondShoot", parent);
+        holder.Rect().Stretch();
+        var (at, size) = (SecondShootAt, s_slots[0].Size * 0.8f);
+        var background = UIObjects.CreateImage("Skill1Second", holder.Transform, HudLook.ButtonReady, Circle);
+        background.RectTransform.Place(s_bottomLeft, s_bottomLeft, s_centre, at, new Vector2(size, size));
+        var button = background.GameObject.AddComponent<ButtonSkill>();
+        button.m_skillIndex = 1;
+        button.m_keys = false;
+        button.m_background = background;
+        var icon = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 22, Color.White);
+        icon.RectTransform.SizeDelta = new Vector2(-24, -24);
+        icon.Bold = true;
+        button.m_iconImage = icon;
+        button.m_cooldownImage = Sweep("Cooldown", background.Transform, HudLook.Cooldown);
+        button.m_cooldownText = Text(background.Transform, "CooldownText", string.Empty, 40, Color.White);
+        button.m_aimJoystick = BuildAimStick(background.Transform);
+        var control = holder.AddComponent<Control>();
+        control.m_name = ControlOptionsDialog.Shoot2;
+        control.m_mode = 1;
+        control.m_enabled = false;
+        control.m_root = background.RectTransform;
+        return control;
     }
 
     // A clockwise sweep from the top over a round button, empty at first.
@@ -257,7 +289,7 @@ public static partial class HudBuilder
     }
 
     // The key that works the button, in a small box at its top-left.
-    private static void KeyHint(Transform parent, string key, Vector2 at)
+    internal static void KeyHint(Transform parent, string key, Vector2 at)
     {
         var box = UIObjects.CreateImage("Key", parent, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
         box.RectTransform.Place(s_topLeft, s_topLeft, s_centre, at, new Vector2(34, 34));
@@ -293,6 +325,7 @@ public static partial class HudBuilder
     private static ButtonResurrect BuildResurrect(Transform parent)
     {
         var button = SmallButton(parent, "Resurrect", "HUD_RESURRECT", s_bottomRight, new Vector2(-560, 60), new Vector2(240, 64));
+        KeyHint(button.Transform, DesktopKeys.Name(DesktopKeys.Use), new Vector2(20, -20));
         var resurrect = button.GameObject.AddComponent<ButtonResurrect>();
         resurrect.m_button = button;
         resurrect.m_skillIndex = 3;
@@ -312,7 +345,7 @@ public static partial class HudBuilder
         interact.m_castFill = Sweep("Hold", background.Transform, new Color(1, 0.85f, 0.35f, 0.5f));
         interact.m_iconImage = UIObjects.CreateLabel("Icon", background.Transform, string.Empty, 20, Color.White);
         interact.m_iconImage.RectTransform.SizeDelta = new Vector2(-20, -20);
-        KeyHint(background.Transform, "E", new Vector2(20, -20));
+        KeyHint(background.Transform, DesktopKeys.Name(DesktopKeys.Use), new Vector2(20, -20));
         background.GameObject.SetActive(false);
         return interact;
     }
@@ -407,30 +440,32 @@ public static partial class HudBuilder
         var dim = UIObjects.CreateImage("InMatchMenu", parent, new Color(0, 0, 0, 0.55f));
         dim.RectTransform.Stretch();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(520, 500));
+        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(520, 800));
         var title = UIObjects.CreateLabel("Title", panel.Transform, Localization.Get("HUD_MENU_TITLE"), 40, Color.White);
         title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 60));
         title.Bold = true;
-        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", s_centre, new Vector2(0, 100), new Vector2(360, 70));
-        var options = SmallButton(panel.Transform, "ControlOptions", "MB_CONTROL_OPTIONS", s_centre, new Vector2(0, 10), new Vector2(360, 70));
-        var layout = SmallButton(panel.Transform, "ControlLayout", "MB_CONTROL_LAYOUT", s_centre, new Vector2(0, -80), new Vector2(360, 70));
-        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", s_centre, new Vector2(0, -180), new Vector2(360, 70));
-        options.OnClick.AddListener(() =>
+        var menu = panel.GameObject.AddComponent<IngameMenuButton>();
+        var lobby = panel.GameObject.AddComponent<LobbyButton>();
+        float y = 260;
+        Button Item(string name, string key, Action action)
         {
-            dim.GameObject.SetActive(false);
-            ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName);
-        });
-        layout.OnClick.AddListener(() =>
-        {
-            dim.GameObject.SetActive(false);
-            ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName);
-        });
-        resume.OnClick.AddListener(() => dim.GameObject.SetActive(false));
-        leave.OnClick.AddListener(() =>
-        {
-            dim.GameObject.SetActive(false);
-            HUD.Instance?.Leave();
-        });
+            var button = SmallButton(panel.Transform, name, key, s_centre, new Vector2(0, y), new Vector2(360, 70));
+            y -= 88;
+            button.OnClick.AddListener(() =>
+            {
+                dim.GameObject.SetActive(false);
+                action();
+            });
+            return button;
+        }
+        Item("Continue", "MB_CONTINUE", () => { });
+        Item("Settings", "MB_SETTINGS", menu.ShowSettings);
+        Item("MatchInfo", "MB_MATCH_INFO", menu.ShowMatchInfo);
+        Item("ControlOptions", "MB_CONTROL_OPTIONS", () => ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName));
+        Item("ControlLayout", "MB_CONTROL_LAYOUT", () => ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName));
+        var next = Item("NextMatch", "MB_NEXT_MATCH", menu.NextMatch);
+        Item("Leave", "MB_RETURN_TO_TOWN", lobby.OnClicked);
+        menu.m_nextMatchButton = next.GameObject;
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }

@@ -39,7 +39,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IInitializePotent
 
     public bool IsHeld => m_pointerID != null;
 
-    /// <summary>Any of the movement keys is held (W/A/S/D or the arrows).</summary>
+    /// <summary>Any of the movement keys is held (W, A, S, D).</summary>
     public static bool AnyDown => AnyMovementKey();
 
     private float Radius => (m_bg?.Width ?? 0f) * 0.5f - m_movementMargin;
@@ -134,13 +134,13 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IInitializePotent
     /// <summary>dx = right − left, dy = up − down; each key counts 0 or 1.</summary>
     public static Vector2 KeyAxes()
     {
-        static float K(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
-        return new Vector2(K(Key.D, Key.Right) - K(Key.A, Key.Left), K(Key.W, Key.Up) - K(Key.S, Key.Down));
+        // The arrows turn the camera; they do not also move.
+        static float K(Key key) => Input.GetKey(key) ? 1f : 0f;
+        return new Vector2(K(DesktopKeys.MoveRight) - K(DesktopKeys.MoveLeft), K(DesktopKeys.MoveForward) - K(DesktopKeys.MoveBack));
     }
 
     private static bool AnyMovementKey() =>
-        Input.GetKey(Key.W) || Input.GetKey(Key.A) || Input.GetKey(Key.S) || Input.GetKey(Key.D)
-        || Input.GetKey(Key.Up) || Input.GetKey(Key.Down) || Input.GetKey(Key.Left) || Input.GetKey(Key.Right);
+        Input.GetKey(DesktopKeys.MoveForward) || Input.GetKey(DesktopKeys.MoveLeft) || Input.GetKey(DesktopKeys.MoveBack) || Input.GetKey(DesktopKeys.MoveRight);
 }
 
 /// <summary>The stick's arithmetic.</summary>

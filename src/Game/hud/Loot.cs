@@ -150,6 +150,12 @@ public sealed class LootDialog : Dialog, ILootDialog
         if (m_openSFX != null) SFXPlayer.Instance?.Play(m_openSFX);
     }
 
+    // The use key that opened the loot takes it all.
+    protected override void OnUpdate()
+    {
+        if (DialogManager.Instance?.IsTopmost(this) == true && Input.GetKeyDown(DesktopKeys.Use) && !HotKeys.Typing(GameObject.World)) OnTakeAll();
+    }
+
     public override void Close()
     {
         base.Close();
@@ -302,6 +308,8 @@ public sealed class ButtonLoot : Behaviour
     protected override void OnUpdate()
     {
         Subscribe();
+        // The use key opens the loot when no object at hand takes it first.
+        if (Shown && UseKeyPressed(GameObject.World) && PlayerSystem.Instance?.LocalPawn?.CurrentInteraction == null) OnClick();
         bool dead = PlayerSystem.Instance?.LocalPawn is { IsAlive: false };
         if (dead == m_isLocalPlayerDead) return;
         if (dead) OnLocalPlayerDied();
@@ -347,6 +355,9 @@ public sealed class ButtonLoot : Behaviour
 
     private void OnClick() => LootSystem.Instance?.OpenLootContainer();
 
+    /// <summary>The use key went down this frame over the bare match (no typing, no dialog or menu holding the controls).</summary>
+    public static bool UseKeyPressed(World world) => Input.GetKeyDown(DesktopKeys.Use) && !HotKeys.Typing(world) && !HotKeys.Blocked();
+
     /// <summary>The round loot button, left of the interact button.</summary>
     public static ButtonLoot Build(Transform parent, Sprite circle)
     {
@@ -361,6 +372,7 @@ public sealed class ButtonLoot : Behaviour
         var label = UIObjects.CreateLabel("Text", background.Transform, Localization.Get("HUD_LOOT"), 26, Color.White);
         label.Bold = true;
         label.RaycastTarget = false;
+        HudBuilder.KeyHint(background.Transform, DesktopKeys.Name(DesktopKeys.Use), new Vector2(20, -20));
         loot.m_button = button;
         background.GameObject.SetActive(false);
         return loot;

@@ -72,6 +72,9 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
     public float m_dragThresholdTime = 0.2f;
     public float m_dragThresholdDistance = 30f;
 
+    /// <summary>Whether the slot's digit key works this button; a second button of the same slot leaves it to the first.</summary>
+    public bool m_keys = true;
+
     private readonly Dictionary<string, bool> m_flags = new(StringComparer.Ordinal);
     private SkillContext? m_skillContext;
     private Skill? m_skill;
@@ -186,7 +189,7 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
     public static bool GetPCInput(int index, bool previous)
     {
         if (index is < 1 or > 9) throw new ArgumentOutOfRangeException(nameof(index), index, "A skill slot is 1 to 9");
-        var key = Key.D0 + index;
+        var key = DesktopKeys.Skill(index);
         if (!HotKeys.Typing() && !HotKeys.Blocked() && Input.GetKeyDown(key) && !previous) return true;
         return previous && !Input.GetKeyUp(key);
     }
@@ -197,7 +200,7 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         if (m_skill is not { } skill || m_skillContext is not { } context || players?.LocalPawn is not { } pawn) return;
         bool wasDown = m_isDown;
         // A pointer hold stays down until it lifts; the key hold until the key is released.
-        m_isDown = m_pointerDown || GetPCInput(m_skillIndex, m_isDown && !m_pointerDown);
+        m_isDown = m_pointerDown || (m_keys && GetPCInput(m_skillIndex, m_isDown && !m_pointerDown));
         if (m_isDown != wasDown) m_pressStartTime = (float)Time.ScaledTime;
 
         var instance = InstanceSystem.Instance;
@@ -237,11 +240,51 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         {
             pawn.Skills.UseSkill(players, skill, pawn.Transform.Forward, skill.Data.Aiming, false);
         }
+        else if (m_isDown && !m_pointerDown && !busy)
+        {
+            // A manual skill held by its key: the drag aim belongs to the pointer, the key aims for itself.
+            pawn.Skills.UseSkill(players, skill, KeyAim(pawn), AimingType.Manual, false);
+        }
         else if ((pawn.CharacterMotor?.MoveInput.LengthSquared() == 0 && skill.AutoCast && skill.Data.AutoCast == AutoCastType.Toggle)
             || skill.Data.AutoCast == AutoCastType.Always)
         {
             pawn.Skills.UseSkill(players, skill, pawn.Transform.Forward, skill.Data.Aiming, true);
         }
+    }
+
+    /// <summary>
+    /// Where a manual skill cast by its key goes: at the selected enemy; with none, toward the point of the ground
+    /// under the pointer; with the pointer off the ground, where the camera looks.
+    /// </summary>
+    public static Vector3 KeyAim(Pawn pawn)
+    {
+        var from = pawn.Transform.Position;
+        if (WorldSelection.Instance?.SelectedEnemy is { } enemy) return Flat(enemy.Transform.Position - from, pawn);
+        var world = pawn.GameObject.World;
+        if (world.MainCamera is { } camera)
+        {
+            var ray = camera.ScreenPointToRay(Input.MousePosition);
+            // The ground plane at the pawn's feet.
+            if (ray.Direction.Y < -1e-4f)
+            {
+                float t = (from.Y - ray.Origin.Y) / ray.Direction.Y;
+                if (t > 0)
+                {
+                    var onGround = Flat(ray.Origin + ray.Direction * t - from, null);
+                    if (onGround.LengthSquared() > 0.01f) return Vector3.Normalize(onGround);
+                }
+            }
+            var look = Flat(camera.Transform.Forward, null);
+            if (look.LengthSquared() > 1e-6f) return Vector3.Normalize(look);
+        }
+        return pawn.Transform.Forward;
+    }
+
+    private static Vector3 Flat(Vector3 v, Pawn? fallback)
+    {
+        v.Y = 0;
+        if (fallback == null) return v;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : fallback.Transform.Forward;
     }
 
     private void ApplyLook()
@@ -335,7 +378,13 @@ public sealed class ButtonResurrect : Behaviour
         LookUpSkill();
     }
 
-    protected override void OnUpdate() => Subscribe();
+    protected override void OnUpdate()
+    {
+        Subscribe();
+        // The use key raises the ally when nothing at hand and no loot in reach takes it first.
+        if (m_button is { GameObject.ActiveInHierarchy: true } && ButtonLoot.UseKeyPressed(GameObject.World)
+            && PlayerSystem.Instance?.LocalPawn?.CurrentInteraction == null && LootSystem.Instance?.HasLootInRange != true) OnClick();
+    }
 
     protected override void OnDestroyed() => Unsubscribe();
 
@@ -393,7 +442,7 @@ public sealed class ButtonResurrect : Behaviour
 
 /// <summary>
 /// Shown while the local pawn stands within reach of an interactable object (a chest, a lever, a portal): a press,
-/// or the E key, runs the interaction; the held time fills the button.
+/// or the use key, runs the interaction; the held time fills the button.
 /// </summary>
 public sealed class ButtonInteract : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
@@ -453,8 +502,8 @@ public sealed class ButtonInteract : Behaviour, IPointerDownHandler, IPointerUpH
         }
         else if (!HotKeys.Typing(GameObject.World))
         {
-            if (Input.GetKeyDown(Key.E) && !m_isDown && !HotKeys.Blocked()) Press();
-            else if (Input.GetKeyUp(Key.E)) m_isDown = false;
+            if (Input.GetKeyDown(DesktopKeys.Use) && !m_isDown && !HotKeys.Blocked()) Press();
+            else if (Input.GetKeyUp(DesktopKeys.Use)) m_isDown = false;
         }
         m_downTime = m_isDown ? m_downTime + Time.DeltaTime : 0f;
         if (m_castFill != null) m_castFill.FillAmount = m_isDown ? Math.Clamp(m_downTime, 0f, 1f) : 0f;

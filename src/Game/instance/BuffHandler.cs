@@ -12,8 +12,9 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
 {
     private bool m_buffEffectPrints;
 
-    // Live server buffs per pawn and duration kit: buffs sharing one kit keep it until the last of them expires.
-    private readonly Dictionary<(Pawn Pawn, KitRow Kit), int> m_kitHolders = new();
+    // The live server buffs (by buff id) per pawn and duration kit: buffs sharing one kit keep it until the last of
+    // them expires; the same buff gained again is still one holder.
+    private readonly Dictionary<(Pawn Pawn, KitRow Kit), HashSet<int>> m_kitHolders = new();
 
     protected override void OnStart()
     {
@@ -54,7 +55,8 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
         pawn.PerformKit(row.DurationKit, KitContext.FromPawn(pawn), true);
         if (row.DurationKit is not { } kit) return;
         PruneGonePawns();
-        m_kitHolders[(pawn, kit)] = m_kitHolders.GetValueOrDefault((pawn, kit)) + 1;
+        if (!m_kitHolders.TryGetValue((pawn, kit), out var holders)) m_kitHolders[(pawn, kit)] = holders = new HashSet<int>();
+        holders.Add(message.BuffID);
     }
 
     private void OnBuffExpired(Proto.BuffExpired message)
@@ -62,17 +64,17 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
         if (m_buffEffectPrints) Log.Info(string.Format(CultureInfo.InvariantCulture, "BuffExpired(PawnID:{0}): {1}", message.PawnID, message.BuffID));
         var row = BuffRow(message.BuffTypeID);
         if (row?.DurationKit is not { } kit || !TryGetPawn(message.PawnID, out var pawn)) return;
-        if (m_kitHolders.TryGetValue((pawn, kit), out int holders) && holders > 1)
+        if (m_kitHolders.TryGetValue((pawn, kit), out var holders))
         {
-            m_kitHolders[(pawn, kit)] = holders - 1;
-            return;
+            holders.Remove(message.BuffID);
+            if (holders.Count > 0) return;
         }
         m_kitHolders.Remove((pawn, kit));
         pawn.StopKit(kit);
     }
 
     /// <summary>How many live buffs hold a pawn's duration kit.</summary>
-    public int KitHolders(Pawn pawn, KitRow kit) => m_kitHolders.GetValueOrDefault((pawn, kit));
+    public int KitHolders(Pawn pawn, KitRow kit) => m_kitHolders.TryGetValue((pawn, kit), out var holders) ? holders.Count : 0;
 
     private void PruneGonePawns()
     {

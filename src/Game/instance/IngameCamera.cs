@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorel.Engine;
 using Quorel.Engine.Physics;
+using Quorel.UI;
 
 namespace Quorel.Game;
 
@@ -37,7 +38,18 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     public List<DebugCameraContainer> m_cameras = new();
     public int m_selectedIndex;
 
-    private readonly RaycastHit[] m_hits = new RaycastHit[8];
+    /// <summary>Level pieces nearer the pawn than this along the view are faded rather than pulling the camera in.</summary>
+    public const float FadeReach = 2.5f;
+
+    /// <summary>Half the width of the beam tested between the pawn and the camera.</summary>
+    public const float BeamRadius = 0.3f;
+
+    // The beam's rays: its axis and four around it, in units of the beam radius (side, up).
+    private static readonly Vector2[] s_beams = [Vector2.Zero, Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY];
+
+    private readonly RaycastHit[] m_hits = new RaycastHit[16];
+    private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new();
+    private readonly HashSet<MeshRenderer> m_fadeNow = new();
     private DebugCameraContainer? m_current;
     private bool m_invertX;
     private bool m_invertY;
@@ -121,6 +133,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         Observer.OnObservedPawnChanged -= OnObservedPawnChanged;
         CameraControls.OnCameraDrag -= OnCameraDrag;
         CameraControls.OnCameraDragEnd -= OnCameraDragEnd;
+        FadeNothing();
     }
 
     private static int Setting(string key, int fallback) => StoredSettings.GetInt(key, fallback);
@@ -233,22 +246,80 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         if (MatchSystem.Instance?.MatchState != null) DebugText = string.Empty;
         if (m_brain == null || !m_allowRigUpdate || !ThirdPerson) return;
         m_brain.ManualUpdate();
-        if (Target is not { } pawn || !pawn.IsAlive()) return;
-        var focus = (pawn.CameraLookAt ?? pawn.Transform).Position;
-        var camera = m_brain.Transform.Position;
-        // Both the head and the feet must be in sight: a wall in front of either brings the camera in.
-        float keep = MathF.Min(Unobstructed(focus, camera), Unobstructed(pawn.Transform.Position + Vector3.UnitY * 0.3f, camera));
-        if (keep < 1f) m_brain.Transform.Position = focus + (camera - focus) * keep;
+        if (Target is not { } pawn || !pawn.IsAlive())
+        {
+            FadeNothing();
+            return;
+        }
+        KeepInView(pawn);
     }
 
-    // The fraction of the way from a point to the camera that is clear of the level.
-    private float Unobstructed(Vector3 from, Vector3 camera)
+    /// <summary>
+    /// Keeps the pawn in sight: what stands close to it between it and the camera (a door's frame, the wall of a
+    /// corridor it walks along) is faded out; a wall farther back brings the camera in in front of it. Both the
+    /// head and the feet count, each along a beam as wide as the camera's near view, not a thin ray.
+    /// </summary>
+    private void KeepInView(Pawn pawn)
+    {
+        var focus = (pawn.CameraLookAt ?? pawn.Transform).Position;
+        var camera = m_brain!.Transform.Position;
+        var feet = pawn.Transform.Position + Vector3.UnitY * 0.3f;
+        m_fadeNow.Clear();
+        float keep = MathF.Min(Clearance(focus, camera), Clearance(feet, camera));
+        if (keep < 1f) m_brain.Transform.Position = focus + (camera - focus) * keep;
+        foreach (var renderer in m_faded.Keys.ToArray())
+        {
+            if (m_fadeNow.Contains(renderer)) continue;
+            if (renderer.IsAlive()) renderer.ShadowCasting = m_faded[renderer];
+            m_faded.Remove(renderer);
+        }
+        foreach (var renderer in m_fadeNow)
+        {
+            if (m_faded.ContainsKey(renderer)) continue;
+            m_faded[renderer] = renderer.ShadowCasting;
+            renderer.SetVisible(false);
+        }
+    }
+
+    private void FadeNothing()
+    {
+        foreach (var (renderer, casting) in m_faded)
+        {
+            if (renderer.IsAlive()) renderer.ShadowCasting = casting;
+        }
+        m_faded.Clear();
+    }
+
+    // The fraction of the way from a point to the camera that the camera may keep; the level's pieces within
+    // FadeReach of the point are marked to fade instead.
+    private float Clearance(Vector3 from, Vector3 camera)
     {
         var offset = camera - from;
         float distance = offset.Length();
         if (distance < 1e-3f) return 1f;
-        // Bodies may stand in the way; only the level's walls and props move the camera in.
-        return LevelRays.FirstHit(GameObject.World, from, offset, distance, m_hits) is float hit ? Math.Clamp((hit - WallMargin) / distance, 0.15f, 1f) : 1f;
+        var along = offset / distance;
+        var side = Vector3.Normalize(Vector3.Cross(along, Vector3.UnitY) is { } c && c.LengthSquared() > 1e-6f ? c : Vector3.UnitX);
+        var up = Vector3.Cross(side, along);
+        float keep = 1f;
+        for (int beam = 0; beam < s_beams.Length; beam++)
+        {
+            var start = from + (side * s_beams[beam].X + up * s_beams[beam].Y) * BeamRadius;
+            int count = PhysicsWorld.Of(GameObject.World).RaycastAll(start, along, m_hits, distance, PhysicsLayers.AllLayers, TriggerQuery.Ignore);
+            for (int i = 0; i < count; i++)
+            {
+                var hit = m_hits[i];
+                // Bodies may stand in the way; only the level's walls and props count.
+                if (hit.Collider.GetComponentInParent<Pawn>() != null) continue;
+                if (hit.Distance < FadeReach)
+                {
+                    foreach (var renderer in hit.Collider.GameObject.GetComponentsInChildren<MeshRenderer>()) m_fadeNow.Add(renderer);
+                    continue;
+                }
+                keep = MathF.Min(keep, Math.Clamp((hit.Distance - WallMargin) / distance, FadeReach / distance, 1f));
+                break;
+            }
+        }
+        return keep;
     }
 
     /// <summary>A skill the server confirmed postpones the next automatic swing.</summary>
@@ -276,20 +347,26 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         m_dragDelta = Vector2.Zero;
     }
 
-    /// <summary>The orbit axes' input: the last drag, and on the desktop the Q and E keys for the horizontal one.</summary>
+    /// <summary>The orbit axes' input: the last drag, and on the desktop the camera keys for the horizontal one.</summary>
     public float GetAxisValue(int axis)
     {
         float sensitivity = ((Settings.Instance?.CameraSensitivity ?? Settings.DefaultCameraSensitivity) + 0.2f) / 6f;
         switch (axis)
         {
             case 0:
-                float keys = (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
-                return sensitivity * m_dragDelta.X + keys;
+                return sensitivity * m_dragDelta.X + CameraKeys();
             case 1:
                 return sensitivity * m_dragDelta.Y;
             default:
                 return 0;
         }
+    }
+
+    // Right turns the view to the right; silent while typing or while a dialog or the menu holds the controls.
+    private static float CameraKeys()
+    {
+        if (HotKeys.Typing() || HotKeys.Blocked()) return 0f;
+        return (Input.GetKey(DesktopKeys.CameraRight) ? 1f : 0f) - (Input.GetKey(DesktopKeys.CameraLeft) ? 1f : 0f);
     }
 
     /// <summary>A 2D stick or key input turned into a world direction on the ground plane by the camera's yaw.</summary>
@@ -323,6 +400,12 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     public void HandleControls(Vector2 input)
     {
         if (ManualAim || m_current?.OrbitalTransposer is not { } orbital) return;
+        // Walking by the keys on a desktop, the camera keys and the mouse turn the view: a strafe must not swing it.
+        if (Joystick.AnyDown)
+        {
+            if (Rotating || m_delayCounting) ResetCameraState("Movement keys.");
+            return;
+        }
         float dt = Time.DeltaTime;
         for (int pass = 0; pass < 2; pass++)
         {

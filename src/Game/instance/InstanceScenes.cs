@@ -45,6 +45,8 @@ public static class InstanceScenes
         var root = new GameObject(name);
         root.AddComponent<Character>().Build(simulated);
         var pawn = root.AddComponent<T>();
+        // Monsters rattle now and then, so one unseen around a corner can be heard.
+        if (pawn is Enemy) pawn.IdleEffects = new IdleEffects { Sounds = ["Audio/BoneHit"], IntervalMin = 10f, IntervalMax = 20f };
         if (predicted) root.AddComponent<PlayerPredictor>().m_player = pawn;
         if (pawn is LocalPawn) root.AddComponent<PlayerCollisions>();
         return root;
@@ -95,6 +97,8 @@ public static class InstanceScenes
         cameraObject.AddComponent<OrbitalFollow>().Offset = new Vector3(0, 1.5f, -6f);
         ingame.m_cameras.Add(new DebugCameraContainer { VirtualCamera = playerCamera, DebugString = "Orbit", FreeCamVelocity = 180f });
         ingame.m_brain = brain;
+        // The desktop's right-button drag turns the camera without locking the cursor.
+        rig.AddComponent<MouseControls>().AutoLockCursor = false;
         CameraControls.Build(rig.Transform);
         rig.SetActive(true);
         return ingame;

@@ -19,7 +19,6 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
     public const string RemotePawnTemplate = "Pawns/RemotePawn";
     public const string EnemyTemplate = "Pawns/Enemy";
     public const string WorldObjectTemplate = "Pawns/WorldObject";
-    public const int ResurrectSkillID = 1001;
 
     private readonly List<CollisionInfo> m_collisionBuffer = new();
     private readonly Dictionary<int, Participant> m_participants = new();

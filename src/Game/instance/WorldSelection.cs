@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorel.Engine;
 using Quorel.Engine.Physics;
 using Quorel.Engine.UI;
+using Quorel.UI;
 
 namespace Quorel.Game;
 
@@ -43,7 +44,30 @@ public sealed class WorldSelection : SingletonBehaviour<WorldSelection>
         if (touches == 0 && Input.GetMouseButton(0)) touches = 1;
         if (touches > 0 && m_prevTouchCount == 0) Raycast(position);
         m_prevTouchCount = touches;
+        if (Input.GetKeyDown(DesktopKeys.NextTarget) && !HotKeys.Typing(GameObject.World) && !HotKeys.Blocked()) SelectNextEnemy();
     }
+
+    /// <summary>
+    /// The nearest living enemy of the local pawn; while one is selected, the next farther one, and after the
+    /// farthest the nearest again.
+    /// </summary>
+    public void SelectNextEnemy()
+    {
+        if (PlayerSystem.Instance is not { LocalPawn: { } local } players) return;
+        var from = local.Transform.Position;
+        var enemies = new List<(float Distance, Enemy Enemy)>();
+        foreach (var pawn in players.Pawns.Values)
+        {
+            if (pawn is Enemy { IsAlive: true } enemy && enemy.IsAlive()) enemies.Add((Vector3.DistanceSquared(from, enemy.Transform.Position), enemy));
+        }
+        if (enemies.Count == 0) return;
+        enemies.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        int current = enemies.FindIndex(e => ReferenceEquals(e.Enemy, Selected));
+        SetSelected(enemies[(current + 1) % enemies.Count].Enemy);
+    }
+
+    /// <summary>The selected pawn when it is a living enemy.</summary>
+    public Enemy? SelectedEnemy => Selected is Enemy { IsAlive: true } enemy && enemy.IsAlive() ? enemy : null;
 
     /// <summary>One tap test at a screen point (pixels from the bottom-left corner).</summary>
     public void Raycast(Vector2 screenPosition)

@@ -520,13 +520,19 @@ public sealed class PlayerTutorialListener_PortalToTown : Behaviour, IPlayerTrig
     {
     }
 
-    public void OnPlayerTriggerExit(LocalPawn player, Collider other) => OnPlayerTriggerExit();
+    // Leaving the portal keeps the question: a player who ran through it must still see it.
+    public void OnPlayerTriggerExit(LocalPawn player, Collider other)
+    {
+    }
 
     public void OnPlayerTriggerEnter()
     {
+        // The question stays until answered, so a second walk-in while it is up asks nothing new.
+        if (m_dialog != null && DialogManager.Instance?.HasDialog(m_dialog) == true) return;
         var dialog = GenericDialog.Spawn("FTUE_ENTER_TOWN_HEADER", "FTUE_ENTER_TOWN_DESC");
         m_dialog = dialog;
         dialog.PrimaryGreenButton("FTUE_ENTER_TOWN", () => Confirm(dialog), false);
+        dialog.SecondaryButton("MB_STAY", null, true);
         dialog.IgnoreInput = false;
         dialog.EnableDimming(false);
         dialog.Show();

@@ -12,12 +12,15 @@ namespace Quorel.EndToEnd.Tests.Match;
 /// </summary>
 internal sealed class HudRun : IDisposable
 {
-    private const int WarriorClass = 1;
+    public const int WarriorClass = 1;
+    public const int RangerClass = 2;
     private readonly LocalGame m_game = new(DungeonRunTests.LoneQuickMatches);
 
     public LocalPlay Server => m_game.Server;
 
     public HeadlessHost Host => m_game.Host;
+
+    public LocalGame Game => m_game;
 
     /// <summary>The client's log and the server's, in order.</summary>
     public IReadOnlyCollection<string> Lines => m_game.Lines;
@@ -26,10 +29,10 @@ internal sealed class HudRun : IDisposable
 
     public void Dispose() => m_game.Dispose();
 
-    /// <summary>Logs in, makes a warrior, answers the consent question, presses Play and waits for the match to begin.</summary>
-    public PlayerSystem EnterTheDungeon(string heroName = "Hud Hero")
+    /// <summary>Logs in, makes a warrior (or the given class), answers the consent question, presses Play and waits for the match to begin.</summary>
+    public PlayerSystem EnterTheDungeon(string heroName = "Hud Hero", int classID = WarriorClass)
     {
-        m_game.EnterWorldWithANewCharacter(WarriorClass, heroName);
+        m_game.EnterWorldWithANewCharacter(classID, heroName);
         var menu = m_game.MainMenu();
         // The usage-statistics question comes first; a player answers it before pressing Play.
         m_game.AnswerConsent();

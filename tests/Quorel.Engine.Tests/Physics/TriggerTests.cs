@@ -26,6 +26,28 @@ public sealed class TriggerTests : PhysicsTestBase
         Assert.True(body.Position.Y < 4.5f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyCrossingAThinTriggerWithinOneStepStillEntersAndLeavesIt(bool kinematic)
+    {
+        // A wall of trigger 10 cm thick, and a body that covers 3 m in one step: no step ends inside it.
+        var gate = StaticBox("Gate", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 0.1f), trigger: true);
+        var onGate = gate.GameObject.AddComponent<ContactRecorder>();
+        var body = Capsule("Runner", new Vector3(0f, 0f, -1.5f), kinematic: kinematic);
+        body.UseGravity = false;
+        Steps(1);
+        Assert.Empty(onGate.Events);
+
+        if (kinematic) body.MovePosition(new Vector3(0f, 0f, 1.5f));
+        else body.Velocity = new Vector3(0f, 0f, 3f / 0.02f);
+        Steps(1);
+        Assert.True(body.Position.Z > 1f, "The body did not get past the gate: " + body.Position);
+        Assert.Equal(["Gate:Enter:Runner", "Gate:Exit:Runner"], onGate.Take());
+        Steps(2);
+        Assert.Empty(onGate.Events);
+    }
+
     [Fact]
     public void TriggersOverlappingEachOtherReportToBothAndNeverPush()
     {

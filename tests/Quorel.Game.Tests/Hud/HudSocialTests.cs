@@ -253,6 +253,9 @@ public sealed class ControlDialogTests : HudFixture
 
     private static Control Preview(ControlCustomizationDialog dialog, string name) => dialog.AllControls.Single(c => c.m_name == name);
 
+    // A toggle takes clicks on its box.
+    private static RectTransform Box(Toggle toggle) => toggle.GetComponentsInChildren<Image>().First().RectTransform;
+
     private Control InMatch(string name) => Hud.m_controlSet!.AllControls.Single(c => c.m_name == name);
 
     [Fact]
@@ -295,6 +298,51 @@ public sealed class ControlDialogTests : HudFixture
         Assert.Equal(start, InMatch("joystick").m_root!.AnchoredPosition);
         Assert.Equal(1f, InMatch("shoot").m_root!.LocalScale.X);
         Assert.False(DialogManager.Instance!.IsAnyDialogActive);
+    }
+
+    [Fact]
+    public void TheOtherLayoutPutsTheStickOnTheRightAndTheSkillsOnTheLeft()
+    {
+        var dialog = OpenLayout();
+        float Screen(string name) => RectTransformUtility.LocalToScreenPoint(InMatch(name).m_root!, InMatch(name).m_root!.Rect.Center).X;
+        float middle = Quorel.Engine.Screen.Width / 2f;
+        Assert.True(Screen("joystick") < middle && Screen("shoot") > middle);
+        var stored = InMatch("joystick").Record!.X;
+        Host.RunFrames(30);
+
+        ClickOn(Box(dialog.m_layoutToggles!.Toggles[1]));
+        Assert.Equal(1, Settings.Instance!.ControlLayout);
+        Assert.True(Screen("joystick") > middle, "The stick stayed left: " + Screen("joystick"));
+        Assert.True(Screen("shoot") < middle, "The main skill stayed right: " + Screen("shoot"));
+        // The record keeps the first layout's place; saving in the other layout does not move it.
+        dialog.Save();
+        Assert.Equal(stored, InMatch("joystick").Record!.X);
+
+        ClickOn(Box(dialog.m_layoutToggles.Toggles[0]));
+        Assert.True(Screen("joystick") < middle && Screen("shoot") > middle);
+    }
+
+    [Fact]
+    public void TheSecondSkillButtonShowsWhenSwitchedOnAndCastsTheMainSkill()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        Network.Deliver(new Proto.AddSkill { PlayerID = Self, SkillID = 5, SkillTypeID = 1, Index = 1 });
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        Host.RunFrames(3);
+        var second = InMatch(ControlOptionsDialog.Shoot2);
+        Assert.False(second.m_root!.GameObject.ActiveInHierarchy);
+
+        var dialog = HudBuilder.ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName)!;
+        Host.RunFrames(30);
+        ClickOn(Box(dialog.m_dupeShootToggle!));
+        Assert.True(Settings.Instance!.Controls[ControlOptionsDialog.Shoot2].Enabled);
+        Assert.True(second.m_root.GameObject.ActiveInHierarchy);
+        dialog.Close();
+        Host.RunFrames(30);
+
+        ClickOn(second.m_root);
+        Host.RunFrames(2);
+        Assert.Equal(5, Assert.Single(Network.SentOf<Proto.ActivateSkill>()).SkillID);
     }
 
     [Fact]

@@ -149,7 +149,7 @@ public sealed class HudInMatchTests : HudFixture
         Keys.Press(Key.D1);
         Host.RunFrames(3);
         Assert.Equal(0, pawn.CharacterMotor.MoveInput.LengthSquared(), 4);
-        Assert.False(FindAll<ButtonSkill>().Single(b => b.m_skillIndex == 1).IsDown);
+        Assert.False(FindAll<ButtonSkill>().Single(b => b.m_skillIndex == 1 && b.m_keys).IsDown);
     }
 }
 
@@ -167,7 +167,7 @@ public sealed class HudButtonTests : HudFixture
         return Players.LocalPawn!;
     }
 
-    private ButtonSkill Slot(int index) => FindAll<ButtonSkill>().Single(b => b.m_skillIndex == index);
+    private ButtonSkill Slot(int index) => FindAll<ButtonSkill>().Single(b => b.m_skillIndex == index && b.m_keys);
 
     [Fact]
     public void DigitKeyOneCastsTheSkillOfSlotOneAndTheButtonShowsItsCooldown()
@@ -210,6 +210,25 @@ public sealed class HudButtonTests : HudFixture
         Host.RunFrames(2);
         Assert.False(button.m_content.ActiveSelf);
         Assert.Null(button.Interaction);
+    }
+
+    [Theory]
+    [InlineData("MatchMaker.Catacombs", "CancelMatchmaking")]
+    [InlineData("SpectateQueue", "CancelSpectate")]
+    [InlineData("CATACOMBS#1", "LeaveMatch")]
+    [InlineData("LOBBY.Lobby", null)]
+    public void TheMenusWayBackToTheLobbyLeavesWhateverThePlayerIsIn(string instance, string? sent)
+    {
+        Add<Matchmaking>();
+        Instances.CurrentInstanceID = instance;
+        SpawnWithStrike();
+        Keys.Tap(Key.Escape);
+        Host.RunFrames(2);
+        ClickOn(Hud.m_menu!.Transform.Find("Panel/Leave")!.Rect());
+        Assert.False(Hud.IsMenuOpen);
+        string[] leaving = ["CancelMatchmaking", "CancelSpectate", "LeaveMatch"];
+        var seen = Network.Sent.Select(m => m is Type t ? t.Name : m.GetType().Name).Where(leaving.Contains).ToList();
+        Assert.Equal(sent is null ? [] : [sent], seen);
     }
 
     [Fact]

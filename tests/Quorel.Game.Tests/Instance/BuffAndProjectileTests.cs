@@ -53,6 +53,13 @@ public sealed class BuffPresentationTests : InstanceFixture
         Assert.True(pawn.Kits.IsTracked(kit));
         Network.Deliver(new Proto.BuffExpired { PawnID = Monster1, BuffID = 2, BuffTypeID = other.ID });
         Assert.False(pawn.Kits.IsTracked(kit));
+        // One buff gained twice is one holder: its one expiry ends the kit.
+        Network.Deliver(new Proto.BuffGained { PawnID = Monster1, BuffID = 4, BuffTypeID = Daze.ID });
+        Network.Deliver(new Proto.BuffGained { PawnID = Monster1, BuffID = 4, BuffTypeID = Daze.ID });
+        Assert.Equal(1, Buffs.KitHolders(pawn, kit));
+        Network.Deliver(new Proto.BuffExpired { PawnID = Monster1, BuffID = 4, BuffTypeID = Daze.ID });
+        Assert.False(pawn.Kits.IsTracked(kit));
+        Assert.Equal(0, Buffs.KitHolders(pawn, kit));
         // Unknown pawns and buff types show nothing and break nothing.
         Network.Deliver(new Proto.BuffGained { PawnID = 999, BuffID = 3, BuffTypeID = Daze.ID }, new Proto.BuffExpired { PawnID = Monster1, BuffTypeID = -5 });
     }

@@ -121,6 +121,19 @@ public sealed class CharacterMotorTests : InstanceFixture
         Assert.True(local.GroundSensor!.IsGrounded);
         // Standing still for a long while does not sink it either.
         Walk(local, 5, p => Assert.InRange(p.Y, -0.03f, 0.03f), Vector2.Zero);
+        // A floor without surface details reports none.
+        Assert.Null(local.GroundSensor.GroundSurfaceDetails);
+    }
+
+    [Fact]
+    public void TheGroundSensorReportsTheSurfaceOfTheFloorItStandsOn()
+    {
+        var local = OnTerrain(Vector3.Zero, toX: 2f);
+        var ice = Host.World.FindComponents<Engine.Physics.BoxCollider>().Single(b => b.GameObject.Name == "Floor").GameObject.AddComponent<SurfaceDetails>();
+        ice.DynamicFriction = 0.05f;
+        Host.RunFrames(2);
+        Assert.Same(ice, local.GroundSensor!.GroundSurfaceDetails);
+        Assert.Equal(1f, ice.StaticFriction);
     }
 
     [Theory]

@@ -81,6 +81,64 @@ public sealed class IngameCameraTests : InstanceFixture
     }
 
     [Fact]
+    public void AWallCloseBehindThePawnFadesAndOneFartherBackBringsTheCameraIn()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(2);
+        var local = Players.LocalPawn!;
+        float Distance() => Vector3.Distance(Brain.Transform.Position, local.CameraLookAt!.Position);
+        float free = Distance();
+        Assert.True(free > 4f, "The camera is not behind the pawn: " + free);
+        Assert.True(Brain.Transform.Position.Z < local.Transform.Position.Z - 3f);
+
+        MeshRenderer Wall(float z)
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, z);
+            wall.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(8, 12, 0.3f);
+            return wall.AddComponent<MeshRenderer>();
+        }
+
+        // A door frame a step behind: faded, the camera stays where it was.
+        var near = Wall(local.Transform.Position.Z - 1f);
+        Host.RunFrames(2);
+        Assert.Equal(ShadowCasting.ShadowsOnly, near.ShadowCasting);
+        Assert.Equal(free, Distance(), 1);
+
+        // A wall farther back: the camera comes in in front of it.
+        var far = Wall(local.Transform.Position.Z - 3.5f);
+        Host.RunFrames(2);
+        Assert.True(Distance() < 3.5f, "The camera stayed behind the wall: " + Distance());
+        Assert.True(Brain.Transform.Position.Z > far.Transform.Position.Z);
+        Assert.Equal(ShadowCasting.On, far.ShadowCasting);
+
+        // Out of the way again, the near wall shows again.
+        EngineObject.Destroy(far.GameObject);
+        near.Transform.Position = new Vector3(0, 0, local.Transform.Position.Z + 5f);
+        Host.RunFrames(2);
+        Assert.Equal(ShadowCasting.On, near.ShadowCasting);
+        Assert.Equal(free, Distance(), 1);
+    }
+
+    [Fact]
+    public void StrafingWithTheMovementKeysNeverSwingsTheCamera()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrame();
+        Host.Input.Press(Key.D);
+        Host.RunFrame();
+        for (int i = 0; i < 300; i++)
+        {
+            Host.RunFrame();
+            IngameCamera.InputToWorldVector(false, Vector2.UnitX);
+            IngameCamera.InputToWorldVector(false, Vector2.UnitX);
+        }
+        Assert.False(Camera.Rotating);
+        Assert.False(Orbit.RecenteringEnabled);
+        Host.Input.Release(Key.D);
+    }
+
+    [Fact]
     public void StraightAheadOrASkillHoldsTheSwingBack()
     {
         Spawn((Participant(Self), Player(Self, 1)));

@@ -335,6 +335,83 @@ public sealed class SkillUseTests : InstanceFixture
         Assert.False(local.Kits.IsTracked(skill.Data.CastKit!));
         Assert.Equal([1], local.Skills.Pending.Keys);
     }
+
+    [Fact]
+    public void AnotherPlayerRaisingTheBodyTheLocalPlayerRaisesInterruptsTheOwnResurrectCast()
+    {
+        Link.At(20);
+        Instances.SetBaseFrameTick(NanoTime.Zero);
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(71), Player(71, 8)));
+        var resurrect = GameData.Config.ResurrectSkill!;
+        Network.Deliver(new Proto.AddSkill { PlayerID = Self, SkillID = 9, SkillTypeID = resurrect.ID, Index = 5 });
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 71, Delta = -500 });
+        var context = Players.SkillContexts[Self];
+        var skill = context.Skills[9];
+        Network.Deliver(new Proto.SkillActivated { PlayerID = Self, SkillID = 9, Sequence = 40, TargetPlayerID = 71 });
+        Link.At(20 + 1.0 / InstanceSystem.TickRate);
+        Host.RunFrame();
+        Assert.True(context.IsActivating(skill, InstanceSystem.CurrentFrame), "The resurrect cast is not running");
+
+        Network.Deliver(new Proto.Resurrected { EntityID = 71, ResurrecterID = 70 });
+        var interrupt = Assert.Single(Network.SentOf<Proto.RequestSelfInterrupt>());
+        Assert.Equal(40, interrupt.ServerSequence);
+        Assert.True(context.IsCancellationRequested(skill, InstanceSystem.CurrentFrame));
+    }
+
+    [Fact]
+    public void AFallenPlayerNearbyCanBeRaisedUntilItIsUpOrTheLocalPlayerWalksAway()
+    {
+        Link.At(20);
+        Instances.SetBaseFrameTick(NanoTime.Zero);
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(71), Player(71, 8, new Vector3(1.5f, 0, 0))));
+        var seen = new List<bool>();
+        Players.ResurrectStatusChanged += seen.Add;
+        Host.RunFrames(3);
+        Assert.Empty(seen);
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 71, Delta = -500 });
+        Host.RunFrames(3);
+        Assert.Equal([true], seen);
+
+        // Up again: the sphere goes, and the button with it.
+        Network.Deliver(new Proto.Resurrected { EntityID = 71, ResurrecterID = 70 }, new Proto.HealthChange { TargetPlayerID = 71, Delta = 600 });
+        Host.RunFrames(3);
+        Assert.Equal([true, false], seen);
+
+        // Down again far off: nothing until the player comes near.
+        Players.LocalPawn!.SetPosition(new Vector3(20, 0, 0));
+        Host.RunFrames(2);
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 71, Delta = -500 });
+        Host.RunFrames(3);
+        Assert.Equal([true, false], seen);
+        Players.LocalPawn.SetPosition(new Vector3(1, 0, 0));
+        Host.RunFrames(3);
+        Assert.Equal([true, false, true], seen);
+    }
+
+    [Fact]
+    public void AChannelledSkillPlaysItsPostActionKitWhenTheChannelEnds()
+    {
+        var post = new KitRow { IDText = "test-post", PosVFX = EffectLibrary.Death };
+        var row = new SkillRow { ID = 910_301, IDText = "test-channel", Name = "test-channel", Aiming = AimingType.None, ChannelTime = 0.5f, PostAcTime = 0.3f, PostAcKit = post };
+        GameData.Skills = [.. GameData.Skills, row];
+        Link.At(20);
+        Instances.SetBaseFrameTick(NanoTime.Zero);
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(70), Player(70, 8)));
+        Network.Deliver(new Proto.AddSkill { PlayerID = 70, SkillID = 6, SkillTypeID = row.ID, Index = 1 });
+        int Posts() => Host.World.ActiveScene.GetRootObjects().Count(o => o.Name.StartsWith(EffectLibrary.Death, StringComparison.Ordinal));
+
+        Network.Deliver(new Proto.SkillActivated { PlayerID = 70, SkillID = 6, Sequence = 3 });
+        // A stuttering frame rate: the frame after the channel's last one comes two ticks late and finds the rules
+        // already past the channel's end.
+        foreach (int ticks in new[] { 5, 10, 14, 17, 22, 26 })
+        {
+            Link.At(20 + (ticks + 0.5) / InstanceSystem.TickRate);
+            Host.RunFrame();
+            if (ticks < 15) Assert.Equal(0, Posts());
+        }
+        Assert.Equal(1, Posts());
+    }
 }
 
 [Collection(GameStaticsCollection.Name)]

@@ -197,6 +197,45 @@ public sealed class PawnModelTests : InstanceFixture
     }
 
     [Fact]
+    public void ABodysModelTakesItsAnimationEvents()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        var model = Players.LocalPawn!.Character!.Model!;
+        var events = model.GetComponent<AnimationEvents>()!;
+        int raised = 0;
+        events.m_event.Add(() => raised++);
+        events.TriggerEvent();
+        events.PlayFootstep(1);
+        events.IdleEnded();
+        Assert.Equal(1, raised);
+        events.DisableObject();
+        Assert.False(model.ActiveSelf);
+    }
+
+    [Fact]
+    public void AMonsterSoundsInItsFirstLivingFrameAndTheOwnPawnNeverWhileOneSpawnedDeadIsSilent()
+    {
+        var sounds = Add<SFXPlayer>();
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(3);
+        Assert.Equal(0, sounds.ActiveCount);
+
+        var dead = Monster(51, 5);
+        dead.Health = 0;
+        Spawn((Participant(51, team: 2), dead));
+        Host.RunFrames(3);
+        Assert.Equal(0, sounds.ActiveCount);
+
+        Spawn((Participant(50, team: 2), Monster(50, 4)));
+        var monster = Players.Pawns[50];
+        Host.RunFrame();
+        Assert.Equal(1, sounds.ActiveCount);
+        Assert.True(monster.IdleEffects.NextPlayTime >= Time.ScaledTime + monster.IdleEffects.IntervalMin - 0.1f);
+        // Its own copy of the template's record: the other monster's clock is its own.
+        Assert.NotSame(monster.IdleEffects, Players.Pawns[51].IdleEffects);
+    }
+
+    [Fact]
     public void DeathRunsOnceAsHealthCrossesZeroAndOnlyTheServersWordResurrects()
     {
         var spawn = Player(90, 9);

@@ -70,7 +70,10 @@ public sealed class PlayerCheckpointListener : Behaviour, IPlayerTriggerListener
     }
 }
 
-/// <summary>The way out of a match: walking in asks whether to leave; walking out takes the question back.</summary>
+/// <summary>
+/// The way out of a match: walking in asks whether to leave. The question stays until it is answered (a player
+/// running through the portal must still see it); walking in again while it is up asks nothing new.
+/// </summary>
 public sealed class ExitPortal : Behaviour, IPlayerTriggerListener
 {
     [NotCloned]
@@ -89,6 +92,7 @@ public sealed class ExitPortal : Behaviour, IPlayerTriggerListener
             MetaServices.Send<Proto.LeaveMatch>(null);
             DialogManager.Instance?.PopDialogueImmediate(dialog);
         }, false);
+        dialog.SecondaryButton("MB_STAY", null, true);
         m_dialog = dialog;
         dialog.Show();
     }
@@ -99,10 +103,6 @@ public sealed class ExitPortal : Behaviour, IPlayerTriggerListener
 
     public void OnPlayerTriggerExit(LocalPawn player, Collider other)
     {
-        var dialog = m_dialog;
-        m_dialog = null;
-        // Close pops whatever is on top, so only when the question still is.
-        if (dialog != null && DialogManager.Instance?.Stacked.FirstOrDefault() == dialog) dialog.Close();
     }
 
     private static bool IsStacked(Dialog dialog) => DialogManager.Instance?.Stacked.Contains(dialog) == true;

@@ -67,6 +67,8 @@ public sealed class Character : Behaviour
         model.Transform.SetParent(Transform, false);
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quaternion.Identity;
+        // The model's clips call their events on it.
+        if (model.GetComponent<AnimationEvents>() == null) model.AddComponent<AnimationEvents>();
         if (CameraLookAt != null) CameraLookAt.GameObject.Name = ownerName + "'s LookAt";
         Animations = GameObject.GetComponent<CharacterAnimations>() ?? GameObject.AddComponent<CharacterAnimations>();
         Animations.Bind(model.GetComponentInChildren<Animator>(true), model.Transform.Find(BodyAnimations.RigPath));

@@ -22,6 +22,13 @@ public sealed class CharacterMotorParams
 /// <summary>
 /// Finds the ground under a body with a sphere cast against the ground layers.
 /// </summary>
+/// <summary>How a level collider's surface holds a walker; the ground sensor reports it for the ground it finds.</summary>
+public sealed class SurfaceDetails : Behaviour
+{
+    public float DynamicFriction = 1f;
+    public float StaticFriction = 1f;
+}
+
 public sealed class GroundSensor : Behaviour
 {
     private const float MaxCastDistance = 5f;
@@ -52,6 +59,9 @@ public sealed class GroundSensor : Behaviour
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
 
     public GameObject? Ground { get; private set; }
+
+    /// <summary>The surface the hit collider's object declares, or none.</summary>
+    public SurfaceDetails? GroundSurfaceDetails { get; private set; }
 
     public float DistanceToGround { get; private set; }
 
@@ -89,6 +99,7 @@ public sealed class GroundSensor : Behaviour
         GroundFound = true;
         GroundNormal = hit.Normal;
         Ground = hit.Collider?.GameObject;
+        GroundSurfaceDetails = Ground?.GetComponent<SurfaceDetails>();
         float slope = hit.Normal.LengthSquared() > 0 ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(hit.Normal), up), -1, 1)) * 180f / MathF.PI : 0;
         if (slope > MaxSlope) return;
         var toHit = hit.Point - centre;

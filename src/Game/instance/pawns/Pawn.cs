@@ -43,6 +43,11 @@ public class Pawn : Behaviour, IWorldSelectable
 
     public KitController Kits { get; } = new();
 
+    /// <summary>Set on the template: the sounds of a living pawn now and then, and of its death.</summary>
+    public IdleEffects IdleEffects { get; set; } = new();
+
+    public DeathEffects DeathEffects { get; set; } = new();
+
     public virtual bool IsAlive => Health > 0;
 
     public bool IsDead => !IsAlive;
@@ -169,7 +174,9 @@ public class Pawn : Behaviour, IWorldSelectable
     public virtual void OnDied(int killerID, bool onSpawn)
     {
         Character?.OnDied(RagdollsOnDeath);
-        if (!onSpawn) PawnEffects.PlayDeath(this);
+        if (onSpawn) return;
+        DeathEffects.Play(this);
+        PawnEffects.PlayDeath(this);
     }
 
     public virtual void OnResurrected()
@@ -260,11 +267,14 @@ public class Pawn : Behaviour, IWorldSelectable
         while (action > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
         if (!Cancelled()) PerformKit(row.AcKit, kit, false);
         if (!Cancelled()) PerformKit(row.ChannelKit, kit, false);
+        // The rules let go of a channel's activation on the frame the channel ends, which from then on reads as
+        // cancelled: only a cancellation seen before that frame skips the post-action kit.
+        bool cancelled = Cancelled();
         if (channelEnd is float end)
         {
-            while (end > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
+            while (end > InstanceSystem.CurrentFrame && !(cancelled = Cancelled())) yield return Wait.Frame;
         }
-        if (!Cancelled()) PerformKit(row.PostAcKit, kit, false);
+        if (!cancelled) PerformKit(row.PostAcKit, kit, false);
     }
 
     /// <summary>Stops the cast presentation of a skill the server refused.</summary>
@@ -276,6 +286,8 @@ public class Pawn : Behaviour, IWorldSelectable
 
     protected override void OnUpdate()
     {
+        // Others' pawns sound now and then while they live; the own pawn stays quiet.
+        if (this is not LocalPawn && IsAlive) IdleEffects.Update(this, (float)Time.ScaledTime);
         // The walk follows how fast the body really goes, whoever moves it.
         var position = Transform.Position;
         float dt = Time.DeltaTime;

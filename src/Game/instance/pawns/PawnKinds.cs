@@ -264,7 +264,16 @@ public sealed class RemotePawn : PlayerPawn
     public void SetResurrectable(bool enabled)
     {
         IsResurrectable = enabled;
-        if (!enabled) PlayerSystem.Instance?.RemoveResurrectableEntityInRange(ID);
+        if (GetComponent<ResurrectColliderHandler>() is not { } handler)
+        {
+            if (!enabled)
+            {
+                PlayerSystem.Instance?.RemoveResurrectableEntityInRange(ID);
+                return;
+            }
+            handler = ResurrectColliderHandler.Build(this);
+        }
+        handler.SetEnabled(enabled);
     }
 
     public override void OnSpawn() => SetResurrectable(!IsAlive);
@@ -284,7 +293,9 @@ public sealed class RemotePawn : PlayerPawn
         int clientID = MetaServices.Network.ClientID;
         int frame = InstanceSystem.CurrentFrame;
         if (players == null || !players.SkillContexts.TryGetValue(clientID, out var own)) return;
-        if (!own.UsingSkill(frame, out var skill, out var activation) || skill?.Data.ID != PlayerSystem.ResurrectSkillID) return;
+        // The game data names the resurrect skill; no fixed row id does.
+        if (GameData.Config?.ResurrectSkill is not { } resurrect) return;
+        if (!own.UsingSkill(frame, out var skill, out var activation) || skill?.Data.ID != resurrect.ID) return;
         if (activation.Source?.Owner != clientID || activation.Target?.Owner != ID) return;
         own.RequestCancellation(skill, frame);
         MetaServices.Send(new Proto.RequestSelfInterrupt { ServerSequence = activation.Sequence, Tick = frame });
