@@ -165,12 +165,12 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         }
         steps.AddRange(
         [
-            new Step("CharacterSelection/ClassPanel/Genders/Female", c =>
+            new Step("CharacterSelection/CustomizationPanel/Genders/Female", c =>
             {
                 Assert.IsType<Toggle>(c).IsOn = true;
                 Assert.False(screen.m_maleToggle!.IsOn);
             }),
-            new Step("CharacterSelection/ClassPanel/Genders/Male", c =>
+            new Step("CharacterSelection/CustomizationPanel/Genders/Male", c =>
             {
                 Assert.IsType<Toggle>(c).IsOn = true;
                 Assert.True(screen.m_maleToggle!.IsOn);
@@ -306,6 +306,7 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 Host.RunFrames(2);
             }),
             Click("Practice", () => Assert.Equal(1, SentOf<Proto.GoToPractice>())),
+            Click("CharacterSelection", () => Assert.Equal(1, SentOf<Proto.ReturnToCharacterSelection>())),
             Click("Community", () =>
             {
                 Opened<JoinCommunityDialog>();

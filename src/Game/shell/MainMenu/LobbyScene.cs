@@ -51,6 +51,9 @@ public static class LobbyScene
 
         view.m_skarvoTokenDisplay = Currency("Tokens", viewObject.Transform, new Vector2(-830, -60));
         view.m_rubyDisplay = Currency("Rubies", viewObject.Transform, new Vector2(-530, -60));
+        view.m_copperDisplay = Currency("Copper", viewObject.Transform, new Vector2(-930, -145), 190);
+        view.m_silverDisplay = Currency("Silver", viewObject.Transform, new Vector2(-730, -145), 190);
+        view.m_goldDisplay = Currency("Gold", viewObject.Transform, new Vector2(-530, -145), 190);
 
         // One button per screen; the right column holds the meta screens, the bottom the play actions.
         var actions = new (string Name, string Key, Action Run)[]
@@ -89,13 +92,14 @@ public static class LobbyScene
             ("Community", "MB_COMMUNITY", view.GoToCommunity),
             ("Missions", "MB_MISSIONS", view.ShowMissions),
             ("Party", "MB_PARTY", view.ShowPartyInvites),
+            ("CharacterSelection", "MB_BACK_TO_CHARACTER_SELECT", view.ShowCharacterSelection),
         };
         for (int i = 0; i < minor.Length; i++)
         {
             var button = ScreenBuild.Button(minor[i].Name, viewObject.Transform, minor[i].Key, new Vector2(0, 1), new Vector2(40, -190 - 70 * i), new Vector2(260, 58), UIControls.Surface, 20);
             button.OnClick.AddListener(minor[i].Run);
         }
-        var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 1)), new Vector2(200, 58), UIControls.Surface, 20);
+        var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 2)), new Vector2(200, 58), UIControls.Surface, 20);
         var chatButton = viewObject.AddComponent<PartyChatButton>();
         chatButton.m_button = partyChat.GameObject;
         partyChat.OnClick.AddListener(chatButton.ShowChat);
@@ -115,13 +119,13 @@ public static class LobbyScene
         return view;
     }
 
-    internal static LocalCurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
+    internal static LocalCurrencyCountDisplay Currency(string name, Transform parent, Vector2 position, float width = 280)
     {
-        var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(280, 70));
+        var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(width, 70));
         var display = panel.GameObject.AddComponent<LocalCurrencyCountDisplay>();
         display.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
         display.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(48, 48));
-        display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(180, 50), 28);
+        display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160 - (280 - width) / 2, 0), new Vector2(width - 100, 50), 28);
         return display;
     }
 }
