@@ -20,7 +20,7 @@ internal abstract class BenchLink : IDisposable
     /// <summary>How often each end services its channels (resends, acknowledgements), both stacks alike.</summary>
     public const int UpdateMilliseconds = 1;
 
-    private static readonly TimeSpan m_deliveryLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_deliveryLimit = TimeSpan.FromSeconds(60);
 
     private readonly ManualResetEventSlim m_done = new();
     private readonly long[] m_latencies = new long[1 << 20];
@@ -58,7 +58,7 @@ internal abstract class BenchLink : IDisposable
             Send(Stopwatch.GetTimestamp());
             if (flush) Flush();
         }
-        if (Interlocked.Read(ref m_delivered) < target && !m_done.Wait(m_deliveryLimit))
+        if (Interlocked.Read(ref m_delivered) < target && !m_done.Wait(s_deliveryLimit))
         {
             throw new TimeoutException($"{Name}: {target - Interlocked.Read(ref m_delivered)} of {count} messages never arrived.");
         }

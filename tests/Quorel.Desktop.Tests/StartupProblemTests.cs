@@ -9,7 +9,7 @@ namespace Quorel.Desktop.Tests;
 /// </summary>
 public sealed class StartupProblemTests : IDisposable
 {
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    private static readonly Dictionary<string, string?> s_noDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     private readonly string m_dir = Directory.CreateTempSubdirectory("quorel-startup-").FullName;
 
@@ -18,33 +18,33 @@ public sealed class StartupProblemTests : IDisposable
     private string DataFolder => Path.Combine(m_dir, "data");
 
     [Fact]
-    public void A_data_folder_that_cannot_be_created_is_one_line_and_exit_1()
+    public void ADataFolderThatCannotBeCreatedIsOneLineAndExit1()
     {
         // A file where a folder of the path should be: refused even for a user who may write anywhere.
         string file = Path.Combine(m_dir, "a-file");
         File.WriteAllText(file, "");
         string folder = Path.Combine(file, "quorel");
 
-        var run = DesktopProcess.Run(folder, NoDisplay, "--headless", "--frames", "5");
+        var run = DesktopProcess.Run(folder, s_noDisplay, "--headless", "--frames", "5");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Equal($"Quorel: cannot create the data folder {folder}: not a directory; set QUOREL_DATA_DIR to a writable folder", OnlyLine(run));
     }
 
     [Fact]
-    public void Broken_packaged_data_stops_a_headless_run_with_the_loaders_message()
+    public void BrokenPackagedDataStopsAHeadlessRunWithTheLoadersMessage()
     {
         string binaries = CopyOfTheBuild(withNativeLibraries: false);
         BreakConfig(binaries);
 
-        var run = DesktopProcess.RunFrom(binaries, DataFolder, NoDisplay, "--headless", "--frames", "5");
+        var run = DesktopProcess.RunFrom(binaries, DataFolder, s_noDisplay, "--headless", "--frames", "5");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("Quorel: the game data is broken: Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config); reinstall the game", OnlyLine(run));
     }
 
     [DisplayFact]
-    public void Broken_packaged_data_shows_only_the_error_screen_in_a_window()
+    public void BrokenPackagedDataShowsOnlyTheErrorScreenInAWindow()
     {
         string binaries = CopyOfTheBuild(withNativeLibraries: true);
         BreakConfig(binaries);
@@ -61,11 +61,11 @@ public sealed class StartupProblemTests : IDisposable
     }
 
     [Fact]
-    public void A_second_copy_on_the_same_data_folder_says_so_and_exits_cleanly_until_the_first_is_gone()
+    public void ASecondCopyOnTheSameDataFolderSaysSoAndExitsCleanlyUntilTheFirstIsGone()
     {
         using (Process first = StartAndWaitForTheLock(DataFolder))
         {
-            var second = DesktopProcess.Run(DataFolder, NoDisplay, "--headless", "--frames", "5");
+            var second = DesktopProcess.Run(DataFolder, s_noDisplay, "--headless", "--frames", "5");
 
             Assert.Equal(0, second.ExitCode);
             Assert.Equal($"Quorel: the game is already running with this data folder ({DataFolder}); close that copy first, or set QUOREL_DATA_DIR to another folder", OnlyLine(second));
@@ -78,19 +78,19 @@ public sealed class StartupProblemTests : IDisposable
         {
             Assert.NotNull(free);
         }
-        var after = DesktopProcess.Run(DataFolder, NoDisplay, "--headless", "--frames", "5");
+        var after = DesktopProcess.Run(DataFolder, s_noDisplay, "--headless", "--frames", "5");
         Assert.Equal(0, after.ExitCode);
         Assert.DoesNotContain("already running", after.Errors);
     }
 
     [Fact]
-    public void Two_copies_on_two_data_folders_both_run()
+    public void TwoCopiesOnTwoDataFoldersBothRun()
     {
         string other = Path.Combine(m_dir, "other");
         using Process first = StartAndWaitForTheLock(DataFolder);
         try
         {
-            var second = DesktopProcess.Run(other, NoDisplay, "--headless", "--frames", "30");
+            var second = DesktopProcess.Run(other, s_noDisplay, "--headless", "--frames", "30");
 
             Assert.Equal(0, second.ExitCode);
             Assert.DoesNotContain("already running", second.Errors);
@@ -104,7 +104,7 @@ public sealed class StartupProblemTests : IDisposable
     }
 
     [DisplayFact]
-    public void Without_a_sound_device_the_window_says_so_in_one_line_and_the_librarys_messages_stay_off_the_console()
+    public void WithoutASoundDeviceTheWindowSaysSoInOneLineAndTheLibrarysMessagesStayOffTheConsole()
     {
         string png = Path.Combine(m_dir, "shot.png");
         // Also on a machine that has a sound card: the audio library is pointed at a configuration without one.
@@ -131,7 +131,7 @@ public sealed class StartupProblemTests : IDisposable
     // probing the lock earlier could take it from under the starting copy.
     private static Process StartAndWaitForTheLock(string folder)
     {
-        Process process = DesktopProcess.Start(AppContext.BaseDirectory, folder, NoDisplay, "--headless");
+        Process process = DesktopProcess.Start(AppContext.BaseDirectory, folder, s_noDisplay, "--headless");
         var seen = new List<string>();
         while (true)
         {
@@ -182,7 +182,7 @@ public sealed class StartupProblemTests : IDisposable
 public sealed class StartupErrorSceneTests
 {
     [Fact]
-    public void The_error_screen_shows_the_message_and_its_Quit_button_quits()
+    public void TheErrorScreenShowsTheMessageAndItsQuitButtonQuits()
     {
         const string message = "the game data is broken: Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config); reinstall the game";
         using var log = LogCapture.Begin();

@@ -29,7 +29,7 @@ public class ConnectFlowTests
     [InlineData(Route.Udp)]
     [InlineData(Route.EntryLoginUdp)]
     [InlineData(Route.EntryLoginBridge)]
-    public void Connect_create_account_disconnect_and_reconnect_with_the_stored_account(Route route)
+    public void ConnectCreateAccountDisconnectAndReconnectWithTheStoredAccount(Route route)
     {
         using var f = new ClientFixture();
         string entry = EntryPoint(f, route);
@@ -69,7 +69,7 @@ public class ConnectFlowTests
     [InlineData(Route.EntryLoginBridge, 0.0)]
     [InlineData(Route.Udp, 0.2)]
     [InlineData(Route.EntryLoginBridge, 0.2)]
-    public void Typed_messages_cross_both_ways_on_both_channels_large_ones_too(Route route, double loss)
+    public void TypedMessagesCrossBothWaysOnBothChannelsLargeOnesToo(Route route, double loss)
     {
         using var f = new ClientFixture();
         f.ConnectFully(EntryPoint(f, route));
@@ -114,7 +114,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_throwing_send_hook_is_logged_and_the_message_still_goes_out()
+    public void AThrowingSendHookIsLoggedAndTheMessageStillGoesOut()
     {
         using var f = new ClientFixture();
         f.ConnectFully(f.UdpEntryPoint);
@@ -139,7 +139,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_silent_server_times_the_session_out_and_a_reconnect_takes_it_back()
+    public void ASilentServerTimesTheSessionOutAndAReconnectTakesItBack()
     {
         using var f = new ClientFixture();
         f.ConnectFully(f.UdpEntryPoint);
@@ -160,7 +160,7 @@ public class ConnectFlowTests
     [Theory]
     [InlineData(Route.Udp)]
     [InlineData(Route.EntryLoginBridge)]
-    public void A_server_change_moves_the_session_without_a_disconnect_and_completes_the_connect_there(Route route)
+    public void AServerChangeMovesTheSessionWithoutADisconnectAndCompletesTheConnectThere(Route route)
     {
         using var f = new ClientFixture();
         using var second = new LoopbackServer(new ServerOptions { Accounts = f.Accounts, Keys = f.Server.Keys, InstanceID = "Dungeon", ClockOffset = TimeSpan.FromSeconds(5) });
@@ -188,7 +188,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void An_address_update_moves_a_bridge_session_onto_udp()
+    public void AnAddressUpdateMovesABridgeSessionOntoUdp()
     {
         using var f = new ClientFixture();
         f.ConnectFully(EntryPoint(f, Route.EntryLoginBridge));
@@ -205,7 +205,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_second_connect_while_one_runs_starts_no_second_session()
+    public void ASecondConnectWhileOneRunsStartsNoSecondSession()
     {
         using var f = new ClientFixture();
         int first = 0, second = 0;
@@ -218,7 +218,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void Sending_without_a_session_logs_and_drops_and_a_refused_login_keeps_waiting()
+    public void SendingWithoutASessionLogsAndDropsAndARefusedLoginKeepsWaiting()
     {
         using var f = new ClientFixture();
         f.ExpectLog(LogType.Error, "Attempted to send message SendChatMessage without connection");
@@ -240,7 +240,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_configuration_that_fixes_the_environment_overrides_the_chosen_region()
+    public void AConfigurationThatFixesTheEnvironmentOverridesTheChosenRegion()
     {
         using var f = new ClientFixture();
         f.Config.EnvironmentID = "eu-1";
@@ -253,7 +253,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_wrong_server_key_is_never_trusted_and_the_log_says_why()
+    public void AWrongServerKeyIsNeverTrustedAndTheLogSaysWhy()
     {
         using var f = new ClientFixture();
         f.Config.PublicKey = ServerKeys.Generate().PublicKeyBase64;
@@ -272,7 +272,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_retry_after_a_connect_that_failed_on_its_way_starts_over()
+    public void ARetryAfterAConnectThatFailedOnItsWayStartsOver()
     {
         using var f = new ClientFixture();
         f.Server.HandshakeMode = HandshakeReplyMode.Drop;
@@ -288,7 +288,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void Connecting_again_over_a_live_session_ends_it_before_the_entry_login_runs()
+    public void ConnectingAgainOverALiveSessionEndsItBeforeTheEntryLoginRuns()
     {
         using var f = new ClientFixture();
         f.ConnectFully(f.UdpEntryPoint);
@@ -304,7 +304,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_server_change_over_a_bridge_given_as_the_entry_point_reaches_the_new_server()
+    public void AServerChangeOverABridgeGivenAsTheEntryPointReachesTheNewServer()
     {
         using var f = new ClientFixture();
         using var second = new LoopbackServer(new ServerOptions { Accounts = f.Accounts, Keys = f.Server.Keys, InstanceID = "Dungeon", ClockOffset = TimeSpan.FromSeconds(5) });
@@ -319,7 +319,7 @@ public class ConnectFlowTests
     }
 
     [Fact]
-    public void A_malformed_fixed_environment_address_ends_the_connect_as_disconnected()
+    public void AMalformedFixedEnvironmentAddressEndsTheConnectAsDisconnected()
     {
         using var f = new ClientFixture();
         f.Config.EnvironmentID = "eu-1";

@@ -13,7 +13,7 @@ public class EntryLoginTests
     [InlineData(2, Status.AccessDenied)]
     [InlineData(4, Status.UpdateRequired)]
     [InlineData(5, Status.ServerShuttingDown)]
-    public void Refusals_are_login_failures_with_the_message_and_open_no_socket(int code, Status status)
+    public void RefusalsAreLoginFailuresWithTheMessageAndOpenNoSocket(int code, Status status)
     {
         using var f = new ClientFixture();
         f.Http.LoginScript = _ => EntryLoginReply.Json(new { Code = code, Message = "come back later" });
@@ -41,7 +41,7 @@ public class EntryLoginTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Bad_answers_end_the_connect_as_disconnected_instead_of_waiting(string body, int status, string error)
+    public void BadAnswersEndTheConnectAsDisconnectedInsteadOfWaiting(string body, int status, string error)
     {
         using var f = new ClientFixture();
         f.ExpectLog(LogType.Error, error);
@@ -53,7 +53,7 @@ public class EntryLoginTests
     }
 
     [Fact]
-    public void Redirects_are_followed_and_a_redirect_loop_is_cut_off()
+    public void RedirectsAreFollowedAndARedirectLoopIsCutOff()
     {
         using var f = new ClientFixture();
         f.Http.LoginScript = request => request.Path == "/login"
@@ -75,7 +75,7 @@ public class EntryLoginTests
     }
 
     [Fact]
-    public void The_request_is_the_build_key_as_json()
+    public void TheRequestIsTheBuildKeyAsJson()
     {
         using var f = new ClientFixture();
         EntryLoginRequest? seen = null;
@@ -90,7 +90,7 @@ public class EntryLoginTests
     }
 
     [Fact]
-    public void A_disconnect_while_the_entry_login_is_on_its_way_keeps_the_client_from_connecting_after_all()
+    public void ADisconnectWhileTheEntryLoginIsOnItsWayKeepsTheClientFromConnectingAfterAll()
     {
         using var f = new ClientFixture();
         using var answer = new ManualResetEventSlim();

@@ -12,7 +12,7 @@ namespace Quorel.EndToEnd.Tests;
 public class LifecycleTests
 {
     [Fact]
-    public void Quitting_while_connected_tells_the_server()
+    public void QuittingWhileConnectedTellsTheServer()
     {
         using var f = new ClientFixture();
         f.ConnectFully(f.UdpEntryPoint);
@@ -28,7 +28,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Background_parks_the_network_threads_and_a_return_after_the_time_out_ends_the_session()
+    public void BackgroundParksTheNetworkThreadsAndAReturnAfterTheTimeOutEndsTheSession()
     {
         var clock = new ShiftClock();
         NetClient.SessionClock = clock;
@@ -57,7 +57,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_return_from_the_background_during_the_handshake_leaves_the_attempt_running()
+    public void AReturnFromTheBackgroundDuringTheHandshakeLeavesTheAttemptRunning()
     {
         var clock = new ShiftClock();
         NetClient.SessionClock = clock;

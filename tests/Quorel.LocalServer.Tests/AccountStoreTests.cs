@@ -11,7 +11,7 @@ public sealed class AccountStoreTests : IDisposable
     private string File => Path.Combine(m_folder, AccountStore.FileName);
 
     [Fact]
-    public void Accounts_made_by_one_host_are_known_to_the_next()
+    public void AccountsMadeByOneHostAreKnownToTheNext()
     {
         AccountStore.Account made, forgotten;
         using (var host = new LocalServerHost(m_folder))
@@ -34,7 +34,7 @@ public sealed class AccountStoreTests : IDisposable
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"LastUserID\":5,\"Accounts\":[{\"ID\":\"zz\",\"PublicKey\":\"AQID\",\"UserID\":5}]}")]
-    public void An_unreadable_file_is_kept_aside_and_never_written_over(string content)
+    public void AnUnreadableFileIsKeptAsideAndNeverWrittenOver(string content)
     {
         System.IO.File.WriteAllText(File, content);
 

@@ -11,7 +11,7 @@ public class BridgeRelayTests
     [InlineData(60000, true)]
     [InlineData(65537, false)]
     [InlineData(70000, false)]
-    public void A_message_is_relayed_whole_or_not_at_all(int length, bool relayed)
+    public void AMessageIsRelayedWholeOrNotAtAll(int length, bool relayed)
     {
         using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
         using var front = new HttpFront(server);

@@ -177,6 +177,8 @@ public sealed class MetaProgressTests : IDisposable
         var ann = Peer(server, "ann");
         int events = ann.Of<Event>().Count();
         long helms = meta.With(UserID(ann), a => a.Count(30));
+        long copper = meta.With(UserID(ann), a => a.Count(9));
+        Assert.Equal(1, helms);
         ann.Send(new PurchaseOffer { ID = 5 });
         ann.Send(new PurchaseOffer { ID = 5 });
         ann.Until(() => ann.Of<OfferPurchased>().Any(), "the chest");
@@ -186,7 +188,9 @@ public sealed class MetaProgressTests : IDisposable
         Assert.True(gained.ShowPopup);
         var items = BundleContent.FlattenContents(gained.Content.ToArray()).Select(c => (c.Item.TypeID, c.Item.Count));
         Assert.Equal([(30, 1L), (9, 25L)], items);
-        Assert.Equal(helms + 1, meta.With(UserID(ann), a => a.Count(30)));
+        // The helm was held already: it is sold for its price (10 copper) rather than given twice.
+        Assert.Equal(helms, meta.With(UserID(ann), a => a.Count(30)));
+        Assert.Equal(copper + 25 + 10, meta.With(UserID(ann), a => a.Count(9)));
 
         ann.Send(new InstanceLoaded { InstanceID = "LOBBY" });
         ann.Until(() => ann.Of<Event>().Count() == 2 * events, "the events again");

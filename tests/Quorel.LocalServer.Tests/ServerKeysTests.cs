@@ -12,7 +12,7 @@ public sealed class ServerKeysTests : IDisposable
     }
 
     [Fact]
-    public void The_key_pair_is_made_once_and_kept_sealed()
+    public void TheKeyPairIsMadeOnceAndKeptSealed()
     {
         Directory.CreateDirectory(m_folder);
         var first = ServerKeys.LoadOrCreate(m_folder);
@@ -24,7 +24,7 @@ public sealed class ServerKeysTests : IDisposable
     }
 
     [Fact]
-    public void Servers_starting_together_on_one_folder_end_up_with_one_key_pair()
+    public void ServersStartingTogetherOnOneFolderEndUpWithOneKeyPair()
     {
         Directory.CreateDirectory(m_folder);
         using var together = new Barrier(8);
@@ -42,7 +42,7 @@ public sealed class ServerKeysTests : IDisposable
     }
 
     [Fact]
-    public void The_host_serves_with_the_stored_key_on_loopback()
+    public void TheHostServesWithTheStoredKeyOnLoopback()
     {
         string key;
         using (var host = new LocalServerHost(m_folder)) key = host.PublicKey;

@@ -16,10 +16,10 @@ public sealed class MemoryMeasuringCollection
 [Collection(MemoryMeasuringCollection.Name)]
 public sealed class ServerLimitsTests
 {
-    private static readonly byte[] ClientKey = ECDHE_ECDSA.CreateKeys().PublicKey;
+    private static readonly byte[] s_clientKey = ECDHE_ECDSA.CreateKeys().PublicKey;
 
     [Fact]
-    public void A_burst_of_handshakes_keeps_the_pending_state_small_and_bounded()
+    public void ABurstOfHandshakesKeepsThePendingStateSmallAndBounded()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -43,7 +43,7 @@ public sealed class ServerLimitsTests
     }
 
     [Fact]
-    public void Pending_sessions_are_capped_in_total_across_sources_oldest_dropped_first()
+    public void PendingSessionsAreCappedInTotalAcrossSourcesOldestDroppedFirst()
     {
         using var server = new LoopbackServer { MaxPendingPerSource = 16, MaxPending = 20 };
         using var first = Bind(IPAddress.Loopback);
@@ -55,7 +55,7 @@ public sealed class ServerLimitsTests
     }
 
     [Fact]
-    public void A_socket_that_fails_for_good_ends_the_receive_thread_instead_of_spinning_and_shutdown_ends_both()
+    public void ASocketThatFailsForGoodEndsTheReceiveThreadInsteadOfSpinningAndShutdownEndsBoth()
     {
         var lines = new List<string>();
         var server = new LoopbackServer(new ServerOptions { Log = line => { lock (lines) lines.Add(line); } });
@@ -73,7 +73,7 @@ public sealed class ServerLimitsTests
     }
 
     [Fact]
-    public void A_lasting_socket_error_is_retried_ever_more_slowly_and_receiving_goes_on_once_it_clears()
+    public void ALastingSocketErrorIsRetriedEverMoreSlowlyAndReceivingGoesOnOnceItClears()
     {
         var lines = new List<string>();
         using var server = new LoopbackServer(new ServerOptions { Log = line => { lock (lines) lines.Add(line); } });
@@ -93,7 +93,7 @@ public sealed class ServerLimitsTests
     }
 
     [Fact]
-    public void Shutdown_ends_both_threads()
+    public void ShutdownEndsBothThreads()
     {
         var server = new LoopbackServer();
         server.Dispose();
@@ -110,7 +110,7 @@ public sealed class ServerLimitsTests
     // One handshake after the other, each waited for, so the server's order is the sending order.
     private static List<ushort> Handshakes(LoopbackServer server, Socket from, int count)
     {
-        var request = HandshakePacket.WriteRequest(ClientKey);
+        var request = HandshakePacket.WriteRequest(s_clientKey);
         var reply = new byte[256];
         var ids = new List<ushort>();
         for (int i = 0; i < count; i++)

@@ -13,7 +13,7 @@ namespace Quorel.LocalServer.Tests;
 public class SessionTests
 {
     [Fact]
-    public void First_connect_creates_an_account_and_stores_it_then_logs_in_with_it()
+    public void FirstConnectCreatesAnAccountAndStoresItThenLogsInWithIt()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -27,7 +27,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void Reconnect_logs_in_with_the_stored_account_and_the_clock_settles_on_the_server_offset()
+    public void ReconnectLogsInWithTheStoredAccountAndTheClockSettlesOnTheServerOffset()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -50,7 +50,7 @@ public class SessionTests
     [Theory]
     [InlineData(0.0)]
     [InlineData(0.2)]
-    public void Typed_messages_cross_both_ways_on_both_channels_and_large_ones_are_split_and_joined(double loss)
+    public void TypedMessagesCrossBothWaysOnBothChannelsAndLargeOnesAreSplitAndJoined(double loss)
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -92,7 +92,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void A_silent_server_times_the_session_out_and_a_returning_one_takes_it_back()
+    public void ASilentServerTimesTheSessionOutAndAReturningOneTakesItBack()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -109,7 +109,7 @@ public class SessionTests
     [Theory]
     [InlineData(HandshakeReplyMode.BadSignature)]
     [InlineData(HandshakeReplyMode.Drop)]
-    public void Without_a_valid_reply_the_handshake_times_out_after_one_request(HandshakeReplyMode mode)
+    public void WithoutAValidReplyTheHandshakeTimesOutAfterOneRequest(HandshakeReplyMode mode)
     {
         using var f = new SessionFixture();
         if (mode == HandshakeReplyMode.BadSignature) f.ExpectLog(LogType.Error, "handshake reply: BadSignature");
@@ -128,7 +128,7 @@ public class SessionTests
     [Theory]
     [InlineData(0x00012345u, true)]
     [InlineData(0x00010000u, false)]
-    public void The_long_reply_form_is_accepted_and_ids_keep_their_low_half_unless_it_is_zero(uint id, bool accepted)
+    public void TheLongReplyFormIsAcceptedAndIdsKeepTheirLowHalfUnlessItIsZero(uint id, bool accepted)
     {
         using var f = new SessionFixture();
         f.Server.HandshakeMode = HandshakeReplyMode.WithEcho;
@@ -149,7 +149,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void A_configured_server_key_that_is_not_a_curve_point_fails_the_connect_call()
+    public void AConfiguredServerKeyThatIsNotACurvePointFailsTheConnectCall()
     {
         using var f = new SessionFixture();
         var bad = new byte[65];
@@ -166,7 +166,7 @@ public class SessionTests
     [InlineData(Status.AlreadyConnected)]
     [InlineData(Status.ServerFull)]
     [InlineData(Status.ServerShuttingDown)]
-    public void A_refused_login_is_reported_and_the_session_stays_in_login(Status status)
+    public void ARefusedLoginIsReportedAndTheSessionStaysInLogin(Status status)
     {
         using var f = new SessionFixture();
         f.Server.LoginScript = (_, _) => new LoginResponse { Status = status, Message = "no" };
@@ -178,7 +178,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void An_unknown_account_is_replaced_by_a_new_one_and_the_old_file_kept_as_backup()
+    public void AnUnknownAccountIsReplacedByANewOneAndTheOldFileKeptAsBackup()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -193,7 +193,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void An_unreadable_credentials_file_is_reported_kept_and_only_moved_aside_on_request()
+    public void AnUnreadableCredentialsFileIsReportedKeptAndOnlyMovedAsideOnRequest()
     {
         using var f = new SessionFixture();
         byte[] garbage = [0xFF, 0x01, 0x02];
@@ -211,7 +211,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void An_account_creation_nobody_asked_for_is_ignored()
+    public void AnAccountCreationNobodyAskedForIsIgnored()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -226,7 +226,7 @@ public class SessionTests
     [InlineData(Reason.Kicked)]
     [InlineData(Reason.Closing)]
     [InlineData((Reason)6)] // a reason this build does not know still ends the session, reported as its number
-    public void The_server_ending_the_session_ends_it_once_with_its_reason(Reason reason)
+    public void TheServerEndingTheSessionEndsItOnceWithItsReason(Reason reason)
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -238,7 +238,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void An_address_update_moves_the_session_to_a_new_socket_and_a_server_change_is_handed_up()
+    public void AnAddressUpdateMovesTheSessionToANewSocketAndAServerChangeIsHandedUp()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -257,7 +257,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void A_debug_time_offset_is_stored_in_nanoseconds()
+    public void ADebugTimeOffsetIsStoredInNanoseconds()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -267,7 +267,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void Connecting_over_a_live_session_ends_it_first()
+    public void ConnectingOverALiveSessionEndsItFirst()
     {
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
@@ -278,7 +278,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void A_connect_subscriber_that_throws_does_not_keep_the_clock_from_synchronising()
+    public void AConnectSubscriberThatThrowsDoesNotKeepTheClockFromSynchronising()
     {
         using var f = new SessionFixture();
         f.Client.OnConnected += () => throw new InvalidOperationException("screen failed");

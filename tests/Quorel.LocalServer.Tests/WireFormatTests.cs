@@ -19,7 +19,7 @@ public class WireFormatTests
         "0411d44f45c331908f69f7e010c8cf53e0d8d7d58038518cd83def06087badf5f459ddf776c1db9a9aaa0a09eff88a8bff876e9b2a19b6364914e718c369553ea6";
 
     [Fact]
-    public void Handshake_then_a_hand_sealed_account_request_gets_a_sealed_account_created()
+    public void HandshakeThenAHandSealedAccountRequestGetsASealedAccountCreated()
     {
         using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
@@ -69,7 +69,7 @@ public class WireFormatTests
     }
 
     [Fact]
-    public void Requests_that_are_not_handshakes_and_datagrams_of_unknown_connections_get_no_answer()
+    public void RequestsThatAreNotHandshakesAndDatagramsOfUnknownConnectionsGetNoAnswer()
     {
         using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };

@@ -23,7 +23,7 @@ public class AimingTests
         m_caster.CalculateAiming(m_world, 0, skill, type, FVec3.Zero, input, cone);
 
     [Fact]
-    public void Target_a_little_out_of_range_gets_a_help_dash_toward_it()
+    public void TargetALittleOutOfRangeGetsAHelpDashTowardIt()
     {
         SkillContext enemy = m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0f, 0f, 9f));
         AimingInfo info = Aim(AimingType.NearestEnemy, Ranged(8f, 2f), new FVec3(1f, 0f, 0f));
@@ -38,7 +38,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void Target_far_out_of_range_is_aimed_at_but_not_taken()
+    public void TargetFarOutOfRangeIsAimedAtButNotTaken()
     {
         m_world.Add(2, SkillContext.MonsterTeam, new FVec3(20f, 0f, 0f));
         AimingInfo info = Aim(AimingType.NearestEnemy, Ranged(8f, 2f), new FVec3(0f, 0f, 1f));
@@ -51,7 +51,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void In_range_target_needs_no_dash()
+    public void InRangeTargetNeedsNoDash()
     {
         m_world.Add(2, SkillContext.MonsterTeam, new FVec3(3f, 0f, 0f));
         AimingInfo info = Aim(AimingType.NearestEnemy, Ranged(8f, 2f), new FVec3(1f, 0f, 0f));
@@ -60,7 +60,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void Nearest_prefers_the_aim_cone_and_takes_the_caster_last()
+    public void NearestPrefersTheAimConeAndTakesTheCasterLast()
     {
         SkillContext behind = m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0.1f, 0f, -2f));   // just off dead astern, which no cone holds
         SkillContext ahead = m_world.Add(3, SkillContext.MonsterTeam, new FVec3(0f, 0f, 5f));
@@ -88,7 +88,7 @@ public class AimingTests
     [InlineData(9.97f, 17.34f, 1f, -9f, 2)] // far out, just inside the cone's edge: it still wins
     [InlineData(10.03f, 17.3f, 1f, -9f, 3)] // far out, just outside the cone's edge: the near one wins
     [InlineData(0.5f, 9.95f, 0f, 10.2f, 2)] // at the success radius, above the ground
-    public void Nearest_picks_the_same_near_and_far(float ax, float az, float bx, float bz, int expected)
+    public void NearestPicksTheSameNearAndFar(float ax, float az, float bx, float bz, int expected)
     {
         m_world.Add(2, SkillContext.MonsterTeam, new FVec3(ax, ax == 0.5f ? 0.4f : 0f, az));
         m_world.Add(3, SkillContext.MonsterTeam, new FVec3(bx, 0f, bz));
@@ -107,7 +107,7 @@ public class AimingTests
     [InlineData(359.99f)]
     [InlineData(360f)]
     [InlineData(720f)]
-    public void Aim_cone_membership_matches_the_angle(float cone)
+    public void AimConeMembershipMatchesTheAngle(float cone)
     {
         var positions = new List<FVec3> { FVec3.Zero };
         for (int degrees = 0; degrees < 360; degrees++)
@@ -132,7 +132,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void Lowest_health_breaks_ties_by_distance_and_never_prefers_the_caster()
+    public void LowestHealthBreaksTiesByDistanceAndNeverPrefersTheCaster()
     {
         SkillContext far = m_world.Add(2, SkillContext.PlayerTeam, new FVec3(0f, 0f, 6f));
         SkillContext near = m_world.Add(3, SkillContext.PlayerTeam, new FVec3(0f, 0f, 4f));
@@ -149,7 +149,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void Lowest_health_help_dash_goes_toward_the_ally()
+    public void LowestHealthHelpDashGoesTowardTheAlly()
     {
         SkillContext ally = m_world.Add(2, SkillContext.PlayerTeam, new FVec3(9f, 0f, 0f));
         m_world[ally].Health = 10f;
@@ -161,7 +161,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void Random_only_picks_inside_the_aim_cone()
+    public void RandomOnlyPicksInsideTheAimCone()
     {
         m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0f, 0f, -3f));
         SkillContext ahead = m_world.Add(3, SkillContext.MonsterTeam, new FVec3(0.5f, 0f, 3f));
@@ -174,7 +174,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void Forward_and_manual_need_no_target()
+    public void ForwardAndManualNeedNoTarget()
     {
         Skill skill = Ranged(10f);
         AimingInfo forward = Aim(AimingType.Forward, skill, new FVec3(0f, 0f, 3f));
@@ -192,7 +192,7 @@ public class AimingTests
     [InlineData(AimingType.NearestEnemy)]
     [InlineData(AimingType.LowestHealthAlly)]
     [InlineData(AimingType.RandomEnemy)]
-    public void Picking_without_range_gives_the_default(AimingType type)
+    public void PickingWithoutRangeGivesTheDefault(AimingType type)
     {
         m_world.Add(2, SkillContext.MonsterTeam, new FVec3(0f, 0f, 1f));
         AimingInfo info = Aim(type, Ranged(null), new FVec3(0f, 0f, 2f));
@@ -204,7 +204,7 @@ public class AimingTests
     [Theory]
     [InlineData(AimingType.None)]
     [InlineData(AimingType.FarthestEnemy)]
-    public void Types_without_a_strategy_are_refused(AimingType type)
+    public void TypesWithoutAStrategyAreRefused(AimingType type)
     {
         Assert.Throws<KeyNotFoundException>(() => Aim(type, Ranged(5f), FVec3.ZAxis));
     }

@@ -16,7 +16,7 @@ public class ClientReplayTests
     [Theory]
     [InlineData(false)]   // instant skill
     [InlineData(true)]    // timed passive skill
-    public void Replays_that_are_not_current_take_effect_at_their_tick(bool passive)
+    public void ReplaysThatAreNotCurrentTakeEffectAtTheirTick(bool passive)
     {
         EffectRow activate = Data.Effect(EffectReason.Activate);
         SkillRow row = passive
@@ -35,7 +35,7 @@ public class ClientReplayTests
     }
 
     [Fact]
-    public void Server_instant_activation_at_the_current_tick_runs_at_once()
+    public void ServerInstantActivationAtTheCurrentTickRunsAtOnce()
     {
         var server = m_world.Add(8, SkillContext.MonsterTeam, FVec3.One);
         Skill skill = server.CreateSkill(Data.Skill(effects: Data.Effect(EffectReason.Activate)), 0);
@@ -48,7 +48,7 @@ public class ClientReplayTests
     }
 
     [Fact]
-    public void Local_activations_number_downward_and_never_meet_the_servers()
+    public void LocalActivationsNumberDownwardAndNeverMeetTheServers()
     {
         var logger = new MemoryLogger();
         var client = m_world.Add(11, SkillContext.PlayerTeam, FVec3.Zero, SkillPredictionMode.LocalClient, logger);
@@ -67,7 +67,7 @@ public class ClientReplayTests
     }
 
     [Fact]
-    public void Duplicate_server_sequence_replaces_a_finished_entry_and_never_throws()
+    public void DuplicateServerSequenceReplacesAFinishedEntryAndNeverThrows()
     {
         var logger = new MemoryLogger();
         var client = m_world.Add(9, SkillContext.PlayerTeam, FVec3.Zero, SkillPredictionMode.RemoteClient, logger);
@@ -88,7 +88,7 @@ public class ClientReplayTests
     }
 
     [Fact]
-    public void Finished_activations_stay_findable_for_the_grace_period_then_go()
+    public void FinishedActivationsStayFindableForTheGracePeriodThenGo()
     {
         Skill skill = m_client.CreateSkill(Data.Skill(), 0);
         Skill other = m_client.CreateSkill(Data.Skill(), 1);
@@ -105,7 +105,7 @@ public class ClientReplayTests
     }
 
     [Fact]
-    public void A_buff_keeps_its_activation_findable_until_it_expires()
+    public void ABuffKeepsItsActivationFindableUntilItExpires()
     {
         var target = m_world.Add(10, SkillContext.MonsterTeam, FVec3.One, SkillPredictionMode.RemoteClient);
         Skill skill = m_client.CreateSkill(Data.Skill(), 0);

@@ -34,7 +34,7 @@ public class ConditionTests
     [InlineData(ConditionTarget.Source, 2, false)]
     [InlineData(ConditionTarget.None, 3, true)]
     [InlineData(ConditionTarget.Enemy, 0, true)]    // no target: holds
-    public void TargetType_compares_teams(ConditionTarget kind, int targetID, bool holds)
+    public void TargetTypeComparesTeams(ConditionTarget kind, int targetID, bool holds)
     {
         SkillContext? target = targetID == 0 ? null : m_world[targetID].Context;
         var condition = new EffectConditionRow { Condition = ProcCondition.TargetType, Target = kind };
@@ -47,7 +47,7 @@ public class ConditionTests
     [InlineData(SkillPredictionMode.LocalClient, 0.2f, 0.5f, false, false)]
     [InlineData(SkillPredictionMode.LocalClient, 0.2f, 0.5f, true, true)]   // inverted: passes on every client
     [InlineData(SkillPredictionMode.RemoteClient, 0.9f, 0.5f, true, true)]
-    public void Random_is_decided_on_the_server_only(SkillPredictionMode mode, float roll, float chance, bool invert, bool passes)
+    public void RandomIsDecidedOnTheServerOnly(SkillPredictionMode mode, float roll, float chance, bool invert, bool passes)
     {
         SkillContext context = m_world.Add(10, SkillContext.PlayerTeam, FVec3.Zero, mode);
         Skill skill = context.CreateSkill(Data.Skill(), 0);
@@ -61,14 +61,14 @@ public class ConditionTests
     [InlineData(30f, 0.3f, ProcCondition.TargetHealthBelowRandom, true)]    // roll 0.3 ≤ ratio 0.3
     [InlineData(30f, 0.3f, ProcCondition.TargetMissingHealthBelowRandom, true)]
     [InlineData(80f, 0.3f, ProcCondition.TargetMissingHealthBelowRandom, false)]
-    public void Health_conditions_read_the_targets_ratio(float health, float? value, ProcCondition kind, bool holds)
+    public void HealthConditionsReadTheTargetsRatio(float health, float? value, ProcCondition kind, bool holds)
     {
         m_world[m_enemy].Health = health;
         Assert.Equal(holds, Check(Data.Condition(kind, value), m_enemy, randomRoll: 0.3f));
     }
 
     [Fact]
-    public void Health_conditions_do_not_hold_without_health()
+    public void HealthConditionsDoNotHoldWithoutHealth()
     {
         m_world[m_enemy].HasHealth = false;
         Assert.False(Check(Data.Condition(ProcCondition.TargetHealthBelow), m_enemy));
@@ -76,7 +76,7 @@ public class ConditionTests
     }
 
     [Fact]
-    public void IsInCombat_holds_from_the_tick_after_entering()
+    public void IsInCombatHoldsFromTheTickAfterEntering()
     {
         var condition = Data.Condition(ProcCondition.IsInCombat);
         Assert.False(Check(condition, null, tick: 5));
@@ -90,7 +90,7 @@ public class ConditionTests
     }
 
     [Fact]
-    public void ProcCount_and_time_since_last_proc_read_the_history()
+    public void ProcCountAndTimeSinceLastProcReadTheHistory()
     {
         EffectRow effect = Data.Effect(EffectReason.Activate,
             conditions: [Data.Condition(ProcCondition.ProcCount, 1f), Data.Condition(ProcCondition.TimeSinceLastProcAtLeast, 2f)]);
@@ -111,13 +111,13 @@ public class ConditionTests
     }
 
     [Fact]
-    public void Inverted_proc_count_keeps_an_effect_from_ever_firing()
+    public void InvertedProcCountKeepsAnEffectFromEverFiring()
     {
         Assert.False(Check(Data.Condition(ProcCondition.ProcCount, 1f, invert: true), null));
     }
 
     [Fact]
-    public void Conditions_stop_at_the_first_that_fails()
+    public void ConditionsStopAtTheFirstThatFails()
     {
         var logger = new MemoryLogger();
         SkillContext context = m_world.Add(11, SkillContext.PlayerTeam, FVec3.Zero, logger: logger);
@@ -131,7 +131,7 @@ public class ConditionTests
     }
 
     [Fact]
-    public void Buff_tag_talent_and_hit_conditions()
+    public void BuffTagTalentAndHitConditions()
     {
         var tag = new EntityTagRow { IDText = "undead" };
         var talent = new TalentRow { ID = 4 };

@@ -26,7 +26,7 @@ public class CooldownAndInterruptTests
     [InlineData(3, 0f, 3, 3)]
     [InlineData(2, 2.9f, 4, 4)]      // 2 + trunc(2.9) from the modifier stat
     [InlineData(2, -1f, 1, null)]
-    public void Charge_capacity_comes_from_the_row_and_its_modifier(int? rowCharges, float bonus, int? maxCharges, int? charges)
+    public void ChargeCapacityComesFromTheRowAndItsModifier(int? rowCharges, float bonus, int? maxCharges, int? charges)
     {
         SkillRow row = Data.Skill(cooldown: 1f);
         row.Charges = rowCharges;
@@ -42,7 +42,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void Charges_are_used_one_per_activation_and_regained_one_per_cooldown()
+    public void ChargesAreUsedOnePerActivationAndRegainedOnePerCooldown()
     {
         SkillRow row = Data.Skill(cooldown: 1f);
         row.Charges = 3;
@@ -70,7 +70,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void With_a_charge_left_only_the_global_cooldown_blocks()
+    public void WithAChargeLeftOnlyTheGlobalCooldownBlocks()
     {
         SkillRow row = Data.Skill(cooldown: 10f);
         row.Charges = 2;
@@ -96,7 +96,7 @@ public class CooldownAndInterruptTests
     [InlineData(false, true, false, false, false, SkillActivationResult.Dead)]
     [InlineData(false, true, true, true, false, SkillActivationResult.CannotUseInCombat)]
     [InlineData(false, true, true, true, true, SkillActivationResult.OK)]
-    public void Activation_checks_target_life_and_combat(bool corpseSkill, bool targetAlive, bool casterAlive, bool inCombat,
+    public void ActivationChecksTargetLifeAndCombat(bool corpseSkill, bool targetAlive, bool casterAlive, bool inCombat,
         bool usableInCombat, SkillActivationResult expected)
     {
         SkillContext target = m_world.Add(2, SkillContext.MonsterTeam, FVec3.One);
@@ -117,7 +117,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void Only_a_channel_blocks_a_new_activation()
+    public void OnlyAChannelBlocksANewActivation()
     {
         Skill cast = m_context.CreateSkill(Data.Skill(cast: 2f), 0);
         Skill channel = m_context.CreateSkill(Data.Skill(channel: 1f), 1);
@@ -134,7 +134,7 @@ public class CooldownAndInterruptTests
     [InlineData(InterruptReason.Skill, 70, 20)]        // full cooldown from the interrupt
     [InlineData(InterruptReason.SelfRequest, 30, 20)]  // only the global cooldown
     [InlineData(InterruptReason.Death, 30, 20)]
-    public void Interrupt_restarts_the_cooldowns_from_its_tick(InterruptReason reason, int cooldownEnd, int cooldownStart)
+    public void InterruptRestartsTheCooldownsFromItsTick(InterruptReason reason, int cooldownEnd, int cooldownStart)
     {
         SkillRow row = Data.Skill(cast: 2f, cooldown: 5f / 3f);
         row.GlobalCooldown = 1f / 3f;
@@ -161,7 +161,7 @@ public class CooldownAndInterruptTests
     [InlineData(40, 1, InterruptResult.OK)]          // the cast-end tick still counts
     [InlineData(41, 1, InterruptResult.NotCasting)]  // pre-activation delay
     [InlineData(20, 2, InterruptResult.InvalidSequence)]
-    public void Interrupt_window_and_sequence(int tick, int sequence, InterruptResult expected)
+    public void InterruptWindowAndSequence(int tick, int sequence, InterruptResult expected)
     {
         Skill skill = m_context.CreateSkill(Data.Skill(cast: 1f, preAc: 0.5f), 0);
         int next = 0;
@@ -170,7 +170,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void Interrupt_without_activation_or_of_a_non_interruptible_skill()
+    public void InterruptWithoutActivationOrOfANonInterruptibleSkill()
     {
         Assert.Equal(InterruptResult.NotActive, m_context.Interrupt(1, 0, InterruptReason.Skill));
         Skill skill = m_context.CreateSkill(Data.Skill(cast: 1f), 0);
@@ -182,7 +182,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void Delayed_interrupt_skips_the_next_channel_tick()
+    public void DelayedInterruptSkipsTheNextChannelTick()
     {
         SkillRow row = Data.Skill(channel: 2f, effects: Data.Effect(EffectReason.Channel));
         row.ChannelInterval = 1f / 30f;
@@ -200,7 +200,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void Activation_announced_after_a_delayed_interrupt_is_not_cleared_with_it()
+    public void ActivationAnnouncedAfterADelayedInterruptIsNotClearedWithIt()
     {
         var replay = m_world.Add(3, SkillContext.PlayerTeam, FVec3.Zero, SkillPredictionMode.RemoteClient);
         Skill first = replay.CreateSkill(Data.Skill(cast: 2f), 0);
@@ -218,7 +218,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void A_cooldown_end_set_to_a_tick_already_passed_is_handled_once()
+    public void ACooldownEndSetToATickAlreadyPassedIsHandledOnce()
     {
         var client = m_world.Add(4, SkillContext.PlayerTeam, FVec3.Zero, SkillPredictionMode.LocalClient);
         SkillRow row = Data.Skill(cast: 1f, cooldown: 10f);
@@ -239,7 +239,7 @@ public class CooldownAndInterruptTests
     }
 
     [Fact]
-    public void Charges_never_go_below_zero()
+    public void ChargesNeverGoBelowZero()
     {
         SkillRow row = Data.Skill(cooldown: 1f);
         row.Charges = 2;

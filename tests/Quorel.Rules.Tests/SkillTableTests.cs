@@ -12,7 +12,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Periodic_states_come_and_go_with_their_skill()
+    public void PeriodicStatesComeAndGoWithTheirSkill()
     {
         EffectRow a = Data.Effect(EffectReason.Periodically);
         EffectRow b = Data.Effect(EffectReason.Periodically);
@@ -27,7 +27,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Adding_a_duplicate_id_or_periodic_effect_is_refused_whole()
+    public void AddingADuplicateIdOrPeriodicEffectIsRefusedWhole()
     {
         EffectRow shared = Data.Effect(EffectReason.Periodically);
         Skill first = m_context.CreateSkill(Data.Skill(effects: shared), 0);
@@ -37,7 +37,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Skills_enumerate_in_insertion_order_after_removals()
+    public void SkillsEnumerateInInsertionOrderAfterRemovals()
     {
         Skill[] skills = Enumerable.Range(0, 5).Select(i => m_context.CreateSkill(Data.Skill(), i)).ToArray();
         m_context.RemoveSkill(skills[1].ID);
@@ -50,7 +50,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Furthest_usable_reach_falls_back_to_all_ranged_skills()
+    public void FurthestUsableReachFallsBackToAllRangedSkills()
     {
         SkillRow melee = Data.Skill(cooldown: 5f);
         melee.Range = 2f;
@@ -71,7 +71,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Cancellation_requests_are_only_taken_for_the_running_skill()
+    public void CancellationRequestsAreOnlyTakenForTheRunningSkill()
     {
         Skill cast = m_context.CreateSkill(Data.Skill(cast: 1f), 0);
         Skill other = m_context.CreateSkill(Data.Skill(), 1);
@@ -88,7 +88,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Stepper_processes_every_tick_once_and_never_loops_when_the_clock_steps_back()
+    public void StepperProcessesEveryTickOnceAndNeverLoopsWhenTheClockStepsBack()
     {
         var ticks = new List<int>();
         var context = new TickCounter(ticks);
@@ -114,7 +114,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Stepper_logs_a_failing_context_and_runs_the_others()
+    public void StepperLogsAFailingContextAndRunsTheOthers()
     {
         var logger = new MemoryLogger();
         var broken = new SkillContext(null, new ThrowingWorld(), 2, 30, SkillPredictionMode.Server);
@@ -133,7 +133,7 @@ public class SkillTableTests
     }
 
     [Fact]
-    public void Rules_reference_nothing_but_the_core_library()
+    public void RulesReferenceNothingButTheCoreLibrary()
     {
         string[] references = typeof(SkillContext).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToArray();
         Assert.Contains("Quorel.Core", references);

@@ -5,7 +5,7 @@ namespace Quorel.Rules.Tests;
 public class SpatialGridTests
 {
     [Fact]
-    public void Queries_find_every_item_in_the_box_in_placement_order_through_moves_and_removals()
+    public void QueriesFindEveryItemInTheBoxInPlacementOrderThroughMovesAndRemovals()
     {
         var random = new Random(3);
         var grid = new SpatialGrid<int>(2.5f);
@@ -44,7 +44,7 @@ public class SpatialGridTests
     }
 
     [Fact]
-    public void Results_keep_the_order_items_were_first_placed_in_whatever_cells_they_sit_in()
+    public void ResultsKeepTheOrderItemsWereFirstPlacedInWhateverCellsTheySitIn()
     {
         var grid = new SpatialGrid<string>(1f);
         grid.Set("a", new FVec3(5, 0, 5));
@@ -69,7 +69,7 @@ public class SpatialGridTests
     }
 
     [Fact]
-    public void A_warm_grid_moves_and_queries_without_allocating()
+    public void AWarmGridMovesAndQueriesWithoutAllocating()
     {
         var grid = new SpatialGrid<int>(4f);
         var found = new List<(int Item, FVec3 Position)>(256);

@@ -27,7 +27,7 @@ public class StatTests
     [InlineData(StatStackingFormula.Additive, StatBaseFormula.Division, null, new[] { 4f }, 10f, 2.5f)]
     [InlineData(StatStackingFormula.Additive, StatBaseFormula.Exponentiate, null, new[] { 3f }, 0f, 0f)]
     [InlineData(StatStackingFormula.Additive, StatBaseFormula.Exponentiate, null, new[] { 3f }, 2f, 8f)]
-    public void Group_value_stacks_then_merges(StatStackingFormula stacking, StatBaseFormula merge, float? stackBase, float[] values, float start, float expected)
+    public void GroupValueStacksThenMerges(StatStackingFormula stacking, StatBaseFormula merge, float? stackBase, float[] values, float start, float expected)
     {
         StatsRow row = Data.StatRow(m_group, stacking, merge, stackBase);
         for (int i = 0; i < values.Length; i++)
@@ -36,7 +36,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Stat_rows_merge_by_priority_whatever_the_insertion_order()
+    public void StatRowsMergeByPriorityWhateverTheInsertionOrder()
     {
         StatsRow doubled = Data.StatRow(m_group, StatStackingFormula.Multiplicative, StatBaseFormula.Multiplicative, 1f, priority: 2);
         StatsRow flat = Data.StatRow(m_group, priority: 1);
@@ -49,7 +49,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Formula_outside_its_enumeration_is_not_implemented()
+    public void FormulaOutsideItsEnumerationIsNotImplemented()
     {
         var quiet = new StatContext(null, null, 1);
         quiet.AddModifier(0, 1, Data.StatRow(m_group, (StatStackingFormula)9), 1f);
@@ -62,7 +62,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Every_added_contribution_logs_the_groups_value_before_and_after()
+    public void EveryAddedContributionLogsTheGroupsValueBeforeAndAfter()
     {
         StatsRow row = Data.StatRow(m_group);
         m_stats.AddModifier(7, 1, row, 2f);
@@ -72,7 +72,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Level_stats_are_replaced_and_level_contributions_follow_the_level()
+    public void LevelStatsAreReplacedAndLevelContributionsFollowTheLevel()
     {
         var row = new ClassLevelStats { Health = 120, STR = 7 };
         m_stats.SetLevelStats(row, 3);
@@ -97,7 +97,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Imports_follow_the_other_group_and_a_cycle_reads_as_its_start()
+    public void ImportsFollowTheOtherGroupAndACycleReadsAsItsStart()
     {
         var derived = new StatGroupRow { IDText = "Derived" };
         StatsRow derivedRow = Data.StatRow(derived);
@@ -119,7 +119,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Talents_add_and_remove_only_their_own_contributions()
+    public void TalentsAddAndRemoveOnlyTheirOwnContributions()
     {
         TalentRow talent = Talent(9, (Data.StrengthStat, 3f), (Data.HealthStat, 10f));
         m_stats.AddModifier(0, 9, Data.StrengthStat, 1f);
@@ -131,7 +131,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Fading_edits_and_equipment_removal_keep_to_their_own_source()
+    public void FadingEditsAndEquipmentRemovalKeepToTheirOwnSource()
     {
         var boots = new EquipmentItemRow
         {
@@ -158,7 +158,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Equipment_stat_without_a_value_is_an_error_after_the_earlier_ones()
+    public void EquipmentStatWithoutAValueIsAnErrorAfterTheEarlierOnes()
     {
         var item = new EquipmentItemRow
         {
@@ -169,7 +169,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Clone_is_independent_and_reads_its_own_level_and_imports()
+    public void CloneIsIndependentAndReadsItsOwnLevelAndImports()
     {
         var derived = new StatGroupRow { IDText = "Derived" };
         m_stats.SetClassBaseStats(new ClassRow
@@ -194,7 +194,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Empty_configuration_stat_is_reported_and_skipped()
+    public void EmptyConfigurationStatIsReportedAndSkipped()
     {
         ConfigRow config = GameData.Config;
         var stats = new StatContext(m_logger, null, 3);
@@ -207,7 +207,7 @@ public class StatTests
     }
 
     [Fact]
-    public void Load_check_names_empty_configuration_columns_and_orphan_stat_rows()
+    public void LoadCheckNamesEmptyConfigurationColumnsAndOrphanStatRows()
     {
         var config = new ConfigRow
         {

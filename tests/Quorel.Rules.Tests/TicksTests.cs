@@ -14,13 +14,13 @@ public class TicksTests
     [InlineData(float.NaN, 0)]
     [InlineData(1e9f, int.MaxValue)]
     [InlineData(-1e9f, int.MinValue)]
-    public void Seconds_become_ticks_at_30_per_second(float seconds, int ticks)
+    public void SecondsBecomeTicksAt30PerSecond(float seconds, int ticks)
     {
         Assert.Equal(ticks, Ticks.FromSeconds(seconds, Ticks.PerSecond));
     }
 
     [Fact]
-    public void Products_are_formed_in_single_precision()
+    public void ProductsAreFormedInSinglePrecision()
     {
         // 0.7f * 30 is 20.9999996 in double precision but rounds to exactly 21 in single.
         Assert.Equal(21, Ticks.FromSeconds(0.7f, 30));

@@ -20,7 +20,7 @@ public class TimelineTests
     [InlineData(0f, 0.5f, null, 1f, 3f, -4f, 100, 115, 0, 145, 115, 205)]
     [InlineData(0.5f, 0.2f, 1f, 0.3f, 2f, 1f, 115, 121, 151, 160, 151, 211)]
     [InlineData(2f, 0f, null, 0f, 1f, 0.5f, 160, 160, 0, 160, 160, 190)]
-    public void Phases_follow_the_row_and_attack_speed(float cast, float preAc, float? channel, float postAc, float cooldown, float attackSpeed,
+    public void PhasesFollowTheRowAndAttackSpeed(float cast, float preAc, float? channel, float postAc, float cooldown, float attackSpeed,
         int castEnd, int preEnd, int channelEnd, int activationEnd, int cooldownStart, int cooldownEnd)
     {
         var (_, context) = NewWorld();
@@ -38,7 +38,7 @@ public class TimelineTests
     }
 
     [Fact]
-    public void Casting_time_from_the_server_replaces_the_cast_length()
+    public void CastingTimeFromTheServerReplacesTheCastLength()
     {
         var (_, context) = NewWorld(SkillPredictionMode.RemoteClient);
         Skill skill = context.CreateSkill(Data.Skill(cast: 1f, postAc: 0.5f), 0);
@@ -51,7 +51,7 @@ public class TimelineTests
     }
 
     [Fact]
-    public void Unknown_skill_id_is_refused_with_its_message()
+    public void UnknownSkillIdIsRefusedWithItsMessage()
     {
         var (_, context) = NewWorld(SkillPredictionMode.RemoteClient);
         var e = Assert.Throws<ArgumentException>(() => context.SkillActivated(42, At(context, 0), 1, 0, null));
@@ -60,7 +60,7 @@ public class TimelineTests
     }
 
     [Fact]
-    public void Instant_skill_clears_the_current_activation_and_becomes_the_previous()
+    public void InstantSkillClearsTheCurrentActivationAndBecomesThePrevious()
     {
         var (_, context) = NewWorld();
         Skill cast = context.CreateSkill(Data.Skill(cast: 1f), 0);
@@ -78,7 +78,7 @@ public class TimelineTests
     }
 
     [Fact]
-    public void Passive_skill_never_becomes_current()
+    public void PassiveSkillNeverBecomesCurrent()
     {
         var (_, context) = NewWorld();
         SkillRow row = Data.Skill(cast: 1f, effects: Data.Effect(EffectReason.Periodically, ProcAction.Activate));
@@ -92,7 +92,7 @@ public class TimelineTests
     }
 
     [Fact]
-    public void Total_duration_ignores_attack_speed()
+    public void TotalDurationIgnoresAttackSpeed()
     {
         var (_, context) = NewWorld();
         context.Stats.AddModifier(0, 1, Data.AttackSpeedStat, 4f);

@@ -16,7 +16,7 @@ public class UpdateStepTests
     private static ActivationContext At(SkillContext source, int tick) => new() { Tick = tick, Source = source };
 
     [Fact]
-    public void Periodic_effect_fires_every_period_plus_one_tick_on_an_idle_server_context()
+    public void PeriodicEffectFiresEveryPeriodPlusOneTickOnAnIdleServerContext()
     {
         EffectRow periodic = Data.Effect(EffectReason.Periodically);
         periodic.Period = 1f;
@@ -32,7 +32,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void Periodic_effect_waits_while_its_entity_is_busy_and_retries_when_conditions_fail()
+    public void PeriodicEffectWaitsWhileItsEntityIsBusyAndRetriesWhenConditionsFail()
     {
         EffectRow periodic = Data.Effect(EffectReason.Periodically, conditions: Data.Condition(ProcCondition.TargetIsAlive, invert: true));
         periodic.Period = 1f;
@@ -49,7 +49,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void Buff_expires_on_its_end_tick_after_its_last_proc_and_fires_its_expiry_effects()
+    public void BuffExpiresOnItsEndTickAfterItsLastProcAndFiresItsExpiryEffects()
     {
         EffectRow proc = Data.Effect(EffectReason.BuffPeriodically);
         EffectRow expired = Data.Effect(EffectReason.BuffExpired, conditions: new EffectConditionRow { Condition = ProcCondition.ExpiringBuff });
@@ -76,7 +76,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void Stun_buff_blocks_skill_use_while_it_covers_the_tick()
+    public void StunBuffBlocksSkillUseWhileItCoversTheTick()
     {
         Skill skill = m_server.CreateSkill(Data.Skill(), 0);
         int next = m_world.Run(0, 1);
@@ -91,7 +91,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void Fading_buff_moves_its_modifiers_and_leaves_other_stats_with_the_same_id_alone()
+    public void FadingBuffMovesItsModifiersAndLeavesOtherStatsWithTheSameIdAlone()
     {
         var slowGroup = Data.Speed;
         var armour = new StatGroupRow { IDText = "Armour" };
@@ -129,7 +129,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void Buff_without_an_activation_still_expires_with_a_warning()
+    public void BuffWithoutAnActivationStillExpiresWithAWarning()
     {
         var logger = new MemoryLogger();
         var context = m_world.Add(3, SkillContext.MonsterTeam, FVec3.Zero, logger: logger);
@@ -151,7 +151,7 @@ public class UpdateStepTests
     // Reactions make activations nothing but a holder uses: each stays findable for the grace period
     // after its last use, a held one for the grace period after its release, however long it was held.
     [Fact]
-    public void Activations_are_forgotten_a_grace_period_after_their_last_use()
+    public void ActivationsAreForgottenAGracePeriodAfterTheirLastUse()
     {
         m_server.CreateSkill(Data.Skill(), 0);
         SkillContext attacker = m_world.Add(2, SkillContext.MonsterTeam, FVec3.Zero);
@@ -182,7 +182,7 @@ public class UpdateStepTests
 
     // Its first check comes due a grace period after creation; the later use moves it to 10 + grace + 1.
     [Fact]
-    public void A_later_use_keeps_an_activation_past_its_first_due_tick()
+    public void ALaterUseKeepsAnActivationPastItsFirstDueTick()
     {
         m_server.CreateSkill(Data.Skill(), 0);
         SkillContext attacker = m_world.Add(2, SkillContext.MonsterTeam, FVec3.Zero);
@@ -198,7 +198,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void Projectiles_join_after_the_moves_and_leave_after_the_joins()
+    public void ProjectilesJoinAfterTheMovesAndLeaveAfterTheJoins()
     {
         Skill skill = m_server.CreateSkill(Data.Skill(), 0);
         int next = m_world.Run(0, 1);
@@ -223,7 +223,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void A_failing_effect_is_logged_once_and_the_rest_of_the_frame_goes_on()
+    public void AFailingEffectIsLoggedOnceAndTheRestOfTheFrameGoesOn()
     {
         var logger = new MemoryLogger();
         var caster = m_world.Add(4, SkillContext.PlayerTeam, FVec3.Zero, logger: logger);
@@ -256,7 +256,7 @@ public class UpdateStepTests
     }
 
     [Fact]
-    public void Unknown_condition_and_unknown_action_warn_and_go_on()
+    public void UnknownConditionAndUnknownActionWarnAndGoOn()
     {
         var logger = new MemoryLogger();
         var context = m_world.Add(6, SkillContext.PlayerTeam, FVec3.Zero, logger: logger);

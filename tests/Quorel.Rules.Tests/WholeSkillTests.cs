@@ -23,7 +23,7 @@ public class WholeSkillTests
     [InlineData(1f, 0.01f, null, new int[0])]   // below one tick
     [InlineData(1f, null, 0, new int[0])]       // a count of zero
     [InlineData(1f, null, null, new int[0])]    // neither interval nor count
-    public void Channel_ticks_fire_at_interval_multiples_with_their_index(float channel, float? interval, int? count, int[] offsets)
+    public void ChannelTicksFireAtIntervalMultiplesWithTheirIndex(float channel, float? interval, int? count, int[] offsets)
     {
         SkillRow row = Data.Skill(cast: 0.5f, channel: channel, postAc: 0.5f,
             effects: [Data.Effect(EffectReason.StartCasting), Data.Effect(EffectReason.Activate), Data.Effect(EffectReason.Channel)]);
@@ -44,7 +44,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Channel_offset_delays_the_first_tick()
+    public void ChannelOffsetDelaysTheFirstTick()
     {
         SkillRow row = Data.Skill(channel: 1f, effects: Data.Effect(EffectReason.Channel));
         row.ChannelInterval = 0.5f;
@@ -59,7 +59,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Channel_count_stat_modifier_adds_intervals()
+    public void ChannelCountStatModifierAddsIntervals()
     {
         var extra = new StatGroupRow { IDText = "ExtraTicks" };
         m_caster.Stats.AddModifier(0, 5, Data.StatRow(extra), 2.7f);
@@ -81,7 +81,7 @@ public class WholeSkillTests
     [InlineData(0f, 25, 55, 85)]     // pre 15, post 30, cooldown 60 from the activation
     [InlineData(2f, 17, 32, 77)]     // pre 7 (7.5 truncated), post 15
     [InlineData(0.5f, 40, 100, 101)] // pre 30, post 60; the recovery outlasts the cooldown
-    public void Attack_speed_scales_the_delay_and_recovery_of_a_whole_run(float attackSpeed, int activateTick, int lastBusy, int usableAgain)
+    public void AttackSpeedScalesTheDelayAndRecoveryOfAWholeRun(float attackSpeed, int activateTick, int lastBusy, int usableAgain)
     {
         if (attackSpeed != 0f)
             m_caster.Stats.AddModifier(0, 1, Data.AttackSpeedStat, attackSpeed);
@@ -107,7 +107,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Busy_and_current_follow_the_phases()
+    public void BusyAndCurrentFollowThePhases()
     {
         Skill plain = m_caster.CreateSkill(Data.Skill(cast: 1f, postAc: 1f), 0);
         m_caster.ActivateSkill(plain.ID, At(0), 0);
@@ -124,7 +124,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Channelled_activation_stops_being_current_at_its_channel_end()
+    public void ChannelledActivationStopsBeingCurrentAtItsChannelEnd()
     {
         Skill channel = m_caster.CreateSkill(Data.Skill(channel: 1f, postAc: 1f), 0);
         m_caster.ActivateSkill(channel.ID, At(0), 0);
@@ -137,7 +137,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Collisions_during_a_channel_fire_and_mark_the_target_hit()
+    public void CollisionsDuringAChannelFireAndMarkTheTargetHit()
     {
         EffectRow firstHit = Data.Effect(EffectReason.Collision, conditions: Data.Condition(ProcCondition.SkillFirstHitOnTarget));
         Skill skill = m_caster.CreateSkill(Data.Skill(channel: 1f, effects: firstHit), 0);
@@ -154,7 +154,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Activate_effects_fire_inside_SkillActivated_when_the_context_is_past_the_pre_activation_end()
+    public void ActivateEffectsFireInsideSkillActivatedWhenTheContextIsPastThePreActivationEnd()
     {
         Skill skill = m_caster.CreateSkill(Data.Skill(preAc: 0.1f, effects: Data.Effect(EffectReason.Activate)), 0);
         var recorder = new Recorder(m_caster);
@@ -166,7 +166,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Delayed_execution_drops_a_vanished_target_and_takes_the_casters_position()
+    public void DelayedExecutionDropsAVanishedTargetAndTakesTheCastersPosition()
     {
         ActivationContext? seen = null;
         Skill skill = m_caster.CreateSkill(Data.Skill(cast: 0.5f, effects: Data.Effect(EffectReason.Activate)), 0);
@@ -185,7 +185,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Server_recheck_at_the_pre_activation_end_interrupts_a_dead_caster()
+    public void ServerRecheckAtThePreActivationEndInterruptsADeadCaster()
     {
         Skill skill = m_caster.CreateSkill(Data.Skill(cast: 0.5f, cooldown: 5f, effects: Data.Effect(EffectReason.Activate)), 0);
         var interrupts = new List<(int Seq, InterruptReason Reason)>();
@@ -202,7 +202,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Activate_other_skill_effects_of_live_activations_fire_before_the_new_skills_own()
+    public void ActivateOtherSkillEffectsOfLiveActivationsFireBeforeTheNewSkillsOwn()
     {
         SkillRow follow = Data.Skill(effects: Data.Effect(EffectReason.Activate, priority: 0));
         EffectRow onOther = Data.Effect(EffectReason.ActivateOtherSkill);
@@ -220,7 +220,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Global_cooldown_reaches_skills_that_receive_it()
+    public void GlobalCooldownReachesSkillsThatReceiveIt()
     {
         SkillRow trigger = Data.Skill(cooldown: 0f);
         trigger.TriggerGlobalCooldown = true;
@@ -247,7 +247,7 @@ public class WholeSkillTests
     }
 
     [Fact]
-    public void Effects_of_one_reason_fire_by_priority_then_row_order()
+    public void EffectsOfOneReasonFireByPriorityThenRowOrder()
     {
         EffectRow late = Data.Effect(EffectReason.Activate, priority: 5);
         EffectRow firstOfTwo = Data.Effect(EffectReason.Activate, priority: 1);

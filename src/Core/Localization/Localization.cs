@@ -21,6 +21,8 @@ public static class Localization
     private static readonly TimeSpan s_regexTimeout = TimeSpan.FromMilliseconds(100);
     private static readonly Regex s_placeholder = new("{[0-9]+}", RegexOptions.CultureInvariant, s_regexTimeout);
 
+    // Named as the table's readers elsewhere know them.
+#pragma warning disable IDE1006
     private static Dictionary<string, string[]>? sm_data;
     private static string[] sm_ids = [];
     private static string[] sm_codes = [];
@@ -29,6 +31,7 @@ public static class Localization
     private static int sm_localeIndex = -1;
     private static string? sm_override;
     private static bool sm_enabled = true;
+#pragma warning restore IDE1006
 
     public static event Action? OnChange;
 

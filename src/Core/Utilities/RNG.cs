@@ -9,9 +9,9 @@ using System.Security.Cryptography;
 public static class RNG
 {
     [ThreadStatic]
-    private static Xoroshiro128Plus? t_instance;
+    private static Xoroshiro128Plus? s_instance;
 
-    private static Xoroshiro128Plus Current => t_instance ??= CreateSeeded();
+    private static Xoroshiro128Plus Current => s_instance ??= CreateSeeded();
 
     public static IRNG Instance => Current;
 

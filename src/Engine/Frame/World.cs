@@ -8,7 +8,7 @@ namespace Quorel.Engine;
 public sealed partial class World : IDisposable
 {
     [ThreadStatic]
-    private static World? t_current;
+    private static World? s_current;
 
     private readonly List<Scene> m_loadedScenes = new();
     private readonly List<Scene> m_creationTargets = new();
@@ -26,16 +26,16 @@ public sealed partial class World : IDisposable
         // An empty scene until the first real one loads, so objects always have somewhere to go.
         m_activeScene = new Scene(this, "Empty", SceneKind.Regular) { IsLoaded = true };
         m_loadedScenes.Add(m_activeScene);
-        t_current = this;
+        s_current = this;
     }
 
     /// <summary>The world this thread works with; set by the constructor and by <see cref="MakeCurrent"/>.</summary>
-    public static World? Current => t_current;
+    public static World? Current => s_current;
 
     internal static World RequireCurrent() =>
-        t_current ?? throw new InvalidOperationException("No engine world is current on this thread; create a World or a HeadlessHost first.");
+        s_current ?? throw new InvalidOperationException("No engine world is current on this thread; create a World or a HeadlessHost first.");
 
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent() => s_current = this;
 
     public FrameClock Clock { get; }
 
@@ -120,9 +120,9 @@ public sealed partial class World : IDisposable
             }
         }
         m_disposed = true;
-        if (ReferenceEquals(t_current, this))
+        if (ReferenceEquals(s_current, this))
         {
-            t_current = null;
+            s_current = null;
         }
     }
 

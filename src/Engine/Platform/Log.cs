@@ -36,7 +36,7 @@ public static class Log
     private static readonly object s_consoleLock = new();
 
     // A listener that logs must not recurse without bound.
-    [ThreadStatic] private static int t_deliveryDepth;
+    [ThreadStatic] private static int s_deliveryDepth;
 
     /// <summary>Raised on the main thread for every entry (see the class remarks).</summary>
     public static event LogMessageHandler? OnMessageLogged;
@@ -126,11 +126,11 @@ public static class Log
         {
             return;
         }
-        if (t_deliveryDepth > 4)
+        if (s_deliveryDepth > 4)
         {
             return;
         }
-        t_deliveryDepth++;
+        s_deliveryDepth++;
         try
         {
             foreach (LogMessageHandler handler in handlers.GetInvocationList().Cast<LogMessageHandler>())
@@ -151,7 +151,7 @@ public static class Log
         }
         finally
         {
-            t_deliveryDepth--;
+            s_deliveryDepth--;
         }
     }
 

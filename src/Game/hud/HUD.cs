@@ -98,14 +98,18 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         }
     }
 
-    // A dead local pawn spectates until it is raised; the release-soul button is open to it meanwhile.
+    // A dead local pawn spectates until it is raised; the release-soul button is open to it meanwhile. A client
+    // that takes no part in the match (it came to watch) spectates the whole match, with nothing to release.
     private void FollowLocalPawn()
     {
-        var pawn = PlayerSystem.Instance?.LocalPawn;
+        var players = PlayerSystem.Instance;
+        var pawn = players?.LocalPawn;
         bool inMatch = MatchSystem.Instance?.MatchState != null;
-        bool spectate = inMatch && pawn is { IsDead: true };
-        bool respawnable = spectate;
+        bool watching = inMatch && pawn == null && players != null && !players.Participants.ContainsKey(MetaServices.Network.ClientID);
+        bool spectate = inMatch && (pawn is { IsDead: true } || watching);
+        bool respawnable = spectate && !watching;
         if (spectate != m_spectating || respawnable != m_respawnable) EnableSpectate(spectate, respawnable);
+        if (watching && Observer.Instance is { ObservedPawn: null } observer && players!.Participants.Values.Any(p => p.Team != 0 && players.Pawns.ContainsKey(p.ID))) observer.ObserveNext();
     }
 
     public void EnableSpectate(bool enable, bool respawnable)

@@ -12,18 +12,18 @@ public static partial class HudBuilder
     public static readonly Vector2 StickAt = new(250, 250);
     public static readonly Vector2 StickSize = new(420, 420);
     public static readonly Vector2 EmoteAt = new(560, 90);
-    private static readonly Vector2 FrameSize = new(380, 84);
-    private static readonly Vector2 TopLeftPivot = new(0, 1);
+    private static readonly Vector2 s_frameSize = new(380, 84);
+    private static readonly Vector2 s_topLeftPivot = new(0, 1);
 
     /// <summary>The persisted controls: (name, anchor, position, size, caption).</summary>
     private static IEnumerable<(string Name, Vector2 Anchor, Vector2 At, Vector2 Size, string Caption)> ControlPlaces()
     {
-        yield return ("joystick", BottomLeft, StickAt, StickSize, "W A S D");
+        yield return ("joystick", s_bottomLeft, StickAt, StickSize, "W A S D");
         for (int i = 0; i < s_slots.Length; i++)
         {
-            yield return (SkillControlName(i + 1), BottomRight, s_slots[i].At, new Vector2(s_slots[i].Size), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            yield return (SkillControlName(i + 1), s_bottomRight, s_slots[i].At, new Vector2(s_slots[i].Size), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        yield return ("emote", BottomLeft, EmoteAt, new Vector2(100, 100), "☺");
+        yield return ("emote", s_bottomLeft, EmoteAt, new Vector2(100, 100), "☺");
     }
 
     public static string SkillControlName(int slot) => slot == 1 ? "shoot" : "skill" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -48,12 +48,12 @@ public static partial class HudBuilder
     private static PlayerFrame BuildFrame(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 at, PawnContextMenu? menu)
     {
         var panel = UIObjects.CreateImage(name, parent, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(anchor, anchor, pivot, at, FrameSize);
+        panel.RectTransform.Place(anchor, anchor, pivot, at, s_frameSize);
         var frame = panel.GameObject.AddComponent<PartyPlayerFrame>();
         frame.m_canvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
         frame.m_pawnContextMenu = menu;
         var icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White, Circle);
-        icon.RectTransform.Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(10, -10), new Vector2(64, 64));
+        icon.RectTransform.Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(10, -10), new Vector2(64, 64));
         icon.RaycastTarget = false;
         frame.m_playerIcon = icon;
         var levelBox = UIObjects.CreateImage("LevelBox", icon.Transform, HudLook.BarBack, UIControls.Rounded);
@@ -62,9 +62,9 @@ public static partial class HudBuilder
         frame.m_playerLevel = UIObjects.CreateLabel("Level", levelBox.Transform, "1", 18, Color.White);
         frame.m_playerLevel.Bold = true;
         frame.m_playerName = Text(panel.Transform, "Name", string.Empty, 24, HudLook.FriendName, TextAlignment.MiddleLeft);
-        frame.m_playerName.RectTransform.Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(86, -6), new Vector2(280, 34));
+        frame.m_playerName.RectTransform.Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(86, -6), new Vector2(280, 34));
         var back = UIObjects.CreateImage("HealthBack", panel.Transform, HudLook.BarBack);
-        back.RectTransform.Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(86, -44), new Vector2(280, 28));
+        back.RectTransform.Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(86, -44), new Vector2(280, 28));
         back.RaycastTarget = false;
         var bar = back.GameObject.AddComponent<Healthbar>();
         bar.m_flashImage = Fill("Flash", back.Transform, new Color(1, 0.95f, 0.6f, 0.9f));
@@ -79,11 +79,11 @@ public static partial class HudBuilder
         var holder = UIObjects.Create("PartyHUD", hud);
         holder.Rect().Stretch();
         var content = UIObjects.Create("Content", holder.Transform).Rect();
-        content.Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(24, -166), new Vector2(FrameSize.X, 3 * FrameSize.Y + 20));
+        content.Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(24, -166), new Vector2(s_frameSize.X, 3 * s_frameSize.Y + 20));
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 10;
         // The template sits beside the content: enabling the party HUD empties the content.
-        var template = BuildFrame(holder.Transform, "PartyFrameTemplate", TopLeft, TopLeftPivot, Vector2.Zero, menu);
+        var template = BuildFrame(holder.Transform, "PartyFrameTemplate", s_topLeft, s_topLeftPivot, Vector2.Zero, menu);
         template.GameObject.SetActive(false);
         var party = holder.AddComponent<PartyHUD>();
         party.m_partyContent = content;
@@ -95,7 +95,7 @@ public static partial class HudBuilder
         var holder = UIObjects.Create("TargetPawnHUD", hud);
         holder.Rect().Stretch();
         var target = holder.AddComponent<TargetPawnHUD>();
-        var frame = BuildFrame(holder.Transform, "TargetFrame", TopRight, Vector2.One, new Vector2(-24, -100), menu);
+        var frame = BuildFrame(holder.Transform, "TargetFrame", s_topRight, Vector2.One, new Vector2(-24, -100), menu);
         target.m_playerFrame = frame;
         target.m_content = frame.GameObject;
         frame.GameObject.SetActive(false);
@@ -131,12 +131,12 @@ public static partial class HudBuilder
     {
         // A point of a parent: a press anywhere but on the menu's body counts as outside.
         var anchor = UIObjects.Create("PawnContextMenuAnchor", hud);
-        anchor.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(420, -166), Vector2.Zero);
+        anchor.Rect().Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(420, -166), Vector2.Zero);
         var holder = UIObjects.Create("PawnContextMenu", anchor.Transform);
-        holder.Rect().Place(TopLeft, TopLeft, TopLeftPivot, Vector2.Zero, Vector2.Zero);
+        holder.Rect().Place(s_topLeft, s_topLeft, s_topLeftPivot, Vector2.Zero, Vector2.Zero);
         var menu = holder.AddComponent<PawnContextMenu>();
         var body = UIObjects.CreateImage("Body", holder.Transform, new Color(0.1f, 0.11f, 0.15f, 0.96f), UIControls.Rounded);
-        body.RectTransform.Place(TopLeft, TopLeft, TopLeftPivot, Vector2.Zero, new Vector2(340, 0));
+        body.RectTransform.Place(s_topLeft, s_topLeft, s_topLeftPivot, Vector2.Zero, new Vector2(340, 0));
         var list = body.GameObject.AddComponent<VerticalLayoutGroup>();
         list.Padding = new Padding(12, 12, 12, 12);
         list.Spacing = 8;
@@ -182,7 +182,7 @@ public static partial class HudBuilder
         wheel.Rect().Stretch();
         emotes.m_emotesAll = wheel;
         var item = UIObjects.CreateImage("EmoteItemTemplate", holder.Transform, new Color(0.12f, 0.14f, 0.2f, 0.95f), UIControls.Rounded);
-        item.RectTransform.Place(BottomLeft, BottomLeft, Centre, Vector2.Zero, new Vector2(170, 64));
+        item.RectTransform.Place(s_bottomLeft, s_bottomLeft, s_centre, Vector2.Zero, new Vector2(170, 64));
         var ui = item.GameObject.AddComponent<EmoteItemUI>();
         ui.m_text = Text(item.Transform, "Name", string.Empty, 26, Color.White);
         item.GameObject.SetActive(false);
@@ -192,7 +192,7 @@ public static partial class HudBuilder
         selection.m_arrange = ArrangeWheel;
 
         var button = UIObjects.CreateImage("EmoteButton", holder.Transform, HudLook.ButtonReady, Circle);
-        button.RectTransform.Place(BottomLeft, BottomLeft, Centre, EmoteAt, new Vector2(100, 100));
+        button.RectTransform.Place(s_bottomLeft, s_bottomLeft, s_centre, EmoteAt, new Vector2(100, 100));
         var open = button.GameObject.AddComponent<Button>();
         open.TargetGraphic = button;
         open.OnClick.AddListener(emotes.OnBaseAreaDown);
@@ -271,10 +271,10 @@ public static partial class HudBuilder
 
         // The two screen halves, each naming what it is for in the chosen layout.
         var left = UIObjects.CreateImage("Area0", root.Transform, new Color(1, 1, 1, 0.04f));
-        left.RectTransform.Place(Vector2.Zero, new Vector2(0.5f, 1), Centre, Vector2.Zero, new Vector2(-8, 0));
+        left.RectTransform.Place(Vector2.Zero, new Vector2(0.5f, 1), s_centre, Vector2.Zero, new Vector2(-8, 0));
         left.RaycastTarget = false;
         var right = UIObjects.CreateImage("Area1", root.Transform, new Color(1, 1, 1, 0.04f));
-        right.RectTransform.Place(new Vector2(0.5f, 0), Vector2.One, Centre, Vector2.Zero, new Vector2(-8, 0));
+        right.RectTransform.Place(new Vector2(0.5f, 0), Vector2.One, s_centre, Vector2.Zero, new Vector2(-8, 0));
         right.RaycastTarget = false;
         dialog.m_areaIcon0 = AreaLabel(left.Transform);
         dialog.m_areaIcon1 = AreaLabel(right.Transform);
@@ -285,7 +285,7 @@ public static partial class HudBuilder
         foreach (var (name, anchor, at, size, caption) in ControlPlaces())
         {
             var image = UIObjects.CreateImage(name, previews.Transform, new Color(0.35f, 0.55f, 0.85f, 0.55f), Circle);
-            image.RectTransform.Place(anchor, anchor, Centre, at, name == "joystick" ? new Vector2(240, 240) : size);
+            image.RectTransform.Place(anchor, anchor, s_centre, at, name == "joystick" ? new Vector2(240, 240) : size);
             image.GameObject.AddComponent<Draggable>();
             UIObjects.CreateLabel("Caption", image.Transform, caption, 28, Color.White).RaycastTarget = false;
             var control = image.GameObject.AddComponent<Control>();
@@ -299,16 +299,16 @@ public static partial class HudBuilder
         dialog.m_controls = set;
 
         var panel = UIObjects.CreateImage("Panel", root.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(TopCentre, TopCentre, TopCentre, new Vector2(0, -24), new Vector2(1160, 250));
+        panel.RectTransform.Place(s_topCentre, s_topCentre, s_topCentre, new Vector2(0, -24), new Vector2(1160, 250));
         var title = LabelText.Create("Title", panel.Transform, "MT_CONTROL_LAYOUT", 36, Color.White);
         title.Rect().Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 50));
         var hint = LabelText.Create("Hint", panel.Transform, "MI_CONTROL_LAYOUT_HINT", 24, new Color(1, 1, 1, 0.8f));
         hint.Rect().Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(0, 34));
 
         var sizeLabel = LabelText.Create("SizeLabel", panel.Transform, "MI_CONTROL_SCALE", 24, Color.White);
-        sizeLabel.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(30, -110), new Vector2(110, 40));
+        sizeLabel.Rect().Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(30, -110), new Vector2(110, 40));
         var slider = UIControls.Slider("Scale", panel.Transform);
-        slider.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(150, -110), new Vector2(340, 40));
+        slider.Rect().Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(150, -110), new Vector2(340, 40));
         slider.MinValue = Control.MinScale;
         slider.MaxValue = Control.MaxScale;
         slider.SetValueWithoutNotify(1);
@@ -316,12 +316,12 @@ public static partial class HudBuilder
         dialog.m_scaleSlider = slider;
 
         var toggles = UIObjects.Create("Layout", panel.Transform);
-        toggles.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(530, -104), new Vector2(600, 52));
+        toggles.Rect().Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(530, -104), new Vector2(600, 52));
         var group = toggles.AddComponent<ToggleGroup>();
         for (int i = 0; i < 2; i++)
         {
             var toggle = CharacterSelectScene.LocalizedToggle("Layout" + i, toggles.Transform, i == 0 ? "MB_LAYOUT_MOVE_LEFT" : "MB_LAYOUT_MOVE_RIGHT", 22);
-            toggle.Rect().Place(TopLeft, TopLeft, TopLeftPivot, new Vector2(i * 300, 0), new Vector2(290, 52));
+            toggle.Rect().Place(s_topLeft, s_topLeft, s_topLeftPivot, new Vector2(i * 300, 0), new Vector2(290, 52));
             toggle.Group = group;
         }
         dialog.m_layoutToggles = toggles.AddComponent<ToggleGroupWithCallbacks>();
@@ -343,7 +343,7 @@ public static partial class HudBuilder
     private static TextLocalizer AreaLabel(Transform parent)
     {
         var label = LabelText.Create("Icon", parent, ControlCustomizationDialog.MovementPicture, 40, new Color(1, 1, 1, 0.35f));
-        label.Rect().Place(Centre, Centre, Centre, new Vector2(0, 40), new Vector2(500, 60));
+        label.Rect().Place(s_centre, s_centre, s_centre, new Vector2(0, 40), new Vector2(500, 60));
         return label;
     }
 

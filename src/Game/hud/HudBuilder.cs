@@ -16,12 +16,12 @@ public static partial class HudBuilder
     public const int SortingOrder = 5;
     public static readonly Vector2 ReferenceResolution = new(1920, 1080);
 
-    private static readonly Vector2 BottomLeft = Vector2.Zero;
-    private static readonly Vector2 BottomRight = new(1, 0);
-    private static readonly Vector2 TopLeft = new(0, 1);
-    private static readonly Vector2 TopRight = Vector2.One;
-    private static readonly Vector2 TopCentre = new(0.5f, 1);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 s_bottomLeft = Vector2.Zero;
+    private static readonly Vector2 s_bottomRight = new(1, 0);
+    private static readonly Vector2 s_topLeft = new(0, 1);
+    private static readonly Vector2 s_topRight = Vector2.One;
+    private static readonly Vector2 s_topCentre = new(0.5f, 1);
+    private static readonly Vector2 s_centre = new(0.5f, 0.5f);
 
     private static Sprite? s_circle;
 
@@ -117,7 +117,7 @@ public static partial class HudBuilder
     private static PawnUI BuildBar(Transform parent, string name, Color fill, Color nameColor)
     {
         var root = UIObjects.Create(name, parent);
-        root.Rect().Place(BottomLeft, BottomLeft, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 66));
+        root.Rect().Place(s_bottomLeft, s_bottomLeft, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 66));
         var group = root.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var ui = root.AddComponent<PawnUI>();
@@ -168,7 +168,7 @@ public static partial class HudBuilder
     private static FloatingText BuildText(Transform parent, string name, float size, Color color)
     {
         var root = UIObjects.Create(name, parent);
-        root.Rect().Place(BottomLeft, BottomLeft, Centre, Vector2.Zero, new Vector2(240, 70));
+        root.Rect().Place(s_bottomLeft, s_bottomLeft, s_centre, Vector2.Zero, new Vector2(240, 70));
         var group = root.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var text = root.AddComponent<FloatingText>();
@@ -180,7 +180,7 @@ public static partial class HudBuilder
     private static Joystick BuildStick(Transform parent)
     {
         var area = UIObjects.CreateImage("MovementArea", parent, new Color(1, 1, 1, 0));
-        area.RectTransform.Place(BottomLeft, BottomLeft, Centre, StickAt, StickSize);
+        area.RectTransform.Place(s_bottomLeft, s_bottomLeft, s_centre, StickAt, StickSize);
         var bg = UIObjects.CreateImage("Base", area.Transform, new Color(1, 1, 1, 0.18f), Circle);
         bg.RectTransform.SizeDelta = new Vector2(200, 200);
         bg.RaycastTarget = false;
@@ -218,7 +218,7 @@ public static partial class HudBuilder
             var (at, size) = s_slots[i];
             int slot = i + 1;
             var background = UIObjects.CreateImage("Skill" + slot, parent, HudLook.ButtonReady, Circle);
-            background.RectTransform.Place(BottomRight, BottomRight, Centre, at, new Vector2(size, size));
+            background.RectTransform.Place(s_bottomRight, s_bottomRight, s_centre, at, new Vector2(size, size));
             var button = background.GameObject.AddComponent<ButtonSkill>();
             button.m_skillIndex = slot;
             button.m_background = background;
@@ -260,7 +260,7 @@ public static partial class HudBuilder
     private static void KeyHint(Transform parent, string key, Vector2 at)
     {
         var box = UIObjects.CreateImage("Key", parent, new Color(0, 0, 0, 0.7f), UIControls.Rounded);
-        box.RectTransform.Place(TopLeft, TopLeft, Centre, at, new Vector2(34, 34));
+        box.RectTransform.Place(s_topLeft, s_topLeft, s_centre, at, new Vector2(34, 34));
         box.RaycastTarget = false;
         UIObjects.CreateLabel("Letter", box.Transform, key, 22, Color.White).Bold = true;
     }
@@ -268,7 +268,7 @@ public static partial class HudBuilder
     private static Joystick BuildAimStick(Transform parent)
     {
         var area = UIObjects.Create("AimStick", parent);
-        area.Rect().Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(240, 240));
+        area.Rect().Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(240, 240));
         var bg = UIObjects.CreateImage("Base", area.Transform, new Color(1, 0.8f, 0.3f, 0.2f), Circle);
         bg.RectTransform.SizeDelta = new Vector2(240, 240);
         bg.RaycastTarget = false;
@@ -292,7 +292,7 @@ public static partial class HudBuilder
 
     private static ButtonResurrect BuildResurrect(Transform parent)
     {
-        var button = SmallButton(parent, "Resurrect", "HUD_RESURRECT", BottomRight, new Vector2(-560, 60), new Vector2(240, 64));
+        var button = SmallButton(parent, "Resurrect", "HUD_RESURRECT", s_bottomRight, new Vector2(-560, 60), new Vector2(240, 64));
         var resurrect = button.GameObject.AddComponent<ButtonResurrect>();
         resurrect.m_button = button;
         resurrect.m_skillIndex = 3;
@@ -305,7 +305,7 @@ public static partial class HudBuilder
         holder.Rect().Stretch();
         var interact = holder.AddComponent<ButtonInteract>();
         var background = UIObjects.CreateImage("Button", holder.Transform, HudLook.ButtonReady, Circle);
-        background.RectTransform.Place(BottomRight, BottomRight, Centre, new Vector2(-600, 300), new Vector2(140, 140));
+        background.RectTransform.Place(s_bottomRight, s_bottomRight, s_centre, new Vector2(-600, 300), new Vector2(140, 140));
         // The press lands on the behaviour's object: forward it from the button's picture.
         background.GameObject.AddComponent<PointerRelay>().m_target = interact;
         interact.m_content = background.GameObject;
@@ -320,18 +320,18 @@ public static partial class HudBuilder
     private static LocalPlayerFrame BuildLocalFrame(Transform parent)
     {
         var panel = UIObjects.CreateImage("LocalPlayerFrame", parent, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(24, -24), new Vector2(460, 124));
+        panel.RectTransform.Place(s_topLeft, s_topLeft, s_topLeft, new Vector2(24, -24), new Vector2(460, 124));
         var frame = panel.GameObject.AddComponent<LocalPlayerFrame>();
         frame.m_canvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
         var name = Text(panel.Transform, "Name", string.Empty, 30, HudLook.LocalName, TextAlignment.MiddleLeft);
-        name.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -10), new Vector2(360, 40));
+        name.RectTransform.Place(s_topLeft, s_topLeft, s_topLeft, new Vector2(76, -10), new Vector2(360, 40));
         frame.m_playerName = name;
         var levelBox = UIObjects.CreateImage("LevelBox", panel.Transform, HudLook.BarBack, UIControls.Rounded);
-        levelBox.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(14, -14), new Vector2(50, 50));
+        levelBox.RectTransform.Place(s_topLeft, s_topLeft, s_topLeft, new Vector2(14, -14), new Vector2(50, 50));
         frame.m_playerLevel = UIObjects.CreateLabel("Level", levelBox.Transform, "1", 28, Color.White);
         frame.m_playerLevel.Bold = true;
         var back = UIObjects.CreateImage("HealthBack", panel.Transform, HudLook.BarBack);
-        back.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -56), new Vector2(366, 34));
+        back.RectTransform.Place(s_topLeft, s_topLeft, s_topLeft, new Vector2(76, -56), new Vector2(366, 34));
         var flash = Fill("Flash", back.Transform, new Color(1, 0.95f, 0.6f, 0.9f));
         var health = Fill("Health", back.Transform, HudLook.Friend);
         var bar = back.GameObject.AddComponent<Healthbar>();
@@ -340,7 +340,7 @@ public static partial class HudBuilder
         frame.m_healthbar = bar;
         frame.m_healthText = Text(back.Transform, "HealthText", string.Empty, 22, Color.White);
         var xpBack = UIObjects.CreateImage("XPBack", panel.Transform, HudLook.BarBack);
-        xpBack.RectTransform.Place(TopLeft, TopLeft, TopLeft, new Vector2(76, -98), new Vector2(366, 12));
+        xpBack.RectTransform.Place(s_topLeft, s_topLeft, s_topLeft, new Vector2(76, -98), new Vector2(366, 12));
         frame.m_xpBar = Fill("XP", xpBack.Transform, HudLook.Experience);
         frame.m_xpBar.FillAmount = 0;
         return frame;
@@ -349,7 +349,7 @@ public static partial class HudBuilder
     private static GameObject BuildTop(Transform parent, out Label mapName, out ScoreboardUI scoreboard, out Button leave, out Button menu)
     {
         var top = UIObjects.Create("Top", parent);
-        top.Rect().Place(TopCentre, TopCentre, TopCentre, new Vector2(0, -16), new Vector2(700, 90));
+        top.Rect().Place(s_topCentre, s_topCentre, s_topCentre, new Vector2(0, -16), new Vector2(700, 90));
         mapName = UIObjects.CreateLabel("MapName", top.Transform, string.Empty, 30, Color.White);
         mapName.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 40));
         mapName.Bold = true;
@@ -357,9 +357,9 @@ public static partial class HudBuilder
         time.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(0, 36));
         scoreboard = top.AddComponent<ScoreboardUI>();
         scoreboard.m_textTime = time;
-        menu = SmallButton(parent, "MenuButton", "MB_SETTINGS", TopRight, new Vector2(-24, -24), new Vector2(200, 60));
+        menu = SmallButton(parent, "MenuButton", "MB_SETTINGS", s_topRight, new Vector2(-24, -24), new Vector2(200, 60));
         menu.GetComponentInChildren<Label>(includeInactive: true)!.Text = "Esc  ≡";
-        leave = SmallButton(parent, "LeaveButton", "MB_RETURN_TO_TOWN", TopRight, new Vector2(-240, -24), new Vector2(280, 60));
+        leave = SmallButton(parent, "LeaveButton", "MB_RETURN_TO_TOWN", s_topRight, new Vector2(-240, -24), new Vector2(280, 60));
         return top;
     }
 
@@ -369,7 +369,7 @@ public static partial class HudBuilder
         holder.Rect().Stretch();
         var boss = holder.AddComponent<BossHUD>();
         var panel = UIObjects.CreateImage("Content", holder.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(TopCentre, TopCentre, TopCentre, new Vector2(0, -110), new Vector2(760, 86));
+        panel.RectTransform.Place(s_topCentre, s_topCentre, s_topCentre, new Vector2(0, -110), new Vector2(760, 86));
         boss.m_content = panel.GameObject;
         boss.m_name = Text(panel.Transform, "Name", string.Empty, 26, HudLook.MonsterName);
         boss.m_name.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(0, 32));
@@ -407,14 +407,14 @@ public static partial class HudBuilder
         var dim = UIObjects.CreateImage("InMatchMenu", parent, new Color(0, 0, 0, 0.55f));
         dim.RectTransform.Stretch();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, HudLook.Panel, UIControls.Rounded);
-        panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(520, 500));
+        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(520, 500));
         var title = UIObjects.CreateLabel("Title", panel.Transform, Localization.Get("HUD_MENU_TITLE"), 40, Color.White);
         title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 60));
         title.Bold = true;
-        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", Centre, new Vector2(0, 100), new Vector2(360, 70));
-        var options = SmallButton(panel.Transform, "ControlOptions", "MB_CONTROL_OPTIONS", Centre, new Vector2(0, 10), new Vector2(360, 70));
-        var layout = SmallButton(panel.Transform, "ControlLayout", "MB_CONTROL_LAYOUT", Centre, new Vector2(0, -80), new Vector2(360, 70));
-        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", Centre, new Vector2(0, -180), new Vector2(360, 70));
+        var resume = SmallButton(panel.Transform, "Continue", "MB_CONTINUE", s_centre, new Vector2(0, 100), new Vector2(360, 70));
+        var options = SmallButton(panel.Transform, "ControlOptions", "MB_CONTROL_OPTIONS", s_centre, new Vector2(0, 10), new Vector2(360, 70));
+        var layout = SmallButton(panel.Transform, "ControlLayout", "MB_CONTROL_LAYOUT", s_centre, new Vector2(0, -80), new Vector2(360, 70));
+        var leave = SmallButton(panel.Transform, "Leave", "MB_RETURN_TO_TOWN", s_centre, new Vector2(0, -180), new Vector2(360, 70));
         options.OnClick.AddListener(() =>
         {
             dim.GameObject.SetActive(false);
@@ -441,7 +441,7 @@ public static partial class HudBuilder
         dim.RectTransform.Stretch();
         var view = dim.GameObject.AddComponent<MatchResultsView>();
         var panel = UIObjects.CreateImage("Panel", dim.Transform, new Color(0.1f, 0.11f, 0.15f, 0.95f), UIControls.Rounded);
-        panel.RectTransform.Place(Centre, Centre, Centre, Vector2.Zero, new Vector2(760, 520));
+        panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(760, 520));
         view.m_textResult = Text(panel.Transform, "Result", string.Empty, 64, HudLook.LocalName);
         view.m_textResult.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(0, 90));
         var heading = UIObjects.CreateLabel("RewardsHeading", panel.Transform, Localization.Get("HUD_REWARDS"), 30, new Color(1, 1, 1, 0.8f));

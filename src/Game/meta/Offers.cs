@@ -103,6 +103,9 @@ public sealed class Offers : SingletonBehaviour<Offers>
     public void OnOfferPurchased(OfferPurchased message)
     {
         if (!State.TryGetValue(message.ID, out var held)) return;
+        // Told at once, not through the change event: that one is dropped during a join, and the control that
+        // sent the purchase may be closed by now.
+        Quorel.UI.PendingPurchases.Confirm(message.ID);
         held.PurchaseCount += 1;
         InstanceSystem.Invoke(OnStateChanged, held);
         if (GameNotifications.PermissionStatus != NotificationPermissionStatus.Unknown) return;

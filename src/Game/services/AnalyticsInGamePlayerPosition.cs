@@ -7,6 +7,7 @@ using Quorel.Game;
 namespace Quorel.Platforms;
 
 /// <summary>One position report: the body posted to the heat-map endpoint, members in this order.</summary>
+#pragma warning disable IDE1006 // the endpoint's field names
 public readonly record struct PositionData(short x, short y, short z, int scene, int clientIdentifier, long timestamp)
 {
     /// <summary>Each coordinate truncated toward zero and held to the 16-bit range (a wrap would move the point).</summary>
@@ -15,6 +16,7 @@ public readonly record struct PositionData(short x, short y, short z, int scene,
 
     public string ToJson() => JsonSerializer.Serialize(this);
 }
+#pragma warning restore IDE1006
 
 /// <summary>
 /// Posts its object's position to the heat-map endpoint for the configured interval. It only runs with an https

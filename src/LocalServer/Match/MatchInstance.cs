@@ -27,13 +27,16 @@ internal sealed class InstancePlayer
 
     /// <summary>Has its result and rewards.</summary>
     public bool Finished { get; set; }
+
+    /// <summary>Only watches: no body, no result of its own, no rewards.</summary>
+    public bool Observer { get; init; }
 }
 
 /// <summary>
 /// One instance (the town, or one dungeon run): its frame clock from its base tick, its world, its players and,
 /// for a match, its phases. It turns what the world decides into messages for its players.
 /// </summary>
-internal sealed class MatchInstance : MatchEvents
+internal sealed partial class MatchInstance : MatchEvents
 {
     private readonly MatchServer m_server;
     private readonly List<InstancePlayer> m_players = new();
@@ -132,6 +135,11 @@ internal sealed class MatchInstance : MatchEvents
     /// <summary>The player's scene is up: its entity, the world as it stands, and the others hear of it.</summary>
     public void Loaded(InstancePlayer player, PlayerProfile profile)
     {
+        if (player.Observer)
+        {
+            Observe(player);
+            return;
+        }
         ClassRow classRow = Array.Find(GameData.Classes, c => c.ID == profile.ClassID) ?? GameData.Classes[0];
         if (player.Entity is { } old)
         {
@@ -183,7 +191,7 @@ internal sealed class MatchInstance : MatchEvents
         player.Entity = null;
         foreach (InstancePlayer p in m_players)
         {
-            if (p.Loaded) Send(p, new PlayerLeft { ID = player.UserID });
+            if (p.Loaded && !player.Observer) Send(p, new PlayerLeft { ID = player.UserID });
         }
         if ((IsMatch && !m_players.Exists(p => !p.Finished)) || (IsTutorial && m_players.Count == 0)) Closed = true;
     }
@@ -226,7 +234,11 @@ internal sealed class MatchInstance : MatchEvents
             case MatchPhase.End:
                 if (now >= m_phaseEnd)
                 {
-                    foreach (InstancePlayer p in m_players.ToArray()) m_server.SendToTown(p.Session, p.UserID);
+                    foreach (InstancePlayer p in m_players.ToArray())
+                    {
+                        if (p.Observer) m_server.StopWatching(p.Session, p.UserID);
+                        else m_server.SendHome(p.Session, p.UserID);
+                    }
                     Closed = true;
                 }
                 break;
@@ -285,6 +297,7 @@ internal sealed class MatchInstance : MatchEvents
         foreach (InstancePlayer p in m_players)
         {
             if (p.Loaded && !p.Finished) Finish(p, outcome);
+            else if (p.Loaded && p.Observer) Send(p, new MatchResult { Outcome = outcome });
         }
     }
 

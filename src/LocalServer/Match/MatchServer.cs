@@ -11,7 +11,7 @@ namespace Quorel.LocalServer.Match;
 /// server's receive thread and are only queued there; everything else happens on this server's own thread, which
 /// steps every instance at a fixed 30 ticks per second of the server clock, whatever the clients' frame rates.
 /// </summary>
-public sealed class MatchServer : IDisposable
+public sealed partial class MatchServer : IDisposable
 {
     public const string TownID = "TOWN";
     public const string TutorialID = "TUTORIAL";
@@ -126,7 +126,7 @@ public sealed class MatchServer : IDisposable
         {
             case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
                 or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or Interact or Emote or SelectCharacter or InternalProtocol.Quit
-                or ReturnToCharacterSelection or GoToPractice:
+                or SpectateMatch or CancelSpectate or ReturnToCharacterSelection or GoToPractice:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
                 break;
@@ -198,6 +198,7 @@ public sealed class MatchServer : IDisposable
             if (instance.Closed && instance != Town) Close(instance);
         }
         m_matchmaker.Update(now);
+        UpdateWatchers();
         if (now - m_lastSessionCheck > 1_000_000_000)
         {
             m_lastSessionCheck = now;
@@ -216,6 +217,9 @@ public sealed class MatchServer : IDisposable
             case Arrival arrival:
                 if (m_instances.TryGetValue(arrival.InstanceID, out var target) && !target.Closed) Book(session, userID, target);
                 else SendToTown(session, userID);
+                break;
+            case InstanceLoaded { InstanceID: SpectateQueueID }:
+                WatcherLoaded(session, userID);
                 break;
             case InstanceLoaded loaded:
                 if (current is null || player is null || loaded.InstanceID != current.ID)
@@ -268,6 +272,15 @@ public sealed class MatchServer : IDisposable
                 break;
             case RequestRespawn:
                 if (player is not null && current!.IsMatch) current.Respawn(player);
+                break;
+            case SpectateMatch:
+                Spectate(session, userID, now);
+                break;
+            case CancelSpectate:
+                StopWatching(session, userID);
+                break;
+            case LeaveMatch when player is { Observer: true }:
+                StopWatching(session, userID);
                 break;
             case LeaveMatch when current is { IsTutorial: true } && player is not null:
                 // Out of the tutorial dungeon by its portal: the run ends and the town follows.
@@ -383,6 +396,7 @@ public sealed class MatchServer : IDisposable
     // The one who leaves goes quietly; the party it queued with hears why it waits no more.
     private void LeaveQueue(int userID)
     {
+        m_watchers.Remove(userID);
         foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
         {
             if (entry.UserID != userID) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
@@ -400,7 +414,7 @@ public sealed class MatchServer : IDisposable
 
     // After a match: where it was queued from, the town or the lobby's main menu; the town while the tutorial's
     // town part is played.
-    private void SendHome(ServerSession session, int userID)
+    internal void SendHome(ServerSession session, int userID)
     {
         if (m_fromTown.Remove(userID) | TutorialPlace(session) == TownID) SendToTown(session, userID);
         else SendToLobby(session, userID);
@@ -505,6 +519,10 @@ public sealed class MatchServer : IDisposable
     private void DropLostSessions()
     {
         var live = m_server.Sessions.Select(s => s.ID).ToHashSet();
+        foreach (var (userID, watcher) in m_watchers.ToArray())
+        {
+            if (!live.Contains(watcher.Session.ID)) m_watchers.Remove(userID);
+        }
         foreach (Matchmaker.Entry entry in m_matchmaker.DropLost(live)) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
         foreach (var (userID, instance) in m_playerInstance.ToArray())
         {

@@ -52,6 +52,9 @@ public sealed class MetaAccount
 
     public CameraMode CameraMode { get; set; } = CameraMode.ThirdPerson;
 
+    /// <summary>The game modes the player queues for; never none.</summary>
+    public Proto.GameMode ModeSelection { get; set; } = Proto.GameMode.Dungeon;
+
     public Dictionary<int, DeviceSettings> DeviceSettings { get; } = new();
 
     public bool Welcomed { get; set; }

@@ -121,6 +121,9 @@ public sealed partial class MetaService
             case InternalProtocol.Quit:
                 OnPartyQuit(account);
                 break;
+            case ChangeModeSelection change:
+                OnChangeModeSelection(session, account, change.Selection);
+                break;
             default:
                 OnPartyMessage(session, account, message);
                 break;
@@ -135,7 +138,7 @@ public sealed partial class MetaService
             PlayerName = name ?? account.PlayerName,
             SupportID = $"LOCAL-{account.UserID}",
             CrashReporterID = $"local-{account.UserID}",
-            ModeSelection = Proto.GameMode.Dungeon,
+            ModeSelection = account.ModeSelection,
             SelectedCharacter = account.SelectedSlot,
         };
         if (account.FtueStep is int step) info.FtueStep = step;
@@ -374,9 +377,10 @@ public sealed partial class MetaService
 
     private void GrantBundle(ServerSession session, MetaAccount account, BundleRow bundle)
     {
+        var heldBefore = account.Items.Values.Select(i => i.TypeID).ToHashSet();
         foreach (var entry in BundleRow.FlattenContents([bundle]))
         {
-            GrantItem(session, account, entry.Item!.ID, Math.Max(1, entry.Quantity.Offset));
+            GrantOrSell(session, account, entry.Item!, Math.Max(1, entry.Quantity.Offset), heldBefore);
         }
     }
 

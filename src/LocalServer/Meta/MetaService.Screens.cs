@@ -29,7 +29,23 @@ public sealed partial class MetaService
         var gained = new GainedItemBundle { ShowPopup = true };
         foreach (var bundle in bundles) gained.Content.Add(Rewards.Content(bundle, new HashSet<BundleRow>(ReferenceEqualityComparer.Instance), counts));
         Out(session, gained);
-        foreach (var entry in BundleRow.FlattenContents(bundles)) GrantItem(session, account, entry.Item!.ID, Rewards.Count(entry, counts));
+        var heldBefore = account.Items.Values.Select(i => i.TypeID).ToHashSet();
+        foreach (var entry in BundleRow.FlattenContents(bundles)) GrantOrSell(session, account, entry.Item!, Rewards.Count(entry, counts), heldBefore);
+    }
+
+    /// <summary>
+    /// A piece of equipment the account held before the grant is sold for its price instead of given twice: the
+    /// reveal tells the player so, and the price is what arrives.
+    /// </summary>
+    private void GrantOrSell(ServerSession session, MetaAccount account, BaseItemRow item, long count, HashSet<int> heldBefore)
+    {
+        if (item is EquipmentItemRow { Rarity: not null } && heldBefore.Contains(item.ID) && item.SellCurrency is { } sell && item.SellPrice is long price)
+        {
+            m_server.Log($"Account {account.UserID} already holds {item}; sold for {price * count} {sell}");
+            GrantItem(session, account, sell.ID, price * count);
+            return;
+        }
+        GrantItem(session, account, item.ID, count);
     }
 
     // The premium pass.

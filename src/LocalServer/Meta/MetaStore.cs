@@ -44,6 +44,7 @@ public sealed class MetaStore
         public bool Welcomed { get; set; }
         public int? FtueStep { get; set; }
         public int CameraMode { get; set; }
+        public int? ModeSelection { get; set; }
         public long NextItemID { get; set; }
         public long NextMessageID { get; set; }
         public List<StoredItem> Items { get; set; } = new();
@@ -75,6 +76,7 @@ public sealed class MetaStore
             Welcomed = stored.Welcomed,
             FtueStep = stored.FtueStep,
             CameraMode = (CameraMode)stored.CameraMode,
+            ModeSelection = stored.ModeSelection is int mode ? (Proto.GameMode)mode : Proto.GameMode.Dungeon,
             NextItemID = stored.NextItemID,
             NextMessageID = stored.NextMessageID,
             SelectedSlot = stored.SelectedSlot,
@@ -132,6 +134,7 @@ public sealed class MetaStore
         Welcomed = a.Welcomed,
         FtueStep = a.FtueStep,
         CameraMode = (int)a.CameraMode,
+        ModeSelection = (int)a.ModeSelection,
         NextItemID = a.NextItemID,
         NextMessageID = a.NextMessageID,
         Items = a.Items.Values.Select(i => new StoredItem { ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize, Character = i.HasCharacter ? i.Character : null }).ToList(),

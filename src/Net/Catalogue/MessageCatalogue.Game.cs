@@ -17,16 +17,16 @@ public enum DecodeStatus
 public static partial class MessageCatalogue
 {
     // Enumerations whose values are bit sets: any combination of their named bits is valid.
-    private static readonly HashSet<string> m_flagEnums =
+    private static readonly HashSet<string> s_flagEnums =
         ["GameMode", "QuestState", "EventFlags", "PartyMemberStatus", "FriendStatus", "DamageTags"];
 
     // Fields whose every value has a defined handling, so an unknown one must still arrive: a login answer
     // with a status this build does not know is a refused login, and a session end with an unknown reason still
     // ends the session; dropping either would leave the client waiting on a server that is done with it.
-    private static readonly HashSet<string> m_openEnumFields = ["InternalProtocol.LoginResponse.Status", "InternalProtocol.EndSession.Reason"];
+    private static readonly HashSet<string> s_openEnumFields = ["InternalProtocol.LoginResponse.Status", "InternalProtocol.EndSession.Reason"];
 
-    private static readonly ConcurrentDictionary<MessageDescriptor, FieldDescriptor[]> m_enumFields = new();
-    private static readonly ConcurrentDictionary<EnumDescriptor, EnumRange> m_enumRanges = new();
+    private static readonly ConcurrentDictionary<MessageDescriptor, FieldDescriptor[]> s_enumFields = new();
+    private static readonly ConcurrentDictionary<EnumDescriptor, EnumRange> s_enumRanges = new();
 
     /// <summary>
     /// Reads a received body. Never throws: an unknown opcode, a body that does not parse and a message holding an
@@ -118,18 +118,18 @@ public static partial class MessageCatalogue
     }
 
     /// <summary>Whether values of this enumeration combine as bits.</summary>
-    internal static bool IsFlags(EnumDescriptor descriptor) => m_flagEnums.Contains(descriptor.Name);
+    internal static bool IsFlags(EnumDescriptor descriptor) => s_flagEnums.Contains(descriptor.Name);
 
     private static string Describe(FieldDescriptor field, object value) =>
         $"{field.Name} ({field.EnumType.Name} {Convert.ToInt32(value)})";
 
     private static bool IsKnown(EnumDescriptor type, object value) =>
-        m_enumRanges.GetOrAdd(type, static t => new EnumRange(t)).Contains(Convert.ToInt32(value));
+        s_enumRanges.GetOrAdd(type, static t => new EnumRange(t)).Contains(Convert.ToInt32(value));
 
     // perf: most messages hold no enumeration at any depth; they cost one cached lookup and no field reads.
     private static FieldDescriptor[] EnumFields(MessageDescriptor descriptor) =>
-        m_enumFields.GetOrAdd(descriptor, static d => d.Fields.InFieldNumberOrder()
-            .Where(f => (f.FieldType == FieldType.Enum && !m_openEnumFields.Contains(f.FullName))
+        s_enumFields.GetOrAdd(descriptor, static d => d.Fields.InFieldNumberOrder()
+            .Where(f => (f.FieldType == FieldType.Enum && !s_openEnumFields.Contains(f.FullName))
                 || (f.FieldType == FieldType.Message && MayHoldEnum(f.MessageType, [])))
             .ToArray());
 
@@ -138,7 +138,7 @@ public static partial class MessageCatalogue
         if (!visiting.Add(descriptor)) return false;
         foreach (var field in descriptor.Fields.InFieldNumberOrder())
         {
-            if (field.FieldType == FieldType.Enum && !m_openEnumFields.Contains(field.FullName)) return true;
+            if (field.FieldType == FieldType.Enum && !s_openEnumFields.Contains(field.FullName)) return true;
             if (field.FieldType == FieldType.Message && MayHoldEnum(field.MessageType, visiting)) return true;
         }
         return false;

@@ -8,10 +8,10 @@ namespace Quorel.Net;
 /// </summary>
 public static partial class MessageCatalogue
 {
-    private static readonly Lazy<MessageRegistry> m_registry = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static MessageRegistry? m_building;
+    private static readonly Lazy<MessageRegistry> s_registry = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static MessageRegistry? s_building;
 
-    public static MessageRegistry Registry => m_registry.Value;
+    public static MessageRegistry Registry => s_registry.Value;
 
     /// <summary>Adds a message type; only valid inside the registration lists.</summary>
     public static void Register<T>()
@@ -25,12 +25,12 @@ public static partial class MessageCatalogue
     static partial void RegisterGameMessages();
 
     private static MessageRegistry Building =>
-        m_building ?? throw new InvalidOperationException("Messages are registered only while the catalogue is built.");
+        s_building ?? throw new InvalidOperationException("Messages are registered only while the catalogue is built.");
 
     private static MessageRegistry Build()
     {
         var registry = new MessageRegistry();
-        m_building = registry;
+        s_building = registry;
         try
         {
             RegisterInstanceMessages();
@@ -41,7 +41,7 @@ public static partial class MessageCatalogue
         }
         finally
         {
-            m_building = null;
+            s_building = null;
         }
         registry.Freeze();
         return registry;

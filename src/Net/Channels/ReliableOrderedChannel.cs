@@ -35,9 +35,9 @@ public sealed class ReliableOrderedChannel : Channel
     private const int DataPrefix = 12;
     private const int AckOnlySize = 8;
 
-    private static readonly NanoTime m_rttWithoutSamples = NanoTime.Seconds(0.5);
-    private static readonly NanoTime m_ackFrequency = NanoTime.Seconds(1);
-    private static readonly NanoTime m_maxResendInterval = NanoTime.Seconds(3600);
+    private static readonly NanoTime s_rttWithoutSamples = NanoTime.Seconds(0.5);
+    private static readonly NanoTime s_ackFrequency = NanoTime.Seconds(1);
+    private static readonly NanoTime s_maxResendInterval = NanoTime.Seconds(3600);
 
     /// <summary>
     /// Shortest wait before a message is resent. The peer acknowledges in-order messages from its periodic
@@ -129,7 +129,7 @@ public sealed class ReliableOrderedChannel : Channel
 
         uint seq = ++m_sendSeq;
         // One read of the estimator (it is its own lock); without a sample this is the 750 ms start-up timeout.
-        var timeout = ResendInterval(m_rtt.EstimateOr(m_rttWithoutSamples), 0);
+        var timeout = ResendInterval(m_rtt.EstimateOr(s_rttWithoutSamples), 0);
         EnsureSendCapacity(m_sendSeq - m_ackedSeq);
         var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
         slot.Fill(seq, message);
@@ -152,7 +152,7 @@ public sealed class ReliableOrderedChannel : Channel
 
         // While a gap holds messages back the sender is repairing: every service tells it again where things
         // stand, so one lost acknowledgement costs a service interval instead of a resend timeout.
-        if (m_needAck || m_heldCount > 0 || now - m_lastAckTime > m_ackFrequency)
+        if (m_needAck || m_heldCount > 0 || now - m_lastAckTime > s_ackFrequency)
         {
             WriteAckOnly(socket, remote, crypto, key, connectionID);
             m_lastAckTime = now;
@@ -174,7 +174,7 @@ public sealed class ReliableOrderedChannel : Channel
     /// </summary>
     private void ResendDue(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID, NanoTime now, bool provenOnly)
     {
-        var rtt = m_rtt.EstimateOr(m_rttWithoutSamples);
+        var rtt = m_rtt.EstimateOr(s_rttWithoutSamples);
         int examined = 0;
         uint lastReported = m_ackedSeq + 1 + SelectiveWindow;
         for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq && seq - 1 != lastReported; seq++)
@@ -436,7 +436,7 @@ public sealed class ReliableOrderedChannel : Channel
     {
         double baseTicks = m_hasSpread ? m_smoothedTicks + 4.0 * m_deviationTicks : rtt.Ticks * RTTResendFactor;
         double interval = baseTicks * Math.Pow(RTTBackoffFactor, resendCount);
-        if (interval >= m_maxResendInterval.Ticks) return m_maxResendInterval;
+        if (interval >= s_maxResendInterval.Ticks) return s_maxResendInterval;
         return NanoTime.Max(new NanoTime((long)interval), MinResendInterval);
     }
 

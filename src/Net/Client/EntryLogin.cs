@@ -37,7 +37,7 @@ public static class EntryLogin
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
 
-    private static readonly JsonSerializerOptions m_json = new() { NumberHandling = JsonNumberHandling.Strict };
+    private static readonly JsonSerializerOptions s_json = new() { NumberHandling = JsonNumberHandling.Strict };
 
     /// <summary>The JSON reply of the entry login (not the protocol's login answer of the same name).</summary>
     public sealed class LoginResponse
@@ -140,7 +140,7 @@ public static class EntryLogin
 
         try
         {
-            var reply = JsonSerializer.Deserialize<LoginResponse>(System.Text.Encoding.UTF8.GetString(body).TrimStart('\uFEFF'), m_json);
+            var reply = JsonSerializer.Deserialize<LoginResponse>(System.Text.Encoding.UTF8.GetString(body).TrimStart('\uFEFF'), s_json);
             if (reply == null) return (null, Fail(logger, "Entry login answered null").Error);
             return (reply, null);
         }

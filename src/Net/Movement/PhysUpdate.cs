@@ -44,12 +44,12 @@ public struct PhysUpdate : ICustomNetMessage<PhysUpdate>, IEquatable<PhysUpdate>
     public static ushort OpCode => 5;
     public static MessageDirection Direction => MessageDirection.Both;
 
-    private static readonly SerializeFunc m_serialize = (writer, message) => Serialize(writer, (PhysUpdate)message);
-    private static readonly DeserializeFunc m_deserialize = body => Deserialize(body);
+    private static readonly SerializeFunc s_serialize = (writer, message) => Serialize(writer, (PhysUpdate)message);
+    private static readonly DeserializeFunc s_deserialize = body => Deserialize(body);
 
-    public static SerializeFunc GetSerialize() => m_serialize;
+    public static SerializeFunc GetSerialize() => s_serialize;
 
-    public static DeserializeFunc GetDeserialize() => m_deserialize;
+    public static DeserializeFunc GetDeserialize() => s_deserialize;
 
     public static void Serialize(ByteWriter writer, in PhysUpdate message)
     {
@@ -123,12 +123,12 @@ public struct PhysUpdateBundle : ICustomNetMessage<PhysUpdateBundle>
     public static ushort OpCode => 68;
     public static MessageDirection Direction => MessageDirection.Both;
 
-    private static readonly SerializeFunc m_serialize = (writer, message) => Serialize(writer, (PhysUpdateBundle)message);
-    private static readonly DeserializeFunc m_deserialize = body => Deserialize(body);
+    private static readonly SerializeFunc s_serialize = (writer, message) => Serialize(writer, (PhysUpdateBundle)message);
+    private static readonly DeserializeFunc s_deserialize = body => Deserialize(body);
 
-    public static SerializeFunc GetSerialize() => m_serialize;
+    public static SerializeFunc GetSerialize() => s_serialize;
 
-    public static DeserializeFunc GetDeserialize() => m_deserialize;
+    public static DeserializeFunc GetDeserialize() => s_deserialize;
 
     public static void Serialize(ByteWriter writer, in PhysUpdateBundle message)
     {

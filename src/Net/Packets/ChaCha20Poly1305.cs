@@ -29,7 +29,7 @@ public sealed class ChaCha20Poly1305
         DecFinal = 8,
     }
 
-    private static readonly byte[] m_zeros = new byte[16];
+    private static readonly byte[] s_zeros = new byte[16];
 
     // libsodium's raw primitives (IETF ChaCha20 with a block counter, incremental one-time Poly1305).
     private readonly IncrementalPoly1305 m_poly = new(new byte[IncrementalPoly1305.KeySize]);
@@ -91,7 +91,7 @@ public sealed class ChaCha20Poly1305
     {
         m_poly.Update(ciphertext);
         int pad = (4 - (ciphertext.Length & 3)) & 3;
-        if (pad != 0) m_poly.Update(m_zeros.AsSpan(0, pad));
+        if (pad != 0) m_poly.Update(s_zeros.AsSpan(0, pad));
         // Associated-data length (always 0), then the ciphertext length, both 64-bit little-endian.
         BinaryPrimitives.WriteUInt64LittleEndian(m_lengthBlock.AsSpan(8), (ulong)ciphertext.Length);
         m_poly.Update(m_lengthBlock);

@@ -22,23 +22,23 @@ public static partial class NanoClock
     public static readonly INanoClock Boot = new BootClock();
 
     // Bound once: the first read decides whether the C library's clock works here.
-    private static readonly bool m_hasBootClock = ProbeBootClock();
-    private static readonly long m_stopwatchOrigin = Stopwatch.GetTimestamp();
+    private static readonly bool s_hasBootClock = ProbeBootClock();
+    private static readonly long s_stopwatchOrigin = Stopwatch.GetTimestamp();
 
     public static NanoTime Now
     {
         get
         {
-            if (m_hasBootClock && clock_gettime(ClockId.CLOCK_BOOTTIME, out var ts) == 0)
+            if (s_hasBootClock && clock_gettime(ClockId.CLOCK_BOOTTIME, out var ts) == 0)
             {
                 return new NanoTime(ts.tv_sec * Frequency + ts.tv_nsec);
             }
-            return new NanoTime((long)((Stopwatch.GetTimestamp() - m_stopwatchOrigin) * (1e9 / Stopwatch.Frequency)));
+            return new NanoTime((long)((Stopwatch.GetTimestamp() - s_stopwatchOrigin) * (1e9 / Stopwatch.Frequency)));
         }
     }
 
     /// <summary>True when the clock reads CLOCK_BOOTTIME rather than the stopwatch fallback.</summary>
-    public static bool IsBootClock => m_hasBootClock;
+    public static bool IsBootClock => s_hasBootClock;
 
     public static NanoTime TimeUntil(NanoTime t) => NanoTime.Max(t - Now, NanoTime.Zero);
 
@@ -66,14 +66,14 @@ public static partial class NanoClock
     }
 
     // Named as the C library names it.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
     [StructLayout(LayoutKind.Sequential)]
     private struct timespec
     {
         public long tv_sec;
         public long tv_nsec;
     }
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int clock_gettime(ClockId clockId, out timespec time);

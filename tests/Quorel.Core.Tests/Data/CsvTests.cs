@@ -28,7 +28,7 @@ public class CsvTests
     [InlineData("h1,h2\r1,2\r3,4", "[h1|h2][1|2][3|4]")]
     // An unterminated quote swallows the rest of the text and its row.
     [InlineData("a,b\n1,2\n3,\"4\n5,6", "[a|b][1|2]")]
-    public void Parse_default_dialect(string text, string expected)
+    public void ParseDefaultDialect(string text, string expected)
     {
         Assert.Equal(expected, Render(CSV.Parse(text)));
     }
@@ -37,7 +37,7 @@ public class CsvTests
     [InlineData("", "[]")]
     [InlineData("a,b\n", "[a|b][|]")]
     [InlineData("a,b\n,\n", "[a|b][|][|]")]
-    public void Parse_preserving_empty_rows(string text, string expected)
+    public void ParsePreservingEmptyRows(string text, string expected)
     {
         Assert.Equal(expected, Render(CSV.Parse(text, CSV.Options.PreserveEmptyRows)));
     }
@@ -45,13 +45,13 @@ public class CsvTests
     [Theory]
     [InlineData("a , b \n  x,y\t", "[a|b][x|y]")]
     [InlineData("h,i\n \"q \" , z ", "[h|i][q | z ]")]
-    public void Parse_trimmed(string text, string expected)
+    public void ParseTrimmed(string text, string expected)
     {
         Assert.Equal(expected, Render(CSV.Parse(text, CSV.Options.Trim)));
     }
 
     [Fact]
-    public void Parse_reports_row_lines_and_an_unterminated_quote()
+    public void ParseReportsRowLinesAndAnUnterminatedQuote()
     {
         var info = new CSV.ParseInfo();
         var rows = CSV.Parse("a\n\"x\ny\"\n\nb\r\nc\r\"open\nd", CSV.Options.Default, info);
@@ -62,7 +62,7 @@ public class CsvTests
     }
 
     [Fact]
-    public void Parse_of_a_complete_text_reports_no_unterminated_quote()
+    public void ParseOfACompleteTextReportsNoUnterminatedQuote()
     {
         var info = new CSV.ParseInfo();
         CSV.Parse("a,\"b\"\n\"c\"\"\",d", CSV.Options.Default, info);
@@ -70,7 +70,7 @@ public class CsvTests
     }
 
     [Fact]
-    public void Parse_rejects_a_missing_text()
+    public void ParseRejectsAMissingText()
     {
         Assert.Throws<ArgumentNullException>(() => CSV.Parse(null!));
     }

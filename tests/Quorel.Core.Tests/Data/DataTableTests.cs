@@ -41,7 +41,7 @@ public class DataTableTests
     private const string Header = "IDText,Count,Weight,Mode";
 
     [Fact]
-    public void Cells_bind_by_header_name_in_any_column_order()
+    public void CellsBindByHeaderNameInAnyColumnOrder()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             "Display,Mode,Weight,Count,IDText,Level,Name,Scale,Unknown\n" +
@@ -56,7 +56,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Absent_optional_columns_keep_their_defaults()
+    public void AbsentOptionalColumnsKeepTheirDefaults()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing", Header + "\nA,1,1,None"));
 
@@ -69,7 +69,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void A_missing_required_column_aborts_on_the_first_data_line()
+    public void AMissingRequiredColumnAbortsOnTheFirstDataLine()
     {
         var e = Assert.Throws<DataLoadException>(() => BinderFixture.Load(typeof(Things), ("Thing", "IDText,Weight,Mode\nA,1,None")));
         Assert.Equal("Missing a required column 'Count' of type 'System.Int32' in ThingRow (Thing)", e.Message);
@@ -80,7 +80,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Bad_cells_are_logged_with_file_row_and_column_and_keep_the_default()
+    public void BadCellsAreLoggedWithFileRowAndColumnAndKeepTheDefault()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             Header + ",Level,Quantity\n" +
@@ -101,7 +101,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Row_numbers_are_file_lines_even_past_blank_lines_and_embedded_line_ends()
+    public void RowNumbersAreFileLinesEvenPastBlankLinesAndEmbeddedLineEnds()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             Header + ",Name\n\nA,1,1,None,\"two\nlines\"\n\nB,x,1,None,"));
@@ -110,7 +110,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Lists_split_at_semicolons_and_line_ends()
+    public void ListsSplitAtSemicolonsAndLineEnds()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             Header + ",Numbers,Pattern,Tags\n" +
@@ -128,7 +128,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Resource_paths_get_their_root_and_lose_every_Resources_folder()
+    public void ResourcePathsGetTheirRootAndLoseEveryResourcesFolder()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             Header + ",Image,Prefabs\n" +
@@ -140,7 +140,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void References_resolve_forwards_backwards_and_to_the_row_itself()
+    public void ReferencesResolveForwardsBackwardsAndToTheRowItself()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             Header + ",Parent,Children,Buddy,Friends\n" +
@@ -159,7 +159,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Unknown_IDs_are_reported_unless_optional()
+    public void UnknownIDsAreReportedUnlessOptional()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             Header + ",Parent,Children\n" +
@@ -176,7 +176,7 @@ public class DataTableTests
 
     // An empty part would match every row without an ID; it is dropped with a warning instead.
     [Fact]
-    public void Empty_list_parts_and_blank_IDs_match_nothing()
+    public void EmptyListPartsAndBlankIDsMatchNothing()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             Header + ",Children\n" +
@@ -196,7 +196,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Sources_concatenate_and_a_shared_ID_is_ambiguous_for_a_single_reference()
+    public void SourcesConcatenateAndASharedIDIsAmbiguousForASingleReference()
     {
         var log = BinderFixture.Load(typeof(TwoFiles),
             ("First", Header + ",Parent,Children\nA,1,1,None,B,B\nB,1,1,None,,"),
@@ -210,7 +210,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void A_missing_source_is_logged_and_the_others_still_load()
+    public void AMissingSourceIsLoggedAndTheOthersStillLoad()
     {
         var log = BinderFixture.Load(typeof(TwoFiles), ("Second", Header + "\nB,2,1,None"));
 
@@ -219,7 +219,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Texts_with_a_byte_order_mark_or_an_unterminated_quote()
+    public void TextsWithAByteOrderMarkOrAnUnterminatedQuote()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing",
             "\uFEFF" + Header + ",Parent,Name\nA,1,1,None,A,\nB,1,1,None,A,\"open\nC,1,1,None,A,"));
@@ -230,7 +230,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void An_empty_file_aborts_naming_it()
+    public void AnEmptyFileAbortsNamingIt()
     {
         var e = Assert.Throws<DataLoadException>(() => BinderFixture.Load(typeof(Things), ("Thing", "\n\n")));
         Assert.Equal("Empty table file Thing", e.Message);
@@ -251,7 +251,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Unique_and_order_checks()
+    public void UniqueAndOrderChecks()
     {
         var log = BinderFixture.Load(typeof(Spans), ("Span",
             "ID,Code,Announce,Start,End\n" +
@@ -280,7 +280,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void An_order_check_naming_no_field_aborts()
+    public void AnOrderCheckNamingNoFieldAborts()
     {
         Assert.Throws<DataLoadException>(() => BinderFixture.Load(typeof(BadOrder), ("Rows", "A\n1")));
     }
@@ -301,7 +301,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void A_transposed_single_row_binds_field_value_lines()
+    public void ATransposedSingleRowBindsFieldValueLines()
     {
         var log = BinderFixture.Load(typeof(Configured),
             ("Settings", "Speed,2.5\nCount,3,ignored\nTitle,\"a, b\"\nSteps,1;2\nHome,A"),
@@ -323,7 +323,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void A_single_row_slot_takes_only_its_first_source()
+    public void ASingleRowSlotTakesOnlyItsFirstSource()
     {
         var log = BinderFixture.Load(typeof(DoubleConfigured),
             ("One", "Speed,1\nCount,1"),
@@ -336,7 +336,7 @@ public class DataTableTests
     [Theory]
     [InlineData(null, "Failed to load Settings")]
     [InlineData("Speed\nCount", "No data in the single-row table Settings")]
-    public void A_single_row_slot_without_its_row_aborts(string? text, string message)
+    public void ASingleRowSlotWithoutItsRowAborts(string? text, string message)
     {
         var files = text == null ? Array.Empty<(string, string)>() : [("Settings", text)];
         var e = Assert.Throws<DataLoadException>(() => BinderFixture.Load(typeof(Configured), [.. files, ("Thing", Header)]));
@@ -344,7 +344,7 @@ public class DataTableTests
     }
 
     [Fact]
-    public void Float_cells_with_a_comma_decimal_are_flagged()
+    public void FloatCellsWithACommaDecimalAreFlagged()
     {
         var log = BinderFixture.Load(typeof(Things), ("Thing", "IDText,Count,Weight,Mode\nA,1,\"7,5\",None\nB,1,\"1,000\",None"));
 

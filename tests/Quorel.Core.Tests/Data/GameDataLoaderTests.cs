@@ -11,7 +11,7 @@ public class GameDataLoaderTests
     [InlineData("Localization.csv", "Localization")]
     [InlineData(@"a\b\Config.csv", "Config")]
     [InlineData("Kits", "Kits")]
-    public void Assets_are_looked_up_by_bare_name(string filename, string asset)
+    public void AssetsAreLookedUpByBareName(string filename, string asset)
     {
         var asked = new List<string>();
         GameDataLoader.UseTextAssets(name =>
@@ -25,7 +25,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void An_asset_that_cannot_be_read_is_absent()
+    public void AnAssetThatCannotBeReadIsAbsent()
     {
         var log = new MemoryLogger();
         GameDataLoader.UseTextAssets(_ => throw new IOException("disk"), log);
@@ -35,14 +35,14 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void A_failed_load_leaves_IsLoaded_false()
+    public void AFailedLoadLeavesIsLoadedFalse()
     {
         Assert.Throws<DataLoadException>(() => GameDataLoader.Load(_ => null, new MemoryLogger()));
         Assert.False(GameDataLoader.IsLoaded);
     }
 
     [Fact]
-    public void A_text_asset_folder_reads_nested_files_by_bare_name_without_BOM()
+    public void ATextAssetFolderReadsNestedFilesByBareNameWithoutBOM()
     {
         string root = Directory.CreateTempSubdirectory("quorel-assets").FullName;
         try

@@ -73,7 +73,7 @@ public class HierarchyTests
             ("Slots", slots));
 
     [Fact]
-    public void Kinds_share_the_slot_map_and_hooks_run_in_order()
+    public void KindsShareTheSlotMapAndHooksRunInOrder()
     {
         ItemRow.s_seen.Clear();
         var log = LoadStore("IDText,DefaultItem,Items\nHead,Cap,Gold;Cap\nHand,Sword,");
@@ -96,7 +96,7 @@ public class HierarchyTests
     }
 
     [Fact]
-    public void A_reference_to_a_row_of_another_kind_is_logged_naming_the_cell_and_left_out()
+    public void AReferenceToARowOfAnotherKindIsLoggedNamingTheCellAndLeftOut()
     {
         var log = LoadStore("IDText,DefaultItem,Spares\nHead,Ruby,Ruby;Cap\nHand,Sword,Shield");
 
@@ -111,7 +111,7 @@ public class HierarchyTests
     }
 
     [Fact]
-    public void A_reference_to_a_type_without_IDs_is_reported()
+    public void AReferenceToATypeWithoutIDsIsReported()
     {
         var log = BinderFixture.Load(typeof(Orphans), ("Orphans", "Other\nX"));
         Assert.Equal(["Can not find rows of type '" + typeof(NoIdRow).FullName + "' referenced by column Other in Orphans"], log.Messages());
@@ -149,7 +149,7 @@ public class HierarchyTests
     }
 
     [Fact]
-    public void Rows_of_each_slot_also_register_under_their_base_types()
+    public void RowsOfEachSlotAlsoRegisterUnderTheirBaseTypes()
     {
         var log = BinderFixture.Load(typeof(World),
             ("Heroes", "IDText\nKnight"),
@@ -189,7 +189,7 @@ public class HierarchyTests
     }
 
     [Fact]
-    public void A_failing_hook_aborts_naming_the_file()
+    public void AFailingHookAbortsNamingTheFile()
     {
         var row = Assert.Throws<DataLoadException>(() => BinderFixture.Load(typeof(Failing), ("Rows", "Value\n1\n-1")));
         Assert.Equal("FailingRow.OnAfterLoad failed on row 3 of Rows: negative", row.Message);

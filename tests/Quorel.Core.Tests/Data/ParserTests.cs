@@ -65,7 +65,7 @@ public class ParserTests
     [InlineData(typeof(DiceRoll), "3", "0d0+3")]
     [InlineData(typeof(ValueRange), "5~8", "5~8")]
     [InlineData(typeof(ValueOrPercentage), "5%", "500")]
-    public void Accepted_text(Type type, string text, string expected)
+    public void AcceptedText(Type type, string text, string expected)
     {
         var value = new DataTable(null).GetParser(type)(text);
         Assert.IsType(type, value);
@@ -91,14 +91,14 @@ public class ParserTests
     [InlineData(typeof(DiceRoll), "2d0")]
     [InlineData(typeof(DiceRoll), "2D6")]
     [InlineData(typeof(ValueRange), "-5")]
-    public void Rejected_text(Type type, string text)
+    public void RejectedText(Type type, string text)
     {
         var parser = new DataTable(null).GetParser(type);
         Assert.ThrowsAny<Exception>(() => parser(text));
     }
 
     [Fact]
-    public void A_type_without_parser_aborts()
+    public void ATypeWithoutParserAborts()
     {
         var e = Assert.Throws<DataLoadException>(() => new DataTable(null).GetParser(typeof(NoParse)));
         Assert.StartsWith("Failed for find parser for type " + typeof(NoParse).FullName, e.Message);
@@ -111,7 +111,7 @@ public class ParserTests
     [InlineData("1,000", false)]
     [InlineData("-12,345,678.5", false)]
     [InlineData("7.5", false)]
-    public void Suspicious_grouping(string text, bool suspicious)
+    public void SuspiciousGrouping(string text, bool suspicious)
     {
         Assert.Equal(suspicious, DataTable.HasSuspiciousGrouping(text));
     }

@@ -56,7 +56,7 @@ public sealed class LocalizationTests : IDisposable
     // An unreadable cell disables its locale.
     [InlineData(null, "de-DE", "True,maybe,True", "en")]
     [InlineData(null, "de-DE", " true ,TRUE,False", "de")]
-    public void The_first_load_chooses_and_stores_a_locale(string? stored, string culture, string enabled, string expected)
+    public void TheFirstLoadChoosesAndStoresALocale(string? stored, string culture, string enabled, string expected)
     {
         if (stored != null)
             m_store.Values[Core.Localization.LocaleSettingKey] = stored;
@@ -69,7 +69,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Odd_locale_rows_are_reported_not_fatal()
+    public void OddLocaleRowsAreReportedNotFatal()
     {
         Load("ID,A,B\nLOCALE_CODES,x,de\nLOCALE_ENABLED,True,maybe\nK,a,b", "xy-ZZ");
 
@@ -83,7 +83,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_enabled_row_every_locale_is_enabled()
+    public void WithoutAnEnabledRowEveryLocaleIsEnabled()
     {
         Load("ID,A,B\nLOCALE_CODES,en,de\nK,a,b", "de-DE");
 
@@ -113,7 +113,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Override_notifies_on_change_only_and_Enabled_always()
+    public void OverrideNotifiesOnChangeOnlyAndEnabledAlways()
     {
         Load(Table());
         m_changes = 0;
@@ -129,7 +129,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void SetLocale_takes_exact_codes_only()
+    public void SetLocaleTakesExactCodesOnly()
     {
         Load(Table());
         m_changes = 0;
@@ -150,7 +150,7 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("True,False,True", "en", false, false, "pt-BR")]
     [InlineData("True,False,True", "pt-BR", false, true, "de")]
     [InlineData("True,False,False", "en", true, false, "en")]
-    public void Stepping_through_locales_wraps_and_skips_disabled(string enabled, string start, bool next, bool allowDisabled, string expected)
+    public void SteppingThroughLocalesWrapsAndSkipsDisabled(string enabled, string start, bool next, bool allowDisabled, string expected)
     {
         m_store.Values[Core.Localization.LocaleSettingKey] = start;
         Load(Table(enabled));
@@ -168,7 +168,7 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("", "Localization is empty")]
     [InlineData("ID,English\nMB_OK,OK", "Localization is missing row 'LOCALE_CODES'")]
     [InlineData("ID\nLOCALE_CODES\nMB_OK", "Localization does not have any languages")]
-    public void A_malformed_table_leaves_no_table(string text, string warning)
+    public void AMalformedTableLeavesNoTable(string text, string warning)
     {
         Load(Table());
         Load(text);
@@ -181,7 +181,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void The_first_of_duplicate_IDs_wins_and_a_reload_keeps_the_locale()
+    public void TheFirstOfDuplicateIDsWinsAndAReloadKeepsTheLocale()
     {
         Load(Table(), "de-DE");
         Load("\uFEFFID,English,German\nLOCALE_CODES,en,de\nLOCALE_ENABLED,True,True\nLOCALE_NAMES,E,D\nK,one,eins\nK,two,zwei", "en-US");
@@ -191,7 +191,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Placeholder_counts_and_the_validation_fix()
+    public void PlaceholderCountsAndTheValidationFix()
     {
         Load("ID,English,French\nLOCALE_CODES,en,fr\nLOCALE_NAMES,E,F\nLOCALE_ENABLED,True,True\n" +
              "MI_A,Wait {0} of {1},Attendez {0} !\nMI_B,Ok,Ok ?", "fr-FR");
@@ -206,7 +206,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Unique_characters_in_both_cases_less_the_excluded_locales()
+    public void UniqueCharactersInBothCasesLessTheExcludedLocales()
     {
         Load("ID,English,German\nLOCALE_CODES,en,de\nLOCALE_NAMES,E,D\nLOCALE_ENABLED,True,True\nK,ab,aß", "en");
 

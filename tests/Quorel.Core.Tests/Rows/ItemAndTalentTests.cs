@@ -30,7 +30,7 @@ public class ItemAndTalentTests
             ("TokenItems", tokens), ("EquipmentItems", equipment), ("Stats", Stats), ("Talents", talents));
 
     [Fact]
-    public void Items_are_found_by_integer_id_and_the_reserved_ones_are_bound()
+    public void ItemsAreFoundByIntegerIdAndTheReservedOnesAreBound()
     {
         var log = Load(equipment: "ID,IDText,MaxStack\n20,HAT,\n21,CAPE,5");
 
@@ -51,7 +51,7 @@ public class ItemAndTalentTests
     }
 
     [Fact]
-    public void A_reserved_id_of_another_kind_leaves_its_static_unset()
+    public void AReservedIdOfAnotherKindLeavesItsStaticUnset()
     {
         var log = Load(currencies: "ID,IDText,DebugMenu\n3,GOLD,0\n8,SILVER,0", emotes: "ID,IDText\n9,BOW");
 
@@ -64,14 +64,14 @@ public class ItemAndTalentTests
     [InlineData("ID,IDText,DebugMenu\n3,GOLD,0\n8,SILVER,0\n9,COPPER,0", "ID,IDText,Type\n100001,PASS,Premium", "100002")]
     [InlineData("ID,IDText,DebugMenu\n8,SILVER,0\n9,COPPER,0", Tokens, "3")]
     [InlineData("ID,IDText,DebugMenu\n3,GOLD,0\n8,SILVER,0\n9,COPPER,0\n100001,DUP,0", Tokens, "100001")]
-    public void A_missing_reserved_item_or_a_repeated_id_fails_the_load(string currencies, string tokens, string named)
+    public void AMissingReservedItemOrARepeatedIdFailsTheLoad(string currencies, string tokens, string named)
     {
         var e = Assert.Throws<DataLoadException>(() => Load(currencies, tokens));
         Assert.Contains(named, e.Message);
     }
 
     [Fact]
-    public void A_talent_lists_the_costs_and_stats_it_names_in_column_order()
+    public void ATalentListsTheCostsAndStatsItNamesInColumnOrder()
     {
         var log = Load(talents: TalentHeader +
             "UnlockCurrency2,UnlockCost2,UnlockCurrency3,UnlockCost3,Stat0,StatValue0,Stat2,StatValue2\n" +
@@ -89,7 +89,7 @@ public class ItemAndTalentTests
     [Theory]
     [InlineData("UnlockCurrency1\n1,T,1,1,0,COPPER", "UnlockCost1")]
     [InlineData("Stat1,StatValue0\n1,T,1,1,0,HP,5", "StatValue1")]
-    public void A_talent_naming_a_currency_or_stat_without_its_amount_fails_the_load(string columns, string missing)
+    public void ATalentNamingACurrencyOrStatWithoutItsAmountFailsTheLoad(string columns, string missing)
     {
         var e = Assert.Throws<DataLoadException>(() => Load(talents: TalentHeader + columns));
         Assert.Contains(missing, e.Message);

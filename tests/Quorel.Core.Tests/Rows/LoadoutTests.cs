@@ -17,7 +17,7 @@ public class LoadoutTests
         string.Join(" ", loadout.Select(p => $"{p.Slot.IDText}={p.Item.IDText}"));
 
     [Fact]
-    public void A_negative_uid_seeds_with_its_unsigned_32_bit_pattern()
+    public void ANegativeUidSeedsWithItsUnsigned32BitPattern()
     {
         // Worked out by hand from the generator seeded with 4294967295 (a sign-extended seed gives 4 4 3 4).
         EquipmentItemRow[] hats = [Item("H1", s_hats, 1), Item("H2", s_hats, 2), Item("H3", s_hats, 3), Item("H4", s_hats, 4)];
@@ -27,7 +27,7 @@ public class LoadoutTests
     }
 
     [Fact]
-    public void A_slot_with_no_or_one_candidate_takes_no_draw()
+    public void ASlotWithNoOrOneCandidateTakesNoDraw()
     {
         EquipmentItemRow[] hats = [Item("H1", s_hats, 1), Item("H2", s_hats, 2), Item("H3", s_hats, 3), Item("H4", s_hats, 4)];
         SlotRow[] slots = [Slot("A", s_hats), Slot("CAPE", s_capes), Slot("B", s_hats), Slot("NONE", null), Slot("C", s_hats)];
@@ -43,7 +43,7 @@ public class LoadoutTests
     }
 
     [Fact]
-    public void Only_equipment_marked_not_hidden_goes_into_generated_loadouts()
+    public void OnlyEquipmentMarkedNotHiddenGoesIntoGeneratedLoadouts()
     {
         BaseItemRow[] items =
         [
@@ -55,7 +55,7 @@ public class LoadoutTests
     }
 
     [Fact]
-    public void All_zero_weights_leave_the_slot_empty()
+    public void AllZeroWeightsLeaveTheSlotEmpty()
     {
         EquipmentItemRow[] hats = [Item("H1", s_hats, 0), Item("H2", s_hats, 0)];
 
@@ -71,7 +71,7 @@ public class PackagedLoadoutTests
     [InlineData(0)]
     [InlineData(123456)]
     [InlineData(-1)]
-    public void The_matchmaker_and_instance_loadouts_are_the_two_halves_of_the_full_one(int uid)
+    public void TheMatchmakerAndInstanceLoadoutsAreTheTwoHalvesOfTheFullOne(int uid)
     {
         var log = new MemoryLogger();
         GameDataLoader.Load(new TextAssetFolder(TextAssetFolder.DefaultDataFolder).Read, log);

@@ -16,7 +16,7 @@ public class MetaRowTests
     [InlineData("46001", "46001", "46002", "", "Field Announce must be less than Start")]
     [InlineData("", "46001", "46001", "", "Field End must be greater than Start")]
     [InlineData("", "46001", "46002", "46002", "Field Remove must be greater than End")]
-    public void An_event_schedule_is_announced_before_it_starts_and_removed_after_it_ends(
+    public void AnEventScheduleIsAnnouncedBeforeItStartsAndRemovedAfterItEnds(
         string announce, string start, string end, string remove, string error)
     {
         var log = BinderFixture.Load(typeof(ScheduleHolder),
@@ -30,7 +30,7 @@ public class MetaRowTests
         new() { IDText = id, Item = item ? new CurrencyItemRow() : null, Bundle = children.Length == 0 ? null : children };
 
     [Fact]
-    public void Flattening_keeps_the_entries_with_items_depth_first()
+    public void FlatteningKeepsTheEntriesWithItemsDepthFirst()
     {
         BundleRow e = Bundle("E", true);
         BundleRow b = Bundle("B", false, Bundle("C", true, Bundle("C1", true)), Bundle("D", false, e));
@@ -40,7 +40,7 @@ public class MetaRowTests
     }
 
     [Fact]
-    public void Flattening_a_bundle_that_contains_itself_ends()
+    public void FlatteningABundleThatContainsItselfEnds()
     {
         BundleRow loop = Bundle("L", true);
         loop.Bundle = [Bundle("M", true, loop)];

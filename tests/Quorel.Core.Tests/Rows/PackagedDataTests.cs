@@ -20,7 +20,7 @@ public class PackagedDataTests
     }
 
     [Fact]
-    public void Loads_without_any_problem()
+    public void LoadsWithoutAnyProblem()
     {
         LoadPackaged();
 
@@ -29,7 +29,7 @@ public class PackagedDataTests
     }
 
     [Fact]
-    public void Every_table_file_of_the_registry_is_packaged()
+    public void EveryTableFileOfTheRegistryIsPackaged()
     {
         var asked = new List<string>();
         var folder = new TextAssetFolder(TextAssetFolder.DefaultDataFolder);
@@ -44,7 +44,7 @@ public class PackagedDataTests
     }
 
     [Fact]
-    public void Config_names_every_row_the_client_reads_without_a_check()
+    public void ConfigNamesEveryRowTheClientReadsWithoutACheck()
     {
         LoadPackaged();
         ConfigRow c = GameData.Config;
@@ -70,7 +70,7 @@ public class PackagedDataTests
     }
 
     [Fact]
-    public void Classes_are_playable()
+    public void ClassesArePlayable()
     {
         LoadPackaged();
         ConfigRow c = GameData.Config;
@@ -96,7 +96,7 @@ public class PackagedDataTests
     }
 
     [Fact]
-    public void Tables_keep_the_orders_and_keys_their_readers_assume()
+    public void TablesKeepTheOrdersAndKeysTheirReadersAssume()
     {
         LoadPackaged();
 
@@ -127,7 +127,7 @@ public class PackagedDataTests
     }
 
     [Fact]
-    public void The_places_and_the_matchmaking_chain_lead_to_a_dungeon()
+    public void ThePlacesAndTheMatchmakingChainLeadToADungeon()
     {
         LoadPackaged();
 
@@ -146,7 +146,7 @@ public class PackagedDataTests
     }
 
     [Fact]
-    public void Every_text_key_of_the_data_is_translated_in_every_locale()
+    public void EveryTextKeyOfTheDataIsTranslatedInEveryLocale()
     {
         LoadPackaged();
         var keys = new List<string?>();

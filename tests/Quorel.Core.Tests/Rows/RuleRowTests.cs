@@ -30,7 +30,7 @@ public class RuleRowTests
     [InlineData("A;B;C", "5;7", "A=5 B=7 C=7")]
     [InlineData("A;B;A", "1;2;3", "A=3 B=2")]
     [InlineData("", "4", "")]
-    public void A_buff_maps_each_stat_to_its_value_and_repeats_the_last_one(string stats, string values, string expected)
+    public void ABuffMapsEachStatToItsValueAndRepeatsTheLastOne(string stats, string values, string expected)
     {
         var log = BinderFixture.Load(typeof(BuffHolder), ("Stats", StatsFile),
             ("Buffs", $"ID,IDText,Duration,Status,BuffEffect,StackDiscriminator,Stat,StatValue\n1,BUFF,5,None,ModifyStat,None,{stats},{values}"));
@@ -41,7 +41,7 @@ public class RuleRowTests
     }
 
     [Fact]
-    public void A_buff_with_stats_but_no_values_fails_the_load()
+    public void ABuffWithStatsButNoValuesFailsTheLoad()
     {
         var e = Assert.Throws<DataLoadException>(() => BinderFixture.Load(typeof(BuffHolder), ("Stats", StatsFile),
             ("Buffs", "ID,IDText,Duration,Status,BuffEffect,StackDiscriminator,Stat\n1,BUFF,5,None,ModifyStat,None,A")));
@@ -49,7 +49,7 @@ public class RuleRowTests
     }
 
     [Fact]
-    public void An_enemy_uses_only_the_skill_slots_that_have_a_level()
+    public void AnEnemyUsesOnlyTheSkillSlotsThatHaveALevel()
     {
         var log = BinderFixture.Load(typeof(EnemyHolder),
             ("Skills", SkillHeader + "1,S1,None,None,0,0,0,0,1,1,0\n2,S2,None,None,0,0,0,0,1,1,0\n3,S3,None,None,0,0,0,0,1,1,0"),
@@ -64,7 +64,7 @@ public class RuleRowTests
     }
 
     [Fact]
-    public void Columns_left_out_keep_their_defaults()
+    public void ColumnsLeftOutKeepTheirDefaults()
     {
         var log = BinderFixture.Load(typeof(EnemyHolder),
             ("Skills", SkillHeader + "1,S1,None,None,0,0,0,0,1,1,0"),
@@ -84,7 +84,7 @@ public class RuleRowTests
     [InlineData(null, "P")]
     [InlineData(0, "")]
     [InlineData(-2, "")]
-    public void Projectiles_with_count_cycle_through_the_list(int? count, string expected)
+    public void ProjectilesWithCountCycleThroughTheList(int? count, string expected)
     {
         var effect = new EffectRow { ProjectileCount = count, Projectile = [new() { IDText = "P" }, new() { IDText = "Q" }] };
 
@@ -92,7 +92,7 @@ public class RuleRowTests
     }
 
     [Fact]
-    public void An_effect_without_rows_to_cycle_raises_when_the_sequence_is_read()
+    public void AnEffectWithoutRowsToCycleRaisesWhenTheSequenceIsRead()
     {
         var effect = new EffectRow { ID = 7, EntityCount = 2 };
 
@@ -116,7 +116,7 @@ public class RuleRowTests
     [InlineData(SpawnPositionType.PointOfInterest, 0, 0f, 0f, 10f)]
     [InlineData(SpawnPositionType.PointOfInterest, 4, 10f, 0f, 0f)]
     [InlineData(SpawnPositionType.PointOfInterest, 2, 1f, 2f, 3f)]
-    public void Entities_spawn_at_the_source_or_at_the_named_points(SpawnPositionType type, int index, float x, float y, float z)
+    public void EntitiesSpawnAtTheSourceOrAtTheNamedPoints(SpawnPositionType type, int index, float x, float y, float z)
     {
         var effect = new EffectRow { SpawnPosition = type, PointOfInterest = ["North", "East", "Nowhere"] };
 
@@ -124,7 +124,7 @@ public class RuleRowTests
     }
 
     [Fact]
-    public void A_spawn_without_a_position_kind_raises()
+    public void ASpawnWithoutAPositionKindRaises()
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() =>
             new EffectRow().GetSpawnPosition(0, FVec3.Zero, new FakeWorld()));
@@ -134,7 +134,7 @@ public class RuleRowTests
     }
 
     [Fact]
-    public void The_effect_check_names_actions_that_would_fail_in_a_match()
+    public void TheEffectCheckNamesActionsThatWouldFailInAMatch()
     {
         EffectRow[] effects =
         [
@@ -152,7 +152,7 @@ public class RuleRowTests
     }
 
     [Fact]
-    public void A_skill_is_passive_when_one_of_its_effects_activates_it()
+    public void ASkillIsPassiveWhenOneOfItsEffectsActivatesIt()
     {
         Assert.False(new SkillRow().IsPassive);
         Assert.False(new SkillRow { Effects = [new() { Action = ProcAction.Damage }] }.IsPassive);

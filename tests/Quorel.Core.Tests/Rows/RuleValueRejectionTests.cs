@@ -18,7 +18,7 @@ public class RuleValueRejectionTests
     [InlineData("EffectsRanger", "EF_RAN_VOLLEY_SPAWN", "ProjectileSpread", "2", "Failed to parse '2' as System.Nullable<Quorel.Core.ProjectileSpread> (Type: 'EffectRow' Column: 'ProjectileSpread' Row: 5 File:'EffectsRanger')")]
     [InlineData("EffectsRanger", "EF_RAN_VOLLEY_SPAWN", "Sector", "", "Missing Sector, which ProjectileSpread Even needs (Type: 'EffectRow' Column: 'Sector' Row: 5 File:'EffectsRanger')")]
     [InlineData("EffectsRanger", "EF_RAN_VOLLEY_SPAWN", "Speed", "", "Missing Speed, which ProjectileSpread Even needs (Type: 'EffectRow' Column: 'Speed' Row: 5 File:'EffectsRanger')")]
-    public void A_value_without_a_rule_is_reported_with_its_file_row_and_column(string file, string row, string column, string value, string message)
+    public void AValueWithoutARuleIsReportedWithItsFileRowAndColumn(string file, string row, string column, string value, string message)
     {
         var folder = new TextAssetFolder(TextAssetFolder.DefaultDataFolder);
         var log = new MemoryLogger();
@@ -28,7 +28,7 @@ public class RuleValueRejectionTests
     }
 
     [Fact]
-    public void Every_named_value_and_its_number_still_load()
+    public void EveryNamedValueAndItsNumberStillLoad()
     {
         var parser = new DataTable(new MemoryLogger()).GetParser(typeof(ProjectileType));
         Assert.Equal(ProjectileType.Static, parser("Static"));

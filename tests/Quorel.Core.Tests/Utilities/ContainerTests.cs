@@ -3,7 +3,7 @@ namespace Quorel.Core.Tests.Utilities;
 public class ContainerTests
 {
     [Fact]
-    public void PriorityQueue_HighestFirstLatestAmongEquals()
+    public void PriorityQueueHighestFirstLatestAmongEquals()
     {
         var q = new PriorityQueue<string>();
         q.Enqueue("a", 1);
@@ -18,7 +18,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void PriorityQueue_NegativePrioritiesSortAfterZero()
+    public void PriorityQueueNegativePrioritiesSortAfterZero()
     {
         var q = new PriorityQueue<int>();
         q.Enqueue(1, -2);
@@ -30,7 +30,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void PriorityQueue_CounterKeepsRisingAfterRemovals()
+    public void PriorityQueueCounterKeepsRisingAfterRemovals()
     {
         var q = new PriorityQueue<string>();
         q.Enqueue("old", 2);
@@ -44,7 +44,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void PriorityQueue_DequeueItemRemovesOnlyTheEntryNearestTheHead()
+    public void PriorityQueueDequeueItemRemovesOnlyTheEntryNearestTheHead()
     {
         var a = new object();
         var b = new object();
@@ -63,11 +63,11 @@ public class ContainerTests
     [InlineData(3, 1, 3, 2, 1)]
     [InlineData(3, 2, 3, 2, 0)]
     [InlineData(3, 9, 5, 0, 1)]
-    public void PairComparer_OrdersDescending(int x1, int x2, int y1, int y2, int expected) =>
+    public void PairComparerOrdersDescending(int x1, int x2, int y1, int y2, int expected) =>
         Assert.Equal(expected, new PairComparer<int>().Compare(new Pair<int>(x1, x2), new Pair<int>(y1, y2)));
 
     [Fact]
-    public void Pair_EqualityAndXorHash()
+    public void PairEqualityAndXorHash()
     {
         var p = new Pair<int>(3, 5);
         Assert.Equal(new Pair<int>(3, 5), p);
@@ -78,7 +78,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void CircularBuffer_OverwritesTheOldest()
+    public void CircularBufferOverwritesTheOldest()
     {
         var buf = new CircularBuffer<int>(3);
         foreach (int i in new[] { 1, 2, 3, 4 })
@@ -93,7 +93,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void CircularBuffer_LastWrapsToTheFinalSlot()
+    public void CircularBufferLastWrapsToTheFinalSlot()
     {
         var buf = new CircularBuffer<int>(3);
         buf.Add(1);
@@ -106,7 +106,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void CircularBuffer_ClearKeepsTheSlots()
+    public void CircularBufferClearKeepsTheSlots()
     {
         var buf = new CircularBuffer<string>(3);
         buf.Add("a");
@@ -120,7 +120,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void CircularBuffer_CapacityOneKeepsTheNewest()
+    public void CircularBufferCapacityOneKeepsTheNewest()
     {
         var buf = new CircularBuffer<int>(1);
         for (int i = 1; i <= 5; i++)
@@ -131,7 +131,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void CircularBuffer_SetReplacesInPlace()
+    public void CircularBufferSetReplacesInPlace()
     {
         var buf = new CircularBuffer<int>(3);
         foreach (int i in new[] { 1, 2, 3, 4 })
@@ -142,7 +142,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void CircularBuffer_EnumerationSeesEntriesAddedMeanwhile()
+    public void CircularBufferEnumerationSeesEntriesAddedMeanwhile()
     {
         var buf = new CircularBuffer<int>(4);
         buf.Add(1);
@@ -159,7 +159,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void CircularBuffer_BadCapacities()
+    public void CircularBufferBadCapacities()
     {
         Assert.Throws<OverflowException>(() => new CircularBuffer<int>(-1));
         var empty = new CircularBuffer<int>(0);

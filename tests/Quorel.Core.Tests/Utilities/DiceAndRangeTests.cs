@@ -13,7 +13,7 @@ public class DiceAndRangeTests
     [InlineData("-4", 0, 0, -4, "-4")]
     [InlineData("3", 0, 0, 3, "3")]
     [InlineData("0d5", 0, 5, 0, "0d5")]
-    public void DiceRoll_ParsesAndPrints(string text, int multiplier, int sides, int offset, string printed)
+    public void DiceRollParsesAndPrints(string text, int multiplier, int sides, int offset, string printed)
     {
         DiceRoll d = DiceRoll.Parse(text);
         Assert.Equal(new DiceRoll(multiplier, sides, offset), d);
@@ -32,7 +32,7 @@ public class DiceAndRangeTests
     [InlineData("")]
     [InlineData("3d0")] // a zero-sided die cannot be rolled
     [InlineData("\u0663d6")] // Arabic-Indic three: not a decimal digit of the data
-    public void DiceRoll_RejectsOtherForms(string text)
+    public void DiceRollRejectsOtherForms(string text)
     {
         var e = Assert.Throws<ArgumentException>(() => DiceRoll.Parse(text));
         Assert.StartsWith("Failed to parse", e.Message);
@@ -40,11 +40,11 @@ public class DiceAndRangeTests
     }
 
     [Fact]
-    public void DiceRoll_TooLargeNumberRaisesOverflow() =>
+    public void DiceRollTooLargeNumberRaisesOverflow() =>
         Assert.Throws<OverflowException>(() => DiceRoll.Parse("99999999999"));
 
     [Fact]
-    public void DiceRoll_RollAddsOnePlusADrawPerDie()
+    public void DiceRollRollAddsOnePlusADrawPerDie()
     {
         // Each die: 1 + Random(0, 5), the high word of x * 6: 2^63 + 1 gives 3, 2^62 gives 1.
         var rng = new ScriptedRng(0x8000000000000001UL, 0x4000000000000000UL);
@@ -55,11 +55,11 @@ public class DiceAndRangeTests
     [Theory]
     [InlineData(0, 6, 5)]
     [InlineData(-2, 6, 5)]
-    public void DiceRoll_NoDiceIsTheOffset(int multiplier, int sides, int offset) =>
+    public void DiceRollNoDiceIsTheOffset(int multiplier, int sides, int offset) =>
         Assert.Equal(offset, new DiceRoll(multiplier, sides, offset).Roll(new ScriptedRng()));
 
     [Fact]
-    public void DiceRoll_SharedRollsStayInRange()
+    public void DiceRollSharedRollsStayInRange()
     {
         var d = DiceRoll.Parse("2d6+1");
         for (int i = 0; i < 300; i++)
@@ -72,7 +72,7 @@ public class DiceAndRangeTests
     [InlineData("5~8", 5f, 8f)]
     [InlineData("5", 5f, 5f)]
     [InlineData("0.25~1,5", 0.25f, 1.5f)]
-    public void ValueRange_ParsesOrderedBounds(string text, float min, float max) =>
+    public void ValueRangeParsesOrderedBounds(string text, float min, float max) =>
         Assert.Equal(new ValueRange(min, max), ValueRange.Parse(text));
 
     [Theory]
@@ -85,7 +85,7 @@ public class DiceAndRangeTests
     [InlineData("1~2~3")]
     [InlineData(" 1")]
     [InlineData("")]
-    public void ValueRange_RejectsOtherForms(string text)
+    public void ValueRangeRejectsOtherForms(string text)
     {
         var e = Assert.Throws<ArgumentException>(() => ValueRange.Parse(text));
         Assert.StartsWith("Failed to parse", e.Message);
@@ -93,7 +93,7 @@ public class DiceAndRangeTests
     }
 
     [Fact]
-    public void ValueRange_PrintsOneValueOrTheRange()
+    public void ValueRangePrintsOneValueOrTheRange()
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -112,11 +112,11 @@ public class DiceAndRangeTests
     [InlineData(0x8000000000000000UL, 6f)]
     [InlineData(0UL, 2f)]
     [InlineData(0x4000000000000000UL, 4f)]
-    public void ValueRange_RollScalesTheOutput(ulong output, float expected) =>
+    public void ValueRangeRollScalesTheOutput(ulong output, float expected) =>
         Assert.Equal(expected, new ValueRange(2f, 10f).Roll(new ScriptedRng(output)));
 
     [Fact]
-    public void ValueRange_SharedRollsStayInRange()
+    public void ValueRangeSharedRollsStayInRange()
     {
         var r = new ValueRange(10f, 15f);
         for (int i = 0; i < 300; i++)
@@ -128,18 +128,18 @@ public class DiceAndRangeTests
     [InlineData("5%", 500f)]
     [InlineData("12.5", 12.5f)]
     [InlineData("-3", -3f)]
-    public void ValueOrPercentage_ScalesPercentagesBy100(string text, float expected) =>
+    public void ValueOrPercentageScalesPercentagesBy100(string text, float expected) =>
         Assert.Equal(expected, ValueOrPercentage.Parse(text).Value);
 
     [Theory]
     [InlineData("abc")]
     [InlineData("5%%")]
     [InlineData("%")]
-    public void ValueOrPercentage_RejectsNonNumbers(string text) =>
+    public void ValueOrPercentageRejectsNonNumbers(string text) =>
         Assert.Throws<FormatException>(() => ValueOrPercentage.Parse(text));
 
     [Fact]
-    public void Parsers_IgnoreTheCurrentCulture()
+    public void ParsersIgnoreTheCurrentCulture()
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");

@@ -6,7 +6,7 @@ namespace Quorel.Core.Tests.Utilities;
 public class ExtensionsTests
 {
     [Fact]
-    public void GetRandom_OneElementListOrSequence()
+    public void GetRandomOneElementListOrSequence()
     {
         Assert.Equal("x", new List<string> { "x" }.GetRandom());
         Assert.Equal("x", Enumerable.Repeat("x", 1).GetRandom());
@@ -24,14 +24,14 @@ public class ExtensionsTests
 
     [Theory]
     [MemberData(nameof(EmptyInputs))]
-    public void RandomChoices_FailOnEmptyInput(Action call)
+    public void RandomChoicesFailOnEmptyInput(Action call)
     {
         var e = Assert.Throws<IndexOutOfRangeException>(call);
         Assert.Equal("Supplied list is empty!", e.Message);
     }
 
     [Fact]
-    public void RandomChoices_FailOnNullNamingArr()
+    public void RandomChoicesFailOnNullNamingArr()
     {
         Assert.Equal("arr", Assert.Throws<ArgumentNullException>(() => ((List<int>)null!).GetRandom()).ParamName);
         Assert.Equal("arr", Assert.Throws<ArgumentNullException>(() => ((IEnumerable<int>)null!).GetRandom()).ParamName);
@@ -40,7 +40,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void GetRandomOrDefault_NullOrEmptyGivesTheDefaultWithoutDrawing()
+    public void GetRandomOrDefaultNullOrEmptyGivesTheDefaultWithoutDrawing()
     {
         var rng = new ScriptedRng();
         Assert.Equal(-1, ((IEnumerable<int>?)null).GetRandomOrDefault(rng, -1));
@@ -51,7 +51,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void GetRandom_IndexesByTheRangedDraw()
+    public void GetRandomIndexesByTheRangedDraw()
     {
         // RandomInt(0, 3): high word of x * 4; 2^63 + 1 gives 2.
         var list = new List<string> { "a", "b", "c", "d" };
@@ -60,7 +60,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void GetWeightedRandom_NeverPicksAZeroWeight()
+    public void GetWeightedRandomNeverPicksAZeroWeight()
     {
         var list = new List<string> { "zero", "five", "none" };
         for (int i = 0; i < 200; i++)
@@ -72,14 +72,14 @@ public class ExtensionsTests
     [InlineData(0x0000000000000001UL, "one")] // a = 0
     [InlineData(0x4000000000000001UL, "three")] // a = 1
     [InlineData(0xFFFFFFFFFFFFFFFFUL, "three")] // a = 3
-    public void GetWeightedRandom_WalksTheCumulativeWeights(ulong output, string expected)
+    public void GetWeightedRandomWalksTheCumulativeWeights(ulong output, string expected)
     {
         var list = new List<string> { "one", "three" };
         Assert.Equal(expected, list.GetWeightedRandomOrDefault(new ScriptedRng(output), s => s.Length == 3 ? 1 : 3, "none"));
     }
 
     [Fact]
-    public void GetWeightedRandom_AllZeroWeightsGiveTheDefaultOrAClearError()
+    public void GetWeightedRandomAllZeroWeightsGiveTheDefaultOrAClearError()
     {
         var list = new List<string> { "a", "b" };
         var rng = new ScriptedRng();
@@ -90,7 +90,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void GetWeightedRandomOrDefault_OneCandidateWithoutADraw()
+    public void GetWeightedRandomOrDefaultOneCandidateWithoutADraw()
     {
         var rng = new ScriptedRng();
         Assert.Equal("a", new List<string> { "a" }.GetWeightedRandomOrDefault(rng, _ => 0, "none"));
@@ -99,7 +99,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void TakeRandom_RemovesKeepingOrder()
+    public void TakeRandomRemovesKeepingOrder()
     {
         var list = new List<int> { 1, 2, 3, 4 };
         Assert.Equal(3, list.TakeRandom(new ScriptedRng(0x8000000000000001UL)));
@@ -107,7 +107,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void Shuffle_EveryEnumerationShufflesAnew()
+    public void ShuffleEveryEnumerationShufflesAnew()
     {
         int[] items = Enumerable.Range(0, 50).ToArray();
         IEnumerable<int> shuffled = items.Shuffle();
@@ -126,11 +126,11 @@ public class ExtensionsTests
     [InlineData(0, new[] { 1, 2, 3, 4 })]
     [InlineData(-2, new[] { 1, 2, 3, 4 })]
     [InlineData(2, new[] { 3, 4, 1, 2 })]
-    public void RotateRight_TakesTheTailFirst(int rotation, int[] expected) =>
+    public void RotateRightTakesTheTailFirst(int rotation, int[] expected) =>
         Assert.Equal(expected, new List<int> { 1, 2, 3, 4 }.RotateRight(rotation));
 
     [Fact]
-    public void RotateRight_EmptyListFailsWhenEnumerated()
+    public void RotateRightEmptyListFailsWhenEnumerated()
     {
         IEnumerable<int> lazy = new List<int>().RotateRight(1);
         var e = Assert.Throws<ArgumentException>(() => lazy.ToList());
@@ -139,7 +139,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void Merge_OtherWinsAndInputsStay()
+    public void MergeOtherWinsAndInputsStay()
     {
         var that = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
         var other = new Dictionary<string, int> { ["b"] = 3 };
@@ -154,7 +154,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void ToDictionary_CastsAnUntypedMap()
+    public void ToDictionaryCastsAnUntypedMap()
     {
         var table = new Hashtable { ["a"] = 1, ["b"] = 2 };
         Dictionary<string, int> typed = table.ToDictionary<string, int>();
@@ -164,7 +164,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void RemoveAfter_DropsTheTail()
+    public void RemoveAfterDropsTheTail()
     {
         var list = new List<int> { 1, 2, 3, 4 };
         list.RemoveAfter(1);
@@ -177,7 +177,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void AsIEnumerable_YieldsOnceOrNothing()
+    public void AsIEnumerableYieldsOnceOrNothing()
     {
         Assert.Equal(new[] { "x" }, "x".AsIEnumerable());
         Assert.Empty(((string?)null).AsIEnumerable());
@@ -207,11 +207,11 @@ public class ExtensionsTests
     [InlineData("Hello World", "world", false, false)]
     [InlineData("ABCD1234", "^[A-Z0-9]{8}$", false, true)]
     [InlineData("abc", "x", true, false)]
-    public void Matches_FindsThePatternAnywhere(string s, string pattern, bool ignoreCase, bool expected) =>
+    public void MatchesFindsThePatternAnywhere(string s, string pattern, bool ignoreCase, bool expected) =>
         Assert.Equal(expected, s.Matches(pattern, ignoreCase));
 
     [Fact]
-    public void Matches_ARunawayPatternTimesOutAsNoMatch()
+    public void MatchesARunawayPatternTimesOutAsNoMatch()
     {
         // Catastrophic backtracking: without a time-out this runs for ages; an uncaught time-out would throw.
         string input = new string('a', 40) + "!";

@@ -3,7 +3,7 @@ namespace Quorel.Core.Tests.Utilities;
 public class GeneratorTests
 {
     [Fact]
-    public void TwoWordSeed_FollowsTheXoroshiroStep()
+    public void TwoWordSeedFollowsTheXoroshiroStep()
     {
         // Worked by hand: out = s0 + s1; t = s0 ^ s1; s0' = rotl(s0, 55) ^ t ^ (t << 14); s1' = rotl(t, 36).
         // (1, 2): out 3, state (0x008000000000C003, 0x0000003000000000), next out their sum.
@@ -14,7 +14,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void OneWordSeed_ExpandsThroughSplitMix64()
+    public void OneWordSeedExpandsThroughSplitMix64()
     {
         // SplitMix64 from 0 gives 0xE220A8397B1DCDAF, 0x6E789E6AA1B965F4; the first output is their sum.
         var rng = new Xoroshiro128Plus(0);
@@ -36,11 +36,11 @@ public class GeneratorTests
     [InlineData(1UL, 64, 1UL)]
     [InlineData(1UL, 65, 2UL)]
     [InlineData(3UL, 36, 0x0000003000000000UL)]
-    public void RotateLeft_WrapsPlacesMod64(ulong value, int places, ulong expected) =>
+    public void RotateLeftWrapsPlacesMod64(ulong value, int places, ulong expected) =>
         Assert.Equal(expected, Xoroshiro128Plus.RotateLeft(value, places));
 
     [Fact]
-    public void RangedDraw_RejectsTheBiasedLowProductAndRedraws()
+    public void RangedDrawRejectsTheBiasedLowProductAndRedraws()
     {
         // s = 10: x = 2^63 gives l = 0 < t = (2^64 - 10) mod 10 = 6, rejected;
         // x = 2^63 + 1 gives l = 10, h = 5, accepted.
@@ -53,14 +53,14 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void RangedDraw_FullRangeReturnsTheRawOutput()
+    public void RangedDrawFullRangeReturnsTheRawOutput()
     {
         var rng = new ScriptedRng(0xDEADBEEFUL);
         Assert.Equal(0xDEADBEEFUL, rng.Random(0, ulong.MaxValue));
     }
 
     [Fact]
-    public void EmptyRanges_DrawNothing()
+    public void EmptyRangesDrawNothing()
     {
         var rng = new ScriptedRng();
         Assert.Equal(7UL, rng.Random(7, 7));
@@ -73,7 +73,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void RandomInt_MinAboveMaxDrawsFromTheWrappedRange()
+    public void RandomIntMinAboveMaxDrawsFromTheWrappedRange()
     {
         // d = 1 - 3 wraps to 2^32 - 2; the top output lands on min + d, which is max.
         Assert.Equal(1, new ScriptedRng(ulong.MaxValue).RandomInt(3, 1));
@@ -84,7 +84,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void RandomInt_SharedGeneratorCoversBothEnds()
+    public void RandomIntSharedGeneratorCoversBothEnds()
     {
         var seen = new HashSet<int>();
         for (int i = 0; i < 2000 && seen.Count < 10; i++)
@@ -100,15 +100,15 @@ public class GeneratorTests
     [InlineData(ulong.MaxValue, 1f)] // u rounds up to exactly 1: max itself comes out
     [InlineData(0UL, 0f)]
     [InlineData(0x8000000000000000UL, 0.5f)]
-    public void RandomFloat_ScalesTheOutputBy2PowMinus64(ulong output, float expected) =>
+    public void RandomFloatScalesTheOutputBy2PowMinus64(ulong output, float expected) =>
         Assert.Equal(expected, RNG.RandomFloat(new ScriptedRng(output), 0f, 1f));
 
     [Fact]
-    public void RandomFloat_AddsMinAfterScaling() =>
+    public void RandomFloatAddsMinAfterScaling() =>
         Assert.Equal(6f, RNG.RandomFloat(new ScriptedRng(0x8000000000000000UL), 2f, 10f));
 
     [Fact]
-    public void RandomPointInCircle_StaysInsideTheRadius()
+    public void RandomPointInCircleStaysInsideTheRadius()
     {
         for (int i = 0; i < 500; i++)
         {
@@ -118,14 +118,14 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void RandomItem_EmptyListGivesDefault()
+    public void RandomItemEmptyListGivesDefault()
     {
         Assert.Null(RNG.RandomItem(new List<string>()));
         Assert.Equal("only", RNG.RandomItem(new List<string> { "only" }));
     }
 
     [Fact]
-    public void TakeRandomItem_WithoutOrderMovesTheLastIntoTheHole()
+    public void TakeRandomItemWithoutOrderMovesTheLastIntoTheHole()
     {
         for (int i = 0; i < 200; i++)
         {
@@ -140,7 +140,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void TakeRandomItem_WithOrderKeepsTheRest()
+    public void TakeRandomItemWithOrderKeepsTheRest()
     {
         var list = new List<int> { 1, 2, 3, 4 };
         int taken = RNG.TakeRandomItem(list, preserveOrder: true);
@@ -149,7 +149,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void WeightedRandom_ZeroWeightFirstOnlyOnAZeroDraw()
+    public void WeightedRandomZeroWeightFirstOnlyOnAZeroDraw()
     {
         var items = new[] { (0f, "zero"), (1f, "one") };
         Assert.Equal("zero", RNG.WeightedRandom(new ScriptedRng(0UL), items));
@@ -157,7 +157,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void WeightedRandom_DrawAtTheTotalSurvivesSingleRounding()
+    public void WeightedRandomDrawAtTheTotalSurvivesSingleRounding()
     {
         // The double sum rounds to 0.41000003f while the float running sum ends at 0.40999999f.
         var items = new[] { (0.1f, "a"), (0.3f, "b"), (0.01f, "c") };
@@ -165,12 +165,12 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void WeightedRandom_EmptySequenceFails() =>
+    public void WeightedRandomEmptySequenceFails() =>
         Assert.Throws<InvalidOperationException>(() => RNG.WeightedRandom(Array.Empty<(float, string)>()));
 
     // The local server's thread runs the rules beside the main thread: their draws must not share one state.
     [Fact]
-    public void SharedInstance_IsOneSeededGeneratorPerThread()
+    public void SharedInstanceIsOneSeededGeneratorPerThread()
     {
         Assert.IsType<Xoroshiro128Plus>(RNG.Instance);
         Assert.Same(RNG.Instance, RNG.Instance);

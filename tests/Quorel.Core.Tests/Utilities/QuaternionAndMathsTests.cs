@@ -16,7 +16,7 @@ public class QuaternionAndMathsTests
     [InlineData(0.7f)]
     [InlineData(-2.5f)]
     [InlineData(3f)]
-    public void YawQuaternion_TurnsForwardOntoTheDirectionVector(float d)
+    public void YawQuaternionTurnsForwardOntoTheDirectionVector(float d)
     {
         FQuat q = FQuat.Euler(0f, d, 0f);
         Assert.Equal(0f, q.X);
@@ -30,11 +30,11 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void YawOfAQuarterTurn_PointsAlongPlusX() =>
+    public void YawOfAQuarterTurnPointsAlongPlusX() =>
         Near(FVec3.XAxis, FQuat.Euler(0f, Maths.Pi / 2, 0f) * FVec3.ZAxis);
 
     [Fact]
-    public void Product_AppliesTheLeftOperandFirst()
+    public void ProductAppliesTheLeftOperandFirst()
     {
         FQuat a = FQuat.AxisAngle(FVec3.XAxis, Maths.Pi / 2); // +Y onto +Z
         FQuat b = FQuat.AxisAngle(FVec3.YAxis, Maths.Pi / 2); // +Z onto +X
@@ -46,7 +46,7 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void RightHandRotation_MatchesLeftForUnitAndScalesOtherwise()
+    public void RightHandRotationMatchesLeftForUnitAndScalesOtherwise()
     {
         FQuat q = FQuat.AxisAngle(new FVec3(1f, 2f, 3f), 1.1f);
         var v = new FVec3(0.3f, -2f, 5f);
@@ -56,7 +56,7 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void ConjugateAndInverse_UndoTheRotation()
+    public void ConjugateAndInverseUndoTheRotation()
     {
         FQuat q = FQuat.AxisAngle(new FVec3(0f, 1f, 1f), 0.8f);
         var v = new FVec3(1f, 2f, 3f);
@@ -67,14 +67,14 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void Inverse_OfZeroDoesNotThrow()
+    public void InverseOfZeroDoesNotThrow()
     {
         FQuat inv = new FQuat(0f, 0f, 0f, 0f).Inverse;
         Assert.False(Maths.CheckFloat(inv.W));
     }
 
     [Fact]
-    public void AxisAngle_NormalizesTheAxisAndDropsAShortOne()
+    public void AxisAngleNormalizesTheAxisAndDropsAShortOne()
     {
         Assert.Equal(FQuat.AxisAngle(FVec3.YAxis, 1f), FQuat.AxisAngle(new FVec3(0f, 9f, 0f), 1f));
         FQuat q = FQuat.AxisAngle(new FVec3(1e-6f, 0f, 0f), 1f);
@@ -83,7 +83,7 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void Euler_TurnsAboutXThenYThenZ()
+    public void EulerTurnsAboutXThenYThenZ()
     {
         // Third argument about X, first about Z.
         Near(FVec3.ZAxis, FQuat.Euler(0f, 0f, Maths.Pi / 2) * FVec3.YAxis);
@@ -93,7 +93,7 @@ public class QuaternionAndMathsTests
     [Theory]
     [InlineData(0.4f)]
     [InlineData(-1.2f)]
-    public void ToEulerAngles_ReturnsTheYawWithZeroFirst(float y)
+    public void ToEulerAnglesReturnsTheYawWithZeroFirst(float y)
     {
         FVec3 e = FQuat.Euler(0f, y, 0f).ToEulerAngles();
         Assert.Equal(0f, e.X);
@@ -102,7 +102,7 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void ToEulerAngles_ClampsAtTheQuarterTurnSingularity()
+    public void ToEulerAnglesClampsAtTheQuarterTurnSingularity()
     {
         Assert.Equal(new FVec3(0f, 1.5707964f, 0f), FQuat.Euler(0f, Maths.Pi / 2, 0f).ToEulerAngles());
         Assert.Equal(0f, FQuat.AxisAngle(new FVec3(1f, 1f, 0f), 3f).ToEulerAngles().X);
@@ -112,29 +112,29 @@ public class QuaternionAndMathsTests
     [InlineData(-30f, 330f)]
     [InlineData(370f, 10f)]
     [InlineData(-400f, -40f)]
-    public void WrapDeg_WrapsOnePeriod(float angle, float expected) =>
+    public void WrapDegWrapsOnePeriod(float angle, float expected) =>
         Assert.Equal(expected, Maths.WrapDeg(angle), 4);
 
     [Fact]
-    public void WrapRad_WrapsOnePeriod() => Assert.Equal(1f, Maths.WrapRad(1f - Maths.Tau), 5);
+    public void WrapRadWrapsOnePeriod() => Assert.Equal(1f, Maths.WrapRad(1f - Maths.Tau), 5);
 
     [Theory]
     [InlineData(0.1f, 6.2f, -0.1831853f)]
     [InlineData(6.2f, 0.1f, 0.1831853f)]
     [InlineData(0f, 3.1415927f, 3.1415927f)]
     [InlineData(1f, 2f, 1f)]
-    public void AngleDifference_CorrectsOnce(float a, float b, float expected) =>
+    public void AngleDifferenceCorrectsOnce(float a, float b, float expected) =>
         Assert.Equal(expected, Maths.AngleDifference(a, b), 5);
 
     [Fact]
-    public void ToDirection_MeasuresFromPlusZTowardPlusX()
+    public void ToDirectionMeasuresFromPlusZTowardPlusX()
     {
         Assert.Equal(Maths.Pi / 2, Maths.ToDirection(new FVec2(1f, 0f)));
         Assert.Equal(0f, Maths.ToDirection(new FVec2(0f, 1f)));
     }
 
     [Fact]
-    public void Interpolation_TakesTheFractionFirst()
+    public void InterpolationTakesTheFractionFirst()
     {
         Assert.Equal(20f, Maths.Lerp(2f, 0f, 10f));
         Assert.Equal(2.5, Maths.Lerp(0.25, 0.0, 10.0));
@@ -149,11 +149,11 @@ public class QuaternionAndMathsTests
     [InlineData(-1f, 0f, 10f, 0f)]
     [InlineData(11f, 0f, 10f, 10f)]
     [InlineData(5f, 10f, 0f, 0f)] // min applied first, then max wins
-    public void Clamp_AppliesMinThenMax(float f, float min, float max, float expected) =>
+    public void ClampAppliesMinThenMax(float f, float min, float max, float expected) =>
         Assert.Equal(expected, Maths.Clamp(f, min, max));
 
     [Fact]
-    public void Mul128_GivesTheExactProduct()
+    public void Mul128GivesTheExactProduct()
     {
         Maths.Mul128(ulong.MaxValue, ulong.MaxValue, out ulong l, out ulong h);
         Assert.Equal(1UL, l);
@@ -161,7 +161,7 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void Accumulate128_CarriesIntoTheHighWord()
+    public void Accumulate128CarriesIntoTheHighWord()
     {
         ulong l = ulong.MaxValue, h = 5;
         Maths.Accumulate128(ref l, ref h, 2, 10);
@@ -182,7 +182,7 @@ public class QuaternionAndMathsTests
     }
 
     [Fact]
-    public void DegreeConversions_UseSingleFactors()
+    public void DegreeConversionsUseSingleFactors()
     {
         Assert.Equal(180f * 0.017453292f, Maths.Deg2Rad(180f));
         Assert.Equal(57.29578f, Maths.Rad2Deg(1f));

@@ -33,7 +33,7 @@ public sealed class StringAndFileUtilsTests : IDisposable
     public void FormatBytes(long bytes, string expected) => Assert.Equal(expected, StringUtils.FormatBytes(bytes));
 
     [Fact]
-    public void FormatBytes_UsesTheCurrentCultureSeparator()
+    public void FormatBytesUsesTheCurrentCultureSeparator()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         Assert.Equal("1,50KB", StringUtils.FormatBytes(1536));
@@ -59,7 +59,7 @@ public sealed class StringAndFileUtilsTests : IDisposable
     public void TryParseInt(string? s, int? expected) => Assert.Equal(expected, StringUtils.TryParseInt(s));
 
     [Fact]
-    public void CopyToClipboard_GoesToTheAttachedWriterOrFailsClearly()
+    public void CopyToClipboardGoesToTheAttachedWriterOrFailsClearly()
     {
         StringUtils.ClipboardWriter = null;
         Assert.Throws<InvalidOperationException>(() => StringUtils.CopyToClipboard("x"));
@@ -77,7 +77,7 @@ public sealed class StringAndFileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void TryReadAllText_AbsentFile()
+    public void TryReadAllTextAbsentFile()
     {
         string path = Path.Combine(m_dir, "missing.txt");
         Assert.Null(FileUtils.TryReadAllText(path));
@@ -89,7 +89,7 @@ public sealed class StringAndFileUtilsTests : IDisposable
     [InlineData("utf-8-bom")]
     [InlineData("utf-8")]
     [InlineData("utf-16")]
-    public void TryReadAllText_DecodesByByteOrderMark(string encoding)
+    public void TryReadAllTextDecodesByByteOrderMark(string encoding)
     {
         string path = Path.Combine(m_dir, "f.txt");
         Encoding e = encoding switch
@@ -103,7 +103,7 @@ public sealed class StringAndFileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void TryReadAllText_ReadsAFileHeldOpenForWriting()
+    public void TryReadAllTextReadsAFileHeldOpenForWriting()
     {
         string path = Path.Combine(m_dir, "held.txt");
         using var writer = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
@@ -114,7 +114,7 @@ public sealed class StringAndFileUtilsTests : IDisposable
     }
 
     [UnreadableFileFact]
-    public void TryReadAllText_UnreadableFileIsFailedNotAbsent()
+    public void TryReadAllTextUnreadableFileIsFailedNotAbsent()
     {
         const string unreadable = UnreadableFileFactAttribute.Path;
         Assert.Equal(FileReadStatus.Failed, FileUtils.TryReadAllText(unreadable, out string? text));
@@ -123,7 +123,7 @@ public sealed class StringAndFileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void CombinePathsSkipNulls_SkipsNullParts()
+    public void CombinePathsSkipNullsSkipsNullParts()
     {
         Assert.Equal(Path.Combine("b", "c"), FileUtils.CombinePathsSkipNulls(null, "b", "c"));
         Assert.Equal(Path.Combine("a", "c"), FileUtils.CombinePathsSkipNulls("a", null, "c"));

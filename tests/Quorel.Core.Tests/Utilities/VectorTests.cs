@@ -6,14 +6,14 @@ public class VectorTests
     [InlineData(0f, 0f, 0f)]
     [InlineData(1e-5f, 0f, 0f)]
     [InlineData(0f, 5e-6f, 5e-6f)]
-    public void Normalized_OfATinyVectorIsZero(float x, float y, float z)
+    public void NormalizedOfATinyVectorIsZero(float x, float y, float z)
     {
         Assert.Equal(FVec3.Zero, new FVec3(x, y, z).Normalized);
         Assert.Equal(FVec2.Zero, new FVec2(x, y).Normalized);
     }
 
     [Fact]
-    public void Normalized_HasUnitLength()
+    public void NormalizedHasUnitLength()
     {
         Assert.Equal(new FVec3(0.6f, 0f, 0.8f), new FVec3(3f, 0f, 4f).Normalized);
         Assert.Equal(new FVec2(0.6f, 0.8f), new FVec2(3f, 4f).Normalized);
@@ -29,7 +29,7 @@ public class VectorTests
     }
 
     [Fact]
-    public void Cross_IsRightHandedOnTheAxes()
+    public void CrossIsRightHandedOnTheAxes()
     {
         Assert.Equal(FVec3.ZAxis, FVec3.Cross(FVec3.XAxis, FVec3.YAxis));
         Assert.Equal(FVec3.XAxis, FVec3.Cross(FVec3.YAxis, FVec3.ZAxis));
@@ -37,7 +37,7 @@ public class VectorTests
     }
 
     [Fact]
-    public void Cross_RoundsOnceFromDouble()
+    public void CrossRoundsOnceFromDouble()
     {
         // 4097 * 4097 = 16785409 is not a float: in single precision the difference would be 8192.
         var c = FVec3.Cross(new FVec3(0f, 4097f, 1f), new FVec3(0f, 16777216f, 4097f));
@@ -50,11 +50,11 @@ public class VectorTests
     [InlineData(1f, 0f, 0f, -2f, 0f, 0f, 180f)]
     [InlineData(0f, 0f, 0f, 0f, 1f, 0f, 0f)]
     [InlineData(1f, 0f, 0f, 1f, 1f, 0f, 45f)]
-    public void Angle_InDegrees(float ax, float ay, float az, float bx, float by, float bz, float expected) =>
+    public void AngleInDegrees(float ax, float ay, float az, float bx, float by, float bz, float expected) =>
         Assert.Equal(expected, FVec3.Angle(new FVec3(ax, ay, az), new FVec3(bx, by, bz)), 4);
 
     [Fact]
-    public void SignedAngle_FollowsTheAxis()
+    public void SignedAngleFollowsTheAxis()
     {
         // Yaw from +Z toward +X is a turn about +Y.
         Assert.Equal(90f, FVec3.SignedAngle(FVec3.ZAxis, FVec3.XAxis, FVec3.YAxis), 4);
@@ -64,7 +64,7 @@ public class VectorTests
     }
 
     [Fact]
-    public void ProjectOnPlane_RemovesTheNormalPart()
+    public void ProjectOnPlaneRemovesTheNormalPart()
     {
         var v = new FVec3(1f, 2f, 3f);
         Assert.Equal(new FVec3(1f, 0f, 3f), FVec3.ProjectOnPlane(v, new FVec3(0f, 5f, 0f)));
@@ -72,7 +72,7 @@ public class VectorTests
     }
 
     [Fact]
-    public void ClampMagnitude_ShortensOnlyLongVectors()
+    public void ClampMagnitudeShortensOnlyLongVectors()
     {
         var inside = new FVec3(0.1f, 0.2f, 0.3f);
         Assert.Equal(inside, FVec3.ClampMagnitude(inside, 1f));
@@ -82,7 +82,7 @@ public class VectorTests
     }
 
     [Fact]
-    public void Swizzles_ReadAndWriteInTheNamedOrder()
+    public void SwizzlesReadAndWriteInTheNamedOrder()
     {
         var v = new FVec3(1f, 2f, 3f);
         Assert.Equal(new FVec2(1f, 3f), v.XZ);
@@ -96,7 +96,7 @@ public class VectorTests
     }
 
     [Fact]
-    public void Operators_AreComponentWise()
+    public void OperatorsAreComponentWise()
     {
         var a = new FVec3(1f, 2f, 3f);
         var b = new FVec3(4f, 6f, 8f);
@@ -110,7 +110,7 @@ public class VectorTests
     }
 
     [Fact]
-    public void ToString_ListsTheComponents()
+    public void ToStringListsTheComponents()
     {
         var saved = System.Globalization.CultureInfo.CurrentCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;

@@ -16,9 +16,9 @@ public sealed class DungeonLootRunTests : IDisposable
 {
     private const int Copper = 9;
     private const int Silver = 8;
-    private static readonly Vector3 ByTheChest = new(45.2f, 0, -2f);
-    private static readonly Vector3 CryptMiddle = new(40f, 0, 2f);
-    private static readonly Vector3 InTheThroneRoom = new(40f, 0, 19.5f);
+    private static readonly Vector3 s_byTheChest = new(45.2f, 0, -2f);
+    private static readonly Vector3 s_cryptMiddle = new(40f, 0, 2f);
+    private static readonly Vector3 s_inTheThroneRoom = new(40f, 0, 19.5f);
     private readonly HudRun m_run = new();
 
     public DungeonLootRunTests()
@@ -62,7 +62,7 @@ public sealed class DungeonLootRunTests : IDisposable
         // The chest: E opens it (once: its interaction goes), then its loot is taken like a body's.
         var chest = players.Pawns.Values.OfType<WorldObject>().Single(o => o.ObjectData?.ID == DungeonMap.ChestObject);
         var interact = m_run.Find<ButtonInteract>()!;
-        WalkTo(local, ByTheChest, "The chest", until: () => interact.Target == chest);
+        WalkTo(local, s_byTheChest, "The chest", until: () => interact.Target == chest);
         m_run.Hold(Key.E, 3);
         m_run.Until(() => chest.IsLootable(), "The chest opening");
         m_run.Until(() => interact.Target == null, "The chest's interaction going once used");
@@ -72,13 +72,13 @@ public sealed class DungeonLootRunTests : IDisposable
         // North through the crypt to the throne room's door, where the fight music starts.
         var music = Music.Instance!;
         var fightTrigger = m_run.Host.World.FindComponents<MusicTrigger>().Single(t => t.Clip == LevelMusicClips.Fight);
-        WalkTo(local, CryptMiddle, "The middle of the crypt");
+        WalkTo(local, s_cryptMiddle, "The middle of the crypt");
         Assert.False(fightTrigger.Triggered, "The fight music started before the door");
         int sourceBefore = music.MusicTrack.CurrentIndex;
         var throneRoom = m_run.Host.World.FindComponents<RoomAnalytics>().Single(r => r.RoomName == "throne_room").GetComponent<RoomArea>()!;
         bool enteredThroneRoom = false;
         throneRoom.OnRoomEntered += pawn => enteredThroneRoom |= pawn == local;
-        WalkTo(local, InTheThroneRoom, "The throne room");
+        WalkTo(local, s_inTheThroneRoom, "The throne room");
         Assert.True(fightTrigger.Triggered, "The music trigger at the door did not fire");
         // No audio device: the music player's state tells what plays.
         Assert.Equal(SoundLibrary.FightMusic, music.MusicTrack.PlayingClip?.GameObject.Name);
@@ -90,7 +90,7 @@ public sealed class DungeonLootRunTests : IDisposable
         Assert.InRange(local.Transform.Position.Z, DungeonMap.ThroneRoom.Min.Y, DungeonMap.ThroneRoom.Max.Y);
 
         // Back through the crypt to its teleporter, into the hall, and out by the portal.
-        WalkTo(local, CryptMiddle, "The way back into the crypt");
+        WalkTo(local, s_cryptMiddle, "The way back into the crypt");
         WalkTo(local, DungeonMap.CryptTeleporter, "The crypt's teleporter", until: () => local.Transform.Position.X < DungeonMap.Crypt.Min.X);
         Assert.True(Vector3.Distance(Flat(local.Transform.Position), Flat(DungeonMap.HallArrival)) < 2f, "Not back in the hall: " + local.Transform.Position);
         GenericDialog? question = null;

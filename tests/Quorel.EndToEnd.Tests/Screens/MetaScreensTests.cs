@@ -84,8 +84,9 @@ public sealed class MetaScreensTests : IDisposable
         Assert.False(reveal.m_duplicateUI.ActiveSelf);
         reveal.m_continueButton.GetComponent<Button>()!.Click();
         Until(() => ViewManager.Instance!.ActiveView is MainMenuView, "The menu again");
-        Assert.Equal(helms + 1, Owned(IronHelm));
-        Assert.Equal(copper + 25, Owned(Copper));
+        // The duplicate helm was sold: its price came instead of a second helm.
+        Until(() => Owned(Copper) == copper + 25 + 10, "The duplicate's price");
+        Assert.Equal(helms, Owned(IronHelm));
         // The stock of one is used: the next opening shows it claimed.
         Press(menu, "DailyOffer");
         var again = Until(() => Find<ShopDailyGachaDialog>() is { IsActiveAndEnabled: true } d ? d : null, "The daily offer again");

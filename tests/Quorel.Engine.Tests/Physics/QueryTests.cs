@@ -5,7 +5,7 @@ namespace Quorel.Engine.Tests.Physics;
 
 public sealed class QueryTests : PhysicsTestBase
 {
-    private static readonly Vector3 Down = -Vector3.UnitY;
+    private static readonly Vector3 s_down = -Vector3.UnitY;
 
     [Theory]
     [InlineData("Ground", true)]
@@ -16,7 +16,7 @@ public sealed class QueryTests : PhysicsTestBase
         var ground = Ground(top: 1f);
         var mask = PhysicsLayers.GetMask(layers.Split(','));
 
-        var found = Physics.Raycast(new Vector3(2f, 11f, 3f), Down, out var hit, 30f, mask);
+        var found = Physics.Raycast(new Vector3(2f, 11f, 3f), s_down, out var hit, 30f, mask);
 
         Assert.Equal(expectHit, found);
         if (expectHit)
@@ -32,8 +32,8 @@ public sealed class QueryTests : PhysicsTestBase
     public void RayShorterThanTheGapMissesAndAZeroDirectionHitsNothing()
     {
         Ground();
-        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Down, out _, 4.9f));
-        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), Down, out _, 5.1f));
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), s_down, out _, 4.9f));
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), s_down, out _, 5.1f));
         Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.Zero, out _));
     }
 
@@ -45,7 +45,7 @@ public sealed class QueryTests : PhysicsTestBase
         Ground();
         SphereTrigger("Trigger", new Vector3(0f, 2f, 0f), 0.5f);
 
-        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit, 100f, PhysicsLayers.AllLayers, triggers));
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), s_down, out var hit, 100f, PhysicsLayers.AllLayers, triggers));
         Assert.Equal(expected, hit.Collider.Name);
     }
 
@@ -55,7 +55,7 @@ public sealed class QueryTests : PhysicsTestBase
         Ground();
         StaticBox("Crate", new Vector3(0f, 2f, 0f), Vector3.One);
 
-        Assert.True(Physics.Raycast(new Vector3(0f, 2f, 0f), Down, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0f, 2f, 0f), s_down, out var hit));
         Assert.Equal("Ground", hit.Collider.Name);
     }
 
@@ -68,16 +68,16 @@ public sealed class QueryTests : PhysicsTestBase
         SphereTrigger("Trigger", new Vector3(0f, 6f, 0f), 0.5f);
 
         var hits = new RaycastHit[16];
-        var count = Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, hits, 30f);
+        var count = Physics.RaycastAll(new Vector3(0f, 10f, 0f), s_down, hits, 30f);
         Assert.Equal(["Trigger", "High", "Low", "Ground"], hits.Take(count).Select(h => h.Collider.Name));
         Assert.Equal([3.5f, 5.5f, 8.5f, 10f], hits.Take(count).Select(h => MathF.Round(h.Distance, 2)));
 
         var two = new RaycastHit[2];
-        Assert.Equal(2, Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, two, 30f, PhysicsLayers.AllLayers, TriggerQuery.Ignore));
+        Assert.Equal(2, Physics.RaycastAll(new Vector3(0f, 10f, 0f), s_down, two, 30f, PhysicsLayers.AllLayers, TriggerQuery.Ignore));
         Assert.Equal(["High", "Low"], two.Select(h => h.Collider.Name));
 
-        Assert.Equal(2, Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, hits, 7f));
-        Assert.Equal(1, Physics.RaycastAll(new Vector3(0f, 10f, 0f), Down, hits, 30f, PhysicsLayers.GetMask("Ground")));
+        Assert.Equal(2, Physics.RaycastAll(new Vector3(0f, 10f, 0f), s_down, hits, 7f));
+        Assert.Equal(1, Physics.RaycastAll(new Vector3(0f, 10f, 0f), s_down, hits, 30f, PhysicsLayers.GetMask("Ground")));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class QueryTests : PhysicsTestBase
         var ground = Ground();
         SphereTrigger("Trigger", new Vector3(0f, 2f, 0f), 1f);
 
-        Assert.True(Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, Down, out var hit, 5f, PhysicsLayers.AllLayers));
+        Assert.True(Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, s_down, out var hit, 5f, PhysicsLayers.AllLayers));
 
         Assert.Same(ground, hit.Collider);
         Assert.Equal(2.5f, hit.Distance, 2);
@@ -98,9 +98,9 @@ public sealed class QueryTests : PhysicsTestBase
     public void SphereCastMissesBeyondItsRangeOutsideItsMaskAndWhenStartingInside()
     {
         Ground();
-        Assert.False(Physics.SphereCast(new Vector3(0f, 6f, 0f), 0.5f, Down, out _, 5f));
-        Assert.False(Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, Down, out _, 5f, PhysicsLayers.GetMask("Default")));
-        Assert.False(Physics.SphereCast(new Vector3(0f, 0.2f, 0f), 0.5f, Down, out _, 5f));
+        Assert.False(Physics.SphereCast(new Vector3(0f, 6f, 0f), 0.5f, s_down, out _, 5f));
+        Assert.False(Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, s_down, out _, 5f, PhysicsLayers.GetMask("Default")));
+        Assert.False(Physics.SphereCast(new Vector3(0f, 0.2f, 0f), 0.5f, s_down, out _, 5f));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class QueryTests : PhysicsTestBase
         var ramp = StaticBox("Ramp", Vector3.Zero, new Vector3(10f, 1f, 10f), PhysicsLayers.Ground);
         ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6f);
 
-        Assert.True(Physics.SphereCast(new Vector3(0f, 5f, 0f), 0.5f, Down, out var hit, 10f));
+        Assert.True(Physics.SphereCast(new Vector3(0f, 5f, 0f), 0.5f, s_down, out var hit, 10f));
 
         var expected = Vector3.Transform(Vector3.UnitY, ramp.Transform.Rotation);
         AssertNear(expected, hit.Normal, 0.01f);
@@ -146,10 +146,10 @@ public sealed class QueryTests : PhysicsTestBase
         var mesh = go.AddComponent<MeshCollider>();
         mesh.SetMesh([new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f), new(-5f, 0f, 5f)], [0, 2, 1, 0, 3, 2]);
 
-        Assert.True(Physics.Raycast(new Vector3(8f, 5f, 6f), Down, out var hit, 10f, PhysicsLayers.GetMask("Ground")));
+        Assert.True(Physics.Raycast(new Vector3(8f, 5f, 6f), s_down, out var hit, 10f, PhysicsLayers.GetMask("Ground")));
         Assert.Same(mesh, hit.Collider);
         Assert.Equal(1f, hit.Point.Y, 3);
-        Assert.False(Physics.Raycast(new Vector3(11f, 5f, 0f), Down, out _, 10f));
+        Assert.False(Physics.Raycast(new Vector3(11f, 5f, 0f), s_down, out _, 10f));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetMesh([Vector3.Zero], [0, 0, 1]));
     }
 
@@ -184,14 +184,14 @@ public sealed class QueryTests : PhysicsTestBase
         box.Transform.Position = new Vector3(10f, 1f, 0f);
         Steps(1);
 
-        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Down, out _));
-        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 0f), Down, out var hit));
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), s_down, out _));
+        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 0f), s_down, out var hit));
         Assert.Same(box, hit.Collider);
 
         box.Enabled = false;
-        Assert.False(Physics.Raycast(new Vector3(10f, 5f, 0f), Down, out _));
+        Assert.False(Physics.Raycast(new Vector3(10f, 5f, 0f), s_down, out _));
         box.Enabled = true;
-        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 0f), Down, out _));
+        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 0f), s_down, out _));
     }
 
     [Theory]
@@ -208,7 +208,7 @@ public sealed class QueryTests : PhysicsTestBase
         capsule.Height = 4f;
         capsule.Radius = 0.5f;
 
-        Assert.Equal(expectHit, Physics.Raycast(new Vector3(x, 10f, z), Down, out _));
+        Assert.Equal(expectHit, Physics.Raycast(new Vector3(x, 10f, z), s_down, out _));
     }
 
     [Fact]
@@ -221,12 +221,12 @@ public sealed class QueryTests : PhysicsTestBase
         sphere.Radius = 0.5f;
         sphere.Center = new Vector3(0f, 1f, 0f);
 
-        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), s_down, out var hit));
         Assert.Equal(3f, hit.Point.Y, 3);
-        Assert.True(Physics.Raycast(new Vector3(0.9f, 10f, 0f), Down, out _));
+        Assert.True(Physics.Raycast(new Vector3(0.9f, 10f, 0f), s_down, out _));
 
         sphere.Radius = 0.25f;
-        Assert.False(Physics.Raycast(new Vector3(0.9f, 10f, 0f), Down, out _));
+        Assert.False(Physics.Raycast(new Vector3(0.9f, 10f, 0f), s_down, out _));
         Assert.Throws<ArgumentOutOfRangeException>(() => sphere.Radius = 0f);
     }
 

@@ -6,7 +6,7 @@ namespace Quorel.Engine.Tests.UI;
 public sealed class FrameAllocationTests : UiFixture
 {
     [Fact]
-    public void A_steady_frame_allocates_nothing()
+    public void ASteadyFrameAllocatesNothing()
     {
         ButtonAt("Play", null, 100, 100);
         FieldAt(100, 200);

@@ -88,7 +88,7 @@ public sealed class RichTextTests
 
 public sealed class TextLayoutTests
 {
-    private static readonly ITextMeasurer Measure = new EstimatedTextMeasurer();
+    private static readonly ITextMeasurer s_measure = new EstimatedTextMeasurer();
 
     [Theory]
     [InlineData("hello", 0, 0, 0f)]
@@ -98,9 +98,9 @@ public sealed class TextLayoutTests
     [InlineData("", 0, 0, 0f)]
     public void TheCaretStandsBeforeTheGivenCharacter(string text, int index, int line, float x)
     {
-        var layout = TextLayout.Build([new TextRun(text, 10, null, false)], null, 1f, 10, Measure);
+        var layout = TextLayout.Build([new TextRun(text, 10, null, false)], null, 1f, 10, s_measure);
 
-        Assert.Equal((line, x), layout.CaretAt(index, Measure));
+        Assert.Equal((line, x), layout.CaretAt(index, s_measure));
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public sealed class TextLayoutTests
     [InlineData(TextAlignment.LowerRight, 72.5f, 88f)]
     public void LinesAreAlignedInTheirBox(TextAlignment alignment, float x, float y)
     {
-        var layout = TextLayout.Build([new TextRun("hello", 10, null, false)], null, 1f, 10, Measure);
+        var layout = TextLayout.Build([new TextRun("hello", 10, null, false)], null, 1f, 10, s_measure);
 
         Assert.Equal(new System.Numerics.Vector2(x, y), layout.LineOrigin(layout.Lines[0], 100, 100, alignment));
     }

@@ -386,9 +386,8 @@ public sealed class SpectateAndResultsTests : HudFixture
     [Fact]
     public void AWatcherWithoutAPawnCountsDownFiveSecondsThenAsksForTheNextMatchAndAcknowledgesOnlyTheQueue()
     {
-        // The instance system has no rows for either id; that is its own report.
+        // The instance system has no row for the matchmaker's id; that is its own report.
         ExpectLog(LogType.Error, "unknown instance: MatchMaker#4");
-        ExpectLog(LogType.Error, "unknown instance: SpectateQueue");
         Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.End });
         Network.Deliver(new Proto.MatchResult { Outcome = Proto.MatchOutcome.Loss });
         Host.RunFrames(2);

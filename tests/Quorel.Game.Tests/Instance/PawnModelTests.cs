@@ -242,9 +242,9 @@ public sealed class PawnModelTests : InstanceFixture
     [Fact]
     public void ALoadoutChangeRedressesTheBodyOnceAndTheHelmetSettingSwapsHelmetAndHair()
     {
-        const int HelmetSlot = 3, ClassSlot = 5, GenderSlot = 1, Ranger = 2;
+        const int helmetSlot = 3, classSlot = 5, genderSlot = 1, ranger = 2;
         var participant = Participant(95);
-        participant.Loadout.Add(new Proto.LoadoutEntry { Slot = ClassSlot, ItemTypeID = WarriorClass });
+        participant.Loadout.Add(new Proto.LoadoutEntry { Slot = classSlot, ItemTypeID = WarriorClass });
         Spawn((participant, Player(95, 12)));
         var body = Players.Pawns[95].Character!;
         var first = body.Model!;
@@ -252,14 +252,14 @@ public sealed class PawnModelTests : InstanceFixture
         Assert.True(Part("Headgear_HELMET").ActiveSelf);
         Assert.False(Part("Head_HAIR").ActiveSelf);
 
-        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = HelmetSlot, ItemTypeID = 0 });
+        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = helmetSlot, ItemTypeID = 0 });
         Assert.Same(first, body.Model);
         Assert.False(Part("Headgear_HELMET").ActiveSelf);
         Assert.True(Part("Head_HAIR").ActiveSelf);
 
         // A new class or body type is a new model, bound to the animations, with the helmet setting kept.
         Network.Deliver(new Proto.HealthChange { TargetPlayerID = 95, Delta = -500 });
-        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = ClassSlot, ItemTypeID = Ranger }, new Proto.LoadoutUpdate { UserID = 95, Slot = GenderSlot, ItemTypeID = 1 });
+        Network.Deliver(new Proto.LoadoutUpdate { UserID = 95, Slot = classSlot, ItemTypeID = ranger }, new Proto.LoadoutUpdate { UserID = 95, Slot = genderSlot, ItemTypeID = 1 });
         Host.RunFrame();
         Assert.False(first.IsAlive());
         Assert.Single(body.Transform.GetComponentsInChildren<Animator>(true));

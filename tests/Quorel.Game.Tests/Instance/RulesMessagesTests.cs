@@ -34,7 +34,7 @@ public sealed class RulesMessagesTests : IDisposable
         new(logger, DispatchProxy.Create<IWorld, NullWorld>(), owner, 30, SkillPredictionMode.RemoteClient);
 
     [Fact]
-    public void A_skill_sent_as_a_message_is_created_again_with_its_id_row_and_index()
+    public void ASkillSentAsAMessageIsCreatedAgainWithItsIdRowAndIndex()
     {
         SkillRow row = Register(910_001);
         SkillContext server = Context(5);
@@ -53,7 +53,7 @@ public sealed class RulesMessagesTests : IDisposable
     }
 
     [Fact]
-    public void Add_skill_messages_naming_an_unknown_row_or_a_taken_id_are_logged_and_dropped()
+    public void AddSkillMessagesNamingAnUnknownRowOrATakenIdAreLoggedAndDropped()
     {
         Register(910_002);
         var logger = new MemoryLogger();
@@ -74,7 +74,7 @@ public sealed class RulesMessagesTests : IDisposable
     [InlineData(0f, -1f, MathF.PI)]          // straight back, where the signed angle has no side
     [InlineData(3f, 3f, MathF.PI / 4f)]
     [InlineData(-2f, -2f, -3f * MathF.PI / 4f)]
-    public void A_direction_is_stored_as_a_yaw_from_z_toward_x_and_turns_back_into_it(float x, float z, float yaw)
+    public void ADirectionIsStoredAsAYawFromZTowardXAndTurnsBackIntoIt(float x, float z, float yaw)
     {
         var message = new Proto.ActivateSkill();
         RulesMessages.SetDirection(message, new FVec3(x, 0f, z));
@@ -88,7 +88,7 @@ public sealed class RulesMessagesTests : IDisposable
     }
 
     [Fact]
-    public void A_request_without_a_direction_has_no_rotation()
+    public void ARequestWithoutADirectionHasNoRotation()
     {
         Assert.Throws<InvalidOperationException>(() => RulesMessages.DirectionAsQuaternion(new Proto.ActivateSkill { SkillID = 3 }));
     }
@@ -98,7 +98,7 @@ public sealed class RulesMessagesTests : IDisposable
     [InlineData(RulesDamageTags.Crit, WireDamageTags.Crit)]
     [InlineData(RulesDamageTags.Blocked, WireDamageTags.Blocked)]
     [InlineData(RulesDamageTags.Crit | RulesDamageTags.Blocked, (WireDamageTags)3)]
-    public void Damage_flags_keep_their_numbers(RulesDamageTags tags, WireDamageTags wire)
+    public void DamageFlagsKeepTheirNumbers(RulesDamageTags tags, WireDamageTags wire)
     {
         Assert.Equal(wire, tags.ToProto());
         Assert.Equal(tags, wire.FromProto());
@@ -110,14 +110,14 @@ public sealed class RulesMessagesTests : IDisposable
     [InlineData(InterruptReason.Skill, Proto.SkillInterruptReason.Skill)]
     [InlineData(InterruptReason.TargetLost, Proto.SkillInterruptReason.TargetLost)]
     [InlineData(InterruptReason.Death, Proto.SkillInterruptReason.Death)]
-    public void Interrupt_reasons_keep_their_numbers(InterruptReason reason, Proto.SkillInterruptReason wire)
+    public void InterruptReasonsKeepTheirNumbers(InterruptReason reason, Proto.SkillInterruptReason wire)
     {
         Assert.Equal(wire, reason.ToProto());
         Assert.Equal(reason, wire.FromProto());
     }
 
     [Fact]
-    public void Server_combat_messages_replay_into_a_client_context()
+    public void ServerCombatMessagesReplayIntoAClientContext()
     {
         var logger = new MemoryLogger();
         SkillContext client = Context(7, logger);
@@ -158,7 +158,7 @@ public sealed class RulesMessagesTests : IDisposable
     }
 
     [Fact]
-    public void Server_messages_naming_what_the_client_does_not_know_are_logged_and_dropped()
+    public void ServerMessagesNamingWhatTheClientDoesNotKnowAreLoggedAndDropped()
     {
         var logger = new MemoryLogger();
         SkillContext client = Context(9, logger);

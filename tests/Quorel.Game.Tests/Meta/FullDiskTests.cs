@@ -89,7 +89,7 @@ public sealed class FullDiskTests : IDisposable
     public void Dispose() => m_disk.Dispose();
 
     [FullDiskFact]
-    public void Saving_on_a_full_disk_keeps_the_old_files_and_says_so_once()
+    public void SavingOnAFullDiskKeepsTheOldFilesAndSaysSoOnce()
     {
         using var log = LogCapture.Begin(strict: true);
         log.Expect(LogType.Error, "Saving the settings failed: No space left on device");

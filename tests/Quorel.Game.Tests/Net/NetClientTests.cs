@@ -59,7 +59,7 @@ public sealed class NetClientTests : IDisposable
     [InlineData("203.0.113.5:7777", "udp", "203.0.113.5", 7777)]
     [InlineData("http://127.0.0.1:8080/login", "http", "127.0.0.1", 8080)]
     [InlineData("ws://127.0.0.1:9100/b/127.0.0.1:7777", "ws", "127.0.0.1", 9100)]
-    public void An_entry_point_without_a_scheme_is_a_udp_address(string text, string scheme, string host, int port)
+    public void AnEntryPointWithoutASchemeIsAUdpAddress(string text, string scheme, string host, int port)
     {
         NetClient.SetEntryPointAddress("eu-1", text);
         Assert.Equal("eu-1", NetClient.EnvID);
@@ -70,7 +70,7 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_client_calls_are_refused_with_a_line_and_the_properties_are_neutral()
+    public void WithoutAClientCallsAreRefusedWithALineAndThePropertiesAreNeutral()
     {
         ExpectErrors("Attempted to send message Hello without connection", "Attempting to listen Hello without connection");
         NetClient.Send<InternalProtocol.Hello>(null);
@@ -85,7 +85,7 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
-    public void A_created_client_announces_itself_once_takes_listeners_and_refuses_sends_before_a_handshake()
+    public void ACreatedClientAnnouncesItselfOnceTakesListenersAndRefusesSendsBeforeAHandshake()
     {
         ExpectErrors("Attempted to send message Hello without connection");
         var client = Create();
@@ -110,7 +110,7 @@ public sealed class NetClientTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unreachable))]
-    public void A_connect_that_cannot_start_ends_as_disconnected_with_a_reason_in_the_log(string? entryPoint, string why)
+    public void AConnectThatCannotStartEndsAsDisconnectedWithAReasonInTheLog(string? entryPoint, string why)
     {
         ExpectErrors(why);
         if (entryPoint == null) ExpectErrors($"Resource '{GameConfig.ResourceName}' not found.");
@@ -123,7 +123,7 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
-    public void A_server_change_whose_connect_fails_early_leaves_no_target_for_the_next_connect()
+    public void AServerChangeWhoseConnectFailsEarlyLeavesNoTargetForTheNextConnect()
     {
         ExpectErrors("No server address to connect to");
         var client = Create(new GameConfig { PublicKey = "x", BuildKey = "b" });
@@ -136,7 +136,7 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
-    public void The_credentials_file_is_named_after_the_environment_and_no_environment_refuses_to_connect()
+    public void TheCredentialsFileIsNamedAfterTheEnvironmentAndNoEnvironmentRefusesToConnect()
     {
         ExpectErrors("No environment chosen to connect to", "Cannot connect to ftp://127.0.0.1:1/: unsupported scheme");
         var client = Create(new GameConfig());
@@ -152,7 +152,7 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
-    public void Lifecycle_pauses_are_ignored_without_a_session()
+    public void LifecyclePausesAreIgnoredWithoutASession()
     {
         var client = Create();
         Quorel.Platforms.AndroidLifecycle.Raise(true);

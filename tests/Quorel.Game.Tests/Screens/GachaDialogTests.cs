@@ -67,8 +67,10 @@ public sealed class GachaDialogTests : FrontEndFixture
     }
 
     [Fact]
-    public void AnUnaffordableQuantitySendsNothing()
+    public void AnUnaffordableQuantitySendsNothingAndSaysWhatIsMissing()
     {
+        // The fixture's lobby has no toast layer: the message reaches the log instead.
+        LogCapture.Current!.Expect(LogType.Warning, "No toast can be shown: This costs 200 Ruby; you have 150.");
         Network.Deliver(new Proto.Inventory { Items = { new Item { ItemID = 1, TypeID = Ruby, StackSize = 150 } } },
             new Proto.Offers { Entries = { new Offer { ID = GachaOffer, TypeID = GachaOffer } } });
         var dialog = ShopGachaDialog.Open(Offers.Instance!.State[GachaOffer], Array.Find(Quorel.Core.GameData.Offers, r => r.ID == GachaOffer)!)!;

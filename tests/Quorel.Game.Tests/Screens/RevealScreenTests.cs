@@ -96,7 +96,7 @@ public sealed class RevealScreenTests : FrontEndFixture
     }
 
     [Fact]
-    public void TheDailyOfferSellsItsStockOnceAndARefusalIsToldWithTheBalance()
+    public void TheDailyOfferSellsItsStockOnceAndARefusalIsTold()
     {
         Network.Deliver(new Proto.Offers { Entries = { new Offer { ID = 5, TypeID = 5 } } });
         var dialog = ShopDailyGachaDialog.Open()!;
@@ -108,7 +108,7 @@ public sealed class RevealScreenTests : FrontEndFixture
         buy.Click();
         Assert.Single(Network.SentOf<PurchaseOffer>());
 
-        LogCapture.Current!.Expect(LogType.Warning, "No toast can be shown: The purchase did not go through. You have 0");
+        LogCapture.Current!.Expect(LogType.Warning, "No toast can be shown: The purchase did not go through.");
         Host.RunSeconds(PendingPurchases.AnswerSeconds + 0.5);
         Assert.False(PendingPurchases.IsPending(5));
 

@@ -8,7 +8,7 @@ namespace Quorel.Game.Tests.Shell2;
 
 public sealed class EnvSelectorTests : FrontEndFixture
 {
-    private static readonly long Deployed = new DateTime(2026, 3, 4, 5, 6, 0).Ticks;
+    private static readonly long s_deployed = new DateTime(2026, 3, 4, 5, 6, 0).Ticks;
     private readonly Func<string, Dictionary<string, Env>, IEnumerator> m_previousSource = EnvSelector.Source;
 
     public override void Dispose()
@@ -24,7 +24,7 @@ public sealed class EnvSelectorTests : FrontEndFixture
     [InlineData(2, 1L, "dev\n<size=40>2 players online  Deployed 04.03.2026 05:06</size>")]
     [InlineData(0, 0L, "dev\n<size=40></size>")]
     public void TheButtonLabelNamesPlayersAndDeployment(int players, long deployed, string expected) =>
-        Assert.Equal(expected, EnvButton.Label(new Env { ID = "dev", Players = players, DeployedAt = deployed * Deployed }));
+        Assert.Equal(expected, EnvButton.Label(new Env { ID = "dev", Players = players, DeployedAt = deployed * s_deployed }));
 
     [Fact]
     public void AnIdentifierWithMarkupIsShownAsText() =>

@@ -297,8 +297,17 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 Opened<InboxDialog>();
                 CloseAll();
             }),
-            Placeholder("Spectate", "Spectating"),
-            Placeholder("GameMode", "Game Modes"),
+            Click("Spectate", () =>
+            {
+                Opened<SpectateMatchSearchDialog>();
+                Assert.Equal(1, SentOf<Proto.SpectateMatch>());
+                CloseAll();
+            }),
+            Click("GameMode", () =>
+            {
+                Opened<GameModeSelectionDialog>();
+                CloseAll();
+            }),
             Click("PrivateGame", () =>
             {
                 Assert.IsType<CreateJoinPartyView>(ViewManager.Instance!.ActiveView);

@@ -97,16 +97,51 @@ public sealed class MainMenuTests : FrontEndFixture
         Assert.Equal(new Dialog[] { retry }, Dialogs.Stacked);
     }
 
-    [Theory]
-    [InlineData("Spectate", "Spectating")]
-    [InlineData("GameMode", "Game Modes")]
-    public void TheLobbyButtonsWithoutAScreenOpenItsPlaceholder(string control, string screen)
+    [Fact]
+    public void SpectateWaitsForAMatchAndAnswersOnlyTheSpectatingQueue()
     {
-        Click(control);
-        Assert.Equal(new[] { screen }, StandInScreens.Opened);
-        var box = Assert.IsType<GenericDialog>(Dialogs.Stacked.First());
-        Assert.Equal(screen, box.m_textTopic!.TextID);
-        Assert.Equal("MI_COMING_SOON", box.m_textDescription!.TextID);
+        Click("Spectate");
+        var search = Assert.IsType<SpectateMatchSearchDialog>(Dialogs.Stacked.First());
+        // Requests without fields are sent as no object.
+        Assert.Single(Network.Sent, m => Equals(m, typeof(Proto.SpectateMatch)));
+        // The queue has no scene: the dialog answers its join at once and keeps waiting.
+        Network.Deliver(new Proto.JoiningInstance { InstanceID = SpectateMatchSearchDialog.SpectateQueue });
+        Host.RunFrame();
+        Assert.Equal(SpectateMatchSearchDialog.SpectateQueue, Assert.Single(Network.SentOf<Proto.InstanceLoaded>()).InstanceID);
+        Assert.Same(search, Dialogs.Stacked.First());
+        // Cancelling only asks; the dialog goes when the server sends the client elsewhere.
+        search.Cancel();
+        Assert.Single(Network.Sent, m => Equals(m, typeof(Proto.CancelSpectate)));
+        Assert.Same(search, Dialogs.Stacked.First());
+        // Back to the lobby, whose scene this host loads without its loading screen.
+        LogCapture.Current!.Expect(LogType.Warning, "Loading screen 'Loading/Lobby' does not exist");
+        LogCapture.Current!.Expect(LogType.Warning, "No loading screen to load 'Lobby' behind");
+        Network.Deliver(new Proto.JoiningInstance { InstanceID = "LOBBY" });
+        Host.RunFrames(30);
+        Assert.DoesNotContain(Dialogs.Stacked, d => d is SpectateMatchSearchDialog);
+        Assert.Single(Network.SentOf<Proto.InstanceLoaded>(), m => m.InstanceID == SpectateMatchSearchDialog.SpectateQueue);
+    }
+
+    [Fact]
+    public void TheGameModeButtonNamesTheSelectionAndItsDialogRefusesToClearTheLastMode()
+    {
+        var shown = m_view.Transform.Find("GameMode")!.GetComponent<GameModeButton>()!;
+        AccountSystem.Instance!.ModeSelection = Proto.GameMode.Dungeon;
+        Assert.Equal("Dungeon", shown.m_label!.Text);
+        AccountSystem.Instance.ModeSelection = Proto.GameMode.None;
+        Assert.Equal("None", shown.m_label.Text);
+        AccountSystem.Instance.ModeSelection = Proto.GameMode.Dungeon;
+
+        Click("GameMode");
+        var dialog = Assert.IsType<GameModeSelectionDialog>(Dialogs.Stacked.First());
+        var display = dialog.GetComponentInChildren<GameModeSelectionDisplay>()!;
+        Assert.True(display.m_toggle!.IsOn);
+        Assert.Equal("MODE_DUNGEON", display.m_name!.TextID);
+        Assert.Equal("MODE_DUNGEON_INSTRUCTIONS", display.m_description!.TextID);
+        display.m_toggle.IsOn = false;
+        Assert.True(display.m_toggle.IsOn);
+        Assert.Empty(Network.SentOf<Proto.ChangeModeSelection>());
+        Assert.Equal(Proto.GameMode.Dungeon, AccountSystem.Instance.ModeSelection);
     }
 
     [Fact]

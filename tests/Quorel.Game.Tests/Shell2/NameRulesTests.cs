@@ -7,7 +7,7 @@ namespace Quorel.Game.Tests.Shell2;
 public sealed class NameRulesTests
 {
     private const string Letters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
-    private static readonly NameRules Rules = new(3, 16, Letters + " ");
+    private static readonly NameRules s_rules = new(3, 16, Letters + " ");
 
     [Theory]
     [InlineData("ab ", 3, ' ', false)]   // right after a space
@@ -18,7 +18,7 @@ public sealed class NameRulesTests
     [InlineData("ab", 2, 'Z', true)]
     [InlineData("ab", 2, '\t', false)]   // whitespace that is not an allowed character
     public void TheFilterRefusesDoubledWhitespaceAndForeignCharacters(string text, int index, char c, bool accepted) =>
-        Assert.Equal(accepted, Rules.AcceptsCharacter(text, index, c));
+        Assert.Equal(accepted, s_rules.AcceptsCharacter(text, index, c));
 
     [Theory]
     [InlineData("  two   words  ", "two words")]
@@ -28,7 +28,7 @@ public sealed class NameRulesTests
     [InlineData("", "")]
     [InlineData(null, "")]
     public void CleaningDropsForeignCharactersThenCollapsesAndTrims(string? input, string expected) =>
-        Assert.Equal(expected, Rules.Sanitize(input));
+        Assert.Equal(expected, s_rules.Sanitize(input));
 
     [Fact]
     public void WithoutAllowedSpacesCleaningJoinsTheWords() =>
@@ -41,7 +41,7 @@ public sealed class NameRulesTests
     [InlineData("abcdefghijklmnopq", false)]
     public void LengthIsCheckedAgainstBothLimits(string name, bool ok)
     {
-        var error = Rules.CheckLength(name);
+        var error = s_rules.CheckLength(name);
         Assert.Equal(ok, error == null);
         if (!ok) Assert.Equal(new object[] { 3, 16 }, error!.Value.Args);
     }
@@ -55,7 +55,7 @@ public sealed class NameRulesTests
     public void RejectionsMapToTheirTexts(Reason reason, string key, string args)
     {
         var rejection = new NameChangeRejected { Reason = reason, BannedWord = "darn", DisallowedCharacter = 0x20AC };
-        var error = Rules.Rejection(rejection);
+        var error = s_rules.Rejection(rejection);
         Assert.Equal(key, error.Key);
         Assert.Equal(args, string.Join("|", error.Args));
     }
@@ -63,7 +63,7 @@ public sealed class NameRulesTests
     [Fact]
     public void AServerMessageIsShownAsPlainText()
     {
-        var error = Rules.Rejection(new NameChangeRejected { Reason = Reason.Message, Message = "<color=red>no</color>" });
+        var error = s_rules.Rejection(new NameChangeRejected { Reason = Reason.Message, Message = "<color=red>no</color>" });
         Assert.Null(error.Key);
         Assert.Equal("<color=red>no</color>", NameRules.Format(error));
     }
@@ -78,6 +78,6 @@ public sealed class NameRulesTests
     {
         var failure = new CharacterCreationFailed { Reason = reason };
         if (nameReason is { } r) failure.NameRejection = new NameChangeRejected { Reason = r, BannedWord = "darn" };
-        Assert.Equal(key, Rules.CreationFailure(failure).Key);
+        Assert.Equal(key, s_rules.CreationFailure(failure).Key);
     }
 }

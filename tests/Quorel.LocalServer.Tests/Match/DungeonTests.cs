@@ -26,7 +26,7 @@ public class DungeonTests
     }
 
     [Fact]
-    public void A_lone_player_is_filled_up_with_bots_as_the_fill_rules_allow_and_the_bots_fight_the_monsters()
+    public void ALonePlayerIsFilledUpWithBotsAsTheFillRulesAllowAndTheBotsFightTheMonsters()
     {
         // The data's 30 s and 60 s fill times become 0.6 s and 1.2 s.
         using var f = new MatchFixture(Options(0.02, bots: true));
@@ -54,7 +54,7 @@ public class DungeonTests
     }
 
     [Fact]
-    public void Strikes_kill_the_monster_the_match_is_won_the_rewards_land_in_the_inventory_and_leaving_returns_to_town()
+    public void StrikesKillTheMonsterTheMatchIsWonTheRewardsLandInTheInventoryAndLeavingReturnsToTown()
     {
         using var f = new MatchFixture(Options(0.01, bots: false, (101, new FVec3(0, 0, -18))));
         var player = f.Join();
@@ -96,7 +96,7 @@ public class DungeonTests
     private int m_casts;
 
     [Fact]
-    public void A_player_who_does_nothing_is_killed_the_party_wipe_is_told_and_leaving_is_a_loss()
+    public void APlayerWhoDoesNothingIsKilledThePartyWipeIsToldAndLeavingIsALoss()
     {
         var pack = Enumerable.Range(0, 6).Select(i => (101, new FVec3(MathF.Sin(i) * 2.5f, 0, -20 + MathF.Cos(i) * 2.5f))).ToArray();
         using var f = new MatchFixture(Options(0.01, bots: false, pack));

@@ -7,7 +7,7 @@ namespace Quorel.LocalServer.Tests.Match;
 public class EmoteRelayTests
 {
     [Fact]
-    public void An_emote_is_relayed_to_everyone_under_the_senders_pawn_and_ids_that_are_no_emote_are_dropped()
+    public void AnEmoteIsRelayedToEveryoneUnderTheSendersPawnAndIdsThatAreNoEmoteAreDropped()
     {
         using var f = new MatchFixture();
         var sender = f.Join();

@@ -10,7 +10,7 @@ namespace Quorel.LocalServer.Tests.Match;
 public class LevelRecordTests
 {
     [Fact]
-    public void A_dungeon_run_spawns_its_monsters_where_the_stored_record_puts_them()
+    public void ADungeonRunSpawnsItsMonstersWhereTheStoredRecordPutsThem()
     {
         var record = VorlaMap.Read(Path.Combine(AppContext.BaseDirectory, "data", "levels", VorlaMap.FileName("Dungeon")));
         using var f = new MatchFixture(new MatchOptions { TimeScale = 0.01, FillWithBots = false });
@@ -29,7 +29,7 @@ public class LevelRecordTests
     }
 
     [Fact]
-    public void A_record_without_a_first_spawn_point_is_refused_with_its_source()
+    public void ARecordWithoutAFirstSpawnPointIsRefusedWithItsSource()
     {
         var map = new VorlaMap();
         map.PlayerSpawnPoints.Add(new Proto.Map.PlayerSpawnPoint { Position = new Proto.Vector3(1, 0, 1), CheckpointIndex = 2 });
@@ -42,7 +42,7 @@ public class LevelRecordTests
     [InlineData(10f, -2f, 10f, true)] // in the box
     [InlineData(10f, 1.5f, 10f, false)] // above it
     [InlineData(-30f, -25f, 0f, true)] // under the plane
-    public void Kill_zones_and_planes(float x, float y, float z, bool deadly)
+    public void KillZonesAndPlanes(float x, float y, float z, bool deadly)
     {
         var map = new VorlaMap();
         map.PlayerSpawnPoints.Add(new Proto.Map.PlayerSpawnPoint { Position = new Proto.Vector3(0, 0, 0) });
@@ -60,7 +60,7 @@ public class LevelRecordTests
     }
 
     [Fact]
-    public void A_checkpoint_moves_where_a_player_comes_back()
+    public void ACheckpointMovesWhereAPlayerComesBack()
     {
         var dungeon = LevelPoints.Dungeon;
         Assert.Equal(dungeon.PlayerSpawns[0], dungeon.SpawnFor(0, 0));
@@ -81,7 +81,7 @@ public class LootTableTests
         new ServerWorld(null).AddMonster(new EnemyRow { ID = 999, Name = "Test", Health = 10, Speed = 1, Loot = loot }, FVec3.Zero, 1);
 
     [Fact]
-    public void A_sure_drop_is_rolled_with_its_quantity_and_each_entry_is_taken_once()
+    public void ASureDropIsRolledWithItsQuantityAndEachEntryIsTakenOnce()
     {
         var copper = new CurrencyItemRow { ID = 12 };
         var group = new BundleRow
@@ -106,7 +106,7 @@ public class LootTableTests
     }
 
     [Fact]
-    public void A_monster_without_loot_rows_or_whose_rolls_all_miss_leaves_no_container()
+    public void AMonsterWithoutLootRowsOrWhoseRollsAllMissLeavesNoContainer()
     {
         var loot = new Loot();
         Assert.False(loot.Roll(Monster()));
@@ -125,7 +125,7 @@ public class LootTableTests
 public class ChestTests
 {
     [Fact]
-    public void Opening_a_chest_makes_it_lootable_its_loot_lands_in_the_inventory_and_neither_comes_twice()
+    public void OpeningAChestMakesItLootableItsLootLandsInTheInventoryAndNeitherComesTwice()
     {
         var options = new MatchOptions
         {

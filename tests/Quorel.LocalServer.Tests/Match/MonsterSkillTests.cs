@@ -11,7 +11,7 @@ public class MonsterSkillTests
     [Theory]
     [InlineData(0f, true)]
     [InlineData(3f, false)]
-    public void A_thrown_bone_hurts_the_player_at_its_landing_point(float stepAside, bool hurt)
+    public void AThrownBoneHurtsThePlayerAtItsLandingPoint(float stepAside, bool hurt)
     {
         using var data = new MatchFixture();
         var world = new ServerWorld(null);

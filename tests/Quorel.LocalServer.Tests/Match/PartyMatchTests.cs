@@ -24,7 +24,7 @@ public class PartyMatchTests
     }
 
     [Fact]
-    public void The_leader_queues_the_party_and_both_enter_one_match_a_member_cannot_queue_it()
+    public void TheLeaderQueuesThePartyAndBothEnterOneMatchAMemberCannotQueueIt()
     {
         using var f = Fixture();
         var ann = f.Join();
@@ -44,7 +44,7 @@ public class PartyMatchTests
     }
 
     [Fact]
-    public void A_member_who_cancels_takes_the_party_out_of_the_queue()
+    public void AMemberWhoCancelsTakesThePartyOutOfTheQueue()
     {
         // The data's waits stay long: the queue holds the party while it cancels.
         using var f = new MatchFixture(new MatchOptions { TimeScale = 1, FillWithBots = false });
@@ -61,7 +61,7 @@ public class PartyMatchTests
     }
 
     [Fact]
-    public void A_bought_talent_rides_on_the_spawn_and_raises_the_servers_own_stats()
+    public void ABoughtTalentRidesOnTheSpawnAndRaisesTheServersOwnStats()
     {
         using var f = Fixture();
         var ann = f.Join();

@@ -8,7 +8,7 @@ namespace Quorel.LocalServer.Tests.Match;
 public class QueueCancelTests
 {
     [Fact]
-    public void A_queued_player_hears_the_queue_size_and_a_cancel_sends_it_back_to_town_once()
+    public void AQueuedPlayerHearsTheQueueSizeAndACancelSendsItBackToTownOnce()
     {
         using var f = new MatchFixture(new MatchOptions { TimeScale = 1, FillWithBots = false });
         var player = f.Join();

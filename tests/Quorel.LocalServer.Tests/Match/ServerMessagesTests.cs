@@ -26,7 +26,7 @@ public class ServerMessagesTests
     }
 
     [Fact]
-    public void A_shot_on_the_server_replays_on_a_client_context_as_the_same_activation_and_projectile()
+    public void AShotOnTheServerReplaysOnAClientContextAsTheSameActivationAndProjectile()
     {
         using var data = new MatchFixture();
         var recorder = new Recorder();

@@ -8,7 +8,7 @@ namespace Quorel.LocalServer.Tests.Match;
 public class TownTests
 {
     [Fact]
-    public void A_join_brings_participants_then_skills_then_spawns_then_the_end_of_the_join_and_the_others_hear_of_the_newcomer()
+    public void AJoinBringsParticipantsThenSkillsThenSpawnsThenTheEndOfTheJoinAndTheOthersHearOfTheNewcomer()
     {
         using var f = new MatchFixture();
         var first = f.Join();
@@ -35,7 +35,7 @@ public class TownTests
     }
 
     [Fact]
-    public void Movement_within_the_speed_check_is_relayed_and_a_jump_beyond_it_is_refused_and_the_mover_put_back()
+    public void MovementWithinTheSpeedCheckIsRelayedAndAJumpBeyondItIsRefusedAndTheMoverPutBack()
     {
         using var f = new MatchFixture();
         var watcher = f.Join();
@@ -63,7 +63,7 @@ public class TownTests
     }
 
     [Fact]
-    public void A_cast_runs_on_the_server_and_comes_back_with_its_client_sequence_and_casts_it_refuses_are_rejected()
+    public void ACastRunsOnTheServerAndComesBackWithItsClientSequenceAndCastsItRefusesAreRejected()
     {
         using var f = new MatchFixture();
         var player = f.Join();

@@ -47,7 +47,7 @@ public sealed class TutorialRunTests : IDisposable
     }
 
     [Fact]
-    public void A_new_character_plays_the_tutorial_dungeon_with_its_waiting_companions_and_leaves_it_for_town()
+    public void ANewCharacterPlaysTheTutorialDungeonWithItsWaitingCompanionsAndLeavesItForTown()
     {
         Assert.StartsWith(MatchServer.TutorialID + "#", EnterWorld());
         m_peer.Until(() => m_peer.Of<SpawnCharacters>().Any(), "The run's bodies");
@@ -71,7 +71,7 @@ public sealed class TutorialRunTests : IDisposable
     [InlineData(11, MatchServer.TownID)]
     [InlineData(12, LocalPlay.Lobby)]
     [InlineData(13, LocalPlay.Lobby)]
-    public void Entering_the_world_goes_on_where_the_tutorial_stands(int step, string where)
+    public void EnteringTheWorldGoesOnWhereTheTutorialStands(int step, string where)
     {
         m_peer.Send(new SetFTUEStep { Step = step });
         Assert.StartsWith(where, EnterWorld());

@@ -5,7 +5,7 @@ namespace Quorel.Net.Tests.Catalogue;
 public class CatalogueTableTests
 {
     [Fact]
-    public void Registry_matches_the_checked_in_table()
+    public void RegistryMatchesTheCheckedInTable()
     {
         var table = CatalogueTable.Load();
         var problems = new List<string>();
@@ -69,7 +69,7 @@ public class CatalogueTableTests
     }
 
     [Fact]
-    public void Table_reader_reports_the_line_of_a_fault()
+    public void TableReaderReportsTheLineOfAFault()
     {
         var e = Assert.Throws<FormatException>(() => CatalogueTable.Parse(["message 2 A ToClient", "    x Name int32"]));
         Assert.Contains(":2:", e.Message);

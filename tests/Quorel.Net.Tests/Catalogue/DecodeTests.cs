@@ -10,7 +10,7 @@ public class DecodeTests
     [InlineData((ushort)3)]
     [InlineData((ushort)299)]
     [InlineData((ushort)0xFFFF)]
-    public void Unknown_opcode_is_reported_not_thrown(ushort opCode)
+    public void UnknownOpcodeIsReportedNotThrown(ushort opCode)
     {
         Assert.Equal(DecodeStatus.UnknownOpCode, MessageCatalogue.Decode(opCode, [0x08, 0x01], out var message, out var error));
         Assert.Null(message);
@@ -23,7 +23,7 @@ public class DecodeTests
     [InlineData("0F 00")] // wire type 7 does not exist
     [InlineData("00 01")] // field number 0
     [InlineData("08 FF FF FF FF FF FF FF FF FF FF 01")] // varint longer than ten bytes
-    public void Undecodable_body_is_reported_not_thrown(string hex)
+    public void UndecodableBodyIsReportedNotThrown(string hex)
     {
         var status = MessageCatalogue.Decode(FindMatch.OpCode, Hex(hex), out var message, out var error);
         Assert.Equal(DecodeStatus.Malformed, status);
@@ -36,7 +36,7 @@ public class DecodeTests
     [InlineData(typeof(DespawnCharacter), "10 04", "Reason")]
     [InlineData(typeof(QuestStateChanged), "10 40", "State")] // 64 is no QuestState bit
     [InlineData(typeof(FriendList), "12 04 08 01 10 08", "IncomingRequests.Status")] // 8 is no FriendStatus bit
-    public void Unknown_enumeration_value_drops_the_message(Type type, string hex, string field)
+    public void UnknownEnumerationValueDropsTheMessage(Type type, string hex, string field)
     {
         var status = MessageCatalogue.Decode(OpCodeOf(type), Hex(hex), out var message, out var error);
         Assert.Equal(DecodeStatus.UnknownEnumValue, status);
@@ -51,7 +51,7 @@ public class DecodeTests
     [InlineData(typeof(MatchResult), "")] // absent: the placeholder 0
     [InlineData(typeof(InternalProtocol.LoginResponse), "08 2A")] // a status this build does not know is a refusal
     [InlineData(typeof(InternalProtocol.EndSession), "08 06")] // an end for a reason this build does not know still ends
-    public void Known_values_and_combined_bits_pass(Type type, string hex)
+    public void KnownValuesAndCombinedBitsPass(Type type, string hex)
     {
         var status = MessageCatalogue.Decode(OpCodeOf(type), Hex(hex), out var message, out var error);
         Assert.True(status == DecodeStatus.Decoded, error);
@@ -59,7 +59,7 @@ public class DecodeTests
     }
 
     [Fact]
-    public void Nested_unknown_value_names_its_path()
+    public void NestedUnknownValueNamesItsPath()
     {
         var changes = new MultipleQuestChanges
         {
@@ -71,7 +71,7 @@ public class DecodeTests
     }
 
     [Fact]
-    public void Damaged_bodies_of_every_message_never_throw()
+    public void DamagedBodiesOfEveryMessageNeverThrow()
     {
         // Bounded: every cut and a few seeded byte flips of each message's full encoding.
         var random = new Random(1234);

@@ -16,7 +16,7 @@ public class RoundTripTests
 
     [Theory]
     [MemberData(nameof(RegisteredMessages))]
-    public void Every_field_survives_encode_and_decode(string typeName)
+    public void EveryFieldSurvivesEncodeAndDecode(string typeName)
     {
         var info = MessageCatalogue.Registry.Entries.Single(i => i.Type.FullName == typeName);
         var original = MessageFiller.Filled(Descriptors.Of(info.Type)!);
@@ -33,7 +33,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void Every_message_type_is_registered_under_its_own_opcode()
+    public void EveryMessageTypeIsRegisteredUnderItsOwnOpcode()
     {
         var all = MessageCatalogue.Registry.Entries;
         Assert.Equal(all.Count, all.Select(i => i.OpCode).Distinct().Count());

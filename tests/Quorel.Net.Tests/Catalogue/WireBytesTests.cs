@@ -71,7 +71,7 @@ public class WireBytesTests
 
     [Theory]
     [MemberData(nameof(Pinned))]
-    public void Body_is_the_hand_worked_bytes(string label, IMessage message, string hex)
+    public void BodyIsTheHandWorkedBytes(string label, IMessage message, string hex)
     {
         var expected = Hex(hex);
         Assert.True(expected.SequenceEqual(message.ToByteArray()), $"{label}: got {Convert.ToHexString(message.ToByteArray())}");
@@ -82,7 +82,7 @@ public class WireBytesTests
     }
 
     [Fact]
-    public void Optional_fields_keep_absent_apart_from_zero()
+    public void OptionalFieldsKeepAbsentApartFromZero()
     {
         Decode<MatchState>("08 04", out var noStart);
         Assert.False(noStart.HasStartTimestamp);
@@ -97,7 +97,7 @@ public class WireBytesTests
     }
 
     [Fact]
-    public void Decoder_skips_unknown_tags_and_reads_packed_lists()
+    public void DecoderSkipsUnknownTagsAndReadsPackedLists()
     {
         // PlayerInfo has no fields 4, 5 and 7: a varint, a length-delimited and a fixed32 field in those places.
         Decode<PlayerInfo>("08 07 20 01 2A 01 41 3D 00 00 00 00 12 02 41 42", out var info);
@@ -109,7 +109,7 @@ public class WireBytesTests
     }
 
     [Fact]
-    public void A_bot_request_without_a_count_asks_for_one()
+    public void ABotRequestWithoutACountAsksForOne()
     {
         Decode<DebugAddBots>("", out var empty);
         Assert.Equal(1, empty.Count);

@@ -13,7 +13,7 @@ public class AllocationTests
     private const ushort UnregisteredOpcode = 0x7777;
 
     [Fact]
-    public void Both_channels_send_and_receive_without_allocating_once_warm()
+    public void BothChannelsSendAndReceiveWithoutAllocatingOnceWarm()
     {
         var link = new ReplayLink();
         var client = new RecordingLayer(NetLog.Silent()) { Socket = link.ToServer };

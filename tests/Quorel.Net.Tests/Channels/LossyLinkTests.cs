@@ -12,7 +12,7 @@ public class LossyLinkTests
     [InlineData(0.0, 0.3, 0, 3)]
     [InlineData(0.0, 0.0, 80, 4)]
     [InlineData(0.25, 0.2, 120, 5)]
-    public void Reliable_messages_arrive_once_and_in_order_both_ways(double loss, double duplication, int maxDelayMs, int seed)
+    public void ReliableMessagesArriveOnceAndInOrderBothWays(double loss, double duplication, int maxDelayMs, int seed)
     {
         var peers = new Peers(seed);
         peers.Link.Loss = loss;
@@ -39,7 +39,7 @@ public class LossyLinkTests
     }
 
     [Fact]
-    public void Unreliable_messages_arrive_at_most_once_each_copy_and_need_no_acknowledgement()
+    public void UnreliableMessagesArriveAtMostOnceEachCopyAndNeedNoAcknowledgement()
     {
         var peers = new Peers();
         peers.Link.Loss = 0.3;
@@ -56,7 +56,7 @@ public class LossyLinkTests
     }
 
     [Fact]
-    public void A_long_silence_keeps_resending_with_back_off_and_recovers()
+    public void ALongSilenceKeepsResendingWithBackOffAndRecovers()
     {
         var peers = new Peers();
         peers.ClientSends(new PlayerJoined { ID = 1 });
@@ -74,7 +74,7 @@ public class LossyLinkTests
     }
 
     [Fact]
-    public void Acknowledgements_feed_the_round_trip_estimate()
+    public void AcknowledgementsFeedTheRoundTripEstimate()
     {
         var peers = new Peers();
         peers.Link.MaxDelay = NanoTime.Seconds(0.001);
@@ -93,7 +93,7 @@ public class LossyLinkTests
 public class RTTTests
 {
     [Fact]
-    public void The_first_twenty_samples_are_averaged_then_each_moves_it_two_percent()
+    public void TheFirstTwentySamplesAreAveragedThenEachMovesItTwoPercent()
     {
         var rtt = new RTT();
         Assert.False(rtt.Ready);

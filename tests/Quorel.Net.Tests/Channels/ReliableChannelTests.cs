@@ -26,7 +26,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void The_first_message_is_sequence_1_acknowledging_0_and_an_unused_channel_stays_quiet()
+    public void TheFirstMessageIsSequence1Acknowledging0AndAnUnusedChannelStaysQuiet()
     {
         m_clock.AdvanceMs(5000);
         Update();
@@ -41,7 +41,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void Early_messages_are_held_acknowledged_selectively_and_delivered_once_the_gap_fills()
+    public void EarlyMessagesAreHeldAcknowledgedSelectivelyAndDeliveredOnceTheGapFills()
     {
         Feed(Data(1, 0, 0, 0x01));
         Feed(Data(3, 0, 0, 0x03));
@@ -64,7 +64,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_resent_copy_of_a_delivered_message_is_a_duplicate()
+    public void AResentCopyOfADeliveredMessageIsADuplicate()
     {
         Feed(Data(1, 0, 0, 0x01));
         Feed(Data(1, 0, 0, 0x01));
@@ -77,7 +77,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_duplicate_or_an_early_message_makes_an_acknowledgement_due_at_once()
+    public void ADuplicateOrAnEarlyMessageMakesAnAcknowledgementDueAtOnce()
     {
         Feed(Data(1, 0, 0, 0x01));
         Update();
@@ -103,7 +103,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_payload_of_9_to_12_bytes_applies_its_acknowledgements_and_counts_as_a_duplicate()
+    public void APayloadOf9To12BytesAppliesItsAcknowledgementsAndCountsAsADuplicate()
     {
         Send(0x01, 0x01);
         var payload = new byte[10];
@@ -121,7 +121,7 @@ public class ReliableChannelTests
     [InlineData(0.0, new[] { 750.0, 1500.0, 2400.0 })]
     // Sub-millisecond round trips: never sooner than a busy peer's acknowledgement could be back.
     [InlineData(0.2, new[] { 10.0, 20.0, 30.0 })]
-    public void Resends_back_off_from_one_and_a_half_round_trips(double rttMs, double[] resendAtMs)
+    public void ResendsBackOffFromOneAndAHalfRoundTrips(double rttMs, double[] resendAtMs)
     {
         if (rttMs > 0) m_rtt.AddSample(NanoTime.Seconds(rttMs / 1000));
         var start = m_clock.Now;
@@ -141,7 +141,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void One_update_resends_at_most_the_32_oldest_due_messages()
+    public void OneUpdateResendsAtMostThe32OldestDueMessages()
     {
         for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
         m_socket.Sent.Clear();
@@ -153,7 +153,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void Messages_past_the_selective_window_wait_for_it_instead_of_going_again_blind()
+    public void MessagesPastTheSelectiveWindowWaitForItInsteadOfGoingAgainBlind()
     {
         for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
         // The peer holds 2..33 (all it can report) and perhaps more; 1 is missing.
@@ -177,7 +177,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void An_acknowledgement_resends_at_once_only_what_it_shows_missing()
+    public void AnAcknowledgementResendsAtOnceOnlyWhatItShowsMissing()
     {
         Send(0x01, 0x01);
         m_clock.AdvanceMs(1);
@@ -199,7 +199,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_message_sent_once_times_its_round_trip()
+    public void AMessageSentOnceTimesItsRoundTrip()
     {
         Send(0x01, 0x01);
         m_clock.AdvanceMs(40);
@@ -212,7 +212,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_message_held_behind_a_resent_one_gives_no_sample()
+    public void AMessageHeldBehindAResentOneGivesNoSample()
     {
         // 2 to 33 are held and reported as they come; 34 to 40 are held too, past what the acknowledgements can
         // report on. Once the resend of 1 fills the gap, their time to acknowledgement is not a round trip, and
@@ -232,7 +232,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_message_the_last_acknowledgement_could_report_on_times_its_round_trip_even_beside_a_resend()
+    public void AMessageTheLastAcknowledgementCouldReportOnTimesItsRoundTripEvenBesideAResend()
     {
         // 2 went after the resend of 1 and inside the window the peer reports on: nothing held it back.
         Send(0x01, 0x01);
@@ -249,7 +249,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void Selective_acknowledgements_time_held_messages_only_inside_the_reported_window()
+    public void SelectiveAcknowledgementsTimeHeldMessagesOnlyInsideTheReportedWindow()
     {
         for (int i = 0; i < 40; i++) Send(0x01, (byte)i);
         m_clock.AdvanceMs(10);
@@ -273,7 +273,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void A_client_acknowledgement_is_20_bytes_and_goes_out_after_a_second_of_quiet()
+    public void AClientAcknowledgementIs20BytesAndGoesOutAfterASecondOfQuiet()
     {
         Feed(Data(1, 0, 0, 0x01));
         Update();
@@ -291,7 +291,7 @@ public class ReliableChannelTests
     [Theory]
     [InlineData(2u)]
     [InlineData(0xFFFF_FFFFu)]
-    public void An_acknowledgement_of_more_than_was_sent_drops_the_datagram_untouched(uint ack)
+    public void AnAcknowledgementOfMoreThanWasSentDropsTheDatagramUntouched(uint ack)
     {
         Send(0x01, 0x01);
         var lastReceived = m_channel.LastReceivedTime;
@@ -308,7 +308,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void Selective_bits_past_the_last_sent_message_are_ignored()
+    public void SelectiveBitsPastTheLastSentMessageAreIgnored()
     {
         Send(0x01, 0x01);
         Send(0x01, 0x02);
@@ -319,7 +319,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void Messages_far_ahead_are_not_held()
+    public void MessagesFarAheadAreNotHeld()
     {
         Feed(Data(ReliableOrderedChannel.ReceiveWindow, 0, 0, 0x01));
         Feed(Data(ReliableOrderedChannel.ReceiveWindow + 1, 0, 0, 0x01));
@@ -330,7 +330,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void An_overfull_send_queue_faults_the_channel()
+    public void AnOverfullSendQueueFaultsTheChannel()
     {
         var frame = new byte[1000];
         int sent = 0;
@@ -349,7 +349,7 @@ public class ReliableChannelTests
     }
 
     [Fact]
-    public void Diagnostics_line()
+    public void DiagnosticsLine()
     {
         for (int i = 0; i < 7; i++) Send(0x01, 0x01);
         Feed(Data(3, 0, 0, 0x01));

@@ -16,7 +16,7 @@ public class ResendPolicyTests
     [InlineData(0.05, 1.0, 1.0, 245)]
     [InlineData(0.20, 1.0, 1.0, 1207)]
     [InlineData(0.05, 16.0, 33.0, 259)]
-    public void A_lost_datagram_costs_about_one_resend(double loss, double clientMs, double serverMs, int expectedResends)
+    public void ALostDatagramCostsAboutOneResend(double loss, double clientMs, double serverMs, int expectedResends)
     {
         var (resends, messages, dataLost) = Run(loss, clientMs, serverMs, seed: 5);
 
@@ -28,7 +28,7 @@ public class ResendPolicyTests
     // A busy host leaves the peer's service thread unscheduled for a few milliseconds now and then. On a fast
     // link nothing is lost, so nothing may be resent: the acknowledgements are only late.
     [Fact]
-    public void Late_acknowledgements_from_a_stalled_peer_on_a_fast_link_cost_no_resends()
+    public void LateAcknowledgementsFromAStalledPeerOnAFastLinkCostNoResends()
     {
         var (resends, messages, _) = Run(0.0, 1.0, 1.0, seed: 5, serverStallMs: 6.0);
         Assert.Equal(5000, messages);
@@ -38,16 +38,16 @@ public class ResendPolicyTests
     // The first exchange crosses a slow link (a login over a busy path); then the link is fast and lossy. The
     // repairs go at the pace of the channel's recent round trips, not at that of the long shared estimate.
     [Fact]
-    public void A_slow_first_exchange_does_not_slow_the_repairs_of_a_fast_lossy_link()
+    public void ASlowFirstExchangeDoesNotSlowTheRepairsOfAFastLossyLink()
     {
         var peers = new Peers(5);
         var (_, messages, _) = Run(0.20, 1.0, 1.0, seed: 5, peers: peers, firstDelay: 0.1);
         Assert.Equal(5000, messages);
         // 2 s of link time here; timed by the shared estimate alone it took 42.
-        Assert.InRange(peers.Clock.Now.AsSeconds - m_started, 0, 4.0);
+        Assert.InRange(peers.Clock.Now.AsSeconds - s_started, 0, 4.0);
     }
 
-    private static double m_started;
+    private static double s_started;
 
     internal static (int Resends, int Messages, int DataLost) Run(double loss, double clientMs, double serverMs, int seed, int bursts = 5, int burst = 1000,
         Peers? peers = null, double firstDelay = 0.0002, double serverStallMs = 0)
@@ -63,7 +63,7 @@ public class ResendPolicyTests
         peers.Link.Delay = NanoTime.Seconds(0.0002);
         peers.Link.Loss = loss;
         Drain(peers);
-        m_started = peers.Clock.Now.AsSeconds;
+        s_started = peers.Clock.Now.AsSeconds;
         int resendsBefore = peers.ClientConnection.Resends;
         int lostBefore = peers.Link.Lost[0];
         int sentBefore = peers.Link.A.SentCount;

@@ -24,11 +24,11 @@ public sealed class CredentialsStoreTests : IDisposable
     [Theory]
     [InlineData("eu-1", "", "Credentials.eu2D1.pb")]
     [InlineData("local", "b", "Credentials.b.local.pb")]
-    public void File_names_are_per_environment(string environment, string suffix, string expected) =>
+    public void FileNamesArePerEnvironment(string environment, string suffix, string expected) =>
         Assert.Equal(expected, CredentialsStore.FileName(environment, suffix));
 
     [Fact]
-    public void Stored_credentials_read_back_with_the_private_key_sealed_on_disk()
+    public void StoredCredentialsReadBackWithThePrivateKeySealedOnDisk()
     {
         var account = NewAccount("acc");
         Store().Write(account);
@@ -42,7 +42,7 @@ public sealed class CredentialsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_with_a_bare_private_key_is_still_read()
+    public void AFileWithABarePrivateKeyIsStillRead()
     {
         var account = NewAccount("old");
         Store(sealed_: false).Write(account);
@@ -52,7 +52,7 @@ public sealed class CredentialsStoreTests : IDisposable
     [Theory]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF })]
     [InlineData(new byte[] { 0x0A, 0x01, 0x41 })]
-    public void An_undecodable_file_is_reported_and_left_alone(byte[] content)
+    public void AnUndecodableFileIsReportedAndLeftAlone(byte[] content)
     {
         File.WriteAllBytes(Store().Path, content);
         var read = Store().Read();
@@ -62,7 +62,7 @@ public sealed class CredentialsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_sealed_key_without_its_key_store_is_unreadable_not_missing()
+    public void ASealedKeyWithoutItsKeyStoreIsUnreadableNotMissing()
     {
         Store().Write(NewAccount("acc"));
         File.Delete(PathOf("keystore.bin"));
@@ -70,7 +70,7 @@ public sealed class CredentialsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Overwriting_keeps_the_previous_file_and_moving_aside_never_deletes()
+    public void OverwritingKeepsThePreviousFileAndMovingAsideNeverDeletes()
     {
         var first = NewAccount("first");
         Store().Write(first);
@@ -86,7 +86,7 @@ public sealed class CredentialsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_leaves_the_old_file()
+    public void AFailedWriteLeavesTheOldFile()
     {
         var account = NewAccount("keep");
         Store().Write(account);
@@ -97,7 +97,7 @@ public sealed class CredentialsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Stored_files_are_readable_by_the_user_only_and_a_leftover_temporary_file_is_never_reused()
+    public void StoredFilesAreReadableByTheUserOnlyAndALeftoverTemporaryFileIsNeverReused()
     {
         if (OperatingSystem.IsWindows()) return;
         var store = Store();

@@ -21,7 +21,7 @@ public class ListenerRegistryTests
     private void Deliver<T>(T message) where T : class => m_registry.ProcessIncoming(typeof(T), message);
 
     [Fact]
-    public void Handlers_run_in_registration_order_and_share_the_record()
+    public void HandlersRunInRegistrationOrderAndShareTheRecord()
     {
         m_registry.Listen<KeepAlive>(m_a, _ => m_calls.Add("A"));
         m_registry.Listen<KeepAlive>(m_b, _ => m_calls.Add("B"));
@@ -34,7 +34,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void Removing_an_owner_during_delivery_lets_the_others_finish_and_acts_right_after()
+    public void RemovingAnOwnerDuringDeliveryLetsTheOthersFinishAndActsRightAfter()
     {
         m_registry.Listen<KeepAlive>(m_a, _ =>
         {
@@ -48,7 +48,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void A_nested_delivery_leaves_the_outer_one_deferring_its_removals_until_it_ends()
+    public void ANestedDeliveryLeavesTheOuterOneDeferringItsRemovalsUntilItEnds()
     {
         m_registry.Listen<Quit>(m_b, _ => m_calls.Add($"quit at depth {m_registry.DispatchDepth}"));
         m_registry.Listen<KeepAlive>(m_a, _ =>
@@ -70,7 +70,7 @@ public class ListenerRegistryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_deferred_removal_spares_the_handlers_its_owner_added_after_asking(bool oneType)
+    public void ADeferredRemovalSparesTheHandlersItsOwnerAddedAfterAsking(bool oneType)
     {
         bool reopened = false;
         m_registry.Listen<Quit>(m_b, _ => m_calls.Add("old"));
@@ -91,7 +91,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void A_handler_added_during_delivery_gets_the_current_message()
+    public void AHandlerAddedDuringDeliveryGetsTheCurrentMessage()
     {
         m_registry.Listen<KeepAlive>(m_a, _ =>
         {
@@ -103,7 +103,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void Removing_one_handler_of_a_type_removes_all_of_its_owners_handlers_of_that_type_only()
+    public void RemovingOneHandlerOfATypeRemovesAllOfItsOwnersHandlersOfThatTypeOnly()
     {
         var owner = new Owner(m_calls);
         m_registry.Listen<KeepAlive>(owner.First);
@@ -116,7 +116,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void Lambdas_and_static_handlers_are_removed_by_their_explicit_owner_and_not_by_each_other()
+    public void LambdasAndStaticHandlersAreRemovedByTheirExplicitOwnerAndNotByEachOther()
     {
         m_registry.Listen<KeepAlive>(m_a, _ => m_calls.Add("lambda"));
         m_registry.Listen<KeepAlive>(m_b, StaticHandler);
@@ -129,7 +129,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void A_throwing_handler_is_logged_and_delivery_and_deferred_removals_go_on()
+    public void AThrowingHandlerIsLoggedAndDeliveryAndDeferredRemovalsGoOn()
     {
         m_registry.Listen<KeepAlive>(m_a, _ =>
         {
@@ -148,7 +148,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void Removal_of_a_type_never_listened_to_logs_and_a_removal_for_another_type_acts_at_once()
+    public void RemovalOfATypeNeverListenedToLogsAndARemovalForAnotherTypeActsAtOnce()
     {
         m_registry.RemoveListener<Hello>(m_a);
         Assert.Equal(["Tried to remove listeners for type Hello but there are no listeners for it"], m_errors);
@@ -164,7 +164,7 @@ public class ListenerRegistryTests
     }
 
     [Fact]
-    public void Hooks_never_see_account_secrets()
+    public void HooksNeverSeeAccountSecrets()
     {
         var seen = new List<object?>();
         TypedMessageDelegate hook = (_, _, message) => seen.Add(message);
@@ -186,7 +186,7 @@ public class ListenerRegistryTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 2)]
-    public void A_throwing_hook_is_logged_and_every_handler_still_gets_the_message(bool onReceive, int failures)
+    public void AThrowingHookIsLoggedAndEveryHandlerStillGetsTheMessage(bool onReceive, int failures)
     {
         // The hooks are process-wide: fail only for this delivery's message, so other tests are not disturbed.
         var probe = new KeepAlive();

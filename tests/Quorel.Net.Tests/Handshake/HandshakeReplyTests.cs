@@ -4,26 +4,26 @@ namespace Quorel.Net.Tests.Handshake;
 
 public class HandshakeReplyTests
 {
-    private static readonly (byte[] Public, byte[] Private) LongTerm = ECDHE_ECDSA.CreateKeys();
-    private static readonly byte[] ClientEphemeral = ECDHE_ECDSA.CreateKeys().PublicKey;
+    private static readonly (byte[] Public, byte[] Private) s_longTerm = ECDHE_ECDSA.CreateKeys();
+    private static readonly byte[] s_clientEphemeral = ECDHE_ECDSA.CreateKeys().PublicKey;
 
     private static byte[] Reply(uint id, bool echo, Action<byte[]>? spoil = null)
     {
         var (serverEphemeral, _) = ECDHE_ECDSA.CreateKeys();
         var signer = new ECDHE_ECDSA();
-        signer.SetKeys(LongTerm.Public, LongTerm.Private);
-        var reply = HandshakePacket.WriteReply(id, serverEphemeral, signer.GenerateECDSASignature(serverEphemeral), echo ? ClientEphemeral : default);
+        signer.SetKeys(s_longTerm.Public, s_longTerm.Private);
+        var reply = HandshakePacket.WriteReply(id, serverEphemeral, signer.GenerateECDSASignature(serverEphemeral), echo ? s_clientEphemeral : default);
         spoil?.Invoke(reply);
         return reply;
     }
 
     private static HandshakeReplyCheck Check(byte[] reply, out uint id) =>
-        HandshakePacket.CheckReply(reply, ClientEphemeral, LongTerm.Public, out id, out _);
+        HandshakePacket.CheckReply(reply, s_clientEphemeral, s_longTerm.Public, out id, out _);
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_correctly_signed_reply_of_either_size_is_accepted(bool echo)
+    public void ACorrectlySignedReplyOfEitherSizeIsAccepted(bool echo)
     {
         var reply = Reply(0x00012345, echo);
         Assert.Equal(echo ? 137 : 133, reply.Length);
@@ -32,7 +32,7 @@ public class HandshakeReplyTests
     }
 
     [Fact]
-    public void A_changed_key_byte_a_wrong_echo_or_a_wrong_size_is_refused()
+    public void AChangedKeyByteAWrongEchoOrAWrongSizeIsRefused()
     {
         Assert.Equal(HandshakeReplyCheck.BadSignature, Check(Reply(7, false, r => r[30] ^= 1), out _));
         Assert.Equal(HandshakeReplyCheck.WrongEcho, Check(Reply(7, true, r => r[^1] ^= 1), out _));
@@ -40,7 +40,7 @@ public class HandshakeReplyTests
     }
 
     [Fact]
-    public void An_id_whose_low_half_is_zero_is_never_trusted()
+    public void AnIdWhoseLowHalfIsZeroIsNeverTrusted()
     {
         // Both directions would then seal with the same nonces under the same key.
         var reply = Reply(0x00010000, false);

@@ -20,28 +20,28 @@ public class KnownAnswerTests
 
     private const string AckOnlyDatagram = "00002345000000015200a5e89c51f06e278db71a";
 
-    private static readonly byte[] ClientScalar = [0x11, 0x11];
-    private static readonly byte[] ServerScalar = [0x02];
+    private static readonly byte[] s_clientScalar = [0x11, 0x11];
+    private static readonly byte[] s_serverScalar = [0x02];
 
     [Fact]
-    public void Request_carries_the_client_key_after_four_zero_bytes()
+    public void RequestCarriesTheClientKeyAfterFourZeroBytes()
     {
-        var key = ECDHE_ECDSA.PublicKeyOf(ClientScalar);
+        var key = ECDHE_ECDSA.PublicKeyOf(s_clientScalar);
         Assert.Equal(ClientKey, Hex.Of(key));
         Assert.Equal("00000000" + ClientKey, Hex.Of(HandshakePacket.WriteRequest(key)));
     }
 
     [Fact]
-    public void Both_sides_derive_the_same_known_session_key()
+    public void BothSidesDeriveTheSameKnownSessionKey()
     {
-        var clientKey = ECDHE_ECDSA.PublicKeyOf(ClientScalar);
-        var serverKey = ECDHE_ECDSA.PublicKeyOf(ServerScalar);
-        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(ClientScalar, serverKey)));
-        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(ServerScalar, clientKey)));
+        var clientKey = ECDHE_ECDSA.PublicKeyOf(s_clientScalar);
+        var serverKey = ECDHE_ECDSA.PublicKeyOf(s_serverScalar);
+        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(s_clientScalar, serverKey)));
+        Assert.Equal(SessionKey, Hex.Of(ECDHE_ECDSA.Agreement(s_serverScalar, clientKey)));
     }
 
     [Fact]
-    public void First_sealed_datagram_and_the_ack_after_a_server_message_match_the_vectors()
+    public void FirstSealedDatagramAndTheAckAfterAServerMessageMatchTheVectors()
     {
         var key = Hex.Bytes(SessionKey);
         var log = NetLog.Silent();
@@ -49,7 +49,7 @@ public class KnownAnswerTests
         var client = new UDPBase(log) { Socket = socket };
         var connection = new UDPConnection(log) { id = 0x2345, key = key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
 
-        var create = new InternalProtocol.CreateAccount { PublicKey = ByteString.CopyFrom(ECDHE_ECDSA.PublicKeyOf(ClientScalar)) };
+        var create = new InternalProtocol.CreateAccount { PublicKey = ByteString.CopyFrom(ECDHE_ECDSA.PublicKeyOf(s_clientScalar)) };
         client.SendImpl(create, Channel.Type.Reliable, connection, writeConnectionID: true);
         Assert.Equal(FirstDatagram, Hex.Of(socket.Last));
 
@@ -66,7 +66,7 @@ public class KnownAnswerTests
     }
 
     [Fact]
-    public void A_signature_made_with_plain_integer_arithmetic_verifies_against_the_derived_public_key()
+    public void ASignatureMadeWithPlainIntegerArithmeticVerifiesAgainstTheDerivedPublicKey()
     {
         // Long-term scalar 0x0123…EF repeated, ephemeral scalar 0x00C0FFEE repeated, ECDSA nonce 0x5EED repeated;
         // the digest is cut to the order's 253 leftmost bits before signing.
@@ -90,6 +90,6 @@ public class KnownAnswerTests
     [InlineData("0000ab", "00ab")]
     [InlineData("00007f01", "7f01")]
     [InlineData("0000", "00")]
-    public void Key_material_is_the_minimal_twos_complement_form(string x, string expected) =>
+    public void KeyMaterialIsTheMinimalTwosComplementForm(string x, string expected) =>
         Assert.Equal(expected, Hex.Of(ECDHE_ECDSA.SharedSecretToKeyMaterial(Hex.Bytes(x))));
 }

@@ -8,7 +8,7 @@ public class PublicKeyCheckTests
     [InlineData(64, 0x04, "not 64 bytes")]
     [InlineData(65, 0x02, "begins with the byte 0x04, not 0x02")]
     [InlineData(65, 0x00, "begins with the byte 0x04, not 0x00")]
-    public void A_malformed_key_is_refused_saying_what_is_wrong(int length, byte first, string reason)
+    public void AMalformedKeyIsRefusedSayingWhatIsWrong(int length, byte first, string reason)
     {
         var key = ECDHE_ECDSA.PublicKeyOf([0x11, 0x11])[..Math.Min(length, 65)];
         key[0] = first;

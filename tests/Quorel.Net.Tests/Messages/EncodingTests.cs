@@ -17,7 +17,7 @@ public class EncodingTests
     }
 
     [Fact]
-    public void Known_frames()
+    public void KnownFrames()
     {
         Assert.Equal("fd03109221", Frame(new LoginResponse { Status = LoginResponse.Types.StatusCode.Success, UserID = 4242 }));
         Assert.Equal("fd030802", Frame(new LoginResponse { Status = LoginResponse.Types.StatusCode.NoSuchAccount }));
@@ -29,7 +29,7 @@ public class EncodingTests
     }
 
     [Fact]
-    public void An_optional_zero_is_written_and_a_plain_zero_is_not()
+    public void AnOptionalZeroIsWrittenAndAPlainZeroIsNot()
     {
         Assert.Equal("fd03" + "2800", Frame(new LoginResponse { Port = 0 }));
         Assert.Equal("fd03" + "2000", Frame(new LoginResponse { IP = 0 }));
@@ -37,13 +37,13 @@ public class EncodingTests
     }
 
     [Fact]
-    public void Negative_int32_takes_ten_bytes()
+    public void NegativeInt32TakesTenBytes()
     {
         Assert.Equal("fc00" + "08ffffffffffffffffff01", Frame(new PlayerJoined { ID = -1 }));
     }
 
     [Fact]
-    public void High_opcodes_stay_unsigned()
+    public void HighOpcodesStayUnsigned()
     {
         Assert.Equal((ushort)65027, EndSession.OpCode);
         Assert.Equal("fe03", Frame(new EndSession())[..4]);
@@ -52,7 +52,7 @@ public class EncodingTests
     }
 
     [Fact]
-    public void Lists_of_records_are_one_field_per_element_and_unknown_fields_are_skipped()
+    public void ListsOfRecordsAreOneFieldPerElementAndUnknownFieldsAreSkipped()
     {
         var content = new LootContainerContent { EntityID = 3 };
         content.Contents.Add(new LootEntry { LootID = 1 });
@@ -67,7 +67,7 @@ public class EncodingTests
 public class RecordTests
 {
     [Fact]
-    public void Interact_counts()
+    public void InteractCounts()
     {
         var counts = new InteractCount();
 
@@ -82,7 +82,7 @@ public class RecordTests
     }
 
     [Fact]
-    public void Flattening_a_bundle_is_depth_first_and_keeps_entries_with_items()
+    public void FlatteningABundleIsDepthFirstAndKeepsEntriesWithItems()
     {
         var child = new BundleContent { BundleID = 11, Item = new BundleItem { TypeID = 1 } };
         child.Bundles.Add(new BundleContent { BundleID = 12, Item = new BundleItem { TypeID = 2 } });
@@ -95,7 +95,7 @@ public class RecordTests
     }
 
     [Fact]
-    public void Static_vectors_are_fresh_records()
+    public void StaticVectorsAreFreshRecords()
     {
         var zero = Proto.Vector3.Zero;
         zero.X = 5;

@@ -20,7 +20,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void A_message_frame_is_its_opcode_then_its_body()
+    public void AMessageFrameIsItsOpcodeThenItsBody()
     {
         m_layer.SendImpl(new InstanceLoaded { InstanceID = "Town" }, Channel.Type.Unreliable, m_connection, true);
 
@@ -28,7 +28,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void A_movement_record_goes_by_value_as_25_bytes()
+    public void AMovementRecordGoesByValueAs25Bytes()
     {
         m_layer.SendCustomImpl(new PhysUpdate { ID = 7, Timestamp = 1000, RotW = 1 }, Channel.Type.Unreliable, m_connection, true);
 
@@ -39,7 +39,7 @@ public class FramingTests
     [InlineData(1000, new[] { 1000 })]
     [InlineData(1001, new[] { 1000, 1 })]
     [InlineData(2500, new[] { 1000, 1000, 500 })]
-    public void Frames_over_1000_bytes_go_as_numbered_pieces(int frameLength, int[] pieceLengths)
+    public void FramesOver1000BytesGoAsNumberedPieces(int frameLength, int[] pieceLengths)
     {
         m_layer.SendImpl(0x0102, new byte[frameLength - 2], Channel.Type.Unreliable, m_connection, true);
 
@@ -57,7 +57,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void The_largest_frame_splits_into_656_pieces_and_one_byte_more_is_refused()
+    public void TheLargestFrameSplitsInto656PiecesAndOneByteMoreIsRefused()
     {
         m_layer.SendImpl(0x0102, new byte[UDPBase.LargePacketMaxSize - 2], Channel.Type.Unreliable, m_connection, true);
         Assert.Equal(656, m_socket.Sent.Count);
@@ -71,7 +71,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void Split_frames_are_numbered_from_1_across_channels()
+    public void SplitFramesAreNumberedFrom1AcrossChannels()
     {
         m_layer.SendImpl(0x0102, new byte[1500], Channel.Type.Unreliable, m_connection, true);
         m_layer.SendImpl(0x0102, new byte[1500], Channel.Type.Reliable, m_connection, true);
@@ -82,7 +82,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void Large_messages_survive_a_lossy_reordering_link_both_ways()
+    public void LargeMessagesSurviveALossyReorderingLinkBothWays()
     {
         var peers = new Peers(11);
         peers.Link.Loss = 0.1;
@@ -101,7 +101,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void A_lost_unreliable_piece_discards_the_rest_of_its_frame_only()
+    public void ALostUnreliablePieceDiscardsTheRestOfItsFrameOnly()
     {
         var (layer, channel, log) = Receiver();
 
@@ -119,7 +119,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void A_new_frame_must_start_at_offset_0_and_does_not_disturb_the_one_in_progress()
+    public void ANewFrameMustStartAtOffset0AndDoesNotDisturbTheOneInProgress()
     {
         var (layer, channel, log) = Receiver();
         var pieces = PieceFrames(5, Frame(new InstanceLoaded { InstanceID = new string('c', 1500) }));
@@ -133,7 +133,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void A_new_session_does_not_join_its_pieces_to_a_split_frame_of_the_old_one()
+    public void ANewSessionDoesNotJoinItsPiecesToASplitFrameOfTheOldOne()
     {
         var log = NetLog.Silent();
         var layer = new RecordingLayer(log);
@@ -150,7 +150,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void An_unknown_opcode_is_dropped_without_a_line()
+    public void AnUnknownOpcodeIsDroppedWithoutALine()
     {
         var lines = new List<string>();
         var log = new NetLog((_, text, _) => lines.Add(text));
@@ -183,7 +183,7 @@ public class FramingTests
 
     [Theory]
     [MemberData(nameof(HostileFrames))]
-    public void Hostile_frames_are_counted_and_dropped(string _, byte[][] frames, DropReason reason)
+    public void HostileFramesAreCountedAndDropped(string _, byte[][] frames, DropReason reason)
     {
         var (layer, channel, log) = Receiver();
 
@@ -203,7 +203,7 @@ public class FramingTests
     [InlineData("a repeated field: the last wins", "0807 0801 10I 220100 22IP")]
     [InlineData("a group, left to the full decoder", "4b4c 0801 10I 22IP")]
     [InlineData("a ten-byte id", "08ffffffffffffffffff01 10I 22IP")]
-    public void Pieces_encoded_any_valid_way_are_read_alike(string _, string piece)
+    public void PiecesEncodedAnyValidWayAreReadAlike(string _, string piece)
     {
         var (layer, channel, log) = Receiver();
         var frame = Frame(new InstanceLoaded { InstanceID = "a" });
@@ -216,7 +216,7 @@ public class FramingTests
     }
 
     [Fact]
-    public void A_failing_handler_is_logged_and_receiving_goes_on()
+    public void AFailingHandlerIsLoggedAndReceivingGoesOn()
     {
         var (layer, channel, log) = Receiver();
         layer.OnDispatch = m => throw new InvalidOperationException("handler");

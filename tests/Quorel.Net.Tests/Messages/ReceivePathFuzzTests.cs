@@ -18,7 +18,7 @@ public class ReceivePathFuzzTests
     private const int Iterations = 300_000;
 
     [Fact]
-    public void Hostile_datagrams_are_absorbed()
+    public void HostileDatagramsAreAbsorbed()
     {
         var random = new Random(20240601);
         var clock = new ManualClock();

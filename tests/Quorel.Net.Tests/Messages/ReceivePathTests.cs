@@ -15,7 +15,7 @@ namespace Quorel.Net.Tests.Messages;
 /// </summary>
 public sealed class ReceivePathTests : IDisposable
 {
-    private static readonly TimeSpan m_receiveLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_receiveLimit = TimeSpan.FromSeconds(10);
 
     private readonly BridgeListener m_bridge = new();
 
@@ -24,7 +24,7 @@ public sealed class ReceivePathTests : IDisposable
     [Theory]
     [InlineData("udp")]
     [InlineData("websocket")]
-    public async Task Only_decodable_messages_with_known_values_reach_the_dispatch(string transport)
+    public async Task OnlyDecodableMessagesWithKnownValuesReachTheDispatch(string transport)
     {
         var datagrams = ServerDatagrams(
             Frame(new InstanceLoaded { InstanceID = "first" }),
@@ -37,7 +37,7 @@ public sealed class ReceivePathTests : IDisposable
         var lines = new List<string>();
         var log = new NetLog((_, text, _) => { lock (lines) lines.Add(text); });
         var client = new RecordingLayer(log);
-        var connection = new UDPConnection(log) { id = Peers.ConnectionID, key = Key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
+        var connection = new UDPConnection(log) { id = Peers.ConnectionID, key = s_key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
 
         var received = transport == "udp" ? await OverUdp(datagrams) : await OverWebSocket(datagrams);
         foreach (var datagram in received)
@@ -58,7 +58,7 @@ public sealed class ReceivePathTests : IDisposable
         Assert.Equal(7u, connection.Reliable.RecvSeq);
     }
 
-    private static readonly byte[] Key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
+    private static readonly byte[] s_key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
 
     private static byte[] Frame<T>(T message)
         where T : class, INetMessage => [(byte)(T.OpCode >> 8), (byte)T.OpCode, .. message.ToByteArray()];
@@ -71,7 +71,7 @@ public sealed class ReceivePathTests : IDisposable
         var log = NetLog.Silent();
         var socket = new RecordingSocket();
         var server = new RecordingLayer(log) { Socket = socket };
-        var connection = new UDPConnection(log) { id = Peers.ConnectionID, key = Key, endPoint = new IPEndPoint(IPAddress.Loopback, 40000) };
+        var connection = new UDPConnection(log) { id = Peers.ConnectionID, key = s_key, endPoint = new IPEndPoint(IPAddress.Loopback, 40000) };
         foreach (var frame in frames)
         {
             server.SendImpl(System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(frame), frame.AsSpan(2), Channel.Type.Reliable, connection, writeConnectionID: false);
@@ -86,7 +86,7 @@ public sealed class ReceivePathTests : IDisposable
         var to = new IPEndPoint(IPAddress.Loopback, receiver.LocalPort);
         var receiving = Task.Run(() => ReceiveAll(receiver, datagrams.Count));
         foreach (var datagram in datagrams) sender.SendTo(datagram, 0, datagram.Length, to);
-        return await receiving.WaitAsync(m_receiveLimit);
+        return await receiving.WaitAsync(s_receiveLimit);
     }
 
     private async Task<List<byte[]>> OverWebSocket(List<byte[]> datagrams)
@@ -99,7 +99,7 @@ public sealed class ReceivePathTests : IDisposable
         {
             await bridge.SendAsync(datagram, WebSocketMessageType.Binary, true, CancellationToken.None);
         }
-        return await receiving.WaitAsync(m_receiveLimit);
+        return await receiving.WaitAsync(s_receiveLimit);
     }
 
     private static List<byte[]> ReceiveAll(ISocket socket, int count)

@@ -6,7 +6,7 @@ namespace Quorel.Net.Tests.Messages;
 public class RegistryTests
 {
     [Fact]
-    public void A_taken_opcode_fails_naming_both_types_and_the_same_type_again_gets_its_entry()
+    public void ATakenOpcodeFailsNamingBothTypesAndTheSameTypeAgainGetsItsEntry()
     {
         var registry = new MessageRegistry();
         var first = registry.Register<KeepAlive>();
@@ -18,7 +18,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void A_frozen_registry_takes_nothing_more()
+    public void AFrozenRegistryTakesNothingMore()
     {
         var registry = new MessageRegistry();
         registry.Freeze();
@@ -28,7 +28,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void Sending_an_unregistered_type_fails_and_sends_nothing()
+    public void SendingAnUnregisteredTypeFailsAndSendsNothing()
     {
         var socket = new Support.RecordingSocket();
         var layer = new UDPBase(NetLog.Silent(), new MessageRegistry()) { Socket = socket };
@@ -40,7 +40,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void The_catalogue_holds_the_transport_instance_and_movement_messages()
+    public void TheCatalogueHoldsTheTransportInstanceAndMovementMessages()
     {
         var registry = MessageCatalogue.Registry;
 

@@ -13,7 +13,7 @@ public class PhysUpdateTests
     }
 
     [Fact]
-    public void A_resting_update_is_exactly_these_23_bytes()
+    public void ARestingUpdateIsExactlyThese23Bytes()
     {
         var update = new PhysUpdate { ID = 7, Timestamp = 1000, RotW = 1 };
 
@@ -21,7 +21,7 @@ public class PhysUpdateTests
     }
 
     [Fact]
-    public void Every_field_lands_at_its_offset_little_endian()
+    public void EveryFieldLandsAtItsOffsetLittleEndian()
     {
         var update = new PhysUpdate
         {
@@ -49,7 +49,7 @@ public class PhysUpdateTests
     [InlineData(float.PositiveInfinity, 0, 0f)]
     [InlineData(float.NegativeInfinity, 0, 0f)]
     [InlineData(1e30f, 0, 0f)]
-    public void Positions_are_truncated_sixty_fourths_that_wrap(float x, short stored, float readBack)
+    public void PositionsAreTruncatedSixtyFourthsThatWrap(float x, short stored, float readBack)
     {
         var bytes = Encode(new PhysUpdate { X = x });
 
@@ -58,7 +58,7 @@ public class PhysUpdateTests
     }
 
     [Fact]
-    public void Rotation_components_lose_precision_but_not_sign_or_period()
+    public void RotationComponentsLosePrecisionButNotSignOrPeriod()
     {
         var one = PhysUpdate.Deserialize(Encode(new PhysUpdate { RotY = 1 }));
         short negative = BitConverter.ToInt16(Encode(new PhysUpdate { RotX = -0.5f }), 11);
@@ -69,7 +69,7 @@ public class PhysUpdateTests
     }
 
     [Fact]
-    public void Records_round_trip_at_wire_precision()
+    public void RecordsRoundTripAtWirePrecision()
     {
         var random = new Random(3);
         for (int i = 0; i < 200; i++)
@@ -94,13 +94,13 @@ public class PhysUpdateTests
     [InlineData(23, 1)]
     [InlineData(50, 2)]
     [InlineData(69, 3)]
-    public void A_bundle_holds_as_many_records_as_fit(int bodyLength, int count)
+    public void ABundleHoldsAsManyRecordsAsFit(int bodyLength, int count)
     {
         Assert.Equal(count, PhysUpdateBundle.Deserialize(new byte[bodyLength]).Updates.Length);
     }
 
     [Fact]
-    public void The_registered_codecs_are_the_cached_delegates_of_the_types()
+    public void TheRegisteredCodecsAreTheCachedDelegatesOfTheTypes()
     {
         Assert.Same(PhysUpdate.GetSerialize(), PhysUpdate.GetSerialize());
         Assert.Same(PhysUpdateBundle.GetDeserialize(), PhysUpdateBundle.GetDeserialize());
@@ -116,13 +116,13 @@ public class PhysUpdateTests
     }
 
     [Fact]
-    public void A_single_update_needs_all_23_bytes()
+    public void ASingleUpdateNeedsAll23Bytes()
     {
         Assert.Throws<InvalidDataException>(() => PhysUpdate.Deserialize(new byte[22]));
     }
 
     [Fact]
-    public void A_bundle_is_its_records_back_to_back()
+    public void ABundleIsItsRecordsBackToBack()
     {
         var first = new PhysUpdate { ID = 1, X = 2 };
         var second = new PhysUpdate { ID = 2, Z = -3 };
@@ -142,7 +142,7 @@ public class SerializationUtilsTests
     [InlineData(-1.99f, 1, (short)-3)]
     [InlineData(float.PositiveInfinity, 4, (short)0)]
     [InlineData(2048f, 4, (short)-32768)]
-    public void ToShort_truncates_and_keeps_the_low_16_bits(float value, int bits, short expected)
+    public void ToShortTruncatesAndKeepsTheLow16Bits(float value, int bits, short expected)
     {
         Assert.Equal(expected, SerializationUtils.ToShort(value, bits));
         Assert.Equal(expected / MathF.Pow(2, bits), SerializationUtils.FromShort(expected, bits));
@@ -151,13 +151,13 @@ public class SerializationUtilsTests
     [Theory]
     [InlineData(1.75f, 2, (byte)7)]
     [InlineData(17f, 4, (byte)16)]
-    public void ToByte_truncates_and_keeps_the_low_8_bits(float value, int bits, byte expected)
+    public void ToByteTruncatesAndKeepsTheLow8Bits(float value, int bits, byte expected)
     {
         Assert.Equal(expected, SerializationUtils.ToByte(value, bits));
     }
 
     [Fact]
-    public void Big_endian_writes_and_reads_advance_the_offset()
+    public void BigEndianWritesAndReadsAdvanceTheOffset()
     {
         var buffer = new byte[19];
         int offset = 0;
@@ -179,7 +179,7 @@ public class SerializationUtilsTests
     }
 
     [Fact]
-    public void A_write_past_the_end_fails_and_leaves_the_buffer_alone()
+    public void AWritePastTheEndFailsAndLeavesTheBufferAlone()
     {
         var buffer = new byte[3];
         int offset = 0;

@@ -5,7 +5,7 @@ namespace Quorel.Net.Tests.Movement;
 public class ProtocolExtTests
 {
     [Fact]
-    public void Conversions_copy_each_component_to_its_own_place()
+    public void ConversionsCopyEachComponentToItsOwnPlace()
     {
         var engine = new System.Numerics.Quaternion(1, 2, 3, 4).ToProto();
         var rules = new FQuat(5, 6, 7, 8).ToProto();
@@ -24,7 +24,7 @@ public class ProtocolExtTests
     }
 
     [Fact]
-    public void Every_conversion_to_a_record_is_a_new_record()
+    public void EveryConversionToARecordIsANewRecord()
     {
         var v = new FVec3(1, 2, 3);
         var first = v.ToProto();

@@ -9,7 +9,7 @@ public class HeaderTests
     [InlineData(0x2345u, 1u, 7u, "0000234540000007")]
     [InlineData(0xFFFFu, 3u, 0x3FFF_FFFFu, "0000ffffffffffff")]
     [InlineData(0xFFFF_FFFFu, 0u, 0x3FFF_FFFFu, "ffffffff3fffffff")]
-    public void Client_header_codec(uint id, uint channel, uint sequence, string expected)
+    public void ClientHeaderCodec(uint id, uint channel, uint sequence, string expected)
     {
         var buffer = new byte[8];
 
@@ -25,7 +25,7 @@ public class HeaderTests
     [InlineData(0u, 0u, "00000000")]
     [InlineData(1u, 0x0102_0304u, "41020304")]
     [InlineData(3u, 0x3FFF_FFFFu, "ffffffff")]
-    public void Server_header_codec(uint channel, uint sequence, string expected)
+    public void ServerHeaderCodec(uint channel, uint sequence, string expected)
     {
         var buffer = new byte[4];
 
@@ -37,7 +37,7 @@ public class HeaderTests
     }
 
     [Fact]
-    public void Sequence_writes_keep_the_channel_bits_and_drop_bits_30_and_31()
+    public void SequenceWritesKeepTheChannelBitsAndDropBits30And31()
     {
         var buffer = Hex.Bytes("c0000000");
 
@@ -50,7 +50,7 @@ public class HeaderTests
     }
 
     [Fact]
-    public void A_buffer_shorter_than_the_header_does_not_parse()
+    public void ABufferShorterThanTheHeaderDoesNotParse()
     {
         Assert.False(Header.TryParse(new byte[7], hasConnectionID: true, out _));
         Assert.False(Header.TryParse(new byte[3], hasConnectionID: false, out _));

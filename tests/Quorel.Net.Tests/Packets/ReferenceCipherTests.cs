@@ -6,12 +6,12 @@ namespace Quorel.Net.Tests.Packets;
 /// <summary>The test-side reference cipher against the published RFC 8439 vectors, so it can serve as ground truth.</summary>
 public class ReferenceCipherTests
 {
-    private static readonly byte[] m_key00To1F = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+    private static readonly byte[] s_key00To1F = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
 
     [Fact]
-    public void Block_function_matches_rfc8439_section_2_3_2()
+    public void BlockFunctionMatchesRfc8439Section232()
     {
-        var block = ReferenceCipher.ChaChaBlock(m_key00To1F, 1, Hex.Bytes("000000090000004a00000000"));
+        var block = ReferenceCipher.ChaChaBlock(s_key00To1F, 1, Hex.Bytes("000000090000004a00000000"));
 
         Assert.Equal(
             "10f1e7e4d13b5915500fdd1fa32071c4c7d1f4c733c068030422aa9ac3d46c4e" +
@@ -20,12 +20,12 @@ public class ReferenceCipherTests
     }
 
     [Fact]
-    public void Encryption_matches_rfc8439_section_2_4_2()
+    public void EncryptionMatchesRfc8439Section242()
     {
         var plaintext = Encoding.ASCII.GetBytes(
             "Ladies and Gentlemen of the class of '99: If I could offer you only one tip for the future, sunscreen would be it.");
 
-        var ciphertext = ReferenceCipher.ChaChaEncrypt(m_key00To1F, 1, Hex.Bytes("000000000000004a00000000"), plaintext);
+        var ciphertext = ReferenceCipher.ChaChaEncrypt(s_key00To1F, 1, Hex.Bytes("000000000000004a00000000"), plaintext);
 
         Assert.Equal(
             "6e2e359a2568f98041ba0728dd0d6981e97e7aec1d4360c20a27afccfd9fae0b" +
@@ -36,7 +36,7 @@ public class ReferenceCipherTests
     }
 
     [Fact]
-    public void Poly1305_matches_rfc8439_section_2_5_2()
+    public void Poly1305MatchesRfc8439Section252()
     {
         var tag = ReferenceCipher.Poly1305(
             Hex.Bytes("85d6be7857556d337f4452fe42d506a80103808afb0db2fd4abff6af4149f51b"),
@@ -46,7 +46,7 @@ public class ReferenceCipherTests
     }
 
     [Fact]
-    public void One_time_key_matches_rfc8439_section_2_6_2()
+    public void OneTimeKeyMatchesRfc8439Section262()
     {
         var key = Enumerable.Range(0x80, 32).Select(i => (byte)i).ToArray();
 

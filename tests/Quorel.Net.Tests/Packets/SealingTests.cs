@@ -7,7 +7,7 @@ namespace Quorel.Net.Tests.Packets;
 public class SealingTests
 {
     // Session key and connection id of a worked handshake; the datagrams below were sealed by the reference.
-    private static readonly byte[] m_key = Hex.Bytes("d093cea5afd658a12548f7e3dcd33fc0207f19794a40062039e888d408a08f0d");
+    private static readonly byte[] s_key = Hex.Bytes("d093cea5afd658a12548f7e3dcd33fc0207f19794a40062039e888d408a08f0d");
 
     [Theory]
     [InlineData("client, empty payload", "0000234540000007", "", "000023454000000779713d23")]
@@ -15,7 +15,7 @@ public class SealingTests
     [InlineData("client, acknowledgement only", "0000234500000001", "0100000000000000", "00002345000000015200a5e89c51f06e278db71a")]
     [InlineData("server, empty payload", "00000000", "", "00000000c5444dc6")]
     [InlineData("server, 17-byte payload", "7fffffff", "00070e151c232a31383f464d545b626970", "7fffffff19354ee0a3de88f3f2bdc74c510808dd00b5fe7579")]
-    public void Seals_to_known_bytes_and_opens_back(string _, string header, string payload, string expected)
+    public void SealsToKnownBytesAndOpensBack(string _, string header, string payload, string expected)
     {
         var headerBytes = Hex.Bytes(header);
         var plain = Hex.Bytes(payload);
@@ -24,16 +24,16 @@ public class SealingTests
         plain.CopyTo(buffer, headerBytes.Length);
         var crypto = new SymmetricCrypto();
 
-        crypto.Encrypt(m_key, buffer, plain.Length, headerBytes.Length);
+        crypto.Encrypt(s_key, buffer, plain.Length, headerBytes.Length);
         int length = headerBytes.Length + plain.Length + SymmetricCrypto.MacSize;
 
         Assert.Equal(expected, Hex.Of(buffer.AsSpan(0, length)));
-        Assert.True(crypto.TryDecrypt(m_key, buffer, length, headerBytes.Length));
+        Assert.True(crypto.TryDecrypt(s_key, buffer, length, headerBytes.Length));
         Assert.Equal(payload, Hex.Of(buffer.AsSpan(headerBytes.Length, plain.Length)));
     }
 
     [Fact]
-    public void First_client_datagram_of_a_session_matches_the_worked_handshake()
+    public void FirstClientDatagramOfASessionMatchesTheWorkedHandshake()
     {
         // CreateAccount carrying the client's ephemeral key: reliable sequence 1, ack 0, header sequence 0.
         var clientKey = Hex.Bytes(
@@ -41,7 +41,7 @@ public class SealingTests
             "59ddf776c1db9a9aaa0a09eff88a8bff876e9b2a19b6364914e718c369553ea6");
         var socket = new RecordingSocket();
         var layer = new UDPBase(NetLog.Silent()) { Socket = socket };
-        var connection = new UDPConnection(NetLog.Silent()) { id = 0x2345, key = m_key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
+        var connection = new UDPConnection(NetLog.Silent()) { id = 0x2345, key = s_key, endPoint = new IPEndPoint(IPAddress.Loopback, 7777) };
 
         layer.SendImpl(new InternalProtocol.CreateAccount { PublicKey = Google.Protobuf.ByteString.CopyFrom(clientKey) }, Channel.Type.Reliable, connection, true);
 
@@ -51,7 +51,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void Agrees_with_the_reference_for_every_length_in_both_header_forms()
+    public void AgreesWithTheReferenceForEveryLengthInBothHeaderForms()
     {
         var crypto = new SymmetricCrypto();
         var random = new Random(7);
@@ -67,9 +67,9 @@ public class SealingTests
                 header.CopyTo(buffer, 0);
                 payload.CopyTo(buffer, headerSize);
 
-                crypto.Encrypt(m_key, buffer, n, headerSize);
+                crypto.Encrypt(s_key, buffer, n, headerSize);
 
-                Assert.Equal(Hex.Of(ReferenceCipher.SealDatagram(m_key, header, payload)), Hex.Of(buffer));
+                Assert.Equal(Hex.Of(ReferenceCipher.SealDatagram(s_key, header, payload)), Hex.Of(buffer));
             }
         }
     }
@@ -79,7 +79,7 @@ public class SealingTests
     [InlineData(16)]
     [InlineData(64)]
     [InlineData(1200)]
-    public void Multiples_of_16_match_the_standard_construction_in_ciphertext_and_tag_prefix(int n)
+    public void MultiplesOf16MatchTheStandardConstructionInCiphertextAndTagPrefix(int n)
     {
         Assert.True(System.Security.Cryptography.ChaCha20Poly1305.IsSupported, "The platform ChaCha20-Poly1305 is the independent check here.");
         var payload = Enumerable.Range(0, n).Select(i => (byte)(i * 13)).ToArray();
@@ -88,7 +88,7 @@ public class SealingTests
         header.CopyTo(nonce, 4);
         var standardCipher = new byte[n];
         var standardTag = new byte[16];
-        using (var aead = new System.Security.Cryptography.ChaCha20Poly1305(m_key))
+        using (var aead = new System.Security.Cryptography.ChaCha20Poly1305(s_key))
         {
             aead.Encrypt(nonce, payload, standardCipher, standardTag);
         }
@@ -96,14 +96,14 @@ public class SealingTests
         header.CopyTo(buffer, 0);
         payload.CopyTo(buffer, 8);
 
-        new SymmetricCrypto().Encrypt(m_key, buffer, n, 8);
+        new SymmetricCrypto().Encrypt(s_key, buffer, n, 8);
 
         Assert.Equal(Hex.Of(standardCipher), Hex.Of(buffer.AsSpan(8, n)));
         Assert.Equal(Hex.Of(standardTag.AsSpan(0, 4)), Hex.Of(buffer.AsSpan(8 + n, 4)));
     }
 
     [Fact]
-    public void The_key_stream_from_block_1_is_the_rfc8439_section_2_4_2_ciphertext()
+    public void TheKeyStreamFromBlock1IsTheRfc8439Section242Ciphertext()
     {
         var key = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
         var plaintext = System.Text.Encoding.ASCII.GetBytes(
@@ -122,7 +122,7 @@ public class SealingTests
     }
 
     [Fact]
-    public void Agrees_with_bouncycastles_raw_primitives_across_block_and_vector_boundaries()
+    public void AgreesWithBouncycastlesRawPrimitivesAcrossBlockAndVectorBoundaries()
     {
         var crypto = new SymmetricCrypto();
         var random = new Random(11);
@@ -142,16 +142,16 @@ public class SealingTests
     }
 
     [Fact]
-    public void Sealing_and_opening_allocate_nothing_once_warm()
+    public void SealingAndOpeningAllocateNothingOnceWarm()
     {
         var crypto = new SymmetricCrypto();
         var buffer = new byte[8 + 1200 + 4];
         ClientHeader.SetConnectionID(buffer, 0x2345);
-        var otherKey = (byte[])m_key.Clone();
+        var otherKey = (byte[])s_key.Clone();
         otherKey[0] ^= 1;
         void Round(int i)
         {
-            var key = i % 2 == 0 ? m_key : otherKey;
+            var key = i % 2 == 0 ? s_key : otherKey;
             ClientHeader.SetSequenceID(buffer, (uint)i);
             int n = 1 + i % 1200;
             crypto.Encrypt(key, buffer, n, 8);
@@ -201,35 +201,35 @@ public class SealingTests
     [InlineData(3)]
     [InlineData(11)]
     [InlineData(12)]
-    public void An_altered_byte_anywhere_fails_to_open(int position)
+    public void AnAlteredByteAnywhereFailsToOpen(int position)
     {
         var datagram = Hex.Bytes("0000234500000005b63f09f837c348");
         datagram[position] ^= 0x01;
         var crypto = new SymmetricCrypto();
 
-        Assert.False(crypto.TryDecrypt(m_key, datagram, datagram.Length, ClientHeader.Size));
-        Assert.Throws<InvalidCipherTextException>(() => crypto.Decrypt(m_key, datagram, datagram.Length, ClientHeader.Size));
+        Assert.False(crypto.TryDecrypt(s_key, datagram, datagram.Length, ClientHeader.Size));
+        Assert.Throws<InvalidCipherTextException>(() => crypto.Decrypt(s_key, datagram, datagram.Length, ClientHeader.Size));
     }
 
     [Fact]
-    public void A_sealed_part_shorter_than_the_tag_fails_to_open()
+    public void ASealedPartShorterThanTheTagFailsToOpen()
     {
         var crypto = new SymmetricCrypto();
 
-        Assert.False(crypto.TryDecrypt(m_key, new byte[11], 11, ClientHeader.Size));
-        Assert.False(crypto.TryDecrypt(m_key, new byte[3], 3, ServerHeader.Size));
+        Assert.False(crypto.TryDecrypt(s_key, new byte[11], 11, ClientHeader.Size));
+        Assert.False(crypto.TryDecrypt(s_key, new byte[3], 3, ServerHeader.Size));
     }
 
     [Fact]
-    public void Consecutive_datagrams_of_one_channel_differ_for_the_same_payload()
+    public void ConsecutiveDatagramsOfOneChannelDifferForTheSamePayload()
     {
         var socket = new RecordingSocket();
         var channel = new UnreliableChannel(NetLog.Silent(), Channel.Type.Unreliable);
         var endPoint = new IPEndPoint(IPAddress.Loopback, 1);
         byte[] frame = [0xfe, 0x02];
 
-        channel.SendClient(socket, endPoint, new SymmetricCrypto(), m_key, 0x2345, frame);
-        channel.SendClient(socket, endPoint, new SymmetricCrypto(), m_key, 0x2345, frame);
+        channel.SendClient(socket, endPoint, new SymmetricCrypto(), s_key, 0x2345, frame);
+        channel.SendClient(socket, endPoint, new SymmetricCrypto(), s_key, 0x2345, frame);
 
         Assert.Equal("4000000", Hex.Of(socket.Sent[0].AsSpan(4, 4))[..7]);
         Assert.NotEqual(Hex.Of(socket.Sent[0].AsSpan(8)), Hex.Of(socket.Sent[1].AsSpan(8)));
@@ -237,13 +237,13 @@ public class SealingTests
     }
 
     [Fact]
-    public void A_nonce_never_seals_twice()
+    public void ANonceNeverSealsTwice()
     {
         var aead = new ChaCha20Poly1305();
         var tag = new byte[4];
 
         Assert.Throws<InvalidOperationException>(() => aead.Seal(new byte[3], tag));
-        aead.Init(true, m_key, new byte[12]);
+        aead.Init(true, s_key, new byte[12]);
         aead.Seal(new byte[3], tag);
         Assert.Throws<InvalidOperationException>(() => aead.Seal(new byte[3], tag));
     }

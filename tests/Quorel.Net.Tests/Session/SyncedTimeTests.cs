@@ -14,7 +14,7 @@ public class SyncedTimeTests
     private void Reply(long sentAt, long receiptAt) => m_time.OnSyncResponse(new TimeSyncResponse { SentAt = sentAt, ReceiptAt = receiptAt });
 
     [Fact]
-    public void One_reply_gives_the_round_trip_and_the_offset_of_the_midpoint()
+    public void OneReplyGivesTheRoundTripAndTheOffsetOfTheMidpoint()
     {
         Reply(1_000, 50_000);
         Assert.Equal(2_000, m_rtt.Estimate.Ticks);
@@ -25,11 +25,11 @@ public class SyncedTimeTests
     [InlineData(1, 0, 2, -1)]
     [InlineData(0, 0, 0, 0)]
     [InlineData(1_000, 50_000, 3_000, 48_000)]
-    public void Offset_samples_truncate_toward_zero(long sentAt, long receiptAt, long arrival, long expected) =>
+    public void OffsetSamplesTruncateTowardZero(long sentAt, long receiptAt, long arrival, long expected) =>
         Assert.Equal(expected, SyncedTime.OffsetSample(sentAt, receiptAt, arrival));
 
     [Fact]
-    public void Twenty_replies_average_then_each_later_one_moves_the_estimate_by_two_percent()
+    public void TwentyRepliesAverageThenEachLaterOneMovesTheEstimateByTwoPercent()
     {
         for (int i = 0; i < 19; i++) Reply(3_000, 1_003_000);
         Assert.False(m_time.IsReady);
@@ -41,7 +41,7 @@ public class SyncedTimeTests
     }
 
     [Fact]
-    public void Server_time_never_runs_backwards_when_the_estimate_drops()
+    public void ServerTimeNeverRunsBackwardsWhenTheEstimateDrops()
     {
         Assert.Equal("time is not ready", Assert.Throws<InvalidOperationException>(() => m_time.Now).Message);
         for (int i = 0; i < 20; i++) Reply(3_000, 10_003_000);
@@ -58,7 +58,7 @@ public class SyncedTimeTests
     [Theory]
     [InlineData(4_000)]
     [InlineData(-10_000_000_001)]
-    public void Replies_with_impossible_round_trips_are_ignored(long sentAtFromNow)
+    public void RepliesWithImpossibleRoundTripsAreIgnored(long sentAtFromNow)
     {
         Assert.False(m_time.OnSyncResponse(new TimeSyncResponse { SentAt = m_clock.Now.Ticks + sentAtFromNow, ReceiptAt = 5 }));
         Assert.Equal(0, m_time.Count);

@@ -6,7 +6,7 @@ namespace Quorel.Net.Tests.Sockets;
 public class UdpSocketTests
 {
     [Fact]
-    public void A_send_the_system_refuses_returns_normally()
+    public void ASendTheSystemRefusesReturnsNormally()
     {
         // The loopback broadcast address refuses a socket without the broadcast option: the send fails inside
         // this machine, and nothing goes to a real network.
@@ -24,7 +24,7 @@ public class UdpSocketTests
     }
 
     [Fact]
-    public void Datagrams_arrive_whole_with_their_sender()
+    public void DatagramsArriveWholeWithTheirSender()
     {
         using var a = new ClientSocket(AddressFamily.InterNetwork);
         using var b = new ClientSocket(AddressFamily.InterNetwork);
@@ -43,7 +43,7 @@ public class UdpSocketTests
     }
 
     [Fact]
-    public void Closing_wakes_a_blocked_receive()
+    public void ClosingWakesABlockedReceive()
     {
         // A close that comes before the receive has blocked only makes the receive refuse to start: that attempt
         // proves nothing and is made again, a little later each time. One woken receive is the pass.

@@ -16,13 +16,13 @@ public sealed class WebSocketTests : IDisposable
     public void Dispose() => m_bridge.Dispose();
 
     [Fact]
-    public void An_unreachable_bridge_fails_with_a_socket_error()
+    public void AnUnreachableBridgeFailsWithASocketError()
     {
         Assert.Throws<SocketException>(() => new ClientWebSocket(new Uri($"ws://127.0.0.1:{BridgeListener.FreePort()}/b")));
     }
 
     [Fact]
-    public async Task Every_datagram_is_one_binary_message_both_ways()
+    public async Task EveryDatagramIsOneBinaryMessageBothWays()
     {
         var server = AcceptAsync();
         using var client = new ClientWebSocket(m_uri);
@@ -42,7 +42,7 @@ public sealed class WebSocketTests : IDisposable
     }
 
     [Fact]
-    public async Task A_fragmented_message_is_assembled_and_an_oversize_one_dropped()
+    public async Task AFragmentedMessageIsAssembledAndAnOversizeOneDropped()
     {
         var server = AcceptAsync();
         using var client = new ClientWebSocket(m_uri);
@@ -64,7 +64,7 @@ public sealed class WebSocketTests : IDisposable
     }
 
     [Fact]
-    public async Task A_close_from_the_bridge_ends_the_transport()
+    public async Task ACloseFromTheBridgeEndsTheTransport()
     {
         var server = AcceptAsync();
         using var client = new ClientWebSocket(m_uri);
@@ -78,7 +78,7 @@ public sealed class WebSocketTests : IDisposable
     }
 
     [Fact]
-    public async Task Closing_completes_the_handshake_and_wakes_a_blocked_receive()
+    public async Task ClosingCompletesTheHandshakeAndWakesABlockedReceive()
     {
         var server = AcceptAsync();
         using var client = new ClientWebSocket(m_uri);
@@ -113,7 +113,7 @@ public sealed class WebSocketTests : IDisposable
     }
 
     [Fact]
-    public async Task A_bridge_that_stops_reading_fails_the_send_instead_of_holding_it()
+    public async Task ABridgeThatStopsReadingFailsTheSendInsteadOfHoldingIt()
     {
         var server = AcceptAsync();
         using var client = new ClientWebSocket(m_uri) { SendTimeout = TimeSpan.FromMilliseconds(200) };

@@ -6,7 +6,7 @@ public class NanoTimeTests
     [InlineData(1.5, 1_500_000_000L)]
     [InlineData(-0.0000000015, -1L)]
     [InlineData(0.0000000009, 0L)]
-    public void Seconds_truncate_toward_zero(double seconds, long ticks) => Assert.Equal(ticks, NanoTime.Seconds(seconds).Ticks);
+    public void SecondsTruncateTowardZero(double seconds, long ticks) => Assert.Equal(ticks, NanoTime.Seconds(seconds).Ticks);
 
     [Fact]
     public void Conversions()
@@ -19,7 +19,7 @@ public class NanoTimeTests
     }
 
     [Fact]
-    public void Comparison_and_equality_with_other_objects()
+    public void ComparisonAndEqualityWithOtherObjects()
     {
         var one = NanoTime.FromTicks(1);
 
@@ -33,13 +33,13 @@ public class NanoTimeTests
     }
 
     [Fact]
-    public void Hash_folds_the_two_halves()
+    public void HashFoldsTheTwoHalves()
     {
         Assert.Equal(0x1234_5678 ^ 0x0000_0001, NanoTime.FromTicks(0x0000_0001_1234_5678).GetHashCode());
     }
 
     [Fact]
-    public void The_clock_never_goes_back_and_clamps_past_and_future()
+    public void TheClockNeverGoesBackAndClampsPastAndFuture()
     {
         var a = NanoClock.Now;
         var b = NanoClock.Now;
@@ -51,7 +51,7 @@ public class NanoTimeTests
     }
 
     [Fact]
-    public void A_boot_clock_instant_becomes_a_local_date()
+    public void ABootClockInstantBecomesALocalDate()
     {
         var inAnHour = NanoClock.AsDateTime(NanoClock.Now + NanoTime.Seconds(3600));
 

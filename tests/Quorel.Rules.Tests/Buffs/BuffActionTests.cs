@@ -34,7 +34,7 @@ public class BuffActionTests
     [InlineData(ProcAction.BuffTarget, 2)]
     [InlineData(ProcAction.BuffOrRenewSelf, 1)]
     [InlineData(ProcAction.BuffOrRenewTarget, 2)]
-    public void Buff_actions_put_the_buff_on_the_source_or_the_target(ProcAction action, int owner)
+    public void BuffActionsPutTheBuffOnTheSourceOrTheTarget(ProcAction action, int owner)
     {
         BuffRow row = Arena.Buff("haste");
         Fire(Caster, Applying(action, row), Enemy);
@@ -45,7 +45,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void Plain_buffing_stacks_every_time_with_its_own_modifiers()
+    public void PlainBuffingStacksEveryTimeWithItsOwnModifiers()
     {
         BuffRow row = Arena.Buff("might", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [3f]);
         EffectRow effect = Applying(ProcAction.BuffTarget, row);
@@ -56,7 +56,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void Renewing_by_the_same_caster_keeps_one_buff_and_extends_it_once_the_end_moves()
+    public void RenewingByTheSameCasterKeepsOneBuffAndExtendsItOnceTheEndMoves()
     {
         BuffRow row = Arena.Buff("slow", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [-1f]);
         EffectRow effect = Applying(ProcAction.BuffOrRenewTarget, row, multiplier: "2");
@@ -77,7 +77,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void Renewal_can_shorten_a_buff()
+    public void RenewalCanShortenABuff()
     {
         BuffRow row = Arena.Buff("ward");
         Fire(Caster, Applying(ProcAction.BuffOrRenewTarget, row, duration: 10f), Enemy);
@@ -86,7 +86,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void Different_casters_stack_separately()
+    public void DifferentCastersStackSeparately()
     {
         BuffRow row = Arena.Buff("mark");
         Fire(Caster, Applying(ProcAction.BuffOrRenewTarget, row), Enemy);
@@ -98,7 +98,7 @@ public class BuffActionTests
     // the renewing record's target is the caster itself: renews; another context: a new stack
     [InlineData(true, 1)]
     [InlineData(false, 2)]
-    public void Self_renewal_with_a_target_discriminator_matches_only_a_record_aimed_at_the_caster(bool aimedAtSelf, int expected)
+    public void SelfRenewalWithATargetDiscriminatorMatchesOnlyARecordAimedAtTheCaster(bool aimedAtSelf, int expected)
     {
         BuffRow row = Arena.Buff("focus");
         row.StackDiscriminator = BuffStackDiscriminator.Target;
@@ -111,7 +111,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void Cause_discriminator_keeps_one_stack_per_cause()
+    public void CauseDiscriminatorKeepsOneStackPerCause()
     {
         BuffRow row = Arena.Buff("grudge");
         row.StackDiscriminator = BuffStackDiscriminator.Cause;
@@ -128,7 +128,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void Renewing_buffs_made_without_an_activation_adds_a_stack_instead_of_failing()
+    public void RenewingBuffsMadeWithoutAnActivationAddsAStackInsteadOfFailing()
     {
         BuffRow row = Arena.Buff("aura");
         EffectRow effect = Applying(ProcAction.BuffOrRenewTarget, row);
@@ -140,7 +140,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void Removing_takes_every_buff_of_the_row_with_its_modifiers_and_fires_no_expiry_effects()
+    public void RemovingTakesEveryBuffOfTheRowWithItsModifiersAndFiresNoExpiryEffects()
     {
         BuffRow row = Arena.Buff("might", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [3f]);
         BuffRow other = Arena.Buff("other", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [10f]);
@@ -164,7 +164,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void A_zero_duration_buff_is_gained_then_expires_at_its_owners_next_ageing()
+    public void AZeroDurationBuffIsGainedThenExpiresAtItsOwnersNextAgeing()
     {
         BuffRow row = Arena.Buff("flash", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [1f]);
         int next = m_arena.World.Run(0, 5);
@@ -182,7 +182,7 @@ public class BuffActionTests
     [InlineData(1f, false, new[] { 31, 61 })]
     [InlineData(1f, true, new[] { 1, 31, 61 })]
     [InlineData(null, true, new int[0])]
-    public void Periodic_buffs_proc_their_skills_effects_on_the_owner(float? interval, bool onFirstTick, int[] offsets)
+    public void PeriodicBuffsProcTheirSkillsEffectsOnTheOwner(float? interval, bool onFirstTick, int[] offsets)
     {
         BuffRow row = Arena.Buff("burn");
         row.ProcInterval = interval;
@@ -202,7 +202,7 @@ public class BuffActionTests
     }
 
     [Fact]
-    public void A_buff_given_after_another_expired_starts_from_a_clean_state()
+    public void ABuffGivenAfterAnotherExpiredStartsFromACleanState()
     {
         BuffRow first = Arena.Buff("first", BuffEffect.ModifyStat, [Data.StatRow(m_power)], [2f]);
         first.ProcInterval = 0.1f;

@@ -41,7 +41,7 @@ public class DamageTests
     [InlineData(40f, 2, 0.2f)]
     [InlineData(20f, 0, 0.2f)]      // level 0 reads as 1 instead of dividing by zero
     [InlineData(1e9f, 1, 0.35f)]
-    public void Crit_chance_grows_with_crit_against_level(float crit, int level, float chance) =>
+    public void CritChanceGrowsWithCritAgainstLevel(float crit, int level, float chance) =>
         Assert.Equal(chance, SkillContext.CritChance(crit, level), 4);
 
     [Theory]
@@ -54,11 +54,11 @@ public class DamageTests
     [InlineData(SkillType.None, 0.9f, true, 0f, "damage 1->2 40 Crit seq 7")]
     [InlineData(SkillType.Spell, 0.04f, false, 0f, "damage 1->2 40 Crit seq 7")]     // spell crit 0: still 5 %
     [InlineData(SkillType.Spell, 0.06f, false, 1000f, "damage 1->2 20 None seq 7")]  // attack crit does not count for spells
-    public void Damage_crits_by_skill_type_roll_and_force(SkillType type, float roll, bool forced, float critStat, string expected) =>
+    public void DamageCritsBySkillTypeRollAndForce(SkillType type, float roll, bool forced, float critStat, string expected) =>
         Assert.Equal(expected, HitFor(type, roll, forced, critStat));
 
     [Fact]
-    public void Attack_crit_reads_the_skill_owner_and_the_targets_world_level()
+    public void AttackCritReadsTheSkillOwnerAndTheTargetsWorldLevel()
     {
         m_arena.World[Enemy].Level = 3;
         // crit 20 against level 3: p = 2^(20/60 - 1), chance ≈ 0.1055.
@@ -73,7 +73,7 @@ public class DamageTests
     [InlineData(0f, 0, 20)]         // not NaN: level 0 reads as 1
     [InlineData(50f, 0, 15)]
     [InlineData(1e9f, 1, 10)]
-    public void Armour_reduces_damage_by_the_targets_own_level(float armour, int level, int expected)
+    public void ArmourReducesDamageByTheTargetsOwnLevel(float armour, int level, int expected)
     {
         Enemy.Stats.Level = level;
         if (armour != 0f)
@@ -85,7 +85,7 @@ public class DamageTests
     [InlineData(1f, false, "damage 1->2 0 Blocked seq 7")]
     [InlineData(2f, true, "damage 1->2 0 Crit, Blocked seq 7")]
     [InlineData(0f, false, "damage 1->2 20 None seq 7")]
-    public void Block_of_one_or_more_stops_every_hit(float block, bool forced, string expected)
+    public void BlockOfOneOrMoreStopsEveryHit(float block, bool forced, string expected)
     {
         if (block != 0f)
             Enemy.Stats.AddModifier(0, 92, Data.BlockStat, block);
@@ -93,7 +93,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void Incoming_and_outgoing_modifiers_and_the_activation_multiplier_scale_damage()
+    public void IncomingAndOutgoingModifiersAndTheActivationMultiplierScaleDamage()
     {
         Enemy.Stats.AddModifier(0, 93, Data.IncomingDamageStat, 0.5f);
         Caster.Stats.AddModifier(0, 94, Data.OutgoingDamageStat, 1f);
@@ -115,7 +115,7 @@ public class DamageTests
     [InlineData(7.9f, 7)]
     [InlineData(-7.9f, -7)]                       // negative amounts pass through
     [InlineData(float.PositiveInfinity, int.MinValue)]
-    public void Announced_damage_is_truncated(float amount, int expected)
+    public void AnnouncedDamageIsTruncated(float amount, int expected)
     {
         Skill skill = m_arena.SkillOf(Caster);
         Caster.DealDamage(Enemy, skill, m_arena.Activation(skill), amount, DamageTags.None);
@@ -123,7 +123,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void Damage_without_a_target_or_amount_or_activation_is_an_error()
+    public void DamageWithoutATargetOrAmountOrActivationIsAnError()
     {
         (Skill skill, EffectRow effect) = DamageSkill(SkillType.None);
         SkillActivation a = m_arena.Activation(skill);
@@ -135,7 +135,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void A_failing_damage_effect_is_logged_once_and_the_update_goes_on()
+    public void AFailingDamageEffectIsLoggedOnceAndTheUpdateGoesOn()
     {
         EffectRow broken = Arena.Effect(ProcAction.Damage, EffectReason.Activate);
         EffectRow fine = Arena.Effect(ProcAction.Knockback, EffectReason.Activate);

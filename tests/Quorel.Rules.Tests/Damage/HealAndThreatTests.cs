@@ -27,7 +27,7 @@ public class HealAndThreatTests
     }
 
     [Fact]
-    public void Heal_scales_by_modifiers_and_the_activation_multiplier_but_never_crits()
+    public void HealScalesByModifiersAndTheActivationMultiplierButNeverCrits()
     {
         var power = new StatGroupRow { IDText = "HealPower" };
         Caster.Stats.AddModifier(0, 50, Data.StatRow(power), 1.5f);
@@ -42,7 +42,7 @@ public class HealAndThreatTests
     [Theory]
     [InlineData(true, 400f, 0.25f, new[] { "heal 1->3 100 seq 7" })]
     [InlineData(false, 400f, 0.25f, new string[0])]        // the world does not know its health
-    public void Percentage_heal_takes_a_fraction_of_the_maximum_health(bool known, float maxHealth, float fraction, string[] expected)
+    public void PercentageHealTakesAFractionOfTheMaximumHealth(bool known, float maxHealth, float fraction, string[] expected)
     {
         m_arena.World[Ally].HasHealth = known;
         m_arena.World[Ally].MaxHealth = maxHealth;
@@ -54,7 +54,7 @@ public class HealAndThreatTests
     [InlineData(40, 1f, 20)]
     [InlineData(40, 1.5f, 30)]
     [InlineData(0, 1f, 0)]
-    public void Overheal_heal_scales_by_the_reaction_amount_and_threat_multiplier(int dealt, float threatMultiplier, int expected)
+    public void OverhealHealScalesByTheReactionAmountAndThreatMultiplier(int dealt, float threatMultiplier, int expected)
     {
         string[] events = Fire(ProcAction.HealOverhealedAmount, "0.5", (_, s, _) => s.Data.ThreatMultiplier = threatMultiplier, dealt: dealt);
         Assert.Equal([$"heal 1->3 {expected} seq 7"], events);
@@ -65,14 +65,14 @@ public class HealAndThreatTests
     [InlineData(ProcAction.ThreatenTarget, 2f, "threat 1->2 60")]
     [InlineData(ProcAction.ThreatenSelf, 2f, "threat 1->1 60")]
     [InlineData(ProcAction.ThreatenTarget, 0.5f, "threat 1->2 15")]
-    public void Threat_is_roll_times_dealt_times_multiplier_scaled_by_threat_generation(ProcAction action, float generation, string expected)
+    public void ThreatIsRollTimesDealtTimesMultiplierScaledByThreatGeneration(ProcAction action, float generation, string expected)
     {
         Caster.Stats.AddModifier(0, 60, Data.ThreatGenerationStat, generation);
         Assert.Equal([expected + " seq 7"], Fire(action, "3", target: Enemy, dealt: 10));
     }
 
     [Fact]
-    public void Threat_from_the_cause_needs_a_cause_and_threatens_from_it()
+    public void ThreatFromTheCauseNeedsACauseAndThreatensFromIt()
     {
         Enemy.Stats.AddModifier(0, 61, Data.ThreatGenerationStat, 1f);
         Assert.Throws<InvalidOperationException>(() => Fire(ProcAction.ThreatenTargetFromCause, "1", target: Ally, dealt: 10));
@@ -80,7 +80,7 @@ public class HealAndThreatTests
     }
 
     [Fact]
-    public void Threatening_the_aggroed_reaches_every_context_holding_the_target_and_restores_the_buffer()
+    public void ThreateningTheAggroedReachesEveryContextHoldingTheTargetAndRestoresTheBuffer()
     {
         var world = new AggroWorld();
         var caster = new SkillContext(null, world, 1, 30, SkillPredictionMode.Server);

@@ -20,7 +20,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Every_action_kind_has_an_entry()
+    public void EveryActionKindHasAnEntry()
     {
         foreach (ProcAction action in Enum.GetValues<ProcAction>())
             Assert.True(EffectActions.IsPerformed(action), action.ToString());
@@ -33,7 +33,7 @@ public class EffectActionTests
     [InlineData(ProcAction.LeaveMap, "leave 2")]
     [InlineData(ProcAction.Resurrect, "resurrect 1->2")]
     [InlineData(ProcAction.Taunt, "taunt 1->2 1.5")]
-    public void World_change_actions_announce_an_event_for_the_host(ProcAction action, string expected)
+    public void WorldChangeActionsAnnounceAnEventForTheHost(ProcAction action, string expected)
     {
         EffectRow effect = Arena.Effect(action);
         effect.Duration = 1.5f;
@@ -42,7 +42,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Unknown_action_is_announced_recorded_and_reported_but_not_performed()
+    public void UnknownActionIsAnnouncedRecordedAndReportedButNotPerformed()
     {
         EffectRow effect = Arena.Effect((ProcAction)99);
         effect.IDText = "odd";
@@ -61,7 +61,7 @@ public class EffectActionTests
     [InlineData(SkillPredictionMode.Server, true)]
     [InlineData(SkillPredictionMode.LocalClient, false)]
     [InlineData(SkillPredictionMode.RemoteClient, false)]
-    public void Server_only_actions_do_nothing_on_a_client(SkillPredictionMode mode, bool acts)
+    public void ServerOnlyActionsDoNothingOnAClient(SkillPredictionMode mode, bool acts)
     {
         var arena = new Arena(mode);
         EffectRow reset = Arena.Effect(ProcAction.ResetCooldown);
@@ -84,7 +84,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Forced_crit_and_damage_multiplier_reach_later_effects_of_the_activation_only()
+    public void ForcedCritAndDamageMultiplierReachLaterEffectsOfTheActivationOnly()
     {
         EffectRow crit = Arena.Effect(ProcAction.ForceCrit, EffectReason.StartCasting);
         EffectRow mult = Arena.Effect(ProcAction.ModActivationDamage, EffectReason.StartCasting, "1.5");
@@ -99,7 +99,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Reset_cooldown_gives_back_a_charge_and_announces_it()
+    public void ResetCooldownGivesBackAChargeAndAnnouncesIt()
     {
         EffectRow reset = Arena.Effect(ProcAction.ResetCooldown, EffectReason.Kill);
         SkillRow row = Data.Skill(cooldown: 10f, effects: reset);
@@ -119,7 +119,7 @@ public class EffectActionTests
     [InlineData(0, 0, 0)]
     [InlineData(0, 40, 0)]    // only the special one waits
     [InlineData(40, 40, 1)]
-    public void Random_reset_picks_a_non_special_skill_still_on_cooldown(int normalEnd, int specialEnd, int resets)
+    public void RandomResetPicksANonSpecialSkillStillOnCooldown(int normalEnd, int specialEnd, int resets)
     {
         EffectRow effect = Arena.Effect(ProcAction.ResetRandomCooldown);
         Skill normal = m_arena.SkillOf(Caster, effect);
@@ -135,7 +135,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Instant_cast_ends_the_cast_now_and_moves_the_rest_earlier()
+    public void InstantCastEndsTheCastNowAndMovesTheRestEarlier()
     {
         EffectRow instant = Arena.Effect(ProcAction.InstantCast, EffectReason.StartCasting);
         SkillRow row = Data.Skill(cast: 1f, preAc: 0.1f, channel: 1f, postAc: 0.2f, cooldown: 2f, effects: instant);
@@ -151,7 +151,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Instant_cast_after_the_cast_ended_leaves_the_timeline_alone()
+    public void InstantCastAfterTheCastEndedLeavesTheTimelineAlone()
     {
         SkillRow row = Data.Skill(cast: 0.5f, channel: 1f, cooldown: 1f);
         Skill skill = Caster.CreateSkill(row, 0);
@@ -166,7 +166,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Stopping_the_own_channel_interrupts_it()
+    public void StoppingTheOwnChannelInterruptsIt()
     {
         EffectRow stop = Arena.Effect(ProcAction.StopSkillChannelSelf, EffectReason.Channel);
         SkillRow row = Data.Skill(channel: 2f, effects: stop);
@@ -183,7 +183,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Spawned_entities_take_the_casters_level_and_are_remembered()
+    public void SpawnedEntitiesTakeTheCastersLevelAndAreRemembered()
     {
         EffectRow spawn = Arena.Effect(ProcAction.SpawnEntity);
         spawn.Entity = [new EnemyRow { ID = 40 }, new EnemyRow { ID = 41 }];
@@ -202,7 +202,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Area_radius_comes_from_the_radius_stat_times_the_radius()
+    public void AreaRadiusComesFromTheRadiusStatTimesTheRadius()
     {
         var radii = new List<float>();
         var world = new RadiusWorld(radii);
@@ -223,7 +223,7 @@ public class EffectActionTests
     }
 
     [Fact]
-    public void Actions_that_need_a_target_or_activation_fail_without_them()
+    public void ActionsThatNeedATargetOrActivationFailWithoutThem()
     {
         Skill skill = m_arena.SkillOf(Caster);
         ActivationContext noTarget = m_arena.Record(Caster, null);

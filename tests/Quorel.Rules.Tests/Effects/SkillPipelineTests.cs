@@ -19,7 +19,7 @@ public class SkillPipelineTests
     private SkillContext Ally => m_arena.Ally;
 
     [Fact]
-    public void Melee_cone_hits_and_slows_the_enemy_in_front_and_the_slow_fades_out()
+    public void MeleeConeHitsAndSlowsTheEnemyInFrontAndTheSlowFadesOut()
     {
         var enemyOnly = new EffectConditionRow { Condition = ProcCondition.TargetType, Target = ConditionTarget.Enemy };
         BuffRow slow = Arena.Buff("slow", BuffEffect.ModifyStat, [Data.SpeedStat], [-3f]);
@@ -58,7 +58,7 @@ public class SkillPipelineTests
     }
 
     [Fact]
-    public void Heal_on_the_lowest_ally_and_a_damage_over_time_run_to_their_end()
+    public void HealOnTheLowestAllyAndADamageOverTimeRunToTheirEnd()
     {
         m_arena.World[Ally].Health = 40f;
         EffectRow heal = Arena.Effect(ProcAction.Heal, EffectReason.Activate, "30");

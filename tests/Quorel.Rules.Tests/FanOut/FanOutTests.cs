@@ -26,7 +26,7 @@ public class FanOutTests
     }
 
     [Fact]
-    public void Circle_runs_its_effects_on_everyone_in_range_and_records_each_as_hit()
+    public void CircleRunsItsEffectsOnEveryoneInRangeAndRecordsEachAsHit()
     {
         EffectRow area = Arena.Effect(ProcAction.AreaOfEffect);
         area.Radius = 5f;
@@ -48,7 +48,7 @@ public class FanOutTests
     }
 
     [Fact]
-    public void Area_reaching_nobody_triggers_nothing()
+    public void AreaReachingNobodyTriggersNothing()
     {
         EffectRow area = Arena.Effect(ProcAction.AreaOfEffect, damage: null);
         area.Radius = 1f;
@@ -66,7 +66,7 @@ public class FanOutTests
     }
 
     [Fact]
-    public void Nested_area_sees_the_enclosing_targets_first_and_leaves_the_buffer_as_it_was()
+    public void NestedAreaSeesTheEnclosingTargetsFirstAndLeavesTheBufferAsItWas()
     {
         // An outer area around the far enemy reaches only it; on enemies an inner area around the
         // caster runs, which reaches the caster and the ally.
@@ -94,7 +94,7 @@ public class FanOutTests
     }
 
     [Fact]
-    public void Cone_reaches_only_what_lies_within_its_opening()
+    public void ConeReachesOnlyWhatLiesWithinItsOpening()
     {
         EffectRow cone = Arena.Effect(ProcAction.AreaOfEffect);
         cone.Radius = 5f;
@@ -119,7 +119,7 @@ public class FanOutTests
     [InlineData(2f, SkillPredictionMode.Server, false)]
     [InlineData(null, SkillPredictionMode.Server, true)]
     [InlineData(3f, SkillPredictionMode.LocalClient, false)]
-    public void Target_action_runs_target_effects_within_its_radius_on_the_server(float? radius, SkillPredictionMode mode, bool performed)
+    public void TargetActionRunsTargetEffectsWithinItsRadiusOnTheServer(float? radius, SkillPredictionMode mode, bool performed)
     {
         var arena = new Arena(mode);
         EffectRow target = Arena.Effect(ProcAction.Target);
@@ -134,7 +134,7 @@ public class FanOutTests
     }
 
     [Fact]
-    public void Pick_in_area_takes_the_nearest_context_for_which_an_effect_holds()
+    public void PickInAreaTakesTheNearestContextForWhichAnEffectHolds()
     {
         EffectRow pick = Arena.Effect(ProcAction.PickTargetInArea);
         pick.Radius = 25f;
@@ -153,7 +153,7 @@ public class FanOutTests
     }
 
     [Fact]
-    public void Pick_in_area_without_a_qualifying_context_raises_nothing()
+    public void PickInAreaWithoutAQualifyingContextRaisesNothing()
     {
         EffectRow pick = Arena.Effect(ProcAction.PickTargetInArea);
         pick.Radius = 1f;

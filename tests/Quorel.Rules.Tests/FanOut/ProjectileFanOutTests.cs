@@ -39,7 +39,7 @@ public class ProjectileFanOutTests
     [InlineData(1, ProjectileSpread.Even, new[] { 0f })]
     [InlineData(2, ProjectileSpread.Even, new[] { -45f, 45f })]
     [InlineData(2, null, new[] { 0f, 0f })]
-    public void Projectiles_spread_evenly_over_the_sector(int count, ProjectileSpread? spread, float[] degrees)
+    public void ProjectilesSpreadEvenlyOverTheSector(int count, ProjectileSpread? spread, float[] degrees)
     {
         var arena = new Arena();
         List<Projectile> spawned = Fire(arena, Spawn(count, spread), out SkillActivation a);
@@ -54,7 +54,7 @@ public class ProjectileFanOutTests
     }
 
     [Fact]
-    public void Projectiles_of_one_action_share_their_rolls_and_aim_at_the_target()
+    public void ProjectilesOfOneActionShareTheirRollsAndAimAtTheTarget()
     {
         var arena = new Arena();
         EffectRow effect = Spawn(3, ProjectileSpread.Random);
@@ -80,7 +80,7 @@ public class ProjectileFanOutTests
     [Theory]
     [InlineData(SkillPredictionMode.LocalClient)]
     [InlineData(SkillPredictionMode.RemoteClient)]
-    public void Clients_use_up_the_indices_but_spawn_nothing(SkillPredictionMode mode)
+    public void ClientsUseUpTheIndicesButSpawnNothing(SkillPredictionMode mode)
     {
         var arena = new Arena(mode);
         List<Projectile> spawned = Fire(arena, Spawn(3, ProjectileSpread.Even), out SkillActivation a);
@@ -92,7 +92,7 @@ public class ProjectileFanOutTests
     }
 
     [Fact]
-    public void Random_in_cone_without_an_enemy_in_the_cone_keeps_the_target()
+    public void RandomInConeWithoutAnEnemyInTheConeKeepsTheTarget()
     {
         var arena = new Arena();
         EffectRow effect = Spawn(1, null);
@@ -110,7 +110,7 @@ public class ProjectileFanOutTests
     [InlineData(ProjectileSpread.Even, null, 15f, typeof(InvalidOperationException))]
     [InlineData(ProjectileSpread.Random, 90f, null, typeof(InvalidOperationException))]
     [InlineData((ProjectileSpread)7, 90f, 15f, typeof(InvalidOperationException))]
-    public void Bad_spreads_fail_before_anything_spawns(ProjectileSpread spread, float? sector, float? speed, Type error)
+    public void BadSpreadsFailBeforeAnythingSpawns(ProjectileSpread spread, float? sector, float? speed, Type error)
     {
         var arena = new Arena();
         EffectRow effect = Spawn(3, spread, sector, speed);
@@ -135,7 +135,7 @@ public class ProjectileFanOutTests
     }
 
     [Fact]
-    public void Oldest_projectile_of_each_listed_row_is_destroyed()
+    public void OldestProjectileOfEachListedRowIsDestroyed()
     {
         var arena = new Arena();
         EffectRow spawn = Spawn(2, null);
@@ -160,7 +160,7 @@ public class ProjectileFanOutTests
     }
 
     [Fact]
-    public void Projectile_area_runs_around_each_projectile_of_the_skill()
+    public void ProjectileAreaRunsAroundEachProjectileOfTheSkill()
     {
         var arena = new Arena();
         EffectRow spawn = Spawn(1, null, speed: 0f);

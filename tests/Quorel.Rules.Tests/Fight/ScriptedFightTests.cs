@@ -241,7 +241,7 @@ public class ScriptedFightTests
     }
 
     [Fact]
-    public void The_fight_ends_alike_on_the_server_and_on_clients_replaying_its_results()
+    public void TheFightEndsAlikeOnTheServerAndOnClientsReplayingItsResults()
     {
         var rows = new Rows();
         var server = new Server(rows);

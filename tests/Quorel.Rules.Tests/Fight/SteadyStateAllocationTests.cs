@@ -7,7 +7,7 @@ namespace Quorel.Rules.Tests.Fight;
 public class SteadyStateAllocationTests
 {
     [Fact]
-    public void A_warmed_fight_with_reactions_and_stat_buffs_that_come_and_go_allocates_nothing()
+    public void AWarmedFightWithReactionsAndStatBuffsThatComeAndGoAllocatesNothing()
     {
         // Without a logger: with one, each stat change formats its log line.
         var world = new FakeWorld { Logger = null };

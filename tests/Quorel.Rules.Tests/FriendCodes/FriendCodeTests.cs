@@ -14,7 +14,7 @@ public class FriendCodeTests
     [InlineData(0x7FFFFFFFL)]
     [InlineData(0xFFFFFFFEL)]
     [InlineData(Tag.Capacity - 1)]
-    public void Numbers_round_trip_through_eight_alphabet_characters(long id)
+    public void NumbersRoundTripThroughEightAlphabetCharacters(long id)
     {
         string code = Tag.Encode(id, Key);
 
@@ -25,7 +25,7 @@ public class FriendCodeTests
     }
 
     [Fact]
-    public void A_spread_of_numbers_round_trips_and_neighbours_look_unrelated()
+    public void ASpreadOfNumbersRoundTripsAndNeighboursLookUnrelated()
     {
         var codes = new HashSet<string>();
         for (long id = 0; id < Tag.Capacity; id += 7_919_993)
@@ -44,14 +44,14 @@ public class FriendCodeTests
     [InlineData(-1L)]
     [InlineData(Tag.Capacity)]
     [InlineData(long.MaxValue)]
-    public void Numbers_without_a_code_are_refused(long id)
+    public void NumbersWithoutACodeAreRefused(long id)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Tag.Encode(id, Key));
     }
 
     // Worked out by a separate implementation of the rounds, outside this code base.
     [Fact]
-    public void Known_answers_pin_the_codes_players_share()
+    public void KnownAnswersPinTheCodesPlayersShare()
     {
         Assert.Equal("WB3GRC2P", Tag.Encode(0, Key));
         Assert.Equal("84822H9W", Tag.Encode(Tag.Capacity - 1, Key));
@@ -82,7 +82,7 @@ public class FriendCodeTests
 
     [Theory]
     [MemberData(nameof(MalformedCodes))]
-    public void Malformed_codes_are_refused_without_an_error(string? code)
+    public void MalformedCodesAreRefusedWithoutAnError(string? code)
     {
         Assert.False(UserTag.TryDecode(code, out int userID, out bool refer));
         Assert.Equal(0, userID);
@@ -96,7 +96,7 @@ public class FriendCodeTests
     [InlineData(77)]
     [InlineData(0x7FFFFFFE)]
     [InlineData(int.MaxValue)]
-    public void User_ids_round_trip_with_either_flag_and_the_flag_changes_the_code(int userID)
+    public void UserIdsRoundTripWithEitherFlagAndTheFlagChangesTheCode(int userID)
     {
         string plain = UserTag.Encode(userID, false);
         string referral = UserTag.Encode(userID, true);
@@ -109,7 +109,7 @@ public class FriendCodeTests
     }
 
     [Fact]
-    public void User_zero_has_a_plain_code_only_and_negative_ids_none()
+    public void UserZeroHasAPlainCodeOnlyAndNegativeIdsNone()
     {
         Assert.True(UserTag.TryDecode(UserTag.Encode(0, false), out int id, out bool refer));
         Assert.Equal((0, false), (id, refer));
@@ -120,7 +120,7 @@ public class FriendCodeTests
     }
 
     [Fact]
-    public void Well_formed_codes_beyond_the_user_range_are_refused()
+    public void WellFormedCodesBeyondTheUserRangeAreRefused()
     {
         string code = Tag.Encode(0xFFFFFFFFL, Key);
 
@@ -130,7 +130,7 @@ public class FriendCodeTests
     }
 
     [Fact]
-    public void Keys_must_have_eight_non_negative_words()
+    public void KeysMustHaveEightNonNegativeWords()
     {
         Assert.Throws<ArgumentException>(() => Tag.Encode(1, new long[7]));
         Assert.Throws<ArgumentException>(() => Tag.Encode(1, [1, 2, 3, 4, 5, 6, 7, -8]));
@@ -138,7 +138,7 @@ public class FriendCodeTests
     }
 
     [Fact]
-    public void The_alphabet_has_21_distinct_characters_that_are_plain_in_any_pattern()
+    public void TheAlphabetHas21DistinctCharactersThatArePlainInAnyPattern()
     {
         Assert.Equal(Tag.Base, Tag.Characters.Length);
         Assert.Equal(Tag.Base, Tag.Characters.Distinct().Count());
@@ -146,7 +146,7 @@ public class FriendCodeTests
     }
 
     [Fact]
-    public void The_frozen_tables_are_the_seeded_generation_and_their_inverses()
+    public void TheFrozenTablesAreTheSeededGenerationAndTheirInverses()
     {
         var generator = new SplitMix64(0x51554F52454C5447);
         for (int r = 0; r < Tag.Rounds; r++)
@@ -178,7 +178,7 @@ public class FriendCodeTests
     [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0 }, new[] { 20, 20, 20, 20, 20, 20, 20, 20 })]
     [InlineData(new[] { 20, 20, 20, 20, 20, 20, 20, 20 }, new[] { 1, 0, 0, 0, 0, 0, 0, 0 })]
     [InlineData(new[] { 3, 14, 15, 9, 2, 6, 5, 3 }, new[] { 18, 7, 6, 12, 19, 15, 16, 18 })]
-    public void Round_steps_undo_each_other(int[] digits, int[] key)
+    public void RoundStepsUndoEachOther(int[] digits, int[] key)
     {
         int[] d = (int[])digits.Clone();
         Tag.Add(d, key);
@@ -200,7 +200,7 @@ public class FriendCodeTests
     }
 
     [Fact]
-    public void Addition_wraps_modulo_21_to_the_8th_and_xor_subtracts()
+    public void AdditionWrapsModulo21ToThe8thAndXorSubtracts()
     {
         int[] d = new int[8];
         Tag.Digitise(Tag.Capacity - 1, d);

@@ -6,7 +6,7 @@ namespace Quorel.Rules.Tests.Projectiles;
 public class ProjectileTests : ProjectileFixture
 {
     [Fact]
-    public void Spawning_announces_the_projectile_and_it_first_moves_in_the_next_tick()
+    public void SpawningAnnouncesTheProjectileAndItFirstMovesInTheNextTick()
     {
         var announced = new List<(int ID, int Tick, int Sequence)>();
         Caster.OnProjectileSpawned += (p, tick, sequence) => announced.Add((p.ID, tick, sequence));
@@ -24,7 +24,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_virtual_projectile_hits_its_target_at_the_computed_tick()
+    public void AVirtualProjectileHitsItsTargetAtTheComputedTick()
     {
         SkillContext target = Enemy(2, 0f, 10f);
         RunTo(99);
@@ -42,7 +42,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_virtual_projectile_whose_target_dies_first_is_destroyed_without_a_hit()
+    public void AVirtualProjectileWhoseTargetDiesFirstIsDestroyedWithoutAHit()
     {
         SkillContext target = Enemy(2, 0f, 10f);
         RunTo(99);
@@ -56,7 +56,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_linear_projectile_without_bounces_hits_everything_on_each_tick_segment_until_its_lifetime_ends()
+    public void ALinearProjectileWithoutBouncesHitsEverythingOnEachTickSegmentUntilItsLifetimeEnds()
     {
         SkillContext first = Enemy(2, 0f, 5f);
         SkillContext second = Enemy(3, 0f, 8.2f);
@@ -73,7 +73,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void Hits_on_one_segment_come_nearest_first_and_an_effect_can_stop_the_loop()
+    public void HitsOnOneSegmentComeNearestFirstAndAnEffectCanStopTheLoop()
     {
         SkillContext far = Enemy(2, 0f, 5.4f);
         SkillContext near = Enemy(3, 0f, 4.6f);
@@ -89,7 +89,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_bouncing_linear_projectile_moves_on_to_contexts_it_has_not_hit_then_ends()
+    public void ABouncingLinearProjectileMovesOnToContextsItHasNotHitThenEnds()
     {
         SkillContext a = Enemy(2, 0f, 5f);
         SkillContext b = Enemy(3, 4f, 5f);
@@ -108,7 +108,7 @@ public class ProjectileTests : ProjectileFixture
     [Theory]
     [InlineData(ProjectileType.Virtual)]
     [InlineData(ProjectileType.Homing)]
-    public void Virtual_and_homing_projectiles_with_two_bounces_hit_at_most_three_contexts(ProjectileType type)
+    public void VirtualAndHomingProjectilesWithTwoBouncesHitAtMostThreeContexts(ProjectileType type)
     {
         SkillContext[] enemies = [Enemy(2, 0f, 3f), Enemy(3, 3f, 3f), Enemy(4, 6f, 3f), Enemy(5, 9f, 3f)];
         RunTo(99);
@@ -121,7 +121,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_homing_projectile_turns_at_most_its_angular_velocity_per_tick()
+    public void AHomingProjectileTurnsAtMostItsAngularVelocityPerTick()
     {
         Enemy(2, 0f, 20f);
         RunTo(99);
@@ -141,7 +141,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_homing_projectile_within_its_radius_of_the_target_stops_turning()
+    public void AHomingProjectileWithinItsRadiusOfTheTargetStopsTurning()
     {
         Enemy(2, 0f, 20f);
         RunTo(99);
@@ -154,7 +154,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_parabolic_projectile_lands_once_at_its_target_position_when_the_arc_time_is_up()
+    public void AParabolicProjectileLandsOnceAtItsTargetPositionWhenTheArcTimeIsUp()
     {
         Enemy(2, 10f, 0f);
         RunTo(99);
@@ -179,7 +179,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_parabolic_projectile_aimed_at_its_own_start_lands_at_once_without_nan()
+    public void AParabolicProjectileAimedAtItsOwnStartLandsAtOnceWithoutNan()
     {
         RunTo(99);
         FVec3 start = new(2f, 0f, 2f);
@@ -194,7 +194,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_static_projectile_hits_everything_in_its_circle_every_tick_until_its_lifetime_ends()
+    public void AStaticProjectileHitsEverythingInItsCircleEveryTickUntilItsLifetimeEnds()
     {
         SkillContext a = Enemy(2, 1f, 0f);
         SkillContext b = Enemy(3, 0f, -1.5f);
@@ -210,7 +210,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_homing_projectile_ignores_its_lifetime()
+    public void AHomingProjectileIgnoresItsLifetime()
     {
         Enemy(2, 0f, 40f);
         RunTo(99);
@@ -223,7 +223,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void Destroying_twice_removes_once()
+    public void DestroyingTwiceRemovesOnce()
     {
         RunTo(99);
         Projectile p = Spawn(Row(ProjectileType.Linear), FVec3.Zero, new FVec3(0f, 0f, 30f), null, FVec3.Zero);
@@ -237,7 +237,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void A_zero_velocity_wraps_its_hit_tick_and_the_update_goes_on()
+    public void AZeroVelocityWrapsItsHitTickAndTheUpdateGoesOn()
     {
         RunTo(99);
         Projectile p = Spawn(Row(ProjectileType.Linear), FVec3.Zero, FVec3.Zero, null, new FVec3(0f, 0f, 5f), removeTick: 103);
@@ -250,7 +250,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void The_collision_record_carries_the_projectile_its_rolls_and_its_heading()
+    public void TheCollisionRecordCarriesTheProjectileItsRollsAndItsHeading()
     {
         SkillContext target = Enemy(2, 3f, 0f);
         RunTo(99);
@@ -267,7 +267,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void Client_contexts_spawn_nothing_themselves()
+    public void ClientContextsSpawnNothingThemselves()
     {
         SkillContext client = World.Add(9, SkillContext.PlayerTeam, FVec3.Zero, SkillPredictionMode.LocalClient);
         Skill skill = client.CreateSkill(Data.Skill(), 0);
@@ -286,7 +286,7 @@ public class ProjectileTests : ProjectileFixture
     [InlineData(ProjectileType.Linear, 100.5f, 0.5f)]
     [InlineData(ProjectileType.Static, 101f, 1f)]
     [InlineData(ProjectileType.Homing, 100f, 0f)]
-    public void Drawing_extrapolates_straight_movers_from_their_last_tick(ProjectileType type, float subtick, float expectedZ)
+    public void DrawingExtrapolatesStraightMoversFromTheirLastTick(ProjectileType type, float subtick, float expectedZ)
     {
         RunTo(99);
         Projectile p = Spawn(Row(type, angularVelocity: 1f), FVec3.Zero, new FVec3(0f, 0f, 30f), null, FVec3.Zero);
@@ -297,7 +297,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void Drawing_a_virtual_projectile_interpolates_toward_its_target_and_without_one_stays_put()
+    public void DrawingAVirtualProjectileInterpolatesTowardItsTargetAndWithoutOneStaysPut()
     {
         SkillContext target = Enemy(2, 0f, 10f);
         RunTo(99);
@@ -317,7 +317,7 @@ public class ProjectileTests : ProjectileFixture
     [Theory]
     [InlineData(ProjectileType.Homing)]        // no AngularVelocity, and it has to turn
     [InlineData((ProjectileType)42)]
-    public void A_projectile_that_fails_is_logged_and_destroyed_and_the_frame_goes_on(ProjectileType type)
+    public void AProjectileThatFailsIsLoggedAndDestroyedAndTheFrameGoesOn(ProjectileType type)
     {
         SkillContext target = Enemy(2, 10f, 10f);
         SkillContext bystander = Enemy(3, 20f, 20f);
@@ -338,7 +338,7 @@ public class ProjectileTests : ProjectileFixture
     }
 
     [Fact]
-    public void Only_arcs_have_a_flight_time()
+    public void OnlyArcsHaveAFlightTime()
     {
         RunTo(99);
         Projectile p = Spawn(Row(ProjectileType.Linear), FVec3.Zero, FVec3.One, null, FVec3.One);

@@ -22,7 +22,7 @@ public class ReactionTests
     private EffectRow[] FiredEffects => m_fired.Select(f => f.Effect).ToArray();
 
     [Fact]
-    public void Damage_taken_uses_a_sequence_and_an_activation_per_skill_even_without_effects()
+    public void DamageTakenUsesASequenceAndAnActivationPerSkillEvenWithoutEffects()
     {
         Skill[] skills = Enumerable.Range(0, 5).Select(i => m_self.CreateSkill(Data.Skill(), i)).ToArray();
 
@@ -44,7 +44,7 @@ public class ReactionTests
     [InlineData(DamageTags.Crit, false)]
     [InlineData(DamageTags.Blocked, true)]
     [InlineData(DamageTags.Blocked | DamageTags.Crit, true)]
-    public void Blocked_damage_fires_the_taken_effects_then_the_blocked_ones(DamageTags tags, bool blocked)
+    public void BlockedDamageFiresTheTakenEffectsThenTheBlockedOnes(DamageTags tags, bool blocked)
     {
         EffectRow taken = Data.Effect(EffectReason.DamageTaken);
         EffectRow wasBlocked = Data.Effect(EffectReason.DamageTakenBlocked);
@@ -63,7 +63,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Chance_procs_on_damage_taken_are_rolled_on_the_server()
+    public void ChanceProcsOnDamageTakenAreRolledOnTheServer()
     {
         EffectRow half = Data.Effect(EffectReason.DamageTaken, conditions: Data.Condition(ProcCondition.Random, 0.5f));
         m_self.CreateSkill(Data.Skill(effects: half), 0);
@@ -75,7 +75,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Ally_damage_fires_ally_effects_with_the_new_activations_sequence()
+    public void AllyDamageFiresAllyEffectsWithTheNewActivationsSequence()
     {
         EffectRow allyHurt = Data.Effect(EffectReason.AllyTookDamage);
         m_self.CreateSkill(Data.Skill(), 0);
@@ -93,7 +93,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Damage_dealt_fires_the_dealing_skills_effects_from_its_activation_and_nothing_once_it_is_gone()
+    public void DamageDealtFiresTheDealingSkillsEffectsFromItsActivationAndNothingOnceItIsGone()
     {
         EffectRow caused = Data.Effect(EffectReason.DamageCaused);
         Skill skill = m_self.CreateSkill(Data.Skill(effects: caused), 0);
@@ -112,7 +112,7 @@ public class ReactionTests
     [Theory]
     [InlineData(30, 30, 30, 0)]
     [InlineData(30, 45, 30, 15)]
-    public void Healing_dealt_fires_healing_then_overhealing_only_when_some_was_wasted(int healing, int uncapped, int healed, int overhealed)
+    public void HealingDealtFiresHealingThenOverhealingOnlyWhenSomeWasWasted(int healing, int uncapped, int healed, int overhealed)
     {
         EffectRow heals = Data.Effect(EffectReason.HealingCaused);
         EffectRow over = Data.Effect(EffectReason.OverHealingCaused);
@@ -131,7 +131,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Aggro_logs_and_fires_aggro_effects_without_activation()
+    public void AggroLogsAndFiresAggroEffectsWithoutActivation()
     {
         EffectRow aggro = Data.Effect(EffectReason.Aggro, conditions: Data.Condition(ProcCondition.SkillFirstHitOnTarget, invert: true));
         m_self.CreateSkill(Data.Skill(effects: aggro), 0);
@@ -144,7 +144,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Kills_fire_kill_effects_from_the_killing_activation_or_from_an_empty_record()
+    public void KillsFireKillEffectsFromTheKillingActivationOrFromAnEmptyRecord()
     {
         EffectRow killed = Data.Effect(EffectReason.Kill);
         Skill skill = m_self.CreateSkill(Data.Skill(effects: killed), 0);
@@ -167,7 +167,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Removing_the_own_character_clears_buffs_interrupts_and_despawns_what_it_spawned()
+    public void RemovingTheOwnCharacterClearsBuffsInterruptsAndDespawnsWhatItSpawned()
     {
         Skill cast = m_self.CreateSkill(Data.Skill(cast: 5f), 0);
         cast.Data.Interruptible = true;
@@ -192,7 +192,7 @@ public class ReactionTests
     }
 
     [Fact]
-    public void Removing_another_character_interrupts_what_aimed_at_it_and_leaves_own_buffs_alone()
+    public void RemovingAnotherCharacterInterruptsWhatAimedAtItAndLeavesOwnBuffsAlone()
     {
         Skill cast = m_self.CreateSkill(Data.Skill(cast: 5f), 0);
         m_self.AddBuffs(null, new ActivationContext { Tick = 9, Source = m_self }, null, [new BuffRow { IDText = "shield" }], 10f, null);

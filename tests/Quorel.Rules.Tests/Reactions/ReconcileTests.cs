@@ -27,7 +27,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_replayed_target_runs_the_target_effects_and_announces_once()
+    public void AReplayedTargetRunsTheTargetEffectsAndAnnouncesOnce()
     {
         EffectRow source = EffectTable.Register(Data.Effect(EffectReason.Activate, ProcAction.Target));
         EffectRow first = Data.Effect(EffectReason.Target, priority: 1);
@@ -52,7 +52,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_replayed_target_uses_the_given_source_position()
+    public void AReplayedTargetUsesTheGivenSourcePosition()
     {
         EffectRow source = EffectTable.Register(Data.Effect(EffectReason.Activate, ProcAction.Target));
         EffectRow target = Data.Effect(EffectReason.Target, conditions: Data.Condition(ProcCondition.SourceEffect));
@@ -67,7 +67,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void Replayed_targets_naming_what_the_client_does_not_know_are_logged_and_dropped()
+    public void ReplayedTargetsNamingWhatTheClientDoesNotKnowAreLoggedAndDropped()
     {
         EffectRow source = EffectTable.Register(Data.Effect(EffectReason.Activate, ProcAction.Target));
         Skill skill = m_client.CreateSkill(Data.Skill(effects: Data.Effect(EffectReason.Target)), 0);
@@ -83,7 +83,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_replayed_projectile_joins_at_the_next_update_and_hits_locally_at_the_servers_tick()
+    public void AReplayedProjectileJoinsAtTheNextUpdateAndHitsLocallyAtTheServersTick()
     {
         EffectRow hit = Data.Effect(EffectReason.ProjectileCollision);
         Skill skill = m_client.CreateSkill(Data.Skill(effects: hit), 0);
@@ -110,7 +110,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_replayed_projectile_without_its_activation_is_reported_and_shows_nothing()
+    public void AReplayedProjectileWithoutItsActivationIsReportedAndShowsNothing()
     {
         Skill skill = m_client.CreateSkill(Data.Skill(), 0);
         Replay(skill, 44);
@@ -128,7 +128,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void Replayed_projectiles_with_an_unknown_skill_or_row_or_a_taken_id_are_dropped()
+    public void ReplayedProjectilesWithAnUnknownSkillOrRowOrATakenIdAreDropped()
     {
         Skill skill = m_client.CreateSkill(Data.Skill(), 0);
         Replay(skill, 45);
@@ -143,7 +143,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void Predicted_projectiles_are_rekeyed_and_unknown_ones_are_logged()
+    public void PredictedProjectilesAreRekeyedAndUnknownOnesAreLogged()
     {
         Skill skill = m_client.CreateSkill(Data.Skill(), 0);
         Replay(skill, 46);
@@ -160,7 +160,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_destroyed_projectile_still_leaves_after_it_is_rekeyed()
+    public void ADestroyedProjectileStillLeavesAfterItIsRekeyed()
     {
         Skill skill = m_client.CreateSkill(Data.Skill(), 0);
         Replay(skill, 47);
@@ -176,7 +176,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_cooldown_reset_ends_the_cooldown_and_returns_a_charge_only_when_it_runs_beyond_the_tick()
+    public void ACooldownResetEndsTheCooldownAndReturnsAChargeOnlyWhenItRunsBeyondTheTick()
     {
         SkillRow row = Data.Skill(cooldown: 10f);
         row.Charges = 2;
@@ -195,7 +195,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_late_cooldown_reset_behind_the_context_returns_its_charge_and_starts_the_next_one()
+    public void ALateCooldownResetBehindTheContextReturnsItsChargeAndStartsTheNextOne()
     {
         SkillRow row = Data.Skill(cooldown: 10f);
         row.Charges = 3;
@@ -214,7 +214,7 @@ public class ReconcileTests
     }
 
     [Fact]
-    public void A_cooldown_reset_for_an_unknown_skill_is_logged_and_dropped()
+    public void ACooldownResetForAnUnknownSkillIsLoggedAndDropped()
     {
         m_client.SkillCooldownReset(4242, 30);
 

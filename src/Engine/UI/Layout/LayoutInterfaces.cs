@@ -88,7 +88,7 @@ public static class LayoutRebuilder
 {
     // perf: node lists are reused across frames; a rebuild started from inside a layout takes another one.
     [ThreadStatic]
-    private static Stack<List<GameObject>>? t_pool;
+    private static Stack<List<GameObject>>? s_pool;
 
     public static void ForceRebuild(RectTransform root)
     {
@@ -97,7 +97,7 @@ public static class LayoutRebuilder
         {
             return;
         }
-        var pool = t_pool ??= new Stack<List<GameObject>>();
+        var pool = s_pool ??= new Stack<List<GameObject>>();
         var nodes = pool.Count > 0 ? pool.Pop() : new List<GameObject>();
         try
         {

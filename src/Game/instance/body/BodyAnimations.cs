@@ -238,26 +238,26 @@ public static class BodyAnimations
 
         public AnimationClip Idle()
         {
-            const float T = 2.4f;
-            return Clip("Idle", T, ClipWrap.Loop,
-                (J.RigY, Wave(T, 0f, 0.012f * m_s, 0.25f)),
-                (J.TorsoPitch, Wave(T, Rest(J.TorsoPitch), 1.5f)),
-                (J.HeadYaw, Wave(T * 2f, 0f, 6f)),
-                (J.ArmLRoll, Wave(T, Rest(J.ArmLRoll), -2f)),
-                (J.ArmRRoll, Wave(T, Rest(J.ArmRRoll), 2f)));
+            const float period = 2.4f;
+            return Clip("Idle", period, ClipWrap.Loop,
+                (J.RigY, Wave(period, 0f, 0.012f * m_s, 0.25f)),
+                (J.TorsoPitch, Wave(period, Rest(J.TorsoPitch), 1.5f)),
+                (J.HeadYaw, Wave(period * 2f, 0f, 6f)),
+                (J.ArmLRoll, Wave(period, Rest(J.ArmLRoll), -2f)),
+                (J.ArmRRoll, Wave(period, Rest(J.ArmRRoll), 2f)));
         }
 
         public AnimationClip MenuIdle()
         {
-            const float T = 3f;
-            return Clip("MenuIdle", T, ClipWrap.Loop,
-                (J.RigY, Wave(T, 0f, 0.015f * m_s, 0.25f)),
-                (J.TorsoYaw, Wave(T, 8f, 3f)),
-                (J.HeadYaw, Wave(T, -10f, 8f, 0.1f)),
-                (J.ArmLRoll, Wave(T, -12f, -3f)),
-                (J.ArmRRoll, Wave(T, 12f, 3f)),
-                (J.LegLRoll, AnimationCurve.Constant(0f, T, -5f)),
-                (J.LegRRoll, AnimationCurve.Constant(0f, T, 5f)));
+            const float period = 3f;
+            return Clip("MenuIdle", period, ClipWrap.Loop,
+                (J.RigY, Wave(period, 0f, 0.015f * m_s, 0.25f)),
+                (J.TorsoYaw, Wave(period, 8f, 3f)),
+                (J.HeadYaw, Wave(period, -10f, 8f, 0.1f)),
+                (J.ArmLRoll, Wave(period, -12f, -3f)),
+                (J.ArmRRoll, Wave(period, 12f, 3f)),
+                (J.LegLRoll, AnimationCurve.Constant(0f, period, -5f)),
+                (J.LegRRoll, AnimationCurve.Constant(0f, period, 5f)));
         }
 
         // Legs swing in opposition, each knee folding as its foot comes through, arms against the legs; the body
@@ -289,9 +289,9 @@ public static class BodyAnimations
         // Pitches forward onto the face and lies still, arms flung out.
         public AnimationClip Die()
         {
-            const float T = 0.8f;
+            const float period = 0.8f;
             var lying = 0.2f * m_s;
-            return Clip("Die", T, ClipWrap.ClampForever,
+            return Clip("Die", period, ClipWrap.ClampForever,
                 (J.RigPitch, Keys((0f, 0f), (0.15f, -8f), (0.7f, 90f))),
                 (J.RigY, Keys((0f, 0f), (0.7f, lying))),
                 (J.RigZ, Keys((0f, 0f), (0.7f, 0.2f * m_s))),
@@ -308,10 +308,10 @@ public static class BodyAnimations
         // From lying on the face (or the back) to standing: push up, knee under, rise.
         public AnimationClip GetUp(bool faceUp)
         {
-            const float T = 1.1f;
+            const float period = 1.1f;
             var sign = faceUp ? -1f : 1f;
             var lying = 0.2f * m_s;
-            return Clip(faceUp ? FaceUp : FaceDown, T, ClipWrap.Once,
+            return Clip(faceUp ? FaceUp : FaceDown, period, ClipWrap.Once,
                 (J.RigPitch, Keys((0f, 90f * sign), (0.45f, 50f * sign), (1f, 0f))),
                 (J.RigY, Keys((0f, lying), (0.5f, lying * 0.6f), (1f, 0f))),
                 Offset(J.TorsoPitch, (0f, 0f), (0.5f, 25f * sign), (1f, 0f)),

@@ -26,36 +26,36 @@ public static class EffectLibrary
         float Cone = 60f, float Gravity = 0f, float Radius = 0f, float Height = 1f, bool Looping = false,
         bool DestroyAfter = true, float DestroyAfterTime = 0f, float Flash = 0f);
 
-    private static readonly Color Spark = new(1f, 0.85f, 0.45f, 1f);
-    private static readonly Color Ember = new(1f, 0.35f, 0.1f, 0f);
-    private static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
-    private static readonly Color Holy = new(0.75f, 1f, 0.55f, 1f);
+    private static readonly Color s_spark = new(1f, 0.85f, 0.45f, 1f);
+    private static readonly Color s_ember = new(1f, 0.35f, 0.1f, 0f);
+    private static readonly Color s_gold = new(1f, 0.82f, 0.25f, 1f);
+    private static readonly Color s_holy = new(0.75f, 1f, 0.55f, 1f);
 
     private static readonly (string Name, Look Look)[] s_effects =
     {
-        (Hit, new Look(Spark, Ember, Burst: 30, SpeedMin: 3f, SpeedMax: 6.5f, Life: 0.45f, Size: 0.2f, EndSize: 0.08f, Cone: 75f, Gravity: -7f, Flash: 0.9f)),
-        (CritHit, new Look(new Color(1f, 1f, 0.6f, 1f), Ember, Burst: 44, SpeedMin: 4f, SpeedMax: 8f, Life: 0.5f, Size: 0.24f, EndSize: 0.1f, Cone: 180f, Gravity: -6f, Height: 1.2f, Flash: 1.4f)),
-        ("VFX/ArrowHit", new Look(new Color(0.95f, 0.85f, 0.6f, 1f), Ember, Burst: 18, SpeedMin: 2f, SpeedMax: 4.5f, Life: 0.4f, Size: 0.15f, EndSize: 0.06f, Cone: 70f, Gravity: -6f, Flash: 0.6f)),
-        ("VFX/BoltHit", new Look(Holy, new Color(1f, 1f, 0.6f, 0f), Burst: 28, SpeedMin: 2.5f, SpeedMax: 5f, Life: 0.45f, Size: 0.18f, Cone: 180f, Flash: 0.8f)),
+        (Hit, new Look(s_spark, s_ember, Burst: 30, SpeedMin: 3f, SpeedMax: 6.5f, Life: 0.45f, Size: 0.2f, EndSize: 0.08f, Cone: 75f, Gravity: -7f, Flash: 0.9f)),
+        (CritHit, new Look(new Color(1f, 1f, 0.6f, 1f), s_ember, Burst: 44, SpeedMin: 4f, SpeedMax: 8f, Life: 0.5f, Size: 0.24f, EndSize: 0.1f, Cone: 180f, Gravity: -6f, Height: 1.2f, Flash: 1.4f)),
+        ("VFX/ArrowHit", new Look(new Color(0.95f, 0.85f, 0.6f, 1f), s_ember, Burst: 18, SpeedMin: 2f, SpeedMax: 4.5f, Life: 0.4f, Size: 0.15f, EndSize: 0.06f, Cone: 70f, Gravity: -6f, Flash: 0.6f)),
+        ("VFX/BoltHit", new Look(s_holy, new Color(1f, 1f, 0.6f, 0f), Burst: 28, SpeedMin: 2.5f, SpeedMax: 5f, Life: 0.45f, Size: 0.18f, Cone: 180f, Flash: 0.8f)),
         ("VFX/BoneHit", new Look(new Color(0.95f, 0.93f, 0.85f, 1f), new Color(0.6f, 0.6f, 0.55f, 0f), Burst: 20, SpeedMin: 2f, SpeedMax: 4f, Life: 0.45f, Size: 0.16f, EndSize: 0.08f, Cone: 80f, Gravity: -9f, Flash: 0.6f)),
         ("VFX/Slam", new Look(new Color(0.7f, 0.62f, 0.5f, 0.9f), new Color(0.5f, 0.45f, 0.4f, 0f), Burst: 70, SpeedMin: 4f, SpeedMax: 7.5f, Life: 0.7f, Size: 0.35f, EndSize: 0.8f, Cone: 85f, Gravity: -5f, Height: 0.1f)),
-        ("VFX/Shout", new Look(new Color(1f, 0.45f, 0.2f, 0.9f), Ember, Burst: 48, SpeedMin: 3f, SpeedMax: 5f, Life: 0.5f, Size: 0.2f, Cone: 88f, Height: 1f)),
-        ("VFX/ShoutArmor", new Look(Gold, new Color(1f, 0.7f, 0.2f, 0f), Rate: 14f, Duration: 1f, SpeedMin: 0.5f, SpeedMax: 1.2f, Life: 0.9f, Size: 0.1f, Cone: 15f, Radius: 0.5f, Height: 0.2f, Looping: true, DestroyAfterTime: 9f)),
-        ("VFX/Regen", new Look(Holy, new Color(0.4f, 1f, 0.4f, 0f), Burst: 16, Rate: 16f, Duration: 1.5f, SpeedMin: 0.6f, SpeedMax: 1.4f, Life: 1f, Size: 0.12f, Cone: 10f, Radius: 0.45f, Height: 0.1f)),
+        ("VFX/Shout", new Look(new Color(1f, 0.45f, 0.2f, 0.9f), s_ember, Burst: 48, SpeedMin: 3f, SpeedMax: 5f, Life: 0.5f, Size: 0.2f, Cone: 88f, Height: 1f)),
+        ("VFX/ShoutArmor", new Look(s_gold, new Color(1f, 0.7f, 0.2f, 0f), Rate: 14f, Duration: 1f, SpeedMin: 0.5f, SpeedMax: 1.2f, Life: 0.9f, Size: 0.1f, Cone: 15f, Radius: 0.5f, Height: 0.2f, Looping: true, DestroyAfterTime: 9f)),
+        ("VFX/Regen", new Look(s_holy, new Color(0.4f, 1f, 0.4f, 0f), Burst: 16, Rate: 16f, Duration: 1.5f, SpeedMin: 0.6f, SpeedMax: 1.4f, Life: 1f, Size: 0.12f, Cone: 10f, Radius: 0.45f, Height: 0.1f)),
         ("VFX/Slow", new Look(new Color(0.5f, 0.75f, 1f, 0.9f), new Color(0.3f, 0.5f, 1f, 0f), Rate: 10f, Duration: 1f, SpeedMin: 0.2f, SpeedMax: 0.6f, Life: 0.8f, Size: 0.12f, Cone: 180f, Radius: 0.4f, Height: 0.3f, Looping: true, DestroyAfterTime: 4f)),
         ("VFX/Daze", new Look(new Color(1f, 1f, 0.4f, 1f), new Color(1f, 0.9f, 0.3f, 0f), Rate: 8f, Duration: 1f, SpeedMin: 0.3f, SpeedMax: 0.7f, Life: 0.6f, Size: 0.12f, Cone: 90f, Radius: 0.25f, Height: 2.1f, Looping: true, DestroyAfterTime: 2.5f)),
-        (LevelUp, new Look(Gold, new Color(1f, 1f, 0.7f, 0f), Burst: 60, Rate: 40f, Duration: 1f, SpeedMin: 2f, SpeedMax: 5f, Life: 1.2f, Size: 0.22f, EndSize: 0.06f, Cone: 12f, Radius: 0.5f, Height: 0f)),
+        (LevelUp, new Look(s_gold, new Color(1f, 1f, 0.7f, 0f), Burst: 60, Rate: 40f, Duration: 1f, SpeedMin: 2f, SpeedMax: 5f, Life: 1.2f, Size: 0.22f, EndSize: 0.06f, Cone: 12f, Radius: 0.5f, Height: 0f)),
         ("VFX/Resurrect", new Look(new Color(0.85f, 0.95f, 1f, 1f), new Color(0.5f, 0.7f, 1f, 0f), Burst: 40, Rate: 25f, Duration: 1f, SpeedMin: 1.5f, SpeedMax: 4f, Life: 1.1f, Size: 0.15f, Cone: 10f, Radius: 0.5f, Height: 0f)),
         ("VFX/Alert", new Look(new Color(1f, 0.2f, 0.15f, 1f), new Color(1f, 0.5f, 0.2f, 0f), Burst: 12, SpeedMin: 1f, SpeedMax: 2f, Life: 0.5f, Size: 0.14f, Cone: 30f, Height: 2.2f)),
         ("VFX/Summon", new Look(new Color(0.7f, 0.3f, 1f, 1f), new Color(0.3f, 0.1f, 0.6f, 0f), Burst: 30, Rate: 40f, Duration: 1.5f, SpeedMin: 0.5f, SpeedMax: 2f, Life: 0.9f, Size: 0.2f, Cone: 30f, Radius: 1.2f, Height: 0f)),
-        ("VFX/ChestOpen", new Look(Gold, new Color(1f, 0.9f, 0.4f, 0f), Burst: 32, SpeedMin: 3f, SpeedMax: 5.5f, Life: 0.8f, Size: 0.12f, Cone: 35f, Gravity: -9f, Height: 0.6f)),
+        ("VFX/ChestOpen", new Look(s_gold, new Color(1f, 0.9f, 0.4f, 0f), Burst: 32, SpeedMin: 3f, SpeedMax: 5.5f, Life: 0.8f, Size: 0.12f, Cone: 35f, Gravity: -9f, Height: 0.6f)),
         ("VFX/Portal", new Look(new Color(0.4f, 0.7f, 1f, 1f), new Color(0.3f, 0.3f, 1f, 0f), Burst: 40, SpeedMin: 1f, SpeedMax: 3f, Life: 0.8f, Size: 0.18f, Cone: 180f, Gravity: 1.5f, Radius: 0.8f, Height: 1.2f)),
         ("VFX/SwordTrail", new Look(new Color(0.9f, 0.95f, 1f, 0.8f), new Color(0.7f, 0.8f, 1f, 0f), Burst: 10, SpeedMin: 0.5f, SpeedMax: 1.5f, Life: 0.25f, Size: 0.1f, Cone: 180f, Height: 0f)),
         ("VFX/BowGlow", new Look(new Color(0.6f, 1f, 0.6f, 0.9f), new Color(0.3f, 0.9f, 0.3f, 0f), Burst: 10, SpeedMin: 0.3f, SpeedMax: 1f, Life: 0.3f, Size: 0.1f, Cone: 180f, Height: 0f)),
-        ("VFX/HealHand", new Look(Holy, new Color(0.5f, 1f, 0.5f, 0f), Burst: 12, SpeedMin: 0.3f, SpeedMax: 1f, Life: 0.4f, Size: 0.1f, Cone: 180f, Height: 0f)),
+        ("VFX/HealHand", new Look(s_holy, new Color(0.5f, 1f, 0.5f, 0f), Burst: 12, SpeedMin: 0.3f, SpeedMax: 1f, Life: 0.4f, Size: 0.1f, Cone: 180f, Height: 0f)),
         (Death, new Look(new Color(0.35f, 0.3f, 0.4f, 0.85f), new Color(0.15f, 0.1f, 0.2f, 0f), Burst: 40, SpeedMin: 0.5f, SpeedMax: 1.6f, Life: 1.3f, Size: 0.35f, EndSize: 0.9f, Cone: 60f, Gravity: 0.6f, Radius: 0.45f, Height: 0.6f)),
         // A corpse glitters while it holds loot; the pawn stops it and plays it again, so it keeps its object.
-        (Loot, new Look(Gold, new Color(1f, 0.95f, 0.6f, 0f), Rate: 18f, Duration: 1f, SpeedMin: 0.4f, SpeedMax: 1f, Life: 1f, Size: 0.16f, Cone: 20f, Radius: 0.5f, Height: 0.2f, Looping: true, DestroyAfter: false)),
+        (Loot, new Look(s_gold, new Color(1f, 0.95f, 0.6f, 0f), Rate: 18f, Duration: 1f, SpeedMin: 0.4f, SpeedMax: 1f, Life: 1f, Size: 0.16f, Cone: 20f, Radius: 0.5f, Height: 0.2f, Looping: true, DestroyAfter: false)),
         (Footstep, new Look(new Color(0.55f, 0.5f, 0.42f, 0.7f), new Color(0.5f, 0.45f, 0.4f, 0f), Burst: 6, SpeedMin: 0.3f, SpeedMax: 0.8f, Life: 0.4f, Size: 0.12f, EndSize: 0.3f, Cone: 70f, Height: 0.05f, DestroyAfter: false)),
     };
 
@@ -80,7 +80,7 @@ public static class EffectLibrary
         {
             Parts.Glow("Core", root, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.35f), new Color(0.85f, 1f, 0.55f, 1f));
             Parts.PointLight("Glow", root, Vector3.Zero, new Color(0.8f, 1f, 0.5f, 1f), 4f, 1.5f);
-            return new Look(Holy, new Color(0.5f, 1f, 0.4f, 0f), Rate: 60f, Duration: 1f, SpeedMin: 0f, SpeedMax: 0.5f, Life: 0.35f, Size: 0.14f, EndSize: 0.02f, Cone: 180f, Height: 0f, Looping: true);
+            return new Look(s_holy, new Color(0.5f, 1f, 0.4f, 0f), Rate: 60f, Duration: 1f, SpeedMin: 0f, SpeedMax: 0.5f, Life: 0.35f, Size: 0.14f, EndSize: 0.02f, Cone: 180f, Height: 0f, Looping: true);
         });
         Projectile(resources, "Projectiles/Bone", root =>
         {

@@ -63,10 +63,7 @@ public sealed class ShopDailyGachaDialog : Dialog
         var offer = Offers.Instance?.State.GetValueOrDefault(offerID);
         var row = offer == null ? null : Array.Find(GameData.Offers, r => r.ID == offer.TypeID);
         if (row?.Type != DailyType) return;
-        var currency = row.PurchaseCurrency;
-        long balance = currency == null ? 0 : Inventory.Instance?.Count(currency.ID) ?? 0;
-        string name = currency?.Name is { } key ? Localization.Get(key) : "";
-        GenericMessages.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get(ShopView.RefusedText), CurrencyCountDisplay.FormatCount(balance), name).Trim());
+        GenericMessages.Show(PendingPurchases.RefusalText(row));
     }
 
     public void Prepare(Offer state, string placement)
@@ -86,11 +83,6 @@ public sealed class ShopDailyGachaDialog : Dialog
         if (row.Bundle is { Length: > 0 } bundle && m_rewardDisplay != null)
         {
             m_rewardDisplay.Prepare(bundle[^1]);
-            // A chest without art of its own shows its first item.
-            if (m_rewardDisplay.m_rewardIcon is { Sprite: null } icon && BundleRow.FlattenContents([bundle[^1]]).FirstOrDefault()?.Item is { } first)
-            {
-                icon.Sprite = LoadableAssets.Get(first.Icon);
-            }
         }
         bool soldOut = row.Stock is int stock && state.PurchaseCount >= stock;
         m_claimedButton?.SetActive(soldOut);

@@ -11,7 +11,7 @@ internal static class PassScreens
 {
     public static readonly Vector2 LevelSize = new(260, 590);
     public static readonly Color Claim = new(0.2f, 0.6f, 0.3f);
-    private static readonly Color TileColor = new(0.17f, 0.19f, 0.24f);
+    private static readonly Color s_tileColor = new(0.17f, 0.19f, 0.24f);
 
     public static BattlePassUI BuildTrack(Transform parent)
     {
@@ -97,7 +97,7 @@ internal static class PassScreens
 
     private static RewardDisplayUnlockable Tile(string name, Transform parent, Vector2 position)
     {
-        var background = ScreenBuild.Panel(name, parent, ScreenBuild.Center, position, new Vector2(220, 180), TileColor);
+        var background = ScreenBuild.Panel(name, parent, ScreenBuild.Center, position, new Vector2(220, 180), s_tileColor);
         var tile = background.GameObject.AddComponent<RewardDisplayUnlockable>();
         var t = background.Transform;
         tile.m_rewardIcon = UIObjects.CreateImage("Icon", t, Color.White);

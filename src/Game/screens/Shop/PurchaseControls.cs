@@ -16,7 +16,7 @@ public readonly record struct Price(CurrencyItemRow Currency, int Count);
 /// <summary>
 /// Purchases sent and not yet answered, by offer: a second press waits for the first one's answer. The server
 /// sends nothing when it refuses, so a purchase unanswered after <see cref="AnswerSeconds"/> counts as refused,
-/// and so does every pending one when the connection drops.
+/// and so does every pending one when the connection drops. The offers system confirms each answered one.
 /// </summary>
 public static class PendingPurchases
 {
@@ -52,6 +52,24 @@ public static class PendingPurchases
             s_deadlines.Remove(id);
             OnRefused?.Invoke(id);
         }
+    }
+
+    public const string RefusedText = "MI_PURCHASE_REFUSED";
+    public const string RefusedFreeText = "MI_PURCHASE_REFUSED_FREE";
+
+    /// <summary>What the player is told of a refused or lost purchase: with a price, the balance of its currency.</summary>
+    public static (string Key, object[] Arguments) Refusal(OfferRow? row)
+    {
+        if (row?.PurchaseCurrency is not { } currency) return (RefusedFreeText, []);
+        long balance = Inventory.Instance?.Count(currency.ID) ?? 0;
+        string name = currency.Name is { } key ? Localization.Get(key) : "";
+        return (RefusedText, [CurrencyCountDisplay.FormatCount(balance), name]);
+    }
+
+    public static string RefusalText(OfferRow? row)
+    {
+        var (key, arguments) = Refusal(row);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get(key), arguments);
     }
 
     public static void Reset()
@@ -166,8 +184,12 @@ public sealed class PurchaseButton : Behaviour
         if (row.Stock is >= 1)
         {
             if (m_triggerPurchasePopup) return;
+            // The server would refuse it: a stock used up is not sold again.
+            var held = offers?.State.GetValueOrDefault(m_offerID) ?? m_state;
+            if (held != null && held.PurchaseCount >= row.Stock) return;
             if (row.PurchaseCurrency == null) ActuallyPurchase();
             else if (row.Price is long price && owned >= price) Send(offers, 1);
+            else TellShort(row, row.Price ?? 0, owned);
             return;
         }
         if (row.Ad)
@@ -182,6 +204,17 @@ public sealed class PurchaseButton : Behaviour
             return;
         }
         if (owned >= unit * m_amount) ActuallyPurchase();
+        else TellShort(row, unit * m_amount, owned);
+    }
+
+    public const string ShortText = "MI_PURCHASE_SHORT";
+
+    // An unaffordable press sends nothing; the player is told what is missing.
+    private static void TellShort(OfferRow row, long price, long owned)
+    {
+        string name = row.PurchaseCurrency?.Name is { } key ? Localization.Get(key) : "";
+        GenericMessages.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get(ShortText),
+            CurrencyCountDisplay.FormatCount(price), name, CurrencyCountDisplay.FormatCount(owned)));
     }
 
     /// <summary>A gacha offer is bought by the quantity, in its own dialog.</summary>
@@ -201,7 +234,10 @@ public sealed class PurchaseButton : Behaviour
         Inventory.Instance?.SaveOwnedItems();
         DialogManager.Instance?.PopAll();
         Send(Offers.Instance, m_amount);
+        CollectView.ForceBoxAnimation = m_data?.Type == FreeWheelType;
     }
+
+    public const string FreeWheelType = "wheel/free";
 
     private void Send(Offers? offers, int count)
     {
@@ -249,7 +285,11 @@ public class RewardDisplay : Behaviour
     {
         Data = item;
         if (item == null) return;
-        if (m_rewardIcon != null) m_rewardIcon.Sprite = LoadableAssets.Get(item.Icon);
+        if (m_rewardIcon != null)
+        {
+            m_rewardIcon.Sprite = LoadableAssets.Get(item.Icon);
+            m_rewardIcon.GameObject.SetActive(m_rewardIcon.Sprite != null);
+        }
         m_countContent?.SetActive(count > 1);
         m_textCount?.SetLiteralText("+" + CurrencyCountDisplay.FormatCount(count));
         m_category?.SetTextAndArguments(item.Name ?? "");
@@ -258,8 +298,14 @@ public class RewardDisplay : Behaviour
     /// <summary>A bundle: its reward icon (or its item's), its quantity, and the first nested item beside it.</summary>
     public virtual void Prepare(BundleRow bundle)
     {
-        string? icon = (bundle as ParentBundleRow)?.RewardIcon ?? bundle.Item?.Icon;
-        if (m_rewardIcon != null) m_rewardIcon.Sprite = LoadableAssets.Get(icon);
+        // A bundle without art of its own (a chest of nested entries) shows its first item.
+        string? icon = (bundle as ParentBundleRow)?.RewardIcon ?? bundle.Item?.Icon ?? BundleRow.FlattenContents([bundle]).FirstOrDefault()?.Item?.Icon;
+        if (m_rewardIcon != null)
+        {
+            m_rewardIcon.Sprite = LoadableAssets.Get(icon);
+            // No picture at all draws nothing rather than a blank square.
+            m_rewardIcon.GameObject.SetActive(m_rewardIcon.Sprite != null);
+        }
         m_countContent?.SetActive(bundle.Quantity.Offset > 1);
         if (bundle.Bundle is { Length: > 0 } nested && m_displayIcon != null)
         {

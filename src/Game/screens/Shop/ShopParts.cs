@@ -10,7 +10,7 @@ namespace Quorel.UI;
 internal static class ShopParts
 {
     public static readonly Vector2 TileSize = new(360, 600);
-    private static readonly Color Buy = new(0.2f, 0.6f, 0.3f);
+    private static readonly Color s_buy = new(0.2f, 0.6f, 0.3f);
 
     /// <summary>A masked strip between the header and the bottom edge whose content grows to the right.</summary>
     public static ScrollRect HorizontalScroll(string name, Transform parent)
@@ -106,7 +106,7 @@ internal static class ShopParts
         var purchase = root.AddComponent<PurchaseButton>();
         // The shop buys on the press itself; no confirmation comes first.
         purchase.m_triggerPurchasePopup = false;
-        var button = ScreenBuild.Button("Buy", root.Transform, "", ScreenBuild.Center, Vector2.Zero, new Vector2(TileSize.X - 60, 80), Buy, 28);
+        var button = ScreenBuild.Button("Buy", root.Transform, "", ScreenBuild.Center, Vector2.Zero, new Vector2(TileSize.X - 60, 80), s_buy, 28);
         button.OnClick.AddListener(purchase.Purchase);
         purchase.m_purchaseButton = button.GameObject;
         purchase.m_background = button.GetComponent<Image>();

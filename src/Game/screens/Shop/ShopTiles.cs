@@ -139,8 +139,14 @@ public sealed class GachaOfferDisplayUI : ShopDisplayUI
         Refresh();
     }
 
+    // A chest whose stock is used up is not offered again: the server would refuse it.
     public override void Refresh()
     {
+        if (m_state is not { } state || m_data is not { } row) return;
+        bool soldOut = row.Stock is int stock && state.PurchaseCount >= stock;
+        m_purchaseButton?.GameObject.SetActive(!soldOut);
+        m_contentPurchased?.SetActive(soldOut);
+        m_contentDisabled?.SetActive(false);
     }
 }
 

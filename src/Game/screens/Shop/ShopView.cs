@@ -21,7 +21,7 @@ public enum ScrollToType
 /// <summary>The shop: the live gacha offers and currency bundles in a horizontal list, rebuilt on every offer change.</summary>
 public sealed class ShopView : View
 {
-    public const string RefusedText = "MI_PURCHASE_REFUSED";
+    public const string RefusedText = PendingPurchases.RefusedText;
     public const float RefusalSeconds = 4f;
 
     public Transform? m_contentParent;
@@ -119,10 +119,10 @@ public sealed class ShopView : View
     private void OnRefused(long offerID)
     {
         if (m_refusal == null) return;
-        var currency = Offers.Instance?.State.GetValueOrDefault(offerID) is { } offer ? RowOf(offer)?.PurchaseCurrency : null;
-        long balance = currency == null ? 0 : Inventory.Instance?.Count(currency.ID) ?? 0;
+        var row = Offers.Instance?.State.GetValueOrDefault(offerID) is { } offer ? RowOf(offer) : null;
         m_refusal.GameObject.SetActive(true);
-        m_refusal.SetTextAndArguments(RefusedText, CurrencyCountDisplay.FormatCount(balance), currency?.Name is { } name ? Localization.Get(name) : "");
+        var (key, arguments) = PendingPurchases.Refusal(row);
+        m_refusal.SetTextAndArguments(key, arguments);
         m_refusalUntil = Time.UnscaledTime + RefusalSeconds;
         Prepare();
     }

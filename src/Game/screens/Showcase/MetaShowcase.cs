@@ -46,6 +46,12 @@ public static class MetaShowcase
             reveal.Show();
         }),
         ("daily-offer", () => ShopDailyGachaDialog.Open()),
+        ("store", () => ShopView.Open()),
+        ("store-claimed", () =>
+        {
+            Game.Offers.Instance?.OnOfferMessage(new Offer { ID = 5, TypeID = 5, PurchaseCount = 1 });
+            ShopView.Open();
+        }),
         ("pass-offer", () => SkarvoPassOfferDialog.Open()),
         ("gacha", () =>
         {
@@ -136,7 +142,7 @@ public static class MetaShowcase
                 quests.Entries.Add(new Quest { QuestID = Free + row, TypeID = row, EventID = Free, State = state });
             }
             Game.Quests.Instance?.OnQuests(quests);
-            Game.Offers.Instance?.OnOffers(new Proto.Offers { Entries = { new Offer { ID = 3, TypeID = 3 }, new Offer { ID = 5, TypeID = 5 }, new Offer { ID = 6, TypeID = 6 } } });
+            Game.Offers.Instance?.OnOffers(new Proto.Offers { Entries = { new Offer { ID = 1, TypeID = 1 }, new Offer { ID = 3, TypeID = 3 }, new Offer { ID = 5, TypeID = 5 }, new Offer { ID = 6, TypeID = 6 } } });
             TalentSystem.Instance?.OnTalents(new Talents { UnlockedTalents = { new TalentInfo { TalentID = 1, Rank = 1 }, new TalentInfo { TalentID = 3, Rank = 1 } } });
             m_open?.Invoke();
         }

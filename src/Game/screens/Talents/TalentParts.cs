@@ -11,8 +11,8 @@ internal static class TalentParts
 {
     public static readonly Vector2 TreeSize = new(1400, 900);
     public const float TreeWidth = 1200;
-    private static readonly Color Node = new(0.16f, 0.18f, 0.23f);
-    private static readonly Color Line = new(0.32f, 0.34f, 0.4f);
+    private static readonly Color s_node = new(0.16f, 0.18f, 0.23f);
+    private static readonly Color s_line = new(0.32f, 0.34f, 0.4f);
     public static readonly Color DialogButton = new(0.3f, 0.33f, 0.4f);
 
     public static void RegisterDialog(World world)
@@ -109,7 +109,7 @@ internal static class TalentParts
         tree.m_content = root.Transform;
         tree.m_activeTalentUIPrefab = NodeTemplate("ActiveTalent", root.Transform, new Color(0.9f, 0.55f, 0.2f));
         tree.m_passiveTalentUIPrefab = NodeTemplate("PassiveTalent", root.Transform, new Color(0.3f, 0.55f, 0.9f));
-        var line = UIObjects.CreateImage("Line", root.Transform, Line);
+        var line = UIObjects.CreateImage("Line", root.Transform, s_line);
         line.RectTransform.At(ScreenBuild.Center, Vector2.Zero, new Vector2(100, 12));
         line.RaycastTarget = false;
         var glow = UIObjects.CreateImage("Glow", line.Transform, TalentDialog.Green);
@@ -124,7 +124,7 @@ internal static class TalentParts
 
     private static TalentUI NodeTemplate(string name, Transform parent, Color frame)
     {
-        var root = ScreenBuild.Panel(name, parent, ScreenBuild.Center, Vector2.Zero, new Vector2(100, 100), Node);
+        var root = ScreenBuild.Panel(name, parent, ScreenBuild.Center, Vector2.Zero, new Vector2(100, 100), s_node);
         root.GameObject.SetActive(false);
         var node = root.GameObject.AddComponent<TalentUI>();
         var t = root.Transform;

@@ -91,7 +91,9 @@ public sealed class DebugMenu : SingletonBehaviour<DebugMenu>
 /// <summary>A developer-menu widget bound to its state.</summary>
 public abstract class DebugMenuControl<TState> : Behaviour where TState : DebugMenuState
 {
+#pragma warning disable IDE1006 // the menus reach their state by this name
     public TState? m_state { get; private set; }
+#pragma warning restore IDE1006
 
     public virtual void Prepare(TState state) => m_state = state;
 }

@@ -98,6 +98,7 @@ public static class LobbyScene
         {
             var button = ScreenBuild.Button(minor[i].Name, viewObject.Transform, minor[i].Key, new Vector2(0, 1), new Vector2(40, -190 - 70 * i), new Vector2(260, 58), UIControls.Surface, 20);
             button.OnClick.AddListener(minor[i].Run);
+            if (minor[i].Name == "GameMode") GameModeButton.AddTo(button);
         }
         var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 2)), new Vector2(200, 58), UIControls.Surface, 20);
         var chatButton = viewObject.AddComponent<PartyChatButton>();

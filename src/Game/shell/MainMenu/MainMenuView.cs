@@ -265,7 +265,8 @@ public sealed class MainMenuView : View
         if (!SomethingElseOpen()) InboxDialog.Open();
     }
 
-    public void Spectate() => StandInScreens.Open("Spectating");
+    /// <summary>Waits for a match to watch, which the server then sends the client into.</summary>
+    public void Spectate() => SpectateMatchSearchDialog.Open();
 
     /// <summary>The community invitation, which opens the community page and completes the community quest.</summary>
     public void GoToCommunity()
@@ -273,7 +274,7 @@ public sealed class MainMenuView : View
         if (!JoinCommunityDialog.Open()) StandInScreens.Open("Community");
     }
 
-    public void ShowGameModeSelection() => StandInScreens.Open("Game Modes");
+    public void ShowGameModeSelection() => GameModeSelection.Open();
 
     public void RefreshButtonFree()
     {

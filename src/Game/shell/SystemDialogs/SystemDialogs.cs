@@ -174,7 +174,7 @@ public sealed class RateAppDialog : Dialog
 {
     public const string AppRatingAskedKey = "AppRatingAsked";
 
-    private static object? m_playReviewInfo;
+    private static object? s_playReviewInfo;
 
     public void Yes()
     {
@@ -206,10 +206,10 @@ public sealed class RateAppDialog : Dialog
             Log.Error(error ?? "NoReviewInfo");
             yield break;
         }
-        m_playReviewInfo = token;
+        s_playReviewInfo = token;
         string? launchError = ReviewFlow.Launch(token);
         yield return null;
-        m_playReviewInfo = null;
+        s_playReviewInfo = null;
         if (launchError != null) Log.Error(launchError);
     }
 }

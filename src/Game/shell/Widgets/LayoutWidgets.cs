@@ -16,6 +16,8 @@ public sealed class FillFitter : Behaviour
 
     public Mode m_Mode;
 
+    // Named as the layout contract names them.
+#pragma warning disable IDE1006
     [NotCloned]
     private RectTransform? m_Rect;
 
@@ -27,6 +29,7 @@ public sealed class FillFitter : Behaviour
 
     [NotCloned]
     private bool m_DoesParentExist;
+#pragma warning restore IDE1006
 
     [NotCloned]
     private Vector2 m_lastSize;
@@ -34,7 +37,9 @@ public sealed class FillFitter : Behaviour
     [NotCloned]
     private bool m_invalid;
 
+#pragma warning disable IDE1006 // named as the layout contract names it
     public Mode aspectMode
+#pragma warning restore IDE1006
     {
         get => m_Mode;
         set
