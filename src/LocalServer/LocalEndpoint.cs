@@ -17,12 +17,7 @@ public sealed record LocalEndpoint(string RegionListAddress, string PublicKey, s
     public static LocalEndpoint Of(LocalPlay play) => new(play.Regions.ListAddress, play.Host.PublicKey, play.Host.BuildKey);
 
     /// <summary>Writes the file through a temporary one, so a reader never sees half of it.</summary>
-    public void Write(string path)
-    {
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(this));
-        File.Move(tmp, path, overwrite: true);
-    }
+    public void Write(string path) => AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this));
 
     /// <summary>Reads an endpoint file; throws with a reason a player can act on when it is missing, broken or not local.</summary>
     public static LocalEndpoint Read(string path)

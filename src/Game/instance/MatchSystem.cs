@@ -45,10 +45,6 @@ public sealed class MatchSystem : SingletonBehaviour<MatchSystem>
 
     public int GetPlayerTeam(int id) => PlayerSystem.Instance?.GetPlayerTeam(id) ?? 0;
 
-    public void SetupDebugButtons()
-    {
-    }
-
     private void OnMatchState(Proto.MatchState state)
     {
         var previous = MatchState;

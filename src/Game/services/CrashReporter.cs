@@ -72,8 +72,7 @@ public static class CrashReports
                 stack = Secrets.Scrub(exception.ToString()),
             };
             string path = Path.Combine(folder, "crash-" + id + ".json");
-            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(report, s_json));
-            File.Move(path + ".tmp", path, overwrite: true);
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(report, s_json)));
             Log.Info("Crash report sent: " + id);
             return id;
         }

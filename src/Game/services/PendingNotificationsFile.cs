@@ -28,13 +28,11 @@ public sealed class DefaultSerializer : IPendingNotificationsSerializer
     /// <summary>Writes the records whose notification has a delivery time (temporary file, then rename).</summary>
     public void Serialize(IList<PendingNotification> notifications)
     {
-        string temporary = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new BinaryWriter(stream, s_strictUtf8))
+            AtomicFile.Write(FilePath, stream =>
             {
+                using var writer = new BinaryWriter(stream, s_strictUtf8, leaveOpen: true);
                 var records = notifications.Where(p => p.Notification.DeliveryTime.HasValue).ToList();
                 writer.Write(Version);
                 writer.Write(records.Count);
@@ -52,14 +50,11 @@ public sealed class DefaultSerializer : IPendingNotificationsSerializer
                     if (n.BadgeNumber is int badge) writer.Write(badge);
                     writer.Write(n.DeliveryTime!.Value.Ticks);
                 }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, FilePath, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[Notifications] The pending notifications could not be saved: {e.Message}");
-            TryDelete(temporary);
         }
     }
 

@@ -21,13 +21,15 @@ public sealed partial class ServerWorld : IWorld
 
     public const float CombatTimeoutSeconds = 5f;
 
+    private const float GridCellSize = 4f;
+
     private readonly List<ServerEntity> m_entities = new();
     private readonly List<SkillContext> m_contexts = new();
     private readonly Dictionary<int, ServerEntity> m_byID = new();
     private readonly List<ServerEntity> m_removals = new();
-    private readonly SpatialGrid m_grid = new();
+    private readonly SpatialGrid<ServerEntity> m_grid = new(GridCellSize);
     // Queries may nest (an effect of a hit asks the world again); each level borrows its own scratch list.
-    private readonly Stack<List<int>> m_slotLists = new();
+    private readonly Stack<List<(ServerEntity Item, FVec3 Position)>> m_slotLists = new();
     private readonly Stack<List<ServerEntity>> m_entityLists = new();
     private bool m_gridDirty = true;
     private int m_allyListeners;
@@ -228,6 +230,7 @@ public sealed partial class ServerWorld : IWorld
         {
             if (!m_byID.Remove(entity.ID)) continue;
             m_entities.Remove(entity);
+            m_grid.Remove(entity);
             m_contexts.Remove(entity.Context);
             if (entity.HearsAllyDamage) m_allyListeners--;
             Forget(entity);
@@ -276,14 +279,18 @@ public sealed partial class ServerWorld : IWorld
 
     private ServerEntity? Of(SkillContext? context) => context is null ? null : m_byID.GetValueOrDefault(context.Owner);
 
-    private List<int> RentSlots()
+    private List<(ServerEntity Item, FVec3 Position)> RentSlots()
     {
-        var list = m_slotLists.Count > 0 ? m_slotLists.Pop() : new List<int>();
+        var list = m_slotLists.Count > 0 ? m_slotLists.Pop() : new List<(ServerEntity Item, FVec3 Position)>();
         list.Clear();
         return list;
     }
 
-    private void Return(List<int> list) => m_slotLists.Push(list);
+    private void Return(List<(ServerEntity Item, FVec3 Position)> list)
+    {
+        list.Clear();
+        m_slotLists.Push(list);
+    }
 
     private List<ServerEntity> RentEntities()
     {
@@ -301,7 +308,8 @@ public sealed partial class ServerWorld : IWorld
     private void EnsureGrid()
     {
         if (!m_gridDirty) return;
-        m_grid.Rebuild(m_entities);
+        // Positions are written in many places; the grid only moves what left its cell.
+        foreach (ServerEntity entity in m_entities) m_grid.Set(entity, entity.Position);
         m_gridDirty = false;
     }
 
@@ -314,10 +322,9 @@ public sealed partial class ServerWorld : IWorld
         EnsureGrid();
         var slots = RentSlots();
         // Bodies have a radius; a monster's can reach a couple of metres.
-        m_grid.Collect(origin.X, origin.Z, radius + 2f, slots);
-        foreach (int slot in slots)
+        m_grid.QueryRadius(origin, radius + 2f, slots);
+        foreach (var (e, _) in slots)
         {
-            ServerEntity e = m_entities[slot];
             if (!e.Spawned) continue;
             float dx = e.Position.X - origin.X, dz = e.Position.Z - origin.Z;
             float reach = bodies ? radius + e.Radius : radius;

@@ -1,4 +1,4 @@
-using Org.BouncyCastle.Crypto;
+using System.Security.Cryptography;
 
 namespace Quorel.Net;
 
@@ -38,12 +38,12 @@ public sealed class SymmetricCrypto
         return m_crypto.Open(buffer.Slice(headerSize, payload), buffer.Slice(headerSize + payload, MacSize));
     }
 
-    /// <summary>As <see cref="TryDecrypt"/>, raising an invalid-ciphertext error instead of returning false.</summary>
+    /// <summary>As <see cref="TryDecrypt"/>, raising a tag-mismatch error instead of returning false.</summary>
     public void Decrypt(ReadOnlySpan<byte> key, Span<byte> buffer, int length, int headerSize)
     {
         if (!TryDecrypt(key, buffer, length, headerSize))
         {
-            throw new InvalidCipherTextException("Datagram failed to open.");
+            throw new AuthenticationTagMismatchException("Datagram failed to open.");
         }
     }
 

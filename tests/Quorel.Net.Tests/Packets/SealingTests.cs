@@ -208,7 +208,7 @@ public class SealingTests
         var crypto = new SymmetricCrypto();
 
         Assert.False(crypto.TryDecrypt(s_key, datagram, datagram.Length, ClientHeader.Size));
-        Assert.Throws<InvalidCipherTextException>(() => crypto.Decrypt(s_key, datagram, datagram.Length, ClientHeader.Size));
+        Assert.Throws<System.Security.Cryptography.AuthenticationTagMismatchException>(() => crypto.Decrypt(s_key, datagram, datagram.Length, ClientHeader.Size));
     }
 
     [Fact]

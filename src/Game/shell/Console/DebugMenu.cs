@@ -49,43 +49,6 @@ public sealed class DebugMenu : SingletonBehaviour<DebugMenu>
 
     [Conditional(Symbol)]
     public static void Close() => Instance?.m_menu?.SetActive(false);
-
-    [Conditional(Symbol)]
-    public static void ReturnToRoot()
-    {
-    }
-
-    [Conditional(Symbol)]
-    public static void AddButton(object context, string[] page, DebugMenuButton.State state, int order = 0)
-    {
-    }
-
-    [Conditional(Symbol)]
-    public static void AddToggle(object context, string[] page, DebugMenuToggle.State state, int order = 0)
-    {
-    }
-
-    [Conditional(Symbol)]
-    public static void AddToggle(object context, string[] page, string[] values, int value, Action<DebugMenuToggle.State> onClick, int order = 0)
-    {
-    }
-
-    [Conditional(Symbol)]
-    public static void AddInputField(object context, string[] page, DebugMenuInputField.State state, int order = 0)
-    {
-    }
-
-    [Conditional(Symbol)]
-    public static void AddCustom<T, TState>(object context, string[] page, TState state, int order = 0)
-        where T : DebugMenuControl<TState>
-        where TState : DebugMenuState
-    {
-    }
-
-    [Conditional(Symbol)]
-    public static void Remove(object context)
-    {
-    }
 }
 
 /// <summary>A developer-menu widget bound to its state.</summary>

@@ -19,7 +19,7 @@ public static class FrontEnd
         WaitingScene.Register(world);
         GearDemoScene.Register(world);
         InstanceScenes.Register(world);
-        // Opened from the character screens, which are not built yet; registered so any screen can push it.
+        // Registered with the front end so any screen can push it, not only the character screens.
         ClassChoiceDialog.RegisterTemplate(world);
         NetClient.RegisterTemplate(world.Resources);
         NetClientHooks.Init ??= _ => NetClient.Init();

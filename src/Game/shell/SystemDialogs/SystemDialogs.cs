@@ -193,10 +193,6 @@ public sealed class RateAppDialog : Dialog
 
     public static void ShowRatingDialog(int appRatingAsked) => StoredSettings.SetInt(AppRatingAskedKey, appRatingAsked + 1);
 
-    public static void PromptAppRatingIfNeeded()
-    {
-    }
-
     private static IEnumerator RequestReview()
     {
         var (token, error) = ReviewFlow.Request();
