@@ -45,7 +45,7 @@ internal static class BuildConfiguration
         }
         else if (config.EnvironmentID == LocalEnvironment)
         {
-            local = new LocalPlay(DataFolder.Path, message => Log.Info("[local server] " + message), config.BuildKey);
+            local = new LocalPlay(DataFolder.Path, new EngineLogging("local server"), config.BuildKey);
             config.PublicKey = local.Host.PublicKey;
             // The player picks the local region from the list, as with real servers; a packaged address still wins.
             if (string.IsNullOrEmpty(config.RegionListAddress))

@@ -10,7 +10,7 @@ public sealed class LocalServerHost : IDisposable
 {
     public const string FolderName = "localserver";
 
-    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Action<string>? log = null, string? buildKey = null)
+    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
@@ -19,7 +19,7 @@ public sealed class LocalServerHost : IDisposable
             UdpPort = udpPort,
             Keys = ServerKeys.LoadOrCreate(folder),
             Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName)),
-            Log = log,
+            Logging = logging,
         };
         if (!string.IsNullOrEmpty(buildKey))
         {

@@ -43,8 +43,14 @@ public sealed class LoopbackServer : IDisposable
         Keys = m_options.Keys ?? ServerKeys.Generate();
         Accounts = m_options.Accounts ?? new AccountStore();
         m_random = new Random(m_options.Seed);
-        var sink = m_options.Log;
-        m_logger = new NetLog((level, text, e) => sink?.Invoke(e == null ? $"[server] {level}: {text}" : $"[server] {level}: {text}: {e.Message}"));
+        Logging = m_options.Logging ?? ServerLogging.Default;
+        var sink = Logging.CreateLogger("server");
+        m_logger = new NetLog((level, text, e) => sink.Write(level switch
+        {
+            NetLogLevel.Info => Microsoft.Extensions.Logging.LogLevel.Information,
+            NetLogLevel.Warning => Microsoft.Extensions.Logging.LogLevel.Warning,
+            _ => Microsoft.Extensions.Logging.LogLevel.Error,
+        }, text, e));
         m_socket = new ServerUdpSocket(new IPEndPoint(IPAddress.Loopback, m_options.UdpPort));
         m_lossy = new LossySocket(m_socket, m_random);
         m_layer = new ServerLayer(this, m_logger) { Socket = m_lossy };
@@ -185,7 +191,14 @@ public sealed class LoopbackServer : IDisposable
         return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(address.MapToIPv4().GetAddressBytes());
     }
 
+    /// <summary>Where this server and the services on it log: the options' factory, or the default.</summary>
+    public Microsoft.Extensions.Logging.ILoggerFactory Logging { get; }
+
     internal void Log(string line) => m_logger.Log(line);
+
+    internal void LogWarning(string line) => m_logger.LogWarning(line);
+
+    internal void LogError(string line) => m_logger.LogError(line);
 
     /// <summary>Closes the receive socket under the running threads, as a failing system would (tests).</summary>
     internal void BreakSocket() => m_socket.Close();

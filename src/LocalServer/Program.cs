@@ -44,7 +44,7 @@ public static class Program
             stop.Set();
             finished.Wait(TimeSpan.FromSeconds(5));
         };
-        var play = new LocalPlay(folder, line => Console.WriteLine("server: " + line), Option(args, "--build-key"));
+        var play = new LocalPlay(folder, new ConsoleLogging(), Option(args, "--build-key"));
         Console.WriteLine($"Local server (state in {folder})");
         Console.WriteLine($"  game server  {play.Host.UdpAddress}");
         Console.WriteLine($"  region list  {play.Regions.ListAddress}");

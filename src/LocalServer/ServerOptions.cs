@@ -42,6 +42,6 @@ public sealed class ServerOptions
     /// <summary>Seed of the loss and id choices, so a failing run can be repeated.</summary>
     public int Seed { get; set; } = 1;
 
-    /// <summary>Where log lines go (any thread); none by default.</summary>
-    public Action<string>? Log { get; set; }
+    /// <summary>Where log lines go, by source and level (any thread); <see cref="ServerLogging.Default"/> when none.</summary>
+    public Microsoft.Extensions.Logging.ILoggerFactory? Logging { get; set; }
 }

@@ -34,7 +34,6 @@ public sealed class ClientFixture : IDisposable
         NetClient.OnLoginFailed += response => LoginFailures.Add(response);
 
         options ??= new ServerOptions { ClockOffset = TimeSpan.FromSeconds(5), Accounts = Accounts };
-        options.Log ??= NetLogs.ServerLine;
         Server = new LoopbackServer(options);
         Http = new HttpFront(Server);
         Host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };

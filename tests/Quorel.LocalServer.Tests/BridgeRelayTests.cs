@@ -13,7 +13,7 @@ public class BridgeRelayTests
     [InlineData(70000, false)]
     public void AMessageIsRelayedWholeOrNotAtAll(int length, bool relayed)
     {
-        using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
+        using var server = new LoopbackServer(new ServerOptions());
         using var front = new HttpFront(server);
         using var target = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
         target.Bind(new IPEndPoint(IPAddress.Loopback, 0));

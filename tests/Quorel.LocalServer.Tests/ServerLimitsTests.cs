@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Quorel.Engine;
 using Quorel.LocalServer.Tests.Support;
 using Quorel.Net;
+using Quorel.Tests.Support;
 
 namespace Quorel.LocalServer.Tests;
 
@@ -58,7 +60,8 @@ public sealed class ServerLimitsTests
     public void ASocketThatFailsForGoodEndsTheReceiveThreadInsteadOfSpinningAndShutdownEndsBoth()
     {
         var lines = new List<string>();
-        var server = new LoopbackServer(new ServerOptions { Log = line => { lock (lines) lines.Add(line); } });
+        StrictLog.Expect(LogType.Error, "stops receiving");
+        var server = new LoopbackServer(new ServerOptions { Logging = ServerLogs.ToEngineLog((_, _, line) => { lock (lines) lines.Add(line); }) });
         server.BreakSocket();
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (server.ReceiveThreadAlive && DateTime.UtcNow < deadline) Thread.Sleep(5);
@@ -76,7 +79,8 @@ public sealed class ServerLimitsTests
     public void ALastingSocketErrorIsRetriedEverMoreSlowlyAndReceivingGoesOnOnceItClears()
     {
         var lines = new List<string>();
-        using var server = new LoopbackServer(new ServerOptions { Log = line => { lock (lines) lines.Add(line); } });
+        StrictLog.Expect(LogType.Warning, "keeps failing");
+        using var server = new LoopbackServer(new ServerOptions { Logging = ServerLogs.ToEngineLog((_, _, line) => { lock (lines) lines.Add(line); }) });
         using var client = Bind(IPAddress.Loopback);
         server.ReceiveFault = () => new SocketException((int)SocketError.NoBufferSpaceAvailable);
         // One datagram wakes the receive that waits, so the next one meets the fault.

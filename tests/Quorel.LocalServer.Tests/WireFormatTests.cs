@@ -21,7 +21,7 @@ public class WireFormatTests
     [Fact]
     public void HandshakeThenAHandSealedAccountRequestGetsASealedAccountCreated()
     {
-        using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
+        using var server = new LoopbackServer(new ServerOptions());
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
         udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var to = server.EndPoint;
@@ -71,7 +71,7 @@ public class WireFormatTests
     [Fact]
     public void RequestsThatAreNotHandshakesAndDatagramsOfUnknownConnectionsGetNoAnswer()
     {
-        using var server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
+        using var server = new LoopbackServer(new ServerOptions());
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
         udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         byte[] notAPoint = [0, 0, 0, 0, 4, .. new byte[64]];

@@ -32,18 +32,4 @@ public static class NetLogs
                 break;
         }
     }
-
-    /// <summary>A line of the loopback server ("[server] Level: text"), written at its level.</summary>
-    public static void ServerLine(string line)
-    {
-        foreach (NetLogLevel level in Enum.GetValues<NetLogLevel>())
-        {
-            if (line.StartsWith($"[server] {level}: ", StringComparison.Ordinal))
-            {
-                Write(level, line, null);
-                return;
-            }
-        }
-        Log.Info(line);
-    }
 }

@@ -62,10 +62,17 @@ public static class Log
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) => Write(LogType.Error, message, captureStack: true);
 
-    public static void Exception(Exception exception)
+    public static void Exception(Exception exception) => Exception(null, exception);
+
+    /// <summary>An exception with what was being done when it was thrown, as one entry.</summary>
+    public static void Exception(string? context, Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
         string condition = exception.GetType().FullName + ": " + exception.Message;
+        if (!string.IsNullOrEmpty(context))
+        {
+            condition = context + ": " + condition;
+        }
         string stack = exception.StackTrace ?? string.Empty;
         if (exception.InnerException != null)
         {

@@ -14,9 +14,9 @@ public sealed class LocalPlay : IDisposable
     /// <summary>Where an account waiting to be deleted logs in: no scene, only the offer to keep it.</summary>
     public const string DeletionPending = "DeletionPending";
 
-    public LocalPlay(string dataFolder, Action<string>? log = null, string? buildKey = null)
+    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
     {
-        Host = new LocalServerHost(dataFolder, log: log, buildKey: buildKey);
+        Host = new LocalServerHost(dataFolder, logging: logging, buildKey: buildKey);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try

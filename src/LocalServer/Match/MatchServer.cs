@@ -49,7 +49,7 @@ public sealed partial class MatchServer : IDisposable
         m_server = server;
         Meta = meta;
         Options = options ?? new MatchOptions();
-        Logger = new LineLogger(server);
+        Logger = server.Logging.Source("match");
         Rewards = new Rewards(this);
         m_matchmaker = new Matchmaker(this);
         TryOpenTown();
@@ -576,24 +576,6 @@ public sealed partial class MatchServer : IDisposable
             Logger.LogError($"The level of {row.IDText} cannot be read: {e.Message}");
             return null;
         }
-    }
-
-    /// <summary>Log lines of the match server, into the transport's log.</summary>
-    private sealed class LineLogger(LoopbackServer server) : ILogger
-    {
-        public void Log(string message) => server.Log("[match] " + message);
-
-        public void Log(string message, int verbosity)
-        {
-        }
-
-        public void LogWarning(string message) => server.Log("[match] warning: " + message);
-
-        public void LogError(string message) => server.Log("[match] error: " + message);
-
-        public void LogException(Exception exception) => server.Log("[match] exception: " + exception);
-
-        public void LogException(string message, Exception exception) => server.Log($"[match] exception: {message}: {exception}");
     }
 }
 

@@ -77,7 +77,7 @@ public sealed partial class MetaService
 
     private void UseStore(string? folder)
     {
-        if (folder != null) m_store = new MetaStore(folder, m_server.Log);
+        if (folder != null) m_store = new MetaStore(folder, m_server.Logging.Source("meta"));
     }
 
     private MetaAccount? LoadStored(int userID) => m_store?.Load(userID);

@@ -15,15 +15,15 @@ public sealed class MetaStore
     public const string FileName = "meta.json";
 
     private readonly string m_file;
-    private readonly Action<string> m_log;
+    private readonly ILogger? m_log;
     private readonly Dictionary<int, StoredAccount> m_loaded;
     private byte[] m_lastWritten = [];
 
-    public MetaStore(string folder, Action<string>? log = null)
+    public MetaStore(string folder, ILogger? log = null)
     {
         Directory.CreateDirectory(folder);
         m_file = Path.Combine(folder, FileName);
-        m_log = log ?? (_ => { });
+        m_log = log;
         m_loaded = Read();
     }
 
@@ -123,7 +123,7 @@ public sealed class MetaStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            m_log($"Writing {m_file} failed; the change stays in memory: {e.Message}");
+            m_log?.LogError($"Writing {m_file} failed; the change stays in memory: {e.Message}");
         }
     }
 
@@ -167,7 +167,7 @@ public sealed class MetaStore
         {
             // Never write over what could not be read: keep it aside and start afresh.
             string aside = m_file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            m_log($"{m_file} is unreadable ({e.Message}); kept as {aside}");
+            m_log?.LogWarning($"{m_file} is unreadable ({e.Message}); kept as {aside}");
             File.Move(m_file, aside, overwrite: true);
             return new();
         }

@@ -221,7 +221,7 @@ public sealed class LocalGame : IDisposable
 
     private LocalPlay StartServer()
     {
-        var server = new LocalPlay(m_folder, line => Lines.Enqueue("server: " + line));
+        var server = new LocalPlay(m_folder);
         m_configure?.Invoke(server);
         return server;
     }

@@ -32,7 +32,7 @@ public sealed class LocalServerMetaTests : IDisposable
         Log.OnMessageLogged += OnLog;
         MetaServices.Badges = m_badges;
         NetClient.ResetStatics();
-        m_server = new LoopbackServer(new ServerOptions { Log = NetLogs.ServerLine });
+        m_server = new LoopbackServer(new ServerOptions());
         Meta = new MetaService(m_server);
         m_host.Boot(_ => { });
         m_host.World.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig

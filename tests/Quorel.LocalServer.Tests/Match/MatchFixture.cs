@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
 using Google.Protobuf;
 using Quorel.Core;
+using Quorel.Engine;
 using Quorel.LocalServer.Match;
 using Quorel.LocalServer.Meta;
 using Quorel.LocalServer.Tests.Support;
 using Quorel.Net;
+using Quorel.Tests.Support;
 
 namespace Quorel.LocalServer.Tests.Match;
 
@@ -22,7 +24,11 @@ public sealed class MatchFixture : IDisposable
     {
         // Loaded once, never while a server reads them.
         PackagedData.EnsureLoaded();
-        Server = new LoopbackServer(new ServerOptions { InstanceID = MatchServer.TownID, Log = Lines.Enqueue });
+        Server = new LoopbackServer(new ServerOptions
+        {
+            InstanceID = MatchServer.TownID,
+            Logging = ServerLogs.ToEngineLog((level, source, text) => Lines.Enqueue($"{level}: [{source}] {text}")),
+        });
         Meta = new MetaService(Server);
         Match = new MatchServer(Server, Meta, options ?? new MatchOptions());
     }
@@ -32,8 +38,11 @@ public sealed class MatchFixture : IDisposable
     public MatchServer Match { get; }
     public ConcurrentQueue<string> Lines { get; } = new();
 
-    /// <summary>Parts of server log lines that a test expects.</summary>
-    public List<string> ExpectedProblems { get; } = new();
+    /// <summary>
+    /// Allows (and requires) a server or client log line of this severity holding the fragment. The fixture is made
+    /// inside a test, so the test's strict capture covers it from construction to disposal.
+    /// </summary>
+    public void ExpectLog(LogType type, string fragment) => StrictLog.Expect(type, fragment);
 
     public TestPlayer Join()
     {
@@ -62,9 +71,6 @@ public sealed class MatchFixture : IDisposable
         bool threadEnded = !Match.Read(v => v.TickThreadAlive);
         Server.Dispose();
         Assert.True(threadEnded, "The tick thread outlived the match server");
-        var problems = Lines.Where(l => (l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase)
-            || l.Contains("[match] warning", StringComparison.Ordinal)) && !ExpectedProblems.Any(l.Contains)).ToList();
-        Assert.True(problems.Count == 0, "Unexpected problems in the server log:\n" + string.Join("\n", problems));
     }
 }
 
@@ -79,7 +85,7 @@ public sealed class TestPlayer : IDisposable
     {
         m_fixture = fixture;
         Directory.CreateDirectory(m_folder);
-        Client = new UDPClient(new NetLog((level, text, e) => ClientLines.Enqueue($"{level}: {text}")), new ShiftClock())
+        Client = new UDPClient(NetLogs.ToEngineLog(also: (level, text, e) => ClientLines.Enqueue($"{level}: {text}")), new ShiftClock())
         {
             KeySealer = new FileKeySealer(Path.Combine(m_folder, "keystore.bin")),
         };

@@ -13,7 +13,7 @@ public sealed class MetaPeer : IDisposable
     {
         Directory.CreateDirectory(folder);
         Folder = folder;
-        Client = new UDPClient(new NetLog((_, _, _) => { })) { KeySealer = new FileKeySealer(Path.Combine(folder, name + ".keystore")) };
+        Client = new UDPClient(Quorel.Tests.Support.NetLogs.ToEngineLog()) { KeySealer = new FileKeySealer(Path.Combine(folder, name + ".keystore")) };
         Credentials = Path.Combine(folder, name + ".credentials");
     }
 

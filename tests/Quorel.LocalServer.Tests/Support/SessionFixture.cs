@@ -19,7 +19,6 @@ public sealed class SessionFixture : IDisposable
     {
         Directory.CreateDirectory(m_folder);
         options ??= new ServerOptions { ClockOffset = TimeSpan.FromSeconds(5) };
-        options.Log ??= NetLogs.ServerLine;
         Server = new LoopbackServer(options);
         ClientLog = NetLogs.ToEngineLog(also: (level, text, e) => Lines.Enqueue($"{level}: {text}{(e == null ? "" : ": " + e.Message)}"));
         Client = new UDPClient(ClientLog, Clock) { KeySealer = new FileKeySealer(Path.Combine(m_folder, "keystore.bin")) };
