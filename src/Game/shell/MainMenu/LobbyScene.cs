@@ -92,7 +92,6 @@ public static class LobbyScene
             ("Community", "MB_COMMUNITY", view.GoToCommunity),
             ("Missions", "MB_MISSIONS", view.ShowMissions),
             ("Party", "MB_PARTY", view.ShowPartyInvites),
-            ("CharacterSelection", "MB_BACK_TO_CHARACTER_SELECT", view.ShowCharacterSelection),
         };
         for (int i = 0; i < minor.Length; i++)
         {
@@ -100,7 +99,10 @@ public static class LobbyScene
             button.OnClick.AddListener(minor[i].Run);
             if (minor[i].Name == "GameMode") GameModeButton.AddTo(button);
         }
-        var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 2)), new Vector2(200, 58), UIControls.Surface, 20);
+        var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 1)), new Vector2(200, 58), UIControls.Surface, 20);
+        // Beside the header: the way to the other characters.
+        var characters = ScreenBuild.Button("CharacterSelection", viewObject.Transform, "MB_BACK_TO_CHARACTER_SELECT", new Vector2(0, 1), new Vector2(805, -60), new Vector2(260, 64), UIControls.Surface, 22);
+        characters.OnClick.AddListener(view.ShowCharacterSelection);
         var chatButton = viewObject.AddComponent<PartyChatButton>();
         chatButton.m_button = partyChat.GameObject;
         partyChat.OnClick.AddListener(chatButton.ShowChat);
