@@ -24,6 +24,12 @@ public static class Program
             LoopFrame(args.Length > 2 ? double.Parse(args[2]) : 10, args.Contains("types"));
             return;
         }
+        // "loop dungeon PAWNS SECONDS [types]": the client frame in a real dungeon match on the local server.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "dungeon")
+        {
+            LoopDungeon(args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"));
+            return;
+        }
         // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "channel")
         {
@@ -83,6 +89,57 @@ public static class Program
                 Console.WriteLine($"  about {ticks * 100} KB of {type}");
         }
         bench.Cleanup();
+    }
+
+    // Frames paced at 60 a second (the server runs in real time); the figures are the frame's own time and what
+    // it allocates on the main thread, the pause between frames left out.
+    private static void LoopDungeon(int pawns, double seconds, bool types)
+    {
+        using var match = new DungeonMatch(pawns);
+        var pace = TimeSpan.FromSeconds(1.0 / 60);
+        long next = Stopwatch.GetTimestamp();
+        void Wait()
+        {
+            next += (long)(pace.TotalSeconds * Stopwatch.Frequency);
+            var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+            if (left > TimeSpan.FromMilliseconds(1.5)) Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+            while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+        }
+        for (int i = 0; i < 600; i++)
+        {
+            match.KeepPlayerAlive();
+            match.Frame();
+            Wait();
+        }
+        using var listener = types ? new AllocationListener() : null;
+        var times = new List<double>();
+        long allocated = 0;
+        long allocatingFrames = 0;
+        int strikes = 0;
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            match.KeepPlayerAlive();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            strikes += match.Frame() ? 1 : 0;
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            allocated += bytes;
+            allocatingFrames += bytes > 0 ? 1 : 0;
+            Wait();
+        }
+        double mean = times.Average();
+        times.Sort();
+        Console.WriteLine($"dungeon frame, {match.PawnCount} pawns: {times[times.Count / 2]:F3} ms median, {mean:F3} mean, {times[times.Count * 9 / 10]:F3} at the 90th percentile; "
+            + $"{allocated / (double)times.Count:F1} B allocated per frame on the main thread ({allocatingFrames} of {times.Count} frames allocated); "
+            + $"{strikes} strikes, player {(match.PlayerAlive ? "alive" : "dead")}");
+        if (listener is not null)
+        {
+            // Process-wide: the server's threads are in it too.
+            foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
+                Console.WriteLine($"  about {ticks * 100} KB of {type}");
+        }
     }
 
     private static void LoopChannel(string stack, int lossPercent, double seconds)

@@ -46,17 +46,6 @@ public sealed class ServerKeys
         return AtomicFile.TryCreate(path, sealer.Seal(keys.PrivateKey)) ? keys : LoadOrCreate(folder);
     }
 
-    public byte[] Sign(ReadOnlySpan<byte> data)
-    {
-        var signer = new ECDHE_ECDSA();
-        signer.SetKeys(PublicKey, PrivateKey);
-        try
-        {
-            return signer.GenerateECDSASignature(data);
-        }
-        finally
-        {
-            signer.ResetKeys();
-        }
-    }
+    // The halves were checked together when the pair was made or loaded: no check or import per signature.
+    public byte[] Sign(ReadOnlySpan<byte> data) => ECDHE_ECDSA.Sign(data, PrivateKey);
 }

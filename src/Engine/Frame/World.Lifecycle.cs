@@ -5,7 +5,7 @@ public sealed partial class World
     // Enabled behaviours by execution order, then enable order. Slots of disabled ones are nulled and compacted
     // between phases, so the list never shifts under a running loop (perf: no per-frame copies). An append that
     // breaks the order only marks the list; it is re-sorted before the next phase, never during one.
-    private List<Behaviour?> m_enabled = new();
+    private readonly List<Behaviour?> m_enabled = new();
     private int m_enabledHoles;
     private int m_enabledTailOrder;
     private bool m_enabledUnsorted;
@@ -14,7 +14,13 @@ public sealed partial class World
     private List<Behaviour> m_startQueue = new();
     private List<Behaviour> m_startQueueSpare = new();
 
-    private readonly List<EngineObject> m_pendingDestroy = new();
+    private List<EngineObject> m_pendingDestroy = new();
+    private List<EngineObject> m_destroyBatch = new();
+
+    // perf: the walks below rent their lists here (they nest through callbacks), so activation changes and
+    // destroys allocate nothing once warm.
+    private readonly Stack<List<GameObject>> m_spareObjectLists = new();
+    private readonly Stack<List<Component>> m_spareComponentLists = new();
 
     // Destroys waiting for their scaled-time moment, checked once per frame before the deferred destroys run.
     private readonly List<(EngineObject Target, double Due)> m_timedDestroys = new();
@@ -22,7 +28,7 @@ public sealed partial class World
     /// <summary>Recomputes "active in hierarchy" for a subtree and delivers the callbacks that follow from it.</summary>
     internal void RefreshActivation(GameObject root)
     {
-        var subtree = new List<GameObject>();
+        var subtree = RentObjects();
         root.CollectSubtree(subtree);
         foreach (var go in subtree)
         {
@@ -30,19 +36,43 @@ public sealed partial class World
         }
         foreach (var go in subtree)
         {
-            var components = go.ComponentList;
-            if (components.Count == 1)
+            if (go.ComponentList.Count == 1)
             {
                 continue;
             }
-            foreach (var component in components.ToArray())
+            var components = CopyComponents(go);
+            foreach (var component in components)
             {
                 if (component is Behaviour behaviour)
                 {
                     RefreshBehaviour(behaviour);
                 }
             }
+            Return(components);
         }
+        Return(subtree);
+    }
+
+    private List<GameObject> RentObjects() => m_spareObjectLists.Count > 0 ? m_spareObjectLists.Pop() : new List<GameObject>();
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        m_spareObjectLists.Push(list);
+    }
+
+    // A copy, so callbacks may add or remove components meanwhile.
+    private List<Component> CopyComponents(GameObject go)
+    {
+        var list = m_spareComponentLists.Count > 0 ? m_spareComponentLists.Pop() : new List<Component>();
+        list.AddRange(go.ComponentList);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        m_spareComponentLists.Push(list);
     }
 
     /// <summary>
@@ -161,14 +191,33 @@ public sealed partial class World
         {
             return;
         }
-        // OrderBy is stable: equal orders keep their enable order.
-        m_enabled = m_enabled.Where(static b => b is not null).OrderBy(static b => b!.m_executionOrder).ToList();
-        for (var i = 0; i < m_enabled.Count; i++)
+        // perf: in place, no copies. Drop the holes, then a stable insertion sort: the list is sorted but for the
+        // few behaviours appended out of order since the last pass, so each walks back only past its betters.
+        var items = m_enabled;
+        var write = 0;
+        for (var read = 0; read < items.Count; read++)
         {
-            m_enabled[i]!.m_enabledSlot = i;
+            var b = items[read];
+            if (b is null)
+            {
+                continue;
+            }
+            var order = b.m_executionOrder;
+            var at = write;
+            while (at > 0 && items[at - 1]!.m_executionOrder > order)
+            {
+                var moved = items[at - 1]!;
+                items[at] = moved;
+                moved.m_enabledSlot = at;
+                at--;
+            }
+            items[at] = b;
+            b.m_enabledSlot = at;
+            write++;
         }
+        items.RemoveRange(write, items.Count - write);
         m_enabledHoles = 0;
-        m_enabledTailOrder = m_enabled.Count > 0 ? m_enabled[^1]!.m_executionOrder : 0;
+        m_enabledTailOrder = items.Count > 0 ? items[^1]!.m_executionOrder : 0;
         m_enabledUnsorted = false;
     }
 
@@ -278,12 +327,15 @@ public sealed partial class World
         ScheduleDueTimedDestroys();
         for (var guard = 0; m_pendingDestroy.Count > 0 && guard < 64; guard++)
         {
-            var batch = m_pendingDestroy.ToArray();
-            m_pendingDestroy.Clear();
+            // Swapped, not copied: destroys scheduled by these callbacks gather in the other list.
+            var batch = m_pendingDestroy;
+            m_pendingDestroy = m_destroyBatch;
+            m_destroyBatch = batch;
             foreach (var obj in batch)
             {
                 DestroyNow(obj);
             }
+            batch.Clear();
         }
     }
 
@@ -293,7 +345,7 @@ public sealed partial class World
         {
             return;
         }
-        var subtree = new List<GameObject>();
+        var subtree = RentObjects();
         root.CollectSubtree(subtree);
         foreach (var go in subtree)
         {
@@ -303,7 +355,8 @@ public sealed partial class World
         RefreshActivation(root);
         foreach (var go in subtree)
         {
-            foreach (var component in go.ComponentList.ToArray())
+            var components = CopyComponents(go);
+            foreach (var component in components)
             {
                 if (component is Behaviour { m_created: true, m_destroyed: false } b)
                 {
@@ -319,6 +372,7 @@ public sealed partial class World
                     }
                 }
             }
+            Return(components);
         }
 
         var parent = root.Transform.Parent;
@@ -331,6 +385,7 @@ public sealed partial class World
             }
             go.MarkDestroyed();
         }
+        Return(subtree);
         if (parent is not null && !parent.m_destroyed)
         {
             OnChildrenChanged(parent);
@@ -368,7 +423,8 @@ public sealed partial class World
     {
         var go = moved.GameObject;
         RefreshActivation(go);
-        foreach (var component in go.ComponentList.ToArray())
+        var components = CopyComponents(go);
+        foreach (var component in components)
         {
             if (component is Behaviour { m_enableDelivered: true } b)
             {
@@ -382,6 +438,7 @@ public sealed partial class World
                 }
             }
         }
+        Return(components);
         if (oldParent is not null && !oldParent.m_destroyed)
         {
             OnChildrenChanged(oldParent);
@@ -394,7 +451,8 @@ public sealed partial class World
 
     internal void OnChildrenChanged(Transform parent)
     {
-        foreach (var component in parent.GameObject.ComponentList.ToArray())
+        var components = CopyComponents(parent.GameObject);
+        foreach (var component in components)
         {
             if (component is Behaviour { m_enableDelivered: true } b)
             {
@@ -408,5 +466,6 @@ public sealed partial class World
                 }
             }
         }
+        Return(components);
     }
 }

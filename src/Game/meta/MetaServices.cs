@@ -60,6 +60,9 @@ public static class MetaServices
 
     public static void Send<T>(T? message) where T : class, INetMessage => Network.Send(message);
 
+    /// <summary>Messages can be listened to: a connection is up, or a host or test stands in for the network.</summary>
+    public static bool CanListen => NetClient.Connected || Network is not NetClientNetwork;
+
     private static LocalPawnInfo? DefaultLocalPawn()
     {
         if (PlayerSystem.Instance is not { LocalPawn: { } pawn } players) return null;

@@ -18,7 +18,13 @@ public static class Curve25519
 
     public const int PrivateKeyMaxSize = CoordinateSize;
 
-    // ECCurve holds arrays, so every caller gets its own copy.
+    /// <summary>The order n of the generator, big-endian.</summary>
+    public static ReadOnlySpan<byte> Order => Convert.FromHexString(OrderHex);
+
+    private const string OrderHex = "1000000000000000000000000000000014DEF9DEA2F79CD65812631A5CF5D3ED";
+
+    // The platform's form of the curve (the arithmetic here is CurvePoints'). ECCurve holds arrays, so every
+    // caller gets its own copy.
     public static ECCurve Curve => new()
     {
         CurveType = ECCurve.ECCurveType.PrimeShortWeierstrass,
@@ -30,7 +36,7 @@ public static class Curve25519
             X = Convert.FromHexString("2AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAD245A"),
             Y = Convert.FromHexString("20AE19A1B8A086B4E01EDD2C7748D14C923D4D7E6D7C61B229E9C5A27ECED3D9"),
         },
-        Order = Convert.FromHexString("1000000000000000000000000000000014DEF9DEA2F79CD65812631A5CF5D3ED"),
+        Order = Convert.FromHexString(OrderHex),
         Cofactor = [8],
     };
 }

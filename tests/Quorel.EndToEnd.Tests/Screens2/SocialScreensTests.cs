@@ -186,7 +186,7 @@ public sealed class SocialScreensTests : IDisposable
         Until(() => Friends.Instance!.FriendList.ContainsKey(second), "the friendship");
 
         CreateRoomThroughTheView();
-        Press(m_view.Transform, "Party");
+        Press(m_view.Transform, "PartyPanel/Invite");
         var list = Top<PartyInviteListDialog>();
         Assert.Equal(Party.JoinCode, list.m_joinCode!.Text);
         var row = list.Rows.Single(r => r.Shown!.UserID == second);
@@ -264,7 +264,7 @@ public sealed class SocialScreensTests : IDisposable
         m_meta.MakeFriends(Own, IdOf(fifth));
         Until(() => Friends.Instance!.FriendList.ContainsKey(IdOf(fifth)), "the friendship");
 
-        Press(m_view.Transform, "Party");
+        Press(m_view.Transform, "PartyPanel/Invite");
         var list = Top<PartyInviteListDialog>();
         Press(list.Rows.Single(r => r.Shown!.UserID == IdOf(fifth)).m_inviteButton);
         Until(() => m_toasts.ChildCount > 0, "the refusal");

@@ -32,6 +32,20 @@ public sealed class LocalGame : IDisposable
         Server = StartServer();
     }
 
+    /// <summary>A client of a local server running elsewhere (another process's), reached through its endpoint; it starts no server.</summary>
+    public LocalGame(LocalEndpoint joining)
+    {
+        Directory.CreateDirectory(m_folder);
+        DataFolder.Path = m_folder;
+        StoredSettings.Reset();
+        Log.EchoToConsole = false;
+        Log.OnMessageLogged += OnLog;
+        m_joining = joining;
+        Server = null!;
+    }
+
+    private readonly LocalEndpoint? m_joining;
+
     private readonly Action<LocalPlay>? m_configure;
 
     public LocalPlay Server { get; private set; }
@@ -51,13 +65,14 @@ public sealed class LocalGame : IDisposable
         var world = host.World;
         FrontEnd.Register(world);
         ShellResources.Register(world, FrontEnd.AddToBootstrap);
+        var endpoint = m_joining ?? LocalEndpoint.Of(Server);
         world.Resources.RegisterAsset(GameConfig.ResourceName, new GameConfig
         {
             ProductID = "quorel",
-            PublicKey = Server.Host.PublicKey,
-            BuildKey = Server.Host.BuildKey,
+            PublicKey = endpoint.PublicKey,
+            BuildKey = endpoint.BuildKey,
             BuildVersion = "0.1.0",
-            RegionListAddress = Server.Regions.ListAddress,
+            RegionListAddress = endpoint.RegionListAddress,
         });
         host.Boot(ShellResources.StartScene, Bootstrap.Init);
     }
@@ -201,7 +216,7 @@ public sealed class LocalGame : IDisposable
             try
             {
                 StopClient();
-                Server.Dispose();
+                if (m_joining == null) Server.Dispose();
             }
             finally
             {

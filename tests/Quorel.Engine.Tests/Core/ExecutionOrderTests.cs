@@ -78,3 +78,92 @@ public sealed class ExecutionOrderTests : IDisposable
         Assert.Equal(new[] { "Early:Update", "Spawner:Update", "Last:Update" }, UpdatesOfOneFrame());
     }
 }
+
+/// <summary>A fight enables low-order behaviours every frame: the order holds and no frame allocates for it.</summary>
+public sealed class ExecutionOrderUnderChurnTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly int[] m_seen = new int[512];
+    private int m_seenCount;
+
+    public ExecutionOrderUnderChurnTests() => m_host.Boot(_ => { });
+
+    public void Dispose() => m_host.Dispose();
+
+    private class Recorder : Behaviour
+    {
+        public ExecutionOrderUnderChurnTests? Owner;
+
+        protected virtual int Order => 0;
+
+        protected override void OnUpdate()
+        {
+            var owner = Owner!;
+            if (owner.m_seenCount < owner.m_seen.Length) owner.m_seen[owner.m_seenCount++] = Order;
+        }
+    }
+
+    [ExecutionOrder(-20)]
+    private sealed class Early : Recorder
+    {
+        protected override int Order => -20;
+    }
+
+    [ExecutionOrder(30)]
+    private sealed class Middle : Recorder
+    {
+        protected override int Order => 30;
+    }
+
+    [ExecutionOrder(90)]
+    private sealed class Late : Recorder
+    {
+        protected override int Order => 90;
+    }
+
+    private T Add<T>(string name) where T : Recorder, new()
+    {
+        var recorder = new GameObject(name).AddComponent<T>();
+        recorder.Owner = this;
+        return recorder;
+    }
+
+    [Fact]
+    public void EnablingLowerOrdersEveryFrameKeepsTheOrderAndAllocatesNothing()
+    {
+        var churn = new List<Recorder>();
+        for (int i = 0; i < 60; i++)
+        {
+            Add<Late>("Late" + i);
+            Add<Recorder>("Plain" + i);
+            churn.Add(i % 2 == 0 ? Add<Early>("Early" + i) : Add<Middle>("Middle" + i));
+        }
+        var objects = churn.Select(r => r.GameObject).ToArray();
+        void Frame(int frame)
+        {
+            // Off and on again, objects and components both: each comes back at the end of the list, out of order.
+            var recorder = churn[frame % churn.Count];
+            recorder.Enabled = false;
+            recorder.Enabled = true;
+            var go = objects[(frame * 7) % objects.Length];
+            go.SetActive(false);
+            go.SetActive(true);
+            m_seenCount = 0;
+            m_host.RunFrame();
+        }
+        for (int i = 0; i < 200; i++) Frame(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool ordered = true;
+        for (int i = 0; i < 500; i++)
+        {
+            Frame(i);
+            for (int k = 1; k < m_seenCount; k++) ordered &= m_seen[k - 1] <= m_seen[k];
+            ordered &= m_seenCount == 180;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ordered, "A frame ran a behaviour ahead of a lower execution order, or skipped one");
+        Assert.Equal(0, allocated);
+    }
+}

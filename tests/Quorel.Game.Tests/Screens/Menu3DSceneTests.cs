@@ -55,9 +55,17 @@ public sealed class Menu3DSceneTests : WardrobeFixture
         // A member whose class the data lacks is logged and left out.
         var member = Assert.Single(shown.Members);
         Assert.Equal("HEAD_LEATHER_CAP", BodyModels.WornHeadgear(member));
-        Assert.Equal(MenuParty.Places[0], member.Transform.LocalPosition);
+        // The second slot's place holds it, shown while the party has a member there; the third stays empty.
+        var slot = shown.Slots[0];
+        Assert.Equal((1, MenuParty.Places[0]), (slot.m_slot, slot.Transform.LocalPosition));
+        Assert.Same(slot.m_characterParent!.Transform, member.Transform.Parent);
+        Assert.True(slot.m_characterParent.ActiveSelf);
+        Assert.False(shown.Slots[2].m_characterParent!.ActiveSelf);
         Network.Deliver(new PartyMemberLeft { UserID = 40 });
         Assert.Empty(shown.Members);
+        Assert.True(slot.m_characterParent.ActiveSelf);
+        Network.Deliver(new PartyMemberLeft { UserID = 41 });
+        Assert.False(slot.m_characterParent.ActiveSelf);
         Host.RunFrame();
         Assert.False(member.IsAlive());
         _ = party;

@@ -277,11 +277,14 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 Opened<MissionsDialog>();
                 CloseAll();
             }),
-            Click("Party", () =>
+            Click("PartyPanel/Invite", () =>
             {
                 Opened<PartyInviteListDialog>();
                 CloseAll();
             }),
+            // Shown only in a party: the player is in none here.
+            new Step("PartyPanel/Leave", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            new Step("PartyPanel/Ready", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
             // Shown only in a party: the player is in none here.
             new Step("PartyChat", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
             Click("Chat/OpenChat", () => Assert.True(view.GetComponentInChildren<Chat>()!.IsOpen)),

@@ -16,7 +16,7 @@ public sealed class GameModeButton : Behaviour
     /// <summary>The selection shown beside a menu button (the button keeps its own caption).</summary>
     public static GameModeButton AddTo(Button button)
     {
-        var label = ScreenBuild.Literal("SelectedModes", button.Transform, new Vector2(1, 0.5f), new Vector2(110, 0), new Vector2(200, 58), 20);
+        var label = ScreenBuild.Literal("SelectedModes", button.Transform, new Vector2(1, 0.5f), new Vector2(230, 0), new Vector2(200, 58), 20);
         label.Alignment = TextAlignment.MiddleLeft;
         label.RaycastTarget = false;
         var shown = button.GameObject.AddComponent<GameModeButton>();

@@ -53,7 +53,8 @@ public sealed class PartyInviteListDialog : Dialog
         m_joinCode?.SetLiteralText(party?.JoinCode ?? "");
         ScreenRows.Clear(m_rowParent);
         if (m_rowTemplate == null || m_rowParent == null) return;
-        bool leads = party?.IsLeader == true;
+        // Outside a party the player invites into the party the acceptance makes, which they will lead.
+        bool leads = party?.IsLeader == true || party?.InParty != true;
         foreach (var friend in Friends.Instance?.FriendList.Values ?? Enumerable.Empty<Friend>())
         {
             var row = ScreenRows.Add(m_rowTemplate, m_rowParent);

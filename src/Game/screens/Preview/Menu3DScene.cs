@@ -112,21 +112,36 @@ public sealed class MenuParty : Behaviour
 
     protected override void OnDisabled() => Game.Party.OnChange -= Rebuild;
 
+    // One place per other member: slot 0 is the local player, who stands as the menu character.
+    private readonly List<PartyMenuCharacterSpawner> m_slots = new();
+
+    /// <summary>The places of the 3D party, in slot order from slot 1.</summary>
+    public IReadOnlyList<PartyMenuCharacterSpawner> Slots => m_slots;
+
     public void Rebuild()
     {
         foreach (var member in m_members) Destroy(member);
         m_members.Clear();
-        if (m_content == null || Party.Instance is not { InParty: true } party) return;
-        int own = MetaServices.Network.ClientID;
-        foreach (var member in party.Slots)
+        if (m_content == null) return;
+        while (m_slots.Count < Places.Length)
         {
-            if (member.UserID == own || m_members.Count >= Places.Length) continue;
-            var body = MenuOutfit.BuildBody(member.Loadout, member.UserName ?? "Member", m_content.Transform);
-            if (body == null) continue;
-            body.Transform.LocalPosition = Places[m_members.Count];
+            int i = m_slots.Count;
+            var place = new GameObject("PartySlot" + (i + 1), m_content.Transform);
+            place.Transform.LocalPosition = Places[i];
             // Turned a little toward the middle, where the local character stands.
-            body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Sign(Places[m_members.Count].X) * 0.35f);
-            m_members.Add(body);
+            place.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Sign(Places[i].X) * 0.35f);
+            var character = new GameObject("Character", place.Transform);
+            var spawner = place.AddComponent<PartyMenuCharacterSpawner>();
+            spawner.m_slot = i + 1;
+            spawner.m_characterParent = character;
+            m_slots.Add(spawner);
+        }
+        if (Party.Instance is not { InParty: true } party) return;
+        foreach (var slot in m_slots)
+        {
+            if (party.GetMemberAtSlot(slot.m_slot) is not { } member || slot.m_characterParent == null) continue;
+            var body = MenuOutfit.BuildBody(member.Loadout, member.UserName ?? "Member", slot.m_characterParent.Transform);
+            if (body != null) m_members.Add(body);
         }
     }
 }

@@ -91,7 +91,6 @@ public static class LobbyScene
             ("GameMode", "MB_GAME_MODE", view.ShowGameModeSelection),
             ("Community", "MB_COMMUNITY", view.GoToCommunity),
             ("Missions", "MB_MISSIONS", view.ShowMissions),
-            ("Party", "MB_PARTY", view.ShowPartyInvites),
         };
         for (int i = 0; i < minor.Length; i++)
         {
@@ -106,6 +105,7 @@ public static class LobbyScene
         var chatButton = viewObject.AddComponent<PartyChatButton>();
         chatButton.m_button = partyChat.GameObject;
         partyChat.OnClick.AddListener(chatButton.ShowChat);
+        MainMenuPartyView.Build(viewObject, viewObject.Transform);
         var play = ScreenBuild.Button("Play", viewObject.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 120), new Color(0.2f, 0.6f, 0.3f), 40);
         play.OnClick.AddListener(() => view.Play(1));
         view.m_playButton = play.GameObject;

@@ -94,15 +94,17 @@ public sealed class MainMenuView : View
     public void Prepare()
     {
         Menu3DScene.Instance?.Prepare();
-        // The party panel, season events, offers, quests and the tutorial are not built yet:
-        // the menu fills what it has.
         PrepareName();
         PreparePlayerLevel();
         PrepareCurrencyDisplays();
         m_buttonRetention?.Refresh();
+        PreparePartyView();
         DeepLinks.Instance?.MatchAndComplete("shop/dailybox", _ => ShowDailyGachaDialog(), null);
         DeepLinks.Instance?.MatchAndComplete("skarvopass", _ => ShowSeasons(), null);
     }
+
+    /// <summary>The party panel on the view's own object.</summary>
+    public void PreparePartyView() => GetComponent<MainMenuPartyView>()?.Prepare();
 
     public void PrepareName() => m_playerName?.SetLiteralText(AccountSystem.Instance?.PlayerName ?? "");
 
@@ -256,9 +258,6 @@ public sealed class MainMenuView : View
     {
         if (!SomethingElseOpen()) MissionsDialog.Open();
     }
-
-    /// <summary>The party's invite list (the party panel's action): the code to share and the friends to invite.</summary>
-    public void ShowPartyInvites() => PartyInviteListDialog.Open();
 
     public void ShowInbox()
     {

@@ -1,0 +1,96 @@
+using Quorel.EndToEnd.Tests.Support;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.UI;
+
+namespace Quorel.EndToEnd.Tests.Journey;
+
+/// <summary>
+/// Two players on one local server, each in a client of their own (the second in its own process): they make a
+/// party from the main menu's party panel by invitation, and again by room code, go into one match together, and
+/// each sees the other there by name and class.
+/// </summary>
+public sealed class TwoPlayerJourneyTests
+{
+    private const int RangerClass = 2;
+    private const int HealerClass = 5;
+    private const string FirstName = "Alder";
+    private const string SecondName = "Briar";
+
+    [Fact]
+    public void TwoPlayersPartyByInviteAndByRoomCodeAndPlayOneMatchSeeingEachOther()
+    {
+        using var game = new LocalGame(server =>
+        {
+            server.Match.Options.Tutorial = false;
+            server.Match.Options.TimeScale = 0.1;
+        });
+        var first = new Player(game);
+        game.EnterWorldWithANewCharacter(RangerClass, FirstName);
+        game.MainMenu();
+        game.AnswerConsent();
+        game.Until(() => DialogManager.Instance?.IsAnyDialogActive == false, "The menu without dialogs");
+        int firstID = MetaServices.Network.ClientID;
+
+        using var second = new SecondClient(game);
+        second.EnterWorldWithANewCharacter(HealerClass, SecondName);
+        int secondID = second.UserID;
+        // Friends already: the invite list offers friends.
+        game.Server.Meta.MakeFriends(firstID, secondID);
+        // The meta screens name a player as the server's account does (the party, the friends).
+        string firstAccount = game.Server.Meta.With(firstID, a => a.PlayerName);
+        string secondAccount = game.Server.Meta.With(secondID, a => a.PlayerName);
+        string firstMember = $"{firstAccount} — {ClassName(game, firstID)}";
+        string secondMember = $"{secondAccount} — {ClassName(game, secondID)}";
+
+        // By invitation from the party panel, answered in the other client.
+        first.WaitToSee("Not in a party. Invite a friend or join by room code.");
+        first.Press("Invite to party");
+        first.PressInRow(secondAccount, "Invite");
+        first.WaitToSee("Inviting…");
+        second.WaitToSee($"{firstAccount} invites you to their party.");
+        second.Press("Accept");
+        first.WaitToSee($"{firstMember}\n{secondMember}");
+        second.WaitToSee($"{secondMember}\n{firstMember}");
+        Assert.Equal([firstID, secondID], game.Server.Meta.PartyOf(firstID));
+        first.Press("Close");
+
+        // The second player leaves; the first, alone in the party, shows its room code, which the second types in.
+        second.Press("Leave party");
+        second.WaitToSee("Not in a party. Invite a friend or join by room code.");
+        first.WaitToSee(firstMember);
+        first.Press("Private Game");
+        var room = game.Until(() => game.Find<PrivateRoomDialog>() is { IsActiveAndEnabled: true } d && d.m_joinCode!.Text.Length > 0 ? d : null, "The private room");
+        string code = room.m_joinCode!.Text;
+        first.WaitToSee(code);
+        second.Press("Private Game");
+        second.TypeInto("Room code", code);
+        second.Press("Join");
+        second.WaitToSee($"{secondMember}\n{firstMember}");
+        first.WaitToSee("Players: 2/4");
+        first.Press("Close");
+        first.WaitToSee($"{firstMember}\n{secondMember}");
+
+        // The leader queues the party; both go into the same match.
+        first.Press("Play");
+        var players = game.Joined("CATACOMBS#", 90);
+        string match = InstanceSystem.CurrentID!;
+        Assert.Equal(match, second.WaitForInstance("CATACOMBS#"));
+        Assert.Equal(match, game.Server.Match.Read(v => v.InstanceOf(secondID)));
+        // Each sees the other: the name on the screen, the class the match gives the other's body.
+        first.WaitToSee(SecondName);
+        second.WaitToSee(FirstName);
+        var partner = game.Until(() => players.Participants.Values.FirstOrDefault(p => p.ID == secondID), "The partner among the participants");
+        Assert.Equal((SecondName, HealerClass), (partner.Name, SecondClient.ClassOf(partner.Loadout)));
+        Assert.Contains($"{FirstName}|{RangerClass}", second.Participants());
+        Assert.Contains($"{SecondName}|{HealerClass}", second.Participants());
+        game.AssertNoUnexpectedErrors();
+    }
+
+    // The class the server's account wears, by its localized name.
+    private static string ClassName(LocalGame game, int userID)
+    {
+        int classID = game.Server.Meta.With(userID, a => a.Loadout.GetValueOrDefault(Quorel.Core.GameData.Config.ClassSlot!.ID));
+        return Quorel.Core.Localization.Get(Quorel.Core.GameData.Classes.Single(c => c.ID == classID).Name!);
+    }
+}
