@@ -165,12 +165,12 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         }
         steps.AddRange(
         [
-            new Step("CharacterSelection/CustomizationPanel/Genders/Female", c =>
+            new Step("CharacterSelection/ClassPanel/Genders/Female", c =>
             {
                 Assert.IsType<Toggle>(c).IsOn = true;
                 Assert.False(screen.m_maleToggle!.IsOn);
             }),
-            new Step("CharacterSelection/CustomizationPanel/Genders/Male", c =>
+            new Step("CharacterSelection/ClassPanel/Genders/Male", c =>
             {
                 Assert.IsType<Toggle>(c).IsOn = true;
                 Assert.True(screen.m_maleToggle!.IsOn);
