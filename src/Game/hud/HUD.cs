@@ -63,6 +63,7 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
 
     protected override void OnEnabled()
     {
+        TutorialHighlights.AttachTo(this);
         MetaServices.Network.Listen<Proto.MatchState>(this, OnMatchState);
         PlayerSystem.OnSpawnPawn += OnSpawnPawn;
         InstanceSystem.OnInstanceJoined += OnInstanceJoined;
@@ -83,7 +84,8 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     protected override void OnUpdate()
     {
         // Escape belongs to an open dialog (it closes it); only over the bare match does it open the menu.
-        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape) && DialogManager.Instance is not { IsAnyDialogActive: true }) ToggleMenu();
+        // The tutorial's hint is no dialog to close: Escape passes it by.
+        if (!HotKeys.Typing(GameObject.World) && Input.GetKeyDown(Key.Escape) && DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog) != true) ToggleMenu();
         FollowLocalPawn();
         if (m_scoreboard != null)
         {

@@ -21,7 +21,7 @@ internal static class Tutorial
         dialog.Show();
     }
 
-    public static void CloseDialogs() => DialogManager.Instance?.CloseAllWithType<TutorialDialog>();
+    public static void CloseDialogs() => TutorialDialog.CloseAll();
 
     /// <summary>False while the flag is false; then the timer, which only counts while the flag holds.</summary>
     public static bool FlagThenTimer(bool flag, Func<bool> timer) => flag && timer();
@@ -322,6 +322,22 @@ public sealed class TutorialCallback_Talent : TutorialCallback
 /// <summary>The thirteen steps as shipped, with their delays in seconds.</summary>
 public static class TutorialSequence
 {
+    public const string HintSound = "Tutorial/Hint";
+    public const string Tutor = "Tutorial/Guide";
+    public const string TutorFighting = "Tutorial/GuideFight";
+    public const string TutorWithTreasure = "Tutorial/GuideTreasure";
+
+    /// <summary>The steps whose start shows the tutor's hint.</summary>
+    public static bool HasDialog(TutorialStep step) => step is TutorialStep.Movement or TutorialStep.FirstMonsterEncounter or TutorialStep.Loot
+        or TutorialStep.FirstBot or TutorialStep.SecondBot or TutorialStep.Portal or TutorialStep.Talent or TutorialStep.NPCFakeQuest or TutorialStep.Catacomb;
+
+    private static string TutorOf(TutorialStep step) => step switch
+    {
+        TutorialStep.FirstMonsterEncounter or TutorialStep.SecondMonsterEncounter or TutorialStep.Boss => TutorFighting,
+        TutorialStep.Loot or TutorialStep.Talent => TutorWithTreasure,
+        _ => Tutor,
+    };
+
     public static TutorialData[] CreateDefault(float triggerIn = 1f, float skipIn = 1f)
     {
         TutorialData Step(TutorialStep step, TutorialTrigger trigger, TutorialOnTrigger onTrigger, TutorialRule rule, TutorialCallback? callback)
@@ -332,7 +348,9 @@ public static class TutorialSequence
             {
                 TutorialStep = step,
                 Description = "FTUE_" + step.ToString().ToUpperInvariant(),
-                SFX = null,
+                TutorSprite = TutorOf(step),
+                // The steps that speak chime as their hint appears; the greetings are the bots' own.
+                SFX = HasDialog(step) && step is not (TutorialStep.FirstBot or TutorialStep.SecondBot) ? HintSound : null,
                 TutorialTrigger = trigger,
                 TutorialOnTrigger = onTrigger,
                 TutorialRule = rule,

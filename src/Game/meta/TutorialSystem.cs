@@ -67,7 +67,7 @@ public abstract class TutorialOnTrigger
 {
     public void Trigger(TutorialData data)
     {
-        DialogManager.Instance?.CloseAllWithType<TutorialDialog>();
+        TutorialDialog.CloseAll();
         if (!string.IsNullOrEmpty(data.SFX)) TutorialSystem.PlaySound(data.SFX);
         OnTrigger(data);
         GetHighlightTarget();
@@ -112,45 +112,6 @@ public sealed class TutorialData
     public TutorialOnTrigger TutorialOnTrigger = null!;
     public TutorialRule TutorialRule = null!;
     public TutorialCallback? TutorialCallback;
-}
-
-/// <summary>
-/// The tutor's words for a step: a band at the foot of the screen, between the stick and the skill buttons, that
-/// leaves the game playable (no dimming, input not held).
-/// </summary>
-public class TutorialDialog : Dialog
-{
-    public const string TemplateName = "Tutorial Dialog";
-
-    public TextLocalizer? m_text;
-
-    public TutorialData? Data { get; private set; }
-
-    public virtual void Prepare(TutorialData data)
-    {
-        Data = data;
-        if (m_text != null && !string.IsNullOrEmpty(data.Description)) m_text.SetTextAndArguments(data.Description);
-    }
-
-    /// <summary>The template every step shows its text with, once per world.</summary>
-    public static TutorialDialog? Template(World world)
-    {
-        if (!world.Resources.Contains(TemplateName))
-        {
-            world.Resources.RegisterTemplate(TemplateName, () =>
-            {
-                var root = DialogTemplates.Panel(TemplateName, new Vector2(900, 130));
-                root.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 130));
-                var dialog = root.AddComponent<TutorialDialog>();
-                dialog.ShowDimming = false;
-                dialog.IgnoreInput = false;
-                dialog.m_text = DialogTemplates.Label("Text", root.Transform, Vector2.Zero, 32);
-                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 120));
-                return root;
-            });
-        }
-        return world.Resources.Load<TutorialDialog>(TemplateName);
-    }
 }
 
 /// <summary>
@@ -211,8 +172,8 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     public static event Action? OnFirstMonsterPackKilled;
     public static event Action? OnSecondMonsterPackKilled;
 
-    /// <summary>Plays a sound by name; the audio side provides it, nothing plays until then.</summary>
-    public static Action<string> PlaySound { get; set; } = _ => { };
+    /// <summary>Plays a sound-effect template by name (tests replace it); a name without a template plays nothing.</summary>
+    public static Action<string> PlaySound { get; set; } = PlayTemplate;
 
     /// <summary>
     /// Whether the local player's first ranged skill has a target in reach; null without a ranged skill. The
@@ -235,7 +196,7 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
         OnBotJoinedParty = null;
         OnEnableQuest = null;
         OnBossKilled = OnFirstMonsterPackKilled = OnSecondMonsterPackKilled = null;
-        PlaySound = _ => { };
+        PlaySound = PlayTemplate;
         RangedSkillHasTarget = () => null;
     }
 
@@ -273,7 +234,40 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
         if (registered) MetaServices.Network.RemoveListeners(this);
     }
 
-    protected override void OnUpdate() => FrameStep(Time.DeltaTime);
+    protected override void OnUpdate()
+    {
+        FrameStep(Time.DeltaTime);
+        ShowHintAgain();
+    }
+
+    // A hint closed by something else than the tutorial (an Escape or a close-all meant for another dialog) comes
+    // back while its step lasts; a join clears every dialog and the next scene's tutorial takes over.
+    private TutorialData? m_hintToShowAgain;
+
+    internal void HintClosed(TutorialData data)
+    {
+        if (ReferenceEquals(data, m_activeTutorialData)) m_hintToShowAgain = data;
+    }
+
+    private void ShowHintAgain()
+    {
+        if (m_hintToShowAgain is not { } data) return;
+        if (!ReferenceEquals(data, m_activeTutorialData) || InstanceSystem.IsJoining)
+        {
+            m_hintToShowAgain = null;
+            return;
+        }
+        if (DialogManager.Instance is not { } manager || manager.Stacked.Any(d => d is TutorialDialog)) return;
+        m_hintToShowAgain = null;
+        Tutorial.ShowDialog(data);
+    }
+
+    private static void PlayTemplate(string name)
+    {
+        var resources = World.Current?.Resources;
+        if (resources?.Contains(name) != true || SFXPlayer.Instance is not { } player) return;
+        if (resources.Load<SFX>(name) is { } template) player.Play(template);
+    }
 
     public void OnPlayerInfo(PlayerInfo message)
     {

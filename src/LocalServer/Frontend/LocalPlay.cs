@@ -14,9 +14,10 @@ public sealed class LocalPlay : IDisposable
     /// <summary>Where an account waiting to be deleted logs in: no scene, only the offer to keep it.</summary>
     public const string DeletionPending = "DeletionPending";
 
-    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
+    /// <param name="clock">The server clock's source; the boot clock when none (a test gives its stepped clock).</param>
+    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, Quorel.Net.INanoClock? clock = null)
     {
-        Host = new LocalServerHost(dataFolder, logging: logging, buildKey: buildKey);
+        Host = new LocalServerHost(dataFolder, logging: logging, buildKey: buildKey, clock: clock);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try

@@ -46,6 +46,12 @@ public static class SoundLibrary
         ("Audio/Summon", new[] { "summon" }, 0f),
         ("Audio/ChestOpen", new[] { "chest-open" }, 0f),
         ("Audio/Portal", new[] { "portal" }, 0f),
+        // The tutorial's hint chime and the greetings of the companions met in its dungeon.
+        ("Tutorial/Hint", new[] { "tutorial-hint" }, 0f),
+        ("Tutorial/GreetFirstWarrior", new[] { "greet-first-warrior" }, 0f),
+        ("Tutorial/GreetFirstHealer", new[] { "greet-first-healer" }, 0f),
+        ("Tutorial/GreetSecondRanger", new[] { "greet-second-ranger" }, 0f),
+        ("Tutorial/GreetSecondWarrior", new[] { "greet-second-warrior" }, 0f),
     };
 
     private static readonly (string Name, string Clip, float Volume)[] s_music =

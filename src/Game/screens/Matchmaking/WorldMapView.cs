@@ -33,7 +33,7 @@ public sealed class WorldMapView : View
         else Log.Error("No matchmaking to queue with.");
         WaitingScene.Register(GameObject.World);
         GameObject.World.Scenes.LoadAsync(WaitingScene.SceneName);
-        DialogManager.Instance?.CloseAllWithType<TutorialDialog>();
+        TutorialDialog.CloseAll();
     }
 
     /// <summary>The queues the map offers: private rooms are entered from the party screens, not from here.</summary>

@@ -1,0 +1,126 @@
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.UI;
+using Color = Quorel.Engine.Color;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Quorel.Game;
+
+/// <summary>
+/// The tutor's words for a step: a band at the foot of the screen, between the stick and the skill buttons, with
+/// the tutor's picture, that leaves the game playable (no dimming, input not held). It gives way to every other
+/// dialog: hidden while one is open, never taking Escape, and back when something else than the tutorial closed it.
+/// </summary>
+public class TutorialDialog : Dialog
+{
+    public const string TemplateName = "Tutorial Dialog";
+
+    public TextLocalizer? m_text;
+    public Image? m_tutor;
+    public GameObject? m_content;
+    public Image? m_background;
+
+    private static bool s_closingByTutorial;
+
+    public TutorialData? Data { get; private set; }
+
+    /// <summary>The hint is out of sight: another dialog is open.</summary>
+    public bool IsCovered { get; private set; }
+
+    public virtual void Prepare(TutorialData data)
+    {
+        Data = data;
+        if (m_text != null && !string.IsNullOrEmpty(data.Description))
+        {
+            var (key, arguments) = TutorialHints.Text(data);
+            m_text.SetTextAndArguments(key, arguments);
+        }
+        if (m_tutor != null)
+        {
+            m_tutor.Sprite = LoadableAssets.Get(data.TutorSprite);
+            m_tutor.GameObject.SetActive(m_tutor.Sprite != null);
+        }
+        UpdateCover();
+    }
+
+    /// <summary>Closes every hint for the tutorial itself (a step starting or ending): they stay closed.</summary>
+    public static void CloseAll()
+    {
+        s_closingByTutorial = true;
+        try
+        {
+            DialogManager.Instance?.CloseAllWithType<TutorialDialog>();
+        }
+        finally
+        {
+            s_closingByTutorial = false;
+        }
+    }
+
+    public override void Popped()
+    {
+        base.Popped();
+        if (!s_closingByTutorial && Data != null) TutorialSystem.Instance?.HintClosed(Data);
+        IsCovered = false;
+    }
+
+    protected override void OnUpdate() => UpdateCover();
+
+    private void UpdateCover()
+    {
+        bool covered = DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog && d.IsActiveAndEnabled) == true;
+        if (covered == IsCovered) return;
+        IsCovered = covered;
+        // Out of sight, not faded: the dialog's own animation drives its alpha.
+        m_content?.SetActive(!covered);
+        if (m_background != null) m_background.Enabled = !covered;
+    }
+
+    /// <summary>The template every step shows its text with, once per world.</summary>
+    public static TutorialDialog? Template(World world)
+    {
+        if (!world.Resources.Contains(TemplateName))
+        {
+            world.Resources.RegisterTemplate(TemplateName, () =>
+            {
+                var root = DialogTemplates.Panel(TemplateName, new Vector2(1000, 150));
+                root.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1000, 150));
+                var dialog = root.AddComponent<TutorialDialog>();
+                dialog.ShowDimming = false;
+                dialog.IgnoreInput = false;
+                dialog.m_background = root.GetComponent<Image>();
+                var content = UIObjects.Create("Content", root.Transform);
+                content.Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+                dialog.m_content = content;
+                dialog.m_tutor = UIObjects.CreateImage("Tutor", content.Transform, Color.White);
+                dialog.m_tutor.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 10), new Vector2(170, 170));
+                dialog.m_tutor.RaycastTarget = false;
+                dialog.m_text = DialogTemplates.Label("Text", content.Transform, Vector2.Zero, 30);
+                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(800, 140));
+                return root;
+            });
+        }
+        return world.Resources.Load<TutorialDialog>(TemplateName);
+    }
+}
+
+/// <summary>
+/// The words of a hint as the device plays: on a desktop the hints that speak of the touch controls name the keys
+/// instead, as the keyboard bindings name them.
+/// </summary>
+public static class TutorialHints
+{
+    /// <summary>Whether hints name keys; true off the phones.</summary>
+    public static Func<bool> NamesKeys { get; set; } = () => Application.Platform is not (PlatformKind.Android or PlatformKind.IOS);
+
+    /// <summary>The localization key and arguments of a step's hint.</summary>
+    public static (string Key, object?[] Arguments) Text(TutorialData data)
+    {
+        string key = data.Description ?? string.Empty;
+        if (!NamesKeys()) return (key, []);
+        return data.TutorialStep switch
+        {
+            _ => (key, []),
+        };
+    }
+}
