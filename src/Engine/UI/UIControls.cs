@@ -32,6 +32,8 @@ public static class UIControls
     {
         var root = UIObjects.Create(name, parent);
         root.Rect().SizeDelta = new Vector2(260f, 40f);
+        // The whole toggle takes presses, its caption too, not only its small box.
+        root.AddComponent<RaycastArea>();
         var box = UIObjects.CreateImage("Background", root.Transform, Field, Rounded);
         box.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(36f, 36f));
         var check = UIObjects.CreateImage("Checkmark", box.Transform, Accent, Rounded);

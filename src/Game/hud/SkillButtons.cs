@@ -236,7 +236,12 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         ApplyLook();
 
         if (!canUse || skill.EstimatedEndTime > Time.ScaledTime || pawn.Skills == null) return;
-        if (m_isDown && CastOnDown)
+        if (wasDown && !m_isDown && !CastOnDown && !busy)
+        {
+            // The key let go of an aimed skill: it shoots as a tap of its button does, where the tap aims.
+            pawn.Skills.UseSkill(players, skill, pawn.Transform.Forward, skill.Data.TapAiming ?? AimingType.Forward, false);
+        }
+        else if (m_isDown && CastOnDown)
         {
             pawn.Skills.UseSkill(players, skill, pawn.Transform.Forward, skill.Data.Aiming, false);
         }

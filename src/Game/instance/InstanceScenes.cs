@@ -82,6 +82,7 @@ public static class InstanceScenes
         cameraObject.Transform.Forward = new Vector3(0, -0.3f, 1);
         BuildCameraRig(brain);
         Quorel.UI.HudBuilder.Build();
+        if (town) Quorel.UI.TownMenu.Build();
     }
 
     // Set up inactive, so the camera wakes with its cameras in place.

@@ -50,6 +50,15 @@ public sealed class CharacterService : IDisposable
     /// <summary>True when another service sends this player on from the character screen (into the tutorial).</summary>
     public Func<ServerSession, bool>? EntersElsewhere { get; set; }
 
+    /// <summary>Told which character the player plays from now on (called under this service's lock).</summary>
+    public Action<ServerSession, CharacterRecord>? OnPlay { get; set; }
+
+    /// <summary>Told that a character is gone (called under this service's lock).</summary>
+    public Action<ServerSession, CharacterRecord>? OnDeleted { get; set; }
+
+    /// <summary>A character's level as its experience makes it; the level it was made with otherwise.</summary>
+    public Func<ServerSession, CharacterRecord, int>? LevelOf { get; set; }
+
     public string SelectInstance { get; }
 
     public sealed class AccountState
@@ -68,6 +77,28 @@ public sealed class CharacterService : IDisposable
         lock (m_gate) return m_accounts.GetValueOrDefault(Convert.ToHexString(accountID));
     }
 
+    /// <summary>The character the account plays: the one selected last. Thread-safe.</summary>
+    public CharacterRecord? Played(byte[] accountID)
+    {
+        lock (m_gate) return m_accounts.GetValueOrDefault(Convert.ToHexString(accountID)) is { } state ? PlayedOf(state) : null;
+    }
+
+    /// <summary>Sends the account's character list again (a level changed). Thread-safe.</summary>
+    public void SendList(ServerSession session)
+    {
+        if (session.Account is not { } account) return;
+        CharacterList list;
+        lock (m_gate)
+        {
+            if (!m_accounts.TryGetValue(Convert.ToHexString(account.ID), out var state)) return;
+            list = ListOf(session, state);
+        }
+        // Sent outside the lock: the receive thread takes the server's lock before this one.
+        m_server.Send(session, list);
+    }
+
+    private static CharacterRecord? PlayedOf(AccountState state) => state.Characters.FirstOrDefault(c => c.Slot == state.LastUsed);
+
     public void Dispose()
     {
         m_server.OnMessage -= OnMessage;
@@ -84,7 +115,9 @@ public sealed class CharacterService : IDisposable
             switch (message)
             {
                 case Hello:
-                    m_server.Send(session, new PlayerInfo { UserID = account.UserID, PlayerName = state.Name, SupportID = "LOCAL-" + account.UserID });
+                    var info = new PlayerInfo { UserID = account.UserID, PlayerName = PlayedOf(state)?.Name ?? state.Name, SupportID = "LOCAL-" + account.UserID };
+                    if (state.LastUsed is int played) info.SelectedCharacter = played;
+                    m_server.Send(session, info);
                     SendList(session, state);
                     break;
                 case GenerateNameSuggestion:
@@ -96,37 +129,56 @@ public sealed class CharacterService : IDisposable
                         m_server.Send(session, rejected);
                         break;
                     }
-                    if (!Change(key, state, s => s.Name = set.Name))
+                    // The name shown is the played character's: renaming renames it.
+                    CharacterRecord? renamed = null;
+                    bool named = Change(key, state, st =>
+                    {
+                        st.Name = set.Name;
+                        if (PlayedOf(st) is { } played)
+                        {
+                            st.Characters[st.Characters.IndexOf(played)] = renamed = played with { Name = set.Name };
+                        }
+                    });
+                    if (!named)
                     {
                         m_server.Send(session, new NameChangeRejected { Reason = Reason.None });
                         break;
                     }
+                    if (renamed != null) OnPlay?.Invoke(session, renamed);
                     m_server.Send(session, new NameChanged { UserID = account.UserID, Name = set.Name });
                     break;
                 case CreateCharacter create:
                     Create(session, key, state, create);
                     break;
                 case DeleteCharacter delete:
-                    if (state.Characters.Any(c => c.Slot == delete.CharacterSlot))
+                    if (state.Characters.FirstOrDefault(c => c.Slot == delete.CharacterSlot) is { } deleted)
                     {
                         // Refused, the list still shows the character.
-                        Change(key, state, s =>
+                        bool gone = Change(key, state, st =>
                         {
-                            s.Characters.RemoveAll(c => c.Slot == delete.CharacterSlot);
-                            if (s.LastUsed == delete.CharacterSlot) s.LastUsed = null;
+                            st.Characters.RemoveAll(c => c.Slot == delete.CharacterSlot);
+                            if (st.LastUsed == delete.CharacterSlot) st.LastUsed = null;
                         });
+                        if (gone) OnDeleted?.Invoke(session, deleted);
                     }
                     SendList(session, state);
                     break;
                 // Only its own instances: the game instances are the match server's.
                 case InstanceLoaded loaded when loaded.InstanceID == LobbyInstance || loaded.InstanceID == SelectInstance:
                     m_server.Send<InstanceJoined>(session, null);
+                    // The main menu shows the level: it may have moved since the list was last sent. Not to the
+                    // character screen, where a list resets a creation in progress.
+                    if (loaded.InstanceID == LobbyInstance) SendList(session, state);
+                    break;
+                case ReturnToCharacterSelection:
+                    m_server.Send(session, new JoiningInstance { InstanceID = SelectInstance, FrameBaseTick = m_server.Now.Ticks });
                     break;
                 case SelectCharacter select:
-                    if (state.Characters.All(c => c.Slot != select.CharacterSlot)) break;
+                    if (state.Characters.FirstOrDefault(c => c.Slot == select.CharacterSlot) is not { } chosen) break;
                     // The choice only decides the next start's selection: when the disk refuses it, the player still
                     // plays the chosen character, and the refusal is logged.
-                    if (!Change(key, state, s => s.LastUsed = select.CharacterSlot)) state.LastUsed = select.CharacterSlot;
+                    if (!Change(key, state, st => st.LastUsed = select.CharacterSlot)) state.LastUsed = select.CharacterSlot;
+                    OnPlay?.Invoke(session, chosen);
                     if (EntersElsewhere?.Invoke(session) == true) break;
                     m_server.Send(session, new JoiningInstance { InstanceID = LobbyInstance, FrameBaseTick = m_server.Now.Ticks });
                     break;
@@ -163,15 +215,18 @@ public sealed class CharacterService : IDisposable
         SendList(session, state);
     }
 
-    private void SendList(ServerSession session, AccountState state)
+    private void SendList(ServerSession session, AccountState state) => m_server.Send(session, ListOf(session, state));
+
+    private CharacterList ListOf(ServerSession session, AccountState state)
     {
         var list = new CharacterList { Slots = MaxCharacters };
         if (state.LastUsed is int last) list.LastUsedCharacter = last;
         foreach (var c in state.Characters.OrderBy(c => c.Slot))
         {
-            list.Characters.Add(new CharacterListEntry { CharacterSlot = c.Slot, Name = c.Name, ClassID = c.ClassID, Level = c.Level, Gender = c.Gender, CharacterID = c.CharacterID, HelmetVisible = true });
+            int level = LevelOf?.Invoke(session, c) ?? c.Level;
+            list.Characters.Add(new CharacterListEntry { CharacterSlot = c.Slot, Name = c.Name, ClassID = c.ClassID, Level = level, Gender = c.Gender, CharacterID = c.CharacterID, HelmetVisible = true });
         }
-        m_server.Send(session, list);
+        return list;
     }
 
     /// <summary>The server's name check: length, letters, digits and single inner spaces, no banned word.</summary>

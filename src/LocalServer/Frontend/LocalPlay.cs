@@ -11,6 +11,9 @@ public sealed class LocalPlay : IDisposable
     public const string FirstInstance = "CHARACTER_SELECT";
     public const string Lobby = "LOBBY";
 
+    /// <summary>Where an account waiting to be deleted logs in: no scene, only the offer to keep it.</summary>
+    public const string DeletionPending = "DeletionPending";
+
     /// <param name="clock">The server clock's source; the boot clock when none (a test gives its stepped clock).</param>
     /// <param name="ports">Where to listen; by default ports the system picks.</param>
     public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, Quorel.Net.INanoClock? clock = null, LocalPorts? ports = null)
@@ -25,16 +28,23 @@ public sealed class LocalPlay : IDisposable
             Characters = new CharacterService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName), Lobby, FirstInstance);
             // The meta-game answers too (inventory, loadout, friends, inbox), so the screens have state to show.
             var characters = Characters;
-            Meta = new Meta.MetaService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName))
-            {
-                OwnsCharacters = false,
-                PlayerNameSource = session => session.Account is { } a ? characters.Account(a.ID)?.Name : null,
-            };
+            var meta = Meta = new Meta.MetaService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName)) { OwnsCharacters = false };
+            // One character is one character: the one played is the account's name, class, level and talents.
+            Characters.OnPlay = (session, c) => meta.PlayCharacter(session, c.Slot, c.CharacterID, c.Name, c.ClassID, c.Gender);
+            Characters.OnDeleted = (session, c) => meta.ForgetCharacter(session.Account!.UserID, c.Slot);
+            Characters.LevelOf = (session, c) => meta.LevelOf(session.Account!.UserID, c.Slot);
+            meta.OnLevelChanged = characters.SendList;
             // The town, the dungeon runs and their queues, playing the character chosen on the character screen.
             Match = new Match.MatchServer(Host.Server, Meta, new Match.MatchOptions { Profiles = Profile });
             // A character new to the game goes from the character screen into the tutorial dungeon.
             var match = Match;
             Characters.EntersElsewhere = match.PlaysTutorial;
+            // An account asked to be deleted is offered, at its next login, to be kept.
+            var join = Host.Server.HelloJoin;
+            Host.Server.HelloJoin = session => session.Account is { } a && meta.IsDeletionPending(a.UserID)
+                ? new Proto.JoiningInstance { InstanceID = DeletionPending, FrameBaseTick = Host.Server.Now.Ticks }
+                : join?.Invoke(session);
+            Host.Server.OnMessage += OnAccountMessage;
         }
         catch
         {
@@ -60,6 +70,7 @@ public sealed class LocalPlay : IDisposable
 
     public void Dispose()
     {
+        Host.Server.OnMessage -= OnAccountMessage;
         Match.Dispose();
         Characters.Dispose();
         // After the match: its last rewards are written too.
@@ -68,11 +79,33 @@ public sealed class LocalPlay : IDisposable
         Host.Dispose();
     }
 
+    // Receive thread, under the server lock.
+    private void OnAccountMessage(ServerSession session, object message, Net.Channel.Type channel)
+    {
+        if (session.Account is not { } account || !session.LoggedIn) return;
+        switch (message)
+        {
+            case Proto.RequestDeleteAccount:
+                Meta.SetDeletionPending(account.UserID, true);
+                Host.Server.Log($"Account {account.UserID} asked to be deleted; its next login offers to keep it");
+                break;
+            case Proto.InstanceLoaded loaded when loaded.InstanceID == DeletionPending:
+                Host.Server.Send<Proto.InstanceJoined>(session, null);
+                break;
+            case Proto.CancelDeleteAccount:
+                if (!Meta.IsDeletionPending(account.UserID)) break;
+                Meta.SetDeletionPending(account.UserID, false);
+                // Kept: on to the character screen, as after any login.
+                Host.Server.Send(session, new Proto.JoiningInstance { InstanceID = FirstInstance, FrameBaseTick = Host.Server.Now.Ticks });
+                break;
+        }
+    }
+
     private Match.PlayerProfile? Profile(ServerSession session)
     {
         if (session.Account is not { } account || Characters.Account(account.ID) is not { } state) return null;
-        var chosen = state.Characters.FirstOrDefault(c => c.Slot == state.LastUsed) ?? state.Characters.FirstOrDefault();
-        return chosen == null ? null : new Match.PlayerProfile(chosen.Name, chosen.ClassID, Math.Max(1, chosen.Level));
+        var chosen = Characters.Played(account.ID) ?? state.Characters.FirstOrDefault();
+        return chosen == null ? null : new Match.PlayerProfile(chosen.Name, chosen.ClassID, Meta.LevelOf(account.UserID, chosen.Slot));
     }
 }
 

@@ -239,7 +239,7 @@ internal sealed partial class MatchInstance : MatchEvents
                     foreach (InstancePlayer p in m_players.ToArray())
                     {
                         if (p.Observer) m_server.StopWatching(p.Session, p.UserID);
-                        else m_server.SendToTown(p.Session, p.UserID);
+                        else m_server.SendHome(p.Session, p.UserID);
                     }
                     Closed = true;
                 }

@@ -37,6 +37,8 @@ public sealed partial class MatchServer : IDisposable
     private readonly ConcurrentDictionary<int, JoiningInstance> m_placements = new();
     private readonly Dictionary<int, MatchInstance> m_playerInstance = new();
     private readonly Matchmaker m_matchmaker;
+    // Who queued from the town (not from the lobby's menu): a match sends them back there.
+    private readonly HashSet<int> m_fromTown = new();
     // Runs made off the tick lock, done and waiting to join the instances; and who waits for which (under the lock).
     private readonly ConcurrentQueue<Creation> m_created = new();
     private readonly Dictionary<int, Creation> m_starting = new();
@@ -152,7 +154,7 @@ public sealed partial class MatchServer : IDisposable
         {
             case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
                 or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or Interact or Emote or SelectCharacter or InternalProtocol.Quit
-                or SpectateMatch or CancelSpectate:
+                or SpectateMatch or CancelSpectate or ReturnToCharacterSelection or GoToPractice:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
                 break;
@@ -350,10 +352,23 @@ public sealed partial class MatchServer : IDisposable
                 // Out of the tutorial dungeon by its portal: the run ends and the town follows.
                 SendToTown(session, userID);
                 break;
+            case LeaveMatch when current is not null && current == Town:
+                // From the town to the main menu, in one step.
+                SendToLobby(session, userID);
+                break;
             case LeaveMatch:
                 if (player is null || !current!.IsMatch) break;
                 if (!player.Finished) current.Finish(player, MatchOutcome.Loss);
-                SendToTown(session, userID);
+                SendHome(session, userID);
+                break;
+            case ReturnToCharacterSelection:
+                // The character screen's service sends the player there; the body and the queue place go.
+                if (player is not null && current is { IsMatch: true } && !player.Finished) current.Finish(player, MatchOutcome.Loss);
+                Unbook(userID);
+                LeaveQueue(userID);
+                break;
+            case GoToPractice:
+                Practice(session, userID);
                 break;
             case SelectCharacter:
                 // The character screen sends the player on to the lobby, or into the tutorial while it is not played.
@@ -440,7 +455,14 @@ public sealed partial class MatchServer : IDisposable
                 if (m_server.Sessions.LastOrDefault(s => s.LoggedIn && s.Account?.UserID == member) is { } other) seekers.Add(new(other, member, Profile(other).Name));
             }
         }
+        foreach (var seeker in seekers) NoteWhereFrom(seeker.UserID);
         m_matchmaker.Find(seekers, queueID, now);
+    }
+
+    private void NoteWhereFrom(int userID)
+    {
+        if (Town is not null && InstanceOf(userID) == Town) m_fromTown.Add(userID);
+        else m_fromTown.Remove(userID);
     }
 
     // The one who leaves goes quietly; the party it queued with hears why it waits no more.
@@ -460,6 +482,44 @@ public sealed partial class MatchServer : IDisposable
         if (InstanceOf(userID) is { } current) Book(session, userID, current, sendJoin: true);
         else if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
         else SendToTown(session, userID);
+    }
+
+    // After a match: where it was queued from, the town or the lobby's main menu; the town while the tutorial's
+    // town part is played.
+    internal void SendHome(ServerSession session, int userID)
+    {
+        if (m_fromTown.Remove(userID) | TutorialPlace(session) == TownID) SendToTown(session, userID);
+        else SendToLobby(session, userID);
+    }
+
+    /// <summary>The lobby's main menu: the front end's instance, not one of ours.</summary>
+    private void SendToLobby(ServerSession session, int userID)
+    {
+        Unbook(userID);
+        LeaveQueue(userID);
+        if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
+        else SendToTown(session, userID);
+    }
+
+    // A run of the first queue's dungeon alone, at once: no queue, no bots.
+    private void Practice(ServerSession session, int userID)
+    {
+        MatchMakingRow? matchMaking = Array.Find(GameData.MatchMaking, m => m.Enabled && m.Queue is not null);
+        if (matchMaking is null)
+        {
+            Logger.LogWarning($"Player {userID} asked to practise, but no matchmaking entry is enabled");
+            Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.ServiceUnavailable });
+            return;
+        }
+        LeaveQueue(userID);
+        NoteWhereFrom(userID);
+        var entry = new Matchmaker.Entry
+        {
+            Session = session, UserID = userID, Name = Profile(session).Name, Queue = matchMaking.Queue!, MatchMaking = matchMaking,
+            Since = m_server.Now.Ticks, Group = userID,
+        };
+        Logger.Log($"Practice for {userID}");
+        StartMatch(matchMaking, [entry], bots: 0);
     }
 
     internal void SendToTown(ServerSession session, int userID)

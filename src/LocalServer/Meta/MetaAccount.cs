@@ -62,8 +62,23 @@ public sealed class MetaAccount
     /// <summary>The tutorial position kept for the player; 0 (the start) for a new account.</summary>
     public int? FtueStep { get; set; } = 0;
 
-    /// <summary>Unlocked talent id to owned rank.</summary>
-    public Dictionary<int, int> Talents { get; } = new();
+    /// <summary>The played character's id, once a character screen told which one it is.</summary>
+    public long? SelectedCharacterID { get; set; }
+
+    /// <summary>Set when the player asked for the account to go; the next login offers to keep it.</summary>
+    public bool DeletionPending { get; set; }
+
+    /// <summary>The character slot played now: its talents and experience are the ones that count.</summary>
+    public int SelectedSlot { get; set; }
+
+    /// <summary>Per character slot: unlocked talent id to owned rank.</summary>
+    public Dictionary<int, Dictionary<int, int>> CharacterTalents { get; } = new();
+
+    /// <summary>The played character's talents (unlocked talent id to owned rank).</summary>
+    public Dictionary<int, int> Talents => TalentsOf(SelectedSlot);
+
+    public Dictionary<int, int> TalentsOf(int slot) =>
+        CharacterTalents.TryGetValue(slot, out var talents) ? talents : CharacterTalents[slot] = new Dictionary<int, int>();
 
     /// <summary>Quests by the server's quest id.</summary>
     public Dictionary<long, QuestRecord> Quests { get; } = new();
@@ -87,15 +102,36 @@ public sealed class MetaAccount
         set => m_nextMessageID = value;
     }
 
-    /// <summary>What is held of an item type, summed over its stacks.</summary>
-    public long Count(int typeID) => Items.Values.Where(i => i.TypeID == typeID).Sum(i => i.StackSize);
+    /// <summary>
+    /// What is held of an item type, summed over its stacks; of a character's own kind (experience) only the
+    /// played character's stacks count.
+    /// </summary>
+    public long Count(int typeID) => Items.Values.Where(i => Holds(i, typeID)).Sum(i => i.StackSize);
+
+    /// <summary>The first stack of the type that counts for the played character.</summary>
+    public Item? FirstStack(int typeID) => Items.Values.FirstOrDefault(i => Holds(i, typeID));
 
     public Item AddItem(int typeID, long count)
     {
         var item = new Item { ItemID = m_nextItemID++, TypeID = typeID, StackSize = count };
+        if (IsCharacterScoped(typeID)) item.Character = SelectedSlot;
         Items.Add(item.ItemID, item);
         return item;
     }
+
+    /// <summary>Everything a character of the slot held of its own: its experience and talents.</summary>
+    public void ForgetCharacter(int slot)
+    {
+        foreach (var item in Items.Values.Where(i => i.HasCharacter && i.Character == slot).ToList()) Items.Remove(item.ItemID);
+        CharacterTalents.Remove(slot);
+    }
+
+    private bool Holds(Item item, int typeID) =>
+        item.TypeID == typeID && (!item.HasCharacter || item.Character == SelectedSlot);
+
+    /// <summary>Whether the data keeps this currency per character rather than per account.</summary>
+    public static bool IsCharacterScoped(int typeID) =>
+        Array.Find(Quorel.Core.GameData.Items, i => i.ID == typeID) is { Scope: Quorel.Core.ItemScope.Character };
 
     public InboxMessage AddMessage(string title, string body, long date, params int[] attachments)
     {

@@ -52,6 +52,8 @@ public sealed partial class MetaService
             }
         }
         foreach (var send in outbox) send();
+        // The character list shows the level too; told outside the lock, as the character screen's service locks first.
+        if (change != null) OnLevelChanged?.Invoke(session);
         return change;
     }
 
@@ -146,7 +148,7 @@ public sealed partial class MetaService
             SupportID = $"LOCAL-{account.UserID}",
             CrashReporterID = $"local-{account.UserID}",
             ModeSelection = account.ModeSelection,
-            SelectedCharacter = 0,
+            SelectedCharacter = account.SelectedSlot,
         };
         if (account.FtueStep is int step) info.FtueStep = step;
         info.Loadout.Add(account.LoadoutEntries());
@@ -165,13 +167,12 @@ public sealed partial class MetaService
         var offers = new Proto.Offers();
         offers.Entries.Add(LiveOffers(account));
         Out(session, offers);
-        var talents = new Talents { Character = CharacterOf(account) };
-        talents.UnlockedTalents.Add(account.Talents.Select(p => new TalentInfo { TalentID = p.Key, Rank = p.Value }));
-        Out(session, talents);
+        Out(session, TalentsOf(account));
         ResendParty(session, account);
     }
 
-    private static int CharacterOf(MetaAccount account) => account.Characters.Count > 0 ? (int)account.Characters[0].CharacterID : 0;
+    private static int CharacterOf(MetaAccount account) =>
+        (int)(account.SelectedCharacterID ?? account.Characters.FirstOrDefault(c => c.CharacterSlot == account.SelectedSlot)?.CharacterID ?? 0);
 
     // Events.
 
@@ -408,7 +409,7 @@ public sealed partial class MetaService
 
     private (int From, int To)? GrantItem(ServerSession session, MetaAccount account, int typeID, long count)
     {
-        var held = account.Items.Values.FirstOrDefault(i => i.TypeID == typeID);
+        var held = account.FirstStack(typeID);
         if (held != null)
         {
             held.StackSize += count;

@@ -222,7 +222,7 @@ public sealed partial class MetaService
 
     private static INetMessage GrantItem(MetaAccount account, int typeID, long count)
     {
-        var held = account.Items.Values.FirstOrDefault(i => i.TypeID == typeID);
+        var held = account.FirstStack(typeID);
         if (held == null) return new ItemGained { Item = account.AddItem(typeID, count).Clone() };
         held.StackSize += count;
         return new ItemStackSizeChanged { ItemID = held.ItemID, Delta = count };
@@ -261,13 +261,13 @@ public sealed partial class MetaService
         account.AddItem(IronHelm, 1);
         account.AddItem(LeatherCap, 1);
         account.AddItem(CheerEmote, 1);
-        account.AddItem(WarriorClass, 1);
-        account.Loadout[ClassSlot] = WarriorClass;
         account.Loadout[GenderSlot] = 0;
         account.Loadout[LevelSlot] = 1;
         account.Loadout[HelmetVisibilitySlot] = 1;
         account.Loadout[HeadSlot] = IronHelm;
-        account.Characters.Add(new CharacterListEntry { CharacterSlot = 0, Name = account.PlayerName, ClassID = WarriorClass, Level = 1, Gender = 0, CharacterID = userID * 10L, HelmetVisible = true });
+        if (OwnsCharacters) SeedCharacter(account);
+        // Local play's front end keeps the characters: the account holds only the ones the player makes.
+        else account.PlayerName = string.Empty;
         account.Friends[Maren.UserID] = Maren.Clone();
         m_accounts.Add(userID, account);
         return account;

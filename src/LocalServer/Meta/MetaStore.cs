@@ -98,6 +98,7 @@ public sealed class MetaStore : IDisposable
         public long ItemID { get; set; }
         public int TypeID { get; set; }
         public long StackSize { get; set; }
+        public int? Character { get; set; }
     }
 
     public sealed class StoredAccount
@@ -119,6 +120,10 @@ public sealed class MetaStore : IDisposable
         public List<string> Characters { get; set; } = new();
         public List<string> DeviceSettings { get; set; } = new();
         public Dictionary<int, int> Talents { get; set; } = new();
+        public int SelectedSlot { get; set; }
+        public long? SelectedCharacterID { get; set; }
+        public bool DeletionPending { get; set; }
+        public Dictionary<int, Dictionary<int, int>> CharacterTalents { get; set; } = new();
         public List<QuestRecord> Quests { get; set; } = new();
         public Dictionary<long, int> OfferPurchases { get; set; } = new();
         public List<long> SeenOffers { get; set; } = new();
@@ -140,8 +145,16 @@ public sealed class MetaStore : IDisposable
             ModeSelection = stored.ModeSelection is int mode ? (Proto.GameMode)mode : Proto.GameMode.Dungeon,
             NextItemID = stored.NextItemID,
             NextMessageID = stored.NextMessageID,
+            SelectedSlot = stored.SelectedSlot,
+            SelectedCharacterID = stored.SelectedCharacterID,
+            DeletionPending = stored.DeletionPending,
         };
-        foreach (var item in stored.Items) account.Items[item.ItemID] = new Item { ItemID = item.ItemID, TypeID = item.TypeID, StackSize = item.StackSize };
+        foreach (var item in stored.Items)
+        {
+            var held = new Item { ItemID = item.ItemID, TypeID = item.TypeID, StackSize = item.StackSize };
+            if (item.Character is int character) held.Character = character;
+            account.Items[item.ItemID] = held;
+        }
         foreach (var (slot, type) in stored.Loadout) account.Loadout[slot] = type;
         foreach (var friend in stored.Friends.Select(Parse<Friend>)) account.Friends[friend.UserID] = friend;
         foreach (var friend in stored.Incoming.Select(Parse<Friend>)) account.Incoming[friend.UserID] = friend;
@@ -150,6 +163,10 @@ public sealed class MetaStore : IDisposable
         account.Characters.AddRange(stored.Characters.Select(Parse<CharacterListEntry>));
         foreach (var device in stored.DeviceSettings.Select(Parse<DeviceSettings>)) account.DeviceSettings[device.DeviceHash] = device;
         foreach (var (id, rank) in stored.Talents) account.Talents[id] = rank;
+        foreach (var (slot, talents) in stored.CharacterTalents)
+        {
+            foreach (var (id, rank) in talents) account.TalentsOf(slot)[id] = rank;
+        }
         foreach (var quest in stored.Quests) account.Quests[quest.QuestID] = quest;
         foreach (var (id, count) in stored.OfferPurchases) account.OfferPurchases[id] = count;
         account.SeenOffers.UnionWith(stored.SeenOffers);
@@ -192,7 +209,7 @@ public sealed class MetaStore : IDisposable
         ModeSelection = (int)a.ModeSelection,
         NextItemID = a.NextItemID,
         NextMessageID = a.NextMessageID,
-        Items = a.Items.Values.Select(i => new StoredItem { ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize }).ToList(),
+        Items = a.Items.Values.Select(i => new StoredItem { ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize, Character = i.HasCharacter ? i.Character : null }).ToList(),
         Loadout = new Dictionary<int, int>(a.Loadout),
         Friends = a.Friends.Values.Select(Format).ToList(),
         Incoming = a.Incoming.Values.Select(Format).ToList(),
@@ -200,7 +217,10 @@ public sealed class MetaStore : IDisposable
         Inbox = a.Inbox.Values.Select(Format).ToList(),
         Characters = a.Characters.Select(Format).ToList(),
         DeviceSettings = a.DeviceSettings.Values.Select(Format).ToList(),
-        Talents = new Dictionary<int, int>(a.Talents),
+        SelectedSlot = a.SelectedSlot,
+        SelectedCharacterID = a.SelectedCharacterID,
+        DeletionPending = a.DeletionPending,
+        CharacterTalents = a.CharacterTalents.Where(p => p.Value.Count > 0).ToDictionary(p => p.Key, p => new Dictionary<int, int>(p.Value)),
         Quests = a.Quests.Values.Select(q => new QuestRecord { QuestID = q.QuestID, TypeID = q.TypeID, Progress = q.Progress, State = q.State, EventID = q.EventID }).ToList(),
         OfferPurchases = new Dictionary<long, int>(a.OfferPurchases),
         SeenOffers = a.SeenOffers.Order().ToList(),

@@ -69,7 +69,8 @@ public sealed class FrontEndFlowTests : IDisposable
         login.m_startButton!.Click();
         characters = m_game.Until(() => m_game.Find<CharacterSelection>() is { m_isInitialized: true } c ? c : null, "The character screen again");
         Assert.Equal(CharacterSelection.Page.CharacterSelection, characters.CurrentPage);
-        Assert.Equal("Hero One", Assert.Single(characters.m_characterInfos).GetName());
+        // The name the menu shows is the played character's: the rename renamed it.
+        Assert.Equal("Brave Otter", Assert.Single(characters.m_characterInfos).GetName());
         Assert.Equal(accounts, m_game.Server.Host.Server.Accounts.Count);
         Assert.Equal(0, characters.m_selectedSlot);
         m_game.AssertNoUnexpectedErrors();

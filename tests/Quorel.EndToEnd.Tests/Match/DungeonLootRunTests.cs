@@ -97,9 +97,10 @@ public sealed class DungeonLootRunTests : IDisposable
         WalkTo(local, DungeonLayout.ExitPortal, "The exit portal",
             until: () => (question = DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER")) != null);
         question!.m_buttonGreenPrimary!.Click();
-        m_run.Until(() => InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText && !InstanceSystem.IsJoining
-            && PlayerSystem.Instance?.LocalPawn != null && !LoadingScreen.IsShowing, "The return to town", seconds: 60);
-        Assert.Equal(TownLayout.SceneName, m_run.Host.World.ActiveScene.Name);
+        // Queued from the lobby's main menu: back there.
+        m_run.Until(() => InstanceSystem.CurrentID == GameData.Config.Lobby!.IDText && !InstanceSystem.IsJoining
+            && !LoadingScreen.IsShowing, "The return to the main menu", seconds: 60);
+        Assert.Equal(LobbyScene.SceneName, m_run.Host.World.ActiveScene.Name);
         m_run.AssertNoUnexpectedErrors();
     }
 

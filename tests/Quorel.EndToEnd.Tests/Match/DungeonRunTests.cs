@@ -11,7 +11,7 @@ using Quorel.UI;
 namespace Quorel.EndToEnd.Tests.Match;
 
 /// <summary>
-/// A dungeon run headless against the local server in process, from the login to the town: queue from the main
+/// A dungeon run headless against the local server in process, from the login back to the main menu: queue from the main
 /// menu, join the dungeon, walk, fight a monster to its death, the match end with its rewards, and the way back;
 /// and a run in which the player does not fight back and the party dies.
 /// </summary>
@@ -55,7 +55,7 @@ public sealed class DungeonRunTests : IDisposable
     }
 
     [Fact]
-    public void QueueJoinTheDungeonKillAMonsterEndTheMatchAndReturnToTown()
+    public void QueueJoinTheDungeonKillAMonsterEndTheMatchAndReturnToTheMainMenu()
     {
         EnterLobby();
         int itemsBefore = Inventory.Instance!.Items.Count;
@@ -107,19 +107,20 @@ public sealed class DungeonRunTests : IDisposable
         Assert.Contains("Log: Now playing: " + SoundLibrary.CalmMusic, m_game.Lines);
         Assert.Contains("Log: Now playing: " + SoundLibrary.FightMusic, m_game.Lines);
 
-        // The rewards come into the inventory; then back to town.
+        // The rewards come into the inventory; then back to the main menu.
         Until(() => Inventory.Instance!.EndMatchRewards.Count > 0 || Inventory.Instance.Items.Count > itemsBefore, "The rewards");
         // Out by the exit portal: walking in asks, the button leaves (unless the server sent everyone home first).
-        if (!InstanceSystem.CurrentID!.StartsWith("TOWN", StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
+        if (!InstanceSystem.CurrentID!.StartsWith(GameData.Config.Lobby!.IDText!, StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
         {
             Walk(walker, DungeonLayout.ExitPortal, null, frames: 600);
             var exit = Until(() => InstanceSystem.IsJoining || InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText ? (object)"home"
                 : DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER"), "The exit portal's question");
             if (exit is GenericDialog question) question.m_buttonGreenPrimary!.Click();
         }
-        Until(() => InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText && !InstanceSystem.IsJoining
-            && PlayerSystem.Instance?.LocalPawn != null && !LoadingScreen.IsShowing, "The return to town");
-        Assert.Equal(TownLayout.SceneName, m_game.Host.World.ActiveScene.Name);
+        // Queued from the main menu: back there.
+        Until(() => InstanceSystem.CurrentID == GameData.Config.Lobby!.IDText && !InstanceSystem.IsJoining
+            && !LoadingScreen.IsShowing, "The return to the main menu");
+        Assert.Equal(LobbyScene.SceneName, m_game.Host.World.ActiveScene.Name);
         AssertNoUnexpectedErrors();
     }
 

@@ -4,6 +4,7 @@ using Quorel.EndToEnd.Tests.Match;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
+using Quorel.LocalServer;
 using Quorel.LocalServer.Meta;
 using Quorel.LocalServer.Tests.Support;
 using ChatChannel = Proto.ChatChannel;
@@ -98,9 +99,15 @@ public sealed class PartyPlayTests
         other.Record<JoiningInstance>();
         // A client whose scenes load at once.
         other.Client.Listen<JoiningInstance>(join => other.Send(new InstanceLoaded { InstanceID = join.InstanceID }));
+        other.Record<CharacterList>();
         other.LogIn(game.Server.Host.Server);
         other.Until(() => other.Of<PlayerInfo>().Any(), "the second player's info");
         int second = other.Of<PlayerInfo>().First().UserID;
+        // The second player plays a warrior of its own making, as the first does.
+        other.Send(new CreateCharacter { ClassID = 1, Name = "Party Mate", Gender = 0 });
+        other.Until(() => other.Of<CharacterList>().Any(l => l.Characters.Count == 1), "the second player's character");
+        other.Send(new SelectCharacter { CharacterSlot = 0 });
+        other.Until(() => other.Of<JoiningInstance>().Any(j => j.InstanceID == LocalPlay.Lobby), "the second player in the lobby");
         void Until(Func<bool> condition, string what, double seconds = 30) => game.Until(() =>
         {
             other.Client.Update();

@@ -59,6 +59,23 @@ public sealed partial class Player
         ClickAt((Vector2)point);
     }
 
+    /// <summary>Clicks a control that shows no text (an icon button), once it can be clicked, as <see cref="Press(string, bool, double)"/>.</summary>
+    public void Press(Selectable control, string what, double seconds = 30)
+    {
+        var point = m_game.Until(() => PointOf(control) is { } p ? (object)p : null, $"{what} that can be pressed. Shown: [{string.Join(" | ", Texts())}]", seconds);
+        ClickAt((Vector2)point);
+    }
+
+    private Vector2? PointOf(Selectable control)
+    {
+        if (!control.GameObject.ActiveInHierarchy || !control.IsInteractable()) return null;
+        var rect = (RectTransform)control.Transform;
+        if (!UISystem.TryGetLocalToScreen(rect, out var toScreen)) return null;
+        var centre = Vector2.Transform(rect.Rect.Center, toScreen);
+        UI.Raycast(centre, m_hits);
+        return m_hits.Count > 0 && m_hits[0].GameObject.GetComponentInParent<Selectable>() == control ? centre : null;
+    }
+
     /// <summary>Clicks the screen point (pixels from the bottom-left corner) and lets the click be handled.</summary>
     public void ClickAt(Vector2 screenPoint)
     {
@@ -137,11 +154,13 @@ public sealed partial class Player
             }
             var centre = Vector2.Transform(rect.Rect.Center, toScreen);
             UI.Raycast(centre, m_hits);
-            var top = m_hits.Count > 0 ? m_hits[0].GameObject.Name : "nothing";
+            var top = m_hits.Count > 0 ? Path(m_hits[0].GameObject.Transform) : "nothing";
             reasons.Add($"'{control.GameObject.Name}' interactable {control.IsInteractable()}, centre {centre} hits {top}");
         }
         return reasons.Count == 0 ? "no label shows it" : string.Join("; ", reasons);
     }
+
+    private static string Path(Transform t) => t.Parent == null ? t.GameObject.Name : Path(t.Parent) + "/" + t.GameObject.Name;
 
     private Label? FindLabel(string text, bool exact)
     {

@@ -318,6 +318,7 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 Host.RunFrames(2);
             }),
             Click("Practice", () => Assert.Equal(1, SentOf<Proto.GoToPractice>())),
+            Click("CharacterSelection", () => Assert.Equal(1, SentOf<Proto.ReturnToCharacterSelection>())),
             Click("Community", () =>
             {
                 Opened<JoinCommunityDialog>();

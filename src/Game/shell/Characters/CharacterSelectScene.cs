@@ -87,6 +87,7 @@ public static class CharacterSelectScene
         float y = -140 - 64 * classes.Length;
         screen.m_classDescription = ScreenBuild.Text("Description", create.Transform, "", new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(460, 90), 20);
 
+
         var genders = UIObjects.Create("Genders", create.Transform);
         genders.Rect().At(new Vector2(0.5f, 1), new Vector2(0, y - 90), new Vector2(460, 60));
         var genderGroup = genders.AddComponent<ToggleGroup>();
@@ -95,7 +96,8 @@ public static class CharacterSelectScene
         screen.m_maleToggle = GenderToggle("Male", genders.Transform, "MB_BODY_TYPE_1", -115, genderGroup);
         screen.m_femaleToggle = GenderToggle("Female", genders.Transform, "MB_BODY_TYPE_2", 115, genderGroup);
 
-        screen.m_nameTextbox = UIControls.InputField("Name", create.Transform, "", 28);
+        // The hint says what the empty field is for.
+        screen.m_nameTextbox = UIControls.InputField("Name", create.Transform, Localization.Get("MI_CHARACTER_NAME_HINT"), 28);
         screen.m_nameTextbox.Rect().At(new Vector2(0.5f, 1), new Vector2(-40, y - 170), new Vector2(380, 60));
         screen.m_generateNameButton = ScreenBuild.Button("Randomize", create.Transform, "MB_RANDOM", new Vector2(0.5f, 1), new Vector2(195, y - 170), new Vector2(60, 60), UIControls.Surface, 18);
         var error = ScreenBuild.Text("Error", create.Transform, "", new Vector2(0.5f, 1), new Vector2(0, y - 230), new Vector2(460, 50), 20);

@@ -35,5 +35,15 @@ public static class FrontEnd
         bootstrap.AddComponent<Loadout>();
         Quorel.Platforms.PlatformServices.AddToBootstrap(bootstrap);
         bootstrap.AddComponent<Matchmaking>();
+        // The deletion-pending instance comes right after a login, wherever the player is.
+        bootstrap.AddComponent<AccountDeletionCanceller>();
+        AccountDeletionCanceller.ShowPrompt = ShowDeletionPrompt;
+    }
+
+    private static void ShowDeletionPrompt(string title, string button, Action onButton)
+    {
+        var dialog = GenericDialog.Spawn(title, "");
+        dialog.PrimaryGreenButton(button, onButton, true);
+        dialog.Show();
     }
 }

@@ -51,6 +51,9 @@ public static class LobbyScene
 
         view.m_skarvoTokenDisplay = Currency("Tokens", viewObject.Transform, new Vector2(-830, -60));
         view.m_rubyDisplay = Currency("Rubies", viewObject.Transform, new Vector2(-530, -60));
+        view.m_copperDisplay = Currency("Copper", viewObject.Transform, new Vector2(-930, -145), 190);
+        view.m_silverDisplay = Currency("Silver", viewObject.Transform, new Vector2(-730, -145), 190);
+        view.m_goldDisplay = Currency("Gold", viewObject.Transform, new Vector2(-530, -145), 190);
 
         // One button per screen; the right column holds the meta screens, the bottom the play actions.
         var actions = new (string Name, string Key, Action Run)[]
@@ -96,6 +99,9 @@ public static class LobbyScene
             if (minor[i].Name == "GameMode") GameModeButton.AddTo(button);
         }
         var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 1)), new Vector2(200, 58), UIControls.Surface, 20);
+        // Beside the header: the way to the other characters.
+        var characters = ScreenBuild.Button("CharacterSelection", viewObject.Transform, "MB_BACK_TO_CHARACTER_SELECT", new Vector2(0, 1), new Vector2(805, -60), new Vector2(260, 64), UIControls.Surface, 22);
+        characters.OnClick.AddListener(view.ShowCharacterSelection);
         var chatButton = viewObject.AddComponent<PartyChatButton>();
         chatButton.m_button = partyChat.GameObject;
         partyChat.OnClick.AddListener(chatButton.ShowChat);
@@ -116,13 +122,13 @@ public static class LobbyScene
         return view;
     }
 
-    internal static LocalCurrencyCountDisplay Currency(string name, Transform parent, Vector2 position)
+    internal static LocalCurrencyCountDisplay Currency(string name, Transform parent, Vector2 position, float width = 280)
     {
-        var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(280, 70));
+        var panel = ScreenBuild.Panel(name, parent, new Vector2(1, 1), position, new Vector2(width, 70));
         var display = panel.GameObject.AddComponent<LocalCurrencyCountDisplay>();
         display.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
         display.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(48, 48));
-        display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(180, 50), 28);
+        display.m_textCount = ScreenBuild.Literal("Count", panel.Transform, new Vector2(0, 0.5f), new Vector2(160 - (280 - width) / 2, 0), new Vector2(width - 100, 50), 28);
         return display;
     }
 }

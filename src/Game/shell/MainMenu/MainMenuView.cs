@@ -35,6 +35,9 @@ public sealed class MainMenuView : View
     public CurrencyCountDisplay? m_crownDisplay;
     public CurrencyCountDisplay? m_skarvoTokenDisplay;
     public CurrencyCountDisplay? m_rubyDisplay;
+    public CurrencyCountDisplay? m_copperDisplay;
+    public CurrencyCountDisplay? m_silverDisplay;
+    public CurrencyCountDisplay? m_goldDisplay;
     public NameSelectionDialog? m_nameSelectionDialogPrefab;
     public SettingsDialog? m_settingsDialogPrefab;
     public Action? m_pushed;
@@ -63,6 +66,7 @@ public sealed class MainMenuView : View
         base.OnShown();
         InstanceSystem.OnInstanceJoined += OnInstanceJoined;
         AccountSystem.OnNameChanged += PrepareName;
+        if (CharacterSystem.Instance is { } characters) characters.CharactersChanged += OnCharactersChanged;
         DialogManager.OnPopping += OnDialogManagerPopping;
         PartyScreens.Connect(GameObject.World);
         TutorialSystem.OnEnableQuest += OnEnableQuest;
@@ -75,6 +79,7 @@ public sealed class MainMenuView : View
         base.OnHidden();
         InstanceSystem.OnInstanceJoined -= OnInstanceJoined;
         AccountSystem.OnNameChanged -= PrepareName;
+        if (CharacterSystem.Instance is { } characters) characters.CharactersChanged -= OnCharactersChanged;
         DialogManager.OnPopping -= OnDialogManagerPopping;
         TutorialSystem.OnEnableQuest -= OnEnableQuest;
     }
@@ -115,7 +120,27 @@ public sealed class MainMenuView : View
         var config = GameData.Config;
         if (config?.SkarvoTokenCurrency is { } tokens) m_skarvoTokenDisplay?.Prepare(tokens, ShowCurrencyStore);
         if (config?.RubyCurrency is { } rubies) m_rubyDisplay?.Prepare(rubies, ShowCurrencyStore);
+        // What a match pays: shown with its icon, no store behind it.
+        PrepareEarned(m_copperDisplay, config?.CopperCurrency);
+        PrepareEarned(m_silverDisplay, config?.SilverCurrency);
+        PrepareEarned(m_goldDisplay, config?.GoldCurrency);
     }
+
+    private static void PrepareEarned(CurrencyCountDisplay? display, CurrencyItemRow? row)
+    {
+        if (display != null && row != null && display.Data != row) display.Prepare(row, null);
+    }
+
+    // A match's experience reaches the level with the next character list; a selection made elsewhere too.
+    private void OnCharactersChanged()
+    {
+        if (InstanceSystem.IsJoining) return;
+        PreparePlayerLevel();
+        PrepareName();
+    }
+
+    /// <summary>Back to the character screen, to play another character or make one.</summary>
+    public void ShowCharacterSelection() => MetaServices.Send<Proto.ReturnToCharacterSelection>(null);
 
     private void ShowCurrencyStore() => ShopView.Open(ScrollToType.CurrencyGroup);
 

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Quorel.Engine;
+using Quorel.Engine.UI;
+using Quorel.Game;
+using Color = Quorel.Engine.Color;
+
+namespace Quorel.UI;
+
+/// <summary>
+/// The town's own menu beside the match HUD: the talents (the tutorial's talent step is played here, and points at
+/// this button) and the way to the main menu, one press away.
+/// </summary>
+public sealed class TownMenu : Behaviour
+{
+    public Button? m_talentsButton;
+    public Button? m_mainMenuButton;
+    public GameObject? m_talentsHighlight;
+
+    protected override void OnStart()
+    {
+        m_talentsButton?.OnClick.AddListener(ShowTalentTree);
+        m_mainMenuButton?.OnClick.AddListener(GoToMainMenu);
+    }
+
+    protected override void OnEnabled()
+    {
+        HUD.OnTalentHighlightsChanged += OnTalentHighlightsChanged;
+        OnTalentHighlightsChanged(HUD.Instance?.TalentTreeButtonHighlight == true);
+    }
+
+    protected override void OnDisabled() => HUD.OnTalentHighlightsChanged -= OnTalentHighlightsChanged;
+
+    private void OnTalentHighlightsChanged(bool enable) => m_talentsHighlight?.SetActive(enable);
+
+    public void ShowTalentTree() => TalentTreeDialog.Open(HUD.Instance?.HighlightPurchasableTalent == true);
+
+    /// <summary>Leaving the town takes the player to the lobby's main menu.</summary>
+    public void GoToMainMenu() => MetaServices.Send<Proto.LeaveMatch>(null);
+
+    /// <summary>Builds the menu on its own canvas, over the HUD's.</summary>
+    public static TownMenu Build()
+    {
+        var canvas = UIObjects.CreateCanvas("TownMenuCanvas", HudBuilder.ReferenceResolution, HudBuilder.SortingOrder);
+        var root = UIObjects.Create("TownMenu", canvas.Transform);
+        root.Rect().Fill();
+        var menu = root.AddComponent<TownMenu>();
+        var topRight = new Vector2(1, 1);
+        var highlight = UIObjects.CreateImage("TalentsHighlight", root.Transform, new Color(1f, 0.8f, 0.2f, 0.9f), UIControls.Rounded);
+        highlight.Type = ImageType.Sliced;
+        highlight.RaycastTarget = false;
+        highlight.RectTransform.At(topRight, new Vector2(-154, -124), new Vector2(276, 80));
+        highlight.GameObject.SetActive(false);
+        menu.m_talentsHighlight = highlight.GameObject;
+        menu.m_talentsButton = ScreenBuild.Button("Talents", root.Transform, "MB_TALENTS", topRight, new Vector2(-154, -124), new Vector2(260, 64), UIControls.Surface, 24);
+        menu.m_mainMenuButton = ScreenBuild.Button("MainMenu", root.Transform, "MB_MAIN_MENU", topRight, new Vector2(-154, -200), new Vector2(260, 64), UIControls.Surface, 24);
+        return menu;
+    }
+}
