@@ -45,7 +45,8 @@ public sealed class TutorialTests
         local.HealthChanged += (_, _, delta, _, _) => bitten += delta < 0 ? 1 : 0;
         foreach (var enemy in players.Pawns.Values.OfType<Enemy>()) enemy.HealthChanged += (_, source, delta, _, _) => companionHits += source < 0 && delta < 0 ? 1 : 0;
         // Walking ends the movement step; the first pack's reach starts the first encounter.
-        Assert.True(game.Walk(local, TutorialMap.FirstPack[0] with { X = 0 }, reach: 2.5f));
+        // The pack may come out to meet the player and stand in the way: either ends the walk.
+        game.Walk(local, TutorialMap.FirstPack[0] with { X = 0 }, reach: 2.5f);
         Assert.True(tutorial.PlayerMoved);
         game.Until(() => tutorial.HasEncounteredFirstMonsterPack, "The first pack's zone");
         foreach (var at in TutorialMap.FirstPack) game.FightUntilDead(players, local, Nearest(players, local, at), strike);
