@@ -7,13 +7,15 @@ using Quorel.LocalServer;
 namespace Quorel.EndToEnd.Tests.Match;
 
 /// <summary>
-/// A player at the keyboard: the local game, from the login through the front end into a lone quick match of the
-/// first dungeon, then walking with the movement keys.
+/// A player at the keyboard: the local game, from the login through the front end into a quick match of the first
+/// dungeon (a lone one unless the server is set up otherwise), then walking with the movement keys.
 /// </summary>
 internal sealed class HudRun : IDisposable
 {
-    private const int WarriorClass = 1;
-    private readonly LocalGame m_game = new(DungeonRunTests.LoneQuickMatches);
+    internal const int WarriorClass = 1;
+    private readonly LocalGame m_game;
+
+    public HudRun(Action<LocalPlay>? configure = null) => m_game = new(configure ?? DungeonRunTests.LoneQuickMatches);
 
     public LocalPlay Server => m_game.Server;
 
@@ -24,12 +26,14 @@ internal sealed class HudRun : IDisposable
 
     public string Tail(int count = 80) => string.Join("\n", m_game.Lines.TakeLast(count));
 
+    public LocalGame Game => m_game;
+
     public void Dispose() => m_game.Dispose();
 
-    /// <summary>Logs in, makes a warrior, answers the consent question, presses Play and waits for the match to begin.</summary>
-    public PlayerSystem EnterTheDungeon(string heroName = "Hud Hero")
+    /// <summary>Logs in, makes a character (a warrior unless told), answers the consent question, presses Play and waits for the match to begin.</summary>
+    public PlayerSystem EnterTheDungeon(string heroName = "Hud Hero", int classID = WarriorClass)
     {
-        m_game.EnterWorldWithANewCharacter(WarriorClass, heroName);
+        m_game.EnterWorldWithANewCharacter(classID, heroName);
         var menu = m_game.MainMenu();
         // The usage-statistics question comes first; a player answers it before pressing Play.
         m_game.AnswerConsent();
