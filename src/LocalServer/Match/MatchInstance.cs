@@ -153,8 +153,6 @@ internal sealed partial class MatchInstance : MatchEvents
         Movement.PlacedByServer(entity, m_server.NowTicks);
         player.Entity = entity;
         player.Loaded = true;
-        // The tutorial has no match phases: its monsters and companions act from the first load.
-        if (IsTutorial) World.AIEnabled = true;
 
         // The joiner: everyone taking part, their skills, the match phase, then the bodies, then the end of the join.
         var participants = new MatchParticipants();

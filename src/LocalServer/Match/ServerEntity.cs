@@ -105,6 +105,7 @@ public sealed class ServerEntity
     // Bots: whom they follow and how far along that one's trail they have come.
     internal int? Leader;
     internal int TrailIndex;
+    internal bool Settling;
 
     // Players: the last movement record accepted, by its timestamp and the server's clock when it came.
     internal uint LastMoveTimestamp;

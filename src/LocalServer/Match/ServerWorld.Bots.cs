@@ -79,8 +79,13 @@ public sealed partial class ServerWorld
             {
                 continue;
             }
-            // A jump (a teleporter, a respawn) starts a new way: the old one leads nowhere from here.
-            if (trail.Count > 0 && Flat(trail[^1], e.Position) > 4f) trail.Clear();
+            // A jump (a teleporter, a respawn) starts a new way, and the bots that follow come along: the old way
+            // leads nowhere from here.
+            if (trail.Count > 0 && Flat(trail[^1], e.Position) > 4f)
+            {
+                trail.Clear();
+                BringAlong(e);
+            }
             trail.Add(e.Position);
             if (trail.Count > TrailLength)
             {
@@ -90,6 +95,17 @@ public sealed partial class ServerWorld
                     if (bot.Leader == e.ID) bot.TrailIndex = Math.Max(0, bot.TrailIndex - 1);
                 }
             }
+        }
+    }
+
+    private void BringAlong(ServerEntity leader)
+    {
+        foreach (ServerEntity bot in m_entities)
+        {
+            if (bot.Kind != EntityKind.Bot || bot.Leader != leader.ID || !bot.Alive || bot.Waiting) continue;
+            Place(bot, FollowPlace(bot, leader), leader.Yaw);
+            bot.TrailIndex = 0;
+            Events.Teleported(bot);
         }
     }
 
@@ -257,16 +273,31 @@ public sealed partial class ServerWorld
             // Skip points already passed (the bot may have cut a corner that the leader walked).
             while (bot.TrailIndex < trail.Count - 1 && Flat(bot.Position, trail[bot.TrailIndex]) < TrailStep) bot.TrailIndex++;
             MoveToward(bot, trail[bot.TrailIndex], 0.1f, pace: 1.25f);
+            bot.Settling = true;
             return;
         }
         bot.TrailIndex = Math.Max(0, trail.Count - 1);
+        // Near its place a bot stands still (a player's small turns do not send it round), unless it is in
+        // the camera's line or in the way the leader walks.
         float off = Flat(bot.Position, place);
-        if (off > 0.5f) MoveToward(bot, place, 0.2f, pace: off > 3f ? 1.25f : 1f);
+        bot.Settling |= off > 1.5f || InCameraLine(leader, bot.Position) || InTheWay(leader, bot.Position);
+        if (bot.Settling && MoveToward(bot, place, 0.2f, pace: off > 3f ? 1.25f : 1f)) bot.Settling = false;
+    }
+
+    /// <summary>Whether a body stands just ahead of a player who walks: where it is about to go (a doorway, say).</summary>
+    public static bool InTheWay(ServerEntity player, FVec3 position)
+    {
+        if (!player.State.HasFlag(Proto.CharacterState.Running)) return false;
+        float sin = MathF.Sin(player.Yaw), cos = MathF.Cos(player.Yaw);
+        float dx = position.X - player.Position.X, dz = position.Z - player.Position.Z;
+        float ahead = dx * sin + dz * cos;
+        float aside = MathF.Abs(dx * cos - dz * sin);
+        return ahead > 0f && ahead < 3f && aside < 1.2f;
     }
 
     /// <summary>
     /// A bot's place beside its leader: to the left or right of its facing by order among the bots that follow it,
-    /// a little behind (or ahead, by its class's follow behaviour), never on the line back to the camera.
+    /// a little behind or ahead by its class's follow and idle behaviours, never on the line back to the camera.
     /// </summary>
     public FVec3 FollowPlace(ServerEntity bot, ServerEntity leader)
     {
@@ -277,7 +308,11 @@ public sealed partial class ServerWorld
             if (e.Kind == EntityKind.Bot && e.Leader == leader.ID && e.Alive) order++;
         }
         float side = (order % 2 == 0 ? -1f : 1f) * FollowSide;
-        float along = (bot.Class?.FollowBehavior == FollowBehaviorType.Ahead ? 1f : -0.5f) - order / 2 * 1.6f;
+        // The class's follow behaviour while the leader walks, its idle behaviour while it stands.
+        bool ahead = leader.State.HasFlag(Proto.CharacterState.Running)
+            ? bot.Class?.FollowBehavior == FollowBehaviorType.Ahead
+            : bot.Class?.IdleBehavior == IdleBehaviorType.Front;
+        float along = (ahead ? 1f : -0.5f) - order / 2 * 1.6f;
         float sin = MathF.Sin(leader.Yaw), cos = MathF.Cos(leader.Yaw);
         // Forward is (sin, cos) on the ground; right is (cos, -sin).
         return new FVec3(leader.Position.X + sin * along + cos * side, leader.Position.Y, leader.Position.Z + cos * along - sin * side);

@@ -7,14 +7,16 @@ using Quorel.LocalServer;
 namespace Quorel.EndToEnd.Tests.Match;
 
 /// <summary>
-/// A player at the keyboard: the local game, from the login through the front end into a lone quick match of the
-/// first dungeon, then walking with the movement keys.
+/// A player at the keyboard: the local game, from the login through the front end into a quick match of the first
+/// dungeon (a lone one unless the server is set up otherwise), then walking with the movement keys.
 /// </summary>
 internal sealed class HudRun : IDisposable
 {
     public const int WarriorClass = 1;
     public const int RangerClass = 2;
-    private readonly LocalGame m_game = new(DungeonRunTests.LoneQuickMatches);
+    private readonly LocalGame m_game;
+
+    public HudRun(Action<LocalPlay>? configure = null) => m_game = new(configure ?? DungeonRunTests.LoneQuickMatches);
 
     public LocalPlay Server => m_game.Server;
 
@@ -29,7 +31,7 @@ internal sealed class HudRun : IDisposable
 
     public void Dispose() => m_game.Dispose();
 
-    /// <summary>Logs in, makes a warrior (or the given class), answers the consent question, presses Play and waits for the match to begin.</summary>
+    /// <summary>Logs in, makes a character (a warrior unless told), answers the consent question, presses Play and waits for the match to begin.</summary>
     public PlayerSystem EnterTheDungeon(string heroName = "Hud Hero", int classID = WarriorClass)
     {
         m_game.EnterWorldWithANewCharacter(classID, heroName);

@@ -40,10 +40,6 @@ public sealed class TutorialTests
 
         var local = players.LocalPawn!;
         var strike = players.SkillContexts[local.ID].Skills.Values.First(s => s.Data.IDText == WarriorStrike);
-        // The monsters fight back, and the companions, once met, fight beside the player.
-        int bitten = 0, companionHits = 0;
-        local.HealthChanged += (_, _, delta, _, _) => bitten += delta < 0 ? 1 : 0;
-        foreach (var enemy in players.Pawns.Values.OfType<Enemy>()) enemy.HealthChanged += (_, source, delta, _, _) => companionHits += source < 0 && delta < 0 ? 1 : 0;
         // Walking ends the movement step; the first pack's reach starts the first encounter.
         // The pack may come out to meet the player and stand in the way: either ends the walk.
         game.Walk(local, TutorialMap.FirstPack[0] with { X = 0 }, reach: 2.5f);
@@ -69,8 +65,6 @@ public sealed class TutorialTests
         var warden = players.Pawns.Values.OfType<Enemy>().Single(e => e.EnemyData!.ID == TutorialMap.WardenEnemy);
         game.FightUntilDead(players, local, warden, strike);
         game.Until(() => tutorial.HasKilledFinalBoss && tutorial.GetCurrentTutorialIndex() == 9, "The portal step");
-        Assert.True(bitten > 0, "No monster hurt the player");
-        Assert.True(companionHits > 0, "The companions never struck");
         var portal = game.Find<PlayerTutorialListener_PortalToTown>()!;
         Assert.True(portal.m_collider!.Enabled);
         Assert.True(portal.m_vfx!.ActiveSelf);

@@ -233,6 +233,28 @@ public sealed class FightTests : IDisposable
         Assert.Equal(byBots, m_world.BotDamageToMonsters);
     }
 
+    // The whole dungeon's monsters where its record puts them (walls aside), fought nearest first with three bots:
+    // a player of either class who fights comes through, the bone lord and its summons included.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void APlayerWhoFightsWithBotsClearsTheDungeon(int classID)
+    {
+        var dungeon = LevelPoints.Dungeon;
+        var player = Player(classID, dungeon.PlayerSpawns[0]);
+        foreach (var (enemy, at) in dungeon.EnemySpawns) Monster(enemy, at);
+        Bots(dungeon.PlayerSpawns[0] + new FVec3(0, 0, -2));
+        int deaths = 0;
+        bool wasAlive = true;
+        Until(() => Monsters.All(m => !m.Alive), "The dungeon's clearing", 600, () =>
+        {
+            if (wasAlive && !player.Alive) deaths++;
+            wasAlive = player.Alive;
+            FightNearest(player);
+        });
+        Assert.True(deaths == 0, $"The player died {deaths} times; health left {player.Health}");
+    }
+
     [Fact]
     public void BotsRaiseAFallenPlayerOnceNoMonsterHatesThem()
     {
@@ -289,6 +311,20 @@ public sealed class FightTests : IDisposable
         }
         // Each its own place.
         Assert.All(bots.SelectMany((a, i) => bots.Skip(i + 1), (a, b) => Distance(a.Position, b.Position)), d => Assert.True(d > 1f));
+    }
+
+    // A bot standing where the player walks next (a doorway, say) steps out of the way before the player is there.
+    [Fact]
+    public void ABotInTheWayOfTheWalkingPlayerStepsAside()
+    {
+        var player = Player(GameData.Config.WarriorClassID, FVec3.Zero);
+        var bot = Bots(new FVec3(0, 0, 2), count: 1)[0];
+        Run(0.1f);
+        m_world.Place(bot, new FVec3(0, 0, 2), 0f);
+        player.State = Proto.CharacterState.Running;
+        Assert.True(ServerWorld.InTheWay(player, bot.Position));
+        Run(0.4f, () => player.State = Proto.CharacterState.Running);
+        Assert.False(ServerWorld.InTheWay(player, bot.Position), $"The bot still stands in the way at {bot.Position}");
     }
 
     private sealed class Recorder : MatchEvents

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Quorel.EndToEnd.Tests.Support;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.LocalServer;
+using Quorel.LocalServer.Match;
+
+namespace Quorel.EndToEnd.Tests.Match;
+
+/// <summary>
+/// Runs of the whole first dungeon with the party filled by bots, played at the keyboard: the monsters fight back,
+/// so a player who stands idle dies and sees the party wipe; bots do not clear the dungeon for a player who walks
+/// away; and a player who fights wins with them, dealing at least half of the damage.
+/// </summary>
+public sealed class BotPartyRunTests : IDisposable
+{
+    private static readonly Vector3 s_cryptDoorSouth = new(40f, 0, 13.5f);
+    private static readonly Vector3 s_cryptDoorNorth = new(40f, 0, 18f);
+    private readonly HudRun m_run = new(FilledQuickMatches);
+    private readonly Dictionary<int, (int ByPlayer, int ByBots)> m_damage = new();
+
+    public void Dispose() => m_run.Dispose();
+
+    // Straight to the lobby; the fill rules' waits (30 s and 60 s) shortened to 3 s and 6 s, so three bots join.
+    private static void FilledQuickMatches(LocalPlay server)
+    {
+        server.Match.Options.Tutorial = false;
+        server.Match.Options.FillWithBots = true;
+        server.Match.Options.TimeScale = 0.1;
+    }
+
+    private PlayerSystem Enter(string name, int classID = HudRun.WarriorClass)
+    {
+        var players = m_run.EnterTheDungeon(name, classID);
+        m_run.Until(() => players.Pawns.Values.OfType<RemotePawn>().Count(p => p.ID < 0) == 3, "The three bots");
+        foreach (var enemy in players.Pawns.Values.OfType<Enemy>())
+        {
+            enemy.HealthChanged += (_, source, delta, _, _) =>
+            {
+                if (delta >= 0) return;
+                var (byPlayer, byBots) = m_damage.GetValueOrDefault(enemy.ID);
+                m_damage[enemy.ID] = source == players.LocalPawn?.ID ? (byPlayer - delta, byBots) : source < 0 ? (byPlayer, byBots - delta) : (byPlayer, byBots);
+            };
+        }
+        return players;
+    }
+
+    [Fact]
+    public void APlayerWhoStandsIdleAmongTheMonstersDiesAndThePartyWipeIsShown()
+    {
+        var players = Enter("Idle Hero");
+        var local = players.LocalPawn!;
+        int hurt = 0;
+        local.HealthChanged += (_, source, delta, _, _) => hurt += delta < 0 && players.Pawns.TryGetValue(source, out var p) && p is Enemy ? 1 : 0;
+        // Into the hall, within the first monster's sight, and then nothing more.
+        var monster = players.Pawns.Values.OfType<Enemy>().OrderBy(e => e.Transform.Position.Z).First();
+        WalkTo(local, monster.Transform.Position, "The walk toward the monsters", within: 6f);
+
+        m_run.Until(() => local.IsDead, "The player's death", seconds: 120);
+        Assert.True(hurt > 0, "Nothing hit the player");
+        // The player never struck, so the bots dealt nothing either; they fall after it and the party is dead.
+        var player = new Player(m_run.Game);
+        player.WaitToSee("Your party is dead.", seconds: 180);
+        Assert.DoesNotContain(m_damage.Values, d => d.ByBots > 0);
+        player.Press("Release soul");
+        m_run.Until(() => local.IsAlive, "The release of the soul");
+        m_run.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void BotsDoNotClearTheDungeonForAPlayerWhoWalksAway()
+    {
+        var players = Enter("Shy Hero");
+        var local = players.LocalPawn!;
+        // Back to the far end of the entrance hall, away from every monster, for half a minute of the game's time.
+        WalkTo(local, new Vector3(-4f, 0, -26f), "The walk away", within: 1f);
+        m_run.Host.RunFrames(30 * 60);
+
+        Assert.All(players.Pawns.Values.OfType<Enemy>(), e => Assert.True(e.IsAlive, $"{e.Name} was killed"));
+        Assert.Empty(m_damage);
+        var bots = players.Pawns.Values.OfType<RemotePawn>().Where(p => p.ID < 0).ToList();
+        Assert.All(bots, b => Assert.True(Vector3.Distance(b.Transform.Position, local.Transform.Position) < 6f, $"Bot {b.ID} did not come along: {b.Transform.Position}"));
+        m_run.AssertNoUnexpectedErrors();
+    }
+
+    // A warrior kills by key 1: the hall's pack, then by the teleporter the crypt's, then the bone lord in the
+    // throne room. The bots help, and on every monster the player has dealt at least what the bots did.
+    [Fact]
+    public void AWarriorWhoFightsByKeysWinsTheDungeonWithBotsAndDealsAtLeastHalf()
+    {
+        var players = Enter("Brave Hero");
+        var local = players.LocalPawn!;
+        var match = MatchSystem.Instance!;
+        var deadline = DateTime.UtcNow.AddSeconds(300);
+        while (match.MatchResult == null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The match did not end. Log:\n" + m_run.Tail());
+            Assert.True(local.IsAlive, "The player died. Log:\n" + m_run.Tail(60));
+            var enemy = NextEnemy(players, local);
+            if (enemy == null)
+            {
+                m_run.Host.RunFrame();
+                continue;
+            }
+            bool hallEnemy = enemy.Transform.Position.X < DungeonMap.Crypt.Min.X;
+            bool inHall = local.Transform.Position.X < DungeonMap.Crypt.Min.X;
+            if (!hallEnemy && inHall)
+            {
+                WalkTo(local, DungeonMap.HallTeleporter, "The hall's teleporter", until: () => local.Transform.Position.X > DungeonMap.Crypt.Min.X);
+                continue;
+            }
+            Kill(local, enemy);
+        }
+        Assert.Equal(Proto.MatchOutcome.Win, match.MatchResult.Outcome);
+        Assert.NotEmpty(m_damage);
+        Assert.All(m_damage, d => Assert.True(d.Value.ByPlayer >= d.Value.ByBots, $"Monster {d.Key}: the player dealt {d.Value.ByPlayer}, the bots {d.Value.ByBots}"));
+        Assert.Contains(m_damage.Values, d => d.ByBots > 0);
+        m_run.AssertNoUnexpectedErrors();
+    }
+
+    // The hall's monsters first, nearest first; then those past the teleporter.
+    private static Enemy? NextEnemy(PlayerSystem players, LocalPawn local) =>
+        players.Pawns.Values.OfType<Enemy>().Where(e => e.IsAlive)
+            .OrderBy(e => e.Transform.Position.X < DungeonMap.Crypt.Min.X ? 0 : 1)
+            .ThenBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position)).FirstOrDefault();
+
+    private void Kill(LocalPawn local, Enemy enemy)
+    {
+        var host = m_run.Host;
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (enemy.IsAlive() && enemy.IsAlive)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The monster did not die. Log:\n" + m_run.Tail());
+            Assert.True(local.IsAlive, "The player died. Log:\n" + m_run.Tail(60));
+            var offset = Flat(enemy.Transform.Position - local.Transform.Position);
+            bool inReach = offset.Length() <= 1.3f + enemy.Radius;
+            m_run.Steer(inReach ? Vector3.Zero : Way(local.Transform.Position, enemy.Transform.Position));
+            if (inReach) local.Face(offset);
+            // Digit key 1 swings the sword while held.
+            if (inReach) host.Input.Press(Key.D1);
+            else host.Input.Release(Key.D1);
+            host.RunFrame();
+        }
+        host.Input.Release(Key.D1);
+        m_run.Steer(Vector3.Zero);
+    }
+
+    private void WalkTo(LocalPawn local, Vector3 target, string what, Func<bool>? until = null, float within = 0.6f)
+    {
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            if (until?.Invoke() == true) break;
+            var offset = Flat(target - local.Transform.Position);
+            if (until == null && offset.Length() < within) break;
+            Assert.True(local.IsAlive, what + ": the player died. Log:\n" + m_run.Tail(60));
+            m_run.Steer(Way(local.Transform.Position, target));
+            m_run.Host.RunFrame();
+            if (frame == 1499) throw new TimeoutException($"{what}: not reached, stuck at {local.Transform.Position}. Log:\n{m_run.Tail()}");
+        }
+        m_run.Steer(Vector3.Zero);
+        m_run.Host.RunFrames(3);
+    }
+
+    // Through the doors of the first rooms; in the far rooms through the door between the crypt and the throne room.
+    private static Vector3 Way(Vector3 from, Vector3 to)
+    {
+        if (from.X < DungeonMap.Crypt.Min.X) return HudRun.Towards(from, to);
+        bool fromThrone = from.Z > DungeonMap.ThroneRoom.Min.Y, toThrone = to.Z > DungeonMap.ThroneRoom.Min.Y;
+        if (fromThrone != toThrone)
+        {
+            var (near, far) = fromThrone ? (s_cryptDoorNorth, s_cryptDoorSouth) : (s_cryptDoorSouth, s_cryptDoorNorth);
+            bool lined = MathF.Abs(from.X - near.X) < 0.5f;
+            return Flat((lined ? far : near) - from);
+        }
+        return Flat(to - from);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
