@@ -113,7 +113,7 @@ public sealed class DungeonRunTests : IDisposable
         if (!InstanceSystem.CurrentID!.StartsWith(GameData.Config.Lobby!.IDText!, StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
         {
             Walk(walker, DungeonLayout.ExitPortal, null, frames: 600);
-            var exit = Until(() => InstanceSystem.IsJoining || InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText ? (object)"home"
+            var exit = Until(() => InstanceSystem.IsJoining || InstanceSystem.CurrentID == GameData.Config.Lobby!.IDText ? (object)"home"
                 : DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER"), "The exit portal's question");
             if (exit is GenericDialog question) question.m_buttonGreenPrimary!.Click();
         }
