@@ -197,7 +197,7 @@ public sealed partial class MatchServer : IDisposable
                     Logger.LogException("The match server's tick failed", e);
                 }
             }
-            m_follower?.Done(new NanoTime(now));
+            m_follower?.Done(new NanoTime(now), new NanoTime(nextDue));
             if (more) continue;
             // A stepped clock wakes the thread itself at each step.
             m_wake.WaitOne(m_follower != null ? s_idleWait : Delay(nextDue));
