@@ -247,8 +247,10 @@ public sealed partial class MatchServer : IDisposable
                 break;
             case CancelMatchmaking:
                 // A player who asked out of a queue is sent back where it queued, which takes it out of the waiting scene.
+                Meta?.SetQueued(userID, false);
                 foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
                 {
+                    Meta?.SetQueued(entry.UserID, false);
                     var reason = entry.UserID == userID ? MatchMakingCancelReason.Request : MatchMakingCancelReason.PartyMemberLeft;
                     SendBackFromQueue(entry.Session, entry.UserID, reason);
                 }
@@ -358,8 +360,8 @@ public sealed partial class MatchServer : IDisposable
         {
             if (Meta!.PartyLeaderOf(userID) != userID)
             {
-                Logger.Log($"Player {userID} asked to queue, but leads no party it is in; refused");
-                Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
+                // A member's queue request says it is ready; the leader's queues the party.
+                Meta.SetQueued(userID, true);
                 return;
             }
             foreach (int member in party)
@@ -368,13 +370,15 @@ public sealed partial class MatchServer : IDisposable
                 if (m_server.Sessions.LastOrDefault(s => s.LoggedIn && s.Account?.UserID == member) is { } other) seekers.Add(new(other, member, Profile(other).Name));
             }
         }
-        m_matchmaker.Find(seekers, queueID, now);
+        if (!m_matchmaker.Find(seekers, queueID, now) || party.Count <= 1) return;
+        foreach (Matchmaker.Seeker seeker in seekers) Meta!.SetQueued(seeker.UserID, true);
     }
 
     // The one who leaves goes quietly; the party it queued with hears why it waits no more.
     private void LeaveQueue(int userID)
     {
         m_watchers.Remove(userID);
+        Meta?.SetQueued(userID, false);
         foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
         {
             if (entry.UserID != userID) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
@@ -444,6 +448,8 @@ public sealed partial class MatchServer : IDisposable
         Logger.Log($"Match {id} formed: {string.Join(", ", group.Select(e => e.UserID))} and {bots} bots");
         foreach (Matchmaker.Entry entry in group)
         {
+            // The clients drop their queue bits on the match found.
+            Meta?.SetQueued(entry.UserID, false, tell: false);
             Send(entry.Session, found);
             Book(entry.Session, entry.UserID, instance, sendJoin: true);
         }

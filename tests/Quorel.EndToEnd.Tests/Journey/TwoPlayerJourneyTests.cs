@@ -71,8 +71,13 @@ public sealed class TwoPlayerJourneyTests
         first.Press("Close");
         first.WaitToSee($"{firstMember}\n{secondMember}");
 
-        // The leader queues the party; both go into the same match.
-        first.Press("Play");
+        // Ready on both party panels: the member says it is ready, the leader's ready queues the party, and both
+        // wait in the waiting scene until the match is found; then both go into the same match.
+        second.Press("Ready");
+        second.WaitToSee("Not ready");
+        second.WaitToSee("Ready: waiting for the party…");
+        Assert.True(game.Server.Meta.IsQueued(secondID));
+        first.Press("Ready");
         var players = game.Joined("CATACOMBS#", 90);
         string match = InstanceSystem.CurrentID!;
         Assert.Equal(match, second.WaitForInstance("CATACOMBS#"));
