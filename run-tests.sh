@@ -98,9 +98,38 @@ runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x720x24")
 fi
-"${runner[@]}" dotnet test Quorel.sln -c "$CONFIG" --no-build -nologo \
-  --logger "trx" --logger "console;verbosity=minimal" --results-directory "$RESULTS" "$@"
-rc=$?
+test_args=(-c "$CONFIG" --no-build -nologo --logger "console;verbosity=minimal" --results-directory "$RESULTS")
+if [ $# -gt 0 ]; then
+  "${runner[@]}" dotnet test Quorel.sln "${test_args[@]}" --logger "trx" "$@"
+  rc=$?
+else
+  # The end-to-end tests share the client's process-wide state, so a process runs them one at a time: they run in
+  # shards, a process each, beside the other assemblies. Each shard is a list of class or namespace prefixes; what
+  # no shard names runs in one more.
+  e2e=Quorel.EndToEnd.Tests
+  shards=("Match. Meta." "ConnectFlowTests. EntryLoginTests. LifecycleTests.")
+  rest="" pids=() n=0
+  for shard in "${shards[@]}" ""; do
+    n=$((n + 1))
+    filter=""
+    if [ -n "$shard" ]; then
+      for prefix in $shard; do
+        filter="$filter|FullyQualifiedName~$e2e.$prefix"
+        rest="$rest&FullyQualifiedName!~$e2e.$prefix"
+      done
+      filter=${filter:1}
+    else
+      filter=${rest:1}
+    fi
+    dotnet test "tests/$e2e" "${test_args[@]}" --logger "trx;LogFileName=$e2e-$n.trx" --filter "$filter" &
+    pids+=($!)
+  done
+  "${runner[@]}" dotnet test Quorel.sln "${test_args[@]}" --logger "trx" --filter "FullyQualifiedName!~$e2e."
+  rc=$?
+  for pid in "${pids[@]}"; do
+    wait "$pid" || rc=$?
+  done
+fi
 
 # Every test project writes one result file; with extra arguments (a filter, one project) the count is not known.
 expected=0

@@ -10,7 +10,8 @@ public sealed class LocalServerHost : IDisposable
 {
     public const string FolderName = "localserver";
 
-    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
+    public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null,
+        Quorel.Net.INanoClock? clock = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
@@ -20,6 +21,7 @@ public sealed class LocalServerHost : IDisposable
             Keys = ServerKeys.LoadOrCreate(folder),
             Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName)),
             Logging = logging,
+            Clock = clock,
         };
         if (!string.IsNullOrEmpty(buildKey))
         {

@@ -70,8 +70,8 @@ public sealed class LoopbackServer : IDisposable
 
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
 
-    /// <summary>The server clock: the boot clock plus the configured offset.</summary>
-    public NanoTime Now => NanoClock.Now + NanoTime.FromDateTimeTicks(m_options.ClockOffset.Ticks);
+    /// <summary>The server clock: the configured clock (the boot clock by default) plus the configured offset.</summary>
+    public NanoTime Now => (m_options.Clock?.Now ?? NanoClock.Now) + NanoTime.FromDateTimeTicks(m_options.ClockOffset.Ticks);
 
     public HandshakeReplyMode HandshakeMode { get; set; } = HandshakeReplyMode.Plain;
 

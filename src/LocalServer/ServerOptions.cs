@@ -1,3 +1,5 @@
+using Quorel.Net;
+
 namespace Quorel.LocalServer;
 
 /// <summary>How the handshake reply is made; the faulty forms exist to test the client.</summary>
@@ -24,8 +26,14 @@ public sealed class ServerOptions
     /// <summary>The build key logins must carry.</summary>
     public string BuildKey { get; set; } = "dev-local-1";
 
-    /// <summary>Added to the boot clock to make the server clock.</summary>
+    /// <summary>Added to the clock to make the server clock.</summary>
     public TimeSpan ClockOffset { get; set; }
+
+    /// <summary>
+    /// What the server clock (clock-sync replies, the match ticks) counts from; the boot clock when none. A test
+    /// gives the <see cref="SteppedClock"/> its client runs on. Session time-outs keep real time.
+    /// </summary>
+    public INanoClock? Clock { get; set; }
 
     /// <summary>Long-term key; a fresh pair when none is given.</summary>
     public ServerKeys? Keys { get; set; }

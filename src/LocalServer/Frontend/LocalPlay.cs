@@ -11,9 +11,10 @@ public sealed class LocalPlay : IDisposable
     public const string FirstInstance = "CHARACTER_SELECT";
     public const string Lobby = "LOBBY";
 
-    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null)
+    /// <param name="clock">The server clock's source; the boot clock when none (a test gives its stepped clock).</param>
+    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, Quorel.Net.INanoClock? clock = null)
     {
-        Host = new LocalServerHost(dataFolder, logging: logging, buildKey: buildKey);
+        Host = new LocalServerHost(dataFolder, logging: logging, buildKey: buildKey, clock: clock);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try

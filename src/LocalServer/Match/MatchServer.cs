@@ -37,6 +37,10 @@ public sealed partial class MatchServer : IDisposable
     private readonly ConcurrentDictionary<int, JoiningInstance> m_placements = new();
     private readonly Dictionary<int, MatchInstance> m_playerInstance = new();
     private readonly Matchmaker m_matchmaker;
+    // Runs made off the tick lock, done and waiting to join the instances; and who waits for which (under the lock).
+    private readonly ConcurrentQueue<Creation> m_created = new();
+    private readonly Dictionary<int, Creation> m_starting = new();
+    private readonly SteppedClock.Follower? m_follower;
     private long m_lastSessionCheck;
     private JoiningInstance? m_townJoin;
     private int m_runs;
@@ -53,6 +57,8 @@ public sealed partial class MatchServer : IDisposable
         TryOpenTown();
         server.OnMessage += OnMessage;
         server.HelloJoin = JoinAfterHello;
+        // On a stepped clock (tests) every step waits for this thread's ticks, so client and server move together.
+        if (server.Options.Clock is SteppedClock clock) m_follower = clock.Follow(() => m_wake.Set());
         m_thread = new Thread(Run) { IsBackground = true, Name = "Local match server" };
         m_thread.Start();
     }
@@ -98,11 +104,30 @@ public sealed partial class MatchServer : IDisposable
         m_stop.Cancel();
         m_wake.Set();
         m_thread.Join(TimeSpan.FromSeconds(5));
+        m_follower?.Dispose();
         m_stop.Dispose();
-        m_wake.Dispose();
+        // Not disposed: a run still being made may signal it when it is done.
+    }
+
+    /// <summary>Messages handled at most before the due ticks run; the rest wait for the next pass.</summary>
+    internal const int MessagesPerPass = 256;
+
+    /// <summary>Tests: called on the worker that makes a run, before it is made (a slow or stuck creation).</summary>
+    internal Action<string>? CreatingInstance { get; set; }
+
+    /// <summary>Tests: after each tick of an instance, with how many client messages still wait in the inbox.</summary>
+    internal Action<string, int>? AfterTick { get; set; }
+
+    /// <summary>Tests: queues a message as if the session had sent it.</summary>
+    internal void Post(ServerSession session, object message)
+    {
+        m_inbox.Enqueue((session, message));
+        m_wake.Set();
     }
 
     internal bool ThreadAlive => m_thread.IsAlive;
+
+    internal int InboxCount => m_inbox.Count;
 
     /// <summary>The server clock now, in nanoseconds.</summary>
     internal long NowTicks => m_server.Now.Ticks;
@@ -147,32 +172,67 @@ public sealed partial class MatchServer : IDisposable
     /// <summary>A session was told to join an instance by the hello; the tick thread books it in.</summary>
     private sealed record Arrival(string InstanceID);
 
+    // Each pass handles a bounded share of the inbox, then the ticks that are due, then sleeps until the next tick
+    // is due or something arrives; with messages left over it goes on at once.
     private void Run()
     {
         var token = m_stop.Token;
         while (!token.IsCancellationRequested)
         {
-            m_wake.WaitOne(TimeSpan.FromMilliseconds(5));
-            if (token.IsCancellationRequested) break;
+            long now = 0;
+            bool more = false;
+            long nextDue = 0;
             lock (m_gate)
             {
+                // Read under the lock: the pass does what is due when it starts, not when it began to wait for it.
+                now = m_server.Now.Ticks;
+                nextDue = now + TickNanos;
                 try
                 {
-                    Work();
+                    more = Work(now);
+                    nextDue = NextDue(now);
                 }
                 catch (Exception e)
                 {
                     Logger.LogException("The match server's tick failed", e);
                 }
             }
+            m_follower?.Done(new NanoTime(now));
+            if (more) continue;
+            // A stepped clock wakes the thread itself at each step.
+            m_wake.WaitOne(m_follower != null ? s_idleWait : Delay(nextDue));
         }
     }
 
-    private void Work()
+    private const long TickNanos = 1_000_000_000 / ServerWorld.TickRate;
+
+    // Only a bound against a lost signal: on a stepped clock nothing is due before the next step.
+    private static readonly TimeSpan s_idleWait = TimeSpan.FromSeconds(1);
+
+    private TimeSpan Delay(long due)
+    {
+        long nanos = due - m_server.Now.Ticks;
+        return nanos <= 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Min(1000, (nanos + 999_999) / 1_000_000));
+    }
+
+    // When the earliest instance's next tick is due; a tick's length ahead when there is none.
+    private long NextDue(long now)
+    {
+        long due = now + TickNanos;
+        foreach (MatchInstance instance in m_instances.Values)
+        {
+            long at = instance.BaseTick + ((long)instance.NextTick * 1_000_000_000 + ServerWorld.TickRate - 1) / ServerWorld.TickRate;
+            due = Math.Min(due, at);
+        }
+        return due;
+    }
+
+    // Whether messages were left in the inbox.
+    private bool Work(long now)
     {
         TryOpenTown();
-        long now = m_server.Now.Ticks;
-        while (m_inbox.TryDequeue(out var item))
+        while (m_created.TryDequeue(out Creation? created)) Adopt(created);
+        for (int handled = 0; handled < MessagesPerPass && m_inbox.TryDequeue(out var item); handled++)
         {
             try
             {
@@ -192,6 +252,7 @@ public sealed partial class MatchServer : IDisposable
             {
                 instance.Tick(instance.NextTick, now);
                 instance.NextTick++;
+                AfterTick?.Invoke(instance.ID, m_inbox.Count);
             }
             if (instance.Closed && instance != Town) Close(instance);
         }
@@ -202,6 +263,7 @@ public sealed partial class MatchServer : IDisposable
             m_lastSessionCheck = now;
             DropLostSessions();
         }
+        return !m_inbox.IsEmpty;
     }
 
     private void Handle(ServerSession session, object message, long now)
@@ -335,19 +397,25 @@ public sealed partial class MatchServer : IDisposable
     private void StartTutorial(ServerSession session, int userID)
     {
         InstanceRow row = Row(TutorialID)!;
-        if ((Options.TutorialLevel ?? Level(row)) is not { } points)
+        var creation = new Creation($"{row.IDText}#{++m_runs}", [(session, userID)]);
+        Create(creation, row, Options.TutorialLevel, points =>
         {
-            Logger.LogError("The tutorial dungeon has no level; the player goes to town");
-            SendToTown(session, userID);
-            return;
-        }
-        string id = $"{row.IDText}#{++m_runs}";
-        var instance = new MatchInstance(this, id, row, points, m_server.Now.Ticks, null) { IsTutorial = true };
-        instance.Expect(new InstancePlayer(session, userID));
-        instance.Populate(TutorialBotSpots.Length, TutorialBotSpots);
-        m_instances.Add(id, instance);
-        Logger.Log($"Tutorial {id} for {userID}");
-        Book(session, userID, instance, sendJoin: true);
+            var instance = new MatchInstance(this, creation.ID, row, points, m_server.Now.Ticks, null) { IsTutorial = true };
+            instance.Expect(new InstancePlayer(session, userID));
+            instance.Populate(TutorialBotSpots.Length, TutorialBotSpots);
+            return instance;
+        }, (instance, players) =>
+        {
+            if (instance is null)
+            {
+                Logger.LogError("The tutorial dungeon has no level; the player goes to town");
+                foreach (var (s, u) in players) SendToTown(s, u);
+                return;
+            }
+            m_instances.Add(instance.ID, instance);
+            Logger.Log($"Tutorial {instance.ID} for {userID}");
+            foreach (var (s, u) in players) Book(s, u, instance, sendJoin: true);
+        });
     }
 
     // Queues the asker, or the whole party when the asker leads one: a party plays together. Members already in a
@@ -420,6 +488,8 @@ public sealed partial class MatchServer : IDisposable
 
     private void Unbook(int userID)
     {
+        // Gone elsewhere while its run was being made: it is left out of it.
+        m_starting.Remove(userID);
         if (m_playerInstance.Remove(userID, out var instance) && instance.Player(userID) is { } player) instance.Leave(player);
         m_placements.TryRemove(userID, out _);
     }
@@ -429,30 +499,90 @@ public sealed partial class MatchServer : IDisposable
     {
         InstanceRow? row = matchMaking.Rounds?.SelectMany(s => s.Rounds ?? []).FirstOrDefault(r => r.Enabled)?.Map;
         if (row is null) return;
-        string id = $"{row.IDText}#{++m_runs}";
-        if ((Options.Dungeon ?? Level(row)) is not { } points)
+        var creation = new Creation($"{row.IDText}#{++m_runs}", group.Select(e => (e.Session, e.UserID)));
+        Create(creation, row, Options.Dungeon, points =>
         {
-            // No half-built run: the party hears the match could not start.
-            foreach (Matchmaker.Entry entry in group) Send(entry.Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.MatchStartFailed });
-            return;
-        }
-        var instance = new MatchInstance(this, id, row, points, m_server.Now.Ticks, matchMaking);
-        foreach (Matchmaker.Entry entry in group) instance.Expect(new InstancePlayer(entry.Session, entry.UserID));
-        instance.Populate(bots);
-        m_instances.Add(id, instance);
-        var found = new MatchFound();
-        foreach (Matchmaker.Entry entry in group)
-            found.Participants.Add(new MatchParticipant { ID = entry.UserID, Name = entry.Name, Team = SkillContext.PlayerTeam, Level = Profile(entry.Session).Level });
-        foreach (ServerEntity bot in instance.World.Entities.Where(e => e.Kind == EntityKind.Bot))
-            found.Participants.Add(new MatchParticipant { ID = bot.ID, Name = bot.Name, Team = bot.Team, Level = bot.Level });
-        Logger.Log($"Match {id} formed: {string.Join(", ", group.Select(e => e.UserID))} and {bots} bots");
-        foreach (Matchmaker.Entry entry in group)
+            var instance = new MatchInstance(this, creation.ID, row, points, m_server.Now.Ticks, matchMaking);
+            foreach (Matchmaker.Entry entry in group) instance.Expect(new InstancePlayer(entry.Session, entry.UserID));
+            instance.Populate(bots);
+            return instance;
+        }, (instance, players) =>
         {
-            // The clients drop their queue bits on the match found.
-            Meta?.SetQueued(entry.UserID, false, tell: false);
-            Send(entry.Session, found);
-            Book(entry.Session, entry.UserID, instance, sendJoin: true);
+            if (instance is null)
+            {
+                // No half-built run: the party hears the match could not start.
+                foreach (var (s, _) in players) Send(s, new MatchMakingCanceled { Reason = MatchMakingCancelReason.MatchStartFailed });
+                return;
+            }
+            m_instances.Add(instance.ID, instance);
+            var found = new MatchFound();
+            foreach (Matchmaker.Entry entry in group.Where(e => players.Any(p => p.UserID == e.UserID)))
+                found.Participants.Add(new MatchParticipant { ID = entry.UserID, Name = entry.Name, Team = SkillContext.PlayerTeam, Level = Profile(entry.Session).Level });
+            foreach (ServerEntity bot in instance.World.Entities.Where(e => e.Kind == EntityKind.Bot))
+                found.Participants.Add(new MatchParticipant { ID = bot.ID, Name = bot.Name, Team = bot.Team, Level = bot.Level });
+            Logger.Log($"Match {instance.ID} formed: {string.Join(", ", players.Select(p => p.UserID))} and {bots} bots");
+            foreach (var (s, u) in players)
+            {
+                // The clients drop their queue bits on the match found.
+                Meta?.SetQueued(u, false, tell: false);
+                Send(s, found);
+                Book(s, u, instance, sendJoin: true);
+            }
+        });
+    }
+
+    /// <summary>A run being made off the tick lock, and the players it is for.</summary>
+    private sealed class Creation(string id, IEnumerable<(ServerSession Session, int UserID)> players)
+    {
+        public string ID { get; } = id;
+
+        public List<(ServerSession Session, int UserID)> Players { get; } = players.ToList();
+
+        public MatchInstance? Instance { get; set; }
+
+        public Action<MatchInstance?, List<(ServerSession Session, int UserID)>>? Ready { get; set; }
+    }
+
+    // Reading a level and placing its monsters and bots takes long the first time (40-300 ms): it is done on a
+    // worker, off the tick lock, so the running instances keep their ticks; the run joins them on the tick thread.
+    private void Create(Creation creation, InstanceRow row, LevelPoints? given, Func<LevelPoints, MatchInstance> make,
+        Action<MatchInstance?, List<(ServerSession Session, int UserID)>> ready)
+    {
+        creation.Ready = ready;
+        foreach (var (_, userID) in creation.Players) m_starting[userID] = creation;
+        Task.Run(() =>
+        {
+            try
+            {
+                CreatingInstance?.Invoke(creation.ID);
+                if ((given ?? Level(row)) is { } points) creation.Instance = make(points);
+            }
+            catch (Exception e)
+            {
+                Logger.LogException($"Making {creation.ID} failed", e);
+            }
+            m_created.Enqueue(creation);
+            if (!m_disposed) m_wake.Set();
+        });
+    }
+
+    // Tick thread, under the lock: a made run joins the instances with the players still waiting for it.
+    private void Adopt(Creation creation)
+    {
+        if (m_disposed) return;
+        var waiting = new List<(ServerSession Session, int UserID)>();
+        foreach (var (session, userID) in creation.Players)
+        {
+            if (m_starting.TryGetValue(userID, out var c) && c == creation)
+            {
+                m_starting.Remove(userID);
+                waiting.Add((session, userID));
+            }
+            else if (creation.Instance?.Player(userID) is { } left) creation.Instance.Leave(left);
         }
+        // Everyone went elsewhere meanwhile: the run is not opened.
+        if (waiting.Count == 0 && creation.Instance is not null) return;
+        creation.Ready!(creation.Instance, waiting);
     }
 
     private void Close(MatchInstance instance)
@@ -540,6 +670,12 @@ public readonly struct MatchServerView
     public MatchPhase? Phase(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.Phase;
 
     public bool TickThreadAlive => m_server.ThreadAlive;
+
+    /// <summary>Client messages waiting for the tick thread.</summary>
+    public int InboxCount => m_server.InboxCount;
+
+    /// <summary>The next frame an open instance has not stepped; null when it is not open.</summary>
+    public int? NextTickOf(string instanceID) => m_server.Instances.FirstOrDefault(i => i.ID == instanceID)?.NextTick;
 
     /// <summary>How many instances are open, the town included.</summary>
     public int InstanceCount => m_server.Instances.Count();

@@ -24,6 +24,9 @@ public sealed class TwoPlayerJourneyTests
         {
             server.Match.Options.Tutorial = false;
             server.Match.Options.TimeScale = 0.1;
+            // The second client builds the dungeon in a process of its own, which may take longer than the
+            // shortened wait for players to load.
+            server.Match.Options.LoadTimeoutSeconds = 300;
         });
         var first = new Player(game);
         game.EnterWorldWithANewCharacter(RangerClass, FirstName);
@@ -83,12 +86,20 @@ public sealed class TwoPlayerJourneyTests
         Assert.Equal(match, second.WaitForInstance("CATACOMBS#"));
         Assert.Equal(match, game.Server.Match.Read(v => v.InstanceOf(secondID)));
         // Each sees the other: the name on the screen, the class the match gives the other's body.
-        first.WaitToSee(SecondName);
+        try
+        {
+            first.WaitToSee(SecondName);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message.Split('\n')[0] + "\nSecond client:\n" + second.LogLines() + "\nFirst client:\n" + string.Join("\n", game.Lines.TakeLast(60)));
+        }
         second.WaitToSee(FirstName);
         var partner = game.Until(() => players.Participants.Values.FirstOrDefault(p => p.ID == secondID), "The partner among the participants");
         Assert.Equal((SecondName, HealerClass), (partner.Name, SecondClient.ClassOf(partner.Loadout)));
         Assert.Contains($"{FirstName}|{RangerClass}", second.Participants());
         Assert.Contains($"{SecondName}|{HealerClass}", second.Participants());
+        second.Quit();
         game.AssertNoUnexpectedErrors();
     }
 

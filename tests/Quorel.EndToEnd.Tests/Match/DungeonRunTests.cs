@@ -70,6 +70,7 @@ public sealed class DungeonRunTests : IDisposable
         // Fight the monsters one by one, nearest first, until the match ends.
         var match = MatchSystem.Instance!;
         int kills = 0;
+        var later = new List<Enemy>();
         MetaServices.Network.Listen<Proto.LootContainerContents>(this, m_contents.Add);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (match.MatchResult == null)
@@ -80,7 +81,9 @@ public sealed class DungeonRunTests : IDisposable
                 .OrderBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position)).FirstOrDefault();
             if (enemy == null)
             {
-                // Every monster is down: the way out is the portal at the hall's end.
+                // Every monster is down: the corpses left for later, then the way out is the portal at the hall's end.
+                foreach (Enemy corpse in later) LootIfLootable(local, corpse);
+                later.Clear();
                 Walk(local, DungeonLayout.ExitPortal, null, frames: 1);
                 continue;
             }
@@ -92,7 +95,9 @@ public sealed class DungeonRunTests : IDisposable
             };
             FightUntilDead(players, local, enemy);
             Assert.True(hits > 0, "The monster died without a hit of the player's");
-            LootIfLootable(local, enemy);
+            // Looting takes a while; with the pack still close the player would stand in its blows meanwhile.
+            if (players.Pawns.Values.OfType<Enemy>().Any(e => e.IsAlive && Vector3.Distance(e.Transform.Position, local.Transform.Position) < 8)) later.Add(enemy);
+            else LootIfLootable(local, enemy);
             Assert.True(!players.Pawns.TryGetValue(id, out var after) || after.IsDead);
             kills++;
         }
@@ -108,7 +113,7 @@ public sealed class DungeonRunTests : IDisposable
         if (!InstanceSystem.CurrentID!.StartsWith("TOWN", StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
         {
             Walk(walker, DungeonLayout.ExitPortal, null, frames: 600);
-            var exit = Until(() => InstanceSystem.IsJoining ? (object)"home"
+            var exit = Until(() => InstanceSystem.IsJoining || InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText ? (object)"home"
                 : DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER"), "The exit portal's question");
             if (exit is GenericDialog question) question.m_buttonGreenPrimary!.Click();
         }

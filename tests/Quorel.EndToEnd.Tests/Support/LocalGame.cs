@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
+using Quorel.Net;
 using Quorel.Tests.Support;
 using Quorel.UI;
 
@@ -11,8 +13,9 @@ namespace Quorel.EndToEnd.Tests.Support;
 
 /// <summary>
 /// The whole game client, headless, against local play started in process, with the player's way in through the
-/// real front end: the region list, the login, a new character, the world. Frames run on the virtual clock, the
-/// network in real time: every wait is a condition with a bound. Its strict log capture covers set-up and tear-down.
+/// real front end: the region list, the login, a new character, the world. Client and server run on one stepped
+/// clock, a frame per step, so a run takes a fraction of its real time; the network runs in real time: every wait
+/// is a condition with a bound. Its strict log capture covers set-up and tear-down.
 /// </summary>
 public sealed class LocalGame : IDisposable
 {
@@ -21,8 +24,10 @@ public sealed class LocalGame : IDisposable
     private HeadlessHost? m_host;
 
     /// <param name="configure">Adjusts the server before anyone connects (and again after each restart).</param>
-    public LocalGame(Action<LocalPlay>? configure = null)
+    /// <param name="realTime">Server and session on the boot clock, frames paced by the machine (tests about real time).</param>
+    public LocalGame(Action<LocalPlay>? configure = null, bool realTime = false)
     {
+        Clock = realTime ? null : new SteppedClock();
         Directory.CreateDirectory(m_folder);
         DataFolder.Path = m_folder;
         StoredSettings.Reset();
@@ -50,6 +55,9 @@ public sealed class LocalGame : IDisposable
 
     public LocalPlay Server { get; private set; }
 
+    /// <summary>The one clock of client and server; null in real time.</summary>
+    public SteppedClock? Clock { get; }
+
     public HeadlessHost Host => m_host ?? throw new InvalidOperationException("The client is not running");
 
     public ConcurrentQueue<string> Lines { get; } = new();
@@ -60,7 +68,9 @@ public sealed class LocalGame : IDisposable
     public void StartClient()
     {
         ResetStatics();
-        var host = new HeadlessHost { BeforeFrame = () => Thread.Sleep(1) };
+        NetClient.SessionClock = Clock;
+        var host = new HeadlessHost();
+        host.BeforeFrame = () => BeforeFrame(host);
         m_host = host;
         var world = host.World;
         FrontEnd.Register(world);
@@ -125,6 +135,7 @@ public sealed class LocalGame : IDisposable
         StoredSettings.SaveIfOpen();
         StoredSettings.Reset();
         ResetStatics();
+        NetClient.SessionClock = null;
     }
 
     /// <summary>Stops local play and starts it again on the same folder, as a restart of the server.</summary>
@@ -236,7 +247,7 @@ public sealed class LocalGame : IDisposable
 
     private LocalPlay StartServer()
     {
-        var server = new LocalPlay(m_folder);
+        var server = new LocalPlay(m_folder, clock: Clock);
         m_configure?.Invoke(server);
         return server;
     }
@@ -259,6 +270,46 @@ public sealed class LocalGame : IDisposable
         // An earlier run's unanswered consent question would keep this run's from being asked.
         Quorel.Platforms.PlatformServices.ResetStatics();
     }
+
+    /// <summary>
+    /// How much faster than real time the shared clock may run. The network's time-outs and keep-alives count on it
+    /// while its datagrams take real time, so a machine that stalls for a moment must not look like a dead peer.
+    /// </summary>
+    public const double MaxSpeed = 8;
+
+    // A frame is one step of the shared clock, which waits for the server's ticks. While the session shakes hands
+    // and logs in (real-time work of both ends, with time-outs on this clock) the clock follows real time instead.
+    private void BeforeFrame(HeadlessHost host)
+    {
+        if (Clock == null)
+        {
+            Thread.Sleep(1);
+            return;
+        }
+        double real = Stopwatch.GetElapsedTime(m_lastFrame).TotalSeconds;
+        double least = host.FrameSeconds / MaxSpeed;
+        if (real < least)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(least - real));
+            real = Stopwatch.GetElapsedTime(m_lastFrame).TotalSeconds;
+        }
+        m_lastFrame = Stopwatch.GetTimestamp();
+        if (!m_net.IsAlive()) m_net = host.World.FindComponent<NetClient>();
+        var session = m_net?.Connection;
+        if (session != null && !ReferenceEquals(session, m_session))
+        {
+            // Silence is a dead peer after so many seconds of real time; the session counts them on this clock.
+            m_session = session;
+            session.OnDebugSetTimeout((int)(UDPConnection.DEFAULT_TIMEOUT * MaxSpeed));
+        }
+        bool connecting = session?.SessionState is UDPClient.State.Handshake or UDPClient.State.HandshakeDone or UDPClient.State.Login;
+        Clock.Step(connecting ? Math.Min(real, host.FrameSeconds) : host.FrameSeconds);
+    }
+
+    private UDPClient? m_session;
+    private NetClient? m_net;
+
+    private long m_lastFrame = Stopwatch.GetTimestamp();
 
     private void OnLog(string condition, string stackTrace, LogType type) =>
         Lines.Enqueue(type is LogType.Exception ? $"{type}: {condition}\n{stackTrace}" : $"{type}: {condition}");

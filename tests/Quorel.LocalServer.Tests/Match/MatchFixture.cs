@@ -20,13 +20,15 @@ public sealed class MatchFixture : IDisposable
 
     private readonly List<TestPlayer> m_players = new();
 
-    public MatchFixture(MatchOptions? options = null)
+    /// <param name="clock">The server clock's source; the boot clock when none. The test steps a stepped clock itself.</param>
+    public MatchFixture(MatchOptions? options = null, SteppedClock? clock = null)
     {
         // Loaded once, never while a server reads them.
         PackagedData.EnsureLoaded();
         Server = new LoopbackServer(new ServerOptions
         {
             InstanceID = MatchServer.TownID,
+            Clock = clock,
             Logging = ServerLogs.ToEngineLog((level, source, text) => Lines.Enqueue($"{level}: [{source}] {text}")),
         });
         Meta = new MetaService(Server);

@@ -123,8 +123,14 @@ public sealed class MainMenuPartyView : Behaviour
 
     private static bool EveryMemberQueuedOrWaiting(Party party) => party.Members.Count > 0 && party.Members.Values.All(IsQueuedOrWaiting);
 
+    // Once per panel: every party change while all are queued asks again, and a second load still pending when
+    // the match is found would replace the match's scene.
+    private bool m_studioRequested;
+
     private void LoadStudio()
     {
+        if (m_studioRequested) return;
+        m_studioRequested = true;
         var world = GameObject.World;
         WaitingScene.Register(world);
         if (world.Scenes.IsRegistered(MainMenuView.StudioScene)) world.Scenes.LoadAsync(MainMenuView.StudioScene);
