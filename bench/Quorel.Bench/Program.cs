@@ -24,6 +24,12 @@ public static class Program
             LoopFrame(args.Length > 2 ? double.Parse(args[2]) : 10, args.Contains("types"));
             return;
         }
+        // "loop window SCENE SECONDS": the game in a window (under xvfb-run when there is no display) on one scene.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "window")
+        {
+            LoopWindow(args.Length > 2 ? args[2] : "", args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
         // "loop dungeon PAWNS SECONDS [types]": the client frame in a real dungeon match on the local server.
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "dungeon")
         {
@@ -31,6 +37,11 @@ public static class Program
             return;
         }
         // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "load")
+        {
+            LoadRun.Run(args.Length > 2 ? int.Parse(args[2]) : 50, args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 60);
+            return;
+        }
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "channel")
         {
             LoopChannel(args.Length > 2 ? args[2] : "Quorel", args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? double.Parse(args[4]) : 10);
@@ -139,6 +150,41 @@ public static class Program
             // Process-wide: the server's threads are in it too.
             foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
                 Console.WriteLine($"  about {ticks * 100} KB of {type}");
+        }
+    }
+
+    // The desktop build runs for the given time at its own frame rate and reports through its frame statistics.
+    private static void LoopWindow(string scene, double seconds)
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Quorel.sln"))) root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("Run from inside the repository");
+        string desktop = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Quorel.Desktop.dll");
+        string stats = Path.GetTempFileName();
+        string data = Path.Combine(Path.GetTempPath(), "quorel-window-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? "dotnet" : "xvfb-run") { UseShellExecute = false };
+        if (start.FileName == "xvfb-run")
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        start.ArgumentList.Add(desktop);
+        if (scene.Length > 0)
+        {
+            start.ArgumentList.Add("--scene");
+            start.ArgumentList.Add(scene);
+        }
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add(((int)(seconds * 60)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.Environment["QUOREL_FRAME_STATS"] = stats;
+        start.Environment["QUOREL_DATA_DIR"] = data;
+        using (var process = Process.Start(start)!) process.WaitForExit();
+        Console.WriteLine($"window, {(scene.Length > 0 ? scene : "first scene")}: {File.ReadAllText(stats).Trim()}");
+        File.Delete(stats);
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 

@@ -24,10 +24,18 @@ public sealed class SteppedClock : INanoClock
     /// <summary>Steps on by <paramref name="seconds"/> and waits until every follower has caught up.</summary>
     public void Step(double seconds)
     {
-        long target = Advance(seconds);
+        long target = Interlocked.Add(ref m_now, NanoTime.Seconds(seconds).Ticks);
         Follower[] followers;
         lock (m_lock) followers = m_followers.ToArray();
-        foreach (Follower f in followers) f.WaitFor(target, FollowerWait);
+        // A follower with nothing due before the new time is neither woken nor waited for.
+        foreach (Follower f in followers)
+        {
+            if (f.HasWorkBy(target)) f.Wake();
+        }
+        foreach (Follower f in followers)
+        {
+            if (f.HasWorkBy(target)) f.WaitFor(target, FollowerWait);
+        }
     }
 
     /// <summary>Moves on by <paramref name="seconds"/> and wakes the followers without waiting for them; returns the new time.</summary>
@@ -55,6 +63,7 @@ public sealed class SteppedClock : INanoClock
         private readonly Action m_wake;
         private readonly object m_gate = new();
         private long m_done = long.MinValue;
+        private long m_quietUntil = long.MinValue;
 
         internal Follower(SteppedClock clock, Action wake)
         {
@@ -62,16 +71,22 @@ public sealed class SteppedClock : INanoClock
             m_wake = wake;
         }
 
-        /// <summary>All work due up to <paramref name="time"/> is done.</summary>
-        public void Done(NanoTime time)
+        /// <summary>
+        /// All work due up to <paramref name="time"/> is done, and none falls due before <paramref name="nextDue"/>
+        /// (work that arrives otherwise, such as a message, wakes the follower by its own means).
+        /// </summary>
+        public void Done(NanoTime time, NanoTime? nextDue = null)
         {
             lock (m_gate)
             {
-                if (time.Ticks <= m_done) return;
+                if (time.Ticks < m_done) return;
                 m_done = time.Ticks;
+                Volatile.Write(ref m_quietUntil, nextDue?.Ticks ?? time.Ticks);
                 Monitor.PulseAll(m_gate);
             }
         }
+
+        internal bool HasWorkBy(long time) => time >= Volatile.Read(ref m_quietUntil);
 
         /// <summary>Leaves the clock; a step waiting for it goes on.</summary>
         public void Dispose()

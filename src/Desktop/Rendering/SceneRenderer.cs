@@ -29,6 +29,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RasterizerState m_mirroredCull = new() { CullMode = CullMode.CullClockwiseFace };
     private readonly List<Light> m_pointLights = new();
 
+    // perf: what the camera cannot see is not drawn; software GL pays for every draw call and vertex.
+    private readonly BoundingFrustum m_frustum = new(Matrix.Identity);
+
     // Each shadow pixel is darkened once: the first flattened triangle to reach it bumps the stencil.
     private readonly DepthStencilState m_shadowStencil = new()
     {
@@ -89,6 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         var (view, projection) = CameraMatrices(m_device, camera);
         m_effect.View = m_shadowEffect.View = view;
         m_effect.Projection = m_shadowEffect.Projection = projection;
+        m_frustum.Matrix = view * projection;
         Light? light = null;
         m_pointLights.Clear();
         foreach (Light each in world.Lights)
@@ -122,12 +126,16 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
+            Num.Matrix4x4 world4 = renderer.Transform.LocalToWorldMatrix;
+            if (!InView(world4, BoundingRadius(renderer.Shape, world4)))
+            {
+                continue;
+            }
             EngineColor c = renderer.DrawColor;
             EngineColor e = renderer.Emission;
             m_effect.DiffuseColor = new Vector3(c.R, c.G, c.B);
             m_effect.EmissiveColor = new Vector3(e.R, e.G, e.B);
             m_effect.Alpha = 1f;
-            Num.Matrix4x4 world4 = renderer.Transform.LocalToWorldMatrix;
             ApplyPointLights(world4.Translation);
             DrawMesh(renderer, world4, m_effect);
         }
@@ -192,6 +200,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawShadows(IReadOnlyList<MeshRenderer> renderers, Num.Vector3 light)
     {
         Num.Matrix4x4 flatten = Flatten(light, ShadowPlaneHeight);
+        float stretch = 1f + MathF.Abs(light.X / light.Y) + MathF.Abs(light.Z / light.Y);
         m_device.BlendState = BlendState.AlphaBlend;
         m_device.DepthStencilState = m_shadowStencil;
         for (int i = 0; i < renderers.Count; i++)
@@ -207,7 +216,13 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            DrawMesh(renderer, world4 * flatten, m_shadowEffect, RasterizerState.CullNone);
+            // The flattened copy lies within the caster's sphere stretched along the light, around its foot.
+            Num.Matrix4x4 flattened = world4 * flatten;
+            if (!InView(flattened, BoundingRadius(renderer.Shape, world4) * stretch))
+            {
+                continue;
+            }
+            DrawMesh(renderer, flattened, m_shadowEffect, RasterizerState.CullNone);
         }
         m_device.BlendState = BlendState.Opaque;
         m_device.DepthStencilState = DepthStencilState.Default;
@@ -227,6 +242,30 @@ internal sealed class SceneRenderer : IDisposable
             pass.Apply();
             m_device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         }
+    }
+
+    private bool InView(in Num.Matrix4x4 world4, float radius)
+    {
+        Num.Vector3 centre = world4.Translation;
+        return m_frustum.Contains(new BoundingSphere(new Vector3(centre.X, centre.Y, centre.Z), radius)) != ContainmentType.Disjoint;
+    }
+
+    /// <summary>The radius, around the object's origin, of a sphere that holds its shape under the world matrix.</summary>
+    internal static float BoundingRadius(PrimitiveShape shape, in Num.Matrix4x4 world4)
+    {
+        float local = shape switch
+        {
+            PrimitiveShape.Box => 0.8661f,
+            PrimitiveShape.Sphere => 0.5f,
+            PrimitiveShape.Capsule => 1f,
+            PrimitiveShape.Cylinder => 1.1181f,
+            _ => 7.0711f,
+        };
+        // No point moves further than the axes' lengths together allow (sheared parents included).
+        float x = new Num.Vector3(world4.M11, world4.M12, world4.M13).LengthSquared();
+        float y = new Num.Vector3(world4.M21, world4.M22, world4.M23).LengthSquared();
+        float z = new Num.Vector3(world4.M31, world4.M32, world4.M33).LengthSquared();
+        return local * MathF.Sqrt(x + y + z);
     }
 
     /// <summary>Projects points along the light's direction onto the horizontal plane at <paramref name="height"/>.</summary>

@@ -194,7 +194,8 @@ public sealed class ParticleSystem : Behaviour
         {
             Array.Resize(ref m_particles, Math.Min(max, Math.Max(m_count + count, m_particles.Length * 2)));
         }
-        var random = m_random ??= Seed != 0 ? new Random(Seed) : new Random();
+        // perf: an unseeded system shares the thread-safe generator instead of making its own per copy.
+        var random = m_random ??= Seed != 0 ? new Random(Seed) : Random.Shared;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         for (var i = 0; i < count; i++)

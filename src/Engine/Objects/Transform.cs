@@ -274,9 +274,14 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // perf: walked as spans, no split: animation bindings look paths up whenever a clip binds.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest.Slice(0, slash);
+            rest = slash < 0 ? default : rest.Slice(slash + 1);
             if (part.Length == 0)
             {
                 continue;
@@ -284,7 +289,7 @@ public class Transform : Component
             Transform? next = null;
             foreach (var child in current.m_children)
             {
-                if (child.GameObject.Name == part)
+                if (part.SequenceEqual(child.GameObject.Name))
                 {
                     next = child;
                     break;

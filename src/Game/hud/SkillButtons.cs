@@ -28,7 +28,26 @@ public static class SkillFractions
         bool ownCd = c > 0 && c <= 1;
         if (!ownCd || skill.CooldownEnd < skill.GlobalCooldownEnd || tickRate <= 0) return string.Empty;
         float e = Remaining(skill.EffectiveCooldownEnd, sub, skill.EffectiveCooldownLength);
-        return (e * skill.EffectiveCooldownLength / tickRate).ToString("0.0", CultureInfo.InvariantCulture);
+        return Tenths(e * skill.EffectiveCooldownLength / tickRate);
+    }
+
+    // perf: the countdown is written every frame; each tenth's text is made once and kept.
+    private static readonly string?[] s_tenths = new string?[1000];
+
+    private static string Tenths(float seconds)
+    {
+        Span<char> text = stackalloc char[32];
+        if (!seconds.TryFormat(text, out int length, "0.0", CultureInfo.InvariantCulture)) return seconds.ToString("0.0", CultureInfo.InvariantCulture);
+        text = text.Slice(0, length);
+        // "d.d" or "dd.d": below 100 s the digits name the slot.
+        int key = 0;
+        foreach (char c in text)
+        {
+            if (c == '.') continue;
+            if (c < '0' || c > '9' || key >= 100) return new string(text);
+            key = key * 10 + (c - '0');
+        }
+        return s_tenths[key] ??= new string(text);
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
     {
         var network = MetaServices.Network;
         network.Listen<Proto.BuffGained>(this, OnBuffGained);
-        network.Listen<Proto.BuffExtended>(this, _ => { });
+        network.Listen<Proto.BuffExtended>(this, static _ => { });
         network.Listen<Proto.BuffExpired>(this, OnBuffExpired);
         m_buffEffectPrints = StoredSettings.GetInt("BuffEffectPrints") == 1;
     }
@@ -47,7 +47,7 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
 
     private void OnBuffGained(Proto.BuffGained message)
     {
-        var row = GameData.Buffs.FirstOrDefault(b => b.ID == message.BuffTypeID);
+        var row = BuffRow(message.BuffTypeID);
         if (m_buffEffectPrints) Log.Info(string.Format(CultureInfo.InvariantCulture, "BuffGained(PawnID:{0}): {1}", message.PawnID, row?.IDText));
         if (row == null || !TryGetPawn(message.PawnID, out var pawn)) return;
         // The trigger is set again on a repeat; sound and effects of a kit already tracked play once.
@@ -60,7 +60,7 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
     private void OnBuffExpired(Proto.BuffExpired message)
     {
         if (m_buffEffectPrints) Log.Info(string.Format(CultureInfo.InvariantCulture, "BuffExpired(PawnID:{0}): {1}", message.PawnID, message.BuffID));
-        var row = GameData.Buffs.FirstOrDefault(b => b.ID == message.BuffTypeID);
+        var row = BuffRow(message.BuffTypeID);
         if (row?.DurationKit is not { } kit || !TryGetPawn(message.PawnID, out var pawn)) return;
         if (m_kitHolders.TryGetValue((pawn, kit), out int holders) && holders > 1)
         {
@@ -82,6 +82,26 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
             foreach (var gone in m_kitHolders.Keys.Where(k => !k.Pawn.IsAlive()).ToArray()) m_kitHolders.Remove(gone);
             return;
         }
+    }
+
+    // perf: plain loops, where a predicate would capture (and allocate) on every buff message.
+    private static Core.BuffRow? BuffRow(int id)
+    {
+        var buffs = GameData.Buffs;
+        for (int i = 0; i < buffs.Length; i++)
+        {
+            if (buffs[i].ID == id) return buffs[i];
+        }
+        return null;
+    }
+
+    private static bool ModifiesGroup(Core.BuffRow row, StatGroupRow group)
+    {
+        foreach (var stat in row.Stat!)
+        {
+            if (stat.StatGroup == group) return true;
+        }
+        return false;
     }
 
     private static bool TryGetPawn(int id, out Pawn pawn)
@@ -113,7 +133,7 @@ public sealed class BuffHandler : SingletonBehaviour<BuffHandler>
         var row = buff.Data;
         if (row.BuffEffect != BuffEffect.ModifyStat || row.Stat == null) return;
         if (GameData.Config?.SpeedStat?.StatGroup is not { } speedGroup) return;
-        if (!row.Stat.Any(s => s.StatGroup == speedGroup)) return;
+        if (!ModifiesGroup(row, speedGroup)) return;
         var players = PlayerSystem.Instance;
         if (players?.LocalPawn is not { } local || !players.SkillContexts.TryGetValue(local.ID, out var context)) return;
         local.Speed = context.Stats.ComputeStat(speedGroup);

@@ -184,8 +184,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (alongOther)
         {
             var inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-            foreach (var child in children)
+            // perf: by index; a foreach over the read-only list would box its enumerator every layout.
+            for (var i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 ChildSizes(child, axis, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(inner, min, flexible > 0f ? size : preferred);
                 var start = StartOffset(axis, required);
@@ -219,8 +221,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             flexMultiplier = (size - totalPreferred) / totalFlexible;
         }
-        foreach (var child in children)
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             ChildSizes(child, axis, out var min, out var preferred, out var flexible);
             var childSize = min + (preferred - min) * minMaxLerp + flexible * flexMultiplier;
             if (control)

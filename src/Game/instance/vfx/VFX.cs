@@ -118,14 +118,30 @@ public class VFX : Behaviour
         var tweens = m_tweens;
         while (true)
         {
-            bool playing = particles.Any(p => p.IsAlive() && p.IsPlaying)
-                || animations.Any(a => a.IsAlive() && a.IsPlaying)
-                || tweens.Any(t => t.IsAlive() && t.IsPlaying);
+            bool playing = AnyPlaying(particles, animations, tweens);
             yield return Wait.Frame;
             if (!playing) break;
         }
         m_destroyRoutine = null;
         Destroy(GameObject);
+    }
+
+    // perf: plain loops, run every frame of every live effect (an Any over an array allocates its enumerator).
+    private static bool AnyPlaying(ParticleSystem[] particles, ClipPlayer[] animations, QBTween[] tweens)
+    {
+        foreach (var p in particles)
+        {
+            if (p.IsAlive() && p.IsPlaying) return true;
+        }
+        foreach (var a in animations)
+        {
+            if (a.IsAlive() && a.IsPlaying) return true;
+        }
+        foreach (var t in tweens)
+        {
+            if (t.IsAlive() && t.IsPlaying) return true;
+        }
+        return false;
     }
 }
 
