@@ -58,14 +58,20 @@ public sealed partial class MatchServer
         else SendToTown(session, userID);
     }
 
-    // Each queued watcher whose client is ready goes to the match most worth watching.
+    // Each queued watcher whose client is ready goes to the match most worth watching; without one, a match of
+    // bots is made for them (off the tick lock, as every run is), which they join once it is open.
     private void UpdateWatchers()
     {
-        foreach (var (userID, watcher) in m_watchers.ToArray())
+        var ready = m_watchers.Where(w => w.Value.Loaded).ToArray();
+        if (ready.Length == 0) return;
+        MatchInstance? match = m_instances.Values.Where(i => i.Watchable).OrderByDescending(i => i.HasPlayers).FirstOrDefault();
+        if (match is null)
         {
-            if (!watcher.Loaded) continue;
-            MatchInstance? match = m_instances.Values.Where(i => i.Watchable).OrderByDescending(i => i.HasPlayers).FirstOrDefault() ?? StartWatchedMatch();
-            if (match is null) continue;
+            StartWatchedMatch(ready.Select(w => (w.Value.Session, w.Key)));
+            return;
+        }
+        foreach (var (userID, watcher) in ready)
+        {
             m_watchers.Remove(userID);
             var observer = new InstancePlayer(watcher.Session, userID) { Observer = true, Finished = true };
             match.Expect(observer);
@@ -76,30 +82,40 @@ public sealed partial class MatchServer
         }
     }
 
-    // A run of the first queue's dungeon played by bots; none when the data or the level has none (logged once).
-    private MatchInstance? StartWatchedMatch()
+    // A run of the first enabled matchmaking's dungeon played by bots; none when the data or the level has none.
+    private void StartWatchedMatch(IEnumerable<(ServerSession Session, int UserID)> watchers)
     {
-        if (m_noWatchedMatch) return null;
+        // One in the making at a time; one whose watchers all went elsewhere is dropped unopened.
+        if (m_noWatchedMatch || (m_watchedMatch is { } making && m_starting.ContainsValue(making))) return;
         MatchMakingRow? matchMaking = GameData.MatchMaking.FirstOrDefault(m => m.Enabled && m.Rounds?.SelectMany(s => s.Rounds ?? []).Any(r => r.Enabled && r.Map is not null) == true);
         InstanceRow? row = matchMaking?.Rounds?.SelectMany(s => s.Rounds ?? []).First(r => r.Enabled && r.Map is not null).Map;
         if (matchMaking is null || row is null)
         {
             Logger.LogWarning("No match to watch: the game data has no enabled matchmaking with a map");
             m_noWatchedMatch = true;
-            return null;
+            return;
         }
-        if ((Options.Dungeon ?? Level(row)) is not { } points)
+        var creation = new Creation($"{row.IDText}#{++m_runs}", watchers);
+        m_watchedMatch = creation;
+        Create(creation, row, Options.Dungeon, points =>
         {
-            m_noWatchedMatch = true;
-            return null;
-        }
-        string id = $"{row.IDText}#{++m_runs}";
-        var instance = new MatchInstance(this, id, row, points, m_server.Now.Ticks, matchMaking);
-        instance.Populate(WatchedBots);
-        m_instances.Add(id, instance);
-        Logger.Log($"Match {id} of {WatchedBots} bots started to be watched");
-        return instance;
+            var instance = new MatchInstance(this, creation.ID, row, points, m_server.Now.Ticks, matchMaking);
+            instance.Populate(WatchedBots);
+            return instance;
+        }, (instance, _) =>
+        {
+            m_watchedMatch = null;
+            if (instance is null)
+            {
+                m_noWatchedMatch = true;
+                return;
+            }
+            // Its watchers go in at the next update, as into any match worth watching.
+            m_instances.Add(instance.ID, instance);
+            Logger.Log($"Match {instance.ID} of {WatchedBots} bots started to be watched");
+        });
     }
 
+    private Creation? m_watchedMatch;
     private bool m_noWatchedMatch;
 }

@@ -315,8 +315,10 @@ public sealed partial class MatchServer : IDisposable
                 break;
             case CancelMatchmaking:
                 // A player who asked out of a queue is sent back where it queued, which takes it out of the waiting scene.
+                Meta?.SetQueued(userID, false);
                 foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
                 {
+                    Meta?.SetQueued(entry.UserID, false);
                     var reason = entry.UserID == userID ? MatchMakingCancelReason.Request : MatchMakingCancelReason.PartyMemberLeft;
                     SendBackFromQueue(entry.Session, entry.UserID, reason);
                 }
@@ -445,8 +447,8 @@ public sealed partial class MatchServer : IDisposable
         {
             if (Meta!.PartyLeaderOf(userID) != userID)
             {
-                Logger.Log($"Player {userID} asked to queue, but leads no party it is in; refused");
-                Send(session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
+                // A member's queue request says it is ready; the leader's queues the party.
+                Meta.SetQueued(userID, true);
                 return;
             }
             foreach (int member in party)
@@ -456,7 +458,8 @@ public sealed partial class MatchServer : IDisposable
             }
         }
         foreach (var seeker in seekers) NoteWhereFrom(seeker.UserID);
-        m_matchmaker.Find(seekers, queueID, now);
+        if (!m_matchmaker.Find(seekers, queueID, now) || party.Count <= 1) return;
+        foreach (Matchmaker.Seeker seeker in seekers) Meta!.SetQueued(seeker.UserID, true);
     }
 
     private void NoteWhereFrom(int userID)
@@ -469,6 +472,7 @@ public sealed partial class MatchServer : IDisposable
     private void LeaveQueue(int userID)
     {
         m_watchers.Remove(userID);
+        Meta?.SetQueued(userID, false);
         foreach (Matchmaker.Entry entry in m_matchmaker.Cancel(userID))
         {
             if (entry.UserID != userID) SendBackFromQueue(entry.Session, entry.UserID, MatchMakingCancelReason.PartyMemberLeft);
@@ -583,6 +587,8 @@ public sealed partial class MatchServer : IDisposable
             Logger.Log($"Match {instance.ID} formed: {string.Join(", ", players.Select(p => p.UserID))} and {bots} bots");
             foreach (var (s, u) in players)
             {
+                // The clients drop their queue bits on the match found.
+                Meta?.SetQueued(u, false, tell: false);
                 Send(s, found);
                 Book(s, u, instance, sendJoin: true);
             }

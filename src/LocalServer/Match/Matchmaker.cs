@@ -39,7 +39,7 @@ internal sealed class Matchmaker
     /// Queues the seekers together: a party waits as one group and goes into one match, or not at all. The first
     /// seeker is the one who asked.
     /// </summary>
-    public void Find(IReadOnlyList<Seeker> seekers, int queueID, long now)
+    public bool Find(IReadOnlyList<Seeker> seekers, int queueID, long now)
     {
         QueueRow? queue = Array.Find(GameData.Queues, q => q.ID == queueID);
         MatchMakingRow? matchMaking = queue is null ? null : Array.Find(GameData.MatchMaking, m => m.Queue?.ID == queue.ID && m.Enabled);
@@ -48,13 +48,13 @@ internal sealed class Matchmaker
         {
             m_server.Logger.LogWarning($"Player {seekers[0].UserID} asked for queue {queueID}, which has no enabled matchmaking with a map");
             m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
-            return;
+            return false;
         }
         if (seekers.Count > Math.Max(1, queue.Players))
         {
             m_server.Logger.Log($"A party of {seekers.Count} does not fit queue {queueID}");
             m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
-            return;
+            return false;
         }
         foreach (Seeker seeker in seekers) Remove(seeker.UserID);
         int group = seekers[0].UserID;
@@ -68,6 +68,7 @@ internal sealed class Matchmaker
         int queued = m_entries.Count(e => e.Queue == queue);
         foreach (Seeker seeker in seekers) m_server.Send(seeker.Session, new EnqueuedIntoMatchmaking { PlayersInQueue = queued });
         foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, new MatchMakingStatistics { PlayersInQueue = queued });
+        return true;
     }
 
     /// <summary>

@@ -27,6 +27,9 @@ public sealed partial class MetaService
         public PartyType Type = PartyType.Party;
         public int Leader;
         public readonly List<int> Members = new();
+
+        /// <summary>Members ready for a match or queued for one.</summary>
+        public readonly HashSet<int> Queued = new();
     }
 
     /// <summary>The members of the user's party in join order; empty when not in one. Thread-safe.</summary>
@@ -210,6 +213,7 @@ public sealed partial class MetaService
     private void Leave(ServerParty party, int userID)
     {
         if (!party.Members.Remove(userID)) return;
+        party.Queued.Remove(userID);
         if (SessionOf(userID) is { } session) Send(session, new PartyLeft());
         Tell(party, new PartyMemberLeft { UserID = userID });
         if (party.Members.Count == 0)
@@ -252,7 +256,8 @@ public sealed partial class MetaService
 
     private PartyMemberStatus StatusOf(ServerParty party, int userID) =>
         (SessionOf(userID) != null ? PartyMemberStatus.Online : PartyMemberStatus.None)
-        | (party.Leader == userID ? PartyMemberStatus.Leader : PartyMemberStatus.None);
+        | (party.Leader == userID ? PartyMemberStatus.Leader : PartyMemberStatus.None)
+        | (party.Queued.Contains(userID) ? PartyMemberStatus.Queued : PartyMemberStatus.None);
 
     private void Tell<T>(ServerParty party, T message) where T : class, Quorel.Net.INetMessage
     {

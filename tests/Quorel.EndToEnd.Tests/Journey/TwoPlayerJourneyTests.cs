@@ -24,6 +24,9 @@ public sealed class TwoPlayerJourneyTests
         {
             server.Match.Options.Tutorial = false;
             server.Match.Options.TimeScale = 0.1;
+            // The second client builds the dungeon in a process of its own, which may take longer than the
+            // shortened wait for players to load.
+            server.Match.Options.LoadTimeoutSeconds = 300;
         });
         var first = new Player(game);
         game.EnterWorldWithANewCharacter(RangerClass, FirstName);
@@ -71,19 +74,32 @@ public sealed class TwoPlayerJourneyTests
         first.Press("Close");
         first.WaitToSee($"{firstMember}\n{secondMember}");
 
-        // The leader queues the party; both go into the same match.
-        first.Press("Play");
+        // Ready on both party panels: the member says it is ready, the leader's ready queues the party, and both
+        // wait in the waiting scene until the match is found; then both go into the same match.
+        second.Press("Ready");
+        second.WaitToSee("Not ready");
+        second.WaitToSee("Ready: waiting for the party…");
+        Assert.True(game.Server.Meta.IsQueued(secondID));
+        first.Press("Ready");
         var players = game.Joined("CATACOMBS#", 90);
         string match = InstanceSystem.CurrentID!;
         Assert.Equal(match, second.WaitForInstance("CATACOMBS#"));
         Assert.Equal(match, game.Server.Match.Read(v => v.InstanceOf(secondID)));
         // Each sees the other: the name on the screen, the class the match gives the other's body.
-        first.WaitToSee(SecondName);
+        try
+        {
+            first.WaitToSee(SecondName);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message.Split('\n')[0] + "\nSecond client:\n" + second.LogLines() + "\nFirst client:\n" + string.Join("\n", game.Lines.TakeLast(60)));
+        }
         second.WaitToSee(FirstName);
         var partner = game.Until(() => players.Participants.Values.FirstOrDefault(p => p.ID == secondID), "The partner among the participants");
         Assert.Equal((SecondName, HealerClass), (partner.Name, SecondClient.ClassOf(partner.Loadout)));
         Assert.Contains($"{FirstName}|{RangerClass}", second.Participants());
         Assert.Contains($"{SecondName}|{HealerClass}", second.Participants());
+        second.Quit();
         game.AssertNoUnexpectedErrors();
     }
 

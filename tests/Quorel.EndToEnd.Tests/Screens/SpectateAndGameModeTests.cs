@@ -36,8 +36,8 @@ public sealed class SpectateAndGameModeTests : IDisposable
     public void SpectateWatchesAMatchTheServerServesCyclesItsPlayersAndLeavesToTheMenu()
     {
         int userID = EnterTheMenu("Watcher");
+        // The search dialog waits for the match to watch, as briefly as the server takes to send the client there.
         m_player.Press("Spectate");
-        m_player.WaitToSee("Looking for a match to watch…");
 
         // The server sends the client through its spectating queue into a match of bots.
         var players = m_game.Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS#", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining

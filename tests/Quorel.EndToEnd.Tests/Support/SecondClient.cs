@@ -79,6 +79,9 @@ public sealed class SecondClient : IDisposable
     /// <summary>The second client's own user id.</summary>
     public int UserID => int.Parse(Do("id"), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The second client's last log lines.</summary>
+    public string LogLines(int lines = 80) => Do("log", lines.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public string Do(params string[] command)
     {
         m_process.StandardInput.WriteLine(string.Join(Separator, command).Replace("\n", "\\n", StringComparison.Ordinal));
@@ -105,23 +108,39 @@ public sealed class SecondClient : IDisposable
 
     private string Errors() => string.Join("\n", m_errors.TakeLast(60));
 
+    /// <summary>Quits the second client and fails unless it ended cleanly (its own strict log check included).</summary>
+    public void Quit()
+    {
+        Stop();
+        if (m_process.ExitCode != 0) throw new InvalidOperationException("The second client ended with " + m_process.ExitCode + ":\n" + Errors());
+    }
+
+    // Without a quit (a test that failed), the process is only stopped: the test's own failure is the one to see.
     public void Dispose()
     {
         try
         {
-            if (!m_process.HasExited)
-            {
-                m_process.StandardInput.WriteLine("quit");
-                m_process.StandardInput.Flush();
-                var deadline = DateTime.UtcNow.AddSeconds(30);
-                while (!m_process.HasExited && DateTime.UtcNow < deadline) m_first.Host.RunFrame();
-            }
-            if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
-            else if (m_process.ExitCode != 0) throw new InvalidOperationException("The second client ended with " + m_process.ExitCode + ":\n" + Errors());
+            Stop();
         }
         finally
         {
             m_process.Dispose();
+        }
+    }
+
+    private void Stop()
+    {
+        if (!m_process.HasExited)
+        {
+            m_process.StandardInput.WriteLine("quit");
+            m_process.StandardInput.Flush();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!m_process.HasExited && DateTime.UtcNow < deadline) m_first.Host.RunFrame();
+        }
+        if (!m_process.HasExited)
+        {
+            m_process.Kill(entireProcessTree: true);
+            m_process.WaitForExit();
         }
     }
 
@@ -140,10 +159,12 @@ public sealed class SecondClient : IDisposable
         })
         { IsBackground = true };
         reader.Start();
+        LocalGame? shown = null;
         try
         {
             using (var game = new LocalGame(LocalEndpoint.Read(endpointFile)))
             {
+                shown = game;
                 game.StartClient();
                 var player = new Player(game);
                 Console.WriteLine(Marker + "OK");
@@ -171,6 +192,7 @@ public sealed class SecondClient : IDisposable
         catch (Exception e)
         {
             Console.Error.WriteLine(e);
+            if (shown != null) Console.Error.WriteLine(string.Join("\n", shown.Lines.TakeLast(80)));
             return 1;
         }
     }
@@ -204,9 +226,14 @@ public sealed class SecondClient : IDisposable
                 return "";
             case "texts":
                 return string.Join('\u001f', player.Texts());
+            case "log":
+                return string.Join("\n", game.Lines.TakeLast(int.Parse(c[1], System.Globalization.CultureInfo.InvariantCulture)));
             case "id":
                 return MetaServices.Network.ClientID.ToString(System.Globalization.CultureInfo.InvariantCulture);
             case "instance":
+                MetaServices.Network.RemoveListeners(s_joins);
+                MetaServices.Network.Listen<Proto.JoiningInstance>(s_joins, m => Log.Info("joining " + m.InstanceID + " at frame " + Time.FrameCount));
+                MetaServices.Network.Listen<Proto.InstanceJoined>(s_joins, _ => Log.Info("joined at frame " + Time.FrameCount));
                 game.Until(() => InstanceSystem.CurrentID?.StartsWith(c[1], StringComparison.Ordinal) == true && !InstanceSystem.IsJoining && !LoadingScreen.IsShowing, "Joining " + c[1], 90);
                 return InstanceSystem.CurrentID!;
             case "participants":
@@ -218,6 +245,8 @@ public sealed class SecondClient : IDisposable
                 throw new ArgumentException("Unknown command " + c[0]);
         }
     }
+
+    private static readonly object s_joins = new();
 
     internal static int ClassOf(IReadOnlyList<Proto.LoadoutEntry>? loadout)
     {

@@ -24,19 +24,25 @@ public class PartyMatchTests
     }
 
     [Fact]
-    public void TheLeaderQueuesThePartyAndBothEnterOneMatchAMemberCannotQueueIt()
+    public void TheLeaderQueuesThePartyAndBothEnterOneMatchAMembersQueueSaysItIsReady()
     {
         using var f = Fixture();
         var ann = f.Join();
         var bob = f.Join();
+        ann.Record<PartyMemberStatusChanged>();
+        bob.Record<PartyMemberStatusChanged>();
         FormParty(f, ann, bob);
 
+        // A member cannot queue the party: its request marks it ready, which the whole party hears.
         bob.Send(new FindMatch { QueueID = DungeonQueue });
-        f.Until(() => bob.Of<MatchMakingCanceled>().Any(), "The member's refusal");
-        Assert.Equal(MatchMakingCancelReason.Error, bob.Of<MatchMakingCanceled>().Single().Reason);
+        f.Until(() => ann.Of<PartyMemberStatusChanged>().Any(m => m.UserID == bob.UserID && m.Status.HasFlag(PartyMemberStatus.Queued))
+            && bob.Of<PartyMemberStatusChanged>().Any(m => m.UserID == bob.UserID && m.Status.HasFlag(PartyMemberStatus.Queued)), "The member ready");
+        Assert.Empty(bob.Of<MatchMakingCanceled>());
+        Assert.Empty(bob.Of<EnqueuedIntoMatchmaking>());
 
         ann.Send(new FindMatch { QueueID = DungeonQueue });
         f.Until(() => ann.Of<EnqueuedIntoMatchmaking>().Any() && bob.Of<EnqueuedIntoMatchmaking>().Any(), "Both queued");
+        f.Until(() => bob.Of<PartyMemberStatusChanged>().Any(m => m.UserID == ann.UserID && m.Status.HasFlag(PartyMemberStatus.Queued)), "The leader queued");
         f.Until(() => ann.Of<MatchFound>().Any() && bob.Of<MatchFound>().Any(), "The match found");
         f.Until(() => ann.Joining!.InstanceID.StartsWith("CATACOMBS#", StringComparison.Ordinal) && ann.Joining.InstanceID == bob.Joining!.InstanceID, "One match");
         Assert.Equal(new[] { ann.UserID, bob.UserID }.Order(), ann.Of<MatchFound>().Single().Participants.Select(p => p.ID).Order());

@@ -123,8 +123,14 @@ public sealed class MainMenuPartyView : Behaviour
 
     private static bool EveryMemberQueuedOrWaiting(Party party) => party.Members.Count > 0 && party.Members.Values.All(IsQueuedOrWaiting);
 
+    // Once per panel: every party change while all are queued asks again, and a second load still pending when
+    // the match is found would replace the match's scene.
+    private bool m_studioRequested;
+
     private void LoadStudio()
     {
+        if (m_studioRequested) return;
+        m_studioRequested = true;
         var world = GameObject.World;
         WaitingScene.Register(world);
         if (world.Scenes.IsRegistered(MainMenuView.StudioScene)) world.Scenes.LoadAsync(MainMenuView.StudioScene);
@@ -144,10 +150,10 @@ public sealed class MainMenuPartyView : Behaviour
         members.Alignment = TextAlignment.UpperLeft;
         members.RaycastTarget = false;
         view.m_members = members;
-        var ready = ScreenBuild.Button("Ready", t, "MB_READY", new Vector2(0, 0), new Vector2(95, 110), new Vector2(160, 58), new Color(0.2f, 0.6f, 0.3f), 22);
+        var ready = ScreenBuild.Button("Ready", t, "MB_READY", new Vector2(0, 0), new Vector2(20, 110), new Vector2(160, 58), new Color(0.2f, 0.6f, 0.3f), 22);
         ready.Wire(view.ToggleReadyState);
         view.m_readyLabel = ready.GetComponentInChildren<TextLocalizer>(true);
-        var leave = ScreenBuild.Button("Leave", t, "MB_LEAVE_PARTY", new Vector2(1, 0), new Vector2(-95, 110), new Vector2(160, 58), new Color(0.7f, 0.25f, 0.25f), 20);
+        var leave = ScreenBuild.Button("Leave", t, "MB_LEAVE_PARTY", new Vector2(1, 0), new Vector2(-20, 110), new Vector2(160, 58), new Color(0.7f, 0.25f, 0.25f), 20);
         leave.Wire(view.LeaveParty);
         var waiting = ScreenBuild.Text("Waiting", t, "MI_PARTY_WAITING", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(340, 44), 18);
         var alone = ScreenBuild.Text("Alone", t, "MI_NOT_IN_PARTY", new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(340, 60), 20);
