@@ -37,6 +37,11 @@ public static class Program
             return;
         }
         // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
+        if (args.Length >= 2 && args[0] == "loop" && args[1] == "load")
+        {
+            LoadRun.Run(args.Length > 2 ? int.Parse(args[2]) : 50, args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 60);
+            return;
+        }
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "channel")
         {
             LoopChannel(args.Length > 2 ? args[2] : "Quorel", args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? double.Parse(args[4]) : 10);

@@ -62,20 +62,30 @@ internal static class StartupChecks
         return null;
     }
 
-    /// <summary>Loads the packaged data; null when it loaded, else the loader's message (which names the file).</summary>
+    /// <summary>
+    /// Loads the packaged data; null when it loaded without a single problem, else the loader's message (which
+    /// names the file): any broken cell, missing table or dangling reference is a broken install.
+    /// </summary>
     public static string? LoadGameData()
     {
+        string? problem;
         try
         {
-            GameDataStartup.Preload();
-            return null;
+            // Told below in one line, rather than line by line on the log.
+            GameDataStartup.Preload(new MemoryLogger());
+            problem = GameDataLoader.Refusal(GameDataStartup.Problems);
         }
         catch (DataLoadException e)
         {
-            string message = "the game data is broken: " + e.Message + "; reinstall the game";
-            Tell(message);
-            return message;
+            problem = e.Message;
         }
+        if (problem == null)
+        {
+            return null;
+        }
+        string message = "the game data is broken: " + problem + "; reinstall the game";
+        Tell(message);
+        return message;
     }
 
     public static void Tell(string line) => Console.Error.WriteLine("Quorel: " + line);

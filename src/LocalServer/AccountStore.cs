@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Quorel.Net;
@@ -7,18 +8,25 @@ namespace Quorel.LocalServer;
 
 /// <summary>
 /// Accounts by id: the public key that signs their logins and the user id they get. Shared by servers. Given a
-/// file, the accounts are read from it at start and written back on every change, so a client's stored
-/// credentials stay valid when local play starts again.
+/// file, the accounts are kept in the server's database (<see cref="StateStore"/>) next to it, each new account
+/// written before it is answered, so a client's stored credentials stay valid when local play starts again. The
+/// "accounts.json" of earlier versions is taken in once and kept as "accounts.json.imported". A user id is never
+/// handed out twice: the last one is also kept in a file of its own, so neither a damaged database nor a damaged
+/// accounts file gives an old id (and the progress saved under it) to a new account.
 /// </summary>
-public sealed class AccountStore
+public sealed class AccountStore : IDisposable
 {
     public const int IDSize = 16;
     public const string FileName = "accounts.json";
+    public const string LastUserIDFileName = "last-user-id";
     private const int FirstUserID = 4241;
+    private const string Kind = "account";
+    private const string LastUserID = "last_user_id";
 
     private readonly ConcurrentDictionary<string, Account> m_accounts = new();
-    private readonly string? m_file;
-    private readonly object m_saveGate = new();
+    private readonly StateStore? m_store;
+    private readonly string? m_lastIDFile;
+    private readonly object m_createGate = new();
     private int m_nextUserID = FirstUserID;
 
     public sealed record Account(byte[] ID, byte[] PublicKey, int UserID);
@@ -27,60 +35,143 @@ public sealed class AccountStore
 
     private sealed record StoredFile(int LastUserID, List<StoredAccount> Accounts);
 
-    public AccountStore(string? file = null)
+    private sealed record AccountRecord(string PublicKey, int UserID);
+
+    /// <param name="file">Where the accounts of earlier versions were kept; the database goes next to it. None: in memory only.</param>
+    /// <param name="problem">Hears what went wrong: a damaged file kept aside (named), a write the disk refused.</param>
+    public AccountStore(string? file = null, Action<string>? problem = null)
     {
-        m_file = file;
-        if (file == null || !File.Exists(file)) return;
+        if (file == null) return;
+        string folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        m_lastIDFile = Path.Combine(folder, LastUserIDFileName);
+        Problem = problem ?? (_ => { });
+        m_store = new StateStore(folder, Problem);
         try
         {
-            var read = JsonSerializer.Deserialize<StoredFile>(File.ReadAllBytes(file)) ?? throw new JsonException("empty account file");
-            m_nextUserID = Math.Max(FirstUserID, read.LastUserID);
-            foreach (var stored in read.Accounts ?? [])
+            Import(file);
+            foreach (var (key, json) in m_store.ReadAll(Kind))
             {
-                var account = new Account(Convert.FromHexString(stored.ID), Convert.FromBase64String(stored.PublicKey), stored.UserID);
-                m_accounts[stored.ID.ToUpperInvariant()] = account;
-                m_nextUserID = Math.Max(m_nextUserID, account.UserID);
+                var record = JsonSerializer.Deserialize<AccountRecord>(json) ?? throw new JsonException("empty account record " + key);
+                m_accounts[key] = new Account(Convert.FromHexString(key), Convert.FromBase64String(record.PublicKey), record.UserID);
             }
+            m_nextUserID = new[] { FirstUserID, (int)(m_store.ReadNumber(LastUserID) ?? 0), ReadLastIDFile(), HighestMetaUserID(folder) }
+                .Concat(m_accounts.Values.Select(a => a.UserID)).Max();
         }
-        catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
+        catch
         {
-            // Never write over accounts we could not read: keep the file aside and start empty.
-            m_accounts.Clear();
-            m_nextUserID = FirstUserID;
-            File.Move(file, file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss"), overwrite: true);
+            m_store.Dispose();
+            throw;
         }
     }
 
     public int Count => m_accounts.Count;
 
+    /// <summary>Where the accounts are kept; none in memory.</summary>
+    public string? FilePath => m_store?.FilePath;
+
+    internal Action<string> Problem { get; } = _ => { };
+
+    internal StateStore? Store => m_store;
+
+    /// <summary>
+    /// A new account, written before it is returned. Raises <see cref="StoreWriteException"/> when the disk refuses
+    /// the write; no account is then made, and the id it would have had is not given to another.
+    /// </summary>
     public Account Create(byte[] publicKey)
     {
-        var account = new Account(RandomNumberGenerator.GetBytes(IDSize), (byte[])publicKey.Clone(), Interlocked.Increment(ref m_nextUserID));
-        m_accounts[Convert.ToHexString(account.ID)] = account;
-        Save();
-        return account;
+        lock (m_createGate)
+        {
+            var account = new Account(RandomNumberGenerator.GetBytes(IDSize), (byte[])publicKey.Clone(), Interlocked.Increment(ref m_nextUserID));
+            string key = Convert.ToHexString(account.ID);
+            if (m_store != null)
+            {
+                try
+                {
+                    // The id first: an account stored without it could see its id handed out again after a damage.
+                    AtomicFile.Write(m_lastIDFile!, System.Text.Encoding.ASCII.GetBytes(account.UserID.ToString(CultureInfo.InvariantCulture)));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new StoreWriteException($"Writing {m_lastIDFile} failed: {e.Message}", e);
+                }
+                m_store.Write([(Kind, key, JsonSerializer.Serialize(new AccountRecord(Convert.ToBase64String(account.PublicKey), account.UserID)))], [(LastUserID, account.UserID)]);
+            }
+            m_accounts[key] = account;
+            return account;
+        }
     }
 
     public Account? Find(ReadOnlySpan<byte> id) => m_accounts.GetValueOrDefault(Convert.ToHexString(id));
 
     public bool Forget(ReadOnlySpan<byte> id)
     {
-        if (!m_accounts.TryRemove(Convert.ToHexString(id), out _)) return false;
-        Save();
-        return true;
+        string key = Convert.ToHexString(id);
+        if (!m_accounts.ContainsKey(key)) return false;
+        m_store?.Write(Kind, key, null);
+        return m_accounts.TryRemove(key, out _);
     }
 
-    private void Save()
+    public void Dispose() => m_store?.Dispose();
+
+    // The whole-file accounts of earlier versions, taken in once and kept under another name. An unreadable one is
+    // kept aside; ids stay above every id that file or the meta state handed out.
+    private void Import(string file)
     {
-        if (m_file == null) return;
-        lock (m_saveGate)
+        if (!File.Exists(file)) return;
+        StoredFile read;
+        List<Account> accounts;
+        try
         {
-            var accounts = m_accounts.Values.OrderBy(a => a.UserID)
-                .Select(a => new StoredAccount(Convert.ToHexString(a.ID), Convert.ToBase64String(a.PublicKey), a.UserID))
-                .ToList();
-            // The last id handed out is kept too, so an id is never given twice, not even after a forgotten account.
-            var stored = new StoredFile(Volatile.Read(ref m_nextUserID), accounts);
-            AtomicFile.Write(m_file, JsonSerializer.SerializeToUtf8Bytes(stored), keepBackup: false);
+            read = JsonSerializer.Deserialize<StoredFile>(File.ReadAllBytes(file)) ?? throw new JsonException("empty account file");
+            accounts = (read.Accounts ?? []).Select(s => new Account(Convert.FromHexString(s.ID), Convert.FromBase64String(s.PublicKey), s.UserID)).ToList();
         }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or IOException)
+        {
+            // Never write over accounts we could not read.
+            string aside = file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            File.Move(file, aside, overwrite: true);
+            Problem($"The local server's accounts {file} cannot be read ({e.Message}); kept as {aside}. Their players get new accounts with new ids");
+            return;
+        }
+        int last = accounts.Select(a => a.UserID).Append(read.LastUserID).Max();
+        m_store!.Write(accounts.Select(a => (Kind, Convert.ToHexString(a.ID), (string?)JsonSerializer.Serialize(new AccountRecord(Convert.ToBase64String(a.PublicKey), a.UserID)))),
+            [(LastUserID, Math.Max(last, (int)(m_store.ReadNumber(LastUserID) ?? 0)))]);
+        File.Move(file, file + Meta.MetaStore.ImportedSuffix, overwrite: true);
+    }
+
+    private int ReadLastIDFile()
+    {
+        try
+        {
+            return File.Exists(m_lastIDFile) && int.TryParse(File.ReadAllText(m_lastIDFile!).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int last) ? last : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    // The meta state is kept per user id, also the whole-file state of earlier versions: a new account must never
+    // find progress there.
+    private int HighestMetaUserID(string folder)
+    {
+        int highest = m_store!.ReadAll(Meta.MetaStore.Kind).Keys.Select(k => int.TryParse(k, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0).DefaultIfEmpty(0).Max();
+        string legacy = Path.Combine(folder, Meta.MetaStore.FileName);
+        try
+        {
+            if (File.Exists(legacy))
+            {
+                using var document = JsonDocument.Parse(File.ReadAllBytes(legacy));
+                foreach (var entry in document.RootElement.EnumerateArray())
+                {
+                    if (entry.TryGetProperty("UserID", out var id) && id.TryGetInt32(out int user)) highest = Math.Max(highest, user);
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            // What cannot be read here is kept aside by the meta store, and holds no id this one could reuse.
+        }
+        return highest;
     }
 }

@@ -10,31 +10,37 @@ public sealed class LocalServerHost : IDisposable
 {
     public const string FolderName = "localserver";
 
+    private readonly AccountStore m_accounts;
+
     public LocalServerHost(string dataFolder, int udpPort = 0, int httpPort = 0, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null,
         Quorel.Net.INanoClock? clock = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
+        var log = (logging ?? ServerLogging.Default).Source("server");
+        LoopbackServer? server = null;
         var options = new ServerOptions
         {
             UdpPort = udpPort,
-            Keys = ServerKeys.LoadOrCreate(folder),
-            Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName)),
+            Keys = ServerKeys.LoadOrCreate(folder, log.LogWarning),
+            Accounts = new AccountStore(Path.Combine(folder, AccountStore.FileName), log.LogError),
             Logging = logging,
             Clock = clock,
         };
+        m_accounts = options.Accounts;
         if (!string.IsNullOrEmpty(buildKey))
         {
             options.BuildKey = buildKey;
         }
-        Server = new LoopbackServer(options);
         try
         {
+            Server = server = new LoopbackServer(options);
             Http = new HttpFront(Server, httpPort);
         }
         catch
         {
-            Server.Dispose();
+            server?.Dispose();
+            m_accounts.Dispose();
             throw;
         }
     }
@@ -55,5 +61,6 @@ public sealed class LocalServerHost : IDisposable
     {
         Http.Dispose();
         Server.Dispose();
+        m_accounts.Dispose();
     }
 }

@@ -32,6 +32,10 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource m_stop = new();
     private readonly Thread m_receiveThread;
     private readonly Thread m_serviceThread;
+    // The key work of a handshake (tens of milliseconds) runs here, so the receive thread never waits for it.
+    private readonly BlockingCollection<(byte[] Key, EndPoint From)> m_handshakes = new(MaxQueuedHandshakes);
+    private readonly Thread[] m_handshakeThreads;
+    private int m_handshakesDropped;
     private int m_handshakeRequests;
     private int m_receiveErrors;
     private volatile bool m_silent;
@@ -56,9 +60,22 @@ public sealed class LoopbackServer : IDisposable
         m_layer = new ServerLayer(this, m_logger) { Socket = m_lossy };
         m_receiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "Local server receive" };
         m_serviceThread = new Thread(ServiceLoop) { IsBackground = true, Name = "Local server service" };
+        m_handshakeThreads = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 4))
+            .Select(i => new Thread(HandshakeLoop) { IsBackground = true, Name = "Local server handshakes " + i })
+            .ToArray();
         m_receiveThread.Start();
         m_serviceThread.Start();
+        foreach (var thread in m_handshakeThreads) thread.Start();
     }
+
+    /// <summary>Handshake requests waiting for their key work at most; further ones are dropped (the client times out and tries again).</summary>
+    public const int MaxQueuedHandshakes = 256;
+
+    /// <summary>The text key a refusal carries when the server cannot save what the request would change.</summary>
+    public const string CannotSaveMessage = "MI_SERVER_CANNOT_SAVE";
+
+    /// <summary>The text key of the notice a clean stop sends.</summary>
+    public const string ShuttingDownMessage = "MI_SERVER_SHUTTING_DOWN";
 
     public ServerKeys Keys { get; }
 
@@ -106,7 +123,7 @@ public sealed class LoopbackServer : IDisposable
     public int ReceiveErrors => Volatile.Read(ref m_receiveErrors);
 
     /// <summary>Whether both server threads have ended (after <see cref="Dispose"/>, or a receive socket that failed for good).</summary>
-    public bool ThreadsEnded => !m_receiveThread.IsAlive && !m_serviceThread.IsAlive;
+    public bool ThreadsEnded => !m_receiveThread.IsAlive && !m_serviceThread.IsAlive && m_handshakeThreads.All(t => !t.IsAlive);
 
     /// <summary>Probability that a sealed datagram is lost, applied to each direction.</summary>
     public double LossRate
@@ -173,6 +190,29 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A clean stop: tells every logged-in session that the server shuts down and ends it (reason Closing), then
+    /// waits up to <paramref name="wait"/> for the clients to acknowledge.
+    /// </summary>
+    public void StopSessions(TimeSpan wait)
+    {
+        var notice = new Proto.ServerShuttingDown { Timestamp = Now.Ticks, Message = ShuttingDownMessage };
+        foreach (var session in Sessions.Where(s => s.LoggedIn))
+        {
+            Send(session, notice);
+            EndSession(session, InternalProtocol.EndSession.Types.ReasonCode.Closing);
+        }
+        var deadline = DateTime.UtcNow + wait;
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (m_gate)
+            {
+                if (m_sessions.Values.All(s => s.EndingSince == null || !s.LoggedIn)) return;
+            }
+            Thread.Sleep(10);
+        }
+    }
+
     public void Dispose()
     {
         if (m_disposed) return;
@@ -180,8 +220,10 @@ public sealed class LoopbackServer : IDisposable
         m_stop.Cancel();
         m_socket.Close();
         bool ended = m_receiveThread.Join(TimeSpan.FromSeconds(5)) & m_serviceThread.Join(TimeSpan.FromSeconds(5));
+        foreach (var thread in m_handshakeThreads) ended &= thread.Join(TimeSpan.FromSeconds(5));
         if (!ended) m_logger.LogError("A local server thread did not end within 5 seconds of the shutdown");
         m_socket.Dispose();
+        m_handshakes.Dispose();
         m_stop.Dispose();
     }
 
@@ -258,7 +300,11 @@ public sealed class LoopbackServer : IDisposable
         var datagram = buffer.AsSpan(0, length);
         if (HandshakePacket.TryReadRequest(datagram, out var clientKey) && clientKey[0] == 0x04)
         {
-            HandleHandshake(clientKey, from);
+            Interlocked.Increment(ref m_handshakeRequests);
+            if (!m_handshakes.TryAdd((clientKey, from)) && Interlocked.Increment(ref m_handshakesDropped) % 100 == 1)
+            {
+                m_logger.LogWarning($"Handshakes arrive faster than they are answered; {Volatile.Read(ref m_handshakesDropped)} dropped so far");
+            }
             return;
         }
         if (!UDPBase.TryReadConnectionID(datagram, out uint id) || id > ushort.MaxValue) return;
@@ -291,9 +337,35 @@ public sealed class LoopbackServer : IDisposable
         session.LastHeard = NanoClock.Now;
     }
 
+    /// <summary>Called at the start of each handshake's key work, on the thread that does it (tests).</summary>
+    internal Action? HandshakeStarting { get; set; }
+
+    private void HandshakeLoop()
+    {
+        try
+        {
+            foreach (var (key, from) in m_handshakes.GetConsumingEnumerable(m_stop.Token))
+            {
+                try
+                {
+                    HandshakeStarting?.Invoke();
+                    HandleHandshake(key, from);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    m_logger.LogException("Handling a handshake failed", e);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+
     private void HandleHandshake(byte[] clientKey, EndPoint from)
     {
-        Interlocked.Increment(ref m_handshakeRequests);
+        if (m_stop.IsCancellationRequested || m_silent) return;
         var mode = HandshakeMode;
         if (mode == HandshakeReplyMode.Drop) return;
         if (!ECDHE_ECDSA.IsValidPublicKey(clientKey))
@@ -322,7 +394,14 @@ public sealed class LoopbackServer : IDisposable
             reply = HandshakePacket.WriteReply(wireID, ephemeralPublic, signature, mode == HandshakeReplyMode.WithEcho ? clientKey : default);
         }
         m_logger.Log($"Handshake from {from}");
-        m_socket.SendTo(reply, 0, reply.Length, from);
+        try
+        {
+            m_socket.SendTo(reply, 0, reply.Length, from);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The server stopped meanwhile.
+        }
     }
 
     // Under the server lock. A burst of handshakes from one address, or from many, drops the oldest of them rather
@@ -408,7 +487,18 @@ public sealed class LoopbackServer : IDisposable
             Send(session, new LoginResponse { Status = LoginResponse.Types.StatusCode.AccessDenied, Message = "Invalid account key" });
             return;
         }
-        var account = Accounts.Create(key);
+        AccountStore.Account account;
+        try
+        {
+            account = Accounts.Create(key);
+        }
+        catch (StoreWriteException e)
+        {
+            // Refused rather than answered with an account the next start would not know.
+            m_logger.LogError($"A new account could not be saved: {e.Message}");
+            Send(session, new LoginResponse { Status = LoginResponse.Types.StatusCode.LoginRestricted, Message = CannotSaveMessage });
+            return;
+        }
         Send(session, new AccountCreated { ID = ByteString.CopyFrom(account.ID) });
     }
 

@@ -5,7 +5,7 @@ namespace Quorel.LocalServer;
 
 /// <summary>
 /// Runs the local server on its own (loopback only), so several game windows can play together:
-/// <c>dotnet run --project src/LocalServer [-- --folder DIR]</c>. Prints where it listens, leaves an endpoint file
+/// <c>dotnet run --project src/LocalServer [-- --folder DIR] [--tick-report]</c>. Prints where it listens, leaves an endpoint file
 /// for the game windows while it runs, and runs until stopped.
 /// </summary>
 public static class Program
@@ -20,10 +20,11 @@ public static class Program
             Console.Error.WriteLine("No game data found (a \"data/tables\" folder); pass --data DIR.");
             return 2;
         }
-        var problems = new MemoryLogger();
-        var assets = new TextAssetFolder(data);
-        GameDataLoader.Load(assets.Read, problems);
-        if (assets.Read("Localization") is { } texts) Localization.Load(texts);
+        if (LoadGameData(data) is string broken)
+        {
+            Console.Error.WriteLine($"The game data in {data} is broken: {broken}");
+            return 2;
+        }
 
         using var stop = new ManualResetEventSlim();
         // A stop by signal waits for the endpoint file to go and the state to be written.
@@ -44,7 +45,7 @@ public static class Program
             stop.Set();
             finished.Wait(TimeSpan.FromSeconds(5));
         };
-        var play = new LocalPlay(folder, new ConsoleLogging(), Option(args, "--build-key"));
+        var play = Start(folder, new ConsoleLogging(), Option(args, "--build-key"));
         Console.WriteLine($"Local server (state in {folder})");
         Console.WriteLine($"  game server  {play.Host.UdpAddress}");
         Console.WriteLine($"  region list  {play.Regions.ListAddress}");
@@ -57,9 +58,67 @@ public static class Program
         Console.WriteLine("Ctrl+C stops it.");
         stop.Wait();
         File.Delete(endpoint);
+        if (args.Contains("--tick-report")) Console.WriteLine("Tick lateness: " + play.Match.Lateness);
+        // Every player hears that the server stops, rather than noticing the silence seconds later.
+        play.Host.Server.StopSessions(TimeSpan.FromSeconds(2));
         play.Dispose();
         finished.Set();
         return 0;
+    }
+
+    /// <summary>The ports a standalone server takes when it has none remembered.</summary>
+    public static readonly LocalPorts DefaultPorts = new(47810, 47811, 47812);
+
+    public const string PortsFileName = "ports.json";
+
+    /// <summary>
+    /// Starts local play on the ports it used last (the default ones the first time), so a game window that joined
+    /// it reconnects to the same addresses after a restart; when they are taken it falls back to ports the system
+    /// picks and says that windows started before must be restarted. The ports used are remembered in the folder.
+    /// </summary>
+    internal static LocalPlay Start(string folder, Microsoft.Extensions.Logging.ILoggerFactory? logging, string? buildKey, LocalPorts? preferred = null)
+    {
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, PortsFileName);
+        preferred ??= ReadPorts(file) ?? DefaultPorts;
+        LocalPlay play;
+        try
+        {
+            play = new LocalPlay(folder, logging, buildKey, ports: preferred);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException)
+        {
+            (logging ?? ServerLogging.Default).Source("server").LogWarning($"The ports {preferred.Udp}, {preferred.Http} and {preferred.Regions} are not free ({e.Message}); listening on new ones, so game windows started before must be restarted");
+            play = new LocalPlay(folder, logging, buildKey, ports: LocalPorts.Any);
+        }
+        AtomicFile.Write(file, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(play.Ports));
+        return play;
+    }
+
+    private static LocalPorts? ReadPorts(string file)
+    {
+        try
+        {
+            return File.Exists(file) ? System.Text.Json.JsonSerializer.Deserialize<LocalPorts>(File.ReadAllText(file)) : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Loads the game data; null when it loaded without a problem, else the first problem.</summary>
+    internal static string? LoadGameData(string folder)
+    {
+        try
+        {
+            GameDataLoader.Load(new TextAssetFolder(folder).Read, new MemoryLogger());
+            return GameDataLoader.Refusal(GameDataLoader.Problems);
+        }
+        catch (DataLoadException e)
+        {
+            return e.Message;
+        }
     }
 
     private static string? Option(string[] args, string name)

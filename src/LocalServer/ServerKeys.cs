@@ -31,8 +31,37 @@ public sealed class ServerKeys
         return new ServerKeys(pub, priv);
     }
 
-    /// <summary>The pair stored in <paramref name="folder"/>, made and stored there when there is none.</summary>
-    public static ServerKeys LoadOrCreate(string folder)
+    /// <summary>
+    /// The pair stored in <paramref name="folder"/>, made and stored there when there is none. A key or key store
+    /// that cannot be read is kept aside under a new name, told to <paramref name="damaged"/> naming the file, and
+    /// a new pair is made: the clients of local play take the public half from this server, so nothing else is lost.
+    /// </summary>
+    public static ServerKeys LoadOrCreate(string folder, Action<string>? damaged = null)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return LoadOrCreateOnce(folder);
+            }
+            catch (Exception e) when (attempt == 0 && e is CryptographicException or IOException or UnauthorizedAccessException)
+            {
+                string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+                var aside = new List<string>();
+                foreach (string name in new[] { FileName, KeyStoreFileName })
+                {
+                    string path = Path.Combine(folder, name);
+                    if (!File.Exists(path)) continue;
+                    string to = path + ".unreadable-" + stamp;
+                    File.Move(path, to, overwrite: true);
+                    aside.Add(to);
+                }
+                damaged?.Invoke($"The local server's key store {Path.Combine(folder, KeyStoreFileName)} cannot be read ({e.Message}); kept as {string.Join(" and ", aside)}, and a new key pair is made");
+            }
+        }
+    }
+
+    private static ServerKeys LoadOrCreateOnce(string folder)
     {
         var path = Path.Combine(folder, FileName);
         var sealer = new FileKeySealer(Path.Combine(folder, KeyStoreFileName));
@@ -43,7 +72,7 @@ public sealed class ServerKeys
         }
         var keys = Generate();
         // A second server on the same folder that stored its pair first wins: both then sign with that one.
-        return AtomicFile.TryCreate(path, sealer.Seal(keys.PrivateKey)) ? keys : LoadOrCreate(folder);
+        return AtomicFile.TryCreate(path, sealer.Seal(keys.PrivateKey)) ? keys : LoadOrCreateOnce(folder);
     }
 
     // The halves were checked together when the pair was made or loaded: no check or import per signature.

@@ -31,29 +31,40 @@ public sealed class StartupProblemTests : IDisposable
         Assert.Equal($"Quorel: cannot create the data folder {folder}: not a directory; set QUOREL_DATA_DIR to a writable folder", OnlyLine(run));
     }
 
-    [Fact]
-    public void BrokenPackagedDataStopsAHeadlessRunWithTheLoadersMessage()
+    [Theory]
+    [InlineData(Breakage.MissingColumn, "Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config)")]
+    [InlineData(Breakage.BadNumber, "Failed to parse 'four' as System.Int32 (Type: 'QueueRow' Column: 'Players' Row: 2 File:'Queues')")]
+    [InlineData(Breakage.MissingTable, "Failed to load Kits (and 29 more problems)")]
+    [InlineData(Breakage.DanglingReference, "Can not find Quorel.Core.BotFillRulesRow with ID BF_NOWHERE referenced by column BotFillRules on row 2 in Queues")]
+    public void BrokenPackagedDataStopsAHeadlessRunWithTheLoadersMessage(Breakage breakage, string message)
     {
         string binaries = CopyOfTheBuild(withNativeLibraries: false);
-        BreakConfig(binaries);
+        Break(binaries, breakage);
 
         var run = DesktopProcess.RunFrom(binaries, DataFolder, s_noDisplay, "--headless", "--frames", "5");
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Equal("Quorel: the game data is broken: Missing a required column 'MoveForce' of type 'System.Single' in ConfigRow (Config); reinstall the game", OnlyLine(run));
+        Assert.Equal($"Quorel: the game data is broken: {message}; reinstall the game", OnlyLine(run));
     }
 
     [DisplayFact]
-    public void BrokenPackagedDataShowsOnlyTheErrorScreenInAWindow()
+    public void BrokenPackagedDataShowsOnlyTheErrorScreenInAWindow() =>
+        ShowsOnlyTheErrorScreen(Breakage.MissingColumn, "Missing a required column 'MoveForce'");
+
+    [DisplayFact]
+    public void ABadNumberInThePackagedDataShowsOnlyTheErrorScreenInAWindow() =>
+        ShowsOnlyTheErrorScreen(Breakage.BadNumber, "Failed to parse 'four'");
+
+    private void ShowsOnlyTheErrorScreen(Breakage breakage, string message)
     {
         string binaries = CopyOfTheBuild(withNativeLibraries: true);
-        BreakConfig(binaries);
+        Break(binaries, breakage);
         string png = Path.Combine(m_dir, "error.png");
 
         var run = DesktopProcess.RunFrom(binaries, DataFolder, null, "--screenshot", png, "--frames", "5");
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("Quorel: the game data is broken: Missing a required column 'MoveForce'", run.Errors);
+        Assert.Contains("Quorel: the game data is broken: " + message, run.Errors);
         // Nothing of the game ran behind it.
         Assert.DoesNotContain("Bootstrapping", run.Output + run.Errors);
         Assert.DoesNotContain("Local server", run.Output + run.Errors);
@@ -154,11 +165,36 @@ public sealed class StartupProblemTests : IDisposable
         return process;
     }
 
-    // A required value taken out of the packaged configuration table.
-    private static void BreakConfig(string binaries)
+    public enum Breakage
     {
-        string config = Path.Combine(binaries, "data", "tables", "Config.csv");
-        File.WriteAllLines(config, File.ReadAllLines(config).Where(line => !line.StartsWith("MoveForce,", StringComparison.Ordinal)));
+        MissingColumn,
+        BadNumber,
+        MissingTable,
+        DanglingReference,
+    }
+
+    // One fault in a copy of the packaged data.
+    private static void Break(string binaries, Breakage breakage)
+    {
+        string tables = Path.Combine(binaries, "data", "tables");
+        string config = Path.Combine(tables, "Config.csv");
+        string queues = Path.Combine(tables, "Queues.csv");
+        switch (breakage)
+        {
+            case Breakage.MissingColumn:
+                // A required value taken out of the packaged configuration table.
+                File.WriteAllLines(config, File.ReadAllLines(config).Where(line => !line.StartsWith("MoveForce,", StringComparison.Ordinal)));
+                break;
+            case Breakage.BadNumber:
+                File.WriteAllText(queues, File.ReadAllText(queues).Replace(",4,BF_DUNGEON_30", ",four,BF_DUNGEON_30", StringComparison.Ordinal));
+                break;
+            case Breakage.MissingTable:
+                File.Delete(Path.Combine(tables, "Kits.csv"));
+                break;
+            case Breakage.DanglingReference:
+                File.WriteAllText(queues, File.ReadAllText(queues).Replace("BF_DUNGEON_30;", "BF_NOWHERE;", StringComparison.Ordinal));
+                break;
+        }
     }
 
     // The build beside the tests; a headless run never loads the native window and sound libraries.

@@ -51,4 +51,34 @@ public sealed class ServerKeysTests : IDisposable
         Assert.StartsWith("udp://127.0.0.1:", again.UdpAddress);
         Assert.StartsWith("http://127.0.0.1:", again.LoginAddress);
     }
+
+    [Theory]
+    [InlineData(ServerKeys.KeyStoreFileName, "12345")]
+    [InlineData(ServerKeys.FileName, "not a sealed key at all, just some text")]
+    [InlineData(ServerKeys.KeyStoreFileName, null)]
+    public void ADamagedKeyStoreIsKeptAsideToldOnceAndANewPairServes(string file, string? content)
+    {
+        string old;
+        using (var host = new LocalServerHost(m_folder)) old = host.PublicKey;
+        string folder = Path.Combine(m_folder, LocalServerHost.FolderName);
+        string damaged = Path.Combine(folder, file);
+        if (content == null) File.Delete(damaged);
+        else File.WriteAllText(damaged, content);
+        var lines = new List<(Microsoft.Extensions.Logging.LogLevel Level, string Text)>();
+        var logging = Quorel.Tests.Support.ServerLogs.ToEngineLog((level, _, text) => lines.Add((level, text)));
+        Quorel.Tests.Support.StrictLog.Expect(Quorel.Engine.LogType.Warning, "cannot be read");
+
+        using (var host = new LocalServerHost(m_folder, logging: logging))
+        {
+            Assert.NotEqual(old, host.PublicKey);
+            string line = Assert.Single(lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning).Text;
+            Assert.Contains(Path.Combine(folder, ServerKeys.KeyStoreFileName), line, StringComparison.Ordinal);
+            Assert.Contains("kept as", line, StringComparison.Ordinal);
+        }
+        if (content != null) Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, file + ".unreadable-*"))));
+        // The new pair is the one the next start reads, without a word.
+        lines.Clear();
+        using var again = new LocalServerHost(m_folder, logging: logging);
+        Assert.DoesNotContain(lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+    }
 }

@@ -104,6 +104,36 @@ public sealed class ServerLimitsTests
         Assert.True(server.ThreadsEnded);
     }
 
+    [Fact]
+    public void AHandshakeInItsKeyWorkHoldsUpNoSessionsDatagrams()
+    {
+        using var f = new SessionFixture();
+        f.ConnectAndLogIn();
+        using var inKeyWork = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        f.Server.HandshakeStarting = () =>
+        {
+            inKeyWork.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        };
+        using var stranger = Bind(IPAddress.Loopback);
+        try
+        {
+            stranger.SendTo(HandshakePacket.WriteRequest(s_clientKey), f.Server.EndPoint);
+            Assert.True(inKeyWork.Wait(TimeSpan.FromSeconds(10)), "The handshake never started");
+
+            int before = f.Server.ReceivedOf<InternalProtocol.Hello>().Count();
+            f.Client.Send<InternalProtocol.Hello>(null, Channel.Type.Reliable);
+            f.UpdateUntil(() => f.Server.ReceivedOf<InternalProtocol.Hello>().Count() > before, "The logged-in session's message", seconds: 5);
+        }
+        finally
+        {
+            release.Set();
+        }
+        stranger.ReceiveTimeout = 10000;
+        Assert.Equal(133, stranger.Receive(new byte[256]));
+    }
+
     private static Socket Bind(IPAddress address)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };

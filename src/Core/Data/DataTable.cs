@@ -203,9 +203,10 @@ public sealed partial class DataTable
                 if (col.CheckGrouping)
                     WarnGrouping(cell, col, type, filename, rowNumber);
             }
-            catch (Exception e)
+            catch (Exception)
             {
-                m_logger?.LogException($"Failed to parse '{cell}' as {TypeDisplayName(fi.FieldType)} (Type: '{type.Name}' Column: '{fi.Name}' Row: {rowNumber} File:'{filename}')", e);
+                // A cell that does not parse is the data's fault, not the code's: its place is the message, no stack.
+                m_logger?.LogError($"Failed to parse '{cell}' as {TypeDisplayName(fi.FieldType)} (Type: '{type.Name}' Column: '{fi.Name}' Row: {rowNumber} File:'{filename}')");
             }
         }
         else
@@ -264,9 +265,9 @@ public sealed partial class DataTable
                 if (col.CheckGrouping)
                     WarnGrouping(parts[p], col, type, filename, rowNumber);
             }
-            catch (Exception e)
+            catch (Exception)
             {
-                m_logger?.LogException($"Failed to parse '{parts[p]}' as {TypeDisplayName(elementType)} (Type: '{type.Name}' Column: '{fi.Name}' Row: {rowNumber} Element: {p}) File:'{filename}'", e);
+                m_logger?.LogError($"Failed to parse '{parts[p]}' as {TypeDisplayName(elementType)} (Type: '{type.Name}' Column: '{fi.Name}' Row: {rowNumber} Element: {p}) File:'{filename}'");
             }
         }
         fi.SetValue(row, (object?)array ?? collection);

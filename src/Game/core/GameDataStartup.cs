@@ -11,47 +11,48 @@ namespace Quorel.Game;
 /// </summary>
 public static class GameDataStartup
 {
-    private static int? s_preloaded;
+    private static List<string> s_problems = new();
+
+    /// <summary>Every problem the load that filled the tables reported (the data's own and the stat wiring's).</summary>
+    public static IReadOnlyList<string> Problems => s_problems;
 
     /// <summary>
     /// Loads the data ahead of the start-up scene, so that a broken install stops the game before anything else
-    /// runs; the next <see cref="Load"/> (the bootstrap's step) then takes this load instead of repeating it.
-    /// Raises what <see cref="Load"/> raises.
+    /// runs; the bootstrap's <see cref="Load"/> then keeps this load. Raises what <see cref="Load"/> raises. With
+    /// <paramref name="problems"/> the problems go there instead of the engine log: the caller tells them.
     /// </summary>
-    public static int Preload()
-    {
-        s_preloaded = null;
-        int problems = Load();
-        s_preloaded = problems;
-        return problems;
-    }
+    public static int Preload(ILogger? problems = null) => Load(problems);
 
     /// <summary>
     /// Fills <see cref="GameData"/> and <see cref="Localization"/> and returns the number of problems reported.
     /// A structural fault of the data raises <see cref="DataLoadException"/> (naming the file) and leaves
-    /// <see cref="GameDataLoader.IsLoaded"/> false: the game cannot start without its data.
+    /// <see cref="GameDataLoader.IsLoaded"/> false: the game cannot start without its data. The tables are loaded
+    /// once per process: when they are, this returns the count of that load and reads nothing.
     /// </summary>
-    public static int Load()
+    public static int Load() => Load(null);
+
+    private static int Load(ILogger? problems)
     {
-        if (s_preloaded is int preloaded && GameDataLoader.IsLoaded)
+        if (GameDataLoader.IsLoaded)
         {
-            s_preloaded = null;
-            return preloaded;
+            return s_problems.Count;
         }
         var engineLogger = new EngineLogger();
         BindPlatform(engineLogger);
-        var logger = new ProblemCounter(engineLogger);
+        var logger = new ProblemCounter(problems ?? engineLogger);
         GameDataLoader.Load(TextAssets.Load, logger);
         // Stat wiring lives with the rules, which the data loader must not reference.
-        foreach (string problem in StatContext.FindConfigProblems(GameData.Config, GameData.Stats))
+        var statProblems = StatContext.FindConfigProblems(GameData.Config, GameData.Stats).ToList();
+        foreach (string problem in statProblems)
         {
             logger.LogError(problem);
         }
+        s_problems = GameDataLoader.Problems.Concat(statProblems).ToList();
         if (logger.Problems == 0)
         {
             Log.Info($"Game data and localization loaded (locale {Localization.Locale ?? "none"}).");
         }
-        else
+        else if (problems == null)
         {
             Log.Warning($"Game data and localization loaded with {logger.Problems} problem(s); see the lines above.");
         }

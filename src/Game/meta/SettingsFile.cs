@@ -70,8 +70,14 @@ public sealed class SettingsFile
         return new Settings();
     }
 
-    /// <summary>Writes the record; every failure is logged and leaves a readable old or new file behind.</summary>
-    public void Save(Settings settings)
+    /// <summary>Raised by the first of a run of failed saves, with the reason, so the player can be told.</summary>
+    public event Action<string>? OnSaveFailed;
+
+    /// <summary>
+    /// Writes the record; every failure is logged and leaves a readable old or new file behind. True when it is
+    /// on the disk.
+    /// </summary>
+    public bool Save(Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         byte[] bytes;
@@ -83,14 +89,16 @@ public sealed class SettingsFile
         {
             Log.Error("Settings could not be serialized; nothing was written");
             Log.Exception(e);
-            return;
+            return false;
         }
 
+        bool saved = false;
         try
         {
             AtomicFile.Write(Path, bytes, keepBackup: true, stepReached: OnWriteStep);
             StepReached?.Invoke("replaced");
             m_failing = false;
+            saved = true;
         }
         catch (Exception e)
         {
@@ -98,6 +106,7 @@ public sealed class SettingsFile
         }
         ResolveBackup();
         StepReached?.Invoke("done");
+        return saved;
     }
 
     // The unreadable file goes aside only once the new record is safely on the disk, just before it takes its place.
@@ -122,10 +131,13 @@ public sealed class SettingsFile
         if (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Saving the settings failed: {e.Message}; the previous settings are kept.");
-            return;
         }
-        Log.Error("Saving the settings failed");
-        Log.Exception(e);
+        else
+        {
+            Log.Error("Saving the settings failed");
+            Log.Exception(e);
+        }
+        OnSaveFailed?.Invoke(e.Message);
     }
 
     private static ReadStatus TryRead(string path, out Settings? settings)

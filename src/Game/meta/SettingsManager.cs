@@ -20,6 +20,12 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
     public const string NotificationPermissionKey = "Notications.Enabled";
 
     private static SettingsFile? s_file;
+    private static string? s_savedJson;
+
+    /// <summary>Seconds between the checks for a changed setting to save.</summary>
+    public const double SaveCheckSeconds = 1;
+
+    private double m_nextSaveCheck;
 
     /// <summary>The mixer whose "MusicVolume", "EffectsVolume" and "MasterVolume" are set; the world's when unset.</summary>
     public AudioMixer? AudioMixer;
@@ -41,6 +47,7 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
     {
         OnCameraModeChanged = null;
         s_file = null;
+        s_savedJson = null;
     }
 
     protected override void OnCreated()
@@ -54,6 +61,7 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
         network.Listen<Proto.DeviceSettings>(this, OnDeviceSettings);
         // Loaded here rather than at start: the camera and the controls read the record in their own creation.
         Load();
+        m_nextSaveCheck = Time.UnscaledTime + SaveCheckSeconds;
     }
 
     protected override void OnDestroyed()
@@ -69,6 +77,14 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
         Save();
     }
 
+    // A changed setting is saved while the window is open: a save that fails at quit could not be shown to anyone.
+    protected override void OnUpdate()
+    {
+        if (!ReferenceEquals(Instance, this) || Time.UnscaledTime < m_nextSaveCheck) return;
+        m_nextSaveCheck = Time.UnscaledTime + SaveCheckSeconds;
+        if (Settings.Instance is { } settings && settings.ToJson() != s_savedJson) Save();
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused && ReferenceEquals(Instance, this)) Save();
@@ -77,8 +93,9 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
     /// <summary>Reads, repairs and applies the record.</summary>
     public void Load()
     {
-        s_file = new SettingsFile(SavePath);
+        s_file = OpenFile();
         Settings.Instance = s_file.Load();
+        s_savedJson = Settings.Instance.ToJson();
         Migrate();
         Apply();
     }
@@ -89,9 +106,21 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
         var settings = Settings.Instance;
         if (settings == null) return;
         var file = s_file;
-        if (file == null || file.Path != SavePath) s_file = file = new SettingsFile(SavePath);
-        file.Save(settings);
+        if (file == null || file.Path != SavePath) s_file = file = OpenFile();
+        string json = settings.ToJson();
+        if (file.Save(settings)) s_savedJson = json;
     }
+
+    // The player hears of a failing save once per run of failures, in the window.
+    private static SettingsFile OpenFile()
+    {
+        var file = new SettingsFile(SavePath);
+        file.OnSaveFailed += _ => Quorel.UI.GenericMessages.Show(Quorel.Core.Localization.Get(NotSavedMessage));
+        return file;
+    }
+
+    /// <summary>The toast of a failed save.</summary>
+    public const string NotSavedMessage = "MS_SETTINGS_NOT_SAVED";
 
     /// <summary>Repairs out-of-range values of the live record.</summary>
     public void Migrate()

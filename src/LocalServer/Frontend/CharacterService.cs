@@ -8,8 +8,10 @@ namespace Quorel.LocalServer;
 
 /// <summary>
 /// The front end's side of the loopback server: the player's name, name suggestions and the account's
-/// characters (list, create, delete, select), kept per user id in memory and, when given a folder, in a file.
-/// Hooks onto the server's message event, so it answers on the server's receive thread under its own lock.
+/// characters (list, create, delete, select), kept per account in memory and, when given a folder, in the server's
+/// database (one record per account, written before the answer; the "characters.json" of earlier versions is taken
+/// in once). A change the disk refuses is undone and refused. Hooks onto the server's message event, so it answers
+/// on the server's receive thread under its own lock.
 /// </summary>
 public sealed class CharacterService : IDisposable
 {
@@ -20,8 +22,11 @@ public sealed class CharacterService : IDisposable
     public static readonly string[] BannedWords = ["darn"];
     private static readonly string[] s_suggestions = ["Brave Otter", "Quiet Fox", "Amber Hawk", "Stone Wren", "Swift Lynx"];
 
+    private const string Kind = "characters";
+
     private readonly LoopbackServer m_server;
     private readonly string? m_file;
+    private readonly StateStore? m_store;
     private readonly object m_gate = new();
     // Keyed by the account's id (hex), which stays the same across runs while user ids are handed out afresh.
     private readonly Dictionary<string, AccountState> m_accounts;
@@ -34,7 +39,8 @@ public sealed class CharacterService : IDisposable
         LobbyInstance = lobbyInstance;
         SelectInstance = selectInstance;
         m_file = folder == null ? null : Path.Combine(folder, FileName);
-        m_accounts = Load(m_file);
+        if (folder != null) m_store = new StateStore(folder, server.LogError);
+        m_accounts = Load();
         m_nextCharacterID = m_accounts.Values.SelectMany(a => a.Characters).Select(c => c.CharacterID).DefaultIfEmpty(0).Max();
         server.OnMessage += OnMessage;
     }
@@ -62,7 +68,11 @@ public sealed class CharacterService : IDisposable
         lock (m_gate) return m_accounts.GetValueOrDefault(Convert.ToHexString(accountID));
     }
 
-    public void Dispose() => m_server.OnMessage -= OnMessage;
+    public void Dispose()
+    {
+        m_server.OnMessage -= OnMessage;
+        m_store?.Dispose();
+    }
 
     private void OnMessage(ServerSession session, object message, Channel.Type channel)
     {
@@ -86,18 +96,25 @@ public sealed class CharacterService : IDisposable
                         m_server.Send(session, rejected);
                         break;
                     }
-                    state.Name = set.Name;
-                    Save();
+                    if (!Change(key, state, s => s.Name = set.Name))
+                    {
+                        m_server.Send(session, new NameChangeRejected { Reason = Reason.None });
+                        break;
+                    }
                     m_server.Send(session, new NameChanged { UserID = account.UserID, Name = set.Name });
                     break;
                 case CreateCharacter create:
-                    Create(session, state, create);
+                    Create(session, key, state, create);
                     break;
                 case DeleteCharacter delete:
-                    if (state.Characters.RemoveAll(c => c.Slot == delete.CharacterSlot) > 0)
+                    if (state.Characters.Any(c => c.Slot == delete.CharacterSlot))
                     {
-                        if (state.LastUsed == delete.CharacterSlot) state.LastUsed = null;
-                        Save();
+                        // Refused, the list still shows the character.
+                        Change(key, state, s =>
+                        {
+                            s.Characters.RemoveAll(c => c.Slot == delete.CharacterSlot);
+                            if (s.LastUsed == delete.CharacterSlot) s.LastUsed = null;
+                        });
                     }
                     SendList(session, state);
                     break;
@@ -107,8 +124,9 @@ public sealed class CharacterService : IDisposable
                     break;
                 case SelectCharacter select:
                     if (state.Characters.All(c => c.Slot != select.CharacterSlot)) break;
-                    state.LastUsed = select.CharacterSlot;
-                    Save();
+                    // The choice only decides the next start's selection: when the disk refuses it, the player still
+                    // plays the chosen character, and the refusal is logged.
+                    if (!Change(key, state, s => s.LastUsed = select.CharacterSlot)) state.LastUsed = select.CharacterSlot;
                     if (EntersElsewhere?.Invoke(session) == true) break;
                     m_server.Send(session, new JoiningInstance { InstanceID = LobbyInstance, FrameBaseTick = m_server.Now.Ticks });
                     break;
@@ -116,7 +134,7 @@ public sealed class CharacterService : IDisposable
         }
     }
 
-    private void Create(ServerSession session, AccountState state, CreateCharacter create)
+    private void Create(ServerSession session, string key, AccountState state, CreateCharacter create)
     {
         if (state.Characters.Count >= MaxCharacters)
         {
@@ -129,10 +147,18 @@ public sealed class CharacterService : IDisposable
             return;
         }
         int slot = Enumerable.Range(0, MaxCharacters).First(s => state.Characters.All(c => c.Slot != s));
-        var record = new CharacterRecord(slot, create.Name, create.ClassID, create.Gender, ++m_nextCharacterID);
-        state.Characters.Add(record);
-        if (string.IsNullOrEmpty(state.Name)) state.Name = create.Name;
-        Save();
+        var record = new CharacterRecord(slot, create.Name, create.ClassID, create.Gender, m_nextCharacterID + 1);
+        bool saved = Change(key, state, s =>
+        {
+            s.Characters.Add(record);
+            if (string.IsNullOrEmpty(s.Name)) s.Name = create.Name;
+        });
+        if (!saved)
+        {
+            m_server.Send(session, new CharacterCreationFailed { Reason = CharacterCreationFailureReason.UnknownError });
+            return;
+        }
+        m_nextCharacterID = record.CharacterID;
         m_server.Send(session, new CharacterCreated { CharacterID = record.CharacterID, ClassID = record.ClassID, Gender = record.Gender });
         SendList(session, state);
     }
@@ -164,24 +190,61 @@ public sealed class CharacterService : IDisposable
         return null;
     }
 
-    private static Dictionary<string, AccountState> Load(string? file)
+    // Under the lock: applies a change and writes the account's record; when the disk refuses, the change is undone
+    // (the state is what was last saved) and the refusal logged. True when it is saved.
+    private bool Change(string key, AccountState state, Action<AccountState> change)
     {
-        if (file == null || !File.Exists(file)) return new();
+        if (m_store == null)
+        {
+            change(state);
+            return true;
+        }
+        string before = JsonSerializer.Serialize(state);
+        change(state);
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, AccountState>>(File.ReadAllText(file)) ?? new();
+            m_store.Write(Kind, key, JsonSerializer.Serialize(state));
+            return true;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (StoreWriteException e)
         {
-            // Test infrastructure: a damaged file starts the local accounts' characters afresh, kept aside.
-            File.Copy(file, file + ".corrupt", overwrite: true);
-            return new();
+            var saved = JsonSerializer.Deserialize<AccountState>(before)!;
+            state.Name = saved.Name;
+            state.LastUsed = saved.LastUsed;
+            state.Characters = saved.Characters;
+            m_server.LogError($"A character change could not be saved and is refused: {e.Message}");
+            return false;
         }
     }
 
-    private void Save()
+    private Dictionary<string, AccountState> Load()
     {
-        if (m_file == null) return;
-        AtomicFile.Write(m_file, JsonSerializer.SerializeToUtf8Bytes(m_accounts), keepBackup: false);
+        if (m_store == null) return new();
+        Import();
+        var accounts = new Dictionary<string, AccountState>();
+        foreach (var (key, json) in m_store.ReadAll(Kind)) accounts[key] = JsonSerializer.Deserialize<AccountState>(json) ?? new AccountState();
+        return accounts;
+    }
+
+    // The whole-file characters of earlier versions, taken in once and kept under another name; an unreadable one
+    // is kept aside.
+    private void Import()
+    {
+        if (m_file == null || !File.Exists(m_file)) return;
+        Dictionary<string, AccountState> read;
+        try
+        {
+            read = JsonSerializer.Deserialize<Dictionary<string, AccountState>>(File.ReadAllText(m_file)) ?? new();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            string aside = m_file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(m_file, aside, overwrite: true);
+            m_server.LogError($"The local server's characters {m_file} cannot be read ({e.Message}); kept as {aside}");
+            return;
+        }
+        var existing = m_store!.ReadAll(Kind);
+        m_store.Write(read.Where(p => !existing.ContainsKey(p.Key)).Select(p => (Kind, p.Key, (string?)JsonSerializer.Serialize(p.Value))));
+        File.Move(m_file, m_file + Meta.MetaStore.ImportedSuffix, overwrite: true);
     }
 }

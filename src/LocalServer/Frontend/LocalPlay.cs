@@ -12,14 +12,16 @@ public sealed class LocalPlay : IDisposable
     public const string Lobby = "LOBBY";
 
     /// <param name="clock">The server clock's source; the boot clock when none (a test gives its stepped clock).</param>
-    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, Quorel.Net.INanoClock? clock = null)
+    /// <param name="ports">Where to listen; by default ports the system picks.</param>
+    public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, Quorel.Net.INanoClock? clock = null, LocalPorts? ports = null)
     {
-        Host = new LocalServerHost(dataFolder, logging: logging, buildKey: buildKey, clock: clock);
+        ports ??= LocalPorts.Any;
+        Host = new LocalServerHost(dataFolder, ports.Udp, ports.Http, logging, buildKey, clock);
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try
         {
-            Regions = new RegionListServer([new RegionOffer(EnvironmentID, "Local server", Host.UdpAddress)]);
+            Regions = new RegionListServer([new RegionOffer(EnvironmentID, "Local server", Host.UdpAddress)], ports.Regions);
             Characters = new CharacterService(Host.Server, Path.Combine(dataFolder, LocalServerHost.FolderName), Lobby, FirstInstance);
             // The meta-game answers too (inventory, loadout, friends, inbox), so the screens have state to show.
             var characters = Characters;
@@ -45,6 +47,9 @@ public sealed class LocalPlay : IDisposable
 
     public LocalServerHost Host { get; }
 
+    /// <summary>Where it listens.</summary>
+    public LocalPorts Ports => new(Host.Server.Port, Host.Http.Port, Regions.Port);
+
     public RegionListServer Regions { get; }
 
     public CharacterService Characters { get; }
@@ -57,6 +62,8 @@ public sealed class LocalPlay : IDisposable
     {
         Match.Dispose();
         Characters.Dispose();
+        // After the match: its last rewards are written too.
+        Meta.CloseStore();
         Regions.Dispose();
         Host.Dispose();
     }
@@ -67,4 +74,10 @@ public sealed class LocalPlay : IDisposable
         var chosen = state.Characters.FirstOrDefault(c => c.Slot == state.LastUsed) ?? state.Characters.FirstOrDefault();
         return chosen == null ? null : new Match.PlayerProfile(chosen.Name, chosen.ClassID, Math.Max(1, chosen.Level));
     }
+}
+
+/// <summary>The ports local play listens on: the game server's UDP port, its HTTP front and the region list; 0 lets the system pick.</summary>
+public sealed record LocalPorts(int Udp, int Http, int Regions)
+{
+    public static readonly LocalPorts Any = new(0, 0, 0);
 }

@@ -127,6 +127,9 @@ public sealed partial class MatchServer : IDisposable
 
     internal bool ThreadAlive => m_thread.IsAlive;
 
+    /// <summary>How late the ticks of every instance ran (the load command reports it).</summary>
+    public TickLateness Lateness { get; } = new();
+
     internal int InboxCount => m_inbox.Count;
 
     /// <summary>The server clock now, in nanoseconds.</summary>
@@ -250,6 +253,7 @@ public sealed partial class MatchServer : IDisposable
             if (frame - instance.NextTick > ServerWorld.TickRate) instance.NextTick = (int)frame - ServerWorld.TickRate;
             while (instance.NextTick <= frame)
             {
+                Lateness.Record(m_server.Now.Ticks - (instance.BaseTick + (long)instance.NextTick * 1_000_000_000 / ServerWorld.TickRate));
                 instance.Tick(instance.NextTick, now);
                 instance.NextTick++;
                 AfterTick?.Invoke(instance.ID, m_inbox.Count);

@@ -75,10 +75,16 @@ public sealed partial class MetaService
 
     private void UseStore(string? folder)
     {
-        if (folder != null) m_store = new MetaStore(folder, m_server.Logging.Source("meta"));
+        if (folder == null) return;
+        m_store = new MetaStore(folder, m_server.Logging.Source("meta"));
+        // Compared with the last write off the caller's thread (the tick, the receive thread), under this lock.
+        m_store.Watch(m_lock, () => m_accounts.Values);
     }
 
     private MetaAccount? LoadStored(int userID) => m_store?.Load(userID);
+
+    /// <summary>Writes every change still in memory and closes the state's database (the server stops).</summary>
+    public void CloseStore() => m_store?.Dispose();
 
     // Under the lock: writes the accounts when something changed since the last write.
     private void Persist() => m_store?.Save(m_accounts.Values);

@@ -6,28 +6,92 @@ using Quorel.Core;
 namespace Quorel.LocalServer.Meta;
 
 /// <summary>
-/// The accounts' meta-game state in "meta.json" under the server's folder: items, loadout, friends, inbox,
-/// characters, talents, quests, offers, seen marks and the tutorial position. Written whole and atomically, only
-/// when it changed. An unreadable file is kept aside and the accounts start afresh.
+/// The accounts' meta-game state in the server's database (<see cref="StateStore"/>): items, loadout, friends,
+/// inbox, characters, talents, quests, offers, seen marks and the tutorial position, one record per account. Only
+/// an account that changed is written, by a thread of its own, so the match's tick never waits for the disk. The
+/// "meta.json" of earlier versions is taken in once and kept as "meta.json.imported"; an unreadable one is kept
+/// aside and the accounts start afresh.
 /// </summary>
-public sealed class MetaStore
+public sealed class MetaStore : IDisposable
 {
     public const string FileName = "meta.json";
+    public const string ImportedSuffix = ".imported";
+    internal const string Kind = "meta";
 
     private readonly string m_file;
     private readonly ILogger? m_log;
+    private readonly StateStore m_store;
+    private readonly StateWriter m_writer;
     private readonly Dictionary<int, StoredAccount> m_loaded;
-    private byte[] m_lastWritten = [];
+    private readonly Dictionary<int, string> m_lastWritten = new();
+    private object? m_gate;
+    private Func<IEnumerable<MetaAccount>>? m_accounts;
+    private Timer? m_snapshots;
+    private int m_dirty;
 
+    /// <param name="log">Hears what the store did (an import) and what went wrong (a damaged file kept aside, a write the disk refused).</param>
     public MetaStore(string folder, ILogger? log = null)
     {
         Directory.CreateDirectory(folder);
         m_file = Path.Combine(folder, FileName);
         m_log = log;
-        m_loaded = Read();
+        m_store = new StateStore(folder, line => m_log?.LogError(line));
+        try
+        {
+            Import();
+            m_loaded = new();
+            foreach (var (key, json) in m_store.ReadAll(Kind))
+            {
+                m_lastWritten[int.Parse(key, System.Globalization.CultureInfo.InvariantCulture)] = json;
+                m_loaded[int.Parse(key, System.Globalization.CultureInfo.InvariantCulture)] = JsonSerializer.Deserialize<StoredAccount>(json) ?? throw new JsonException("empty record " + key);
+            }
+        }
+        catch
+        {
+            m_store.Dispose();
+            throw;
+        }
+        m_writer = new StateWriter(m_store, line => m_log?.LogError(line), line => m_log?.Log(line));
     }
 
-    public string FilePath => m_file;
+    /// <summary>Where the state is kept: the server's database.</summary>
+    public string FilePath => m_store.FilePath;
+
+    /// <summary>The message of the write that failed last, while writes fail; null while they work.</summary>
+    public string? WriteFailure => m_writer.Failure;
+
+    /// <summary>Waits until every change handed over so far is on the disk; false when that did not happen in time.</summary>
+    public bool Flush(TimeSpan timeout) => m_writer.Flush(timeout);
+
+    /// <summary>Writes what is still queued and closes the database.</summary>
+    public void Dispose()
+    {
+        m_snapshots?.Dispose();
+        Snapshot();
+        m_writer.Dispose();
+        m_store.Dispose();
+    }
+
+    /// <summary>
+    /// Lets <see cref="Save"/> return at once: the accounts are then compared with their last write a moment later
+    /// on a timer, under <paramref name="gate"/> (the lock that guards them), rather than on the caller's thread.
+    /// </summary>
+    public void Watch(object gate, Func<IEnumerable<MetaAccount>> accounts, TimeSpan? every = null)
+    {
+        m_gate = gate;
+        m_accounts = accounts;
+        var period = every ?? TimeSpan.FromMilliseconds(200);
+        m_snapshots = new Timer(_ => Snapshot(), null, period, period);
+    }
+
+    // Compares the watched accounts with their last write and queues those that changed.
+    private void Snapshot()
+    {
+        if (m_gate == null || m_accounts == null || Interlocked.Exchange(ref m_dirty, 0) == 0) return;
+        lock (m_gate) Queue(m_accounts());
+    }
+
+    internal StateStore Store => m_store;
 
     public sealed class StoredItem
     {
@@ -62,9 +126,11 @@ public sealed class MetaStore
     }
 
     /// <summary>The stored state of an account, or none for an account never stored.</summary>
-    public MetaAccount? Load(int userID)
+    public MetaAccount? Load(int userID) => m_loaded.Remove(userID, out var stored) ? Load(stored) : null;
+
+    private static MetaAccount Load(StoredAccount stored)
     {
-        if (!m_loaded.Remove(userID, out var stored)) return null;
+        int userID = stored.UserID;
         var account = new MetaAccount(userID)
         {
             PlayerName = stored.PlayerName,
@@ -91,22 +157,28 @@ public sealed class MetaStore
         return account;
     }
 
-    /// <summary>Writes the accounts (with those stored but not yet loaded) when the content differs from the last write.</summary>
+    /// <summary>
+    /// Hands the accounts that differ from their last write to the writer; returns at once. The caller holds the
+    /// accounts' lock. Watched (<see cref="Watch"/>), it only notes that something changed.
+    /// </summary>
     public void Save(IEnumerable<MetaAccount> accounts)
     {
-        var all = new SortedDictionary<int, StoredAccount>();
-        foreach (var (id, stored) in m_loaded) all[id] = stored;
-        foreach (var account in accounts) all[account.UserID] = ToStored(account);
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(all.Values.ToList());
-        if (bytes.AsSpan().SequenceEqual(m_lastWritten)) return;
-        try
+        if (m_gate != null)
         {
-            AtomicFile.Write(m_file, bytes, keepBackup: true);
-            m_lastWritten = bytes;
+            Volatile.Write(ref m_dirty, 1);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Queue(accounts);
+    }
+
+    private void Queue(IEnumerable<MetaAccount> accounts)
+    {
+        foreach (var account in accounts)
         {
-            m_log?.LogError($"Writing {m_file} failed; the change stays in memory: {e.Message}");
+            string json = JsonSerializer.Serialize(ToStored(account));
+            if (m_lastWritten.TryGetValue(account.UserID, out var last) && last == json) continue;
+            m_lastWritten[account.UserID] = json;
+            m_writer.Put(Kind, account.UserID.ToString(System.Globalization.CultureInfo.InvariantCulture), json);
         }
     }
 
@@ -135,23 +207,33 @@ public sealed class MetaStore
         SeenEvents = a.SeenEvents.Order().ToList(),
     };
 
-    private Dictionary<int, StoredAccount> Read()
+    // The whole-file state of earlier versions, taken in once: its accounts become records, and the file is kept
+    // under another name, so nothing saved is lost and it is never taken in twice.
+    private void Import()
     {
-        if (!File.Exists(m_file)) return new();
+        if (!File.Exists(m_file)) return;
+        List<StoredAccount> list;
         try
         {
-            var list = JsonSerializer.Deserialize<List<StoredAccount>>(File.ReadAllBytes(m_file)) ?? throw new JsonException("empty file");
-            return list.ToDictionary(a => a.UserID);
+            list = JsonSerializer.Deserialize<List<StoredAccount>>(File.ReadAllBytes(m_file)) ?? throw new JsonException("empty file");
+            // Every record must also load, or the import would keep what the next start cannot read.
+            foreach (var stored in list) _ = Load(stored);
         }
-        catch (Exception e) when (e is JsonException or InvalidProtocolBufferException or IOException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidProtocolBufferException or IOException or ArgumentException or NullReferenceException)
         {
             // Never write over what could not be read: keep it aside and start afresh.
             string aside = m_file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            m_log?.LogWarning($"{m_file} is unreadable ({e.Message}); kept as {aside}");
+            m_log?.LogError($"The local server's state {m_file} cannot be read ({e.Message}); kept as {aside}");
             File.Move(m_file, aside, overwrite: true);
-            return new();
+            return;
         }
+        var existing = m_store.ReadAll(Kind);
+        m_store.Write(list.Where(a => !existing.ContainsKey(Key(a.UserID))).Select(a => (Kind, Key(a.UserID), (string?)JsonSerializer.Serialize(a))));
+        File.Move(m_file, m_file + ImportedSuffix, overwrite: true);
+        m_log?.Log($"The local server's state {m_file} was taken into {m_store.FilePath}; the file is kept as {m_file + ImportedSuffix}");
     }
+
+    private static string Key(int userID) => userID.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Format(IMessage message) => JsonFormatter.Default.Format(message);
 

@@ -37,6 +37,7 @@ public class GameDataLoaderTests
     [Fact]
     public void AFailedLoadLeavesIsLoadedFalse()
     {
+        GameDataLoader.Unload();
         Assert.Throws<DataLoadException>(() => GameDataLoader.Load(_ => null, new MemoryLogger()));
         Assert.False(GameDataLoader.IsLoaded);
     }

@@ -14,6 +14,8 @@ public class PackagedDataTests
     {
         var folder = new TextAssetFolder(TextAssetFolder.DefaultDataFolder);
         var log = new MemoryLogger();
+        // A real load, not the one an earlier test left.
+        GameDataLoader.Unload();
         GameDataLoader.Load(folder.Read, log);
         Assert.True(GameDataLoader.IsLoaded);
         Assert.False(log.HasProblems, log.DescribeProblems());
@@ -33,6 +35,7 @@ public class PackagedDataTests
     {
         var asked = new List<string>();
         var folder = new TextAssetFolder(TextAssetFolder.DefaultDataFolder);
+        GameDataLoader.Unload();
         GameDataLoader.Load(name =>
         {
             asked.Add(name);

@@ -22,9 +22,19 @@ public class RuleValueRejectionTests
     {
         var folder = new TextAssetFolder(TextAssetFolder.DefaultDataFolder);
         var log = new MemoryLogger();
-        GameDataLoader.Load(name => name == file ? WithCell(folder.Read(name)!, row, column, value) : folder.Read(name), log);
+        GameDataLoader.Unload();
+        try
+        {
+            GameDataLoader.Load(name => name == file ? WithCell(folder.Read(name)!, row, column, value) : folder.Read(name), log);
 
-        Assert.Equal([message], log.Problems.Select(p => p.Message));
+            Assert.Equal([message], log.Problems.Select(p => p.Message));
+            Assert.Equal(message, GameDataLoader.Refusal(GameDataLoader.Problems));
+        }
+        finally
+        {
+            // The broken copy must not be what the next test reads.
+            GameDataLoader.Unload();
+        }
     }
 
     [Fact]

@@ -15,10 +15,13 @@ public sealed class GameDataStartupTests : IDisposable
         m_settings = new SettingsStore(Path.Combine(m_folder, StoredSettings.FileName));
         StoredSettings.Store = m_settings;
         TextAssets.Root = null;
+        // Each test loads its own copy of the data; the tables are otherwise loaded once per process.
+        GameDataLoader.Unload();
     }
 
     public void Dispose()
     {
+        GameDataLoader.Unload();
         StoredSettings.Reset();
         TextAssets.Root = null;
         if (Directory.Exists(m_folder))

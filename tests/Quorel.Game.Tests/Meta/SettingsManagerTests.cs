@@ -91,6 +91,32 @@ public sealed class SettingsManagerTests : MetaFixture
     }
 
     [Fact]
+    public void AChangedSettingIsSavedWhileTheWindowIsOpenAndAFailureIsToldThereOnce()
+    {
+        var canvas = Quorel.Engine.UI.UIObjects.CreateCanvas("Canvas", new System.Numerics.Vector2(1280, 720));
+        var messages = Quorel.Engine.UI.UIObjects.Create("Messages", canvas.Transform).AddComponent<Quorel.UI.GenericMessages>();
+        messages.m_msgPrefab = Quorel.UI.OnScreenMessage.BuildTemplate(Host.World);
+        var manager = Add<SettingsManager>();
+        manager.FrameRateLimit = 45;
+        Host.RunSeconds(SettingsManager.SaveCheckSeconds * 1.5);
+        Assert.Equal(45, new SettingsFile(FilePath).Load().FrameRateLimit);
+
+        // The file cannot be replaced (as on a full disk or a read-only folder): the player is told, once.
+        ExpectLog(LogType.Error, "Saving the settings failed");
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        manager.FrameRateLimit = 30;
+        Host.RunSeconds(SettingsManager.SaveCheckSeconds * 3.5);
+        string told = Quorel.Core.Localization.Get(SettingsManager.NotSavedMessage);
+        Assert.Single(messages.GetComponentsInChildren<Quorel.UI.OnScreenMessage>(), t => t.m_textLabel!.Text == told);
+
+        // Once it can be written again, the change is saved without a word.
+        Directory.Delete(FilePath);
+        Host.RunSeconds(SettingsManager.SaveCheckSeconds * 1.5);
+        Assert.Equal(30, new SettingsFile(FilePath).Load().FrameRateLimit);
+    }
+
+    [Fact]
     public void CameraModeGoesToTheServerOnlyFromTheDialog()
     {
         var manager = Add<SettingsManager>();
