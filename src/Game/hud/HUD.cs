@@ -111,7 +111,17 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         bool spectate = inMatch && (pawn is { IsDead: true } || watching);
         bool respawnable = spectate && !watching;
         if (spectate != m_spectating || respawnable != m_respawnable) EnableSpectate(spectate, respawnable);
-        if (watching && Observer.Instance is { ObservedPawn: null } observer && players!.Participants.Values.Any(p => p.Team != 0 && players.Pawns.ContainsKey(p.ID))) observer.ObserveNext();
+        if (watching && Observer.Instance is { ObservedPawn: null } observer && AnyoneToWatch(players!)) observer.ObserveNext();
+    }
+
+    // perf: a loop, not a lambda over players: its closure was made on every frame, watching or not.
+    private static bool AnyoneToWatch(PlayerSystem players)
+    {
+        foreach (var participant in players.Participants.Values)
+        {
+            if (participant.Team != 0 && players.Pawns.ContainsKey(participant.ID)) return true;
+        }
+        return false;
     }
 
     public void EnableSpectate(bool enable, bool respawnable)
