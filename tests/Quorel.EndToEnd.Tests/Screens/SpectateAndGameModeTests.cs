@@ -36,8 +36,11 @@ public sealed class SpectateAndGameModeTests : IDisposable
     public void SpectateWatchesAMatchTheServerServesCyclesItsPlayersAndLeavesToTheMenu()
     {
         int userID = EnterTheMenu("Watcher");
-        // The search dialog waits for the match to watch, as briefly as the server takes to send the client there.
         m_player.Press("Spectate");
+        // The wait shows until the server has a match to send the client to, which on the test's clock may come
+        // before the next frame is drawn.
+        m_game.Until(() => m_player.Sees("Looking for a match to watch…") || InstanceSystem.IsJoining
+            || InstanceSystem.CurrentID?.StartsWith("CATACOMBS#", StringComparison.Ordinal) == true, "The wait for a match to watch");
 
         // The server sends the client through its spectating queue into a match of bots.
         var players = m_game.Until(() => InstanceSystem.CurrentID?.StartsWith("CATACOMBS#", StringComparison.Ordinal) == true && !InstanceSystem.IsJoining

@@ -277,6 +277,12 @@ public sealed class LocalGame : IDisposable
     /// </summary>
     public const double MaxSpeed = 8;
 
+    /// <summary>
+    /// The share of a frame's length each frame steps the shared clock by: the scripted player acts every frame, a
+    /// quicker hand than a player's, as the fights in these tests are tuned to.
+    /// </summary>
+    public const double ClockShare = 0.25;
+
     // A frame is one step of the shared clock, which waits for the server's ticks. While the session shakes hands
     // and logs in (real-time work of both ends, with time-outs on this clock) the clock follows real time instead.
     private void BeforeFrame(HeadlessHost host)
@@ -287,7 +293,7 @@ public sealed class LocalGame : IDisposable
             return;
         }
         double real = Stopwatch.GetElapsedTime(m_lastFrame).TotalSeconds;
-        double least = host.FrameSeconds / MaxSpeed;
+        double least = host.FrameSeconds * ClockShare / MaxSpeed;
         if (real < least)
         {
             Thread.Sleep(TimeSpan.FromSeconds(least - real));
@@ -303,7 +309,8 @@ public sealed class LocalGame : IDisposable
             session.OnDebugSetTimeout((int)(UDPConnection.DEFAULT_TIMEOUT * MaxSpeed));
         }
         bool connecting = session?.SessionState is UDPClient.State.Handshake or UDPClient.State.HandshakeDone or UDPClient.State.Login;
-        Clock.Step(connecting ? Math.Min(real, host.FrameSeconds) : host.FrameSeconds);
+        double step = host.FrameSeconds * ClockShare;
+        Clock.Step(connecting ? Math.Min(real, step) : step);
     }
 
     private UDPClient? m_session;
