@@ -127,8 +127,9 @@ internal sealed class Road
                     // A step toward it turns the pawn to face it, then the key shoots.
                     bool facing = Facing(pawn, offset);
                     Steer(facing ? Vector3.Zero : offset);
-                    // Key 1 tapped: down one frame, up the next (an aimed skill shoots when the key lets go).
-                    if (facing) Host.Input.Tap(Key.D1);
+                    // An aimed skill's key shoots at the selected enemy: Tab selects the nearest first.
+                    if (facing && WorldSelection.Instance?.SelectedEnemy == null) Host.Input.Tap(Key.Tab);
+                    else if (facing) Host.Input.Tap(Key.D1);
                 }
                 Host.RunFrame();
                 // A tap is down one frame and up the next.
