@@ -120,6 +120,9 @@ public static class TutorialHints
         if (!NamesKeys()) return (key, []);
         return data.TutorialStep switch
         {
+            TutorialStep.Movement => ("FTUE_MOVEMENT_KEYS", [DesktopKeys.MovementNames]),
+            TutorialStep.FirstMonsterEncounter => ("FTUE_FIRSTMONSTERENCOUNTER_KEYS", [DesktopKeys.Name(DesktopKeys.Skill(1)), DesktopKeys.Name(DesktopKeys.Skill(2))]),
+            TutorialStep.Loot => ("FTUE_LOOT_KEYS", [DesktopKeys.Name(DesktopKeys.Use)]),
             _ => (key, []),
         };
     }

@@ -143,7 +143,8 @@ public sealed class NewPlayerRoadTests
         var game = road.Game;
         var player = road.Player;
         var players = road.InInstance("TUTORIAL#");
-        player.WaitToSee(Localization.Get("FTUE_MOVEMENT"));
+        // At a desktop the hint names the keys, not a stick.
+        player.WaitToSee("Walk with W A S D.");
         float reach = Road.FirstSkillReach(players);
         bool NotWarden(Enemy e) => e.EnemyData!.ID != TutorialMap.WardenEnemy;
         road.Fight((p, at) => Road.Nearest(p, at, e => NotWarden(e) && e.Transform.Position.Z < 0), "The first pack", reach);

@@ -30,7 +30,8 @@ public sealed class TutorialTests
         Assert.Equal(1, tutorial.GetCurrentTutorialIndex());
         // The tutor says what to do, and the game stays playable meanwhile.
         var words = game.Until(() => DialogManager.Instance?.Stacked.OfType<TutorialDialog>().FirstOrDefault(), "The tutor's words");
-        Assert.Equal("FTUE_MOVEMENT", words.m_text!.TextID);
+        // On a desktop the hint names the movement keys instead of the stick.
+        Assert.Equal("FTUE_MOVEMENT_KEYS", words.m_text!.TextID);
         Assert.False(DialogManager.Instance!.IgnoreInput);
         // The usage-statistics question, not answered before entering, waits out the fight: it holds every input.
         Assert.True(OPolicyGuard.PopupPending);
