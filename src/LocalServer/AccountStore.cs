@@ -128,8 +128,7 @@ public sealed class AccountStore : IDisposable
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or IOException)
         {
             // Never write over accounts we could not read.
-            string aside = file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            File.Move(file, aside, overwrite: true);
+            string aside = AtomicFile.SetAside(file);
             Problem($"The local server's accounts {file} cannot be read ({e.Message}); kept as {aside}. Their players get new accounts with new ids");
             return;
         }

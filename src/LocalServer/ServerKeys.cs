@@ -52,9 +52,7 @@ public sealed class ServerKeys
                 {
                     string path = Path.Combine(folder, name);
                     if (!File.Exists(path)) continue;
-                    string to = path + ".unreadable-" + stamp;
-                    File.Move(path, to, overwrite: true);
-                    aside.Add(to);
+                    aside.Add(AtomicFile.SetAside(path, stamp));
                 }
                 damaged?.Invoke($"The local server's key store {Path.Combine(folder, KeyStoreFileName)} cannot be read ({e.Message}); kept as {string.Join(" and ", aside)}, and a new key pair is made");
             }

@@ -177,8 +177,7 @@ public sealed class StateStore : IDisposable
                 // 11: corrupt, 26: not a database. Never write over what could not be read.
                 connection.Dispose();
                 SqliteConnection.ClearAllPools();
-                string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-                File.Move(path, aside, overwrite: true);
+                string aside = AtomicFile.SetAside(path);
                 foreach (string suffix in new[] { "-wal", "-shm" })
                 {
                     if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);

@@ -87,6 +87,17 @@ public static class AtomicFile
         return true;
     }
 
+    /// <summary>
+    /// Moves a file that could not be read out of the way, to path + ".unreadable-" + a UTC time stamp (or the
+    /// given one, so that files kept aside together share it), and returns where it went. Nothing is written over it.
+    /// </summary>
+    public static string SetAside(string path, string? stamp = null)
+    {
+        string aside = path + ".unreadable-" + (stamp ?? DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        File.Move(path, aside, overwrite: true);
+        return aside;
+    }
+
     /// <summary>Temporary files that writers of <paramref name="path"/> left behind (a kill mid-write), newest first.</summary>
     public static string[] LeftoverTemporaryFiles(string path)
     {

@@ -293,8 +293,7 @@ public sealed class CharacterService : IDisposable
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
-            string aside = m_file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(m_file, aside, overwrite: true);
+            string aside = AtomicFile.SetAside(m_file);
             m_server.LogError($"The local server's characters {m_file} cannot be read ({e.Message}); kept as {aside}");
             return;
         }

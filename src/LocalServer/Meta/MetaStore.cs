@@ -242,9 +242,8 @@ public sealed class MetaStore : IDisposable
         catch (Exception e) when (e is JsonException or InvalidProtocolBufferException or IOException or ArgumentException or NullReferenceException)
         {
             // Never write over what could not be read: keep it aside and start afresh.
-            string aside = m_file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            string aside = AtomicFile.SetAside(m_file);
             m_log?.LogError($"The local server's state {m_file} cannot be read ({e.Message}); kept as {aside}");
-            File.Move(m_file, aside, overwrite: true);
             return;
         }
         var existing = m_store.ReadAll(Kind);
