@@ -210,9 +210,10 @@ internal sealed partial class MatchInstance : MatchEvents
         {
             case MatchPhase.WaitingForPlayers:
                 if (m_phaseEnd == 0) m_phaseEnd = now + m_server.Nanos(m_server.Options.LoadTimeoutSeconds);
+                // The match waits no longer for a slow loader, but keeps its place: it joins the running match
+                // once it is loaded, as a returning player does. Dropped, its client would wait for a join that never came.
                 if (m_players.Count > 0 && (m_players.TrueForAll(p => p.Loaded) || now >= m_phaseEnd))
                 {
-                    foreach (InstancePlayer late in m_players.FindAll(p => !p.Loaded)) Leave(late);
                     SetPhase(MatchPhase.StartCountdown, now + m_server.Nanos(Row.Rules!.Countdown));
                 }
                 break;

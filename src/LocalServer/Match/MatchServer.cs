@@ -348,7 +348,8 @@ public sealed partial class MatchServer : IDisposable
                 StopWatching(session, userID);
                 break;
             case LeaveMatch when player is { Observer: true }:
-                StopWatching(session, userID);
+                // The watcher's leave is its "Return to Town", as a player's leave from a match is.
+                StopWatching(session, userID, toTown: true);
                 break;
             case LeaveMatch when current is { IsTutorial: true } && player is not null:
                 // Out of the tutorial dungeon by its portal: the run ends and the town follows.

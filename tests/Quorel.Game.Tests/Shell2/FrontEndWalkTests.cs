@@ -165,16 +165,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         }
         steps.AddRange(
         [
-            new Step("CharacterSelection/ClassPanel/Genders/Female", c =>
-            {
-                Assert.IsType<Toggle>(c).IsOn = true;
-                Assert.False(screen.m_maleToggle!.IsOn);
-            }),
-            new Step("CharacterSelection/ClassPanel/Genders/Male", c =>
-            {
-                Assert.IsType<Toggle>(c).IsOn = true;
-                Assert.True(screen.m_maleToggle!.IsOn);
-            }),
             new Step("CharacterSelection/ClassPanel/Name", c =>
             {
                 Assert.IsType<InputField>(c).Text = "Bold Heron";
@@ -183,6 +173,17 @@ public sealed class FrontEndWalkTests : FrontEndFixture
             Click("CharacterSelection/ClassPanel/Randomize", () => Assert.Equal(1, SentOf<Proto.GenerateNameSuggestion>())),
             Click("CharacterSelection/ClassPanel/Create", () => Assert.Equal("Bold Heron", Network.SentOf<Proto.CreateCharacter>().Single().Name)),
             Click("CharacterSelection/ClassPanel/Proceed", () => Assert.Equal(CharacterSelection.Page.Customization, screen.CurrentPage)),
+            // The body type is chosen on the customization page.
+            new Step("CharacterSelection/CustomizationPanel/Genders/Female", c =>
+            {
+                Assert.IsType<Toggle>(c).IsOn = true;
+                Assert.False(screen.m_maleToggle!.IsOn);
+            }),
+            new Step("CharacterSelection/CustomizationPanel/Genders/Male", c =>
+            {
+                Assert.IsType<Toggle>(c).IsOn = true;
+                Assert.True(screen.m_maleToggle!.IsOn);
+            }),
             Click("CharacterSelection/CustomizationPanel/Back", () => Assert.Equal(CharacterSelection.Page.ClassSelection, screen.CurrentPage)),
             Click("CharacterSelection/ClassPanel/Back", () => Assert.Equal(CharacterSelection.Page.CharacterSelection, screen.CurrentPage)),
             Click("CharacterSelection/SelectPanel/LogOut", () => Host.RunUntil(() => Host.World.FindComponent<LoginScreen>() != null, 30, "the login screen")),
