@@ -115,11 +115,15 @@ public sealed class StudioMatchMaking : Behaviour
         {
             if (m_canvas != null) m_canvas.Enabled = false;
         });
-        DesiredPlayerCount = 5;
+        // The match's real size: a party member queued by its leader asked for no queue, and waits for the dungeon.
+        DesiredPlayerCount = QueueTexts.PlayersOf(Matchmaking.Instance?.QueueID);
         m_playersInQueueText?.SetTextAndArguments(JoiningQueueText);
         m_waitingTimeText?.GameObject.SetActive(false);
         Party.OnChange -= SetupPartyMembers;
         Party.OnChange += SetupPartyMembers;
+        // The queue usually answers before this scene is up.
+        if (Matchmaking.Instance?.Enqueued is { } enqueued) OnEnqueued(enqueued);
+        if (Matchmaking.Instance?.Statistics is { } statistics) OnStatistics(statistics);
     }
 
     public void Cancel() => Matchmaking.Instance?.CancelMatchMaking();
