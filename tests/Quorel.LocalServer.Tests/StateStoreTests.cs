@@ -81,7 +81,7 @@ public sealed class StateStoreTests : IDisposable
         Assert.True(made.UserID > 4250, $"A new account got the old id {made.UserID}");
         Assert.Equal(0, play.Meta.With(made.UserID, a => a.Count(MetaService.Gold) == 500 && a.PlayerName == "Ann" ? 1 : 0));
         string line = Assert.Single(Problems);
-        Assert.Contains(Path.Combine(Folder, AccountStore.FileName), line, StringComparison.Ordinal);
+        Assert.Contains($"{AccountStore.FileName} in {Folder}", line, StringComparison.Ordinal);
         Assert.Equal("{ not json", File.ReadAllText(Assert.Single(Directory.GetFiles(Folder, AccountStore.FileName + ".unreadable-*"))));
     }
 
@@ -104,8 +104,8 @@ public sealed class StateStoreTests : IDisposable
             Assert.True(host.Server.Accounts.Create([3]).UserID > last);
         }
         string line = Assert.Single(Problems);
-        Assert.Contains(database, line, StringComparison.Ordinal);
-        Assert.Single(Directory.GetFiles(Folder, StateStore.FileName + ".unreadable-*"));
+        Assert.Contains($"{StateStore.FileName} in {Folder}", line, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(Assert.Single(Directory.GetFiles(Folder, StateStore.FileName + ".unreadable-*"))), line, StringComparison.Ordinal);
     }
 
     [Fact]

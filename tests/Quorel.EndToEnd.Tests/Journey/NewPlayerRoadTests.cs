@@ -52,6 +52,10 @@ public sealed class NewPlayerRoadTests
         player.Press(Localization.Get("TALENT_RAN_SWIFT"));
         player.Press(Localization.Get("TALENT_UNLOCK"));
         game.Until(() => game.Server.Meta.With(user, a => a.Talents.ContainsKey(RangerSwift)), "The ranger's talent at the server");
+        // The next step's hint arrives while the talent dialogs are open: it must not take their Close.
+        game.Until(() => TutorialSystem.Instance?.GetCurrentTutorialIndex() > TalentDialog.TalentTutorialStep, "The tutorial's next step");
+        game.Until(() => game.Server.Meta.With(user, a => a.FtueStep) > TalentDialog.TalentTutorialStep, "The tutorial's next step at the server");
+        game.Host.RunFrames(60);
         player.Press(Localization.Get("MB_CLOSE"));
         player.Press(Localization.Get("MB_CLOSE"), seconds: 5);
         // The quest giver, then the main menu, one press away.

@@ -139,9 +139,11 @@ public sealed class LocalGame : IDisposable
     }
 
     /// <summary>Stops local play and starts it again on the same folder, as a restart of the server.</summary>
-    public void RestartServer()
+    /// <param name="whileStopped">Runs between the stop and the start (a test damages a file there).</param>
+    public void RestartServer(Action? whileStopped = null)
     {
         Server.Dispose();
+        whileStopped?.Invoke();
         Server = StartServer();
     }
 
