@@ -227,6 +227,9 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 ViewManager.Instance.PopView();
                 Host.RunFrames(2);
             }),
+            // Shown only while the account holds a login streak: this one holds no quests.
+            new Step("Retention", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            new Step("Retention/Bar", c => Assert.False(c!.Interactable)),
             // The season button's compact bar only shows the pass level.
             new("Seasons/SeasonLevel/XP/Bar", c => Assert.False(c.Interactable)),
             Click("Seasons", () =>
