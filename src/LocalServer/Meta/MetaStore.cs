@@ -99,6 +99,11 @@ public sealed class MetaStore : IDisposable
         public int TypeID { get; set; }
         public long StackSize { get; set; }
         public int? Character { get; set; }
+
+        // What the item was granted for (a season's pass token is held per season) and until when.
+        public int Context { get; set; }
+        public long? EventID { get; set; }
+        public long? ExpiresAt { get; set; }
     }
 
     public sealed class StoredAccount
@@ -153,8 +158,10 @@ public sealed class MetaStore : IDisposable
         };
         foreach (var item in stored.Items)
         {
-            var held = new Item { ItemID = item.ItemID, TypeID = item.TypeID, StackSize = item.StackSize };
+            var held = new Item { ItemID = item.ItemID, TypeID = item.TypeID, StackSize = item.StackSize, Context = item.Context };
             if (item.Character is int character) held.Character = character;
+            if (item.EventID is long eventID) held.EventID = eventID;
+            if (item.ExpiresAt is long expiresAt) held.ExpiresAt = expiresAt;
             account.Items[item.ItemID] = held;
         }
         foreach (var (slot, type) in stored.Loadout) account.Loadout[slot] = type;
@@ -211,7 +218,11 @@ public sealed class MetaStore : IDisposable
         ModeSelection = (int)a.ModeSelection,
         NextItemID = a.NextItemID,
         NextMessageID = a.NextMessageID,
-        Items = a.Items.Values.Select(i => new StoredItem { ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize, Character = i.HasCharacter ? i.Character : null }).ToList(),
+        Items = a.Items.Values.Select(i => new StoredItem
+        {
+            ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize, Character = i.HasCharacter ? i.Character : null,
+            Context = i.Context, EventID = i.HasEventID ? i.EventID : null, ExpiresAt = i.HasExpiresAt ? i.ExpiresAt : null,
+        }).ToList(),
         Loadout = new Dictionary<int, int>(a.Loadout),
         Friends = a.Friends.Values.Select(Format).ToList(),
         Incoming = a.Incoming.Values.Select(Format).ToList(),

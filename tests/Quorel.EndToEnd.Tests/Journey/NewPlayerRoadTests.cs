@@ -34,13 +34,18 @@ public sealed class NewPlayerRoadTests
         // A ranger of the player's own making: the only character the account holds.
         player.WaitToSee("Choose a Class");
         player.Press("Ranger");
+        // Customized: the second body type.
+        player.Press("Customize");
+        player.WaitToSee("Choose your character's body type.");
+        player.Press("Body Type 2");
+        player.Press("Back");
         player.TypeInto("Character name", Ranger);
         player.Press("Create Character");
         // Back on the character list, the new row there.
         player.WaitToSee(Localization.Get("MT_CHARACTER_SELECTION"));
         player.WaitToSee(Ranger);
         int user = NetClient.ClientID;
-        Assert.Equal([Ranger], Characters(game).Select(c => c.Name));
+        Assert.Equal([(Ranger, 1)], Characters(game).Select(c => (c.Name, c.Gender)));
         player.Press("Enter World");
 
         PlayTheTutorialDungeon(road);

@@ -140,7 +140,10 @@ public sealed class Character : Behaviour
     /// <summary>The body lies as a ragdoll because it died (the movement records may ask for one too).</summary>
     public bool DeathRagdoll => m_deathRagdoll;
 
-    /// <summary>Dies: the death flag, and for a creature a fall to the ground that lasts until resurrection.</summary>
+    /// <summary>
+    /// Dies: the death flag, and for a creature a fall to the ground that lasts until resurrection. A body placed by
+    /// the server that lies on the floor no longer stands in anyone's way: its standing capsule is off meanwhile.
+    /// </summary>
     public void OnDied(bool ragdoll = true)
     {
         Animations?.SetBoolean("Dead", true);
@@ -148,6 +151,7 @@ public sealed class Character : Behaviour
         {
             m_deathRagdoll = true;
             Animations.SetRagdollEnabled(true, null);
+            if (BaseRigidbody is { IsKinematic: true } && BaseCollider != null) BaseCollider.Enabled = false;
         }
     }
 
@@ -156,6 +160,7 @@ public sealed class Character : Behaviour
         Animations?.SetBoolean("Dead", false);
         if (!m_deathRagdoll) return;
         m_deathRagdoll = false;
+        if (BaseCollider != null) BaseCollider.Enabled = true;
         if ((State & Proto.CharacterState.Ragdoll) == 0) Animations?.SetRagdollEnabled(false, null);
     }
 
