@@ -22,7 +22,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         new GameObject("Matchmaking").AddComponent<Matchmaking>();
         new GameObject("Settings").AddComponent<SettingsManager>();
         FrontEnd.Register(Host.World);
-        StandInScreens.Clear();
         NotificationPermission.ResetStatics();
         Host.RunFrame();
     }
@@ -80,17 +79,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
     {
         Host.RunFrame();
         return Assert.IsType<T>(Dialogs.Stacked.First());
-    }
-
-    private void ClosesPlaceholder(string screen)
-    {
-        Host.RunFrame();
-        Assert.Equal(screen, StandInScreens.Opened[^1]);
-        var box = Assert.IsType<GenericDialog>(Dialogs.Stacked.First());
-        Assert.Equal(screen, box.m_textTopic!.TextID);
-        box.m_buttonSecondary!.Click();
-        SettleDismissals();
-        Assert.False(Dialogs.IsAnyDialogActive);
     }
 
     private void CloseAll()
@@ -201,8 +189,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         Host.RunFrames(2);
         var root = view.Transform;
 
-        Step Placeholder(string control, string screen) => Click(control, () => ClosesPlaceholder(screen));
-
         using var log = LogCapture.Begin(strict: false);
         // This host has no toasts, and its account no loadout.
         var strict = LogCapture.Current!;
@@ -228,6 +214,9 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 ViewManager.Instance.PopView();
                 Host.RunFrames(2);
             }),
+            // Shown only while the account holds a login streak: this one holds no quests.
+            new Step("Retention", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            new Step("Retention/Bar", c => Assert.False(c!.Interactable)),
             // The season button's compact bar only shows the pass level.
             new("Seasons/SeasonLevel/XP/Bar", c => Assert.False(c.Interactable)),
             Click("Seasons", () =>
