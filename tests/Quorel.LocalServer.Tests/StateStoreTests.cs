@@ -191,6 +191,29 @@ public sealed class StateStoreTests : IDisposable
         Assert.Equal(150, after.Load(4300)!.Count(MetaService.Gold));
     }
 
+    [Fact]
+    public void AnItemKeepsWhatItWasGrantedForAcrossARestart()
+    {
+        // A season's pass token: without its season it is no pass after the restart.
+        var account = new MetaAccount(4301);
+        var token = account.AddItem(MetaService.Gold, 1);
+        token.Context = MetaService.SeasonTokenContext;
+        token.EventID = 77;
+        token.ExpiresAt = 123_456_789;
+        token.Character = 2;
+        var plain = account.AddItem(MetaService.Gold + 1, 3);
+        using (var store = new MetaStore(Folder))
+        {
+            store.Save([account]);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+        using var after = new MetaStore(Folder);
+        var loaded = after.Load(4301)!;
+        Assert.Equal(token, loaded.Items[token.ItemID]);
+        Assert.Equal(plain, loaded.Items[plain.ItemID]);
+        Assert.False(loaded.Items[plain.ItemID].HasEventID);
+    }
+
     private static StateStore StoreOf(CharacterService service) =>
         (StateStore)typeof(CharacterService).GetField("m_store", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(service)!;
 
