@@ -128,6 +128,7 @@ public sealed class MetaStore : IDisposable
         public int SelectedSlot { get; set; }
         public long? SelectedCharacterID { get; set; }
         public bool DeletionPending { get; set; }
+        public int? LoginDay { get; set; }
         public Dictionary<int, Dictionary<int, int>> CharacterTalents { get; set; } = new();
         public List<QuestRecord> Quests { get; set; } = new();
         public Dictionary<long, int> OfferPurchases { get; set; } = new();
@@ -153,6 +154,7 @@ public sealed class MetaStore : IDisposable
             SelectedSlot = stored.SelectedSlot,
             SelectedCharacterID = stored.SelectedCharacterID,
             DeletionPending = stored.DeletionPending,
+            LoginDay = stored.LoginDay,
         };
         foreach (var item in stored.Items)
         {
@@ -231,6 +233,7 @@ public sealed class MetaStore : IDisposable
         SelectedSlot = a.SelectedSlot,
         SelectedCharacterID = a.SelectedCharacterID,
         DeletionPending = a.DeletionPending,
+        LoginDay = a.LoginDay,
         CharacterTalents = a.CharacterTalents.Where(p => p.Value.Count > 0).ToDictionary(p => p.Key, p => new Dictionary<int, int>(p.Value)),
         Quests = a.Quests.Values.Select(q => new QuestRecord { QuestID = q.QuestID, TypeID = q.TypeID, Progress = q.Progress, State = q.State, EventID = q.EventID }).ToList(),
         OfferPurchases = new Dictionary<long, int>(a.OfferPurchases),

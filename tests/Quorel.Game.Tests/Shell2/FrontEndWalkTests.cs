@@ -214,6 +214,9 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 ViewManager.Instance.PopView();
                 Host.RunFrames(2);
             }),
+            // Shown only while the account holds a login streak: this one holds no quests.
+            new Step("Retention", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            new Step("Retention/Bar", c => Assert.False(c!.Interactable)),
             // The season button's compact bar only shows the pass level.
             new("Seasons/SeasonLevel/XP/Bar", c => Assert.False(c.Interactable)),
             Click("Seasons", () =>
@@ -370,8 +373,8 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 list.Value = 0;
                 Assert.Equal(30, settings.FrameRateLimit);
             }),
-            // Without on-screen controls (outside a match) the layout button is not offered.
-            new Step("ControlLayout", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            // Offered outside a match too; it takes the settings' place (the settings play opens it).
+            new Step("ControlLayout", c => Assert.True(c!.GameObject.ActiveInHierarchy && c.Interactable)),
             Click("Credits", () =>
             {
                 var credits = Opened<CreditsDialog>();

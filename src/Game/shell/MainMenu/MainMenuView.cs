@@ -70,6 +70,8 @@ public sealed class MainMenuView : View
         DialogManager.OnPopping += OnDialogManagerPopping;
         PartyScreens.Connect(GameObject.World);
         TutorialSystem.OnEnableQuest += OnEnableQuest;
+        Quests.OnQuest += OnQuestStateChanged;
+        Quests.OnStateChanged += OnQuestStateChanged;
         if (!InstanceSystem.IsJoining) Prepare();
         PersistentData.ClearMatchPlayerInfo();
     }
@@ -82,7 +84,11 @@ public sealed class MainMenuView : View
         if (CharacterSystem.Instance is { } characters) characters.CharactersChanged -= OnCharactersChanged;
         DialogManager.OnPopping -= OnDialogManagerPopping;
         TutorialSystem.OnEnableQuest -= OnEnableQuest;
+        Quests.OnQuest -= OnQuestStateChanged;
+        Quests.OnStateChanged -= OnQuestStateChanged;
     }
+
+    private void OnQuestStateChanged(Proto.Quest _) => m_buttonRetention?.Refresh();
 
     // The tutorial shows or hides the world map's button and its highlight.
     private void OnEnableQuest(bool enable, bool highlight)
