@@ -200,6 +200,23 @@ internal sealed class Matchmaker
         }
     }
 
+    /// <summary>
+    /// A developer's start: the player's queued party plays at once, its free places filled with as many bots as
+    /// the queue may take. False when the player waits in no queue.
+    /// </summary>
+    public bool StartNow(int userID)
+    {
+        if (m_entries.Find(e => e.UserID == userID) is not { } entry) return false;
+        List<Entry> group = m_entries.Where(e => e.Group == entry.Group).ToList();
+        int size = Math.Max(1, entry.Queue.Players);
+        int bots = m_server.Options.FillWithBots ? Math.Min(entry.MatchMaking.BotFillAmount ?? size, size - group.Count) : 0;
+        foreach (Entry e in group) m_entries.Remove(e);
+        m_botsShown.Remove(entry.Queue);
+        SendStatistics(entry.Queue, entry.MatchMaking);
+        m_server.StartMatch(entry.MatchMaking, group, Math.Max(0, bots));
+        return true;
+    }
+
     private int BotsAllowed(QueueRow queue, MatchMakingRow matchMaking, double waited)
     {
         int bots = 0;

@@ -34,6 +34,9 @@ public static class WaitingScene
         var back = ScreenBuild.Button("Cancel", canvas.Transform, "MB_CANCEL", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(400, 100), UIControls.Surface, 34);
         back.OnClick.AddListener(overlay.Cancel);
         overlay.m_backButton = back.GameObject;
+        // The developer's start: the queue's match now, not when it fills.
+        var start = ScreenBuild.Button("StartMatch", canvas.Transform, StartMatchButton.StartText, new Vector2(1, 0), new Vector2(-200, 110), new Vector2(320, 80), UIControls.Surface, 24);
+        StartMatchButton.AddTo(start);
 
         var rows = UIObjects.Create("Readiness", canvas.Transform);
         rows.Rect().At(ScreenBuild.Center, new Vector2(0, -60), new Vector2(640, 420));
