@@ -33,6 +33,7 @@ public sealed partial class MetaService
     public static readonly Friend Tobin = Bot(9002, "Tobin", FriendStatus.Online);
 
     private readonly LoopbackServer m_server;
+    private readonly SourceLogger m_log;
     private readonly object m_lock = new();
     private readonly Dictionary<int, MetaAccount> m_accounts = new();
 
@@ -46,6 +47,7 @@ public sealed partial class MetaService
     public MetaService(LoopbackServer server, string? folder = null)
     {
         m_server = server;
+        m_log = server.Logging.Source("meta");
         UseStore(folder);
         server.OnMessage += OnMessage;
     }
