@@ -224,7 +224,10 @@ public sealed class CharacterAnimations : Behaviour
     private Transform? m_rig;
     private Transform?[] m_limbs = [];
     private Quaternion[] m_limbRest = [];
-    private Routine? m_fall;
+    // The fall's time so far while the body topples, negative otherwise; stepped in the update rather than by a
+    // routine, as every death has one.
+    private float m_fallElapsed = -1f;
+    private int m_fallFrame;
     private Routine? m_recovery;
 
     public Animator? Animator { get; private set; }
@@ -245,9 +248,9 @@ public sealed class CharacterAnimations : Behaviour
 
     public void Bind(Animator? animator, Transform? rig = null)
     {
-        StopRoutine(m_fall);
+        m_fallElapsed = -1f;
         StopRoutine(m_recovery);
-        m_fall = m_recovery = null;
+        m_recovery = null;
         IsRagdoll = false;
         Animator = animator;
         m_rig = rig;
@@ -285,6 +288,7 @@ public sealed class CharacterAnimations : Behaviour
 
     protected override void OnUpdate()
     {
+        if (m_fallElapsed >= 0f && m_fallFrame != Time.FrameCount) StepFall();
         // The movement records (or a death) say whether the body lies; the switch follows.
         if ((m_body ??= GetComponent<Character>()) is not { } body) return;
         bool wanted = (body.State & Proto.CharacterState.Ragdoll) != 0 || body.DeathRagdoll;
@@ -309,14 +313,17 @@ public sealed class CharacterAnimations : Behaviour
             // A body on the move pitches forward onto its face; a still one falls on its back.
             FaceUp = GetComponent<Pawn>() is not { AnimationSpeed: > 1f };
             IsRagdoll = true;
-            if (GameObject.ActiveInHierarchy && m_rig != null) m_fall = StartRoutine(Fall());
+            if (GameObject.ActiveInHierarchy && m_rig != null)
+            {
+                m_fallElapsed = 0f;
+                StepFall();
+            }
             else Lie(1f);
             ToggledRagdoll?.Invoke(true);
             onDone?.Invoke();
             return;
         }
-        StopRoutine(m_fall);
-        m_fall = null;
+        m_fallElapsed = -1f;
         if (!GameObject.ActiveInHierarchy || m_rig == null)
         {
             Stand();
@@ -328,19 +335,19 @@ public sealed class CharacterAnimations : Behaviour
 
     private float LyingPitch => FaceUp ? -90f : 90f;
 
-    // Accelerates like a body toppling under gravity.
-    private IEnumerator Fall()
+    // Accelerates like a body toppling under gravity; a step a frame.
+    private void StepFall()
     {
-        float t = 0;
-        while (t < FallTime)
+        m_fallFrame = Time.FrameCount;
+        if (m_fallElapsed < FallTime)
         {
-            t += Time.DeltaTime;
-            float f = Math.Clamp(t / FallTime, 0f, 1f);
+            m_fallElapsed += Time.DeltaTime;
+            float f = Math.Clamp(m_fallElapsed / FallTime, 0f, 1f);
             Lie(f * f);
-            yield return Wait.Frame;
+            return;
         }
         Lie(1f);
-        m_fall = null;
+        m_fallElapsed = -1f;
     }
 
     private void Lie(float amount)
