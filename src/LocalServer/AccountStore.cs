@@ -45,7 +45,11 @@ public sealed class AccountStore : IDisposable
         string folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
         m_lastIDFile = Path.Combine(folder, LastUserIDFileName);
         Problem = problem ?? (_ => { });
-        m_store = new StateStore(folder, Problem);
+        m_store = new StateStore(folder, damaged =>
+        {
+            Lost = damaged;
+            Problem(damaged);
+        });
         try
         {
             Import(file);
@@ -70,6 +74,12 @@ public sealed class AccountStore : IDisposable
     public string? FilePath => m_store?.FilePath;
 
     internal Action<string> Problem { get; } = _ => { };
+
+    /// <summary>
+    /// Why accounts made before this start are gone, naming the file kept aside; none when nothing was lost. A
+    /// player whose account is not found is told this, so a new account never comes as a silent surprise.
+    /// </summary>
+    public string? Lost { get; private set; }
 
     internal StateStore? Store => m_store;
 
@@ -129,7 +139,8 @@ public sealed class AccountStore : IDisposable
         {
             // Never write over accounts we could not read.
             string aside = AtomicFile.SetAside(file);
-            Problem($"The local server's accounts {file} cannot be read ({e.Message}); kept as {aside}. Their players get new accounts with new ids");
+            Lost = $"The local server's accounts {Path.GetFileName(file)} in {Path.GetDirectoryName(Path.GetFullPath(file))} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}. Their players get new accounts with new ids";
+            Problem(Lost);
             return;
         }
         int last = accounts.Select(a => a.UserID).Append(read.LastUserID).Max();

@@ -519,7 +519,7 @@ public sealed class LoopbackServer : IDisposable
     public LoginResponse CheckLogin(LoginAccount login, out AccountStore.Account? account)
     {
         account = Accounts.Find(login.ID.Span);
-        if (account == null) return new LoginResponse { Status = LoginResponse.Types.StatusCode.NoSuchAccount };
+        if (account == null) return new LoginResponse { Status = LoginResponse.Types.StatusCode.NoSuchAccount, Message = Accounts.Lost ?? string.Empty };
         if (!ECDHE_ECDSA.VerifyECDSASignature(login.ID.Span, login.Signature.Span, account.PublicKey))
         {
             return new LoginResponse { Status = LoginResponse.Types.StatusCode.AccessDenied, Message = "Signature does not verify" };

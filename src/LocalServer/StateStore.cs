@@ -182,7 +182,8 @@ public sealed class StateStore : IDisposable
                 {
                     if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
                 }
-                damaged?.Invoke($"The local server's state {path} cannot be read ({e.Message}); kept as {aside}, and a new one is started");
+                // Folder and names apart: a player reads this too, and a long path does not wrap.
+                damaged?.Invoke($"The local server's state {Path.GetFileName(path)} in {Path.GetDirectoryName(path)} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, and a new one is started");
             }
             catch
             {

@@ -44,6 +44,11 @@ public sealed class AccountStoreTests : IDisposable
         Assert.Equal(1, store.Count);
         var aside = Assert.Single(Directory.GetFiles(m_folder, AccountStore.FileName + ".unreadable-*"));
         Assert.Equal(content, System.IO.File.ReadAllText(aside));
-        Assert.NotNull(new AccountStore(File).Find(made.ID));
+        // What a player whose account is gone is told names both files.
+        Assert.Contains($"{AccountStore.FileName} in {m_folder}", store.Lost);
+        Assert.Contains(Path.GetFileName(aside), store.Lost);
+        using var next = new AccountStore(File);
+        Assert.NotNull(next.Find(made.ID));
+        Assert.Null(next.Lost);
     }
 }

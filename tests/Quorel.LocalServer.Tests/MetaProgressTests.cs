@@ -224,6 +224,42 @@ public sealed class MetaProgressTests : IDisposable
         Assert.All(quests.Where(q => q.HasEventID), q => Assert.Contains(q.EventID, active));
         int held = ann.Of<Event>().Where(e => active.Contains(e.EventID)).Sum(e => Array.Find(GameData.Events, r => r.ID == e.TypeID)?.Quests?.Length ?? 0);
         Assert.Equal(held, quests.Count(q => q.HasEventID));
-        Assert.Single(quests, q => !q.HasEventID);
+        Assert.Equal(GameData.PermanentQuests.Sum(p => p.Quests?.Length ?? 0), quests.Count(q => !q.HasEventID));
+    }
+
+    [Fact]
+    public void APausedLoginStreakResumesByAnAdvertOnlyOnTheDayItPaused()
+    {
+        var (server, meta) = Start();
+        var day = new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc);
+        meta.UtcNow = () => day;
+        int streakType = MetaService.StreakRow()!.ID;
+        Quest Streak(MetaPeer peer) => peer.Of<Proto.Quests>().Single().Entries.Single(q => q.TypeID == streakType);
+        QuestChange[] StreakChanges(MetaPeer peer, long id) =>
+            peer.Of<MultipleQuestChanges>().SelectMany(m => m.Changes).Where(c => (c.Progress?.QuestID ?? c.State?.QuestID) == id).ToArray();
+        var first = Peer(server, "ann");
+        Assert.Equal((1L, QuestState.Active), (Streak(first).Progress, Streak(first).State));
+        first.Dispose();
+
+        // The next login skips a day: paused, and a day later than that day, too late to resume.
+        day = day.AddDays(2);
+        var paused = Peer(server, "ann");
+        var quest = Streak(paused);
+        Assert.Equal((1L, QuestState.Active | QuestState.Locked), (quest.Progress, quest.State));
+        day = day.AddDays(1);
+        paused.Send(new RetentionQuestAdWatched { QuestID = quest.QuestID });
+        // The free spin's answer comes after the advert's is handled: the channel keeps the order.
+        paused.Send(new PurchaseOffer { ID = 2 });
+        paused.Until(() => paused.Of<OfferPurchased>().Any(), "the free spin");
+        Assert.Empty(StreakChanges(paused, quest.QuestID));
+        day = day.AddDays(-1);
+        paused.Send(new RetentionQuestAdWatched { QuestID = quest.QuestID + 1 });
+        paused.Send(new RetentionQuestAdWatched { QuestID = quest.QuestID });
+        paused.Send(new RetentionQuestAdWatched { QuestID = quest.QuestID });
+        paused.Until(() => StreakChanges(paused, quest.QuestID).Length > 0, "the resumed streak");
+        paused.Idle();
+        var change = Assert.Single(StreakChanges(paused, quest.QuestID));
+        Assert.Equal((1L, QuestState.Active), (change.Progress.ProgressDelta, change.State.State));
+        Assert.Equal((2L, QuestState.Active), meta.With(UserID(paused), a => a.Quests[quest.QuestID] is var q ? (q.Progress, q.State) : default));
     }
 }

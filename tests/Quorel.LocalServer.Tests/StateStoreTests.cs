@@ -81,7 +81,7 @@ public sealed class StateStoreTests : IDisposable
         Assert.True(made.UserID > 4250, $"A new account got the old id {made.UserID}");
         Assert.Equal(0, play.Meta.With(made.UserID, a => a.Count(MetaService.Gold) == 500 && a.PlayerName == "Ann" ? 1 : 0));
         string line = Assert.Single(Problems);
-        Assert.Contains(Path.Combine(Folder, AccountStore.FileName), line, StringComparison.Ordinal);
+        Assert.Contains($"{AccountStore.FileName} in {Folder}", line, StringComparison.Ordinal);
         Assert.Equal("{ not json", File.ReadAllText(Assert.Single(Directory.GetFiles(Folder, AccountStore.FileName + ".unreadable-*"))));
     }
 
@@ -104,8 +104,8 @@ public sealed class StateStoreTests : IDisposable
             Assert.True(host.Server.Accounts.Create([3]).UserID > last);
         }
         string line = Assert.Single(Problems);
-        Assert.Contains(database, line, StringComparison.Ordinal);
-        Assert.Single(Directory.GetFiles(Folder, StateStore.FileName + ".unreadable-*"));
+        Assert.Contains($"{StateStore.FileName} in {Folder}", line, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(Assert.Single(Directory.GetFiles(Folder, StateStore.FileName + ".unreadable-*"))), line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -189,6 +189,29 @@ public sealed class StateStoreTests : IDisposable
         store.Dispose();
         using var after = new MetaStore(Folder);
         Assert.Equal(150, after.Load(4300)!.Count(MetaService.Gold));
+    }
+
+    [Fact]
+    public void AnItemKeepsWhatItWasGrantedForAcrossARestart()
+    {
+        // A season's pass token: without its season it is no pass after the restart.
+        var account = new MetaAccount(4301);
+        var token = account.AddItem(MetaService.Gold, 1);
+        token.Context = MetaService.SeasonTokenContext;
+        token.EventID = 77;
+        token.ExpiresAt = 123_456_789;
+        token.Character = 2;
+        var plain = account.AddItem(MetaService.Gold + 1, 3);
+        using (var store = new MetaStore(Folder))
+        {
+            store.Save([account]);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+        using var after = new MetaStore(Folder);
+        var loaded = after.Load(4301)!;
+        Assert.Equal(token, loaded.Items[token.ItemID]);
+        Assert.Equal(plain, loaded.Items[plain.ItemID]);
+        Assert.False(loaded.Items[plain.ItemID].HasEventID);
     }
 
     private static StateStore StoreOf(CharacterService service) =>

@@ -4,16 +4,38 @@ using System.Security.Cryptography;
 /// <summary>
 /// The shared generator. Each thread draws from its own, seeded on first use: the generator has no
 /// lock, and the local server's thread runs the same rules as the main thread, so one state shared by
-/// both would be torn by their draws. Never use it for keys or nonces.
+/// both would be torn by their draws. A caller with a seeded generator of its own (a match) can have
+/// the draws of its thread come from it for a while (<see cref="Use"/>). Never use it for keys or nonces.
 /// </summary>
 public static class RNG
 {
     [ThreadStatic]
     private static Xoroshiro128Plus? s_instance;
 
-    private static Xoroshiro128Plus Current => s_instance ??= CreateSeeded();
+    [ThreadStatic]
+    private static IRNG? s_used;
+
+    private static IRNG Current => s_used ?? (s_instance ??= CreateSeeded());
 
     public static IRNG Instance => Current;
+
+    /// <summary>Every draw of this thread comes from <paramref name="rng"/> until the scope is disposed.</summary>
+    public static Scope Use(IRNG rng)
+    {
+        var scope = new Scope(s_used);
+        s_used = rng;
+        return scope;
+    }
+
+    /// <summary>Puts back the generator that was in use before.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly IRNG? m_previous;
+
+        internal Scope(IRNG? previous) => m_previous = previous;
+
+        public void Dispose() => s_used = m_previous;
+    }
 
     private static Xoroshiro128Plus CreateSeeded()
     {

@@ -69,11 +69,19 @@ public sealed class InputState
 
 /// <summary>
 /// The input the game polls. Hosts set <see cref="Source"/>; at the start of every frame the world points
-/// <see cref="Current"/> at its own state and advances it. Main thread only.
+/// <see cref="Current"/> at its own state and advances it. Like the current world, it is per thread: a world
+/// ticking on another thread must not swap the state this one polls.
 /// </summary>
 public static class Input
 {
-    public static InputState Current { get; set; } = new();
+    [ThreadStatic]
+    private static InputState? s_current;
+
+    public static InputState Current
+    {
+        get => s_current ??= new();
+        set => s_current = value;
+    }
 
     public static IInputSource? Source { get; set; }
 

@@ -465,6 +465,8 @@ public static partial class HudBuilder
         Item("ControlLayout", "MB_CONTROL_LAYOUT", () => ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName));
         var next = Item("NextMatch", "MB_NEXT_MATCH", menu.NextMatch);
         Item("Leave", "MB_RETURN_TO_TOWN", lobby.OnClicked);
+        // The developer's start or end of the match; the button's own handler sends it.
+        StartMatchButton.AddTo(Item("StartMatch", StartMatchButton.StartText, () => { }));
         menu.m_nextMatchButton = next.GameObject;
         dim.GameObject.SetActive(false);
         return dim.GameObject;

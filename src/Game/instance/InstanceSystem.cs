@@ -32,6 +32,7 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
     private bool m_isJoining;
     private double m_joinStartedAt;
     private string? m_loadingScene;
+    private LoginResponse? m_accountNotFound;
 
     /// <summary>Raised at the end of every JoiningInstance handling, with the new instance id.</summary>
     public static event Action<string>? OnJoiningInstance;
@@ -121,6 +122,7 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
     {
         NetClient.OnDisconnected += OnDisconnected;
         NetClient.OnLoginFailed += OnLoginFailed;
+        NetClient.OnAccountNotFound += OnAccountNotFound;
         LoadingScreen.OnLoadFailed += OnLoadFailed;
         GameObject.World.Scenes.OnSceneLoaded += OnSceneLoaded;
         var network = MetaServices.Network;
@@ -142,6 +144,7 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
         MetaServices.Network.RemoveListeners(this);
         NetClient.OnDisconnected -= OnDisconnected;
         NetClient.OnLoginFailed -= OnLoginFailed;
+        NetClient.OnAccountNotFound -= OnAccountNotFound;
         LoadingScreen.OnLoadFailed -= OnLoadFailed;
         if (!GameObject.World.IsDisposed) GameObject.World.Scenes.OnSceneLoaded -= OnSceneLoaded;
     }
@@ -262,6 +265,7 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
         RemoveReconnectingLoadingScreen();
         OnInstanceJoined?.Invoke(CurrentInstanceID);
         Analytics.Instance?.OnInstanceJoined(CurrentSceneInstanceData);
+        ShowAccountNotFound();
     }
 
     // The menu scenes carry no acknowledgement of their own; one is added so every instance scene answers.
@@ -381,6 +385,18 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
         }
     }
 
+    // The login goes on with a new account; the player learns the old one is gone, in the server's words, once the
+    // join it leads to is over (a join clears the dialogs).
+    private void OnAccountNotFound(LoginResponse response) => m_accountNotFound = response;
+
+    private void ShowAccountNotFound()
+    {
+        if (m_accountNotFound is not { } response) return;
+        m_accountNotFound = null;
+        var dialog = ShowStatus("MT_ACCOUNT_NOT_FOUND", "MI_ACCOUNT_NOT_FOUND_DESC", "MB_OK", d => d.Close());
+        dialog?.m_text?.SetTextAndArguments("MI_ACCOUNT_NOT_FOUND_DESC", response.Message);
+    }
+
     private static void StartNewAccount()
     {
         var session = NetClient.Instance?.Connection;
@@ -396,17 +412,18 @@ public sealed class InstanceSystem : SingletonBehaviour<InstanceSystem>
     }
 
     // The server's message stands in the text key's place: an unknown key shows it as sent.
-    private void ShowStatus(string title, string text, string? button, Action<ConnectionStatusDialog>? onClick)
+    private ConnectionStatusDialog? ShowStatus(string title, string text, string? button, Action<ConnectionStatusDialog>? onClick)
     {
         var template = GameObject.World.Resources.Load<ConnectionStatusDialog>(ConnectionStatusDialog.TemplateName);
         if (template == null || DialogManager.Instance == null)
         {
             Log.Warning("No dialog for: " + title);
-            return;
+            return null;
         }
         var dialog = Dialog.Spawn(template);
         dialog.Prepare(title, text, button, onClick == null ? null : () => onClick(dialog));
         dialog.Show();
+        return dialog;
     }
 
     /// <summary>Clears the static events; hosts and tests call it between runs.</summary>

@@ -88,11 +88,32 @@ public sealed class Matchmaking : SingletonBehaviour<Matchmaking>
 
     public IReadOnlyDictionary<int, Proto.PlayerJoinedQueue> PlayersInQueue => m_playersInQueue;
 
+    /// <summary>The queue last asked for; a party member queued by its leader has asked for none.</summary>
+    public int? QueueID { get; private set; }
+
+    /// <summary>
+    /// The queue's answer since the last request, and its latest figures: the waiting scene loads after they
+    /// arrive, and shows them from here.
+    /// </summary>
+    public Proto.EnqueuedIntoMatchmaking? Enqueued { get; private set; }
+
+    public Proto.MatchMakingStatistics? Statistics { get; private set; }
+
     protected override void OnStart()
     {
         MetaServices.Network.Listen<Proto.PlayerJoinedQueue>(this, m => m_playersInQueue.TryAdd(m.UserID, m));
         MetaServices.Network.Listen<Proto.PlayerLeftQueue>(this, m => m_playersInQueue.Remove(m.UserID));
-        MetaServices.Network.Listen<Proto.MatchFound>(this, _ => m_playersInQueue.Clear());
+        MetaServices.Network.Listen<Proto.MatchFound>(this, _ => Forget());
+        MetaServices.Network.Listen<Proto.EnqueuedIntoMatchmaking>(this, m => Enqueued = m);
+        MetaServices.Network.Listen<Proto.MatchMakingStatistics>(this, m => Statistics = m);
+        MetaServices.Network.Listen<Proto.MatchMakingCanceled>(this, _ => Forget());
+    }
+
+    private void Forget()
+    {
+        m_playersInQueue.Clear();
+        Enqueued = null;
+        Statistics = null;
     }
 
     protected override void OnDestroyed()
@@ -103,14 +124,15 @@ public sealed class Matchmaking : SingletonBehaviour<Matchmaking>
 
     public void FindMatch(int queue)
     {
-        m_playersInQueue.Clear();
+        Forget();
+        QueueID = queue;
         MetaServices.Send(new Proto.FindMatch { QueueID = queue });
         Analytics.Instance?.OnDungeonQueueStarted();
     }
 
     public void CancelMatchMaking()
     {
-        m_playersInQueue.Clear();
+        Forget();
         Party.Instance?.OnLocalPlayerCancelMatchMaking();
         MetaServices.Send<Proto.CancelMatchmaking>(null);
         Analytics.Instance?.OnDungeonQueueCancelled();

@@ -15,10 +15,18 @@ internal static class Tutorial
 
     public static void ShowDialog(TutorialData data)
     {
-        if (data.DialogPrefab == null || DialogManager.Instance == null) return;
+        if (data.DialogPrefab == null || DialogManager.Instance is not { } manager) return;
+        // A hint hides under any other dialog; pushed on top of one it would take that dialog's Close. It waits.
+        if (System is { } system && manager.Stacked.Any(d => d is not TutorialDialog))
+        {
+            system.ShowWhenDialogsClose(data);
+            return;
+        }
         var dialog = Dialog.Spawn(data.DialogPrefab);
         dialog.Prepare(data);
-        dialog.Show();
+        // A hint gives way: over another dialog it would take the top, and the dimming with it, from that dialog.
+        if (DialogManager.Instance.Stacked.Any(d => d is not TutorialDialog)) dialog.Enqueue();
+        else dialog.Show();
     }
 
     public static void CloseDialogs() => TutorialDialog.CloseAll();

@@ -241,13 +241,17 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     }
 
     // A hint closed by something else than the tutorial (an Escape or a close-all meant for another dialog) comes
-    // back while its step lasts; a join clears every dialog and the next scene's tutorial takes over.
+    // back while its step lasts, as does one whose step began under another dialog; a join clears every dialog and
+    // the next scene's tutorial takes over.
     private TutorialData? m_hintToShowAgain;
 
     internal void HintClosed(TutorialData data)
     {
         if (ReferenceEquals(data, m_activeTutorialData)) m_hintToShowAgain = data;
     }
+
+    /// <summary>Shows the step's hint once no dialog is open, if its step still lasts then.</summary>
+    internal void ShowWhenDialogsClose(TutorialData data) => m_hintToShowAgain = data;
 
     private void ShowHintAgain()
     {
@@ -257,7 +261,7 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
             m_hintToShowAgain = null;
             return;
         }
-        if (DialogManager.Instance is not { } manager || manager.Stacked.Any(d => d is TutorialDialog)) return;
+        if (DialogManager.Instance is not { } manager || manager.Stacked.Count > 0) return;
         m_hintToShowAgain = null;
         Tutorial.ShowDialog(data);
     }

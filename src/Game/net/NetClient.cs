@@ -41,6 +41,9 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
     /// <summary>A refused login, from the game server or from the entry login.</summary>
     public static event Action<LoginResponse>? OnLoginFailed;
 
+    /// <summary>The server did not know the stored account and said why; a new account is being made.</summary>
+    public static event Action<LoginResponse>? OnAccountNotFound;
+
     /// <summary>The chosen environment (region); names the credentials file.</summary>
     public static string? EnvID { get; set; }
 
@@ -69,6 +72,7 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
         OnConnected = null;
         OnDisconnected = null;
         OnLoginFailed = null;
+        OnAccountNotFound = null;
         EnvID = null;
         EntryPointAddress = null;
     }
@@ -134,6 +138,11 @@ public sealed partial class NetClient : SingletonBehaviour<NetClient>
         {
             Log.Info($"Login failed with reason: {response.Status}");
             OnLoginFailed?.Invoke(response);
+        };
+        m_connection.OnAccountNotFound += response =>
+        {
+            Log.Warning($"The server knows no account of the stored id: {response.Message}");
+            OnAccountNotFound?.Invoke(response);
         };
         m_connection.OnChangeServer += ChangeServer;
         OnInitialize?.Invoke();

@@ -47,6 +47,7 @@ public static class Casting
             TargetPosition = aimed,
             Direction = direction ?? caster.Yaw,
         };
+        using RNG.Scope rolls = world.Rolls();
         SkillActivationResult result = context.ActivateSkill(skill.ID, activation, request.Sequence);
         return result == SkillActivationResult.OK ? null : result.ToString();
     }

@@ -210,9 +210,10 @@ internal sealed partial class MatchInstance : MatchEvents
         {
             case MatchPhase.WaitingForPlayers:
                 if (m_phaseEnd == 0) m_phaseEnd = now + m_server.Nanos(m_server.Options.LoadTimeoutSeconds);
+                // The match waits no longer for a slow loader, but keeps its place: it joins the running match
+                // once it is loaded, as a returning player does. Dropped, its client would wait for a join that never came.
                 if (m_players.Count > 0 && (m_players.TrueForAll(p => p.Loaded) || now >= m_phaseEnd))
                 {
-                    foreach (InstancePlayer late in m_players.FindAll(p => !p.Loaded)) Leave(late);
                     SetPhase(MatchPhase.StartCountdown, now + m_server.Nanos(Row.Rules!.Countdown));
                 }
                 break;
@@ -220,7 +221,7 @@ internal sealed partial class MatchInstance : MatchEvents
                 if (now >= m_phaseEnd)
                 {
                     World.AIEnabled = true;
-                    SetPhase(MatchPhase.Match, now + m_server.Nanos(Row.Rules!.Length, scaled: false));
+                    SetPhase(MatchPhase.Match, now + m_server.Nanos(m_debugLength ?? Row.Rules!.Length, scaled: false));
                     m_matchStart = now;
                     Broadcast(State());
                     return;
@@ -246,6 +247,26 @@ internal sealed partial class MatchInstance : MatchEvents
     }
 
     private long m_matchStart;
+
+    // A developer's start may ask for a match of its own length, in seconds.
+    private int? m_debugLength;
+
+    /// <summary>
+    /// A developer's start: the countdown at once, of the given seconds, then a match of the given length (the
+    /// rules' own when none); a match that runs or ended is left alone.
+    /// </summary>
+    public void DebugStart(int countdown, int length, long now)
+    {
+        if (!IsMatch || Phase is MatchPhase.Match or MatchPhase.End) return;
+        if (length > 0) m_debugLength = length;
+        SetPhase(MatchPhase.StartCountdown, now + m_server.Nanos(Math.Max(0, countdown)));
+    }
+
+    /// <summary>A developer's end of a running match: as if its time ran out.</summary>
+    public void DebugEnd(long now)
+    {
+        if (IsMatch && Phase == MatchPhase.Match) End(MatchOutcome.Loss, now);
+    }
 
     private void SetPhase(MatchPhase phase, long end)
     {

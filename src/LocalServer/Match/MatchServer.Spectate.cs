@@ -48,13 +48,13 @@ public sealed partial class MatchServer
     }
 
     /// <summary>Out of the queue or the watched match, back to the lobby; nothing for a player who is not watching.</summary>
-    internal void StopWatching(ServerSession session, int userID)
+    internal void StopWatching(ServerSession session, int userID, bool toTown = false)
     {
         bool waiting = m_watchers.Remove(userID);
         bool watching = InstanceOf(userID)?.Player(userID) is { Observer: true };
         if (!waiting && !watching) return;
         if (watching) Unbook(userID);
-        if (GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
+        if (!toTown && GameData.Config?.Lobby?.IDText is { } lobby) Send(session, new JoiningInstance { InstanceID = lobby, FrameBaseTick = m_server.Now.Ticks });
         else SendToTown(session, userID);
     }
 

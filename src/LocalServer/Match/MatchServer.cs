@@ -154,7 +154,7 @@ public sealed partial class MatchServer : IDisposable
         {
             case InstanceLoaded or PhysUpdate or PhysUpdateBundle or ActivateSkill or RequestSelfInterrupt or FindMatch or CancelMatchmaking or LeaveMatch
                 or RequestRespawn or CheckpointReached or OpenLootContainers or TakeLoot or Interact or Emote or SelectCharacter or InternalProtocol.Quit
-                or SpectateMatch or CancelSpectate or ReturnToCharacterSelection or GoToPractice:
+                or SpectateMatch or CancelSpectate or ReturnToCharacterSelection or GoToPractice or DebugStartMatch or DebugEndMatch:
                 m_inbox.Enqueue((session, message));
                 m_wake.Set();
                 break;
@@ -348,7 +348,8 @@ public sealed partial class MatchServer : IDisposable
                 StopWatching(session, userID);
                 break;
             case LeaveMatch when player is { Observer: true }:
-                StopWatching(session, userID);
+                // The watcher's leave is its "Return to Town", as a player's leave from a match is.
+                StopWatching(session, userID, toTown: true);
                 break;
             case LeaveMatch when current is { IsTutorial: true } && player is not null:
                 // Out of the tutorial dungeon by its portal: the run ends and the town follows.
@@ -371,6 +372,14 @@ public sealed partial class MatchServer : IDisposable
                 break;
             case GoToPractice:
                 Practice(session, userID);
+                break;
+            case DebugStartMatch start:
+                // The developer's button: a queue starts its match now, a match waiting to start starts.
+                if (current is { IsMatch: true } && player is { Observer: false }) current.DebugStart(start.StartCountdown, start.Duration, now);
+                else if (!m_matchmaker.StartNow(userID)) Logger.Log($"Player {userID} asked to start a match, but waits for none");
+                break;
+            case DebugEndMatch:
+                if (current is { IsMatch: true } && player is { Observer: false }) current.DebugEnd(now);
                 break;
             case SelectCharacter:
                 // The character screen sends the player on to the lobby, or into the tutorial while it is not played.

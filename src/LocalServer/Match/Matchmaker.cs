@@ -56,6 +56,13 @@ internal sealed class Matchmaker
             m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
             return false;
         }
+        if (matchMaking.Algorithm == MatchMakingAlgorithm.InstantSolo && seekers.Count < matchMaking.MinTeamSize)
+        {
+            // A room plays with its own members at once, or not at all: nobody else would ever join it.
+            m_server.Logger.Log($"A party of {seekers.Count} is too small for queue {queueID}");
+            m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.MatchStartFailed });
+            return false;
+        }
         foreach (Seeker seeker in seekers) Remove(seeker.UserID);
         int group = seekers[0].UserID;
         foreach (Seeker seeker in seekers)
@@ -67,8 +74,50 @@ internal sealed class Matchmaker
         }
         int queued = m_entries.Count(e => e.Queue == queue);
         foreach (Seeker seeker in seekers) m_server.Send(seeker.Session, new EnqueuedIntoMatchmaking { PlayersInQueue = queued });
-        foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, new MatchMakingStatistics { PlayersInQueue = queued });
+        SendStatistics(queue, matchMaking);
         return true;
+    }
+
+    // Waits of the players the last matches of each queue took, in seconds: the estimate the queue shows.
+    private readonly Dictionary<QueueRow, Queue<double>> m_waits = new();
+    private const int WaitsKept = 20;
+
+    private void SendStatistics(QueueRow queue, MatchMakingRow matchMaking)
+    {
+        int queued = m_entries.Count(e => e.Queue == queue);
+        var statistics = new MatchMakingStatistics { PlayersInQueue = queued };
+        if (AverageWait(queue, matchMaking, queued) is { } wait) statistics.AverageWaitTime = wait;
+        foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, statistics);
+    }
+
+    /// <summary>
+    /// The queue's average wait in whole seconds: that of its last matches, or before any, the longest it makes a
+    /// player wait by its rules (bots filling the places, its longest wait); none when nothing starts it.
+    /// </summary>
+    internal int? AverageWait(QueueRow queue, MatchMakingRow matchMaking, int queued)
+    {
+        if (m_waits.TryGetValue(queue, out var waits) && waits.Count > 0) return (int)Math.Round(waits.Average());
+        int size = Math.Max(1, queue.Players);
+        if (queued >= size || (matchMaking.Algorithm == MatchMakingAlgorithm.InstantSolo && queued >= matchMaking.MinTeamSize)) return 0;
+        if (m_server.Options.FillWithBots)
+        {
+            foreach (BotFillRulesRow rule in (queue.BotFillRules ?? []).OrderBy(r => r.Time))
+            {
+                if (queued + Math.Min(rule.Bots, matchMaking.BotFillAmount ?? rule.Bots) >= size) return (int)Math.Ceiling(m_server.Scaled(rule.Time));
+            }
+        }
+        if (matchMaking.MaxWait > 0 && queued >= Math.Max(1, matchMaking.MinTeamSize)) return (int)Math.Ceiling(m_server.Scaled(matchMaking.MaxWait));
+        return null;
+    }
+
+    private void NoteWaits(QueueRow queue, List<Entry> group, long now)
+    {
+        if (!m_waits.TryGetValue(queue, out var waits)) m_waits[queue] = waits = new Queue<double>();
+        foreach (Entry e in group)
+        {
+            waits.Enqueue((now - e.Since) / 1e9);
+            if (waits.Count > WaitsKept) waits.Dequeue();
+        }
     }
 
     /// <summary>
@@ -85,6 +134,7 @@ internal sealed class Matchmaker
             m_entries.Remove(e);
             foreach (Entry other in m_entries.Where(o => o.Queue == e.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = e.UserID });
         }
+        SendStatistics(entry.Queue, entry.MatchMaking);
         return group;
     }
 
@@ -126,10 +176,13 @@ internal sealed class Matchmaker
             int size = Math.Max(1, queue.Players);
             // Whole parties only, in the order they queued.
             var group = new List<Entry>();
+            bool rooms = matchMaking.Algorithm == MatchMakingAlgorithm.InstantSolo;
             foreach (var party in waiting.GroupBy(e => e.Group))
             {
                 if (group.Count + party.Count() > size) break;
                 group.AddRange(party);
+                // Rooms are not mixed.
+                if (rooms) break;
             }
             if (group.Count == 0) continue;
             double waited = (now - group[0].Since) / 1e9;
@@ -137,11 +190,31 @@ internal sealed class Matchmaker
             ShowBots(queue, group, bots);
             bool full = group.Count + bots >= size;
             bool overdue = matchMaking.MaxWait > 0 && waited >= m_server.Scaled(matchMaking.MaxWait) && group.Count >= Math.Max(1, matchMaking.MinTeamSize);
-            if (!full && !overdue) continue;
+            // A private room's party plays at once, by itself.
+            bool instant = rooms && group.Count >= Math.Max(1, matchMaking.MinTeamSize);
+            if (!full && !overdue && !instant) continue;
             foreach (Entry e in group) m_entries.Remove(e);
+            NoteWaits(queue, group, now);
             m_botsShown.Remove(queue);
             m_server.StartMatch(matchMaking, group, bots);
         }
+    }
+
+    /// <summary>
+    /// A developer's start: the player's queued party plays at once, its free places filled with as many bots as
+    /// the queue may take. False when the player waits in no queue.
+    /// </summary>
+    public bool StartNow(int userID)
+    {
+        if (m_entries.Find(e => e.UserID == userID) is not { } entry) return false;
+        List<Entry> group = m_entries.Where(e => e.Group == entry.Group).ToList();
+        int size = Math.Max(1, entry.Queue.Players);
+        int bots = m_server.Options.FillWithBots ? Math.Min(entry.MatchMaking.BotFillAmount ?? size, size - group.Count) : 0;
+        foreach (Entry e in group) m_entries.Remove(e);
+        m_botsShown.Remove(entry.Queue);
+        SendStatistics(entry.Queue, entry.MatchMaking);
+        m_server.StartMatch(entry.MatchMaking, group, Math.Max(0, bots));
+        return true;
     }
 
     private int BotsAllowed(QueueRow queue, MatchMakingRow matchMaking, double waited)

@@ -7,7 +7,8 @@ namespace Quorel.LocalServer.Match;
 /// positions, teams, health and hate, one server-mode rules context each, range queries from a uniform grid. It
 /// applies what the rules compute (damage, healing, threat, taunts, deaths, resurrections) and calls the
 /// contexts' reaction entry points on every hit, and it runs the monsters and bots. Everything happens on the
-/// thread that calls <see cref="Step"/>; the outcomes go to <see cref="Events"/>.
+/// thread that calls <see cref="Step"/>; the outcomes go to <see cref="Events"/>. Every roll of the rules (damage,
+/// crits, blocks, chances) comes from the world's own generator, so a world given a seed plays the same way each time.
 /// </summary>
 public sealed partial class ServerWorld : IWorld
 {
@@ -37,11 +38,18 @@ public sealed partial class ServerWorld : IWorld
     private int m_nextBotID = -1;
     private byte m_nextCharacterID = 1;
 
-    public ServerWorld(ILogger? logger, MatchEvents? events = null)
+    private readonly Xoroshiro128Plus m_rolls;
+
+    /// <param name="seed">The seed of the world's rolls; none draws one from the system.</param>
+    public ServerWorld(ILogger? logger, MatchEvents? events = null, ulong? seed = null)
     {
         Logger = logger;
         Events = events ?? new MatchEvents();
+        m_rolls = new Xoroshiro128Plus(seed ?? BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)));
     }
+
+    /// <summary>The rules' rolls on this thread come from the world's generator until the scope ends.</summary>
+    public RNG.Scope Rolls() => RNG.Use(m_rolls);
 
     public ILogger? Logger { get; }
 
@@ -132,6 +140,7 @@ public sealed partial class ServerWorld : IWorld
     {
         CurrentTick = tick;
         m_stepping = true;
+        using RNG.Scope rolls = Rolls();
         try
         {
             for (int i = 0; i < m_contexts.Count; i++)

@@ -68,6 +68,9 @@ public sealed class MetaAccount
     /// <summary>Set when the player asked for the account to go; the next login offers to keep it.</summary>
     public bool DeletionPending { get; set; }
 
+    /// <summary>The day (UTC day number) of the last login the login streak counted; none before the first.</summary>
+    public int? LoginDay { get; set; }
+
     /// <summary>The character slot played now: its talents and experience are the ones that count.</summary>
     public int SelectedSlot { get; set; }
 

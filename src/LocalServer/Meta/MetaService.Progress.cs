@@ -115,6 +115,9 @@ public sealed partial class MetaService
             case ClaimMultipleQuestRewards claims:
                 foreach (long id in claims.QuestIDs) OnClaimQuest(session, account, id);
                 break;
+            case RetentionQuestAdWatched watched:
+                OnRetentionAdWatched(session, account, watched.QuestID);
+                break;
             case SetQuestSeen seen:
                 if (account.Quests.TryGetValue(seen.QuestID, out var quest)) quest.State |= QuestState.Seen;
                 break;
@@ -160,6 +163,7 @@ public sealed partial class MetaService
     {
         var events = LiveEvents(account);
         RefreshQuests(account, events);
+        CountLoginDay(account);
         foreach (var e in events) Out(session, e);
         var quests = new Proto.Quests();
         quests.Entries.Add(account.Quests.Values.Select(ToProto));
@@ -300,7 +304,9 @@ public sealed partial class MetaService
         // Claimed first: a second claim arriving meanwhile finds nothing to claim.
         quest.State |= QuestState.Claimed;
         var row = Array.Find(GameData.Quests, r => r.ID == quest.TypeID);
-        foreach (var bundle in row?.Reward ?? []) GrantBundle(session, account, bundle);
+        // The streak's reward is shown as it arrives: the streak's dialog closes with the claim.
+        if (row != null && row == StreakRow()) GrantShown(session, account, row.Reward ?? []);
+        else foreach (var bundle in row?.Reward ?? []) GrantBundle(session, account, bundle);
         Out(session, new QuestStateChanged { QuestID = quest.QuestID, State = quest.State });
     }
 

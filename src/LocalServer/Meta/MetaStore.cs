@@ -99,6 +99,11 @@ public sealed class MetaStore : IDisposable
         public int TypeID { get; set; }
         public long StackSize { get; set; }
         public int? Character { get; set; }
+
+        // What the item was granted for (a season's pass token is held per season) and until when.
+        public int Context { get; set; }
+        public long? EventID { get; set; }
+        public long? ExpiresAt { get; set; }
     }
 
     public sealed class StoredAccount
@@ -123,6 +128,7 @@ public sealed class MetaStore : IDisposable
         public int SelectedSlot { get; set; }
         public long? SelectedCharacterID { get; set; }
         public bool DeletionPending { get; set; }
+        public int? LoginDay { get; set; }
         public Dictionary<int, Dictionary<int, int>> CharacterTalents { get; set; } = new();
         public List<QuestRecord> Quests { get; set; } = new();
         public Dictionary<long, int> OfferPurchases { get; set; } = new();
@@ -148,11 +154,14 @@ public sealed class MetaStore : IDisposable
             SelectedSlot = stored.SelectedSlot,
             SelectedCharacterID = stored.SelectedCharacterID,
             DeletionPending = stored.DeletionPending,
+            LoginDay = stored.LoginDay,
         };
         foreach (var item in stored.Items)
         {
-            var held = new Item { ItemID = item.ItemID, TypeID = item.TypeID, StackSize = item.StackSize };
+            var held = new Item { ItemID = item.ItemID, TypeID = item.TypeID, StackSize = item.StackSize, Context = item.Context };
             if (item.Character is int character) held.Character = character;
+            if (item.EventID is long eventID) held.EventID = eventID;
+            if (item.ExpiresAt is long expiresAt) held.ExpiresAt = expiresAt;
             account.Items[item.ItemID] = held;
         }
         foreach (var (slot, type) in stored.Loadout) account.Loadout[slot] = type;
@@ -209,7 +218,11 @@ public sealed class MetaStore : IDisposable
         ModeSelection = (int)a.ModeSelection,
         NextItemID = a.NextItemID,
         NextMessageID = a.NextMessageID,
-        Items = a.Items.Values.Select(i => new StoredItem { ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize, Character = i.HasCharacter ? i.Character : null }).ToList(),
+        Items = a.Items.Values.Select(i => new StoredItem
+        {
+            ItemID = i.ItemID, TypeID = i.TypeID, StackSize = i.StackSize, Character = i.HasCharacter ? i.Character : null,
+            Context = i.Context, EventID = i.HasEventID ? i.EventID : null, ExpiresAt = i.HasExpiresAt ? i.ExpiresAt : null,
+        }).ToList(),
         Loadout = new Dictionary<int, int>(a.Loadout),
         Friends = a.Friends.Values.Select(Format).ToList(),
         Incoming = a.Incoming.Values.Select(Format).ToList(),
@@ -220,6 +233,7 @@ public sealed class MetaStore : IDisposable
         SelectedSlot = a.SelectedSlot,
         SelectedCharacterID = a.SelectedCharacterID,
         DeletionPending = a.DeletionPending,
+        LoginDay = a.LoginDay,
         CharacterTalents = a.CharacterTalents.Where(p => p.Value.Count > 0).ToDictionary(p => p.Key, p => new Dictionary<int, int>(p.Value)),
         Quests = a.Quests.Values.Select(q => new QuestRecord { QuestID = q.QuestID, TypeID = q.TypeID, Progress = q.Progress, State = q.State, EventID = q.EventID }).ToList(),
         OfferPurchases = new Dictionary<long, int>(a.OfferPurchases),

@@ -178,6 +178,7 @@ public sealed partial class UDPClient
                 return;
             case LoginResponse.Types.StatusCode.NoSuchAccount:
                 CreateAccount();
+                if (!string.IsNullOrEmpty(response.Message)) OnAccountNotFound?.Invoke(response);
                 return;
             case LoginResponse.Types.StatusCode.Success:
                 m_state = State.Connected;

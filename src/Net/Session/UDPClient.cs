@@ -78,6 +78,12 @@ public sealed partial class UDPClient : UDPBase, IDisposable
     /// <summary>Main thread. A refused login; the session stays in the login state.</summary>
     public event Action<LoginResponse>? OnLoginFailed;
 
+    /// <summary>
+    /// Main thread. The server knows no account of the stored id and says why (a message): a new account is being
+    /// made, and the player should hear that the old one is gone.
+    /// </summary>
+    public event Action<LoginResponse>? OnAccountNotFound;
+
     /// <summary>Main thread. The server sends us elsewhere; the owner decides what to do.</summary>
     public event Action<IPEndPoint>? OnChangeServer;
 

@@ -34,13 +34,18 @@ public sealed class NewPlayerRoadTests
         // A ranger of the player's own making: the only character the account holds.
         player.WaitToSee("Choose a Class");
         player.Press("Ranger");
+        // Customized: the second body type.
+        player.Press("Customize");
+        player.WaitToSee("Choose your character's body type.");
+        player.Press("Body Type 2");
+        player.Press("Back");
         player.TypeInto("Character name", Ranger);
         player.Press("Create Character");
         // Back on the character list, the new row there.
         player.WaitToSee(Localization.Get("MT_CHARACTER_SELECTION"));
         player.WaitToSee(Ranger);
         int user = NetClient.ClientID;
-        Assert.Equal([Ranger], Characters(game).Select(c => c.Name));
+        Assert.Equal([(Ranger, 1)], Characters(game).Select(c => (c.Name, c.Gender)));
         player.Press("Enter World");
 
         PlayTheTutorialDungeon(road);
@@ -52,6 +57,10 @@ public sealed class NewPlayerRoadTests
         player.Press(Localization.Get("TALENT_RAN_SWIFT"));
         player.Press(Localization.Get("TALENT_UNLOCK"));
         game.Until(() => game.Server.Meta.With(user, a => a.Talents.ContainsKey(RangerSwift)), "The ranger's talent at the server");
+        // The next step's hint arrives while the talent dialogs are open: it must not take their Close.
+        game.Until(() => TutorialSystem.Instance?.GetCurrentTutorialIndex() > TalentDialog.TalentTutorialStep, "The tutorial's next step");
+        game.Until(() => game.Server.Meta.With(user, a => a.FtueStep) > TalentDialog.TalentTutorialStep, "The tutorial's next step at the server");
+        game.Host.RunFrames(60);
         player.Press(Localization.Get("MB_CLOSE"));
         player.Press(Localization.Get("MB_CLOSE"), seconds: 5);
         // The quest giver, then the main menu, one press away.

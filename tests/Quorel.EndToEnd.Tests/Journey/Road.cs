@@ -92,8 +92,8 @@ internal sealed class Road
     }
 
     /// <summary>
-    /// Fights the monsters the chooser points at, one after the other, until it points at none: closes in with the
-    /// keys, then holds still and uses the first skill with key 1 while a target is in reach.
+    /// Fights the monsters the chooser points at, one after the other, until it points at none: draws each out of its
+    /// pack, closes in with the keys, then holds still and uses the first skill with key 1 while a target is in reach.
     /// </summary>
     public int Fight(Func<PlayerSystem, Vector3, Enemy?> choose, string what, float reach, Func<Vector3, Vector3, Vector3>? route = null, double seconds = 120)
     {
@@ -109,8 +109,11 @@ internal sealed class Road
                 if (!pawn.IsAlive) throw new InvalidOperationException($"The player died fighting {what}. Log:\n{Tail()}");
                 var enemy = choose(players, pawn.Transform.Position);
                 if (current != null && enemy != current) kills++;
+                bool next = enemy != current;
                 current = enemy;
                 if (enemy == null) return kills;
+                // One at a time, drawn out of its pack.
+                if (next) Game.Pull(pawn, enemy, reach, Steer, route);
                 if (DateTime.UtcNow > deadline)
                 {
                     throw new TimeoutException($"{what}: still fighting {enemy.Transform.Position} from {pawn.Transform.Position} facing {pawn.Transform.Forward}, reach {reach}, "

@@ -7,8 +7,8 @@ namespace Quorel.EndToEnd.Tests.Journey;
 
 /// <summary>
 /// Two players on one local server, each in a client of their own (the second in its own process): they make a
-/// party from the main menu's party panel by invitation, and again by room code, go into one match together, and
-/// each sees the other there by name and class.
+/// party from the main menu's party panel by invitation, and again by room code, queue together and see the queue,
+/// go into one match together from the room, and each sees the other there by name and class.
 /// </summary>
 public sealed class TwoPlayerJourneyTests
 {
@@ -24,6 +24,7 @@ public sealed class TwoPlayerJourneyTests
         {
             server.Match.Options.Tutorial = false;
             server.Match.Options.TimeScale = 0.1;
+            server.Match.Options.FillWithBots = false;
             // The second client builds the dungeon in a process of its own, which may take longer than the
             // shortened wait for players to load.
             server.Match.Options.LoadTimeoutSeconds = 300;
@@ -75,12 +76,28 @@ public sealed class TwoPlayerJourneyTests
         first.WaitToSee($"{firstMember}\n{secondMember}");
 
         // Ready on both party panels: the member says it is ready, the leader's ready queues the party, and both
-        // wait in the waiting scene until the match is found; then both go into the same match.
+        // wait in the waiting scene, each shown the dungeon's queue: its party size and the server's wait.
         second.Press("Ready");
         second.WaitToSee("Not ready");
         second.WaitToSee("Ready: waiting for the party…");
         Assert.True(game.Server.Meta.IsQueued(secondID));
         first.Press("Ready");
+        string queued = "2 / 4 players in the queue";
+        // No bots: the dungeon's longest wait, a tenth of its 120 s here.
+        string wait = "Average wait: 12 s";
+        first.WaitToSee(queued);
+        first.WaitToSee(wait);
+        second.WaitToSee(queued);
+        second.WaitToSee(wait);
+        // The leader takes the party out of the queue: both are back at the party panel.
+        first.Press("Cancel");
+        first.WaitToSee($"{firstMember}\n{secondMember}");
+        second.WaitToSee($"{secondMember}\n{firstMember}");
+
+        // The room's own play: the room's two go into one match at once.
+        first.Press("Private Game");
+        first.WaitToSee("Players: 2/4");
+        first.Press("Play");
         var players = game.Joined("CATACOMBS#", 90);
         string match = InstanceSystem.CurrentID!;
         Assert.Equal(match, second.WaitForInstance("CATACOMBS#"));

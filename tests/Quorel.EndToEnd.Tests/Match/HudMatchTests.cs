@@ -42,16 +42,27 @@ public sealed class HudMatchTests : IDisposable
         bool sawNumber = false, sawBarFall = false;
         var deadline = DateTime.UtcNow.AddSeconds(150);
         var match = MatchSystem.Instance!;
+        Enemy? pulled = null;
+        // Within the sword's reach, a little short of it: a body lying in the way can keep the player from closer.
+        var strike = players.SkillContexts[local.ID].Skills.Values.First();
+        float reach = (strike.Data.Range ?? 2f) - 0.5f;
         while (match.MatchResult == null)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The match did not end. Log:\n" + m_run.Tail());
             Assert.True(local.IsAlive, "The player died. Log:\n" + m_run.Tail(60));
             var enemy = players.Pawns.Values.OfType<Enemy>().Where(e => e.IsAlive)
                 .OrderBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position)).FirstOrDefault();
+            if (enemy != null && enemy != pulled)
+            {
+                // One at a time, drawn out of its pack.
+                host.Input.Release(Key.D1);
+                m_run.Game.Pull(local, enemy, reach, m_run.Steer, HudRun.Towards);
+                pulled = enemy;
+            }
             var target = enemy?.Transform.Position ?? DungeonLayout.ExitPortal;
             var offset = target - local.Transform.Position;
             offset.Y = 0;
-            if (enemy == null || offset.Length() > 1.3f)
+            if (enemy == null || offset.Length() > reach)
             {
                 host.Input.Release(Key.D1);
                 m_run.Steer(HudRun.Towards(local.Transform.Position, target));

@@ -33,7 +33,7 @@ public sealed class SpectateAndGameModeTests : IDisposable
     public void Dispose() => m_game.Dispose();
 
     [Fact]
-    public void SpectateWatchesAMatchTheServerServesCyclesItsPlayersAndLeavesToTheMenu()
+    public void SpectateWatchesAMatchTheServerServesCyclesItsPlayersAndReturnsToTown()
     {
         int userID = EnterTheMenu("Watcher");
         m_player.Press("Spectate");
@@ -68,7 +68,12 @@ public sealed class SpectateAndGameModeTests : IDisposable
         Assert.DoesNotContain(userID, players.Participants.Keys);
         Assert.False(HUD.Instance.m_spectatingController!.m_releaseSoulButton!.Interactable);
 
+        // The leave says where it goes, and goes there; the main menu is one press on from the town.
         m_player.Press("Return to Town");
+        string town = Quorel.Core.GameData.Config.DefaultMap!.IDText!;
+        m_game.Until(() => InstanceSystem.CurrentID == town && !InstanceSystem.IsJoining && !LoadingScreen.IsShowing, "The town");
+        Assert.Equal(town, m_game.Server.Match.Read(v => v.InstanceOf(userID)));
+        m_player.Press(Quorel.Core.Localization.Get("MB_MAIN_MENU"));
         m_game.MainMenu();
         Assert.Equal(LocalPlay.Lobby, InstanceSystem.CurrentID);
         Assert.Null(m_game.Server.Match.Read(v => v.InstanceOf(userID)));

@@ -139,9 +139,11 @@ public sealed class LocalGame : IDisposable
     }
 
     /// <summary>Stops local play and starts it again on the same folder, as a restart of the server.</summary>
-    public void RestartServer()
+    /// <param name="whileStopped">Runs between the stop and the start (a test damages a file there).</param>
+    public void RestartServer(Action? whileStopped = null)
     {
         Server.Dispose();
+        whileStopped?.Invoke();
         Server = StartServer();
     }
 
@@ -178,12 +180,16 @@ public sealed class LocalGame : IDisposable
         return false;
     }
 
-    /// <summary>Closes in on the enemy and uses the skill whenever it can, until the enemy is dead.</summary>
+    /// <summary>
+    /// Pulls the enemy out of its pack (a lone player who walks into a pack stands in all its blows at once), then
+    /// closes in on it and uses the skill whenever it can, until it is dead.
+    /// </summary>
     public void FightUntilDead(PlayerSystem players, LocalPawn local, Pawn enemy, Skill skill, Func<Vector3, Vector3, Vector3>? route = null, double seconds = 60)
     {
         var context = players.SkillContexts[local.ID];
         float reach = MathF.Max(1f, (skill.Data.Range ?? 2f) - 0.5f);
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        Pull(local, enemy, reach, d => local.Move(1, WorldToInput(d), WorldToInput(d), false), route, seconds);
         while (enemy.IsAlive() && enemy.IsAlive)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The monster did not die. Log:\n" + string.Join("\n", Lines.TakeLast(80)));
@@ -202,6 +208,86 @@ public sealed class LocalGame : IDisposable
             Host.RunFrame();
         }
         local.Move(1, Vector2.Zero, Vector2.Zero, false);
+    }
+
+    /// <summary>How far a player falls back with a pulled monster behind it.</summary>
+    public const float PullBack = 4f;
+
+    /// <summary>
+    /// Draws the enemy out of its pack to the player: up to it until it notices the player (or is in reach), back
+    /// along the way the player came while it follows, then a wait while it comes. Near the distance at which its
+    /// kind notices, the steps are short with a look between: the scripted hand is quicker than the world it sees,
+    /// which shows the monster's notice a moment late. Steering holds a world direction for one frame (zero stands).
+    /// </summary>
+    public void Pull(LocalPawn local, Pawn enemy, float reach, Action<Vector3> steer, Func<Vector3, Vector3, Vector3>? route = null, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var from = local.Transform.Position;
+        float notices = (enemy as Enemy)?.EnemyData?.AggroRadius ?? 0f;
+        try
+        {
+            while (Alive(enemy) && !enemy.IsInCombat && Distance(local, enemy) > reach)
+            {
+                var at = local.Transform.Position;
+                Step(local, enemy, enemy.Transform.Position, steer, route, deadline);
+                if (Distance(local, enemy) > notices + 2f) continue;
+                // A short step, then a look.
+                while (Flat(local.Transform.Position - at).Length() < CreepStep && Alive(enemy) && !enemy.IsInCombat && Distance(local, enemy) > reach)
+                {
+                    Step(local, enemy, enemy.Transform.Position, steer, route, deadline);
+                }
+                steer(Vector3.Zero);
+                for (int i = 0; i < WatchFrames && !enemy.IsInCombat; i++) Host.RunFrame();
+            }
+            var noticed = local.Transform.Position;
+            while (Alive(enemy) && Distance(local, enemy) > reach + 1f && Flat(local.Transform.Position - noticed).Length() < PullBack
+                && Flat(from - local.Transform.Position).Length() > 0.5f)
+            {
+                Step(local, enemy, from, steer, route, deadline);
+            }
+            steer(Vector3.Zero);
+            // One that stops short (an archer in its range) is met where it stands.
+            var last = enemy.Transform.Position;
+            for (int i = 1; Alive(enemy) && Distance(local, enemy) > reach; i++)
+            {
+                Check(local, enemy, deadline);
+                Host.RunFrame();
+                if (i % WatchFrames != 0) continue;
+                if (Flat(enemy.Transform.Position - last).Length() < 0.1f) return;
+                last = enemy.Transform.Position;
+            }
+        }
+        finally
+        {
+            steer(Vector3.Zero);
+        }
+    }
+
+    // Metres of one short step near a monster.
+    private const float CreepStep = 0.3f;
+
+    // Frames between a monster's notice on the server and its sight here: a server tick and the way over.
+    private const int WatchFrames = 16;
+
+    private static bool Alive(Pawn pawn) => pawn.IsAlive() && pawn.IsAlive;
+
+    private static float Distance(Pawn a, Pawn b) => Flat(b.Transform.Position - a.Transform.Position).Length();
+
+    private void Step(LocalPawn local, Pawn enemy, Vector3 toward, Action<Vector3> steer, Func<Vector3, Vector3, Vector3>? route, DateTime deadline)
+    {
+        Check(local, enemy, deadline);
+        steer(route?.Invoke(local.Transform.Position, toward) ?? Flat(toward - local.Transform.Position));
+        Host.RunFrame();
+    }
+
+    private void Check(LocalPawn local, Pawn enemy, DateTime deadline)
+    {
+        if (DateTime.UtcNow > deadline)
+        {
+            throw new TimeoutException($"The pull did not end: the player at {local.Transform.Position}, the monster at {enemy.Transform.Position}, "
+                + $"in combat {enemy.IsInCombat}. Log:\n" + string.Join("\n", Lines.TakeLast(80)));
+        }
+        if (!local.IsAlive) throw new InvalidOperationException("The player died fighting. Log:\n" + string.Join("\n", Lines.TakeLast(60)));
     }
 
     /// <summary>The stick input that points along a world direction under the current camera.</summary>

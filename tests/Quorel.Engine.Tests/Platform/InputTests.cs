@@ -107,3 +107,24 @@ public class InputTests
         Assert.True(m_input.GetMouseButton(1));
     }
 }
+
+public class InputPerThreadTests
+{
+    [Fact]
+    public void AWorldTickingOnAnotherThreadLeavesThisThreadsInputAlone()
+    {
+        using var mine = new HeadlessHost();
+        mine.Boot(_ => { });
+        mine.Input.Tap(Key.Escape);
+        mine.RunFrame();
+        var thread = new Thread(() =>
+        {
+            using var other = new HeadlessHost();
+            other.Boot(_ => { });
+            other.RunFrame();
+        });
+        thread.Start();
+        thread.Join();
+        Assert.True(Input.GetKeyDown(Key.Escape));
+    }
+}

@@ -44,6 +44,39 @@ public sealed class CharacterMotorTests : InstanceFixture
     }
 
     [Fact]
+    public void AMonsterStandsInTheWayAliveAndNotOnceItLiesDead()
+    {
+        var local = OnFloor(halfWidth: 10f);
+        // A corridor no wider than two bodies side by side.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 1, side * (Character.CapsuleRadius * 2 + 0.5f));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 2, 1);
+        }
+        Spawn((Participant(60, team: 2), Monster(60, 2, at: new Vector3(3, 0, 0))));
+        Host.RunFrames(3);
+        for (int i = 0; i < 90; i++)
+        {
+            local.Move(1, Vector2.UnitX, Vector2.UnitX, false);
+            Host.RunFrame();
+        }
+        Assert.InRange(local.Transform.Position.X, 1.5f, 3f - Character.CapsuleRadius);
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 60, Delta = -500 });
+        for (int i = 0; i < 90; i++)
+        {
+            local.Move(1, Vector2.UnitX, Vector2.UnitX, false);
+            Host.RunFrame();
+        }
+        Assert.True(local.Transform.Position.X > 4f, "The body lying dead still blocks the way: " + local.Transform.Position);
+
+        // Raised again, it stands in the way again.
+        Network.Deliver(new Proto.Resurrected { EntityID = 60, ResurrecterID = 61 });
+        Assert.True(Players.Pawns[60].Character!.BaseCollider!.Enabled);
+    }
+
+    [Fact]
     public void JumpPressesInTheAirDoNotPileUpAndNoGravityMeansNoJump()
     {
         var local = OnFloor(halfWidth: 10f);

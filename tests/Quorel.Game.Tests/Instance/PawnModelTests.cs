@@ -114,7 +114,7 @@ public sealed class PawnModelTests : InstanceFixture
         Network.Deliver(new Proto.SetPlayerMovable { PlayerID = Self, IsMovable = false });
         Assert.True(animations.IsRecovering);
         Assert.False(local.CharacterMotor.InputEnabled);
-        Host.RunSeconds(animations.RagdollBlendTime + CharacterAnimations.GetUpHold + 0.2);
+        Host.RunSeconds(animations.RagdollInfo.RagdollBlendTime + CharacterAnimations.GetUpHold + 0.2);
         Assert.False(animations.IsRagdoll);
         Assert.True(animations.Animator.Enabled);
         Assert.False(local.CharacterMotor.InputEnabled);

@@ -1,5 +1,6 @@
 using Quorel.Core;
 using Quorel.Engine;
+using Quorel.Game.Tests.Core;
 using Quorel.Net;
 using Quorel.Tests.Support;
 
@@ -67,8 +68,10 @@ public sealed class FakeBadges : IBadgeTree
 
 /// <summary>
 /// One headless world with the packaged game data, a fake network and badge tree plugged into the meta seam, and a
-/// log capture; everything is put back on dispose.
+/// log capture; everything is put back on dispose. The seam and the managers are process-wide, so every fixture built
+/// on this one runs in the statics collection.
 /// </summary>
+[Collection(GameStaticsCollection.Name)]
 public class MetaFixture : IDisposable
 {
     private static readonly object s_dataLock = new();

@@ -13,7 +13,6 @@ public sealed class FriendsScreenTests : FrontEndFixture
 
     public FriendsScreenTests()
     {
-        StandInScreens.Clear();
         new GameObject("Account").AddComponent<AccountSystem>();
         new GameObject("Friends").AddComponent<Friends>();
         new GameObject("Party").AddComponent<Party>();

@@ -40,7 +40,8 @@ public sealed class MatchmakingScreenTests : FrontEndFixture
         Host.RunFrame();
         // The texts' arguments, applied to a format of their own.
         Assert.Equal("MI_PLAYERS_IN_QUEUE", overlay.m_playersInQueueText.TextID);
-        Assert.Equal("3 / 5", overlay.m_playersInQueueText.PreprocessText("{0} / {1}"));
+        // Out of the dungeon's own party size.
+        Assert.Equal("3 / 4", overlay.m_playersInQueueText.PreprocessText("{0} / {1}"));
         Assert.True(overlay.m_waitingTimeText!.GameObject.ActiveSelf);
         Assert.Equal("???", overlay.m_waitingTimeText.PreprocessText("{0}"));
 
@@ -78,6 +79,27 @@ public sealed class MatchmakingScreenTests : FrontEndFixture
         dialog.m_button!.GetComponent<Button>()!.Click();
         Host.RunFrames(2);
         Assert.Empty(CancelDialogs);
+    }
+
+    [Fact]
+    public void AQueueThatAnsweredBeforeTheWaitingSceneLoadedIsShownWhenItIsUp()
+    {
+        // A party member queued by its leader: the queue's answer comes while the lobby is still shown.
+        Network.Deliver(new Proto.EnqueuedIntoMatchmaking { PlayersInQueue = 2 });
+        Network.Deliver(new Proto.MatchMakingStatistics { PlayersInQueue = 2, AverageWaitTime = 12 });
+        Host.RunFrame();
+        var overlay = WaitingScene.Build();
+        Host.RunFrames(2);
+        Assert.Equal(("MI_PLAYERS_IN_QUEUE", "2 / 4"), (overlay.m_playersInQueueText!.TextID, overlay.m_playersInQueueText.PreprocessText("{0} / {1}")));
+        Assert.Equal("12", overlay.m_waitingTimeText!.PreprocessText("{0}"));
+        Assert.True(overlay.m_waitingTimeText.GameObject.ActiveInHierarchy);
+
+        // A queue that was cancelled since is not shown as waiting.
+        Network.Deliver(new Proto.MatchMakingCanceled { Reason = Proto.MatchMakingCancelReason.Request });
+        Host.RunFrame();
+        var again = WaitingScene.Build();
+        Host.RunFrames(2);
+        Assert.Equal(StudioMatchMaking.JoiningQueueText, again.m_playersInQueueText!.TextID);
     }
 
     [Fact]

@@ -265,16 +265,17 @@ public sealed class SeasonScreenTests : FrontEndFixture
         Assert.Equal(99, Network.SentOf<EnterReferrerCode>().Single().ReferrerID);
     }
     [Theory]
-    // progress, state → paused, claim, ok
+    // progress, state → paused, claim, ok; no advert is ever available here, so a paused streak offers no resume.
     [InlineData(12, QuestState.Active, false, false, true)]
     [InlineData(30, QuestState.Active | QuestState.Complete, false, true, false)]
-    [InlineData(30, QuestState.Active | QuestState.Locked, true, false, false)]
+    [InlineData(30, QuestState.Active | QuestState.Complete | QuestState.Claimed, false, false, true)]
+    [InlineData(30, QuestState.Active | QuestState.Locked, true, false, true)]
     public void TheStreakShowsOneActionForItsState(long days, QuestState state, bool paused, bool claim, bool ok)
     {
         var dialog = RetentionDialog.Open(new Quest { QuestID = 70, TypeID = QuestType("QUEST_DAILY_XP"), Progress = days, State = state })!;
         Host.RunFrame();
         Assert.Equal($"{days} / 30", dialog.m_progressText!.Text);
-        Assert.Equal((paused, paused, claim, ok), (dialog.m_pausedState!.ActiveSelf, dialog.m_adButton!.ActiveSelf, dialog.m_claimButton!.ActiveSelf, dialog.m_okButton!.ActiveSelf));
+        Assert.Equal((paused, false, claim, ok), (dialog.m_pausedState!.ActiveSelf, dialog.m_adButton!.ActiveSelf, dialog.m_claimButton!.ActiveSelf, dialog.m_okButton!.ActiveSelf));
         dialog.OnCollectButtonClicked();
         Assert.Equal(70, Network.SentOf<ClaimQuestReward>().Single().QuestID);
         // No advert can be shown here: resuming sends nothing.

@@ -23,7 +23,6 @@ public sealed class DismissTests : FrontEndFixture
         ClassChoiceDialog.RegisterTemplate(Host.World);
         JoinCommunityDialog.RegisterTemplate(Host.World);
         ConnectionStatusDialog.RegisterTemplate(Host.World);
-        StandInScreens.Clear();
         Host.RunFrame();
     }
 
@@ -33,8 +32,12 @@ public sealed class DismissTests : FrontEndFixture
     {
         switch (kind)
         {
-            case "placeholder":
-                StandInScreens.Open("Store");
+            case "message box":
+                var box = GenericDialog.Spawn();
+                box.SetTopic("MT_MATCHMAKING");
+                box.SetText("MI_MATCHMAKING_FAILED");
+                box.SecondaryButton("MB_CLOSE", null, true);
+                box.Show();
                 return TopDialog!;
             case "settings":
                 Dialog.Spawn(Template<SettingsDialog>(SettingsDialog.TemplateName)).Show();
@@ -77,7 +80,7 @@ public sealed class DismissTests : FrontEndFixture
     }
 
     [Theory]
-    [InlineData("placeholder", true)]
+    [InlineData("message box", true)]
     [InlineData("settings", true)]
     [InlineData("rename", true)]
     [InlineData("delete character", true)]

@@ -22,7 +22,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         new GameObject("Matchmaking").AddComponent<Matchmaking>();
         new GameObject("Settings").AddComponent<SettingsManager>();
         FrontEnd.Register(Host.World);
-        StandInScreens.Clear();
         NotificationPermission.ResetStatics();
         Host.RunFrame();
     }
@@ -80,17 +79,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
     {
         Host.RunFrame();
         return Assert.IsType<T>(Dialogs.Stacked.First());
-    }
-
-    private void ClosesPlaceholder(string screen)
-    {
-        Host.RunFrame();
-        Assert.Equal(screen, StandInScreens.Opened[^1]);
-        var box = Assert.IsType<GenericDialog>(Dialogs.Stacked.First());
-        Assert.Equal(screen, box.m_textTopic!.TextID);
-        box.m_buttonSecondary!.Click();
-        SettleDismissals();
-        Assert.False(Dialogs.IsAnyDialogActive);
     }
 
     private void CloseAll()
@@ -165,16 +153,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         }
         steps.AddRange(
         [
-            new Step("CharacterSelection/ClassPanel/Genders/Female", c =>
-            {
-                Assert.IsType<Toggle>(c).IsOn = true;
-                Assert.False(screen.m_maleToggle!.IsOn);
-            }),
-            new Step("CharacterSelection/ClassPanel/Genders/Male", c =>
-            {
-                Assert.IsType<Toggle>(c).IsOn = true;
-                Assert.True(screen.m_maleToggle!.IsOn);
-            }),
             new Step("CharacterSelection/ClassPanel/Name", c =>
             {
                 Assert.IsType<InputField>(c).Text = "Bold Heron";
@@ -183,6 +161,17 @@ public sealed class FrontEndWalkTests : FrontEndFixture
             Click("CharacterSelection/ClassPanel/Randomize", () => Assert.Equal(1, SentOf<Proto.GenerateNameSuggestion>())),
             Click("CharacterSelection/ClassPanel/Create", () => Assert.Equal("Bold Heron", Network.SentOf<Proto.CreateCharacter>().Single().Name)),
             Click("CharacterSelection/ClassPanel/Proceed", () => Assert.Equal(CharacterSelection.Page.Customization, screen.CurrentPage)),
+            // The body type is chosen on the customization page.
+            new Step("CharacterSelection/CustomizationPanel/Genders/Female", c =>
+            {
+                Assert.IsType<Toggle>(c).IsOn = true;
+                Assert.False(screen.m_maleToggle!.IsOn);
+            }),
+            new Step("CharacterSelection/CustomizationPanel/Genders/Male", c =>
+            {
+                Assert.IsType<Toggle>(c).IsOn = true;
+                Assert.True(screen.m_maleToggle!.IsOn);
+            }),
             Click("CharacterSelection/CustomizationPanel/Back", () => Assert.Equal(CharacterSelection.Page.ClassSelection, screen.CurrentPage)),
             Click("CharacterSelection/ClassPanel/Back", () => Assert.Equal(CharacterSelection.Page.CharacterSelection, screen.CurrentPage)),
             Click("CharacterSelection/SelectPanel/LogOut", () => Host.RunUntil(() => Host.World.FindComponent<LoginScreen>() != null, 30, "the login screen")),
@@ -199,8 +188,6 @@ public sealed class FrontEndWalkTests : FrontEndFixture
         var view = LobbyScene.Build();
         Host.RunFrames(2);
         var root = view.Transform;
-
-        Step Placeholder(string control, string screen) => Click(control, () => ClosesPlaceholder(screen));
 
         using var log = LogCapture.Begin(strict: false);
         // This host has no toasts, and its account no loadout.
@@ -227,6 +214,9 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 ViewManager.Instance.PopView();
                 Host.RunFrames(2);
             }),
+            // Shown only while the account holds a login streak: this one holds no quests.
+            new Step("Retention", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            new Step("Retention/Bar", c => Assert.False(c!.Interactable)),
             // The season button's compact bar only shows the pass level.
             new("Seasons/SeasonLevel/XP/Bar", c => Assert.False(c.Interactable)),
             Click("Seasons", () =>
@@ -383,8 +373,8 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 list.Value = 0;
                 Assert.Equal(30, settings.FrameRateLimit);
             }),
-            // Without on-screen controls (outside a match) the layout button is not offered.
-            new Step("ControlLayout", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            // Offered outside a match too; it takes the settings' place (the settings play opens it).
+            new Step("ControlLayout", c => Assert.True(c!.GameObject.ActiveInHierarchy && c.Interactable)),
             Click("Credits", () =>
             {
                 var credits = Opened<CreditsDialog>();

@@ -11,7 +11,6 @@ public sealed class MainMenuTests : FrontEndFixture
 
     public MainMenuTests()
     {
-        StandInScreens.Clear();
         new GameObject("Account").AddComponent<AccountSystem>();
         new GameObject("Instances").AddComponent<InstanceSystem>();
         LobbyScene.Register(Host.World);

@@ -17,9 +17,12 @@ public sealed class FightTests : IDisposable
     private readonly ServerWorld m_world;
     private int m_tick;
 
+    // Rolls from a seed: a close fight (the bone lord's) goes the same way every run.
+    private const ulong Seed = 1;
+
     public FightTests()
     {
-        m_world = new ServerWorld(null, m_events) { AIEnabled = true };
+        m_world = new ServerWorld(null, m_events, Seed) { AIEnabled = true };
     }
 
     public void Dispose() => m_data.Dispose();
@@ -253,6 +256,37 @@ public sealed class FightTests : IDisposable
             FightNearest(player);
         });
         Assert.True(deaths == 0, $"The player died {deaths} times; health left {player.Health}");
+    }
+
+    // Damage, crits and blocks are rolled: two worlds of one seed roll alike, whatever else the thread drew
+    // between their steps, and so do the player's own strikes, cast outside a step.
+    [Fact]
+    public void WorldsOfOneSeedPlayTheSameFight()
+    {
+        static List<(int Source, int Target, int Delta)> Fight(ulong seed)
+        {
+            var events = new Recorder();
+            var world = new ServerWorld(null, events, seed) { AIEnabled = true };
+            var player = world.AddPlayer(7, "player", Class(GameData.Config.WarriorClassID), 1, [], new FVec3(0, 0, 2));
+            player.Spawned = true;
+            foreach (var at in new[] { new FVec3(-1, 0, 0), new FVec3(1, 0, 0) })
+                world.AddMonster(Array.Find(GameData.Enemies, e => e.ID == Skeleton)!, at, 1).Spawned = true;
+            Skill strike = player.Context.Skills.Values.First();
+            for (int tick = 1; tick <= 20 * ServerWorld.TickRate; tick++)
+            {
+                RNG.RandomFloat(0f, 1f);
+                if (player.Alive && player.Context.CanUseSkill(strike, tick) && !player.Context.IsBusy(tick))
+                    Casting.Refusal(world, player, new Proto.ActivateSkill { SkillID = strike.ID, Sequence = tick, Tick = tick, Direction = MathF.PI });
+                world.Step(tick);
+            }
+            return events.Health;
+        }
+
+        var first = Fight(42);
+        Assert.Contains(first, h => h.Source == 7 && h.Delta < 0);
+        Assert.Contains(first, h => h.Target == 7 && h.Delta < 0);
+        Assert.Equal(first, Fight(42));
+        Assert.NotEqual(first, Fight(43));
     }
 
     [Fact]

@@ -50,6 +50,33 @@ public class PartyMatchTests
     }
 
     [Fact]
+    public void AMemberWhoLoadsAfterTheMatchStartedWithoutItJoinsTheRunningMatch()
+    {
+        using var f = new MatchFixture(new MatchOptions { TimeScale = 0.01, FillWithBots = false, LoadTimeoutSeconds = 20 });
+        var ann = f.Join();
+        var bob = f.Join();
+        FormParty(f, ann, bob);
+        bob.AutoLoad = false;
+        ann.Send(new FindMatch { QueueID = DungeonQueue });
+        f.Until(() => ann.Joining!.InstanceID.StartsWith("CATACOMBS#", StringComparison.Ordinal) && bob.Joining!.InstanceID == ann.Joining.InstanceID, "One match");
+        string match = ann.Joining!.InstanceID;
+        int joined = bob.Of<InstanceJoined>().Count();
+        int spawns = bob.Of<SpawnCharacters>().Count();
+
+        // The match does not wait longer than its load time for the slow one, and starts.
+        f.Until(() => ann.Of<MatchState>().Any(m => m.Phase == MatchPhase.Match), "The match started without the slow loader", seconds: 30);
+        Assert.Equal(joined, bob.Of<InstanceJoined>().Count());
+
+        // Loaded at last, it is still in it: its body, the match's phase and the end of its join.
+        bob.Send(new InstanceLoaded { InstanceID = match });
+        f.Until(() => bob.Of<InstanceJoined>().Count() > joined && bob.Of<SpawnCharacters>().Count() > spawns, "The late join");
+        Assert.Equal(match, bob.Joining!.InstanceID);
+        Assert.Equal(MatchPhase.Match, bob.Of<MatchState>().Last().Phase);
+        Assert.Equal(bob.UserID, bob.OwnSpawn.PlayerID);
+        f.Until(() => ann.Of<SpawnCharacter>().Concat(ann.Of<SpawnCharacters>().SelectMany(c => c.Characters)).Any(c => c.PlayerID == bob.UserID), "The late one's body at the other");
+    }
+
+    [Fact]
     public void AMemberWhoCancelsTakesThePartyOutOfTheQueue()
     {
         // The data's waits stay long: the queue holds the party while it cancels.

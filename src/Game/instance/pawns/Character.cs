@@ -73,7 +73,10 @@ public sealed class Character : Behaviour
         Animations = GameObject.GetComponent<CharacterAnimations>() ?? GameObject.AddComponent<CharacterAnimations>();
         Animations.Bind(model.GetComponentInChildren<Animator>(true), model.Transform.Find(BodyAnimations.RigPath));
         BindRagdollEvents(Animations);
+        (GetComponent<CharacterVFX>() ?? GameObject.AddComponent<CharacterVFX>()).FindPoints(model.Transform);
     }
+
+    public CharacterVFX? VFX => GetComponent<CharacterVFX>();
 
     private (ClassRow? Class, int Gender)? m_dressedAs;
 
@@ -140,7 +143,10 @@ public sealed class Character : Behaviour
     /// <summary>The body lies as a ragdoll because it died (the movement records may ask for one too).</summary>
     public bool DeathRagdoll => m_deathRagdoll;
 
-    /// <summary>Dies: the death flag, and for a creature a fall to the ground that lasts until resurrection.</summary>
+    /// <summary>
+    /// Dies: the death flag, and for a creature a fall to the ground that lasts until resurrection. A body placed by
+    /// the server that lies on the floor no longer stands in anyone's way: its standing capsule is off meanwhile.
+    /// </summary>
     public void OnDied(bool ragdoll = true)
     {
         Animations?.SetBoolean("Dead", true);
@@ -148,6 +154,7 @@ public sealed class Character : Behaviour
         {
             m_deathRagdoll = true;
             Animations.SetRagdollEnabled(true, null);
+            if (BaseRigidbody is { IsKinematic: true } && BaseCollider != null) BaseCollider.Enabled = false;
         }
     }
 
@@ -156,6 +163,7 @@ public sealed class Character : Behaviour
         Animations?.SetBoolean("Dead", false);
         if (!m_deathRagdoll) return;
         m_deathRagdoll = false;
+        if (BaseCollider != null) BaseCollider.Enabled = true;
         if ((State & Proto.CharacterState.Ragdoll) == 0) Animations?.SetRagdollEnabled(false, null);
     }
 
@@ -198,7 +206,8 @@ public sealed class Character : Behaviour
 
 /// <summary>
 /// The body's animation controller seen by name, and the body's ragdoll: a fall to the ground with the controller
-/// off, and a recovery that blends the limbs back and gets up. A body without a controller ignores every call.
+/// off, and a recovery that blends the bones into the lying pose its get-up starts from and gets up. The bones and
+/// their lying poses are the <see cref="RagdollInfo"/>. A body without a controller ignores every call.
 /// </summary>
 public sealed class CharacterAnimations : Behaviour
 {
@@ -208,22 +217,29 @@ public sealed class CharacterAnimations : Behaviour
     /// <summary>How long a recovered body holds the get-up before it takes input again, in seconds.</summary>
     public const float GetUpHold = 0.5f;
 
-    private static readonly string[] s_limbPaths =
+    // The bones in ragdoll order: the rig first (its forward is the chest), the hips fourth (its up is the head's way).
+    private static readonly string[] s_bonePaths =
     [
-        BodyAnimations.TorsoPath, BodyAnimations.HeadPath, BodyAnimations.ArmLPath, BodyAnimations.ArmRPath,
-        BodyAnimations.LegLPath, BodyAnimations.LegRPath, BodyAnimations.KneeLPath, BodyAnimations.KneeRPath,
+        BodyAnimations.RigPath, BodyAnimations.TorsoPath, BodyAnimations.HeadPath, BodyAnimations.HipsPath,
+        BodyAnimations.ArmLPath, BodyAnimations.ArmRPath, BodyAnimations.LegLPath, BodyAnimations.LegRPath,
+        BodyAnimations.KneeLPath, BodyAnimations.KneeRPath,
     ];
 
-    // How each limb lies when the body has fallen: roll and pitch in degrees, arms flung out, legs apart.
-    private static readonly Vector3[] s_lyingLimbs =
+    // How the limbs lie when the body has fallen (pitch, yaw, roll in degrees): arms flung out, legs apart.
+    private static readonly (string Path, Vector3 Euler)[] s_lyingLimbs =
     [
-        new(-10, 0, 0), new(0, 35, 0), new(-30, 0, -80), new(-50, 0, 70), new(0, 0, -12), new(0, 0, 8), new(10, 0, 0), new(5, 0, 0),
+        (BodyAnimations.TorsoPath, new(-10, 0, 0)), (BodyAnimations.HeadPath, new(0, 35, 0)),
+        (BodyAnimations.ArmLPath, new(-30, 0, -80)), (BodyAnimations.ArmRPath, new(-50, 0, 70)),
+        (BodyAnimations.LegLPath, new(0, 0, -12)), (BodyAnimations.LegRPath, new(0, 0, 8)),
+        (BodyAnimations.KneeLPath, new(10, 0, 0)), (BodyAnimations.KneeRPath, new(5, 0, 0)),
     ];
+
+    // How high the lying rig sits off the floor, metres.
+    private const float LyingHeight = 0.2f;
 
     private Character? m_body;
-    private Transform? m_rig;
-    private Transform?[] m_limbs = [];
-    private Quaternion[] m_limbRest = [];
+    private (Vector3 Position, Quaternion Rotation)[] m_standing = [];
+    private (Vector3 Position, Quaternion Rotation)[] m_fallFrom = [];
     // The fall's time so far while the body topples, negative otherwise; stepped in the update rather than by a
     // routine, as every death has one.
     private float m_fallElapsed = -1f;
@@ -232,14 +248,14 @@ public sealed class CharacterAnimations : Behaviour
 
     public Animator? Animator { get; private set; }
 
-    /// <summary>Seconds the limbs take to blend back before the get-up.</summary>
-    public float RagdollBlendTime { get; set; } = 1f;
+    /// <summary>The bones and the poses they lie in.</summary>
+    public RagdollData RagdollInfo { get; private set; } = new();
 
     public bool IsRagdoll { get; private set; }
 
     public bool IsRecovering => m_recovery != null;
 
-    /// <summary>True when the body fell on its back and gets up with "FaceUp".</summary>
+    /// <summary>True when the body falls on its back and gets up with "FaceUp".</summary>
     public bool FaceUp { get; private set; }
 
     public event Action<bool>? TogglingRagdoll;
@@ -253,9 +269,33 @@ public sealed class CharacterAnimations : Behaviour
         m_recovery = null;
         IsRagdoll = false;
         Animator = animator;
-        m_rig = rig;
-        m_limbs = rig == null ? [] : s_limbPaths.Select(path => rig.Parent?.Find(path)).ToArray();
-        m_limbRest = new Quaternion[m_limbs.Length];
+        RagdollInfo = rig?.Parent is { } model ? BuildRagdoll(model) : new RagdollData();
+        RagdollInfo.PrepareBones();
+        m_standing = RagdollInfo.Bones.Select(b => (b.LocalPosition, b.LocalRotation)).ToArray();
+    }
+
+    // The standing pose recorded as both lying poses, then the rig laid down on its face (or its back) and the limbs
+    // flung out.
+    private static RagdollData BuildRagdoll(Transform model)
+    {
+        var data = new RagdollData();
+        foreach (var path in s_bonePaths)
+        {
+            if (model.Find(path) is { } bone) data.Bones.Add(bone);
+        }
+        data.Init();
+        if (data.Bones.Count == 0 || data.Bones[0] != model.Find(BodyAnimations.RigPath)) return data;
+        var lift = new Vector3(0, LyingHeight, 0);
+        data.StartPositions[0] = data.StartPositionsFront[0] = data.StartPositions[0] + lift;
+        data.StartRotations[0] = new Vector3(90, 0, 0);
+        data.StartRotationsFront[0] = new Vector3(-90, 0, 0);
+        foreach (var (path, euler) in s_lyingLimbs)
+        {
+            int i = data.Bones.IndexOf(model.Find(path)!);
+            if (i < 0) continue;
+            data.StartRotations[i] = data.StartRotationsFront[i] = euler;
+        }
+        return data;
     }
 
     public void SetTrigger(string? name)
@@ -306,14 +346,18 @@ public sealed class CharacterAnimations : Behaviour
             return;
         }
         TogglingRagdoll?.Invoke(enable);
+        if (enable && Animator != null) Animator.Enabled = false;
+        RagdollInfo.SetSimulated(enable);
         if (enable)
         {
-            if (Animator != null) Animator.Enabled = false;
-            for (int i = 0; i < m_limbs.Length; i++) m_limbRest[i] = m_limbs[i]?.LocalRotation ?? Quaternion.Identity;
             // A body on the move pitches forward onto its face; a still one falls on its back.
             FaceUp = GetComponent<Pawn>() is not { AnimationSpeed: > 1f };
+            // Kept from fall to fall: a fight's deaths make no new one.
+            var bones = RagdollInfo.Bones;
+            if (m_fallFrom.Length != bones.Count) m_fallFrom = new (Vector3, Quaternion)[bones.Count];
+            for (int i = 0; i < bones.Count; i++) m_fallFrom[i] = (bones[i].LocalPosition, bones[i].LocalRotation);
             IsRagdoll = true;
-            if (GameObject.ActiveInHierarchy && m_rig != null)
+            if (GameObject.ActiveInHierarchy && RagdollInfo.Bones.Count > 0)
             {
                 m_fallElapsed = 0f;
                 StepFall();
@@ -324,7 +368,7 @@ public sealed class CharacterAnimations : Behaviour
             return;
         }
         m_fallElapsed = -1f;
-        if (!GameObject.ActiveInHierarchy || m_rig == null)
+        if (!GameObject.ActiveInHierarchy || RagdollInfo.Bones.Count == 0)
         {
             Stand();
             onDone?.Invoke();
@@ -332,8 +376,6 @@ public sealed class CharacterAnimations : Behaviour
         }
         m_recovery = StartRoutine(Recover(onDone));
     }
-
-    private float LyingPitch => FaceUp ? -90f : 90f;
 
     // Accelerates like a body toppling under gravity; a step a frame.
     private void StepFall()
@@ -352,36 +394,42 @@ public sealed class CharacterAnimations : Behaviour
 
     private void Lie(float amount)
     {
-        if (m_rig == null) return;
-        m_rig.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, LyingPitch * amount * MathF.PI / 180f);
-        m_rig.LocalPosition = new Vector3(0, 0.2f * amount, 0);
-        for (int i = 0; i < m_limbs.Length; i++)
+        var bones = RagdollInfo.Bones;
+        for (int i = 0; i < bones.Count && i < m_fallFrom.Length; i++)
         {
-            if (m_limbs[i] is not { } limb) continue;
-            var lying = s_lyingLimbs[i] * (MathF.PI / 180f);
-            limb.LocalRotation = Quaternion.Slerp(m_limbRest[i], Quaternion.CreateFromYawPitchRoll(lying.Y, lying.X, lying.Z), amount);
+            var (position, rotation) = RagdollInfo.Pose(i, FaceUp);
+            bones[i].LocalPosition = Vector3.Lerp(m_fallFrom[i].Position, position, amount);
+            bones[i].LocalRotation = Quaternion.Slerp(m_fallFrom[i].Rotation, rotation, amount);
         }
     }
 
-    // The limbs blend back to their standing pose while the body lies, then the controller gets it up.
+    // Turns the body to where the fallen bones say it faces, blends every bone into the lying pose its get-up
+    // starts from, each at the pace that brings it there in the blend time, then gets up.
     private IEnumerator Recover(Action? onDone)
     {
-        var from = m_limbs.Select(l => l?.LocalRotation ?? Quaternion.Identity).ToArray();
-        float t = 0;
-        while (t < RagdollBlendTime)
+        var data = RagdollInfo;
+        var bones = data.Bones;
+        float blendTime = data.RagdollBlendTime;
+        bool faceUp = data.LiesFaceUp();
+        FaceUp = faceUp;
+        FaceFallenWay(data, faceUp);
+        var maxAngle = new float[bones.Count];
+        for (int i = 0; i < bones.Count; i++) maxAngle[i] = AngleBetween(bones[i].LocalRotation, data.Pose(i, faceUp).Rotation);
+        float b = 0;
+        BlendStep(data, faceUp, maxAngle, b);
+        yield return Wait.Frame;
+        b += Time.DeltaTime / blendTime;
+        while (b < 1f)
         {
-            t += Time.DeltaTime;
-            float b = RagdollBlendTime > 0 ? Math.Clamp(t / RagdollBlendTime, 0f, 1f) : 1f;
-            for (int i = 0; i < m_limbs.Length; i++)
-            {
-                if (m_limbs[i] is { } limb) limb.LocalRotation = Quaternion.Slerp(from[i], m_limbRest[i], b);
-            }
+            BlendStep(data, faceUp, maxAngle, b);
             yield return Wait.Frame;
+            b += Time.DeltaTime / blendTime;
         }
+        for (int i = 0; i < bones.Count; i++) (bones[i].LocalPosition, bones[i].LocalRotation) = data.Pose(i, faceUp);
         if (Animator != null)
         {
             Animator.Enabled = true;
-            Animator.Play(FaceUp ? BodyAnimations.FaceUp : BodyAnimations.FaceDown);
+            Animator.Play(faceUp ? BodyAnimations.FaceUp : BodyAnimations.FaceDown);
         }
         yield return Wait.Seconds(GetUpHold);
         m_recovery = null;
@@ -390,17 +438,52 @@ public sealed class CharacterAnimations : Behaviour
         onDone?.Invoke();
     }
 
+    private static void BlendStep(RagdollData data, bool faceUp, float[] maxAngle, float b)
+    {
+        var bones = data.Bones;
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var (position, rotation) = data.Pose(i, faceUp);
+            bones[i].LocalPosition = Vector3.Lerp(bones[i].LocalPosition, position, Math.Clamp(b, 0f, 1f));
+            bones[i].LocalRotation = RotateTowards(bones[i].LocalRotation, rotation, maxAngle[i] / data.RagdollBlendTime * Time.DeltaTime);
+        }
+    }
+
+    // The body turns (bone 0 held where it lies in the world) to face along bone 3's up axis, or against it when the
+    // body lies face up: the way a body gets up from its face or its back.
+    private void FaceFallenWay(RagdollData data, bool faceUp)
+    {
+        if (data.Bones.Count < 4) return;
+        var facing = data.Bones[3].Up * (faceUp ? -1f : 1f);
+        facing.Y = 0;
+        if (facing.LengthSquared() < 1e-8f) return;
+        var root = data.Bones[0];
+        var parent = root.Parent;
+        root.SetParent(null, keepWorldPose: true);
+        var forward = Vector3.Normalize(facing);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+        root.SetParent(parent, keepWorldPose: true);
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+        return 2f * MathF.Acos(dot) * 180f / MathF.PI;
+    }
+
+    // Turns at most maxDegrees toward the target, reaching it when closer; nothing when the two already agree.
+    private static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        if (MathF.Abs(Quaternion.Dot(from, to)) > 0.999999f) return from;
+        float angle = AngleBetween(from, to);
+        return angle <= maxDegrees ? to : Quaternion.Slerp(from, to, maxDegrees / angle);
+    }
+
+    // Switched back while inactive: straight to the standing pose, no get-up.
     private void Stand()
     {
-        if (m_rig != null)
-        {
-            m_rig.LocalRotation = Quaternion.Identity;
-            m_rig.LocalPosition = Vector3.Zero;
-        }
-        for (int i = 0; i < m_limbs.Length; i++)
-        {
-            if (m_limbs[i] is { } limb) limb.LocalRotation = m_limbRest[i];
-        }
+        var bones = RagdollInfo.Bones;
+        for (int i = 0; i < bones.Count && i < m_standing.Length; i++) (bones[i].LocalPosition, bones[i].LocalRotation) = m_standing[i];
         if (Animator != null) Animator.Enabled = true;
         IsRagdoll = false;
         ToggledRagdoll?.Invoke(false);

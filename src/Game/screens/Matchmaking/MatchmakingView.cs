@@ -13,7 +13,7 @@ public sealed class MatchmakingView : View
 
     private int m_savedSleepTimeout = Screen.SleepSystemSetting;
     private bool m_closeOnInstanceChange = true;
-    private int m_playerCount = 32;
+    private int m_playerCount;
     private int m_queue;
 
     public bool ClosesOnInstanceChange => m_closeOnInstanceChange;
@@ -46,7 +46,7 @@ public sealed class MatchmakingView : View
         network.Listen<Proto.MatchMakingStatistics>(this, OnStatistics);
         network.Listen<Proto.MatchMakingCanceled>(this, OnCanceled);
         network.Listen<Proto.PlayerLeft>(this, OnPlayerLeft);
-        m_playerCount = 32;
+        m_playerCount = QueueTexts.PlayersOf(m_queue);
         MatchmakingView3D.Instance?.Prepare();
     }
 

@@ -21,6 +21,16 @@ public static class QueueTexts
         _ => "MI_UNKNOWN_ERROR",
     };
 
+    /// <summary>The queue the ready toggle and the play button use.</summary>
+    public const int DungeonQueue = 1;
+
+    /// <summary>How many players a match of the queue takes (the dungeon's when none was asked for).</summary>
+    public static int PlayersOf(int? queue)
+    {
+        int id = queue ?? DungeonQueue;
+        return Array.Find(Quorel.Core.GameData.Queues, q => q.ID == id)?.Players is > 0 and var players ? players : 1;
+    }
+
     public static bool IsMatchMaker(string? instanceID) => instanceID?.StartsWith(MatchMakerPrefix, StringComparison.Ordinal) == true;
 
     /// <summary>The average wait as a plain number, or "???" when the server has none.</summary>

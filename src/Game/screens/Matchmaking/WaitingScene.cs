@@ -34,6 +34,9 @@ public static class WaitingScene
         var back = ScreenBuild.Button("Cancel", canvas.Transform, "MB_CANCEL", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(400, 100), UIControls.Surface, 34);
         back.OnClick.AddListener(overlay.Cancel);
         overlay.m_backButton = back.GameObject;
+        // The developer's start: the queue's match now, not when it fills.
+        var start = ScreenBuild.Button("StartMatch", canvas.Transform, StartMatchButton.StartText, new Vector2(1, 0), new Vector2(-200, 110), new Vector2(320, 80), UIControls.Surface, 24);
+        StartMatchButton.AddTo(start);
 
         var rows = UIObjects.Create("Readiness", canvas.Transform);
         rows.Rect().At(ScreenBuild.Center, new Vector2(0, -60), new Vector2(640, 420));
@@ -115,11 +118,15 @@ public sealed class StudioMatchMaking : Behaviour
         {
             if (m_canvas != null) m_canvas.Enabled = false;
         });
-        DesiredPlayerCount = 5;
+        // The match's real size: a party member queued by its leader asked for no queue, and waits for the dungeon.
+        DesiredPlayerCount = QueueTexts.PlayersOf(Matchmaking.Instance?.QueueID);
         m_playersInQueueText?.SetTextAndArguments(JoiningQueueText);
         m_waitingTimeText?.GameObject.SetActive(false);
         Party.OnChange -= SetupPartyMembers;
         Party.OnChange += SetupPartyMembers;
+        // The queue usually answers before this scene is up.
+        if (Matchmaking.Instance?.Enqueued is { } enqueued) OnEnqueued(enqueued);
+        if (Matchmaking.Instance?.Statistics is { } statistics) OnStatistics(statistics);
     }
 
     public void Cancel() => Matchmaking.Instance?.CancelMatchMaking();

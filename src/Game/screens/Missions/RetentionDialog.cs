@@ -55,12 +55,40 @@ public sealed class RetentionDialog : Dialog
         m_description?.SetTextAndArguments("RETENTION_DESCRIPTION", range);
         m_progressText?.SetLiteralText(string.Format(CultureInfo.InvariantCulture, "{0} / {1}", m_currentDay, RangeDays));
         bool paused = quest.State.HasFlag(QuestState.Locked);
-        bool full = !paused && m_currentDay >= RangeDays;
+        bool full = !paused && m_currentDay >= RangeDays && !Quorel.Game.Quests.IsClaimed(quest);
+        // Without an advert to watch the paused streak cannot be resumed: the player only acknowledges it.
+        bool resumable = paused && Ads.IsAdAvailable(AdPlacement);
         m_pausedState?.SetActive(paused);
-        m_adButton?.SetActive(paused);
+        m_adButton?.SetActive(resumable);
         m_claimButton?.SetActive(full);
         m_glow?.SetActive(full);
-        m_okButton?.SetActive(!paused && !full);
+        m_okButton?.SetActive(!resumable && !full);
+    }
+
+    protected override void OnEnabled()
+    {
+        Quorel.Game.Quests.OnQuest += OnQuestChanged;
+        Quorel.Game.Quests.OnStateChanged += OnQuestChanged;
+    }
+
+    protected override void OnDisabled()
+    {
+        Quorel.Game.Quests.OnQuest -= OnQuestChanged;
+        Quorel.Game.Quests.OnStateChanged -= OnQuestChanged;
+    }
+
+    // The server's answer redraws the streak; once claimed, the dialog gives way to the reward.
+    private void OnQuestChanged(Quest quest)
+    {
+        if (m_quest == null || quest.QuestID != m_quest.QuestID) return;
+        if (Quorel.Game.Quests.IsClaimed(quest))
+        {
+            // Only this dialog: another may have opened over it meanwhile.
+            if (DialogManager.Instance is { } manager && !manager.IsTopmost(this)) manager.PopDialogueImmediate(this);
+            else Close();
+            return;
+        }
+        Prepare(quest);
     }
 
     public void OnCollectButtonClicked()
@@ -93,6 +121,7 @@ public sealed class RetentionDialog : Dialog
             var slider = UIControls.Slider("Days", t);
             slider.Rect().At(ScreenBuild.Center, new Vector2(0, 20), new Vector2(700, 26));
             slider.Interactable = false;
+            slider.HandleRect?.GameObject.SetActive(false);
             dialog.m_slider = slider;
             dialog.m_progressText = ScreenBuild.Literal("Progress", t, ScreenBuild.Center, new Vector2(0, -30), new Vector2(300, 40), 26);
             dialog.m_pausedState = ScreenBuild.Text("Paused", t, "MI_RETENTION_PAUSED", ScreenBuild.Center, new Vector2(0, -80), new Vector2(800, 40), 22).GameObject;

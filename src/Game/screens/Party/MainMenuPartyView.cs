@@ -199,8 +199,35 @@ public sealed class PartyMenuCharacterSpawner : Behaviour
 public sealed class StartMatchButton : Behaviour
 {
     public const int StartCountdown = 3;
+    public const string StartText = "MB_DEBUG_START_MATCH";
+    public const string EndText = "MB_DEBUG_END_MATCH";
+
+    /// <summary>The caption, which says what a press does now.</summary>
+    public TextLocalizer? m_label;
 
     public void OnClicked() => StartMatch();
+
+    protected override void OnUpdate()
+    {
+        string key = MatchSystem.Instance?.IsPlayingMatch == true ? EndText : StartText;
+        if (m_label != null && m_label.TextID != key) m_label.SetTextAndArguments(key);
+    }
+
+    /// <summary>Adds the developer's start-or-end behaviour to a button.</summary>
+    public static StartMatchButton AddTo(Button button)
+    {
+        var start = button.GameObject.AddComponent<StartMatchButton>();
+        start.m_label = button.GetComponentInChildren<TextLocalizer>(true);
+        if (start.m_label == null && button.GetComponentInChildren<Label>(true) is { } caption)
+        {
+            // A plain caption is given a localized text, to follow the state.
+            caption.GameObject.AddComponent<LabelText>();
+            start.m_label = caption.GameObject.AddComponent<TextLocalizer>();
+            start.m_label.TextID = StartText;
+        }
+        button.OnClick.AddListener(start.OnClicked);
+        return start;
+    }
 
     public static void StartMatch()
     {

@@ -48,6 +48,18 @@ public static class MetaShowcase
         ("daily-offer", () => ShopDailyGachaDialog.Open()),
         ("store", () => ShopView.Open()),
         ("inventory", () => InventoryDialog.Open()),
+        ("credits", () => CreditsDialog.Open()),
+        ("menu", () => { }),
+        ("retention", () =>
+        {
+            if (ButtonRetentionUI.StreakQuest() is { } quest) RetentionDialog.Open(quest);
+        }),
+        ("chat-lines", () =>
+        {
+            var chat = ViewManager.Instance?.GetComponentInChildren<Chat>(true);
+            chat?.Open();
+            Game.ChatSystem.Instance?.OnChatMessage(new Proto.ChatMessage { Channel = Proto.ChatChannel.Local, SenderID = 7, SenderName = "Bartholomew the Unbelievably Long-Named", Message = "<b>hi</b>\n<color=red>all</color> and a line long enough to run past the end of its row in the chat panel" });
+        }),
         ("store-claimed", () =>
         {
             Game.Offers.Instance?.OnOfferMessage(new Offer { ID = 5, TypeID = 5, PurchaseCount = 1 });
@@ -142,6 +154,7 @@ public static class MetaShowcase
                 var state = row < 213 ? QuestState.Active | QuestState.Complete : QuestState.Active;
                 quests.Entries.Add(new Quest { QuestID = Free + row, TypeID = row, EventID = Free, State = state });
             }
+            if (ButtonRetentionUI.StreakRow() is { } streak) quests.Entries.Add(new Quest { QuestID = streak.ID, TypeID = streak.ID, Progress = 12, State = QuestState.Active });
             Game.Quests.Instance?.OnQuests(quests);
             Game.Offers.Instance?.OnOffers(new Proto.Offers { Entries = { new Offer { ID = 1, TypeID = 1 }, new Offer { ID = 3, TypeID = 3 }, new Offer { ID = 5, TypeID = 5 }, new Offer { ID = 6, TypeID = 6 } } });
             TalentSystem.Instance?.OnTalents(new Talents { UnlockedTalents = { new TalentInfo { TalentID = 1, Rank = 1 }, new TalentInfo { TalentID = 3, Rank = 1 } } });

@@ -88,19 +88,11 @@ public static class CharacterSelectScene
         screen.m_classDescription = ScreenBuild.Text("Description", create.Transform, "", new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(460, 90), 20);
 
 
-        var genders = UIObjects.Create("Genders", create.Transform);
-        genders.Rect().At(new Vector2(0.5f, 1), new Vector2(0, y - 90), new Vector2(460, 60));
-        var genderGroup = genders.AddComponent<ToggleGroup>();
-        screen.m_genderGroup = genderGroup;
-        screen.m_genderParent = genders;
-        screen.m_maleToggle = GenderToggle("Male", genders.Transform, "MB_BODY_TYPE_1", -115, genderGroup);
-        screen.m_femaleToggle = GenderToggle("Female", genders.Transform, "MB_BODY_TYPE_2", 115, genderGroup);
-
         // The hint says what the empty field is for.
         screen.m_nameTextbox = UIControls.InputField("Name", create.Transform, Localization.Get("MI_CHARACTER_NAME_HINT"), 28);
-        screen.m_nameTextbox.Rect().At(new Vector2(0.5f, 1), new Vector2(-40, y - 170), new Vector2(380, 60));
-        screen.m_generateNameButton = ScreenBuild.Button("Randomize", create.Transform, "MB_RANDOM", new Vector2(0.5f, 1), new Vector2(195, y - 170), new Vector2(60, 60), UIControls.Surface, 18);
-        var error = ScreenBuild.Text("Error", create.Transform, "", new Vector2(0.5f, 1), new Vector2(0, y - 230), new Vector2(460, 50), 20);
+        screen.m_nameTextbox.Rect().At(new Vector2(0.5f, 1), new Vector2(-40, y - 120), new Vector2(380, 60));
+        screen.m_generateNameButton = ScreenBuild.Button("Randomize", create.Transform, "MB_RANDOM", new Vector2(0.5f, 1), new Vector2(195, y - 120), new Vector2(60, 60), UIControls.Surface, 18);
+        var error = ScreenBuild.Text("Error", create.Transform, "", new Vector2(0.5f, 1), new Vector2(0, y - 180), new Vector2(460, 50), 20);
         error.GameObject.SetActive(false);
         screen.m_textError = error;
         var tooltipParent = UIObjects.Create("Tooltips", create.Transform);
@@ -116,6 +108,15 @@ public static class CharacterSelectScene
         var custom = ScreenBuild.Panel("CustomizationPanel", screenObject.Transform, left, new Vector2(300, 0), new Vector2(520, 600));
         screen.m_customizationTweens.Add(custom.GameObject);
         ScreenBuild.Text("Title", custom.Transform, "MT_CUSTOMIZATION", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(480, 60), 34);
+        // The look a new character can be given: its body type, chosen at random until the player picks one.
+        ScreenBuild.Text("Hint", custom.Transform, "MI_CHOOSE_BODY_TYPE", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(460, 60), 24);
+        var genders = UIObjects.Create("Genders", custom.Transform);
+        genders.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(460, 60));
+        var genderGroup = genders.AddComponent<ToggleGroup>();
+        screen.m_genderGroup = genderGroup;
+        screen.m_genderParent = genders;
+        screen.m_maleToggle = GenderToggle("Male", genders.Transform, "MB_BODY_TYPE_1", -115, genderGroup);
+        screen.m_femaleToggle = GenderToggle("Female", genders.Transform, "MB_BODY_TYPE_2", 115, genderGroup);
         screen.m_customizationBackButton = ScreenBuild.Button("Back", custom.Transform, "MB_BACK", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(400, 64), UIControls.Surface);
         return screen;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorel.Engine;
 
 namespace Quorel.UI;
@@ -9,8 +10,8 @@ namespace Quorel.UI;
 /// </summary>
 public static class BackKey
 {
-    private static World? s_world;
-    private static int s_takenFrame = -1;
+    // Per world: worlds on other threads (tests run side by side) press their own Escape in their own frames.
+    private static readonly ConditionalWeakTable<World, StrongBox<int>> s_takenFrames = new();
 
     /// <summary>Escape went down this frame for the dialog, which is the top one, and nothing took the press yet.</summary>
     public static bool ForDialog(Dialog? dialog)
@@ -60,9 +61,10 @@ public static class BackKey
     private static bool Take()
     {
         var world = World.Current;
-        if (ReferenceEquals(world, s_world) && s_takenFrame == Time.FrameCount) return false;
-        s_world = world;
-        s_takenFrame = Time.FrameCount;
+        if (world == null) return true;
+        var taken = s_takenFrames.GetValue(world, static _ => new StrongBox<int>(-1));
+        if (taken.Value == Time.FrameCount) return false;
+        taken.Value = Time.FrameCount;
         return true;
     }
 }

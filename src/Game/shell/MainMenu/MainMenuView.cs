@@ -70,6 +70,8 @@ public sealed class MainMenuView : View
         DialogManager.OnPopping += OnDialogManagerPopping;
         PartyScreens.Connect(GameObject.World);
         TutorialSystem.OnEnableQuest += OnEnableQuest;
+        Quests.OnQuest += OnQuestStateChanged;
+        Quests.OnStateChanged += OnQuestStateChanged;
         if (!InstanceSystem.IsJoining) Prepare();
         PersistentData.ClearMatchPlayerInfo();
     }
@@ -82,7 +84,11 @@ public sealed class MainMenuView : View
         if (CharacterSystem.Instance is { } characters) characters.CharactersChanged -= OnCharactersChanged;
         DialogManager.OnPopping -= OnDialogManagerPopping;
         TutorialSystem.OnEnableQuest -= OnEnableQuest;
+        Quests.OnQuest -= OnQuestStateChanged;
+        Quests.OnStateChanged -= OnQuestStateChanged;
     }
+
+    private void OnQuestStateChanged(Proto.Quest _) => m_buttonRetention?.Refresh();
 
     // The tutorial shows or hides the world map's button and its highlight.
     private void OnEnableQuest(bool enable, bool highlight)
@@ -237,7 +243,7 @@ public sealed class MainMenuView : View
         Dialog.Spawn(template).Show();
     }
 
-    /// <summary>The name dialog: the player card, where the name is changed, is not built yet, so the menu offers it.</summary>
+    /// <summary>The name dialog, where the player's name is changed.</summary>
     public void ShowNameSelection()
     {
         var template = m_nameSelectionDialogPrefab ?? GameObject.World.Resources.Load<NameSelectionDialog>(NameSelectionDialog.TemplateName);
@@ -262,7 +268,7 @@ public sealed class MainMenuView : View
     /// <summary>The community invitation, which opens the community page and completes the community quest.</summary>
     public void GoToCommunity()
     {
-        if (!JoinCommunityDialog.Open()) StandInScreens.Open("Community");
+        if (!JoinCommunityDialog.Open()) Log.Error("No community dialog template.");
     }
 
     public void ShowGameModeSelection() => GameModeSelection.Open();

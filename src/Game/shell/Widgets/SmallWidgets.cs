@@ -170,34 +170,6 @@ public sealed class ButtonFreeUI : Behaviour
     }
 }
 
-/// <summary>The retention button. Its actions are empty in this client: no retention dialog exists.</summary>
-public sealed class ButtonRetentionUI : Behaviour
-{
-    public CountdownTimerLabel? m_timer;
-    public Label? m_progressText;
-    public GameObject? m_claimState;
-    public Slider? m_slider;
-    public GameObject? m_pausedState;
-    public NotificationBadge? m_notification;
-    public long m_currentDay;
-    public GameObject? m_glow;
-
-    [NotCloned]
-    public Proto.Quest? m_quest;
-
-    public void Prepare()
-    {
-    }
-
-    public void Refresh()
-    {
-    }
-
-    public void OpenRetentionDialog()
-    {
-    }
-}
-
 /// <summary>An avatar and its frame. Its handlers change nothing visible in this client.</summary>
 public sealed class AvatarDisplay : Behaviour
 {
