@@ -339,6 +339,8 @@ public static partial class HudBuilder
             var button = ScreenBuild.Button(name, panel.Transform, key, new Vector2(0.5f, 0), new Vector2(x, 14), new Vector2(300, 60), UIControls.Surface, 24);
             button.Rect().Pivot = new Vector2(0.5f, 0);
             button.OnClick.AddListener(action);
+            // Escape leaves as Exit does, keeping what was moved.
+            if (name == "Exit") button.GameObject.AddComponent<ClickButtonWithEsc>();
         }
         root.SetActive(true);
         return root;

@@ -24,7 +24,9 @@ internal static class Tutorial
         }
         var dialog = Dialog.Spawn(data.DialogPrefab);
         dialog.Prepare(data);
-        dialog.Show();
+        // A hint gives way: over another dialog it would take the top, and the dimming with it, from that dialog.
+        if (DialogManager.Instance.Stacked.Any(d => d is not TutorialDialog)) dialog.Enqueue();
+        else dialog.Show();
     }
 
     public static void CloseDialogs() => TutorialDialog.CloseAll();

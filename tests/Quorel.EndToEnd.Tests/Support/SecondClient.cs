@@ -255,12 +255,13 @@ public sealed class SecondClient : IDisposable
     }
 }
 
-/// <summary>The test assembly's entry point: only the second client of two-player tests runs through it.</summary>
+/// <summary>The test assembly's entry point: the second client of two-player tests, and the standalone server program, run through it.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == SecondClient.Argument) return SecondClient.Serve(args[1]);
+        if (args.Length >= 1 && args[0] == Server.StandaloneServer.Argument) return Quorel.LocalServer.Program.Main(args[1..]);
         Console.Error.WriteLine("This assembly holds tests: run it with dotnet test.");
         return 2;
     }

@@ -129,6 +129,27 @@ public sealed class LootDialogTests : HudFixture
     }
 
     [Fact]
+    public void OneEscapeClosesTheLootDialogAloneLeavingTheDialogUnderIt()
+    {
+        // A question still open when the loot is shown: the loot dialog stacks over it.
+        var under = GenericDialog.Spawn("MT_PARTY_DEAD", "MI_PARTY_DEAD");
+        under.SecondaryButton("MB_CLOSE", null, true);
+        under.Show();
+        Host.RunFrames(2);
+        OpenTwoCorpses();
+        var dialog = Show(Container(31, (1, Copper, 2)));
+        Assert.Equal([dialog, under], m_dialogs.Stacked.Take(2));
+        Keys.Tap(Key.Escape);
+        Host.RunFrames(30);
+        Assert.DoesNotContain(dialog, m_dialogs.Stacked);
+        Assert.Same(under, Assert.Single(m_dialogs.Stacked));
+        Assert.Empty(Takes());
+        Keys.Tap(Key.Escape);
+        Host.RunFrames(30);
+        Assert.Empty(m_dialogs.Stacked);
+    }
+
+    [Fact]
     public void AnUnknownItemShowsAPlaceholderAndStaysTakeableAndARepeatedEntryIsListedOnce()
     {
         ExpectLog(LogType.Warning, "unknown item type 99999");

@@ -194,6 +194,24 @@ public sealed class DialogStackTests : ShellFixture
         Assert.False(t1.GameObject.ActiveSelf || t2.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TakingOutTheBottomDialogKeepsTheOthersDrawnInStackOrder(bool immediate)
+    {
+        var bottom = Show(DialogTemplate<SubProbeDialog>("Bottom"));
+        var middle = Show(DialogTemplate<OtherDialog>("Middle"));
+        var top = Show(DialogTemplate<OtherDialog>("Top"));
+        if (immediate) Dialogs.PopDialogueImmediate(bottom);
+        else Dialogs.CloseAllWithType<SubProbeDialog>();
+        SettleDismissals();
+        // The top is drawn over the one under it and nearer the viewer, so it is what a click lands on.
+        Assert.True(top.Transform.SiblingIndex > middle.Transform.SiblingIndex);
+        Assert.True(top.Transform.LocalPosition.Z > middle.Transform.LocalPosition.Z);
+        Assert.True(Dialogs.m_dimming!.Transform.SiblingIndex < top.Transform.SiblingIndex);
+        Assert.True(Dialogs.m_dimming.Transform.SiblingIndex > middle.Transform.SiblingIndex);
+    }
+
     [Fact]
     public void HasDialogOfTypeIgnoresSubclasses()
     {

@@ -373,8 +373,8 @@ public sealed class FrontEndWalkTests : FrontEndFixture
                 list.Value = 0;
                 Assert.Equal(30, settings.FrameRateLimit);
             }),
-            // Without on-screen controls (outside a match) the layout button is not offered.
-            new Step("ControlLayout", c => Assert.False(c!.GameObject.ActiveInHierarchy)),
+            // Offered outside a match too; it takes the settings' place (the settings play opens it).
+            new Step("ControlLayout", c => Assert.True(c!.GameObject.ActiveInHierarchy && c.Interactable)),
             Click("Credits", () =>
             {
                 var credits = Opened<CreditsDialog>();

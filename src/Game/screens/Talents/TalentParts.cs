@@ -90,7 +90,7 @@ internal static class TalentParts
             width.At(ScreenBuild.Center, Vector2.Zero, new Vector2(TreeWidth, 10));
             dialog.m_talentTreeUIDialog = width;
             var treeRoot = UIObjects.Create("TreeRoot", t);
-            treeRoot.Rect().At(ScreenBuild.Center, new Vector2(0, -230), new Vector2(10, 10));
+            treeRoot.Rect().At(ScreenBuild.Center, new Vector2(0, -110), new Vector2(10, 10));
             dialog.m_talentTreeRoot = treeRoot.Transform;
             dialog.m_talentTreeUIPrefab = TreeTemplate(t);
             ScreenBuild.Button("Close", t, "MB_CLOSE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 64), DialogButton, 24).Wire(() => dialog.Close());
@@ -162,12 +162,13 @@ internal static class TalentParts
         rank.RaycastTarget = false;
         node.m_textTalentRankParent = rank.GameObject;
         node.m_textTalentRank = ScreenBuild.Literal("Text", rank.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(64, 28), 18);
-        var maxRank = ScreenBuild.Panel("MaxRank", t, new Vector2(1, 1), new Vector2(-6, -6), new Vector2(60, 28), new Color(0, 0, 0, 0.7f));
+        // Over the rank's own tray: a maxed node shows its rank once, in yellow.
+        var maxRank = ScreenBuild.Panel("MaxRank", t, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(64, 28), new Color(0.1f, 0.1f, 0.1f, 1));
         maxRank.RaycastTarget = false;
         node.m_textMaxTalentRankParent = maxRank.GameObject;
-        node.m_textMaxTalentRank = ScreenBuild.Literal("Text", maxRank.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(60, 28), 18);
+        node.m_textMaxTalentRank = ScreenBuild.Literal("Text", maxRank.Transform, ScreenBuild.Center, Vector2.Zero, new Vector2(64, 28), 18);
         node.m_textMaxTalentRank.Color = TalentDialog.Yellow;
-        node.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(240, 30), 20);
+        node.m_name = ScreenBuild.Text("Name", t, "", new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(240, 30), 20);
         return node;
     }
 

@@ -29,8 +29,8 @@ public sealed partial class DialogManager
         }
         dialog.Popped();
         DismissDialog(dialog, showNext: false);
-        // The top stays; this only moves the dimming back under it.
-        AppearDialog(m_stack.Peek(), animate: false);
+        // The top stays; the rest close up under it and the dimming moves back under it.
+        Restack();
     }
 
     private bool TakeOutOfStack(Dialog dialog)

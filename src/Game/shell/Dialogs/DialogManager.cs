@@ -162,10 +162,7 @@ public sealed partial class DialogManager : SingletonBehaviour<DialogManager>
                 return;
             }
             dialog.Popped();
-            if (m_stack.Count > 0)
-            {
-                AppearDialog(m_stack.Peek(), animate: false);
-            }
+            Restack();
             OnPopping?.Invoke(dialog);
             Release(dialog);
             OnPopped?.Invoke(dialog);
@@ -282,9 +279,29 @@ public sealed partial class DialogManager : SingletonBehaviour<DialogManager>
     }
 
     // Places the dimming directly under the dialog that becomes (or stays) the top.
+    // After a dialog left from below the top: each one placed again at its height, bottom first, as pushing them
+    // anew would, so the top is still drawn over the others (and takes the clicks).
+    private void Restack()
+    {
+        int height = 1;
+        foreach (var dialog in m_stack.Reverse())
+        {
+            Place(dialog, height++);
+        }
+    }
+
     private void AppearDialog(Dialog dialog, bool animate)
     {
-        var n = m_stack.Count;
+        Place(dialog, m_stack.Count);
+        dialog.GameObject.SetActive(true);
+        if (animate && dialog.Animation is { } animator)
+        {
+            animator.SetBool(InOutAnimations.InParameter, true);
+        }
+    }
+
+    private void Place(Dialog dialog, int n)
+    {
         if (m_dimming is not null && m_dimming.IsAlive())
         {
             var dimming = m_dimming.Transform;
@@ -294,11 +311,6 @@ public sealed partial class DialogManager : SingletonBehaviour<DialogManager>
         var t = dialog.Transform;
         t.SiblingIndex = n;
         SetDepth(t, n * m_depthSeparation);
-        dialog.GameObject.SetActive(true);
-        if (animate && dialog.Animation is { } animator)
-        {
-            animator.SetBool(InOutAnimations.InParameter, true);
-        }
     }
 
     // One rule for every pop path: re-show the new top, else push the next queued dialog, else nothing.

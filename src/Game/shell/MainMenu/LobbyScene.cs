@@ -100,7 +100,9 @@ public static class LobbyScene
         }
         var streak = ScreenBuild.Button("Retention", viewObject.Transform, "MB_LOGIN_STREAK", new Vector2(0, 1), new Vector2(40, -190 - 70 * minor.Length), new Vector2(260, 58), UIControls.Surface, 20);
         view.m_buttonRetention = ButtonRetentionUI.AddTo(streak);
-        var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(340, -190 - 70 * (minor.Length - 1)), new Vector2(200, 58), UIControls.Surface, 20);
+        // Under the smaller actions, clear of the party panel; shown only while in a party.
+        var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(40, -190 - 70 * (minor.Length + 1)), new Vector2(260, 58), UIControls.Surface, 20);
+        partyChat.GameObject.SetActive(false);
         // Beside the header: the way to the other characters.
         var characters = ScreenBuild.Button("CharacterSelection", viewObject.Transform, "MB_BACK_TO_CHARACTER_SELECT", new Vector2(0, 1), new Vector2(805, -60), new Vector2(260, 64), UIControls.Surface, 22);
         characters.OnClick.AddListener(view.ShowCharacterSelection);

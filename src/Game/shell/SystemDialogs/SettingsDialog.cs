@@ -70,8 +70,6 @@ public sealed class SettingsDialog : Dialog
         m_shadowsToggle?.SetIsOnWithoutNotify(settings.Shadows);
         m_invertCameraMovement?.SetIsOnWithoutNotify(settings.InvertedCamera);
         m_cameraAssist?.SetIsOnWithoutNotify(settings.CameraAssist);
-        // The on-screen controls are laid out where they exist: in a match.
-        m_controlLayoutButton?.SetActive(World.Current?.Resources.Contains(ControlCustomizationDialog.TemplateName) == true);
         var loadout = Loadout.Instance;
         m_helmet?.GameObject.SetActive(loadout != null);
         if (loadout != null) m_helmet?.SetIsOnWithoutNotify(SafeDisplayHelmet(loadout));
@@ -198,12 +196,14 @@ public sealed class SettingsDialog : Dialog
     public void GameNotifications_PermissionStatusChanged(int status) =>
         m_notifications?.SetIsOnWithoutNotify(status == NotificationPermission.Allowed);
 
+    /// <summary>The match's on-screen controls laid out from here too, so they are where the player wants them before a match.</summary>
     public void OpenControlCustomization()
     {
-        var resources = World.Current?.Resources;
-        if (resources?.Contains(ControlCustomizationDialog.TemplateName) != true) return;
+        var world = World.Current;
+        if (world == null) return;
+        HudBuilder.RegisterControlDialogs(world);
         Close();
-        if (resources.Load<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName) is { } template) Spawn(template).Show();
+        if (world.Resources.Load<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName) is { } template) Spawn(template).Show();
     }
 
     public void ShowCredits() => CreditsDialog.Open();
