@@ -49,6 +49,21 @@ public sealed class BackKeyPlayTests : IDisposable
         Assert.IsType<MainMenuView>(ViewManager.Instance!.ActiveView);
     }
 
+    [Fact]
+    public void EscapeOnAnInboxMessageStepsBackToTheListAsItsBackButtonDoes()
+    {
+        m_player.Press("Inbox");
+        m_player.Press("Welcome to Quorel");
+        m_player.WaitToSee("A gift to start with.");
+        m_player.Tap(Key.Escape, framesAfter: 30);
+        m_player.WaitNotToSee("A gift to start with.");
+        Assert.IsType<InboxDialog>(DialogManager.Instance!.Stacked.Single());
+        Assert.True(m_player.Sees("Welcome to Quorel"));
+        m_player.Tap(Key.Escape, framesAfter: 30);
+        Assert.Equal(0, Dialogs);
+        Assert.False(m_player.Sees("Quit the game?"));
+    }
+
     [Theory]
     [InlineData("Season Pass")]
     [InlineData("Store")]

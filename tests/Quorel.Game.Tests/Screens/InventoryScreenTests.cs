@@ -47,6 +47,25 @@ public sealed class InventoryScreenTests : WardrobeFixture
     }
 
     [Fact]
+    public void EachHeldCurrencyIsListedWithItsNameBesideItsCountInsideItsLine()
+    {
+        Network.Deliver(new ItemGained { Item = new Item { ItemID = 201, TypeID = GameData.Config.CopperCurrency!.ID, StackSize = 1250 } });
+        Network.Deliver(new ItemGained { Item = new Item { ItemID = 202, TypeID = GameData.Config.GoldCurrency!.ID, StackSize = 7 } });
+        var dialog = OpenInventory();
+        Host.RunFrames(2);
+        var lines = dialog.m_currencyParent!.GetComponentsInChildren<CurrencyLine>().ToList();
+        Assert.Equal(["Gold 7", "Copper 1,250"], lines.Select(l => Shown(l.m_name) + " " + l.m_count!.DisplayText));
+        static (float Left, float Right) Span(RectTransform rect) => (rect.GetWorldCorners()[0].X, rect.GetWorldCorners()[2].X);
+        foreach (var line in lines)
+        {
+            var whole = Span(line.GetComponent<RectTransform>()!);
+            var name = Span(line.m_name!.GetComponent<RectTransform>()!);
+            var count = Span(line.m_count!.RectTransform);
+            Assert.True(whole.Left <= name.Left && name.Right <= count.Left && count.Right <= whole.Right, $"line {whole}, name {name}, count {count}");
+        }
+    }
+
+    [Fact]
     public void UnequippingTheHeadIsRefusedWhenTheServerKeepsTheHelm()
     {
         var dialog = OpenInventory();

@@ -66,7 +66,7 @@ public static class WardrobeShowcase
         }
     }
 
-    // A warrior holding two helmets and an emote, wearing the leather cap.
+    // A warrior holding two helmets, an emote and some coin, wearing the leather cap.
     private static void Fill()
     {
         var config = GameData.Config;
@@ -77,6 +77,8 @@ public static class WardrobeShowcase
         inventory.Items.Add(new Item { ItemID = 1, TypeID = BodyModels.IronHelmItem, StackSize = 1 });
         inventory.Items.Add(new Item { ItemID = 2, TypeID = BodyModels.LeatherCapItem, StackSize = 1 });
         inventory.Items.Add(new Item { ItemID = 3, TypeID = 41, StackSize = 1 });
+        if (config?.CopperCurrency is { } copper) inventory.Items.Add(new Item { ItemID = 4, TypeID = copper.ID, StackSize = 1250 });
+        if (config?.GoldCurrency is { } gold) inventory.Items.Add(new Item { ItemID = 5, TypeID = gold.ID, StackSize = 40 });
         Inventory.Instance?.OnInventory(inventory);
         var loadout = new Proto.Loadout();
         if (config?.ClassSlot is { } classSlot) loadout.Entries.Add(new LoadoutEntry { Slot = classSlot.ID, ItemTypeID = BodyModels.WarriorClass });

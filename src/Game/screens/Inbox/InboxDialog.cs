@@ -191,8 +191,11 @@ public sealed class InboxDialog : Dialog, IStackedDialog
             var claim = ScreenBuild.Button("Claim", t, "MB_CLAIM", new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(300, 72), new Color(0.2f, 0.6f, 0.3f));
             claim.GameObject.SetActive(false);
             dialog.m_claimButton = claim;
-            ScreenBuild.Button("Back", t, "MB_BACK", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 72), FriendText.Neutral).Wire(dialog.Back);
-            DialogTemplates.Dismiss(t, dialog);
+            var back = ScreenBuild.Button("Back", t, "MB_BACK", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 72), FriendText.Neutral);
+            back.Wire(dialog.Back);
+            // Escape steps back as the button does: from a message to the list, from the list out.
+            back.GameObject.AddComponent<ClickButtonWithEsc>();
+            DialogTemplates.Dismiss(t, dialog).m_ignoreEscape = true;
             root.SetActive(true);
             return root;
         });

@@ -165,7 +165,7 @@ public sealed class InventoryDialog : Dialog
                 var position = new Vector2(i < 7 ? 580 : 980, -150 - 72 * (i % 7));
                 dialog.m_stats[i] = StatUI.Build(t, position, percentage, rows[i].Key);
             }
-            ScreenBuild.Text("CurrenciesTitle", t, "MT_CURRENCIES", new Vector2(0, 1), new Vector2(290, -150 - 120 * slots.Count), new Vector2(480, 50), 28)
+            ScreenBuild.Text("CurrenciesTitle", t, "MT_CURRENCIES", new Vector2(0, 1), new Vector2(50, -140 - 120 * slots.Count), new Vector2(480, 44), 28)
                 .GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
             var currencies = UIObjects.Create("Currencies", t);
             currencies.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, -185 - 120 * slots.Count), new Vector2(480, 250));
@@ -213,9 +213,10 @@ public sealed class CurrencyLine : Behaviour
         line.m_icon = UIObjects.CreateImage("Icon", panel.Transform, Color.White);
         line.m_icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(36, 36));
         line.m_icon.RaycastTarget = false;
-        line.m_name = ScreenBuild.Text("Name", panel.Transform, "", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(110, 40), 20);
+        // Placed by their edges (the anchor is the pivot): the name from after the icon, the count up to the right edge.
+        line.m_name = ScreenBuild.Text("Name", panel.Transform, "", new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(92, 40), 18);
         line.m_name.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
-        line.m_count = ScreenBuild.Literal("Count", panel.Transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(90, 40), 22);
+        line.m_count = ScreenBuild.Literal("Count", panel.Transform, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(64, 40), 22);
         line.m_count.Alignment = TextAlignment.MiddleRight;
         return line;
     }

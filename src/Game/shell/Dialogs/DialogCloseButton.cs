@@ -15,6 +15,9 @@ public sealed class DialogCloseButton : Behaviour, IPointerClickHandler, IPointe
 
     public bool m_closeOnPointerDown;
 
+    /// <summary>Set where another control of the dialog answers Escape (a back button that steps back first).</summary>
+    public bool m_ignoreEscape;
+
     public void Close()
     {
         if (m_targetDialog is not null && m_targetDialog.IsAlive())
@@ -54,6 +57,7 @@ public sealed class DialogCloseButton : Behaviour, IPointerClickHandler, IPointe
 
     protected override void OnUpdate()
     {
+        if (m_ignoreEscape) return;
         var dialog = m_targetDialog is { } target && target.IsAlive() ? target : GetComponentInParent<Dialog>(true);
         if (BackKey.ForDialog(dialog))
         {
