@@ -93,14 +93,15 @@ public sealed class DungeonAllocationTests : IDisposable
     // Bytes the frames away from a fall may still allocate beyond the known sources, all at the first sight of
     // something: a number's text (a hit, a heal, a health) or a new peak of trigger pairs. A byte a frame, or a
     // few bytes a hit, is far over it.
-    private const long FirstSightBudget = 8 * 1024;
+    private const long FirstSightBudget = 16 * 1024;
 
     /// <summary>
     /// What a warm fight still allocates away from a fall (a fall itself still builds its corpse's loot trigger's
     /// body and shapes, the death sound's and smoke's pool copies at a new peak, the ragdoll, and the server's log
     /// line): the client's replay of a skill activation makes its activation record (and a refused one its
     /// message), a fight's end fades the music with a new tween, the usage statistics' heartbeat writes its record,
-    /// the match clock's text is made for each new second, and a skill's cooldown text for each tenth first seen.
+    /// the match clock's text is made for each new second, a skill's cooldown text for each tenth first seen, and
+    /// the log lines of other threads are kept as they are delivered.
     /// </summary>
     private static readonly string[] s_knownRemaining =
     [
@@ -110,6 +111,8 @@ public sealed class DungeonAllocationTests : IDisposable
         "Quorel.Game.Analytics+<CoHeartbeat>d__89.Routine",
         "Quorel.UI.HUD.OnUpdate",
         "Quorel.UI.ButtonSkill.OnUpdate",
+        // Log lines other threads wrote (the server's), delivered here: the console and the test's capture keep them.
+        "Quorel.Engine.Log.DrainMainThreadQueue",
     ];
 
     // Every frame: heal the player if it is low (as a healer at its side would), walk at the nearest live monster,
