@@ -153,6 +153,8 @@ internal sealed partial class MatchInstance : MatchEvents
         Movement.PlacedByServer(entity, m_server.NowTicks);
         player.Entity = entity;
         player.Loaded = true;
+        // The tutorial has no match phases: its monsters and companions act once its player is in.
+        if (IsTutorial) World.AIEnabled = true;
 
         // The joiner: everyone taking part, their skills, the match phase, then the bodies, then the end of the join.
         var participants = new MatchParticipants();

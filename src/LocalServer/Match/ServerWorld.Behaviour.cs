@@ -137,7 +137,10 @@ public sealed partial class ServerWorld
 
     private bool m_alerting;
 
-    /// <summary>Kin that have not noticed anyone yet, within the alert radius, turn on the same foe; they call nobody further.</summary>
+    /// <summary>
+    /// Kin that have not noticed anyone yet, within the alert radius, turn on the same foe; they call nobody further.
+    /// Kin are the monsters that alert themselves: a pack. A loner (a boss) is not called away from its own fight.
+    /// </summary>
     private void Alert(ServerEntity monster, ServerEntity target)
     {
         float radius = AggroRadius(monster) * AlertRadiusMultiplier(monster);
@@ -149,7 +152,7 @@ public sealed partial class ServerWorld
         {
             foreach (ServerEntity kin in near)
             {
-                if (kin == monster || kin.Kind != EntityKind.Monster || !kin.Alive || kin.Team != monster.Team) continue;
+                if (kin == monster || kin.Kind != EntityKind.Monster || kin.Enemy is not { Alert: true } || !kin.Alive || kin.Team != monster.Team) continue;
                 if (kin.Threat.Count > 0 || kin.Target is not null || kin.Leashing) continue;
                 AddThreat(kin, target, 1f);
             }

@@ -12,6 +12,7 @@ public sealed class FightTests : IDisposable
 {
     private const int Skeleton = 101;
     private const int BoneLord = 103;
+    private const int Warden = 31;
     private readonly MatchFixture m_data = new();
     private readonly Recorder m_events = new();
     private readonly ServerWorld m_world;
@@ -92,10 +93,10 @@ public sealed class FightTests : IDisposable
     private int m_sequence;
 
     // The player's fight: walk up to the nearest living monster and use the first skill whenever it is ready.
-    private void FightNearest(ServerEntity player)
+    private void FightNearest(ServerEntity player, Func<ServerEntity, bool>? which = null)
     {
         if (!player.Alive) return;
-        var foe = Monsters.Where(m => m.Alive).MinBy(m => Distance(m.Position, player.Position));
+        var foe = Monsters.Where(m => m.Alive && (which?.Invoke(m) ?? true)).MinBy(m => Distance(m.Position, player.Position));
         if (foe is null) return;
         Skill skill = player.Context.Skills.Values.First();
         float reach = (skill.Data.Range ?? 2f) - 0.5f;
@@ -138,16 +139,18 @@ public sealed class FightTests : IDisposable
     }
 
     // An alerting skeleton calls its kin within its aggro radius times its alert multiplier (8 x 0.75); the bone lord
-    // does not alert, so the kin beside it stays until it notices someone itself.
+    // does not alert, so the kin beside it stays until it notices someone itself; and a loner that does not alert
+    // (the tutorial's warden) is not called into a pack's fight either.
     [Theory]
-    [InlineData(Skeleton, 5.5f, true)]
-    [InlineData(Skeleton, 6.5f, false)]
-    [InlineData(BoneLord, 4f, false)]
-    public void AnAlertingMonsterCallsItsKinWithinItsAlertRadius(int noticing, float kinDistance, bool called)
+    [InlineData(Skeleton, Skeleton, 5.5f, true)]
+    [InlineData(Skeleton, Skeleton, 6.5f, false)]
+    [InlineData(BoneLord, Skeleton, 4f, false)]
+    [InlineData(Skeleton, Warden, 4f, false)]
+    public void AnAlertingMonsterCallsItsKinWithinItsAlertRadius(int noticing, int near, float kinDistance, bool called)
     {
         var player = Player(GameData.Config.WarriorClassID, new FVec3(0, 0, 6));
         Monster(noticing, FVec3.Zero);
-        var kin = Monster(Skeleton, new FVec3(0, 0, -kinDistance));
+        var kin = Monster(near, new FVec3(0, 0, -kinDistance));
         Run(0.5f);
         Assert.Equal(called, kin.Threat.ContainsKey(player.ID));
         Assert.Equal(called, Distance(kin.Position, kin.Home) > 0.1f);
@@ -287,6 +290,46 @@ public sealed class FightTests : IDisposable
         Assert.Contains(first, h => h.Target == 7 && h.Delta < 0);
         Assert.Equal(first, Fight(42));
         Assert.NotEqual(first, Fight(43));
+    }
+
+    // The tutorial as a new player of either class plays it, with the companions the server puts in their alcoves:
+    // the first pack alone, the first companion met, the second pack beside it, the second companion, the warden.
+    // A fair fight: it hurts, and it is won. The warden stays on its dais until the player comes to it.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ANewPlayerOfEitherClassComesThroughTheTutorialHurt(int classID)
+    {
+        var level = LevelPoints.Load("Tutorial");
+        var player = Player(classID, level.PlayerSpawns[0]);
+        foreach (var (enemy, at) in level.EnemySpawns) Monster(enemy, at);
+        var warden = Monsters.Single(m => m.Enemy!.ID == Warden);
+        var spots = MatchServer.TutorialBotSpots;
+        int[] classes = [GameData.Config.WarriorClassID, GameData.Config.RangerClassID];
+        var companions = spots.Select((spot, i) => m_world.AddPlayer(0, "companion" + i, Class(classes[i]), 1, [], spot, bot: true)).ToArray();
+        foreach (var companion in companions) companion.Spawned = companion.Waiting = true;
+        float lowest = player.MaxHealth;
+
+        void Play(Func<bool> done, Action step, string what) =>
+            Until(done, what, 120, () =>
+            {
+                Assert.True(player.Alive, $"The player died: {what}");
+                lowest = MathF.Min(lowest, player.Health);
+                step();
+            });
+        bool Cleared(Func<ServerEntity, bool> which) => !Monsters.Any(m => m.Alive && which(m));
+
+        Play(() => Cleared(m => m.Home.Z < 0), () => FightNearest(player, m => m.Home.Z < 0), "The first pack");
+        Play(() => !companions[0].Waiting, () => Walk(player, spots[0]), "The first companion");
+        Play(() => Cleared(m => m != warden), () => FightNearest(player, m => m != warden), "The second pack");
+        Assert.Equal(warden.MaxHealth, warden.Health);
+        Assert.True(Distance(warden.Position, warden.Home) < 0.1f, "The warden left its dais for the second pack");
+        Play(() => !companions[1].Waiting, () => Walk(player, spots[1]), "The second companion");
+        Play(() => !warden.Alive, () => FightNearest(player), "The warden");
+
+        Assert.True(player.Alive);
+        Assert.InRange(lowest, 1f, player.MaxHealth * 0.95f);
+        Assert.All(companions, c => Assert.Contains(m_events.Health, h => h.Source == c.ID && h.Delta < 0));
     }
 
     [Fact]

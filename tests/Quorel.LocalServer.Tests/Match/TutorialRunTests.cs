@@ -17,7 +17,7 @@ public sealed class TutorialRunTests : IDisposable
         PackagedData.EnsureLoaded();
         m_play = new LocalPlay(m_folder);
         m_peer = new MetaPeer(Path.Combine(m_folder, "peer"), "ann");
-        foreach (var record in new Action[] { m_peer.Record<PlayerInfo>, m_peer.Record<JoiningInstance>, m_peer.Record<SpawnCharacters>, m_peer.Record<CharacterList> })
+        foreach (var record in new Action[] { m_peer.Record<PlayerInfo>, m_peer.Record<JoiningInstance>, m_peer.Record<SpawnCharacters>, m_peer.Record<CharacterList>, m_peer.Record<HealthChange> })
             record();
         m_peer.Client.Listen<JoiningInstance>(join => m_peer.Send(new InstanceLoaded { InstanceID = join.InstanceID }));
         m_peer.LogIn(m_play.Host.Server);
@@ -63,6 +63,28 @@ public sealed class TutorialRunTests : IDisposable
         m_peer.Send(new LeaveMatch());
         m_peer.Until(() => m_peer.Of<JoiningInstance>().Last().InstanceID == MatchServer.TownID, "The town");
         m_peer.Until(() => m_play.Match.Read(v => v.InstanceCount) == 1, "The run closing");
+    }
+
+    // The tutorial has no match phases; its monsters still notice a player who walks up to them, and bite.
+    [Fact]
+    public void TheTutorialsFirstPackFightsThePlayerWhoWalksUpToIt()
+    {
+        EnterWorld();
+        m_peer.Until(() => m_peer.Of<SpawnCharacters>().Any(), "The run's bodies");
+        var join = m_peer.Of<JoiningInstance>().Last();
+        int user = m_peer.Client.UserID;
+        var own = m_peer.Of<SpawnCharacters>().Last().Characters.Single(c => c.PlayerID == user);
+        float x = own.Position.X, z = own.Position.Z;
+        // As the client walks: a record every 50 ms at 4 m/s, up to the pack's reach (it stands at z = -3).
+        for (float walked = 0f; z < -6f; walked += 0.2f)
+        {
+            z = MathF.Min(-6f, own.Position.Z + walked);
+            uint micros = (uint)((m_peer.Client.ServerTime.Ticks - join.FrameBaseTick) / 1000);
+            m_peer.Client.SendCustom(new PhysUpdate { ID = (byte)own.CharacterID, X = x, Z = z, RotW = 1f, Timestamp = micros }, Quorel.Net.Channel.Type.Unreliable);
+            m_peer.Idle(0.05);
+        }
+        m_peer.Until(() => m_peer.Of<HealthChange>().Any(h => h.TargetPlayerID == user && h.Delta < 0), "A bite", 15);
+        Assert.All(m_peer.Of<HealthChange>().Where(h => h.TargetPlayerID == user && h.Delta < 0), h => Assert.True(h.SourcePlayerID >= 100_000, $"hurt by {h.SourcePlayerID}"));
     }
 
     [Theory]
