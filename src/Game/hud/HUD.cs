@@ -205,6 +205,8 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         m_resultsShown = false;
         m_observerInfo?.SetActive(false);
         if (m_mapName != null) m_mapName.Text = CurrentRow()?.Name is { } name ? Localization.Get(name) : string.Empty;
+        // Only a match keeps time: the town and the tutorial show no clock.
+        m_scoreboard?.m_textTime?.GameObject.SetActive(CurrentRow()?.Rules != null);
         UpdateLeaveButton();
     }
 
