@@ -31,6 +31,9 @@ internal sealed class SceneRenderer : IDisposable
     // is drawn with the coarse mesh; so is every shadow, a flat dark blob.
     private const float CoarseBelow = 0.08f;
     private Num.Vector3 m_eye;
+
+    // Metres: a caster whose bounding sphere is smaller throws no shadow.
+    private const float ShadowlessBelow = 0.12f;
     private readonly RasterizerState m_mirroredCull = new() { CullMode = CullMode.CullClockwiseFace };
     private readonly List<Light> m_pointLights = new();
 
@@ -223,9 +226,15 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // The flattened copy lies within the caster's sphere stretched along the light, around its foot.
+            // The flattened copy lies within the caster's sphere stretched along the light, around its foot. A part
+            // too small to make a shadow of its own (an eye, a buckle) makes none: a body's shadow is its limbs'.
+            float radius = BoundingRadius(renderer.Shape, world4);
+            if (radius < ShadowlessBelow)
+            {
+                continue;
+            }
             Num.Matrix4x4 flattened = world4 * flatten;
-            if (!InView(flattened, BoundingRadius(renderer.Shape, world4) * stretch))
+            if (!InView(flattened, radius * stretch))
             {
                 continue;
             }
