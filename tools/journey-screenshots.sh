@@ -27,7 +27,7 @@ xvfb-run ${JOURNEY_DISPLAY:+-n "$JOURNEY_DISPLAY"} -a -s "-screen 0 1280x720x24"
   set -euo pipefail
   "$GAME" > "$OUT/game.log" 2>&1 &
   game=$!
-  trap "kill $game 2>/dev/null || true" EXIT
+  trap "kill $game 2>/dev/null; wait $game 2>/dev/null || true" EXIT
   step=0
   # Waits until the window exists and has drawn a few frames.
   for _ in $(seq 1 120); do
@@ -83,5 +83,14 @@ xvfb-run ${JOURNEY_DISPLAY:+-n "$JOURNEY_DISPLAY"} -a -s "-screen 0 1280x720x24"
   shot tutorial-shooting 0.5
   tap Escape;                          shot in-match-menu 1
   tap Escape;                          shot back-in-match 1
+  # Out of the tutorial early, by its menu: the town, its talents, the main menu, the queue, the character screen.
+  tap Escape
+  press "Return to Town";              shot town 10
+  press "Talents";                     shot talents 2
+  tap Escape;                          shot talents-closed 1
+  press "Main menu";                   shot main-menu 8
+  press "Play";                        shot queue 4
+  press "Cancel";                      shot back-from-queue 6
+  press "Character selection";         shot character-screen 6
 '
 echo "journey-screenshots: $(ls "$OUT"/*.png | wc -l) pictures in $OUT"
