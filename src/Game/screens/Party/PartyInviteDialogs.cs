@@ -44,6 +44,18 @@ public sealed class PartyInviteListDialog : Dialog
     public override void Popped()
     {
         base.Popped();
+        LetGo();
+    }
+
+    // A dialog taken down with its scene is never popped: it lets go of the party here as well.
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        LetGo();
+    }
+
+    private void LetGo()
+    {
         Party.OnChange -= Prepare;
         Friends.OnChange -= Prepare;
         MetaServices.Network.RemoveListeners(this);
@@ -51,6 +63,11 @@ public sealed class PartyInviteListDialog : Dialog
 
     public void Prepare()
     {
+        if (!this.IsAlive())
+        {
+            LetGo();
+            return;
+        }
         var party = Party.Instance;
         // Outside a party there is no code yet (the one kept from a left party no longer admits anyone); it
         // shows once a party forms, as the list redraws on every party change.
