@@ -90,6 +90,8 @@ public sealed class DungeonMatch : IDisposable
 
     public bool PlayerAlive => m_local.IsAlive;
 
+    public World World => m_host.World;
+
 
     // Skeletons on a grid across the hall ahead of the spawn, a metre and a half apart.
     private static (int EnemyID, FVec3 Position)[] Monsters(FVec3 spawn, int count)

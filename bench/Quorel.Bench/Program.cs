@@ -30,10 +30,11 @@ public static class Program
             LoopWindow(args.Length > 2 ? args[2] : "", args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
             return;
         }
-        // "loop dungeon PAWNS SECONDS [types]": the client frame in a real dungeon match on the local server.
+        // "loop dungeon PAWNS SECONDS [types] [where]": the client frame in a real dungeon match on the local server;
+        // "where" also lists which parts of the frame allocated.
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "dungeon")
         {
-            LoopDungeon(args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"));
+            LoopDungeon(args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"), args.Contains("where"));
             return;
         }
         // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
@@ -104,7 +105,7 @@ public static class Program
 
     // Frames paced at 60 a second (the server runs in real time); the figures are the frame's own time and what
     // it allocates on the main thread, the pause between frames left out.
-    private static void LoopDungeon(int pawns, double seconds, bool types)
+    private static void LoopDungeon(int pawns, double seconds, bool types, bool where)
     {
         using var match = new DungeonMatch(pawns);
         var pace = TimeSpan.FromSeconds(1.0 / 60);
@@ -123,7 +124,20 @@ public static class Program
             Wait();
         }
         using var listener = types ? new AllocationListener() : null;
-        var times = new List<double>();
+        var probe = where ? new Quorel.Engine.AllocationProbe() : null;
+        match.World.AllocationProbe = probe;
+        // The messages' handlers by message type, inside the network update.
+        long mark = 0;
+        if (probe is not null)
+        {
+            Quorel.Net.MessageHooks.OnReceive += (_, _, _) => mark = Quorel.Engine.AllocationProbe.Mark();
+            Quorel.Net.MessageHooks.OnDispatch += (_, type, _, _, _) =>
+            {
+                probe.Add(mark, type, "handlers");
+                mark = Quorel.Engine.AllocationProbe.Mark();
+            };
+        }
+        var times = new List<double>(1 << 16);
         long allocated = 0;
         long allocatingFrames = 0;
         int strikes = 0;
@@ -151,6 +165,7 @@ public static class Program
             foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
                 Console.WriteLine($"  about {ticks * 100} KB of {type}");
         }
+        if (probe is not null) Console.WriteLine("where: " + probe.Describe(40));
     }
 
     // The desktop build runs for the given time at its own frame rate and reports through its frame statistics.

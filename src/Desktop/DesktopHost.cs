@@ -20,6 +20,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     private readonly GraphicsDeviceManager m_graphics;
     private readonly World m_world;
+    private readonly UI.ControlMap? m_controlMap = UI.ControlMap.FromEnvironment();
     private readonly string m_firstScene;
     private readonly Action? m_beforeFirstStart;
     private readonly CommandLine m_options;
@@ -123,6 +124,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         ApplyFrameRate();
         m_world.Tick(gameTime.ElapsedGameTime.TotalSeconds);
+        m_controlMap?.Update(m_world);
         m_frames++;
         base.Update(gameTime);
     }

@@ -27,6 +27,7 @@ public sealed class HttpFront : IDisposable
 
     private readonly HttpListener m_listener = new();
     private readonly LoopbackServer m_server;
+    private readonly SourceLogger m_log;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Task m_loop;
     private int m_bridgeConnections;
@@ -35,6 +36,7 @@ public sealed class HttpFront : IDisposable
     public HttpFront(LoopbackServer server, int port = 0)
     {
         m_server = server;
+        m_log = server.Logging.Source("http");
         Port = port != 0 ? port : LoopbackHttp.FreePort();
         m_listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         m_listener.Start();
@@ -92,7 +94,8 @@ public sealed class HttpFront : IDisposable
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or WebSocketException)
         {
-            m_server.Log($"HTTP request failed: {e.Message}");
+            // The request is lost to its client: worth a look, though the server goes on.
+            m_log.LogWarning($"HTTP request failed: {e.Message}");
         }
     }
 

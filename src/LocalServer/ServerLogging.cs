@@ -5,7 +5,7 @@ namespace Quorel.LocalServer;
 
 /// <summary>
 /// Where the local server's lines go: the host's logger factory, one logger per source ("server", "match", "meta",
-/// "http"), each line with its level. The host prints them as it prints its own (the game's log, a test's capture,
+/// "characters", "http"), each line with its level. The host prints them as it prints its own (the game's log, a test's capture,
 /// the standalone program's console).
 /// </summary>
 public static class ServerLogging

@@ -14,6 +14,8 @@ public sealed class SteppedClock : INanoClock
 
     private readonly object m_lock = new();
     private readonly List<Follower> m_followers = new();
+    // Copied on change, not on every step: a step allocates nothing.
+    private Follower[] m_followerSnapshot = [];
     private long m_now;
 
     /// <summary>Starts at the boot clock's reading, so times stay in the range the boot clock gives.</summary>
@@ -25,8 +27,7 @@ public sealed class SteppedClock : INanoClock
     public void Step(double seconds)
     {
         long target = Interlocked.Add(ref m_now, NanoTime.Seconds(seconds).Ticks);
-        Follower[] followers;
-        lock (m_lock) followers = m_followers.ToArray();
+        Follower[] followers = Volatile.Read(ref m_followerSnapshot);
         // A follower with nothing due before the new time is neither woken nor waited for.
         foreach (Follower f in followers)
         {
@@ -42,8 +43,7 @@ public sealed class SteppedClock : INanoClock
     public long Advance(double seconds)
     {
         long target = Interlocked.Add(ref m_now, NanoTime.Seconds(seconds).Ticks);
-        Follower[] followers;
-        lock (m_lock) followers = m_followers.ToArray();
+        Follower[] followers = Volatile.Read(ref m_followerSnapshot);
         foreach (Follower f in followers) f.Wake();
         return target;
     }
@@ -52,7 +52,11 @@ public sealed class SteppedClock : INanoClock
     public Follower Follow(Action wake)
     {
         var follower = new Follower(this, wake);
-        lock (m_lock) m_followers.Add(follower);
+        lock (m_lock)
+        {
+            m_followers.Add(follower);
+            m_followerSnapshot = m_followers.ToArray();
+        }
         return follower;
     }
 
@@ -91,7 +95,11 @@ public sealed class SteppedClock : INanoClock
         /// <summary>Leaves the clock; a step waiting for it goes on.</summary>
         public void Dispose()
         {
-            lock (m_clock.m_lock) m_clock.m_followers.Remove(this);
+            lock (m_clock.m_lock)
+            {
+                m_clock.m_followers.Remove(this);
+                m_clock.m_followerSnapshot = m_clock.m_followers.ToArray();
+            }
             Done(NanoTime.FromTicks(long.MaxValue));
         }
 

@@ -11,6 +11,9 @@ public sealed partial class World
     /// <summary>Where this world's input comes from; null falls back to <see cref="Input.Source"/>.</summary>
     public IInputSource? InputSource { get; set; }
 
+    /// <summary>Measures what each frame allocates on the main thread, by part; null measures nothing.</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
+
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -86,19 +89,26 @@ public sealed partial class World
         }
         MakeCurrent();
         InFrame = true;
+        var probe = AllocationProbe;
+        long frameMark = probe is null ? 0 : AllocationProbe.Mark();
         try
         {
             Clock.BeginFrame(realDeltaSeconds);
             // Game code polls the static input; point it at this world's state before sampling.
             Input.Current = InputState;
             InputState.Advance(InputSource ?? Input.Source);
+            probe?.Add(frameMark, typeof(InputState), "Advance");
             var systems = m_systemOrder;
             foreach (var system in systems)
             {
-                Guard(system, static s => s.BeginFrame());
+                Guard(system, static s => s.BeginFrame(), probe, "BeginFrame");
             }
+            long mark = probe is null ? 0 : AllocationProbe.Mark();
             Log.DrainMainThreadQueue();
+            probe?.Add(mark, typeof(Log), "DrainMainThreadQueue");
+            mark = probe is null ? 0 : AllocationProbe.Mark();
             Scenes.Process();
+            probe?.Add(mark, typeof(SceneLoader), "Process");
 
             while (Clock.TryTakeFixedStep())
             {
@@ -112,7 +122,9 @@ public sealed partial class World
                     {
                         try
                         {
+                            mark = probe is null ? 0 : AllocationProbe.Mark();
                             system.PhysicsStep(step);
+                            probe?.Add(mark, system.GetType(), "PhysicsStep");
                         }
                         catch (Exception e)
                         {
@@ -130,7 +142,7 @@ public sealed partial class World
             RunPhase(Phase.Update);
             foreach (var system in systems)
             {
-                Guard(system, static s => s.Update());
+                Guard(system, static s => s.Update(), probe, "Update");
             }
 
             Routines.ResumeAll();
@@ -139,15 +151,18 @@ public sealed partial class World
             RunPhase(Phase.LateUpdate);
             foreach (var system in systems)
             {
-                Guard(system, static s => s.LateUpdate());
+                Guard(system, static s => s.LateUpdate(), probe, "LateUpdate");
             }
 
+            mark = probe is null ? 0 : AllocationProbe.Mark();
             ProcessPendingDestroys();
             CompactEnabled();
+            probe?.Add(mark, typeof(World), "ProcessPendingDestroys");
             foreach (var system in systems)
             {
-                Guard(system, static s => s.EndFrame());
+                Guard(system, static s => s.EndFrame(), probe, "EndFrame");
             }
+            probe?.EndFrame(frameMark);
         }
         finally
         {
@@ -170,6 +185,7 @@ public sealed partial class World
 
     private void RunPhase(Phase phase)
     {
+        var probe = AllocationProbe;
         SortEnabled();
         m_iterating++;
         try
@@ -184,6 +200,7 @@ public sealed partial class World
                 {
                     continue;
                 }
+                long mark = probe is null ? 0 : AllocationProbe.Mark();
                 try
                 {
                     switch (phase)
@@ -203,6 +220,7 @@ public sealed partial class World
                 {
                     EngineLog.Exception(e);
                 }
+                probe?.Add(mark, b.GetType(), s_phaseNames[(int)phase]);
             }
         }
         finally
@@ -211,6 +229,8 @@ public sealed partial class World
         }
         CompactEnabled();
     }
+
+    private static readonly string[] s_phaseNames = ["OnPhysicsStep", "OnUpdate", "OnLateUpdate"];
 
     private void Broadcast(Action<Behaviour> callback, string name)
     {
@@ -242,8 +262,9 @@ public sealed partial class World
         CompactEnabled();
     }
 
-    private static void Guard(IWorldSystem system, Action<IWorldSystem> call)
+    private static void Guard(IWorldSystem system, Action<IWorldSystem> call, AllocationProbe? probe, string phase)
     {
+        long mark = probe is null ? 0 : AllocationProbe.Mark();
         try
         {
             call(system);
@@ -252,6 +273,7 @@ public sealed partial class World
         {
             EngineLog.Exception(e);
         }
+        probe?.Add(mark, system.GetType(), phase);
     }
 
     private void RebuildSystemOrder()

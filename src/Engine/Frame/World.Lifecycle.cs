@@ -237,6 +237,8 @@ public sealed partial class World
                     continue;
                 }
                 b.m_started = true;
+                var probe = AllocationProbe;
+                long mark = probe is null ? 0 : AllocationProbe.Mark();
                 try
                 {
                     b.OnStart();
@@ -245,6 +247,7 @@ public sealed partial class World
                 {
                     EngineLog.Exception(e);
                 }
+                probe?.Add(mark, b.GetType(), "OnStart");
             }
             batch.Clear();
         }

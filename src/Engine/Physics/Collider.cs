@@ -27,6 +27,23 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal readonly List<RigidBodyShape> m_shapes = new(1);
 
+    // The shapes last built and where: switched on again unchanged (a corpse's loot sphere), the collider takes
+    // them again rather than making new ones.
+    [NotCloned]
+    internal readonly List<RigidBodyShape> m_builtShapes = new(1);
+
+    [NotCloned]
+    internal bool m_builtValid;
+
+    [NotCloned]
+    internal Vector3 m_builtOffset;
+
+    [NotCloned]
+    internal Quaternion m_builtRotation;
+
+    [NotCloned]
+    internal Vector3 m_builtScale;
+
     // The body the shapes sit on: the attached rigid body's, or a static one of this collider's own.
     [NotCloned]
     internal Jitter2.Dynamics.RigidBody? m_body;
@@ -131,7 +148,11 @@ public abstract class Collider : Behaviour
     internal virtual bool CanAttach => true;
 
     /// <summary>Call when a size changes: the shapes are rebuilt at once while registered.</summary>
-    private protected void ShapeChanged() => m_physics?.RebuildCollider(this);
+    private protected void ShapeChanged()
+    {
+        m_builtValid = false;
+        m_physics?.RebuildCollider(this);
+    }
 
     internal override void OnEngineEnabled() => PhysicsWorld.Of(GameObject.World).AddCollider(this);
 

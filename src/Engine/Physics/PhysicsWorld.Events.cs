@@ -20,10 +20,10 @@ public sealed partial class PhysicsWorld
     /// raised while a collider is being switched off still reaches its body's object.</summary>
     private readonly record struct PendingEvent(EventKind Kind, Collider Self, Rigidbody? SelfBody, Collider Other, Collision? Collision);
 
-    private sealed class TriggerPair(Collider a, Collider b)
+    private sealed class TriggerPair
     {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
+        public Collider A = null!;
+        public Collider B = null!;
         public int Stamp;
     }
 
@@ -36,17 +36,21 @@ public sealed partial class PhysicsWorld
         public int Count;
     }
 
-    private readonly Dictionary<long, TriggerPair> m_triggerPairs = new();
+    // Sized for a hall full of fallen monsters, each a trigger touching its neighbours: growing mid-fight allocates.
+    private const int EventCapacity = 1024;
+    private readonly Dictionary<long, TriggerPair> m_triggerPairs = new(EventCapacity);
     private readonly Dictionary<long, ContactPair> m_contactPairs = new();
-    private readonly List<PendingEvent> m_pending = new();
+    private List<PendingEvent> m_pending = new(EventCapacity);
     private readonly Stack<List<PendingEvent>> m_eventBatches = new();
-    private readonly List<IDynamicTreeProxy> m_candidates = new();
+    private readonly List<IDynamicTreeProxy> m_candidates = new(EventCapacity);
     private readonly List<long> m_endedKeys = new();
     private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new();
     private readonly Stack<List<ICollisionListener>> m_collisionListenerLists = new();
     // perf: contacts begin and end whenever bodies bump; their records are reused once delivered.
     private readonly Stack<Collision> m_collisionPool = new();
     private readonly Stack<ContactPair> m_contactPairPool = new();
+    private readonly Stack<TriggerPair> m_triggerPairPool = new();
+    private readonly Stack<List<Arbiter>> m_arbiterLists = new();
     private int m_stamp;
 
     // ---- collisions (raised by the simulation during its step, delivered after it) ----
@@ -169,7 +173,9 @@ public sealed partial class PhysicsWorld
                     }
                     if (pair is null)
                     {
-                        pair = new TriggerPair(trigger, other);
+                        pair = m_triggerPairPool.Count > 0 ? m_triggerPairPool.Pop() : new TriggerPair();
+                        pair.A = trigger;
+                        pair.B = other;
                         m_triggerPairs.Add(key, pair);
                         QueueBoth(EventKind.TriggerEnter, trigger, other, null, null);
                     }
@@ -195,6 +201,7 @@ public sealed partial class PhysicsWorld
             var pair = m_triggerPairs[key];
             m_triggerPairs.Remove(key);
             QueueBoth(EventKind.TriggerExit, pair.A, pair.B, null, null);
+            ReturnPair(pair);
         }
         m_candidates.Clear();
     }
@@ -301,8 +308,9 @@ public sealed partial class PhysicsWorld
         {
             var pair = m_triggerPairs[key];
             m_triggerPairs.Remove(key);
-            exits ??= new List<PendingEvent>();
+            exits ??= RentEvents();
             AddBoth(exits, EventKind.TriggerExit, pair.A, pair.B, null, null);
+            ReturnPair(pair);
         }
         m_endedKeys.Clear();
         if (!contacts)
@@ -321,10 +329,34 @@ public sealed partial class PhysicsWorld
             var pair = m_contactPairs[key];
             m_contactPairs.Remove(key);
             m_contactPairPool.Push(pair);
-            exits ??= new List<PendingEvent>();
+            exits ??= RentEvents();
             AddBoth(exits, EventKind.CollisionExit, pair.A, pair.B, RentCollision(pair.A, pair.B, default), RentCollision(pair.B, pair.A, default));
         }
         m_endedKeys.Clear();
+    }
+
+    private void ReturnPair(TriggerPair pair)
+    {
+        pair.A = null!;
+        pair.B = null!;
+        m_triggerPairPool.Push(pair);
+    }
+
+    // perf: event lists are pooled, since pairs end whenever a collider goes or a pawn falls.
+    private List<PendingEvent> RentEvents() => m_eventBatches.Count > 0 ? m_eventBatches.Pop() : new List<PendingEvent>(EventCapacity);
+
+    private void ReturnEvents(List<PendingEvent> events)
+    {
+        events.Clear();
+        m_eventBatches.Push(events);
+    }
+
+    private List<Arbiter> RentArbiters() => m_arbiterLists.Count > 0 ? m_arbiterLists.Pop() : new List<Arbiter>();
+
+    private void ReturnArbiters(List<Arbiter> arbiters)
+    {
+        arbiters.Clear();
+        m_arbiterLists.Push(arbiters);
     }
 
     // ---- delivery ----
@@ -346,9 +378,9 @@ public sealed partial class PhysicsWorld
         while (m_pending.Count > 0)
         {
             // perf: pooled batches, since stays arrive every step; a nested dispatch takes its own.
-            var batch = m_eventBatches.Count > 0 ? m_eventBatches.Pop() : new List<PendingEvent>();
-            batch.AddRange(m_pending);
-            m_pending.Clear();
+            // Swapped, not copied: the lists keep their capacity as they go round.
+            var batch = m_pending;
+            m_pending = RentEvents();
             try
             {
                 foreach (var e in batch)
@@ -365,8 +397,7 @@ public sealed partial class PhysicsWorld
             finally
             {
                 ReturnCollisions(batch);
-                batch.Clear();
-                m_eventBatches.Push(batch);
+                ReturnEvents(batch);
             }
         }
     }
@@ -382,6 +413,7 @@ public sealed partial class PhysicsWorld
             Deliver(e);
         }
         ReturnCollisions(events);
+        ReturnEvents(events);
     }
 
     private void Deliver(in PendingEvent e)

@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DropDisallowedContacts()
     {
-        var doomed = new List<Arbiter>();
+        var doomed = RentArbiters();
         foreach (var rb in m_rigidbodies)
         {
             var body = rb.m_body!;
@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld
             OnContactEnded(arbiter);
             m_engine.Remove(arbiter);
         }
+        ReturnArbiters(doomed);
         DispatchPending();
     }
 

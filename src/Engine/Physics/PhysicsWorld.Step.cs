@@ -22,15 +22,25 @@ public sealed partial class PhysicsWorld
             return;
         }
         m_stepSeconds = seconds;
+        // With a probe the step's parts are counted apart: the simulation, the overlap pass, the callbacks.
+        var probe = m_world.AllocationProbe;
+        long mark = probe is null ? 0 : AllocationProbe.Mark();
         ResolveAttachments();
         PushTransforms(seconds);
         MarkStepStarts();
+        probe?.Add(mark, typeof(PhysicsWorld), "PushTransforms");
+        mark = probe is null ? 0 : AllocationProbe.Mark();
         m_engine.Step(seconds, multiThread: false);
+        probe?.Add(mark, typeof(Jitter2.World), "Step");
+        mark = probe is null ? 0 : AllocationProbe.Mark();
         PullTransforms();
         SyncStaticColliders();
         FindTriggerOverlaps();
+        probe?.Add(mark, typeof(PhysicsWorld), "FindTriggerOverlaps");
         StepCount++;
+        mark = probe is null ? 0 : AllocationProbe.Mark();
         DispatchPending();
+        probe?.Add(mark, typeof(PhysicsWorld), "DispatchPending");
     }
 
     /// <summary>

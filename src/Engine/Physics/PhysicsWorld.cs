@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             return;
         }
         // Overlaps of the body's triggers and colliders end now rather than when the pair next separates.
-        var exits = new List<PendingEvent>();
+        var exits = RentEvents();
         foreach (var c in m_colliders)
         {
             if (ReferenceEquals(c.m_attached, rb))
@@ -289,6 +289,25 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
+    private readonly Stack<Jitter2.Dynamics.RigidBody> m_spareStaticBodies = new();
+
+    // perf: one at a time, as the library's list forms walk their argument as an interface (a boxed enumerator).
+    private static void AddShapes(Jitter2.Dynamics.RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    private static void RemoveShapes(Jitter2.Dynamics.RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
     private void Attach(Collider c, Rigidbody? rb)
     {
         var onBody = rb is not null && !c.IsTrigger && c.CanAttach;
@@ -300,11 +319,18 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var offset = Vector3.Transform(t.TransformPoint(c.Center) - framePosition, inverse);
         var rotation = Quaternion.Concatenate(t.Rotation, inverse);
 
-        m_shapeBuffer.Clear();
-        c.BuildShapes(m_shapeBuffer, offset, rotation, t.LossyScale);
+        var scale = t.LossyScale;
+        if (!c.m_builtValid || offset != c.m_builtOffset || rotation != c.m_builtRotation || scale != c.m_builtScale)
+        {
+            m_shapeBuffer.Clear();
+            c.BuildShapes(m_shapeBuffer, offset, rotation, scale);
+            c.m_builtShapes.Clear();
+            c.m_builtShapes.AddRange(m_shapeBuffer);
+            m_shapeBuffer.Clear();
+            (c.m_builtValid, c.m_builtOffset, c.m_builtRotation, c.m_builtScale) = (true, offset, rotation, scale);
+        }
         c.m_shapes.Clear();
-        c.m_shapes.AddRange(m_shapeBuffer);
-        m_shapeBuffer.Clear();
+        c.m_shapes.AddRange(c.m_builtShapes);
 
         // A trigger under a rigid body still belongs to it for event delivery, but sits on a body of its own so
         // it adds no mass and takes no part in contacts.
@@ -317,12 +343,21 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         else
         {
-            body = m_engine.CreateRigidBody();
+            // perf: static bodies are kept when their collider goes and handed to the next, so switching a
+            // trigger on and off makes no new body.
+            if (m_spareStaticBodies.Count > 0)
+            {
+                body = m_spareStaticBodies.Pop();
+            }
+            else
+            {
+                body = m_engine.CreateRigidBody();
+                HookContacts(body);
+            }
             body.Position = framePosition.ToJ();
             body.Orientation = frameRotation.ToJ();
             body.MotionType = MotionType.Static;
             body.Tag = c;
-            HookContacts(body);
             c.m_ownsBody = true;
             c.m_syncedPosition = framePosition;
             c.m_syncedRotation = frameRotation;
@@ -332,7 +367,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         {
             m_shapeOwners[shape.ShapeId] = c;
         }
-        body.AddShapes(c.m_shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(body, c.m_shapes);
         if (onBody)
         {
             UpdateMass(rb!);
@@ -361,11 +396,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         {
             if (c.m_ownsBody)
             {
-                m_engine.Remove(body);
+                RemoveShapes(body, c.m_shapes);
+                body.Tag = null;
+                m_spareStaticBodies.Push(body);
             }
             else if (body.IsValid)
             {
-                body.RemoveShapes(c.m_shapes, MassInertiaUpdateMode.Preserve);
+                RemoveShapes(body, c.m_shapes);
                 if (c.m_attached?.m_body is not null)
                 {
                     UpdateMass(c.m_attached);

@@ -112,9 +112,9 @@ public sealed class InjectedInput : IInputSource
         lock (m_lock)
         {
             snapshot.HeldKeys.Clear();
-            snapshot.HeldKeys.UnionWith(m_held);
+            InputSnapshot.AddAll(snapshot.HeldKeys, m_held);
             // The whole state is rewritten each frame, so a tap reported now is released by the next sample.
-            snapshot.HeldKeys.UnionWith(m_tapKeys);
+            InputSnapshot.AddAll(snapshot.HeldKeys, m_tapKeys);
             m_tapKeys.Clear();
             for (int i = 0; i < InputSnapshot.MouseButtonCount; i++)
             {

@@ -46,10 +46,19 @@ public sealed class InputSnapshot
         Text.Clear();
     }
 
+    // perf: UnionWith walks its argument as an interface, a boxed enumerator each call; this walks the set itself.
+    internal static void AddAll(HashSet<Key> into, HashSet<Key> from)
+    {
+        foreach (var key in from)
+        {
+            into.Add(key);
+        }
+    }
+
     internal void CopyHeldTo(InputSnapshot target)
     {
         target.HeldKeys.Clear();
-        target.HeldKeys.UnionWith(HeldKeys);
+        AddAll(target.HeldKeys, HeldKeys);
         Array.Copy(m_buttons, target.m_buttons, MouseButtonCount);
         target.MousePosition = MousePosition;
         target.Touches.Clear();

@@ -48,7 +48,18 @@ internal sealed class RoutineRunner
                 var routine = m_routines[i];
                 if (routine.IsRunning && !routine.Host.IsDestroyPending && IsReady(routine))
                 {
-                    Step(routine);
+                    var probe = m_world.AllocationProbe;
+                    if (probe is null)
+                    {
+                        Step(routine);
+                    }
+                    else
+                    {
+                        var body = routine.m_stack.Count > 0 ? routine.m_stack.Peek().GetType() : typeof(Routine);
+                        long mark = AllocationProbe.Mark();
+                        Step(routine);
+                        probe.Add(mark, body, "Routine");
+                    }
                 }
             }
         }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorel.Engine;
@@ -13,8 +12,6 @@ namespace Quorel.Game;
 /// </summary>
 public sealed class PoolManager : SingletonBehaviour<PoolManager>
 {
-    private static readonly Predicate<Routine> s_isFinished = r => r.IsFinished;
-
     private bool m_logStatus;
     private Transform? m_root;
 
@@ -24,8 +21,10 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
     [NotCloned]
     private Dictionary<EngineObject, ObjectPool<EngineObject>> m_instanceLookup = new();
 
+    // Delayed releases, due at a scaled game time; a list walked each frame rather than a routine apiece, so a
+    // delayed release allocates nothing once the list has grown.
     [NotCloned]
-    private List<Routine> m_releaseCoroutines = new();
+    private List<(EngineObject Clone, double DueAt, int? Spawn)> m_delayedReleases = new();
 
     // Which spawn each handed-out clone is in: a delayed release acts only on the spawn it was asked for.
     [NotCloned]
@@ -52,6 +51,12 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
     }
 
     public bool HasPool(EngineObject template) => m_prefabLookup.ContainsKey(template);
+
+    /// <summary>True for a clone a pool handed out and has not had back.</summary>
+    public bool IsHandedOut(EngineObject clone) => m_instanceLookup.ContainsKey(clone);
+
+    /// <summary>Which spawn a handed-out clone is in (each hand-out counts on); 0 for one not handed out.</summary>
+    public int SpawnOf(EngineObject clone) => m_spawnOf.GetValueOrDefault(clone);
 
     /// <summary>Creates the template's pool with <paramref name="size"/> inactive clones; a second call only warns.</summary>
     public void WarmPool(EngineObject template, int size)
@@ -152,10 +157,8 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
             ReleaseObject(clone!);
             return;
         }
-        // Finished releases leave the list so it does not grow with every floating text.
-        m_releaseCoroutines.RemoveAll(s_isFinished);
         int? spawn = m_spawnOf.TryGetValue(clone, out int current) ? current : null;
-        m_releaseCoroutines.Add(StartRoutine(CoRelease(clone, afterSeconds, spawn)));
+        m_delayedReleases.Add((clone, Time.ScaledTime + afterSeconds, spawn));
     }
 
     /// <summary>
@@ -164,11 +167,7 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
     /// </summary>
     public void DestroyAllAndClear()
     {
-        foreach (var routine in m_releaseCoroutines)
-        {
-            StopRoutine(routine);
-        }
-        m_releaseCoroutines.Clear();
+        m_delayedReleases.Clear();
         foreach (var clone in m_instanceLookup.Keys)
         {
             DestroySceneObject(clone);
@@ -194,6 +193,7 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
 
     protected override void OnUpdate()
     {
+        ReleaseDue();
         if (m_logStatus && m_dirty)
         {
             m_dirty = false;
@@ -258,15 +258,18 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
         return clone;
     }
 
-    // spawn is null for an object no pool handed out: it is parked (and logged) as an immediate release would be.
-    private IEnumerator CoRelease(EngineObject clone, float afterSeconds, int? spawn)
+    // A spawn of null is an object no pool handed out: it is parked (and logged) as an immediate release would be.
+    private void ReleaseDue()
     {
-        yield return Wait.Seconds(afterSeconds);
-        if (spawn is int asked && (!m_spawnOf.TryGetValue(clone, out int current) || current != asked))
+        double now = Time.ScaledTime + 1e-6;
+        for (int i = 0; i < m_delayedReleases.Count; i++)
         {
+            var (clone, dueAt, spawn) = m_delayedReleases[i];
+            if (dueAt > now) continue;
+            m_delayedReleases.RemoveAt(i--);
             // Released early and perhaps handed to someone else since: this timer is no longer theirs.
-            yield break;
+            if (spawn is int asked && (!m_spawnOf.TryGetValue(clone, out int current) || current != asked)) continue;
+            ReleaseObject(clone);
         }
-        ReleaseObject(clone);
     }
 }

@@ -113,7 +113,7 @@ public class PlayerFrame : Behaviour, IPointerClickHandler
     {
         if (m_pawn is not { } pawn) return;
         if (pawn.MaxHealth >= 1) m_healthbar?.SetValue(HealthRatio.Of(pawn));
-        if (m_healthText != null) m_healthText.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Math.Max(0, pawn.Health), pawn.MaxHealth);
+        if (m_healthText != null) m_healthText.Text = NumberTexts.Ratio(Math.Max(0, pawn.Health), pawn.MaxHealth);
     }
 
     public virtual void OnLevelUp(int playerID, int from, int to)

@@ -232,7 +232,7 @@ public sealed class ScoreboardUI : Behaviour
         int r = (int)Math.Round(s, MidpointRounding.ToEven);
         if (r == m_previous) return;
         m_previous = r;
-        m_textTime.Text = Format(s);
+        m_textTime.Text = NumberTexts.Clock(s);
     }
 
     /// <summary>mm:ss; from one hour on the total minutes go on counting; nothing below zero.</summary>

@@ -466,7 +466,7 @@ public static partial class HudBuilder
         var next = Item("NextMatch", "MB_NEXT_MATCH", menu.NextMatch);
         Item("Leave", "MB_RETURN_TO_TOWN", lobby.OnClicked);
         // The developer's start or end of the match; the button's own handler sends it.
-        StartMatchButton.AddTo(Item("StartMatch", StartMatchButton.StartText, () => { }));
+        StartMatchButton.AddTo(Item("StartMatch", StartMatchButton.StartText, () => { }), panel.GameObject);
         menu.m_nextMatchButton = next.GameObject;
         dim.GameObject.SetActive(false);
         return dim.GameObject;

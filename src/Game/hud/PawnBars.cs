@@ -60,7 +60,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
 
         public float GoalAlpha { get; set; }
 
-        public Dictionary<FloatingText, (FloatingText Text, Routine Clear)> FloatingTexts { get; } = new();
+        public Dictionary<FloatingText, FloatingText> FloatingTexts { get; } = new();
     }
 
     protected override void OnStart()
@@ -137,6 +137,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
 
     protected override void OnLateUpdate()
     {
+        ClearDue();
         var players = PlayerSystem.Instance;
         Subscribe(players);
         if (players == null) return;
@@ -214,12 +215,39 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         m_uiMap.TryGetValue(pawn.ID, out var data);
         if (data != null && data.FloatingTexts.Remove(template, out var live))
         {
-            StopRoutine(live.Clear);
-            Release(template, live.Text);
+            CancelClear(live);
+            Release(template, live);
         }
-        var clear = StartRoutine(ClearAfter(template, text, data));
-        data?.FloatingTexts.Add(template, (text, clear));
+        m_clears.Add((template, text, data, Time.ScaledTime + TextLifetime));
+        data?.FloatingTexts.Add(template, text);
         return text;
+    }
+
+    // Live texts and when each goes: a list walked each frame rather than a routine apiece, so a hit's number
+    // allocates nothing once warm.
+    private readonly List<(FloatingText Template, FloatingText Text, PawnUIData? Data, double At)> m_clears = new();
+
+    private void CancelClear(FloatingText text)
+    {
+        for (int i = 0; i < m_clears.Count; i++)
+        {
+            if (!ReferenceEquals(m_clears[i].Text, text)) continue;
+            m_clears.RemoveAt(i);
+            return;
+        }
+    }
+
+    private void ClearDue()
+    {
+        double now = Time.ScaledTime + 1e-6;
+        for (int i = 0; i < m_clears.Count; i++)
+        {
+            var (template, text, data, at) = m_clears[i];
+            if (at > now) continue;
+            m_clears.RemoveAt(i--);
+            if (data != null && data.FloatingTexts.TryGetValue(template, out var live) && ReferenceEquals(live, text)) data.FloatingTexts.Remove(template);
+            Release(template, text);
+        }
     }
 
     private static Vector3 InsideUnitSphere()
@@ -229,13 +257,6 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             var p = new Vector3(RandomValues.Range(-1f, 1f), RandomValues.Range(-1f, 1f), RandomValues.Range(-1f, 1f));
             if (p.LengthSquared() <= 1f) return p;
         }
-    }
-
-    private System.Collections.IEnumerator ClearAfter(FloatingText template, FloatingText text, PawnUIData? data)
-    {
-        yield return Wait.Seconds(TextLifetime);
-        if (data != null && data.FloatingTexts.TryGetValue(template, out var live) && ReferenceEquals(live.Text, text)) data.FloatingTexts.Remove(template);
-        Release(template, text);
     }
 
     private FloatingText Take(FloatingText template)
@@ -276,12 +297,12 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         else if (amount > 0)
         {
             // The sign of the shown amount decides: a capped heal with no uncapped part is still a heal.
-            SpawnText(m_healingTextPrefab, pawn)?.SetText("+" + amount.ToString(CultureInfo.InvariantCulture));
+            SpawnText(m_healingTextPrefab, pawn)?.SetText(NumberTexts.Signed(amount));
         }
         else if (amount < 0)
         {
             var template = (tags & DamageTags.Crit) != 0 ? m_critDamageTextPrefab : m_damageTextPrefab;
-            SpawnText(template, pawn)?.SetText(Math.Abs((long)amount).ToString(CultureInfo.InvariantCulture));
+            SpawnText(template, pawn)?.SetText(NumberTexts.Of(Math.Abs((long)amount)));
         }
     }
 

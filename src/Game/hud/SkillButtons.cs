@@ -243,7 +243,10 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         }
         else if (m_isDown && CastOnDown)
         {
-            pawn.Skills.UseSkill(players, skill, pawn.Transform.Forward, skill.Data.Aiming, false);
+            // A key swings at the selected enemy within the skill's reach: at a desktop the pawn faces where it
+            // walked, which beside a monster is seldom at it.
+            var direction = !m_pointerDown && KeyTarget(pawn, skill) is { } toward ? toward : pawn.Transform.Forward;
+            pawn.Skills.UseSkill(players, skill, direction, skill.Data.Aiming, false);
         }
         else if (m_isDown && !m_pointerDown && !busy)
         {
@@ -284,6 +287,19 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         }
         return pawn.Transform.Forward;
     }
+
+    /// <summary>The way to the selected living enemy when it stands within the skill's reach; none otherwise.</summary>
+    public static Vector3? KeyTarget(Pawn pawn, Skill skill)
+    {
+        if (WorldSelection.Instance?.SelectedEnemy is not { } enemy) return null;
+        var offset = enemy.Transform.Position - pawn.Transform.Position;
+        offset.Y = 0;
+        float reach = (skill.Data.Range ?? MeleeReach) + enemy.Radius;
+        return offset.LengthSquared() > 1e-6f && offset.Length() <= reach ? Vector3.Normalize(offset) : null;
+    }
+
+    // The reach of a skill without a range (strikes, bites).
+    private const float MeleeReach = 2f;
 
     private static Vector3 Flat(Vector3 v, Pawn? fallback)
     {

@@ -24,39 +24,79 @@ public sealed class KitController
     /// <summary>Untracked effects are gone after this long unless their template says otherwise.</summary>
     public const float UntrackedEffectLifetime = 3f;
 
-    private readonly Dictionary<KitRow, List<Action>> m_activeKits = new();
+    /// <summary>Copies an effect's pool starts with: a sweep that hits several monsters plays several at once.</summary>
+    public const int WarmEffects = 8;
+
+    private readonly Dictionary<KitRow, Undo> m_activeKits = new();
+    private readonly Stack<Undo> m_spareUndos = new();
+
+    // What stopping a tracked kit takes back. Kept and reused rather than made of closures: a cast kit is tracked on
+    // every cast.
+    private sealed class Undo
+    {
+        public CharacterAnimations? Animations;
+        public string? Trigger;
+        public SFXPlayer? Player;
+        public SFX? Sound;
+        public int PlayID;
+        public GameObject? Pos;
+        public int PosSpawn;
+        public GameObject? Root;
+        public int RootSpawn;
+
+        public void Run()
+        {
+            if (Trigger != null && Animations.IsAlive()) Animations!.ResetTrigger(Trigger);
+            if (Sound != null) Player!.Stop(Sound, PlayID);
+            if (Pos != null) EndEffect(Pos, PosSpawn);
+            if (Root != null) EndEffect(Root, RootSpawn);
+        }
+
+        public void Clear()
+        {
+            Animations = null;
+            Trigger = null;
+            Player = null;
+            Sound = null;
+            PlayID = 0;
+            Pos = null;
+            PosSpawn = 0;
+            Root = null;
+            RootSpawn = 0;
+        }
+    }
 
     public bool IsTracked(KitRow row) => m_activeKits.ContainsKey(row);
 
     public void PerformKit(KitRow? row, KitContext context, bool trackLifetime)
     {
         if (row == null) return;
-        List<Action>? undo = trackLifetime ? new List<Action>() : null;
-        if (context.Animations is { } animations && !string.IsNullOrEmpty(row.Animation))
-        {
-            animations.SetTrigger(row.Animation);
-            string trigger = row.Animation;
-            undo?.Add(() =>
-            {
-                if (animations.IsAlive()) animations.ResetTrigger(trigger);
-            });
-        }
+        if (context.Animations is { } animations && !string.IsNullOrEmpty(row.Animation)) animations.SetTrigger(row.Animation);
         if (m_activeKits.ContainsKey(row)) return;
-        if (SFXPlayer.Instance is { } player && Template<SFX>(row.SFX) is { } sfx && player.Play(sfx, context.Position) is { } copy)
+        var undo = trackLifetime ? (m_spareUndos.Count > 0 ? m_spareUndos.Pop() : new Undo()) : null;
+        if (undo != null && context.Animations != null && !string.IsNullOrEmpty(row.Animation))
         {
-            int play = copy.PlayID;
-            undo?.Add(() => player.Stop(copy, play));
+            undo.Animations = context.Animations;
+            undo.Trigger = row.Animation;
+        }
+        if (SFXPlayer.Instance is { } player && Template<SFX>(row.SFX) is { } sfx && player.Play(sfx, context.Position) is { } copy && undo != null)
+        {
+            undo.Player = player;
+            undo.Sound = copy;
+            undo.PlayID = copy.PlayID;
         }
         if (Spawn(row.PosVFX, null, context) is { } pos)
         {
             var scale = SkillUtilsScale(row.ScalePosVFXWithRadius, context.Radius);
             pos.Transform.LocalScale = scale;
-            Track(pos, undo);
+            if (undo != null) (undo.Pos, undo.PosSpawn) = (pos, SpawnOf(pos));
+            else GiveLifetime(pos);
         }
         if (Spawn(row.RootVFX, context.Parent, context) is { } root)
         {
             root.Transform.LocalScale = Vector3.One * context.Radius;
-            Track(root, undo);
+            if (undo != null) (undo.Root, undo.RootSpawn) = (root, SpawnOf(root));
+            else GiveLifetime(root);
         }
         if (undo != null) m_activeKits[row] = undo;
     }
@@ -64,13 +104,20 @@ public sealed class KitController
     public void StopKit(KitRow? row)
     {
         if (row == null || !m_activeKits.Remove(row, out var undo)) return;
-        foreach (var step in undo) step();
+        undo.Run();
+        undo.Clear();
+        m_spareUndos.Push(undo);
     }
 
     /// <summary>Undoes every tracked kit (the pawn goes away).</summary>
     public void StopAll()
     {
-        foreach (var row in m_activeKits.Keys.ToArray()) StopKit(row);
+        while (m_activeKits.Count > 0)
+        {
+            using var rows = m_activeKits.Keys.GetEnumerator();
+            rows.MoveNext();
+            StopKit(rows.Current);
+        }
     }
 
     private static Vector3 SkillUtilsScale(ScaleAxes? axes, float radius) => SkillUtils.GetScale(axes, radius).ToEngine();
@@ -82,18 +129,42 @@ public sealed class KitController
         return world.Resources.Load<T>(name);
     }
 
-    // Placed before it comes alive, so an effect that plays at creation starts where it belongs.
+    // Placed before it comes alive, so an effect that plays at creation starts where it belongs. Effects come from
+    // their template's pool where there is one (a fight plays them on every hit) and go back to it when they end.
     private static GameObject? Spawn(string? name, Transform? parent, KitContext context)
     {
         if (Template<GameObject>(name) is not { } template) return null;
         var rotation = context.Forward.LengthSquared() > 1e-6f ? Rotations.Look(context.Forward, Vector3.UnitY) : Quaternion.Identity;
-        return EngineObject.Instantiate(template, context.Position, rotation, parent);
+        return SpawnEffect(template, context.Position, rotation, parent);
     }
 
-    private static void Track(GameObject effect, List<Action>? undo)
+    /// <summary>
+    /// An effect from its template's pool where there is one (it goes back there when it ends), else a new copy;
+    /// placed before it plays.
+    /// </summary>
+    public static GameObject SpawnEffect(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        if (undo != null) undo.Add(() => EngineObject.Destroy(effect));
-        // An effect with its own lifetime ends itself; any other is given one.
-        else if (effect.GetComponent<VFX>() == null) EngineObject.Destroy(effect, UntrackedEffectLifetime);
+        if (PoolManager.Instance is not { } pool) return EngineObject.Instantiate(template, position, rotation, parent);
+        if (!pool.HasPool(template)) pool.WarmPool(template, WarmEffects);
+        var effect = pool.SpawnObject(template, position, rotation, parent);
+        if (effect.GetComponent<VFX>() is { } vfx) vfx.Respawn();
+        return effect;
+    }
+
+    // An effect with its own lifetime ends itself; any other is given one.
+    private static void GiveLifetime(GameObject effect)
+    {
+        if (effect.GetComponent<VFX>() != null) return;
+        if (PoolManager.Instance is { } pool && pool.IsHandedOut(effect)) pool.ReleaseObject(effect, UntrackedEffectLifetime);
+        else EngineObject.Destroy(effect, UntrackedEffectLifetime);
+    }
+
+    private static int SpawnOf(GameObject effect) => PoolManager.Instance?.SpawnOf(effect) ?? 0;
+
+    // A pooled effect that has ended itself since (and may be someone else's now) is left alone.
+    private static void EndEffect(GameObject effect, int spawn)
+    {
+        if (spawn == 0) EngineObject.Destroy(effect);
+        else if (PoolManager.Instance is { } pool && pool.SpawnOf(effect) == spawn) pool.ReleaseObject(effect);
     }
 }

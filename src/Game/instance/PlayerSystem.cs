@@ -20,7 +20,8 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
     public const string EnemyTemplate = "Pawns/Enemy";
     public const string WorldObjectTemplate = "Pawns/WorldObject";
 
-    private readonly List<CollisionInfo> m_collisionBuffer = new();
+    // Sized for a hall of fallen bodies: growing mid-fight allocates.
+    private readonly List<CollisionInfo> m_collisionBuffer = new(1024);
     private readonly Dictionary<int, Participant> m_participants = new();
     private readonly List<Proto.PhysUpdate> m_physUpdateSendQueue = new();
     private readonly HashSet<int> m_resurrectableEntitiesInRange = new();

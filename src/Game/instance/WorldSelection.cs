@@ -45,6 +45,9 @@ public sealed class WorldSelection : SingletonBehaviour<WorldSelection>
         if (touches > 0 && m_prevTouchCount == 0) Raycast(position);
         m_prevTouchCount = touches;
         if (Input.GetKeyDown(DesktopKeys.NextTarget) && !HotKeys.Typing(GameObject.World) && !HotKeys.Blocked()) SelectNextEnemy();
+        // A fallen monster is no target: its frame would read "0 / max" beside the living one of the same name
+        // that fights on.
+        if (Selected is Enemy enemy && (!enemy.IsAlive() || enemy.IsDead)) SetSelected(null);
     }
 
     /// <summary>

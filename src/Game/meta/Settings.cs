@@ -37,6 +37,8 @@ public sealed class Settings
         public float? Y;
         public int? Mode;
         public float? Scale;
+
+        public Control Copy() => (Control)MemberwiseClone();
     }
 
     private static readonly JsonSerializerOptions s_json = new()
@@ -48,6 +50,36 @@ public sealed class Settings
 
     /// <summary>The compact file text.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, s_json);
+
+    /// <summary>A copy to compare the live record with later (<see cref="SameAs"/>).</summary>
+    public Settings Copy()
+    {
+        var copy = (Settings)MemberwiseClone();
+        copy.Controls = new Dictionary<string, Control>(Controls.Count);
+        foreach (var (key, control) in Controls) copy.Controls[key] = control.Copy();
+        return copy;
+    }
+
+    /// <summary>Every member equal, field by field; allocates nothing (the save check asks once a second).</summary>
+    public bool SameAs(Settings other)
+    {
+        if (TouchAcceleration != other.TouchAcceleration || CameraSensitivity != other.CameraSensitivity || GraphicSettings != other.GraphicSettings
+            || Music != other.Music || SFX != other.SFX || Shadows != other.Shadows || InvertedCamera != other.InvertedCamera
+            || CameraAssist != other.CameraAssist || ThirdPersonCamera != other.ThirdPersonCamera || ControlLayout != other.ControlLayout
+            || FrameRateLimit != other.FrameRateLimit || Controls.Count != other.Controls.Count)
+        {
+            return false;
+        }
+        foreach (var (key, control) in Controls)
+        {
+            if (!other.Controls.TryGetValue(key, out var theirs) || control.Enabled != theirs.Enabled || control.X != theirs.X || control.Y != theirs.Y
+                || control.Mode != theirs.Mode || control.Scale != theirs.Scale)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>
     /// Parses file text; members absent from it keep their defaults, unknown ones are ignored. Null for an empty

@@ -20,7 +20,8 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
     public const string NotificationPermissionKey = "Notications.Enabled";
 
     private static SettingsFile? s_file;
-    private static string? s_savedJson;
+    // The record as last saved or loaded, to compare the live one with.
+    private static Settings? s_saved;
 
     /// <summary>Seconds between the checks for a changed setting to save.</summary>
     public const double SaveCheckSeconds = 1;
@@ -47,7 +48,7 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
     {
         OnCameraModeChanged = null;
         s_file = null;
-        s_savedJson = null;
+        s_saved = null;
     }
 
     protected override void OnCreated()
@@ -82,8 +83,10 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
     {
         if (!ReferenceEquals(Instance, this) || Time.UnscaledTime < m_nextSaveCheck) return;
         m_nextSaveCheck = Time.UnscaledTime + SaveCheckSeconds;
-        if (Settings.Instance is { } settings && settings.ToJson() != s_savedJson) Save();
+        if (Settings.Instance is { } settings && Unsaved(settings)) Save();
     }
+
+    private static bool Unsaved(Settings settings) => s_saved == null || !settings.SameAs(s_saved);
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -95,7 +98,7 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
     {
         s_file = OpenFile();
         Settings.Instance = s_file.Load();
-        s_savedJson = Settings.Instance.ToJson();
+        s_saved = Settings.Instance.Copy();
         Migrate();
         Apply();
     }
@@ -107,8 +110,8 @@ public sealed partial class SettingsManager : SingletonBehaviour<SettingsManager
         if (settings == null) return;
         var file = s_file;
         if (file == null || file.Path != SavePath) s_file = file = OpenFile();
-        string json = settings.ToJson();
-        if (file.Save(settings)) s_savedJson = json;
+        var saved = settings.Copy();
+        if (file.Save(settings)) s_saved = saved;
     }
 
     // The player hears of a failing save once per run of failures, in the window.

@@ -25,6 +25,7 @@ public sealed class CharacterService : IDisposable
     private const string Kind = "characters";
 
     private readonly LoopbackServer m_server;
+    private readonly SourceLogger m_log;
     private readonly string? m_file;
     private readonly StateStore? m_store;
     private readonly object m_gate = new();
@@ -36,6 +37,7 @@ public sealed class CharacterService : IDisposable
     public CharacterService(LoopbackServer server, string? folder = null, string lobbyInstance = "Town", string selectInstance = "CharacterSelect")
     {
         m_server = server;
+        m_log = server.Logging.Source("characters");
         LobbyInstance = lobbyInstance;
         SelectInstance = selectInstance;
         m_file = folder == null ? null : Path.Combine(folder, FileName);
@@ -267,7 +269,7 @@ public sealed class CharacterService : IDisposable
             state.Name = saved.Name;
             state.LastUsed = saved.LastUsed;
             state.Characters = saved.Characters;
-            m_server.LogError($"A character change could not be saved and is refused: {e.Message}");
+            m_log.LogError($"A character change could not be saved and is refused: {e.Message}");
             return false;
         }
     }
@@ -294,7 +296,7 @@ public sealed class CharacterService : IDisposable
         catch (Exception e) when (e is JsonException or IOException)
         {
             string aside = AtomicFile.SetAside(m_file);
-            m_server.LogError($"The local server's characters {m_file} cannot be read ({e.Message}); kept as {aside}");
+            m_log.LogError($"The local server's characters {m_file} cannot be read ({e.Message}); kept as {aside}");
             return;
         }
         var existing = m_store!.ReadAll(Kind);

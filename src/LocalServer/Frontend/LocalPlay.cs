@@ -14,12 +14,15 @@ public sealed class LocalPlay : IDisposable
     /// <summary>Where an account waiting to be deleted logs in: no scene, only the offer to keep it.</summary>
     public const string DeletionPending = "DeletionPending";
 
+    private readonly SourceLogger m_metaLog;
+
     /// <param name="clock">The server clock's source; the boot clock when none (a test gives its stepped clock).</param>
     /// <param name="ports">Where to listen; by default ports the system picks.</param>
     public LocalPlay(string dataFolder, Microsoft.Extensions.Logging.ILoggerFactory? logging = null, string? buildKey = null, Quorel.Net.INanoClock? clock = null, LocalPorts? ports = null)
     {
         ports ??= LocalPorts.Any;
         Host = new LocalServerHost(dataFolder, ports.Udp, ports.Http, logging, buildKey, clock);
+        m_metaLog = Host.Server.Logging.Source("meta");
         // The first join after the login puts the player on the character screen.
         Host.Server.Options.InstanceID = FirstInstance;
         try
@@ -87,7 +90,7 @@ public sealed class LocalPlay : IDisposable
         {
             case Proto.RequestDeleteAccount:
                 Meta.SetDeletionPending(account.UserID, true);
-                Host.Server.Log($"Account {account.UserID} asked to be deleted; its next login offers to keep it");
+                m_metaLog.Log($"Account {account.UserID} asked to be deleted; its next login offers to keep it");
                 break;
             case Proto.InstanceLoaded loaded when loaded.InstanceID == DeletionPending:
                 Host.Server.Send<Proto.InstanceJoined>(session, null);

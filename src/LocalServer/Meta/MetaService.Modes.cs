@@ -20,7 +20,7 @@ public sealed partial class MetaService
     {
         if (selection == GameMode.None || (selection & ~KnownModes) != 0)
         {
-            m_server.Log($"Player {account.UserID} asked for game modes {(int)selection}; kept {(int)account.ModeSelection}");
+            m_log.Log($"Player {account.UserID} asked for game modes {(int)selection}; kept {(int)account.ModeSelection}");
             Out(session, PlayerInfoFor(account, PlayerNameSource?.Invoke(session)));
             return;
         }

@@ -173,7 +173,7 @@ public sealed partial class MetaService
         if (text.Length == 0) return;
         if (FindParty(account.UserID) is not { } party)
         {
-            m_server.Log($"Party chat from {account.UserID}, who is in no party; dropped");
+            m_log.Log($"Party chat from {account.UserID}, who is in no party; dropped");
             return;
         }
         Tell(party, new ChatMessage { Channel = ChatChannel.Party, SenderID = account.UserID, SenderName = account.PlayerName, Message = text });

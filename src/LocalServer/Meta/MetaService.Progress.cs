@@ -78,7 +78,7 @@ public sealed partial class MetaService
     private void UseStore(string? folder)
     {
         if (folder == null) return;
-        m_store = new MetaStore(folder, m_server.Logging.Source("meta"));
+        m_store = new MetaStore(folder, m_log);
         // Compared with the last write off the caller's thread (the tick, the receive thread), under this lock.
         m_store.Watch(m_lock, () => m_accounts.Values);
     }
@@ -285,7 +285,7 @@ public sealed partial class MetaService
         var row = account.Quests.TryGetValue(questID, out var held) ? Array.Find(GameData.Quests, r => r.ID == held.TypeID) : null;
         if (held == null || row?.Requirement?.Trigger != QuestTrigger.Message || (held.State & QuestState.Complete) != 0)
         {
-            m_server.Log($"Completion of quest {questID} that account {account.UserID} cannot complete by message; ignored");
+            m_log.Log($"Completion of quest {questID} that account {account.UserID} cannot complete by message; ignored");
             return;
         }
         held.Progress = Math.Max(held.Progress, row.Threshold);
@@ -298,7 +298,7 @@ public sealed partial class MetaService
         if (!account.Quests.TryGetValue(questID, out var quest)
             || (quest.State & (QuestState.Complete | QuestState.Claimed | QuestState.Locked)) != QuestState.Complete)
         {
-            m_server.Log($"Claim of quest {questID} that account {account.UserID} cannot claim; ignored");
+            m_log.Log($"Claim of quest {questID} that account {account.UserID} cannot claim; ignored");
             return;
         }
         // Claimed first: a second claim arriving meanwhile finds nothing to claim.
@@ -326,13 +326,13 @@ public sealed partial class MetaService
         int units = purchase.HasCount ? purchase.Count : 1;
         if (row == null || units < 1 || units > MaxOfferUnits)
         {
-            m_server.Log($"Purchase of offer {purchase.ID} x{units} refused: no such offer or a bad count");
+            m_log.Log($"Purchase of offer {purchase.ID} x{units} refused: no such offer or a bad count");
             return;
         }
         int bought = account.OfferPurchases.GetValueOrDefault(row.ID);
         if (row.Stock is int stock && bought + units > stock)
         {
-            m_server.Log($"Purchase of offer {row} refused: sold out for account {account.UserID}");
+            m_log.Log($"Purchase of offer {row} refused: sold out for account {account.UserID}");
             return;
         }
         if (row.Type == PremiumPassType)
@@ -345,7 +345,7 @@ public sealed partial class MetaService
         long price = (row.Price ?? 0) * units;
         if (price > 0 && (row.PurchaseCurrency == null || !Spend(session, account, row.PurchaseCurrency.ID, price)))
         {
-            m_server.Log($"Purchase of offer {row} refused: account {account.UserID} cannot pay {price}");
+            m_log.Log($"Purchase of offer {row} refused: account {account.UserID} cannot pay {price}");
             return;
         }
         for (int i = 0; i < units; i++)
@@ -370,7 +370,7 @@ public sealed partial class MetaService
             : null;
         if (refusal != null)
         {
-            m_server.Log($"Talent {talentID} refused for account {account.UserID}: {refusal}");
+            m_log.Log($"Talent {talentID} refused for account {account.UserID}: {refusal}");
             return;
         }
         foreach (var cost in row!.UnlockCosts) Spend(session, account, cost.Currency.ID, cost.Amount);

@@ -52,7 +52,7 @@ public sealed partial class MetaService
         if (Streak(account) is not { } quest || quest.QuestID != questID || !quest.State.HasFlag(QuestState.Locked)
             || account.LoginDay != Today() || StreakRow() is not { } row)
         {
-            m_server.Log($"Resumption of quest {questID} that account {account.UserID} cannot resume; ignored");
+            m_log.Log($"Resumption of quest {questID} that account {account.UserID} cannot resume; ignored");
             return;
         }
         quest.State &= ~QuestState.Locked;

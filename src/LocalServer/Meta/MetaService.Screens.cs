@@ -41,7 +41,7 @@ public sealed partial class MetaService
     {
         if (item is EquipmentItemRow { Rarity: not null } && heldBefore.Contains(item.ID) && item.SellCurrency is { } sell && item.SellPrice is long price)
         {
-            m_server.Log($"Account {account.UserID} already holds {item}; sold for {price * count} {sell}");
+            m_log.Log($"Account {account.UserID} already holds {item}; sold for {price * count} {sell}");
             GrantItem(session, account, sell.ID, price * count);
             return;
         }
@@ -89,7 +89,7 @@ public sealed partial class MetaService
             : null;
         if (refusal != null)
         {
-            m_server.Log($"Purchase of offer {row} refused for account {account.UserID}: {refusal}");
+            m_log.Log($"Purchase of offer {row} refused for account {account.UserID}: {refusal}");
             return false;
         }
         var item = account.AddItem(token!.ID, 1);

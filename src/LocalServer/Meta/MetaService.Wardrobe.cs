@@ -16,12 +16,12 @@ public sealed partial class MetaService
         if (slot == null)
         {
             // The client could not place an answer for a slot it does not know either.
-            m_server.Log($"Equip into slot {equip.Slot}, which the data does not have; ignored");
+            m_log.Log($"Equip into slot {equip.Slot}, which the data does not have; ignored");
             return;
         }
         if (EquipRefusal(account, slot, equip) is { } refusal)
         {
-            m_server.Log($"Equip refused for account {account.UserID}: {refusal}");
+            m_log.Log($"Equip refused for account {account.UserID}: {refusal}");
             Send(session, SlotState(account, slot.ID));
             return;
         }

@@ -33,6 +33,7 @@ public sealed partial class MetaService
     public static readonly Friend Tobin = Bot(9002, "Tobin", FriendStatus.Online);
 
     private readonly LoopbackServer m_server;
+    private readonly SourceLogger m_log;
     private readonly object m_lock = new();
     private readonly Dictionary<int, MetaAccount> m_accounts = new();
 
@@ -46,6 +47,7 @@ public sealed partial class MetaService
     public MetaService(LoopbackServer server, string? folder = null)
     {
         m_server = server;
+        m_log = server.Logging.Source("meta");
         UseStore(folder);
         server.OnMessage += OnMessage;
     }
@@ -237,10 +239,12 @@ public sealed partial class MetaService
             profile.Loadout.Add(bot.Loadout.Select(e => e.Clone()));
             Send(session, profile);
         }
-        else if (userID == account.UserID)
+        else if (userID == account.UserID || m_accounts.ContainsKey(userID))
         {
-            var profile = new PlayerProfile { UserID = account.UserID, UserName = account.PlayerName };
-            profile.Loadout.Add(account.LoadoutEntries());
+            // Oneself, or another player of this server (a friend code looked up).
+            var other = userID == account.UserID ? account : m_accounts[userID];
+            var profile = new PlayerProfile { UserID = other.UserID, UserName = other.PlayerName };
+            profile.Loadout.Add(other.LoadoutEntries());
             Send(session, profile);
         }
         else Send(session, new GetPlayerProfileFailed());

@@ -30,22 +30,41 @@ public sealed class TwoPlayerJourneyTests
             server.Match.Options.LoadTimeoutSeconds = 300;
         });
         var first = new Player(game);
-        game.EnterWorldWithANewCharacter(RangerClass, FirstName);
+        game.StartClient();
+        CreateCharacterAndEnterTheWorld(t => first.Press(t), t => first.WaitToSee(t), (f, t) => first.TypeInto(f, t), "Ranger", FirstName);
         game.MainMenu();
-        game.AnswerConsent();
-        game.Until(() => DialogManager.Instance?.IsAnyDialogActive == false, "The menu without dialogs");
         int firstID = MetaServices.Network.ClientID;
 
         using var second = new SecondClient(game);
-        second.EnterWorldWithANewCharacter(HealerClass, SecondName);
+        CreateCharacterAndEnterTheWorld(second.Press, t => second.WaitToSee(t), second.TypeInto, "Healer", SecondName);
         int secondID = second.UserID;
-        // Friends already: the invite list offers friends.
-        game.Server.Meta.MakeFriends(firstID, secondID);
         // The meta screens name a player as the server's account does (the party, the friends).
         string firstAccount = game.Server.Meta.With(firstID, a => a.PlayerName);
         string secondAccount = game.Server.Meta.With(secondID, a => a.PlayerName);
         string firstMember = $"{firstAccount} — {ClassName(game, firstID)}";
         string secondMember = $"{secondAccount} — {ClassName(game, secondID)}";
+
+        // Friends first, by the friend code the second player reads off its own screen: the invite list offers friends.
+        second.Press("Friends");
+        second.Press("Add friend");
+        second.WaitToSee("Your friend code");
+        string friendCode = second.Texts().Single(t => t.Length == 9 && t[0] == '#');
+        second.Press("Close");
+        first.Press("Friends");
+        first.Press("Add friend");
+        first.TypeInto("#", friendCode);
+        first.Press("Search");
+        first.WaitToSee(secondAccount);
+        first.Press("Add friend");
+        first.Press(Quorel.Core.Localization.Get("MB_SEND"));
+        game.Until(() => game.Server.Meta.With(secondID, a => a.Incoming.ContainsKey(firstID)), "The request at the server");
+        second.Press("Friends");
+        second.Press("Requests");
+        second.PressInRow(firstAccount, "Accept");
+        game.Until(() => game.Server.Meta.With(firstID, a => a.Friends.ContainsKey(secondID)), "The friendship at the server");
+        second.Press("Close");
+        first.Press("Close");
+        first.Press("Close");
 
         // By invitation from the party panel, answered in the other client.
         first.WaitToSee("Not in a party. Invite a friend or join by room code.");
@@ -118,6 +137,21 @@ public sealed class TwoPlayerJourneyTests
         Assert.Contains($"{SecondName}|{HealerClass}", second.Participants());
         second.Quit();
         game.AssertNoUnexpectedErrors();
+    }
+
+    // From the region list, as a new player: the usage question declined, a character of the class made and named,
+    // and into the world with it.
+    private static void CreateCharacterAndEnterTheWorld(Action<string> press, Action<string> see, Action<string, string> type, string className, string name)
+    {
+        press("Start");
+        press("Decline");
+        see("Choose a Class");
+        press(className);
+        type("Character name", name);
+        press("Create Character");
+        see(name);
+        press("Enter World");
+        see(name);
     }
 
     // The class the server's account wears, by its localized name.

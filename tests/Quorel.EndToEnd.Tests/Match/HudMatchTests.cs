@@ -40,6 +40,8 @@ public sealed class HudMatchTests : IDisposable
         Assert.True(local.Transform.Position.Z > start.Z + 1, "The W key did not walk: " + local.Transform.Position);
 
         bool sawNumber = false, sawBarFall = false;
+        // The match timer as the player reads it while the run goes on.
+        var clock = new HashSet<string>();
         var deadline = DateTime.UtcNow.AddSeconds(150);
         var match = MatchSystem.Instance!;
         Enemy? pulled = null;
@@ -76,11 +78,14 @@ public sealed class HudMatchTests : IDisposable
             host.RunFrame();
             if (enemy != null && bars.Bars.TryGetValue(enemy.ID, out var bar) && bar.UI.m_healthbar!.Value < 0.999f) sawBarFall = true;
             sawNumber |= DamageNumbers().Any();
+            if (match.MatchResult == null && hud.m_scoreboard?.m_textTime is { } timer) clock.Add(timer.Text);
         }
         m_run.Steer(Vector3.Zero);
         host.Input.Release(Key.D1);
         Assert.True(sawNumber, "No damage number showed");
         Assert.True(sawBarFall, "No monster bar fell");
+        // The clock ran: it moved on from 00:00 through second after second.
+        Assert.True(clock.Count(t => t != "00:00") >= 3, "The match timer did not run: " + string.Join(", ", clock));
         m_run.Until(() => hud.m_results!.GameObject.ActiveInHierarchy, "The results view");
         Assert.Equal(Localization.Get("DUNGEON_WIN_TITLE"), hud.m_results!.m_textResult!.Text);
         m_run.AssertNoUnexpectedErrors();

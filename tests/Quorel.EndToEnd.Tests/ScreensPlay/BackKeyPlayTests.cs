@@ -64,6 +64,17 @@ public sealed class BackKeyPlayTests : IDisposable
         Assert.False(m_player.Sees("Quit the game?"));
     }
 
+    [Fact]
+    public void EscapeClosesTheOpenChatWithoutAskingToQuit()
+    {
+        m_player.Press("Chat");
+        m_player.WaitToSee("Say something", exact: false);
+        m_player.Tap(Key.Escape, framesAfter: 30);
+        m_player.WaitNotToSee("Say something", exact: false);
+        Assert.False(m_player.Sees("Quit the game?"));
+        Assert.Equal(0, Dialogs);
+    }
+
     [Theory]
     [InlineData("Season Pass")]
     [InlineData("Store")]

@@ -57,6 +57,8 @@ public sealed class SecondClient : IDisposable
 
     public void Press(string text) => Do("press", text);
 
+    public void PressInRow(string rowText, string text) => Do("press-in-row", rowText, text);
+
     public void WaitToSee(string text, bool exact = true) => Do(exact ? "see" : "see-part", text);
 
     /// <summary>Makes a character of that class and name on the character screen and enters the world with it, answering the consent question.</summary>
@@ -203,6 +205,9 @@ public sealed class SecondClient : IDisposable
         {
             case "press":
                 player.Press(c[1]);
+                return "";
+            case "press-in-row":
+                player.PressInRow(c[1], c[2]);
                 return "";
             case "see":
                 player.WaitToSee(c[1]);

@@ -346,6 +346,26 @@ public sealed class ControlDialogTests : HudFixture
     }
 
     [Fact]
+    public void TheOptionsTogglesTakeAClickOnTheirCaption()
+    {
+        var dialog = HudBuilder.ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName)!;
+        Host.RunFrames(30);
+        var toggle = dialog.m_dupeShootToggle!;
+        bool was = toggle.IsOn;
+        ClickOn(toggle.GetComponentInChildren<Label>()!.RectTransform);
+        Assert.NotEqual(was, toggle.IsOn);
+        Assert.Equal(toggle.IsOn, Settings.Instance!.Controls[ControlOptionsDialog.Shoot2].Enabled);
+        dialog.Close();
+        Host.RunFrames(30);
+
+        var layout = OpenLayout();
+        var right = layout.m_layoutToggles!.Toggles[1];
+        Assert.False(right.IsOn);
+        ClickOn(right.GetComponentInChildren<Label>()!.RectTransform);
+        Assert.True(right.IsOn);
+    }
+
+    [Fact]
     public void TheLayoutToggleStoresTheChoiceAndSwapsTheAreaPictures()
     {
         Settings.Instance!.ControlLayout = 7;

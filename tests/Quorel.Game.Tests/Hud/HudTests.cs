@@ -183,6 +183,27 @@ public sealed class HudButtonTests : HudFixture
         Assert.Equal(Strike, cast.SkillID);
     }
 
+    [Theory]
+    // Beside the player within the sword's reach: the swing goes at it.
+    [InlineData(1.5f, true)]
+    // Out of reach: the swing goes where the player faces.
+    [InlineData(6f, false)]
+    public void TheSkillKeySwingsAtTheSelectedEnemyWithinReach(float distance, bool atIt)
+    {
+        var local = SpawnWithStrike();
+        Spawn((Participant(40, team: 2), Monster(40, 2, at: local.Transform.Position + new Vector3(distance, 0, 0))));
+        Host.RunFrames(2);
+        var facing = local.Transform.Forward;
+        Add<WorldSelection>().SetSelected(Players.Pawns[40]);
+
+        Keys.Tap(Key.D1);
+        Host.RunFrames(2);
+        var cast = Assert.Single(Network.SentOf<Proto.ActivateSkill>());
+        // The request's yaw: 0 along +Z, a quarter turn toward +X.
+        var expected = atIt ? Vector3.UnitX : facing;
+        Assert.Equal(MathF.Atan2(expected.X, expected.Z), cast.Direction, 2);
+    }
+
     // The button follows the pawn's offered interaction: shown with it, E runs it, gone with it.
     [Fact]
     public void TheInteractButtonShowsWhileThePawnIsOfferedAnInteractionAndERunsIt()

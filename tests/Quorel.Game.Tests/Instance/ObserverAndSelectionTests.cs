@@ -91,4 +91,26 @@ public sealed class ObserverAndSelectionTests : InstanceFixture
         Assert.Same(Players.Pawns[20], Selection.PrevSelected);
         Assert.Equal([Players.Pawns[20], null], changes);
     }
+
+    [Fact]
+    public void AMonsterThatFallsIsNoLongerTheTargetWhileAFallenPlayerStaysSelected()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(30, team: 2), Monster(30, 2, at: new Vector3(0, 0, 3))),
+            (Participant(31, team: 1), Player(31, 3, new Vector3(2, 0, 0))));
+        Host.RunFrame();
+        var changes = new List<IWorldSelectable?>();
+        WorldSelection.OnSelectionChanged += changes.Add;
+        Selection.SelectNextEnemy();
+        Assert.Same(Players.Pawns[30], Selection.SelectedEnemy);
+
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 30, Delta = -50 });
+        Host.RunFrame();
+        Assert.Null(Selection.Selected);
+        Assert.Equal([Players.Pawns[30], null], changes);
+
+        Selection.SetSelected(Players.Pawns[31]);
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = 31, Delta = -500 });
+        Host.RunFrame();
+        Assert.Same(Players.Pawns[31], Selection.Selected);
+    }
 }

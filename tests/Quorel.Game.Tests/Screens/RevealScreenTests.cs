@@ -95,6 +95,22 @@ public sealed class RevealScreenTests : FrontEndFixture
         Assert.IsNotType<CollectView>(ViewManager.Instance!.ActiveView);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEquipButtonIsOfferedOnlyForEquipmentTheCharacterDoesNotWear(bool worn)
+    {
+        new GameObject("Loadout").AddComponent<Quorel.Game.Loadout>();
+        Host.RunFrame();
+        Network.Deliver(new Proto.Inventory { Items = { new Item { ItemID = 5, TypeID = IronHelm, StackSize = 1 } } });
+        if (worn) Network.Deliver(new Proto.Loadout { Entries = { new LoadoutEntry { Slot = 6, ItemTypeID = IronHelm } } });
+        Reveal(Entry(HelmBundle, IronHelm, 1));
+        // The helm's bundle is the daily chest's: its box shows first.
+        Host.RunSeconds(CollectView.BoxSeconds + 0.2);
+        Assert.True(m_reveal.m_characterCollect!.ActiveSelf);
+        Assert.Equal(!worn, m_reveal.m_equipButton!.ActiveSelf);
+    }
+
     [Fact]
     public void TheDailyOfferSellsItsStockOnceAndARefusalIsTold()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorel.Engine;
 
@@ -21,8 +20,13 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
     [NotCloned]
     private readonly Dictionary<SFX, SFXState> m_states = new(ReferenceEqualityComparer.Instance);
 
+    // Each playing copy's release time on the unscaled clock; walked each frame rather than a routine apiece, so a
+    // play allocates nothing once warm.
     [NotCloned]
-    private readonly Dictionary<SFX, Routine> m_releases = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SFX, double> m_releases = new(ReferenceEqualityComparer.Instance);
+
+    [NotCloned]
+    private readonly List<SFX> m_due = new();
 
     [NotCloned]
     private bool m_debugTexts;
@@ -81,7 +85,7 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
             ShowDebugText(template, clip, position ?? parent!.Position, length);
         }
         if (copy.Source is { Loop: true }) m_looping.Add(copy);
-        else m_releases[copy] = StartRoutine(CoRelease(copy, length));
+        else m_releases[copy] = Time.UnscaledTime + length;
         return copy;
     }
 
@@ -102,18 +106,24 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
         if (copy.IsAlive() && copy.PlayID == playID) Stop(copy);
     }
 
-    private void CancelRelease(SFX copy)
-    {
-        if (m_releases.Remove(copy, out var routine)) StopRoutine(routine);
-    }
+    private void CancelRelease(SFX copy) => m_releases.Remove(copy);
 
-    private IEnumerator CoRelease(SFX copy, float seconds)
+    protected override void OnUpdate()
     {
-        // Sources keep time in unscaled seconds, so the copy waits on the same clock.
-        yield return Wait.RealSeconds(seconds);
-        m_releases.Remove(copy);
-        // A copy destroyed with its parent is still handed back, so the pool forgets it.
-        Release(copy);
+        if (m_releases.Count == 0) return;
+        // Sources keep time in unscaled seconds, so the copies wait on the same clock.
+        double now = Time.UnscaledTime + 1e-6;
+        foreach (var (copy, at) in m_releases)
+        {
+            if (at <= now) m_due.Add(copy);
+        }
+        foreach (var copy in m_due)
+        {
+            m_releases.Remove(copy);
+            // A copy destroyed with its parent is still handed back, so the pool forgets it.
+            Release(copy);
+        }
+        m_due.Clear();
     }
 
     private static SFX Take(SFX template, Vector3? position, Transform? parent)

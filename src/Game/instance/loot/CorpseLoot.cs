@@ -10,7 +10,7 @@ public sealed class EnemyLootListener : Behaviour, ITriggerListener
     public Pawn? m_pawn;
 
     [NotCloned]
-    private readonly List<EnemyLootListener> m_inRange = new();
+    private readonly List<EnemyLootListener> m_inRange = new(8);
 
     public Pawn? GetPawn() => m_pawn != null && m_pawn.IsAlive() ? m_pawn : null;
 
@@ -63,7 +63,7 @@ public sealed class PlayerLootListener : Behaviour, IPlayerTriggerListener
     }
 }
 
-/// <summary>The loot sphere and the loot glow of a pawn's body, made when it first becomes lootable.</summary>
+/// <summary>The loot sphere and the loot glow of a pawn's body, made when it spawns or first becomes lootable.</summary>
 public static class CorpseLoot
 {
     public const string SphereName = "LootSphere";
@@ -80,6 +80,12 @@ public static class CorpseLoot
             sphere = BuildSphere(pawn);
         }
         sphere.SetActive(lootable);
+    }
+
+    /// <summary>Builds the loot sphere and glow, switched off, unless the pawn has them.</summary>
+    public static void PrepareLoot(this Pawn pawn)
+    {
+        if (pawn.Transform.Find(SphereName) == null) BuildSphere(pawn);
     }
 
     public static bool IsLootable(this Pawn pawn) => pawn.Transform.Find(SphereName)?.GameObject.ActiveSelf == true;

@@ -240,7 +240,10 @@ public sealed class CharacterAnimations : Behaviour
     private Character? m_body;
     private (Vector3 Position, Quaternion Rotation)[] m_standing = [];
     private (Vector3 Position, Quaternion Rotation)[] m_fallFrom = [];
-    private Routine? m_fall;
+    // The fall's time so far while the body topples, negative otherwise; stepped in the update rather than by a
+    // routine, as every death has one.
+    private float m_fallElapsed = -1f;
+    private int m_fallFrame;
     private Routine? m_recovery;
 
     public Animator? Animator { get; private set; }
@@ -261,9 +264,9 @@ public sealed class CharacterAnimations : Behaviour
 
     public void Bind(Animator? animator, Transform? rig = null)
     {
-        StopRoutine(m_fall);
+        m_fallElapsed = -1f;
         StopRoutine(m_recovery);
-        m_fall = m_recovery = null;
+        m_recovery = null;
         IsRagdoll = false;
         Animator = animator;
         RagdollInfo = rig?.Parent is { } model ? BuildRagdoll(model) : new RagdollData();
@@ -325,6 +328,7 @@ public sealed class CharacterAnimations : Behaviour
 
     protected override void OnUpdate()
     {
+        if (m_fallElapsed >= 0f && m_fallFrame != Time.FrameCount) StepFall();
         // The movement records (or a death) say whether the body lies; the switch follows.
         if ((m_body ??= GetComponent<Character>()) is not { } body) return;
         bool wanted = (body.State & Proto.CharacterState.Ragdoll) != 0 || body.DeathRagdoll;
@@ -348,16 +352,22 @@ public sealed class CharacterAnimations : Behaviour
         {
             // A body on the move pitches forward onto its face; a still one falls on its back.
             FaceUp = GetComponent<Pawn>() is not { AnimationSpeed: > 1f };
-            m_fallFrom = RagdollInfo.Bones.Select(b => (b.LocalPosition, b.LocalRotation)).ToArray();
+            // Kept from fall to fall: a fight's deaths make no new one.
+            var bones = RagdollInfo.Bones;
+            if (m_fallFrom.Length != bones.Count) m_fallFrom = new (Vector3, Quaternion)[bones.Count];
+            for (int i = 0; i < bones.Count; i++) m_fallFrom[i] = (bones[i].LocalPosition, bones[i].LocalRotation);
             IsRagdoll = true;
-            if (GameObject.ActiveInHierarchy && RagdollInfo.Bones.Count > 0) m_fall = StartRoutine(Fall());
+            if (GameObject.ActiveInHierarchy && RagdollInfo.Bones.Count > 0)
+            {
+                m_fallElapsed = 0f;
+                StepFall();
+            }
             else Lie(1f);
             ToggledRagdoll?.Invoke(true);
             onDone?.Invoke();
             return;
         }
-        StopRoutine(m_fall);
-        m_fall = null;
+        m_fallElapsed = -1f;
         if (!GameObject.ActiveInHierarchy || RagdollInfo.Bones.Count == 0)
         {
             Stand();
@@ -367,19 +377,19 @@ public sealed class CharacterAnimations : Behaviour
         m_recovery = StartRoutine(Recover(onDone));
     }
 
-    // Accelerates like a body toppling under gravity.
-    private IEnumerator Fall()
+    // Accelerates like a body toppling under gravity; a step a frame.
+    private void StepFall()
     {
-        float t = 0;
-        while (t < FallTime)
+        m_fallFrame = Time.FrameCount;
+        if (m_fallElapsed < FallTime)
         {
-            t += Time.DeltaTime;
-            float f = Math.Clamp(t / FallTime, 0f, 1f);
+            m_fallElapsed += Time.DeltaTime;
+            float f = Math.Clamp(m_fallElapsed / FallTime, 0f, 1f);
             Lie(f * f);
-            yield return Wait.Frame;
+            return;
         }
         Lie(1f);
-        m_fall = null;
+        m_fallElapsed = -1f;
     }
 
     private void Lie(float amount)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorel.Core;
@@ -249,38 +248,109 @@ public class Pawn : Behaviour, IWorldSelectable
     {
         var players = PlayerSystem.Instance;
         if (players == null || !players.SkillContexts.TryGetValue(ID, out var context)) return;
-        StartRoutine(RunSkillAnimations(context, skill, startTick));
+        var row = skill.Data;
+        var show = m_spareShows.Count > 0 ? m_spareShows.Pop() : new SkillShow();
+        show.Context = context;
+        show.Skill = skill;
+        show.Kit = KitContext.FromPawn(this);
+        show.CastEnd = startTick + row.CastTime * InstanceSystem.TickRate;
+        show.Action = show.CastEnd + row.PreAcTime * InstanceSystem.TickRate;
+        show.ChannelEnd = row.ChannelTime is float channel ? show.Action + channel * InstanceSystem.TickRate : null;
+        show.Stage = 0;
+        show.Cancelled = false;
+        show.LastFrame = Time.FrameCount;
+        if (Advance(show)) m_shows.Add(show);
+        else Recycle(show);
     }
 
-    private IEnumerator RunSkillAnimations(SkillContext context, Skill skill, int startTick)
+    // A skill's presentation in stages (cast, pre-action, action and channel, post-action), moved on once a frame
+    // after the routines: kept and reused rather than a routine apiece, as every cast of every pawn has one.
+    private sealed class SkillShow
     {
-        var row = skill.Data;
-        var kit = KitContext.FromPawn(this);
-        float castEnd = startTick + row.CastTime * InstanceSystem.TickRate;
-        float action = castEnd + row.PreAcTime * InstanceSystem.TickRate;
-        float? channelEnd = row.ChannelTime is float channel ? action + channel * InstanceSystem.TickRate : null;
-        bool Cancelled() => context.IsCancelled(skill, InstanceSystem.CurrentFrame);
-        if (!Cancelled()) PerformKit(row.CastKit, kit, true);
-        while (castEnd > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
-        StopKit(row.CastKit);
-        if (!Cancelled()) PerformKit(row.PreAcKit, kit, false);
-        while (action > InstanceSystem.CurrentFrame && !Cancelled()) yield return Wait.Frame;
-        if (!Cancelled()) PerformKit(row.AcKit, kit, false);
-        if (!Cancelled()) PerformKit(row.ChannelKit, kit, false);
-        // The rules let go of a channel's activation on the frame the channel ends, which from then on reads as
-        // cancelled: only a cancellation seen before that frame skips the post-action kit.
-        bool cancelled = Cancelled();
-        if (channelEnd is float end)
+        public SkillContext Context = null!;
+        public Skill Skill = null!;
+        public KitContext Kit;
+        public float CastEnd;
+        public float Action;
+        public float? ChannelEnd;
+        public int Stage;
+        public bool Cancelled;
+        public int LastFrame;
+    }
+
+    private readonly List<SkillShow> m_shows = new();
+    private readonly Stack<SkillShow> m_spareShows = new();
+
+    protected override void OnLateUpdate()
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < m_shows.Count; i++)
         {
-            while (end > InstanceSystem.CurrentFrame && !(cancelled = Cancelled())) yield return Wait.Frame;
+            var show = m_shows[i];
+            if (show.LastFrame == frame) continue;
+            show.LastFrame = frame;
+            if (Advance(show)) continue;
+            m_shows.RemoveAt(i--);
+            Recycle(show);
         }
-        if (!cancelled) PerformKit(row.PostAcKit, kit, false);
+    }
+
+    protected override void OnDisabled() => StopShows();
+
+    private void StopShows()
+    {
+        foreach (var show in m_shows) Recycle(show);
+        m_shows.Clear();
+    }
+
+    private void Recycle(SkillShow show)
+    {
+        show.Context = null!;
+        show.Skill = null!;
+        show.Kit = default;
+        m_spareShows.Push(show);
+    }
+
+    // True while the presentation goes on.
+    private bool Advance(SkillShow show)
+    {
+        var row = show.Skill.Data;
+        var context = show.Context;
+        var skill = show.Skill;
+        bool Cancelled() => context.IsCancelled(skill, InstanceSystem.CurrentFrame);
+        switch (show.Stage)
+        {
+            case 0:
+                if (!Cancelled()) PerformKit(row.CastKit, show.Kit, true);
+                show.Stage = 1;
+                goto case 1;
+            case 1:
+                if (show.CastEnd > InstanceSystem.CurrentFrame && !Cancelled()) return true;
+                StopKit(row.CastKit);
+                if (!Cancelled()) PerformKit(row.PreAcKit, show.Kit, false);
+                show.Stage = 2;
+                goto case 2;
+            case 2:
+                if (show.Action > InstanceSystem.CurrentFrame && !Cancelled()) return true;
+                if (!Cancelled()) PerformKit(row.AcKit, show.Kit, false);
+                if (!Cancelled()) PerformKit(row.ChannelKit, show.Kit, false);
+                // The rules let go of a channel's activation on the frame the channel ends, which from then on
+                // reads as cancelled: only a cancellation seen before that frame skips the post-action kit.
+                show.Cancelled = Cancelled();
+                show.Stage = 3;
+                goto default;
+            default:
+                if (show.ChannelEnd is float end && end > InstanceSystem.CurrentFrame && !(show.Cancelled = Cancelled())) return true;
+                if (!show.Cancelled) PerformKit(row.PostAcKit, show.Kit, false);
+                return false;
+        }
     }
 
     /// <summary>Stops the cast presentation of a skill the server refused.</summary>
     public void StopSkillPresentation(Skill skill)
     {
         StopAllRoutines();
+        StopShows();
         StopKit(skill.Data.CastKit);
     }
 

@@ -317,6 +317,8 @@ public sealed class Enemy : Pawn
         base.Initialize(msg, setPosition);
         if (CharacterMotor is { } motor) motor.Speed = EnemyData.Speed;
         Radius = EnemyData.Radius;
+        // Put together now, switched on when it falls: a fight's deaths make nothing new.
+        this.PrepareLoot();
     }
 
     protected override void BuildBody(Proto.SpawnCharacter msg) =>

@@ -11,7 +11,7 @@ public static class PawnEffects
         var world = pawn.GameObject.World;
         if (world.Resources.Contains(EffectLibrary.Death) && world.Resources.Load<GameObject>(EffectLibrary.Death) is { } smoke)
         {
-            EngineObject.Instantiate(smoke, pawn.Transform.Position, Quaternion.Identity);
+            KitController.SpawnEffect(smoke, pawn.Transform.Position, Quaternion.Identity);
         }
     }
 }

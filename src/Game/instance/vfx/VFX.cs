@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorel.Engine;
 
@@ -30,11 +29,19 @@ public class VFX : Behaviour
     private bool m_playing;
 
     [NotCloned]
-    private Routine? m_destroyRoutine;
+    private bool m_initialized;
 
-    // A watch asked for while the object was not active starts when it is.
+    // The destroy watch: looked at every late update while the object is active, so a play allocates nothing.
+    // An effect played while its object was inactive is watched once it is active.
     [NotCloned]
-    private bool m_watchPending;
+    private bool m_watching;
+
+    [NotCloned]
+    private bool m_sawIdle;
+
+    // A pooled effect's own end time (a plain one is handed to the engine's timed destroy).
+    [NotCloned]
+    private double m_endAt = double.PositiveInfinity;
 
     public bool IsPlaying => m_playing;
 
@@ -44,17 +51,15 @@ public class VFX : Behaviour
         if (m_playOnAwake) Play();
     }
 
-    protected override void OnEnabled()
-    {
-        if (!m_watchPending) return;
-        m_watchPending = false;
-        m_destroyRoutine = StartRoutine(CoDestroyWatch());
-    }
-
+    // A one-off effect switched off (parked in its pool, say) is over: nothing of it plays on while it waits.
     protected override void OnDisabled()
     {
-        // The watch stays remembered, so a later play starts no second one.
-        StopRoutine(m_destroyRoutine);
+        if (!m_destroyAfter || !m_playing) return;
+        m_playing = false;
+        foreach (var particles in m_particles)
+        {
+            if (particles.IsAlive()) particles.Stop(clear: true);
+        }
     }
 
     public void Init()
@@ -62,22 +67,23 @@ public class VFX : Behaviour
         m_particles = GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray();
         m_animations = GetComponentsInChildren<ClipPlayer>(includeInactive: true).ToArray();
         m_tweens = GetComponentsInChildren<QBTween>(includeInactive: true).ToArray();
+        m_initialized = true;
     }
 
     public virtual void Play()
     {
         if (m_playing) return;
         m_playing = true;
-        Init();
+        if (!m_initialized) Init();
         foreach (var particles in m_particles) particles.Play();
         foreach (var animation in m_animations) animation.Play();
         foreach (var tween in m_tweens) tween.Play();
-        if (m_destroyAfter && m_destroyRoutine == null && !m_watchPending)
+        if (m_destroyAfter) Watch();
+        if (m_destroyAfterTime > 0f)
         {
-            if (IsActiveAndEnabled) m_destroyRoutine = StartRoutine(CoDestroyWatch());
-            else m_watchPending = true;
+            if (IsPooled) m_endAt = Time.ScaledTime + m_destroyAfterTime;
+            else Destroy(GameObject, m_destroyAfterTime);
         }
-        if (m_destroyAfterTime > 0f) Destroy(GameObject, m_destroyAfterTime);
     }
 
     public void Play(Vector3 scale)
@@ -102,7 +108,7 @@ public class VFX : Behaviour
         {
             if (tween.IsAlive()) tween.Stop();
         }
-        if (m_destroyAfter && m_destroyRoutine == null && IsActiveAndEnabled) StartRoutine(CoDestroyWatch());
+        if (m_destroyAfter) Watch();
     }
 
     public void Restart()
@@ -111,19 +117,55 @@ public class VFX : Behaviour
         Play();
     }
 
-    private IEnumerator CoDestroyWatch()
+    /// <summary>
+    /// A pooled copy handed out again: plays from the start as a new copy would (placed first, so it starts where
+    /// it belongs), its earlier play forgotten.
+    /// </summary>
+    public void Respawn()
     {
-        var particles = m_particles;
-        var animations = m_animations;
-        var tweens = m_tweens;
-        while (true)
+        m_watching = false;
+        m_endAt = double.PositiveInfinity;
+        m_playing = false;
+        foreach (var particles in m_particles)
         {
-            bool playing = AnyPlaying(particles, animations, tweens);
-            yield return Wait.Frame;
-            if (!playing) break;
+            if (particles.IsAlive()) particles.Stop(clear: true);
         }
-        m_destroyRoutine = null;
-        Destroy(GameObject);
+        if (m_playOnAwake) Play();
+    }
+
+    private bool IsPooled => PoolManager.Instance is { } pool && pool.IsHandedOut(GameObject);
+
+    private void Watch()
+    {
+        if (m_watching) return;
+        m_watching = true;
+        m_sawIdle = !AnyPlaying(m_particles, m_animations, m_tweens);
+    }
+
+    // Ends one late update after the first that found nothing playing.
+    protected override void OnLateUpdate()
+    {
+        if (m_endAt <= Time.ScaledTime + 1e-6)
+        {
+            End();
+            return;
+        }
+        if (!m_watching) return;
+        if (m_sawIdle)
+        {
+            End();
+            return;
+        }
+        m_sawIdle = !AnyPlaying(m_particles, m_animations, m_tweens);
+    }
+
+    // A pooled copy goes back to its pool, any other is destroyed.
+    private void End()
+    {
+        m_watching = false;
+        m_endAt = double.PositiveInfinity;
+        if (PoolManager.Instance is { } pool && pool.IsHandedOut(GameObject)) pool.ReleaseObject(GameObject);
+        else Destroy(GameObject);
     }
 
     // perf: plain loops, run every frame of every live effect (an Any over an array allocates its enumerator).

@@ -41,6 +41,12 @@ public sealed class Chat : Behaviour
         Analytics.Instance?.OnChatOpened();
     }
 
+    // Escape closes the open chat first, as its Close button does, before the screen under it hears the key.
+    protected override void OnUpdate()
+    {
+        if (IsOpen && BackKey.ForView(GetComponentInParent<View>(true))) Hide();
+    }
+
     public void Hide()
     {
         IsOpen = false;

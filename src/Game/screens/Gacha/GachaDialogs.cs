@@ -230,7 +230,7 @@ internal static class GachaParts
         view.m_characterIcon.RectTransform.At(ScreenBuild.Center, new Vector2(0, 30), new Vector2(200, 200));
         view.m_characterIcon.PreserveAspect = true;
         view.m_characterName = ScreenBuild.Text("Name", equipment.Transform, "", ScreenBuild.Center, new Vector2(0, -110), new Vector2(480, 60), 36);
-        ScreenBuild.Button("Equip", equipment.Transform, "MB_EQUIP", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(240, 64), UIControls.Accent, 26).Wire(view.OnEquip);
+        view.m_equipButton = ScreenBuild.Button("Equip", equipment.Transform, "MB_EQUIP", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(240, 64), UIControls.Accent, 26).Wire(view.OnEquip);
         equipment.GameObject.SetActive(false);
 
         var duplicate = ScreenBuild.Panel("Duplicate", t, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 140), new Color(0.3f, 0.22f, 0.12f));

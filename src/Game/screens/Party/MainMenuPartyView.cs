@@ -207,16 +207,22 @@ public sealed class StartMatchButton : Behaviour
 
     public void OnClicked() => StartMatch();
 
+    /// <summary>Shown only while a match is played (the in-match menu, which the tutorial shares): set by its owner.</summary>
+    public GameObject? m_onlyInMatch;
+
     protected override void OnUpdate()
     {
-        string key = MatchSystem.Instance?.IsPlayingMatch == true ? EndText : StartText;
+        bool playing = MatchSystem.Instance?.IsPlayingMatch == true;
+        string key = playing ? EndText : StartText;
         if (m_label != null && m_label.TextID != key) m_label.SetTextAndArguments(key);
+        if (m_onlyInMatch != null && m_onlyInMatch.ActiveSelf != playing) m_onlyInMatch.SetActive(playing);
     }
 
     /// <summary>Adds the developer's start-or-end behaviour to a button.</summary>
-    public static StartMatchButton AddTo(Button button)
+    public static StartMatchButton AddTo(Button button, GameObject? host = null)
     {
-        var start = button.GameObject.AddComponent<StartMatchButton>();
+        var start = (host ?? button.GameObject).AddComponent<StartMatchButton>();
+        if (host != null) start.m_onlyInMatch = button.GameObject;
         start.m_label = button.GetComponentInChildren<TextLocalizer>(true);
         if (start.m_label == null && button.GetComponentInChildren<Label>(true) is { } caption)
         {

@@ -30,10 +30,13 @@ public static class BackKey
     public static bool ForView(View? view, Func<Dialog, bool>? passesBy = null)
     {
         if (!Input.GetKeyDown(Key.Escape)) return false;
-        if (DialogManager.Instance is { IsAnyDialogActive: true } dialogs && dialogs.Stacked.Any(d => passesBy?.Invoke(d) != true)) return false;
+        if (DialogManager.Instance is { IsAnyDialogActive: true } dialogs && AnyTakes(dialogs, passesBy)) return false;
         if (view != null && ViewManager.Instance is { } views && !ReferenceEquals(views.ActiveView, view)) return false;
         return Take();
     }
+
+    // Apart, so the closure is made only when a dialog is open, not on every call.
+    private static bool AnyTakes(DialogManager dialogs, Func<Dialog, bool>? passesBy) => dialogs.Stacked.Any(d => passesBy?.Invoke(d) != true);
 
     /// <summary>
     /// Escape went down this frame over the active view, and no open dialog takes it: none is open, or the top one

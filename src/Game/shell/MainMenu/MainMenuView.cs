@@ -158,7 +158,8 @@ public sealed class MainMenuView : View
             m_warmed = true;
             WarmItemButtonPools();
         }
-        if (m_dialogClosedFrame != Time.FrameCount && BackKey.ForViewUnderDeafDialog(this)) TryCloseApp();
+        // An open chat takes Escape for itself.
+        if (m_dialogClosedFrame != Time.FrameCount && GetComponentInChildren<Chat>()?.IsOpen != true && BackKey.ForViewUnderDeafDialog(this)) TryCloseApp();
     }
 
     // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and

@@ -157,15 +157,36 @@ public sealed class EffectDataTests : IDisposable
 
         Assert.Equal(1, SFXPlayer.Instance!.ActiveCount);
         // The sparks and, under them, the flash where the blow lands.
-        var hit = m_fixture.Host.World.ParticleSystems.First(p => p.GameObject.Transform.Parent!.GameObject.Name.StartsWith(EffectLibrary.Hit, StringComparison.Ordinal));
+        var hit = HitParticles().Single(p => p.IsPlaying);
         Assert.True(hit.IsPlaying);
         Assert.Equal(at.X, hit.Particles[0].Position.X, 2);
         var effect = hit.GameObject.Transform.Parent!.GameObject;
 
         m_fixture.Host.RunSeconds(2);
-        Assert.False(effect.IsAlive());
+        // Ended: back in its pool, out of the scene.
+        Assert.False(effect.IsAlive() && effect.ActiveInHierarchy);
         Assert.Equal(0, SFXPlayer.Instance.ActiveCount);
+
+        // The next hit plays one of the pooled copies again, from the start, where that hit lands: no new copy.
+        var copies = HitEffects();
+        var next = new Vector3(-3, 0, 7);
+        kits.PerformKit(kit, KitContext.AtPosition(next, 1f), trackLifetime: false);
+        Assert.True(copies.SetEquals(HitEffects()));
+        var again = HitParticles().Single(p => p.IsPlaying);
+        Assert.Contains(again.GameObject.Transform.Parent!.GameObject.GetComponent<VFX>()!, copies);
+        Assert.Equal(next.X, again.Particles[0].Position.X, 2);
+        Assert.Equal(next.Z, again.Particles[again.ParticleCount - 1].Position.Z, 2);
+        m_fixture.Host.RunSeconds(2);
+        Assert.False(again.GameObject.ActiveInHierarchy);
     }
+
+    private HashSet<VFX> HitEffects() => m_fixture.Host.World.FindComponents<VFX>(true)
+        .Where(v => v.GameObject.Name.StartsWith(EffectLibrary.Hit, StringComparison.Ordinal)).ToHashSet();
+
+    // The sparks of the hit effects playing (not their flashes).
+    private List<ParticleSystem> HitParticles() => m_fixture.Host.World.ParticleSystems
+        .Where(p => p.IsAlive() && p.Bursts.Count > 0 && p.Bursts[0].Count > 3 && p.GameObject.Transform.Parent!.GameObject.Name.StartsWith(EffectLibrary.Hit, StringComparison.Ordinal))
+        .ToList();
 
     [Fact]
     public void StoppingATrackedKitEndsItsLoopingSoundAndItsAura()
@@ -179,6 +200,7 @@ public sealed class EffectDataTests : IDisposable
         Assert.True(aura.IsAlive());
         kits.StopKit(kit);
         m_fixture.Host.RunFrame();
-        Assert.False(aura.IsAlive());
+        Assert.False(aura.IsAlive() && aura.ActiveInHierarchy);
+        Assert.Equal(0, pawn.ChildCount);
     }
 }

@@ -40,6 +40,7 @@ public sealed class CollectView : View, IItemRevealView
     public Image? m_sellCurrencyIcon;
     public Label? m_sellCurrencyAmount;
     public GameObject? m_continueButton;
+    public GameObject? m_equipButton;
 
     private readonly Queue<BundleContent> m_bundleContents = new();
     private bool m_continueRequested;
@@ -156,6 +157,8 @@ public sealed class CollectView : View, IItemRevealView
             m_sellCurrencyAmount?.SetLiteralText(price.ToString(CultureInfo.InvariantCulture));
         }
         ShowPanels(currency: false, equipment: true);
+        // What the character already wears has nothing to equip.
+        m_equipButton?.SetActive(Quorel.Game.Loadout.Instance?.Local?.Any(e => e.ItemTypeID == item.ID) != true);
         m_characterName?.SetTextAndArguments(item.Name ?? "");
         m_characterRarity?.SetTextAndArguments(equipment.Rarity!.Name ?? "");
         if (m_characterIcon != null) m_characterIcon.Sprite = LoadableAssets.Get(item.Icon);

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Quorel.Engine.Physics;
+
+namespace Quorel.Engine.Tests.Physics;
+
+/// <summary>
+/// The physics of a fight allocate nothing once warm: bodies pushing past triggers, and a corpse's trigger
+/// switched on as it falls and off again as it is looted.
+/// </summary>
+public sealed class PhysicsAllocationTests : PhysicsTestBase
+{
+    [Fact]
+    public void SwitchingATriggerOnAndOffAmongMovingBodiesAllocatesNothingOnceWarm()
+    {
+        Ground();
+        var bodies = Enumerable.Range(0, 6).Select(i => Capsule("Body" + i, new Vector3(i * 0.8f - 2f, 0f, 0f))).ToList();
+        var corpse = new GameObject("Corpse");
+        corpse.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        corpse.SetActive(false);
+        var sphere = corpse.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 1.5f;
+        var counter = corpse.AddComponent<TriggerCounter>();
+
+        long Cycle()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            corpse.SetActive(true);
+            for (int i = 0; i < 5; i++)
+            {
+                foreach (var body in bodies) body.MovePosition(body.Position + new Vector3(0f, 0f, i % 2 == 0 ? 0.3f : -0.3f));
+                Steps(1);
+            }
+            corpse.SetActive(false);
+            Steps(2);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        for (int i = 0; i < 5; i++) Cycle();
+        int enters = counter.Enters;
+        long allocated = 0;
+        for (int i = 0; i < 20; i++) allocated += Cycle();
+        Assert.True(counter.Enters > enters && counter.Stays > 0 && counter.Exits > 0, $"{counter.Enters} enters, {counter.Stays} stays, {counter.Exits} exits");
+        Assert.Equal(0, allocated);
+    }
+
+    // Counts without keeping anything, so it allocates nothing itself.
+    private sealed class TriggerCounter : Behaviour, ITriggerListener
+    {
+        public int Enters;
+        public int Stays;
+        public int Exits;
+
+        public void OnTriggerEnter(Collider other) => Enters++;
+
+        public void OnTriggerStay(Collider other) => Stays++;
+
+        public void OnTriggerExit(Collider other) => Exits++;
+    }
+}
