@@ -162,7 +162,11 @@ public sealed class LoopbackServer : IDisposable
     public void Send<T>(ServerSession session, T? message, Channel.Type channel = Channel.Type.Reliable)
         where T : class, INetMessage
     {
-        lock (m_gate) m_layer.SendImpl(message, channel, session.Connection, writeConnectionID: false);
+        lock (m_gate)
+        {
+            m_layer.SendImpl(message, channel, session.Connection, writeConnectionID: false);
+            if (channel == Channel.Type.Reliable) WakeServiceBy(session);
+        }
     }
 
     /// <summary>Sends a movement record by value to one session.</summary>
@@ -187,6 +191,7 @@ public sealed class LoopbackServer : IDisposable
             m_layer.SendImpl(new EndSession { Reason = reason }, Channel.Type.Reliable, session.Connection, writeConnectionID: false);
             // Kept until the client has acknowledged the end (resent meanwhile), then forgotten.
             session.EndingSince = NanoClock.Now;
+            WakeServiceBy(session);
         }
     }
 
@@ -224,6 +229,7 @@ public sealed class LoopbackServer : IDisposable
         if (!ended) m_logger.LogError("A local server thread did not end within 5 seconds of the shutdown");
         m_socket.Dispose();
         m_handshakes.Dispose();
+        m_serviceWake.Dispose();
         m_stop.Dispose();
     }
 
@@ -318,7 +324,11 @@ public sealed class LoopbackServer : IDisposable
                 if (!m_layer.ReceiveDatagram(session.Connection, buffer, length, from, clientHeaders: true)) return;
                 Authenticated(session, from);
                 // Acknowledge at once, so the client's round-trip estimate stays honest.
-                if (m_sessions.ContainsKey(session.ID)) session.Connection.Update(m_lossy, m_layer.Crypto, null);
+                if (m_sessions.ContainsKey(session.ID))
+                {
+                    session.Connection.Update(m_lossy, m_layer.Crypto, null);
+                    WakeServiceBy(session);
+                }
             }
             finally
             {
@@ -531,14 +541,50 @@ public sealed class LoopbackServer : IDisposable
         return new LoginResponse { Status = LoginResponse.Types.StatusCode.Success, UserID = account.UserID };
     }
 
+    // The service thread sleeps until the earliest moment a session has work (a resend timer, an acknowledgement,
+    // a time-out, an end to let go of), at most a second. Whoever changes that under the lock (a reliable send, a
+    // received datagram) brings it forward with WakeServiceBy.
+    private static readonly NanoTime s_longestServiceSleep = NanoTime.Seconds(1);
+    private readonly AutoResetEvent m_serviceWake = new(false);
+    private NanoTime m_serviceDue;
+    private long m_serviceRounds;
+
+    /// <summary>How many times the service thread has woken to service the sessions (tests: it sleeps while nothing is due).</summary>
+    public long ServiceRounds => Interlocked.Read(ref m_serviceRounds);
+
+    // Under the server lock.
+    private void WakeServiceBy(ServerSession session)
+    {
+        var due = DueOf(session);
+        if (due.Ticks >= m_serviceDue.Ticks) return;
+        m_serviceDue = due;
+        m_serviceWake.Set();
+    }
+
+    // Under the server lock: when the service has something to do for the session.
+    private NanoTime DueOf(ServerSession session)
+    {
+        var due = session.LastHeard + NanoTime.Seconds(m_options.SessionTimeout.TotalSeconds);
+        if (session.EndingSince is { } since)
+        {
+            if (session.Connection.Reliable.PendingCount == 0) return since;
+            due = NanoTime.Min(due, since + NanoTime.Seconds(5));
+        }
+        return m_silent ? due : NanoTime.Min(due, session.Connection.NextServiceDue);
+    }
+
     private void ServiceLoop()
     {
         var token = m_stop.Token;
-        while (!token.WaitHandle.WaitOne(5))
+        var wakes = new[] { token.WaitHandle, m_serviceWake };
+        while (true)
         {
+            long sleep;
             lock (m_gate)
             {
+                Interlocked.Increment(ref m_serviceRounds);
                 var now = NanoClock.Now;
+                var next = now + s_longestServiceSleep;
                 foreach (var session in m_sessions.Values.ToArray())
                 {
                     try
@@ -554,9 +600,15 @@ public sealed class LoopbackServer : IDisposable
                     {
                         m_sessions.Remove(session.ID);
                         Forget(session);
+                        continue;
                     }
+                    next = NanoTime.Min(next, DueOf(session));
                 }
+                m_serviceDue = next;
+                // At least a millisecond: a due time that is already here means the next round, not a spin.
+                sleep = Math.Clamp((long)Math.Ceiling((next - NanoClock.Now).AsSeconds * 1000), 1, (long)s_longestServiceSleep.AsSeconds * 1000);
             }
+            if (WaitHandle.WaitAny(wakes, (int)sleep) == 0) break;
         }
     }
 

@@ -61,14 +61,17 @@ public class ViewMathTests
 public class PrimitiveMeshTests
 {
     [Theory]
-    [InlineData(PrimitiveShape.Box, 1f, 1f)]
-    [InlineData(PrimitiveShape.Sphere, 1f, 1f)]
-    [InlineData(PrimitiveShape.Capsule, 1f, 2f)]
-    [InlineData(PrimitiveShape.Cylinder, 1f, 2f)]
-    [InlineData(PrimitiveShape.Plane, 10f, 0f)]
-    public void ShapesHaveTheirDocumentedSizeAndFaceOutward(PrimitiveShape shape, float width, float height)
+    [InlineData(PrimitiveShape.Box, 1f, 1f, false)]
+    [InlineData(PrimitiveShape.Sphere, 1f, 1f, false)]
+    [InlineData(PrimitiveShape.Capsule, 1f, 2f, false)]
+    [InlineData(PrimitiveShape.Cylinder, 1f, 2f, false)]
+    [InlineData(PrimitiveShape.Plane, 10f, 0f, false)]
+    [InlineData(PrimitiveShape.Sphere, 1f, 1f, true)]
+    [InlineData(PrimitiveShape.Capsule, 1f, 2f, true)]
+    [InlineData(PrimitiveShape.Cylinder, 1f, 2f, true)]
+    public void ShapesHaveTheirDocumentedSizeAndFaceOutward(PrimitiveShape shape, float width, float height, bool coarse)
     {
-        PrimitiveMesh mesh = PrimitiveMesh.Create(shape);
+        PrimitiveMesh mesh = PrimitiveMesh.Create(shape, coarse);
 
         Vector3 min = mesh.Positions.Aggregate(Vector3.Min);
         Vector3 max = mesh.Positions.Aggregate(Vector3.Max);

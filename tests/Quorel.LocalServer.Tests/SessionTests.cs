@@ -289,4 +289,24 @@ public class SessionTests
         Assert.Equal(UDPClient.State.Connected, f.Client.SessionState);
         Assert.Contains(f.Lines, line => line.Contains("screen failed"));
     }
+
+    [Fact]
+    public void WithNothingDueTheServersServiceThreadSleepsAndAMessageStillGetsThroughAtOnce()
+    {
+        using var f = new SessionFixture();
+        f.ConnectAndLogIn();
+        f.UpdateUntil(() => f.Client.IsTimeSyncReady, "Clock sync");
+
+        long before = f.Server.ServiceRounds;
+        var quiet = DateTime.UtcNow.AddSeconds(1);
+        f.UpdateUntil(() => DateTime.UtcNow > quiet, "A quiet second");
+        // Waking every few milliseconds would be hundreds of rounds; the periodic acknowledgement is about one.
+        Assert.InRange(f.Server.ServiceRounds - before, 0, 20);
+
+        // Woken by a send, not by a poll: a reliable message still arrives and is acknowledged.
+        var notes = new List<Proto.ServerShuttingDown>();
+        f.Client.Listen<Proto.ServerShuttingDown>(notes.Add);
+        f.Server.Send(f.Server.Sessions.Single(), new Proto.ServerShuttingDown { Message = "soon" });
+        f.UpdateUntil(() => notes.Count == 1 && f.Server.Sessions.Single().Connection.Reliable.PendingCount == 0, "The message and its acknowledgement");
+    }
 }

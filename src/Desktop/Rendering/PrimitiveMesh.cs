@@ -24,12 +24,16 @@ public sealed class PrimitiveMesh
     /// <summary>Three per triangle.</summary>
     public IReadOnlyList<int> Indices => m_indices;
 
-    public static PrimitiveMesh Create(PrimitiveShape shape) => shape switch
+    /// <param name="coarse">
+    /// Fewer slices and rings for what is small on screen or only a shadow: a body of primitives is mostly small
+    /// round parts, and software GL pays for every vertex.
+    /// </param>
+    public static PrimitiveMesh Create(PrimitiveShape shape, bool coarse = false) => shape switch
     {
         PrimitiveShape.Box => Box(),
-        PrimitiveShape.Sphere => Sphere(0.5f, 32, 16),
-        PrimitiveShape.Capsule => Capsule(0.5f, 2f, 32, 8),
-        PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, 32),
+        PrimitiveShape.Sphere => coarse ? Sphere(0.5f, 12, 6) : Sphere(0.5f, 32, 16),
+        PrimitiveShape.Capsule => coarse ? Capsule(0.5f, 2f, 12, 3) : Capsule(0.5f, 2f, 32, 8),
+        PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, coarse ? 12 : 32),
         PrimitiveShape.Plane => Plane(10f),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
     };

@@ -25,7 +25,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice m_device;
     private readonly BasicEffect m_effect;
     private readonly BasicEffect m_shadowEffect;
-    private readonly Dictionary<PrimitiveShape, (VertexBuffer Vertices, IndexBuffer Indices, int Triangles)> m_meshes = new();
+    private readonly Dictionary<(PrimitiveShape Shape, bool Coarse), (VertexBuffer Vertices, IndexBuffer Indices, int Triangles)> m_meshes = new();
+
+    // perf: a round part whose bounding sphere spans less than this share of its distance (a limb across the hall)
+    // is drawn with the coarse mesh; so is every shadow, a flat dark blob.
+    private const float CoarseBelow = 0.08f;
+    private Num.Vector3 m_eye;
+
+    // Metres: a caster whose bounding sphere is smaller throws no shadow.
+    private const float ShadowlessBelow = 0.12f;
     private readonly RasterizerState m_mirroredCull = new() { CullMode = CullMode.CullClockwiseFace };
     private readonly List<Light> m_pointLights = new();
 
@@ -93,6 +101,7 @@ internal sealed class SceneRenderer : IDisposable
         m_effect.View = m_shadowEffect.View = view;
         m_effect.Projection = m_shadowEffect.Projection = projection;
         m_frustum.Matrix = view * projection;
+        m_eye = Num.Matrix4x4.Invert(camera.ViewMatrix, out var inverse) ? inverse.Translation : camera.Transform.Position;
         Light? light = null;
         m_pointLights.Clear();
         foreach (Light each in world.Lights)
@@ -127,7 +136,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             Num.Matrix4x4 world4 = renderer.Transform.LocalToWorldMatrix;
-            if (!InView(world4, BoundingRadius(renderer.Shape, world4)))
+            float radius = BoundingRadius(renderer.Shape, world4);
+            if (!InView(world4, radius))
             {
                 continue;
             }
@@ -137,7 +147,7 @@ internal sealed class SceneRenderer : IDisposable
             m_effect.EmissiveColor = new Vector3(e.R, e.G, e.B);
             m_effect.Alpha = 1f;
             ApplyPointLights(world4.Translation);
-            DrawMesh(renderer, world4, m_effect);
+            DrawMesh(renderer, world4, m_effect, coarse: radius < CoarseBelow * Num.Vector3.Distance(m_eye, world4.Translation));
         }
         m_effect.EmissiveColor = Vector3.Zero;
         m_effect.DirectionalLight1.Enabled = false;
@@ -216,24 +226,30 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // The flattened copy lies within the caster's sphere stretched along the light, around its foot.
-            Num.Matrix4x4 flattened = world4 * flatten;
-            if (!InView(flattened, BoundingRadius(renderer.Shape, world4) * stretch))
+            // The flattened copy lies within the caster's sphere stretched along the light, around its foot. A part
+            // too small to make a shadow of its own (an eye, a buckle) makes none: a body's shadow is its limbs'.
+            float radius = BoundingRadius(renderer.Shape, world4);
+            if (radius < ShadowlessBelow)
             {
                 continue;
             }
-            DrawMesh(renderer, flattened, m_shadowEffect, RasterizerState.CullNone);
+            Num.Matrix4x4 flattened = world4 * flatten;
+            if (!InView(flattened, radius * stretch))
+            {
+                continue;
+            }
+            DrawMesh(renderer, flattened, m_shadowEffect, coarse: true, RasterizerState.CullNone);
         }
         m_device.BlendState = BlendState.Opaque;
         m_device.DepthStencilState = DepthStencilState.Default;
     }
 
-    private void DrawMesh(MeshRenderer renderer, Num.Matrix4x4 world4, BasicEffect effect, RasterizerState? rasterizer = null)
+    private void DrawMesh(MeshRenderer renderer, Num.Matrix4x4 world4, BasicEffect effect, bool coarse, RasterizerState? rasterizer = null)
     {
         // The view's Z flip reverses screen winding: outward counter-clockwise faces reach the rasterizer clockwise.
         // A negative scale mirrors the object, which turns its faces inside out for culling.
         m_device.RasterizerState = rasterizer ?? (world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise);
-        var (vertices, indices, triangles) = Mesh(renderer.Shape);
+        var (vertices, indices, triangles) = Mesh(renderer.Shape, coarse);
         effect.World = ToXna(world4);
         m_device.SetVertexBuffer(vertices);
         m_device.Indices = indices;
@@ -283,13 +299,13 @@ internal sealed class SceneRenderer : IDisposable
     private static Num.Vector3 SafeDirection(Num.Vector3 direction) =>
         direction.LengthSquared() > 1e-8f ? Num.Vector3.Normalize(direction) : s_defaultLightDirection;
 
-    private (VertexBuffer, IndexBuffer, int) Mesh(PrimitiveShape shape)
+    private (VertexBuffer, IndexBuffer, int) Mesh(PrimitiveShape shape, bool coarse)
     {
-        if (m_meshes.TryGetValue(shape, out var cached))
+        if (m_meshes.TryGetValue((shape, coarse), out var cached))
         {
             return cached;
         }
-        PrimitiveMesh mesh = PrimitiveMesh.Create(shape);
+        PrimitiveMesh mesh = PrimitiveMesh.Create(shape, coarse);
         var data = new VertexPositionNormalTexture[mesh.Positions.Count];
         for (int i = 0; i < data.Length; i++)
         {
@@ -302,7 +318,7 @@ internal sealed class SceneRenderer : IDisposable
         var indices = new IndexBuffer(m_device, IndexElementSize.ThirtyTwoBits, mesh.Indices.Count, BufferUsage.WriteOnly);
         indices.SetData(mesh.Indices.ToArray());
         var entry = (vertices, indices, mesh.Indices.Count / 3);
-        m_meshes[shape] = entry;
+        m_meshes[(shape, coarse)] = entry;
         return entry;
     }
 

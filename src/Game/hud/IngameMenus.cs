@@ -134,8 +134,13 @@ public sealed class MatchPreparationDialog : Behaviour
 
     protected override void OnDisabled() => MetaServices.Network.RemoveListeners(this);
 
-    // The list goes once the match proper runs.
-    protected override void OnUpdate() => m_content?.SetActive(MatchSystem.Instance?.MatchState?.Phase is not (Proto.MatchPhase.Match or Proto.MatchPhase.End) && m_playersOnline.Count > 0);
+    // The list goes once the match proper runs, and stays gone past its result (which clears the held state).
+    protected override void OnUpdate()
+    {
+        var match = MatchSystem.Instance;
+        bool before = match?.MatchResult == null && match?.MatchState?.Phase is not (Proto.MatchPhase.Match or Proto.MatchPhase.End);
+        m_content?.SetActive(before && m_playersOnline.Count > 0);
+    }
 
     public void Prepare()
     {

@@ -64,6 +64,8 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
     public int m_skillIndex = 1;
     public Image? m_background;
     public Label? m_iconImage;
+
+    private bool m_nameGivesWay;
     public Image? m_cooldownImage;
     public Slider? m_cooldownSlider;
     public Label? m_cooldownText;
@@ -220,7 +222,17 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         bool ownCd = c > 0 && c <= 1;
         m_cooldownSlider?.SetValueWithoutNotify(ownCd ? 1 - c : 0);
         if (m_cooldownImage != null) m_cooldownImage.FillAmount = ownCd ? c : g;
-        if (m_cooldownText != null) m_cooldownText.Text = SkillFractions.CooldownText(skill, sub, context.TickRate);
+        if (m_cooldownText != null)
+        {
+            m_cooldownText.Text = SkillFractions.CooldownText(skill, sub, context.TickRate);
+            // The seconds stand where the skill's name is written: the name gives way meanwhile.
+            bool counting = m_cooldownText.Text.Length > 0;
+            if (m_iconImage != null && counting != m_nameGivesWay)
+            {
+                m_nameGivesWay = counting;
+                m_iconImage.Color = counting ? new Color(1f, 1f, 1f, 0f) : Color.White;
+            }
+        }
         if (skill.Charges is int charges && charges != m_shownCharges && m_chargesText != null)
         {
             m_chargesText.Text = charges.ToString(CultureInfo.InvariantCulture);

@@ -56,6 +56,12 @@ public abstract class Channel
     /// <summary>Set when the channel cannot go on (a send queue over its bound); the connection then ends.</summary>
     public string? Fault { get; protected set; }
 
+    /// <summary>
+    /// When <see cref="Update"/> next has work to do; a host that services on demand may sleep until then. Anything
+    /// later sent or received on the channel may bring it forward.
+    /// </summary>
+    public virtual NanoTime NextServiceDue => NanoTime.FromTicks(long.MaxValue);
+
     /// <summary>Periodic service; with a connection id the channel writes client headers, without one server headers.</summary>
     public abstract void Update(ISocket socket, EndPoint remote, SymmetricCrypto crypto, byte[] key, uint? connectionID);
 

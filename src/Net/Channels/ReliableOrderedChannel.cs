@@ -39,6 +39,9 @@ public sealed class ReliableOrderedChannel : Channel
     private static readonly NanoTime s_ackFrequency = NanoTime.Seconds(1);
     private static readonly NanoTime s_maxResendInterval = NanoTime.Seconds(3600);
 
+    /// <summary>How often an acknowledgement is repeated while messages are held behind a gap, for a host that services on demand.</summary>
+    public static readonly NanoTime HeldAckInterval = NanoTime.Seconds(0.005);
+
     /// <summary>
     /// Shortest wait before a message is resent. The peer acknowledges in-order messages from its periodic
     /// update, so a round trip takes up to one of its service intervals on top of the transit; at sub-millisecond
@@ -158,6 +161,31 @@ public sealed class ReliableOrderedChannel : Channel
             m_lastAckTime = now;
             LastSentTime = m_clock.Now;
             m_needAck = false;
+        }
+    }
+
+    /// <summary>
+    /// An owed acknowledgement (due now), its repeat while messages are held behind a gap, the periodic one, or the
+    /// earliest resend timer among the messages <see cref="Update"/> examines; never before the channel was used.
+    /// </summary>
+    public override NanoTime NextServiceDue
+    {
+        get
+        {
+            if (m_sendSeq == 0 && m_recvSeq == 0) return base.NextServiceDue;
+            if (m_needAck) return m_lastAckTime;
+            var due = m_lastAckTime + (m_heldCount > 0 ? HeldAckInterval : s_ackFrequency);
+            // The same messages the service's resend pass looks at, so a due time is always one it acts on.
+            int examined = 0;
+            uint lastReported = m_ackedSeq + 1 + SelectiveWindow;
+            for (uint seq = m_ackedSeq + 1; examined < ResendScanLimit && m_pendingCount > 0 && seq - 1 != m_sendSeq && seq - 1 != lastReported; seq++)
+            {
+                var slot = m_sendQueue[seq & (m_sendQueue.Length - 1)];
+                if (!slot.InUse || slot.Sequence != seq) continue;
+                examined++;
+                if (slot.NextResend.Ticks < due.Ticks) due = slot.NextResend;
+            }
+            return due;
         }
     }
 

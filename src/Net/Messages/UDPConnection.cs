@@ -72,6 +72,9 @@ public sealed class UDPConnection
         channels[1].LargePackets.Active = false;
     }
 
+    /// <summary>When <see cref="Update"/> next has work on either channel. The caller holds the connection lock.</summary>
+    public NanoTime NextServiceDue => endPoint == null ? NanoTime.FromTicks(long.MaxValue) : NanoTime.Min(channels[0].NextServiceDue, channels[1].NextServiceDue);
+
     /// <summary>Services both channels and gathers their counters. The caller holds the connection lock.</summary>
     public void Update(ISocket socket, SymmetricCrypto crypto, uint? connectionID)
     {

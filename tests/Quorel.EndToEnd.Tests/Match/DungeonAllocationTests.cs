@@ -90,10 +90,10 @@ public sealed class DungeonAllocationTests : IDisposable
     // Frames after a monster falls that count with the fall.
     private const int FallFrames = 60;
 
-    // Bytes the frames away from a fall may still allocate beyond the known sources, all at the first sight of
-    // something: a number's text (a hit, a heal, a health) or a new peak of trigger pairs. A byte a frame, or a
-    // few bytes a hit, is far over it.
-    private const long FirstSightBudget = 16 * 1024;
+    // Bytes the frames away from a fall may still allocate beyond the known sources, at the first sight of
+    // something: a number's text (a hit, a heal, a health), a new peak of trigger pairs or of a pool. The frame
+    // as it was allocated about a kilobyte each; forty bytes a frame, or a few hundred a hit, is over it.
+    private const long FirstSightBudget = 48 * 1024;
 
     /// <summary>
     /// What a warm fight still allocates away from a fall (a fall itself still builds its corpse's loot trigger's
@@ -131,10 +131,11 @@ public sealed class DungeonAllocationTests : IDisposable
             if (target != null && offset.Length() <= 1.8f) host.Input.Press(skillKey);
             else host.Input.Release(skillKey);
             int dead = Dead(players), lootable = Lootable(players);
+            bool alive = local.IsAlive;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            measured?.Invoke(Dead(players) != dead || Lootable(players) != lootable, bytes);
+            measured?.Invoke(Dead(players) != dead || Lootable(players) != lootable || local.IsAlive != alive, bytes);
         }
         host.Input.Release(skillKey);
         m_run.Steer(Vector3.Zero);

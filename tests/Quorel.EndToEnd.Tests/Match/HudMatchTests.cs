@@ -42,6 +42,9 @@ public sealed class HudMatchTests : IDisposable
         bool sawNumber = false, sawBarFall = false;
         // The match timer as the player reads it while the run goes on.
         var clock = new HashSet<string>();
+        // The sword's button: its seconds left, while they show, stand alone where its name is written.
+        var swordButton = host.World.FindComponents<ButtonSkill>().Single(b => b.m_skillIndex == 1 && b.m_keys);
+        bool sawCountdown = false;
         var deadline = DateTime.UtcNow.AddSeconds(150);
         var match = MatchSystem.Instance!;
         Enemy? pulled = null;
@@ -79,11 +82,15 @@ public sealed class HudMatchTests : IDisposable
             if (enemy != null && bars.Bars.TryGetValue(enemy.ID, out var bar) && bar.UI.m_healthbar!.Value < 0.999f) sawBarFall = true;
             sawNumber |= DamageNumbers().Any();
             if (match.MatchResult == null && hud.m_scoreboard?.m_textTime is { } timer) clock.Add(timer.Text);
+            bool counting = swordButton.m_cooldownText!.Text.Length > 0;
+            sawCountdown |= counting;
+            Assert.Equal(counting ? 0f : 1f, swordButton.m_iconImage!.Color.A);
         }
         m_run.Steer(Vector3.Zero);
         host.Input.Release(Key.D1);
         Assert.True(sawNumber, "No damage number showed");
         Assert.True(sawBarFall, "No monster bar fell");
+        Assert.True(sawCountdown, "The sword's cooldown never showed its seconds");
         // The clock ran: it moved on from 00:00 through second after second.
         Assert.True(clock.Count(t => t != "00:00") >= 3, "The match timer did not run: " + string.Join(", ", clock));
         m_run.Until(() => hud.m_results!.GameObject.ActiveInHierarchy, "The results view");

@@ -3,7 +3,6 @@ using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
-using Quorel.Tests.Support;
 using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Server;
@@ -81,21 +80,23 @@ public sealed class ServerRestartTests : IDisposable
     {
         using var game = new LocalGame(m_server.Start());
         var player = new Player(game);
-        // The pawn goes on moving under the dialog, and each of its sends without a session is refused.
-        StrictLog.Expect(LogType.Error, "Attempted to send message PhysUpdate without connection");
         EnterTheTutorial(game, player);
         int user = NetClient.ClientID;
 
-        m_server.Stop(game.Host.RunFrame);
-        player.WaitToSee(Localization.Get("MT_DISCONNECTED"));
-        player.WaitToSee(Localization.Get("MI_END_SESSION_CLOSING"));
-        // The player reads it for a moment: the tutorial's next hint comes meanwhile and must not cover it.
-        var until = DateTime.UtcNow.AddSeconds(2);
-        game.Until(() => DateTime.UtcNow > until, "A moment");
+        // The pawn may go on moving under the dialog, and a send without a session is refused: allowed, not required.
+        using (LogCapture.Begin(strict: false).Expect(LogType.Error, "Attempted to send message PhysUpdate without connection"))
+        {
+            m_server.Stop(game.Host.RunFrame);
+            player.WaitToSee(Localization.Get("MT_DISCONNECTED"));
+            player.WaitToSee(Localization.Get("MI_END_SESSION_CLOSING"));
+            // The player reads it for a moment: the tutorial's next hint comes meanwhile and must not cover it.
+            var until = DateTime.UtcNow.AddSeconds(2);
+            game.Until(() => DateTime.UtcNow > until, "A moment");
 
-        m_server.Start(game.Host.RunFrame);
-        player.Press(Localization.Get("MB_RETRY"));
-        game.Until(() => OnTheCharacterScreen(player), "Back on the character screen");
+            m_server.Start(game.Host.RunFrame);
+            player.Press(Localization.Get("MB_RETRY"));
+            game.Until(() => OnTheCharacterScreen(player), "Back on the character screen");
+        }
         Assert.Equal(user, NetClient.ClientID);
         Assert.False(player.Sees(Localization.Get("MT_DISCONNECTED")));
     }

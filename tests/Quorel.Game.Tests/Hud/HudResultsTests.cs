@@ -43,4 +43,27 @@ public sealed class HudResultsTests : HudFixture
         string Line(string key, int count) => Localization.Get(key) + " × " + count;
         Assert.Equal([Line("ITEM_EXP", 250), Line("ITEM_SILVER", 5), Line("ITEM_PASS_XP", 50)], results.m_rewards!.Text.Split('\n'));
     }
+
+    [Fact]
+    public void ThePlayersHereListShowsBeforeTheMatchOnlyAndNotBeneathTheResults()
+    {
+        Instances.MatchInfo = new Proto.MatchFound();
+        var holder = new Quorel.Engine.GameObject("Preparation");
+        var content = new Quorel.Engine.GameObject("Content", holder.Transform);
+        var preparation = holder.AddComponent<MatchPreparationDialog>();
+        preparation.m_content = content;
+        Spawn((Participant(Self), Player(Self, 1)));
+        Network.Deliver(new Proto.PlayerJoined { ID = Self });
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.WaitingForPlayers });
+        Host.RunFrame();
+        Assert.True(content.ActiveSelf);
+
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        Host.RunFrame();
+        Assert.False(content.ActiveSelf);
+        // The result clears the held match state; the list must not come back under the results.
+        Network.Deliver(new Proto.MatchResult { Outcome = Proto.MatchOutcome.Win });
+        Host.RunFrames(2);
+        Assert.False(content.ActiveSelf);
+    }
 }
