@@ -153,6 +153,8 @@ public sealed class MetaProgressTests : IDisposable
         ann.Send(new PurchaseOffer { ID = 2 });
         ann.Send(new SetFTUEStep { Step = 10 });
         ann.Until(() => ann.Of<OfferPurchased>().Any(), "the free spin");
+        // The step has no answer: the server holds it once handled, and only then is the stop a test of keeping it.
+        ann.Until(() => meta.With(UserID(ann), a => a.FtueStep) == 10, "the tutorial step at the server");
         ann.Idle();
         Assert.Equal([2L], ann.Of<OfferPurchased>().Select(o => o.ID));
         Assert.Single(ann.Of<TalentChange>());

@@ -153,17 +153,23 @@ public sealed class ExecutionOrderUnderChurnTests : IDisposable
         }
         for (int i = 0; i < 200; i++) Frame(i);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Windows of frames: a per-frame allocation shows in every one; a one-off of the runtime's own (code
+        // recompiled while it runs) shows in one at most.
         bool ordered = true;
-        for (int i = 0; i < 500; i++)
+        var windows = new List<long>();
+        for (int window = 0; window < 5; window++)
         {
-            Frame(i);
-            for (int k = 1; k < m_seenCount; k++) ordered &= m_seen[k - 1] <= m_seen[k];
-            ordered &= m_seenCount == 180;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                Frame(window * 200 + i);
+                for (int k = 1; k < m_seenCount; k++) ordered &= m_seen[k - 1] <= m_seen[k];
+                ordered &= m_seenCount == 180;
+            }
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(ordered, "A frame ran a behaviour ahead of a lower execution order, or skipped one");
-        Assert.Equal(0, allocated);
+        Assert.True(windows.Count(bytes => bytes > 0) <= 1, "Bytes allocated per window of 200 frames: " + string.Join(", ", windows));
     }
 }
