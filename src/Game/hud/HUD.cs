@@ -25,6 +25,7 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     public ScoreboardUI? m_scoreboard;
     public GameObject? m_observerUI;
     public GameObject? m_observerInfo;
+    public GameObject? m_localFrame;
     public GameObject? m_chat;
     public GameObject? m_movementJoystickHighlight;
     public GameObject? m_rotationJoystickHighlight;
@@ -128,12 +129,16 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     {
         m_spectating = enable;
         m_respawnable = respawnable;
+        // One who only watches has no body: no frame of their own and no soul to release.
+        bool watcher = enable && PlayerSystem.Instance?.LocalPawn == null;
         if (m_spectatingController != null)
         {
             m_spectatingController.GameObject.SetActive(enable);
             bool controls = enable && (CurrentRow()?.SpectateControls ?? true);
             m_spectatingController.SetControlsEnabled(controls, respawnable);
+            m_spectatingController.ShowReleaseSoul(!watcher);
         }
+        m_localFrame?.SetActive(!watcher);
         ShowControls(!enable && PlayerSystem.Instance?.LocalPawn != null);
         // The watched player's name shows while watching.
         m_observerInfo?.SetActive(enable);
@@ -200,6 +205,8 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         m_resultsShown = false;
         m_observerInfo?.SetActive(false);
         if (m_mapName != null) m_mapName.Text = CurrentRow()?.Name is { } name ? Localization.Get(name) : string.Empty;
+        // Only a match keeps time: the town and the tutorial show no clock.
+        m_scoreboard?.m_textTime?.GameObject.SetActive(CurrentRow()?.Rules != null);
         UpdateLeaveButton();
     }
 
@@ -261,12 +268,21 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
         m_leaveButton?.OnClick.AddListener(OnLeave);
     }
 
+    private bool m_controlsEnabled;
+
     public void SetControlsEnabled(bool enableControls, bool respawnable)
     {
+        m_controlsEnabled = enableControls;
         m_controlsText?.SetActive(enableControls);
         if (m_releaseSoulButton == null) return;
         m_releaseSoulButton.GameObject.SetActive(enableControls);
         m_releaseSoulButton.Interactable = respawnable;
+    }
+
+    /// <summary>Takes the release-soul button away from one who only watches; the leave stays.</summary>
+    public void ShowReleaseSoul(bool show)
+    {
+        if (m_releaseSoulButton != null) m_releaseSoulButton.GameObject.SetActive(show && m_controlsEnabled);
     }
 
     public void OnRequestRespawn()
@@ -278,7 +294,7 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
 
     public void OnLeave()
     {
-        if (m_releaseSoulButton is not { GameObject.ActiveInHierarchy: true }) return;
+        if (!m_controlsEnabled || !GameObject.ActiveInHierarchy) return;
         Inventory.Instance?.RequestEndMatchRewardsImmediately();
         MetaServices.Send<Proto.LeaveMatch>(null);
     }

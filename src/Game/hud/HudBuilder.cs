@@ -77,6 +77,7 @@ public static partial class HudBuilder
         shell.m_matchLeaveButton = leave.GameObject;
         shell.m_mapName = mapName;
         shell.m_scoreboard = scoreboard;
+        shell.m_localFrame = localFrame.GameObject;
         shell.m_menu = menu;
         shell.m_results = results;
         leave.OnClick.AddListener(shell.Leave);

@@ -50,6 +50,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     private readonly RaycastHit[] m_hits = new RaycastHit[16];
     private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new();
     private readonly HashSet<MeshRenderer> m_fadeNow = new();
+    private readonly Dictionary<PlayerPawn, List<MeshRenderer>> m_pawnRenderers = new();
     private DebugCameraContainer? m_current;
     private bool m_invertX;
     private bool m_invertY;
@@ -265,7 +266,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         var camera = m_brain!.Transform.Position;
         var feet = pawn.Transform.Position + Vector3.UnitY * 0.3f;
         m_fadeNow.Clear();
-        float keep = MathF.Min(Clearance(focus, camera), Clearance(feet, camera));
+        float keep = MathF.Min(Clearance(focus, camera, pawn), Clearance(feet, camera, pawn));
         if (keep < 1f) m_brain.Transform.Position = focus + (camera - focus) * keep;
         foreach (var renderer in m_faded.Keys.ToArray())
         {
@@ -281,8 +282,22 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         }
     }
 
+    private void FadePawn(PlayerPawn pawn)
+    {
+        if (!m_pawnRenderers.TryGetValue(pawn, out var renderers))
+        {
+            renderers = pawn.GameObject.GetComponentsInChildren<MeshRenderer>();
+            m_pawnRenderers[pawn] = renderers;
+        }
+        foreach (var renderer in renderers)
+        {
+            if (renderer.IsAlive()) m_fadeNow.Add(renderer);
+        }
+    }
+
     private void FadeNothing()
     {
+        m_pawnRenderers.Clear();
         foreach (var (renderer, casting) in m_faded)
         {
             if (renderer.IsAlive()) renderer.ShadowCasting = casting;
@@ -292,7 +307,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
 
     // The fraction of the way from a point to the camera that the camera may keep; the level's pieces within
     // FadeReach of the point are marked to fade instead.
-    private float Clearance(Vector3 from, Vector3 camera)
+    private float Clearance(Vector3 from, Vector3 camera, Pawn viewed)
     {
         var offset = camera - from;
         float distance = offset.Length();
@@ -308,8 +323,13 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
             for (int i = 0; i < count; i++)
             {
                 var hit = m_hits[i];
-                // Bodies may stand in the way; only the level's walls and props count.
-                if (hit.Collider.GetComponentInParent<Pawn>() != null) continue;
+                // Another player or bot between the pawn and the camera is faded; monsters and the level's
+                // moving bodies may stand in the way, only the walls and props move the camera.
+                if (hit.Collider.GetComponentInParent<Pawn>() is { } body)
+                {
+                    if (body is PlayerPawn ally && !ReferenceEquals(ally, viewed)) FadePawn(ally);
+                    continue;
+                }
                 if (hit.Distance < FadeReach)
                 {
                     foreach (var renderer in hit.Collider.GameObject.GetComponentsInChildren<MeshRenderer>()) m_fadeNow.Add(renderer);

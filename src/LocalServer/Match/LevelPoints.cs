@@ -6,8 +6,8 @@ namespace Quorel.LocalServer.Match;
 
 /// <summary>
 /// What the server needs of a level, read from the level's exported record (data/levels): where players start
-/// and come back at each checkpoint, the monsters, the teleporters whose jumps the speed check lets through, and
-/// the zones a body must not stay in.
+/// and come back at each checkpoint, the monsters and their leashes, the named points, the teleporters whose jumps
+/// the speed check lets through, and the zones a body must not stay in.
 /// </summary>
 public sealed class LevelPoints
 {
@@ -20,6 +20,16 @@ public sealed class LevelPoints
     public IReadOnlyDictionary<int, FVec3[]> CheckpointSpawns { get; init; } = new Dictionary<int, FVec3[]>();
 
     public (int EnemyID, FVec3 Position)[] EnemySpawns { get; init; } = [];
+
+    /// <summary>
+    /// The leashes of the monsters that carry one of their own (a boss held to its room), by the position of their
+    /// spawn, so a layout made of some of the spawns keeps the leashes of those it keeps: a monster drawn farther than
+    /// the radius from the centre gives up. The others have the server's own leash around where they stood.
+    /// </summary>
+    public IReadOnlyDictionary<FVec3, (FVec3 Centre, float Radius)> Leashes { get; init; } = new Dictionary<FVec3, (FVec3, float)>();
+
+    /// <summary>The named points of the level (where a boss's summons rise), the first of each name.</summary>
+    public IReadOnlyDictionary<string, (FVec3 Position, FQuat Rotation)> PointsOfInterest { get; init; } = new Dictionary<string, (FVec3, FQuat)>();
 
     public (int ObjectID, FVec3 Position)[] ObjectSpawns { get; init; } = [];
 
@@ -61,10 +71,22 @@ public sealed class LevelPoints
         }
         if (!spawns.TryGetValue(0, out var first) || first.Count == 0) throw new InvalidDataException($"{source}: no player spawn point of checkpoint 0");
         var enemies = new List<(int, FVec3)>();
+        var leashes = new Dictionary<FVec3, (FVec3, float)>();
         foreach (var enemy in map.EnemySpawnPoints)
         {
             if (enemy.Position is null) throw new InvalidDataException($"{source}: enemy spawn point {enemy.ID} has no position");
-            enemies.Add((enemy.EnemyDataID, enemy.Position.FromProto()));
+            FVec3 at = enemy.Position.FromProto();
+            enemies.Add((enemy.EnemyDataID, at));
+            if (enemy.LeashPosition is null) continue;
+            if (!(enemy.LeashRadius > 0f) || !float.IsFinite(enemy.LeashRadius))
+                throw new InvalidDataException($"{source}: enemy spawn point {enemy.ID} has a leash of radius {enemy.LeashRadius}");
+            leashes[at] = (enemy.LeashPosition.FromProto(), enemy.LeashRadius);
+        }
+        var points = new Dictionary<string, (FVec3, FQuat)>();
+        foreach (var point in map.PointsOfInterest)
+        {
+            if (point.Position is null) throw new InvalidDataException($"{source}: point of interest {point.ID} has no position");
+            points.TryAdd(point.ID, (point.Position.FromProto(), point.Orientation?.FromProto() ?? FQuat.Identity));
         }
         var objects = new List<(int, FVec3)>();
         foreach (var spawn in map.ObjectSpawnPoints)
@@ -90,6 +112,8 @@ public sealed class LevelPoints
             PlayerSpawns = first.ToArray(),
             CheckpointSpawns = spawns.Where(s => s.Key != 0).ToDictionary(s => s.Key, s => s.Value.ToArray()),
             EnemySpawns = enemies.ToArray(),
+            Leashes = leashes,
+            PointsOfInterest = points,
             ObjectSpawns = objects.ToArray(),
             Teleporters = teleporters.ToArray(),
             KillZones = zones.ToArray(),

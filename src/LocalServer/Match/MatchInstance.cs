@@ -54,7 +54,7 @@ internal sealed partial class MatchInstance : MatchEvents
         Points = points;
         BaseTick = baseTick;
         MatchMaking = matchMaking;
-        World = new ServerWorld(server.Logger, this);
+        World = new ServerWorld(server.Logger, this) { PointsOfInterest = points.PointsOfInterest };
         if (row.Rules is not null) Phase = MatchPhase.WaitingForPlayers;
     }
 
@@ -112,7 +112,9 @@ internal sealed partial class MatchInstance : MatchEvents
                 m_server.Logger.LogWarning($"The level names enemy {enemyID}, which the data does not have; skipped");
                 continue;
             }
-            World.AddMonster(row, position, 1).Spawned = true;
+            ServerEntity monster = World.AddMonster(row, position, 1);
+            monster.Spawned = true;
+            if (Points.Leashes.TryGetValue(position, out var leash)) ServerWorld.Leash(monster, leash.Centre, leash.Radius);
         }
         foreach (var (objectID, position) in Points.ObjectSpawns)
         {

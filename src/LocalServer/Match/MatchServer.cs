@@ -755,4 +755,7 @@ public readonly struct MatchServerView
 
     /// <summary>Every bot of every open instance.</summary>
     public ServerEntity[] Bots => m_server.Instances.SelectMany(i => i.World.Entities).Where(e => e.Kind == EntityKind.Bot).ToArray();
+
+    /// <summary>Every monster of every open instance.</summary>
+    public ServerEntity[] Monsters => m_server.Instances.SelectMany(i => i.World.Entities).Where(e => e.Kind == EntityKind.Monster).ToArray();
 }

@@ -89,6 +89,9 @@ public sealed class ServerEntity
     internal int? TauntedBy;
     internal int TauntEnd;
     internal bool Leashing;
+    // Monsters with a leash of their own (a boss's room): its centre and radius; none keeps them near home.
+    internal FVec3? LeashCentre;
+    internal float LeashRadius;
     internal int? Target;
 
     // Monsters: the damage they took from players and from bots, for the bots' share.

@@ -8,8 +8,19 @@ namespace Quorel.LocalServer.Match;
 /// </summary>
 public sealed partial class ServerWorld
 {
-    /// <summary>A monster drawn this far from home gives up and walks back.</summary>
+    /// <summary>A monster drawn this far from home gives up and walks back, unless it has a leash of its own.</summary>
     public const float LeashRadius = 30f;
+
+    /// <summary>Holds a monster to a leash of its own: drawn farther than the radius from the centre, it gives up.</summary>
+    public static void Leash(ServerEntity monster, FVec3 centre, float radius)
+    {
+        monster.LeashCentre = centre;
+        monster.LeashRadius = radius;
+    }
+
+    private static bool PastLeash(ServerEntity monster) => monster.LeashCentre is FVec3 centre
+        ? Flat(monster.Position, centre) > monster.LeashRadius
+        : Flat(monster.Position, monster.Home) > LeashRadius;
 
     // Reach of a skill without a range (bites, strikes).
     private const float MeleeRange = 2f;
@@ -42,7 +53,7 @@ public sealed partial class ServerWorld
             }
             AddThreat(monster, target, 1f);
         }
-        if (Flat(monster.Position, monster.Home) > LeashRadius)
+        if (PastLeash(monster))
         {
             monster.Threat.Clear();
             monster.Target = null;

@@ -161,12 +161,12 @@ public sealed partial class ServerWorld
         return target is not null;
     }
 
-    // The level points name no points of interest (summon points) yet.
     public bool TryFindPointOfInterest(string id, out FVec3 pos, out FQuat rot)
     {
-        pos = FVec3.Zero;
-        rot = FQuat.Identity;
-        return false;
+        bool known = PointsOfInterest.TryGetValue(id, out var point);
+        pos = known ? point.Position : FVec3.Zero;
+        rot = known ? point.Rotation : FQuat.Identity;
+        return known;
     }
 
     public bool TryFindLowestHealthAlly(SkillContext source, out SkillContext? target)

@@ -55,6 +55,9 @@ public sealed partial class ServerWorld : IWorld
 
     public MatchEvents Events { get; set; }
 
+    /// <summary>The level's named points, where skills place what they spawn.</summary>
+    public IReadOnlyDictionary<string, (FVec3 Position, FQuat Rotation)> PointsOfInterest { get; set; } = new Dictionary<string, (FVec3, FQuat)>();
+
     /// <summary>The tick of the last step.</summary>
     public int CurrentTick { get; private set; }
 

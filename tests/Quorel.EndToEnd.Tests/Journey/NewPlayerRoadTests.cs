@@ -53,6 +53,8 @@ public sealed class NewPlayerRoadTests
         // The town: the talent step is played from the town's own menu.
         var town = road.InInstance(GameData.Config.DefaultMap!.IDText!);
         player.WaitToSee(Localization.Get("FTUE_TALENT"));
+        // No match in the town, so no match clock standing at 00:00.
+        Assert.False(player.Sees("00:00"));
         player.Press("Talents");
         player.Press(Localization.Get("TALENT_RAN_SWIFT"));
         player.Press(Localization.Get("TALENT_UNLOCK"));

@@ -69,6 +69,9 @@ public sealed class TwoPlayerJourneyTests
         // By invitation from the party panel, answered in the other client.
         first.WaitToSee("Not in a party. Invite a friend or join by room code.");
         first.Press("Invite to party");
+        // No party yet, so no room code: nothing to read or copy until the invitation is accepted.
+        first.WaitToSee(secondAccount);
+        Assert.False(first.Sees("Room code") || first.Sees("Copy"), string.Join(" | ", first.Texts()));
         first.PressInRow(secondAccount, "Invite");
         first.WaitToSee("Inviting…");
         second.WaitToSee($"{firstAccount} invites you to their party.");
@@ -76,6 +79,9 @@ public sealed class TwoPlayerJourneyTests
         first.WaitToSee($"{firstMember}\n{secondMember}");
         second.WaitToSee($"{secondMember}\n{firstMember}");
         Assert.Equal([firstID, secondID], game.Server.Meta.PartyOf(firstID));
+        // The open list shows the new party's code as soon as it is known.
+        first.WaitToSee(Party.Instance!.JoinCode);
+        Assert.True(first.Sees("Room code") && first.Sees("Copy"));
         first.Press("Close");
 
         // The second player leaves; the first, alone in the party, shows its room code, which the second types in.

@@ -93,6 +93,7 @@ public sealed class HudMatchTests : IDisposable
         Assert.True(sawCountdown, "The sword's cooldown never showed its seconds");
         // The clock ran: it moved on from 00:00 through second after second.
         Assert.True(clock.Count(t => t != "00:00") >= 3, "The match timer did not run: " + string.Join(", ", clock));
+        Assert.True(hud.m_scoreboard!.m_textTime!.GameObject.ActiveInHierarchy, "The match clock is not shown in the match");
         m_run.Until(() => hud.m_results!.GameObject.ActiveInHierarchy, "The results view");
         Assert.Equal(Localization.Get("DUNGEON_WIN_TITLE"), hud.m_results!.m_textResult!.Text);
         m_run.AssertNoUnexpectedErrors();

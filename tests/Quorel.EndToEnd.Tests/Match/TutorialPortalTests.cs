@@ -44,9 +44,10 @@ public sealed class TutorialPortalTests
         var players = road.InInstance("TUTORIAL#");
         road.Fight((p, at) => Road.Nearest(p, at), "The warden", Road.FirstSkillReach(players));
         player.WaitToSee(Localization.Get("FTUE_PORTAL"));
-        // The tutorial is no match (its instance has no rules): its timer has no value and reads 00:00.
+        // The tutorial is no match (its instance has no rules): its timer has no value and reads 00:00, unseen.
         Assert.Null(MatchSystem.Instance?.MatchState);
         Assert.Equal("00:00", HUD.Instance!.m_scoreboard!.m_textTime!.Text);
+        Assert.False(player.Sees("00:00"));
 
         // A run-up in front of the portal, the view down the hall: W runs straight at it.
         road.WalkTo(TutorialMap.ExitPortal - new Vector3(0, 0, 6), "The run-up", reach: 0.5f);

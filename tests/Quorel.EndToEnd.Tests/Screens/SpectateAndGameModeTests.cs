@@ -67,6 +67,8 @@ public sealed class SpectateAndGameModeTests : IDisposable
         // Watching takes nothing: no body, no place among the participants, nothing to release.
         Assert.DoesNotContain(userID, players.Participants.Keys);
         Assert.False(HUD.Instance.m_spectatingController!.m_releaseSoulButton!.Interactable);
+        Assert.False(m_player.Sees("Release soul"));
+        Assert.False(m_game.Find<LocalPlayerFrame>() is { GameObject.ActiveInHierarchy: true }, "A frame of one's own while only watching");
 
         // The leave says where it goes, and goes there; the main menu is one press on from the town.
         m_player.Press("Return to Town");

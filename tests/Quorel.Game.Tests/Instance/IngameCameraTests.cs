@@ -121,6 +121,25 @@ public sealed class IngameCameraTests : InstanceFixture
     }
 
     [Fact]
+    public void AnAllyBetweenThePawnAndTheCameraFadesAndAMonsterDoesNot()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(8), Player(8, 2, new Vector3(0, 0, -2f))),
+            (Participant(-100, team: 2), Monster(-100, 3, at: new Vector3(0, 0, -3f))));
+        Host.RunFrames(3);
+        var ally = Players.Pawns[8];
+        var monster = Players.Pawns[-100];
+        var allyRenderers = ally.GameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(allyRenderers);
+        Assert.All(allyRenderers, r => Assert.Equal(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.All(monster.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+
+        // Out of the line of sight, the ally shows again.
+        ally.Transform.Position = new Vector3(6, 0, 6);
+        Host.RunFrames(2);
+        Assert.All(allyRenderers, r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+    }
+
+    [Fact]
     public void StrafingWithTheMovementKeysNeverSwingsTheCamera()
     {
         Spawn((Participant(Self), Player(Self, 1)));

@@ -62,6 +62,34 @@ public sealed class LobbyTests : FrontEndFixture
     }
 
     [Fact]
+    public void TheMenusButtonsAndCountsLieClearOfOneAnother()
+    {
+        LogIn();
+        var view = LobbyScene.Build();
+        Host.RunFrames(2);
+        // Every button and currency count along the menu's edges, where a player sees it.
+        var shown = new List<(string Name, Rect Rect)>();
+        for (int i = 0; i < view.Transform.ChildCount; i++)
+        {
+            var child = view.Transform.GetChild(i);
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            if (child.GameObject.GetComponent<Button>() is null && child.GameObject.GetComponent<CurrencyCountDisplay>() is null) continue;
+            var rect = (RectTransform)child;
+            Assert.True(UISystem.TryGetLocalToScreen(rect, out var toScreen));
+            var a = System.Numerics.Vector2.Transform(rect.Rect.Min, toScreen);
+            var b = System.Numerics.Vector2.Transform(rect.Rect.Max, toScreen);
+            shown.Add((child.GameObject.Name, Rect.FromMinMax(System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b))));
+        }
+        Assert.Contains(shown, s => s.Name == "Tokens");
+        Assert.Contains(shown, s => s.Name == "CharacterSelection");
+        var overlaps = from x in shown
+                       from y in shown
+                       where string.CompareOrdinal(x.Name, y.Name) < 0 && x.Rect.Intersect(y.Rect) is { Width: > 0.5f, Height: > 0.5f }
+                       select $"{x.Name} and {y.Name}";
+        Assert.Empty(overlaps);
+    }
+
+    [Fact]
     public void TheMenuCharacterIsTheSelectedOneAndFollowsTheLoadout()
     {
         LogIn();

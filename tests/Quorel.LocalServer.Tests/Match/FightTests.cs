@@ -156,17 +156,39 @@ public sealed class FightTests : IDisposable
         Assert.Equal(called, Distance(kin.Position, kin.Home) > 0.1f);
     }
 
-    [Fact]
-    public void AMonsterDrawnPastItsLeashGoesHomeAndHeals()
+    // A monster gives up when drawn past its leash: its own (the bone lord's, 14 m round its throne) or, without one,
+    // the server's round where it stood; then it walks home and heals.
+    [Theory]
+    [InlineData(Skeleton, 0f)]
+    [InlineData(BoneLord, 14f)]
+    public void AMonsterDrawnPastItsLeashGoesHomeAndHeals(int enemyID, float ownLeash)
     {
         var player = Player(GameData.Config.RangerClassID, new FVec3(0, 0, 6));
-        var skeleton = Monster(Skeleton, FVec3.Zero);
-        // The ranger shoots once, then runs away faster than the skeleton.
-        Until(() => skeleton.Health < skeleton.MaxHealth, "The first arrow", 5, () => FightNearest(player));
-        Until(() => Distance(skeleton.Position, skeleton.Home) > ServerWorld.LeashRadius, "The chase", 30, () => Walk(player, new FVec3(0, 0, 200)));
-        Until(() => Distance(skeleton.Position, skeleton.Home) < 0.3f && !skeleton.Threat.Any(), "The walk home", 30, () => Walk(player, new FVec3(0, 0, 200)));
-        Assert.Equal(skeleton.MaxHealth, skeleton.Health);
-        Assert.Empty(skeleton.Threat);
+        var monster = Monster(enemyID, FVec3.Zero);
+        if (ownLeash > 0f) ServerWorld.Leash(monster, monster.Home, ownLeash);
+        float leash = ownLeash > 0f ? ownLeash : ServerWorld.LeashRadius;
+        // The ranger shoots once, then runs away faster than the monster.
+        Until(() => monster.Health < monster.MaxHealth, "The first arrow", 5, () => FightNearest(player));
+        Until(() => monster.Leashing, "Giving up", 40, () => Walk(player, new FVec3(0, 0, 200)));
+        Assert.InRange(Distance(monster.Position, monster.Home), leash, leash + 0.5f);
+        Until(() => Distance(monster.Position, monster.Home) < 0.3f && !monster.Threat.Any(), "The walk home", 30, () => Walk(player, new FVec3(0, 0, 200)));
+        Assert.Equal(monster.MaxHealth, monster.Health);
+        Assert.Empty(monster.Threat);
+    }
+
+    // The bone lord's summons rise at the level's summoning points either side of its throne, not where it stands.
+    [Fact]
+    public void TheBoneLordsSummonsRiseAtTheLevelsPoints()
+    {
+        var dungeon = LevelPoints.Dungeon;
+        m_world.PointsOfInterest = dungeon.PointsOfInterest;
+        var throne = dungeon.EnemySpawns.Single(e => e.EnemyID == BoneLord).Position;
+        Player(GameData.Config.WarriorClassID, throne + new FVec3(0, 0, -6));
+        var boss = Monster(BoneLord, throne);
+        Until(() => Monsters.Count() > 1, "The summons", 30);
+        FVec3[] points = [dungeon.PointsOfInterest["SummonLeft"].Position, dungeon.PointsOfInterest["SummonRight"].Position];
+        Assert.Equal(points, Monsters.Where(m => m != boss).Select(m => m.Home));
+        Assert.All(points, p => Assert.InRange(Distance(p, throne), 1f, 5f));
     }
 
     [Fact]
@@ -239,7 +261,8 @@ public sealed class FightTests : IDisposable
         Assert.Equal(byBots, m_world.BotDamageToMonsters);
     }
 
-    // The whole dungeon's monsters where its record puts them (walls aside), fought nearest first with three bots:
+    // The whole dungeon's monsters where its record puts them (walls aside), the bone lord on its leash and its
+    // summons at their points, fought nearest first with three bots:
     // a player of either class who fights comes through, the bone lord and its summons included.
     [Theory]
     [InlineData(1)]
@@ -247,8 +270,13 @@ public sealed class FightTests : IDisposable
     public void APlayerWhoFightsWithBotsClearsTheDungeon(int classID)
     {
         var dungeon = LevelPoints.Dungeon;
+        m_world.PointsOfInterest = dungeon.PointsOfInterest;
         var player = Player(classID, dungeon.PlayerSpawns[0]);
-        foreach (var (enemy, at) in dungeon.EnemySpawns) Monster(enemy, at);
+        foreach (var (enemy, at) in dungeon.EnemySpawns)
+        {
+            var monster = Monster(enemy, at);
+            if (dungeon.Leashes.TryGetValue(at, out var leash)) ServerWorld.Leash(monster, leash.Centre, leash.Radius);
+        }
         Bots(dungeon.PlayerSpawns[0] + new FVec3(0, 0, -2));
         int deaths = 0;
         bool wasAlive = true;

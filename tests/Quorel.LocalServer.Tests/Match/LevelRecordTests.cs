@@ -26,6 +26,37 @@ public class LevelRecordTests
         // The player starts on a spawn point of the first checkpoint.
         var self = player.Of<SpawnCharacters>().Last().Characters.Single(c => c.PlayerID == player.UserID);
         Assert.Contains(record.PlayerSpawnPoints, s => s.CheckpointIndex == 0 && s.Position.X == self.Position.X && s.Position.Z == self.Position.Z);
+        // The bone lord is held to its throne room by its own leash; the others by the server's.
+        var leashes = f.Match.Read(v => v.Monsters.Select(m => (m.Enemy!.ID, m.LeashCentre, m.LeashRadius)).ToArray());
+        var boss = record.EnemySpawnPoints.Single(e => e.EnemyDataID == 103);
+        Assert.Equal((103, (FVec3?)boss.LeashPosition.FromProto(), 14f), Assert.Single(leashes, l => l.LeashCentre is not null));
+    }
+
+    [Fact]
+    public void AnEnemysOwnLeashAndTheNamedPointsAreReadOffTheRecord()
+    {
+        var map = new VorlaMap();
+        map.PlayerSpawnPoints.Add(new Proto.Map.PlayerSpawnPoint { Position = new Proto.Vector3(0, 0, 0) });
+        // A marker without a leash still writes its radius.
+        map.EnemySpawnPoints.Add(new Proto.Map.EnemySpawnPoint { ID = 1, EnemyDataID = 101, Position = new Proto.Vector3(1, 0, 1), LeashRadius = 5 });
+        map.EnemySpawnPoints.Add(new Proto.Map.EnemySpawnPoint { ID = 2, EnemyDataID = 103, Position = new Proto.Vector3(2, 0, 2), LeashPosition = new Proto.Vector3(2, 0, 3), LeashRadius = 14 });
+        map.PointsOfInterest.Add(new Proto.Map.PointOfInterest { ID = "A", Position = new Proto.Vector3(1, 2, 3), Orientation = new Proto.Quaternion(0, 1, 0, 0) });
+        map.PointsOfInterest.Add(new Proto.Map.PointOfInterest { ID = "A", Position = new Proto.Vector3(9, 9, 9) });
+        map.PointsOfInterest.Add(new Proto.Map.PointOfInterest { ID = "B", Position = new Proto.Vector3(4, 0, 4) });
+
+        var points = LevelPoints.FromRecord(map);
+        var leash = Assert.Single(points.Leashes);
+        Assert.Equal((new FVec3(2, 0, 2), new FVec3(2, 0, 3), 14f), (leash.Key, leash.Value.Centre, leash.Value.Radius));
+        Assert.Equal(["A", "B"], points.PointsOfInterest.Keys.Order());
+        Assert.Equal((new FVec3(1, 2, 3), new FQuat(0, 1, 0, 0)), points.PointsOfInterest["A"]);
+        var world = new ServerWorld(null) { PointsOfInterest = points.PointsOfInterest };
+        Assert.True(world.TryFindPointOfInterest("B", out var at, out _));
+        Assert.Equal(new FVec3(4, 0, 4), at);
+        Assert.False(world.TryFindPointOfInterest("C", out _, out _));
+
+        // A leash of no reach would send its monster home at once: refused, with the record named.
+        map.EnemySpawnPoints[1].LeashRadius = 0;
+        Assert.Contains("Broken.bin", Assert.Throws<InvalidDataException>(() => LevelPoints.FromRecord(map, "Broken.bin")).Message);
     }
 
     [Fact]

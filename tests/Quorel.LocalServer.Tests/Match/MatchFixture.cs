@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Google.Protobuf;
 using Quorel.Core;
 using Quorel.Engine;
@@ -12,28 +13,42 @@ namespace Quorel.LocalServer.Tests.Match;
 
 /// <summary>
 /// A loopback server with its meta and match services over real UDP, loaded with the packaged game data, and any
-/// number of scripted players. Fails on any error or exception the server logged that the test did not declare.
+/// number of scripted players. Server and players run on one stepped clock that the fixture's waits step a tick at a
+/// time, so a match plays in a fraction of its real time; the network runs in real time, so every wait is a
+/// condition with a bound. Fails on any error or exception the server logged that the test did not declare.
 /// </summary>
 public sealed class MatchFixture : IDisposable
 {
     public const string Collection = "Match server";
 
-    private readonly List<TestPlayer> m_players = new();
+    /// <summary>How much faster than real time the fixture's clock may run (the network's time-outs count on it).</summary>
+    public const double MaxSpeed = 8;
 
-    /// <param name="clock">The server clock's source; the boot clock when none. The test steps a stepped clock itself.</param>
+    private const double TickSeconds = 1.0 / ServerWorld.TickRate;
+
+    private readonly List<TestPlayer> m_players = new();
+    private readonly bool m_stepping;
+    private long m_lastStep = Stopwatch.GetTimestamp();
+
+    /// <param name="clock">A stepped clock the test steps itself; none makes the fixture's own, stepped by its waits.</param>
     public MatchFixture(MatchOptions? options = null, SteppedClock? clock = null)
     {
         // Loaded once, never while a server reads them.
         PackagedData.EnsureLoaded();
+        m_stepping = clock is null;
+        Clock = clock ?? new SteppedClock();
         Server = new LoopbackServer(new ServerOptions
         {
             InstanceID = MatchServer.TownID,
-            Clock = clock,
+            Clock = Clock,
             Logging = ServerLogs.ToEngineLog((level, source, text) => Lines.Enqueue($"{level}: [{source}] {text}")),
         });
         Meta = new MetaService(Server);
         Match = new MatchServer(Server, Meta, options ?? new MatchOptions());
     }
+
+    /// <summary>The one clock of the server and its players.</summary>
+    public SteppedClock Clock { get; }
 
     public LoopbackServer Server { get; }
     public MetaService Meta { get; }
@@ -54,7 +69,7 @@ public sealed class MatchFixture : IDisposable
         return player;
     }
 
-    /// <summary>Pumps every player until the condition holds; fails after the bound.</summary>
+    /// <summary>Pumps every player, a tick of the fixture's clock at a time, until the condition holds; fails after the bound (real seconds).</summary>
     public void Until(Func<bool> condition, string what, double seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
@@ -62,8 +77,37 @@ public sealed class MatchFixture : IDisposable
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen. Server log:\n{string.Join("\n", Lines.TakeLast(60))}");
             foreach (TestPlayer p in m_players) p.Pump();
-            Thread.Sleep(2);
+            Pass();
         }
+    }
+
+    /// <summary>Lets this much of the server's time go by, the players pumped meanwhile.</summary>
+    public void Wait(double seconds)
+    {
+        long end = Clock.Now.Ticks + (long)(seconds * 1e9);
+        Until(() => Clock.Now.Ticks >= end, $"{seconds} s going by", seconds * 2 + 10);
+    }
+
+    // One pass of a wait: a tick of the fixture's own clock, no faster than its bound on real time. While a player
+    // shakes hands and logs in (real-time work of both ends, with time-outs on this clock) the clock follows real time.
+    private void Pass()
+    {
+        if (!m_stepping)
+        {
+            Thread.Sleep(2);
+            return;
+        }
+        double real = Stopwatch.GetElapsedTime(m_lastStep).TotalSeconds;
+        double least = TickSeconds / MaxSpeed;
+        if (real < least)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(least - real));
+            real = Stopwatch.GetElapsedTime(m_lastStep).TotalSeconds;
+        }
+        m_lastStep = Stopwatch.GetTimestamp();
+        bool connecting = m_players.Exists(p => p.Client.SessionState is UDPClient.State.Initial or UDPClient.State.Handshake
+            or UDPClient.State.HandshakeDone or UDPClient.State.Login);
+        Clock.Step(connecting ? Math.Min(real, TickSeconds) : TickSeconds);
     }
 
     public void Dispose()
@@ -87,10 +131,12 @@ public sealed class TestPlayer : IDisposable
     {
         m_fixture = fixture;
         Directory.CreateDirectory(m_folder);
-        Client = new UDPClient(NetLogs.ToEngineLog(also: (level, text, e) => ClientLines.Enqueue($"{level}: {text}")), new ShiftClock())
+        Client = new UDPClient(NetLogs.ToEngineLog(also: (level, text, e) => ClientLines.Enqueue($"{level}: {text}")), fixture.Clock)
         {
             KeySealer = new FileKeySealer(Path.Combine(m_folder, "keystore.bin")),
         };
+        // Silence is a dead peer after so many seconds of real time; the session counts them on the fixture's clock.
+        Client.OnDebugSetTimeout((int)(UDPConnection.DEFAULT_TIMEOUT * MatchFixture.MaxSpeed));
         Record<Proto.JoiningInstance>();
         Record<Proto.InstanceJoined>();
         Record<Proto.MatchParticipants>();

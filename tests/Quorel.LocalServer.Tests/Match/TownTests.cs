@@ -56,7 +56,7 @@ public class TownTests
         Assert.DoesNotContain(watcher.Moves, m => m.X > spawn.Position.X + 1f);
 
         // A record claiming a long time passed buys no distance: the server's clock bounds it.
-        Thread.Sleep((int)(Movement.CorrectionInterval / 1_000_000) + 50);
+        f.Wait(Movement.CorrectionInterval / 1e9 + 0.05);
         mover.Move(id, spawn.Position.X + 20f, spawn.Position.Z, t + 60_000_000);
         f.Until(() => mover.Of<RespawnAtPosition>().Count() == 2, "The second correction");
         Assert.Equal(spawn.Position.X + 0.5f, f.Match.Read(v => v.Entity(mover.UserID)!.Position.X));

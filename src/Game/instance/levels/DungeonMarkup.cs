@@ -139,6 +139,9 @@ public static class DungeonMap
         boss.HasLeash = true;
         boss.LeashRadius = 14f;
         boss.Radius = 1f;
+        // Where the bone lord's summons rise (its summoning skill names them), either side of the throne.
+        foreach (var (name, x) in new[] { ("SummonLeft", -3f), ("SummonRight", 3f) })
+            LevelMarkup.Marker(markup, name, BoneLord + new Vector3(x, 0, -2f)).AddComponent<PointOfInterest>().ID = name;
         LevelMarkup.ObjectSpawn(markup, ChestObject, new Vector3(46.5f, 0, -2f), -90f);
 
         LevelMarkup.Room(markup, "entrance", DungeonLevel.Rooms[0].Min, DungeonLevel.Rooms[0].Max);

@@ -15,6 +15,8 @@ public sealed class PartyInviteListDialog : Dialog
     public const string TemplateName = "Party Invite List Dialog";
 
     public Label? m_joinCode;
+    // The caption and the copy button beside the code: shown only once there is a code to copy.
+    public GameObject[] m_joinCodeRow = [];
     public Transform? m_rowParent;
     public FriendInviteParty? m_rowTemplate;
 
@@ -42,6 +44,18 @@ public sealed class PartyInviteListDialog : Dialog
     public override void Popped()
     {
         base.Popped();
+        LetGo();
+    }
+
+    // A dialog taken down with its scene is never popped: it lets go of the party here as well.
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        LetGo();
+    }
+
+    private void LetGo()
+    {
         Party.OnChange -= Prepare;
         Friends.OnChange -= Prepare;
         MetaServices.Network.RemoveListeners(this);
@@ -49,8 +63,18 @@ public sealed class PartyInviteListDialog : Dialog
 
     public void Prepare()
     {
+        if (!this.IsAlive())
+        {
+            LetGo();
+            return;
+        }
         var party = Party.Instance;
-        m_joinCode?.SetLiteralText(party?.JoinCode ?? "");
+        // Outside a party there is no code yet (the one kept from a left party no longer admits anyone); it
+        // shows once a party forms, as the list redraws on every party change.
+        string joinCode = KnownJoinCode();
+        m_joinCode?.SetLiteralText(joinCode);
+        m_joinCode?.GameObject.SetActive(joinCode.Length > 0);
+        foreach (var o in m_joinCodeRow) o.SetActive(joinCode.Length > 0);
         ScreenRows.Clear(m_rowParent);
         if (m_rowTemplate == null || m_rowParent == null) return;
         // Outside a party the player invites into the party the acceptance makes, which they will lead.
@@ -66,7 +90,12 @@ public sealed class PartyInviteListDialog : Dialog
         }
     }
 
-    public void CopyJoinCode() => Application.ClipboardText = Party.Instance?.JoinCode ?? "";
+    public void CopyJoinCode()
+    {
+        if (KnownJoinCode() is { Length: > 0 } code) Application.ClipboardText = code;
+    }
+
+    private static string KnownJoinCode() => Party.Instance is { InParty: true, JoinCode: { } code } ? code : string.Empty;
 
     public static void RegisterTemplate(World world)
     {
@@ -78,9 +107,11 @@ public sealed class PartyInviteListDialog : Dialog
             var dialog = root.AddComponent<PartyInviteListDialog>();
             var t = root.Transform;
             ScreenBuild.Text("Title", t, "MT_INVITE_TO_PARTY", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60), 38);
-            ScreenBuild.Text("CodeCaption", t, "MI_ROOM_CODE", new Vector2(0.5f, 1), new Vector2(-250, -125), new Vector2(260, 50), 24);
+            var caption = ScreenBuild.Text("CodeCaption", t, "MI_ROOM_CODE", new Vector2(0.5f, 1), new Vector2(-250, -125), new Vector2(260, 50), 24);
             dialog.m_joinCode = ScreenBuild.Literal("JoinCode", t, new Vector2(0.5f, 1), new Vector2(20, -125), new Vector2(260, 56), 34);
-            ScreenBuild.Button("Copy", t, "MB_COPY", new Vector2(0.5f, 1), new Vector2(290, -125), new Vector2(180, 60), FriendText.Neutral, 22).Wire(dialog.CopyJoinCode);
+            var copy = ScreenBuild.Button("Copy", t, "MB_COPY", new Vector2(0.5f, 1), new Vector2(290, -125), new Vector2(180, 60), FriendText.Neutral, 22);
+            copy.Wire(dialog.CopyJoinCode);
+            dialog.m_joinCodeRow = [caption.GameObject, copy.GameObject];
             var scroll = UIControls.ScrollView("Friends", t, 8);
             scroll.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -10), new Vector2(-60, -360));
             dialog.m_rowParent = scroll.Content!.Transform;

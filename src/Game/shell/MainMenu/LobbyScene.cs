@@ -103,8 +103,8 @@ public static class LobbyScene
         // Under the smaller actions, clear of the party panel; shown only while in a party.
         var partyChat = ScreenBuild.Button("PartyChat", viewObject.Transform, "MB_PARTY_CHAT", new Vector2(0, 1), new Vector2(40, -190 - 70 * (minor.Length + 1)), new Vector2(260, 58), UIControls.Surface, 20);
         partyChat.GameObject.SetActive(false);
-        // Beside the header: the way to the other characters.
-        var characters = ScreenBuild.Button("CharacterSelection", viewObject.Transform, "MB_BACK_TO_CHARACTER_SELECT", new Vector2(0, 1), new Vector2(805, -60), new Vector2(260, 64), UIControls.Surface, 22);
+        // Under the header's right end, the way to the other characters: beside it lie the token counts.
+        var characters = ScreenBuild.Button("CharacterSelection", viewObject.Transform, "MB_BACK_TO_CHARACTER_SELECT", new Vector2(0, 1), new Vector2(400, -165), new Vector2(260, 58), UIControls.Surface, 22);
         characters.OnClick.AddListener(view.ShowCharacterSelection);
         var chatButton = viewObject.AddComponent<PartyChatButton>();
         chatButton.m_button = partyChat.GameObject;
