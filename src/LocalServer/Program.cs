@@ -26,6 +26,8 @@ public static class Program
             return 2;
         }
 
+        // The match ticks 30 times a second: no blocking full collection in the middle of a tick when it can be avoided.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         using var stop = new ManualResetEventSlim();
         // A stop by signal waits for the endpoint file to go and the state to be written.
         var finished = new ManualResetEventSlim();
