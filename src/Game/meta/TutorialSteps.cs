@@ -16,16 +16,17 @@ internal static class Tutorial
     public static void ShowDialog(TutorialData data)
     {
         if (data.DialogPrefab == null || DialogManager.Instance is not { } manager) return;
-        // A hint hides under any other dialog; pushed on top of one it would take that dialog's Close. It waits.
-        if (System is { } system && manager.Stacked.Any(d => d is not TutorialDialog))
+        // A hint hides under any other dialog; pushed on top of one it would take that dialog's Close, and the
+        // dimming with it. It waits until they close.
+        bool covered = manager.Stacked.Any(d => d is not TutorialDialog);
+        if (covered && System is { } system)
         {
             system.ShowWhenDialogsClose(data);
             return;
         }
         var dialog = Dialog.Spawn(data.DialogPrefab);
         dialog.Prepare(data);
-        // A hint gives way: over another dialog it would take the top, and the dimming with it, from that dialog.
-        if (DialogManager.Instance.Stacked.Any(d => d is not TutorialDialog)) dialog.Enqueue();
+        if (covered) dialog.Enqueue();
         else dialog.Show();
     }
 
