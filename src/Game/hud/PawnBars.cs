@@ -63,10 +63,18 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         public Dictionary<FloatingText, FloatingText> FloatingTexts { get; } = new();
     }
 
+    // Texts made ahead, so a fight's first crit, block or heal takes one from the pool instead of building it.
+    private const int WarmTexts = 6;
+
     protected override void OnStart()
     {
         MetaServices.Network.Listen<Proto.HateTargetChanged>(this, OnHateTargetChanged);
         MetaServices.Network.Listen<Proto.Emote>(this, OnEmote);
+        foreach (var template in new[] { m_damageTextPrefab, m_critDamageTextPrefab, m_healingTextPrefab, m_statusEffectTextPrefab, m_xpTextPrefab })
+        {
+            if (template == null) continue;
+            for (int i = 0; i < WarmTexts; i++) Release(template, EngineObject.Instantiate(template, Transform));
+        }
     }
 
     protected override void OnDestroyed()
