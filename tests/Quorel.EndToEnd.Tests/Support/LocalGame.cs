@@ -184,7 +184,9 @@ public sealed class LocalGame : IDisposable
     /// Pulls the enemy out of its pack (a lone player who walks into a pack stands in all its blows at once), then
     /// closes in on it and uses the skill whenever it can, until it is dead.
     /// </summary>
-    public void FightUntilDead(PlayerSystem players, LocalPawn local, Pawn enemy, Skill skill, Func<Vector3, Vector3, Vector3>? route = null, double seconds = 60)
+    /// <param name="betweenFrames">Runs before every frame of the fight itself (the pull excepted).</param>
+    public void FightUntilDead(PlayerSystem players, LocalPawn local, Pawn enemy, Skill skill, Func<Vector3, Vector3, Vector3>? route = null, double seconds = 60,
+        Action? betweenFrames = null)
     {
         var context = players.SkillContexts[local.ID];
         float reach = MathF.Max(1f, (skill.Data.Range ?? 2f) - 0.5f);
@@ -205,6 +207,7 @@ public sealed class LocalGame : IDisposable
                 local.Move(1, Vector2.Zero, Vector2.Zero, false);
                 if (context.CanUseSkill(skill, InstanceSystem.CurrentFrame)) local.Skills!.UseSkill(players, skill, Vector3.Normalize(offset), skill.Data.Aiming, false);
             }
+            betweenFrames?.Invoke();
             Host.RunFrame();
         }
         local.Move(1, Vector2.Zero, Vector2.Zero, false);
