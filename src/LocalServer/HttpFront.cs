@@ -92,6 +92,11 @@ public sealed class HttpFront : IDisposable
             }
             await Reply(context, 404, "").ConfigureAwait(false);
         }
+        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.ConnectionClosedPrematurely)
+        {
+            // A bridge's peer that went away without saying goodbye (a closed or killed game): not a fault here.
+            m_log.Log($"HTTP request ended: {e.Message}");
+        }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or WebSocketException)
         {
             // The request is lost to its client: worth a look, though the server goes on.

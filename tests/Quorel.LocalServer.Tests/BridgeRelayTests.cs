@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using Quorel.LocalServer.Tests.Support;
 using Quorel.Tests.Support;
 
 namespace Quorel.LocalServer.Tests;
@@ -33,5 +34,23 @@ public class BridgeRelayTests
         var received = new byte[70000];
         if (relayed) Assert.Equal(big, received.AsSpan(0, target.Receive(received)).ToArray());
         Assert.Equal(small, received.AsSpan(0, target.Receive(received)).ToArray());
+    }
+
+    [Fact]
+    public void APeerThatVanishesWithoutClosingIsNoWarning()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<(Microsoft.Extensions.Logging.LogLevel Level, string Text)>();
+        using var server = new LoopbackServer(new ServerOptions { Logging = ServerLogs.ToEngineLog((level, _, text) => lines.Enqueue((level, text))) });
+        using var front = new HttpFront(server);
+        using var target = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        target.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var ws = new ClientWebSocket();
+        Assert.True(ws.ConnectAsync(new Uri($"{front.BridgeAddress}/{target.LocalEndPoint}"), CancellationToken.None).Wait(TimeSpan.FromSeconds(5)));
+        // Gone without the close handshake, as a killed game goes.
+        ws.Abort();
+        ws.Dispose();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!lines.Any(l => l.Text.Contains("HTTP request ended", StringComparison.Ordinal)) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Contains(lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Information && l.Text.Contains("HTTP request ended", StringComparison.Ordinal));
     }
 }
