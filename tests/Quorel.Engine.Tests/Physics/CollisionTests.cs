@@ -59,12 +59,18 @@ public sealed class CollisionTests : PhysicsTestBase
 
         for (int i = 0; i < 5; i++) Hop();
         int exits = counter.Exits;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) Hop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Windows of hops: an allocation per contact shows in every one; a one-off of the runtime's own (code
+        // recompiled while it runs) in one at most.
+        var windows = new List<long>();
+        for (int window = 0; window < 4; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) Hop();
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(exits + 10, counter.Exits);
-        Assert.Equal(0, allocated);
+        Assert.Equal(exits + 40, counter.Exits);
+        Assert.True(windows.Count(bytes => bytes > 0) <= 1, "Bytes allocated per window of 10 hops: " + string.Join(", ", windows));
     }
 
     [Fact]
