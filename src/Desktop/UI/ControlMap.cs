@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Quorel.Core;
 using Quorel.Engine;
 using Quorel.Engine.UI;
 
@@ -58,8 +59,7 @@ internal sealed partial class ControlMap
         m_last = written;
         try
         {
-            File.WriteAllText(m_path + ".tmp", written);
-            File.Move(m_path + ".tmp", m_path, overwrite: true);
+            AtomicFile.Write(m_path, Encoding.UTF8.GetBytes(written), ownerOnly: false);
         }
         catch (IOException e)
         {
