@@ -36,6 +36,7 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<MeshRenderer> m_stale = new();
     private readonly List<Loose> m_loose = new();
     private readonly List<(int X, int Z)> m_emptyCells = new();
+    private readonly List<(float Distance, Cell Cell)> m_visible = new();
     private long m_frame;
     private long m_updated = -1;
     private Lighting m_lighting;
@@ -137,16 +138,26 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the cells the frustum touches, lit as they were baked.</summary>
-    public void Draw(BasicEffect effect, BoundingFrustum frustum)
+    /// <summary>
+    /// Draws the cells the frustum touches, lit as they were baked, nearest first: what a near wall hides then fails
+    /// the depth test instead of being shaded and painted over.
+    /// </summary>
+    public void Draw(BasicEffect effect, BoundingFrustum frustum, Num.Vector3 eye)
     {
         m_device.RasterizerState = RasterizerState.CullCounterClockwise;
+        m_visible.Clear();
         foreach (Cell cell in m_cells.Values)
         {
             if (cell.Vertices == null || cell.Triangles == 0 || frustum.Contains(cell.Bounds) == ContainmentType.Disjoint)
             {
                 continue;
             }
+            var nearest = Num.Vector3.Clamp(eye, ToNumerics(cell.Bounds.Min), ToNumerics(cell.Bounds.Max));
+            m_visible.Add((Num.Vector3.DistanceSquared(nearest, eye), cell));
+        }
+        m_visible.Sort(NearestFirst.Instance);
+        foreach (var (_, cell) in m_visible)
+        {
             m_device.SetVertexBuffer(cell.Vertices);
             m_device.Indices = cell.Indices;
             foreach (EffectPass pass in effect.CurrentTechnique.Passes)
@@ -157,10 +168,13 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the cells' flattened shadows the frustum touches (blend and stencil set by the caller).</summary>
+    /// <summary>
+    /// Draws the cells' flattened shadows the frustum touches (blend and stencil set by the caller), culled as the
+    /// parts are: only the faces turned to the light are left, and they cover the shadow once.
+    /// </summary>
     public void DrawShadows(BasicEffect effect, BoundingFrustum frustum)
     {
-        m_device.RasterizerState = RasterizerState.CullNone;
+        m_device.RasterizerState = RasterizerState.CullCounterClockwise;
         foreach (Cell cell in m_cells.Values)
         {
             if (cell.Shadows == null || cell.ShadowTriangles == 0 || frustum.Contains(cell.ShadowBounds) == ContainmentType.Disjoint)
@@ -190,6 +204,15 @@ internal sealed class StaticBatches : IDisposable
             return false;
         }
         return renderer.Shape is PrimitiveShape.Box or PrimitiveShape.Plane || radius >= SmallRoundRadius;
+    }
+
+    private static Num.Vector3 ToNumerics(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private sealed class NearestFirst : IComparer<(float Distance, Cell Cell)>
+    {
+        public static readonly NearestFirst Instance = new();
+
+        public int Compare((float Distance, Cell Cell) a, (float Distance, Cell Cell) b) => a.Distance.CompareTo(b.Distance);
     }
 
     private Cell CellAt(Num.Vector3 position)
@@ -464,9 +487,12 @@ internal sealed class StaticBatches : IDisposable
                     max = Num.Vector3.Max(max, p);
                     m_shadowVertices.Add(new VertexPosition(new Vector3(p.X, p.Y, p.Z)));
                 }
-                foreach (int index in mesh.Indices)
+                bool mirrored = entry.World.GetDeterminant() < 0;
+                for (int t = 0; t + 2 < mesh.Indices.Count; t += 3)
                 {
-                    m_shadowIndices.Add(first + index);
+                    m_shadowIndices.Add(first + mesh.Indices[t]);
+                    m_shadowIndices.Add(first + mesh.Indices[t + (mirrored ? 2 : 1)]);
+                    m_shadowIndices.Add(first + mesh.Indices[t + (mirrored ? 1 : 2)]);
                 }
             }
             Shadows?.Dispose();
