@@ -11,10 +11,16 @@ public static class PhysicsLayers
     public const int Ragdoll = 2;
     public const int QualifiedPlayer = 3;
 
+    /// <summary>
+    /// A corpse's loot sphere: it touches the other loot spheres and the characters walking in, never the floor or
+    /// a ragdoll's bones, so a hall of corpses lying close together holds no pairs it has no use for.
+    /// </summary>
+    public const int Loot = 4;
+
     /// <summary>A mask that takes every layer.</summary>
     public const int AllLayers = -1;
 
-    private static readonly string[] s_names = ["Default", "Ground", "Ragdoll", "QualifiedPlayer"];
+    private static readonly string[] s_names = ["Default", "Ground", "Ragdoll", "QualifiedPlayer", "Loot"];
 
     /// <summary>The layer with this name, or -1 for an unknown name.</summary>
     public static int NameToLayer(string name)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -20,36 +22,37 @@ public sealed partial class PhysicsWorld
     /// raised while a collider is being switched off still reaches its body's object.</summary>
     private readonly record struct PendingEvent(EventKind Kind, Collider Self, Rigidbody? SelfBody, Collider Other, Collision? Collision);
 
-    private sealed class TriggerPair
+    // Pairs are values in their tables, so a pair beginning makes nothing new on the heap.
+    private struct TriggerPair
     {
-        public Collider A = null!;
-        public Collider B = null!;
+        public Collider A;
+        public Collider B;
         public int Stamp;
     }
 
-    private sealed class ContactPair
+    private struct ContactPair
     {
-        public Collider A = null!;
-        public Collider B = null!;
+        public Collider A;
+        public Collider B;
 
         // Shape pairs in contact: a mesh collider touches through several triangles at once.
         public int Count;
     }
 
-    // Sized for a hall full of fallen monsters, each a trigger touching its neighbours: growing mid-fight allocates.
-    private const int EventCapacity = 1024;
-    private readonly Dictionary<long, TriggerPair> m_triggerPairs = new(EventCapacity);
-    private readonly Dictionary<long, ContactPair> m_contactPairs = new();
+    // Sized for a hall full of fallen monsters, each a trigger touching its neighbours (every pair queues a stay
+    // for both sides each step): growing mid-fight allocates.
+    private const int PairCapacity = 1024;
+    private const int EventCapacity = 2 * PairCapacity;
+    private readonly Dictionary<long, TriggerPair> m_triggerPairs = new(PairCapacity);
+    private readonly Dictionary<long, ContactPair> m_contactPairs = new(PairCapacity);
     private List<PendingEvent> m_pending = new(EventCapacity);
     private readonly Stack<List<PendingEvent>> m_eventBatches = new();
-    private readonly List<IDynamicTreeProxy> m_candidates = new(EventCapacity);
-    private readonly List<long> m_endedKeys = new();
+    private readonly List<IDynamicTreeProxy> m_candidates = new(PairCapacity);
+    private readonly List<long> m_endedKeys = new(PairCapacity);
     private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new();
     private readonly Stack<List<ICollisionListener>> m_collisionListenerLists = new();
     // perf: contacts begin and end whenever bodies bump; their records are reused once delivered.
     private readonly Stack<Collision> m_collisionPool = new();
-    private readonly Stack<ContactPair> m_contactPairPool = new();
-    private readonly Stack<TriggerPair> m_triggerPairPool = new();
     private readonly Stack<List<Arbiter>> m_arbiterLists = new();
     private int m_stamp;
 
@@ -62,17 +65,11 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var key = PairKey(a, b);
-        if (!m_contactPairs.TryGetValue(key, out var pair))
-        {
-            pair = m_contactPairPool.Count > 0 ? m_contactPairPool.Pop() : new ContactPair();
-            pair.A = a;
-            pair.B = b;
-            pair.Count = 0;
-            m_contactPairs.Add(key, pair);
-        }
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(m_contactPairs, PairKey(a, b), out _);
         if (++pair.Count == 1)
         {
+            pair.A = a;
+            pair.B = b;
             var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
             var forA = RentCollision(a, b, relative);
             var forB = RentCollision(b, a, -relative);
@@ -89,12 +86,12 @@ public sealed partial class PhysicsWorld
             return;
         }
         var key = PairKey(a, b);
-        if (!m_contactPairs.TryGetValue(key, out var pair) || --pair.Count > 0)
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(m_contactPairs, key);
+        if (Unsafe.IsNullRef(ref pair) || --pair.Count > 0)
         {
             return;
         }
         m_contactPairs.Remove(key);
-        m_contactPairPool.Push(pair);
         var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
         QueueBoth(EventKind.CollisionExit, a, b, RentCollision(a, b, relative), RentCollision(b, a, -relative));
     }
@@ -166,24 +163,22 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     var key = PairKey(trigger, other);
-                    m_triggerPairs.TryGetValue(key, out var pair);
-                    if (pair?.Stamp == stamp || !MayInteract(trigger, other) || !Overlaps(shape, candidate))
+                    ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(m_triggerPairs, key);
+                    var known = !Unsafe.IsNullRef(ref pair);
+                    if ((known && pair.Stamp == stamp) || !MayInteract(trigger, other) || !Overlaps(shape, candidate))
                     {
                         continue;
                     }
-                    if (pair is null)
+                    if (known)
                     {
-                        pair = m_triggerPairPool.Count > 0 ? m_triggerPairPool.Pop() : new TriggerPair();
-                        pair.A = trigger;
-                        pair.B = other;
-                        m_triggerPairs.Add(key, pair);
-                        QueueBoth(EventKind.TriggerEnter, trigger, other, null, null);
+                        pair.Stamp = stamp;
+                        QueueBoth(EventKind.TriggerStay, trigger, other, null, null);
                     }
                     else
                     {
-                        QueueBoth(EventKind.TriggerStay, trigger, other, null, null);
+                        m_triggerPairs.Add(key, new TriggerPair { A = trigger, B = other, Stamp = stamp });
+                        QueueBoth(EventKind.TriggerEnter, trigger, other, null, null);
                     }
-                    pair.Stamp = stamp;
                 }
             }
         }
@@ -198,10 +193,8 @@ public sealed partial class PhysicsWorld
         }
         foreach (var key in m_endedKeys)
         {
-            var pair = m_triggerPairs[key];
-            m_triggerPairs.Remove(key);
+            m_triggerPairs.Remove(key, out var pair);
             QueueBoth(EventKind.TriggerExit, pair.A, pair.B, null, null);
-            ReturnPair(pair);
         }
         m_candidates.Clear();
     }
@@ -306,11 +299,9 @@ public sealed partial class PhysicsWorld
         }
         foreach (var key in m_endedKeys)
         {
-            var pair = m_triggerPairs[key];
-            m_triggerPairs.Remove(key);
+            m_triggerPairs.Remove(key, out var pair);
             exits ??= RentEvents();
             AddBoth(exits, EventKind.TriggerExit, pair.A, pair.B, null, null);
-            ReturnPair(pair);
         }
         m_endedKeys.Clear();
         if (!contacts)
@@ -326,20 +317,11 @@ public sealed partial class PhysicsWorld
         }
         foreach (var key in m_endedKeys)
         {
-            var pair = m_contactPairs[key];
-            m_contactPairs.Remove(key);
-            m_contactPairPool.Push(pair);
+            m_contactPairs.Remove(key, out var pair);
             exits ??= RentEvents();
             AddBoth(exits, EventKind.CollisionExit, pair.A, pair.B, RentCollision(pair.A, pair.B, default), RentCollision(pair.B, pair.A, default));
         }
         m_endedKeys.Clear();
-    }
-
-    private void ReturnPair(TriggerPair pair)
-    {
-        pair.A = null!;
-        pair.B = null!;
-        m_triggerPairPool.Push(pair);
     }
 
     // perf: event lists are pooled, since pairs end whenever a collider goes or a pawn falls.

@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     {
         // Players on the qualified layer walk through each other.
         IgnoreLayerCollision(PhysicsLayers.QualifiedPlayer, PhysicsLayers.QualifiedPlayer);
+        IgnoreLayerCollision(PhysicsLayers.Loot, PhysicsLayers.Ground);
+        IgnoreLayerCollision(PhysicsLayers.Loot, PhysicsLayers.Ragdoll);
     }
 
     /// <summary>Makes two layers ignore each other (or interact again): no contacts and no trigger events.</summary>

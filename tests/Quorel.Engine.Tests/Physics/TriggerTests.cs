@@ -169,6 +169,24 @@ public sealed class TriggerTests : PhysicsTestBase
         Assert.Empty(onBody.Events);
     }
 
+    [Theory]
+    [InlineData(PhysicsLayers.Default, true)]
+    [InlineData(PhysicsLayers.QualifiedPlayer, true)]
+    [InlineData(PhysicsLayers.Loot, true)]
+    [InlineData(PhysicsLayers.Ground, false)]
+    [InlineData(PhysicsLayers.Ragdoll, false)]
+    public void ALootSphereHearsCharactersAndOtherLootSpheresButNotFloorsOrBones(int otherLayer, bool heard)
+    {
+        var loot = SphereTrigger("Loot", new Vector3(0f, 1f, 0f), 1.5f);
+        loot.GameObject.Layer = PhysicsLayers.Loot;
+        var onLoot = loot.GameObject.AddComponent<ContactRecorder>();
+        var other = otherLayer == PhysicsLayers.Loot ? (Collider)SphereTrigger("Other", new Vector3(1.5f, 1f, 0f), 1.5f)
+            : Capsule("Other", new Vector3(1f, 0f, 0f), otherLayer, kinematic: true).GetComponent<Collider>()!;
+        other.GameObject.Layer = otherLayer;
+        Steps(2);
+        Assert.Equal(heard ? ["Loot:Enter:Other", "Loot:Stay:Other"] : [], onLoot.Events);
+    }
+
     [Fact]
     public void ATriggerOnABodyAddsNoContactsNorMass()
     {

@@ -92,7 +92,7 @@ public static class CorpseLoot
 
     private static GameObject BuildSphere(Pawn pawn)
     {
-        var sphere = new GameObject(SphereName, pawn.Transform);
+        var sphere = new GameObject(SphereName, pawn.Transform) { Layer = PhysicsLayers.Loot };
         sphere.Transform.LocalPosition = Vector3.Zero;
         // Inactive while it is put together, so its first contacts come with everything in place.
         sphere.SetActive(false);
