@@ -24,6 +24,13 @@ public static class Program
             LoopFrame(args.Length > 2 ? double.Parse(args[2]) : 10, args.Contains("types"));
             return;
         }
+        // "loop window match SECONDS": the game in a window played from the front end into the tutorial and a
+        // Catacombs match, SECONDS in each.
+        if (args.Length >= 3 && args[0] == "loop" && args[1] == "window" && args[2] == "match")
+        {
+            WindowMatch.Run(args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
         // "loop window SCENE SECONDS": the game in a window (under xvfb-run when there is no display) on one scene.
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "window")
         {
@@ -192,7 +199,7 @@ public static class Program
         start.Environment["QUOREL_FRAME_STATS"] = stats;
         start.Environment["QUOREL_DATA_DIR"] = data;
         using (var process = Process.Start(start)!) process.WaitForExit();
-        Console.WriteLine($"window, {(scene.Length > 0 ? scene : "first scene")}: {File.ReadAllText(stats).Trim()}");
+        foreach (string line in File.ReadAllLines(stats)) Console.WriteLine("window, " + line);
         File.Delete(stats);
         try
         {

@@ -135,6 +135,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             return;
         }
+        m_renderer!.BeginFrame();
         DrawTextureCameras();
         Quorel.Engine.Color clear = SceneRenderer.ClearColor(m_world);
         GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));
@@ -147,7 +148,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         m_ui!.Draw(m_world);
         m_text!.Draw(m_world, camera, m_targets!);
         base.Draw(gameTime);
-        FrameStats.Record(GraphicsDevice.Metrics);
+        FrameStats.Record(GraphicsDevice.Metrics, m_world.ActiveScene.Name);
 
         if (m_options.FrameLimit is int limit && m_frames >= limit)
         {

@@ -65,7 +65,7 @@ public sealed partial class SkillContext
     internal void RegisterActivation(SkillActivation activation)
     {
         int sequence = activation.Sequence;
-        if (m_activations.TryGetValue(sequence, out SkillActivation? existing))
+        if (!m_activations.TryAdd(sequence, activation, out SkillActivation? existing))
         {
             if (IsInUse(existing))
             {
@@ -75,10 +75,7 @@ public sealed partial class SkillContext
             }
             m_activations.Replace(sequence, activation);
             Recycle(existing);
-            QueueExpiryCheck(activation);
-            return;
         }
-        m_activations.Add(sequence, activation);
         QueueExpiryCheck(activation);
     }
 

@@ -106,6 +106,7 @@ public sealed partial class SkillContext
             buff = new Buff(this, activation, in own, id, row, sourceEffectData, start, end);
         }
         m_buffs.Add(id, buff);
+        buff.InTable = true;
         m_buffList.Add(buff);
         activation?.AddHolder();
         if (row.BuffEffect == BuffEffect.ModifyStat && row.Stat is StatsRow[] stats)
@@ -147,6 +148,7 @@ public sealed partial class SkillContext
             m_buffMarks.RemoveAt(0);
             if (!m_buffs.Remove(id, out Buff? buff))
                 continue;
+            buff.InTable = false;
             removed = true;
             if (buff.Data.BuffEffect == BuffEffect.ModifyStat)
                 Stats.RemoveModifier(m_tick, buff.ID);
@@ -211,7 +213,9 @@ public sealed partial class SkillContext
         for (int i = 0; i < m_buffSnapshot.Count; i++)
         {
             Buff buff = m_buffSnapshot[i];
-            if (!m_buffs.TryGetValue(buff.ID, out Buff? live) || live != buff)
+            // perf: a flag on the buff, not a lookup: a buff leaves the pool only at the start of an
+            // update, so one taken out of the table during this loop cannot be back in it under a new id.
+            if (!buff.InTable)
                 continue;
             try
             {
@@ -237,6 +241,7 @@ public sealed partial class SkillContext
         {
             if (!m_buffs.Remove(m_buffRemovals[i], out Buff? buff))
                 continue;
+            buff.InTable = false;
             removed = true;
             FireExpiryEffects(buff);
             if (buff.Data.BuffEffect == BuffEffect.ModifyStat)

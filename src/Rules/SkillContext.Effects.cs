@@ -14,6 +14,8 @@ public sealed partial class SkillContext
     /// </summary>
     internal void FireEffects(Skill skill, EffectReason reason, SkillActivation? activation, in ActivationContext record)
     {
+        if (!skill.HasEffects(reason))
+            return;
         EffectRow[] effects = skill.GetEffects(reason);
         for (int i = 0; i < effects.Length; i++)
             FireEffect(skill, effects[i], activation, activation, in record);

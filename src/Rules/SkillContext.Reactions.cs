@@ -13,16 +13,23 @@ public sealed partial class SkillContext
     public void DamageReceived(SkillContext attacker, Skill? attackerSkill, int attackerSequence, int damage, int uncappedDamage, DamageTags tags)
     {
         ArgumentNullException.ThrowIfNull(attacker);
+        bool blocked = (tags & DamageTags.Blocked) != 0;
+        ReactionPositions positions = default;
         for (int i = 0; i < m_skills.Count; i++)
         {
             Skill skill = m_skills.GetAt(i).Value;
             int sequence = TakeSequence();
-            ActivationContext record = ReactionRecord(0, attacker, attacker);
+            ActivationContext record = ReactionRecord(0, attacker, attacker, ref positions);
             SkillActivation activation = CreateActivation(skill, attacker, 0, sequence, in record);
             RegisterActivation(activation);
-            FireEffects(skill, EffectReason.DamageTaken, activation, in record);
-            if ((tags & DamageTags.Blocked) != 0)
-                FireEffects(skill, EffectReason.DamageTakenBlocked, activation, in record);
+            if (skill.HasEffects(EffectReason.DamageTaken) || (blocked && skill.HasEffects(EffectReason.DamageTakenBlocked)))
+            {
+                // Effects may move either side, so the next skill asks the world again.
+                positions = default;
+                FireEffects(skill, EffectReason.DamageTaken, activation, in record);
+                if (blocked)
+                    FireEffects(skill, EffectReason.DamageTakenBlocked, activation, in record);
+            }
         }
     }
 
@@ -32,14 +39,19 @@ public sealed partial class SkillContext
     {
         ArgumentNullException.ThrowIfNull(attacker);
         ArgumentNullException.ThrowIfNull(ally);
+        ReactionPositions positions = default;
         for (int i = 0; i < m_skills.Count; i++)
         {
             Skill skill = m_skills.GetAt(i).Value;
             int own = TakeSequence();
-            ActivationContext record = ReactionRecord(own, ally, attacker);
+            ActivationContext record = ReactionRecord(own, ally, attacker, ref positions);
             SkillActivation activation = CreateActivation(skill, attacker, 0, own, in record);
             RegisterActivation(activation);
-            FireEffects(skill, EffectReason.AllyTookDamage, activation, in record);
+            if (skill.HasEffects(EffectReason.AllyTookDamage))
+            {
+                positions = default;
+                FireEffects(skill, EffectReason.AllyTookDamage, activation, in record);
+            }
         }
     }
 
@@ -47,7 +59,7 @@ public sealed partial class SkillContext
     public void DamageDealt(SkillContext target, Skill? skill, int sequence, int damage, int uncappedDamage, DamageTags tags)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (skill is null || !m_activations.TryGetValue(sequence, out SkillActivation? activation))
+        if (skill is null || !skill.HasEffects(EffectReason.DamageCaused) || !m_activations.TryGetValue(sequence, out SkillActivation? activation))
             return;
         ActivationContext record = activation.RootContext;
         record.Tick = m_tick;
@@ -97,7 +109,8 @@ public sealed partial class SkillContext
             Skill skill = m_skills.GetAt(i).Value;
             if (skill.Data.Effects is null)
                 continue;
-            ActivationContext record = ReactionRecord(0, aggressor, aggressor);
+            ReactionPositions positions = default;
+            ActivationContext record = ReactionRecord(0, aggressor, aggressor, ref positions);
             FireEffects(skill, EffectReason.Aggro, null, in record);
         }
     }
@@ -113,7 +126,7 @@ public sealed partial class SkillContext
         for (int i = 0; i < m_skills.Count; i++)
         {
             Skill skill = m_skills.GetAt(i).Value;
-            if (skill.Data.Effects is null)
+            if (!skill.HasEffects(EffectReason.Kill))
                 continue;
             EffectRow[] effects = skill.GetEffects(EffectReason.Kill);
             for (int e = 0; e < effects.Length; e++)
@@ -155,7 +168,8 @@ public sealed partial class SkillContext
 
     // The record of a reaction that comes from another context. Damage, ally damage and aggro
     // records draw their rolls on the server, so chance conditions on them work ("x % when hit").
-    private ActivationContext ReactionRecord(int sequence, SkillContext target, SkillContext other)
+    // The positions are asked of the world once and kept in positions until the caller clears it.
+    private ActivationContext ReactionRecord(int sequence, SkillContext target, SkillContext other, ref ReactionPositions positions)
     {
         var record = new ActivationContext
         {
@@ -167,8 +181,23 @@ public sealed partial class SkillContext
         };
         if (IsServer)
             record.RollRandomNumbers();
-        World.TryGetPosition(other.Owner, out record.SourcePosition);
-        World.TryGetPosition(Owner, out record.TargetPosition);
+        if (!positions.Known)
+        {
+            World.TryGetPosition(other.Owner, out positions.Other);
+            World.TryGetPosition(Owner, out positions.Own);
+            positions.Known = true;
+        }
+        record.SourcePosition = positions.Other;
+        record.TargetPosition = positions.Own;
         return record;
+    }
+
+    // perf: a hit builds one record per skill of the victim; while none of them fires anything,
+    // nothing can have moved, so the world is asked for both positions once.
+    private struct ReactionPositions
+    {
+        public bool Known;
+        public FVec3 Other;
+        public FVec3 Own;
     }
 }

@@ -96,8 +96,13 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
         {
             return;
         }
-        var texture = Texture(entry.Graphic.MainTexture ?? Sprites.White.Texture);
         var tint = entry.Graphic.Tint;
+        // perf: a see-through surface (a raycast target for drags) would cost software GL a blend over its area.
+        if (IsInvisible(m_mesh, tint, entry.Alpha))
+        {
+            return;
+        }
+        var texture = Texture(entry.Graphic.MainTexture ?? Sprites.White.Texture);
         foreach (var v in m_mesh.Vertices)
         {
             var p = Num.Vector2.Transform(v.Position, entry.LocalToScreen);
@@ -243,6 +248,19 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
         texture.SetData(data);
         m_textures[source] = (texture, source.Version);
         return texture;
+    }
+
+    // Premultiplied, a vertex of zero colour adds nothing under the blend, whatever the texture holds.
+    internal static bool IsInvisible(UIMesh mesh, EngineColor tint, float alpha)
+    {
+        foreach (var v in mesh.Vertices)
+        {
+            if (Premultiply(v.Color, tint, alpha) != XnaColor.Transparent)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static XnaColor Premultiply(EngineColor color, EngineColor tint, float alpha)

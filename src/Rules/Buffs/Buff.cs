@@ -61,6 +61,9 @@ public sealed class Buff
     /// <summary>The stacking key the row's discriminator picks from the buff's record.</summary>
     public SkillContext? DiscriminatorTarget { get; set; }
 
+    // Set by the owner while the buff is in its table; the update asks this instead of the table.
+    internal bool InTable;
+
     public Skill? SourceSkill => Activation?.Skill;
 
     public void ExtendEnd(int endTick) => EndFrame = endTick;

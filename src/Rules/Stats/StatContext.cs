@@ -76,12 +76,44 @@ public sealed partial class StatContext
             return start;
         }
 
+        // perf: most groups a hit reads on its target have no contribution or a single one; those
+        // need neither the sort nor the scratch list (nor the memory they live in).
+        int first = -1;
+        bool several = false;
+        for (int i = 0; i < m_stats.Count; i++)
+        {
+            if (!ReferenceEquals(m_stats[i].Data.StatGroup, group))
+                continue;
+            if (first >= 0)
+            {
+                several = true;
+                break;
+            }
+            first = i;
+        }
+        if (first < 0)
+            return start;
+        if (!several)
+        {
+            m_depth++;
+            try
+            {
+                Stat only = m_stats[first];
+                StatsRow row = only.Data;
+                return Base(row.BaseFormula, start, Stack(row.StackingFormula, row.StackBase ?? 0f, only.Value));
+            }
+            finally
+            {
+                m_depth--;
+            }
+        }
+
         List<Stat> members = m_scratch[m_depth] ??= new List<Stat>();
         members.Clear();
         m_depth++;
         try
         {
-            for (int i = 0; i < m_stats.Count; i++)
+            for (int i = first; i < m_stats.Count; i++)
             {
                 Stat stat = m_stats[i];
                 if (ReferenceEquals(stat.Data.StatGroup, group))

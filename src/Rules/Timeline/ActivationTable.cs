@@ -7,12 +7,15 @@ internal sealed class ActivationTable
 {
     private readonly Dictionary<int, int> m_slots = new();
     private readonly List<(int Sequence, SkillActivation? Activation)> m_order = new();
+    // perf: the gap count lives here, so the per-tick compaction check reads this object alone and
+    // leaves the map and the list where they are in memory.
+    private int m_gaps;
 
     // perf: how many registered activations belong to skills with ActivateOtherSkill effects; every
     // activation taking effect would otherwise walk the whole table to find none.
     private int m_activatingOthers;
 
-    public int Count => m_slots.Count;
+    public int Count { get; private set; }
 
     /// <summary>Whether any registered activation's skill has ActivateOtherSkill effects.</summary>
     public bool AnyActivatesOthers => m_activatingOthers > 0;
@@ -34,11 +37,21 @@ internal sealed class ActivationTable
         return false;
     }
 
-    public void Add(int sequence, SkillActivation activation)
+    /// <summary>Adds activation under sequence unless the number is taken; then gives the one registered under it.</summary>
+    public bool TryAdd(int sequence, SkillActivation activation, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(true)] out SkillActivation existing)
     {
-        m_slots.Add(sequence, m_order.Count);
+        ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_slots, sequence, out bool taken);
+        if (taken)
+        {
+            existing = m_order[slot].Activation!;
+            return false;
+        }
+        slot = m_order.Count;
         m_order.Add((sequence, activation));
+        Count++;
         Track(activation, 1);
+        existing = null;
+        return true;
     }
 
     /// <summary>Puts activation in the place of the one registered under sequence.</summary>
@@ -56,19 +69,21 @@ internal sealed class ActivationTable
             return false;
         Track(m_order[slot].Activation, -1);
         m_order[slot] = (sequence, null);
+        m_gaps++;
+        Count--;
         return true;
     }
 
     private void Track(SkillActivation? activation, int change)
     {
-        if (activation?.Skill is Skill skill && skill.GetEffects(EffectReason.ActivateOtherSkill).Length > 0)
+        if (activation?.Skill is Skill skill && skill.HasEffects(EffectReason.ActivateOtherSkill))
             m_activatingOthers += change;
     }
 
     /// <summary>Closes the gaps once they make up half the slots; keeps the order.</summary>
     public void Compact()
     {
-        if (m_order.Count - m_slots.Count <= Math.Max(8, m_order.Count / 2))
+        if (m_gaps <= 8 || m_gaps <= (Count + m_gaps) / 2)
             return;
         int to = 0;
         for (int from = 0; from < m_order.Count; from++)
@@ -81,5 +96,6 @@ internal sealed class ActivationTable
             to++;
         }
         m_order.RemoveRange(to, m_order.Count - to);
+        m_gaps = 0;
     }
 }

@@ -7,6 +7,9 @@ public sealed partial class Skill
     // One list per reason, in ascending Priority with row order kept among equals; built once so
     // firing a reason neither sorts nor allocates.
     private readonly EffectRow[][] m_effectsByReason;
+    // perf: one bit per reason that has effects, so a reaction with nothing to fire reads only the
+    // skill itself (a hit asks every skill of the victim, most of which have none).
+    private readonly int m_reasonMask;
     private readonly Dictionary<EffectRow, EffectProcHistoryEntry> m_procHistory = new();
 
     /// <summary>When an effect of this skill last fired and how often it has.</summary>
@@ -34,6 +37,24 @@ public sealed partial class Skill
     {
         int r = (int)reason;
         return (uint)r < ReasonCount ? m_effectsByReason[r] : s_noEffects;
+    }
+
+    /// <summary>Whether the row has at least one effect of the reason.</summary>
+    internal bool HasEffects(EffectReason reason)
+    {
+        int r = (int)reason;
+        return (uint)r < ReasonCount && (m_reasonMask & (1 << r)) != 0;
+    }
+
+    private static int ReasonMask(EffectRow[][] lists)
+    {
+        int mask = 0;
+        for (int r = 0; r < lists.Length; r++)
+        {
+            if (lists[r].Length > 0)
+                mask |= 1 << r;
+        }
+        return mask;
     }
 
     /// <summary>

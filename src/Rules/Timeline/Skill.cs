@@ -19,6 +19,7 @@ public sealed partial class Skill
         Index = index;
         IsPassive = data.IsPassive;
         m_effectsByReason = SortEffectsByReason(data.Effects);
+        m_reasonMask = ReasonMask(m_effectsByReason);
         ComputeCachedStats();
     }
 
