@@ -135,6 +135,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             return;
         }
+        m_renderer!.BeginFrame();
         DrawTextureCameras();
         Quorel.Engine.Color clear = SceneRenderer.ClearColor(m_world);
         GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));

@@ -20,12 +20,16 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Num.Vector3 s_defaultLightDirection = Num.Vector3.Normalize(new Num.Vector3(0.45f, -1f, 0.3f));
 
     // Just above the ground so the shadow wins the depth test against it.
-    private const float ShadowPlaneHeight = 0.01f;
+    internal const float ShadowPlaneHeight = 0.01f;
 
     private readonly GraphicsDevice m_device;
     private readonly BasicEffect m_effect;
     private readonly BasicEffect m_shadowEffect;
     private readonly Dictionary<(PrimitiveShape Shape, bool Coarse), (VertexBuffer Vertices, IndexBuffer Indices, int Triangles)> m_meshes = new();
+    private readonly Dictionary<(PrimitiveShape Shape, bool Coarse), PrimitiveMesh> m_cpuMeshes = new();
+    private readonly StaticBatches m_batches;
+    private readonly BasicEffect m_bakedEffect;
+    private readonly StaticBatches.PointLightsAt m_pointLightsAt;
 
     // perf: a round part whose bounding sphere spans less than this share of its distance (a limb across the hall)
     // is drawn with the coarse mesh; so is every shadow, a flat dark blob.
@@ -68,7 +72,17 @@ internal sealed class SceneRenderer : IDisposable
         m_effect.DirectionalLight1.Enabled = false;
         m_effect.DirectionalLight2.Enabled = false;
         m_shadowEffect = new BasicEffect(device) { LightingEnabled = false, DiffuseColor = Vector3.Zero, Alpha = 0.35f };
+        // Merged parts carry their light in their vertices.
+        m_bakedEffect = new BasicEffect(device) { LightingEnabled = false, VertexColorEnabled = true, World = Matrix.Identity };
+        m_batches = new StaticBatches(device, CpuMesh);
+        m_pointLightsAt = PointLightSlots;
     }
+
+    /// <summary>Merged cells of still parts, for the tests.</summary>
+    internal int MergedCells => m_batches.CellCount;
+
+    /// <summary>A new frame begins: what stands still is looked at again (once however many cameras draw).</summary>
+    public void BeginFrame() => m_batches.BeginFrame();
 
     /// <summary>The camera that draws into the window: the main camera, else the first one without a target texture.</summary>
     public static Camera? ScreenCamera(World world)
@@ -98,8 +112,8 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         var (view, projection) = CameraMatrices(m_device, camera);
-        m_effect.View = m_shadowEffect.View = view;
-        m_effect.Projection = m_shadowEffect.Projection = projection;
+        m_effect.View = m_shadowEffect.View = m_bakedEffect.View = view;
+        m_effect.Projection = m_shadowEffect.Projection = m_bakedEffect.Projection = projection;
         m_frustum.Matrix = view * projection;
         m_eye = Num.Matrix4x4.Invert(camera.ViewMatrix, out var inverse) ? inverse.Translation : camera.Transform.Position;
         Light? light = null;
@@ -127,17 +141,18 @@ internal sealed class SceneRenderer : IDisposable
         m_device.DepthStencilState = DepthStencilState.Default;
         m_device.SamplerStates[0] = SamplerState.LinearClamp;
 
-        IReadOnlyList<MeshRenderer> renderers = world.MeshRenderers;
-        for (int i = 0; i < renderers.Count; i++)
+        bool shadows = world.RenderSettings.ShadowsEnabled && (light?.CastShadows ?? true) && lightDirection.Y < -0.05f;
+        var lighting = new StaticBatches.Lighting(
+            new Num.Vector3(ambient.R, ambient.G, ambient.B), lightDirection, new Num.Vector3(lightColor.R, lightColor.G, lightColor.B) * intensity);
+        m_batches.Update(world.MeshRenderers, lighting, m_pointLightsAt, shadows ? lightDirection : null);
+        // The merged level first: what stands on it then fails the depth test where it is hidden, not the other way.
+        m_batches.Draw(m_bakedEffect, m_frustum, m_eye);
+
+        IReadOnlyList<StaticBatches.Loose> loose = m_batches.LooseRenderers;
+        for (int i = 0; i < loose.Count; i++)
         {
-            MeshRenderer renderer = renderers[i];
-            if (!renderer.IsActiveAndEnabled || renderer.ShadowCasting == ShadowCasting.ShadowsOnly)
-            {
-                continue;
-            }
-            Num.Matrix4x4 world4 = renderer.Transform.LocalToWorldMatrix;
-            float radius = BoundingRadius(renderer.Shape, world4);
-            if (!InView(world4, radius))
+            var (renderer, world4, radius) = loose[i];
+            if (renderer.ShadowCasting == ShadowCasting.ShadowsOnly || !InView(world4, radius))
             {
                 continue;
             }
@@ -147,25 +162,43 @@ internal sealed class SceneRenderer : IDisposable
             m_effect.EmissiveColor = new Vector3(e.R, e.G, e.B);
             m_effect.Alpha = 1f;
             ApplyPointLights(world4.Translation);
-            DrawMesh(renderer, world4, m_effect, coarse: radius < CoarseBelow * Num.Vector3.Distance(m_eye, world4.Translation));
+            DrawMesh(renderer.Shape, world4, m_effect, coarse: radius < CoarseBelow * Num.Vector3.Distance(m_eye, world4.Translation));
         }
         m_effect.EmissiveColor = Vector3.Zero;
         m_effect.DirectionalLight1.Enabled = false;
         m_effect.DirectionalLight2.Enabled = false;
 
-        bool shadows = world.RenderSettings.ShadowsEnabled && (light?.CastShadows ?? true) && lightDirection.Y < -0.05f;
         if (shadows)
         {
-            DrawShadows(renderers, lightDirection);
+            DrawShadows(loose, lightDirection);
         }
+    }
+
+    // How the scene renderer lights an object on its own at this centre, for a merged part to be lit the same.
+    private (StaticBatches.LightSlot, StaticBatches.LightSlot) PointLightSlots(Num.Vector3 centre)
+    {
+        var (first, firstStrength, second, secondStrength) = StrongestTwo(m_pointLights, centre);
+        return (Slot(first, firstStrength, centre), Slot(second, secondStrength, centre));
+    }
+
+    private static StaticBatches.LightSlot Slot(Light? point, float strength, Num.Vector3 centre)
+    {
+        if (point == null)
+        {
+            return default;
+        }
+        Num.Vector3 toObject = centre - point.Transform.Position;
+        // An object at the light itself is lit from above.
+        Num.Vector3 direction = toObject.LengthSquared() > 1e-6f ? Num.Vector3.Normalize(toObject) : -Num.Vector3.UnitY;
+        return new StaticBatches.LightSlot(true, direction, new Num.Vector3(point.Color.R, point.Color.G, point.Color.B) * strength);
     }
 
     // The two point lights that shine brightest at the object's centre, as directional lights from where they stand.
     private void ApplyPointLights(Num.Vector3 centre)
     {
-        var (first, firstStrength, second, secondStrength) = StrongestTwo(m_pointLights, centre);
-        SetPointLight(m_effect.DirectionalLight1, first, firstStrength, centre);
-        SetPointLight(m_effect.DirectionalLight2, second, secondStrength, centre);
+        var (first, second) = PointLightSlots(centre);
+        SetPointLight(m_effect.DirectionalLight1, first);
+        SetPointLight(m_effect.DirectionalLight2, second);
     }
 
     /// <summary>The two lights brightest at a point (intensity by distance falloff), strongest first; none out of range.</summary>
@@ -192,64 +225,58 @@ internal sealed class SceneRenderer : IDisposable
         return (first, firstStrength, second, secondStrength);
     }
 
-    private static void SetPointLight(DirectionalLight slot, Light? point, float strength, Num.Vector3 centre)
+    private static void SetPointLight(DirectionalLight slot, StaticBatches.LightSlot light)
     {
-        if (point == null)
+        slot.Enabled = light.Enabled;
+        if (light.Enabled)
         {
-            slot.Enabled = false;
-            return;
+            slot.Direction = new Vector3(light.Direction.X, light.Direction.Y, light.Direction.Z);
+            slot.DiffuseColor = new Vector3(light.Color.X, light.Color.Y, light.Color.Z);
         }
-        Num.Vector3 toObject = centre - point.Transform.Position;
-        // An object at the light itself is lit from above.
-        Num.Vector3 direction = toObject.LengthSquared() > 1e-6f ? Num.Vector3.Normalize(toObject) : -Num.Vector3.UnitY;
-        slot.Enabled = true;
-        slot.Direction = new Vector3(direction.X, direction.Y, direction.Z);
-        slot.DiffuseColor = new Vector3(point.Color.R, point.Color.G, point.Color.B) * strength;
     }
 
-    private void DrawShadows(IReadOnlyList<MeshRenderer> renderers, Num.Vector3 light)
+    private void DrawShadows(IReadOnlyList<StaticBatches.Loose> loose, Num.Vector3 light)
     {
         Num.Matrix4x4 flatten = Flatten(light, ShadowPlaneHeight);
         float stretch = 1f + MathF.Abs(light.X / light.Y) + MathF.Abs(light.Z / light.Y);
         m_device.BlendState = BlendState.AlphaBlend;
         m_device.DepthStencilState = m_shadowStencil;
-        for (int i = 0; i < renderers.Count; i++)
+        m_shadowEffect.World = Matrix.Identity;
+        m_batches.DrawShadows(m_shadowEffect, m_frustum);
+        for (int i = 0; i < loose.Count; i++)
         {
-            MeshRenderer renderer = renderers[i];
-            if (!renderer.IsActiveAndEnabled || renderer.ShadowCasting == ShadowCasting.Off || renderer.Shape == PrimitiveShape.Plane)
+            var (renderer, world4, radius) = loose[i];
+            if (!ThrowsShadow(renderer, world4, radius))
             {
                 continue;
             }
-            Num.Matrix4x4 world4 = renderer.Transform.LocalToWorldMatrix;
-            // Only what stands above the ground throws a shadow onto it.
-            if (world4.Translation.Y <= ShadowPlaneHeight)
-            {
-                continue;
-            }
-            // The flattened copy lies within the caster's sphere stretched along the light, around its foot. A part
-            // too small to make a shadow of its own (an eye, a buckle) makes none: a body's shadow is its limbs'.
-            float radius = BoundingRadius(renderer.Shape, world4);
-            if (radius < ShadowlessBelow)
-            {
-                continue;
-            }
+            // The flattened copy lies within the caster's sphere stretched along the light, around its foot.
             Num.Matrix4x4 flattened = world4 * flatten;
             if (!InView(flattened, radius * stretch))
             {
                 continue;
             }
-            DrawMesh(renderer, flattened, m_shadowEffect, coarse: true, RasterizerState.CullNone);
+            // Culled as the part itself: the faces turned to the light cover its shadow once, the others again.
+            DrawMesh(renderer.Shape, flattened, m_shadowEffect, coarse: true, Culling(world4));
         }
         m_device.BlendState = BlendState.Opaque;
         m_device.DepthStencilState = DepthStencilState.Default;
     }
 
-    private void DrawMesh(MeshRenderer renderer, Num.Matrix4x4 world4, BasicEffect effect, bool coarse, RasterizerState? rasterizer = null)
+    /// <summary>
+    /// Whether a part throws a shadow onto the ground: only what stands above it, and only a part big enough to make
+    /// a shadow of its own (an eye or a buckle makes none: a body's shadow is its limbs').
+    /// </summary>
+    internal static bool ThrowsShadow(MeshRenderer renderer, in Num.Matrix4x4 world4, float radius) =>
+        renderer.ShadowCasting != ShadowCasting.Off && renderer.Shape != PrimitiveShape.Plane
+        && world4.Translation.Y > ShadowPlaneHeight && radius >= ShadowlessBelow;
+
+    private void DrawMesh(PrimitiveShape shape, Num.Matrix4x4 world4, BasicEffect effect, bool coarse, RasterizerState? rasterizer = null)
     {
         // The view's Z flip reverses screen winding: outward counter-clockwise faces reach the rasterizer clockwise.
         // A negative scale mirrors the object, which turns its faces inside out for culling.
-        m_device.RasterizerState = rasterizer ?? (world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise);
-        var (vertices, indices, triangles) = Mesh(renderer.Shape, coarse);
+        m_device.RasterizerState = rasterizer ?? Culling(world4);
+        var (vertices, indices, triangles) = Mesh(shape, coarse);
         effect.World = ToXna(world4);
         m_device.SetVertexBuffer(vertices);
         m_device.Indices = indices;
@@ -259,6 +286,8 @@ internal sealed class SceneRenderer : IDisposable
             m_device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         }
     }
+
+    private RasterizerState Culling(in Num.Matrix4x4 world4) => world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise;
 
     private bool InView(in Num.Matrix4x4 world4, float radius)
     {
@@ -299,13 +328,23 @@ internal sealed class SceneRenderer : IDisposable
     private static Num.Vector3 SafeDirection(Num.Vector3 direction) =>
         direction.LengthSquared() > 1e-8f ? Num.Vector3.Normalize(direction) : s_defaultLightDirection;
 
+    private PrimitiveMesh CpuMesh(PrimitiveShape shape, bool coarse)
+    {
+        if (!m_cpuMeshes.TryGetValue((shape, coarse), out PrimitiveMesh? mesh))
+        {
+            mesh = PrimitiveMesh.Create(shape, coarse);
+            m_cpuMeshes[(shape, coarse)] = mesh;
+        }
+        return mesh;
+    }
+
     private (VertexBuffer, IndexBuffer, int) Mesh(PrimitiveShape shape, bool coarse)
     {
         if (m_meshes.TryGetValue((shape, coarse), out var cached))
         {
             return cached;
         }
-        PrimitiveMesh mesh = PrimitiveMesh.Create(shape, coarse);
+        PrimitiveMesh mesh = CpuMesh(shape, coarse);
         var data = new VertexPositionNormalTexture[mesh.Positions.Count];
         for (int i = 0; i < data.Length; i++)
         {
@@ -343,6 +382,8 @@ internal sealed class SceneRenderer : IDisposable
             indices.Dispose();
         }
         m_meshes.Clear();
+        m_batches.Dispose();
+        m_bakedEffect.Dispose();
         m_mirroredCull.Dispose();
         m_shadowStencil.Dispose();
         m_shadowEffect.Dispose();

@@ -48,6 +48,9 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal Jitter2.Dynamics.RigidBody? m_body;
 
+    // The static body of a switched-off collider that had one of its own, kept for when it is switched on again.
+    internal Jitter2.Dynamics.RigidBody? m_parkedBody;
+
     [NotCloned]
     internal Rigidbody? m_attached;
 
@@ -152,6 +155,18 @@ public abstract class Collider : Behaviour
     {
         m_builtValid = false;
         m_physics?.RebuildCollider(this);
+    }
+
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        PhysicsWorld.Of(GameObject.World).Reserve();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        GameObject.World.GetSystem<PhysicsWorld>()?.Release(this);
     }
 
     internal override void OnEngineEnabled() => PhysicsWorld.Of(GameObject.World).AddCollider(this);

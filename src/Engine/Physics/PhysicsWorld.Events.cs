@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
     private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new();
     private readonly Stack<List<ICollisionListener>> m_collisionListenerLists = new();
     // perf: contacts begin and end whenever bodies bump; their records are reused once delivered.
-    private readonly Stack<Collision> m_collisionPool = new();
+    private readonly Stack<Collision> m_collisionPool = NewCollisionPool();
     private readonly Stack<List<Arbiter>> m_arbiterLists = new();
     private int m_stamp;
 
@@ -94,6 +94,17 @@ public sealed partial class PhysicsWorld
         m_contactPairs.Remove(key);
         var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
         QueueBoth(EventKind.CollisionExit, a, b, RentCollision(a, b, relative), RentCollision(b, a, -relative));
+    }
+
+    // A ragdoll landing begins a contact for each of its bones in one step.
+    private static Stack<Collision> NewCollisionPool()
+    {
+        var pool = new Stack<Collision>(64);
+        for (var i = 0; i < 64; i++)
+        {
+            pool.Push(new Collision());
+        }
+        return pool;
     }
 
     private Collision RentCollision(Collider self, Collider other, System.Numerics.Vector3 relativeVelocity) =>

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<Collider> m_triggers = new();
     private readonly List<Joint> m_joints = new();
     private readonly Dictionary<ulong, Collider> m_shapeOwners = new();
+    private int m_knownColliders;
     private readonly List<RigidBodyShape> m_shapeBuffer = new();
     private bool m_disposed;
 
@@ -146,6 +147,33 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         if (!m_disposed)
         {
             m_engine.Remove(body);
+        }
+    }
+
+    /// <summary>
+    /// A collider came into being (enabled or not): the tables make room for it now, so a ragdoll's bones or a
+    /// corpse's loot sphere switching on mid-fight make nothing new.
+    /// </summary>
+    internal void Reserve()
+    {
+        m_knownColliders++;
+        m_colliders.EnsureCapacity(m_knownColliders);
+        m_triggers.EnsureCapacity(m_knownColliders);
+        var shapes = m_shapeOwners.Count + Math.Max(0, m_knownColliders - m_colliders.Count);
+        if (m_shapeOwners.EnsureCapacity(0) < shapes)
+        {
+            m_shapeOwners.EnsureCapacity(2 * shapes);
+        }
+    }
+
+    /// <summary>A collider is gone for good: its kept body goes to the next one.</summary>
+    internal void Release(Collider c)
+    {
+        m_knownColliders = Math.Max(0, m_knownColliders - 1);
+        if (c.m_parkedBody is { } parked && !m_disposed)
+        {
+            c.m_parkedBody = null;
+            m_spareStaticBodies.Push(parked);
         }
     }
 
@@ -316,10 +344,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var frameRotation = frame.Rotation;
         var t = c.Transform;
         var inverse = Quaternion.Inverse(frameRotation);
-        var offset = Vector3.Transform(t.TransformPoint(c.Center) - framePosition, inverse);
-        var rotation = Quaternion.Concatenate(t.Rotation, inverse);
-
         var scale = t.LossyScale;
+        // On a body of its own the collider's frame is itself: its centre scaled, exactly unturned, so its shapes
+        // are built once wherever it stands.
+        var offset = onBody ? Vector3.Transform(t.TransformPoint(c.Center) - framePosition, inverse) : c.Center * scale;
+        var rotation = onBody ? Quaternion.Concatenate(t.Rotation, inverse) : Quaternion.Identity;
         if (!c.m_builtValid || offset != c.m_builtOffset || rotation != c.m_builtRotation || scale != c.m_builtScale)
         {
             m_shapeBuffer.Clear();
@@ -343,9 +372,14 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         else
         {
-            // perf: static bodies are kept when their collider goes and handed to the next, so switching a
-            // trigger on and off makes no new body.
-            if (m_spareStaticBodies.Count > 0)
+            // perf: a collider switched off keeps its static body for when it comes back, and a destroyed one
+            // hands it to the next, so switching a trigger on and off makes no new body.
+            if (c.m_parkedBody is { } parked)
+            {
+                body = parked;
+                c.m_parkedBody = null;
+            }
+            else if (m_spareStaticBodies.Count > 0)
             {
                 body = m_spareStaticBodies.Pop();
             }
@@ -398,7 +432,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             {
                 RemoveShapes(body, c.m_shapes);
                 body.Tag = null;
-                m_spareStaticBodies.Push(body);
+                c.m_parkedBody = body;
             }
             else if (body.IsValid)
             {

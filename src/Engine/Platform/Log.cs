@@ -147,7 +147,8 @@ public static class Log
         s_deliveryDepth++;
         try
         {
-            foreach (LogMessageHandler handler in handlers.GetInvocationList().Cast<LogMessageHandler>())
+            // perf: walked in place; copying the invocation list would allocate for every line delivered.
+            foreach (LogMessageHandler handler in Delegate.EnumerateInvocationList(handlers))
             {
                 try
                 {

@@ -48,6 +48,10 @@ public sealed class Light : Behaviour
         return f <= 0f ? 0f : f * f;
     }
 
+    protected internal override void OnCreated() => GameObject.World.ReserveLight(1);
+
+    protected internal override void OnDestroyed() => GameObject.World.ReserveLight(-1);
+
     internal override void OnEngineEnabled() => GameObject.World.LightList.Add(this);
 
     internal override void OnEngineDisabled() => GameObject.World.LightList.Remove(this);

@@ -65,6 +65,10 @@ public sealed class MeshRenderer : Behaviour
         return null;
     }
 
+    protected internal override void OnCreated() => GameObject.World.ReserveRenderable(1);
+
+    protected internal override void OnDestroyed() => GameObject.World.ReserveRenderable(-1);
+
     internal override void OnEngineEnabled() => GameObject.World.RenderableList.Add(this);
 
     internal override void OnEngineDisabled() => GameObject.World.RenderableList.Remove(this);

@@ -12,6 +12,23 @@ public sealed partial class World
 
     internal List<Light> LightList => m_lights;
 
+    // Room in the enabled lists for every renderer and light that exists, enabled or not: a corpse's loot glow
+    // switching on mid-fight then makes nothing new.
+    private int m_knownRenderables;
+    private int m_knownLights;
+
+    internal void ReserveRenderable(int change)
+    {
+        m_knownRenderables = Math.Max(0, m_knownRenderables + change);
+        m_renderables.EnsureCapacity(m_knownRenderables);
+    }
+
+    internal void ReserveLight(int change)
+    {
+        m_knownLights = Math.Max(0, m_knownLights + change);
+        m_lights.EnsureCapacity(m_knownLights);
+    }
+
     /// <summary>Shadows, ambient light and global shader values of this world.</summary>
     public RenderSettings RenderSettings { get; } = new();
 

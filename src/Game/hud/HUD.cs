@@ -140,6 +140,7 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         }
         m_localFrame?.SetActive(!watcher);
         ShowControls(!enable && PlayerSystem.Instance?.LocalPawn != null);
+        UpdateLeaveButton();
         // The watched player's name shows while watching.
         m_observerInfo?.SetActive(enable);
     }
@@ -213,7 +214,9 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     private void UpdateLeaveButton()
     {
         if (InstanceSystem.Instance == null || m_matchLeaveButton == null) return;
-        m_matchLeaveButton.SetActive(CurrentRow()?.LeaveButton == true);
+        // The spectating controls bring their own way out: one "Return to Town" on the screen, not two.
+        bool spectateLeave = m_spectating && m_spectatingController is { m_leaveButton.GameObject.ActiveSelf: true };
+        m_matchLeaveButton.SetActive(CurrentRow()?.LeaveButton == true && !spectateLeave);
     }
 
     private static InstanceRow? CurrentRow() => InstanceSystem.Instance?.CurrentInstanceData;
@@ -274,6 +277,8 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     {
         m_controlsEnabled = enableControls;
         m_controlsText?.SetActive(enableControls);
+        // Without the controls the leave does nothing: not shown then.
+        m_leaveButton?.GameObject.SetActive(enableControls);
         if (m_releaseSoulButton == null) return;
         m_releaseSoulButton.GameObject.SetActive(enableControls);
         m_releaseSoulButton.Interactable = respawnable;

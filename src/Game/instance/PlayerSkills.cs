@@ -21,6 +21,7 @@ public sealed class PlayerSkills
     private SkillRow? m_aimingSkill;
     private AimIndicator? m_aimIndicator;
     private int m_clientSequence = 1;
+    private Proto.ActivateSkill? m_request;
 
     public PlayerSkills(LocalPawn pawn, SkillContext context)
     {
@@ -42,14 +43,19 @@ public sealed class PlayerSkills
     public void UseSkill(IWorld world, Skill skill, Vector3 input, AimingType aimingType, bool autoCast)
     {
         int tick = InstanceSystem.CurrentFrame;
-        var message = new Proto.ActivateSkill { SkillID = skill.ID, Sequence = m_clientSequence++, Tick = tick };
+        // perf: one request record, written afresh for each cast: sending writes it out at once.
+        var message = m_request ??= new Proto.ActivateSkill { OwnerPosition = new(), TargetPosition = new() };
+        message.SkillID = skill.ID;
+        message.Sequence = m_clientSequence++;
+        message.Tick = tick;
+        message.ClearTargetPlayerID();
         var position = m_transform.Position;
         var info = m_skillContext.CalculateAiming(world, tick, skill, aimingType, position.ToFVec3(), input.ToFVec3(), 360f);
         var direction = info.TargetDirection.ToEngine();
         if (direction.LengthSquared() < 0.001f) direction = m_transform.Forward;
         RulesMessages.SetDirection(message, direction.ToFVec3());
-        message.OwnerPosition = Proto.ProtocolExt.ToProto(info.OwnerPositionAfterRangeHelpDash);
-        message.TargetPosition = Proto.ProtocolExt.ToProto(info.TargetPosition);
+        Write(message.OwnerPosition, info.OwnerPositionAfterRangeHelpDash);
+        Write(message.TargetPosition, info.TargetPosition);
         LastSkillDirection = direction;
         if (direction != Vector3.Zero) m_playerPawn.Face(direction);
         if (info.Target is { } target)
@@ -71,6 +77,13 @@ public sealed class PlayerSkills
         skill.EstimatedEndTime = (float)Time.ScaledTime + skill.TotalDuration;
         m_playerPawn.OnSkillActivated(skill, tick);
         Analytics.Instance?.OnSkillActivated(skill);
+    }
+
+    private static void Write(Proto.Vector3 into, FVec3 value)
+    {
+        into.X = value.X;
+        into.Y = value.Y;
+        into.Z = value.Z;
     }
 
     /// <summary>The server ran a cast of ours; it is no longer pending.</summary>

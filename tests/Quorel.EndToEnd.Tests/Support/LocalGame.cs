@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Quorel.Core;
@@ -60,7 +59,21 @@ public sealed class LocalGame : IDisposable
 
     public HeadlessHost Host => m_host ?? throw new InvalidOperationException("The client is not running");
 
-    public ConcurrentQueue<string> Lines { get; } = new();
+    /// <summary>The log lines seen so far, each "type: text" (an exception with its stack), oldest first.</summary>
+    public IReadOnlyCollection<string> Lines
+    {
+        get
+        {
+            lock (m_lines)
+            {
+                return m_lines.Select(l => l.Type is LogType.Exception ? $"{l.Type}: {l.Condition}\n{l.StackTrace}" : $"{l.Type}: {l.Condition}").ToArray();
+            }
+        }
+    }
+
+    // Kept as they come and written out when read: a fight's log lines (the server's) make nothing on the frame's
+    // thread, whose allocation the tests measure.
+    private readonly List<(LogType Type, string Condition, string StackTrace)> m_lines = new(4096);
 
     public string Folder => m_folder;
 
@@ -407,6 +420,8 @@ public sealed class LocalGame : IDisposable
 
     private long m_lastFrame = Stopwatch.GetTimestamp();
 
-    private void OnLog(string condition, string stackTrace, LogType type) =>
-        Lines.Enqueue(type is LogType.Exception ? $"{type}: {condition}\n{stackTrace}" : $"{type}: {condition}");
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        lock (m_lines) m_lines.Add((type, condition, stackTrace));
+    }
 }

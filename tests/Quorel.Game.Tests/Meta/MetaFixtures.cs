@@ -29,7 +29,9 @@ public sealed class FakeNetwork : IMetaNetwork
 
     public IEnumerable<T> SentOf<T>() => Sent.OfType<T>();
 
-    public void Send<T>(T? message) where T : class, INetMessage => Sent.Add(message ?? (object)typeof(T));
+    // A copy, as the real network writes a message out when it is sent: a sender may reuse its record.
+    public void Send<T>(T? message) where T : class, INetMessage =>
+        Sent.Add(message is Google.Protobuf.IDeepCloneable<T> record ? record.Clone()! : message ?? (object)typeof(T));
 
     public void Listen<T>(object owner, MessageDelegate<T> handler) => m_registry.Listen(owner, handler);
 

@@ -18,15 +18,16 @@ public sealed class Music : SingletonBehaviour<Music>, ILevelMusic
     /// <summary>One track's ring of sources and the clip template it was last asked to play.</summary>
     public sealed class TrackState
     {
-        // A source's running fade; a new fade of the same source replaces it, so two never pull one volume.
-        private readonly Tween?[] m_fades;
+        // A source's running fade; a new fade of the same source replaces it, so two never pull one volume. Kept
+        // in place rather than made as tweens, since a fight's end fades the music each time.
+        private readonly FadeState[] m_fades;
         private int m_current;
 
         public TrackState(TrackType trackType, AudioSource[] audioSources)
         {
             TrackType = trackType;
             AudioSources = audioSources;
-            m_fades = new Tween?[audioSources.Length];
+            m_fades = new FadeState[audioSources.Length];
         }
 
         public TrackType TrackType { get; }
@@ -63,10 +64,64 @@ public sealed class Music : SingletonBehaviour<Music>, ILevelMusic
 
         private void Fade(int index, float volume, float seconds)
         {
-            m_fades[index]?.Stop();
             var source = AudioSources[index];
-            if (!source.IsAlive()) return;
-            m_fades[index] = Tweens.Volume(source, TweenSettings<float>.FromCurrent(volume, new TweenTiming(MathF.Max(seconds, 0f))));
+            if (!source.IsAlive())
+            {
+                m_fades[index] = default;
+                return;
+            }
+            // As a tween does: it first moves in the frame after the one it was asked in, from the volume it finds then.
+            var clock = source.GameObject.World.Clock;
+            m_fades[index] = new FadeState
+            {
+                Running = true,
+                Begun = false,
+                To = volume,
+                Duration = MathF.Max(seconds, 0f),
+                AskedInFrame = clock.FrameCount,
+            };
+        }
+
+        /// <summary>Moves the running fades on by this frame's scaled time, eased as the tweens' default (out-quad).</summary>
+        internal void StepFades(FrameClock clock)
+        {
+            for (int i = 0; i < m_fades.Length; i++)
+            {
+                ref var fade = ref m_fades[i];
+                if (!fade.Running || fade.AskedInFrame == clock.FrameCount) continue;
+                var source = AudioSources[i];
+                if (!source.IsAlive())
+                {
+                    fade.Running = false;
+                    continue;
+                }
+                if (!fade.Begun)
+                {
+                    fade.Begun = true;
+                    fade.From = source.Volume;
+                    fade.Elapsed = 0f;
+                }
+                fade.Elapsed += clock.DeltaTime;
+                if (fade.Elapsed >= fade.Duration)
+                {
+                    source.Volume = fade.To;
+                    fade.Running = false;
+                    continue;
+                }
+                float t = fade.Elapsed / fade.Duration;
+                source.Volume = fade.From + (fade.To - fade.From) * (1f - (1f - t) * (1f - t));
+            }
+        }
+
+        private struct FadeState
+        {
+            public bool Running;
+            public bool Begun;
+            public float From;
+            public float To;
+            public float Duration;
+            public float Elapsed;
+            public int AskedInFrame;
         }
 
         private static void CopySettings(AudioSource from, AudioSource to)
@@ -94,6 +149,10 @@ public sealed class Music : SingletonBehaviour<Music>, ILevelMusic
 
     [NotCloned]
     private TrackState[] m_tracks = Array.Empty<TrackState>();
+
+    // The log line of each clip played, made once: the fight music starts again with every fight.
+    [NotCloned]
+    private readonly Dictionary<AudioSource, string> m_nowPlaying = new();
 
     public TrackState Ambience => Track(TrackType.Ambience);
 
@@ -138,6 +197,12 @@ public sealed class Music : SingletonBehaviour<Music>, ILevelMusic
         if (ReferenceEquals(Instance, this)) MusicTrigger.Player = this;
     }
 
+    protected override void OnUpdate()
+    {
+        var clock = GameObject.World.Clock;
+        foreach (var track in m_tracks) track.StepFades(clock);
+    }
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(MusicTrigger.Player, this)) MusicTrigger.Player = null;
@@ -158,7 +223,8 @@ public sealed class Music : SingletonBehaviour<Music>, ILevelMusic
         var state = Track(track);
         if (ReferenceEquals(state.PlayingClip, template)) return;
         state.Play(template, crossFadeTime, loop);
-        Log.Info("Now playing: " + template.GameObject.Name);
+        if (!m_nowPlaying.TryGetValue(template, out var line)) m_nowPlaying[template] = line = "Now playing: " + template.GameObject.Name;
+        Log.Info(line);
     }
 
     /// <summary>Fades a track out and forgets its clip, so the same clip can be asked for again.</summary>

@@ -85,7 +85,11 @@ public static class CorpseLoot
     /// <summary>Builds the loot sphere and glow, switched off, unless the pawn has them.</summary>
     public static void PrepareLoot(this Pawn pawn)
     {
-        if (pawn.Transform.Find(SphereName) == null) BuildSphere(pawn);
+        if (pawn.Transform.Find(SphereName) != null) return;
+        var sphere = BuildSphere(pawn);
+        // Switched on once and off again: the physics keeps its body and shapes for when the corpse is lootable.
+        sphere.SetActive(true);
+        sphere.SetActive(false);
     }
 
     public static bool IsLootable(this Pawn pawn) => pawn.Transform.Find(SphereName)?.GameObject.ActiveSelf == true;

@@ -22,11 +22,12 @@ public sealed class LootSystem : SingletonBehaviour<LootSystem>
     /// <summary>The loot dialog template: a dialog that is an <see cref="ILootDialog"/>.</summary>
     public Dialog? m_lootDialog;
 
+    // Room for a hall of corpses, so walking among them makes nothing new.
     [NotCloned]
-    private readonly List<(Pawn Pawn, EnemyLootListener Listener)> m_inRange = new();
+    private readonly List<(Pawn Pawn, EnemyLootListener Listener)> m_inRange = new(64);
 
     [NotCloned]
-    private readonly List<EnemyLootListener> m_collected = new();
+    private readonly List<EnemyLootListener> m_collected = new(64);
 
     [NotCloned]
     private Dialog? m_openDialog;
@@ -141,7 +142,13 @@ public sealed class LootSystem : SingletonBehaviour<LootSystem>
     /// <summary>A corpse's loot sphere went (its pawn removed or destroyed): it is dropped from both lists.</summary>
     public void Forget(EnemyLootListener listener)
     {
-        bool wasInRange = m_inRange.RemoveAll(p => p.Listener == listener) > 0;
+        bool wasInRange = false;
+        for (int i = m_inRange.Count - 1; i >= 0; i--)
+        {
+            if (m_inRange[i].Listener != listener) continue;
+            m_inRange.RemoveAt(i);
+            wasInRange = true;
+        }
         m_collected.Remove(listener);
         if (wasInRange) LootStatusChanged?.Invoke(m_inRange.Count > 0);
     }
