@@ -144,7 +144,7 @@ internal sealed class SceneRenderer : IDisposable
         bool shadows = world.RenderSettings.ShadowsEnabled && (light?.CastShadows ?? true) && lightDirection.Y < -0.05f;
         var lighting = new StaticBatches.Lighting(
             new Num.Vector3(ambient.R, ambient.G, ambient.B), lightDirection, new Num.Vector3(lightColor.R, lightColor.G, lightColor.B) * intensity);
-        m_batches.Update(world.MeshRenderers, lighting, m_pointLightsAt, shadows ? lightDirection : null);
+        m_batches.Update(world.MeshRenderers, lighting, m_pointLights, m_pointLightsAt, shadows ? lightDirection : null);
         // The merged level first: what stands on it then fails the depth test where it is hidden, not the other way.
         m_batches.Draw(m_bakedEffect, m_frustum, m_eye);
 
