@@ -52,7 +52,7 @@ public sealed class SpatialGrid<T>
     /// <summary>Places an item, or moves it when already placed.</summary>
     public void Set(T item, FVec3 position)
     {
-        long cx = Cell(position.X), cz = Cell(position.Z);
+        int cx = (int)Cell(position.X), cz = (int)Cell(position.Z);
         if (m_slotOf.TryGetValue(item, out int slot))
         {
             ref Entry entry = ref m_entries[slot];
@@ -301,8 +301,9 @@ public sealed class SpatialGrid<T>
     {
         public T Item;
         public FVec3 Position;
-        public long CellX;
-        public long CellZ;
+        // Cells fit an int: coordinates are clamped to half its range.
+        public int CellX;
+        public int CellZ;
         public bool Live;
     }
 }
