@@ -101,15 +101,16 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         }
     }
 
-    // A dead local pawn spectates until it is raised; the release-soul button is open to it meanwhile. A client
-    // that takes no part in the match (it came to watch) spectates the whole match, with nothing to release.
+    // A dead local pawn spectates until it is raised, in a match or not (the tutorial has no match state); the
+    // release-soul button is open to it meanwhile. A client that takes no part in the match (it came to watch)
+    // spectates the whole match, with nothing to release.
     private void FollowLocalPawn()
     {
         var players = PlayerSystem.Instance;
         var pawn = players?.LocalPawn;
         bool inMatch = MatchSystem.Instance?.MatchState != null;
         bool watching = inMatch && pawn == null && players != null && !players.Participants.ContainsKey(MetaServices.Network.ClientID);
-        bool spectate = inMatch && (pawn is { IsDead: true } || watching);
+        bool spectate = pawn is { IsDead: true } || watching;
         bool respawnable = spectate && !watching;
         if (spectate != m_spectating || respawnable != m_respawnable) EnableSpectate(spectate, respawnable);
         if (watching && Observer.Instance is { ObservedPawn: null } observer && AnyoneToWatch(players!)) observer.ObserveNext();
@@ -288,6 +289,12 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     public void ShowReleaseSoul(bool show)
     {
         if (m_releaseSoulButton != null) m_releaseSoulButton.GameObject.SetActive(show && m_controlsEnabled);
+        // Alone, the leave button takes the middle of the panel.
+        if (m_leaveButton?.Transform is RectTransform leave && m_releaseSoulButton?.Transform is RectTransform soul)
+        {
+            var at = leave.AnchoredPosition;
+            leave.AnchoredPosition = new System.Numerics.Vector2(soul.GameObject.ActiveSelf ? -soul.AnchoredPosition.X : 0, at.Y);
+        }
     }
 
     public void OnRequestRespawn()
