@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Quorel.Desktop.Audio;
@@ -38,7 +39,12 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private ScreenSleep? m_screenSleep;
     private int m_frames;
     private int m_appliedFrameRate = int.MinValue;
+    private long m_frameTicks;
+    private long m_nextFrame;
     private bool m_resizing;
+
+    // Before the framework opens the window and with it the GL driver.
+    static DesktopHost() => SoftwareGL.LimitThreads();
 
     public DesktopHost(World world, string firstScene, CommandLine options, Action? beforeFirstStart = null, ShutdownSignals? signals = null)
     {
@@ -123,6 +129,7 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
         ApplyFrameRate();
+        Pace();
         m_world.Tick(gameTime.ElapsedGameTime.TotalSeconds);
         m_controlMap?.Update(m_world);
         m_frames++;
@@ -136,16 +143,18 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
         m_renderer!.BeginFrame();
+        // A screen whose backdrop hides the whole window is cleared to it, and nothing is drawn under it.
+        XnaColor? backdrop = m_ui!.Prepare(m_world);
         DrawTextureCameras();
         Quorel.Engine.Color clear = SceneRenderer.ClearColor(m_world);
-        GraphicsDevice.Clear(new XnaColor(clear.R, clear.G, clear.B, 1f));
+        GraphicsDevice.Clear(backdrop ?? new XnaColor(clear.R, clear.G, clear.B, 1f));
         Camera? camera = SceneRenderer.ScreenCamera(m_world);
-        if (camera != null)
+        if (camera != null && backdrop == null)
         {
             m_renderer!.Draw(m_world, camera);
             m_effects!.Draw(m_world, camera);
         }
-        m_ui!.Draw(m_world);
+        m_ui.Draw();
         m_text!.Draw(m_world, camera, m_targets!);
         base.Draw(gameTime);
         FrameStats.Record(GraphicsDevice.Metrics, m_world.ActiveScene.Name);
@@ -230,17 +239,36 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         m_appliedFrameRate = rate;
         bool capped = rate > 0;
-        IsFixedTimeStep = capped;
-        if (capped)
-        {
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
-        }
+        // The window paces itself (see Pace): the framework's fixed step spins the last milliseconds of every frame.
+        IsFixedTimeStep = false;
+        m_frameTicks = capped ? Stopwatch.Frequency / rate : 0;
+        m_nextFrame = 0;
         if (m_graphics.SynchronizeWithVerticalRetrace == capped)
         {
             // An explicit rate replaces vertical sync; no rate means follow the display.
             m_graphics.SynchronizeWithVerticalRetrace = !capped;
             m_graphics.ApplyChanges();
         }
+    }
+
+    // Sleeps until this frame's turn on a fixed schedule, so the frames keep the rate on average; a frame that
+    // comes more than one frame late starts the schedule again rather than rushing to catch up.
+    private void Pace()
+    {
+        if (m_frameTicks <= 0)
+        {
+            return;
+        }
+        long now = Stopwatch.GetTimestamp();
+        if (m_nextFrame == 0 || now - m_nextFrame > m_frameTicks)
+        {
+            m_nextFrame = now;
+        }
+        else if (m_nextFrame > now)
+        {
+            Thread.Sleep(Stopwatch.GetElapsedTime(now, m_nextFrame));
+        }
+        m_nextFrame += m_frameTicks;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -39,7 +39,8 @@ internal static class LoopbackHttp
         stop.Cancel();
         try
         {
-            listener.Stop();
+            // Close alone: after Stop, Close takes the prefixes off a second time, and the platform binds the
+            // port again to do it, which fails when anything else has taken the port meanwhile.
             listener.Close();
         }
         catch (ObjectDisposedException)

@@ -43,6 +43,45 @@ public class SpatialGridTests
         Assert.Equal(positions.Count, grid.Count);
     }
 
+    // A crowd that spreads out over time, with stragglers far from it: the cells of the crowd and of the
+    // stragglers are kept apart, and an item moving between them must be found wherever it went.
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 4f)]
+    public void ACrowdThatSpreadsAndFarStragglersAnswerAsAFullSearchDoes(int seed, float cell)
+    {
+        var random = new Random(seed);
+        var grid = new SpatialGrid<int>(cell);
+        var positions = new Dictionary<int, FVec3>();
+        var found = new List<(int Item, FVec3 Position)>();
+        for (int round = 0; round < 3000; round++)
+        {
+            float spread = 5 + round / 10f;
+            bool far = random.Next(10) == 0;
+            float range = far ? 100000 : spread;
+            int item = random.Next(400);
+            if (random.Next(6) == 0)
+            {
+                Assert.Equal(positions.Remove(item), grid.Remove(item));
+            }
+            else
+            {
+                positions[item] = new FVec3((float)(random.NextDouble() * 2 - 1) * range, 0, (float)(random.NextDouble() * 2 - 1) * range);
+                grid.Set(item, positions[item]);
+            }
+
+            FVec3 centre = positions.Count > 0 && random.Next(2) == 0
+                ? positions.ElementAt(random.Next(positions.Count)).Value
+                : new FVec3((float)(random.NextDouble() * 2 - 1) * spread, 0, (float)(random.NextDouble() * 2 - 1) * spread);
+            float radius = random.Next(20) == 0 ? 300000 : (float)random.NextDouble() * 30;
+            found.Clear();
+            grid.QueryRadius(centre, radius, found);
+            var near = positions.Where(p => MathF.Pow(p.Value.X - centre.X, 2) + MathF.Pow(p.Value.Z - centre.Z, 2) <= radius * radius)
+                .Select(p => p.Key).Order();
+            Assert.Equal(near, found.Select(f => f.Item).Order());
+        }
+    }
+
     [Fact]
     public void ResultsKeepTheOrderItemsWereFirstPlacedInWhateverCellsTheySitIn()
     {

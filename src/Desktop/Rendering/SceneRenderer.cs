@@ -144,9 +144,9 @@ internal sealed class SceneRenderer : IDisposable
         bool shadows = world.RenderSettings.ShadowsEnabled && (light?.CastShadows ?? true) && lightDirection.Y < -0.05f;
         var lighting = new StaticBatches.Lighting(
             new Num.Vector3(ambient.R, ambient.G, ambient.B), lightDirection, new Num.Vector3(lightColor.R, lightColor.G, lightColor.B) * intensity);
-        m_batches.Update(world.MeshRenderers, lighting, m_pointLightsAt, shadows ? lightDirection : null);
+        m_batches.Update(world.MeshRenderers, lighting, m_pointLights, m_pointLightsAt, shadows ? lightDirection : null);
         // The merged level first: what stands on it then fails the depth test where it is hidden, not the other way.
-        m_batches.Draw(m_bakedEffect, m_frustum);
+        m_batches.Draw(m_bakedEffect, m_frustum, m_eye);
 
         IReadOnlyList<StaticBatches.Loose> loose = m_batches.LooseRenderers;
         for (int i = 0; i < loose.Count; i++)
@@ -256,7 +256,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            DrawMesh(renderer.Shape, flattened, m_shadowEffect, coarse: true, RasterizerState.CullNone);
+            // Culled as the part itself: the faces turned to the light cover its shadow once, the others again.
+            DrawMesh(renderer.Shape, flattened, m_shadowEffect, coarse: true, Culling(world4));
         }
         m_device.BlendState = BlendState.Opaque;
         m_device.DepthStencilState = DepthStencilState.Default;
@@ -274,7 +275,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         // The view's Z flip reverses screen winding: outward counter-clockwise faces reach the rasterizer clockwise.
         // A negative scale mirrors the object, which turns its faces inside out for culling.
-        m_device.RasterizerState = rasterizer ?? (world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise);
+        m_device.RasterizerState = rasterizer ?? Culling(world4);
         var (vertices, indices, triangles) = Mesh(shape, coarse);
         effect.World = ToXna(world4);
         m_device.SetVertexBuffer(vertices);
@@ -285,6 +286,8 @@ internal sealed class SceneRenderer : IDisposable
             m_device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         }
     }
+
+    private RasterizerState Culling(in Num.Matrix4x4 world4) => world4.GetDeterminant() < 0 ? m_mirroredCull : RasterizerState.CullCounterClockwise;
 
     private bool InView(in Num.Matrix4x4 world4, float radius)
     {

@@ -36,9 +36,14 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<MeshRenderer> m_stale = new();
     private readonly List<Loose> m_loose = new();
     private readonly List<(int X, int Z)> m_emptyCells = new();
+    private readonly List<(float Distance, Cell Cell)> m_visible = new();
+    private readonly List<(Num.Vector3 Centre, float Range)> m_changed = new();
+    private Dictionary<Light, LightState> m_lightsThen = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Light, LightState> m_lightsNow = new(ReferenceEqualityComparer.Instance);
     private long m_frame;
     private long m_updated = -1;
     private Lighting m_lighting;
+    private bool m_relightAll;
     private Num.Vector3 m_shadowLight = new(float.NaN);
 
     public StaticBatches(GraphicsDevice device, Func<PrimitiveShape, bool, PrimitiveMesh> meshes)
@@ -73,7 +78,8 @@ internal sealed class StaticBatches : IDisposable
     /// brings the cells' buffers up to date.
     /// </summary>
     /// <param name="shadowLight">The direction shadows are thrown along; null when none are drawn.</param>
-    public void Update(IReadOnlyList<MeshRenderer> renderers, Lighting lighting, PointLightsAt pointLights, Num.Vector3? shadowLight)
+    /// <param name="points">The point lights <paramref name="pointLights"/> chooses from.</param>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, Lighting lighting, IReadOnlyList<Light> points, PointLightsAt pointLights, Num.Vector3? shadowLight)
     {
         if (m_updated == m_frame)
         {
@@ -81,6 +87,7 @@ internal sealed class StaticBatches : IDisposable
         }
         m_updated = m_frame;
         bool relight = lighting != m_lighting;
+        m_relightAll = relight;
         m_lighting = lighting;
         m_loose.Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -113,6 +120,7 @@ internal sealed class StaticBatches : IDisposable
             }
         }
         ForgetUnseen();
+        NoteChangedLights(points);
 
         bool reshadow = false;
         if (shadowLight is Num.Vector3 light)
@@ -128,7 +136,7 @@ internal sealed class StaticBatches : IDisposable
                 m_emptyCells.Add(key);
                 continue;
             }
-            cell.Refresh(this, pointLights, relight, shadowLight, reshadow);
+            cell.Refresh(this, pointLights, relight || Touched(cell), shadowLight, reshadow);
         }
         foreach (var key in m_emptyCells)
         {
@@ -137,16 +145,26 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the cells the frustum touches, lit as they were baked.</summary>
-    public void Draw(BasicEffect effect, BoundingFrustum frustum)
+    /// <summary>
+    /// Draws the cells the frustum touches, lit as they were baked, nearest first: what a near wall hides then fails
+    /// the depth test instead of being shaded and painted over.
+    /// </summary>
+    public void Draw(BasicEffect effect, BoundingFrustum frustum, Num.Vector3 eye)
     {
         m_device.RasterizerState = RasterizerState.CullCounterClockwise;
+        m_visible.Clear();
         foreach (Cell cell in m_cells.Values)
         {
             if (cell.Vertices == null || cell.Triangles == 0 || frustum.Contains(cell.Bounds) == ContainmentType.Disjoint)
             {
                 continue;
             }
+            var nearest = Num.Vector3.Clamp(eye, ToNumerics(cell.Bounds.Min), ToNumerics(cell.Bounds.Max));
+            m_visible.Add((Num.Vector3.DistanceSquared(nearest, eye), cell));
+        }
+        m_visible.Sort(NearestFirst.Instance);
+        foreach (var (_, cell) in m_visible)
+        {
             m_device.SetVertexBuffer(cell.Vertices);
             m_device.Indices = cell.Indices;
             foreach (EffectPass pass in effect.CurrentTechnique.Passes)
@@ -157,10 +175,13 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the cells' flattened shadows the frustum touches (blend and stencil set by the caller).</summary>
+    /// <summary>
+    /// Draws the cells' flattened shadows the frustum touches (blend and stencil set by the caller), culled as the
+    /// parts are: only the faces turned to the light are left, and they cover the shadow once.
+    /// </summary>
     public void DrawShadows(BasicEffect effect, BoundingFrustum frustum)
     {
-        m_device.RasterizerState = RasterizerState.CullNone;
+        m_device.RasterizerState = RasterizerState.CullCounterClockwise;
         foreach (Cell cell in m_cells.Values)
         {
             if (cell.Shadows == null || cell.ShadowTriangles == 0 || frustum.Contains(cell.ShadowBounds) == ContainmentType.Disjoint)
@@ -190,6 +211,60 @@ internal sealed class StaticBatches : IDisposable
             return false;
         }
         return renderer.Shape is PrimitiveShape.Box or PrimitiveShape.Plane || radius >= SmallRoundRadius;
+    }
+
+    private static Num.Vector3 ToNumerics(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    // A light reaches nothing past its range, so only a part within the reach of a light that came, went or
+    // changed can be lit otherwise than last frame; the lights keep their order in the world's list.
+    private void NoteChangedLights(IReadOnlyList<Light> points)
+    {
+        m_changed.Clear();
+        (m_lightsThen, m_lightsNow) = (m_lightsNow, m_lightsThen);
+        m_lightsNow.Clear();
+        for (int i = 0; i < points.Count; i++)
+        {
+            Light light = points[i];
+            var now = new LightState(light.Transform.Position, light.Color, light.Intensity, light.Range);
+            m_lightsNow[light] = now;
+            if (!m_lightsThen.TryGetValue(light, out LightState then))
+            {
+                m_changed.Add((now.Position, now.Range));
+            }
+            else if (then != now)
+            {
+                m_changed.Add((now.Position, now.Range));
+                m_changed.Add((then.Position, then.Range));
+            }
+        }
+        foreach (var (light, then) in m_lightsThen)
+        {
+            if (!m_lightsNow.ContainsKey(light))
+            {
+                m_changed.Add((then.Position, then.Range));
+            }
+        }
+    }
+
+    private bool Touched(Cell cell)
+    {
+        foreach (var (centre, range) in m_changed)
+        {
+            if (Num.Vector3.DistanceSquared(Num.Vector3.Clamp(centre, cell.CentresMin, cell.CentresMax), centre) <= range * range)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private readonly record struct LightState(Num.Vector3 Position, EngineColor Color, float Intensity, float Range);
+
+    private sealed class NearestFirst : IComparer<(float Distance, Cell Cell)>
+    {
+        public static readonly NearestFirst Instance = new();
+
+        public int Compare((float Distance, Cell Cell) a, (float Distance, Cell Cell) b) => a.Distance.CompareTo(b.Distance);
     }
 
     private Cell CellAt(Num.Vector3 position)
@@ -303,6 +378,10 @@ internal sealed class StaticBatches : IDisposable
         public IndexBuffer? Indices;
         public int Triangles;
         public BoundingBox Bounds;
+
+        /// <summary>The box round the members' centres, where the light they are lit by is chosen.</summary>
+        public Num.Vector3 CentresMin;
+        public Num.Vector3 CentresMax;
         public VertexBuffer? Shadows;
         public IndexBuffer? ShadowIndices;
         public int ShadowTriangles;
@@ -324,6 +403,7 @@ internal sealed class StaticBatches : IDisposable
 
         public bool IsEmpty => m_members.Count == 0;
 
+        /// <param name="relight">Whether the light on this cell may have changed since last frame.</param>
         public void Refresh(StaticBatches owner, PointLightsAt pointLights, bool relight, Num.Vector3? shadowLight, bool reshadow)
         {
             if (m_rebuild)
@@ -335,13 +415,13 @@ internal sealed class StaticBatches : IDisposable
                 Build(owner);
                 m_reshadow = true;
             }
-            else
+            else if (relight)
             {
                 bool recolour = false;
                 foreach (Entry entry in m_members)
                 {
                     var lights = pointLights(entry.World.Translation);
-                    if (relight || lights != entry.Lights)
+                    if (owner.m_relightAll || lights != entry.Lights)
                     {
                         entry.Lights = lights;
                         Light(owner.m_lighting, entry);
@@ -370,8 +450,12 @@ internal sealed class StaticBatches : IDisposable
             m_indices.Clear();
             var min = new Num.Vector3(float.MaxValue);
             var max = new Num.Vector3(float.MinValue);
+            CentresMin = new Num.Vector3(float.MaxValue);
+            CentresMax = new Num.Vector3(float.MinValue);
             foreach (Entry entry in m_members)
             {
+                CentresMin = Num.Vector3.Min(CentresMin, entry.World.Translation);
+                CentresMax = Num.Vector3.Max(CentresMax, entry.World.Translation);
                 PrimitiveMesh mesh = owner.m_meshes(entry.Shape, false);
                 Num.Matrix4x4 world4 = entry.World;
                 Num.Matrix4x4.Invert(world4, out Num.Matrix4x4 inverse);
@@ -464,9 +548,12 @@ internal sealed class StaticBatches : IDisposable
                     max = Num.Vector3.Max(max, p);
                     m_shadowVertices.Add(new VertexPosition(new Vector3(p.X, p.Y, p.Z)));
                 }
-                foreach (int index in mesh.Indices)
+                bool mirrored = entry.World.GetDeterminant() < 0;
+                for (int t = 0; t + 2 < mesh.Indices.Count; t += 3)
                 {
-                    m_shadowIndices.Add(first + index);
+                    m_shadowIndices.Add(first + mesh.Indices[t]);
+                    m_shadowIndices.Add(first + mesh.Indices[t + (mirrored ? 2 : 1)]);
+                    m_shadowIndices.Add(first + mesh.Indices[t + (mirrored ? 1 : 2)]);
                 }
             }
             Shadows?.Dispose();

@@ -35,6 +35,8 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
     private Num.Matrix3x2 m_textToScreen;
     private float m_textAlpha;
     private Rect? m_currentClip;
+    private IReadOnlyList<UIDrawEntry>? m_prepared;
+    private Graphic? m_backdrop;
 
     public UIRenderer(GraphicsDevice device, UIFonts fonts)
     {
@@ -45,15 +47,55 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
 
     public GraphicsDevice GraphicsDevice => m_device;
 
-    public void Draw(World world)
+    /// <summary>
+    /// Gathers this frame's graphics for <see cref="Draw"/> and returns the colour of the screen's backdrop, if the
+    /// first thing it draws is a plain opaque rectangle over the whole window: everything drawn before it would be
+    /// covered, so the window is cleared with its colour instead and the rectangle is not drawn.
+    /// </summary>
+    public XnaColor? Prepare(World world)
     {
+        m_prepared = null;
+        m_backdrop = null;
         var ui = world.GetSystem<UISystem>();
         if (ui is null || ui.Canvases.Count == 0)
         {
-            return;
+            return null;
         }
-        var entries = ui.CollectGraphics();
-        if (entries.Count == 0)
+        m_prepared = ui.CollectGraphics();
+        var viewport = m_device.Viewport;
+        foreach (var entry in m_prepared)
+        {
+            if (entry.Alpha <= 0f)
+            {
+                continue;
+            }
+            if (entry.Graphic is Label)
+            {
+                return null;
+            }
+            m_mesh.Clear();
+            entry.Graphic.PopulateMesh(m_mesh);
+            var tint = entry.Graphic.Tint;
+            if (m_mesh.Vertices.Count == 0 || IsInvisible(m_mesh, tint, entry.Alpha))
+            {
+                continue;
+            }
+            var texture = entry.Graphic.MainTexture;
+            if (entry.Clip is not null || (texture is not null && !ReferenceEquals(texture, Sprites.White.Texture))
+                || OpaqueColour(m_mesh, tint, entry.Alpha) is not XnaColor colour || !Covers(m_mesh, entry.LocalToScreen, viewport.Width, viewport.Height))
+            {
+                return null;
+            }
+            m_backdrop = entry.Graphic;
+            return colour;
+        }
+        return null;
+    }
+
+    /// <summary>Draws the graphics <see cref="Prepare"/> gathered this frame, less the backdrop it returned.</summary>
+    public void Draw()
+    {
+        if (m_prepared is not { Count: > 0 } entries)
         {
             return;
         }
@@ -70,7 +112,7 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
 
         foreach (var entry in entries)
         {
-            if (entry.Alpha <= 0f)
+            if (entry.Alpha <= 0f || ReferenceEquals(entry.Graphic, m_backdrop))
             {
                 continue;
             }
@@ -84,6 +126,8 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
             }
         }
         Flush();
+        m_prepared = null;
+        m_backdrop = null;
         m_device.RasterizerState = RasterizerState.CullCounterClockwise;
         m_device.ScissorRectangle = new Rectangle(0, 0, viewport.Width, viewport.Height);
     }
@@ -261,6 +305,63 @@ internal sealed class UIRenderer : IFontStashRenderer2, IDisposable
             }
         }
         return true;
+    }
+
+    // The one colour every vertex has, when it is fully opaque; null otherwise.
+    internal static XnaColor? OpaqueColour(UIMesh mesh, EngineColor tint, float alpha)
+    {
+        XnaColor? colour = null;
+        foreach (var v in mesh.Vertices)
+        {
+            var c = Premultiply(v.Color, tint, alpha);
+            if (c.A != 255 || (colour is XnaColor first && first != c))
+            {
+                return null;
+            }
+            colour = c;
+        }
+        return colour;
+    }
+
+    // Whether the mesh is one rectangle (two triangles meeting on a diagonal, upright on screen) holding the window.
+    internal static bool Covers(UIMesh mesh, Num.Matrix4x4 toScreen, float width, float height)
+    {
+        var vertices = mesh.Vertices;
+        if (vertices.Count != 6)
+        {
+            return false;
+        }
+        Span<Num.Vector2> p = stackalloc Num.Vector2[6];
+        var min = new Num.Vector2(float.MaxValue);
+        var max = new Num.Vector2(float.MinValue);
+        for (var i = 0; i < 6; i++)
+        {
+            p[i] = Num.Vector2.Transform(vertices[i].Position, toScreen);
+            min = Num.Vector2.Min(min, p[i]);
+            max = Num.Vector2.Max(max, p[i]);
+        }
+        if (min.X > 0f || min.Y > 0f || max.X < width || max.Y < height)
+        {
+            return false;
+        }
+        // Corners as bits (x at max, y at max); every vertex must sit on one.
+        Span<int> corners = stackalloc int[6];
+        for (var i = 0; i < 6; i++)
+        {
+            var x = p[i].X == min.X ? 0 : p[i].X == max.X ? 1 : -1;
+            var y = p[i].Y == min.Y ? 0 : p[i].Y == max.Y ? 2 : -1;
+            if (x < 0 || y < 0)
+            {
+                return false;
+            }
+            corners[i] = x | y;
+        }
+        int first = (1 << corners[0]) | (1 << corners[1]) | (1 << corners[2]);
+        int second = (1 << corners[3]) | (1 << corners[4]) | (1 << corners[5]);
+        int shared = first & second;
+        // Each triangle has three corners; they share the two ends of a diagonal (0 and 3, or 1 and 2).
+        return System.Numerics.BitOperations.PopCount((uint)first) == 3 && System.Numerics.BitOperations.PopCount((uint)second) == 3
+            && (shared == 0b1001 || shared == 0b0110);
     }
 
     private static XnaColor Premultiply(EngineColor color, EngineColor tint, float alpha)

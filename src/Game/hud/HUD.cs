@@ -101,15 +101,16 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         }
     }
 
-    // A dead local pawn spectates until it is raised; the release-soul button is open to it meanwhile. A client
-    // that takes no part in the match (it came to watch) spectates the whole match, with nothing to release.
+    // A dead local pawn spectates until it is raised, in a match or not (the tutorial has no match state); the
+    // release-soul button is open to it meanwhile. A client that takes no part in the match (it came to watch)
+    // spectates the whole match, with nothing to release.
     private void FollowLocalPawn()
     {
         var players = PlayerSystem.Instance;
         var pawn = players?.LocalPawn;
         bool inMatch = MatchSystem.Instance?.MatchState != null;
         bool watching = inMatch && pawn == null && players != null && !players.Participants.ContainsKey(MetaServices.Network.ClientID);
-        bool spectate = inMatch && (pawn is { IsDead: true } || watching);
+        bool spectate = pawn is { IsDead: true } || watching;
         bool respawnable = spectate && !watching;
         if (spectate != m_spectating || respawnable != m_respawnable) EnableSpectate(spectate, respawnable);
         if (watching && Observer.Instance is { ObservedPawn: null } observer && AnyoneToWatch(players!)) observer.ObserveNext();
@@ -140,6 +141,7 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         }
         m_localFrame?.SetActive(!watcher);
         ShowControls(!enable && PlayerSystem.Instance?.LocalPawn != null);
+        UpdateLeaveButton();
         // The watched player's name shows while watching.
         m_observerInfo?.SetActive(enable);
     }
@@ -213,7 +215,9 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     private void UpdateLeaveButton()
     {
         if (InstanceSystem.Instance == null || m_matchLeaveButton == null) return;
-        m_matchLeaveButton.SetActive(CurrentRow()?.LeaveButton == true);
+        // The spectating controls bring their own way out: one "Return to Town" on the screen, not two.
+        bool spectateLeave = m_spectating && m_spectatingController is { m_leaveButton.GameObject.ActiveSelf: true };
+        m_matchLeaveButton.SetActive(CurrentRow()?.LeaveButton == true && !spectateLeave);
     }
 
     private static InstanceRow? CurrentRow() => InstanceSystem.Instance?.CurrentInstanceData;
@@ -274,6 +278,8 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     {
         m_controlsEnabled = enableControls;
         m_controlsText?.SetActive(enableControls);
+        // Without the controls the leave does nothing: not shown then.
+        m_leaveButton?.GameObject.SetActive(enableControls);
         if (m_releaseSoulButton == null) return;
         m_releaseSoulButton.GameObject.SetActive(enableControls);
         m_releaseSoulButton.Interactable = respawnable;
@@ -283,6 +289,12 @@ public sealed class SpectateController : Behaviour, IPointerDownHandler, IDragHa
     public void ShowReleaseSoul(bool show)
     {
         if (m_releaseSoulButton != null) m_releaseSoulButton.GameObject.SetActive(show && m_controlsEnabled);
+        // Alone, the leave button takes the middle of the panel.
+        if (m_leaveButton?.Transform is RectTransform leave && m_releaseSoulButton?.Transform is RectTransform soul)
+        {
+            var at = leave.AnchoredPosition;
+            leave.AnchoredPosition = new System.Numerics.Vector2(soul.GameObject.ActiveSelf ? -soul.AnchoredPosition.X : 0, at.Y);
+        }
     }
 
     public void OnRequestRespawn()

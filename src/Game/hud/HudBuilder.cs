@@ -329,7 +329,8 @@ public static partial class HudBuilder
         KeyHint(button.Transform, DesktopKeys.Name(DesktopKeys.Use), new Vector2(20, -20));
         var resurrect = button.GameObject.AddComponent<ButtonResurrect>();
         resurrect.m_button = button;
-        resurrect.m_skillIndex = 3;
+        // The resurrect skill's slot lies past the skill bar, so no skill button takes it up as well.
+        resurrect.m_skillIndex = GameData.Config?.ResurrectSkill?.ButtonIndex is int slot ? slot + 1 : 0;
         return resurrect;
     }
 

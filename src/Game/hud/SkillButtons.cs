@@ -263,8 +263,8 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         }
         else if (m_isDown && CastOnDown)
         {
-            // A key swings at the selected enemy within the skill's reach: at a desktop the pawn faces where it
-            // walked, which beside a monster is seldom at it.
+            // A key swings at the selected enemy, or else the nearest, within the skill's reach: at a desktop the
+            // pawn faces where it walked, which beside a monster is seldom at it.
             var direction = !m_pointerDown && KeyTarget(pawn, skill) is { } toward ? toward : pawn.Transform.Forward;
             pawn.Skills.UseSkill(players, skill, direction, skill.Data.Aiming, false);
         }
@@ -308,13 +308,34 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         return pawn.Transform.Forward;
     }
 
-    /// <summary>The way to the selected living enemy when it stands within the skill's reach; none otherwise.</summary>
+    /// <summary>
+    /// The way a skill cast by its key goes: to the selected living enemy when it stands within the skill's reach,
+    /// else to the nearest living enemy within it (a strike pressed at a monster beside or behind the pawn turns to
+    /// it rather than swinging at the air ahead); none when no enemy is in reach. The reach is the skill's range
+    /// from the pawn's middle to the enemy's, as the server measures a strike's arc.
+    /// </summary>
     public static Vector3? KeyTarget(Pawn pawn, Skill skill)
     {
-        if (WorldSelection.Instance?.SelectedEnemy is not { } enemy) return null;
+        float reach = skill.Data.Range ?? MeleeReach;
+        if (WorldSelection.Instance?.SelectedEnemy is { } selected && Toward(pawn, selected, reach) is { } way) return way;
+        if (PlayerSystem.Instance is not { } players) return null;
+        Vector3? nearest = null;
+        float best = float.MaxValue;
+        foreach (var other in players.Pawns.Values)
+        {
+            if (other is not Enemy { IsAlive: true } enemy || !enemy.IsAlive() || Toward(pawn, enemy, reach) is not { } toward) continue;
+            float distance = Vector3.DistanceSquared(pawn.Transform.Position, enemy.Transform.Position);
+            if (distance >= best) continue;
+            best = distance;
+            nearest = toward;
+        }
+        return nearest;
+    }
+
+    private static Vector3? Toward(Pawn pawn, Pawn enemy, float reach)
+    {
         var offset = enemy.Transform.Position - pawn.Transform.Position;
         offset.Y = 0;
-        float reach = (skill.Data.Range ?? MeleeReach) + enemy.Radius;
         return offset.LengthSquared() > 1e-6f && offset.Length() <= reach ? Vector3.Normalize(offset) : null;
     }
 

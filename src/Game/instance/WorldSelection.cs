@@ -50,9 +50,17 @@ public sealed class WorldSelection : SingletonBehaviour<WorldSelection>
         if (Selected is Enemy enemy && (!enemy.IsAlive() || enemy.IsDead)) SetSelected(null);
     }
 
+    /// <summary>How far the next-target key looks for an enemy, in metres.</summary>
+    public const float TargetRange = 40f;
+
+    // Eye height of the sight line between the local pawn and an enemy: over low clutter, under the lintels.
+    private static readonly Vector3 s_eye = new(0, 1.2f, 0);
+    private readonly RaycastHit[] m_sightHits = new RaycastHit[16];
+
     /// <summary>
-    /// The nearest living enemy of the local pawn; while one is selected, the next farther one, and after the
-    /// farthest the nearest again.
+    /// The nearest living enemy of the local pawn that it can see within <see cref="TargetRange"/>; while one is
+    /// selected, the next farther one, and after the farthest the nearest again. Enemies behind walls (in other
+    /// rooms) are passed over.
     /// </summary>
     public void SelectNextEnemy()
     {
@@ -61,12 +69,36 @@ public sealed class WorldSelection : SingletonBehaviour<WorldSelection>
         var enemies = new List<(float Distance, Enemy Enemy)>();
         foreach (var pawn in players.Pawns.Values)
         {
-            if (pawn is Enemy { IsAlive: true } enemy && enemy.IsAlive()) enemies.Add((Vector3.DistanceSquared(from, enemy.Transform.Position), enemy));
+            if (pawn is not Enemy { IsAlive: true } enemy || !enemy.IsAlive()) continue;
+            float distance = Vector3.DistanceSquared(from, enemy.Transform.Position);
+            if (distance <= TargetRange * TargetRange && InSight(from + s_eye, enemy.Transform.Position + s_eye, enemy.Radius)) enemies.Add((distance, enemy));
         }
         if (enemies.Count == 0) return;
         enemies.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         int current = enemies.FindIndex(e => ReferenceEquals(e.Enemy, Selected));
         SetSelected(enemies[(current + 1) % enemies.Count].Enemy);
+    }
+
+    // Seen when a sight line from the pawn's eyes to the enemy's middle or to either of its sides is clear: a post
+    // in the way hides only part of it. Only the level blocks a line; bodies do not hide one another.
+    private bool InSight(Vector3 from, Vector3 to, float radius)
+    {
+        var across = Vector3.Cross(Vector3.UnitY, to - from);
+        across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * radius : Vector3.Zero;
+        return Clear(from, to) || Clear(from, to + across) || Clear(from, to - across);
+    }
+
+    private bool Clear(Vector3 from, Vector3 to)
+    {
+        var offset = to - from;
+        float distance = offset.Length();
+        if (distance < 1e-3f) return true;
+        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset / distance, m_sightHits, distance, PhysicsLayers.AllLayers, TriggerQuery.Ignore);
+        for (int i = 0; i < count; i++)
+        {
+            if (m_sightHits[i].Collider.GetComponentInParent<Pawn>() == null) return false;
+        }
+        return true;
     }
 
     /// <summary>The selected pawn when it is a living enemy.</summary>

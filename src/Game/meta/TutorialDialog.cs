@@ -9,7 +9,8 @@ namespace Quorel.Game;
 /// <summary>
 /// The tutor's words for a step: a band at the foot of the screen, between the stick and the skill buttons, with
 /// the tutor's picture, that leaves the game playable (no dimming, input not held). It gives way to every other
-/// dialog: hidden while one is open, never taking Escape, and back when something else than the tutorial closed it.
+/// dialog: hidden while one is open or the player spectates, never taking Escape, and back when something else than
+/// the tutorial closed it.
 /// </summary>
 public class TutorialDialog : Dialog
 {
@@ -68,7 +69,8 @@ public class TutorialDialog : Dialog
 
     private void UpdateCover()
     {
-        bool covered = DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog && d.IsActiveAndEnabled) == true;
+        // The spectating controls of a fallen player take the foot of the screen: the hint waits for the release.
+        bool covered = DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog && d.IsActiveAndEnabled) == true || HUD.Instance?.IsSpectating == true;
         if (covered == IsCovered) return;
         IsCovered = covered;
         // Out of sight, not faded: the dialog's own animation drives its alpha.
@@ -83,8 +85,9 @@ public class TutorialDialog : Dialog
         {
             world.Resources.RegisterTemplate(TemplateName, () =>
             {
-                var root = DialogTemplates.Panel(TemplateName, new Vector2(1000, 150));
-                root.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1000, 150));
+                // Narrow enough to stay clear of the skill buttons at the bottom right.
+                var root = DialogTemplates.Panel(TemplateName, new Vector2(940, 150));
+                root.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(940, 150));
                 var dialog = root.AddComponent<TutorialDialog>();
                 dialog.ShowDimming = false;
                 dialog.IgnoreInput = false;
@@ -96,7 +99,7 @@ public class TutorialDialog : Dialog
                 dialog.m_tutor.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 10), new Vector2(170, 170));
                 dialog.m_tutor.RaycastTarget = false;
                 dialog.m_text = DialogTemplates.Label("Text", content.Transform, Vector2.Zero, 30);
-                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(800, 140));
+                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(740, 140));
                 return root;
             });
         }

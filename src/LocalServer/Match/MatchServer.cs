@@ -339,7 +339,8 @@ public sealed partial class MatchServer : IDisposable
                 if (player is not null) current!.CheckpointReached(player, reached.Checkpoint);
                 break;
             case RequestRespawn:
-                if (player is not null && current!.IsMatch) current.Respawn(player);
+                // The tutorial's dead come back at its start, as a match's do at their checkpoint.
+                if (player is not null && (current!.IsMatch || current.IsTutorial)) current.Respawn(player);
                 break;
             case SpectateMatch:
                 Spectate(session, userID, now);

@@ -88,15 +88,19 @@ public sealed partial class ServerWorld : IWorld
         foreach (TalentRow talent in entity.Talents) context.Stats.AddTalent(talent);
         if (classRow.Skills is { } skills)
         {
-            foreach (SkillRow row in skills) context.CreateSkill(row, context.Skills.Count + 1);
+            foreach (SkillRow row in skills) context.CreateSkill(row, SlotOf(row));
         }
         if (GameData.Config?.DefaultSkills is { } common)
         {
-            foreach (SkillRow row in common) context.CreateSkill(row, context.Skills.Count + 1);
+            foreach (SkillRow row in common) context.CreateSkill(row, SlotOf(row));
         }
         Finish(entity);
         return entity;
     }
+
+    // A player's skill sits on the button its row names (slots count from 1); one without a button has no slot,
+    // so the resurrect and the like never show on the skill bar.
+    private static int SlotOf(SkillRow row) => row.ButtonIndex is int button ? button + 1 : 0;
 
     public ServerEntity AddMonster(EnemyRow enemy, FVec3 position, int level)
     {

@@ -55,6 +55,9 @@ public sealed class NewPlayerRoadTests
         player.WaitToSee(Localization.Get("FTUE_TALENT"));
         // No match in the town, so no match clock standing at 00:00.
         Assert.False(player.Sees("00:00"));
+        // The skill bar holds the ranger's own skills; the resurrect has a button of its own, shown at a fallen ally.
+        Assert.True(player.Sees(Localization.Get("SKILL_RAN_SHOOT")) && player.Sees(Localization.Get("SKILL_RAN_VOLLEY")), "The ranger's skills on the bar");
+        Assert.False(player.Sees(Localization.Get("SKILL_RESURRECT")), "The resurrect on the skill bar");
         player.Press("Talents");
         player.Press(Localization.Get("TALENT_RAN_SWIFT"));
         player.Press(Localization.Get("TALENT_UNLOCK"));

@@ -68,6 +68,25 @@ public sealed class BotPartyRunTests : IDisposable
     }
 
     [Fact]
+    public void ADeadPlayerSpectatesWithOneWayBackToTownAndItLeads()
+    {
+        var players = Enter("Fallen Hero");
+        var local = players.LocalPawn!;
+        var monster = players.Pawns.Values.OfType<Enemy>().OrderBy(e => e.Transform.Position.Z).First();
+        WalkTo(local, monster.Transform.Position, "The walk toward the monsters", within: 6f);
+        m_run.Until(() => local.IsDead, "The player's death", seconds: 120);
+
+        // The bots fight on: the dead player watches, with the spectating controls.
+        var player = new Player(m_run.Game);
+        player.WaitToSee("Release soul");
+        Assert.False(player.Sees("Your party is dead."));
+        Assert.Single(player.Texts(), t => t == "Return to Town");
+        player.Press("Return to Town");
+        m_run.Game.MainMenu();
+        m_run.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
     public void BotsDoNotClearTheDungeonForAPlayerWhoWalksAway()
     {
         var players = Enter("Shy Hero");

@@ -47,11 +47,18 @@ public sealed class FightByKeysTests : IDisposable
         var host = m_run.Host;
         var selection = WorldSelection.Instance!;
 
-        // Tab picks the nearest monster.
-        host.Input.Tap(DesktopKeys.NextTarget);
-        host.RunFrames(2);
+        // Up the corridor until the hall's monster comes in sight: then Tab picks it, the nearest.
+        var nearest = players.Pawns.Values.OfType<Enemy>().MinBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position))!;
+        for (int frame = 0; selection.Selected == null; frame++)
+        {
+            Assert.True(frame < 600, "Tab selected no monster on the way up the corridor, at " + local.Transform.Position);
+            m_run.Steer(HudRun.Towards(local.Transform.Position, nearest.Transform.Position));
+            host.RunFrame();
+            if (frame % 10 == 0) host.Input.Tap(DesktopKeys.NextTarget);
+            host.RunFrame();
+        }
+        m_run.Steer(Vector3.Zero);
         var monster = Assert.IsType<Enemy>(selection.Selected);
-        var nearest = players.Pawns.Values.OfType<Enemy>().MinBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position));
         Assert.Same(nearest, monster);
 
         var skillKey = DesktopKeys.Skill(1);
@@ -99,6 +106,61 @@ public sealed class FightByKeysTests : IDisposable
         Assert.False(monster.IsLootable(), "The body is still lootable");
         Assert.True(local.CharacterMotor!.InputEnabled, "The player cannot walk after the loot");
         m_run.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void TheSwordKeyStrikesAMonsterBehindThePlayerWithoutAStep()
+    {
+        var players = m_run.EnterTheDungeon("Turn Hero");
+        var local = players.LocalPawn!;
+        var host = m_run.Host;
+        var monster = players.Pawns.Values.OfType<Enemy>().MinBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position))!;
+        // Drawn out and walked away from: it comes up behind the player, who faces the way it walked.
+        m_run.Game.Pull(local, monster, 2f, m_run.Steer, HudRun.Towards);
+        float reach = players.SkillContexts[local.ID].Skills.Values.First().Data.Range!.Value - 0.1f;
+        m_run.Until(() => monster.IsInCombat && Flat(monster.Transform.Position - local.Transform.Position).Length() <= reach, "The monster at the player's back");
+        var toMonster = Vector3.Normalize(Flat(monster.Transform.Position - local.Transform.Position));
+        Assert.True(Vector3.Dot(Flat(local.Transform.Forward), toMonster) < 0.5f, "The player faces the monster already");
+
+        // No Tab, no step: only the sword's key.
+        var player = new Player(m_run.Game);
+        int before = monster.Health;
+        for (int frame = 0; monster.Health == before; frame++)
+        {
+            Assert.True(frame < 120, $"The strike did not hit the monster at {Flat(monster.Transform.Position - local.Transform.Position)}, facing {local.Transform.Forward}");
+            host.Input.Press(DesktopKeys.Skill(1));
+            host.RunFrame();
+        }
+        host.Input.Release(DesktopKeys.Skill(1));
+        host.RunFrames(2);
+    }
+
+    [Fact]
+    public void TabCyclesOnlyTheMonstersInSightNotOnesInOtherRooms()
+    {
+        var players = m_run.EnterTheDungeon("Tab Hero");
+        var local = players.LocalPawn!;
+        var selection = WorldSelection.Instance!;
+        var hall = players.Pawns.Values.OfType<Enemy>().MinBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position))!;
+        var player = new Player(m_run.Game);
+        // From the start the hall's monster is round the corridor's corner: Tab finds nothing.
+        player.Tap(DesktopKeys.NextTarget);
+        Assert.Null(selection.Selected);
+        // Up the corridor into the hall's door, with the keys.
+        var door = new Vector3(0, 0, -1.5f);
+        for (int frame = 0; Flat(door - local.Transform.Position).Length() > 0.5f; frame++)
+        {
+            Assert.True(frame < 1200, "The walk to the hall's door stopped at " + local.Transform.Position);
+            m_run.Steer(HudRun.Towards(local.Transform.Position, door));
+            m_run.Host.RunFrame();
+        }
+        m_run.Steer(Vector3.Zero);
+        // The one in the hall, and again the same one: the sleeper in the throne room is out of sight.
+        for (int press = 0; press < 3; press++)
+        {
+            player.Tap(DesktopKeys.NextTarget);
+            Assert.True(ReferenceEquals(hall, selection.Selected), $"Press {press}: selected {(selection.Selected as Pawn)?.Transform.Position}, the hall's monster at {hall.Transform.Position}, the player at {local.Transform.Position}");
+        }
     }
 
     [Fact]

@@ -70,7 +70,8 @@ public sealed class SpectateAndGameModeTests : IDisposable
         Assert.False(m_player.Sees("Release soul"));
         Assert.False(m_game.Find<LocalPlayerFrame>() is { GameObject.ActiveInHierarchy: true }, "A frame of one's own while only watching");
 
-        // The leave says where it goes, and goes there; the main menu is one press on from the town.
+        // The leave says where it goes, once on the screen, and goes there; the main menu is one press on from the town.
+        Assert.Single(m_player.Texts(), t => t == "Return to Town");
         m_player.Press("Return to Town");
         string town = Quorel.Core.GameData.Config.DefaultMap!.IDText!;
         m_game.Until(() => InstanceSystem.CurrentID == town && !InstanceSystem.IsJoining && !LoadingScreen.IsShowing, "The town");

@@ -67,6 +67,24 @@ public sealed class CharacterSelectionTests : FrontEndFixture
         Assert.Equal(2, Assert.Single(Network.SentOf<SelectCharacter>()).CharacterSlot);
     }
 
+    [Fact]
+    public void AScreenBegunFromAnOlderListSelectsTheLastUsedCharacterTheFreshListNames()
+    {
+        // The list held over a reconnect: made before the character was first played, it names no last one.
+        Host.RunFrame();
+        List(null, (0, "Ann", 10));
+        var screen = Open();
+        Assert.Null(screen.m_selectedSlot);
+        Assert.False(screen.m_enterWorldButton!.Interactable);
+
+        List(0, (0, "Ann", 10));
+        Assert.Equal(new[] { "Ann" }, Highlighted(screen));
+        Assert.NotNull(screen.m_character);
+        Assert.True(screen.m_enterWorldButton.Interactable);
+        screen.m_enterWorldButton.Click();
+        Assert.Equal(0, Assert.Single(Network.SentOf<SelectCharacter>()).CharacterSlot);
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(3, false)]

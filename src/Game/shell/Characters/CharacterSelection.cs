@@ -153,6 +153,13 @@ public sealed partial class CharacterSelection : Behaviour
             // The new character's slot, not a row count: slots can have gaps.
             else OnCharacterSelected(CreatedSlot(characters) ?? m_characterInfos[^1].GetSlot());
         }
+        else if (m_selectedSlot == null && m_previousPage == Page.CharacterSelection && m_characters?.LastUsedCharacter is int last
+            && characters.Any(c => c.Slot == last))
+        {
+            // The screen began from the list held over a reconnect, which named no last character; the fresh
+            // list does, and the player should not have to pick it by hand before entering the world.
+            OnCharacterSelected(last);
+        }
         m_lastCreatedID = null;
         if (m_newCharacterButton != null) m_newCharacterButton.Interactable = characters.Count < MaxCharacters;
         UpdateEnterWorld();
