@@ -43,6 +43,9 @@ internal sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private long m_nextFrame;
     private bool m_resizing;
 
+    // Before the framework opens the window and with it the GL driver.
+    static DesktopHost() => SoftwareGL.LimitThreads();
+
     public DesktopHost(World world, string firstScene, CommandLine options, Action? beforeFirstStart = null, ShutdownSignals? signals = null)
     {
         m_world = world;
