@@ -206,6 +206,10 @@ public sealed class Animator : AnimatedBehaviour
         {
             return;
         }
+        if (m_bindings.IsEmpty)
+        {
+            PrepareClips();
+        }
         var weight = 1f;
         if (m_fadeFrom is { } from)
         {
@@ -214,6 +218,29 @@ public sealed class Animator : AnimatedBehaviour
         }
         Accumulate(state, m_stateTime, weight);
         m_bindings.Apply();
+    }
+
+    // Every state's clips are bound with the first pose, so a clip first played mid-fight (a death, a hit)
+    // makes nothing new.
+    private void PrepareClips()
+    {
+        if (m_controller is null)
+        {
+            return;
+        }
+        var states = m_controller.States;
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (states[i].Clip is { } clip)
+            {
+                m_bindings.Prepare(Transform, clip);
+            }
+            var motions = states[i].Motions;
+            for (var m = 0; m < motions.Count; m++)
+            {
+                m_bindings.Prepare(Transform, motions[m].Clip);
+            }
+        }
     }
 
     private void Accumulate(AnimatorState state, float time, float weight)

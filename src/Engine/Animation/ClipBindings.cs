@@ -45,6 +45,12 @@ internal sealed class ClipBindings
         m_touched.Clear();
     }
 
+    /// <summary>Nothing bound yet (new, or cleared).</summary>
+    public bool IsEmpty => m_cache.Count == 0;
+
+    /// <summary>Binds a clip ahead of its first sample.</summary>
+    public void Prepare(Transform root, AnimationClip clip) => Bind(root, clip);
+
     /// <summary>Poses <paramref name="root"/>'s tree with <paramref name="clip"/> at <paramref name="clipTime"/> seconds.</summary>
     public void Sample(Transform root, AnimationClip clip, float clipTime)
     {

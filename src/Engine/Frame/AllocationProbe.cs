@@ -9,7 +9,8 @@ namespace Quorel.Engine;
 /// </summary>
 public sealed class AllocationProbe
 {
-    private readonly Dictionary<(Type Type, string Callback), (long Bytes, int Times)> m_parts = new();
+    // Room for a frame's parts, so recording them allocates nothing the probe would then count.
+    private readonly Dictionary<(Type Type, string Callback), (long Bytes, int Times)> m_parts = new(256);
 
     /// <summary>Frames measured since the last <see cref="Reset"/>.</summary>
     public int Frames { get; private set; }

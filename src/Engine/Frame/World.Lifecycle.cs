@@ -14,8 +14,9 @@ public sealed partial class World
     private List<Behaviour> m_startQueue = new();
     private List<Behaviour> m_startQueueSpare = new();
 
-    private List<EngineObject> m_pendingDestroy = new();
-    private List<EngineObject> m_destroyBatch = new();
+    // Room for a fight's frame of destroys (bars and effects of several pawns at once).
+    private List<EngineObject> m_pendingDestroy = new(64);
+    private List<EngineObject> m_destroyBatch = new(64);
 
     // perf: the walks below rent their lists here (they nest through callbacks), so activation changes and
     // destroys allocate nothing once warm.

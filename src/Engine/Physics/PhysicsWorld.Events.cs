@@ -49,8 +49,10 @@ public sealed partial class PhysicsWorld
     private readonly Stack<List<PendingEvent>> m_eventBatches = new();
     private readonly List<IDynamicTreeProxy> m_candidates = new(PairCapacity);
     private readonly List<long> m_endedKeys = new(PairCapacity);
-    private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new();
-    private readonly Stack<List<ICollisionListener>> m_collisionListenerLists = new();
+    // Listener lists lent to deliveries, nested ones included; each with room for an object's listeners.
+    private const int ListenerRoom = 16;
+    private readonly Stack<List<ITriggerListener>> m_triggerListenerLists = new(8);
+    private readonly Stack<List<ICollisionListener>> m_collisionListenerLists = new(8);
     // perf: contacts begin and end whenever bodies bump; their records are reused once delivered.
     private readonly Stack<Collision> m_collisionPool = NewCollisionPool();
     private readonly Stack<List<Arbiter>> m_arbiterLists = new();
@@ -426,7 +428,7 @@ public sealed partial class PhysicsWorld
     {
         if (e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit)
         {
-            var list = m_collisionListenerLists.Count > 0 ? m_collisionListenerLists.Pop() : new List<ICollisionListener>();
+            var list = m_collisionListenerLists.Count > 0 ? m_collisionListenerLists.Pop() : new List<ICollisionListener>(ListenerRoom);
             try
             {
                 target.GetComponents(list);
@@ -461,7 +463,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var triggers = m_triggerListenerLists.Count > 0 ? m_triggerListenerLists.Pop() : new List<ITriggerListener>();
+        var triggers = m_triggerListenerLists.Count > 0 ? m_triggerListenerLists.Pop() : new List<ITriggerListener>(ListenerRoom);
         try
         {
             target.GetComponents(triggers);

@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         body.Velocity = rb.StoredVelocity.ToJ();
         body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
         HookContacts(body);
+        MakeContactRoom(body);
         rb.m_body = body;
         ResolveAttachments();
         foreach (var joint in m_joints)
@@ -345,10 +346,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var t = c.Transform;
         var inverse = Quaternion.Inverse(frameRotation);
         var scale = t.LossyScale;
-        // On a body of its own the collider's frame is itself: its centre scaled, exactly unturned, so its shapes
-        // are built once wherever it stands.
-        var offset = onBody ? Vector3.Transform(t.TransformPoint(c.Center) - framePosition, inverse) : c.Center * scale;
-        var rotation = onBody ? Quaternion.Concatenate(t.Rotation, inverse) : Quaternion.Identity;
+        // Where the collider's frame is its own transform (a body of its own, or a rigid body on its object, as a
+        // ragdoll's bones have) the shapes sit at its centre scaled, exactly unturned: built once wherever it stands.
+        var ownFrame = ReferenceEquals(frame, t);
+        var offset = ownFrame ? c.Center * scale : Vector3.Transform(t.TransformPoint(c.Center) - framePosition, inverse);
+        var rotation = ownFrame ? Quaternion.Identity : Quaternion.Concatenate(t.Rotation, inverse);
         if (!c.m_builtValid || offset != c.m_builtOffset || rotation != c.m_builtRotation || scale != c.m_builtScale)
         {
             m_shapeBuffer.Clear();
@@ -449,6 +451,36 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         c.m_ownsBody = false;
         c.m_attached = null;
     }
+
+    // The library keeps each body's contacts and touching bodies in sets it makes on the first contact; a ragdoll's
+    // bones touch nothing until it falls, so each fall would make them. They are made with the body instead.
+    private const int ContactRoom = 8;
+
+    private static void MakeContactRoom(Jitter2.Dynamics.RigidBody body)
+    {
+        if (!s_contactRoomKnown)
+        {
+            return;
+        }
+        try
+        {
+            BodyContacts(body).EnsureCapacity(ContactRoom);
+            BodyConnections(body).EnsureCapacity(ContactRoom);
+        }
+        catch (MissingFieldException)
+        {
+            // Another version of the library: its sets are left to grow as they will.
+            s_contactRoomKnown = false;
+        }
+    }
+
+    private static bool s_contactRoomKnown = true;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> BodyContacts(Jitter2.Dynamics.RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<Jitter2.Dynamics.RigidBody> BodyConnections(Jitter2.Dynamics.RigidBody body);
 
     /// <summary>Both bodies of a pair raise the library's contact events; only the pair's first body reports it.</summary>
     private void HookContacts(Jitter2.Dynamics.RigidBody body)

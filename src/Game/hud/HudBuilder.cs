@@ -466,7 +466,7 @@ public static partial class HudBuilder
         Item("ControlOptions", "MB_CONTROL_OPTIONS", () => ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName));
         Item("ControlLayout", "MB_CONTROL_LAYOUT", () => ShowDialog<ControlCustomizationDialog>(ControlCustomizationDialog.TemplateName));
         var next = Item("NextMatch", "MB_NEXT_MATCH", menu.NextMatch);
-        Item("Leave", "MB_RETURN_TO_TOWN", lobby.OnClicked);
+        menu.m_leaveButton = Item("Leave", "MB_RETURN_TO_TOWN", lobby.OnClicked).GameObject;
         // The developer's start or end of the match; the button's own handler sends it.
         StartMatchButton.AddTo(Item("StartMatch", StartMatchButton.StartText, () => { }), panel.GameObject);
         menu.m_nextMatchButton = next.GameObject;

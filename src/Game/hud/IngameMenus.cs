@@ -14,8 +14,14 @@ public sealed class IngameMenuButton : Behaviour
     /// <summary>Offered only to a player who watches this match (dead, or never in it).</summary>
     public GameObject? m_nextMatchButton;
 
-    protected override void OnEnabled() =>
+    /// <summary>The way back to town: not offered in the town itself, whose own menu leads on to the main menu.</summary>
+    public GameObject? m_leaveButton;
+
+    protected override void OnEnabled()
+    {
         m_nextMatchButton?.SetActive(HUD.Instance is { IsSpectating: true } || PlayerSystem.Instance?.LocalPawn == null);
+        m_leaveButton?.SetActive(InstanceSystem.CurrentID is not { } id || id != GameData.Config?.DefaultMap?.IDText);
+    }
 
     public void ShowSettings() => Show(m_settingsDialog ?? Load<SettingsDialog>(SettingsDialog.TemplateName));
 

@@ -45,6 +45,10 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     private readonly Dictionary<int, PawnUIData> m_uiMap = new();
     private readonly Dictionary<FloatingText, Stack<FloatingText>> m_idleTexts = new();
     private readonly List<int> m_gone = new();
+    // The pawns whose events are heard: a bar's pawn, and a fallen one until it goes. Taking a handler off a pawn
+    // other parts listen to makes a new list of listeners, which a fall would do each time.
+    private readonly HashSet<Pawn> m_listening = new();
+    private readonly List<Pawn> m_goneListening = new();
     private readonly RaycastHit[] m_hits = new RaycastHit[8];
     private PlayerSystem? m_subscribed;
 
@@ -60,11 +64,12 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
 
         public float GoalAlpha { get; set; }
 
-        public Dictionary<FloatingText, FloatingText> FloatingTexts { get; } = new();
+        // Room for each kind of text at once, so a pawn's first hit makes nothing new.
+        public Dictionary<FloatingText, FloatingText> FloatingTexts { get; } = new(8);
     }
 
     // Texts made ahead, so a fight's first crit, block or heal takes one from the pool instead of building it.
-    private const int WarmTexts = 6;
+    private const int WarmTexts = 12;
 
     protected override void OnStart()
     {
@@ -82,7 +87,8 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         base.OnDestroyed();
         MetaServices.Network.RemoveListeners(this);
         if (m_subscribed != null) m_subscribed.OnXPChanged -= OnXPChanged;
-        foreach (var data in m_uiMap.Values) Unsubscribe(data.Pawn);
+        foreach (var pawn in m_listening) Unsubscribe(pawn);
+        m_listening.Clear();
         m_uiMap.Clear();
     }
 
@@ -95,6 +101,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         var ui = EngineObject.Instantiate(template, Transform);
         ui.Prepare(pawn);
         m_uiMap[pawn.ID] = new PawnUIData(pawn, ui, team);
+        if (!m_listening.Add(pawn)) return;
         pawn.HealthChanged += OnHealthChanged;
         pawn.Interrupted += OnInterrupted;
         pawn.BuffStatusAdded += OnBuffStatusAdded;
@@ -106,7 +113,29 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     {
         if (!m_uiMap.Remove(id, out var data)) return;
         if (data.UI.IsAlive()) EngineObject.Destroy(data.UI.GameObject);
-        Unsubscribe(data.Pawn);
+        if (!IsInTheWorld(data.Pawn) && m_listening.Remove(data.Pawn)) Unsubscribe(data.Pawn);
+    }
+
+    private static bool IsInTheWorld(Pawn pawn) =>
+        pawn.IsAlive() && PlayerSystem.Instance is { } players && players.Pawns.TryGetValue(pawn.ID, out var current) && ReferenceEquals(current, pawn);
+
+    // A pawn heard without a bar (it fell) is only heard again when its bar comes back.
+    private bool HasBar(Pawn pawn) => m_uiMap.TryGetValue(pawn.ID, out var data) && ReferenceEquals(data.Pawn, pawn);
+
+    // The fallen pawns that went from the world since.
+    private void ForgetGonePawns()
+    {
+        if (m_listening.Count == m_uiMap.Count) return;
+        m_goneListening.Clear();
+        foreach (var pawn in m_listening)
+        {
+            if (!IsInTheWorld(pawn)) m_goneListening.Add(pawn);
+        }
+        foreach (var pawn in m_goneListening)
+        {
+            m_listening.Remove(pawn);
+            Unsubscribe(pawn);
+        }
     }
 
     private void Unsubscribe(Pawn pawn)
@@ -133,6 +162,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             if (!registered || !pawn.IsAlive() || (pawn.IsDead && pawn is not LocalPawn)) m_gone.Add(id);
         }
         foreach (int id in m_gone) Remove(id);
+        ForgetGonePawns();
     }
 
     private void Subscribe(PlayerSystem? players)
@@ -294,6 +324,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
 
     private void OnHealthChanged(Pawn pawn, int sourcePawnID, int delta, int uncappedDelta, DamageTags tags)
     {
+        if (!HasBar(pawn)) return;
         int me = MetaServices.Network.ClientID;
         bool involved = pawn.ID == me || sourcePawnID == me;
         if (!involved) return;
@@ -316,13 +347,13 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
 
     private void OnInterrupted(Pawn pawn, InterruptReason reason)
     {
-        if (reason == InterruptReason.Skill) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText("INTERRUPTED");
+        if (reason == InterruptReason.Skill && HasBar(pawn)) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText("INTERRUPTED");
     }
 
     private void OnBuffStatusAdded(Pawn pawn, BuffStatusEffect status)
     {
         string? word = StatusWord(status);
-        if (word != null) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText(word);
+        if (word != null && HasBar(pawn)) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText(word);
     }
 
     public static string? StatusWord(BuffStatusEffect status) => (int)status switch

@@ -31,8 +31,16 @@ public static class SkillFractions
         return Tenths(e * skill.EffectiveCooldownLength / tickRate);
     }
 
-    // perf: the countdown is written every frame; each tenth's text is made once and kept.
-    private static readonly string?[] s_tenths = new string?[1000];
+    // perf: the countdown is written every frame; the tenths' texts ("0.0" to "99.9") are made together the first
+    // time one is shown, so a new cooldown's countdown makes nothing.
+    private static string[]? s_tenths;
+
+    private static string[] AllTenths()
+    {
+        var tenths = new string[1000];
+        for (int i = 0; i < tenths.Length; i++) tenths[i] = (i / 10).ToString(CultureInfo.InvariantCulture) + "." + (i % 10).ToString(CultureInfo.InvariantCulture);
+        return tenths;
+    }
 
     private static string Tenths(float seconds)
     {
@@ -47,7 +55,7 @@ public static class SkillFractions
             if (c < '0' || c > '9' || key >= 100) return new string(text);
             key = key * 10 + (c - '0');
         }
-        return s_tenths[key] ??= new string(text);
+        return (s_tenths ??= AllTenths())[key];
     }
 }
 

@@ -68,6 +68,17 @@ public sealed class KitController
 
     public bool IsTracked(KitRow row) => m_activeKits.ContainsKey(row);
 
+    /// <summary>Makes the pools of a kit's effects and sound ahead of its first play (a fight's first crit, say).</summary>
+    public static void Prepare(KitRow? row)
+    {
+        if (row == null || PoolManager.Instance is not { } pool) return;
+        foreach (var name in new[] { row.PosVFX, row.RootVFX })
+        {
+            if (Template<GameObject>(name) is { } effect && !pool.HasPool(effect)) pool.WarmPool(effect, WarmEffects);
+        }
+        if (Template<SFX>(row.SFX) is { } sound && !pool.HasPool(sound)) pool.WarmPool(sound, WarmEffects);
+    }
+
     public void PerformKit(KitRow? row, KitContext context, bool trackLifetime)
     {
         if (row == null) return;

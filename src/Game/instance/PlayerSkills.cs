@@ -98,10 +98,15 @@ public sealed class PlayerSkills
         if (!m_pending.TryGetValue(sequence, out var skill) || skill.ID != skillID)
         {
             // The refusal may carry another numbering: take the latest pending cast of that skill.
-            var match = m_pending.Where(p => p.Value.ID == skillID).OrderByDescending(p => p.Key).FirstOrDefault();
-            if (match.Value == null) return false;
-            sequence = match.Key;
-            skill = match.Value;
+            Skill? latest = null;
+            foreach (var (pending, cast) in m_pending)
+            {
+                if (cast.ID != skillID || (latest != null && pending < sequence)) continue;
+                latest = cast;
+                sequence = pending;
+            }
+            if (latest == null) return false;
+            skill = latest;
         }
         m_pending.Remove(sequence);
         m_playerPawn.StopSkillPresentation(skill);

@@ -311,6 +311,9 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
         {
             LocalPawn = local;
             local.SetInputEnabled(IsMovableNow());
+            // A match's crits and level-ups: their effects' copies are made now rather than at the first.
+            KitController.Prepare(GameData.Config?.CritHitKit);
+            KitController.Prepare(GameData.Config?.LevelUpKit);
         }
         if (pawn is Enemy { IsReleaseSoulBlocker: true }) ReleaseSoulBlockerPawns.Add(pawn);
         OnSpawnPawn?.Invoke(pawn);

@@ -75,7 +75,7 @@ public sealed class ReliableOrderedChannel : Channel
 
     // perf: the unacknowledged messages sit in a ring indexed by sequence (sequences m_ackedSeq + 1 ..
     // m_sendSeq), each slot keeping its buffer for reuse, so a send allocates nothing once warm.
-    private Transmission[] m_sendQueue = CreateSlots(64);
+    private Transmission[] m_sendQueue = CreateSendSlots(64);
     private int m_pendingCount;
     private long m_pendingBytes;
 
@@ -490,6 +490,14 @@ public sealed class ReliableOrderedChannel : Channel
     {
         var all = sequences.ToList();
         text.Append($"{name}: #{all.Count} [{string.Join("; ", all.Take(5))}{(all.Count >= 6 ? "..." : "")}] ");
+    }
+
+    // Each with a buffer for a usual message, so the first lap of the ring makes nothing mid-match.
+    private static Transmission[] CreateSendSlots(int count)
+    {
+        var slots = CreateSlots(count);
+        foreach (var slot in slots) slot.Borrow(new byte[64]);
+        return slots;
     }
 
     private static Transmission[] CreateSlots(int count)

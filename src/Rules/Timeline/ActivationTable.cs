@@ -5,8 +5,10 @@
 /// </summary>
 internal sealed class ActivationTable
 {
-    private readonly Dictionary<int, int> m_slots = new();
-    private readonly List<(int Sequence, SkillActivation? Activation)> m_order = new();
+    // Room for a fighter's usual activations and their gaps, so a monster's first fight makes nothing new.
+    private const int Room = 32;
+    private readonly Dictionary<int, int> m_slots = new(Room);
+    private readonly List<(int Sequence, SkillActivation? Activation)> m_order = new(Room);
     // perf: the gap count lives here, so the per-tick compaction check reads this object alone and
     // leaves the map and the list where they are in memory.
     private int m_gaps;

@@ -12,13 +12,16 @@ namespace Quorel.EndToEnd.Tests.Match;
 
 /// <summary>
 /// A warm dungeon fight allocates nothing on the main thread: the client, at the keyboard, closes in on the
-/// nearest of a hall full of skeletons and strikes it again and again, monsters hitting back, dying and falling.
-/// Once warm, the frames away from a fall allocate nothing but the named remaining sources (and a few first
-/// sights); a failure names every part that allocated, by behaviour, system, routine and message.
+/// nearest of a hall full of skeletons and strikes it again and again, monsters hitting back, dying, falling and
+/// becoming lootable. Every frame counts, the falls among them; a failure names every part that allocated, by
+/// behaviour, system, routine, physics step part and message.
 /// </summary>
 public sealed class DungeonAllocationTests : IDisposable
 {
-    private const int Pawns = 30;
+    private const int Pawns = 50;
+    private const int Windows = 5;
+    private const int WindowFrames = 300;
+    private const int WarmFalls = 16;
     private readonly HudRun m_run = new(Configure);
     private readonly ITestOutputHelper m_output;
 
@@ -33,42 +36,44 @@ public sealed class DungeonAllocationTests : IDisposable
         m_run.Until(() => players.Pawns.Count >= Pawns, "Every monster");
         var local = players.LocalPawn!;
         var host = m_run.Host;
+        WeakenTheMonsters();
 
-        // Warm: strikes, hits both ways, deaths, floating numbers, effects in their pools.
+        // Warm: strikes, hits both ways, floating numbers, effects in their pools, and sixteen falls with their
+        // corpses lying close together.
         int deadBefore = Dead(players);
-        Fight(players, local, frames: 2400);
-        Assert.True(Dead(players) > deadBefore, "No monster died while warming up. Log:\n" + m_run.Tail());
+        for (int i = 0; i < 40 && Dead(players) < deadBefore + WarmFalls; i++) Fight(players, local, frames: 150);
+        Assert.True(Dead(players) >= deadBefore + WarmFalls, "Too few monsters died while warming up. Log:\n" + m_run.Tail());
 
-        // Each frame is measured by itself, then counted with the frames in which a monster fell (it died or its
-        // body became lootable) or with the others.
-        var frameProbe = new AllocationProbe();
-        var quiet = new AllocationProbe();
-        var falls = new AllocationProbe();
-        host.World.AllocationProbe = frameProbe;
+        var probe = new AllocationProbe();
+        host.World.AllocationProbe = probe;
         // The messages' handlers by message type, inside the network update.
         long mark = 0;
         void OnReceive(ulong id, Type type, object? message) => mark = AllocationProbe.Mark();
         void OnDispatch(ulong id, Type type, object? message, object? context, Delegate handler)
         {
-            frameProbe.Add(mark, type, "handlers");
+            probe.Add(mark, type, "handlers");
             mark = AllocationProbe.Mark();
         }
         MessageHooks.OnReceive += OnReceive;
         MessageHooks.OnDispatch += OnDispatch;
-        int deadWarm = Dead(players);
         m_hurtFrames = 0;
+        var windows = new (long Bytes, int Falls, string Parts)[Windows];
         try
         {
-            // A fall's consequences (the loot message, the end of combat, the server's log line) come over the
-            // next frames: those count with the fall.
-            int sinceFall = FallFrames;
-            Fight(players, local, frames: 1200, (fell, bytes) =>
+            for (int w = 0; w < Windows; w++)
             {
-                Assert.Equal(bytes, frameProbe.Bytes);
-                sinceFall = fell ? 0 : sinceFall + 1;
-                (sinceFall < FallFrames ? falls : quiet).AddFrom(frameProbe);
-                frameProbe.Reset();
-            });
+                probe.Reset();
+                long bytes = 0;
+                int falls = 0;
+                Fight(players, local, WindowFrames, (fell, frameBytes) =>
+                {
+                    bytes += frameBytes;
+                    falls += fell ? 1 : 0;
+                });
+                Assert.Equal(bytes, probe.Bytes);
+                long rest = bytes - s_remaining.Sum(name => probe.Parts().Where(p => p.Part.StartsWith(name, StringComparison.Ordinal)).Sum(p => p.Bytes));
+                windows[w] = (rest, falls, bytes > 0 ? probe.Describe() : "");
+            }
         }
         finally
         {
@@ -76,44 +81,50 @@ public sealed class DungeonAllocationTests : IDisposable
             MessageHooks.OnDispatch -= OnDispatch;
             host.World.AllocationProbe = null;
         }
-        Assert.True(m_hurtFrames > 0 && Dead(players) > deadWarm, $"The measured frames had no fight in them ({m_hurtFrames} frames hurt, {Dead(players) - deadWarm} deaths)");
-        Assert.True(quiet.Frames > 300, $"Only {quiet.Frames} frames away from a fall");
-
-        long known = s_knownRemaining.Sum(quiet.BytesOf);
-        m_output.WriteLine($"Frames without a fall: {quiet.Describe()}\nFrames with one: {falls.Describe()}");
-        Assert.True(quiet.Bytes - known <= FirstSightBudget,
-            $"The warm frames away from a fall allocated {quiet.Bytes - known} B on the main thread beyond the known sources: {quiet.Describe()}\n"
-            + $"(The frames with a fall: {falls.Describe()})");
+        string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
+        m_output.WriteLine(report);
+        // Something allocated per frame, per strike or per fall shows in every window that has them (three or more
+        // hold falls); a one-off shows in one: of the runtime's own (code recompiled by the tiered compiler), or a
+        // first sight the warm-up did not meet (a level-up, a new peak of floating numbers).
+        Assert.True(m_hurtFrames > 0 && windows.Count(w => w.Falls > 0) >= 3,
+            $"The measured frames had too little fight in them ({m_hurtFrames} frames hurt):\n{report}");
+        Assert.True(windows.Count(w => w.Bytes > 0) <= 2, "The warm fight allocated on the main thread:\n" + report);
         m_run.AssertNoUnexpectedErrors();
     }
 
-    // Frames after a monster falls that count with the fall.
-    private const int FallFrames = 60;
-
-    // Bytes the frames away from a fall may still allocate beyond the known sources, at the first sight of
-    // something: a number's text (a hit, a heal, a health), a new peak of trigger pairs or of a pool. The frame
-    // as it was allocated about a kilobyte each; forty bytes a frame, or a few hundred a hit, is over it.
-    private const long FirstSightBudget = 48 * 1024;
-
     /// <summary>
-    /// What a warm fight still allocates away from a fall (a fall itself still builds its corpse's loot trigger's
-    /// body and shapes, the death sound's and smoke's pool copies at a new peak, the ragdoll, and the server's log
-    /// line): the client's replay of a skill activation makes its activation record (and a refused one its
-    /// message), a fight's end fades the music with a new tween, the usage statistics' heartbeat writes its record,
-    /// the match clock's text is made for each new second, a skill's cooldown text for each tenth first seen, and
-    /// the log lines of other threads are kept as they are delivered.
+    /// What a warm fight still allocates, each counted as its own part: a monster's fall (its body's ragdoll
+    /// switching on, its bones' shapes joining the physics library's tree, a few hundred bytes), the physics
+    /// library's step as a fallen body first touches the floor (its contact sets), the physics callbacks as the
+    /// player first walks among the corpses (their loot spheres' lists, the loot button), and the usage statistics'
+    /// heartbeat, once a minute, whose event is a record handed to the back-ends.
     /// </summary>
-    private static readonly string[] s_knownRemaining =
+    private static readonly string[] s_remaining =
     [
-        "Proto.SkillActivated.handlers",
-        "Proto.SkillActivationRejected.handlers",
-        "Proto.LeftCombat.handlers",
-        "Quorel.Game.Analytics+<CoHeartbeat>d__89.Routine",
-        "Quorel.UI.HUD.OnUpdate",
-        "Quorel.UI.ButtonSkill.OnUpdate",
-        // Log lines other threads wrote (the server's), delivered here: the console and the test's capture keep them.
-        "Quorel.Engine.Log.DrainMainThreadQueue",
+        "Quorel.Game.Pawn.Fall",
+        "Jitter2.World.Step",
+        "Quorel.Engine.Physics.PhysicsWorld.DispatchPending",
+        "Quorel.Game.Analytics+<CoHeartbeat>",
     ];
+
+    // Half their health off, so the player fells one every few strikes: the falls are what the windows weigh.
+    private void WeakenTheMonsters()
+    {
+        var match = m_run.Server.Match;
+        int user = (int)MetaServices.Network.ClientID;
+        match.Read(_ =>
+        {
+            if (match.InstanceOf(user) is not { } instance) return false;
+            foreach (var monster in instance.World.Entities)
+            {
+                if (monster.Kind != EntityKind.Monster || !monster.Alive) continue;
+                int loss = (int)(monster.Health / 2);
+                monster.Health -= loss;
+                instance.World.Events.HealthChanged(null, monster, -loss, -loss, DamageTags.None);
+            }
+            return true;
+        });
+    }
 
     // Every frame: heal the player if it is low (as a healer at its side would), walk at the nearest live monster,
     // hold the skill key once in reach. Each frame is reported with whether a monster fell in it and the bytes it

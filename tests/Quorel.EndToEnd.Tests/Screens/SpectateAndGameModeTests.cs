@@ -76,6 +76,11 @@ public sealed class SpectateAndGameModeTests : IDisposable
         string town = Quorel.Core.GameData.Config.DefaultMap!.IDText!;
         m_game.Until(() => InstanceSystem.CurrentID == town && !InstanceSystem.IsJoining && !LoadingScreen.IsShowing, "The town");
         Assert.Equal(town, m_game.Server.Match.Read(v => v.InstanceOf(userID)));
+        // In the town its menu offers no way back to the town.
+        m_player.Tap(Key.Escape);
+        m_player.WaitToSee("Continue");
+        Assert.False(m_player.Sees("Return to Town"));
+        m_player.Press("Continue");
         m_player.Press(Quorel.Core.Localization.Get("MB_MAIN_MENU"));
         m_game.MainMenu();
         Assert.Equal(LocalPlay.Lobby, InstanceSystem.CurrentID);

@@ -33,4 +33,24 @@ public sealed class InventoryPlayTests : IDisposable
             Assert.Equal(MenuPlay.ServerOwned(m_game, typeID).ToString(System.Globalization.CultureInfo.InvariantCulture), texts[at + 1]);
         }
     }
+
+    [Fact]
+    public void ChangingTheHelmChangesTheStatsShownBesideIt()
+    {
+        m_player.Press("Inventory");
+        m_player.WaitToSee("Currencies");
+        float before = Armour();
+        m_player.Press("Iron Helm");
+        m_player.Press("Leather Cap");
+        m_player.WaitNotToSee("Iron Helm");
+        m_game.Until(() => Armour() < before, $"The armour shown falling from {before} with the helm off");
+    }
+
+    private float Armour()
+    {
+        var texts = m_player.Texts().ToList();
+        int at = texts.IndexOf("Armour");
+        Assert.True(at >= 0 && float.TryParse(texts[at + 1], System.Globalization.CultureInfo.InvariantCulture, out float value), string.Join(" | ", texts));
+        return float.Parse(texts[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

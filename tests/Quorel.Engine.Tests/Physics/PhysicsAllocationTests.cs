@@ -36,10 +36,12 @@ public sealed class PhysicsAllocationTests : PhysicsTestBase
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        for (int i = 0; i < 10; i++) Cycle();
+        // The physics library's own list of islands going to sleep grows when more of them than ever fall asleep in
+        // one step: twice, by the 35th cycle.
+        for (int i = 0; i < 40; i++) Cycle();
         int enters = counter.Enters;
-        // Windows of cycles: a per-cycle allocation shows in every one; the physics library's own list of islands
-        // going to sleep grows when more of them than ever fall asleep in one step, which is once, in one window.
+        // Windows of cycles: a per-cycle allocation shows in every one; a one-off of the runtime's own (code
+        // recompiled by the tiered compiler) in one.
         var windows = new long[4];
         for (int w = 0; w < windows.Length; w++)
         {

@@ -10,7 +10,7 @@ public sealed class EnemyLootListener : Behaviour, ITriggerListener
     public Pawn? m_pawn;
 
     [NotCloned]
-    private readonly List<EnemyLootListener> m_inRange = new(8);
+    private readonly List<EnemyLootListener> m_inRange = new(32);
 
     public Pawn? GetPawn() => m_pawn != null && m_pawn.IsAlive() ? m_pawn : null;
 

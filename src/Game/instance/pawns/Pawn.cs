@@ -163,7 +163,14 @@ public class Pawn : Behaviour, IWorldSelectable
         int old = Health;
         Health += delta;
         HealthChanged?.Invoke(this, sourcePawnID, delta, uncappedDelta, tags);
-        if (old > 0 && Health <= 0) OnDied(sourcePawnID, onSpawn: false);
+        if (old > 0 && Health <= 0)
+        {
+            // An allocation probe counts a fall apart: the ragdoll switching on, the death's sound and smoke.
+            var probe = GameObject.World.AllocationProbe;
+            long mark = probe is null ? 0 : AllocationProbe.Mark();
+            OnDied(sourcePawnID, onSpawn: false);
+            probe?.Add(mark, typeof(Pawn), "Fall");
+        }
     }
 
     public void SetMaxHealth(int maxHealth) => MaxHealth = maxHealth;

@@ -214,7 +214,8 @@ public sealed class LeaderboardsDialog : Dialog
             for (int i = 0; i < pages.Count; i++)
             {
                 int index = i;
-                pages[i].Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -40), new Vector2(-60, -320));
+                // Clear of the tabs above and the Close button below.
+                pages[i].Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -30), new Vector2(-60, -340));
                 var button = ScreenBuild.Button("Tab" + pages[i].Name, t, captions[i], new Vector2(0.5f, 1), new Vector2(-300 + 300 * i, -130), new Vector2(280, 60), UIControls.Accent, 22);
                 button.Wire(() => dialog.SelectPage(index));
                 if (i == 2) dialog.m_seasonTabButton = button.GameObject;

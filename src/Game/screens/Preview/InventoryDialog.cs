@@ -120,10 +120,19 @@ public sealed class InventoryDialog : Dialog
     protected override void OnEnabled()
     {
         PendingEquips.OnRefused += OnRefused;
+        Loadout.OnChange += OnLoadoutChanged;
         m_refusal?.GameObject.SetActive(false);
     }
 
-    protected override void OnDisabled() => PendingEquips.OnRefused -= OnRefused;
+    protected override void OnDisabled()
+    {
+        PendingEquips.OnRefused -= OnRefused;
+        Loadout.OnChange -= OnLoadoutChanged;
+    }
+
+    // The slots follow an equip the server confirms; the stats beside them follow too, or they would still count
+    // the item just taken off.
+    private void OnLoadoutChanged(int slot, EquipmentItemRow? item) => UpdateStats();
 
     protected override void OnUpdate()
     {

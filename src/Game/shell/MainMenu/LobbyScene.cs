@@ -42,7 +42,8 @@ public static class LobbyScene
         GachaParts.BuildReveal(managerObject.Transform);
 
         var header = ScreenBuild.Panel("Header", viewObject.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(620, 110));
-        view.m_playerName = ScreenBuild.Literal("PlayerName", header.Transform, new Vector2(0, 0.5f), new Vector2(250, 14), new Vector2(420, 50), 34);
+        // Ends short of the rename button, which would otherwise hide a long name's end.
+        view.m_playerName = ScreenBuild.Literal("PlayerName", header.Transform, new Vector2(0, 0.5f), new Vector2(120, 14), new Vector2(365, 50), 34);
         view.m_playerName.Alignment = TextAlignment.MiddleLeft;
         ScreenBuild.Text("LevelLabel", header.Transform, "MT_LEVEL", new Vector2(0, 0.5f), new Vector2(120, -28), new Vector2(160, 36), 22);
         view.m_playerLevel = ScreenBuild.Literal("PlayerLevel", header.Transform, new Vector2(0, 0.5f), new Vector2(230, -28), new Vector2(80, 36), 24);
