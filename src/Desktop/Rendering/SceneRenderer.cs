@@ -28,6 +28,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(PrimitiveShape Shape, bool Coarse), (VertexBuffer Vertices, IndexBuffer Indices, int Triangles)> m_meshes = new();
     private readonly Dictionary<(PrimitiveShape Shape, bool Coarse), PrimitiveMesh> m_cpuMeshes = new();
     private readonly StaticBatches m_batches;
+    private readonly DynamicParts m_dynamic = new();
     private readonly BasicEffect m_bakedEffect;
     private readonly StaticBatches.PointLightsAt m_pointLightsAt;
 
@@ -149,6 +150,7 @@ internal sealed class SceneRenderer : IDisposable
         m_batches.Draw(m_bakedEffect, m_frustum, m_eye);
 
         IReadOnlyList<StaticBatches.Loose> loose = m_batches.LooseRenderers;
+        m_dynamic.Clear();
         for (int i = 0; i < loose.Count; i++)
         {
             var (renderer, world4, radius) = loose[i];
@@ -158,12 +160,21 @@ internal sealed class SceneRenderer : IDisposable
             }
             EngineColor c = renderer.DrawColor;
             EngineColor e = renderer.Emission;
+            bool coarse = radius < CoarseBelow * Num.Vector3.Distance(m_eye, world4.Translation);
+            var (first, second) = PointLightSlots(world4.Translation);
+            if (m_dynamic.Add(CpuMesh(renderer.Shape, coarse), world4, new Num.Vector3(c.R, c.G, c.B), new Num.Vector3(e.R, e.G, e.B), lighting, first, second))
+            {
+                continue;
+            }
+            // A part squashed flat has no inverse to turn its normals by; the effect draws it as it always did.
             m_effect.DiffuseColor = new Vector3(c.R, c.G, c.B);
             m_effect.EmissiveColor = new Vector3(e.R, e.G, e.B);
             m_effect.Alpha = 1f;
-            ApplyPointLights(world4.Translation);
-            DrawMesh(renderer.Shape, world4, m_effect, coarse: radius < CoarseBelow * Num.Vector3.Distance(m_eye, world4.Translation));
+            SetPointLight(m_effect.DirectionalLight1, first);
+            SetPointLight(m_effect.DirectionalLight2, second);
+            DrawMesh(renderer.Shape, world4, m_effect, coarse);
         }
+        m_dynamic.Draw(m_device, m_bakedEffect);
         m_effect.EmissiveColor = Vector3.Zero;
         m_effect.DirectionalLight1.Enabled = false;
         m_effect.DirectionalLight2.Enabled = false;
@@ -191,14 +202,6 @@ internal sealed class SceneRenderer : IDisposable
         // An object at the light itself is lit from above.
         Num.Vector3 direction = toObject.LengthSquared() > 1e-6f ? Num.Vector3.Normalize(toObject) : -Num.Vector3.UnitY;
         return new StaticBatches.LightSlot(true, direction, new Num.Vector3(point.Color.R, point.Color.G, point.Color.B) * strength);
-    }
-
-    // The two point lights that shine brightest at the object's centre, as directional lights from where they stand.
-    private void ApplyPointLights(Num.Vector3 centre)
-    {
-        var (first, second) = PointLightSlots(centre);
-        SetPointLight(m_effect.DirectionalLight1, first);
-        SetPointLight(m_effect.DirectionalLight2, second);
     }
 
     /// <summary>The two lights brightest at a point (intensity by distance falloff), strongest first; none out of range.</summary>
@@ -257,8 +260,9 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             // Culled as the part itself: the faces turned to the light cover its shadow once, the others again.
-            DrawMesh(renderer.Shape, flattened, m_shadowEffect, coarse: true, Culling(world4));
+            m_dynamic.AddShadow(CpuMesh(renderer.Shape, true), flattened, mirrored: world4.GetDeterminant() < 0);
         }
+        m_dynamic.DrawShadows(m_device, m_shadowEffect);
         m_device.BlendState = BlendState.Opaque;
         m_device.DepthStencilState = DepthStencilState.Default;
     }

@@ -346,31 +346,16 @@ internal sealed class StaticBatches : IDisposable
         public bool CastsShadow => m_casting == ShadowCasting.On && m_shape != PrimitiveShape.Plane;
     }
 
-    [StructLayout(LayoutKind.Sequential, Pack = 1)]
-    private struct BakedVertex : IVertexType
-    {
-        public static readonly VertexDeclaration Declaration = new(
-            new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
-            new VertexElement(12, VertexElementFormat.Vector4, VertexElementUsage.Color, 0));
-
-        public Vector3 Position;
-
-        // Unclamped, as the lit colour is before the blend: a bright torch on a pale wall runs past 1.
-        public Vector4 Color;
-
-        readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
-    }
-
     /// <summary>The merged parts of one cell of the floor grid.</summary>
     private sealed class Cell : IDisposable
     {
         private readonly List<Entry> m_members = new();
-        private readonly List<BakedVertex> m_vertices = new();
+        private readonly List<LitVertex> m_vertices = new();
         private readonly List<Num.Vector3> m_normals = new();
         private readonly List<int> m_indices = new();
         private readonly List<VertexPosition> m_shadowVertices = new();
         private readonly List<int> m_shadowIndices = new();
-        private BakedVertex[] m_upload = [];
+        private LitVertex[] m_upload = [];
         private bool m_rebuild;
         private bool m_reshadow;
 
@@ -468,7 +453,7 @@ internal sealed class StaticBatches : IDisposable
                     Num.Vector3 p = Num.Vector3.Transform(mesh.Positions[v], world4);
                     min = Num.Vector3.Min(min, p);
                     max = Num.Vector3.Max(max, p);
-                    m_vertices.Add(new BakedVertex { Position = new Vector3(p.X, p.Y, p.Z) });
+                    m_vertices.Add(new LitVertex { Position = new Vector3(p.X, p.Y, p.Z) });
                     m_normals.Add(Num.Vector3.Normalize(Num.Vector3.TransformNormal(mesh.Normals[v], normals)));
                 }
                 bool mirrored = world4.GetDeterminant() < 0;
@@ -491,38 +476,24 @@ internal sealed class StaticBatches : IDisposable
                 return;
             }
             m_upload = m_vertices.ToArray();
-            Vertices = new VertexBuffer(owner.m_device, BakedVertex.Declaration, m_upload.Length, BufferUsage.WriteOnly);
+            Vertices = new VertexBuffer(owner.m_device, LitVertex.Declaration, m_upload.Length, BufferUsage.WriteOnly);
             Vertices.SetData(m_upload);
             Indices = new IndexBuffer(owner.m_device, IndexElementSize.ThirtyTwoBits, m_indices.Count, BufferUsage.WriteOnly);
             Indices.SetData(m_indices.ToArray());
         }
 
-        // The scene renderer's per-vertex light for one member: ambient plus each light's N.L, times its colour.
+        // The scene renderer's per-vertex light for one member.
         private void Light(Lighting lighting, Entry entry)
         {
             var colour = new Num.Vector3(entry.Color.R, entry.Color.G, entry.Color.B);
             var (first, second) = entry.Lights;
             for (int v = entry.FirstVertex; v < entry.FirstVertex + entry.VertexCount; v++)
             {
-                Num.Vector3 n = m_normals[v];
-                Num.Vector3 sum = Diffuse(n, lighting.SunDirection, lighting.SunColor);
-                if (first.Enabled)
-                {
-                    sum += Diffuse(n, first.Direction, first.Color);
-                }
-                if (second.Enabled)
-                {
-                    sum += Diffuse(n, second.Direction, second.Color);
-                }
-                Num.Vector3 lit = colour * sum + lighting.Ambient * colour;
-                BakedVertex vertex = m_vertices[v];
-                vertex.Color = new Vector4(lit.X, lit.Y, lit.Z, 1f);
+                LitVertex vertex = m_vertices[v];
+                vertex.Color = LitVertex.Lit(m_normals[v], colour, Num.Vector3.Zero, lighting, first, second);
                 m_vertices[v] = vertex;
             }
         }
-
-        private static Num.Vector3 Diffuse(Num.Vector3 normal, Num.Vector3 direction, Num.Vector3 color) =>
-            MathF.Max(0f, Num.Vector3.Dot(normal, -direction)) * color;
 
         // The casting members' coarse meshes flattened onto the ground along the light, as they would be alone.
         private void BuildShadows(StaticBatches owner, Num.Vector3 light)
