@@ -479,7 +479,8 @@ public static partial class HudBuilder
         var dim = UIObjects.CreateImage("MatchResults", parent, new Color(0, 0, 0, 0.5f));
         dim.RectTransform.Stretch();
         var view = dim.GameObject.AddComponent<MatchResultsView>();
-        var panel = UIObjects.CreateImage("Panel", dim.Transform, new Color(0.1f, 0.11f, 0.15f, 0.95f), UIControls.Rounded);
+        // Opaque: the fight behind must not show through the result and its rewards.
+        var panel = UIObjects.CreateImage("Panel", dim.Transform, new Color(0.1f, 0.11f, 0.15f), UIControls.Rounded);
         panel.RectTransform.Place(s_centre, s_centre, s_centre, Vector2.Zero, new Vector2(760, 520));
         view.m_textResult = Text(panel.Transform, "Result", string.Empty, 64, HudLook.LocalName);
         view.m_textResult.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(0, 90));
