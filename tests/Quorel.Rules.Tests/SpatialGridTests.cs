@@ -1,4 +1,5 @@
 using Quorel.Core;
+using Quorel.Tests.Support;
 
 namespace Quorel.Rules.Tests;
 
@@ -120,9 +121,9 @@ public class SpatialGridTests
         }
         for (int r = 0; r < 200; r++) Round(r);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < 200; r++) Round(r);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AtMostOneWindowAllocates(4, w =>
+        {
+            for (int r = 0; r < 50; r++) Round(w * 50 + r);
+        }, "50 rounds");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
@@ -36,6 +37,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         m_engine.BroadPhaseFilter = new BroadFilter(this);
         InitLayerMatrix();
         InitQueries();
+        MakePairRoom(m_engine);
     }
 
     /// <summary>The physics of <paramref name="world"/>, made and added to it on first use.</summary>
@@ -466,6 +468,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         {
             BodyContacts(body).EnsureCapacity(ContactRoom);
             BodyConnections(body).EnsureCapacity(ContactRoom);
+            // Its island takes in the bodies it comes to touch, a fallen body's first landing among them.
+            if (body.Island is { } island) IslandBodies(island).EnsureCapacity(ContactRoom);
         }
         catch (MissingFieldException)
         {
@@ -475,6 +479,44 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     private static bool s_contactRoomKnown = true;
+
+    // Room for a fight's peak of contact pairs: the library makes a pair's holder, and grows its table of them,
+    // whenever there are more pairs than ever before, as when corpses come to lie on one another.
+    private const int PairRoom = 512;
+
+    private static void MakePairRoom(JWorld engine)
+    {
+        if (!s_contactRoomKnown)
+        {
+            return;
+        }
+        try
+        {
+            var pool = ArbiterPool(engine);
+            for (var i = pool.Count; i < PairRoom; i++)
+            {
+                pool.Push(new Arbiter());
+            }
+            if (typeof(JWorld).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(engine) is { } table
+                && table.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            {
+                foreach (var shard in shards)
+                {
+                    shard.EnsureCapacity(2 * PairRoom / shards.Length + 1);
+                }
+            }
+        }
+        catch (MissingFieldException)
+        {
+            s_contactRoomKnown = false;
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(JWorld world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<Jitter2.Dynamics.RigidBody> IslandBodies(Jitter2.Collision.Island island);
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> BodyContacts(Jitter2.Dynamics.RigidBody body);

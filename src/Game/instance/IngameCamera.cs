@@ -48,8 +48,10 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     private static readonly Vector2[] s_beams = [Vector2.Zero, Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY];
 
     private readonly RaycastHit[] m_hits = new RaycastHit[16];
-    private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new();
-    private readonly HashSet<MeshRenderer> m_fadeNow = new();
+    // Room for a corridor's worth of faded parts, so a camera moving among walls allocates nothing.
+    private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new(64);
+    private readonly HashSet<MeshRenderer> m_fadeNow = new(64);
+    private readonly List<MeshRenderer> m_unfade = new(64);
     private readonly Dictionary<PlayerPawn, List<MeshRenderer>> m_pawnRenderers = new();
     private DebugCameraContainer? m_current;
     private bool m_invertX;
@@ -268,12 +270,17 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         m_fadeNow.Clear();
         float keep = MathF.Min(Clearance(focus, camera, pawn), Clearance(feet, camera, pawn));
         if (keep < 1f) m_brain.Transform.Position = focus + (camera - focus) * keep;
-        foreach (var renderer in m_faded.Keys.ToArray())
+        m_unfade.Clear();
+        foreach (var renderer in m_faded.Keys)
         {
-            if (m_fadeNow.Contains(renderer)) continue;
+            if (!m_fadeNow.Contains(renderer)) m_unfade.Add(renderer);
+        }
+        foreach (var renderer in m_unfade)
+        {
             if (renderer.IsAlive()) renderer.ShadowCasting = m_faded[renderer];
             m_faded.Remove(renderer);
         }
+        m_unfade.Clear();
         foreach (var renderer in m_fadeNow)
         {
             if (m_faded.ContainsKey(renderer)) continue;

@@ -59,6 +59,9 @@ public sealed partial class Player
         ClickAt((Vector2)point);
     }
 
+    /// <summary>Whether a control showing this text could be pressed now: drawn, interactable and top-most at its centre.</summary>
+    public bool CanPress(string text, bool exact = true) => PressPoint(text, exact) is not null;
+
     /// <summary>Clicks a control that shows no text (an icon button), once it can be clicked, as <see cref="Press(string, bool, double)"/>.</summary>
     public void Press(Selectable control, string what, double seconds = 30)
     {

@@ -1,3 +1,4 @@
+using Quorel.Tests.Support;
 namespace Quorel.Engine.Tests.Core;
 
 public sealed class ExecutionOrderTests : IDisposable
@@ -153,23 +154,17 @@ public sealed class ExecutionOrderUnderChurnTests : IDisposable
         }
         for (int i = 0; i < 200; i++) Frame(i);
 
-        // Windows of frames: a per-frame allocation shows in every one; a one-off of the runtime's own (code
-        // recompiled while it runs) shows in one at most.
         bool ordered = true;
-        var windows = new List<long>();
-        for (int window = 0; window < 5; window++)
+        SteadyAllocation.AtMostOneWindowAllocates(5, window =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200; i++)
             {
                 Frame(window * 200 + i);
                 for (int k = 1; k < m_seenCount; k++) ordered &= m_seen[k - 1] <= m_seen[k];
                 ordered &= m_seenCount == 180;
             }
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        }, "200 frames");
 
         Assert.True(ordered, "A frame ran a behaviour ahead of a lower execution order, or skipped one");
-        Assert.True(windows.Count(bytes => bytes > 0) <= 1, "Bytes allocated per window of 200 frames: " + string.Join(", ", windows));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorel.Engine.Physics;
+using Quorel.Tests.Support;
 
 namespace Quorel.Engine.Tests.Physics;
 
@@ -59,18 +60,12 @@ public sealed class CollisionTests : PhysicsTestBase
 
         for (int i = 0; i < 5; i++) Hop();
         int exits = counter.Exits;
-        // Windows of hops: an allocation per contact shows in every one; a one-off of the runtime's own (code
-        // recompiled while it runs) in one at most.
-        var windows = new List<long>();
-        for (int window = 0; window < 4; window++)
+        SteadyAllocation.AtMostOneWindowAllocates(4, _ =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++) Hop();
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        }, "10 hops");
 
         Assert.Equal(exits + 40, counter.Exits);
-        Assert.True(windows.Count(bytes => bytes > 0) <= 1, "Bytes allocated per window of 10 hops: " + string.Join(", ", windows));
     }
 
     [Fact]

@@ -272,6 +272,8 @@ public sealed class CharacterAnimations : Behaviour
         RagdollInfo = rig?.Parent is { } model ? BuildRagdoll(model) : new RagdollData();
         RagdollInfo.PrepareBones();
         m_standing = RagdollInfo.Bones.Select(b => (b.LocalPosition, b.LocalRotation)).ToArray();
+        // Made with the body, so a fall allocates nothing.
+        m_fallFrom = new (Vector3, Quaternion)[m_standing.Length];
     }
 
     // The standing pose recorded as both lying poses, then the rig laid down on its face (or its back) and the limbs
@@ -352,7 +354,6 @@ public sealed class CharacterAnimations : Behaviour
         {
             // A body on the move pitches forward onto its face; a still one falls on its back.
             FaceUp = GetComponent<Pawn>() is not { AnimationSpeed: > 1f };
-            // Kept from fall to fall: a fight's deaths make no new one.
             var bones = RagdollInfo.Bones;
             if (m_fallFrom.Length != bones.Count) m_fallFrom = new (Vector3, Quaternion)[bones.Count];
             for (int i = 0; i < bones.Count; i++) m_fallFrom[i] = (bones[i].LocalPosition, bones[i].LocalRotation);

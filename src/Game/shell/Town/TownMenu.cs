@@ -37,10 +37,13 @@ public sealed class TownMenu : Behaviour
     /// <summary>Leaving the town takes the player to the lobby's main menu.</summary>
     public void GoToMainMenu() => MetaServices.Send<Proto.LeaveMatch>(null);
 
-    /// <summary>Builds the menu on its own canvas, over the HUD's.</summary>
+    /// <summary>
+    /// Builds the menu on its own canvas, under the HUD's: the HUD's in-match menu and results dim the whole screen
+    /// and must take every click while they show.
+    /// </summary>
     public static TownMenu Build()
     {
-        var canvas = UIObjects.CreateCanvas("TownMenuCanvas", HudBuilder.ReferenceResolution, HudBuilder.SortingOrder);
+        var canvas = UIObjects.CreateCanvas("TownMenuCanvas", HudBuilder.ReferenceResolution, HudBuilder.SortingOrder - 1);
         var root = UIObjects.Create("TownMenu", canvas.Transform);
         root.Rect().Fill();
         var menu = root.AddComponent<TownMenu>();

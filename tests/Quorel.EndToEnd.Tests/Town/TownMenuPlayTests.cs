@@ -1,0 +1,42 @@
+using Quorel.Core;
+using Quorel.EndToEnd.Tests.Journey;
+using Quorel.EndToEnd.Tests.Support;
+using Quorel.Engine;
+using Quorel.Game;
+using Quorel.UI;
+
+namespace Quorel.EndToEnd.Tests.Town;
+
+/// <summary>The town's own menu beside the in-match menu, played from the tutorial's way back to town.</summary>
+public sealed class TownMenuPlayTests
+{
+    private const int RangerClass = 2;
+
+    [Fact]
+    public void TheInMatchMenuTakesTheClicksMeantForTheTownMenuUnderIt()
+    {
+        using var game = new LocalGame();
+        var road = new Road(game);
+        var player = road.Player;
+        game.EnterWorldWithANewCharacter(RangerClass, "Town Walker");
+        road.InInstance("TUTORIAL#");
+        player.Tap(Key.Escape);
+        player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
+        road.InInstance(GameData.Config.DefaultMap!.IDText!);
+        // The usage question, held back through the tutorial, is asked in the town.
+        player.Press("Decline");
+        string talents = Localization.Get("MB_TALENTS"), mainMenu = Localization.Get("MB_MAIN_MENU");
+        game.Until(() => player.CanPress(talents) && player.CanPress(mainMenu), "The town menu");
+
+        player.Tap(Key.Escape);
+        player.WaitToSee(Localization.Get("HUD_MENU_TITLE"));
+        Assert.False(player.CanPress(talents), "Talents pressable over the open menu");
+        Assert.False(player.CanPress(mainMenu), "Main menu pressable over the open menu");
+
+        // Closed again, the town menu is the player's once more.
+        player.Press(Localization.Get("MB_CONTINUE"));
+        player.WaitNotToSee(Localization.Get("HUD_MENU_TITLE"));
+        player.Press(talents);
+        game.Until(() => game.Find<TalentTreeDialog>() is { IsActiveAndEnabled: true } ? game : null, "The talent tree");
+    }
+}
