@@ -108,7 +108,9 @@ public sealed class LocalPlay : IDisposable
     {
         if (session.Account is not { } account || Characters.Account(account.ID) is not { } state) return null;
         var chosen = Characters.Played(account.ID) ?? state.Characters.FirstOrDefault();
-        return chosen == null ? null : new Match.PlayerProfile(chosen.Name, chosen.ClassID, Meta.LevelOf(account.UserID, chosen.Slot));
+        if (chosen == null) return null;
+        var worn = Meta.With(account.UserID, a => a.LoadoutEntries().ToArray());
+        return new Match.PlayerProfile(chosen.Name, chosen.ClassID, Meta.LevelOf(account.UserID, chosen.Slot), worn);
     }
 }
 

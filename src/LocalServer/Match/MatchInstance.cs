@@ -148,7 +148,7 @@ internal sealed partial class MatchInstance : MatchEvents
             // A second load (a reconnection): the old body goes.
             World.Remove(old);
         }
-        var loadout = Loadout(classRow.ID, profile.Level);
+        var loadout = Loadout(classRow.ID, profile.Level, profile.Worn);
         int index = m_players.IndexOf(player);
         ServerEntity entity = World.AddPlayer(player.UserID, profile.Name, classRow, profile.Level, loadout, Spawn(index), talents: Talents(player.UserID, classRow));
         entity.Spawned = true;
@@ -495,12 +495,17 @@ internal sealed partial class MatchInstance : MatchEvents
         return rows.ToArray();
     }
 
-    private static LoadoutEntry[] Loadout(int classID, int level)
+    private static LoadoutEntry[] Loadout(int classID, int level, IReadOnlyList<LoadoutEntry>? worn = null)
     {
         ConfigRow? config = GameData.Config;
         var entries = new List<LoadoutEntry>();
         if (config?.ClassSlot is { } classSlot) entries.Add(new LoadoutEntry { Slot = classSlot.ID, ItemTypeID = classID });
         if (config?.LevelSlot is { } levelSlot) entries.Add(new LoadoutEntry { Slot = levelSlot.ID, ItemTypeID = level });
+        // What else the body shows, as the menus show it; the class and level above stay the match's own.
+        foreach (var entry in worn ?? [])
+        {
+            if (entry.Slot != config?.ClassSlot?.ID && entry.Slot != config?.LevelSlot?.ID) entries.Add(entry.Clone());
+        }
         return entries.ToArray();
     }
 

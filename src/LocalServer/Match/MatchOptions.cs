@@ -40,5 +40,5 @@ public sealed class MatchOptions
     public Func<ServerSession, PlayerProfile?>? Profiles { get; set; }
 }
 
-/// <summary>Who a player is in a match.</summary>
-public sealed record PlayerProfile(string Name, int ClassID, int Level);
+/// <summary>Who a player is in a match; <paramref name="Worn"/> is the rest of the loadout its body shows (body type, head item, helmet setting).</summary>
+public sealed record PlayerProfile(string Name, int ClassID, int Level, IReadOnlyList<Proto.LoadoutEntry>? Worn = null);

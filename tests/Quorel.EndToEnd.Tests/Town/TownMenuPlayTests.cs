@@ -39,4 +39,25 @@ public sealed class TownMenuPlayTests
         player.Press(talents);
         game.Until(() => game.Find<TalentTreeDialog>() is { IsActiveAndEnabled: true } ? game : null, "The talent tree");
     }
+
+    [Fact]
+    public void TheNewCharacterWearsInTownTheHelmetTheMainMenuShowsOnIt()
+    {
+        using var game = new LocalGame();
+        var road = new Road(game);
+        var player = road.Player;
+        game.EnterWorldWithANewCharacter(RangerClass, "Helmet Wearer");
+        road.InInstance("TUTORIAL#");
+        player.Tap(Key.Escape);
+        player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
+        var town = road.InInstance(GameData.Config.DefaultMap!.IDText!);
+        player.Press("Decline");
+        var inTown = game.Until(() => town.LocalPawn?.GetComponent<Character>()?.Model is { } m ? BodyModels.WornHeadgear(m) : null, $"A head item on the body in town: {string.Join(",", town.LocalPawn?.GetComponent<Character>()?.CurrentLoadout.Select(e => $"{e.Slot}={e.ItemTypeID}") ?? [])}");
+
+        player.Press(Localization.Get("MB_MAIN_MENU"));
+        game.MainMenu();
+        var inMenu = game.Until(() => game.Host.World.FindComponent<PlayerMenuCharacterSpawner>()?.m_prevCharacter is { } b ? BodyModels.WornHeadgear(b) : null, "A head item on the menu's body");
+        Assert.Equal("HEAD_IRON_HELM", inMenu);
+        Assert.Equal(inMenu, inTown);
+    }
 }

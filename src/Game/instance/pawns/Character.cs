@@ -134,6 +134,8 @@ public sealed class Character : Behaviour
             else if (name.EndsWith("_HELMET", StringComparison.Ordinal)) t.GameObject.SetActive(display);
             for (int i = 0; i < t.ChildCount; i++) pending.Push(t.GetChild(i));
         }
+        // The worn head item, as the menus show it on the same loadout.
+        Quorel.UI.MenuOutfit.Dress(Model, loadout, null);
     }
 
     private bool m_wantedInput = true;
