@@ -44,8 +44,8 @@ internal static class WindowMatch
             var player = new WindowPlayer(controls);
             player.Press("Start");
             player.Press("Decline");
-            player.Press("Ranger");
-            player.Press("Character name");
+            player.Press("Ranger", staysShown: true);
+            player.Press("Character name", staysShown: true);
             Xdotool("type", "--delay", "80", "Wanderer");
             player.Press("Create Character");
             player.Press("Enter World");
@@ -98,15 +98,36 @@ internal static class WindowMatch
 
     private sealed class WindowPlayer(string controls)
     {
-        public void Press(string text)
+        /// <summary>Clicks the control showing this text, again if it still shows a few seconds later (a busy machine drops clicks).</summary>
+        public void Press(string text, bool staysShown = false)
         {
-            var (x, y) = WaitFor(text);
-            Xdotool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(150);
-            Xdotool("mousedown", "1");
-            Thread.Sleep(150);
-            Xdotool("mouseup", "1");
-            Thread.Sleep(500);
+            for (int attempt = 0; attempt < (staysShown ? 1 : 3); attempt++)
+            {
+                var (x, y) = WaitFor(text);
+                Xdotool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                Thread.Sleep(150);
+                Xdotool("mousedown", "1");
+                Thread.Sleep(150);
+                Xdotool("mouseup", "1");
+                var watch = Stopwatch.StartNew();
+                while (watch.Elapsed.TotalSeconds < (staysShown ? 0.5 : 6))
+                {
+                    Thread.Sleep(250);
+                    if (!Shows(text)) return;
+                }
+            }
+        }
+
+        private bool Shows(string text)
+        {
+            try
+            {
+                return File.Exists(controls) && File.ReadAllLines(controls).Any(line => line.StartsWith(text + "\t", StringComparison.Ordinal));
+            }
+            catch (IOException)
+            {
+                return true;
+            }
         }
 
         /// <summary>Where the control showing exactly this text is, once the game shows one (two minutes at most).</summary>

@@ -35,9 +35,10 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     public FloatingText? m_healingTextPrefab;
     public FloatingText? m_statusEffectTextPrefab;
     public FloatingText? m_xpTextPrefab;
-    public float m_startCullDistance = 20f;
-    public float m_fullCullDistance = 35f;
-    public Func<float, float> m_cullCurve = t => 1f - t;
+    // Short enough that bars across a room fade out instead of piling onto the bars of the fight at hand.
+    public float m_startCullDistance = 10f;
+    public float m_fullCullDistance = 22f;
+    public Func<float, float> m_cullCurve = t => (1f - t) * (1f - t);
     public Vector3 m_textBaseOffset = new(0, 2.2f, 0);
     public Vector3 m_textRandomOffset = new(0.6f, 0.3f, 0.6f);
     public int m_pawnVisibilityLayerMask = PhysicsLayers.AllLayers;

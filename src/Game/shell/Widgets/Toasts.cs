@@ -63,7 +63,10 @@ public sealed class OnScreenMessage : Behaviour
         }
     }
 
-    /// <summary>The toast template: a rounded strip with the text and a count label.</summary>
+    /// <summary>
+    /// The toast template: a rounded strip with the text and a count label, in the screen's bottom edge, below every
+    /// dialog and the main menu's buttons, so it covers nothing a player must press while it shows.
+    /// </summary>
     public static OnScreenMessage BuildTemplate(World world)
     {
         const string name = "OnScreenMessage";
@@ -73,7 +76,7 @@ public sealed class OnScreenMessage : Behaviour
         }
         var root = world.Resources.CreateTemplate(name);
         var rect = root.AddComponent<RectTransform>();
-        rect.Place(new Vector2(0.5f, 0.15f), new Vector2(0.5f, 0.15f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 70));
+        rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(900, 70));
         var background = root.AddComponent<Image>();
         background.Color = new Color(0f, 0f, 0f, 0.75f);
         background.Sprite = UIControls.Rounded;
