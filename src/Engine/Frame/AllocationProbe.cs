@@ -12,6 +12,10 @@ public sealed class AllocationProbe
     // Room for a frame's parts, so recording them allocates nothing the probe would then count.
     private readonly Dictionary<(Type Type, string Callback), (long Bytes, int Times)> m_parts = new(256);
 
+    // An entry made in an empty table makes something of its own (88 B) in the frame being measured: the table is
+    // never emptied, its counts are zeroed instead.
+    public AllocationProbe() => m_parts[(typeof(AllocationProbe), nameof(Reset))] = default;
+
     /// <summary>Frames measured since the last <see cref="Reset"/>.</summary>
     public int Frames { get; private set; }
 
@@ -23,7 +27,7 @@ public sealed class AllocationProbe
 
     public void Reset()
     {
-        m_parts.Clear();
+        foreach (var part in m_parts.Keys) System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(m_parts, part) = default;
         Frames = 0;
         Bytes = 0;
         AllocatingFrames = 0;
@@ -34,6 +38,7 @@ public sealed class AllocationProbe
     {
         foreach (var (part, (bytes, times)) in other.m_parts)
         {
+            if (times == 0) continue;
             var (sum, count) = m_parts.GetValueOrDefault(part);
             m_parts[part] = (sum + bytes, count + times);
         }
@@ -47,7 +52,7 @@ public sealed class AllocationProbe
 
     /// <summary>The parts that allocated, most bytes first.</summary>
     public IReadOnlyList<(string Part, long Bytes, int Times)> Parts() =>
-        m_parts.OrderByDescending(p => p.Value.Bytes).Select(p => (p.Key.Type.FullName + "." + p.Key.Callback, p.Value.Bytes, p.Value.Times)).ToList();
+        m_parts.Where(p => p.Value.Times > 0).OrderByDescending(p => p.Value.Bytes).Select(p => (p.Key.Type.FullName + "." + p.Key.Callback, p.Value.Bytes, p.Value.Times)).ToList();
 
     /// <summary>The parts that allocated, a line each with the bytes per frame.</summary>
     public string Describe(int top = 20)

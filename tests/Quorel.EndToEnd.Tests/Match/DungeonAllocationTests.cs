@@ -84,26 +84,23 @@ public sealed class DungeonAllocationTests : IDisposable
         string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
         m_output.WriteLine(report);
         // Something allocated per frame, per strike or per fall shows in every window that has them (three or more
-        // hold falls); a one-off shows in one: of the runtime's own (code recompiled by the tiered compiler), or a
-        // first sight the warm-up did not meet (a level-up, a new peak of floating numbers).
+        // hold falls); a one-off of the runtime's own (code recompiled by the tiered compiler) shows in one.
         Assert.True(m_hurtFrames > 0 && windows.Count(w => w.Falls > 0) >= 3,
             $"The measured frames had too little fight in them ({m_hurtFrames} frames hurt):\n{report}");
-        Assert.True(windows.Count(w => w.Bytes > 0) <= 2, "The warm fight allocated on the main thread:\n" + report);
+        Assert.True(windows.Count(w => w.Bytes > 0) <= 1, "The warm fight allocated on the main thread:\n" + report);
         m_run.AssertNoUnexpectedErrors();
     }
 
     /// <summary>
-    /// What a warm fight still allocates, each counted as its own part: a monster's fall (its body's ragdoll
-    /// switching on, its bones' shapes joining the physics library's tree, a few hundred bytes), the physics
-    /// library's step as a fallen body first touches the floor (its contact sets), the physics callbacks as the
-    /// player first walks among the corpses (their loot spheres' lists, the loot button), and the usage statistics'
-    /// heartbeat, once a minute, whose event is a record handed to the back-ends.
+    /// What a warm fight may still allocate, each counted as its own part: the first sight of something at a fall (a
+    /// sound or smoke pool's new peak, a hundred bytes or so, not every fall), the physics library's step at a new
+    /// peak of touching bodies (its broad phase's pair table), and the usage statistics' heartbeat, once a minute:
+    /// every event is a fresh map handed over to the back-ends, kept as it is in the queue until consent is known.
     /// </summary>
     private static readonly string[] s_remaining =
     [
         "Quorel.Game.Pawn.Fall",
         "Jitter2.World.Step",
-        "Quorel.Engine.Physics.PhysicsWorld.DispatchPending",
         "Quorel.Game.Analytics+<CoHeartbeat>",
     ];
 

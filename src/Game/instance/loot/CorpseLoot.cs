@@ -9,8 +9,9 @@ public sealed class EnemyLootListener : Behaviour, ITriggerListener
 {
     public Pawn? m_pawn;
 
+    // Room for a hall of corpses lying close together, all in one another's range.
     [NotCloned]
-    private readonly List<EnemyLootListener> m_inRange = new(32);
+    private readonly List<EnemyLootListener> m_inRange = new(64);
 
     public Pawn? GetPawn() => m_pawn != null && m_pawn.IsAlive() ? m_pawn : null;
 
@@ -25,9 +26,10 @@ public sealed class EnemyLootListener : Behaviour, ITriggerListener
         }
     }
 
+    // Once each: a sphere switched off and on again meets its neighbours anew without having left them.
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GetComponent<EnemyLootListener>() is { } listener && listener != this) m_inRange.Add(listener);
+        if (other.GetComponent<EnemyLootListener>() is { } listener && listener != this && !m_inRange.Contains(listener)) m_inRange.Add(listener);
     }
 
     public void OnTriggerExit(Collider other)
