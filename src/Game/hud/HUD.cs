@@ -433,9 +433,24 @@ public sealed class MatchResultsView : Behaviour
     }
 
     // The rewards arrive after the result; the list follows them.
+    // perf: the text is made again only when the rewards or the language change, not every frame.
+    private int m_shownCount = -1;
+    private Proto.BundleContent? m_shownFirst;
+    private Proto.BundleContent? m_shownLast;
+    private string? m_shownLocale;
+
     private void UpdateRewards()
     {
         if (m_rewards == null || Inventory.Instance is not { } inventory) return;
+        var rewards = inventory.EndMatchRewards;
+        var first = rewards.Count > 0 ? rewards[0] : null;
+        var last = rewards.Count > 0 ? rewards[^1] : null;
+        if (rewards.Count == m_shownCount && ReferenceEquals(first, m_shownFirst) && ReferenceEquals(last, m_shownLast)
+            && ReferenceEquals(Localization.Locale, m_shownLocale))
+        {
+            return;
+        }
+        (m_shownCount, m_shownFirst, m_shownLast, m_shownLocale) = (rewards.Count, first, last, Localization.Locale);
         var lines = new List<string>();
         foreach (var content in Inventory.GroupRewards(Flatten(inventory.EndMatchRewards)))
         {

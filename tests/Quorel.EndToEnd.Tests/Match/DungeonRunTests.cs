@@ -109,6 +109,15 @@ public sealed class DungeonRunTests : IDisposable
 
         // The rewards come into the inventory; then back to the main menu.
         Until(() => Inventory.Instance!.EndMatchRewards.Count > 0 || Inventory.Instance.Items.Count > itemsBefore, "The rewards");
+        // The results screen makes nothing new frame after frame while it stays up (it once rebuilt its rewards'
+        // text every frame).
+        var world = m_game.Host.World;
+        var results = Until(() => world.FindComponents<MatchResultsView>().FirstOrDefault(v => v.IsActiveAndEnabled), "The results screen");
+        var probe = new AllocationProbe();
+        world.AllocationProbe = probe;
+        for (int i = 0; i < 30 && results.IsActiveAndEnabled; i++) m_game.Host.RunFrame();
+        world.AllocationProbe = null;
+        Assert.Equal(0, probe.BytesOf(typeof(MatchResultsView).FullName + ".OnUpdate"));
         // Out by the exit portal: walking in asks, the button leaves (unless the server sent everyone home first).
         if (!InstanceSystem.CurrentID!.StartsWith(GameData.Config.Lobby!.IDText!, StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
         {
