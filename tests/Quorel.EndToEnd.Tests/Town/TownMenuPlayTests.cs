@@ -54,10 +54,23 @@ public sealed class TownMenuPlayTests
         player.Press("Decline");
         var inTown = game.Until(() => town.LocalPawn?.GetComponent<Character>()?.Model is { } m ? BodyModels.WornHeadgear(m) : null, $"A head item on the body in town: {string.Join(",", town.LocalPawn?.GetComponent<Character>()?.CurrentLoadout.Select(e => $"{e.Slot}={e.ItemTypeID}") ?? [])}");
 
+        // Worn in place of the ranger's own hood, which would stick out behind it.
+        var body = town.LocalPawn!.GetComponent<Character>()!.Model!;
+        Assert.False(Part(body.Transform, "Hood")?.GameObject.ActiveInHierarchy ?? false, "The hood shows under the helmet");
         player.Press(Localization.Get("MB_MAIN_MENU"));
         game.MainMenu();
         var inMenu = game.Until(() => game.Host.World.FindComponent<PlayerMenuCharacterSpawner>()?.m_prevCharacter is { } b ? BodyModels.WornHeadgear(b) : null, "A head item on the menu's body");
         Assert.Equal("HEAD_IRON_HELM", inMenu);
         Assert.Equal(inMenu, inTown);
+    }
+
+    private static Transform? Part(Transform root, string name)
+    {
+        if (root.GameObject.Name == name) return root;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            if (Part(root.GetChild(i), name) is { } found) return found;
+        }
+        return null;
     }
 }

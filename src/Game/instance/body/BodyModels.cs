@@ -296,7 +296,14 @@ internal static class PlayerBody
 
     public static void ShowClassHeadCover(Transform head, bool show)
     {
-        foreach (var name in s_classHeadCovers) head.Find(name)?.GameObject.SetActive(show);
+        // The covers sit in the helmet and hair groups under the head, not on it directly.
+        for (int i = 0; i < head.ChildCount; i++)
+        {
+            var child = head.GetChild(i);
+            if (child.GameObject.Name == BodyModels.HeadgearName) continue;
+            if (Array.IndexOf(s_classHeadCovers, child.GameObject.Name) >= 0) child.GameObject.SetActive(show);
+            else ShowClassHeadCover(child, show);
+        }
     }
 
     // The worn item sits over the head's face sphere; the look's root carries the item's ID text.
