@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorel.Core;
+using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
@@ -186,16 +187,7 @@ public sealed class DungeonAllocationTests : IDisposable
     {
         if (local.Health < local.MaxHealth) m_hurtFrames++;
         if (local.Health > local.MaxHealth / 2) return;
-        var match = m_run.Server.Match;
-        int user = (int)MetaServices.Network.ClientID;
-        match.Read(_ =>
-        {
-            if (match.InstanceOf(user) is not { } instance || instance.Player(user)?.Entity is not { Alive: true } entity) return false;
-            int heal = (int)(entity.MaxHealth - entity.Health);
-            entity.Health = entity.MaxHealth;
-            instance.World.Events.HealthChanged(null, entity, heal, heal, DamageTags.None);
-            return true;
-        });
+        m_run.Server.HealLocalPlayer();
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -23,16 +23,7 @@ public sealed class TutorialTests
     private static void Mend(LocalGame game, LocalPawn local)
     {
         if (local.Health > local.MaxHealth / 2) return;
-        var match = game.Server.Match;
-        int user = (int)MetaServices.Network.ClientID;
-        match.Read(_ =>
-        {
-            if (match.InstanceOf(user) is not { } instance || instance.Player(user)?.Entity is not { Alive: true } entity) return false;
-            int heal = (int)(entity.MaxHealth - entity.Health);
-            entity.Health = entity.MaxHealth;
-            instance.World.Events.HealthChanged(null, entity, heal, heal, DamageTags.None);
-            return true;
-        });
+        game.Server.HealLocalPlayer();
     }
     private const int Toughness = 3;
     private const string WarriorStrike = "SK_WAR_STRIKE";
