@@ -22,6 +22,7 @@ public sealed class DungeonAllocationTests : IDisposable
     private const int Pawns = 50;
     private const int Windows = 5;
     private const int WindowFrames = 300;
+    private const int MaxWindowFrames = 3000;
     private const int WarmFalls = 16;
     private readonly HudRun m_run = new(Configure);
     private readonly ITestOutputHelper m_output;
@@ -66,11 +67,14 @@ public sealed class DungeonAllocationTests : IDisposable
                 probe.Reset();
                 long bytes = 0;
                 int falls = 0;
-                Fight(players, local, WindowFrames, (fell, frameBytes) =>
+                // The server runs on the wall clock and the client on its own, so how many falls 300 frames hold
+                // depends on the machine: a window goes on, a frame at a time, until it holds one.
+                void Measured(bool fell, long frameBytes)
                 {
                     bytes += frameBytes;
                     falls += fell ? 1 : 0;
-                });
+                }
+                Fight(players, local, WindowFrames, Measured, goOn: () => falls == 0);
                 Assert.Equal(bytes, probe.Bytes);
                 long rest = bytes - s_remaining.Sum(name => probe.Parts().Where(p => p.Part.StartsWith(name, StringComparison.Ordinal)).Sum(p => p.Bytes));
                 windows[w] = (rest, falls, bytes > 0 ? probe.Describe() : "");
@@ -125,13 +129,13 @@ public sealed class DungeonAllocationTests : IDisposable
     }
 
     // Every frame: heal the player if it is low (as a healer at its side would), walk at the nearest live monster,
-    // hold the skill key once in reach. Each frame is reported with whether a monster fell in it and the bytes it
-    // allocated on this thread, the steering left out.
-    private void Fight(PlayerSystem players, LocalPawn local, int frames, Action<bool, long>? measured = null)
+    // hold the skill key once in reach; past the frames asked for, go on while goOn holds. Each frame is reported
+    // with whether a monster fell in it and the bytes it allocated on this thread, the steering left out.
+    private void Fight(PlayerSystem players, LocalPawn local, int frames, Action<bool, long>? measured = null, Func<bool>? goOn = null)
     {
         var host = m_run.Host;
         var skillKey = DesktopKeys.Skill(1);
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames || (i < MaxWindowFrames && goOn?.Invoke() == true); i++)
         {
             KeepAlive(local);
             var target = Nearest(players, local);
