@@ -90,16 +90,16 @@ public sealed partial class PhysicsWorld
         SweepContacts(engine).EnsureCapacity(SweepRoom);
         SweepPairs(engine).EnsureCapacity(SweepRoom);
         // The queries are of a type private to the library: made through reflection, once per world.
-        const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+        const BindingFlags nonPublic = BindingFlags.Instance | BindingFlags.NonPublic;
         var queryType = typeof(JWorld).GetNestedType("CcdQuery", BindingFlags.NonPublic);
-        if (typeof(JWorld).GetField("ccdQueries", Private)?.GetValue(engine) is not IList queries
+        if (typeof(JWorld).GetField("ccdQueries", nonPublic)?.GetValue(engine) is not IList queries
             || queryType?.GetField("Hits", BindingFlags.Instance | BindingFlags.Public) is not { } hitsField)
         {
             return;
         }
         while (queries.Count < SweepRoom)
         {
-            var query = Activator.CreateInstance(queryType, Private | BindingFlags.Public, null, [engine], null);
+            var query = Activator.CreateInstance(queryType, nonPublic | BindingFlags.Public, null, [engine], null);
             if (query is null || hitsField.GetValue(query) is not { } hits
                 || hits.GetType().GetProperty(nameof(List<int>.Capacity)) is not { } capacity)
             {
@@ -163,15 +163,15 @@ public sealed partial class PhysicsWorld
     // overlap deeper than its quick method is trusted with, as corpses sinking into one another come to. One such
     // query on the thread that steps makes them before the fight does.
     [ThreadStatic]
-    private static bool t_narrowPhaseReady;
+    private static bool s_narrowPhaseReady;
 
     private static void MakeNarrowPhaseRoom()
     {
-        if (t_narrowPhaseReady)
+        if (s_narrowPhaseReady)
         {
             return;
         }
-        t_narrowPhaseReady = true;
+        s_narrowPhaseReady = true;
         var sphere = SupportPrimitives.CreateSphere(1f);
         NarrowPhase.Collision(sphere, sphere, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
     }

@@ -41,9 +41,9 @@ public sealed class DungeonAllocationTests : IDisposable
         WeakenTheMonsters();
 
         // Warm: strikes, hits both ways, floating numbers, effects in their pools, and sixteen falls with their
-        // corpses lying close together.
+        // corpses lying close together. It stops in the frame the sixteenth falls: the windows need monsters left.
         int deadBefore = Dead(players);
-        for (int i = 0; i < 40 && Dead(players) < deadBefore + WarmFalls; i++) Fight(players, local, frames: 150);
+        for (int i = 0; i < 2 && Dead(players) < deadBefore + WarmFalls; i++) Fight(players, local, frames: 0, goOn: () => Dead(players) < deadBefore + WarmFalls);
         Assert.True(Dead(players) >= deadBefore + WarmFalls, "Too few monsters died while warming up. Log:\n" + m_run.Tail());
 
         var probe = new AllocationProbe();
@@ -59,7 +59,7 @@ public sealed class DungeonAllocationTests : IDisposable
         MessageHooks.OnReceive += OnReceive;
         MessageHooks.OnDispatch += OnDispatch;
         m_hurtFrames = 0;
-        var windows = new (long Bytes, int Falls, string Parts)[Windows];
+        var windows = new (long Bytes, int Falls, int Standing, string Parts)[Windows];
         try
         {
             for (int w = 0; w < Windows; w++)
@@ -74,10 +74,12 @@ public sealed class DungeonAllocationTests : IDisposable
                     bytes += frameBytes;
                     falls += fell ? 1 : 0;
                 }
-                Fight(players, local, WindowFrames, Measured, goOn: () => falls == 0);
+                // Once a window holds its fall the player strikes no more in it, but stays in the fray, hit and
+                // healed, so the hall lasts the five windows more often than not.
+                Fight(players, local, WindowFrames, Measured, goOn: () => falls == 0, strike: () => falls == 0);
                 Assert.Equal(bytes, probe.Bytes);
                 long rest = bytes - s_remaining.Sum(name => probe.Parts().Where(p => p.Part.StartsWith(name, StringComparison.Ordinal)).Sum(p => p.Bytes));
-                windows[w] = (rest, falls, bytes > 0 ? probe.Describe() : "");
+                windows[w] = (rest, falls, Pawns - 1 - Dead(players), bytes > 0 ? probe.Describe() : "");
             }
         }
         finally
@@ -86,7 +88,7 @@ public sealed class DungeonAllocationTests : IDisposable
             MessageHooks.OnDispatch -= OnDispatch;
             host.World.AllocationProbe = null;
         }
-        string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
+        string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Standing} monsters standing, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
         m_output.WriteLine(report);
         // Something allocated per frame, per strike or per fall shows in every window that has them (three or more
         // hold falls); a one-off of the runtime's own (code recompiled by the tiered compiler) shows in one.
@@ -97,14 +99,12 @@ public sealed class DungeonAllocationTests : IDisposable
     }
 
     /// <summary>
-    /// What a warm fight may still allocate, each counted as its own part: the first sight of something at a fall (a
-    /// sound or smoke pool's new peak, a hundred bytes or so, not every fall), the physics library's step at a new
-    /// peak of touching bodies (its broad phase's pair table), and the usage statistics' heartbeat, once a minute:
-    /// every event is a fresh map handed over to the back-ends, kept as it is in the queue until consent is known.
+    /// What a warm fight may still allocate, each counted as its own part: the physics library's step now and then
+    /// (88 B, one window in a few runs), and the usage statistics' heartbeat, once a minute: every event is a fresh
+    /// map handed over to the back-ends, kept as it is in the queue until consent is known.
     /// </summary>
     private static readonly string[] s_remaining =
     [
-        "Quorel.Game.Pawn.Fall",
         "Jitter2.World.Step",
         "Quorel.Game.Analytics+<CoHeartbeat>",
     ];
@@ -129,9 +129,10 @@ public sealed class DungeonAllocationTests : IDisposable
     }
 
     // Every frame: heal the player if it is low (as a healer at its side would), walk at the nearest live monster,
-    // hold the skill key once in reach; past the frames asked for, go on while goOn holds. Each frame is reported
-    // with whether a monster fell in it and the bytes it allocated on this thread, the steering left out.
-    private void Fight(PlayerSystem players, LocalPawn local, int frames, Action<bool, long>? measured = null, Func<bool>? goOn = null)
+    // hold the skill key once in reach (while strike holds); past the frames asked for, go on while goOn holds.
+    // Each frame is reported with whether a monster fell in it and the bytes it allocated on this thread, the
+    // steering left out.
+    private void Fight(PlayerSystem players, LocalPawn local, int frames, Action<bool, long>? measured = null, Func<bool>? goOn = null, Func<bool>? strike = null)
     {
         var host = m_run.Host;
         var skillKey = DesktopKeys.Skill(1);
@@ -141,7 +142,7 @@ public sealed class DungeonAllocationTests : IDisposable
             var target = Nearest(players, local);
             var offset = target == null ? Vector3.Zero : Flat(target.Transform.Position - local.Transform.Position);
             m_run.Steer(offset);
-            if (target != null && offset.Length() <= 1.8f) host.Input.Press(skillKey);
+            if (target != null && offset.Length() <= 1.8f && strike?.Invoke() != false) host.Input.Press(skillKey);
             else host.Input.Release(skillKey);
             int dead = Dead(players), lootable = Lootable(players);
             bool alive = local.IsAlive;
