@@ -23,7 +23,7 @@ public sealed partial class MatchServer : IDisposable
     public const int TutorialLobbyStep = 12;
 
     /// <summary>Where the tutorial dungeon's companions wait: the alcoves past the first pack and past the second.</summary>
-    public static readonly FVec3[] TutorialBotSpots = [new(-6.5f, 0, 0.5f), new(6.5f, 0, 7f)];
+    public static readonly FVec3[] TutorialBotSpots = [new(-6.5f, 0, 0.5f), new(-6.5f, 0, 13f)];
 
     private readonly LoopbackServer m_server;
     private readonly ConcurrentQueue<(ServerSession Session, object Message)> m_inbox = new();
