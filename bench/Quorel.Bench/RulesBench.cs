@@ -27,8 +27,11 @@ public class RulesBench
     private const int Frames = 30;
     private const int CollisionPeriod = 30;
     private const int SquadSize = 100;
-    // Metres between squads' squares: beyond every search and flight of the skills (three times the range, 18 m).
-    private const float SquadGap = 40f;
+
+    // Metres between squads' squares: beyond every search of the skills (three times the range and the help dash,
+    // 19 m) from wherever it starts (an arrow flies 7.5 m), and near enough for the world's grid to keep the whole
+    // fight in its dense cells.
+    private const float SquadGap = 28f;
 
     private readonly FakeWorld m_world = new();
     private readonly List<Skill> m_skills = new();

@@ -468,7 +468,8 @@ public sealed partial class MatchServer : IDisposable
             }
         }
         foreach (var seeker in seekers) NoteWhereFrom(seeker.UserID);
-        if (!m_matchmaker.Find(seekers, queueID, now) || party.Count <= 1) return;
+        // A party of one is queued as any party is: its panel moves on to the waiting scene by that status.
+        if (!m_matchmaker.Find(seekers, queueID, now) || party.Count == 0) return;
         foreach (Matchmaker.Seeker seeker in seekers) Meta!.SetQueued(seeker.UserID, true);
     }
 

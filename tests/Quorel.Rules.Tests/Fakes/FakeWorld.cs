@@ -195,10 +195,9 @@ public sealed class FakeWorld : IWorld
         CandidateCount += m_candidates.Count;
         foreach (var (e, position) in m_candidates)
         {
-            if (!e.Exists)
-                continue;
+            // The grid's positions first: only a candidate in reach has its entity read.
             FVec3 d = position - origin;
-            if (MathF.Abs(d.Y) > maxHeightDifference || MathF.Sqrt(d.X * d.X + d.Z * d.Z) > radius)
+            if (MathF.Abs(d.Y) > maxHeightDifference || MathF.Sqrt(d.X * d.X + d.Z * d.Z) > radius || !e.Exists)
                 continue;
             if (spread < 360f)
             {
