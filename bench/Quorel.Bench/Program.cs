@@ -8,14 +8,15 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // "loop rules COUNT SECONDS [SPACING] [types] [trace]": the rules frame in a plain loop, for a profiler to
-        // watch; "types" also lists what the loop allocates, by type, and "trace" prints the pace and what the
-        // fight holds every 600 frames (a cost that grows with time shows there).
+        // "loop rules COUNT SECONDS [SPACING] [squads] [types] [trace]": the rules frame in a plain loop, for a profiler
+        // to watch; "squads" lays the fight out in squads of 100 instead of one crowd, "types" also lists what the loop
+        // allocates, by type, and "trace" prints the pace and what the fight holds every 600 frames (a cost that grows
+        // with time shows there).
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "rules")
         {
             float spacing = args.Length > 4 && float.TryParse(args[4], System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 1f;
-            LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, spacing, args.Contains("types"),
-                args.Contains("trace"));
+            LoopRules(args.Length > 2 ? int.Parse(args[2]) : 1000, args.Length > 3 ? double.Parse(args[3]) : 10, spacing,
+                args.Contains("squads") ? RulesBench.FightLayout.Squads : RulesBench.FightLayout.Crowd, args.Contains("types"), args.Contains("trace"));
             return;
         }
         // "loop frame SECONDS [types]": the headless client match frame.
@@ -58,13 +59,14 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void LoopRules(int count, double seconds, float spacing, bool types, bool trace)
+    private static void LoopRules(int count, double seconds, float spacing, RulesBench.FightLayout layout, bool types, bool trace)
     {
-        var bench = new RulesBench { ContextCount = count, Spacing = spacing };
+        var bench = new RulesBench { ContextCount = count, Spacing = spacing, Layout = layout };
         bench.Setup();
         using var listener = types ? new AllocationListener() : null;
         var frames = new List<double>();
         var watch = Stopwatch.StartNew();
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
@@ -75,10 +77,13 @@ public static class Program
                 Console.WriteLine($"  after {30 * frames.Count} frames: {frames.Skip(frames.Count - 20).Average():F3} ms per frame; {bench.Census()}");
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        for (int g = 0; g < collections.Length; g++)
+            collections[g] = GC.CollectionCount(g) - collections[g];
         frames.Sort();
         // On a shared machine the fastest pass says most about the code, the median about the load.
-        Console.WriteLine($"{count} contexts, spacing {spacing}: {frames[0]:F3} ms per frame at the fastest, {frames[frames.Count / 2]:F3} median, "
+        Console.WriteLine($"{count} contexts, {layout}, spacing {spacing}: {frames[0]:F3} ms per frame at the fastest, {frames[frames.Count / 2]:F3} median, "
             + $"{allocated / (30 * frames.Count)} B allocated per frame, over {30 * frames.Count} frames");
+        Console.WriteLine($"  collections during the loop (gen 0/1/2): {collections[0]}/{collections[1]}/{collections[2]}; {bench.Workload()}");
         if (listener is not null)
         {
             foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))

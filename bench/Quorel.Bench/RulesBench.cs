@@ -7,7 +7,7 @@ namespace Quorel.Bench;
 
 /// <summary>
 /// The rules engine's frame: a fight of 100, 300 or 1000 entities on the fake world at one density (one per
-/// square metre), two teams. Every context uses a
+/// square metre at spacing 1), two teams. Every context uses a
 /// skill every few frames: most a melee skill (aimed, cast, a cone of damage and a renewed slow, a
 /// channel that hits its target, collisions that put on a damage-over-time buff), every fifth a
 /// ranged one (a fan of three arrows, each stopped by the first enemy it hurts, and a bolt at the
@@ -15,6 +15,9 @@ namespace Quorel.Bench;
 /// buff; the host applies damage to the world's health and, as a server does, calls the reaction entry
 /// points on every hit (damage received and dealt, the kill). Neighbours collide on a schedule that runs
 /// however many ticks are stepped. Stepped for 30 frames.
+/// Two layouts: one square crowd, or squads of 100 on squares far apart. In a crowd the share of fighters at its
+/// edge shrinks as it grows, so each one's searches find more candidates (about 40% more at 1000 than at 100);
+/// squads give every fighter the same surroundings at every count, so their growth is the engine's alone.
 /// Targets: a frame (mean ÷ 30) well under 1 ms at 100 contexts, growing about linearly with the count
 /// (under 5 ms at 1000), and no steady-state allocation.
 /// </summary>
@@ -23,6 +26,12 @@ public class RulesBench
 {
     private const int Frames = 30;
     private const int CollisionPeriod = 30;
+    private const int SquadSize = 100;
+
+    // Metres between squads' squares: beyond every search of the skills (three times the range and the help dash,
+    // 19 m) from wherever it starts (an arrow flies 7.5 m), and near enough for the world's grid to keep the whole
+    // fight in its dense cells.
+    private const float SquadGap = 28f;
 
     private readonly FakeWorld m_world = new();
     private readonly List<Skill> m_skills = new();
@@ -32,6 +41,8 @@ public class RulesBench
     private long m_buffs;
     private long m_projectiles;
     private long m_kills;
+    private int m_workloadTick;
+    private long m_workloadEffects, m_workloadDamage, m_workloadQueries, m_workloadCandidates;
 
     [Params(100, 300, 1000)]
     public int ContextCount { get; set; }
@@ -39,6 +50,15 @@ public class RulesBench
     /// <summary>Metres between neighbours on the square the fight stands on.</summary>
     [Params(1f, 3f)]
     public float Spacing { get; set; } = 1f;
+
+    public enum FightLayout
+    {
+        Crowd,
+        Squads,
+    }
+
+    [Params(FightLayout.Crowd, FightLayout.Squads)]
+    public FightLayout Layout { get; set; } = FightLayout.Crowd;
 
     [GlobalSetup]
     public void Setup()
@@ -114,11 +134,10 @@ public class RulesBench
         };
         var passive = new SkillRow { IDText = "bench-passive", Effects = [periodic] };
 
-        int side = (int)MathF.Ceiling(MathF.Sqrt(ContextCount));
         for (int i = 0; i < ContextCount; i++)
         {
             int team = i % 2 == 0 ? SkillContext.PlayerTeam : SkillContext.MonsterTeam;
-            SkillContext context = m_world.Add(i + 1, team, new FVec3(i % side * Spacing, 0f, i / side * Spacing));
+            SkillContext context = m_world.Add(i + 1, team, PositionOf(i));
             context.OnEffectTriggered += (_, _, _) => m_effects++;
             context.OnDamage += ApplyDamage;
             context.OnBuffGained += (_, _, _) => m_buffs++;
@@ -141,7 +160,24 @@ public class RulesBench
         // Warm the pools and buffers before measuring.
         for (int i = 0; i < 10; i++)
             Advance30Frames();
-        Console.WriteLine($"// warm-up, {ContextCount} contexts: {m_effects} effects, {m_damage} damage dealt, {m_kills} kills, {m_buffs} buffs gained, {m_projectiles} projectiles in {m_nextTick} ticks");
+        Workload();
+        Console.WriteLine($"// warm-up, {ContextCount} contexts, {Layout}: {m_effects} effects, {m_damage} damage dealt, {m_kills} kills, {m_buffs} buffs gained, {m_projectiles} projectiles in {m_nextTick} ticks");
+    }
+
+    // A crowd is one square; squads are squares of SquadSize, laid out in rows far apart.
+    private FVec3 PositionOf(int i)
+    {
+        if (Layout == FightLayout.Crowd)
+        {
+            int side = (int)MathF.Ceiling(MathF.Sqrt(ContextCount));
+            return new FVec3(i % side * Spacing, 0f, i / side * Spacing);
+        }
+        int squadSide = (int)MathF.Ceiling(MathF.Sqrt(SquadSize));
+        int squads = (ContextCount + SquadSize - 1) / SquadSize;
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(squads));
+        int squad = i / SquadSize, j = i % SquadSize;
+        float pitch = squadSide * Spacing + SquadGap;
+        return new FVec3(squad % columns * pitch + j % squadSide * Spacing, 0f, squad / columns * pitch + j / squadSide * Spacing);
     }
 
     // The host's side: damage lands on the world's health and both sides hear of it, as the server's
@@ -172,6 +208,22 @@ public class RulesBench
             projectiles += c.Projectiles.Count;
         }
         return $"{activations} activations, {buffs} buffs, {projectiles} projectiles, heap {GC.GetTotalMemory(false) >> 20} MB";
+    }
+
+    /// <summary>The work done since the last call, per context and frame: the same at every count means linear work.</summary>
+    internal string Workload()
+    {
+        double contextFrames = (double)ContextCount * (m_nextTick - m_workloadTick);
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "per context and frame: {0:F2} effects, {1:F2} damage, {2:F2} area and ray queries with {3:F1} candidates",
+            (m_effects - m_workloadEffects) / contextFrames, (m_damage - m_workloadDamage) / contextFrames,
+            (m_world.QueryCount - m_workloadQueries) / contextFrames, (m_world.CandidateCount - m_workloadCandidates) / contextFrames);
+        m_workloadTick = m_nextTick;
+        m_workloadEffects = m_effects;
+        m_workloadDamage = m_damage;
+        m_workloadQueries = m_world.QueryCount;
+        m_workloadCandidates = m_world.CandidateCount;
+        return text;
     }
 
     [Benchmark]

@@ -259,6 +259,29 @@ public sealed partial class SkillContext
         ExecuteSkillActivation(activation);
     }
 
+    // Only the activations known when this one takes effect, by registration number: effects may register more,
+    // and a reaction kept out of the table joins it in the place it was registered in.
+    private void FireActivateOtherSkill(SkillActivation activation, in ActivationContext rolled)
+    {
+        SkillRow row = activation.Skill.Data;
+        int last = m_activations.OrdinalAt(m_activations.SlotCount - 1);
+        for (int i = 0; i < m_activations.SlotCount; i++)
+        {
+            int ordinal = m_activations.OrdinalAt(i);
+            if (ordinal > last)
+                break;
+            if (m_activations.SlotAt(i) is not SkillActivation other)
+                continue;
+            EffectRow[] effects = other.Skill.GetEffects(EffectReason.ActivateOtherSkill);
+            for (int e = 0; e < effects.Length; e++)
+            {
+                if (SkillUtils.ListsRow(effects[e].Skill, row))
+                    FireEffect(other.Skill, effects[e], other, activation, in rolled);
+            }
+            i = m_activations.SlotOfOrdinal(ordinal);
+        }
+    }
+
     /// <summary>The moment the skill takes effect: other skills' ActivateOtherSkill effects, its Activate effects, the global cooldown.</summary>
     private void ExecuteSkillActivation(SkillActivation activation)
     {
@@ -267,19 +290,8 @@ public sealed partial class SkillContext
 
         ActivationContext rolled = activation.RootContext;
         rolled.RollRandomNumbers();
-        // Only the activations known when this one takes effect; effects may register more.
-        int known = m_activations.AnyActivatesOthers ? m_activations.SlotCount : 0;
-        for (int i = 0; i < known; i++)
-        {
-            if (m_activations.SlotAt(i) is not SkillActivation other)
-                continue;
-            EffectRow[] effects = other.Skill.GetEffects(EffectReason.ActivateOtherSkill);
-            for (int e = 0; e < effects.Length; e++)
-            {
-                if (SkillUtils.ListsRow(effects[e].Skill, skill.Data))
-                    FireEffect(other.Skill, effects[e], other, activation, in rolled);
-            }
-        }
+        if (m_activations.AnyActivatesOthers)
+            FireActivateOtherSkill(activation, in rolled);
 
         ActivationContext second = activation.RootContext;
         second.RollRandomNumbers();

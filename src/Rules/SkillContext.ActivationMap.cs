@@ -17,6 +17,28 @@ public sealed partial class SkillContext
     private readonly Stack<SkillActivation> m_activationPool = new();
     private readonly Stack<HashSet<int>> m_hitSets = new();
 
+    // perf: a hit makes an activation for every skill of its victim, and most of them fire nothing and can be
+    // reached only by their sequence number until they expire. Those wait here, in order of creation, as what
+    // their activation would be made from; a lookup by sequence makes the activation then, in the table's place
+    // it would have had. A skill with ActivateOtherSkill effects always gets a real one: the table's walk finds it.
+    private IdleReaction[] m_idleReactions = [];
+    private int m_idleHead;
+    private int m_idleCount;
+    private int m_idleLive;
+    // Set once a sequence the numbering may still hand out was registered (the client registers the server's):
+    // an idle reaction under such a number could clash with it, so none are kept from then on.
+    private bool m_outsideSequences;
+
+    private struct IdleReaction
+    {
+        public int Sequence;
+        public int Ordinal;
+        public int Tick;
+        public Skill? Skill;
+        public SkillContext? Target;
+        public ActivationContext Record;
+    }
+
     private SkillActivation? m_activation;
     private SkillActivation? m_previousActivation;
 
@@ -42,10 +64,104 @@ public sealed partial class SkillContext
     public SkillActivation? PreviousActivation => m_previousActivation;
 
     /// <summary>The activation still known under sequence.</summary>
-    public bool TryGetActivation(int sequence, out SkillActivation? activation) =>
-        m_activations.TryGetValue(sequence, out activation);
+    public bool TryGetActivation(int sequence, out SkillActivation? activation) => FindActivation(sequence, out activation);
 
-    internal int ActivationCount => m_activations.Count;
+    internal int ActivationCount => m_activations.Count + m_idleLive;
+
+    private bool FindActivation(int sequence, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SkillActivation? activation)
+    {
+        if (m_activations.TryGetValue(sequence, out activation))
+            return true;
+        int idle = m_idleLive > 0 ? IdleReactionIndex(sequence) : -1;
+        if (idle < 0)
+            return false;
+        activation = RegisterIdleReaction(idle);
+        return true;
+    }
+
+    // A reaction's activation that nothing will hold: kept as its makings until a lookup asks for it.
+    private void KeepIdleReaction(int sequence, Skill skill, SkillContext target, in ActivationContext record)
+    {
+        if (m_idleCount == m_idleReactions.Length)
+        {
+            var larger = new IdleReaction[Math.Max(8, 2 * m_idleReactions.Length)];
+            for (int i = 0; i < m_idleCount; i++)
+                larger[i] = m_idleReactions[(m_idleHead + i) & (m_idleReactions.Length - 1)];
+            m_idleReactions = larger;
+            m_idleHead = 0;
+        }
+        ref IdleReaction kept = ref m_idleReactions[(m_idleHead + m_idleCount) & (m_idleReactions.Length - 1)];
+        kept.Sequence = sequence;
+        kept.Ordinal = m_activations.TakeOrdinal();
+        kept.Tick = m_tick;
+        kept.Skill = skill;
+        kept.Target = target;
+        kept.Record = record;
+        m_idleCount++;
+        m_idleLive++;
+    }
+
+    // From the newest back: they were numbered in order, so the search stops at the first one numbered before.
+    private int IdleReactionIndex(int sequence)
+    {
+        for (int i = m_idleCount - 1; i >= 0; i--)
+        {
+            ref IdleReaction kept = ref m_idleReactions[(m_idleHead + i) & (m_idleReactions.Length - 1)];
+            if (kept.Sequence == sequence)
+                return kept.Skill is null ? -1 : (m_idleHead + i) & (m_idleReactions.Length - 1);
+            if (IsServer ? kept.Sequence < sequence : kept.Sequence > sequence)
+                break;
+        }
+        return -1;
+    }
+
+    // The activation the reaction would have registered, last used when it was made, in its place in the table.
+    private SkillActivation RegisterIdleReaction(int at)
+    {
+        ref IdleReaction kept = ref m_idleReactions[at];
+        SkillActivation activation = CreateActivation(kept.Skill!, kept.Target, 0, kept.Sequence, in kept.Record);
+        activation.LastUsedTick = kept.Tick;
+        m_activations.InsertAt(kept.Ordinal, kept.Sequence, activation);
+        QueueExpiryCheck(activation);
+        // The number stays for the search's order.
+        kept.Skill = null;
+        kept.Target = null;
+        kept.Record = default;
+        m_idleLive--;
+        return activation;
+    }
+
+    // Idle reactions are dropped when their activation would have expired: a grace period after they were made.
+    private void ExpireIdleReactions(int tick)
+    {
+        while (m_idleCount > 0)
+        {
+            ref IdleReaction kept = ref m_idleReactions[m_idleHead];
+            if (kept.Skill is not null)
+            {
+                if (tick - kept.Tick <= ActivationGraceTicks)
+                    return;
+                m_idleLive--;
+            }
+            kept = default;
+            m_idleHead = (m_idleHead + 1) & (m_idleReactions.Length - 1);
+            m_idleCount--;
+        }
+    }
+
+    /// <summary>Every idle reaction's activation made and registered (for a walk of the whole table).</summary>
+    private void RegisterIdleReactions()
+    {
+        for (int i = 0; i < m_idleCount && m_idleLive > 0; i++)
+        {
+            int at = (m_idleHead + i) & (m_idleReactions.Length - 1);
+            if (m_idleReactions[at].Skill is not null)
+                RegisterIdleReaction(at);
+        }
+    }
+
+    // Whether a reaction's activation may wait as an idle reaction: it fires nothing, and nothing walks to it.
+    private bool CanKeepIdle(Skill skill) => !m_outsideSequences && !skill.HasEffects(EffectReason.ActivateOtherSkill);
 
     internal int TakeSequence() => IsServer ? m_sequence++ : m_localSequence--;
 
@@ -65,6 +181,12 @@ public sealed partial class SkillContext
     internal void RegisterActivation(SkillActivation activation)
     {
         int sequence = activation.Sequence;
+        if (IsServer ? sequence >= m_sequence : sequence <= m_localSequence)
+            m_outsideSequences = true;
+        // A number handed out already may be an idle reaction's: that one is registered first, so the clash goes as
+        // it would have.
+        else if (m_idleLive > 0 && IdleReactionIndex(sequence) is int idle and >= 0)
+            RegisterIdleReaction(idle);
         if (!m_activations.TryAdd(sequence, activation, out SkillActivation? existing))
         {
             if (IsInUse(existing))
@@ -134,6 +256,7 @@ public sealed partial class SkillContext
             m_expiryQueue.Dequeue();
             CheckExpiry(entry.Activation, entry.Stamp, tick);
         }
+        ExpireIdleReactions(tick);
         m_activations.Compact();
     }
 

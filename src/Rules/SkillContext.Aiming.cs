@@ -1,24 +1,36 @@
 /// <summary>The aiming strategies of a context, one per aiming type, and their shared candidate search.</summary>
 public sealed partial class SkillContext
 {
-    private readonly Dictionary<AimingType, IAiming> m_aiming;
+    // By aiming type; perf: an array, so a fighter's aim reads one small block rather than a map's buckets and entries.
+    private readonly IAiming?[] m_aiming;
 
-    private Dictionary<AimingType, IAiming> CreateAimingMap()
+    // perf: the world's answers to aim searches land in one list per thread: a search fills and empties it before it
+    // returns, and nothing it calls searches again, so a big fight's searches write to one warm buffer instead of a
+    // cold one per fighter.
+    [ThreadStatic]
+    private static List<PositionInfo>? s_aimPositions;
+
+    private IAiming?[] CreateAimingMap()
     {
         static bool Enemy(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsAlive(c.Owner, tick) && w.IsHostileTo(source, c);
         static bool Ally(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsAlive(c.Owner, tick) && w.IsFriendlyTo(source, c);
         static bool DeadAlly(IWorld w, int tick, SkillContext source, SkillContext c) => !w.IsAlive(c.Owner, tick) && w.IsFriendlyTo(source, c);
 
-        return new Dictionary<AimingType, IAiming>
-        {
-            [AimingType.Forward] = new AimingForward(),
-            [AimingType.Manual] = new AimingManual(),
-            [AimingType.NearestEnemy] = new AimingNearest(Enemy),
-            [AimingType.NearestAlly] = new AimingNearest(Ally),
-            [AimingType.LowestHealthAlly] = new AimingLowestHealth(this, Ally),
-            [AimingType.RandomEnemy] = new AimingRandom(Enemy),
-            [AimingType.NearestDeadAlly] = new AimingNearest(DeadAlly),
-        };
+        var map = new IAiming?[(int)AimingType.NearestDeadAlly + 1];
+        map[(int)AimingType.Forward] = new AimingForward();
+        map[(int)AimingType.Manual] = new AimingManual();
+        map[(int)AimingType.NearestEnemy] = new AimingNearest(Enemy);
+        map[(int)AimingType.NearestAlly] = new AimingNearest(Ally);
+        map[(int)AimingType.LowestHealthAlly] = new AimingLowestHealth(this, Ally);
+        map[(int)AimingType.RandomEnemy] = new AimingRandom(Enemy);
+        map[(int)AimingType.NearestDeadAlly] = new AimingNearest(DeadAlly);
+        return map;
+    }
+
+    private bool TryGetAiming(AimingType type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out IAiming? aiming)
+    {
+        aiming = (uint)type < (uint)m_aiming.Length ? m_aiming[(int)type] : null;
+        return aiming is not null;
     }
 
     /// <summary>
@@ -27,7 +39,7 @@ public sealed partial class SkillContext
     /// </summary>
     public AimingInfo CalculateAiming(IWorld world, int tick, Skill skill, AimingType aimingType, FVec3 origin, FVec3 inputVector, float coneAngle)
     {
-        if (!m_aiming.TryGetValue(aimingType, out IAiming? aiming))
+        if (!TryGetAiming(aimingType, out IAiming? aiming))
             throw new KeyNotFoundException($"No aiming strategy for {aimingType}");
         return aiming.Calculate(world, tick, this, skill, origin, inputVector, coneAngle, null);
     }
@@ -86,7 +98,8 @@ public sealed partial class SkillContext
         FVec3 origin, FVec3 direction, bool report, float bearing = 0f, float spread = 360f)
     {
         into.Clear();
-        m_targetPositionCache.Clear();
+        List<PositionInfo> positions = s_aimPositions ??= new();
+        positions.Clear();
         bool complete = true;
         // The cone holds the cosines above that of its half opening. Only those within a hair of it
         // take the arc cosine, so every candidate gets the answer the angle itself would give.
@@ -94,10 +107,10 @@ public sealed partial class SkillContext
         double edge = Math.Cos(Math.Min(half, 180.0) * (Math.PI / 180.0));
         try
         {
-            world.QueryTargetsInCone(m_targetPositionCache, tick, origin, radius, bearing, spread, 5f);
-            for (int i = 0; i < m_targetPositionCache.Count; i++)
+            world.QueryTargetsInCone(positions, tick, origin, radius, bearing, spread, 5f);
+            for (int i = 0; i < positions.Count; i++)
             {
-                PositionInfo info = m_targetPositionCache[i];
+                PositionInfo info = positions[i];
                 if (info.Target is null)
                 {
                     complete = false;
@@ -115,7 +128,7 @@ public sealed partial class SkillContext
         }
         finally
         {
-            m_targetPositionCache.Clear();
+            positions.Clear();
         }
     }
 }

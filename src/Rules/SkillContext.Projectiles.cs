@@ -80,7 +80,7 @@ public sealed partial class SkillContext
         if (projectile.Data.Bounces <= 0)
             return false;
         Skill skill = projectile.SourceSkill;
-        if (!m_aiming.TryGetValue(skill.Data.Aiming, out IAiming? aiming))
+        if (!TryGetAiming(skill.Data.Aiming, out IAiming? aiming))
             throw new KeyNotFoundException($"No aiming strategy for {skill.Data.Aiming} to retarget {projectile}");
 
         m_notHitYet ??= (_, _, _, candidate) => m_retargeting is not Projectile p || !p.WasTargetHit(candidate.Owner);

@@ -20,9 +20,15 @@ public sealed partial class SkillContext
             Skill skill = m_skills.GetAt(i).Value;
             int sequence = TakeSequence();
             ActivationContext record = ReactionRecord(0, attacker, attacker, ref positions);
+            bool fires = skill.HasEffects(EffectReason.DamageTaken) || (blocked && skill.HasEffects(EffectReason.DamageTakenBlocked));
+            if (!fires && CanKeepIdle(skill))
+            {
+                KeepIdleReaction(sequence, skill, attacker, in record);
+                continue;
+            }
             SkillActivation activation = CreateActivation(skill, attacker, 0, sequence, in record);
             RegisterActivation(activation);
-            if (skill.HasEffects(EffectReason.DamageTaken) || (blocked && skill.HasEffects(EffectReason.DamageTakenBlocked)))
+            if (fires)
             {
                 // Effects may move either side, so the next skill asks the world again.
                 positions = default;
@@ -45,9 +51,15 @@ public sealed partial class SkillContext
             Skill skill = m_skills.GetAt(i).Value;
             int own = TakeSequence();
             ActivationContext record = ReactionRecord(own, ally, attacker, ref positions);
+            bool fires = skill.HasEffects(EffectReason.AllyTookDamage);
+            if (!fires && CanKeepIdle(skill))
+            {
+                KeepIdleReaction(own, skill, attacker, in record);
+                continue;
+            }
             SkillActivation activation = CreateActivation(skill, attacker, 0, own, in record);
             RegisterActivation(activation);
-            if (skill.HasEffects(EffectReason.AllyTookDamage))
+            if (fires)
             {
                 positions = default;
                 FireEffects(skill, EffectReason.AllyTookDamage, activation, in record);
@@ -59,7 +71,7 @@ public sealed partial class SkillContext
     public void DamageDealt(SkillContext target, Skill? skill, int sequence, int damage, int uncappedDamage, DamageTags tags)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (skill is null || !skill.HasEffects(EffectReason.DamageCaused) || !m_activations.TryGetValue(sequence, out SkillActivation? activation))
+        if (skill is null || !skill.HasEffects(EffectReason.DamageCaused) || !FindActivation(sequence, out SkillActivation? activation))
             return;
         ActivationContext record = activation.RootContext;
         record.Tick = m_tick;
@@ -83,7 +95,7 @@ public sealed partial class SkillContext
     public void HealingDealt(SkillContext target, Skill? skill, int sequence, ActivationContext record, int healing, int uncappedHealing)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (skill is null || !m_activations.TryGetValue(sequence, out SkillActivation? activation))
+        if (skill is null || !FindActivation(sequence, out SkillActivation? activation))
             return;
         record.Tick = m_tick;
         record.Source = this;
@@ -131,7 +143,7 @@ public sealed partial class SkillContext
             EffectRow[] effects = skill.GetEffects(EffectReason.Kill);
             for (int e = 0; e < effects.Length; e++)
             {
-                m_activations.TryGetValue(sequence, out SkillActivation? activation);
+                FindActivation(sequence, out SkillActivation? activation);
                 ActivationContext record = activation?.RootContext ?? default;
                 record.Tick = m_tick;
                 record.Source = this;

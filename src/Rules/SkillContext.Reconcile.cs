@@ -12,7 +12,7 @@ public sealed partial class SkillContext
     /// </summary>
     public void Targeted(int sequence, int tick, int sourceEffectID, SkillContext? target, FVec3? sourcePos)
     {
-        if (!m_activations.TryGetValue(sequence, out SkillActivation? activation))
+        if (!FindActivation(sequence, out SkillActivation? activation))
         {
             Logger?.LogError(string.Format("Skill targeted but don't have the activation info; seq = {0}", sequence));
             return;
@@ -71,7 +71,7 @@ public sealed partial class SkillContext
     public Projectile? ProjectileSpawned(int sequence, int id, int index, ProjectileRow? row, int skillID, int tick, FVec3 position,
         FVec3 velocity, int? removeTick, int? target, FVec3 targetPosition, int? hitTick)
     {
-        if (!m_activations.TryGetValue(sequence, out SkillActivation? activation))
+        if (!FindActivation(sequence, out SkillActivation? activation))
         {
             ReportMissingProjectileActivation(sequence, id, index);
             return null;
@@ -106,6 +106,7 @@ public sealed partial class SkillContext
         Logger.LogError(string.Format("Projectile spawned but don't have the activation info; id = {0} index = {1} seq = {2}", id, index, sequence));
         Logger.LogError(string.Format("ac: {0}", m_activation?.Sequence.ToString() ?? string.Empty));
         Logger.LogError(string.Format("acp: {0}", m_previousActivation?.Sequence.ToString() ?? string.Empty));
+        RegisterIdleReactions();
         for (int i = 0; i < m_activations.SlotCount; i++)
         {
             if (m_activations.SlotAt(i) is SkillActivation value)

@@ -23,7 +23,6 @@ public sealed partial class SkillContext
     private readonly List<RayHitInfo> m_rayBuffer = new();
     private readonly List<PositionInfo> m_positionBuffer = new();
     private readonly List<PositionInfo> m_targetQueryBuffer = new();
-    private readonly List<PositionInfo> m_targetPositionCache = new();
 
     private int m_skillCounter = 1;
     private int m_buffCounter = 1;

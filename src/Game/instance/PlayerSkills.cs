@@ -50,6 +50,8 @@ public sealed class PlayerSkills
         message.Tick = tick;
         message.ClearTargetPlayerID();
         var position = m_transform.Position;
+        // A skill without aiming (a shout around the caster) has no aiming strategy: it goes where the pawn faces.
+        if (aimingType == AimingType.None) aimingType = AimingType.Forward;
         var info = m_skillContext.CalculateAiming(world, tick, skill, aimingType, position.ToFVec3(), input.ToFVec3(), 360f);
         var direction = info.TargetDirection.ToEngine();
         if (direction.LengthSquared() < 0.001f) direction = m_transform.Forward;
@@ -116,7 +118,7 @@ public sealed class PlayerSkills
 
     public bool HasTarget(IWorld world, Skill skill)
     {
-        if (skill.Data.Aiming is AimingType.Forward or AimingType.Manual) return true;
+        if (skill.Data.Aiming is AimingType.None or AimingType.Forward or AimingType.Manual) return true;
         var info = m_skillContext.CalculateAiming(world, InstanceSystem.CurrentFrame, skill, skill.Data.Aiming,
             m_transform.Position.ToFVec3(), m_transform.Forward.ToFVec3(), 360f);
         return info.Target != null;

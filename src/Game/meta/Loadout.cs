@@ -60,7 +60,9 @@ public sealed class Loadout : SingletonBehaviour<Loadout>
         int? itemTypeID = message.HasItemID ? message.ItemID : null;
         if (itemTypeID is { } type && !Acceptable(message.SlotID, type, "Equipped item")) return;
         Update(ref Local, message.SlotID, itemTypeID);
-        OnChange?.Invoke(message.SlotID, Get<EquipmentItemRow>(message.SlotID));
+        // A value slot (the helmet switch, the level) holds a number, not an item.
+        var kind = Array.Find(GameData.Slots, s => s.ID == message.SlotID)?.Kind;
+        OnChange?.Invoke(message.SlotID, kind is SlotKind.Item or SlotKind.Class ? Get<EquipmentItemRow>(message.SlotID) : null);
     }
 
     // The loadout rules, for any loadout.

@@ -23,7 +23,7 @@ public sealed partial class MatchServer : IDisposable
     public const int TutorialLobbyStep = 12;
 
     /// <summary>Where the tutorial dungeon's companions wait: the alcoves past the first pack and past the second.</summary>
-    public static readonly FVec3[] TutorialBotSpots = [new(-6.5f, 0, 0.5f), new(6.5f, 0, 7f)];
+    public static readonly FVec3[] TutorialBotSpots = [new(-6.5f, 0, 0.5f), new(-6.5f, 0, 13f)];
 
     private readonly LoopbackServer m_server;
     private readonly ConcurrentQueue<(ServerSession Session, object Message)> m_inbox = new();
@@ -468,7 +468,8 @@ public sealed partial class MatchServer : IDisposable
             }
         }
         foreach (var seeker in seekers) NoteWhereFrom(seeker.UserID);
-        if (!m_matchmaker.Find(seekers, queueID, now) || party.Count <= 1) return;
+        // A party of one is queued as any party is: its panel moves on to the waiting scene by that status.
+        if (!m_matchmaker.Find(seekers, queueID, now) || party.Count == 0) return;
         foreach (Matchmaker.Seeker seeker in seekers) Meta!.SetQueued(seeker.UserID, true);
     }
 

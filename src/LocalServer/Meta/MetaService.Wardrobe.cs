@@ -30,6 +30,13 @@ public sealed partial class MetaService
         Send(session, SlotState(account, slot.ID));
     }
 
+    /// <summary>Whether the head item shows is the value of its own slot: 1 shown, 0 hidden.</summary>
+    private void OnHelmetVisibility(ServerSession session, MetaAccount account, bool visible)
+    {
+        account.Loadout[HelmetVisibilitySlot] = visible ? 1 : 0;
+        Send(session, SlotState(account, HelmetVisibilitySlot));
+    }
+
     /// <summary>Why the request cannot be granted; null when it can.</summary>
     private static string? EquipRefusal(MetaAccount account, SlotRow slot, EquipItem equip)
     {

@@ -90,6 +90,9 @@ public sealed partial class MetaService
                 case EquipItem equip:
                     OnEquip(session, account, equip);
                     break;
+                case SetHelmetVisibility helmet:
+                    OnHelmetVisibility(session, account, helmet.Visible);
+                    break;
                 case SendFriendRequest request:
                     OnSendFriendRequest(session, account, request.TargetID);
                     break;

@@ -36,8 +36,12 @@ public sealed class AimingManual : IAiming
 public abstract class AimingPicker : IAiming
 {
     private readonly IAiming.AimingFilterDelegate m_filter;
-    // perf: reused by every call; aiming runs for indicators every frame.
-    protected readonly List<TargetData> m_candidates = new();
+    // perf: one list per thread, taken up by each call: aiming runs for indicators every frame and for every
+    // activation and bounce of a fight, and a call empties it before it returns (nothing a pick calls aims again),
+    // so every fighter's searches share one warm buffer instead of each writing to its own cold one.
+    [ThreadStatic]
+    private static List<TargetData>? s_candidates;
+    protected List<TargetData> m_candidates = null!;
 
     protected AimingPicker(IAiming.AimingFilterDelegate filter)
     {
@@ -60,6 +64,7 @@ public abstract class AimingPicker : IAiming
         if (skill.Data.Range is not float range)
             return result;
         float help = skill.Data.RangeHelpDashDistance ?? 0f;
+        m_candidates = s_candidates ??= new();
 
         try
         {

@@ -8,7 +8,10 @@ internal sealed class ActivationTable
     // Room for a fighter's usual activations and their gaps, so a monster's first fight makes nothing new.
     private const int Room = 32;
     private readonly Dictionary<int, int> m_slots = new(Room);
-    private readonly List<(int Sequence, SkillActivation? Activation)> m_order = new(Room);
+    // Each slot keeps the number of its registration, so an activation registered late can take the place it
+    // would have had (see InsertAt).
+    private readonly List<(int Sequence, int Ordinal, SkillActivation? Activation)> m_order = new(Room);
+    private int m_nextOrdinal;
     // perf: the gap count lives here, so the per-tick compaction check reads this object alone and
     // leaves the map and the list where they are in memory.
     private int m_gaps;
@@ -27,6 +30,24 @@ internal sealed class ActivationTable
 
     /// <summary>The activation in slot, or none for a gap.</summary>
     public SkillActivation? SlotAt(int slot) => m_order[slot].Activation;
+
+    /// <summary>The registration number of slot; slots are in increasing order of it.</summary>
+    public int OrdinalAt(int slot) => m_order[slot].Ordinal;
+
+    /// <summary>The slot of the registration numbered ordinal (or where it would stand).</summary>
+    public int SlotOfOrdinal(int ordinal)
+    {
+        int low = 0, high = m_order.Count;
+        while (low < high)
+        {
+            int mid = (low + high) >>> 1;
+            if (m_order[mid].Ordinal < ordinal)
+                low = mid + 1;
+            else
+                high = mid;
+        }
+        return low;
+    }
 
     public bool TryGetValue(int sequence, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out SkillActivation activation)
     {
@@ -49,11 +70,31 @@ internal sealed class ActivationTable
             return false;
         }
         slot = m_order.Count;
-        m_order.Add((sequence, activation));
+        m_order.Add((sequence, m_nextOrdinal++, activation));
         Count++;
         Track(activation, 1);
         existing = null;
         return true;
+    }
+
+    /// <summary>A registration number for an entry kept outside the table that may join it later (see InsertAt).</summary>
+    public int TakeOrdinal() => m_nextOrdinal++;
+
+    /// <summary>
+    /// Adds activation under sequence (not in the table) where a registration numbered ordinal would stand, as if
+    /// it had been registered then.
+    /// </summary>
+    public void InsertAt(int ordinal, int sequence, SkillActivation activation)
+    {
+        int at = SlotOfOrdinal(ordinal);
+        m_order.Insert(at, (sequence, ordinal, activation));
+        for (int i = at; i < m_order.Count; i++)
+        {
+            if (m_order[i].Activation is not null)
+                m_slots[m_order[i].Sequence] = i;
+        }
+        Count++;
+        Track(activation, 1);
     }
 
     /// <summary>Puts activation in the place of the one registered under sequence.</summary>
@@ -61,7 +102,7 @@ internal sealed class ActivationTable
     {
         int slot = m_slots[sequence];
         Track(m_order[slot].Activation, -1);
-        m_order[slot] = (sequence, activation);
+        m_order[slot] = (sequence, m_order[slot].Ordinal, activation);
         Track(activation, 1);
     }
 
@@ -70,7 +111,7 @@ internal sealed class ActivationTable
         if (!m_slots.Remove(sequence, out int slot))
             return false;
         Track(m_order[slot].Activation, -1);
-        m_order[slot] = (sequence, null);
+        m_order[slot] = (sequence, m_order[slot].Ordinal, null);
         m_gaps++;
         Count--;
         return true;
@@ -90,10 +131,10 @@ internal sealed class ActivationTable
         int to = 0;
         for (int from = 0; from < m_order.Count; from++)
         {
-            (int sequence, SkillActivation? activation) = m_order[from];
+            (int sequence, int ordinal, SkillActivation? activation) = m_order[from];
             if (activation is null)
                 continue;
-            m_order[to] = (sequence, activation);
+            m_order[to] = (sequence, ordinal, activation);
             m_slots[sequence] = to;
             to++;
         }

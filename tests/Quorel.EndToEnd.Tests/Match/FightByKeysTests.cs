@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorel.Core;
 using Quorel.EndToEnd.Tests.Support;
@@ -133,6 +134,24 @@ public sealed class FightByKeysTests : IDisposable
         }
         host.Input.Release(DesktopKeys.Skill(1));
         host.RunFrames(2);
+    }
+
+    [Fact]
+    public void TheShoutKeyShoutsWithoutATargetAndItsButtonCountsDown()
+    {
+        var players = m_run.EnterTheDungeon("Shout Hero");
+        var local = players.LocalPawn!;
+        var shout = players.SkillContexts[local.ID].Skills.Values.Single(s => s.Data.Aiming == AimingType.None && s.Data.ButtonIndex == 1);
+        var player = new Player(m_run.Game);
+        Assert.Contains(Localization.Get(shout.Data.Name), player.Texts());
+
+        // No monster near: a shout needs none. The server runs it, and its button shows the seconds left.
+        int before = local.Skills!.NextSequence;
+        player.Tap(DesktopKeys.Skill(2));
+        Assert.Equal(before + 1, local.Skills.NextSequence);
+        m_run.Until(() => player.Texts().Any(t => t.Contains('.') && double.TryParse(t, CultureInfo.InvariantCulture, out double s) && s > 10), "The shout's cooldown seconds");
+        Assert.Empty(local.Skills.Pending);
+        m_run.AssertNoUnexpectedErrors();
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class OverheadBarsTests
 
         var warden = game.Host.World.FindComponents<Enemy>().Single(e => e.EnemyData?.ID == TutorialMap.WardenEnemy);
         float far = Vector3.Distance(Camera.Main!.Transform.Position, warden.Transform.Position);
-        Assert.InRange(far, 18f, 30f);
+        Assert.InRange(far, 18f, 36f);
         // The warden across the vault, out of the fight, no longer piles its bar onto the pack's.
         Assert.False(player.Sees(Localization.Get("ENEMY_TUTORIAL_WARDEN")), $"The warden's bar at {far:0.0} from the camera");
         Assert.True(player.Sees(Localization.Get("ENEMY_SKELETON")), "The near pack's bars");

@@ -51,6 +51,29 @@ public sealed class SettingsPlayTests : IDisposable
         Assert.Equal(["Camera", "Movement"], AreaTexts());
     }
 
+    [Fact]
+    public void SwitchingTheHelmetOffBaresTheMenuCharactersHeadAndStaysOff()
+    {
+        Assert.Equal("HEAD_IRON_HELM", BodyModels.WornHeadgear(MenuCharacterModel()));
+        m_player.Press("Settings");
+        m_player.WaitToSee("Support ID", exact: false);
+        Assert.True(HelmetToggle().IsOn);
+        m_player.Press("Show Helmet");
+        m_game.Until(() => Loadout.Instance!.GetDisplayHelmet() == false, "The server's answer to the helmet switch");
+        m_player.Press("Close");
+        m_game.Until(() => BodyModels.WornHeadgear(MenuCharacterModel()) == null, "The menu character without its helmet");
+        m_player.Press("Settings");
+        m_player.WaitToSee("Support ID", exact: false);
+        Assert.False(HelmetToggle().IsOn);
+        m_player.Press("Show Helmet");
+        m_player.Press("Close");
+        m_game.Until(() => BodyModels.WornHeadgear(MenuCharacterModel()) == "HEAD_IRON_HELM", "The helmet back on the menu character");
+    }
+
+    private Toggle HelmetToggle() => DialogManager.Instance!.Stacked.OfType<SettingsDialog>().Single().m_helmet!;
+
+    private GameObject MenuCharacterModel() => m_game.Host.World.FindComponent<PlayerMenuCharacterSpawner>(includeInactive: true)!.m_prevCharacter!;
+
     private static string[] AreaTexts()
     {
         var dialog = DialogManager.Instance!.Stacked.OfType<ControlCustomizationDialog>().Single();

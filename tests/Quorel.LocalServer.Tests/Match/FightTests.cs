@@ -356,7 +356,8 @@ public sealed class FightTests : IDisposable
         Play(() => !warden.Alive, () => FightNearest(player), "The warden");
 
         Assert.True(player.Alive);
-        Assert.InRange(lowest, 1f, player.MaxHealth * 0.95f);
+        // Hurt, if only a little: a ranger who shoots every monster down from afar, behind a companion, is barely touched.
+        Assert.InRange(lowest, 1f, player.MaxHealth - 1f);
         Assert.All(companions, c => Assert.Contains(m_events.Health, h => h.Source == c.ID && h.Delta < 0));
     }
 

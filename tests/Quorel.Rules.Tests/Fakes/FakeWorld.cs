@@ -60,6 +60,10 @@ public sealed class FakeWorld : IWorld
 
     public ILogger? Logger { get; set; } = DefaultLogger;
 
+    /// <summary>Area and ray queries answered, and the candidates they tested (for the benchmark's census of work).</summary>
+    public long QueryCount { get; private set; }
+    public long CandidateCount { get; private set; }
+
     /// <summary>Every context, in the order they were added (the host's table order).</summary>
     public List<SkillContext> Contexts { get; } = new();
 
@@ -168,6 +172,8 @@ public sealed class FakeWorld : IWorld
         float lengthSquared = ab.LengthSquared;
         m_candidates.Clear();
         m_grid.Query(MathF.Min(a.X, b.X) - width, MathF.Min(a.Z, b.Z) - width, MathF.Max(a.X, b.X) + width, MathF.Max(a.Z, b.Z) + width, m_candidates);
+        QueryCount++;
+        CandidateCount += m_candidates.Count;
         foreach (var (e, _) in m_candidates)
         {
             if (!e.Exists)
@@ -185,12 +191,13 @@ public sealed class FakeWorld : IWorld
     {
         m_candidates.Clear();
         m_grid.QueryRadius(origin, radius, m_candidates);
+        QueryCount++;
+        CandidateCount += m_candidates.Count;
         foreach (var (e, position) in m_candidates)
         {
-            if (!e.Exists)
-                continue;
+            // The grid's positions first: only a candidate in reach has its entity read.
             FVec3 d = position - origin;
-            if (MathF.Abs(d.Y) > maxHeightDifference || MathF.Sqrt(d.X * d.X + d.Z * d.Z) > radius)
+            if (MathF.Abs(d.Y) > maxHeightDifference || MathF.Sqrt(d.X * d.X + d.Z * d.Z) > radius || !e.Exists)
                 continue;
             if (spread < 360f)
             {

@@ -74,6 +74,46 @@ public class ReactionTests
         Assert.InRange(m_fired.Count, 120, 280);
     }
 
+    // A skill that fires on others taking effect finds the activation a hit made for it, even one looked up (and so
+    // put back in its place among the others) in between; each is walked once.
+    [Fact]
+    public void AHitsActivationOfASkillThatActivatesOthersIsWalkedOnceWhenAnotherTakesEffect()
+    {
+        SkillRow follow = Data.Skill(effects: Data.Effect(EffectReason.Activate));
+        EffectRow onOther = Data.Effect(EffectReason.ActivateOtherSkill);
+        onOther.Skill = [follow];
+        m_self.CreateSkill(Data.Skill(), 0);
+        m_self.CreateSkill(Data.Skill(effects: onOther), 1);
+        Skill second = m_self.CreateSkill(follow, 2);
+
+        m_self.DamageReceived(m_attacker, null, 0, 10, 12, DamageTags.None);   // sequences 1 to 3
+        Assert.True(m_self.TryGetActivation(1, out _));
+        Assert.Equal(SkillActivationResult.OK, m_self.ActivateSkill(second.ID, new ActivationContext { Tick = 9, Source = m_self }, 0));
+
+        Assert.Equal(new[] { EffectReason.ActivateOtherSkill, EffectReason.Activate }, FiredEffects.Select(e => e.Reason));
+        Assert.Equal(4, m_fired[0].Record.Sequence);
+    }
+
+    // An activation registered under the number of a hit's activation that nothing uses takes its place, as any
+    // unused one's is taken, and that hit's activation is gone.
+    [Fact]
+    public void AnActivationRegisteredUnderAHitsNumberReplacesItsActivation()
+    {
+        m_self.CreateSkill(Data.Skill(), 0);
+        Skill other = m_self.CreateSkill(Data.Skill(cast: 1f), 1);
+        m_self.DamageReceived(m_attacker, null, 0, 10, 12, DamageTags.None);   // sequences 1 and 2
+
+        m_self.SkillActivated(other, new ActivationContext { Tick = 9, Source = m_self }, 1, 0, null);
+
+        Assert.True(m_self.TryGetActivation(1, out SkillActivation? registered));
+        Assert.Same(other, registered!.Skill);
+        Assert.Same(registered, m_self.CurrentActivation);
+        Assert.True(m_self.TryGetActivation(2, out SkillActivation? untouched));
+        Assert.Same(m_attacker, untouched!.Target);
+        Assert.Equal(2, m_self.ActivationCount);
+        Assert.False(m_logger.HasProblems, m_logger.DescribeProblems());
+    }
+
     [Fact]
     public void AllyDamageFiresAllyEffectsWithTheNewActivationsSequence()
     {

@@ -1,0 +1,49 @@
+using Quorel.EndToEnd.Tests.Support;
+using Quorel.Game;
+
+namespace Quorel.EndToEnd.Tests.ScreensPlay;
+
+/// <summary>A room of one's own: made from the menu, its ready toggle queues the player as a party of one.</summary>
+public sealed class PrivateRoomPlayTests : IDisposable
+{
+    private readonly LocalGame m_game = MenuPlay.Game();
+    private readonly Player m_player;
+
+    public PrivateRoomPlayTests() => m_player = MenuPlay.EnterTheMenu(m_game, "Host");
+
+    public void Dispose() => MenuPlay.Dispose(m_game);
+
+    [Fact]
+    public void ReadyAloneInARoomWaitsInTheQueueAndCancelReturnsToTheRoom()
+    {
+        m_player.Press("Private Game");
+        m_player.Press("Create");
+        // The confirmation's own button.
+        m_player.Press("Create");
+        m_player.WaitToSee("Leave party");
+        m_player.Press("Ready");
+        m_player.WaitToSee("players in the queue", exact: false);
+        Assert.True(m_game.Server.Meta.IsQueued(NetClient.ClientID));
+        m_player.Press("Cancel");
+        m_player.WaitToSee("Leave party");
+        m_player.WaitToSee("Ready");
+        Assert.False(m_game.Server.Meta.IsQueued(NetClient.ClientID));
+    }
+
+    [Fact]
+    public void ThePartyChatButtonIsBackInTheMenuAfterAMatch()
+    {
+        m_player.Press("Private Game");
+        m_player.Press("Create");
+        m_player.Press("Create");
+        m_player.WaitToSee("Party chat");
+        m_player.Press("Practice");
+        m_game.Joined("CATACOMBS#");
+        m_player.Press("Return to Town");
+        m_game.MainMenu();
+        m_player.WaitToSee("Leave party");
+        m_player.WaitToSee("Party chat");
+        m_player.Press("Party chat");
+        m_player.WaitToSee("Say something…");
+    }
+}
