@@ -40,11 +40,18 @@ public sealed class DungeonAllocationTests : IDisposable
         var host = m_run.Host;
         WeakenTheMonsters();
 
-        // Warm: strikes, hits both ways, floating numbers, effects in their pools, and sixteen falls with their
-        // corpses lying close together. It stops in the frame the sixteenth falls: the windows need monsters left.
+        // Warm: strikes, hits both ways, floating numbers, effects in their pools, sixteen falls with their corpses
+        // lying close together, and the player by a lootable one (its loot button shown). It stops in the frame that
+        // has them all: the windows need monsters left.
         int deadBefore = Dead(players);
-        for (int i = 0; i < 2 && Dead(players) < deadBefore + WarmFalls; i++) Fight(players, local, frames: 0, goOn: () => Dead(players) < deadBefore + WarmFalls);
-        Assert.True(Dead(players) >= deadBefore + WarmFalls, "Too few monsters died while warming up. Log:\n" + m_run.Tail());
+        bool byLoot = false;
+        bool Warming()
+        {
+            byLoot |= LootSystem.Instance?.HasLootInRange == true;
+            return Dead(players) < deadBefore + WarmFalls || !byLoot;
+        }
+        for (int i = 0; i < 2 && Warming(); i++) Fight(players, local, frames: 0, goOn: Warming);
+        Assert.True(!Warming(), $"The warm-up ended with {Dead(players) - deadBefore} falls, {(byLoot ? "" : "never ")}by loot. Log:\n" + m_run.Tail());
 
         var probe = new AllocationProbe();
         host.World.AllocationProbe = probe;
@@ -75,7 +82,7 @@ public sealed class DungeonAllocationTests : IDisposable
                     falls += fell ? 1 : 0;
                 }
                 // Once a window holds its fall the player strikes no more in it, but stays in the fray, hit and
-                // healed, so the hall lasts the five windows more often than not.
+                // healed: the hall must not be cleared (and the match won) before the last window.
                 Fight(players, local, WindowFrames, Measured, goOn: () => falls == 0, strike: () => falls == 0);
                 Assert.Equal(bytes, probe.Bytes);
                 long rest = bytes - s_remaining.Sum(name => probe.Parts().Where(p => p.Part.StartsWith(name, StringComparison.Ordinal)).Sum(p => p.Bytes));
@@ -92,7 +99,7 @@ public sealed class DungeonAllocationTests : IDisposable
         m_output.WriteLine(report);
         // Something allocated per frame, per strike or per fall shows in every window that has them (three or more
         // hold falls); a one-off of the runtime's own (code recompiled by the tiered compiler) shows in one.
-        Assert.True(m_hurtFrames > 0 && windows.Count(w => w.Falls > 0) >= 3,
+        Assert.True(m_hurtFrames > 0 && windows.Count(w => w.Falls > 0) >= 3 && windows[^1].Standing > 0,
             $"The measured frames had too little fight in them ({m_hurtFrames} frames hurt):\n{report}");
         Assert.True(windows.Count(w => w.Bytes > 0) <= 1, "The warm fight allocated on the main thread:\n" + report);
         m_run.AssertNoUnexpectedErrors();
@@ -109,9 +116,11 @@ public sealed class DungeonAllocationTests : IDisposable
         "Quorel.Game.Analytics+<CoHeartbeat>",
     ];
 
-    // Half their health off, so the player fells one every few strikes: the falls are what the windows weigh.
+    // An eighth to a half of their health off, so the player fells one every few strikes (the falls are what the
+    // windows weigh) and a strike that reaches several fells the weakest of them, not the whole row.
     private void WeakenTheMonsters()
     {
+        int next = 0;
         var match = m_run.Server.Match;
         int user = (int)MetaServices.Network.ClientID;
         match.Read(_ =>
@@ -120,7 +129,7 @@ public sealed class DungeonAllocationTests : IDisposable
             foreach (var monster in instance.World.Entities)
             {
                 if (monster.Kind != EntityKind.Monster || !monster.Alive) continue;
-                int loss = (int)(monster.Health / 2);
+                int loss = (int)(monster.Health * (1 + next++ % 4) / 8);
                 monster.Health -= loss;
                 instance.World.Events.HealthChanged(null, monster, -loss, -loss, DamageTags.None);
             }
