@@ -4,13 +4,14 @@ using Quorel.EndToEnd.Tests.Journey;
 using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer.Match;
+using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Match;
 
 /// <summary>
 /// The tutorial as a new player plays it, without care: walks up the vault as the tutor says, stands and uses the
 /// first skill on whatever comes (no pulling one out of its pack), passes each companion and goes on to the warden.
-/// Such a player comes through alive.
+/// Such a player comes through alive, and each companion met shows its frame beside the player's own.
 /// </summary>
 public sealed class TutorialWalkThroughTests
 {
@@ -33,6 +34,8 @@ public sealed class TutorialWalkThroughTests
         Vector3[] way = [new(0, 0, -4f), new(bots[0].X + 1f, 0, bots[0].Z), new(bots[1].X - 1f, 0, bots[1].Z), TutorialMap.Warden - new Vector3(0, 0, 4f)];
         int leg = 0;
         int lowest = local.Health;
+        var frames = game.Until(() => game.Find<PartyHUD>(), "The party frames");
+        var shownFrames = new List<string>();
         var deadline = DateTime.UtcNow.AddSeconds(240);
         while (!player.Sees(Localization.Get("FTUE_PORTAL")))
         {
@@ -63,7 +66,16 @@ public sealed class TutorialWalkThroughTests
                 host.Input.Release(Key.D1);
                 var offset = way[leg] - at;
                 offset.Y = 0;
-                if (offset.Length() < 1f) leg++;
+                if (offset.Length() < 1f)
+                {
+                    leg++;
+                    // The companion just met joins: its frame shows, and the first's stays.
+                    if (leg is 2 or 3)
+                    {
+                        game.Until(() => Framed(frames).Count == leg - 1, $"The frame of companion {leg - 1}: framed [{string.Join(", ", Framed(frames))}]");
+                        shownFrames = Framed(frames);
+                    }
+                }
                 else road.Steer(offset);
             }
             host.RunFrame();
@@ -72,6 +84,12 @@ public sealed class TutorialWalkThroughTests
         host.Input.Release(Key.D1);
         // It was a fight: the monsters reached the player.
         Assert.InRange(lowest, 1, local.MaxHealth - 1);
+        Assert.Equal(2, shownFrames.Distinct().Count());
+        Assert.All(shownFrames, name => Assert.Contains(name, GameData.Config.TutorialBotNames!));
         game.AssertNoUnexpectedErrors();
     }
+
+    // The names on the party frames the player sees.
+    private static List<string> Framed(PartyHUD frames) =>
+        frames.Frames.Values.Where(f => f.GameObject.ActiveInHierarchy && f.m_playerName is { } name && name.GameObject.ActiveInHierarchy).Select(f => f.m_playerName!.Text).ToList();
 }

@@ -29,4 +29,21 @@ public sealed class PrivateRoomPlayTests : IDisposable
         m_player.WaitToSee("Ready");
         Assert.False(m_game.Server.Meta.IsQueued(NetClient.ClientID));
     }
+
+    [Fact]
+    public void ThePartyChatButtonIsBackInTheMenuAfterAMatch()
+    {
+        m_player.Press("Private Game");
+        m_player.Press("Create");
+        m_player.Press("Create");
+        m_player.WaitToSee("Party chat");
+        m_player.Press("Practice");
+        m_game.Joined("CATACOMBS#");
+        m_player.Press("Return to Town");
+        m_game.MainMenu();
+        m_player.WaitToSee("Leave party");
+        m_player.WaitToSee("Party chat");
+        m_player.Press("Party chat");
+        m_player.WaitToSee("Say something…");
+    }
 }

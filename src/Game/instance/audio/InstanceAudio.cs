@@ -9,7 +9,7 @@ namespace Quorel.Game;
 public static class InstanceAudio
 {
     /// <summary>The monster kinds whose fights bring in the fight music.</summary>
-    public static readonly int[] FightingEnemies = { BodyModels.SkeletonEnemy, BodyModels.SkeletonArcherEnemy, BodyModels.BoneLordEnemy };
+    public static readonly int[] FightingEnemies = { BodyModels.SkeletonEnemy, BodyModels.SkeletonArcherEnemy, BodyModels.BoneLordEnemy, TutorialMap.SkeletonEnemy };
 
     public static GameObject Build(bool town)
     {

@@ -23,7 +23,8 @@ public static class TutorialMap
 
     /// <summary>Enemy row of the tomb warden, the tutorial's final boss.</summary>
     public const int WardenEnemy = 31;
-    public const int SkeletonEnemy = 101;
+    /// <summary>Enemy row of the vault's skeletons: the dungeon's, at half its health, for a player on their own.</summary>
+    public const int SkeletonEnemy = 32;
 
     private static readonly Color[] s_stones = [new(0.44f, 0.42f, 0.44f), new(0.4f, 0.39f, 0.42f), new(0.48f, 0.45f, 0.42f)];
     private static readonly Color[] s_wallStones = [new(0.55f, 0.5f, 0.45f), new(0.49f, 0.45f, 0.42f)];

@@ -182,7 +182,8 @@ public sealed class PartyChatButton : Behaviour
 
     private void OnInstanceJoined(string instanceID)
     {
-        if (instanceID == GameData.Config?.DefaultMap?.IDText) Refresh();
+        // The lobby's menu holds the button too: back there from a match, the party may have changed meanwhile.
+        if (instanceID == GameData.Config?.DefaultMap?.IDText || instanceID == GameData.Config?.Lobby?.IDText) Refresh();
     }
 
     public void Refresh() => m_button?.SetActive(Party.Instance?.InParty == true);
