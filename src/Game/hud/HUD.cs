@@ -91,7 +91,10 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         if (m_scoreboard != null)
         {
             var match = MatchSystem.Instance;
-            m_scoreboard.SetTime(match?.MatchState?.Phase == Proto.MatchPhase.Match ? (float)match.SecondsSinceMatchStart : null);
+            var phase = match?.MatchState?.Phase;
+            if (phase == Proto.MatchPhase.Match) m_scoreboard.SetTime((float)match!.SecondsSinceMatchStart);
+            // An ended match keeps its final time on the clock over the results; before one it reads 00:00.
+            else if (phase != Proto.MatchPhase.End && match?.MatchResult == null) m_scoreboard.SetTime(null);
         }
         if (!m_resultsShown && MatchSystem.Instance?.MatchResult is { } result && m_results != null)
         {
