@@ -446,6 +446,13 @@ public static partial class HudBuilder
         var title = UIObjects.CreateLabel("Title", panel.Transform, Localization.Get("HUD_MENU_TITLE"), 40, Color.White);
         title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 60));
         title.Bold = true;
+        title.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        // The panel fits the buttons the instance shows (the town hides the match's ones): no empty band below.
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(0, 0, 110, 40);
+        column.Spacing = 18;
+        column.ChildAlignment = TextAlignment.UpperCenter;
+        panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var menu = panel.GameObject.AddComponent<IngameMenuButton>();
         var lobby = panel.GameObject.AddComponent<LobbyButton>();
         float y = 260;

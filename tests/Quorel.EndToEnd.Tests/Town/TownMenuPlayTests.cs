@@ -2,6 +2,7 @@ using Quorel.Core;
 using Quorel.EndToEnd.Tests.Journey;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
+using Quorel.Engine.UI;
 using Quorel.Game;
 using Quorel.UI;
 
@@ -32,6 +33,11 @@ public sealed class TownMenuPlayTests
         player.WaitToSee(Localization.Get("HUD_MENU_TITLE"));
         Assert.False(player.CanPress(talents), "Talents pressable over the open menu");
         Assert.False(player.CanPress(mainMenu), "Main menu pressable over the open menu");
+        // The town hides the match's own entries; the panel ends under the last one it shows.
+        var panel = game.Find<IngameMenuButton>()!;
+        float panelBottom = ScreenBottom((RectTransform)panel.Transform);
+        float lastBottom = ScreenBottom((RectTransform)panel.Transform.Find("ControlLayout")!);
+        Assert.InRange(lastBottom - panelBottom, 0, 60);
 
         // Closed again, the town menu is the player's once more.
         player.Press(Localization.Get("MB_CONTINUE"));
@@ -62,6 +68,12 @@ public sealed class TownMenuPlayTests
         var inMenu = game.Until(() => game.Host.World.FindComponent<PlayerMenuCharacterSpawner>()?.m_prevCharacter is { } b ? BodyModels.WornHeadgear(b) : null, "A head item on the menu's body");
         Assert.Equal("HEAD_IRON_HELM", inMenu);
         Assert.Equal(inMenu, inTown);
+    }
+
+    private static float ScreenBottom(RectTransform rect)
+    {
+        Assert.True(UISystem.TryGetLocalToScreen(rect, out var toScreen));
+        return System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.Rect.X, rect.Rect.Y), toScreen).Y;
     }
 
     private static Transform? Part(Transform root, string name)

@@ -51,7 +51,8 @@ public sealed class TownMenu : Behaviour
         var highlight = UIObjects.CreateImage("TalentsHighlight", root.Transform, new Color(1f, 0.8f, 0.2f, 0.9f), UIControls.Rounded);
         highlight.Type = ImageType.Sliced;
         highlight.RaycastTarget = false;
-        highlight.RectTransform.At(topRight, new Vector2(-154, -124), new Vector2(276, 80));
+        // A frame 8 units out on every side of the talents button, both placed by their top-right corner.
+        highlight.RectTransform.At(topRight, new Vector2(-146, -116), new Vector2(276, 80));
         highlight.GameObject.SetActive(false);
         menu.m_talentsHighlight = highlight.GameObject;
         menu.m_talentsButton = ScreenBuild.Button("Talents", root.Transform, "MB_TALENTS", topRight, new Vector2(-154, -124), new Vector2(260, 64), UIControls.Surface, 24);
