@@ -29,14 +29,21 @@ public sealed partial class SkillContext
     // an idle reaction under such a number could clash with it, so none are kept from then on.
     private bool m_outsideSequences;
 
+    // The fields of a reaction's record (the rest are left empty), so the ring holds a hit's in a line or two.
     private struct IdleReaction
     {
         public int Sequence;
         public int Ordinal;
         public int Tick;
+        public int RecordSequence;
         public Skill? Skill;
         public SkillContext? Target;
-        public ActivationContext Record;
+        public SkillContext? RecordTarget;
+        public SkillContext? Cause;
+        public float CritRoll;
+        public float RandomRoll;
+        public FVec3 SourcePosition;
+        public FVec3 TargetPosition;
     }
 
     private SkillActivation? m_activation;
@@ -93,10 +100,16 @@ public sealed partial class SkillContext
         ref IdleReaction kept = ref m_idleReactions[(m_idleHead + m_idleCount) & (m_idleReactions.Length - 1)];
         kept.Sequence = sequence;
         kept.Ordinal = m_activations.TakeOrdinal();
-        kept.Tick = m_tick;
+        kept.Tick = record.Tick;
+        kept.RecordSequence = record.Sequence;
         kept.Skill = skill;
         kept.Target = target;
-        kept.Record = record;
+        kept.RecordTarget = record.Target;
+        kept.Cause = record.Cause;
+        kept.CritRoll = record.CritRoll;
+        kept.RandomRoll = record.RandomRoll;
+        kept.SourcePosition = record.SourcePosition;
+        kept.TargetPosition = record.TargetPosition;
         m_idleCount++;
         m_idleLive++;
     }
@@ -119,14 +132,25 @@ public sealed partial class SkillContext
     private SkillActivation RegisterIdleReaction(int at)
     {
         ref IdleReaction kept = ref m_idleReactions[at];
-        SkillActivation activation = CreateActivation(kept.Skill!, kept.Target, 0, kept.Sequence, in kept.Record);
+        var record = new ActivationContext
+        {
+            Sequence = kept.RecordSequence,
+            Tick = kept.Tick,
+            Source = this,
+            Target = kept.RecordTarget,
+            Cause = kept.Cause,
+            CritRoll = kept.CritRoll,
+            RandomRoll = kept.RandomRoll,
+            SourcePosition = kept.SourcePosition,
+            TargetPosition = kept.TargetPosition,
+        };
+        SkillActivation activation = CreateActivation(kept.Skill!, kept.Target, 0, kept.Sequence, in record);
         activation.LastUsedTick = kept.Tick;
         m_activations.InsertAt(kept.Ordinal, kept.Sequence, activation);
         QueueExpiryCheck(activation);
         // The number stays for the search's order.
         kept.Skill = null;
-        kept.Target = null;
-        kept.Record = default;
+        kept.Target = kept.RecordTarget = kept.Cause = null;
         m_idleLive--;
         return activation;
     }

@@ -4,7 +4,10 @@ public sealed partial class SkillContext
     private readonly OrderedDictionary<int, Buff> m_buffs = new();
     // The order the update visits buffs in: new buffs are appended, any removal rebuilds it.
     private readonly List<Buff> m_buffList = new();
+    // perf: the ageing walks the list itself and copies it only when a removal is about to rebuild it mid-walk.
     private readonly List<Buff> m_buffSnapshot = new();
+    private bool m_ageingBuffs;
+    private bool m_ageingFromSnapshot;
     private readonly List<int> m_buffRemovals = new();
     // Buffs marked by an explicit removal; kept apart from the expiry marks of the update.
     private readonly List<int> m_buffMarks = new();
@@ -208,11 +211,28 @@ public sealed partial class SkillContext
     private void AgeBuffs(int tick)
     {
         RecycleRetiredBuffs();
-        m_buffSnapshot.Clear();
-        m_buffSnapshot.AddRange(m_buffList);
-        for (int i = 0; i < m_buffSnapshot.Count; i++)
+        // The buffs on at the start, in order: buffs added meanwhile come after them.
+        int count = m_buffList.Count;
+        if (count == 0)
+            return;
+        m_ageingBuffs = true;
+        try
         {
-            Buff buff = m_buffSnapshot[i];
+            AgeBuffs(tick, count);
+        }
+        finally
+        {
+            m_ageingBuffs = false;
+            m_ageingFromSnapshot = false;
+            m_buffSnapshot.Clear();
+        }
+    }
+
+    private void AgeBuffs(int tick, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Buff buff = m_ageingFromSnapshot ? m_buffSnapshot[i] : m_buffList[i];
             // perf: a flag on the buff, not a lookup: a buff leaves the pool only at the start of an
             // update, so one taken out of the table during this loop cannot be back in it under a new id.
             if (!buff.InTable)
@@ -228,7 +248,6 @@ public sealed partial class SkillContext
             if (tick >= buff.EndFrame && !m_buffRemovals.Contains(buff.ID))
                 m_buffRemovals.Add(buff.ID);
         }
-        m_buffSnapshot.Clear();
     }
 
     // Step 5: expiry effects, modifier removal and the expiry event for every marked buff.
@@ -284,9 +303,10 @@ public sealed partial class SkillContext
     // Step 6: a fading buff moves each of its stat values toward the row's end value.
     private void FadeBuffs(int tick)
     {
-        for (int i = 0; i < m_buffs.Count; i++)
+        // The list holds the table's buffs in its order whenever no removal is under way.
+        for (int i = 0; i < m_buffList.Count; i++)
         {
-            Buff buff = m_buffs.GetAt(i).Value;
+            Buff buff = m_buffList[i];
             BuffRow row = buff.Data;
             if (row.FadeEndValue is not float endValue || row.Stat is not { Length: > 0 } stats)
                 continue;
@@ -318,6 +338,11 @@ public sealed partial class SkillContext
 
     private void RebuildBuffList()
     {
+        if (m_ageingBuffs && !m_ageingFromSnapshot)
+        {
+            m_buffSnapshot.AddRange(m_buffList);
+            m_ageingFromSnapshot = true;
+        }
         m_buffList.Clear();
         for (int i = 0; i < m_buffs.Count; i++)
             m_buffList.Add(m_buffs.GetAt(i).Value);

@@ -178,7 +178,7 @@ public sealed partial class SkillContext
             World.DespawnEntity(spawned);
     }
 
-    // The record of a reaction that comes from another context. Damage, ally damage and aggro
+    // The record of a reaction that comes from another context (an idle reaction keeps the fields it sets). Damage, ally damage and aggro
     // records draw their rolls on the server, so chance conditions on them work ("x % when hit").
     // The positions are asked of the world once and kept in positions until the caller clears it.
     private ActivationContext ReactionRecord(int sequence, SkillContext target, SkillContext other, ref ReactionPositions positions)

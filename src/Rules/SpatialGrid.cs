@@ -269,7 +269,18 @@ public sealed class SpatialGrid<T>
             z1 = Math.Max(m_z0 + m_height - 1, cz >= m_z0 + m_height ? cz + marginZ : m_z0 + m_height - 1);
         }
         long width = x1 - x0 + 1, height = z1 - z0 + 1;
-        if (width * height > (long)DenseFactor * (m_occupied + 1) + DenseSlack) return;
+        long budget = (long)DenseFactor * (m_occupied + 1) + DenseSlack;
+        if (width * height > budget && m_width > 0)
+        {
+            // Too wide with the margin: the rectangle just reaching the cell may still fit (groups far apart).
+            x0 = Math.Min(m_x0, cx);
+            x1 = Math.Max(m_x0 + m_width - 1, cx);
+            z0 = Math.Min(m_z0, cz);
+            z1 = Math.Max(m_z0 + m_height - 1, cz);
+            width = x1 - x0 + 1;
+            height = z1 - z0 + 1;
+        }
+        if (width * height > budget) return;
 
         var dense = new CellSlots[width * height];
         for (int z = 0; z < m_height; z++)

@@ -58,11 +58,11 @@ public sealed partial class Skill
             case ProcCondition.IsInCombat:
                 return source is not null && source.TryGetEnteredThisCombatTick(context.Tick, out _);
             case ProcCondition.TimeSinceLastProcAtLeast:
-                if (!m_procHistory.TryGetValue(effect, out EffectProcHistoryEntry? last) || v is not float minTime)
+                if (!TryGetProcHistory(effect, out EffectProcHistoryEntry? last) || v is not float minTime)
                     return true;
                 return (float)(context.Tick - last.LastProcTick) >= minTime * owner.TickRate;
             case ProcCondition.ProcCount:
-                if (!m_procHistory.TryGetValue(effect, out EffectProcHistoryEntry? history))
+                if (!TryGetProcHistory(effect, out EffectProcHistoryEntry? history))
                     return true;
                 return v is float count && history.ProcCount == Ticks.Truncate(count);
             case ProcCondition.SelfHealthBelow:

@@ -10,7 +10,11 @@ public sealed partial class Skill
     // perf: one bit per reason that has effects, so a reaction with nothing to fire reads only the
     // skill itself (a hit asks every skill of the victim, most of which have none).
     private readonly int m_reasonMask;
-    private readonly Dictionary<EffectRow, EffectProcHistoryEntry> m_procHistory = new();
+    // perf: the proc history by the effect's place in the row (a fired effect is nearly always one of its own
+    // skill's), so a proc reads one small array instead of a map's buckets and entries; a map for any other.
+    private readonly EffectRow[] m_procEffects;
+    private readonly EffectProcHistoryEntry?[] m_procByIndex;
+    private Dictionary<EffectRow, EffectProcHistoryEntry>? m_procOthers;
 
     /// <summary>When an effect of this skill last fired and how often it has.</summary>
     public sealed class EffectProcHistoryEntry
@@ -30,8 +34,25 @@ public sealed partial class Skill
     /// <summary>The row's effects of one reason, in firing order.</summary>
     public IReadOnlyList<EffectRow> EffectsOf(EffectReason reason) => GetEffects(reason);
 
-    public bool TryGetProcHistory(EffectRow effect, out EffectProcHistoryEntry? entry) =>
-        m_procHistory.TryGetValue(effect, out entry);
+    public bool TryGetProcHistory(EffectRow effect, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EffectProcHistoryEntry? entry)
+    {
+        int index = ProcIndexOf(effect);
+        if (index >= 0)
+            entry = m_procByIndex[index];
+        else if (m_procOthers is null || !m_procOthers.TryGetValue(effect, out entry))
+            entry = null;
+        return entry is not null;
+    }
+
+    private int ProcIndexOf(EffectRow effect)
+    {
+        for (int i = 0; i < m_procEffects.Length; i++)
+        {
+            if (ReferenceEquals(m_procEffects[i], effect))
+                return i;
+        }
+        return -1;
+    }
 
     internal EffectRow[] GetEffects(EffectReason reason)
     {
@@ -93,14 +114,24 @@ public sealed partial class Skill
 
     private void RecordProc(EffectRow effect, int tick)
     {
-        if (m_procHistory.TryGetValue(effect, out EffectProcHistoryEntry? entry))
+        int index = ProcIndexOf(effect);
+        EffectProcHistoryEntry? entry;
+        if (index >= 0)
+            entry = m_procByIndex[index];
+        else if (m_procOthers is null || !m_procOthers.TryGetValue(effect, out entry))
+            entry = null;
+        if (entry is not null)
         {
             entry.LastProcTick = tick;
             entry.ProcCount++;
         }
+        else if (index >= 0)
+        {
+            m_procByIndex[index] = new EffectProcHistoryEntry(effect, tick);
+        }
         else
         {
-            m_procHistory.Add(effect, new EffectProcHistoryEntry(effect, tick));
+            (m_procOthers ??= new()).Add(effect, new EffectProcHistoryEntry(effect, tick));
         }
     }
 

@@ -20,6 +20,8 @@ public sealed partial class Skill
         IsPassive = data.IsPassive;
         m_effectsByReason = SortEffectsByReason(data.Effects);
         m_reasonMask = ReasonMask(m_effectsByReason);
+        m_procEffects = data.Effects ?? [];
+        m_procByIndex = new EffectProcHistoryEntry?[m_procEffects.Length];
         ComputeCachedStats();
     }
 

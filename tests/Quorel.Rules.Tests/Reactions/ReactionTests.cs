@@ -74,6 +74,29 @@ public class ReactionTests
         Assert.InRange(m_fired.Count, 120, 280);
     }
 
+    // A skill without reaction effects gets an activation from the same record as one with them (rolls aside).
+    [Fact]
+    public void AHitsActivationThatFiredNothingHoldsTheRecordOfOneThatFired()
+    {
+        m_self.CreateSkill(Data.Skill(effects: [Data.Effect(EffectReason.DamageTaken), Data.Effect(EffectReason.AllyTookDamage)]), 0);
+        m_self.CreateSkill(Data.Skill(), 1);
+
+        m_self.DamageReceived(m_attacker, null, 0, 10, 12, DamageTags.None);    // sequences 1 and 2
+        m_self.AllyReceivedDamage(m_attacker, m_ally, null, 7, 5, 5, DamageTags.None);   // 3 and 4
+
+        Assert.Equal(2, m_fired.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            ActivationContext fired = m_fired[i].Record with { SourceEffect = null, CritRoll = 0f, RandomRoll = 0f };
+            Assert.True(m_self.TryGetActivation(2 * i + 2, out SkillActivation? quiet));
+            ActivationContext kept = quiet!.RootContext;
+            Assert.InRange(kept.CritRoll, 0f, 1f);
+            Assert.Equal(i == 0 ? 0 : 4, kept.Sequence);
+            Assert.Equal(fired with { Sequence = kept.Sequence }, kept with { CritRoll = 0f, RandomRoll = 0f });
+            Assert.Same(m_attacker, quiet.Target);
+        }
+    }
+
     // A skill that fires on others taking effect finds the activation a hit made for it, even one looked up (and so
     // put back in its place among the others) in between; each is walked once.
     [Fact]
