@@ -45,6 +45,12 @@ public class Transform : Component
 
     public Transform GetChild(int index) => m_children[index];
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more children than it has, so objects attached for a while later
+    /// (a sound or an effect that follows it) make nothing new.
+    /// </summary>
+    public void ReserveChildren(int count) => m_children.EnsureCapacity(m_children.Count + Math.Max(0, count));
+
     /// <summary>Set whenever the local or world pose changes; whoever polls it clears it.</summary>
     public bool HasChanged { get; set; } = true;
 

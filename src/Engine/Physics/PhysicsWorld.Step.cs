@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         m_stepSeconds = seconds;
+        MakeNarrowPhaseRoom();
         // With a probe the step's parts are counted apart: the simulation, the overlap pass, the callbacks.
         var probe = m_world.AllocationProbe;
         long mark = probe is null ? 0 : AllocationProbe.Mark();

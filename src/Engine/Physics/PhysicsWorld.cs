@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
@@ -119,6 +118,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
         HookContacts(body);
         MakeContactRoom(body);
+        MakeIslandSearchRoom();
         rb.m_body = body;
         ResolveAttachments();
         foreach (var joint in m_joints)
@@ -167,6 +167,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         {
             m_shapeOwners.EnsureCapacity(2 * shapes);
         }
+        MakeFreeNodeRoom();
     }
 
     /// <summary>A collider is gone for good: its kept body goes to the next one.</summary>
@@ -391,6 +392,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             {
                 body = m_engine.CreateRigidBody();
                 HookContacts(body);
+                MakeContactRoom(body);
             }
             body.Position = framePosition.ToJ();
             body.Orientation = frameRotation.ToJ();
@@ -453,76 +455,6 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         c.m_ownsBody = false;
         c.m_attached = null;
     }
-
-    // The library keeps each body's contacts and touching bodies in sets it makes on the first contact; a ragdoll's
-    // bones touch nothing until it falls, so each fall would make them. They are made with the body instead.
-    private const int ContactRoom = 8;
-
-    private static void MakeContactRoom(Jitter2.Dynamics.RigidBody body)
-    {
-        if (!s_contactRoomKnown)
-        {
-            return;
-        }
-        try
-        {
-            BodyContacts(body).EnsureCapacity(ContactRoom);
-            BodyConnections(body).EnsureCapacity(ContactRoom);
-            // Its island takes in the bodies it comes to touch, a fallen body's first landing among them.
-            if (body.Island is { } island) IslandBodies(island).EnsureCapacity(ContactRoom);
-        }
-        catch (MissingFieldException)
-        {
-            // Another version of the library: its sets are left to grow as they will.
-            s_contactRoomKnown = false;
-        }
-    }
-
-    private static bool s_contactRoomKnown = true;
-
-    // Room for a fight's peak of contact pairs: the library makes a pair's holder, and grows its table of them,
-    // whenever there are more pairs than ever before, as when corpses come to lie on one another.
-    private const int PairRoom = 512;
-
-    private static void MakePairRoom(JWorld engine)
-    {
-        if (!s_contactRoomKnown)
-        {
-            return;
-        }
-        try
-        {
-            var pool = ArbiterPool(engine);
-            for (var i = pool.Count; i < PairRoom; i++)
-            {
-                pool.Push(new Arbiter());
-            }
-            if (typeof(JWorld).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(engine) is { } table
-                && table.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
-            {
-                foreach (var shard in shards)
-                {
-                    shard.EnsureCapacity(2 * PairRoom / shards.Length + 1);
-                }
-            }
-        }
-        catch (MissingFieldException)
-        {
-            s_contactRoomKnown = false;
-        }
-    }
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
-    private static extern ref Stack<Arbiter> ArbiterPool(JWorld world);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    private static extern ref HashSet<Jitter2.Dynamics.RigidBody> IslandBodies(Jitter2.Collision.Island island);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref HashSet<Arbiter> BodyContacts(Jitter2.Dynamics.RigidBody body);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    private static extern ref List<Jitter2.Dynamics.RigidBody> BodyConnections(Jitter2.Dynamics.RigidBody body);
 
     /// <summary>Both bodies of a pair raise the library's contact events; only the pair's first body reports it.</summary>
     private void HookContacts(Jitter2.Dynamics.RigidBody body)

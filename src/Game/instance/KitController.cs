@@ -24,8 +24,15 @@ public sealed class KitController
     /// <summary>Untracked effects are gone after this long unless their template says otherwise.</summary>
     public const float UntrackedEffectLifetime = 3f;
 
-    /// <summary>Copies an effect's pool starts with: a sweep that hits several monsters plays several at once.</summary>
+    /// <summary>Copies an effect's pool starts with at the least: a sweep that hits several monsters plays several at once.</summary>
     public const int WarmEffects = 8;
+
+    /// <summary>
+    /// Copies an effect's or a sound's pool is made with: one for every pawn of the level, since each may be hit,
+    /// fall or rattle at the same moment as all the others (a strike that fells a row of them), and a pool that
+    /// grows mid-fight makes a copy there and then.
+    /// </summary>
+    public static int PoolRoom => Math.Max(WarmEffects, PlayerSystem.Instance?.Pawns.Count ?? 0);
 
     private readonly Dictionary<KitRow, Undo> m_activeKits = new();
     private readonly Stack<Undo> m_spareUndos = new();
@@ -74,9 +81,9 @@ public sealed class KitController
         if (row == null || PoolManager.Instance is not { } pool) return;
         foreach (var name in new[] { row.PosVFX, row.RootVFX })
         {
-            if (Template<GameObject>(name) is { } effect && !pool.HasPool(effect)) pool.WarmPool(effect, WarmEffects);
+            if (Template<GameObject>(name) is { } effect && !pool.HasPool(effect)) pool.WarmPool(effect, PoolRoom);
         }
-        if (Template<SFX>(row.SFX) is { } sound && !pool.HasPool(sound)) pool.WarmPool(sound, WarmEffects);
+        if (Template<SFX>(row.SFX) is { } sound && !pool.HasPool(sound)) pool.WarmPool(sound, PoolRoom);
     }
 
     public void PerformKit(KitRow? row, KitContext context, bool trackLifetime)
@@ -156,7 +163,7 @@ public sealed class KitController
     public static GameObject SpawnEffect(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         if (PoolManager.Instance is not { } pool) return EngineObject.Instantiate(template, position, rotation, parent);
-        if (!pool.HasPool(template)) pool.WarmPool(template, WarmEffects);
+        if (!pool.HasPool(template)) pool.WarmPool(template, PoolRoom);
         var effect = pool.SpawnObject(template, position, rotation, parent);
         if (effect.GetComponent<VFX>() is { } vfx) vfx.Respawn();
         return effect;

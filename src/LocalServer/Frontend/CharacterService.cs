@@ -148,6 +148,8 @@ public sealed class CharacterService : IDisposable
                     }
                     if (renamed != null) OnPlay?.Invoke(session, renamed);
                     m_server.Send(session, new NameChanged { UserID = account.UserID, Name = set.Name });
+                    // The character screen shows the list it was last sent: the renamed character must be in it.
+                    if (renamed != null) SendList(session, state);
                     break;
                 case CreateCharacter create:
                     Create(session, key, state, create);

@@ -40,11 +40,18 @@ public sealed class DungeonAllocationTests : IDisposable
         var host = m_run.Host;
         WeakenTheMonsters();
 
-        // Warm: strikes, hits both ways, floating numbers, effects in their pools, and sixteen falls with their
-        // corpses lying close together.
+        // Warm: strikes, hits both ways, floating numbers, effects in their pools, sixteen falls with their corpses
+        // lying close together, and the player by a lootable one (its loot button shown). It stops in the frame that
+        // has them all: the windows need monsters left.
         int deadBefore = Dead(players);
-        for (int i = 0; i < 40 && Dead(players) < deadBefore + WarmFalls; i++) Fight(players, local, frames: 150);
-        Assert.True(Dead(players) >= deadBefore + WarmFalls, "Too few monsters died while warming up. Log:\n" + m_run.Tail());
+        bool byLoot = false;
+        bool Warming()
+        {
+            byLoot |= LootSystem.Instance?.HasLootInRange == true;
+            return Dead(players) < deadBefore + WarmFalls || !byLoot;
+        }
+        for (int i = 0; i < 2 && Warming(); i++) Fight(players, local, frames: 0, goOn: Warming);
+        Assert.True(!Warming(), $"The warm-up ended with {Dead(players) - deadBefore} falls, {(byLoot ? "" : "never ")}by loot. Log:\n" + m_run.Tail());
 
         var probe = new AllocationProbe();
         host.World.AllocationProbe = probe;
@@ -59,7 +66,7 @@ public sealed class DungeonAllocationTests : IDisposable
         MessageHooks.OnReceive += OnReceive;
         MessageHooks.OnDispatch += OnDispatch;
         m_hurtFrames = 0;
-        var windows = new (long Bytes, int Falls, string Parts)[Windows];
+        var windows = new (long Bytes, int Falls, int Standing, string Parts)[Windows];
         try
         {
             for (int w = 0; w < Windows; w++)
@@ -74,10 +81,12 @@ public sealed class DungeonAllocationTests : IDisposable
                     bytes += frameBytes;
                     falls += fell ? 1 : 0;
                 }
-                Fight(players, local, WindowFrames, Measured, goOn: () => falls == 0);
+                // Once a window holds its fall the player strikes no more in it, but stays in the fray, hit and
+                // healed: the hall must not be cleared (and the match won) before the last window.
+                Fight(players, local, WindowFrames, Measured, goOn: () => falls == 0, strike: () => falls == 0);
                 Assert.Equal(bytes, probe.Bytes);
                 long rest = bytes - s_remaining.Sum(name => probe.Parts().Where(p => p.Part.StartsWith(name, StringComparison.Ordinal)).Sum(p => p.Bytes));
-                windows[w] = (rest, falls, bytes > 0 ? probe.Describe() : "");
+                windows[w] = (rest, falls, Pawns - 1 - Dead(players), bytes > 0 ? probe.Describe() : "");
             }
         }
         finally
@@ -86,32 +95,31 @@ public sealed class DungeonAllocationTests : IDisposable
             MessageHooks.OnDispatch -= OnDispatch;
             host.World.AllocationProbe = null;
         }
-        string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
+        string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Standing} monsters standing, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
         m_output.WriteLine(report);
         // Something allocated per frame, per strike or per fall shows in every window that has them (three or more
         // hold falls); a one-off of the runtime's own (code recompiled by the tiered compiler) shows in one.
-        Assert.True(m_hurtFrames > 0 && windows.Count(w => w.Falls > 0) >= 3,
+        Assert.True(m_hurtFrames > 0 && windows.Count(w => w.Falls > 0) >= 3 && windows[^1].Standing > 0,
             $"The measured frames had too little fight in them ({m_hurtFrames} frames hurt):\n{report}");
         Assert.True(windows.Count(w => w.Bytes > 0) <= 1, "The warm fight allocated on the main thread:\n" + report);
         m_run.AssertNoUnexpectedErrors();
     }
 
     /// <summary>
-    /// What a warm fight may still allocate, each counted as its own part: the first sight of something at a fall (a
-    /// sound or smoke pool's new peak, a hundred bytes or so, not every fall), the physics library's step at a new
-    /// peak of touching bodies (its broad phase's pair table), and the usage statistics' heartbeat, once a minute:
-    /// every event is a fresh map handed over to the back-ends, kept as it is in the queue until consent is known.
+    /// What a warm fight may still allocate, counted as its own part: the usage statistics' heartbeat, once a
+    /// minute: every event is a fresh map handed over to the back-ends, kept as it is in the queue until consent is
+    /// known.
     /// </summary>
     private static readonly string[] s_remaining =
     [
-        "Quorel.Game.Pawn.Fall",
-        "Jitter2.World.Step",
         "Quorel.Game.Analytics+<CoHeartbeat>",
     ];
 
-    // Half their health off, so the player fells one every few strikes: the falls are what the windows weigh.
+    // An eighth to a half of their health off, so the player fells one every few strikes (the falls are what the
+    // windows weigh) and a strike that reaches several fells the weakest of them, not the whole row.
     private void WeakenTheMonsters()
     {
+        int next = 0;
         var match = m_run.Server.Match;
         int user = (int)MetaServices.Network.ClientID;
         match.Read(_ =>
@@ -120,7 +128,7 @@ public sealed class DungeonAllocationTests : IDisposable
             foreach (var monster in instance.World.Entities)
             {
                 if (monster.Kind != EntityKind.Monster || !monster.Alive) continue;
-                int loss = (int)(monster.Health / 2);
+                int loss = (int)(monster.Health * (1 + next++ % 4) / 8);
                 monster.Health -= loss;
                 instance.World.Events.HealthChanged(null, monster, -loss, -loss, DamageTags.None);
             }
@@ -129,9 +137,10 @@ public sealed class DungeonAllocationTests : IDisposable
     }
 
     // Every frame: heal the player if it is low (as a healer at its side would), walk at the nearest live monster,
-    // hold the skill key once in reach; past the frames asked for, go on while goOn holds. Each frame is reported
-    // with whether a monster fell in it and the bytes it allocated on this thread, the steering left out.
-    private void Fight(PlayerSystem players, LocalPawn local, int frames, Action<bool, long>? measured = null, Func<bool>? goOn = null)
+    // hold the skill key once in reach (while strike holds); past the frames asked for, go on while goOn holds.
+    // Each frame is reported with whether a monster fell in it and the bytes it allocated on this thread, the
+    // steering left out.
+    private void Fight(PlayerSystem players, LocalPawn local, int frames, Action<bool, long>? measured = null, Func<bool>? goOn = null, Func<bool>? strike = null)
     {
         var host = m_run.Host;
         var skillKey = DesktopKeys.Skill(1);
@@ -141,7 +150,7 @@ public sealed class DungeonAllocationTests : IDisposable
             var target = Nearest(players, local);
             var offset = target == null ? Vector3.Zero : Flat(target.Transform.Position - local.Transform.Position);
             m_run.Steer(offset);
-            if (target != null && offset.Length() <= 1.8f) host.Input.Press(skillKey);
+            if (target != null && offset.Length() <= 1.8f && strike?.Invoke() != false) host.Input.Press(skillKey);
             else host.Input.Release(skillKey);
             int dead = Dead(players), lootable = Lootable(players);
             bool alive = local.IsAlive;

@@ -94,7 +94,15 @@ public sealed partial class Player
         Press(shownText);
         if (replace)
         {
-            for (int i = 0; i < 64; i++) Host.Input.Tap(Key.Backspace);
+            // A key at a time with a frame up between, as a hand types: a key tapped in two frames running reads
+            // as held, and taps within one frame count once.
+            Host.Input.Tap(Key.End);
+            Host.RunFrames(2);
+            for (int i = 0; i < 64; i++)
+            {
+                Host.Input.Tap(Key.Backspace);
+                Host.RunFrames(2);
+            }
             Host.RunFrames(2);
         }
         Host.Input.Type(typed);

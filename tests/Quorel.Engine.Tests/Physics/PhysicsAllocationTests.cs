@@ -51,6 +51,65 @@ public sealed class PhysicsAllocationTests : PhysicsTestBase
         Assert.True(windows.Count(bytes => bytes > 0) <= 1, "Bytes allocated per window of 10 cycles: " + string.Join(", ", windows));
     }
 
+    [Fact]
+    public void TheFirstDeepOverlapOnAThreadAllocatesNothing()
+    {
+        // A thread of its own, whose narrow phase has solved no deep overlap yet (a test run before this one may
+        // have on the test's thread).
+        long bytes = -1;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost(framesPerSecond: 50);
+                host.Boot(_ => { });
+                host.World.Clock.FixedDeltaTime = 0.02f;
+                Ground();
+                // A box resting on the floor: contacts, but shallow ones.
+                var box = new GameObject("Box");
+                box.Transform.Position = new Vector3(0f, 0.5f, 0f);
+                box.AddComponent<BoxCollider>().Size = Vector3.One;
+                box.AddComponent<Rigidbody>();
+                host.RunFrames(50);
+                // Half a metre into the floor: deeper than the narrow phase's quick method is trusted with.
+                box.Transform.Position = Vector3.Zero;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrames(5);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void SwitchingOffMoreCollidersThanEverAllocatesNothing()
+    {
+        Ground();
+        // Standing bodies whose capsules go off as they fall, all in one frame: more of the tree's nodes free at once
+        // than ever before.
+        var bodies = Enumerable.Range(0, 40).Select(i => Capsule("Body" + i, new Vector3(i % 8 - 4f, 0f, i / 8 - 2f), kinematic: true)).ToList();
+        var capsules = bodies.Select(b => b.GetComponent<CapsuleCollider>()!).ToList();
+        Steps(5);
+        capsules[0].Enabled = false;
+        Steps(1);
+        capsules[0].Enabled = true;
+        Steps(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var capsule in capsules) capsule.Enabled = false;
+        Steps(2);
+        foreach (var capsule in capsules) capsule.Enabled = true;
+        Steps(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // Counts without keeping anything, so it allocates nothing itself.
     private sealed class TriggerCounter : Behaviour, ITriggerListener
     {

@@ -58,14 +58,26 @@ public sealed class LootSystem : SingletonBehaviour<LootSystem>
 
     public void AddLootableEntityInRange(Pawn pawn, EnemyLootListener listener)
     {
-        if (!m_inRange.Contains((pawn, listener))) m_inRange.Add((pawn, listener));
+        if (IndexInRange(pawn, listener) < 0) m_inRange.Add((pawn, listener));
         LootStatusChanged?.Invoke(true);
     }
 
     public void RemoveLootableEntityInRange(Pawn pawn, EnemyLootListener listener)
     {
-        m_inRange.Remove((pawn, listener));
+        int index = IndexInRange(pawn, listener);
+        if (index >= 0) m_inRange.RemoveAt(index);
         LootStatusChanged?.Invoke(m_inRange.Count > 0);
+    }
+
+    // By reference: the list's own search would make the pair type's equality comparer at the first corpse
+    // found beside another, mid-fight.
+    private int IndexInRange(Pawn pawn, EnemyLootListener listener)
+    {
+        for (int i = 0; i < m_inRange.Count; i++)
+        {
+            if (ReferenceEquals(m_inRange[i].Pawn, pawn) && ReferenceEquals(m_inRange[i].Listener, listener)) return i;
+        }
+        return -1;
     }
 
     /// <summary>The loot button: every corpse in range and every corpse touching one of them, in one request.</summary>

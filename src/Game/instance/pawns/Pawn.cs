@@ -90,6 +90,9 @@ public class Pawn : Behaviour, IWorldSelectable
     public void SetRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
     /// <summary>Sets the pawn up from its spawn record; a data error throws and leaves the caller to discard the object.</summary>
+    // Sounds and effects follow a pawn as its children while they play: its hits', its death's, a kit's or two.
+    private const int AttachedRoom = 8;
+
     public virtual void Initialize(Proto.SpawnCharacter msg, bool setPosition)
     {
         Radius = 0.5f;
@@ -107,6 +110,7 @@ public class Pawn : Behaviour, IWorldSelectable
             SetRotation(msg.Rotation is { } r && !(r.X == 0 && r.Y == 0 && r.Z == 0 && r.W == 0) ? Proto.ProtocolExt.ToEngine(r) : Quaternion.Identity);
         }
         BuildBody(msg);
+        Transform.ReserveChildren(AttachedRoom);
         var players = PlayerSystem.Instance;
         if (players != null && players.SkillContexts.TryGetValue(ID, out var context))
         {

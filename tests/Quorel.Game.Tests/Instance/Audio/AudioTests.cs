@@ -67,6 +67,8 @@ public sealed class SFXPlayerTests : IDisposable
     public void AStoppedCopyPlayedAgainIsNotCutOffByTheEarlierPlaysRelease()
     {
         var template = m_world.Template("Hit", SFXState.SFXPlayMode.Random, 1f, AudioWorld.Clip("hit", 1f));
+        // A pool of one copy, so the next play is handed the same copy.
+        m_world.Pool.WarmPool(template, 1);
         var first = m_world.Player.Play(template, Vector3.Zero)!;
         m_world.Host.RunSeconds(0.5);
         m_world.Player.Stop(first);
@@ -90,6 +92,7 @@ public sealed class SFXPlayerTests : IDisposable
     public void AHolderOfAnEarlierPlayCannotStopTheCopysNextPlay()
     {
         var template = m_world.Template("Swing", SFXState.SFXPlayMode.Random, 1f, AudioWorld.Clip("swing", 0.5f));
+        m_world.Pool.WarmPool(template, 1);
         var copy = m_world.Player.Play(template)!;
         int earlier = copy.PlayID;
         m_world.Host.RunSeconds(0.7);
