@@ -91,7 +91,10 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
         if (m_scoreboard != null)
         {
             var match = MatchSystem.Instance;
-            m_scoreboard.SetTime(match?.MatchState?.Phase == Proto.MatchPhase.Match ? (float)match.SecondsSinceMatchStart : null);
+            var phase = match?.MatchState?.Phase;
+            if (phase == Proto.MatchPhase.Match) m_scoreboard.SetTime((float)match!.SecondsSinceMatchStart);
+            // An ended match keeps its final time on the clock over the results; before one it reads 00:00.
+            else if (phase != Proto.MatchPhase.End && match?.MatchResult == null) m_scoreboard.SetTime(null);
         }
         if (!m_resultsShown && MatchSystem.Instance?.MatchResult is { } result && m_results != null)
         {
@@ -205,6 +208,7 @@ public sealed class HUD : SingletonBehaviour<HUD>, IMetaHud
     private void OnInstanceJoined(string instanceID)
     {
         m_resultsShown = false;
+        m_results?.BeginRun();
         m_observerInfo?.SetActive(false);
         if (m_mapName != null) m_mapName.Text = CurrentRow()?.Name is { } name ? Localization.Get(name) : string.Empty;
         // Only a match keeps time: the town and the tutorial show no clock.
@@ -432,6 +436,16 @@ public sealed class MatchResultsView : Behaviour
         }
     }
 
+    // The inventory gathers the rewards of every run since the login: the view lists those from this run's start.
+    private int m_runStart;
+
+    /// <summary>A run begins (an instance is joined): the rewards listed are those gained from now on.</summary>
+    public void BeginRun()
+    {
+        m_runStart = Inventory.Instance?.EndMatchRewards.Count ?? 0;
+        m_shownCount = -1;
+    }
+
     // The rewards arrive after the result; the list follows them.
     // perf: the text is made again only when the rewards or the language change, not every frame.
     private int m_shownCount = -1;
@@ -443,8 +457,10 @@ public sealed class MatchResultsView : Behaviour
     {
         if (m_rewards == null || Inventory.Instance is not { } inventory) return;
         var rewards = inventory.EndMatchRewards;
-        var first = rewards.Count > 0 ? rewards[0] : null;
-        var last = rewards.Count > 0 ? rewards[^1] : null;
+        // A new login or a full inventory list empties the gathered rewards: the run's then start at the top.
+        if (rewards.Count < m_runStart) m_runStart = 0;
+        var first = rewards.Count > m_runStart ? rewards[m_runStart] : null;
+        var last = rewards.Count > m_runStart ? rewards[^1] : null;
         if (rewards.Count == m_shownCount && ReferenceEquals(first, m_shownFirst) && ReferenceEquals(last, m_shownLast)
             && ReferenceEquals(Localization.Locale, m_shownLocale))
         {
@@ -452,7 +468,7 @@ public sealed class MatchResultsView : Behaviour
         }
         (m_shownCount, m_shownFirst, m_shownLast, m_shownLocale) = (rewards.Count, first, last, Localization.Locale);
         var lines = new List<string>();
-        foreach (var content in Inventory.GroupRewards(Flatten(inventory.EndMatchRewards)))
+        foreach (var content in Inventory.GroupRewards(Flatten(inventory.EndMatchRewards.Skip(m_runStart))))
         {
             var row = GameData.Items.FirstOrDefault(i => i.ID == content.Item.TypeID);
             string name = row?.Name is { } key ? Localization.Get(key) : "#" + content.Item.TypeID.ToString(CultureInfo.InvariantCulture);

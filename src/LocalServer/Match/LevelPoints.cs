@@ -19,6 +19,12 @@ public sealed class LevelPoints
     /// <summary>The spawn points of each later checkpoint, by index.</summary>
     public IReadOnlyDictionary<int, FVec3[]> CheckpointSpawns { get; init; } = new Dictionary<int, FVec3[]>();
 
+    /// <summary>
+    /// Where the monsters that block a checkpoint stand at spawn, by checkpoint index: while one of them lives, a
+    /// player who reached that checkpoint still comes back at an earlier one.
+    /// </summary>
+    public IReadOnlyDictionary<int, FVec3[]> CheckpointBlockers { get; init; } = new Dictionary<int, FVec3[]>();
+
     public (int EnemyID, FVec3 Position)[] EnemySpawns { get; init; } = [];
 
     /// <summary>
@@ -72,15 +78,28 @@ public sealed class LevelPoints
         if (!spawns.TryGetValue(0, out var first) || first.Count == 0) throw new InvalidDataException($"{source}: no player spawn point of checkpoint 0");
         var enemies = new List<(int, FVec3)>();
         var leashes = new Dictionary<FVec3, (FVec3, float)>();
+        var enemyAt = new Dictionary<int, FVec3>();
         foreach (var enemy in map.EnemySpawnPoints)
         {
             if (enemy.Position is null) throw new InvalidDataException($"{source}: enemy spawn point {enemy.ID} has no position");
             FVec3 at = enemy.Position.FromProto();
             enemies.Add((enemy.EnemyDataID, at));
+            enemyAt.TryAdd(enemy.ID, at);
             if (enemy.LeashPosition is null) continue;
             if (!(enemy.LeashRadius > 0f) || !float.IsFinite(enemy.LeashRadius))
                 throw new InvalidDataException($"{source}: enemy spawn point {enemy.ID} has a leash of radius {enemy.LeashRadius}");
             leashes[at] = (enemy.LeashPosition.FromProto(), enemy.LeashRadius);
+        }
+        var blockers = new Dictionary<int, FVec3[]>();
+        foreach (var checkpoint in map.Checkpoints)
+        {
+            var at = new List<FVec3>();
+            foreach (int id in checkpoint.BlockingEnemies)
+            {
+                if (!enemyAt.TryGetValue(id, out var position)) throw new InvalidDataException($"{source}: checkpoint {checkpoint.Index} is blocked by enemy spawn point {id}, which the level does not have");
+                at.Add(position);
+            }
+            if (at.Count > 0) blockers[checkpoint.Index] = at.ToArray();
         }
         var points = new Dictionary<string, (FVec3, FQuat)>();
         foreach (var point in map.PointsOfInterest)
@@ -111,6 +130,7 @@ public sealed class LevelPoints
         {
             PlayerSpawns = first.ToArray(),
             CheckpointSpawns = spawns.Where(s => s.Key != 0).ToDictionary(s => s.Key, s => s.Value.ToArray()),
+            CheckpointBlockers = blockers,
             EnemySpawns = enemies.ToArray(),
             Leashes = leashes,
             PointsOfInterest = points,

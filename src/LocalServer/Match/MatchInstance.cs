@@ -339,7 +339,21 @@ internal sealed partial class MatchInstance : MatchEvents
     public void Respawn(InstancePlayer player)
     {
         if (player.Entity is not { Alive: false } entity) return;
-        World.Respawn(entity, Points.SpawnFor(player.Checkpoint, m_players.IndexOf(player)));
+        World.Respawn(entity, Points.SpawnFor(OpenCheckpoint(player), m_players.IndexOf(player)));
+    }
+
+    // The farthest checkpoint the player reached that no living monster blocks: coming back beside the pack that
+    // holds a checkpoint would only be a second fall.
+    private int OpenCheckpoint(InstancePlayer player)
+    {
+        int open = 0;
+        foreach (int checkpoint in Points.CheckpointSpawns.Keys)
+        {
+            if (checkpoint > player.Checkpoint || checkpoint <= open) continue;
+            if (Points.CheckpointBlockers.TryGetValue(checkpoint, out var blockers) && World.Entities.Any(e => e.Kind == EntityKind.Monster && e.Alive && Array.IndexOf(blockers, e.Home) >= 0)) continue;
+            open = checkpoint;
+        }
+        return open;
     }
 
     // A body in a kill zone or under a kill plane is brought back at its checkpoint rather than lost under the map.

@@ -96,6 +96,10 @@ public sealed class HudMatchTests : IDisposable
         Assert.True(hud.m_scoreboard!.m_textTime!.GameObject.ActiveInHierarchy, "The match clock is not shown in the match");
         m_run.Until(() => hud.m_results!.GameObject.ActiveInHierarchy, "The results view");
         Assert.Equal(Localization.Get("DUNGEON_WIN_TITLE"), hud.m_results!.m_textResult!.Text);
+        // Over the results the clock keeps the run's final time, not 00:00.
+        m_run.Host.RunFrames(30);
+        var final = hud.m_scoreboard.m_textTime.Text;
+        Assert.True(final != "00:00" && clock.Contains(final), $"The clock over the results reads {final}; the run's read {string.Join(", ", clock)}");
         m_run.AssertNoUnexpectedErrors();
     }
 

@@ -70,6 +70,29 @@ public sealed class SettingsPlayTests : IDisposable
         m_game.Until(() => BodyModels.WornHeadgear(MenuCharacterModel()) == "HEAD_IRON_HELM", "The helmet back on the menu character");
     }
 
+    [Fact]
+    public void TheDeletionNoticeCentresItsOnlyButton()
+    {
+        m_player.Press("Settings");
+        m_player.Press("Delete Account");
+        m_player.WaitToSee("Do you want to delete your account?", exact: false);
+        m_player.Press("Delete Account");
+        m_player.WaitToSee("Are you sure?", exact: false);
+        m_player.Press("Delete Account");
+        m_player.WaitToSee("Deletion requested");
+        var notice = DialogManager.Instance!.Stacked.OfType<GenericDialog>().First();
+        Assert.False(notice.m_buttonRedPrimary!.GameObject.ActiveSelf || notice.m_buttonGreenPrimary!.GameObject.ActiveSelf);
+        Assert.Equal(CentreX((RectTransform)notice.Transform), CentreX((RectTransform)notice.m_buttonSecondary!.Transform), 1);
+        m_player.Press("Close");
+        m_player.WaitNotToSee("Deletion requested");
+    }
+
+    private static float CentreX(RectTransform rect)
+    {
+        Assert.True(UISystem.TryGetLocalToScreen(rect, out var toScreen));
+        return System.Numerics.Vector2.Transform(rect.Rect.Center, toScreen).X;
+    }
+
     private Toggle HelmetToggle() => DialogManager.Instance!.Stacked.OfType<SettingsDialog>().Single().m_helmet!;
 
     private GameObject MenuCharacterModel() => m_game.Host.World.FindComponent<PlayerMenuCharacterSpawner>(includeInactive: true)!.m_prevCharacter!;

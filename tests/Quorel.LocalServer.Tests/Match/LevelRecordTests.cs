@@ -60,6 +60,27 @@ public class LevelRecordTests
     }
 
     [Fact]
+    public void ACheckpointsBlockersAreReadAsWhereTheyStandAndAnUnknownOneIsRefused()
+    {
+        var map = new VorlaMap();
+        map.PlayerSpawnPoints.Add(new Proto.Map.PlayerSpawnPoint { Position = new Proto.Vector3(0, 0, 0) });
+        map.PlayerSpawnPoints.Add(new Proto.Map.PlayerSpawnPoint { Position = new Proto.Vector3(20, 0, 0), CheckpointIndex = 1 });
+        map.EnemySpawnPoints.Add(new Proto.Map.EnemySpawnPoint { ID = 7, EnemyDataID = 101, Position = new Proto.Vector3(22, 0, 3), LeashRadius = 5 });
+        map.EnemySpawnPoints.Add(new Proto.Map.EnemySpawnPoint { ID = 8, EnemyDataID = 101, Position = new Proto.Vector3(24, 0, 3), LeashRadius = 5 });
+        var checkpoint = new Proto.Map.Checkpoint { ID = 3, Index = 1 };
+        checkpoint.BlockingEnemies.Add(8);
+        map.Checkpoints.Add(checkpoint);
+
+        var points = LevelPoints.FromRecord(map);
+        Assert.Equal([new FVec3(24, 0, 3)], points.CheckpointBlockers[1]);
+        // The stored dungeon's crypt checkpoint is held by the crypt's pack.
+        Assert.Equal(2, LevelPoints.Dungeon.CheckpointBlockers[1].Length);
+
+        checkpoint.BlockingEnemies.Add(9);
+        Assert.Contains("Broken.bin", Assert.Throws<InvalidDataException>(() => LevelPoints.FromRecord(map, "Broken.bin")).Message);
+    }
+
+    [Fact]
     public void ARecordWithoutAFirstSpawnPointIsRefusedWithItsSource()
     {
         var map = new VorlaMap();

@@ -12,6 +12,9 @@ public sealed class GenericDialog : Dialog
 {
     public const string TemplateName = "Generic Dialog";
 
+    /// <summary>How far from the middle a button of two sits, the primary on the right.</summary>
+    public const float ButtonOffset = 180;
+
     public TextLocalizer? m_textTopic;
     public TextLocalizer? m_textDescription;
     public Button? m_buttonRedPrimary;
@@ -122,8 +125,24 @@ public sealed class GenericDialog : Dialog
         RefreshDismiss();
     }
 
+    // A button shown alone sits in the middle; two share the row.
+    private void ArrangeButtons()
+    {
+        var shown = new[] { m_buttonRedPrimary, m_buttonGreenPrimary, m_buttonSecondary }.Where(b => b is not null && b.IsAlive() && b.GameObject.ActiveSelf).ToList();
+        Place(m_buttonRedPrimary, shown.Count == 1 ? 0 : ButtonOffset);
+        Place(m_buttonGreenPrimary, shown.Count == 1 ? 0 : ButtonOffset);
+        Place(m_buttonSecondary, shown.Count == 1 ? 0 : -ButtonOffset);
+    }
+
+    private static void Place(Button? button, float x)
+    {
+        if (button is null || !button.IsAlive() || button.Transform is not RectTransform rect) return;
+        rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
+    }
+
     private void RefreshDismiss()
     {
+        ArrangeButtons();
         bool dismissable = m_closeOnly.Any(b => b.IsAlive() && b.GameObject.ActiveSelf);
         SetShown(m_dismiss, dismissable);
     }
@@ -159,9 +178,9 @@ public sealed class GenericDialog : Dialog
             var dialog = root.AddComponent<GenericDialog>();
             dialog.m_textTopic = DialogTemplates.Label("Topic", root.Transform, new Vector2(0, 170), 40);
             dialog.m_textDescription = DialogTemplates.Label("Description", root.Transform, new Vector2(0, 30), 28);
-            (dialog.m_buttonRedPrimary, dialog.m_textButtonRedPrimary) = DialogTemplates.Button("RedPrimary", root.Transform, new Vector2(180, -170), new Color(0.75f, 0.2f, 0.2f));
-            (dialog.m_buttonGreenPrimary, dialog.m_textButtonGreenPrimary) = DialogTemplates.Button("GreenPrimary", root.Transform, new Vector2(180, -170), new Color(0.2f, 0.6f, 0.3f));
-            (dialog.m_buttonSecondary, dialog.m_textButtonSecondary) = DialogTemplates.Button("Secondary", root.Transform, new Vector2(-180, -170), UIControls.Surface);
+            (dialog.m_buttonRedPrimary, dialog.m_textButtonRedPrimary) = DialogTemplates.Button("RedPrimary", root.Transform, new Vector2(ButtonOffset, -170), new Color(0.75f, 0.2f, 0.2f));
+            (dialog.m_buttonGreenPrimary, dialog.m_textButtonGreenPrimary) = DialogTemplates.Button("GreenPrimary", root.Transform, new Vector2(ButtonOffset, -170), new Color(0.2f, 0.6f, 0.3f));
+            (dialog.m_buttonSecondary, dialog.m_textButtonSecondary) = DialogTemplates.Button("Secondary", root.Transform, new Vector2(-ButtonOffset, -170), UIControls.Surface);
             dialog.m_dismiss = DialogTemplates.Dismiss(root.Transform, dialog);
             dialog.m_dismiss.GameObject.SetActive(false);
             return root;
