@@ -74,6 +74,11 @@ public sealed partial class PhysicsWorld
                     shard.EnsureCapacity(2 * PairRoom / shards.Length + 1);
                 }
             }
+            // The pairs begun in one step wait in a bag, go out in a list, and come back through another.
+            DispatchArbiters(engine).EnsureCapacity(PairRoom);
+            RetiredArbiters(engine).EnsureCapacity(PairRoom);
+            EnsureBagRoom(typeof(JWorld).GetField("deferredArbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(engine), PairRoom);
+            EnsureBagRoom(typeof(JWorld).GetField("brokenArbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(engine), PairRoom);
             MakeSweepRoom(engine);
         }
         catch (MissingFieldException)
@@ -123,7 +128,10 @@ public sealed partial class PhysicsWorld
         try
         {
             var tree = m_engine.DynamicTree;
-            FreeNodes(tree).EnsureCapacity(TreeNodes(tree).Length);
+            int nodes = TreeNodes(tree).Length;
+            FreeNodes(tree).EnsureCapacity(nodes);
+            // So does its bag of the proxies that moved in a step: a hall of corpses settling moves them all.
+            EnsureBagRoom(typeof(DynamicTree).GetField("movedProxies", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(tree), nodes);
         }
         catch (MissingFieldException)
         {
@@ -142,6 +150,15 @@ public sealed partial class PhysicsWorld
             return;
         }
         m_islandSearchRoom = Math.Max(2 * m_islandSearchRoom, Math.Max(m_rigidbodies.Count, 64));
+        try
+        {
+            MakeIslandRoom(m_engine, m_islandSearchRoom);
+        }
+        catch (MissingFieldException)
+        {
+            s_roomKnown = false;
+            return;
+        }
         var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
         foreach (var name in s_islandSearchLists)
         {
@@ -155,6 +172,35 @@ public sealed partial class PhysicsWorld
                     break;
             }
         }
+    }
+
+    // A pile coming apart makes an island for each part and a pile forming hands them back; islands falling asleep
+    // are stacked up in the step. Every body may come to be an island of its own: room for each, and spare islands
+    // with room for a few bodies, as a body's own island has.
+    private static void MakeIslandRoom(JWorld engine, int bodies)
+    {
+        var pool = IslandPool(engine);
+        pool.EnsureCapacity(bodies);
+        for (var i = engine.Islands.Count + pool.Count; i < bodies; i++)
+        {
+            var island = new Island();
+            IslandBodies(island).EnsureCapacity(ContactRoom);
+            pool.Push(island);
+        }
+        SleepingIslands(engine).EnsureCapacity(bodies);
+    }
+
+    // The library's bags (a private type) keep an array that doubles when full; it is swapped for a larger one here.
+    private static void EnsureBagRoom(object? bag, int room)
+    {
+        if (bag?.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic) is not { } field
+            || field.GetValue(bag) is not Array array || array.Length >= room)
+        {
+            return;
+        }
+        var larger = Array.CreateInstance(array.GetType().GetElementType()!, room);
+        Array.Copy(array, larger, array.Length);
+        field.SetValue(bag, larger);
     }
 
     private static readonly string[] s_islandSearchLists = ["LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight"];
@@ -193,6 +239,18 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdPairs")]
     private static extern ref Dictionary<ArbiterKey, Arbiter> SweepPairs(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchArbiters(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredArbiters(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslands(JWorld world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeNodes(DynamicTree tree);

@@ -392,6 +392,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             {
                 body = m_engine.CreateRigidBody();
                 HookContacts(body);
+                MakeContactRoom(body);
             }
             body.Position = framePosition.ToJ();
             body.Orientation = frameRotation.ToJ();

@@ -106,13 +106,12 @@ public sealed class DungeonAllocationTests : IDisposable
     }
 
     /// <summary>
-    /// What a warm fight may still allocate, each counted as its own part: the physics library's step now and then
-    /// (88 B, one window in a few runs), and the usage statistics' heartbeat, once a minute: every event is a fresh
-    /// map handed over to the back-ends, kept as it is in the queue until consent is known.
+    /// What a warm fight may still allocate, counted as its own part: the usage statistics' heartbeat, once a
+    /// minute: every event is a fresh map handed over to the back-ends, kept as it is in the queue until consent is
+    /// known.
     /// </summary>
     private static readonly string[] s_remaining =
     [
-        "Jitter2.World.Step",
         "Quorel.Game.Analytics+<CoHeartbeat>",
     ];
 
