@@ -22,11 +22,13 @@ namespace Quorel.Bench;
 /// (under 5 ms at 1000), and no steady-state allocation.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn, MedianColumn]
 public class RulesBench
 {
     private const int Frames = 30;
     private const int CollisionPeriod = 30;
     private const int SquadSize = 100;
+    private const int MaxWarmUpPasses = 400;
 
     // Metres between squads' squares: beyond every search of the skills (three times the range and the help dash,
     // 19 m) from wherever it starts (an arrow flies 7.5 m), and near enough for the world's grid to keep the whole
@@ -157,11 +159,29 @@ public class RulesBench
                 into.Add(new CollisionInfo(collider, all[before]));
         };
 
-        // Warm the pools and buffers before measuring.
-        for (int i = 0; i < 10; i++)
+        // Warm the pools and buffers, and let the JIT settle before measuring: this method is called once a pass,
+        // so its final code comes only after some dozens of passes, which BenchmarkDotNet's short job makes at 100
+        // contexts but not at 1000 (where it measured the unfinished code). Passes run until none has compiled
+        // anything for a second and 40 passes.
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quietFor = System.Diagnostics.Stopwatch.StartNew();
+        int passes = 0, quiet = 0;
+        while (passes < 10 || (passes < MaxWarmUpPasses && (quiet < 40 || quietFor.Elapsed.TotalSeconds < 1)))
+        {
             Advance30Frames();
+            passes++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet = 0;
+                quietFor.Restart();
+            }
+            else
+                quiet++;
+        }
         Workload();
-        Console.WriteLine($"// warm-up, {ContextCount} contexts, {Layout}: {m_effects} effects, {m_damage} damage dealt, {m_kills} kills, {m_buffs} buffs gained, {m_projectiles} projectiles in {m_nextTick} ticks");
+        Console.WriteLine($"// warm-up, {ContextCount} contexts, {Layout}: {passes} passes; {m_effects} effects, {m_damage} damage dealt, {m_kills} kills, {m_buffs} buffs gained, {m_projectiles} projectiles in {m_nextTick} ticks");
     }
 
     // A crowd is one square; squads are squares of SquadSize, laid out in rows far apart.

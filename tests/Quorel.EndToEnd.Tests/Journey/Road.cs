@@ -165,9 +165,12 @@ internal sealed class Road
         var players = PlayerSystem.Instance!;
         var body = Game.Until(() => players.Pawns.Values.Where(p => p.IsLootable()).OrderBy(p => Vector3.Distance(p.Transform.Position, players.LocalPawn!.Transform.Position)).FirstOrDefault(), "A body with loot (" + what + ")");
         if (!button.Shown) WalkTo(body.Transform.Position, "The way to " + what, until: () => button.Shown);
+        // On the way the player may pass through another body's reach first: the dialog opens for whichever body
+        // the button offers, so what counts is that one body fewer holds loot.
+        int lootable = players.Pawns.Values.Count(p => p.IsLootable());
         Player.Press(button.m_button!, "The loot button");
         Player.Press("Take all");
-        Game.Until(() => !body.IsLootable(), what + " looted");
+        Game.Until(() => players.Pawns.Values.Count(p => p.IsLootable()) < lootable, what + " looted");
     }
 
     /// <summary>The range at which the first skill reaches, a little short of it.</summary>

@@ -79,6 +79,28 @@ public sealed partial class Player
         return m_hits.Count > 0 && m_hits[0].GameObject.GetComponentInParent<Selectable>() == control ? centre : null;
     }
 
+    /// <summary>
+    /// Clicks the middle of the drawn text itself, for a control that takes pointer presses without being a
+    /// selectable (a category tab), once the top-most thing there belongs to that control.
+    /// </summary>
+    public void ClickOn(string text, bool exact = true, double seconds = 30)
+    {
+        var point = m_game.Until(() =>
+        {
+            foreach (var label in VisibleLabels())
+            {
+                if (!Matches(label, text, exact) || !UISystem.TryGetLocalToScreen(label.RectTransform, out var toScreen)) continue;
+                var centre = Vector2.Transform(label.RectTransform.Rect.Center, toScreen);
+                UI.Raycast(centre, m_hits);
+                // The hit must be the text's own control: the clickable object it sits in, or a part of it.
+                var owner = (label.GetComponentInParent<IPointerClickHandler>() as Component)?.Transform ?? label.Transform.Parent;
+                if (m_hits.Count > 0 && owner != null && (m_hits[0].Transform == owner || m_hits[0].Transform.IsChildOf(owner))) return (object)centre;
+            }
+            return null;
+        }, $"The text \"{text}\" clear to click. Shown: [{string.Join(" | ", Texts())}]", seconds);
+        ClickAt((Vector2)point);
+    }
+
     /// <summary>Clicks the screen point (pixels from the bottom-left corner) and lets the click be handled.</summary>
     public void ClickAt(Vector2 screenPoint)
     {

@@ -63,7 +63,15 @@ public sealed class CustomizationView : View
         {
             int slot = i < slots.Count ? slots[i].ID : 0;
             m_categoryButtons[i].GameObject.SetActive(i < slots.Count);
-            if (i < slots.Count) m_categoryButtons[i].Prepare(m_buttonGroup, false, () => OpenSelection(slot), slot);
+            if (i < slots.Count)
+            {
+                m_categoryButtons[i].Prepare(m_buttonGroup, false, () => OpenSelection(slot), slot);
+                // The chosen category pressed again, after its grid was closed, opens it again.
+                m_categoryButtons[i].m_onSecondPress = () =>
+                {
+                    if (m_subParent?.ActiveSelf != true) OpenSelection(slot);
+                };
+            }
         }
         if (m_categoryButtons.Length > 0 && slots.Count > 0) m_buttonGroup?.Select(m_categoryButtons[0]);
     }
