@@ -25,7 +25,7 @@ public sealed class HttpFront : IDisposable
     public const string LoginPath = "/login";
     public const string BridgePath = "/b";
 
-    private readonly HttpListener m_listener = new();
+    private readonly HttpListener m_listener;
     private readonly LoopbackServer m_server;
     private readonly SourceLogger m_log;
     private readonly CancellationTokenSource m_stop = new();
@@ -37,9 +37,8 @@ public sealed class HttpFront : IDisposable
     {
         m_server = server;
         m_log = server.Logging.Source("http");
-        Port = port != 0 ? port : LoopbackHttp.FreePort();
-        m_listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        m_listener.Start();
+        m_listener = LoopbackHttp.Listen(port, out int bound);
+        Port = bound;
         m_loop = Task.Run(() => LoopbackHttp.AcceptLoop(m_listener, m_stop.Token, Serve));
     }
 

@@ -6,6 +6,29 @@ namespace Quorel.LocalServer;
 /// <summary>What the loopback HTTP listeners share: picking a free port, the accept loop and the shutdown.</summary>
 internal static class LoopbackHttp
 {
+    /// <summary>
+    /// A started listener on 127.0.0.1 at <paramref name="port"/>, or at a free port when it is 0. A port found free
+    /// can be taken by another process before the listener binds it; then another is picked.
+    /// </summary>
+    public static HttpListener Listen(int port, out int bound)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            bound = port != 0 ? port : FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{bound}/");
+            try
+            {
+                listener.Start();
+                return listener;
+            }
+            catch (HttpListenerException) when (port == 0 && attempt < 10)
+            {
+                // A listener that failed to start holds nothing; it cannot be started again.
+            }
+        }
+    }
+
     public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

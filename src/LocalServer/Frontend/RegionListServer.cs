@@ -17,7 +17,7 @@ public sealed class RegionListServer : IDisposable
     public const string ListPath = "/regions";
     public const string PingPath = "/ping/";
 
-    private readonly HttpListener m_listener = new();
+    private readonly HttpListener m_listener;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Task m_accept;
     private volatile IReadOnlyList<RegionOffer> m_regions;
@@ -27,9 +27,8 @@ public sealed class RegionListServer : IDisposable
     public RegionListServer(IReadOnlyList<RegionOffer> regions, int port = 0)
     {
         m_regions = regions;
-        Port = port != 0 ? port : LoopbackHttp.FreePort();
-        m_listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        m_listener.Start();
+        m_listener = LoopbackHttp.Listen(port, out int bound);
+        Port = bound;
         m_accept = Task.Run(() => LoopbackHttp.AcceptLoop(m_listener, m_stop.Token, Serve));
     }
 
