@@ -270,8 +270,11 @@ public sealed class ButtonSkill : Behaviour, IPointerDownHandler, IInitializePot
         }
         else if (m_isDown && !m_pointerDown && !busy)
         {
-            // A manual skill held by its key: the drag aim belongs to the pointer, the key aims for itself.
-            pawn.Skills.UseSkill(players, skill, KeyAim(pawn), AimingType.Manual, false);
+            // A manual skill held by its key: the drag aim belongs to the pointer, the key aims for itself: at the
+            // selected enemy, else at the nearest in reach (one at the player's side is what the key is pressed at),
+            // else where the pointer is.
+            var aim = WorldSelection.Instance?.SelectedEnemy == null && KeyTarget(pawn, skill) is { } toward ? toward : KeyAim(pawn);
+            pawn.Skills.UseSkill(players, skill, aim, AimingType.Manual, false);
         }
         else if ((pawn.CharacterMotor?.MoveInput.LengthSquared() == 0 && skill.AutoCast && skill.Data.AutoCast == AutoCastType.Toggle)
             || skill.Data.AutoCast == AutoCastType.Always)

@@ -155,6 +155,29 @@ public sealed class FightByKeysTests : IDisposable
     }
 
     [Fact]
+    public void TheBowKeyShootsTheNearestMonsterInReachWhenNoneIsSelected()
+    {
+        var players = m_run.EnterTheDungeon("Bow Hero", HudRun.RangerClass);
+        var local = players.LocalPawn!;
+        var host = m_run.Host;
+        var monster = players.Pawns.Values.OfType<Enemy>().MinBy(e => Vector3.Distance(e.Transform.Position, local.Transform.Position))!;
+        m_run.Game.Pull(local, monster, 5f, m_run.Steer, HudRun.Towards);
+        // The pointer rests on the ground off to the lower left, away from the monster; nothing is selected.
+        host.Input.MoveMouse(new Vector2(40f, 40f));
+        Assert.Null(WorldSelection.Instance!.Selected);
+        int before = monster.Health;
+        for (int frame = 0; monster.Health == before; frame++)
+        {
+            Assert.True(frame < 150, $"The key's arrows missed the monster at {Flat(monster.Transform.Position - local.Transform.Position)}");
+            host.Input.Press(DesktopKeys.Skill(1));
+            host.RunFrame();
+        }
+        host.Input.Release(DesktopKeys.Skill(1));
+        host.RunFrames(2);
+        m_run.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
     public void TabCyclesOnlyTheMonstersInSightNotOnesInOtherRooms()
     {
         var players = m_run.EnterTheDungeon("Tab Hero");

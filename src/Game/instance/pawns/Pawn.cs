@@ -111,6 +111,7 @@ public class Pawn : Behaviour, IWorldSelectable
         }
         BuildBody(msg);
         Transform.ReserveChildren(AttachedRoom);
+        MakeShowRoom();
         var players = PlayerSystem.Instance;
         if (players != null && players.SkillContexts.TryGetValue(ID, out var context))
         {
@@ -291,6 +292,17 @@ public class Pawn : Behaviour, IWorldSelectable
 
     private readonly List<SkillShow> m_shows = new();
     private readonly Stack<SkillShow> m_spareShows = new();
+
+    // A pawn's first casts come mid-fight (a monster's first swing at the player): two shows are made with it (a
+    // cast and the next one begun while it ends), and its lists have room for a few more.
+    private const int ShowRoom = 4;
+
+    private void MakeShowRoom()
+    {
+        m_shows.EnsureCapacity(ShowRoom);
+        m_spareShows.EnsureCapacity(ShowRoom);
+        for (int i = m_spareShows.Count + m_shows.Count; i < 2; i++) m_spareShows.Push(new SkillShow());
+    }
 
     protected override void OnLateUpdate()
     {
