@@ -176,14 +176,14 @@ public sealed class LeaderboardRewardsList : Behaviour
         var list = root.AddComponent<LeaderboardRewardsList>();
         var t = root.Transform;
         // The status and the standing read as one line, meeting in the middle.
-        list.m_textYourStatus = ScreenBuild.Text("Status", t, "MI_YOU_ARE_IN_THE", new Vector2(0.5f, 1), new Vector2(-155, -20), new Vector2(300, 40), 22);
+        list.m_textYourStatus = ScreenBuild.Text("Status", t, "MI_YOU_ARE_IN_THE", new Vector2(0.5f, 1), new Vector2(-153, -20), new Vector2(300, 40), 22);
         list.m_textYourStatus.GetComponent<Label>()!.Alignment = TextAlignment.MiddleRight;
         var ranked = UIObjects.Create("Ranked", t);
-        ranked.Rect().At(new Vector2(0.5f, 1), new Vector2(205, -20), new Vector2(400, 40));
+        ranked.Rect().At(new Vector2(0.5f, 1), new Vector2(203, -20), new Vector2(400, 40));
         list.m_rankedContent = ranked;
         list.m_yourPercentile = ScreenBuild.Text("Percentile", ranked.Transform, "MI_TOP_PERCENT", ScreenBuild.Center, Vector2.Zero, new Vector2(400, 40), 24);
         list.m_yourPercentile.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
-        var notRanked = ScreenBuild.Text("NotRanked", t, "MI_NOT_RANKED", new Vector2(0.5f, 1), new Vector2(205, -20), new Vector2(400, 40), 22);
+        var notRanked = ScreenBuild.Text("NotRanked", t, "MI_NOT_RANKED", new Vector2(0.5f, 1), new Vector2(203, -20), new Vector2(400, 40), 22);
         notRanked.GetComponent<Label>()!.Alignment = TextAlignment.MiddleLeft;
         list.m_notRankedContent = notRanked.GameObject;
         list.m_guideContent = ScreenBuild.Text("Guide", t, "MI_SEASON_LEADERBOARD_GUIDE", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(860, 36), 20).GameObject;

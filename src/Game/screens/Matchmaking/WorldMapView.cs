@@ -59,9 +59,14 @@ public sealed class WorldMapView : View
         foreach (var destination in destinations)
         {
             int queue = destination.Queue!.ID;
-            var tile = ScreenBuild.Panel("Destination_" + destination.Queue.IDText, root.Transform, ScreenBuild.Center, new Vector2(600 * (i % columns - (columns - 1) / 2f), 60 - 300 * (i / columns)), new Vector2(540, 260));
-            ScreenBuild.Text("Description", tile.Transform, destination.Description ?? "", ScreenBuild.Center, new Vector2(0, 50), new Vector2(500, 120), 26);
-            var go = ScreenBuild.Button("Go", tile.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 80), new Quorel.Engine.Color(0.2f, 0.6f, 0.3f), 32);
+            var tile = ScreenBuild.Panel("Destination_" + destination.Queue.IDText, root.Transform, ScreenBuild.Center, new Vector2(600 * (i % columns - (columns - 1) / 2f), 60 - 340 * (i / columns)), new Vector2(540, 300));
+            // Named by the place its matches are played in, as the match's own screen names it.
+            if (destination.Rounds?.SelectMany(s => s.Rounds ?? []).FirstOrDefault(r => r.Enabled)?.Map?.Name is { } place)
+            {
+                ScreenBuild.Text("Name", tile.Transform, place, new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(500, 50), 34);
+            }
+            ScreenBuild.Text("Description", tile.Transform, destination.Description ?? "", ScreenBuild.Center, new Vector2(0, 15), new Vector2(500, 70), 26);
+            var go = ScreenBuild.Button("Go", tile.Transform, "MB_PLAY", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 80), new Quorel.Engine.Color(0.2f, 0.6f, 0.3f), 32);
             go.OnClick.AddListener(() => view.Enqueue(queue));
             i++;
         }
