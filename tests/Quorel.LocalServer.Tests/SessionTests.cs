@@ -97,6 +97,10 @@ public class SessionTests
         using var f = new SessionFixture();
         f.ConnectAndLogIn();
         f.Server.Silent = true;
+        // A reply the server sent just before falling silent is read now, not after the jump, where its round
+        // trip of eleven seconds would be refused with a warning.
+        var settled = DateTime.UtcNow.AddSeconds(0.25);
+        f.UpdateUntil(() => DateTime.UtcNow > settled, "The last replies");
         f.Clock.Jump(UDPConnection.DEFAULT_TIMEOUT + 1);
         f.UpdateUntil(() => f.Disconnects.Count == 1, "Time-out");
         Assert.Equal([Reason.Timeout], f.Disconnects);
