@@ -9,12 +9,16 @@ public sealed partial class SkillContext
     // whole map (a reaction makes one, so a fighter keeps dozens through the grace period). An entry
     // never comes later than the real expiry: use only moves it later, and a held activation is queued
     // again when let go. Entries of a recycled activation carry an old stamp and are dropped.
-    private readonly PriorityQueue<(SkillActivation Activation, int Stamp), int> m_expiryQueue = new();
+    private readonly PriorityQueue<(SkillActivation Activation, int Stamp), int> m_expiryQueue = new(QueueRoom);
     // perf: nearly every check comes due a grace period after the current tick, so in the order they are queued;
     // those wait in a plain queue, and only the ones that would come due before its last go to the heap.
-    private readonly Queue<(SkillActivation Activation, int Stamp, int Due)> m_expiryRun = new();
+    private readonly Queue<(SkillActivation Activation, int Stamp, int Due)> m_expiryRun = new(QueueRoom);
     private int m_expiryRunLast;
-    private readonly Stack<SkillActivation> m_activationPool = new();
+    // Room made with the context for what a fighter holds through a grace period, so its first fights in a
+    // warm match make no new arrays.
+    private const int QueueRoom = 8;
+    private const int PoolRoom = 16;
+    private readonly Stack<SkillActivation> m_activationPool = new(PoolRoom);
     private readonly Stack<HashSet<int>> m_hitSets = new();
 
     // perf: a hit makes an activation for every skill of its victim, and most of them fire nothing and can be

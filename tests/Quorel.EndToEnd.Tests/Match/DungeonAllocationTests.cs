@@ -20,7 +20,8 @@ namespace Quorel.EndToEnd.Tests.Match;
 public sealed class DungeonAllocationTests : IDisposable
 {
     private const int Pawns = 50;
-    private const int Windows = 5;
+    private const int CleanWindows = 4;
+    private const int MaxWindows = 7;
     private const int WindowFrames = 300;
     private const int MaxWindowFrames = 3000;
     private const int WarmFalls = 16;
@@ -66,10 +67,10 @@ public sealed class DungeonAllocationTests : IDisposable
         MessageHooks.OnReceive += OnReceive;
         MessageHooks.OnDispatch += OnDispatch;
         m_hurtFrames = 0;
-        var windows = new (long Bytes, int Falls, int Standing, string Parts)[Windows];
+        var windows = new List<(long Bytes, int Falls, int Standing, string Parts)>();
         try
         {
-            for (int w = 0; w < Windows; w++)
+            while (windows.Count < MaxWindows && !EndsClean(windows))
             {
                 probe.Reset();
                 long bytes = 0;
@@ -86,7 +87,7 @@ public sealed class DungeonAllocationTests : IDisposable
                 Fight(players, local, WindowFrames, Measured, goOn: () => falls == 0, strike: () => falls == 0);
                 Assert.Equal(bytes, probe.Bytes);
                 long rest = bytes - s_remaining.Sum(name => probe.Parts().Where(p => p.Part.StartsWith(name, StringComparison.Ordinal)).Sum(p => p.Bytes));
-                windows[w] = (rest, falls, Pawns - 1 - Dead(players), bytes > 0 ? probe.Describe() : "");
+                windows.Add((rest, falls, Pawns - 1 - Dead(players), bytes > 0 ? probe.Describe() : ""));
             }
         }
         finally
@@ -97,13 +98,18 @@ public sealed class DungeonAllocationTests : IDisposable
         }
         string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Standing} monsters standing, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
         m_output.WriteLine(report);
-        // Something allocated per frame, per strike or per fall shows in every window that has them (three or more
-        // hold falls); a one-off of the runtime's own (code recompiled by the tiered compiler) shows in one.
-        Assert.True(m_hurtFrames > 0 && windows.Count(w => w.Falls > 0) >= 3 && windows[^1].Standing > 0,
+        // Something allocated per frame, per strike or per fall shows in every window that has them (each holds a
+        // fall); a one-off (code recompiled by the tiered compiler, a table's growth at a new peak of hits at once)
+        // shows once and not again. So the measure ends with four clean windows in a row, and more than three
+        // windows with allocation before them fail it.
+        Assert.True(m_hurtFrames > 0 && windows.TakeLast(CleanWindows).All(w => w.Falls > 0) && windows[^1].Standing > 0,
             $"The measured frames had too little fight in them ({m_hurtFrames} frames hurt):\n{report}");
-        Assert.True(windows.Count(w => w.Bytes > 0) <= 1, "The warm fight allocated on the main thread:\n" + report);
+        Assert.True(EndsClean(windows), "The warm fight allocated on the main thread:\n" + report);
         m_run.AssertNoUnexpectedErrors();
     }
+
+    private static bool EndsClean(List<(long Bytes, int Falls, int Standing, string Parts)> windows) =>
+        windows.Count >= CleanWindows && windows.TakeLast(CleanWindows).All(w => w.Bytes == 0);
 
     /// <summary>
     /// What a warm fight may still allocate, counted as its own part: the usage statistics' heartbeat, once a
