@@ -17,15 +17,8 @@ public sealed class TownMenuPlayTests
     public void TheInMatchMenuTakesTheClicksMeantForTheTownMenuUnderIt()
     {
         using var game = new LocalGame();
-        var road = new Road(game);
+        var (road, _) = ToTownFromTheTutorial(game, "Town Walker");
         var player = road.Player;
-        game.EnterWorldWithANewCharacter(RangerClass, "Town Walker");
-        road.InInstance("TUTORIAL#");
-        player.Tap(Key.Escape);
-        player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
-        road.InInstance(GameData.Config.DefaultMap!.IDText!);
-        // The usage question, held back through the tutorial, is asked in the town.
-        player.Press("Decline");
         string talents = Localization.Get("MB_TALENTS"), mainMenu = Localization.Get("MB_MAIN_MENU");
         game.Until(() => player.CanPress(talents) && player.CanPress(mainMenu), "The town menu");
 
@@ -50,14 +43,8 @@ public sealed class TownMenuPlayTests
     public void TheNewCharacterWearsInTownTheHelmetTheMainMenuShowsOnIt()
     {
         using var game = new LocalGame();
-        var road = new Road(game);
+        var (road, town) = ToTownFromTheTutorial(game, "Helmet Wearer");
         var player = road.Player;
-        game.EnterWorldWithANewCharacter(RangerClass, "Helmet Wearer");
-        road.InInstance("TUTORIAL#");
-        player.Tap(Key.Escape);
-        player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
-        var town = road.InInstance(GameData.Config.DefaultMap!.IDText!);
-        player.Press("Decline");
         var inTown = game.Until(() => town.LocalPawn?.GetComponent<Character>()?.Model is { } m ? BodyModels.WornHeadgear(m) : null, $"A head item on the body in town: {string.Join(",", town.LocalPawn?.GetComponent<Character>()?.CurrentLoadout.Select(e => $"{e.Slot}={e.ItemTypeID}") ?? [])}");
 
         // Worn in place of the ranger's own hood, which would stick out behind it.
@@ -68,6 +55,20 @@ public sealed class TownMenuPlayTests
         var inMenu = game.Until(() => game.Host.World.FindComponent<PlayerMenuCharacterSpawner>()?.m_prevCharacter is { } b ? BodyModels.WornHeadgear(b) : null, "A head item on the menu's body");
         Assert.Equal("HEAD_IRON_HELM", inMenu);
         Assert.Equal(inMenu, inTown);
+    }
+
+    // A new ranger leaves the tutorial by its menu; the usage question, held back through the tutorial, is asked
+    // and declined in the town.
+    private static (Road Road, PlayerSystem Town) ToTownFromTheTutorial(LocalGame game, string name)
+    {
+        var road = new Road(game);
+        game.EnterWorldWithANewCharacter(RangerClass, name);
+        road.InInstance("TUTORIAL#");
+        road.Player.Tap(Key.Escape);
+        road.Player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
+        var town = road.InInstance(GameData.Config.DefaultMap!.IDText!);
+        road.Player.Press("Decline");
+        return (road, town);
     }
 
     private static float ScreenBottom(RectTransform rect)
