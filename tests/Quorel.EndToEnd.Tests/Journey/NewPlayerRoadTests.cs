@@ -22,7 +22,13 @@ public sealed class NewPlayerRoadTests
     [Fact]
     public void ANewPlayersRoadFromTheFirstStartToASecondCharacterAndARestart()
     {
-        using var game = new LocalGame(Road.QuickDungeon);
+        // The road loots the tutorial's first pack: two skeletons of four-in-five copper chances left nothing to loot
+        // one run in twenty five.
+        using var game = new LocalGame(server =>
+        {
+            Road.QuickDungeon(server);
+            server.Match.Options.EveryLootRowDrops = true;
+        });
         var road = new Road(game);
         var player = road.Player;
         game.StartClient();

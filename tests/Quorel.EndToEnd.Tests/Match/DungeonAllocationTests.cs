@@ -100,11 +100,11 @@ public sealed class DungeonAllocationTests : IDisposable
         m_output.WriteLine(report);
         // Something allocated per frame, per strike or per fall shows in every window that has them (each holds a
         // fall); a one-off (code recompiled by the tiered compiler, a table's growth at a new peak of hits at once)
-        // shows once and not again. So the measure ends with four clean windows in a row, and more than three
-        // windows with allocation before them fail it.
+        // shows once and not again. So the measure passes with at most one window that allocated, or when it ends
+        // with four clean windows in a row.
         Assert.True(m_hurtFrames > 0 && windows.TakeLast(CleanWindows).All(w => w.Falls > 0) && windows[^1].Standing > 0,
             $"The measured frames had too little fight in them ({m_hurtFrames} frames hurt):\n{report}");
-        Assert.True(EndsClean(windows), "The warm fight allocated on the main thread:\n" + report);
+        Assert.True(windows.Count(w => w.Bytes > 0) <= 1 || EndsClean(windows), "The warm fight allocated on the main thread:\n" + report);
         m_run.AssertNoUnexpectedErrors();
     }
 
