@@ -75,6 +75,7 @@ public sealed partial class ServerWorld
         healed.Health = MathF.Min(healed.MaxHealth, before + Math.Max(heal, 0));
         int applied = (int)(healed.Health - before);
         ServerEntity? healer = Of(source);
+        ShareHealing(healer, healed, applied);
         Events.HealthChanged(healer, healed, applied, heal, DamageTags.None);
         if (source is null) return;
         target.HealingReceived(source, skill, sequence, record, applied, heal);
