@@ -101,7 +101,7 @@ public sealed class BotPartyRunTests : IDisposable
         Assert.False(player.Sees("Your party is dead."));
         Assert.Single(player.Texts(), t => t == "Return to Town");
         player.Press("Return to Town");
-        m_run.Game.MainMenu();
+        m_run.Game.Joined(Quorel.Core.GameData.Config.DefaultMap!.IDText!);
         m_run.AssertNoUnexpectedErrors();
     }
 

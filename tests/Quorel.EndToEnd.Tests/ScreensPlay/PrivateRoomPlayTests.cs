@@ -40,6 +40,8 @@ public sealed class PrivateRoomPlayTests : IDisposable
         m_player.Press("Practice");
         m_game.Joined("CATACOMBS#");
         m_player.Press("Return to Town");
+        m_game.Joined(Quorel.Core.GameData.Config.DefaultMap!.IDText!);
+        m_player.Press(Quorel.Core.Localization.Get("MB_MAIN_MENU"));
         m_game.MainMenu();
         m_player.WaitToSee("Leave party");
         m_player.WaitToSee("Party chat");
