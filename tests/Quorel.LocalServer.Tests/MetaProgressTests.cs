@@ -121,6 +121,44 @@ public sealed class MetaProgressTests : IDisposable
     }
 
     [Fact]
+    public void AScriptedFriendJoinsAtOnceIsReadyWithThePlayerAndNeverLeads()
+    {
+        var (server, meta) = Start();
+        var ann = Peer(server, "ann");
+        ann.Record<AssignPartyLeaderFailed>();
+        int annID = UserID(ann), maren = MetaService.Maren.UserID;
+        ann.Send(new InviteToParty { UserID = maren });
+        ann.Until(() => ann.Of<PartyMemberJoined>().Any(), "Maren's join");
+        Assert.Equal([annID], ann.Of<PartyJoined>().Single().Members.Select(m => m.UserID));
+        var joined = ann.Of<PartyMemberJoined>().Single().Member;
+        Assert.Equal((maren, "Maren", PartyMemberStatus.Online), (joined.UserID, joined.UserName, joined.Status));
+        Assert.Empty(ann.Of<InviteToPartyFailed>());
+
+        // Ready, the player takes the scripted friend along.
+        meta.SetQueued(annID, true);
+        ann.Until(() => ann.Of<PartyMemberStatusChanged>().Any(c => c.UserID == maren), "Maren ready");
+        Assert.Equal(PartyMemberStatus.Online | PartyMemberStatus.Queued, ann.Of<PartyMemberStatusChanged>().Last(c => c.UserID == maren).Status);
+        // A match found clears the player's own bits at the client; the scripted friend's are told.
+        meta.SetQueued(annID, false, tell: false);
+        ann.Until(() => ann.Of<PartyMemberStatusChanged>().Last(c => c.UserID == maren).Status == PartyMemberStatus.Online, "Maren no longer ready");
+
+        ann.Send(new AssignPartyLeader { UserID = maren });
+        ann.Until(() => ann.Of<AssignPartyLeaderFailed>().Any(), "the refused lead");
+        ann.Until(() => ann.Of<PartyMemberStatusChanged>().Any(c => c.UserID == annID && c.Status.HasFlag(PartyMemberStatus.Leader)), "the lead told back");
+        Assert.Equal(annID, meta.PartyLeaderOf(annID));
+
+        // Inviting again: Maren is in a party already.
+        ann.Send(new InviteToParty { UserID = maren });
+        ann.Until(() => ann.Of<InviteToPartyFailed>().Any(), "refused invitation");
+        Assert.Equal(PartyErrorCode.AlreadyInParty, ann.Of<InviteToPartyFailed>().Single().Code);
+
+        ann.Send<Quit>(new Quit());
+        ann.Idle();
+        meta.SetQueued(annID, false);
+        Assert.Empty(meta.PartyOf(maren));
+    }
+
+    [Fact]
     public void TalentsQuestsOffersAndTheTutorialSurviveARestart()
     {
         var (server, meta) = Start();

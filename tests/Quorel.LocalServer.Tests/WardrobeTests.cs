@@ -65,4 +65,14 @@ public sealed class WardrobeTests : IDisposable
         Assert.False(m_meta.With(userID, a => a.Loadout.ContainsKey(head)));
         Assert.Equal($"{MetaService.EmoteSlot}:{MetaService.CheerEmote}", Answer(new EquipItem { Slot = MetaService.EmoteSlot, ItemID = Owned(MetaService.CheerEmote) }));
     }
+
+    [Fact]
+    public void ANewAccountWearsTheEmoteSlotsDefaultsAndAnEmptiedEmoteSlotWearsItsDefaultAgain()
+    {
+        int userID = m_peer.Of<PlayerInfo>().First().UserID;
+        Assert.Equal((MetaService.WaveEmote, MetaService.CheerEmote), m_meta.With(userID, a => (a.Loadout[MetaService.EmoteSlot], a.Loadout[MetaService.EmoteSlot + 1])));
+        Assert.Equal(1, m_meta.With(userID, a => a.Count(MetaService.WaveEmote)));
+        Assert.Equal($"{MetaService.EmoteSlot}:{MetaService.CheerEmote}", Answer(new EquipItem { Slot = MetaService.EmoteSlot, ItemID = Owned(MetaService.CheerEmote) }));
+        Assert.Equal($"{MetaService.EmoteSlot}:{MetaService.WaveEmote}", Answer(new EquipItem { Slot = MetaService.EmoteSlot }));
+    }
 }

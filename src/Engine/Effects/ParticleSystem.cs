@@ -212,6 +212,12 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    // The world's list of enabled systems has room for every system there is, so a fight that plays more at once
+    // than ever before adds no room to it there and then.
+    protected internal override void OnCreated() => GameObject.World.ReserveParticleSystems(1);
+
+    protected internal override void OnDestroyed() => GameObject.World.ReserveParticleSystems(-1);
+
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable)

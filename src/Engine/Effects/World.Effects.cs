@@ -8,7 +8,15 @@ public sealed partial class World
     private readonly List<WorldText> m_worldTexts = new();
     private readonly List<DebugLine> m_debugLines = new();
 
+    private int m_particleSystemCount;
+
     internal List<ParticleSystem> ParticleSystemList => m_particleSystems;
+
+    internal void ReserveParticleSystems(int change)
+    {
+        m_particleSystemCount += change;
+        m_particleSystems.EnsureCapacity(m_particleSystemCount);
+    }
 
     internal List<WorldText> WorldTextList => m_worldTexts;
 

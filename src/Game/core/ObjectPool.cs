@@ -59,8 +59,11 @@ public sealed class ObjectPool<T> where T : EngineObject
 
     public int CountUsedItems => m_lookup.Count;
 
+    /// <summary>Adds <paramref name="capacity"/> idle items.</summary>
     public void Warm(int capacity)
     {
+        m_list.EnsureCapacity(m_list.Count + Math.Max(capacity, 0));
+        m_lookup.EnsureCapacity(m_list.Count + Math.Max(capacity, 0));
         for (int i = 0; i < capacity; i++)
         {
             CreateContainer();

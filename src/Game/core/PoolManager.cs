@@ -33,6 +33,14 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
     [NotCloned]
     private int m_spawnCount;
 
+    // Clones the pools were made with: the tables of handed-out clones have room for them all, so a fight that
+    // hands out more at once than ever before adds no room to them there and then.
+    [NotCloned]
+    private int m_warmClones;
+
+    [NotCloned]
+    private readonly List<EngineObject> m_waking = new();
+
     [NotCloned]
     private bool m_dirty;
 
@@ -69,7 +77,47 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
         }
         var pool = new ObjectPool<EngineObject>(() => MakeIdleClone(template), size, DestroySceneObject);
         m_prefabLookup[template] = pool;
+        GrowTables(size);
         m_dirty = true;
+    }
+
+    /// <summary>
+    /// Makes the template's pool, or grows it, to hold at least <paramref name="size"/> clones (a pool grows to twice
+    /// its size at the least, so a level whose pawns come one by one grows it a few times), then wakes it: every idle
+    /// clone is handed out at once and taken back. A clone builds its parts when it is first active (an effect's
+    /// first play also makes room for its particles), and the world's tables of live parts grow to hold them all:
+    /// this way that happens now, while the level loads, and not at a fight's first hits.
+    /// </summary>
+    public void Reserve(EngineObject template, int size)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!m_prefabLookup.TryGetValue(template, out var pool))
+        {
+            WarmPool(template, size);
+            pool = m_prefabLookup[template];
+        }
+        else if (pool.Count < size)
+        {
+            int more = Math.Max(size, 2 * pool.Count) - pool.Count;
+            pool.Warm(more);
+            GrowTables(more);
+        }
+        else
+        {
+            return;
+        }
+        int idle = pool.Count - pool.CountUsedItems;
+        for (int i = 0; i < idle; i++) m_waking.Add(Take(template));
+        foreach (var clone in m_waking) ReleaseObject(clone);
+        m_waking.Clear();
+    }
+
+    private void GrowTables(int clones)
+    {
+        m_warmClones += Math.Max(clones, 0);
+        m_instanceLookup.EnsureCapacity(m_warmClones);
+        m_spawnOf.EnsureCapacity(m_warmClones);
+        m_delayedReleases.EnsureCapacity(m_warmClones);
     }
 
     /// <summary>A clone at the template's world position and rotation.</summary>
@@ -179,6 +227,7 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
         m_instanceLookup.Clear();
         m_spawnOf.Clear();
         m_prefabLookup.Clear();
+        m_warmClones = 0;
         m_dirty = true;
     }
 

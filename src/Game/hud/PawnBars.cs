@@ -69,18 +69,51 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         public Dictionary<FloatingText, FloatingText> FloatingTexts { get; } = new(8);
     }
 
-    // Texts made ahead, so a fight's first crit, block or heal takes one from the pool instead of building it.
+    // Texts made ahead beyond one per bar, so a fight's first crit, block or heal takes one from the pool instead of
+    // building it: for pawns that lost their bar while their numbers still float, and the own experience.
     private const int WarmTexts = 12;
+
+    // How many texts of each template there are, floating or idle.
+    private readonly Dictionary<FloatingText, int> m_madeTexts = new();
 
     protected override void OnStart()
     {
         MetaServices.Network.Listen<Proto.HateTargetChanged>(this, OnHateTargetChanged);
         MetaServices.Network.Listen<Proto.Emote>(this, OnEmote);
-        foreach (var template in new[] { m_damageTextPrefab, m_critDamageTextPrefab, m_healingTextPrefab, m_statusEffectTextPrefab, m_xpTextPrefab })
-        {
-            if (template == null) continue;
-            for (int i = 0; i < WarmTexts; i++) Release(template, EngineObject.Instantiate(template, Transform));
-        }
+        StockTexts();
+    }
+
+    // A pawn with a bar shows at most one text of a template at a time, and a sweep may hit, crit or stun every
+    // pawn in sight at once: damage, crit and status texts are made for every bar, heals for every friend (only the
+    // player's own heals and the heals it gets show), ahead of the fight.
+    private void StockTexts()
+    {
+        int friends = 0;
+        foreach (var data in m_uiMap.Values) friends += data.Team == 1 ? 1 : 0;
+        int bars = m_uiMap.Count;
+        Stock(m_damageTextPrefab, bars + WarmTexts);
+        Stock(m_critDamageTextPrefab, bars + WarmTexts);
+        Stock(m_statusEffectTextPrefab, bars + WarmTexts);
+        Stock(m_healingTextPrefab, friends + WarmTexts);
+        Stock(m_xpTextPrefab, WarmTexts);
+        int made = 0;
+        foreach (int count in m_madeTexts.Values) made += count;
+        m_clears.EnsureCapacity(made);
+    }
+
+    private void Stock(FloatingText? template, int count)
+    {
+        if (template == null) return;
+        for (int i = m_madeTexts.GetValueOrDefault(template); i < count; i++) Release(template, MakeText(template));
+    }
+
+    // Made with the follower it is placed by, so its first show adds nothing to it.
+    private FloatingText MakeText(FloatingText template)
+    {
+        var text = EngineObject.Instantiate(template, Transform);
+        if (text.GetComponent<UIFollowWorldPos>() == null) text.GameObject.AddComponent<UIFollowWorldPos>();
+        m_madeTexts[template] = m_madeTexts.GetValueOrDefault(template) + 1;
+        return text;
     }
 
     protected override void OnDestroyed()
@@ -100,9 +133,16 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         var template = team == 1 ? m_allyPrefab : m_enemyPrefab;
         if (template == null) return;
         var ui = EngineObject.Instantiate(template, Transform);
+        // Woken once now, while the pawn comes, rather than when it first comes in sight mid-fight: a bar builds
+        // its parts when it is first active.
+        ui.GameObject.SetActive(true);
         ui.Prepare(pawn);
+        ui.GameObject.SetActive(false);
         m_uiMap[pawn.ID] = new PawnUIData(pawn, ui, team);
+        m_gone.EnsureCapacity(m_uiMap.Count);
+        StockTexts();
         if (!m_listening.Add(pawn)) return;
+        m_goneListening.EnsureCapacity(m_listening.Count);
         pawn.HealthChanged += OnHealthChanged;
         pawn.Interrupted += OnInterrupted;
         pawn.BuffStatusAdded += OnBuffStatusAdded;
@@ -310,7 +350,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
                 return text;
             }
         }
-        var made = EngineObject.Instantiate(template, Transform);
+        var made = MakeText(template);
         made.GameObject.SetActive(true);
         return made;
     }

@@ -75,15 +75,58 @@ public sealed class KitController
 
     public bool IsTracked(KitRow row) => m_activeKits.ContainsKey(row);
 
-    /// <summary>Makes the pools of a kit's effects and sound ahead of its first play (a fight's first crit, say).</summary>
+    /// <summary>
+    /// Makes the pools of a kit's effects and sound ahead of its first play (a fight's first crit, say), or grows
+    /// them as the level's pawns come: see <see cref="PoolRoom"/>.
+    /// </summary>
     public static void Prepare(KitRow? row)
     {
-        if (row == null || PoolManager.Instance is not { } pool) return;
-        foreach (var name in new[] { row.PosVFX, row.RootVFX })
+        if (row == null) return;
+        PrepareEffect(Template<GameObject>(row.PosVFX));
+        PrepareEffect(Template<GameObject>(row.RootVFX));
+        PrepareEffect(Template<SFX>(row.SFX));
+    }
+
+    /// <summary>The pool of one effect or sound template, made or grown to <see cref="PoolRoom"/> and woken.</summary>
+    public static void PrepareEffect(EngineObject? template)
+    {
+        if (template != null && PoolManager.Instance is { } pool) pool.Reserve(template, PoolRoom);
+    }
+
+    /// <summary>
+    /// Prepares what a pawn that has just come can play, for one more pawn: its skills' kits, crits and level-ups,
+    /// its sounds and its death's smoke. Its copies are made while the level fills, not at its first swing or fall.
+    /// </summary>
+    public static void PrepareFor(Pawn pawn, SkillContext context)
+    {
+        foreach (var skill in context.Skills.Values) PrepareSkill(skill.Data);
+        Prepare(GameData.Config?.CritHitKit);
+        Prepare(GameData.Config?.LevelUpKit);
+        foreach (var name in pawn.DeathEffects.Sounds) PrepareEffect(Template<SFX>(name));
+        foreach (var name in pawn.IdleEffects.Sounds) PrepareEffect(Template<SFX>(name));
+        PrepareEffect(Template<GameObject>(EffectLibrary.Death));
+    }
+
+    /// <summary>
+    /// Prepares every kit a skill can play on this side: its stages', its effects' on source and target and the
+    /// kits they send, their buffs' and projectiles', and those of the skills its effects go on to.
+    /// </summary>
+    public static void PrepareSkill(SkillRow? skill) => PrepareSkill(skill, new HashSet<SkillRow>());
+
+    private static void PrepareSkill(SkillRow? skill, HashSet<SkillRow> seen)
+    {
+        if (skill == null || !seen.Add(skill)) return;
+        foreach (var kit in new[] { skill.CastKit, skill.PreAcKit, skill.AcKit, skill.ChannelKit, skill.PostAcKit }) Prepare(kit);
+        foreach (var effect in skill.Effects ?? [])
         {
-            if (Template<GameObject>(name) is { } effect && !pool.HasPool(effect)) pool.WarmPool(effect, PoolRoom);
+            Prepare(effect.SourceKit);
+            Prepare(effect.TargetKit);
+            Prepare(effect.EffectKit);
+            Prepare(effect.KitToPerform);
+            foreach (var buff in effect.Buffs ?? []) Prepare(buff.DurationKit);
+            foreach (var projectile in effect.Projectile ?? []) Prepare(projectile.DestroyKit);
+            foreach (var next in effect.Skill ?? []) PrepareSkill(next, seen);
         }
-        if (Template<SFX>(row.SFX) is { } sound && !pool.HasPool(sound)) pool.WarmPool(sound, PoolRoom);
     }
 
     public void PerformKit(KitRow? row, KitContext context, bool trackLifetime)
@@ -163,7 +206,7 @@ public sealed class KitController
     public static GameObject SpawnEffect(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         if (PoolManager.Instance is not { } pool) return EngineObject.Instantiate(template, position, rotation, parent);
-        if (!pool.HasPool(template)) pool.WarmPool(template, PoolRoom);
+        if (!pool.HasPool(template)) pool.Reserve(template, PoolRoom);
         var effect = pool.SpawnObject(template, position, rotation, parent);
         if (effect.GetComponent<VFX>() is { } vfx) vfx.Respawn();
         return effect;

@@ -307,13 +307,11 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
             return;
         }
         Pawns[id] = pawn;
+        KitController.PrepareFor(pawn, context);
         if (pawn is LocalPawn local)
         {
             LocalPawn = local;
             local.SetInputEnabled(IsMovableNow());
-            // A match's crits and level-ups: their effects' copies are made now rather than at the first.
-            KitController.Prepare(GameData.Config?.CritHitKit);
-            KitController.Prepare(GameData.Config?.LevelUpKit);
         }
         if (pawn is Enemy { IsReleaseSoulBlocker: true }) ReleaseSoulBlockerPawns.Add(pawn);
         OnSpawnPawn?.Invoke(pawn);
@@ -405,6 +403,7 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
     {
         if (!SkillContexts.TryGetValue(message.PlayerID, out var context)) return;
         context.CreateSkillFromProto(message);
+        if (Pawns.ContainsKey(message.PlayerID) && context.TryGetSkill(message.SkillID, out var skill)) KitController.PrepareSkill(skill.Data);
         if (message.PlayerID == ClientID) OnLocalPlayerSkillsChanged?.Invoke();
     }
 

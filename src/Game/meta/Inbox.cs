@@ -1,4 +1,6 @@
 using Proto;
+using Quorel.Core;
+using Quorel.UI;
 
 namespace Quorel.Game;
 
@@ -23,6 +25,9 @@ public sealed class Inbox : SingletonBehaviour<Inbox>
     public static event Action<InboxMessage>? OnRemoveMessage;
 
     public Dictionary<long, InboxMessage> State { get; } = new();
+
+    // The last claim not yet answered: a whole list without it means the message expired before the claim arrived.
+    private long? m_pendingClaim;
 
     public static string NotificationPath(long id) => $"inbox/{id}";
 
@@ -53,6 +58,7 @@ public sealed class Inbox : SingletonBehaviour<Inbox>
     public void ClaimAttachments(InboxMessage message, IStackedDialog? messageDialog = null)
     {
         ClearBadge(message.ID);
+        m_pendingClaim = message.ID;
         MetaServices.Send(new ClaimInboxMessageAttachments { ID = message.ID });
         if (messageDialog is { IsOnStack: true }) messageDialog.Close();
     }
@@ -70,11 +76,16 @@ public sealed class Inbox : SingletonBehaviour<Inbox>
         // Messages no longer listed must not keep their marks.
         MetaServices.Badges.Clear(BadgeRoot);
         foreach (var entry in message.Messages) OnInboxMessage(entry);
+        if (m_pendingClaim is not { } claimed) return;
+        m_pendingClaim = null;
+        // The dialog closed on the claim: the player hears here that nothing came of it.
+        if (!State.ContainsKey(claimed)) GenericMessages.Show(Localization.Get("ERROR_INBOX_MESSAGE_EXPIRED"));
     }
 
     public void OnInboxMessage(InboxMessage message)
     {
-        // A repeated id replaces the held message.
+        // A repeated id replaces the held message; the claimed one coming back is the claim's answer.
+        if (m_pendingClaim == message.ID) m_pendingClaim = null;
         State[message.ID] = message;
         SetBadge(message);
         InstanceSystem.Invoke(OnMessage, message);

@@ -37,8 +37,6 @@ public sealed partial class MatchServer : IDisposable
     private readonly ConcurrentDictionary<int, JoiningInstance> m_placements = new();
     private readonly Dictionary<int, MatchInstance> m_playerInstance = new();
     private readonly Matchmaker m_matchmaker;
-    // Who queued from the town (not from the lobby's menu): a match sends them back there.
-    private readonly HashSet<int> m_fromTown = new();
     // Runs made off the tick lock, done and waiting to join the instances; and who waits for which (under the lock).
     private readonly ConcurrentQueue<Creation> m_created = new();
     private readonly Dictionary<int, Creation> m_starting = new();
@@ -467,16 +465,9 @@ public sealed partial class MatchServer : IDisposable
                 if (m_server.Sessions.LastOrDefault(s => s.LoggedIn && s.Account?.UserID == member) is { } other) seekers.Add(new(other, member, Profile(other).Name));
             }
         }
-        foreach (var seeker in seekers) NoteWhereFrom(seeker.UserID);
         // A party of one is queued as any party is: its panel moves on to the waiting scene by that status.
         if (!m_matchmaker.Find(seekers, queueID, now) || party.Count == 0) return;
         foreach (Matchmaker.Seeker seeker in seekers) Meta!.SetQueued(seeker.UserID, true);
-    }
-
-    private void NoteWhereFrom(int userID)
-    {
-        if (Town is not null && InstanceOf(userID) == Town) m_fromTown.Add(userID);
-        else m_fromTown.Remove(userID);
     }
 
     // The one who leaves goes quietly; the party it queued with hears why it waits no more.
@@ -499,13 +490,8 @@ public sealed partial class MatchServer : IDisposable
         else SendToTown(session, userID);
     }
 
-    // After a match: where it was queued from, the town or the lobby's main menu; the town while the tutorial's
-    // town part is played.
-    internal void SendHome(ServerSession session, int userID)
-    {
-        if (m_fromTown.Remove(userID) | TutorialPlace(session) == TownID) SendToTown(session, userID);
-        else SendToLobby(session, userID);
-    }
+    // After a match the town, as its leave buttons say, wherever it was queued from; the main menu is a step on.
+    internal void SendHome(ServerSession session, int userID) => SendToTown(session, userID);
 
     /// <summary>The lobby's main menu: the front end's instance, not one of ours.</summary>
     private void SendToLobby(ServerSession session, int userID)
@@ -527,7 +513,6 @@ public sealed partial class MatchServer : IDisposable
             return;
         }
         LeaveQueue(userID);
-        NoteWhereFrom(userID);
         var entry = new Matchmaker.Entry
         {
             Session = session, UserID = userID, Name = Profile(session).Name, Queue = matchMaking.Queue!, MatchMaking = matchMaking,

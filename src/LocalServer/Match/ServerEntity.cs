@@ -94,8 +94,9 @@ public sealed class ServerEntity
     internal float LeashRadius;
     internal int? Target;
 
-    // Monsters: the damage they took from players and from bots, for the bots' share.
-    internal long DamageFromPlayers;
+    // Monsters, for the bots' share: the players' part in the fight with them (blows and heals, weighted) and the
+    // damage they took from bots.
+    internal long PlayersPart;
     internal long DamageFromBots;
 
     // Every AI: the next tick at which it may start a skill, and per skill the first tick it may be used.

@@ -33,7 +33,7 @@ public sealed partial class ServerWorld
             {
                 monster.Leashing = false;
                 // Whole again: the next fight with it starts its share afresh.
-                monster.DamageFromPlayers = monster.DamageFromBots = 0;
+                monster.PlayersPart = monster.DamageFromBots = 0;
                 int healed = (int)(monster.MaxHealth - monster.Health);
                 monster.Health = monster.MaxHealth;
                 if (healed > 0) Events.HealthChanged(monster, monster, healed, healed, DamageTags.None);

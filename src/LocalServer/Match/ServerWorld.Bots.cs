@@ -6,16 +6,20 @@ namespace Quorel.LocalServer.Match;
 /// Bots play as party members. They follow the nearest player along the way it walked (through doors, not walls)
 /// to a place beside it, out of the camera's line behind it; they raise the fallen and heal the hurt; and they fight
 /// only beside players. The share: on every monster the bots together deal at most as much damage as the players
-/// have dealt to it, so a monster no player has hit takes nothing from bots, a monster dies only when players dealt
-/// at least half of its health, and a player who fights deals at least half of the run's damage. A bot attacks only
-/// a monster with share left near its leader; a hit past the share is cut to what is left.
+/// have put into the fight with it (the damage they dealt to it, and their healing of the allies it fights; a
+/// healer's part three times over), so a monster no player has fought takes nothing from bots, a warrior or a ranger
+/// who fights deals at least half of the run's damage, and a healer who heals lets the bots strike for it. A bot
+/// attacks only a monster with share left near its leader; a hit past the share is cut to what is left.
 /// </summary>
 public sealed partial class ServerWorld
 {
     /// <summary>How far a bot looks for monsters, the fallen and the hurt.</summary>
     public const float BotSight = 40f;
 
-    /// <summary>How close a player comes to a waiting bot to take it along (the client counts the meeting alike).</summary>
+    /// <summary>
+    /// How close a player's body comes to a waiting bot to take it along: the client counts the meeting when the
+    /// body touches a circle of this radius around the bot, so its centre may stay a body's radius outside.
+    /// </summary>
     public const float BotMeetingReach = 3f;
 
     /// <summary>How far from its leader a bot fights: a monster farther from every player is left alone.</summary>
@@ -23,6 +27,15 @@ public sealed partial class ServerWorld
 
     /// <summary>The bots' damage to a monster may reach this many times the players' (1: players deal at least half).</summary>
     public const float BotDamageRatio = 1f;
+
+    /// <summary>
+    /// A support class's part in a fight (a healer's blows and heals) counts this many times: its strength is in
+    /// the others' hands.
+    /// </summary>
+    public const int SupportPartWeight = 3;
+
+    /// <summary>The class whose part in a fight counts <see cref="SupportPartWeight"/> times.</summary>
+    public const string SupportRole = "Support";
 
     /// <summary>The camera hangs this far behind a player's pawn, along its facing.</summary>
     public const float CameraLineLength = 7f;
@@ -48,7 +61,34 @@ public sealed partial class ServerWorld
 
     /// <summary>What the bots may still deal to a monster before the players' share of it would drop below its floor.</summary>
     public static long BotDamageLeft(ServerEntity monster) =>
-        Math.Max(0L, (long)(monster.DamageFromPlayers * BotDamageRatio) - monster.DamageFromBots);
+        Math.Max(0L, (long)(monster.PlayersPart * BotDamageRatio) - monster.DamageFromBots);
+
+    // A player's heal of an ally in a fight counts, shared out, to the monsters that fight that ally.
+    private void ShareHealing(ServerEntity? healer, ServerEntity healed, int applied)
+    {
+        if (healer?.Kind != EntityKind.Player || applied <= 0 || healed.Kind is not (EntityKind.Player or EntityKind.Bot)) return;
+        int foes = 0;
+        for (int i = 0; i < m_entities.Count; i++)
+        {
+            if (Fights(m_entities[i], healed)) foes++;
+        }
+        if (foes == 0) return;
+        // The first foe takes what does not divide.
+        int weighted = applied * PartWeight(healer);
+        int part = weighted / foes, rest = weighted % foes;
+        for (int i = 0; i < m_entities.Count; i++)
+        {
+            ServerEntity m = m_entities[i];
+            if (!Fights(m, healed)) continue;
+            m.PlayersPart += part + rest;
+            rest = 0;
+        }
+    }
+
+    private static int PartWeight(ServerEntity player) => player.Class?.BotAI == SupportRole ? SupportPartWeight : 1;
+
+    private static bool Fights(ServerEntity monster, ServerEntity ally) =>
+        monster.Kind == EntityKind.Monster && monster.Alive && (monster.Target == ally.ID || monster.Threat.ContainsKey(ally.ID));
 
     // A bot's hit on a monster is cut to the bots' share left; every hit on a monster is counted to its side.
     private int ShareDamage(ServerEntity? attacker, ServerEntity victim, int applied)
@@ -56,7 +96,7 @@ public sealed partial class ServerWorld
         if (victim.Kind != EntityKind.Monster || attacker is null) return applied;
         if (attacker.Kind == EntityKind.Player)
         {
-            victim.DamageFromPlayers += applied;
+            victim.PlayersPart += applied * PartWeight(attacker);
             PlayerDamageToMonsters += applied;
         }
         else if (attacker.Kind == EntityKind.Bot)
@@ -113,7 +153,7 @@ public sealed partial class ServerWorld
     {
         if (bot.Waiting)
         {
-            if (!PlayerWithin(bot, BotMeetingReach)) return;
+            if (!PlayerWithin(bot, BotMeetingReach + ServerEntity.PlayerRadius)) return;
             bot.Waiting = false;
         }
         ServerEntity? leader = Leader(bot);

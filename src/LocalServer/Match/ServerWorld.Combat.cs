@@ -61,6 +61,13 @@ public sealed partial class ServerWorld
         if (!victim.Alive) Kill(victim, attacker, skill, sequence);
     }
 
+    /// <summary>A blow of the attacker's first skill, outside any cast, applied as the rules apply one (tests arrange a fall so).</summary>
+    internal void Strike(ServerEntity attacker, ServerEntity victim, int damage)
+    {
+        Skill skill = attacker.Context.Skills.ValueAt(0);
+        OnDamage(attacker.Context, victim.Context, skill, 0, damage, DamageTags.None);
+    }
+
     private void OnHeal(SkillContext? source, ActivationContext record, SkillContext target, Skill skill, int sequence, int heal)
     {
         if (Of(target) is not { Alive: true } healed) return;
@@ -68,6 +75,7 @@ public sealed partial class ServerWorld
         healed.Health = MathF.Min(healed.MaxHealth, before + Math.Max(heal, 0));
         int applied = (int)(healed.Health - before);
         ServerEntity? healer = Of(source);
+        ShareHealing(healer, healed, applied);
         Events.HealthChanged(healer, healed, applied, heal, DamageTags.None);
         if (source is null) return;
         target.HealingReceived(source, skill, sequence, record, applied, heal);

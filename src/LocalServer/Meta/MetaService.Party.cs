@@ -7,7 +7,8 @@ namespace Quorel.LocalServer.Meta;
 /// <summary>
 /// Parties between the logged-in players of this server: invitations with expiry, joining by invitation or code,
 /// leaving, kicking, leadership and the party chat. A member whose session is gone leaves at the next party
-/// request, so every client converges on the same member list.
+/// request, so every client converges on the same member list. The scripted friends take every invitation at once
+/// and are ready whenever a player of their party is; a party left with none but them ends.
 /// </summary>
 public sealed partial class MetaService
 {
@@ -93,7 +94,7 @@ public sealed partial class MetaService
         PruneParties();
         var own = FindParty(account.UserID);
         var failure = targetID == account.UserID ? PartyErrorCode.Error
-            : SessionOf(targetID) == null ? PartyErrorCode.UserNotFound
+            : !IsOnline(targetID) ? PartyErrorCode.UserNotFound
             : FindParty(targetID) != null ? PartyErrorCode.AlreadyInParty
             : own != null && own.Leader != account.UserID ? PartyErrorCode.NotLeader
             : own != null && own.Members.Count >= MaxPartySize ? PartyErrorCode.PartyIsFull
@@ -101,6 +102,13 @@ public sealed partial class MetaService
         if (failure is { } code)
         {
             Send(session, new InviteToPartyFailed { UserID = targetID, Code = code });
+            return;
+        }
+        if (FindBot(targetID) != null)
+        {
+            // A scripted friend accepts at once: the party the inviter leads, made for it when there is none.
+            own ??= Founded(account.UserID);
+            Join(own, targetID);
             return;
         }
         int seconds = GameData.Config?.PartyInvitationDuration is > 0 and var d ? d : 30;
@@ -126,13 +134,15 @@ public sealed partial class MetaService
             Send(session, new AcceptPartyInvitationFailed { UserID = inviterID, Code = code });
             return;
         }
-        if (party == null)
-        {
-            // An invitation from someone without a party makes one, led by the inviter.
-            party = NewParty(inviterID, PartyType.Party);
-            Join(party, inviterID);
-        }
-        Join(party, account.UserID);
+        // An invitation from someone without a party makes one, led by the inviter.
+        Join(party ?? Founded(inviterID), account.UserID);
+    }
+
+    private ServerParty Founded(int leader)
+    {
+        var party = NewParty(leader, PartyType.Party);
+        Join(party, leader);
+        return party;
     }
 
     private void OnKick(ServerSession session, MetaAccount account, int targetID)
@@ -154,10 +164,13 @@ public sealed partial class MetaService
         var failure = party == null ? PartyErrorCode.NotInParty
             : party.Leader != account.UserID ? PartyErrorCode.NotLeader
             : !party.Members.Contains(targetID) ? PartyErrorCode.NotInParty
+            : FindBot(targetID) != null ? PartyErrorCode.Error
             : (PartyErrorCode?)null;
         if (failure is { } code)
         {
             Send(session, new AssignPartyLeaderFailed { UserID = targetID, Code = code });
+            // The asker dropped its own leader mark on asking: the leader's status puts it back.
+            if (party != null) Send(session, new PartyMemberStatusChanged { UserID = party.Leader, Status = StatusOf(party, party.Leader) });
             return;
         }
         int old = party!.Leader;
@@ -216,14 +229,15 @@ public sealed partial class MetaService
         party.Queued.Remove(userID);
         if (SessionOf(userID) is { } session) Send(session, new PartyLeft());
         Tell(party, new PartyMemberLeft { UserID = userID });
-        if (party.Members.Count == 0)
+        if (party.Members.All(m => FindBot(m) != null))
         {
+            party.Members.Clear();
             m_parties.Remove(party.ID);
             return;
         }
         if (party.Leader != userID) return;
-        // A leader who leaves hands the party to the longest-standing member.
-        party.Leader = party.Members[0];
+        // A leader who leaves hands the party to the longest-standing player.
+        party.Leader = party.Members.First(m => FindBot(m) == null);
         Tell(party, new PartyMemberStatusChanged { UserID = party.Leader, Status = StatusOf(party, party.Leader) });
     }
 
@@ -234,7 +248,7 @@ public sealed partial class MetaService
         {
             foreach (int member in party.Members.ToList())
             {
-                if (SessionOf(member) == null) Leave(party, member);
+                if (!IsOnline(member)) Leave(party, member);
             }
         }
     }
@@ -248,6 +262,12 @@ public sealed partial class MetaService
 
     private PartyMember Member(ServerParty party, int userID, PartyMemberStatus status)
     {
+        if (FindBot(userID) is { } bot)
+        {
+            var scripted = new PartyMember { UserID = userID, UserName = bot.UserName, Status = status };
+            scripted.Loadout.Add(bot.Loadout.Select(e => e.Clone()));
+            return scripted;
+        }
         var account = Account(userID);
         var member = new PartyMember { UserID = userID, UserName = account.PlayerName, Status = status };
         member.Loadout.Add(account.LoadoutEntries());
@@ -255,9 +275,15 @@ public sealed partial class MetaService
     }
 
     private PartyMemberStatus StatusOf(ServerParty party, int userID) =>
-        (SessionOf(userID) != null ? PartyMemberStatus.Online : PartyMemberStatus.None)
+        (IsOnline(userID) ? PartyMemberStatus.Online : PartyMemberStatus.None)
         | (party.Leader == userID ? PartyMemberStatus.Leader : PartyMemberStatus.None)
-        | (party.Queued.Contains(userID) ? PartyMemberStatus.Queued : PartyMemberStatus.None);
+        | (IsReady(party, userID) ? PartyMemberStatus.Queued : PartyMemberStatus.None);
+
+    // A scripted friend is ready while any player of its party is.
+    private static bool IsReady(ServerParty party, int userID) =>
+        FindBot(userID) != null ? party.Queued.Any(m => FindBot(m) == null) : party.Queued.Contains(userID);
+
+    private bool IsOnline(int userID) => SessionOf(userID) != null || FindBot(userID) != null;
 
     private void Tell<T>(ServerParty party, T message) where T : class, Quorel.Net.INetMessage
     {

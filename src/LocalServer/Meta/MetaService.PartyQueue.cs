@@ -6,8 +6,8 @@ namespace Quorel.LocalServer.Meta;
 public sealed partial class MetaService
 {
     /// <summary>
-    /// Marks a party member ready (queued) or not, and tells the party when <paramref name="tell"/>; nothing for a
-    /// player in no party, or whose state does not change. Thread-safe.
+    /// Marks a party member ready (queued) or not, and tells the party when <paramref name="tell"/> (the scripted
+    /// members' changes always); nothing for a player in no party, or whose state does not change. Thread-safe.
     /// </summary>
     public void SetQueued(int userID, bool queued, bool tell = true)
     {
@@ -15,11 +15,20 @@ public sealed partial class MetaService
         lock (m_lock)
         {
             if (FindParty(userID) is not { } party) return;
-            if (!(queued ? party.Queued.Add(userID) : party.Queued.Remove(userID)) || !tell) return;
-            var changed = new PartyMemberStatusChanged { UserID = userID, Status = StatusOf(party, userID) };
+            var bots = party.Members.Where(m => FindBot(m) != null).ToList();
+            var before = bots.Select(b => StatusOf(party, b)).ToList();
+            if (!(queued ? party.Queued.Add(userID) : party.Queued.Remove(userID))) return;
+            var changes = new List<PartyMemberStatusChanged>();
+            if (tell) changes.Add(new() { UserID = userID, Status = StatusOf(party, userID) });
+            // The scripted members follow the players' readiness; no client clears their bits for them.
+            for (int i = 0; i < bots.Count; i++)
+            {
+                if (StatusOf(party, bots[i]) != before[i]) changes.Add(new() { UserID = bots[i], Status = StatusOf(party, bots[i]) });
+            }
             foreach (int member in party.Members)
             {
-                if (SessionOf(member) is { } s) sends.Add((s, changed));
+                if (SessionOf(member) is not { } s) continue;
+                foreach (var changed in changes) sends.Add((s, changed));
             }
         }
         // Outside the lock: the transport's lock is taken before this service's elsewhere.

@@ -5,7 +5,7 @@ namespace Quorel.LocalServer.Meta;
 
 /// <summary>
 /// Equipping: an owned item goes into a changeable slot that takes its item type; a request without an item resets
-/// the slot. Every request about a known slot is answered with what the slot then holds, so a refused one tells
+/// the slot (to its default item when it has one). Every request about a known slot is answered with what the slot then holds, so a refused one tells
 /// the client that nothing changed.
 /// </summary>
 public sealed partial class MetaService
@@ -26,6 +26,8 @@ public sealed partial class MetaService
             return;
         }
         if (equip.HasItemID) account.Loadout[slot.ID] = account.Items[equip.ItemID].TypeID;
+        // A slot with a default is never empty: emptied, it wears its default again.
+        else if (slot.DefaultItem != null) account.Loadout[slot.ID] = slot.DefaultItem.ID;
         else account.Loadout.Remove(slot.ID);
         Send(session, SlotState(account, slot.ID));
     }

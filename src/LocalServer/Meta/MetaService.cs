@@ -267,11 +267,14 @@ public sealed partial class MetaService
         account.AddItem(Copper, 50);
         account.AddItem(IronHelm, 1);
         account.AddItem(LeatherCap, 1);
+        account.AddItem(WaveEmote, 1);
         account.AddItem(CheerEmote, 1);
         account.Loadout[GenderSlot] = 0;
         account.Loadout[LevelSlot] = 1;
         account.Loadout[HelmetVisibilitySlot] = 1;
         account.Loadout[HeadSlot] = IronHelm;
+        // Slots with a default start out wearing it, so every screen reads the same equipped item.
+        foreach (var slot in GameData.Slots.Where(s => s.DefaultItem != null && s.Kind == SlotKind.Item)) account.Loadout.TryAdd(slot.ID, slot.DefaultItem!.ID);
         if (OwnsCharacters) SeedCharacter(account);
         // Local play's front end keeps the characters: the account holds only the ones the player makes.
         else account.PlayerName = string.Empty;

@@ -119,14 +119,15 @@ public sealed class FrontEndFlowTests : IDisposable
         DialogManager.Instance!.PopAll();
         m_game.Until(() => !DialogManager.Instance!.IsAnyDialogActive, "The dialogs closed");
 
-        // The welcome gift: claimed, the server answers with the message emptied.
+        // The welcome gift: the claim closes the inbox, and the server answers with the message emptied.
         menu.ShowInbox();
         var inbox = m_game.Until(() => DialogManager.Instance?.Stacked.OfType<InboxDialog>().FirstOrDefault(), "The inbox");
         var row = Assert.Single(inbox.Rows.Values);
         row.OnPress();
         m_game.Until(() => inbox.m_claimButton!.GameObject.ActiveSelf, "The claim button");
         inbox.m_claimButton!.Click();
-        m_game.Until(() => !inbox.m_claimButton.GameObject.ActiveSelf && inbox.OpenedMessage?.Attachments.Count == 0, "The claimed gift");
+        m_game.Until(() => !DialogManager.Instance!.Stacked.OfType<InboxDialog>().Any(), "The inbox closed");
+        m_game.Until(() => Inbox.Instance!.State.Values.Single().Attachments.Count == 0, "The claimed gift");
         m_game.AssertNoUnexpectedErrors();
     }
 

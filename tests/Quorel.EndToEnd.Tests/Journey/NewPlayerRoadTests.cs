@@ -85,13 +85,16 @@ public sealed class NewPlayerRoadTests
         player.WaitToSee(Ranger);
         Assert.Equal("1", menu.m_playerLevel!.Text);
 
-        // Play: a dungeon run to its end, its results, and back to the main menu with the new level and money.
+        // Play: a dungeon run to its end, its results, and through the town back to the main menu with the new level
+        // and money.
         player.Press(Localization.Get("MB_PLAY"));
         var run = road.InInstance("CATACOMBS", seconds: 120);
         game.Until(() => MatchSystem.Instance?.MatchState?.Phase == Proto.MatchPhase.Match, "The match start");
         road.Fight((p, at) => Road.Nearest(p, at), "The dungeon's monsters", Road.FirstSkillReach(run), Support.DungeonRoute.Towards);
         player.WaitToSee(Localization.Get("DUNGEON_WIN_TITLE"));
         player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
+        road.InInstance(GameData.Config.DefaultMap!.IDText!);
+        player.Press(Localization.Get("MB_MAIN_MENU"));
         menu = game.MainMenu();
         // The first won run is congratulated once.
         player.Press(Localization.Get("DUNGEON_WIN_BUTTON"));
@@ -124,11 +127,13 @@ public sealed class NewPlayerRoadTests
         player.Press(Localization.Get("MB_CLOSE"));
         Assert.Equal([Ranger, Warrior], Characters(game).Select(c => c.Name));
 
-        // Practice: a run at once, left from the in-match menu, back to the main menu.
+        // Practice: a run at once, left from the in-match menu to the town, and on to the main menu.
         player.Press(Localization.Get("MB_PRACTICE"));
         road.InInstance("CATACOMBS", seconds: 60);
         player.Tap(Key.Escape);
         player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
+        road.InInstance(GameData.Config.DefaultMap!.IDText!);
+        player.Press(Localization.Get("MB_MAIN_MENU"));
         game.MainMenu();
         player.WaitToSee(Warrior);
 

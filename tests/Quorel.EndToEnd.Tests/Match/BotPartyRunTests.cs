@@ -4,13 +4,14 @@ using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
 using Quorel.LocalServer.Match;
+using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Match;
 
 /// <summary>
 /// Runs of the whole first dungeon with the party filled by bots, played at the keyboard: the monsters fight back,
 /// so a player who stands idle dies and sees the party wipe; bots do not clear the dungeon for a player who walks
-/// away; and a player who fights wins with them, dealing at least half of the damage.
+/// away; a warrior who fights wins with them, dealing at least half of the damage; a healer who heals wins too.
 /// </summary>
 public sealed class BotPartyRunTests : IDisposable
 {
@@ -43,6 +44,24 @@ public sealed class BotPartyRunTests : IDisposable
             };
         }
         return players;
+    }
+
+    // Those the player fights beside, bots or not, stand in the party frames with their health, as over their heads.
+    [Fact]
+    public void TheBotsOfTheMatchStandInThePartyFrames()
+    {
+        var players = Enter("Framed Hero", HealerClass);
+        var bots = players.Pawns.Values.OfType<RemotePawn>().Where(p => p.ID < 0).ToList();
+        var frames = m_run.Until(() => m_run.Host.World.FindComponents<PartyPlayerFrame>().Where(f => f.IsActiveAndEnabled).ToList() is { Count: 3 } f ? f : null, "Three party frames");
+        Assert.Equal(bots.Select(b => b.ID).Order(), frames.Select(f => f.UserID).Order());
+        var player = new Player(m_run.Game);
+        foreach (var bot in bots)
+        {
+            var frame = frames.Single(f => f.UserID == bot.ID);
+            Assert.Equal(bot.PlayerName, frame.m_playerName!.Text);
+            m_run.Until(() => player.Texts().Contains($"{bot.MaxHealth} / {bot.MaxHealth}"), $"{bot.PlayerName}'s health in its frame");
+        }
+        m_run.AssertNoUnexpectedErrors();
     }
 
     [Fact]
@@ -82,7 +101,7 @@ public sealed class BotPartyRunTests : IDisposable
         Assert.False(player.Sees("Your party is dead."));
         Assert.Single(player.Texts(), t => t == "Return to Town");
         player.Press("Return to Town");
-        m_run.Game.MainMenu();
+        m_run.Game.Joined(Quorel.Core.GameData.Config.DefaultMap!.IDText!);
         m_run.AssertNoUnexpectedErrors();
     }
 
@@ -136,6 +155,67 @@ public sealed class BotPartyRunTests : IDisposable
         Assert.Contains(m_damage.Values, d => d.ByBots > 0);
         m_run.AssertNoUnexpectedErrors();
     }
+
+    // A healer at the keys: key 1 bolts the nearest monster from afar, standing (a step cancels the cast); key 2
+    // mends the most hurt of the party once someone is down to two thirds. Its heals are its part: the bots strike
+    // for it, and the party comes through to the bone lord and beats it.
+    [Fact]
+    public void AHealerWhoBoltsAndMendsByKeysWinsTheDungeonWithBots()
+    {
+        var players = Enter("Healing Hero", HealerClass);
+        var local = players.LocalPawn!;
+        var host = m_run.Host;
+        var match = MatchSystem.Instance!;
+        long healed = 0;
+        foreach (var bot in players.Pawns.Values.OfType<RemotePawn>().Where(p => p.ID < 0))
+        {
+            bot.HealthChanged += (_, source, delta, _, _) => healed += source == local.ID && delta > 0 ? delta : 0;
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(300);
+        while (match.MatchResult == null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The match did not end. Log:\n" + m_run.Tail());
+            Assert.True(local.IsAlive, "The healer died. Log:\n" + m_run.Tail(60));
+            host.Input.Release(Key.D1);
+            host.Input.Release(Key.D2);
+            var enemy = NextEnemy(players, local);
+            if (enemy == null)
+            {
+                m_run.Steer(Vector3.Zero);
+                host.RunFrame();
+                continue;
+            }
+            if (enemy.Transform.Position.X >= DungeonMap.Crypt.Min.X && local.Transform.Position.X < DungeonMap.Crypt.Min.X)
+            {
+                m_run.Steer(HudRun.Towards(local.Transform.Position, DungeonMap.HallTeleporter));
+                host.RunFrame();
+                continue;
+            }
+            var offset = Flat(enemy.Transform.Position - local.Transform.Position);
+            bool inReach = offset.Length() <= BoltReach;
+            m_run.Steer(inReach ? Vector3.Zero : Way(local.Transform.Position, enemy.Transform.Position));
+            if (inReach)
+            {
+                local.Face(offset);
+                bool hurt = players.Pawns.Values.OfType<PlayerPawn>().Any(p => p.IsAlive && p.Health < p.MaxHealth * 2 / 3
+                    && Flat(p.Transform.Position - local.Transform.Position).Length() < BoltReach);
+                host.Input.Press(hurt ? Key.D2 : Key.D1);
+            }
+            host.RunFrame();
+        }
+        host.Input.Release(Key.D1);
+        host.Input.Release(Key.D2);
+        Assert.Equal(Proto.MatchOutcome.Win, match.MatchResult.Outcome);
+        Assert.True(healed > 0, "The healer mended no bot");
+        Assert.Contains(m_damage.Values, d => d.ByPlayer > 0);
+        Assert.Contains(m_damage.Values, d => d.ByBots > 0);
+        m_run.AssertNoUnexpectedErrors();
+    }
+
+    private const int HealerClass = 5;
+
+    // Within the bolt's range of 14, with room for the monster's steps during the cast.
+    private const float BoltReach = 10f;
 
     // The hall's monsters first, nearest first; then those past the teleporter.
     private static Enemy? NextEnemy(PlayerSystem players, LocalPawn local) =>

@@ -97,10 +97,9 @@ public sealed class DungeonLootRunTests : IDisposable
         WalkTo(local, DungeonLayout.ExitPortal, "The exit portal",
             until: () => (question = DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER")) != null);
         question!.m_buttonGreenPrimary!.Click();
-        // Queued from the lobby's main menu: back there.
-        m_run.Until(() => InstanceSystem.CurrentID == GameData.Config.Lobby!.IDText && !InstanceSystem.IsJoining
-            && !LoadingScreen.IsShowing, "The return to the main menu", seconds: 60);
-        Assert.Equal(LobbyScene.SceneName, m_run.Host.World.ActiveScene.Name);
+        // Out of the dungeon, the town, though queued from the main menu.
+        m_run.Until(() => InstanceSystem.CurrentID == GameData.Config.DefaultMap!.IDText && !InstanceSystem.IsJoining
+            && !LoadingScreen.IsShowing, "The return to the town", seconds: 60);
         m_run.AssertNoUnexpectedErrors();
     }
 

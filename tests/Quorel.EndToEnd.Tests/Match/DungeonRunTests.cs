@@ -55,7 +55,7 @@ public sealed class DungeonRunTests : IDisposable
     }
 
     [Fact]
-    public void QueueJoinTheDungeonKillAMonsterEndTheMatchAndReturnToTheMainMenu()
+    public void QueueJoinTheDungeonKillAMonsterEndTheMatchAndReturnToTheTown()
     {
         EnterLobby();
         int itemsBefore = Inventory.Instance!.Items.Count;
@@ -119,17 +119,17 @@ public sealed class DungeonRunTests : IDisposable
         world.AllocationProbe = null;
         Assert.Equal(0, probe.BytesOf(typeof(MatchResultsView).FullName + ".OnUpdate"));
         // Out by the exit portal: walking in asks, the button leaves (unless the server sent everyone home first).
-        if (!InstanceSystem.CurrentID!.StartsWith(GameData.Config.Lobby!.IDText!, StringComparison.Ordinal) && PlayerSystem.Instance?.LocalPawn is { } walker)
+        string town = GameData.Config.DefaultMap!.IDText!;
+        if (InstanceSystem.CurrentID != town && PlayerSystem.Instance?.LocalPawn is { } walker)
         {
             Walk(walker, DungeonLayout.ExitPortal, null, frames: 600);
-            var exit = Until(() => InstanceSystem.IsJoining || InstanceSystem.CurrentID == GameData.Config.Lobby!.IDText ? (object)"home"
+            var exit = Until(() => InstanceSystem.IsJoining || InstanceSystem.CurrentID == town ? (object)"home"
                 : DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "LEVEL_EXIT_HEADER"), "The exit portal's question");
             if (exit is GenericDialog question) question.m_buttonGreenPrimary!.Click();
         }
-        // Queued from the main menu: back there.
-        Until(() => InstanceSystem.CurrentID == GameData.Config.Lobby!.IDText && !InstanceSystem.IsJoining
-            && !LoadingScreen.IsShowing, "The return to the main menu");
-        Assert.Equal(LobbyScene.SceneName, m_game.Host.World.ActiveScene.Name);
+        // Out of the dungeon, the town, though queued from the main menu.
+        Until(() => InstanceSystem.CurrentID == town && !InstanceSystem.IsJoining
+            && !LoadingScreen.IsShowing, "The return to the town");
         AssertNoUnexpectedErrors();
     }
 

@@ -58,6 +58,8 @@ public sealed class MatchesInARowTests : IDisposable
             shown.Add(rewards);
 
             player.Press("Return to Town");
+            game.Joined(GameData.Config.DefaultMap!.IDText!);
+            player.Press(Localization.Get("MB_MAIN_MENU"));
             game.MainMenu();
             // A won run is congratulated in the main menu.
             m_run.Until(() => !LoadingScreen.IsShowing && (player.CanPress("Great!") || player.CanPress("Play")), "The main menu uncovered");

@@ -35,6 +35,21 @@ public sealed class InventoryPlayTests : IDisposable
     }
 
     [Fact]
+    public void TheEmoteSlotsShowTheEmotesCustomizationMarksEquipped()
+    {
+        m_player.Press("Inventory");
+        m_player.WaitToSee("Currencies");
+        foreach (var emote in new[] { "Wave", "Cheer" }) Assert.Equal(Quorel.UI.InventorySlot.Filled, m_player.WaitToSee(emote).Color);
+        Assert.False(m_player.Sees("Emote 1") || m_player.Sees("Emote 2"), string.Join(" | ", m_player.Texts()));
+        m_player.Press("Close");
+        m_player.Press("Customization");
+        m_player.WaitToSee("Get more helmets");
+        m_player.ClickOn("Emote");
+        m_player.WaitToSee("Get more emotes");
+        m_game.Until(() => m_player.Texts().Count(t => t == "Equipped") == 2, "Both emotes marked equipped: " + string.Join(" | ", m_player.Texts()));
+    }
+
+    [Fact]
     public void ChangingTheHelmChangesTheStatsShownBesideIt()
     {
         m_player.Press("Inventory");

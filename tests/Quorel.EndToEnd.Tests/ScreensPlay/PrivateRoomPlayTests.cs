@@ -30,6 +30,20 @@ public sealed class PrivateRoomPlayTests : IDisposable
         Assert.False(m_game.Server.Meta.IsQueued(NetClient.ClientID));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("ZZZZZZ")]
+    public void JoiningWithACodeNoRoomHasIsRefusedOnScreen(string code)
+    {
+        m_player.Press("Private Game");
+        if (code.Length > 0) m_player.TypeInto("Room code", code);
+        m_player.Press("Join");
+        m_player.WaitToSee(Quorel.Core.Localization.Get("ERROR_PARTY_JOIN_FAILED"));
+        m_player.Press("OK");
+        m_player.WaitToSee("Create");
+        Assert.False(Party.Instance!.InParty);
+    }
+
     [Fact]
     public void ThePartyChatButtonIsBackInTheMenuAfterAMatch()
     {
@@ -40,6 +54,8 @@ public sealed class PrivateRoomPlayTests : IDisposable
         m_player.Press("Practice");
         m_game.Joined("CATACOMBS#");
         m_player.Press("Return to Town");
+        m_game.Joined(Quorel.Core.GameData.Config.DefaultMap!.IDText!);
+        m_player.Press(Quorel.Core.Localization.Get("MB_MAIN_MENU"));
         m_game.MainMenu();
         m_player.WaitToSee("Leave party");
         m_player.WaitToSee("Party chat");

@@ -100,7 +100,7 @@ public sealed class InboxScreenTests : FrontEndFixture
     }
 
     [Fact]
-    public void AClaimWaitsForTheServerAndAnExpiredMessageIsToldNotClaimed()
+    public void AClaimClosesTheInboxAndAnExpiredMessageIsToldNotClaimed()
     {
         var gift = M(10, 5, ("title", "MT_GIFT"));
         gift.Attachments.Add(m_bundle);
@@ -112,27 +112,27 @@ public sealed class InboxScreenTests : FrontEndFixture
         dialog.Rows[10].OnPress();
         Host.RunFrame();
         dialog.m_claimButton!.Click();
+        Host.RunFrames(30);
         Assert.Equal(10, Network.SentOf<ClaimInboxMessageAttachments>().Single().ID);
-        Assert.False(dialog.m_claimButton.Interactable);
-        // The server grants: the message comes back without its attachments.
+        Assert.DoesNotContain(dialog, Dialogs.Stacked);
+        // The server grants: the message comes back without its attachments, and nothing is told.
         var claimed = gift.Clone();
         claimed.Attachments.Clear();
         claimed.Seen = true;
         Network.Deliver(claimed);
+        Network.Deliver(new Proto.Inbox { Messages = { claimed, late } });
         Host.RunFrame();
-        Assert.Same(claimed, dialog.OpenedMessage);
-        Assert.False(dialog.m_claimButton.GameObject.ActiveSelf);
-        Assert.Empty(dialog.m_messageView!.RewardTiles);
+        Assert.Equal(0, m_toasts.ChildCount);
 
-        dialog.CloseMessage();
+        dialog = OpenInbox();
         dialog.Rows[11].OnPress();
         Host.RunFrame();
-        dialog.m_claimButton.Click();
+        dialog.m_claimButton!.Click();
+        Host.RunFrames(30);
+        Assert.DoesNotContain(dialog, Dialogs.Stacked);
         // The server no longer holds it and answers with its list.
         Network.Deliver(new Proto.Inbox { Messages = { claimed } });
         Host.RunFrame();
         Assert.Equal("This message has expired; its rewards can no longer be claimed.", LastToast);
-        Assert.Null(dialog.OpenedMessage);
-        Assert.Equal(new[] { "MT_GIFT" }, Titles(dialog));
     }
 }

@@ -130,7 +130,7 @@ public sealed class SFXPlayer : SingletonBehaviour<SFXPlayer>
     {
         if (PoolManager.Instance is { } pool)
         {
-            if (!pool.HasPool(template)) pool.WarmPool(template, KitController.PoolRoom);
+            if (!pool.HasPool(template)) pool.Reserve(template, KitController.PoolRoom);
             return position is Vector3 at
                 ? pool.SpawnObject(template, at, Quaternion.Identity, parent)
                 : pool.SpawnObject(template, parent, worldPositionStays: false);

@@ -12,7 +12,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// The inbox: the messages newest first, one opened at a time with its body, rewards and claim button. A claim
-/// stays on screen until the server answers; a message the server no longer holds is told as gone.
+/// closes the dialog; the inbox system tells the player when the message had expired.
 /// </summary>
 public sealed class InboxDialog : Dialog, IStackedDialog
 {
@@ -29,7 +29,6 @@ public sealed class InboxDialog : Dialog, IStackedDialog
     public MessageDisplay? m_messageView;
 
     private readonly Dictionary<long, MessageListDisplay> m_rows = new();
-    private long? m_pendingClaim;
 
     public IReadOnlyDictionary<long, MessageListDisplay> Rows => m_rows;
 
@@ -43,7 +42,6 @@ public sealed class InboxDialog : Dialog, IStackedDialog
     {
         Inbox.OnMessage += OnMessage;
         Inbox.OnRemoveMessage += OnRemoveMessage;
-        MetaServices.Network.Listen<Proto.Inbox>(this, OnWholeInbox);
         Prepare();
     }
 
@@ -51,8 +49,6 @@ public sealed class InboxDialog : Dialog, IStackedDialog
     {
         Inbox.OnMessage -= OnMessage;
         Inbox.OnRemoveMessage -= OnRemoveMessage;
-        MetaServices.Network.RemoveListeners(this);
-        m_pendingClaim = null;
     }
 
     public void Prepare()
@@ -94,10 +90,9 @@ public sealed class InboxDialog : Dialog, IStackedDialog
             ShowEmpty(false);
         }
         else ShowEmpty(m_rows.Count == 0);
-        // The server's answer to a claim: the open message shows what is left of it.
+        // A new copy of the open message: it shows what the server now holds.
         if (OpenedMessage?.ID == message.ID)
         {
-            m_pendingClaim = null;
             if (m_rows.TryGetValue(message.ID, out var shown)) OpenMessage(message, shown);
             else CloseMessage();
         }
@@ -108,16 +103,6 @@ public sealed class InboxDialog : Dialog, IStackedDialog
         if (m_rows.Remove(message.ID, out var row)) DestroyImmediate(row.GameObject);
         ShowEmpty(m_rows.Count == 0);
         if (OpenedMessage != null) CloseMessage();
-    }
-
-    // A whole list after a claim: when the claimed message is not in it, it expired before the claim reached the server.
-    private void OnWholeInbox(Proto.Inbox _)
-    {
-        if (m_pendingClaim is not { } id) return;
-        m_pendingClaim = null;
-        if (Inbox.Instance?.State.ContainsKey(id) == true) return;
-        GenericMessages.Show(Localization.Get("ERROR_INBOX_MESSAGE_EXPIRED"));
-        Prepare();
     }
 
     public void OpenMessage(InboxMessage message, MessageListDisplay row)
@@ -135,7 +120,6 @@ public sealed class InboxDialog : Dialog, IStackedDialog
     public void CloseMessage()
     {
         OpenedMessage = null;
-        m_pendingClaim = null;
         m_messageView?.GameObject.SetActive(false);
         m_claimButton?.GameObject.SetActive(false);
         m_title?.SetTextAndArguments("MT_INBOX");
@@ -144,13 +128,11 @@ public sealed class InboxDialog : Dialog, IStackedDialog
         foreach (var row in m_rows.Values) row.GameObject.SetActive(true);
     }
 
-    /// <summary>Asks for the attachments; the message stays open, its claim button dimmed, until the server answers.</summary>
+    /// <summary>Asks for the attachments and closes the dialog.</summary>
     public void Claim(InboxMessage message)
     {
-        if (!Inbox.HasAttachments(message) || m_pendingClaim != null) return;
-        m_pendingClaim = message.ID;
-        if (m_claimButton != null) m_claimButton.Interactable = false;
-        Inbox.Instance?.ClaimAttachments(message);
+        if (!Inbox.HasAttachments(message)) return;
+        Inbox.Instance?.ClaimAttachments(message, this);
         if (MessageDisplay.TryGetField(message, "delete_claimed", out _)) Inbox.Instance?.OnRemoveInboxMessage(message.ID);
     }
 
@@ -172,7 +154,7 @@ public sealed class InboxDialog : Dialog, IStackedDialog
             dialog.m_title = ScreenBuild.Text("Title", t, "MT_INBOX", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(900, 60), 38);
 
             var defaults = UIObjects.Create("DefaultContainer", t);
-            defaults.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -10), new Vector2(-60, -260));
+            defaults.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 10), new Vector2(-60, -300));
             dialog.m_defaultContainer = defaults;
             var scroll = UIControls.ScrollView("Messages", defaults.Transform, 8);
             scroll.Rect().Fill();
@@ -183,7 +165,7 @@ public sealed class InboxDialog : Dialog, IStackedDialog
             dialog.m_rowTemplate.GameObject.SetActive(false);
 
             var rewards = UIObjects.Create("RewardsContainer", t);
-            rewards.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -10), new Vector2(-60, -260));
+            rewards.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 10), new Vector2(-60, -300));
             dialog.m_rewardsContainer = rewards;
             dialog.m_messageView = MessageDisplay.Build(rewards.Transform);
             rewards.SetActive(false);
