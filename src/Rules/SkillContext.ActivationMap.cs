@@ -18,6 +18,7 @@ public sealed partial class SkillContext
     // warm match make no new arrays.
     private const int QueueRoom = 8;
     private const int PoolRoom = 16;
+    private const int ClientActivationRoom = 4;
     private readonly Stack<SkillActivation> m_activationPool = new(PoolRoom);
     private readonly Stack<HashSet<int>> m_hitSets = new();
 
