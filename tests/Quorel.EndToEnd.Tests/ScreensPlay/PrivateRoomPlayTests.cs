@@ -30,6 +30,20 @@ public sealed class PrivateRoomPlayTests : IDisposable
         Assert.False(m_game.Server.Meta.IsQueued(NetClient.ClientID));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("ZZZZZZ")]
+    public void JoiningWithACodeNoRoomHasIsRefusedOnScreen(string code)
+    {
+        m_player.Press("Private Game");
+        if (code.Length > 0) m_player.TypeInto("Room code", code);
+        m_player.Press("Join");
+        m_player.WaitToSee(Quorel.Core.Localization.Get("ERROR_PARTY_JOIN_FAILED"));
+        m_player.Press("OK");
+        m_player.WaitToSee("Create");
+        Assert.False(Party.Instance!.InParty);
+    }
+
     [Fact]
     public void ThePartyChatButtonIsBackInTheMenuAfterAMatch()
     {

@@ -56,14 +56,14 @@ public sealed class PartyAndChatScreenTests : FrontEndFixture
     }
 
     [Fact]
-    public void ABlankCodeJoinsNothingAndARefusalIsToldWithItsMessage()
+    public void ABlankCodeIsAskedForAsCleanedAndARefusalIsToldWithItsMessage()
     {
         var view = CreateJoinPartyView.Build(Canvas.Transform);
         view.GameObject.SetActive(true);
         view.OnShown();
         view.m_joinCodeField!.Text = " -- ";
         view.OnJoinParty();
-        Assert.Empty(Network.SentOf<JoinParty>());
+        Assert.Equal("", Network.SentOf<JoinParty>().Single().JoinCode);
         Network.Deliver(new CreatePartyFailed { Code = PartyErrorCode.AlreadyInParty });
         Host.RunFrame();
         Assert.Equal(("MI_ERROR", "ERROR_PARTY_CREATE_FAILED"), (TopDialog!.m_textTopic!.TextID, TopDialog.m_textDescription!.TextID));

@@ -75,7 +75,7 @@ public sealed class FriendsDialog : Dialog
                     .Wire(() => dialog.SelectTab(index));
                 var page = pages[i].Build(t);
                 page.Name = pages[i].Name;
-                page.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -45), new Vector2(-60, -330));
+                page.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -25), new Vector2(-60, -370));
                 page.SetActive(false);
                 dialog.m_tabs[i] = page;
             }

@@ -154,7 +154,7 @@ public sealed class InboxDialog : Dialog, IStackedDialog
             dialog.m_title = ScreenBuild.Text("Title", t, "MT_INBOX", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(900, 60), 38);
 
             var defaults = UIObjects.Create("DefaultContainer", t);
-            defaults.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -10), new Vector2(-60, -260));
+            defaults.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 10), new Vector2(-60, -300));
             dialog.m_defaultContainer = defaults;
             var scroll = UIControls.ScrollView("Messages", defaults.Transform, 8);
             scroll.Rect().Fill();
@@ -165,7 +165,7 @@ public sealed class InboxDialog : Dialog, IStackedDialog
             dialog.m_rowTemplate.GameObject.SetActive(false);
 
             var rewards = UIObjects.Create("RewardsContainer", t);
-            rewards.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -10), new Vector2(-60, -260));
+            rewards.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, 10), new Vector2(-60, -300));
             dialog.m_rewardsContainer = rewards;
             dialog.m_messageView = MessageDisplay.Build(rewards.Transform);
             rewards.SetActive(false);

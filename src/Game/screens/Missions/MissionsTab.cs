@@ -411,7 +411,7 @@ public sealed class MissionsDialog : Dialog
     private static MissionsTab BuildPage(string name, Transform parent, string tag, bool showWeeks)
     {
         var page = UIObjects.Create(name, parent);
-        page.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -40), new Vector2(-60, -320));
+        page.Rect().Place(Vector2.Zero, Vector2.One, ScreenBuild.Center, new Vector2(0, -20), new Vector2(-60, -360));
         page.SetActive(false);
         var tab = page.AddComponent<MissionsTab>();
         tab.m_tag = tag;

@@ -72,9 +72,8 @@ public sealed class CreateJoinPartyView : View
     /// <summary>Joins by the typed code, cleaned to the code's alphabet and length; nothing is sent for no code.</summary>
     public void OnJoinParty()
     {
-        string code = PartyCode.Clean(m_joinCodeField?.Text);
-        if (code.Length == 0) return;
-        Party.Instance?.JoinParty(code);
+        // A blank code is asked for too: the server's refusal tells the player, where silence would not.
+        Party.Instance?.JoinParty(PartyCode.Clean(m_joinCodeField?.Text));
     }
 
     public void OnCloseButton()

@@ -154,7 +154,7 @@ public sealed class InviteTab : Behaviour
         // The track: the steps side by side from the container's left edge, the fixed last step after them, and
         // the progress slider under both, its left edge at the container's.
         var track = UIObjects.Create("Track", t);
-        track.Rect().At(new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(StepWidth * 5, 260));
+        track.Rect().At(new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(StepWidth * 5, 260));
         var container = UIObjects.Create("Rewards", track.Transform);
         container.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(StepWidth * 4, 220));
         container.AddComponent<HorizontalLayoutGroup>();
