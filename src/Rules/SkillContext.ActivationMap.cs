@@ -191,7 +191,8 @@ public sealed partial class SkillContext
     }
 
     // Whether a reaction's activation may wait as an idle reaction: it fires nothing, and nothing walks to it.
-    private bool CanKeepIdle(Skill skill) => !m_outsideSequences && !skill.HasEffects(EffectReason.ActivateOtherSkill);
+    private bool CanKeepIdle(Skill skill) =>
+        !m_outsideSequences && !(AnySkillHasEffects(EffectReason.ActivateOtherSkill) && skill.HasEffects(EffectReason.ActivateOtherSkill));
 
     internal int TakeSequence() => IsServer ? m_sequence++ : m_localSequence--;
 

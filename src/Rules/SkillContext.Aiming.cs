@@ -12,9 +12,11 @@ public sealed partial class SkillContext
 
     private IAiming?[] CreateAimingMap()
     {
-        static bool Enemy(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsAlive(c.Owner, tick) && w.IsHostileTo(source, c);
-        static bool Ally(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsAlive(c.Owner, tick) && w.IsFriendlyTo(source, c);
-        static bool DeadAlly(IWorld w, int tick, SkillContext source, SkillContext c) => !w.IsAlive(c.Owner, tick) && w.IsFriendlyTo(source, c);
+        // perf: the side first: it reads two contexts, the life a lookup in the world's table, and half a fight's
+        // candidates are on the wrong side. Both are plain questions, so the order changes no answer.
+        static bool Enemy(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsHostileTo(source, c) && w.IsAlive(c.Owner, tick);
+        static bool Ally(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsFriendlyTo(source, c) && w.IsAlive(c.Owner, tick);
+        static bool DeadAlly(IWorld w, int tick, SkillContext source, SkillContext c) => w.IsFriendlyTo(source, c) && !w.IsAlive(c.Owner, tick);
 
         var map = new IAiming?[(int)AimingType.NearestDeadAlly + 1];
         map[(int)AimingType.Forward] = new AimingForward();

@@ -20,7 +20,8 @@ public sealed partial class SkillContext
             Skill skill = m_skills.GetAt(i).Value;
             int sequence = TakeSequence();
             ActivationContext record = ReactionRecord(0, attacker, attacker, ref positions);
-            bool fires = skill.HasEffects(EffectReason.DamageTaken) || (blocked && skill.HasEffects(EffectReason.DamageTakenBlocked));
+            bool fires = (AnySkillHasEffects(EffectReason.DamageTaken) && skill.HasEffects(EffectReason.DamageTaken))
+                || (blocked && AnySkillHasEffects(EffectReason.DamageTakenBlocked) && skill.HasEffects(EffectReason.DamageTakenBlocked));
             if (!fires && CanKeepIdle(skill))
             {
                 KeepIdleReaction(sequence, skill, attacker, in record);
@@ -51,7 +52,7 @@ public sealed partial class SkillContext
             Skill skill = m_skills.GetAt(i).Value;
             int own = TakeSequence();
             ActivationContext record = ReactionRecord(own, ally, attacker, ref positions);
-            bool fires = skill.HasEffects(EffectReason.AllyTookDamage);
+            bool fires = AnySkillHasEffects(EffectReason.AllyTookDamage) && skill.HasEffects(EffectReason.AllyTookDamage);
             if (!fires && CanKeepIdle(skill))
             {
                 KeepIdleReaction(own, skill, attacker, in record);

@@ -12,6 +12,12 @@ public sealed partial class SkillContext
 
     public ReadOnlyTable<EffectRow, PeriodicEffectState> PeriodicEffects => new(m_periodicEffects);
 
+    // perf: the reasons any skill of the table has effects for, so a hit on a fighter none of whose skills reacts
+    // to it reads the table's entries and not each skill.
+    private int m_skillReasons;
+
+    private bool AnySkillHasEffects(EffectReason reason) => (m_skillReasons & (1 << (int)reason)) != 0;
+
     /// <summary>Creates a skill under the next local skill id and adds it.</summary>
     public Skill CreateSkill(SkillRow row, int index)
     {
@@ -39,6 +45,7 @@ public sealed partial class SkillContext
                 throw new ArgumentException($"Periodic effect {periodic[i]} of {skill} is already registered in {this}", nameof(skill));
         }
         m_skills.Add(skill.ID, skill);
+        m_skillReasons |= skill.Reasons;
         for (int i = 0; i < periodic.Length; i++)
             m_periodicEffects.TryAdd(periodic[i], new PeriodicEffectState(skill));
     }
@@ -48,6 +55,9 @@ public sealed partial class SkillContext
     {
         if (!m_skills.Remove(id, out Skill? skill))
             return;
+        m_skillReasons = 0;
+        for (int i = 0; i < m_skills.Count; i++)
+            m_skillReasons |= m_skills.GetAt(i).Value.Reasons;
         EffectRow[] periodic = skill.GetEffects(EffectReason.Periodically);
         for (int i = 0; i < periodic.Length; i++)
         {

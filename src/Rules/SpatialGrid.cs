@@ -23,7 +23,7 @@ public sealed class SpatialGrid<T>
     private readonly float m_inverseCell;
     private readonly Dictionary<T, int> m_slotOf = new();
     private readonly Dictionary<long, CellSlots> m_overflow = new();
-    private readonly Stack<int[]> m_spareSlots = new();
+    private readonly Stack<CellEntry[]> m_spareSlots = new();
 
     private CellSlots[] m_dense = [];
     private long m_x0, m_z0;
@@ -57,7 +57,13 @@ public sealed class SpatialGrid<T>
         {
             ref Entry entry = ref m_entries[slot];
             entry.Position = position;
-            if (entry.CellX == cx && entry.CellZ == cz) return;
+            if (entry.CellX == cx && entry.CellZ == cz)
+            {
+                ref CellEntry placed = ref CellOf(cx, cz).Slots![entry.CellIndex];
+                placed.X = position.X;
+                placed.Z = position.Z;
+                return;
+            }
             RemoveFromCell(entry.CellX, entry.CellZ, slot);
             entry.CellX = cx;
             entry.CellZ = cz;
@@ -155,14 +161,14 @@ public sealed class SpatialGrid<T>
         }
     }
 
-    private void Mark(int[] slots, int count, float minX, float minZ, float maxX, float maxZ, FVec3 centre, float radiusSquared, ref int low, ref int high)
+    private void Mark(CellEntry[] slots, int count, float minX, float minZ, float maxX, float maxZ, FVec3 centre, float radiusSquared, ref int low, ref int high)
     {
         for (int i = 0; i < count; i++)
         {
-            int slot = slots[i];
-            FVec3 p = m_entries[slot].Position;
+            ref CellEntry p = ref slots[i];
             if (p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ) continue;
             float dx = p.X - centre.X, dz = p.Z - centre.Z;
+            int slot = p.Slot;
             // A hair of slack: the caller's own exact test has the last word at the rim.
             if (dx * dx + dz * dz > radiusSquared * 1.00001f) continue;
             int word = slot >> 6;
@@ -219,9 +225,18 @@ public sealed class SpatialGrid<T>
 
     private void Append(ref CellSlots cell, int slot)
     {
-        if (cell.Slots is null) cell.Slots = new int[4];
+        if (cell.Slots is null) cell.Slots = new CellEntry[4];
         else if (cell.Count == cell.Slots.Length) Array.Resize(ref cell.Slots, cell.Slots.Length * 2);
-        cell.Slots[cell.Count++] = slot;
+        ref Entry entry = ref m_entries[slot];
+        entry.CellIndex = cell.Count;
+        cell.Slots[cell.Count++] = new CellEntry { Slot = slot, X = entry.Position.X, Z = entry.Position.Z };
+    }
+
+    // The cell an item is placed in (it exists while it holds the item).
+    private ref CellSlots CellOf(long cx, long cz)
+    {
+        if (InDense(cx, cz)) return ref m_dense[(int)(cz - m_z0) * m_width + (int)(cx - m_x0)];
+        return ref CollectionsMarshal.GetValueRefOrNullRef(m_overflow, Key(cx, cz));
     }
 
     private void RemoveFromCell(long cx, long cz, int slot)
@@ -244,10 +259,12 @@ public sealed class SpatialGrid<T>
         }
     }
 
-    private static void RemoveSlot(ref CellSlots cell, int slot)
+    private void RemoveSlot(ref CellSlots cell, int slot)
     {
-        int index = Array.IndexOf(cell.Slots!, slot, 0, cell.Count);
-        cell.Slots![index] = cell.Slots[cell.Count - 1];
+        int index = m_entries[slot].CellIndex;
+        CellEntry last = cell.Slots![cell.Count - 1];
+        cell.Slots[index] = last;
+        m_entries[last.Slot].CellIndex = index;
         cell.Count--;
     }
 
@@ -304,8 +321,17 @@ public sealed class SpatialGrid<T>
 
     private struct CellSlots
     {
-        public int[]? Slots;
+        public CellEntry[]? Slots;
         public int Count;
+    }
+
+    // perf: a cell keeps its items' ground positions beside their slots, so a query tests a cell's items from one
+    // small array and reads the entries only of those it finds.
+    private struct CellEntry
+    {
+        public int Slot;
+        public float X;
+        public float Z;
     }
 
     private struct Entry
@@ -315,6 +341,8 @@ public sealed class SpatialGrid<T>
         // Cells fit an int: coordinates are clamped to half its range.
         public int CellX;
         public int CellZ;
+        // Where the item stands in its cell's array.
+        public int CellIndex;
         public bool Live;
     }
 }

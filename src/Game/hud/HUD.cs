@@ -378,7 +378,9 @@ public sealed class MatchResultsView : Behaviour
         }
         m_newMatchInText?.GameObject.SetActive(false);
         m_lookingForMatch?.SetActive(false);
-        HUD.Instance?.ShowControls(false);
+        // A won run leaves the player on its feet among the last bodies: the controls stay, so what the last fight
+        // dropped can still be taken before going back.
+        if (result.Outcome != Proto.MatchOutcome.Win || PlayerSystem.Instance?.LocalPawn is not { IsAlive: true }) HUD.Instance?.ShowControls(false);
         UpdateRewards();
     }
 

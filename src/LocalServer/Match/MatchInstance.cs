@@ -102,7 +102,7 @@ internal sealed partial class MatchInstance : MatchEvents
     /// The monsters of the level and the bots the matchmaker brought, placed before anyone loads. Bots given a spot
     /// wait there until a player comes up to them.
     /// </summary>
-    public void Populate(int bots, FVec3[]? spots = null)
+    public void Populate(int bots, FVec3[]? spots = null, IReadOnlyList<Matchmaker.Companion>? companions = null)
     {
         foreach (var (enemyID, position) in Points.EnemySpawns)
         {
@@ -121,14 +121,18 @@ internal sealed partial class MatchInstance : MatchEvents
             if (Array.Find(GameData.Objects, o => o.ID == objectID) is { } row) World.AddObject(row, position).Spawned = true;
             else m_server.Logger.LogWarning($"The level names object {objectID}, which the data does not have; skipped");
         }
-        string[] names = GameData.Config?.TutorialBotNames is { Length: > 0 } n ? n : ["Bot"];
+        companions ??= [];
+        string[] names = Matchmaker.FillNames(companions);
         int[] classes = [GameData.Config?.WarriorClassID ?? 1, GameData.Config?.RangerClassID ?? 2, GameData.Config?.HealerClassID ?? 5];
-        for (int i = 0; i < bots; i++)
+        // The party's scripted members come first, as themselves; the fill bots after them.
+        for (int i = 0; i < companions.Count + bots; i++)
         {
-            ClassRow? classRow = Array.Find(GameData.Classes, c => c.ID == classes[i % classes.Length]) ?? GameData.Classes.FirstOrDefault();
+            int classID = i < companions.Count ? companions[i].ClassID : classes[(i - companions.Count) % classes.Length];
+            string name = i < companions.Count ? companions[i].Name : names[(i - companions.Count) % names.Length];
+            ClassRow? classRow = Array.Find(GameData.Classes, c => c.ID == classID) ?? GameData.Classes.FirstOrDefault();
             if (classRow is null) break;
             bool waits = spots is not null && i < spots.Length;
-            var bot = World.AddPlayer(0, names[i % names.Length], classRow, 1, Loadout(classRow.ID, 1), waits ? spots![i] : Spawn(m_players.Count + i), bot: true);
+            var bot = World.AddPlayer(0, name, classRow, 1, Loadout(classRow.ID, 1), waits ? spots![i] : Spawn(m_players.Count + i), bot: true);
             bot.Spawned = true;
             bot.Waiting = waits;
         }

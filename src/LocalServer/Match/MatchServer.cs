@@ -450,6 +450,7 @@ public sealed partial class MatchServer : IDisposable
     private void Queue(ServerSession session, int userID, int queueID, long now)
     {
         var seekers = new List<Matchmaker.Seeker> { new(session, userID, Profile(session).Name) };
+        var companions = new List<Matchmaker.Companion>();
         IReadOnlyList<int> party = Meta?.PartyOf(userID) ?? [];
         if (party.Count > 1)
         {
@@ -462,11 +463,12 @@ public sealed partial class MatchServer : IDisposable
             foreach (int member in party)
             {
                 if (member == userID || InstanceOf(member) is { IsMatch: true }) continue;
-                if (m_server.Sessions.LastOrDefault(s => s.LoggedIn && s.Account?.UserID == member) is { } other) seekers.Add(new(other, member, Profile(other).Name));
+                if (Meta.ScriptedFriend(member) is var (name, classID)) companions.Add(new(member, name, classID));
+                else if (m_server.Sessions.LastOrDefault(s => s.LoggedIn && s.Account?.UserID == member) is { } other) seekers.Add(new(other, member, Profile(other).Name));
             }
         }
         // A party of one is queued as any party is: its panel moves on to the waiting scene by that status.
-        if (!m_matchmaker.Find(seekers, queueID, now) || party.Count == 0) return;
+        if (!m_matchmaker.Find(seekers, queueID, now, companions) || party.Count == 0) return;
         foreach (Matchmaker.Seeker seeker in seekers) Meta!.SetQueued(seeker.UserID, true);
     }
 
@@ -564,7 +566,7 @@ public sealed partial class MatchServer : IDisposable
         {
             var instance = new MatchInstance(this, creation.ID, row, points, m_server.Now.Ticks, matchMaking);
             foreach (Matchmaker.Entry entry in group) instance.Expect(new InstancePlayer(entry.Session, entry.UserID));
-            instance.Populate(bots);
+            instance.Populate(bots, companions: group.SelectMany(e => e.Companions).ToList());
             return instance;
         }, (instance, players) =>
         {
@@ -580,7 +582,8 @@ public sealed partial class MatchServer : IDisposable
                 found.Participants.Add(new MatchParticipant { ID = entry.UserID, Name = entry.Name, Team = SkillContext.PlayerTeam, Level = Profile(entry.Session).Level });
             foreach (ServerEntity bot in instance.World.Entities.Where(e => e.Kind == EntityKind.Bot))
                 found.Participants.Add(new MatchParticipant { ID = bot.ID, Name = bot.Name, Team = bot.Team, Level = bot.Level });
-            Logger.Log($"Match {instance.ID} formed: {string.Join(", ", players.Select(p => p.UserID))} and {bots} bots");
+            int companionCount = group.Sum(e => e.Companions.Count);
+            Logger.Log($"Match {instance.ID} formed: {string.Join(", ", players.Select(p => p.UserID))} and {bots + companionCount} bots");
             foreach (var (s, u) in players)
             {
                 // The clients drop their queue bits on the match found.

@@ -27,6 +27,12 @@ internal sealed class Matchmaker
 
         /// <summary>Who asked for the queue: a party waits and plays together.</summary>
         public required int Group { get; init; }
+
+        /// <summary>The party's scripted members, held by the entry of the one who asked.</summary>
+        public IReadOnlyList<Companion> Companions { get; init; } = [];
+
+        /// <summary>The places this entry takes in a match.</summary>
+        public int Places => 1 + Companions.Count;
     }
 
     // Bots shown in a queue's roster, by queue.
@@ -35,12 +41,17 @@ internal sealed class Matchmaker
     /// <summary>One player asking to queue, alone or as a party member.</summary>
     internal readonly record struct Seeker(ServerSession Session, int UserID, string Name);
 
+    /// <summary>A scripted party member: it waits with its party and plays the match as a bot under its own name.</summary>
+    internal readonly record struct Companion(int UserID, string Name, int ClassID);
+
     /// <summary>
     /// Queues the seekers together: a party waits as one group and goes into one match, or not at all. The first
     /// seeker is the one who asked.
     /// </summary>
-    public bool Find(IReadOnlyList<Seeker> seekers, int queueID, long now)
+    public bool Find(IReadOnlyList<Seeker> seekers, int queueID, long now, IReadOnlyList<Companion>? companions = null)
     {
+        companions ??= [];
+        int places = seekers.Count + companions.Count;
         QueueRow? queue = Array.Find(GameData.Queues, q => q.ID == queueID);
         MatchMakingRow? matchMaking = queue is null ? null : Array.Find(GameData.MatchMaking, m => m.Queue?.ID == queue.ID && m.Enabled);
         InstanceRow? map = matchMaking?.Rounds?.SelectMany(s => s.Rounds ?? []).FirstOrDefault(r => r.Enabled)?.Map;
@@ -50,29 +61,42 @@ internal sealed class Matchmaker
             m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
             return false;
         }
-        if (seekers.Count > Math.Max(1, queue.Players))
+        if (places > Math.Max(1, queue.Players))
         {
-            m_server.Logger.Log($"A party of {seekers.Count} does not fit queue {queueID}");
+            m_server.Logger.Log($"A party of {places} does not fit queue {queueID}");
             m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.Error });
             return false;
         }
-        if (matchMaking.Algorithm == MatchMakingAlgorithm.InstantSolo && seekers.Count < matchMaking.MinTeamSize)
+        if (matchMaking.Algorithm == MatchMakingAlgorithm.InstantSolo && places < matchMaking.MinTeamSize)
         {
             // A room plays with its own members at once, or not at all: nobody else would ever join it.
-            m_server.Logger.Log($"A party of {seekers.Count} is too small for queue {queueID}");
+            m_server.Logger.Log($"A party of {places} is too small for queue {queueID}");
             m_server.Send(seekers[0].Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.MatchStartFailed });
             return false;
         }
         foreach (Seeker seeker in seekers) Remove(seeker.UserID);
         int group = seekers[0].UserID;
-        foreach (Seeker seeker in seekers)
+        for (int i = 0; i < seekers.Count; i++)
         {
-            var entry = new Entry { Session = seeker.Session, UserID = seeker.UserID, Name = seeker.Name, Queue = queue, MatchMaking = matchMaking, Since = now, Group = group };
-            foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(seeker.Session, Joined(other.UserID, other.Name));
+            Seeker seeker = seekers[i];
+            var entry = new Entry
+            {
+                Session = seeker.Session, UserID = seeker.UserID, Name = seeker.Name, Queue = queue, MatchMaking = matchMaking, Since = now, Group = group,
+                Companions = i == 0 ? companions : [],
+            };
+            foreach (Entry other in m_entries.Where(e => e.Queue == queue))
+            {
+                m_server.Send(seeker.Session, Joined(other.UserID, other.Name));
+                foreach (Companion c in other.Companions) m_server.Send(seeker.Session, Joined(c.UserID, c.Name));
+            }
             m_entries.Add(entry);
             foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, Joined(seeker.UserID, seeker.Name));
         }
-        int queued = m_entries.Count(e => e.Queue == queue);
+        foreach (Companion c in companions)
+        {
+            foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, Joined(c.UserID, c.Name));
+        }
+        int queued = Waiting(queue);
         foreach (Seeker seeker in seekers) m_server.Send(seeker.Session, new EnqueuedIntoMatchmaking { PlayersInQueue = queued });
         SendStatistics(queue, matchMaking);
         return true;
@@ -82,9 +106,12 @@ internal sealed class Matchmaker
     private readonly Dictionary<QueueRow, Queue<double>> m_waits = new();
     private const int WaitsKept = 20;
 
+    // The places taken in a queue: its players and the scripted members waiting with them.
+    private int Waiting(QueueRow queue) => m_entries.Where(e => e.Queue == queue).Sum(e => e.Places);
+
     private void SendStatistics(QueueRow queue, MatchMakingRow matchMaking)
     {
-        int queued = m_entries.Count(e => e.Queue == queue);
+        int queued = Waiting(queue);
         var statistics = new MatchMakingStatistics { PlayersInQueue = queued };
         if (AverageWait(queue, matchMaking, queued) is { } wait) statistics.AverageWaitTime = wait;
         foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, statistics);
@@ -132,7 +159,11 @@ internal sealed class Matchmaker
         foreach (Entry e in group)
         {
             m_entries.Remove(e);
-            foreach (Entry other in m_entries.Where(o => o.Queue == e.Queue)) m_server.Send(other.Session, new PlayerLeftQueue { UserID = e.UserID });
+            foreach (Entry other in m_entries.Where(o => o.Queue == e.Queue))
+            {
+                m_server.Send(other.Session, new PlayerLeftQueue { UserID = e.UserID });
+                foreach (Companion c in e.Companions) m_server.Send(other.Session, new PlayerLeftQueue { UserID = c.UserID });
+            }
         }
         SendStatistics(entry.Queue, entry.MatchMaking);
         return group;
@@ -177,21 +208,24 @@ internal sealed class Matchmaker
             // Whole parties only, in the order they queued.
             var group = new List<Entry>();
             bool rooms = matchMaking.Algorithm == MatchMakingAlgorithm.InstantSolo;
+            int places = 0;
             foreach (var party in waiting.GroupBy(e => e.Group))
             {
-                if (group.Count + party.Count() > size) break;
+                int partyPlaces = party.Sum(e => e.Places);
+                if (places + partyPlaces > size) break;
                 group.AddRange(party);
+                places += partyPlaces;
                 // Rooms are not mixed.
                 if (rooms) break;
             }
             if (group.Count == 0) continue;
             double waited = (now - group[0].Since) / 1e9;
-            int bots = Math.Min(BotsAllowed(queue, matchMaking, waited), size - group.Count);
+            int bots = Math.Min(BotsAllowed(queue, matchMaking, waited), size - places);
             ShowBots(queue, group, bots);
-            bool full = group.Count + bots >= size;
-            bool overdue = matchMaking.MaxWait > 0 && waited >= m_server.Scaled(matchMaking.MaxWait) && group.Count >= Math.Max(1, matchMaking.MinTeamSize);
+            bool full = places + bots >= size;
+            bool overdue = matchMaking.MaxWait > 0 && waited >= m_server.Scaled(matchMaking.MaxWait) && places >= Math.Max(1, matchMaking.MinTeamSize);
             // A private room's party plays at once, by itself.
-            bool instant = rooms && group.Count >= Math.Max(1, matchMaking.MinTeamSize);
+            bool instant = rooms && places >= Math.Max(1, matchMaking.MinTeamSize);
             if (!full && !overdue && !instant) continue;
             foreach (Entry e in group) m_entries.Remove(e);
             NoteWaits(queue, group, now);
@@ -209,7 +243,7 @@ internal sealed class Matchmaker
         if (m_entries.Find(e => e.UserID == userID) is not { } entry) return false;
         List<Entry> group = m_entries.Where(e => e.Group == entry.Group).ToList();
         int size = Math.Max(1, entry.Queue.Players);
-        int bots = m_server.Options.FillWithBots ? Math.Min(entry.MatchMaking.BotFillAmount ?? size, size - group.Count) : 0;
+        int bots = m_server.Options.FillWithBots ? Math.Min(entry.MatchMaking.BotFillAmount ?? size, size - group.Sum(e => e.Places)) : 0;
         foreach (Entry e in group) m_entries.Remove(e);
         m_botsShown.Remove(entry.Queue);
         SendStatistics(entry.Queue, entry.MatchMaking);
@@ -233,12 +267,20 @@ internal sealed class Matchmaker
     {
         int shown = m_botsShown.GetValueOrDefault(queue);
         if (bots <= shown) return;
-        string[] names = GameData.Config?.TutorialBotNames is { Length: > 0 } n ? n : ["Bot"];
+        string[] names = FillNames(group.SelectMany(e => e.Companions));
         for (int i = shown; i < bots; i++)
         {
             foreach (Entry e in group) m_server.Send(e.Session, Joined(-(i + 1), names[i % names.Length]));
         }
         m_botsShown[queue] = bots;
+    }
+
+    /// <summary>The fill bots' names, leaving out those of the scripted members who play beside them.</summary>
+    internal static string[] FillNames(IEnumerable<Companion> companions)
+    {
+        string[] names = GameData.Config?.TutorialBotNames is { Length: > 0 } n ? n : ["Bot"];
+        string[] others = names.Where(name => !companions.Any(c => c.Name == name)).ToArray();
+        return others.Length > 0 ? others : names;
     }
 
     private static PlayerJoinedQueue Joined(int userID, string name) => new() { UserID = userID, UserName = name };

@@ -16,7 +16,10 @@ public sealed partial class ServerWorld
     /// <summary>How far a bot looks for monsters, the fallen and the hurt.</summary>
     public const float BotSight = 40f;
 
-    /// <summary>How close a player comes to a waiting bot to take it along (the client counts the meeting alike).</summary>
+    /// <summary>
+    /// How close a player's body comes to a waiting bot to take it along: the client counts the meeting when the
+    /// body touches a circle of this radius around the bot, so its centre may stay a body's radius outside.
+    /// </summary>
     public const float BotMeetingReach = 3f;
 
     /// <summary>How far from its leader a bot fights: a monster farther from every player is left alone.</summary>
@@ -150,7 +153,7 @@ public sealed partial class ServerWorld
     {
         if (bot.Waiting)
         {
-            if (!PlayerWithin(bot, BotMeetingReach)) return;
+            if (!PlayerWithin(bot, BotMeetingReach + ServerEntity.PlayerRadius)) return;
             bot.Waiting = false;
         }
         ServerEntity? leader = Leader(bot);

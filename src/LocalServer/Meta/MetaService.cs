@@ -285,6 +285,10 @@ public sealed partial class MetaService
 
     private void Send<T>(ServerSession session, T message) where T : class, INetMessage => m_server.Send(session, message);
 
+    /// <summary>The name and class of a scripted friend, who plays a match as a bot; null for anyone else.</summary>
+    public (string Name, int ClassID)? ScriptedFriend(int userID) =>
+        FindBot(userID) is { } bot ? (bot.UserName, bot.Loadout.FirstOrDefault(e => e.Slot == ClassSlot)?.ItemTypeID ?? WarriorClass) : null;
+
     private static Friend? FindBot(int userID) => userID == Maren.UserID ? Maren : userID == Tobin.UserID ? Tobin : null;
 
     private static Friend Bot(int userID, string name, FriendStatus status)

@@ -31,7 +31,7 @@ public sealed partial class StatContext
     /// <summary>Replaces the level stats by those of the row (none when absent) and sets the level.</summary>
     public void SetLevelStats(ClassLevelStats? stats, int level)
     {
-        m_stats.RemoveAll(s => s.Source == StatSource.Level);
+        RemoveFromList(s => s.Source == StatSource.Level);
         if (stats is not null)
         {
             ConfigRow config = GameData.Config;
@@ -68,10 +68,10 @@ public sealed partial class StatContext
             AddValue(StatSource.Equipment, id, config?.SpeedStat, item.MovementSpeed, nameof(ConfigRow.SpeedStat));
     }
 
-    public void RemoveAllEquipment() => m_stats.RemoveAll(s => s.Source == StatSource.Equipment);
+    public void RemoveAllEquipment() => RemoveFromList(s => s.Source == StatSource.Equipment);
 
     /// <summary>Removes the equipment contributions under id; talents and modifiers with the same number stay.</summary>
-    public void RemoveEquipment(int id) => m_stats.RemoveAll(s => s.Source == StatSource.Equipment && s.ID == id);
+    public void RemoveEquipment(int id) => RemoveFromList(s => s.Source == StatSource.Equipment && s.ID == id);
 
     public void AddTalent(TalentRow talent)
     {
@@ -83,10 +83,10 @@ public sealed partial class StatContext
     public void RemoveTalent(TalentRow talent)
     {
         ArgumentNullException.ThrowIfNull(talent);
-        m_stats.RemoveAll(s => s.Source == StatSource.Talent && s.ID == talent.ID);
+        RemoveFromList(s => s.Source == StatSource.Talent && s.ID == talent.ID);
     }
 
-    public void RemoveAllTalents() => m_stats.RemoveAll(s => s.Source == StatSource.Talent);
+    public void RemoveAllTalents() => RemoveFromList(s => s.Source == StatSource.Talent);
 
     /// <summary>A buff's contribution, keyed by the buff id.</summary>
     public void AddModifier(int tick, int id, StatsRow stat, float value)
@@ -197,7 +197,7 @@ public sealed partial class StatContext
     private void RemoveModifierAt(int i)
     {
         m_spareModifiers.Push(m_stats[i]);
-        m_stats.RemoveAt(i);
+        RemoveFromList(i);
     }
 
     private void Add(Stat stat)
@@ -205,11 +205,11 @@ public sealed partial class StatContext
         StatGroupRow? group = stat.Data.StatGroup;
         if (m_logger is null || group is null)
         {
-            m_stats.Add(stat);
+            AddToList(stat);
             return;
         }
         float before = ComputeStat(group);
-        m_stats.Add(stat);
+        AddToList(stat);
         LogChange(group, before, ComputeStat(group));
     }
 

@@ -9,6 +9,10 @@ public sealed partial class StatContext
     internal const int MaxImportDepth = 16;
 
     private readonly List<Stat> m_stats = new();
+    // perf: each contribution beside its group, in list order: a read scans this one array and touches only the
+    // contributions of its group. A hit reads a few groups of its victim, most of which have none.
+    private (StatGroupRow? Group, Stat Stat)[] m_index = new (StatGroupRow?, Stat)[4];
+    private int m_count;
     private readonly Stack<Stat> m_spareModifiers = new();
     private readonly ILogger? m_logger;
     private readonly IWorld? m_world;
@@ -56,11 +60,47 @@ public sealed partial class StatContext
         var clone = new StatContext(m_logger, m_world, m_owner) { Level = Level };
         clone.DirtyTick = DirtyTick;
         foreach (Stat stat in m_stats)
-            clone.m_stats.Add(stat.CopyFor(clone));
+            clone.AddToList(stat.CopyFor(clone));
         return clone;
     }
 
-    public void RemoveAllStats() => m_stats.Clear();
+    public void RemoveAllStats()
+    {
+        m_stats.Clear();
+        Array.Clear(m_index);
+        m_count = 0;
+    }
+
+    private void AddToList(Stat stat)
+    {
+        int at = m_stats.Count;
+        if (at == m_index.Length)
+            Array.Resize(ref m_index, 2 * at);
+        m_index[at] = (stat.Data.StatGroup, stat);
+        m_stats.Add(stat);
+        m_count = m_stats.Count;
+    }
+
+    private void RemoveFromList(int at)
+    {
+        int last = m_stats.Count - 1;
+        Array.Copy(m_index, at + 1, m_index, at, last - at);
+        m_index[last] = default;
+        m_stats.RemoveAt(at);
+        m_count = m_stats.Count;
+    }
+
+    private void RemoveFromList(Predicate<Stat> match)
+    {
+        if (m_stats.RemoveAll(match) == 0)
+            return;
+        Array.Clear(m_index);
+        if (m_index.Length < m_stats.Count)
+            m_index = new (StatGroupRow?, Stat)[m_stats.Count];
+        for (int i = 0; i < m_stats.Count; i++)
+            m_index[i] = (m_stats[i].Data.StatGroup, m_stats[i]);
+        m_count = m_stats.Count;
+    }
 
     private float Compute(StatGroupRow group, float start)
     {
@@ -78,11 +118,13 @@ public sealed partial class StatContext
 
         // perf: most groups a hit reads on its target have no contribution or a single one; those
         // need neither the sort nor the scratch list (nor the memory they live in).
+        (StatGroupRow? Group, Stat Stat)[] index = m_index;
+        int count = m_count;
         int first = -1;
         bool several = false;
-        for (int i = 0; i < m_stats.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            if (!ReferenceEquals(m_stats[i].Data.StatGroup, group))
+            if (!ReferenceEquals(index[i].Group, group))
                 continue;
             if (first >= 0)
             {
@@ -98,7 +140,7 @@ public sealed partial class StatContext
             m_depth++;
             try
             {
-                Stat only = m_stats[first];
+                Stat only = index[first].Stat;
                 StatsRow row = only.Data;
                 return Base(row.BaseFormula, start, Stack(row.StackingFormula, row.StackBase ?? 0f, only.Value));
             }
@@ -113,11 +155,10 @@ public sealed partial class StatContext
         m_depth++;
         try
         {
-            for (int i = first; i < m_stats.Count; i++)
+            for (int i = first; i < count; i++)
             {
-                Stat stat = m_stats[i];
-                if (ReferenceEquals(stat.Data.StatGroup, group))
-                    InsertByPriority(members, stat);
+                if (ReferenceEquals(index[i].Group, group))
+                    InsertByPriority(members, index[i].Stat);
             }
             return Merge(members, start);
         }

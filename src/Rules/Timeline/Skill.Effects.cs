@@ -62,6 +62,9 @@ public sealed partial class Skill
         return (uint)r < ReasonCount ? m_effectsByReason[r] : s_noEffects;
     }
 
+    /// <summary>One bit per reason (1 shifted by the reason's number) that has effects.</summary>
+    internal int Reasons => m_reasonMask;
+
     /// <summary>Whether the row has at least one effect of the reason.</summary>
     internal bool HasEffects(EffectReason reason)
     {

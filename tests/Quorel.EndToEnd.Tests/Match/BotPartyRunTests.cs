@@ -4,6 +4,7 @@ using Quorel.Engine;
 using Quorel.Game;
 using Quorel.LocalServer;
 using Quorel.LocalServer.Match;
+using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.Match;
 
@@ -43,6 +44,24 @@ public sealed class BotPartyRunTests : IDisposable
             };
         }
         return players;
+    }
+
+    // Those the player fights beside, bots or not, stand in the party frames with their health, as over their heads.
+    [Fact]
+    public void TheBotsOfTheMatchStandInThePartyFrames()
+    {
+        var players = Enter("Framed Hero", HealerClass);
+        var bots = players.Pawns.Values.OfType<RemotePawn>().Where(p => p.ID < 0).ToList();
+        var frames = m_run.Until(() => m_run.Host.World.FindComponents<PartyPlayerFrame>().Where(f => f.IsActiveAndEnabled).ToList() is { Count: 3 } f ? f : null, "Three party frames");
+        Assert.Equal(bots.Select(b => b.ID).Order(), frames.Select(f => f.UserID).Order());
+        var player = new Player(m_run.Game);
+        foreach (var bot in bots)
+        {
+            var frame = frames.Single(f => f.UserID == bot.ID);
+            Assert.Equal(bot.PlayerName, frame.m_playerName!.Text);
+            m_run.Until(() => player.Texts().Contains($"{bot.MaxHealth} / {bot.MaxHealth}"), $"{bot.PlayerName}'s health in its frame");
+        }
+        m_run.AssertNoUnexpectedErrors();
     }
 
     [Fact]

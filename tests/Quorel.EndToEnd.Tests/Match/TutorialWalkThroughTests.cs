@@ -89,6 +89,31 @@ public sealed class TutorialWalkThroughTests
         game.AssertNoUnexpectedErrors();
     }
 
+    // A companion counts as met once the player's body touches its greeting circle: one passed at the edge of it
+    // greets, shows its frame and follows the player up the vault. (The vault is emptied of monsters for the walk.)
+    [Fact]
+    public void ACompanionPassedAtTheEdgeOfItsGreetingFollowsThePlayer()
+    {
+        using var game = new Support.LocalGame(server => server.Match.Options.TutorialLevel = new LevelPoints { PlayerSpawns = LevelPoints.Load("Tutorial").PlayerSpawns });
+        var road = new Road(game);
+        game.EnterWorldWithANewCharacter(HudRun.WarriorClass, "Edge Pupil");
+        var players = road.InInstance("TUTORIAL#");
+        var local = players.LocalPawn!;
+        var frames = game.Until(() => game.Find<PartyHUD>(), "The party frames");
+        var spot = MatchServer.TutorialBotSpots[0];
+        var alcove = new Vector3(spot.X, 0, spot.Z);
+        var companion = game.Until(() => players.Pawns.Values.OfType<RemotePawn>().FirstOrDefault(p => p.ID < 0 && Vector3.Distance(p.Transform.Position, alcove) < 1f), "The first companion in its alcove");
+        // Past it along a line that keeps the player's centre 3.2 from the companion's: the bodies' edges within
+        // the greeting, the centres outside it.
+        float passing = TutorialScenes.BotEncounterRadius + 0.2f;
+        road.WalkTo(new Vector3(spot.X + passing, 0, spot.Z - 4f), "The way to the alcove");
+        road.WalkTo(new Vector3(spot.X + passing, 0, spot.Z + 4f), "The walk past the companion");
+        road.WalkTo(new Vector3(0, 0, 12f), "The walk up the vault");
+        game.Until(() => Framed(frames).Count == 1, "The companion's frame");
+        game.Until(() => Vector3.Distance(companion.Transform.Position, local.Transform.Position) < 4f, $"The companion at the player's side: it stands at {companion.Transform.Position}, the player at {local.Transform.Position}");
+        game.AssertNoUnexpectedErrors();
+    }
+
     // The names on the party frames the player sees.
     private static List<string> Framed(PartyHUD frames) =>
         frames.Frames.Values.Where(f => f.GameObject.ActiveInHierarchy && f.m_playerName is { } name && name.GameObject.ActiveInHierarchy).Select(f => f.m_playerName!.Text).ToList();

@@ -4,7 +4,7 @@ using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.ScreensPlay;
 
-/// <summary>The menu's list dialogs as drawn: no button of a dialog lies over its list.</summary>
+/// <summary>The menu's lists as drawn: no button lies over a list.</summary>
 public sealed class DialogLayoutPlayTests : IDisposable
 {
     private readonly LocalGame m_game = MenuPlay.Game();
@@ -37,6 +37,22 @@ public sealed class DialogLayoutPlayTests : IDisposable
                 var overlap = bounds.Intersect(Bounds((RectTransform)button.Transform));
                 Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"'{button.GameObject.Name}' lies over '{list.GameObject.Name}' by {overlap.Width}×{overlap.Height}");
             }
+        }
+    }
+
+    [Fact]
+    public void ThePartyPanelListsItsMembersClearOfItsButtons()
+    {
+        m_player.Press("Invite to party");
+        m_player.Press("Invite");
+        m_player.Press("Close");
+        var members = m_player.WaitToSee("Maren — Warrior", exact: false);
+        var panel = members.Transform.Parent!;
+        var lines = Bounds(members.RectTransform);
+        foreach (var button in panel.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy))
+        {
+            var overlap = lines.Intersect(Bounds((RectTransform)button.Transform));
+            Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"'{button.GameObject.Name}' lies over the member list by {overlap.Width}×{overlap.Height}");
         }
     }
 

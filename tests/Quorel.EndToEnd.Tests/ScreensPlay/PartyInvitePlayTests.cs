@@ -37,6 +37,8 @@ public sealed class PartyInvitePlayTests : IDisposable
         m_player.Press("Ready");
         m_game.Until(() => Party.Instance!.Members.Values.All(m => (m.Status & PartyMemberStatus.Queued) != 0), "The whole party queued");
         m_game.Joined("CATACOMBS", seconds: 120);
+        // She comes along: one of the match's fighters is her.
+        m_game.Until(() => PlayerSystem.Instance?.Participants.Values.Any(p => p.Name == "Maren") == true, "Maren in the match");
     }
 
     [Fact]

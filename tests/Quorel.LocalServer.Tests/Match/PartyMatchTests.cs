@@ -76,6 +76,28 @@ public class PartyMatchTests
         f.Until(() => ann.Of<SpawnCharacter>().Concat(ann.Of<SpawnCharacters>().SelectMany(c => c.Characters)).Any(c => c.PlayerID == bob.UserID), "The late one's body at the other");
     }
 
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 4)]
+    public void AScriptedFriendInThePartyPlaysTheMatchAsABotOfItsOwnName(bool fill, int participants)
+    {
+        using var f = new MatchFixture(new MatchOptions { TimeScale = 0.01, FillWithBots = fill });
+        var ann = f.Join();
+        ann.Record<PartyJoined>();
+        ann.Send(new InviteToParty { UserID = Meta.MetaService.Maren.UserID });
+        f.Until(() => ann.Of<PartyJoined>().Any(), "The party with the scripted friend");
+
+        ann.Send(new FindMatch { QueueID = DungeonQueue });
+        f.Until(() => ann.Of<MatchFound>().Any(), "The match found", seconds: 30);
+        var found = ann.Of<MatchFound>().Single().Participants;
+        Assert.Equal(participants, found.Count);
+        Assert.Single(found, p => p.Name == "Maren");
+        // The fill bots take other names than the friend's.
+        Assert.Equal(found.Count, found.Select(p => p.Name).Distinct().Count());
+        int maren = found.Single(p => p.Name == "Maren").ID;
+        Assert.Equal(Meta.MetaService.WarriorClass, f.Match.Read(v => v.Bots.Single(b => b.ID == maren).Class!.ID));
+    }
+
     [Fact]
     public void AMemberWhoCancelsTakesThePartyOutOfTheQueue()
     {

@@ -140,13 +140,13 @@ public sealed class MainMenuPartyView : Behaviour
     public static MainMenuPartyView Build(GameObject viewObject, Transform parent)
     {
         var view = viewObject.AddComponent<MainMenuPartyView>();
-        var panel = ScreenBuild.Panel("PartyPanel", parent, new Vector2(0, 0), new Vector2(340, 190), new Vector2(380, 290), new Color(0.14f, 0.16f, 0.2f, 0.85f));
+        var panel = ScreenBuild.Panel("PartyPanel", parent, new Vector2(0, 0), new Vector2(340, 190), new Vector2(380, 360), new Color(0.14f, 0.16f, 0.2f, 0.85f));
         var t = panel.Transform;
         ScreenBuild.Text("Title", t, "MB_PARTY", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(340, 44), 26);
         var invite = ScreenBuild.Button("Invite", t, "MB_INVITE_PARTY", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(340, 58), UIControls.Accent, 22);
         invite.Wire(view.ShowInviteToPartyDialog);
 
-        var members = ScreenBuild.Literal("Members", t, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(340, 90), 20);
+        var members = ScreenBuild.Literal("Members", t, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(340, 100), 20);
         members.Alignment = TextAlignment.UpperLeft;
         members.RaycastTarget = false;
         view.m_members = members;
@@ -155,8 +155,9 @@ public sealed class MainMenuPartyView : Behaviour
         view.m_readyLabel = ready.GetComponentInChildren<TextLocalizer>(true);
         var leave = ScreenBuild.Button("Leave", t, "MB_LEAVE_PARTY", new Vector2(1, 0), new Vector2(-20, 110), new Vector2(160, 58), new Color(0.7f, 0.25f, 0.25f), 20);
         leave.Wire(view.LeaveParty);
-        var waiting = ScreenBuild.Text("Waiting", t, "MI_PARTY_WAITING", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(340, 44), 18);
-        var alone = ScreenBuild.Text("Alone", t, "MI_NOT_IN_PARTY", new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(340, 60), 20);
+        // In the invite button's place, which the queue hides.
+        var waiting = ScreenBuild.Text("Waiting", t, "MI_PARTY_WAITING", new Vector2(0.5f, 0), new Vector2(0, 47), new Vector2(340, 44), 18);
+        var alone = ScreenBuild.Text("Alone", t, "MI_NOT_IN_PARTY", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(340, 60), 20);
 
         view.m_disableWhenInParty.Add(alone.GameObject);
         view.m_enableWhenInParty.AddRange([members.GameObject, ready.GameObject, leave.GameObject, waiting.GameObject]);

@@ -87,7 +87,8 @@ public sealed class MenuCharacter : Behaviour
 /// </summary>
 public sealed class MenuParty : Behaviour
 {
-    public static readonly Vector3[] Places = [new(-1.8f, 0, 0.8f), new(1.8f, 0, 0.8f), new(-3.2f, 0, 1.8f), new(3.2f, 0, 1.8f)];
+    // The first other member on the right: the party panel covers the left of the stage.
+    public static readonly Vector3[] Places = [new(1.8f, 0, 0.8f), new(-1.8f, 0, 0.8f), new(3.2f, 0, 1.8f), new(-3.2f, 0, 1.8f)];
 
     public GameObject? m_content;
 

@@ -237,7 +237,10 @@ public sealed class InviteFriendReward : Behaviour
     }
 }
 
-/// <summary>Stands in for the phone's share sheet for a text with a link: records and logs what was shared.</summary>
+/// <summary>
+/// Stands in for the phone's share sheet for a text with a link: the desktop has none, so the text and link go on
+/// the clipboard, for the player to paste where they like, and a toast says so.
+/// </summary>
 public static class LinkShare
 {
     public readonly record struct Request(string Title, string Text, string Url);
@@ -250,6 +253,8 @@ public static class LinkShare
     {
         s_requests.Add(new Request(title, text, url));
         Log.Info($"{title}: {text} {url}");
+        Application.ClipboardText = url.Length == 0 ? text : text + " " + url;
+        GenericMessages.Show(Localization.Get("MI_SHARE_COPIED"));
     }
 
     public static void Clear() => s_requests.Clear();
