@@ -7,8 +7,9 @@ namespace Quorel.EndToEnd.Tests.Journey;
 
 /// <summary>
 /// Two players on one local server, each in a client of their own (the second in its own process): they make a
-/// party from the main menu's party panel by invitation, and again by room code, queue together and see the queue,
-/// go into one match together from the room, and each sees the other there by name and class.
+/// party from the main menu's party panel by invitation, talk in the party chat, make it again by room code, queue
+/// together and see the queue, go into one match together from the room, each sees the other there by name and
+/// class, and both come back to one town.
 /// </summary>
 public sealed class TwoPlayerJourneyTests
 {
@@ -84,6 +85,19 @@ public sealed class TwoPlayerJourneyTests
         Assert.True(first.Sees("Room code") && first.Sees("Copy"));
         first.Press("Close");
 
+        // The party talks: a line typed in one client's party chat reaches the other's, and back.
+        first.Press("Chat");
+        first.Press("Party");
+        first.TypeInto("Say something…", "Ready when you are");
+        first.Press("Send");
+        second.Press("Party chat");
+        second.WaitToSee("Ready when you are");
+        second.TypeInto("Say something…", "Go");
+        second.Press("Send");
+        first.WaitToSee("Go");
+        second.Press("Close");
+        first.Press("Close");
+
         // The second player leaves; the first, alone in the party, shows its room code, which the second types in.
         second.Press("Leave party");
         second.WaitToSee("Not in a party. Invite a friend or join by room code.");
@@ -141,6 +155,16 @@ public sealed class TwoPlayerJourneyTests
         Assert.Equal((SecondName, HealerClass), (partner.Name, SecondClient.ClassOf(partner.Loadout)));
         Assert.Contains($"{FirstName}|{RangerClass}", second.Participants());
         Assert.Contains($"{SecondName}|{HealerClass}", second.Participants());
+
+        // Back to town, both: each lands in the town and sees the other there.
+        string town = Quorel.Core.GameData.Config.DefaultMap!.IDText!;
+        first.Press("Return to Town");
+        second.Press("Return to Town");
+        var townPlayers = game.Joined(town);
+        Assert.Equal(InstanceSystem.CurrentID, second.WaitForInstance(town));
+        game.Until(() => townPlayers.Pawns.ContainsKey(secondID), "The partner's body in the town");
+        first.WaitToSee(SecondName);
+        second.WaitToSee(FirstName);
         second.Quit();
         game.AssertNoUnexpectedErrors();
     }
