@@ -18,8 +18,10 @@ public sealed partial class SkillContext
     // warm match make no new arrays.
     private const int QueueRoom = 8;
     private const int PoolRoom = 16;
+    private const int ClientActivationRoom = 4;
     private readonly Stack<SkillActivation> m_activationPool = new(PoolRoom);
     private readonly Stack<HashSet<int>> m_hitSets = new();
+    private int m_targetRoom;
 
     // perf: a hit makes an activation for every skill of its victim, and most of them fire nothing and can be
     // reached only by their sequence number until they expire. Those wait here, in order of creation, as what
@@ -236,12 +238,30 @@ public sealed partial class SkillContext
         m_activationPool.Push(activation);
     }
 
-    internal HashSet<int> RentHitSet() => m_hitSets.Count > 0 ? m_hitSets.Pop() : new HashSet<int>();
+    internal HashSet<int> RentHitSet() => m_hitSets.Count > 0 ? m_hitSets.Pop() : new HashSet<int>(m_targetRoom);
 
     internal void ReturnHitSet(HashSet<int> set)
     {
         set.Clear();
+        set.EnsureCapacity(m_targetRoom);
         m_hitSets.Push(set);
+    }
+
+    /// <summary>
+    /// Makes room for a fight among <paramref name="contexts"/> contexts (at least twice the room made before): the
+    /// query buffer and the sets of the targets an activation hit, so a sweep that reaches more of them than ever
+    /// before makes no room there and then.
+    /// </summary>
+    public void ReserveTargets(int contexts)
+    {
+        if (contexts <= m_targetRoom)
+            return;
+        m_targetRoom = Math.Max(contexts, 2 * m_targetRoom);
+        m_targetQueryBuffer.EnsureCapacity(m_targetRoom);
+        foreach (HashSet<int> set in m_hitSets)
+            set.EnsureCapacity(m_targetRoom);
+        if (m_hitSets.Count == 0)
+            m_hitSets.Push(new HashSet<int>(m_targetRoom));
     }
 
     internal void QueueExpiryCheck(SkillActivation activation)

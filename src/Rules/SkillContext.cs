@@ -39,6 +39,13 @@ public sealed partial class SkillContext
         m_mode = mode;
         Stats = new StatContext(logger, world, ownerID);
         m_aiming = CreateAimingMap();
+        // A client replays the server's activations, and each of its fighters holds a few through the grace period:
+        // they are made with the context, so its first fights in a warm match make none.
+        if (!IsServer)
+        {
+            for (int i = 0; i < ClientActivationRoom; i++)
+                m_activationPool.Push(new SkillActivation());
+        }
     }
 
     public IWorld World { get; }

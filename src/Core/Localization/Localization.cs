@@ -149,6 +149,18 @@ public static class Localization
         return id;
     }
 
+    /// <summary>
+    /// The text of <paramref name="id"/> in the locale <paramref name="code"/>, whatever locale is chosen: for a
+    /// server that writes one text in every language; null for an unknown ID or code.
+    /// </summary>
+    public static string? GetIn(string id, string code)
+    {
+        if (sm_data == null)
+            return null;
+        int index = Array.IndexOf(sm_codes, code);
+        return index >= 1 && sm_data.TryGetValue(id, out var line) && index < line.Length ? line[index] : null;
+    }
+
     public static bool HasID(string id) => sm_data != null && sm_data.ContainsKey(id);
 
     /// <summary>Chooses the locale whose code is exactly <paramref name="id"/>; nothing happens for an unknown code.</summary>

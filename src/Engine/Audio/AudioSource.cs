@@ -108,6 +108,12 @@ public sealed class AudioSource : Behaviour, IVolumeTarget
         StopVoice();
     }
 
+    // The world's list of playing sources has room for every source there is, so a fight that plays more sounds at
+    // once than ever before adds no room to it there and then.
+    protected internal override void OnCreated() => GameObject.World.Audio.ReserveSources(1);
+
+    protected internal override void OnDestroyed() => GameObject.World.Audio.ReserveSources(-1);
+
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable)

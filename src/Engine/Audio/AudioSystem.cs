@@ -10,6 +10,7 @@ public sealed class AudioSystem : IWorldSystem
 {
     private readonly World m_world;
     private readonly List<AudioSource> m_playing = new();
+    private int m_sources;
     private IAudioDevice m_device = SilentAudioDevice.Instance;
 
     internal AudioSystem(World world) => m_world = world;
@@ -30,6 +31,12 @@ public sealed class AudioSystem : IWorldSystem
 
     /// <summary>The sources playing now.</summary>
     public IReadOnlyList<AudioSource> PlayingSources => m_playing;
+
+    internal void ReserveSources(int change)
+    {
+        m_sources += change;
+        m_playing.EnsureCapacity(m_sources);
+    }
 
     internal void Register(AudioSource source)
     {

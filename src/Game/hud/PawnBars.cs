@@ -372,7 +372,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         int amount = uncappedDelta != 0 ? uncappedDelta : delta;
         if ((tags & DamageTags.Blocked) != 0)
         {
-            SpawnText(m_statusEffectTextPrefab, pawn)?.SetText("BLOCKED");
+            SpawnText(m_statusEffectTextPrefab, pawn)?.SetText(Localization.Get("HUD_STATUS_BLOCKED"));
         }
         else if (amount > 0)
         {
@@ -388,23 +388,23 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
 
     private void OnInterrupted(Pawn pawn, InterruptReason reason)
     {
-        if (reason == InterruptReason.Skill && HasBar(pawn)) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText("INTERRUPTED");
+        if (reason == InterruptReason.Skill && HasBar(pawn)) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText(Localization.Get("HUD_STATUS_INTERRUPTED"));
     }
 
     private void OnBuffStatusAdded(Pawn pawn, BuffStatusEffect status)
     {
         string? word = StatusWord(status);
-        if (word != null && HasBar(pawn)) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText(word);
+        if (word != null && HasBar(pawn)) SpawnText(m_statusEffectTextPrefab, pawn)?.SetText(Localization.Get(word));
     }
 
     public static string? StatusWord(BuffStatusEffect status) => (int)status switch
     {
-        1 => "SLOWED",
-        2 => "STUNNED",
-        3 => "SILENCED",
-        4 => "BURNING",
-        5 => "POISONED",
-        6 => "BLEEDING",
+        1 => "HUD_STATUS_SLOWED",
+        2 => "HUD_STATUS_STUNNED",
+        3 => "HUD_STATUS_SILENCED",
+        4 => "HUD_STATUS_BURNING",
+        5 => "HUD_STATUS_POISONED",
+        6 => "HUD_STATUS_BLEEDING",
         _ => null,
     };
 

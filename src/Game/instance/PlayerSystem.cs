@@ -308,6 +308,8 @@ public sealed partial class PlayerSystem : SingletonBehaviour<PlayerSystem>
         }
         Pawns[id] = pawn;
         KitController.PrepareFor(pawn, context);
+        // A sweep of any fighter may reach every pawn there is.
+        foreach (var fighter in SkillContexts.Values) fighter.ReserveTargets(SkillContexts.Count);
         if (pawn is LocalPawn local)
         {
             LocalPawn = local;

@@ -146,6 +146,24 @@ public sealed class MetaAccount
         return message;
     }
 
+    /// <summary>A message whose title and body are text IDs: the first locale's text plain, every locale's under "key.code".</summary>
+    public InboxMessage AddLocalizedMessage(string titleID, string bodyID, long date, params int[] attachments)
+    {
+        var message = new InboxMessage { ID = m_nextMessageID++, Date = date };
+        string[] codes = Quorel.Core.Localization.LocaleCodes;
+        foreach (var (key, id) in new[] { ("title", titleID), ("body", bodyID) })
+        {
+            message.Fields.Add(new MessageField { Key = key, Value = (codes.Length > 0 ? Quorel.Core.Localization.GetIn(id, codes[0]) : null) ?? id });
+            foreach (string code in codes)
+            {
+                if (Quorel.Core.Localization.GetIn(id, code) is { } text) message.Fields.Add(new MessageField { Key = key + "." + code, Value = text });
+            }
+        }
+        message.Attachments.Add(attachments);
+        Inbox.Add(message.ID, message);
+        return message;
+    }
+
     public IEnumerable<LoadoutEntry> LoadoutEntries() =>
         Loadout.Select(p => new LoadoutEntry { Slot = p.Key, ItemTypeID = p.Value });
 }

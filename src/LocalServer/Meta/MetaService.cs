@@ -182,7 +182,7 @@ public sealed partial class MetaService
         account.Welcomed = true;
         account.Incoming[Tobin.UserID] = Tobin.Clone();
         Send(session, new IncomingFriendRequest { Source = Tobin.Clone() });
-        Send(session, account.AddMessage("Welcome to Quorel", "A gift to start with.", m_server.Now.Ticks, WelcomeBundle).Clone());
+        Send(session, account.AddLocalizedMessage("INBOX_WELCOME_TITLE", "INBOX_WELCOME_BODY", m_server.Now.Ticks, WelcomeBundle).Clone());
     }
 
     private void OnClaim(ServerSession session, MetaAccount account, long messageID)

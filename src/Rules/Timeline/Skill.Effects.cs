@@ -26,6 +26,8 @@ public sealed partial class Skill
             ProcCount = 1;
         }
 
+        internal EffectProcHistoryEntry(EffectRow effect) => Effect = effect;
+
         public EffectRow Effect { get; }
         public int LastProcTick { get; internal set; }
         public int ProcCount { get; internal set; }
@@ -41,7 +43,7 @@ public sealed partial class Skill
             entry = m_procByIndex[index];
         else if (m_procOthers is null || !m_procOthers.TryGetValue(effect, out entry))
             entry = null;
-        return entry is not null;
+        return entry is { ProcCount: > 0 };
     }
 
     private int ProcIndexOf(EffectRow effect)

@@ -22,6 +22,9 @@ public sealed partial class Skill
         m_reasonMask = ReasonMask(m_effectsByReason);
         m_procEffects = data.Effects ?? [];
         m_procByIndex = new EffectProcHistoryEntry?[m_procEffects.Length];
+        // Made with the skill, not yet fired, so a fighter's first hits in a warm match make none.
+        for (int i = 0; i < m_procEffects.Length; i++)
+            m_procByIndex[i] = new EffectProcHistoryEntry(m_procEffects[i]);
         ComputeCachedStats();
     }
 

@@ -20,8 +20,7 @@ namespace Quorel.EndToEnd.Tests.Match;
 public sealed class DungeonAllocationTests : IDisposable
 {
     private const int Pawns = 50;
-    private const int CleanWindows = 4;
-    private const int MaxWindows = 7;
+    private const int Windows = 4;
     private const int WindowFrames = 300;
     private const int MaxWindowFrames = 3000;
     private const int WarmFalls = 16;
@@ -70,7 +69,7 @@ public sealed class DungeonAllocationTests : IDisposable
         var windows = new List<(long Bytes, int Falls, int Standing, string Parts)>();
         try
         {
-            while (windows.Count < MaxWindows && !EndsClean(windows))
+            while (windows.Count < Windows)
             {
                 probe.Reset();
                 long bytes = 0;
@@ -98,18 +97,14 @@ public sealed class DungeonAllocationTests : IDisposable
         }
         string report = string.Join("\n", windows.Select((w, i) => $"window {i}: {w.Falls} falls, {w.Standing} monsters standing, {w.Bytes} B beyond the named sources; {(w.Parts.Length > 0 ? w.Parts : "0 B")}"));
         m_output.WriteLine(report);
-        // Something allocated per frame, per strike or per fall shows in every window that has them (each holds a
-        // fall); a one-off (code recompiled by the tiered compiler, a table's growth at a new peak of hits at once)
-        // shows once and not again. So the measure passes with at most one window that allocated, or when it ends
-        // with four clean windows in a row.
-        Assert.True(m_hurtFrames > 0 && windows.TakeLast(CleanWindows).All(w => w.Falls > 0) && windows[^1].Standing > 0,
+        // Every window holds a fall, so something allocated per frame, per strike or per fall shows in each; what a
+        // level makes as its pawns come (pools, bars, texts, rules records) is made before the windows, so a
+        // window's first hit, crit or fall of its kind makes nothing either.
+        Assert.True(m_hurtFrames > 0 && windows.All(w => w.Falls > 0) && windows[^1].Standing > 0,
             $"The measured frames had too little fight in them ({m_hurtFrames} frames hurt):\n{report}");
-        Assert.True(windows.Count(w => w.Bytes > 0) <= 1 || EndsClean(windows), "The warm fight allocated on the main thread:\n" + report);
+        Assert.True(windows.All(w => w.Bytes == 0), "The warm fight allocated on the main thread:\n" + report);
         m_run.AssertNoUnexpectedErrors();
     }
-
-    private static bool EndsClean(List<(long Bytes, int Falls, int Standing, string Parts)> windows) =>
-        windows.Count >= CleanWindows && windows.TakeLast(CleanWindows).All(w => w.Bytes == 0);
 
     /// <summary>
     /// What a warm fight may still allocate, counted as its own part: the usage statistics' heartbeat, once a

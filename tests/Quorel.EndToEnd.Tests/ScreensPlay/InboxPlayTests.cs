@@ -38,6 +38,23 @@ public sealed class InboxPlayTests : IDisposable
     }
 
     [Fact]
+    public void InGermanTheWelcomeMessageReadsInGerman()
+    {
+        Quorel.Core.Localization.SetLocale("de");
+        try
+        {
+            m_player.Press("Posteingang");
+            m_player.Press("Willkommen bei Quorel");
+            m_player.WaitToSee("Ein Geschenk für den Anfang.");
+            Assert.False(m_player.Sees("Welcome to Quorel") || m_player.Sees("A gift to start with."), string.Join(" | ", m_player.Texts()));
+        }
+        finally
+        {
+            Quorel.Core.Localization.SetLocale("en");
+        }
+    }
+
+    [Fact]
     public void AClaimOfAMessageTheServerNoLongerHoldsClosesTheInboxAndSaysItExpired()
     {
         m_player.Press("Inbox");

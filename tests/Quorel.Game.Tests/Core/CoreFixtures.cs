@@ -27,6 +27,14 @@ public sealed class TestLabel : Behaviour, ILocalizedTextTarget
 }
 
 /// <summary>Records where its object was whenever it is enabled.</summary>
+/// <summary>Counts its creation callbacks.</summary>
+public sealed class CreationProbe : Behaviour
+{
+    public int Created;
+
+    protected override void OnCreated() => Created++;
+}
+
 public sealed class EnablePositionProbe : Behaviour
 {
     [NotCloned]

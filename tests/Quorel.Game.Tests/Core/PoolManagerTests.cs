@@ -151,6 +151,36 @@ public sealed class PoolManagerTests : IDisposable
         Assert.True(clone.IsActiveAndEnabled);
     }
 
+    [Fact]
+    public void AReservedPoolIsBuiltAheadAndGrowsToTwiceItsSizeAtTheLeast()
+    {
+        var template = m_template.AddComponent<CreationProbe>();
+        m_pools.Reserve(template, 3);
+        // Every copy was active once, so it has built itself, and it waits idle under the root.
+        Assert.Equal(3, Count(m_pools, template, used: false));
+        Assert.Equal(0, Count(m_pools, template, used: true));
+        void AllBuiltOnceAndIdle(int count)
+        {
+            Assert.Equal(count, m_root.ChildCount);
+            Assert.All(Enumerable.Range(0, count).Select(m_root.GetChild), t =>
+            {
+                Assert.False(t.GameObject.ActiveSelf);
+                Assert.Equal(1, t.GameObject.GetComponent<CreationProbe>()!.Created);
+            });
+        }
+        AllBuiltOnceAndIdle(3);
+
+        m_pools.Reserve(template, 4);
+        Assert.Equal(6, Count(m_pools, template, used: false));
+        AllBuiltOnceAndIdle(6);
+        m_pools.Reserve(template, 6);
+        Assert.Equal(6, Count(m_pools, template, used: false));
+
+        var clone = m_pools.SpawnObject(template);
+        Assert.Equal(1, clone.Created);
+        Assert.Equal(6, Count(m_pools, template, used: false));
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(-1f, 0)]

@@ -165,12 +165,16 @@ public sealed class LocalizationCoverageTests : FrontEndFixture
         string root = RepositoryRoot();
         var key = new Regex("\"([A-Z][A-Z0-9]*(?:_[A-Z0-9]+)+)\"", RegexOptions.CultureInvariant);
         var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        // The local server's meta side writes player-visible texts too (inbox messages in every locale).
+        foreach (var folder in new[] { Path.Combine(root, "src", "Game"), Path.Combine(root, "src", "LocalServer", "Meta") })
         {
-            foreach (Match match in key.Matches(File.ReadAllText(file))) found.Add(match.Groups[1].Value);
+            foreach (var file in Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
+            {
+                foreach (Match match in key.Matches(File.ReadAllText(file))) found.Add(match.Groups[1].Value);
+            }
         }
         Assert.NotEmpty(found);
-        AssertResolves("src/Game", found);
+        AssertResolves("src/Game and src/LocalServer/Meta", found);
     }
 
     private static IEnumerable<string> IdsUnder(GameObject root) =>

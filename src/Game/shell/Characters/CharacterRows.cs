@@ -39,13 +39,13 @@ public sealed class CharacterSelectionCharacterUI : Behaviour
         ui.m_portraitIcon = UIObjects.CreateImage("Portrait", row.Transform, Color.White);
         ui.m_portraitIcon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(72, 72));
         // From the portrait's edge to short of the delete button: a name of the longest kind stays clear of it.
-        ui.m_nameLabel = ScreenBuild.Literal("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(132, 18), new Vector2(230, 40), 28);
+        ui.m_nameLabel = ScreenBuild.Literal("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(132, 18), new Vector2(220, 40), 28);
         ui.m_nameLabel.Alignment = TextAlignment.MiddleLeft;
         ui.m_classLabel = ScreenBuild.Text("Class", row.Transform, "", new Vector2(0, 0.5f), new Vector2(132, -20), new Vector2(150, 32), 20);
         if (ui.m_classLabel.GetComponent<Label>() is { } classText) classText.Alignment = TextAlignment.MiddleLeft;
         ui.m_levelLabel = ScreenBuild.Literal("Level", row.Transform, new Vector2(0, 0.5f), new Vector2(290, -20), new Vector2(60, 32), 20);
         ui.m_levelLabel.Alignment = TextAlignment.MiddleLeft;
-        ui.m_deleteButton = ScreenBuild.Button("Delete", row.Transform, "MB_DELETE", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(60, 60), new Color(0.7f, 0.2f, 0.2f), 18);
+        ui.m_deleteButton = ScreenBuild.Button("Delete", row.Transform, "MB_DELETE", new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(76, 60), new Color(0.7f, 0.2f, 0.2f), 18);
         return ui;
     }
 
