@@ -150,13 +150,14 @@ public sealed class LoopbackServer : IDisposable
     public IEnumerable<T> ReceivedOf<T>() => m_received.Select(r => r.Message).OfType<T>();
 
     /// <summary>The live sessions (not those being ended).</summary>
-    public ServerSession[] Sessions
-    {
-        get
-        {
-            lock (m_gate) return m_sessions.Values.Where(s => s.EndingSince == null).ToArray();
-        }
-    }
+    public ServerSession[] Sessions => Volatile.Read(ref m_live);
+
+    // The live sessions as of the last change, read without the lock: services ask for them under their own locks,
+    // which the receive thread takes while it holds this server's, so waiting for it there could deadlock.
+    private ServerSession[] m_live = [];
+
+    // Under the lock, after every change to the sessions or to whether one is ending.
+    private void RefreshLive() => Volatile.Write(ref m_live, m_sessions.Values.Where(s => s.EndingSince == null).ToArray());
 
     /// <summary>Sends to one session; safe from any thread.</summary>
     public void Send<T>(ServerSession session, T? message, Channel.Type channel = Channel.Type.Reliable)
@@ -191,6 +192,7 @@ public sealed class LoopbackServer : IDisposable
             m_layer.SendImpl(new EndSession { Reason = reason }, Channel.Type.Reliable, session.Connection, writeConnectionID: false);
             // Kept until the client has acknowledged the end (resent meanwhile), then forgotten.
             session.EndingSince = NanoClock.Now;
+            RefreshLive();
             WakeServiceBy(session);
         }
     }
@@ -400,6 +402,7 @@ public sealed class LoopbackServer : IDisposable
             var session = new ServerSession((ushort)wireID, connection, from);
             if (m_sessions.Remove(session.ID, out var replaced)) Forget(replaced);
             m_sessions[session.ID] = session;
+            RefreshLive();
             session.PendingNode = m_pending.AddLast(session);
             reply = HandshakePacket.WriteReply(wireID, ephemeralPublic, signature, mode == HandshakeReplyMode.WithEcho ? clientKey : default);
         }
@@ -441,6 +444,7 @@ public sealed class LoopbackServer : IDisposable
     // Under the server lock: a session left the table.
     private void Forget(ServerSession session)
     {
+        RefreshLive();
         if (session.PendingNode is { } node)
         {
             m_pending.Remove(node);
