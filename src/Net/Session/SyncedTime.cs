@@ -12,7 +12,10 @@ public sealed class SyncedTime
     public const long Frequency = NanoClock.Frequency;
 
     /// <summary>Replies whose round trip is negative or longer than this are not from a request of ours.</summary>
-    public static readonly NanoTime MaxRoundTrip = NanoTime.Seconds(10);
+    public static readonly NanoTime DefaultMaxRoundTrip = NanoTime.Seconds(10);
+
+    /// <summary>The longest round trip taken as real; <see cref="DefaultMaxRoundTrip"/> unless a debug session says otherwise.</summary>
+    public NanoTime MaxRoundTrip { get; set; } = DefaultMaxRoundTrip;
 
     private readonly RTT m_rtt;
     private readonly NetLog m_logger;

@@ -319,6 +319,18 @@ public sealed partial class UDPClient : UDPBase, IDisposable
 
     public void OnDebugSetTimeout(int seconds) => m_connection.Timeout = seconds;
 
+    private NanoTime m_maxRoundTrip = SyncedTime.DefaultMaxRoundTrip;
+
+    /// <summary>For a session on a clock that runs faster than its datagrams: the longest time reply taken as real.</summary>
+    public void OnDebugSetMaxRoundTrip(NanoTime limit)
+    {
+        m_maxRoundTrip = limit;
+        if (m_syncedTime is { } time)
+        {
+            lock (time) time.MaxRoundTrip = limit;
+        }
+    }
+
     public static IPAddress ResolveAddress(IPAddress address) => address;
 
     /// <summary>Receive thread, under the connection lock: clock replies are applied at once, the rest queued.</summary>
@@ -344,7 +356,7 @@ public sealed partial class UDPClient : UDPBase, IDisposable
     private void CommonConnect(byte[] serverKey, string buildKey, string? credentialsFile,
         IReadOnlyList<LoginAccount.Types.Parameter>? parameters)
     {
-        m_syncedTime = new SyncedTime(m_connection.rtt, m_logger, m_clock);
+        m_syncedTime = new SyncedTime(m_connection.rtt, m_logger, m_clock) { MaxRoundTrip = m_maxRoundTrip };
         m_credentialsFile = string.IsNullOrEmpty(credentialsFile) ? CredentialsStore.DefaultFileName : credentialsFile;
         m_buildKey = buildKey ?? "";
         m_serverPublicKey = serverKey;

@@ -409,6 +409,8 @@ public sealed class LocalGame : IDisposable
             // Silence is a dead peer after so many seconds of real time; the session counts them on this clock.
             m_session = session;
             session.OnDebugSetTimeout((int)(UDPConnection.DEFAULT_TIMEOUT * MaxSpeed));
+            // So is a time reply's round trip: a server that stalls for a second and a half looks ten seconds late.
+            session.OnDebugSetMaxRoundTrip(NanoTime.FromTicks((long)(SyncedTime.DefaultMaxRoundTrip.Ticks * MaxSpeed)));
         }
         bool connecting = session?.SessionState is UDPClient.State.Handshake or UDPClient.State.HandshakeDone or UDPClient.State.Login;
         double step = host.FrameSeconds * ClockShare;
