@@ -7,18 +7,14 @@ namespace Quorel.Game.Tests.Shell;
 /// <summary>The real GET against a loopback listener: bodies are read up to a limit, and a longer one fails the request.</summary>
 public sealed class HttpGetTests : IDisposable
 {
-    private readonly HttpListener m_listener = new();
+    private readonly HttpListener m_listener;
     private readonly string m_address;
 
     public HttpGetTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // Another port when the free one found was taken before the listener bound it.
+        m_listener = Quorel.LocalServer.LoopbackHttp.Listen(0, out int port);
         m_address = $"http://127.0.0.1:{port}/";
-        m_listener.Prefixes.Add(m_address);
-        m_listener.Start();
     }
 
     public void Dispose() => m_listener.Close();
