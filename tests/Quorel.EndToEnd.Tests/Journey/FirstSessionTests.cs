@@ -126,6 +126,24 @@ public sealed class FirstSessionTests : IDisposable
     }
 
     [Fact]
+    public void PlayingFromTheMainMenuEndsTheTutorialToo()
+    {
+        int user = MakeACharacter("Healer", "Hasty");
+        m_game.Server.Meta.With(user, a => a.FtueStep = TutorialSystem.CatacombStepIndex);
+        m_player.Press("Enter World");
+        m_game.MainMenu();
+        string hint = Localization.Get("FTUE_CATACOMB");
+        m_player.WaitToSee(hint);
+        // Past the map, by the menu's own way to the catacombs: the tutor stays behind and says no more.
+        m_player.Press(Localization.Get("MB_PLAY"));
+        m_player.WaitToSee(Localization.Get("MB_CANCEL"));
+        m_game.Until(() => m_game.Server.Meta.With(user, a => a.FtueStep) == TutorialSystem.CatacombStepIndex + 1, "The tutorial's end at the server");
+        m_game.Host.RunFrames(60);
+        Assert.False(m_player.Sees(hint), "The main menu's hint follows the player into the queue");
+        m_game.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
     public void TheQueueCountsTheBotsAsTheyJoin()
     {
         int user = MakeACharacter("Ranger", "Patient");
