@@ -18,7 +18,7 @@ public sealed partial class Skill
         Data = data;
         Index = index;
         IsPassive = data.IsPassive;
-        m_effectsByReason = SortEffectsByReason(data.Effects);
+        m_effectsByReason = EffectsByReason(data);
         m_reasonMask = ReasonMask(m_effectsByReason);
         m_procEffects = data.Effects ?? [];
         m_procByIndex = new EffectProcHistoryEntry?[m_procEffects.Length];
