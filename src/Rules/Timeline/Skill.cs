@@ -56,6 +56,7 @@ public sealed partial class Skill
         {
             m_cooldownEnd = value;
             m_cooldownEndPending = true;
+            Owner.NoteCooldownEnd(value);
         }
     }
 
@@ -116,6 +117,8 @@ public sealed partial class Skill
             CooldownEnd = 2 * oldEnd - oldStart;
         }
     }
+
+    internal bool CooldownEndPending => m_cooldownEndPending;
 
     // Step 8 of the update: an end at or before tick that nobody handled yet.
     internal void HandleCooldownEnd(int tick)
