@@ -9,19 +9,19 @@ using Quorel.Net;
 namespace Quorel.Bench;
 
 /// <summary>
-/// The client's per-frame work in a 20-pawn match, headless: the local player walking on a floor, nine remote
-/// players and ten monsters placed from movement records (interpolation and extrapolation), every context
-/// advanced to the server frame, the touching-pair check, the movement send, and a circle query per pawn as the
-/// rules engine would make. The figure is the median time of one engine frame.
-/// Targets: well under 2 ms and no steady-state allocation.
+/// The client's per-frame work in a match of <see cref="Pawns"/> pawns, headless: the local player walking on a
+/// floor, remote players (half the pawns less the player) and monsters (the other half) placed from movement
+/// records (interpolation and extrapolation), in rows of 20 two metres apart, every context advanced to the server
+/// frame, the touching-pair check, the movement send, and a circle query per pawn as the rules engine would make.
+/// No HUD, camera or level: the peer of the real dungeon's frame for the engine's and the match's own work.
+/// The figure is the median time of one engine frame. Targets: well under 2 ms and no steady-state allocation.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class ClientMatchFrameBench
 {
-    private const int Remotes = 9;
-    private const int Monsters = 10;
     private const int Self = 1;
+    private const int Row = 20;
     private readonly BenchLink m_link = new();
     private readonly BenchNetwork m_network = new();
     private readonly List<PositionInfo> m_query = new();
@@ -30,6 +30,13 @@ public class ClientMatchFrameBench
     private InstanceSystem m_instances = null!;
     private double m_seconds = 10;
     private int m_frame;
+
+    [Params(10, 20, 50, 100)]
+    public int Pawns { get; set; } = 20;
+
+    private int Monsters => Pawns / 2;
+
+    private int Remotes => Pawns - Monsters - Self;
 
     [GlobalSetup]
     public void Setup()
@@ -61,7 +68,7 @@ public class ClientMatchFrameBench
                 CharacterID = (uint)id,
                 Health = 100,
                 Level = 1,
-                Position = new Proto.Vector3(i * 2f - 20f, 0, 0),
+                Position = new Proto.Vector3(SpotX(i), 0, SpotZ(i)),
             };
             if (monster) spawn.EnemyType = 101;
             else spawn.Loadout.Add(new Proto.LoadoutEntry { Slot = 5, ItemTypeID = 1 });
@@ -89,8 +96,8 @@ public class ClientMatchFrameBench
             {
                 ID = (byte)id,
                 Timestamp = stamp,
-                X = id * 2f - 20f + MathF.Sin(m_frame * 0.05f + id),
-                Z = MathF.Cos(m_frame * 0.05f + id),
+                X = SpotX(id - Self) + MathF.Sin(m_frame * 0.05f + id),
+                Z = SpotZ(id - Self) + MathF.Cos(m_frame * 0.05f + id),
                 RotW = 1,
             });
         }
@@ -105,6 +112,10 @@ public class ClientMatchFrameBench
         }
         return found;
     }
+
+    private static float SpotX(int i) => i % Row * 2f - 20f;
+
+    private static float SpotZ(int i) => i / Row * 2f;
 
     private sealed class BenchLink : IInstanceLink
     {

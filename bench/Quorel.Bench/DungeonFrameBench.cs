@@ -123,6 +123,34 @@ public sealed class DungeonMatch : IDisposable
         });
     }
 
+    /// <summary>
+    /// Heals every hurt monster to full on the server, as the bench's own hand, so the fight goes on for the whole
+    /// run however few monsters there are: a small dungeon would otherwise be cleared, and the match end and the
+    /// town's load measured instead. A monster a blow kills outright still falls. The loop calls it outside the
+    /// frame it measures, only when a monster's bar shows a loss.
+    /// </summary>
+    public void KeepMonstersAlive()
+    {
+        bool hurt = false;
+        foreach (var pawn in m_players.Pawns.Values) hurt |= pawn is Enemy { IsAlive: true } enemy && enemy.Health < enemy.MaxHealth;
+        if (!hurt) return;
+        m_server.Match.Read(_ =>
+        {
+            if (m_server.Match.InstanceOf(m_user) is not { } instance) return false;
+            foreach (var entity in instance.World.Entities)
+            {
+                if (entity.Kind != EntityKind.Monster || !entity.Alive || entity.Health >= entity.MaxHealth) continue;
+                int heal = (int)(entity.MaxHealth - entity.Health);
+                entity.Health = entity.MaxHealth;
+                instance.World.Events.HealthChanged(null, entity, heal, heal, DamageTags.None);
+            }
+            return true;
+        });
+    }
+
+    /// <summary>Live monsters in the scene.</summary>
+    public int LiveMonsters => m_players.Pawns.Values.Count(p => p is Enemy { IsAlive: true });
+
     /// <summary>One frame: close in on the nearest live monster and strike it when in reach; true when struck.</summary>
     public bool Frame()
     {

@@ -19,10 +19,10 @@ public static class Program
                 args.Contains("squads") ? RulesBench.FightLayout.Squads : RulesBench.FightLayout.Crowd, args.Contains("types"), args.Contains("trace"));
             return;
         }
-        // "loop frame SECONDS [types]": the headless client match frame.
+        // "loop frame SECONDS [PAWNS] [types]": the headless client match frame.
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "frame")
         {
-            LoopFrame(args.Length > 2 ? double.Parse(args[2]) : 10, args.Contains("types"));
+            LoopFrame(args.Length > 2 ? double.Parse(args[2]) : 10, args.Length > 3 && int.TryParse(args[3], out int pawns) ? pawns : 20, args.Contains("types"));
             return;
         }
         // "loop window match SECONDS": the game in a window played from the front end into the tutorial and a
@@ -91,9 +91,9 @@ public static class Program
         }
     }
 
-    private static void LoopFrame(double seconds, bool types)
+    private static void LoopFrame(double seconds, int pawns, bool types)
     {
-        var bench = new ClientMatchFrameBench();
+        var bench = new ClientMatchFrameBench { Pawns = pawns };
         bench.Setup();
         for (int i = 0; i < 2000; i++) bench.Frame();
         using var listener = types ? new AllocationListener() : null;
@@ -106,7 +106,7 @@ public static class Program
             frames++;
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Console.WriteLine($"headless frame: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {allocated / (double)frames:F2} B allocated per frame (this thread), over {frames} frames");
+        Console.WriteLine($"headless frame, {pawns} pawns: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {allocated / (double)frames:F2} B allocated per frame (this thread), over {frames} frames");
         if (listener is not null)
         {
             foreach (var (type, ticks) in listener.Ticks.OrderByDescending(p => p.Value).Take(10))
@@ -132,6 +132,7 @@ public static class Program
         for (int i = 0; i < 600; i++)
         {
             match.KeepPlayerAlive();
+            match.KeepMonstersAlive();
             match.Frame();
             Wait();
         }
@@ -157,6 +158,7 @@ public static class Program
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             match.KeepPlayerAlive();
+            match.KeepMonstersAlive();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             strikes += match.Frame() ? 1 : 0;
@@ -170,7 +172,7 @@ public static class Program
         times.Sort();
         Console.WriteLine($"dungeon frame, {match.PawnCount} pawns: {times[times.Count / 2]:F3} ms median, {mean:F3} mean, {times[times.Count * 9 / 10]:F3} at the 90th percentile; "
             + $"{allocated / (double)times.Count:F1} B allocated per frame on the main thread ({allocatingFrames} of {times.Count} frames allocated); "
-            + $"{strikes} strikes, player {(match.PlayerAlive ? "alive" : "dead")}");
+            + $"{strikes} strikes, player {(match.PlayerAlive ? "alive" : "dead")}, {match.LiveMonsters} monsters alive");
         if (listener is not null)
         {
             // Process-wide: the server's threads are in it too.

@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     // perf: the tree's filters are cached delegates over these fields; queries run on the main thread only.
     private int m_queryMask;
     private bool m_queryTriggers;
+    private Func<Collider, bool>? m_querySkip;
     private DynamicTree.RayCastFilterPre m_rayPre = null!;
     private DynamicTree.RayCastFilterPost m_rayPost = null!;
     private DynamicTree.SweepCastFilterPre m_sweepPre = null!;
@@ -50,6 +51,26 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// The nearest hit along a ray among the colliders <paramref name="skip"/> does not reject. The filter runs
+    /// before a collider's exact test, so skipped colliders cost no more than their bounding box; a long ray
+    /// through a crowd of skipped bodies stays cheap.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers,
+        Func<Collider, bool> skip)
+    {
+        ArgumentNullException.ThrowIfNull(skip);
+        m_querySkip = skip;
+        try
+        {
+            return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+        }
+        finally
+        {
+            m_querySkip = null;
+        }
+    }
+
+    /// <summary>
     /// Every collider the ray meets (one hit each, its nearest), nearest first, written to
     /// <paramref name="results"/>; returns how many. When more colliders are hit than fit, the nearest are kept.
     /// Allocates nothing.
@@ -69,7 +90,9 @@ public sealed partial class PhysicsWorld
         var count = 0;
         foreach (var proxy in m_candidates)
         {
-            if (proxy is not RigidBodyShape shape || !AcceptProxy(shape) || !shape.RayCast(o, d, out var normal, out var lambda))
+            // The tree's ray is endless: a box it enters beyond the reach is not tested exactly.
+            if (proxy is not RigidBodyShape shape || !shape.WorldBoundingBox.RayIntersect(o, d, out float enter) || enter > maxDistance
+                || !AcceptProxy(shape) || !shape.RayCast(o, d, out var normal, out var lambda))
             {
                 continue;
             }
@@ -152,7 +175,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        return PhysicsLayers.InMask(collider.GameObject.Layer, m_queryMask);
+        return PhysicsLayers.InMask(collider.GameObject.Layer, m_queryMask) && (m_querySkip is null || !m_querySkip(collider));
     }
 
     private static bool TryNormalize(Vector3 direction, out Vector3 unit)

@@ -50,7 +50,6 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     // other parts listen to makes a new list of listeners, which a fall would do each time.
     private readonly HashSet<Pawn> m_listening = new();
     private readonly List<Pawn> m_goneListening = new();
-    private readonly RaycastHit[] m_hits = new RaycastHit[8];
     private PlayerSystem? m_subscribed;
 
     public IReadOnlyDictionary<int, PawnUIData> Bars => m_uiMap;
@@ -234,7 +233,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             var toPawn = position - cameraPosition;
             float d = toPawn.Length();
             if (d > 1e-4f && Vector3.Dot(forward, toPawn / d) < 0) continue;
-            bool visible = d <= m_fullCullDistance && InSight(cameraPosition, position + Vector3.UnitY, pawn);
+            bool visible = d <= m_fullCullDistance && LevelRays.Clear(GameObject.World, cameraPosition, position + Vector3.UnitY, m_pawnVisibilityLayerMask);
             data.GoalAlpha = GoalAlpha(data.Team, pawn.IsInCombat, visible, d);
             float alpha = ui.Alpha + (data.GoalAlpha - ui.Alpha) * Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
             ui.SetAlpha(alpha);
@@ -265,21 +264,6 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         if (team == 1) return visible ? 1f : Cull(d, 1f);
         if (inCombat) return visible ? 1f : Cull(d, 1f);
         return visible ? Cull(d, 1f) * 0.4f : Cull(d, 0.5f) * 0.05f;
-    }
-
-    private bool InSight(Vector3 from, Vector3 to, Pawn target)
-    {
-        var offset = to - from;
-        float distance = offset.Length();
-        if (distance < 1e-3f) return true;
-        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset / distance, m_hits, distance, m_pawnVisibilityLayerMask, TriggerQuery.Ignore);
-        for (int i = 0; i < count; i++)
-        {
-            // Bodies do not hide one another; the level does.
-            if (m_hits[i].Collider.GetComponentInParent<Pawn>() != null) continue;
-            return false;
-        }
-        return true;
     }
 
     /// <summary>A floating text for a pawn; a pawn with a bar shows at most one text per template at a time.</summary>

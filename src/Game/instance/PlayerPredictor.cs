@@ -23,7 +23,6 @@ public sealed class PlayerPredictor : Behaviour
     private readonly CircularBuffer<Proto.PhysUpdate> m_samples = new(20);
     private readonly CircularBuffer<int> m_latency = new(50);
     private double m_averageLatency;
-    private readonly RaycastHit[] m_hits = new RaycastHit[8];
 
     public Vector3 PushOffset { get; set; }
 
@@ -105,7 +104,7 @@ public sealed class PlayerPredictor : Behaviour
         var offset = target - pawn.Transform.Position;
         float distance = offset.Length();
         if (distance < 1e-4f) return target;
-        return LevelRays.FirstHit(GameObject.World, from, offset, distance + pawn.Radius, m_hits) == null ? target : pawn.Transform.Position;
+        return LevelRays.FirstHit(GameObject.World, from, offset, distance + pawn.Radius) == null ? target : pawn.Transform.Position;
     }
 
     private static Vector3 Position(in Proto.PhysUpdate u) => new(u.X, u.Y, u.Z);

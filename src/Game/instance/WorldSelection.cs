@@ -55,7 +55,6 @@ public sealed class WorldSelection : SingletonBehaviour<WorldSelection>
 
     // Eye height of the sight line between the local pawn and an enemy: over low clutter, under the lintels.
     private static readonly Vector3 s_eye = new(0, 1.2f, 0);
-    private readonly RaycastHit[] m_sightHits = new RaycastHit[16];
 
     /// <summary>
     /// The nearest living enemy of the local pawn that it can see within <see cref="TargetRange"/>; while one is
@@ -88,18 +87,7 @@ public sealed class WorldSelection : SingletonBehaviour<WorldSelection>
         return Clear(from, to) || Clear(from, to + across) || Clear(from, to - across);
     }
 
-    private bool Clear(Vector3 from, Vector3 to)
-    {
-        var offset = to - from;
-        float distance = offset.Length();
-        if (distance < 1e-3f) return true;
-        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(from, offset / distance, m_sightHits, distance, PhysicsLayers.AllLayers, TriggerQuery.Ignore);
-        for (int i = 0; i < count; i++)
-        {
-            if (m_sightHits[i].Collider.GetComponentInParent<Pawn>() == null) return false;
-        }
-        return true;
-    }
+    private bool Clear(Vector3 from, Vector3 to) => LevelRays.Clear(GameObject.World, from, to);
 
     /// <summary>The selected pawn when it is a living enemy.</summary>
     public Enemy? SelectedEnemy => Selected is Enemy { IsAlive: true } enemy && enemy.IsAlive() ? enemy : null;

@@ -81,6 +81,25 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void RaycastPastSkippedCollidersFindsTheNearestOtherWithinReach()
+    {
+        Ground();
+        StaticBox("Near", new Vector3(0f, 6f, 0f), Vector3.One);
+        StaticBox("Middle", new Vector3(0f, 4f, 0f), Vector3.One);
+        StaticBox("Far", new Vector3(0f, 2f, 0f), Vector3.One);
+        var from = new Vector3(0f, 10f, 0f);
+
+        Assert.True(Physics.Raycast(from, s_down, out var hit, 30f, PhysicsLayers.AllLayers, TriggerQuery.Ignore, c => c.Name is "Near" or "Middle"));
+        Assert.Equal("Far", hit.Collider.Name);
+        Assert.Equal(7.5f, hit.Distance, 3);
+        Assert.False(Physics.Raycast(from, s_down, out _, 7f, PhysicsLayers.AllLayers, TriggerQuery.Ignore, c => c.Name is "Near" or "Middle"));
+        Assert.False(Physics.Raycast(from, s_down, out _, 30f, PhysicsLayers.AllLayers, TriggerQuery.Ignore, _ => true));
+        // The filter is the query's own: a plain ray after it sees everything again.
+        Assert.True(Physics.Raycast(from, s_down, out hit, 30f));
+        Assert.Equal("Near", hit.Collider.Name);
+    }
+
+    [Fact]
     public void SphereCastReportsTheGroundPointNormalAndDistanceAndIgnoresTriggers()
     {
         var ground = Ground();
