@@ -70,17 +70,17 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     private static readonly Vector2[] s_beams = [Vector2.Zero, Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY];
 
     private readonly RaycastHit[] m_hits = new RaycastHit[16];
-    // Room for a corridor's worth of faded parts, so a camera moving among walls allocates nothing.
-    private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new(64);
-    private readonly HashSet<MeshRenderer> m_fadeNow = new(64);
-    private readonly List<MeshRenderer> m_unfade = new(64);
-    private readonly Dictionary<Pawn, List<MeshRenderer>> m_pawnRenderers = new();
+    // Room for a corridor's worth of faded parts and a crowd's bodies, so a camera moving among walls and
+    // fighters allocates nothing.
+    private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new(512);
+    private readonly HashSet<MeshRenderer> m_fadeNow = new(512);
+    private readonly List<MeshRenderer> m_unfade = new(512);
     // The small pieces the beams met this frame, each with the nearest fraction of the way to the camera it stands at.
-    private readonly List<(Collider Collider, float Fraction)> m_pieces = new(16);
+    private readonly List<(Collider Collider, float Fraction)> m_pieces = new(64);
     // How far the camera stood from the look-at point last frame; negative when it has not been placed yet.
     private float m_heldDistance = -1f;
-    private readonly HashSet<Pawn> m_pawnsNow = new();
-    private readonly List<MeshRenderer> m_scratch = new(32);
+    private readonly HashSet<Pawn> m_pawnsNow = new(16);
+    private readonly List<MeshRenderer> m_scratch = new(256);
     private DebugCameraContainer? m_current;
     private bool m_invertX;
     private bool m_invertY;
@@ -433,14 +433,10 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
 
     private void FadePawn(Pawn pawn)
     {
-        if (!m_pawnRenderers.TryGetValue(pawn, out var renderers))
-        {
-            renderers = new List<MeshRenderer>(32);
-            m_pawnRenderers[pawn] = renderers;
-        }
-        // Gathered afresh once a frame: gear and effects come and go on a body.
-        if (m_pawnsNow.Add(pawn)) pawn.GameObject.GetComponentsInChildren(false, renderers);
-        foreach (var renderer in renderers)
+        // Gathered afresh each frame: gear and effects come and go on a body.
+        if (!m_pawnsNow.Add(pawn)) return;
+        pawn.GameObject.GetComponentsInChildren(false, m_scratch);
+        foreach (var renderer in m_scratch)
         {
             if (renderer.IsAlive()) m_fadeNow.Add(renderer);
         }
@@ -448,7 +444,6 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
 
     private void FadeNothing()
     {
-        m_pawnRenderers.Clear();
         m_heldDistance = -1f;
         foreach (var (renderer, casting) in m_faded)
         {
