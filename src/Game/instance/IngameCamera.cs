@@ -38,8 +38,30 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     public List<DebugCameraContainer> m_cameras = new();
     public int m_selectedIndex;
 
-    /// <summary>Level pieces nearer the pawn than this along the view are faded rather than pulling the camera in.</summary>
-    public const float FadeReach = 2.5f;
+    /// <summary>A level piece no longer than this on either side of its footprint is faded rather than bringing the camera in.</summary>
+    public const float SmallPiece = 2.5f;
+
+    /// <summary>How far the camera keeps from any wall: a little more than its near view's corners reach.</summary>
+    public const float CameraRadius = 0.5f;
+
+    /// <summary>Brought in nearer the look-at point than this, the camera rises by the difference.</summary>
+    public const float CloseDistance = 1.5f;
+
+    /// <summary>Metres the camera rises for each metre it is brought nearer than <see cref="CloseDistance"/>.</summary>
+    public const float RiseRate = 1.5f;
+
+    // Looking down, the view goes at least this far ahead for each metre down (60 degrees at the steepest), so
+    // a camera over the pawn still shows the way ahead.
+    private const float SteepestLook = 0.58f;
+
+    /// <summary>How fast (m/s) the camera goes back out once a wall is out of the way.</summary>
+    public const float ReturnSpeed = 8f;
+
+    /// <summary>Another body nearer the camera than this on the ground plane is faded: it would fill the view.</summary>
+    public const float CrowdReach = 2.5f;
+
+    // The layers of walls and props: not the floor, the loot spheres or the ragdolls' bones.
+    private const int SolidLayers = (1 << PhysicsLayers.Default) | (1 << PhysicsLayers.QualifiedPlayer);
 
     /// <summary>Half the width of the beam tested between the pawn and the camera.</summary>
     public const float BeamRadius = 0.3f;
@@ -52,7 +74,13 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new(64);
     private readonly HashSet<MeshRenderer> m_fadeNow = new(64);
     private readonly List<MeshRenderer> m_unfade = new(64);
-    private readonly Dictionary<PlayerPawn, List<MeshRenderer>> m_pawnRenderers = new();
+    private readonly Dictionary<Pawn, List<MeshRenderer>> m_pawnRenderers = new();
+    // The small pieces the beams met this frame, each with the nearest fraction of the way to the camera it stands at.
+    private readonly List<(Collider Collider, float Fraction)> m_pieces = new(16);
+    // How far the camera stood from the look-at point last frame; negative when it has not been placed yet.
+    private float m_heldDistance = -1f;
+    private readonly HashSet<Pawn> m_pawnsNow = new();
+    private readonly List<MeshRenderer> m_scratch = new(32);
     private DebugCameraContainer? m_current;
     private bool m_invertX;
     private bool m_invertY;
@@ -205,6 +233,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     private void PlaceBehind(Pawn pawn)
     {
         Target = pawn;
+        m_heldDistance = -1f;
         var point = LookAtPoint(pawn);
         DisableOwnBody();
         if (m_playerCamera != null)
@@ -258,18 +287,55 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     }
 
     /// <summary>
-    /// Keeps the pawn in sight: what stands close to it between it and the camera (a door's frame, the wall of a
-    /// corridor it walks along) is faded out; a wall farther back brings the camera in in front of it. Both the
-    /// head and the feet count, each along a beam as wide as the camera's near view, not a thin ray.
+    /// Keeps the pawn in sight and the camera in the open: walls between the pawn and the camera bring it in in
+    /// front of them; small pieces (a door post, a pillar, a crate) and other bodies in the way are faded instead,
+    /// unless the camera itself would stand in one; a camera brought in close rises over the pawn; a wall beside
+    /// the camera pushes it off, so the view never shows a wall from inside. Both the head and the feet count,
+    /// each along a beam as wide as the camera's near view, not a thin ray. Others standing right at the camera
+    /// are faded too.
     /// </summary>
     private void KeepInView(Pawn pawn)
     {
         var focus = (pawn.CameraLookAt ?? pawn.Transform).Position;
-        var camera = m_brain!.Transform.Position;
+        var wanted = m_brain!.Transform.Position;
         var feet = pawn.Transform.Position + Vector3.UnitY * 0.3f;
         m_fadeNow.Clear();
-        float keep = MathF.Min(Clearance(focus, camera, pawn), Clearance(feet, camera, pawn));
-        if (keep < 1f) m_brain.Transform.Position = focus + (camera - focus) * keep;
+        m_pieces.Clear();
+        m_pawnsNow.Clear();
+        float distance = Vector3.Distance(focus, wanted);
+        float keep = MathF.Min(Clearance(focus, wanted, pawn), Clearance(feet, wanted, pawn));
+        // A small piece is faded only while the camera stands clear of it; otherwise the camera comes in before it.
+        for (int round = 0; round < 3; round++)
+        {
+            var at = focus + (wanted - focus) * keep;
+            float before = keep;
+            foreach (var (collider, fraction) in m_pieces)
+            {
+                if (fraction >= keep || !collider.IsAlive()) continue;
+                if (Vector3.DistanceSquared(collider.ClosestPoint(at), at) < CameraRadius * CameraRadius)
+                    keep = MathF.Max(0f, fraction - WallMargin / MathF.Max(distance, 1e-3f));
+            }
+            if (keep == before) break;
+        }
+        foreach (var (collider, fraction) in m_pieces)
+        {
+            if (fraction >= keep || !collider.IsAlive()) continue;
+            collider.GameObject.GetComponentsInChildren(false, m_scratch);
+            foreach (var renderer in m_scratch) m_fadeNow.Add(renderer);
+        }
+        // Out again only gradually, so a post the beam brushes does not make the view jump.
+        float held = keep * distance;
+        if (m_heldDistance >= 0f && held > m_heldDistance) held = MathF.Min(held, m_heldDistance + ReturnSpeed * Time.DeltaTime);
+        m_heldDistance = held;
+        var camera = distance < 1e-3f ? wanted : focus + (wanted - focus) / distance * held;
+        camera = Rise(camera, held);
+        camera = StandOff(camera, pawn);
+        if (camera != wanted)
+        {
+            m_brain.Transform.Position = camera;
+            m_brain.Transform.Rotation = Aim(camera, focus, m_brain.Transform.Forward);
+        }
+        FadeCrowd(camera, pawn);
         m_unfade.Clear();
         foreach (var renderer in m_faded.Keys)
         {
@@ -289,13 +355,91 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         }
     }
 
-    private void FadePawn(PlayerPawn pawn)
+    // The camera moved off the rig's place still turns by the rig's yaw (the stick's directions must not shift as
+    // it slides along a wall) and tips down toward the look-at point, never straight down.
+    private static Quaternion Aim(Vector3 camera, Vector3 focus, Vector3 rigForward)
+    {
+        var flat = new Vector3(rigForward.X, 0, rigForward.Z);
+        if (flat.LengthSquared() < 1e-8f) return Rotations.Look(focus - camera, Vector3.UnitY);
+        flat = Vector3.Normalize(flat);
+        var offset = focus - camera;
+        float ahead = MathF.Max(Vector3.Dot(offset, flat), MathF.Abs(offset.Y) * SteepestLook);
+        if (ahead < 1e-3f) ahead = 1e-3f;
+        return Rotations.Look(flat * ahead + Vector3.UnitY * offset.Y, Vector3.UnitY);
+    }
+
+    // Brought in close behind the pawn (its back to a wall), the camera goes up and looks down on it rather than
+    // into the back of its head, as far as nothing overhead stops it.
+    private Vector3 Rise(Vector3 camera, float held)
+    {
+        if (held >= CloseDistance) return camera;
+        float rise = (CloseDistance - held) * RiseRate;
+        int count = PhysicsWorld.Of(GameObject.World).RaycastAll(camera, Vector3.UnitY, m_hits, rise + CameraRadius, SolidLayers, TriggerQuery.Ignore);
+        for (int i = 0; i < count; i++)
+        {
+            if (m_hits[i].Collider.GetComponentInParent<Pawn>() != null) continue;
+            rise = MathF.Min(rise, MathF.Max(0f, m_hits[i].Distance - CameraRadius));
+            break;
+        }
+        return camera + Vector3.UnitY * rise;
+    }
+
+    // A wall beside the camera (the pawn walks along it, or it stands in a corner) pushes it off, so the near view
+    // never reaches into the wall.
+    private Vector3 StandOff(Vector3 camera, Pawn viewed)
+    {
+        var look = (viewed.CameraLookAt ?? viewed.Transform).Position - camera;
+        look.Y = 0;
+        var side = look.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(look.Z, 0, -look.X)) : Vector3.UnitX;
+        var back = new Vector3(-side.Z, 0, side.X);
+        var physics = PhysicsWorld.Of(GameObject.World);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var direction in (ReadOnlySpan<Vector3>)[side, -side, back, -back])
+            {
+                int count = physics.RaycastAll(camera, direction, m_hits, CameraRadius, SolidLayers, TriggerQuery.Ignore);
+                for (int i = 0; i < count; i++)
+                {
+                    var hit = m_hits[i];
+                    if (hit.Collider.GetComponentInParent<Pawn>() != null || IsFadedPiece(hit.Collider)) continue;
+                    camera -= direction * (CameraRadius - hit.Distance);
+                    break;
+                }
+            }
+        }
+        return camera;
+    }
+
+    private bool IsFadedPiece(Collider collider)
+    {
+        foreach (var (piece, _) in m_pieces)
+        {
+            if (ReferenceEquals(piece, collider)) return true;
+        }
+        return false;
+    }
+
+    // Another body right at the camera fills the view with its back: it is faded while it stands there.
+    private void FadeCrowd(Vector3 camera, Pawn viewed)
+    {
+        if (PlayerSystem.Instance is not { } players) return;
+        foreach (var other in players.Pawns.Values)
+        {
+            if (ReferenceEquals(other, viewed) || !other.IsAlive()) continue;
+            var offset = other.Transform.Position - camera;
+            if (offset.X * offset.X + offset.Z * offset.Z < CrowdReach * CrowdReach) FadePawn(other);
+        }
+    }
+
+    private void FadePawn(Pawn pawn)
     {
         if (!m_pawnRenderers.TryGetValue(pawn, out var renderers))
         {
-            renderers = pawn.GameObject.GetComponentsInChildren<MeshRenderer>();
+            renderers = new List<MeshRenderer>(32);
             m_pawnRenderers[pawn] = renderers;
         }
+        // Gathered afresh once a frame: gear and effects come and go on a body.
+        if (m_pawnsNow.Add(pawn)) pawn.GameObject.GetComponentsInChildren(false, renderers);
         foreach (var renderer in renderers)
         {
             if (renderer.IsAlive()) m_fadeNow.Add(renderer);
@@ -305,6 +449,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     private void FadeNothing()
     {
         m_pawnRenderers.Clear();
+        m_heldDistance = -1f;
         foreach (var (renderer, casting) in m_faded)
         {
             if (renderer.IsAlive()) renderer.ShadowCasting = casting;
@@ -312,8 +457,16 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         m_faded.Clear();
     }
 
-    // The fraction of the way from a point to the camera that the camera may keep; the level's pieces within
-    // FadeReach of the point are marked to fade instead.
+    // Small enough to fade rather than to bring the camera in: no side of its footprint longer than SmallPiece.
+    private static bool IsSmallPiece(Collider collider)
+    {
+        if (collider is not BoxCollider box) return collider is SphereCollider or CapsuleCollider;
+        var scale = collider.Transform.LossyScale;
+        return MathF.Abs(box.Size.X * scale.X) <= SmallPiece && MathF.Abs(box.Size.Z * scale.Z) <= SmallPiece;
+    }
+
+    // The fraction of the way from a point to the camera that the camera may keep before a wall; the bodies in
+    // the way are marked to fade, the small pieces noted to be faded or not once the camera's place is known.
     private float Clearance(Vector3 from, Vector3 camera, Pawn viewed)
     {
         var offset = camera - from;
@@ -330,23 +483,35 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
             for (int i = 0; i < count; i++)
             {
                 var hit = m_hits[i];
-                // Another player or bot between the pawn and the camera is faded; monsters and the level's
-                // moving bodies may stand in the way, only the walls and props move the camera.
+                // Players, bots, monsters and objects between the pawn and the camera are faded.
                 if (hit.Collider.GetComponentInParent<Pawn>() is { } body)
                 {
-                    if (body is PlayerPawn ally && !ReferenceEquals(ally, viewed)) FadePawn(ally);
+                    if (!ReferenceEquals(body, viewed)) FadePawn(body);
                     continue;
                 }
-                if (hit.Distance < FadeReach)
+                if (hit.Collider.AttachedRigidbody is { IsKinematic: false }) continue;
+                float fraction = hit.Distance / distance;
+                if (IsSmallPiece(hit.Collider))
                 {
-                    foreach (var renderer in hit.Collider.GameObject.GetComponentsInChildren<MeshRenderer>()) m_fadeNow.Add(renderer);
+                    NotePiece(hit.Collider, fraction);
                     continue;
                 }
-                keep = MathF.Min(keep, Math.Clamp((hit.Distance - WallMargin) / distance, FadeReach / distance, 1f));
+                keep = MathF.Min(keep, MathF.Max(0f, (hit.Distance - WallMargin) / distance));
                 break;
             }
         }
         return keep;
+    }
+
+    private void NotePiece(Collider collider, float fraction)
+    {
+        for (int i = 0; i < m_pieces.Count; i++)
+        {
+            if (!ReferenceEquals(m_pieces[i].Collider, collider)) continue;
+            if (fraction < m_pieces[i].Fraction) m_pieces[i] = (collider, fraction);
+            return;
+        }
+        m_pieces.Add((collider, fraction));
     }
 
     /// <summary>A skill the server confirmed postpones the next automatic swing.</summary>

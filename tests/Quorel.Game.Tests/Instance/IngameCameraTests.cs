@@ -80,63 +80,103 @@ public sealed class IngameCameraTests : InstanceFixture
         Assert.Equal("Joystick Released.", Camera.LastResetReason);
     }
 
+    private static GameObject Solid(string name, Vector3 at, Vector3 size)
+    {
+        var solid = new GameObject(name);
+        solid.Transform.Position = at;
+        var box = solid.AddComponent<Engine.Physics.BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y / 2f, 0);
+        solid.AddComponent<MeshRenderer>();
+        return solid;
+    }
+
+    private float FromLookAt() => Vector3.Distance(Brain.Transform.Position, Players.LocalPawn!.CameraLookAt!.Position);
+
     [Fact]
-    public void AWallCloseBehindThePawnFadesAndOneFartherBackBringsTheCameraIn()
+    public void APostBehindThePawnFadesAndAWallBringsTheCameraInFrontOfItAndUp()
     {
         Spawn((Participant(Self), Player(Self, 1)));
         Host.RunFrames(2);
         var local = Players.LocalPawn!;
-        float Distance() => Vector3.Distance(Brain.Transform.Position, local.CameraLookAt!.Position);
-        float free = Distance();
+        float free = FromLookAt();
         Assert.True(free > 4f, "The camera is not behind the pawn: " + free);
         Assert.True(Brain.Transform.Position.Z < local.Transform.Position.Z - 3f);
 
-        MeshRenderer Wall(float z)
-        {
-            var wall = new GameObject("Wall");
-            wall.Transform.Position = new Vector3(0, 0, z);
-            wall.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(8, 12, 0.3f);
-            return wall.AddComponent<MeshRenderer>();
-        }
-
-        // A door frame a step behind: faded, the camera stays where it was.
-        var near = Wall(local.Transform.Position.Z - 1f);
+        // A door post a step behind: faded, the camera stays where it was.
+        var post = Solid("Post", local.Transform.Position - new Vector3(0, 0, 1f), new Vector3(0.7f, 3f, 0.7f));
         Host.RunFrames(2);
-        Assert.Equal(ShadowCasting.ShadowsOnly, near.ShadowCasting);
-        Assert.Equal(free, Distance(), 1);
+        Assert.Equal(ShadowCasting.ShadowsOnly, post.GetComponent<MeshRenderer>()!.ShadowCasting);
+        Assert.Equal(free, FromLookAt(), 1);
+
+        // The pawn's back to a long wall: the camera stays on this side of it and looks down from above.
+        EngineObject.Destroy(post);
+        var wall = Solid("Wall", local.Transform.Position - new Vector3(0, 0, 1.2f), new Vector3(8, 6, 0.4f));
+        Host.RunFrames(2);
+        Assert.True(Brain.Transform.Position.Z > wall.Transform.Position.Z + 0.2f + IngameCamera.CameraRadius - 0.05f, "The camera is in or behind the wall: " + Brain.Transform.Position);
+        Assert.True(Brain.Transform.Position.Y > local.CameraLookAt!.Position.Y + 1f, "The camera did not rise: " + Brain.Transform.Position);
+        Assert.True(Brain.Transform.Forward.Y < -0.5f, "The camera does not look down on the pawn: " + Brain.Transform.Forward);
+        Assert.Equal(ShadowCasting.On, wall.GetComponent<MeshRenderer>()!.ShadowCasting);
 
         // A wall farther back: the camera comes in in front of it.
-        var far = Wall(local.Transform.Position.Z - 3.5f);
-        Host.RunFrames(2);
-        Assert.True(Distance() < 3.5f, "The camera stayed behind the wall: " + Distance());
-        Assert.True(Brain.Transform.Position.Z > far.Transform.Position.Z);
-        Assert.Equal(ShadowCasting.On, far.ShadowCasting);
+        wall.Transform.Position = local.Transform.Position - new Vector3(0, 0, 3.5f);
+        Host.RunFrames(20);
+        Assert.InRange(FromLookAt(), 2f, 3.5f);
+        Assert.True(Brain.Transform.Position.Z > wall.Transform.Position.Z);
 
-        // Out of the way again, the near wall shows again.
-        EngineObject.Destroy(far.GameObject);
-        near.Transform.Position = new Vector3(0, 0, local.Transform.Position.Z + 5f);
-        Host.RunFrames(2);
-        Assert.Equal(ShadowCasting.On, near.ShadowCasting);
-        Assert.Equal(free, Distance(), 1);
+        // Out of the way again, the camera goes back out, not all at once.
+        EngineObject.Destroy(wall);
+        Host.RunFrame();
+        Assert.True(FromLookAt() < free - 0.5f, "The camera jumped back out: " + FromLookAt());
+        Host.RunFrames(30);
+        Assert.Equal(free, FromLookAt(), 1);
     }
 
     [Fact]
-    public void AnAllyBetweenThePawnAndTheCameraFadesAndAMonsterDoesNot()
+    public void AWallAlongsideTheViewPushesTheCameraOffItWithoutBringingItIn()
+    {
+        Spawn((Participant(Self), Player(Self, 1)));
+        Host.RunFrames(2);
+        var camera = Brain.Transform.Position;
+        float free = FromLookAt();
+        var local = Players.LocalPawn!.Transform.Position;
+        // Its face runs along the view, a little nearer the camera's line than the camera's reach.
+        var wall = Solid("Wall", new Vector3(camera.X + 0.35f + 0.2f, 0, local.Z - 4f), new Vector3(0.4f, 6f, 10f));
+        Host.RunFrames(2);
+        var box = wall.GetComponent<Engine.Physics.BoxCollider>()!;
+        var at = Brain.Transform.Position;
+        Assert.True(Vector3.Distance(box.ClosestPoint(at), at) >= IngameCamera.CameraRadius - 0.02f, "The camera is too near the wall: " + at);
+        Assert.True(at.X < camera.X - 0.1f);
+        Assert.Equal(free, FromLookAt(), 0);
+        Assert.Equal(ShadowCasting.On, wall.GetComponent<MeshRenderer>()!.ShadowCasting);
+    }
+
+    [Fact]
+    public void AnyoneBetweenThePawnAndTheCameraOrRightAtTheCameraFades()
     {
         Spawn((Participant(Self), Player(Self, 1)), (Participant(8), Player(8, 2, new Vector3(0, 0, -2f))),
-            (Participant(-100, team: 2), Monster(-100, 3, at: new Vector3(0, 0, -3f))));
+            (Participant(-100, team: 2), Monster(-100, 3, at: new Vector3(0, 0, -3.5f))), (Participant(9), Player(9, 4, new Vector3(6, 0, 6))));
         Host.RunFrames(3);
         var ally = Players.Pawns[8];
         var monster = Players.Pawns[-100];
+        var beside = Players.Pawns[9];
         var allyRenderers = ally.GameObject.GetComponentsInChildren<MeshRenderer>();
+        var monsterRenderers = monster.GameObject.GetComponentsInChildren<MeshRenderer>();
+        var besideRenderers = beside.GameObject.GetComponentsInChildren<MeshRenderer>();
         Assert.NotEmpty(allyRenderers);
+        Assert.NotEmpty(monsterRenderers);
         Assert.All(allyRenderers, r => Assert.Equal(ShadowCasting.ShadowsOnly, r.ShadowCasting));
-        Assert.All(monster.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.All(monsterRenderers, r => Assert.Equal(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.All(besideRenderers, r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
 
-        // Out of the line of sight, the ally shows again.
+        // Out of the line of sight, they show again; one standing at the camera's elbow, off the line, fades.
         ally.Transform.Position = new Vector3(6, 0, 6);
+        monster.Transform.Position = new Vector3(-6, 0, 6);
+        beside.Transform.Position = Brain.Transform.Position with { Y = 0 } + new Vector3(1f, 0, 0);
         Host.RunFrames(2);
         Assert.All(allyRenderers, r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.All(monsterRenderers, r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.All(besideRenderers, r => Assert.Equal(ShadowCasting.ShadowsOnly, r.ShadowCasting));
     }
 
     [Fact]
