@@ -70,7 +70,9 @@ public class TutorialDialog : Dialog
     private void UpdateCover()
     {
         // The spectating controls of a fallen player take the foot of the screen: the hint waits for the release.
-        bool covered = DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog && d.IsActiveAndEnabled) == true || HUD.Instance?.IsSpectating == true;
+        // So does another screen over the main menu, whose hint it is.
+        bool covered = DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog && d.IsActiveAndEnabled) == true || HUD.Instance?.IsSpectating == true
+            || ViewManager.Instance?.ActiveView is { } view && view is not MainMenuView;
         if (covered == IsCovered) return;
         IsCovered = covered;
         // Out of sight, not faded: the dialog's own animation drives its alpha.
@@ -79,15 +81,27 @@ public class TutorialDialog : Dialog
     }
 
     /// <summary>The template every step shows its text with, once per world.</summary>
-    public static TutorialDialog? Template(World world)
+    public static TutorialDialog? Template(World world) =>
+        // Narrow enough to stay clear of the skill buttons at the bottom right.
+        Template(world, TemplateName, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(940, 150));
+
+    public const string MenuTemplateName = "Tutorial Dialog (Main Menu)";
+
+    /// <summary>
+    /// The main menu's: above the play buttons, between the party panel and the column of screens, so the way to
+    /// play stays in sight and at hand while the tutor speaks.
+    /// </summary>
+    public static TutorialDialog? MenuTemplate(World world) =>
+        Template(world, MenuTemplateName, new Vector2(0.5f, 0f), new Vector2(105, 240), new Vector2(680, 150));
+
+    private static TutorialDialog? Template(World world, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        if (!world.Resources.Contains(TemplateName))
+        if (!world.Resources.Contains(name))
         {
-            world.Resources.RegisterTemplate(TemplateName, () =>
+            world.Resources.RegisterTemplate(name, () =>
             {
-                // Narrow enough to stay clear of the skill buttons at the bottom right.
-                var root = DialogTemplates.Panel(TemplateName, new Vector2(940, 150));
-                root.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(940, 150));
+                var root = DialogTemplates.Panel(name, size);
+                root.Rect().Place(anchor, anchor, new Vector2(0.5f, 0f), position, size);
                 var dialog = root.AddComponent<TutorialDialog>();
                 dialog.ShowDimming = false;
                 dialog.IgnoreInput = false;
@@ -98,12 +112,13 @@ public class TutorialDialog : Dialog
                 dialog.m_tutor = UIObjects.CreateImage("Tutor", content.Transform, Color.White);
                 dialog.m_tutor.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 10), new Vector2(170, 170));
                 dialog.m_tutor.RaycastTarget = false;
+                // The words take the band right of the tutor.
                 dialog.m_text = DialogTemplates.Label("Text", content.Transform, Vector2.Zero, 30);
-                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(740, 140));
+                dialog.m_text.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(size.X - 200, size.Y - 10));
                 return root;
             });
         }
-        return world.Resources.Load<TutorialDialog>(TemplateName);
+        return world.Resources.Load<TutorialDialog>(name);
     }
 }
 

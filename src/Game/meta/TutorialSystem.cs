@@ -211,6 +211,7 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
         foreach (var step in m_tutorialSequence) step.DialogPrefab ??= dialog;
         MetaServices.Network.Listen<PlayerInfo>(this, OnPlayerInfo);
         m_listening = true;
+        InstanceSystem.OnJoiningInstance += OnJoiningInstance;
         var config = GameData.Config;
         if (config == null) return;
         Greetings[(config.WarriorClassID, 0)] = FirstWarriorSFX;
@@ -231,7 +232,22 @@ public sealed class TutorialSystem : SingletonBehaviour<TutorialSystem>
     {
         bool registered = ReferenceEquals(Instance, this);
         base.OnDestroyed();
-        if (registered) MetaServices.Network.RemoveListeners(this);
+        if (!registered) return;
+        MetaServices.Network.RemoveListeners(this);
+        InstanceSystem.OnJoiningInstance -= OnJoiningInstance;
+        // The hints are this scene's: the next scene's sequencer speaks for itself (the dialogs outlive scenes).
+        TutorialDialog.CloseAll();
+    }
+
+    // A join that takes the player to another scene ends this scene's part: no step starts, and no hint shows,
+    // over the loading and in the next scene.
+    private void OnJoiningInstance(string instanceID)
+    {
+        var row = GameData.Instances.FirstOrDefault(i => i.IDText == instanceID.Split('#', '@')[0]);
+        if (row is not { LoadSceneOnJoin: true, Scene: { Length: > 0 } scene } || scene == GameObject.Scene?.Name) return;
+        m_hintToShowAgain = null;
+        Enabled = false;
+        TutorialDialog.CloseAll();
     }
 
     protected override void OnUpdate()

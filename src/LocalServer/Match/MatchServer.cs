@@ -351,7 +351,8 @@ public sealed partial class MatchServer : IDisposable
                 StopWatching(session, userID, toTown: true);
                 break;
             case LeaveMatch when current is { IsTutorial: true } && player is not null:
-                // Out of the tutorial dungeon by its portal: the run ends and the town follows.
+                // Out of the tutorial dungeon, by its portal or its menu: the run ends, the town and its part follow.
+                Meta?.LeftTutorialDungeon(userID, TutorialTownStep);
                 SendToTown(session, userID);
                 break;
             case LeaveMatch when current is not null && current == Town:

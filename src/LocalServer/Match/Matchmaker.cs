@@ -111,7 +111,8 @@ internal sealed class Matchmaker
 
     private void SendStatistics(QueueRow queue, MatchMakingRow matchMaking)
     {
-        int queued = Waiting(queue);
+        // The bots let in so far take their places too: the queue screen counts them as they join.
+        int queued = Waiting(queue) + m_botsShown.GetValueOrDefault(queue);
         var statistics = new MatchMakingStatistics { PlayersInQueue = queued };
         if (AverageWait(queue, matchMaking, queued) is { } wait) statistics.AverageWaitTime = wait;
         foreach (Entry other in m_entries.Where(e => e.Queue == queue)) m_server.Send(other.Session, statistics);
@@ -165,6 +166,8 @@ internal sealed class Matchmaker
                 foreach (Companion c in e.Companions) m_server.Send(other.Session, new PlayerLeftQueue { UserID = c.UserID });
             }
         }
+        // An emptied queue starts its next wait without bots.
+        if (!m_entries.Any(e => e.Queue == entry.Queue)) m_botsShown.Remove(entry.Queue);
         SendStatistics(entry.Queue, entry.MatchMaking);
         return group;
     }
@@ -181,6 +184,7 @@ internal sealed class Matchmaker
             m_server.Send(other.Session, new MatchMakingCanceled { Reason = MatchMakingCancelReason.PartyMemberLeft });
         }
         m_entries.Remove(entry);
+        if (!m_entries.Any(e => e.Queue == entry.Queue)) m_botsShown.Remove(entry.Queue);
     }
 
     /// <summary>Players whose session is gone leave their queue, and the party they queued with is told.</summary>
@@ -273,6 +277,7 @@ internal sealed class Matchmaker
             foreach (Entry e in group) m_server.Send(e.Session, Joined(-(i + 1), names[i % names.Length]));
         }
         m_botsShown[queue] = bots;
+        SendStatistics(queue, group[0].MatchMaking);
     }
 
     /// <summary>The fill bots' names, leaving out those of the scripted members who play beside them.</summary>

@@ -57,6 +57,25 @@ public sealed partial class MetaService
         return change;
     }
 
+    /// <summary>The tutorial position of its last step, which points at the catacombs on the world map.</summary>
+    public const int TutorialLastStep = 12;
+
+    /// <summary>
+    /// The player left the tutorial dungeon, by its portal or by its menu's way to town: the dungeon's part of the
+    /// tutorial is over, and its town part (from <paramref name="townStep"/>) follows. A position already past the
+    /// dungeon, or none, stays. Thread-safe.
+    /// </summary>
+    public void LeftTutorialDungeon(int userID, int townStep)
+    {
+        lock (m_lock)
+        {
+            var account = Account(userID);
+            if (account.FtueStep is not (>= 0 and var step) || step >= townStep) return;
+            account.FtueStep = townStep;
+            Persist();
+        }
+    }
+
     // Under the lock: a send, deferred while a call from outside the receive thread holds the lock.
     private void Out<T>(ServerSession session, T message) where T : class, Quorel.Net.INetMessage
     {
@@ -102,6 +121,11 @@ public sealed partial class MetaService
                 break;
             case SetFTUEStep step:
                 if (step.Step >= 0) account.FtueStep = step.Step;
+                break;
+            case FindMatch when account.FtueStep == TutorialLastStep:
+                // The tutorial's last step sends the player to the catacombs: a queue by any way there ends it, as
+                // the world map's does.
+                account.FtueStep = TutorialLastStep + 1;
                 break;
             case PurchaseTalent purchase:
                 OnPurchaseTalent(session, account, purchase.TalentID);

@@ -238,6 +238,8 @@ public sealed partial class CharacterSelection : Behaviour
             AllClassTogglesOff(notify: true);
             if (m_proceedButton != null) m_proceedButton.Interactable = false;
             DestroyModel();
+            // No class is picked yet: the last model's class must not speak for one.
+            if (m_classDescription != null) m_classDescription.TextID = "";
             Play(m_newCharacterTweens, true);
             if (!isFirstUpdate) Play(m_selectTweens, false);
         }

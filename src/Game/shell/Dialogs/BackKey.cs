@@ -26,7 +26,7 @@ public static class BackKey
     /// Escape went down this frame, no dialog is open, the view (when given) is the active one, and nothing took the
     /// press yet.
     /// </summary>
-    /// <param name="passesBy">Open dialogs that do not hold the press back from the view (a hint over it).</param>
+    /// <param name="passesBy">Other open dialogs that do not hold the press back from the view.</param>
     public static bool ForView(View? view, Func<Dialog, bool>? passesBy = null)
     {
         if (!Input.GetKeyDown(Key.Escape)) return false;
@@ -35,8 +35,10 @@ public static class BackKey
         return Take();
     }
 
-    // Apart, so the closure is made only when a dialog is open, not on every call.
-    private static bool AnyTakes(DialogManager dialogs, Func<Dialog, bool>? passesBy) => dialogs.Stacked.Any(d => passesBy?.Invoke(d) != true);
+    // Apart, so the closure is made only when a dialog is open, not on every call. The tutor's hint never takes
+    // Escape: the view under it goes back as it would without it.
+    private static bool AnyTakes(DialogManager dialogs, Func<Dialog, bool>? passesBy) =>
+        dialogs.Stacked.Any(d => d is not Quorel.Game.TutorialDialog && passesBy?.Invoke(d) != true);
 
     /// <summary>
     /// Escape went down this frame over the active view, and no open dialog takes it: none is open, or the top one

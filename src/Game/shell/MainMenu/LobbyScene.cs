@@ -26,7 +26,16 @@ public static class LobbyScene
         var stage = Menu3DScene.Build();
         // The tutorial's last step points at the world map from here; a lobby shown without a connection (a
         // showcase) has no tutorial position to hear.
-        if (NetClient.Connected) new GameObject("Tutorial", stage.Transform).AddComponent<TutorialSystem>().m_firstIndex = TutorialSystem.CatacombStepIndex;
+        if (NetClient.Connected)
+        {
+            var tutorial = new GameObject("Tutorial", stage.Transform).AddComponent<TutorialSystem>();
+            tutorial.m_firstIndex = TutorialSystem.CatacombStepIndex;
+            // The tutor speaks from above the play buttons here, not over them.
+            if (World.Current is { } world && TutorialDialog.MenuTemplate(world) is { } hint)
+            {
+                foreach (var step in tutorial.m_tutorialSequence) step.DialogPrefab = hint;
+            }
+        }
 
         var canvas = UIObjects.CreateCanvas("LobbyCanvas", new Vector2(1920, 1080));
         var managerObject = UIObjects.Create("ViewManager", canvas.Transform);
@@ -78,7 +87,11 @@ public static class LobbyScene
                 view.m_seasonsButton = button.GameObject;
                 SeasonButton.AddTo(button);
             }
-            if (actions[i].Name == "WorldMap") view.m_buttonWorldMap = button;
+            if (actions[i].Name == "WorldMap")
+            {
+                view.m_buttonWorldMap = button;
+                view.m_buttonWorldMapHighlight = Highlight("WorldMapHighlight", viewObject.Transform, button);
+            }
             if (actions[i].Name == "Friends") view.m_buttonFriends = button;
             if (actions[i].Name == "Talents") view.m_buttonTalents = button;
         }
@@ -125,6 +138,19 @@ public static class LobbyScene
         view.m_nameSelectionDialogPrefab = World.Current?.Resources.Load<NameSelectionDialog>(NameSelectionDialog.TemplateName);
         // Stays inactive: the view manager shows it when it starts.
         return view;
+    }
+
+    // A frame 8 units out on every side of the button, behind it, shown while the tutorial points at it.
+    private static GameObject Highlight(string name, Transform parent, Button button)
+    {
+        var rect = (RectTransform)button.Transform;
+        var highlight = UIObjects.CreateImage(name, parent, new Color(1f, 0.8f, 0.2f, 0.9f), UIControls.Rounded);
+        highlight.Type = ImageType.Sliced;
+        highlight.RaycastTarget = false;
+        highlight.RectTransform.At(rect.AnchorMin, rect.AnchoredPosition + (rect.Pivot * 2 - Vector2.One) * 8, rect.SizeDelta + new Vector2(16, 16));
+        highlight.Transform.SiblingIndex = button.Transform.SiblingIndex;
+        highlight.GameObject.SetActive(false);
+        return highlight.GameObject;
     }
 
     internal static LocalCurrencyCountDisplay Currency(string name, Transform parent, Vector2 position, float width = 280)

@@ -190,7 +190,8 @@ public sealed class MainMenuView : View
     {
         var active = ViewManager.Instance?.ActiveView;
         if (active is not MainMenuView) return true;
-        return DialogManager.Instance?.IsAnyDialogActive == true;
+        // The tutor's hint is no dialog in the way: the menu stays usable while it speaks.
+        return DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog) == true;
     }
 
     private static bool IsCloseConfirmation(Dialog dialog) => dialog is GenericDialog g && g.m_textTopic?.TextID == "MT_CLOSE_APP_CONFIRM_TITLE";
