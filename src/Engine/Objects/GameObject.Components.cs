@@ -39,22 +39,9 @@ public sealed partial class GameObject
     {
         component.m_gameObject = this;
         m_components.Add(component);
-        if (UI.LayoutRebuilder.HasWork(component))
-        {
-            m_layoutParts++;
-        }
     }
 
-    internal void DetachComponent(Component component)
-    {
-        if (m_components.Remove(component) && UI.LayoutRebuilder.HasWork(component))
-        {
-            m_layoutParts--;
-        }
-    }
-
-    // Components the layout pass calls (controllers, elements that compute their input); it skips objects without any.
-    internal int m_layoutParts;
+    internal void DetachComponent(Component component) => m_components.Remove(component);
 
     /// <summary>The first component of type T (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class
