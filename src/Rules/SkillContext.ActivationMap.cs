@@ -4,7 +4,8 @@
 /// </summary>
 public sealed partial class SkillContext
 {
-    private readonly ActivationTable m_activations = new();
+    // Not readonly: the table is a value and changes in place.
+    private ActivationTable m_activations = new();
     // perf: when each activation can first expire, so a tick looks only at those due instead of the
     // whole map (a reaction makes one, so a fighter keeps dozens through the grace period). An entry
     // never comes later than the real expiry: use only moves it later, and a held activation is queued
@@ -14,6 +15,8 @@ public sealed partial class SkillContext
     // those wait in a plain queue, and only the ones that would come due before its last go to the heap.
     private readonly Queue<(SkillActivation Activation, int Stamp, int Due)> m_expiryRun = new(QueueRoom);
     private int m_expiryRunLast;
+    // perf: the first tick either queue has a check due, so a tick with none leaves both where they are in memory.
+    private int m_expiryDue = int.MaxValue;
     // Room made with the context for what a fighter holds through a grace period, so its first fights in a
     // warm match make no new arrays.
     private const int QueueRoom = 8;
@@ -276,6 +279,8 @@ public sealed partial class SkillContext
         {
             m_expiryQueue.Enqueue((activation, activation.ExpiryStamp), due);
         }
+        if (due < m_expiryDue)
+            m_expiryDue = due;
     }
 
     private bool IsInUse(SkillActivation activation) =>
@@ -291,22 +296,38 @@ public sealed partial class SkillContext
     {
         m_activation?.MarkUsed(tick);
         m_previousActivation?.MarkUsed(tick);
-        for (int i = 0; i < m_pendingReplays.Count; i++)
-            m_pendingReplays[i].MarkUsed(tick);
+        if (!IsServer)
+        {
+            for (int i = 0; i < m_pendingReplays.Count; i++)
+                m_pendingReplays[i].MarkUsed(tick);
+        }
 
+        if (tick >= m_expiryDue)
+            RunExpiryChecks(tick);
+        ExpireIdleReactions(tick);
+        m_activations.Compact();
+    }
+
+    private void RunExpiryChecks(int tick)
+    {
         // A check queued again comes due after this tick, so neither loop meets its own entries twice.
-        while (m_expiryRun.TryPeek(out (SkillActivation Activation, int Stamp, int Due) run) && run.Due <= tick)
+        (SkillActivation Activation, int Stamp, int Due) run;
+        while (m_expiryRun.TryPeek(out run) && run.Due <= tick)
         {
             m_expiryRun.Dequeue();
             CheckExpiry(run.Activation, run.Stamp, tick);
         }
-        while (m_expiryQueue.TryPeek(out (SkillActivation Activation, int Stamp) entry, out int due) && due <= tick)
+        int due;
+        while (m_expiryQueue.TryPeek(out (SkillActivation Activation, int Stamp) entry, out due) && due <= tick)
         {
             m_expiryQueue.Dequeue();
             CheckExpiry(entry.Activation, entry.Stamp, tick);
         }
-        ExpireIdleReactions(tick);
-        m_activations.Compact();
+        m_expiryDue = int.MaxValue;
+        if (m_expiryRun.TryPeek(out run))
+            m_expiryDue = run.Due;
+        if (m_expiryQueue.TryPeek(out _, out due) && due < m_expiryDue)
+            m_expiryDue = due;
     }
 
     private void CheckExpiry(SkillActivation activation, int stamp, int tick)

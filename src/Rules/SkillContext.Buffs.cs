@@ -129,8 +129,7 @@ public sealed partial class SkillContext
     // to compare, so it never matches and a fresh stack is added instead.
     private static bool RenewalMatches(Buff buff, BuffRow row, SkillActivation? activation, in ActivationContext context)
     {
-        if (buff.Data.ID != row.ID || buff.Activation is not SkillActivation mine || activation is null
-            || !ReferenceEquals(mine.Owner, activation.Owner))
+        if (buff.Data.ID != row.ID || buff.Activation is null || activation is null || !ReferenceEquals(buff.Caster, activation.Owner))
             return false;
         return buff.Data.StackDiscriminator switch
         {
@@ -223,8 +222,9 @@ public sealed partial class SkillContext
         finally
         {
             m_ageingBuffs = false;
+            if (m_ageingFromSnapshot)
+                m_buffSnapshot.Clear();
             m_ageingFromSnapshot = false;
-            m_buffSnapshot.Clear();
         }
     }
 

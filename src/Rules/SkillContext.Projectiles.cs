@@ -11,6 +11,9 @@ public sealed partial class SkillContext
     // fight that fires every few frames does not allocate one object per shot.
     private readonly List<Projectile> m_retiredProjectiles = new();
     private readonly Stack<Projectile> m_projectilePool = new();
+    // perf: nothing in flight, queued, leaving or waiting to be recycled; a fighter that does not shoot then
+    // reads none of those collections in its tick.
+    private bool m_projectilesQuiet = true;
 
     // perf: the bounce filter is one cached delegate reading the projectile being retargeted, so a
     // bounce allocates no closure.
@@ -129,6 +132,7 @@ public sealed partial class SkillContext
     internal void QueueProjectile(Projectile projectile)
     {
         m_pendingProjectiles.Add(projectile.ID, projectile);
+        m_projectilesQuiet = false;
         projectile.Activation.AddHolder();
     }
 
@@ -160,6 +164,8 @@ public sealed partial class SkillContext
 
     private void UpdateProjectiles(int tick)
     {
+        if (m_projectilesQuiet)
+            return;
         RecycleRetiredProjectiles();
         for (int i = 0; i < m_projectiles.Count; i++)
         {
@@ -197,5 +203,7 @@ public sealed partial class SkillContext
             m_retiredProjectiles.Add(projectile);
         }
         m_projectileRemovals.Clear();
+        m_projectilesQuiet = m_projectiles.Count == 0 && m_pendingProjectiles.Count == 0 && m_projectileRemovals.Count == 0
+            && m_retiredProjectiles.Count == 0;
     }
 }

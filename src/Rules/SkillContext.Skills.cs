@@ -46,8 +46,15 @@ public sealed partial class SkillContext
         }
         m_skills.Add(skill.ID, skill);
         m_skillReasons |= skill.Reasons;
+        if (skill.CooldownEndPending)
+            NoteCooldownEnd(skill.CooldownEnd);
         for (int i = 0; i < periodic.Length; i++)
             m_periodicEffects.TryAdd(periodic[i], new PeriodicEffectState(skill));
+        if (periodic.Length > 0)
+        {
+            m_nextPeriodicTick = int.MinValue;
+            m_periodicTableChanged = true;
+        }
     }
 
     /// <summary>Removes the skill and its periodic states; nothing when the id is unknown.</summary>

@@ -9,15 +9,17 @@ public sealed partial class SkillContext
     {
         m_tick = tick;
         UpdateActivation(tick);
-        RunPendingReplays(tick);
-        if (IsServer && IsIdle(tick))
+        // Only a client queues replays.
+        if (!IsServer)
+            RunPendingReplays(tick);
+        if (IsServer && IsIdle(tick) && tick >= m_nextPeriodicTick)
             RunPeriodicEffects(tick);
         AgeBuffs(tick);
         ExpireBuffs(tick);
         FadeBuffs(tick);
         UpdateProjectiles(tick);
-        for (int i = 0; i < m_skills.Count; i++)
-            m_skills.GetAt(i).Value.HandleCooldownEnd(tick);
+        if (tick >= m_nextCooldownEnd)
+            HandleCooldownEnds(tick);
         PurgeActivations(tick);
         if (m_activation is SkillActivation current && tick > current.ActivationEndTick)
             m_activation = null;
@@ -147,14 +149,59 @@ public sealed partial class SkillContext
         }
     }
 
+    // perf: the pending cooldown ends and periodic effects are looked at only from the first tick one can come
+    // due; a fighter's tick otherwise reads its skills, its periodic table and their states every time. Both
+    // ticks are never later than the real one.
+    private int m_nextCooldownEnd = int.MaxValue;
+    private int m_nextPeriodicTick = int.MinValue;
+    private bool m_periodicTableChanged;
+
+    internal void NoteCooldownEnd(int tick)
+    {
+        if (tick < m_nextCooldownEnd)
+            m_nextCooldownEnd = tick;
+    }
+
+    private void HandleCooldownEnds(int tick)
+    {
+        m_nextCooldownEnd = int.MaxValue;
+        for (int i = 0; i < m_skills.Count; i++)
+        {
+            Skill skill = m_skills.GetAt(i).Value;
+            skill.HandleCooldownEnd(tick);
+            if (skill.CooldownEndPending)
+                NoteCooldownEnd(skill.CooldownEnd);
+        }
+    }
+
+    // The first tick at which an effect last invoked at last fires again: the first whose distance from last,
+    // as a float, exceeds the period in ticks. The earliest tick there is when that cannot be said exactly.
+    private int PeriodicDueTick(int last, float period)
+    {
+        float ticks = period * TickRate;
+        if (!(ticks >= 0f) || ticks >= 1 << 24)
+            return int.MinValue;
+        long due = (long)last + (int)ticks + 1;
+        return due > int.MaxValue ? int.MinValue : (int)due;
+    }
+
     // Server only, while idle. The sequence number is used up even when the conditions fail.
     private void RunPeriodicEffects(int tick)
     {
+        int next = int.MaxValue;
+        m_periodicTableChanged = false;
         for (int i = 0; i < m_periodicEffects.Count; i++)
         {
             (EffectRow effect, PeriodicEffectState state) = m_periodicEffects.GetAt(i);
-            if (effect.Period is not float period || (float)(tick - state.LastInvokeTick) <= period * TickRate)
+            if (effect.Period is not float period)
                 continue;
+            if ((float)(tick - state.LastInvokeTick) <= period * TickRate)
+            {
+                next = Math.Min(next, PeriodicDueTick(state.LastInvokeTick, period));
+                continue;
+            }
+            // Fired or not, it is looked at again from the next idle tick on.
+            next = Math.Min(next, tick + 1);
             int sequence = TakeSequence();
             var record = new ActivationContext { Sequence = 0, Tick = tick, Source = this };
             record.RollRandomNumbers();
@@ -186,5 +233,7 @@ public sealed partial class SkillContext
                 ReportEffectFault(skill, effect, e);
             }
         }
+        // A skill added meanwhile brings states the walk may not have seen.
+        m_nextPeriodicTick = m_periodicTableChanged ? int.MinValue : next;
     }
 }

@@ -20,6 +20,27 @@ public class CooldownAndInterruptTests
         return m_context.ActivateSkill(skill.ID, At(tick), 0);
     }
 
+    [Fact]
+    public void ASkillAddedBackAfterItsCooldownEndedGetsItsChargeOnTheNextUpdate()
+    {
+        SkillRow row = Data.Skill(cooldown: 1f);
+        row.Charges = 2;
+        Skill skill = m_context.CreateSkill(row, 0);
+        Skill other = m_context.CreateSkill(Data.Skill(cooldown: 0.5f), 1);
+        int next = 0;
+        Assert.Equal(SkillActivationResult.OK, UseAt(skill, 5, ref next));
+        m_context.RemoveSkill(skill.ID);
+        Assert.Equal(SkillActivationResult.OK, UseAt(other, 10, ref next));
+
+        // The other skill's end comes first; the removed one's (35) passes while it is out of the table.
+        next = m_world.Run(next, 60);
+        Assert.Equal((1, 35), (skill.Charges!.Value, skill.CooldownEnd));
+        m_context.AddSkill(skill);
+        m_world.Run(next, 61);
+
+        Assert.Equal(2, skill.Charges);
+    }
+
     [Theory]
     [InlineData(null, 0f, null, null)]
     [InlineData(1, 0f, 1, null)]     // one charge is a plain cooldown

@@ -27,6 +27,29 @@ public class SkillTableTests
     }
 
     [Fact]
+    public void ASkillMadeAfterItsRowsEffectsChangedFiresTheNewOnes()
+    {
+        EffectRow first = Data.Effect(EffectReason.Activate);
+        EffectRow early = Data.Effect(EffectReason.Activate);
+        early.Priority = -1;
+        SkillRow row = Data.Skill(effects: first);
+        Skill before = m_context.CreateSkill(row, 0);
+        Skill same = m_context.CreateSkill(row, 1);
+
+        row.Effects = [first, early];
+        Skill after = m_context.CreateSkill(row, 2);
+        first.Reason = EffectReason.Channel;
+        Skill moved = m_context.CreateSkill(row, 3);
+
+        Assert.Equal(new[] { first }, before.EffectsOf(EffectReason.Activate));
+        Assert.Equal(new[] { first }, same.EffectsOf(EffectReason.Activate));
+        Assert.Equal(new[] { early, first }, after.EffectsOf(EffectReason.Activate));
+        Assert.Equal(new[] { early }, moved.EffectsOf(EffectReason.Activate));
+        Assert.Equal(new[] { first }, moved.EffectsOf(EffectReason.Channel));
+        Assert.Empty(after.EffectsOf(EffectReason.Channel));
+    }
+
+    [Fact]
     public void AddingADuplicateIdOrPeriodicEffectIsRefusedWhole()
     {
         EffectRow shared = Data.Effect(EffectReason.Periodically);

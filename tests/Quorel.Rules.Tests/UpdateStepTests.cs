@@ -31,6 +31,29 @@ public class UpdateStepTests
         Assert.All(recorder.Effects, f => Assert.NotEqual(0, f.Tick));
     }
 
+    // A period in ticks that is not whole waits for the first tick past it; each effect keeps its own count.
+    [Theory]
+    [InlineData(0.25f, 8)]
+    [InlineData(0.1f, 4)]
+    [InlineData(0.5f, 16)]
+    [InlineData(0f, 1)]
+    public void PeriodicEffectsOfSkillsAddedAtAnyTimeFireAtTheirOwnPeriods(float period, int every)
+    {
+        EffectRow first = Data.Effect(EffectReason.Periodically);
+        first.Period = period;
+        EffectRow late = Data.Effect(EffectReason.Periodically);
+        late.Period = 1f;
+        m_server.CreateSkill(Data.Skill(effects: first), 0);
+        var recorder = new Recorder(m_server);
+        int next = m_world.Run(0, 20);
+        m_server.CreateSkill(Data.Skill(effects: late), 1);
+        m_world.Run(next, 45);
+
+        int[] expected = Enumerable.Range(1, 44 / every).Select(i => i * every).ToArray();
+        Assert.Equal(expected, recorder.Effects.Where(f => f.Effect == first).Select(f => f.Tick));
+        Assert.Equal(new[] { 31 }, recorder.Effects.Where(f => f.Effect == late).Select(f => f.Tick));
+    }
+
     [Fact]
     public void PeriodicEffectWaitsWhileItsEntityIsBusyAndRetriesWhenConditionsFail()
     {

@@ -58,7 +58,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     public const float ReturnSpeed = 8f;
 
     /// <summary>Another body nearer the camera than this on the ground plane is faded: it would fill the view.</summary>
-    public const float CrowdReach = 2.5f;
+    public const float CrowdReach = 3f;
 
     // The layers of walls and props: not the floor, the loot spheres or the ragdolls' bones.
     private const int SolidLayers = (1 << PhysicsLayers.Default) | (1 << PhysicsLayers.QualifiedPlayer);
@@ -70,17 +70,17 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     private static readonly Vector2[] s_beams = [Vector2.Zero, Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY];
 
     private readonly RaycastHit[] m_hits = new RaycastHit[16];
-    // Room for a corridor's worth of faded parts, so a camera moving among walls allocates nothing.
-    private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new(64);
-    private readonly HashSet<MeshRenderer> m_fadeNow = new(64);
-    private readonly List<MeshRenderer> m_unfade = new(64);
-    private readonly Dictionary<Pawn, List<MeshRenderer>> m_pawnRenderers = new();
+    // Room for a corridor's worth of faded parts and a crowd's bodies, so a camera moving among walls and
+    // fighters allocates nothing.
+    private readonly Dictionary<MeshRenderer, ShadowCasting> m_faded = new(512);
+    private readonly HashSet<MeshRenderer> m_fadeNow = new(512);
+    private readonly List<MeshRenderer> m_unfade = new(512);
     // The small pieces the beams met this frame, each with the nearest fraction of the way to the camera it stands at.
-    private readonly List<(Collider Collider, float Fraction)> m_pieces = new(16);
+    private readonly List<(Collider Collider, float Fraction)> m_pieces = new(64);
     // How far the camera stood from the look-at point last frame; negative when it has not been placed yet.
     private float m_heldDistance = -1f;
-    private readonly HashSet<Pawn> m_pawnsNow = new();
-    private readonly List<MeshRenderer> m_scratch = new(32);
+    private readonly HashSet<Pawn> m_pawnsNow = new(16);
+    private readonly List<MeshRenderer> m_scratch = new(256);
     private DebugCameraContainer? m_current;
     private bool m_invertX;
     private bool m_invertY;
@@ -384,8 +384,8 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         return camera + Vector3.UnitY * rise;
     }
 
-    // A wall beside the camera (the pawn walks along it, or it stands in a corner) pushes it off, so the near view
-    // never reaches into the wall.
+    // A wall beside the camera (the pawn walks along it, or it stands in a corner) or a beam just over it pushes
+    // it off, so the near view never reaches into the stone.
     private Vector3 StandOff(Vector3 camera, Pawn viewed)
     {
         var look = (viewed.CameraLookAt ?? viewed.Transform).Position - camera;
@@ -395,7 +395,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         var physics = PhysicsWorld.Of(GameObject.World);
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var direction in (ReadOnlySpan<Vector3>)[side, -side, back, -back])
+            foreach (var direction in (ReadOnlySpan<Vector3>)[side, -side, back, -back, Vector3.UnitY])
             {
                 int count = physics.RaycastAll(camera, direction, m_hits, CameraRadius, SolidLayers, TriggerQuery.Ignore);
                 for (int i = 0; i < count; i++)
@@ -433,14 +433,10 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
 
     private void FadePawn(Pawn pawn)
     {
-        if (!m_pawnRenderers.TryGetValue(pawn, out var renderers))
-        {
-            renderers = new List<MeshRenderer>(32);
-            m_pawnRenderers[pawn] = renderers;
-        }
-        // Gathered afresh once a frame: gear and effects come and go on a body.
-        if (m_pawnsNow.Add(pawn)) pawn.GameObject.GetComponentsInChildren(false, renderers);
-        foreach (var renderer in renderers)
+        // Gathered afresh each frame: gear and effects come and go on a body.
+        if (!m_pawnsNow.Add(pawn)) return;
+        pawn.GameObject.GetComponentsInChildren(false, m_scratch);
+        foreach (var renderer in m_scratch)
         {
             if (renderer.IsAlive()) m_fadeNow.Add(renderer);
         }
@@ -448,7 +444,6 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
 
     private void FadeNothing()
     {
-        m_pawnRenderers.Clear();
         m_heldDistance = -1f;
         foreach (var (renderer, casting) in m_faded)
         {

@@ -47,6 +47,9 @@ public sealed class LevelPoints
     /// <summary>Planes dot(Normal, p) = Distance; below one is out of the level.</summary>
     public (Vector3 Normal, float Distance)[] KillPlanes { get; init; } = [];
 
+    /// <summary>Where bodies cannot walk: the level's solids, stored beside its record (none when it has no such file).</summary>
+    public WallMap Walls { get; init; } = WallMap.None;
+
     /// <summary>The dungeon's record.</summary>
     public static LevelPoints Dungeon => Load("Dungeon");
 
@@ -61,6 +64,8 @@ public sealed class LevelPoints
             string path = Path.Combine(AppContext.BaseDirectory, "data", "levels", VorlaMap.FileName(scene));
             if (!File.Exists(path)) throw new FileNotFoundException($"The level {scene} has no record at {path}", path);
             points = FromRecord(VorlaMap.Read(path), path);
+            string walls = Path.Combine(AppContext.BaseDirectory, "data", "levels", Quorel.Core.LevelFootprints.FileName(scene));
+            if (File.Exists(walls)) points = points.WithWalls(new WallMap(Quorel.Core.LevelFootprints.Read(File.ReadAllText(walls), walls)));
             s_loaded[scene] = points;
             return points;
         }
@@ -140,6 +145,22 @@ public sealed class LevelPoints
             KillPlanes = map.KillPlanes.Where(p => p.Normal is not null).Select(p => (p.Normal.ToEngine(), p.Distance)).ToArray(),
         };
     }
+
+    /// <summary>The same points with the level's solids.</summary>
+    public LevelPoints WithWalls(WallMap walls) => new()
+    {
+        PlayerSpawns = PlayerSpawns,
+        CheckpointSpawns = CheckpointSpawns,
+        CheckpointBlockers = CheckpointBlockers,
+        EnemySpawns = EnemySpawns,
+        Leashes = Leashes,
+        PointsOfInterest = PointsOfInterest,
+        ObjectSpawns = ObjectSpawns,
+        Teleporters = Teleporters,
+        KillZones = KillZones,
+        KillPlanes = KillPlanes,
+        Walls = walls,
+    };
 
     /// <summary>Inside a kill zone or below a kill plane.</summary>
     public bool IsDeadly(FVec3 position)

@@ -54,7 +54,7 @@ internal sealed partial class MatchInstance : MatchEvents
         Points = points;
         BaseTick = baseTick;
         MatchMaking = matchMaking;
-        World = new ServerWorld(server.Logger, this) { PointsOfInterest = points.PointsOfInterest };
+        World = new ServerWorld(server.Logger, this) { PointsOfInterest = points.PointsOfInterest, Walls = points.Walls };
         if (row.Rules is not null) Phase = MatchPhase.WaitingForPlayers;
     }
 

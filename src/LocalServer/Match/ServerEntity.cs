@@ -111,6 +111,9 @@ public sealed class ServerEntity
     internal int TrailIndex;
     internal bool Settling;
 
+    // Going round a solid met head on: the side kept (1 or -1), 0 while the way ahead is free.
+    internal int DetourSide;
+
     // Players: the last movement record accepted, by its timestamp and the server's clock when it came.
     internal uint LastMoveTimestamp;
     internal long LastMoveServerTime;

@@ -237,7 +237,11 @@ public sealed partial class ServerWorld
         return stat > 0f ? stat : monster.Enemy?.AggroRadius ?? 0f;
     }
 
-    /// <summary>One tick's walk toward destination, stopping at stopDistance; true when there.</summary>
+    /// <summary>
+    /// One tick's walk toward destination, stopping at stopDistance; true when there. The level's solids stop the
+    /// walk and slide it along their sides; a walker that meets one head on goes round it, keeping to the side it
+    /// took until the way ahead is free again.
+    /// </summary>
     private bool MoveToward(ServerEntity self, FVec3 destination, float stopDistance, float pace = 1f)
     {
         if (self.Context.IsStunned(CurrentTick)) return false;
@@ -245,10 +249,61 @@ public sealed partial class ServerWorld
         float distance = MathF.Sqrt(dx * dx + dz * dz);
         if (distance <= stopDistance) return true;
         float step = MathF.Min(SpeedOf(self) * pace / TickRate, distance - stopDistance);
-        self.Yaw = MathF.Atan2(dx, dz);
-        Place(self, new FVec3(self.Position.X + dx / distance * step, self.Position.Y, self.Position.Z + dz / distance * step), self.Yaw);
+        float ux = dx / distance, uz = dz / distance;
+        float radius = BodyRadius(self);
+        FVec3 to = Walls.Walk(self.Position, Ahead(self.Position, ux, uz, step), radius);
+        float made = Made(self.Position, to, ux, uz);
+        // Free ahead again, it forgets the side it went round by.
+        if (made >= step * 0.9f) self.DetourSide = 0;
+        if (made < step * 0.5f && Detour(self, ux, uz, step, radius, destination) is FVec3 round) to = round;
+        float mx = to.X - self.Position.X, mz = to.Z - self.Position.Z;
+        self.Yaw = mx * mx + mz * mz > 1e-8f ? MathF.Atan2(mx, mz) : MathF.Atan2(dx, dz);
+        Place(self, to, self.Yaw);
         self.MovedByServer = true;
         self.State |= Proto.CharacterState.Running;
-        return distance - step <= stopDistance;
+        float left = Flat(to, destination);
+        return left <= stopDistance + 1e-3f;
+    }
+
+    // Bodies are held off the walls by their own radius, a big one's no more than a metre (it must fit a door).
+    private static float BodyRadius(ServerEntity entity) => MathF.Min(entity.Radius, 1f);
+
+    private static FVec3 Ahead(FVec3 from, float ux, float uz, float step) => new(from.X + ux * step, from.Y, from.Z + uz * step);
+
+    private static float Made(FVec3 from, FVec3 to, float ux, float uz) => (to.X - from.X) * ux + (to.Z - from.Z) * uz;
+
+    // Round a solid met head on: turned 45, then 90 degrees to the side it keeps (the side that ends nearer the
+    // destination when it keeps none yet), else to the other side.
+    private FVec3? Detour(ServerEntity self, float ux, float uz, float step, float radius, FVec3 destination)
+    {
+        int kept = self.DetourSide;
+        if (kept == 0)
+        {
+            FVec3? left = Round(self, ux, uz, step, radius, 1), right = Round(self, ux, uz, step, radius, -1);
+            if (left is null && right is null) return null;
+            kept = right is null || (left is FVec3 l && Flat(l, destination) <= Flat(right.Value, destination)) ? 1 : -1;
+        }
+        foreach (int side in (ReadOnlySpan<int>)[kept, -kept])
+        {
+            if (Round(self, ux, uz, step, radius, side) is FVec3 to)
+            {
+                self.DetourSide = side;
+                return to;
+            }
+        }
+        return null;
+    }
+
+    // A step turned to one side, 45 degrees or, when that leads nowhere, 90.
+    private FVec3? Round(ServerEntity self, float ux, float uz, float step, float radius, int side)
+    {
+        foreach (float degrees in (ReadOnlySpan<float>)[45f, 90f])
+        {
+            float angle = side * degrees * MathF.PI / 180f;
+            float rx = ux * MathF.Cos(angle) - uz * MathF.Sin(angle), rz = ux * MathF.Sin(angle) + uz * MathF.Cos(angle);
+            FVec3 to = Walls.Walk(self.Position, Ahead(self.Position, rx, rz, step), radius);
+            if (Flat(self.Position, to) >= step * 0.5f) return to;
+        }
+        return null;
     }
 }

@@ -353,6 +353,24 @@ public sealed partial class ServerWorld
             ? bot.Class?.FollowBehavior == FollowBehaviorType.Ahead
             : bot.Class?.IdleBehavior == IdleBehaviorType.Front;
         float along = (ahead ? 1f : -0.5f) - order / 2 * 1.6f;
+        FVec3 place = Beside(leader, along, side);
+        if (Walls.Count == 0) return place;
+        // A place behind a wall or in a pillar will not do: the other side, nearer, or a step behind the leader.
+        if (!Walls.IsClear(leader.Position, place, PlaceClearance))
+        {
+            place = Beside(leader, along, -side);
+            if (!Walls.IsClear(leader.Position, place, PlaceClearance)) place = Beside(leader, along, side * 0.5f);
+            if (!Walls.IsClear(leader.Position, place, PlaceClearance)) place = Beside(leader, along, -side * 0.5f);
+            if (!Walls.IsClear(leader.Position, place, PlaceClearance)) place = Beside(leader, -1.2f, 0f);
+        }
+        return Walls.PushOut(place, BodyRadius(bot));
+    }
+
+    // How wide a way from the leader to a place beside it must be clear.
+    private const float PlaceClearance = 0.3f;
+
+    private static FVec3 Beside(ServerEntity leader, float along, float side)
+    {
         float sin = MathF.Sin(leader.Yaw), cos = MathF.Cos(leader.Yaw);
         // Forward is (sin, cos) on the ground; right is (cos, -sin).
         return new FVec3(leader.Position.X + sin * along + cos * side, leader.Position.Y, leader.Position.Z + cos * along - sin * side);

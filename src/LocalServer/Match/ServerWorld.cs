@@ -58,6 +58,9 @@ public sealed partial class ServerWorld : IWorld
     /// <summary>The level's named points, where skills place what they spawn.</summary>
     public IReadOnlyDictionary<string, (FVec3 Position, FQuat Rotation)> PointsOfInterest { get; set; } = new Dictionary<string, (FVec3, FQuat)>();
 
+    /// <summary>Where the monsters and bots cannot walk.</summary>
+    public WallMap Walls { get; set; } = WallMap.None;
+
     /// <summary>The tick of the last step.</summary>
     public int CurrentTick { get; private set; }
 

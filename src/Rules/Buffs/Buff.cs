@@ -43,11 +43,20 @@ public sealed class Buff
     /// <summary>The buffed context.</summary>
     public SkillContext Owner { get; set; }
     /// <summary>The activation whose effect created the buff; none for effects fired without one.</summary>
-    public SkillActivation? Activation { get; set; }
+    public SkillActivation? Activation
+    {
+        get => m_activation;
+        set
+        {
+            m_activation = value;
+            Caster = value?.Owner;
+        }
+    }
+
+    private SkillActivation? m_activation;
     /// <summary>The creating effect's record with Target = the owner; seeds the expiry effects.</summary>
     public ActivationContext Context { get; set; }
     public int ID { get; set; }
-    public BuffRow Data { get; set; }
     public int StartFrame { get; set; }
     /// <summary>The tick at which the buff expires.</summary>
     public int EndFrame { get; set; }
@@ -60,6 +69,11 @@ public sealed class Buff
     public EffectRow? SourceEffectData { get; set; }
     /// <summary>The stacking key the row's discriminator picks from the buff's record.</summary>
     public SkillContext? DiscriminatorTarget { get; set; }
+    // perf: the activation's context, kept in the buff (a held activation keeps its owner), so a renewal compares
+    // casters without reading each buff's activation.
+    internal SkillContext? Caster { get; private set; }
+    // perf: the last reference declared, so it lies beside the ticks: ageing and fading read a buff from one line.
+    public BuffRow Data { get; set; }
 
     // Set by the owner while the buff is in its table; the update asks this instead of the table.
     internal bool InTable;

@@ -98,10 +98,9 @@ public sealed partial class StatContext
     public void RemoveModifier(int tick, int id)
     {
         // perf: index loop instead of RemoveAll with a capturing lambda; buffs expire during the frame.
-        for (int i = m_stats.Count - 1; i >= 0; i--)
+        for (int i = m_count - 1; i >= 0; i--)
         {
-            Stat s = m_stats[i];
-            if (s.Source == StatSource.Modifier && s.ID == id)
+            if (m_modifierIds[i] == id)
                 RemoveModifierAt(i);
         }
         DirtyTick = tick;
@@ -109,10 +108,9 @@ public sealed partial class StatContext
 
     public void RemoveModifier(int tick, int id, StatsRow stat)
     {
-        for (int i = m_stats.Count - 1; i >= 0; i--)
+        for (int i = m_count - 1; i >= 0; i--)
         {
-            Stat s = m_stats[i];
-            if (s.Source == StatSource.Modifier && s.ID == id && ReferenceEquals(s.Data, stat))
+            if (m_modifierIds[i] == id && ReferenceEquals(m_index[i].Stat.Data, stat))
                 RemoveModifierAt(i);
         }
         DirtyTick = tick;
@@ -124,10 +122,12 @@ public sealed partial class StatContext
     /// </summary>
     public void EditModifier(int tick, int id, StatsRow stat, float value)
     {
-        for (int i = 0; i < m_stats.Count; i++)
+        for (int i = 0; i < m_count; i++)
         {
-            Stat s = m_stats[i];
-            if (s.Source != StatSource.Modifier || s.ID != id || !ReferenceEquals(s.Data, stat))
+            if (m_modifierIds[i] != id)
+                continue;
+            Stat s = m_index[i].Stat;
+            if (!ReferenceEquals(s.Data, stat))
                 continue;
             if (m_logger is null || s.Data.StatGroup is null)
             {

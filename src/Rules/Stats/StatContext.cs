@@ -12,6 +12,10 @@ public sealed partial class StatContext
     // perf: each contribution beside its group, in list order: a read scans this one array and touches only the
     // contributions of its group. A hit reads a few groups of its victim, most of which have none.
     private (StatGroupRow? Group, Stat Stat)[] m_index = new (StatGroupRow?, Stat)[4];
+    // perf: beside it, each buff modifier's id (NotAModifier for every other source), so a fading buff's edit
+    // scans one small array and reads only its own contributions.
+    private long[] m_modifierIds = new long[4];
+    private const long NotAModifier = long.MinValue;
     private int m_count;
     private readonly Stack<Stat> m_spareModifiers = new();
     private readonly ILogger? m_logger;
@@ -71,12 +75,18 @@ public sealed partial class StatContext
         m_count = 0;
     }
 
+    private static long ModifierIdOf(Stat stat) => stat.Source == StatSource.Modifier ? stat.ID : NotAModifier;
+
     private void AddToList(Stat stat)
     {
         int at = m_stats.Count;
         if (at == m_index.Length)
+        {
             Array.Resize(ref m_index, 2 * at);
+            Array.Resize(ref m_modifierIds, 2 * at);
+        }
         m_index[at] = (stat.Data.StatGroup, stat);
+        m_modifierIds[at] = ModifierIdOf(stat);
         m_stats.Add(stat);
         m_count = m_stats.Count;
     }
@@ -85,6 +95,7 @@ public sealed partial class StatContext
     {
         int last = m_stats.Count - 1;
         Array.Copy(m_index, at + 1, m_index, at, last - at);
+        Array.Copy(m_modifierIds, at + 1, m_modifierIds, at, last - at);
         m_index[last] = default;
         m_stats.RemoveAt(at);
         m_count = m_stats.Count;
@@ -96,9 +107,15 @@ public sealed partial class StatContext
             return;
         Array.Clear(m_index);
         if (m_index.Length < m_stats.Count)
+        {
             m_index = new (StatGroupRow?, Stat)[m_stats.Count];
+            m_modifierIds = new long[m_stats.Count];
+        }
         for (int i = 0; i < m_stats.Count; i++)
+        {
             m_index[i] = (m_stats[i].Data.StatGroup, m_stats[i]);
+            m_modifierIds[i] = ModifierIdOf(m_stats[i]);
+        }
         m_count = m_stats.Count;
     }
 

@@ -1,16 +1,17 @@
 /// <summary>
 /// A context's activations by sequence number, in registration order. Removal leaves a gap that
 /// the next compaction closes, so forgetting one costs the same however many are kept; walks go
-/// by slot and skip the gaps.
+/// by slot and skip the gaps. A value in its context's field (perf: its counters lie in the context's
+/// memory, so a tick's compaction check and a reaction's number read no object of their own).
 /// </summary>
-internal sealed class ActivationTable
+internal struct ActivationTable
 {
     // Room for a fighter's usual activations and their gaps, so a monster's first fight makes nothing new.
     private const int Room = 32;
-    private readonly Dictionary<int, int> m_slots = new(Room);
+    private readonly Dictionary<int, int> m_slots;
     // Each slot keeps the number of its registration, so an activation registered late can take the place it
     // would have had (see InsertAt).
-    private readonly List<(int Sequence, int Ordinal, SkillActivation? Activation)> m_order = new(Room);
+    private readonly List<(int Sequence, int Ordinal, SkillActivation? Activation)> m_order;
     private int m_nextOrdinal;
     // perf: the gap count lives here, so the per-tick compaction check reads this object alone and
     // leaves the map and the list where they are in memory.
@@ -19,6 +20,12 @@ internal sealed class ActivationTable
     // perf: how many registered activations belong to skills with ActivateOtherSkill effects; every
     // activation taking effect would otherwise walk the whole table to find none.
     private int m_activatingOthers;
+
+    public ActivationTable()
+    {
+        m_slots = new(Room);
+        m_order = new(Room);
+    }
 
     public int Count { get; private set; }
 

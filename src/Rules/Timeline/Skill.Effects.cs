@@ -140,6 +140,34 @@ public sealed partial class Skill
         }
     }
 
+    // perf: the skills of one row share its lists, so a fight's thousand fighters read one warm copy instead of
+    // each its own. A row whose effects changed since gets new lists.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SkillRow, EffectRow[][]> s_sharedLists = new();
+
+    private static EffectRow[][] EffectsByReason(SkillRow row)
+    {
+        EffectRow[][] lists = SortEffectsByReason(row.Effects);
+        if (s_sharedLists.TryGetValue(row, out EffectRow[][]? shared) && SameLists(shared, lists))
+            return shared;
+        s_sharedLists.AddOrUpdate(row, lists);
+        return lists;
+    }
+
+    private static bool SameLists(EffectRow[][] a, EffectRow[][] b)
+    {
+        for (int r = 0; r < ReasonCount; r++)
+        {
+            if (a[r].Length != b[r].Length)
+                return false;
+            for (int i = 0; i < a[r].Length; i++)
+            {
+                if (!ReferenceEquals(a[r][i], b[r][i]))
+                    return false;
+            }
+        }
+        return true;
+    }
+
     private static EffectRow[][] SortEffectsByReason(EffectRow[]? effects)
     {
         var lists = new EffectRow[ReasonCount][];

@@ -18,7 +18,7 @@ public sealed partial class Skill
         Data = data;
         Index = index;
         IsPassive = data.IsPassive;
-        m_effectsByReason = SortEffectsByReason(data.Effects);
+        m_effectsByReason = EffectsByReason(data);
         m_reasonMask = ReasonMask(m_effectsByReason);
         m_procEffects = data.Effects ?? [];
         m_procByIndex = new EffectProcHistoryEntry?[m_procEffects.Length];
@@ -56,6 +56,7 @@ public sealed partial class Skill
         {
             m_cooldownEnd = value;
             m_cooldownEndPending = true;
+            Owner.NoteCooldownEnd(value);
         }
     }
 
@@ -116,6 +117,8 @@ public sealed partial class Skill
             CooldownEnd = 2 * oldEnd - oldStart;
         }
     }
+
+    internal bool CooldownEndPending => m_cooldownEndPending;
 
     // Step 8 of the update: an end at or before tick that nobody handled yet.
     internal void HandleCooldownEnd(int tick)

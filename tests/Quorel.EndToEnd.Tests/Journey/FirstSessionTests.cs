@@ -126,6 +126,37 @@ public sealed class FirstSessionTests : IDisposable
     }
 
     [Fact]
+    public void TheTownPointsTheWayToTheWorldMapAndEscapeOnTheWayOutAsksNothing()
+    {
+        int user = MakeACharacter("Ranger", "Wayfarer");
+        m_game.Server.Meta.With(user, a => a.FtueStep = TutorialSystem.CatacombStepIndex);
+        m_player.Press("Enter World");
+        m_game.MainMenu();
+        string hint = Localization.Get("FTUE_CATACOMB");
+        m_player.WaitToSee(hint);
+
+        // A practice run, and Escape pressed while the menu gives way to it: no question to quit over the run.
+        m_player.Press(Localization.Get("MB_PRACTICE"));
+        m_game.Until(() => InstanceSystem.IsJoining, "The join of the practice run");
+        m_player.Tap(Key.Escape);
+        m_game.Joined("CATACOMBS");
+        m_game.Host.RunFrames(30);
+        string quit = Localization.Get("MT_CLOSE_APP_CONFIRM_TITLE");
+        Assert.False(m_player.Sees(quit), "The main menu's quit question over the run");
+        Assert.False(m_player.Sees(hint), "The main menu's hint over the run");
+
+        // Back in town the tutor still points at the world map, and the town's way there shows.
+        m_player.Tap(Key.Escape);
+        m_player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
+        m_game.Joined(GameData.Config.DefaultMap!.IDText!);
+        m_player.WaitToSee(hint);
+        var town = m_game.Until(() => m_game.Find<TownMenu>(), "The town's menu");
+        m_game.Until(() => town.m_mainMenuHighlight!.ActiveInHierarchy, "The main menu's button pointed at");
+        Assert.False(town.m_talentsHighlight!.ActiveInHierarchy);
+        m_game.AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
     public void PlayingFromTheMainMenuEndsTheTutorialToo()
     {
         int user = MakeACharacter("Healer", "Hasty");

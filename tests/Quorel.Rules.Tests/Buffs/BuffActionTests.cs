@@ -86,6 +86,22 @@ public class BuffActionTests
     }
 
     [Fact]
+    public void ABuffHandedAnotherActivationIsRenewedByThatOnesCaster()
+    {
+        BuffRow row = Arena.Buff("mark");
+        EffectRow effect = Applying(ProcAction.BuffOrRenewTarget, row);
+        Fire(Caster, effect, Enemy);
+        Buff mark = Enemy.Buffs.Values.Single();
+        mark.Activation = m_arena.Activation(m_arena.SkillOf(Ally, effect), 9);
+
+        Fire(Caster, Applying(ProcAction.BuffOrRenewTarget, row, duration: 5f), Enemy, sequence: 8);
+        Fire(Ally, Applying(ProcAction.BuffOrRenewTarget, row, duration: 3f), Enemy, sequence: 10);
+
+        // The caster's new stack keeps its own end; the handed buff follows the ally's renewal.
+        Assert.Equal(new[] { (mark.ID, 90), (mark.ID + 1, 150) }, Enemy.Buffs.Values.Select(b => (b.ID, b.EndFrame)));
+    }
+
+    [Fact]
     public void DifferentCastersStackSeparately()
     {
         BuffRow row = Arena.Buff("mark");

@@ -158,8 +158,10 @@ public sealed class MainMenuView : View
             m_warmed = true;
             WarmItemButtonPools();
         }
-        // An open chat takes Escape for itself.
-        if (m_dialogClosedFrame != Time.FrameCount && GetComponentInChildren<Chat>()?.IsOpen != true && BackKey.ForViewUnderDeafDialog(this)) TryCloseApp();
+        // An open chat takes Escape for itself. A menu being left for a join asks nothing: the question would stand
+        // over the next scene.
+        if (m_dialogClosedFrame != Time.FrameCount && GetComponentInChildren<Chat>()?.IsOpen != true && !InstanceSystem.IsJoining && !LoadingScreen.IsShowing
+            && BackKey.ForViewUnderDeafDialog(this)) TryCloseApp();
     }
 
     // The cosmetic item buttons belong to the customization screens; their templates are looked up by name and

@@ -15,6 +15,7 @@ public sealed class TownMenu : Behaviour
     public Button? m_talentsButton;
     public Button? m_mainMenuButton;
     public GameObject? m_talentsHighlight;
+    public GameObject? m_mainMenuHighlight;
 
     protected override void OnStart()
     {
@@ -25,12 +26,20 @@ public sealed class TownMenu : Behaviour
     protected override void OnEnabled()
     {
         HUD.OnTalentHighlightsChanged += OnTalentHighlightsChanged;
+        TutorialSystem.OnEnableQuest += OnEnableQuest;
         OnTalentHighlightsChanged(HUD.Instance?.TalentTreeButtonHighlight == true);
     }
 
-    protected override void OnDisabled() => HUD.OnTalentHighlightsChanged -= OnTalentHighlightsChanged;
+    protected override void OnDisabled()
+    {
+        HUD.OnTalentHighlightsChanged -= OnTalentHighlightsChanged;
+        TutorialSystem.OnEnableQuest -= OnEnableQuest;
+    }
 
     private void OnTalentHighlightsChanged(bool enable) => m_talentsHighlight?.SetActive(enable);
+
+    // The tutorial points at the world map, which is in the main menu: from the town the way there is this button.
+    private void OnEnableQuest(bool enable, bool highlight) => m_mainMenuHighlight?.SetActive(highlight);
 
     public void ShowTalentTree() => TalentTreeDialog.Open(HUD.Instance?.HighlightPurchasableTalent == true);
 
@@ -55,6 +64,12 @@ public sealed class TownMenu : Behaviour
         highlight.RectTransform.At(topRight, new Vector2(-146, -116), new Vector2(276, 80));
         highlight.GameObject.SetActive(false);
         menu.m_talentsHighlight = highlight.GameObject;
+        var mainMenuHighlight = UIObjects.CreateImage("MainMenuHighlight", root.Transform, new Color(1f, 0.8f, 0.2f, 0.9f), UIControls.Rounded);
+        mainMenuHighlight.Type = ImageType.Sliced;
+        mainMenuHighlight.RaycastTarget = false;
+        mainMenuHighlight.RectTransform.At(topRight, new Vector2(-146, -192), new Vector2(276, 80));
+        mainMenuHighlight.GameObject.SetActive(false);
+        menu.m_mainMenuHighlight = mainMenuHighlight.GameObject;
         menu.m_talentsButton = ScreenBuild.Button("Talents", root.Transform, "MB_TALENTS", topRight, new Vector2(-154, -124), new Vector2(260, 64), UIControls.Surface, 24);
         menu.m_mainMenuButton = ScreenBuild.Button("MainMenu", root.Transform, "MB_MAIN_MENU", topRight, new Vector2(-154, -200), new Vector2(260, 64), UIControls.Surface, 24);
         return menu;
