@@ -58,7 +58,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
     public const float ReturnSpeed = 8f;
 
     /// <summary>Another body nearer the camera than this on the ground plane is faded: it would fill the view.</summary>
-    public const float CrowdReach = 2.5f;
+    public const float CrowdReach = 3f;
 
     // The layers of walls and props: not the floor, the loot spheres or the ragdolls' bones.
     private const int SolidLayers = (1 << PhysicsLayers.Default) | (1 << PhysicsLayers.QualifiedPlayer);
@@ -384,8 +384,8 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         return camera + Vector3.UnitY * rise;
     }
 
-    // A wall beside the camera (the pawn walks along it, or it stands in a corner) pushes it off, so the near view
-    // never reaches into the wall.
+    // A wall beside the camera (the pawn walks along it, or it stands in a corner) or a beam just over it pushes
+    // it off, so the near view never reaches into the stone.
     private Vector3 StandOff(Vector3 camera, Pawn viewed)
     {
         var look = (viewed.CameraLookAt ?? viewed.Transform).Position - camera;
@@ -395,7 +395,7 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         var physics = PhysicsWorld.Of(GameObject.World);
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var direction in (ReadOnlySpan<Vector3>)[side, -side, back, -back])
+            foreach (var direction in (ReadOnlySpan<Vector3>)[side, -side, back, -back, Vector3.UnitY])
             {
                 int count = physics.RaycastAll(camera, direction, m_hits, CameraRadius, SolidLayers, TriggerQuery.Ignore);
                 for (int i = 0; i < count; i++)

@@ -132,7 +132,8 @@ public static class DungeonLevel
             {
                 LevelKit.Block(corridor, "Buttress", new Vector3(x, 0, z), new Vector3(0.4f, WallHeight, 0.7f), s_trim);
             }
-            Parts.Shape("Beam", corridor, PrimitiveShape.Box, new Vector3(0, WallHeight - 0.2f, z), new Vector3(5f, 0.4f, 0.7f), Parts.Scale(s_trim, 0.85f));
+            // Solid, so the camera stops short of it rather than looking into it.
+            LevelKit.Block(corridor, "Beam", new Vector3(0, WallHeight - 0.4f, z), new Vector3(5f, 0.4f, 0.7f), Parts.Scale(s_trim, 0.85f));
         }
     }
 

@@ -156,7 +156,8 @@ internal static class LevelKit
             Parts.Shape("Strap", leaf, PrimitiveShape.Box, new Vector3(-side * width / 4f, height * 0.3f, 0.13f), new Vector3(width / 2f - 0.1f, 0.12f, 0.03f), new Color(0.22f, 0.21f, 0.23f));
             Parts.Shape("Strap", leaf, PrimitiveShape.Box, new Vector3(-side * width / 4f, height * 0.75f, 0.13f), new Vector3(width / 2f - 0.1f, 0.12f, 0.03f), new Color(0.22f, 0.21f, 0.23f));
         }
-        Parts.Shape("Lintel", frame.Transform, PrimitiveShape.Box, new Vector3(0, height + 0.3f, 0), new Vector3(width + 1.6f, 0.6f, 1.4f), Parts.Scale(stone, 0.9f));
+        // Solid, so the camera stops short of it rather than looking into it.
+        Block(frame.Transform, "Lintel", new Vector3(0, height, 0), new Vector3(width + 1.6f, 0.6f, 1.4f), Parts.Scale(stone, 0.9f));
         Parts.Shape("Keystone", frame.Transform, PrimitiveShape.Box, new Vector3(0, height + 0.35f, -0.72f), new Vector3(0.5f, 0.7f, 0.1f), Parts.Scale(stone, 1.15f));
         return frame;
     }

@@ -172,6 +172,9 @@ public sealed class InviteTab : Behaviour
         last.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(0, -14), new Vector2(StepWidth, 18));
         last.Interactable = false;
         tab.m_lastRewardSlider = last;
+        // Progress bars, not controls: a knob would read as progress where there is none (the last bar's at its start).
+        slider.HandleRect?.GameObject.SetActive(false);
+        last.HandleRect?.GameObject.SetActive(false);
         page.SetActive(true);
         return page;
     }
