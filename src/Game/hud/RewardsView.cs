@@ -86,10 +86,10 @@ public sealed class RewardsView : Behaviour, IRewardsView
         if (outcome == null) return;
         bool won = outcome == Proto.MatchOutcome.Win;
         m_textResult.SetTextAndArguments(won ? "DUNGEON_WIN_TITLE" : "HUD_DEFEAT");
-        if (m_textResult.GameObject.GetComponent<Label>() is { } label) label.Color = won ? HudLook.LocalName : LossColor;
+        if (m_textResult.GameObject.GetComponent<Label>() is { } label) label.Color = won ? HudLook.LocalName : s_lossColor;
     }
 
-    private static readonly Color LossColor = new(0.85f, 0.3f, 0.3f);
+    private static readonly Color s_lossColor = new(0.85f, 0.3f, 0.3f);
 
     public void OnWinButton()
     {
