@@ -15,9 +15,9 @@ public sealed partial class SkillContext
         ArgumentNullException.ThrowIfNull(attacker);
         bool blocked = (tags & DamageTags.Blocked) != 0;
         ReactionPositions positions = default;
-        for (int i = 0; i < m_skills.Count; i++)
+        for (int i = 0; i < m_skillCount; i++)
         {
-            Skill skill = m_skills.GetAt(i).Value;
+            Skill skill = m_skillOrder[i];
             int sequence = TakeSequence();
             ActivationContext record = ReactionRecord(0, attacker, attacker, ref positions);
             bool fires = (AnySkillHasEffects(EffectReason.DamageTaken) && skill.HasEffects(EffectReason.DamageTaken))
@@ -47,9 +47,9 @@ public sealed partial class SkillContext
         ArgumentNullException.ThrowIfNull(attacker);
         ArgumentNullException.ThrowIfNull(ally);
         ReactionPositions positions = default;
-        for (int i = 0; i < m_skills.Count; i++)
+        for (int i = 0; i < m_skillCount; i++)
         {
-            Skill skill = m_skills.GetAt(i).Value;
+            Skill skill = m_skillOrder[i];
             int own = TakeSequence();
             ActivationContext record = ReactionRecord(own, ally, attacker, ref positions);
             bool fires = AnySkillHasEffects(EffectReason.AllyTookDamage) && skill.HasEffects(EffectReason.AllyTookDamage);
@@ -117,9 +117,9 @@ public sealed partial class SkillContext
     {
         ArgumentNullException.ThrowIfNull(aggressor);
         Logger?.Log(string.Format("Aggroed {0} -> {1}", Owner, aggressor.Owner), 1);
-        for (int i = 0; i < m_skills.Count; i++)
+        for (int i = 0; i < m_skillCount; i++)
         {
-            Skill skill = m_skills.GetAt(i).Value;
+            Skill skill = m_skillOrder[i];
             if (skill.Data.Effects is null)
                 continue;
             ReactionPositions positions = default;
@@ -136,9 +136,9 @@ public sealed partial class SkillContext
     {
         ArgumentNullException.ThrowIfNull(victim);
         World.TryGetPosition(victim.Owner, out FVec3 victimPosition);
-        for (int i = 0; i < m_skills.Count; i++)
+        for (int i = 0; i < m_skillCount; i++)
         {
-            Skill skill = m_skills.GetAt(i).Value;
+            Skill skill = m_skillOrder[i];
             if (!skill.HasEffects(EffectReason.Kill))
                 continue;
             EffectRow[] effects = skill.GetEffects(EffectReason.Kill);

@@ -12,6 +12,22 @@ public sealed partial class SkillContext
 
     public ReadOnlyTable<EffectRow, PeriodicEffectState> PeriodicEffects => new(m_periodicEffects);
 
+    // perf: the table's skills in its order in one small array (and its count among the context's fields), so a hit
+    // on a fighter, which makes a reaction for each of its skills, reads one line instead of the table's object and
+    // entries. Kept in step with every change of the table.
+    private Skill[] m_skillOrder = [];
+    private int m_skillCount;
+
+    private void CopySkillOrder()
+    {
+        if (m_skillOrder.Length < m_skills.Count)
+            m_skillOrder = new Skill[Math.Max(4, 2 * m_skills.Count)];
+        for (int i = 0; i < m_skills.Count; i++)
+            m_skillOrder[i] = m_skills.GetAt(i).Value;
+        Array.Clear(m_skillOrder, m_skills.Count, m_skillOrder.Length - m_skills.Count);
+        m_skillCount = m_skills.Count;
+    }
+
     // perf: the reasons any skill of the table has effects for, so a hit on a fighter none of whose skills reacts
     // to it reads the table's entries and not each skill.
     private int m_skillReasons;
@@ -45,6 +61,7 @@ public sealed partial class SkillContext
                 throw new ArgumentException($"Periodic effect {periodic[i]} of {skill} is already registered in {this}", nameof(skill));
         }
         m_skills.Add(skill.ID, skill);
+        CopySkillOrder();
         m_skillReasons |= skill.Reasons;
         if (skill.CooldownEndPending)
             NoteCooldownEnd(skill.CooldownEnd);
@@ -62,6 +79,7 @@ public sealed partial class SkillContext
     {
         if (!m_skills.Remove(id, out Skill? skill))
             return;
+        CopySkillOrder();
         m_skillReasons = 0;
         for (int i = 0; i < m_skills.Count; i++)
             m_skillReasons |= m_skills.GetAt(i).Value.Reasons;

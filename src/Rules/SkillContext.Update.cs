@@ -165,9 +165,9 @@ public sealed partial class SkillContext
     private void HandleCooldownEnds(int tick)
     {
         m_nextCooldownEnd = int.MaxValue;
-        for (int i = 0; i < m_skills.Count; i++)
+        for (int i = 0; i < m_skillCount; i++)
         {
-            Skill skill = m_skills.GetAt(i).Value;
+            Skill skill = m_skillOrder[i];
             skill.HandleCooldownEnd(tick);
             if (skill.CooldownEndPending)
                 NoteCooldownEnd(skill.CooldownEnd);

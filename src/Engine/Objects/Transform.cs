@@ -52,7 +52,29 @@ public class Transform : Component
     public void ReserveChildren(int count) => m_children.EnsureCapacity(m_children.Count + Math.Max(0, count));
 
     /// <summary>Set whenever the local or world pose changes; whoever polls it clears it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => m_hasChanged;
+        set
+        {
+            m_hasChanged = value;
+            if (value)
+            {
+                return;
+            }
+            // The ancestors can no longer vouch for this subtree.
+            for (var t = this; t is not null && t.m_subtreeInvalid; t = t.m_parent)
+            {
+                t.m_subtreeInvalid = false;
+            }
+        }
+    }
+
+    private bool m_hasChanged = true;
+
+    // This transform and every descendant have a stale world pose and are marked changed: invalidating it again
+    // has nothing left to do. Reading a world pose anywhere below makes the ancestors current, which ends it.
+    private bool m_subtreeInvalid;
 
     // ---- local pose ----
 
@@ -318,6 +340,10 @@ public class Transform : Component
     internal static void Attach(List<Transform> siblings, Transform node, Transform? parent, int index)
     {
         node.m_parent = parent;
+        for (var t = parent; t is not null && t.m_subtreeInvalid; t = t.m_parent)
+        {
+            t.m_subtreeInvalid = false;
+        }
         if (index < 0 || index >= siblings.Count)
         {
             siblings.Add(node);
@@ -400,13 +426,19 @@ public class Transform : Component
 
     private void InvalidateWorld()
     {
+        // perf: an animated skeleton sets every bone each frame; each set would walk the whole subtree below again.
+        if (m_worldDirty && m_subtreeInvalid)
+        {
+            return;
+        }
         m_worldDirty = true;
-        HasChanged = true;
+        m_hasChanged = true;
         var children = m_children;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].InvalidateWorld();
         }
+        m_subtreeInvalid = true;
     }
 
     private void EnsureWorld()

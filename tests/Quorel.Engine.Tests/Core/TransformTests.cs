@@ -49,6 +49,40 @@ public sealed class TransformTests : IDisposable
         AssertNear(Yaw(-90), child.LocalRotation);
     }
 
+    [Fact]
+    public void RepeatedMovesDownAChainKeepEveryWorldPoseAndChangeMarkCurrent()
+    {
+        var root = new GameObject("Root").Transform;
+        var bone = new GameObject("Bone", root).Transform;
+        var tip = new GameObject("Tip", bone).Transform;
+        tip.LocalPosition = new Vector3(0, 0, 1);
+
+        // Moves on a chain already stale, then a read in the middle, then moves again above it.
+        root.LocalPosition = new Vector3(1, 0, 0);
+        bone.LocalPosition = new Vector3(0, 1, 0);
+        root.LocalRotation = Yaw(90);
+        AssertNear(new Vector3(1, 1, 0), bone.Position);
+        root.LocalPosition = new Vector3(2, 0, 0);
+        AssertNear(new Vector3(3, 1, 0), tip.Position);
+
+        tip.HasChanged = false;
+        bone.HasChanged = false;
+        root.LocalPosition = new Vector3(4, 0, 0);
+        Assert.True(bone.HasChanged);
+        Assert.True(tip.HasChanged);
+        tip.HasChanged = false;
+        root.LocalPosition = new Vector3(5, 0, 0);
+        Assert.True(tip.HasChanged);
+
+        // A child that joins a stale chain follows its next move.
+        var late = new GameObject("Late").Transform;
+        late.LocalPosition = new Vector3(0, 0, 2);
+        _ = late.Position;
+        late.SetParent(bone, keepWorldPose: false);
+        root.LocalPosition = new Vector3(6, 0, 0);
+        AssertNear(new Vector3(8, 1, 0), late.Position);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -106,6 +106,49 @@ public sealed class LayoutTests : UiFixture
 
     private static void Destroy(GameObject go) => EngineObject.Destroy(go);
 
+    // An element of its own kind that works out its sizes in the input step, deep under plain objects.
+    private sealed class Counted : Behaviour, ILayoutElement
+    {
+        public int Inputs;
+
+        public void CalculateLayoutInput(int axis) => Inputs++;
+
+        public float MinWidth => -1;
+
+        public float PreferredWidth => -1;
+
+        public float FlexibleWidth => -1;
+
+        public float MinHeight => -1;
+
+        public float PreferredHeight => -1;
+
+        public float FlexibleHeight => -1;
+
+        public int LayoutPriority => 0;
+    }
+
+    [Fact]
+    public void ElementsWithAnInputStepAreCalledUnderPlainObjectsAndNotOnceRemoved()
+    {
+        var plain = Box(Box(Canvas.Transform, "Plain", 10, 10), "Plainer", 10, 10);
+        var counted = Box(plain, "Counted", 10, 10).GameObject.AddComponent<Counted>();
+        LayoutRebuilder.ForceRebuild(Canvas.RectTransform);
+        Assert.Equal(2, counted.Inputs);
+
+        var fitted = Box(plain, "Fitted", 10, 10);
+        fitted.GameObject.AddComponent<Label>().Text = "abcd";
+        var fitter = fitted.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        LayoutRebuilder.ForceRebuild(Canvas.RectTransform);
+        Assert.Equal(4, counted.Inputs);
+        Assert.True(fitted.Width > 10);
+
+        EngineObject.DestroyImmediate(counted);
+        LayoutRebuilder.ForceRebuild(Canvas.RectTransform);
+        Assert.Equal(4, counted.Inputs);
+    }
+
     [Theory]
     [InlineData(GridConstraint.Flexible, 0, 350, 3)]
     [InlineData(GridConstraint.FixedColumnCount, 2, 350, 2)]

@@ -22,6 +22,29 @@ public class ReactionTests
     private EffectRow[] FiredEffects => m_fired.Select(f => f.Effect).ToArray();
 
     [Fact]
+    public void ASkillRemovedOrAddedByAReactionIsSeenByTheSameHit()
+    {
+        EffectRow first = Data.Effect(EffectReason.DamageTaken);
+        EffectRow second = Data.Effect(EffectReason.DamageTaken);
+        EffectRow third = Data.Effect(EffectReason.DamageTaken);
+        EffectRow added = Data.Effect(EffectReason.DamageTaken);
+        m_self.CreateSkill(Data.Skill(effects: first), 0);
+        m_self.CreateSkill(Data.Skill(effects: second), 1);
+        Skill removed = m_self.CreateSkill(Data.Skill(effects: third), 2);
+        m_self.OnEffectTriggered += (_, effect, _) =>
+        {
+            if (effect != first)
+                return;
+            m_self.RemoveSkill(removed.ID);
+            m_self.CreateSkill(Data.Skill(effects: added), 3);
+        };
+
+        m_self.DamageReceived(m_attacker, null, 0, 10, 12, DamageTags.None);
+
+        Assert.Equal(new[] { first, second, added }, FiredEffects);
+    }
+
+    [Fact]
     public void DamageTakenUsesASequenceAndAnActivationPerSkillEvenWithoutEffects()
     {
         Skill[] skills = Enumerable.Range(0, 5).Select(i => m_self.CreateSkill(Data.Skill(), i)).ToArray();
