@@ -9,6 +9,10 @@ public sealed partial class World
     private int m_enabledHoles;
     private int m_enabledTailOrder;
     private bool m_enabledUnsorted;
+    // perf: the slots before both of these are filled and in order, so compaction and sorting start there and
+    // leave the rest of a long list of renderers and labels untouched.
+    private int m_firstEnabledHole = int.MaxValue;
+    private int m_firstEnabledUnsorted = int.MaxValue;
     private int m_iterating;
 
     private List<Behaviour> m_startQueue = new();
@@ -141,6 +145,7 @@ public sealed partial class World
         if (b.m_executionOrder < m_enabledTailOrder)
         {
             m_enabledUnsorted = true;
+            m_firstEnabledUnsorted = Math.Min(m_firstEnabledUnsorted, b.m_enabledSlot);
         }
         else
         {
@@ -159,6 +164,7 @@ public sealed partial class World
         if (b.m_enabledSlot >= 0)
         {
             m_enabled[b.m_enabledSlot] = null;
+            m_firstEnabledHole = Math.Min(m_firstEnabledHole, b.m_enabledSlot);
             b.m_enabledSlot = -1;
             m_enabledHoles++;
         }
@@ -171,18 +177,22 @@ public sealed partial class World
         {
             return;
         }
-        var write = 0;
-        for (var read = 0; read < m_enabled.Count; read++)
+        var items = m_enabled;
+        var write = Math.Min(m_firstEnabledHole, items.Count);
+        for (var read = write; read < items.Count; read++)
         {
-            var b = m_enabled[read];
+            var b = items[read];
             if (b is null)
             {
                 continue;
             }
             b.m_enabledSlot = write;
-            m_enabled[write++] = b;
+            items[write++] = b;
         }
-        m_enabled.RemoveRange(write, m_enabled.Count - write);
+        items.RemoveRange(write, items.Count - write);
+        // Out-of-order ones past the first hole moved down, no further than the hole.
+        m_firstEnabledUnsorted = Math.Min(m_firstEnabledUnsorted, m_firstEnabledHole);
+        m_firstEnabledHole = int.MaxValue;
         m_enabledHoles = 0;
     }
 
@@ -192,11 +202,12 @@ public sealed partial class World
         {
             return;
         }
-        // perf: in place, no copies. Drop the holes, then a stable insertion sort: the list is sorted but for the
-        // few behaviours appended out of order since the last pass, so each walks back only past its betters.
+        // perf: in place, no copies, and nothing before the first hole or out-of-order append is touched. From
+        // there the holes are dropped and each out-of-order behaviour is put after its equals by a binary search
+        // and one block move (a stable insertion sort).
         var items = m_enabled;
-        var write = 0;
-        for (var read = 0; read < items.Count; read++)
+        var write = Math.Min(Math.Min(m_firstEnabledHole, m_firstEnabledUnsorted), items.Count);
+        for (var read = write; read < items.Count; read++)
         {
             var b = items[read];
             if (b is null)
@@ -204,20 +215,43 @@ public sealed partial class World
                 continue;
             }
             var order = b.m_executionOrder;
-            var at = write;
-            while (at > 0 && items[at - 1]!.m_executionOrder > order)
+            if (write == 0 || items[write - 1]!.m_executionOrder <= order)
             {
-                var moved = items[at - 1]!;
-                items[at] = moved;
-                moved.m_enabledSlot = at;
-                at--;
+                if (write != read)
+                {
+                    items[write] = b;
+                    b.m_enabledSlot = write;
+                }
+                write++;
+                continue;
             }
-            items[at] = b;
-            b.m_enabledSlot = at;
+            int low = 0, high = write;
+            while (low < high)
+            {
+                var mid = (low + high) >> 1;
+                if (items[mid]!.m_executionOrder <= order)
+                {
+                    low = mid + 1;
+                }
+                else
+                {
+                    high = mid;
+                }
+            }
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+            span.Slice(low, write - low).CopyTo(span.Slice(low + 1));
+            for (var k = low + 1; k <= write; k++)
+            {
+                span[k]!.m_enabledSlot = k;
+            }
+            span[low] = b;
+            b.m_enabledSlot = low;
             write++;
         }
         items.RemoveRange(write, items.Count - write);
         m_enabledHoles = 0;
+        m_firstEnabledHole = int.MaxValue;
+        m_firstEnabledUnsorted = int.MaxValue;
         m_enabledTailOrder = items.Count > 0 ? items[^1]!.m_executionOrder : 0;
         m_enabledUnsorted = false;
     }

@@ -21,6 +21,7 @@ public sealed class RewardsView : Behaviour, IRewardsView
     public RewardDisplay? m_rewardDisplayPrefab;
     public Transform? m_rewardParent;
     public TextLocalizer? m_roundNumber;
+    public TextLocalizer? m_textResult;
     public GameObject? m_rewardsContainer;
     public TextLocalizer? m_winnerText;
     public GameObject? m_winnerContainer;
@@ -65,6 +66,7 @@ public sealed class RewardsView : Behaviour, IRewardsView
         if (m_scrollRect != null) m_scrollRect.Vertical = scroll;
         m_fadeGradient?.SetActive(scroll);
         m_roundNumber?.SetArguments([round + 1]);
+        ShowOutcome(Inventory.Instance?.RewardsOutcome);
         if (PersistentData.HaveWinner)
         {
             ShowWinnerLayout(true);
@@ -75,6 +77,19 @@ public sealed class RewardsView : Behaviour, IRewardsView
         ShowWinnerLayout(false);
         StartReveal();
     }
+
+    // How the run ended heads its rewards; without a result (none came) the heading is left out.
+    private void ShowOutcome(Proto.MatchOutcome? outcome)
+    {
+        if (m_textResult == null) return;
+        m_textResult.GameObject.SetActive(outcome != null);
+        if (outcome == null) return;
+        bool won = outcome == Proto.MatchOutcome.Win;
+        m_textResult.SetTextAndArguments(won ? "DUNGEON_WIN_TITLE" : "HUD_DEFEAT");
+        if (m_textResult.GameObject.GetComponent<Label>() is { } label) label.Color = won ? HudLook.LocalName : s_lossColor;
+    }
+
+    private static readonly Color s_lossColor = new(0.85f, 0.3f, 0.3f);
 
     public void OnWinButton()
     {
@@ -158,13 +173,16 @@ public static class RewardsScreen
         var center = new Vector2(0.5f);
 
         view.m_roundNumber = LabelText.Create("Round", root, "MI_REWARDS_ROUND", 30, new Color(1, 1, 1, 0.7f));
-        view.m_roundNumber.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(800, 44));
+        view.m_roundNumber.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(800, 44));
+        view.m_textResult = LabelText.Create("Result", root, "HUD_DEFEAT", 64, HudLook.LocalName);
+        view.m_textResult.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(1000, 80));
+        view.m_textResult.GameObject.SetActive(false);
 
         var rewards = UIObjects.Create("Rewards", root);
         rewards.Rect().Stretch();
         view.m_rewardsContainer = rewards;
-        var title = LabelText.Create("Title", rewards.Transform, "HUD_REWARDS", 56, HudLook.LocalName);
-        title.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(800, 80));
+        var title = LabelText.Create("Title", rewards.Transform, "HUD_REWARDS", 40, Color.White);
+        title.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(800, 56));
         var scroll = UIControls.ScrollView("Tiles", rewards.Transform);
         scroll.Rect().Place(center, center, center, new Vector2(0, -20), new Vector2(1200, 600));
         var content = scroll.Content!;

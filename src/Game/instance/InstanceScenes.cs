@@ -73,7 +73,8 @@ public static class InstanceScenes
         sun.Intensity = 0.9f;
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>();
+        // Above the walls, the town's sky or the vault's dark.
+        cameraObject.AddComponent<Camera>().ClearColor = town ? TownLevel.BackgroundColor : DungeonLevel.BackgroundColor;
         // The ears follow the observed pawn, not the camera.
         var observer = systems.AddComponent<Observer>();
         observer.m_audioListener = new GameObject("AudioListener").AddComponent<AudioListener>();

@@ -59,6 +59,9 @@ public sealed class Inventory : SingletonBehaviour<Inventory>
 
     public bool EndMatchRewardsImmediatelyRequested { get; private set; }
 
+    /// <summary>The outcome of the match whose rewards were last shown; none when no result had come.</summary>
+    public MatchOutcome? RewardsOutcome { get; private set; }
+
     /// <summary>Bundle contents gained outside the town since the last clear, in arrival order.</summary>
     public IReadOnlyList<BundleContent> EndMatchRewards => m_endMatchRewards;
 
@@ -218,21 +221,23 @@ public sealed class Inventory : SingletonBehaviour<Inventory>
     public void ShowEndMatchRewards()
     {
         EndMatchRewardsImmediatelyRequested = false;
+        // The match scene goes with the load: its outcome is kept for the reward screen's heading.
+        RewardsOutcome = MatchSystem.Instance?.MatchResult?.Outcome;
         var grouped = GroupRewards(m_endMatchRewards);
         StartRoutine(CoShowRewards(grouped));
     }
 
     /// <summary>
     /// One content per item type, in order of first appearance: the first content's bundle and slot, the summed
-    /// count, no nested bundles. Contents without an item (those that only nest others) have no tile.
+    /// count, no nested bundles. A content without an item (one that only nests others, as a match's reward
+    /// bundle does) is opened: its nested contents take its place.
     /// </summary>
     public static List<BundleContent> GroupRewards(IEnumerable<BundleContent> contents)
     {
         var result = new List<BundleContent>();
         var byType = new Dictionary<int, BundleContent>();
-        foreach (var content in contents)
+        foreach (var content in Opened(contents))
         {
-            if (content.Item == null) continue;
             if (byType.TryGetValue(content.Item.TypeID, out var group))
             {
                 group.Item.Count += content.Item.Count;
@@ -248,6 +253,18 @@ public sealed class Inventory : SingletonBehaviour<Inventory>
             result.Add(group);
         }
         return result;
+    }
+
+    private static IEnumerable<BundleContent> Opened(IEnumerable<BundleContent> contents)
+    {
+        foreach (var content in contents)
+        {
+            if (content.Item != null) yield return content;
+            else
+            {
+                foreach (var inner in Opened(content.Bundles)) yield return inner;
+            }
+        }
     }
 
     private IEnumerator CoShowRewards(List<BundleContent> grouped)

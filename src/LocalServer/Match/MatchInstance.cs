@@ -494,6 +494,16 @@ internal sealed partial class MatchInstance : MatchEvents
         return spawn;
     }
 
+    /// <summary>The player's body takes on the talents the account now holds; everyone in the instance hears of it.</summary>
+    public void RefreshTalents(InstancePlayer player)
+    {
+        if (player.Entity is not { Class: { } classRow } entity) return;
+        World.SetTalents(entity, Talents(player.UserID, classRow));
+        var message = new AddTalents { EntityID = entity.ID };
+        foreach (TalentRow talent in entity.Talents) message.Talents.Add(new TalentInfo { TalentID = talent.ID, Rank = talent.Rank });
+        Broadcast(message);
+    }
+
     // The account's bought talents of the class it plays, as rows at their ranks; unknown ones are left out.
     private TalentRow[] Talents(int userID, ClassRow classRow)
     {

@@ -55,6 +55,7 @@ public sealed partial class MatchServer : IDisposable
         Rewards = new Rewards(this);
         m_matchmaker = new Matchmaker(this);
         TryOpenTown();
+        if (meta != null) meta.TalentsChanged += session => Enqueue(session, new TalentsBought());
         server.OnMessage += OnMessage;
         server.HelloJoin = JoinAfterHello;
         // On a stepped clock (tests) every step waits for this thread's ticks, so client and server move together.
@@ -175,6 +176,14 @@ public sealed partial class MatchServer : IDisposable
     /// <summary>A session was told to join an instance by the hello; the tick thread books it in.</summary>
     private sealed record Arrival(string InstanceID);
 
+    private sealed record TalentsBought;
+
+    private void Enqueue(ServerSession session, object message)
+    {
+        m_inbox.Enqueue((session, message));
+        m_wake.Set();
+    }
+
     // Each pass handles a bounded share of the inbox, then the ticks that are due, then sleeps until the next tick
     // is due or something arrives; with messages left over it goes on at once.
     private void Run()
@@ -278,6 +287,9 @@ public sealed partial class MatchServer : IDisposable
         if (player is not null) player.Session = session;
         switch (message)
         {
+            case TalentsBought when player is not null:
+                current!.RefreshTalents(player);
+                break;
             case Arrival arrival:
                 if (m_instances.TryGetValue(arrival.InstanceID, out var target) && !target.Closed) Book(session, userID, target);
                 else SendToTown(session, userID);

@@ -53,7 +53,7 @@ public sealed class ServerEntity
     public Proto.LoadoutEntry[] Loadout { get; internal init; } = [];
 
     /// <summary>The talents the player's character has bought, one row per talent at its rank (players only).</summary>
-    public TalentRow[] Talents { get; internal init; } = [];
+    public TalentRow[] Talents { get; internal set; } = [];
 
     public FVec3 Position { get; internal set; }
 

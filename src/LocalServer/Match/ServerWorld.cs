@@ -202,6 +202,21 @@ public sealed partial class ServerWorld : IWorld
         Events.HealthChanged(entity, entity, (int)entity.MaxHealth, (int)entity.MaxHealth, DamageTags.None);
     }
 
+    /// <summary>New talents on a living body: its stats follow, and its health keeps the same wound below the new maximum.</summary>
+    public void SetTalents(ServerEntity entity, TalentRow[] talents)
+    {
+        entity.Talents = talents;
+        entity.Context.Stats.RemoveAllTalents();
+        foreach (TalentRow talent in talents) entity.Context.Stats.AddTalent(talent);
+        entity.Context.ComputeCachedStats();
+        float max = MathF.Max(1f, Ticks.Truncate(HealthStat(entity.Context)));
+        float before = entity.Health;
+        float gained = max - entity.MaxHealth;
+        entity.MaxHealth = max;
+        if (entity.Alive) entity.Health = Math.Clamp(before + gained, 1f, max);
+        Events.HealthChanged(null, entity, (int)(entity.Health - before), (int)(entity.Health - before), DamageTags.None);
+    }
+
     private SkillContext Attach(ServerEntity entity, FVec3 position)
     {
         var context = new SkillContext(Logger, this, entity.ID, TickRate, SkillPredictionMode.Server) { Team = entity.Team };

@@ -382,6 +382,9 @@ public sealed partial class MetaService
 
     // Talents.
 
+    /// <summary>A talent was bought: the body the player has in an instance takes it on at once.</summary>
+    public event Action<ServerSession>? TalentsChanged;
+
     private void OnPurchaseTalent(ServerSession session, MetaAccount account, int talentID)
     {
         int owned = account.Talents.GetValueOrDefault(talentID);
@@ -400,6 +403,7 @@ public sealed partial class MetaService
         foreach (var cost in row!.UnlockCosts) Spend(session, account, cost.Currency.ID, cost.Amount);
         account.Talents[talentID] = row.Rank;
         Out(session, new TalentChange { Character = CharacterOf(account), TalentID = talentID, Rank = row.Rank });
+        TalentsChanged?.Invoke(session);
     }
 
     // Items.

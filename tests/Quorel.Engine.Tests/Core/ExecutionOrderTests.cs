@@ -46,6 +46,48 @@ public sealed class ExecutionOrderTests : IDisposable
     }
 
     [Fact]
+    public void ManyEnablesAndDisablesBetweenFramesKeepOrderThenEnableOrder()
+    {
+        // Objects of three orders switched on and off at random, several a frame, against a plain model.
+        var random = new Random(7);
+        var objects = new List<(GameObject Object, int Order)>();
+        for (var i = 0; i < 60; i++)
+        {
+            var go = new GameObject("O" + i);
+            switch (i % 3)
+            {
+                case 0:
+                    go.Add<FirstProbe>(m_journal);
+                    objects.Add((go, -50));
+                    break;
+                case 1:
+                    go.Add<Probe>(m_journal);
+                    objects.Add((go, 0));
+                    break;
+                default:
+                    go.Add<LastProbe>(m_journal);
+                    objects.Add((go, 100000));
+                    break;
+            }
+        }
+        var enabledAt = objects.Select((o, i) => (long)i).ToArray();
+        long sequence = objects.Count;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            for (var change = random.Next(6); change > 0; change--)
+            {
+                var i = random.Next(objects.Count);
+                var go = objects[i].Object;
+                go.SetActive(!go.ActiveSelf);
+                if (go.ActiveSelf) enabledAt[i] = sequence++;
+            }
+            var expected = Enumerable.Range(0, objects.Count).Where(i => objects[i].Object.ActiveSelf)
+                .OrderBy(i => objects[i].Order).ThenBy(i => enabledAt[i]).Select(i => objects[i].Object.Name + ":Update");
+            Assert.Equal(expected, UpdatesOfOneFrame());
+        }
+    }
+
+    [Fact]
     public void LaterEnablesStillRunBeforeHigherOrders()
     {
         var last = new GameObject("Last");

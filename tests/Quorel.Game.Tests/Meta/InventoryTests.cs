@@ -121,9 +121,10 @@ public sealed class InventoryTests : MetaFixture
     [Fact]
     public void RewardsGroupByItemTypeInFirstAppearanceOrder()
     {
-        var nested = new BundleContent { BundleID = 20, Bundles = { Content(21, 0, Helm, 1) } };
+        // A bundle without an item of its own (as a match's reward is) is opened, however deep it nests.
+        var nested = new BundleContent { BundleID = 20, Bundles = { Content(21, 0, Helm, 1), new BundleContent { BundleID = 22, Bundles = { Content(23, 0, Gold, 2) } } } };
         var grouped = Inventory.GroupRewards([Content(1, 4, Gold, 5), Content(2, 5, Copper, 1), nested, Content(3, 6, Gold, 7)]);
-        Assert.Equal(["1/4 3x12", "2/5 9x1"], grouped.Select(c => $"{c.BundleID}/{c.Slot} {c.Item.TypeID}x{c.Item.Count}"));
+        Assert.Equal(["1/4 3x14", "2/5 9x1", $"21/0 {Helm}x1"], grouped.Select(c => $"{c.BundleID}/{c.Slot} {c.Item.TypeID}x{c.Item.Count}"));
         Assert.All(grouped, c => Assert.Empty(c.Bundles));
     }
 

@@ -78,6 +78,18 @@ public static class DungeonMap
         // The pit: a dark shaft under the floor.
         var pitCentre = (pitMin + pitMax) / 2f;
         Parts.Shape("PitShaft", rooms, PrimitiveShape.Box, new Vector3(pitCentre.X, -4f, pitCentre.Y), new Vector3(4f, 0.2f, 4f), new Color(0.01f, 0.01f, 0.01f));
+        // Its sides, so a look down the pit meets stone, not the void under the floor.
+        var pitSize = pitMax - pitMin;
+        foreach (var (offset, size) in new[]
+        {
+            (new Vector3(0, 0, pitSize.Y / 2f + 0.1f), new Vector3(pitSize.X + 0.4f, 4f, 0.2f)),
+            (new Vector3(0, 0, -pitSize.Y / 2f - 0.1f), new Vector3(pitSize.X + 0.4f, 4f, 0.2f)),
+            (new Vector3(pitSize.X / 2f + 0.1f, 0, 0), new Vector3(0.2f, 4f, pitSize.Y)),
+            (new Vector3(-pitSize.X / 2f - 0.1f, 0, 0), new Vector3(0.2f, 4f, pitSize.Y)),
+        })
+        {
+            Parts.Shape("PitSide", rooms, PrimitiveShape.Box, new Vector3(pitCentre.X, -2.05f, pitCentre.Y) + offset, size, new Color(0.05f, 0.05f, 0.06f)).ShadowCasting = ShadowCasting.Off;
+        }
         foreach (var z in new[] { 2f, 12f })
         {
             LevelKit.Torch(rooms, new Vector3(31f, 0, z), Vector3.UnitX);
