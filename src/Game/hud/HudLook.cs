@@ -11,7 +11,8 @@ public static class HudLook
     public static readonly Color FriendName = new(0.75f, 1f, 0.75f);
     public static readonly Color MonsterName = new(1f, 0.8f, 0.75f);
     public static readonly Color BarBack = new(0.05f, 0.05f, 0.06f, 0.85f);
-    public static readonly Color Panel = new(0.08f, 0.09f, 0.12f, 0.8f);
+    // Nearly opaque: the bars and numbers over pawns pass under the frames and must not read through them.
+    public static readonly Color Panel = new(0.08f, 0.09f, 0.12f, 0.96f);
     public static readonly Color ButtonReady = new(0.2f, 0.3f, 0.45f, 0.9f);
     public static readonly Color ButtonPressed = new(0.35f, 0.55f, 0.85f, 0.95f);
     public static readonly Color ButtonCasting = new(0.75f, 0.6f, 0.2f, 0.95f);

@@ -224,6 +224,9 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         if (camera == null) return;
         var cameraPosition = camera.Transform.Position;
         var forward = camera.Transform.Forward;
+        var view = IngameCamera.Instance;
+        m_shown.Clear();
+        m_shown.EnsureCapacity(m_uiMap.Count);
         foreach (var data in m_uiMap.Values)
         {
             var pawn = data.Pawn;
@@ -233,9 +236,11 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             var toPawn = position - cameraPosition;
             float d = toPawn.Length();
             if (d > 1e-4f && Vector3.Dot(forward, toPawn / d) < 0) continue;
-            bool visible = d <= m_fullCullDistance && LevelRays.Clear(GameObject.World, cameraPosition, position + Vector3.UnitY, m_pawnVisibilityLayerMask);
-            data.GoalAlpha = GoalAlpha(data.Team, pawn.IsInCombat, visible, d);
-            float alpha = ui.Alpha + (data.GoalAlpha - ui.Alpha) * Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
+            // A body the camera fades out takes its bar with it: a bar over nothing reads as a ghost.
+            bool faded = view != null && view.Fades(pawn);
+            bool visible = !faded && d <= m_fullCullDistance && LevelRays.Clear(GameObject.World, cameraPosition, position + Vector3.UnitY, m_pawnVisibilityLayerMask);
+            data.GoalAlpha = faded ? 0f : GoalAlpha(data.Team, pawn.IsInCombat, visible, d);
+            float alpha = faded ? 0f : ui.Alpha + (data.GoalAlpha - ui.Alpha) * Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
             ui.SetAlpha(alpha);
             if (alpha <= 0.001f)
             {
@@ -247,7 +252,32 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             if (float.IsFinite(screen.X) && float.IsFinite(screen.Y)) RectTransformUtility.SetScreenPosition(ui.Rect(), new Vector2(screen.X, screen.Y));
             ui.SetHealth(HealthRatio.Of(pawn));
             ui.SetLevel(pawn.Level);
+            m_shown.Add((d, ui));
         }
+        DrawNearestOnTop();
+    }
+
+    // Bars of the shown pawns, with their distance from the camera: sorted each frame so that where bars of pawns
+    // standing together overlap, the nearer pawn's bar is drawn over the farther ones.
+    private readonly List<(float Distance, PawnUI UI)> m_shown = new(32);
+
+    private void DrawNearestOnTop()
+    {
+        // Insertion sort, farthest first: a handful of bars, nearly in order from the frame before, nothing allocated.
+        for (int i = 1; i < m_shown.Count; i++)
+        {
+            var item = m_shown[i];
+            int j = i - 1;
+            while (j >= 0 && m_shown[j].Distance < item.Distance)
+            {
+                m_shown[j + 1] = m_shown[j];
+                j--;
+            }
+            m_shown[j + 1] = item;
+        }
+        // The shown bars go first among the manager's children, the floating texts stay after them, on top.
+        for (int i = 0; i < m_shown.Count; i++) m_shown[i].UI.Transform.SiblingIndex = i;
+        m_shown.Clear();
     }
 
     /// <summary>The curve over the distance between the start and full cull distances, both scaled by <paramref name="m"/>.</summary>

@@ -336,6 +336,9 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
             m_brain.Transform.Rotation = Aim(camera, focus, m_brain.Transform.Forward);
         }
         FadeCrowd(camera, pawn);
+        // Pulled in close (its back to a wall) the camera stands over the pawn: its own head and shoulders would
+        // fill the view, so the body goes, its shadow staying to show where it stands.
+        if (held < CloseDistance) FadePawn(pawn);
         m_unfade.Clear();
         foreach (var renderer in m_faded.Keys)
         {
@@ -442,9 +445,13 @@ public sealed class IngameCamera : SingletonBehaviour<IngameCamera>, IAxisInputP
         }
     }
 
+    /// <summary>Whether the camera has faded this pawn's body out this frame (in the way, at the camera, or the own one up close).</summary>
+    public bool Fades(Pawn pawn) => m_pawnsNow.Contains(pawn);
+
     private void FadeNothing()
     {
         m_heldDistance = -1f;
+        m_pawnsNow.Clear();
         foreach (var (renderer, casting) in m_faded)
         {
             if (renderer.IsAlive()) renderer.ShadowCasting = casting;

@@ -117,12 +117,19 @@ public sealed class IngameCameraTests : InstanceFixture
         Assert.True(Brain.Transform.Position.Y > local.CameraLookAt!.Position.Y + 1f, "The camera did not rise: " + Brain.Transform.Position);
         Assert.True(Brain.Transform.Forward.Y < -0.5f, "The camera does not look down on the pawn: " + Brain.Transform.Forward);
         Assert.Equal(ShadowCasting.On, wall.GetComponent<MeshRenderer>()!.ShadowCasting);
+        // From up there the pawn's own head would fill the view: its body goes, its shadow stays.
+        var own = local.GameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(own);
+        Assert.All(own, r => Assert.Equal(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.True(Camera.Fades(local));
 
         // A wall farther back: the camera comes in in front of it.
         wall.Transform.Position = local.Transform.Position - new Vector3(0, 0, 3.5f);
         Host.RunFrames(20);
         Assert.InRange(FromLookAt(), 2f, 3.5f);
         Assert.True(Brain.Transform.Position.Z > wall.Transform.Position.Z);
+        Assert.All(own, r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.False(Camera.Fades(local));
 
         // Out of the way again, the camera goes back out, not all at once.
         EngineObject.Destroy(wall);
@@ -168,6 +175,8 @@ public sealed class IngameCameraTests : InstanceFixture
         Assert.All(allyRenderers, r => Assert.Equal(ShadowCasting.ShadowsOnly, r.ShadowCasting));
         Assert.All(monsterRenderers, r => Assert.Equal(ShadowCasting.ShadowsOnly, r.ShadowCasting));
         Assert.All(besideRenderers, r => Assert.NotEqual(ShadowCasting.ShadowsOnly, r.ShadowCasting));
+        Assert.True(Camera.Fades(ally) && Camera.Fades(monster));
+        Assert.False(Camera.Fades(beside) || Camera.Fades(Players.LocalPawn!));
 
         // Out of the line of sight, they show again; one standing at the camera's elbow, off the line, fades.
         ally.Transform.Position = new Vector3(6, 0, 6);
