@@ -215,6 +215,8 @@ public sealed class StartupProblemTests : IDisposable
 }
 
 /// <summary>The screen a window shows on broken data, run headless: the loader's message and a Quit that quits.</summary>
+// Beside the window tests, which set and clear the same process-wide quit flag.
+[Collection(SdlVideoCollection.Name)]
 public sealed class StartupErrorSceneTests
 {
     [Fact]
