@@ -373,7 +373,12 @@ public sealed partial class MatchServer : IDisposable
                 break;
             case LeaveMatch:
                 if (player is null || !current!.IsMatch) break;
-                if (!player.Finished) current.Finish(player, MatchOutcome.Loss);
+                if (!player.Finished)
+                {
+                    current.Finish(player, MatchOutcome.Loss);
+                    // The fallen stay for their result and rewards; leaving from those goes home.
+                    if (player.Entity is { Alive: false }) break;
+                }
                 SendHome(session, userID);
                 break;
             case ReturnToCharacterSelection:

@@ -154,6 +154,40 @@ public sealed class DungeonRunTests : IDisposable
     }
 
     [Fact]
+    public void AFallenPlayerWhoLeavesSeesTheDefeatAndTheRewardsItGot()
+    {
+        // Bots in the party, so the fallen player watches them instead of being asked about a wiped party.
+        m_game.Server.Match.Options.FillWithBots = true;
+        EnterLobby();
+        var players = QueueAndJoinTheDungeon();
+        var local = players.LocalPawn!;
+        var monster = players.Pawns.Values.OfType<Enemy>().First();
+        var toward = monster.Transform.Position - local.Transform.Position;
+        Walk(local, local.Transform.Position + Vector3.Normalize(toward) * MathF.Max(0, toward.Length() - 4), "The walk toward the monsters");
+        local.Move(2, Vector2.Zero, Vector2.Zero, false);
+        Until(() => local.IsDead, "The player's death", seconds: 90);
+        // The fight stops there: the bots live on.
+        m_game.Server.Match.InstanceOf(NetClient.ClientID)!.World.AIEnabled = false;
+
+        // The watcher's way out opens the reward screen.
+        var player = new Player(m_game);
+        Assert.False(player.Sees(Localization.Get("MT_PARTY_DEAD")));
+        player.Press(Localization.Get("MB_RETURN_TO_TOWN"));
+        player.WaitToSee(Localization.Get("HUD_DEFEAT"));
+        player.WaitToSee(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("MI_REWARDS_ROUND"), 1));
+        // The consolation bundle nests its experience: the tile shows it.
+        player.WaitToSee(Localization.Get("ITEM_EXP"));
+        // The screen stays until the player claims; then the town.
+        m_game.Host.RunFrames(300);
+        Assert.True(player.Sees(Localization.Get("HUD_DEFEAT")), "The reward screen went by itself");
+        player.Press(Localization.Get("MB_CLAIM"));
+        string town = GameData.Config.DefaultMap!.IDText!;
+        Until(() => InstanceSystem.CurrentID == town && !InstanceSystem.IsJoining && !LoadingScreen.IsShowing, "The return to the town");
+        Assert.Contains(Inventory.Instance!.Items.Values, i => i.TypeID == GameData.Config.EXPCurrency!.ID && i.StackSize >= 100);
+        AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
     public void FromTheMenuWaitInTheQueueCancelBackToTheMenuAndBuyAnOfferOnce()
     {
         EnterLobby();
