@@ -139,11 +139,7 @@ public sealed class DungeonRunTests : IDisposable
         EnterLobby();
         var players = QueueAndJoinTheDungeon();
         var local = players.LocalPawn!;
-        // Into the monsters' sight, then nothing more.
-        var monster = players.Pawns.Values.OfType<Enemy>().First();
-        var toward = monster.Transform.Position - local.Transform.Position;
-        Walk(local, local.Transform.Position + Vector3.Normalize(toward) * MathF.Max(0, toward.Length() - 4), "The walk toward the monsters");
-        local.Move(2, Vector2.Zero, Vector2.Zero, false);
+        StandInSightOfTheMonsters(players, local);
 
         Until(() => local.IsDead, "The player's death", seconds: 90);
         var dialog = Until(() => DialogManager.Instance?.Stacked.OfType<GenericDialog>().FirstOrDefault(d => d.m_textTopic?.TextID == "MT_PARTY_DEAD"),
@@ -161,10 +157,7 @@ public sealed class DungeonRunTests : IDisposable
         EnterLobby();
         var players = QueueAndJoinTheDungeon();
         var local = players.LocalPawn!;
-        var monster = players.Pawns.Values.OfType<Enemy>().First();
-        var toward = monster.Transform.Position - local.Transform.Position;
-        Walk(local, local.Transform.Position + Vector3.Normalize(toward) * MathF.Max(0, toward.Length() - 4), "The walk toward the monsters");
-        local.Move(2, Vector2.Zero, Vector2.Zero, false);
+        StandInSightOfTheMonsters(players, local);
         Until(() => local.IsDead, "The player's death", seconds: 90);
         // The fight stops there: the bots live on.
         m_game.Server.Match.InstanceOf(NetClient.ClientID)!.World.AIEnabled = false;
@@ -233,6 +226,15 @@ public sealed class DungeonRunTests : IDisposable
         // The pawn can spawn before the first match state arrives, movable until the countdown freezes it.
         Until(() => MatchSystem.Instance?.MatchState?.Phase == Proto.MatchPhase.Match && players.LocalPawn!.CharacterMotor!.InputEnabled, "The match start");
         return players;
+    }
+
+    // Into the first monster's sight, then nothing more.
+    private void StandInSightOfTheMonsters(PlayerSystem players, LocalPawn local)
+    {
+        var monster = players.Pawns.Values.OfType<Enemy>().First();
+        var toward = monster.Transform.Position - local.Transform.Position;
+        Walk(local, local.Transform.Position + Vector3.Normalize(toward) * MathF.Max(0, toward.Length() - 4), "The walk toward the monsters");
+        local.Move(2, Vector2.Zero, Vector2.Zero, false);
     }
 
     private void Walk(LocalPawn pawn, Vector3 target, string? what, int frames = 1200)
