@@ -57,19 +57,18 @@ public sealed class TownMenu : Behaviour
         root.Rect().Fill();
         var menu = root.AddComponent<TownMenu>();
         var topRight = new Vector2(1, 1);
-        var highlight = UIObjects.CreateImage("TalentsHighlight", root.Transform, new Color(1f, 0.8f, 0.2f, 0.9f), UIControls.Rounded);
-        highlight.Type = ImageType.Sliced;
-        highlight.RaycastTarget = false;
-        // A frame 8 units out on every side of the talents button, both placed by their top-right corner.
-        highlight.RectTransform.At(topRight, new Vector2(-146, -116), new Vector2(276, 80));
-        highlight.GameObject.SetActive(false);
-        menu.m_talentsHighlight = highlight.GameObject;
-        var mainMenuHighlight = UIObjects.CreateImage("MainMenuHighlight", root.Transform, new Color(1f, 0.8f, 0.2f, 0.9f), UIControls.Rounded);
-        mainMenuHighlight.Type = ImageType.Sliced;
-        mainMenuHighlight.RaycastTarget = false;
-        mainMenuHighlight.RectTransform.At(topRight, new Vector2(-146, -192), new Vector2(276, 80));
-        mainMenuHighlight.GameObject.SetActive(false);
-        menu.m_mainMenuHighlight = mainMenuHighlight.GameObject;
+        // A frame 8 units out on every side of its button, both placed by their top-right corner.
+        GameObject Highlight(string name, float top)
+        {
+            var image = UIObjects.CreateImage(name, root.Transform, new Color(1f, 0.8f, 0.2f, 0.9f), UIControls.Rounded);
+            image.Type = ImageType.Sliced;
+            image.RaycastTarget = false;
+            image.RectTransform.At(topRight, new Vector2(-146, top), new Vector2(276, 80));
+            image.GameObject.SetActive(false);
+            return image.GameObject;
+        }
+        menu.m_talentsHighlight = Highlight("TalentsHighlight", -116);
+        menu.m_mainMenuHighlight = Highlight("MainMenuHighlight", -192);
         menu.m_talentsButton = ScreenBuild.Button("Talents", root.Transform, "MB_TALENTS", topRight, new Vector2(-154, -124), new Vector2(260, 64), UIControls.Surface, 24);
         menu.m_mainMenuButton = ScreenBuild.Button("MainMenu", root.Transform, "MB_MAIN_MENU", topRight, new Vector2(-154, -200), new Vector2(260, 64), UIControls.Surface, 24);
         return menu;
