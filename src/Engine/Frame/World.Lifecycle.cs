@@ -379,8 +379,12 @@ public sealed partial class World
         c.m_destroyed = true;
     }
 
+    /// <summary>Counts re-parentings, so caches that depend on who is under whom know when to look again.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     internal void OnParentChanged(Transform moved, Transform? oldParent)
     {
+        HierarchyVersion++;
         var go = moved.GameObject;
         RefreshActivation(go);
         var components = CopyComponents(go);
