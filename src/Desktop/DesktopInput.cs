@@ -7,6 +7,12 @@ using NumVector2 = System.Numerics.Vector2;
 namespace Quorel.Desktop;
 
 /// <summary>
+/// One reading of the window's devices: the mouse, the keyboard, whether the window has the keyboard (focus)
+/// and whether the pointer is over it, and the window's height in pixels.
+/// </summary>
+internal readonly record struct DevicePoll(MouseState Mouse, KeyboardState Keyboard, bool KeyboardFocus, bool PointerInWindow, int Height);
+
+/// <summary>
 /// Feeds the window's keyboard, mouse and typed text into the engine. MonoGame raises text events on the main
 /// thread while it pumps the window, between frames; the text is handed over at the next sample.
 /// </summary>
@@ -14,7 +20,8 @@ internal sealed class DesktopInput : IInputSource
 {
     private const float WheelUnitsPerNotch = 120f;
 
-    private readonly Microsoft.Xna.Framework.Game m_game;
+    private readonly Microsoft.Xna.Framework.Game? m_game;
+    private readonly Func<DevicePoll> m_poll;
     private readonly StringBuilder m_typed = new();
     private readonly KeyTaps m_taps = new();
     // perf: reused every frame instead of the array GetPressedKeys() would allocate.
@@ -26,12 +33,25 @@ internal sealed class DesktopInput : IInputSource
     public DesktopInput(Microsoft.Xna.Framework.Game game)
     {
         m_game = game;
+        m_poll = () => new DevicePoll(
+            Mouse.GetState(game.Window),
+            Keyboard.GetState(),
+            game.IsActive,
+            Sdl.HasMouseFocus(game.Window.Handle),
+            game.GraphicsDevice.PresentationParameters.BackBufferHeight);
         game.Window.TextInput += OnTextInput;
         game.Window.KeyDown += OnKeyDown;
     }
 
+    /// <summary>Reads its devices from <paramref name="poll"/> instead of a window.</summary>
+    public DesktopInput(Func<DevicePoll> poll) => m_poll = poll;
+
     public void Detach()
     {
+        if (m_game is null)
+        {
+            return;
+        }
         m_game.Window.TextInput -= OnTextInput;
         m_game.Window.KeyDown -= OnKeyDown;
     }
@@ -58,9 +78,9 @@ internal sealed class DesktopInput : IInputSource
             snapshot.SetButton(i, false);
         }
 
-        MouseState mouse = Mouse.GetState(m_game.Window);
-        int height = m_game.GraphicsDevice.PresentationParameters.BackBufferHeight;
-        snapshot.MousePosition = new NumVector2(mouse.X, height - mouse.Y);
+        DevicePoll poll = m_poll();
+        MouseState mouse = poll.Mouse;
+        snapshot.MousePosition = new NumVector2(mouse.X, poll.Height - mouse.Y);
         if (m_wheelKnown)
         {
             snapshot.Scroll = new NumVector2(
@@ -71,13 +91,24 @@ internal sealed class DesktopInput : IInputSource
         m_lastHorizontalWheel = mouse.HorizontalScrollWheelValue;
         m_wheelKnown = true;
 
-        // Without focus nothing counts as held, so keys released elsewhere do not stick.
-        if (!m_game.IsActive)
+        // A click on the window counts whichever window has the keyboard: the pointer already highlights what it is
+        // over, so pressing there must press it too (without a window manager, a click never brings focus back).
+        if (poll.PointerInWindow || poll.KeyboardFocus)
+        {
+            snapshot.SetButton((int)MouseButton.Left, mouse.LeftButton == ButtonState.Pressed);
+            snapshot.SetButton((int)MouseButton.Right, mouse.RightButton == ButtonState.Pressed);
+            snapshot.SetButton((int)MouseButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
+            snapshot.SetButton((int)MouseButton.Back, mouse.XButton1 == ButtonState.Pressed);
+            snapshot.SetButton((int)MouseButton.Forward, mouse.XButton2 == ButtonState.Pressed);
+        }
+
+        // Without the keyboard no key counts as held, so keys released elsewhere do not stick.
+        if (!poll.KeyboardFocus)
         {
             m_taps.Clear();
             return;
         }
-        KeyboardState keyboard = Keyboard.GetState();
+        KeyboardState keyboard = poll.Keyboard;
         int count = keyboard.GetPressedKeyCount();
         if (count > m_pressed.Length)
         {
@@ -93,11 +124,6 @@ internal sealed class DesktopInput : IInputSource
             }
         }
         m_taps.AddTo(snapshot.HeldKeys);
-        snapshot.SetButton((int)MouseButton.Left, mouse.LeftButton == ButtonState.Pressed);
-        snapshot.SetButton((int)MouseButton.Right, mouse.RightButton == ButtonState.Pressed);
-        snapshot.SetButton((int)MouseButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
-        snapshot.SetButton((int)MouseButton.Back, mouse.XButton1 == ButtonState.Pressed);
-        snapshot.SetButton((int)MouseButton.Forward, mouse.XButton2 == ButtonState.Pressed);
     }
 }
 

@@ -59,12 +59,16 @@ internal static class Sdl
     private static extern IntPtr GetCurrentVideoDriver();
 
     private const uint WindowMinimized = 0x40;
+    private const uint WindowMouseFocus = 0x400;
 
     /// <summary>The video driver SDL chose ("x11", "wayland", "offscreen" ...); empty before video starts.</summary>
     public static string VideoDriver => Marshal.PtrToStringUTF8(GetCurrentVideoDriver()) ?? string.Empty;
 
     /// <summary>The window is minimised (iconified).</summary>
     public static bool IsMinimized(IntPtr window) => (GetWindowFlags(window) & WindowMinimized) != 0;
+
+    /// <summary>The pointer is over the window (SDL's mouse focus, apart from the keyboard's).</summary>
+    public static bool HasMouseFocus(IntPtr window) => (GetWindowFlags(window) & WindowMouseFocus) != 0;
 
     public static string LastError => Marshal.PtrToStringUTF8(GetError()) ?? string.Empty;
 
