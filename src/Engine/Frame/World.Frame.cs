@@ -186,16 +186,25 @@ public sealed partial class World
     private void RunPhase(Phase phase)
     {
         var probe = AllocationProbe;
-        SortEnabled();
+        var pass = phase switch
+        {
+            Phase.PhysicsStep => m_physicsStepPass,
+            Phase.Update => m_updatePass,
+            _ => m_lateUpdatePass,
+        };
+        if (m_iterating == 0)
+        {
+            pass.Sort();
+        }
         m_iterating++;
         try
         {
             // Behaviours enabled during the pass are appended and wait for the next pass. The ancestor walk of
             // IsDestroyPending only matters while something is scheduled for destruction.
-            var count = m_enabled.Count;
+            var count = pass.Count;
             for (var i = 0; i < count; i++)
             {
-                var b = m_enabled[i];
+                var b = pass[i];
                 if (b is null || !b.m_started || (m_pendingDestroy.Count > 0 && b.IsDestroyPending))
                 {
                     continue;
@@ -234,6 +243,10 @@ public sealed partial class World
 
     private void Broadcast(Action<Behaviour> callback, string name)
     {
+        if (m_iterating == 0)
+        {
+            m_enabled.Sort();
+        }
         m_iterating++;
         try
         {

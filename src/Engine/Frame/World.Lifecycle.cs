@@ -2,17 +2,12 @@ namespace Quorel.Engine;
 
 public sealed partial class World
 {
-    // Enabled behaviours by execution order, then enable order. Slots of disabled ones are nulled and compacted
-    // between phases, so the list never shifts under a running loop (perf: no per-frame copies). An append that
-    // breaks the order only marks the list; it is re-sorted before the next phase, never during one.
-    private readonly List<Behaviour?> m_enabled = new();
-    private int m_enabledHoles;
-    private int m_enabledTailOrder;
-    private bool m_enabledUnsorted;
-    // perf: the slots before both of these are filled and in order, so compaction and sorting start there and
-    // leave the rest of a long list of renderers and labels untouched.
-    private int m_firstEnabledHole = int.MaxValue;
-    private int m_firstEnabledUnsorted = int.MaxValue;
+    // Every enabled behaviour (for broadcasts), and per frame callback the ones whose type overrides it, so a
+    // pass never touches the many renderers, labels and colliders that have nothing to do in it.
+    private readonly BehaviourList m_enabled = new(BehaviourList.All);
+    private readonly BehaviourList m_physicsStepPass = new(BehaviourList.PhysicsStep);
+    private readonly BehaviourList m_updatePass = new(BehaviourList.Update);
+    private readonly BehaviourList m_lateUpdatePass = new(BehaviourList.LateUpdate);
     private int m_iterating;
 
     private List<Behaviour> m_startQueue = new();
@@ -140,16 +135,19 @@ public sealed partial class World
 
     private void AddEnabled(Behaviour b)
     {
-        b.m_enabledSlot = m_enabled.Count;
         m_enabled.Add(b);
-        if (b.m_executionOrder < m_enabledTailOrder)
+        var callbacks = b.m_callbacks;
+        if ((callbacks & FrameCallbacks.PhysicsStep) != 0)
         {
-            m_enabledUnsorted = true;
-            m_firstEnabledUnsorted = Math.Min(m_firstEnabledUnsorted, b.m_enabledSlot);
+            m_physicsStepPass.Add(b);
         }
-        else
+        if ((callbacks & FrameCallbacks.Update) != 0)
         {
-            m_enabledTailOrder = b.m_executionOrder;
+            m_updatePass.Add(b);
+        }
+        if ((callbacks & FrameCallbacks.LateUpdate) != 0)
+        {
+            m_lateUpdatePass.Add(b);
         }
         b.OnEngineEnabled();
         if (!b.m_started && !b.m_inStartQueue)
@@ -161,99 +159,23 @@ public sealed partial class World
 
     private void RemoveEnabled(Behaviour b)
     {
-        if (b.m_enabledSlot >= 0)
-        {
-            m_enabled[b.m_enabledSlot] = null;
-            m_firstEnabledHole = Math.Min(m_firstEnabledHole, b.m_enabledSlot);
-            b.m_enabledSlot = -1;
-            m_enabledHoles++;
-        }
+        m_enabled.Remove(b);
+        m_physicsStepPass.Remove(b);
+        m_updatePass.Remove(b);
+        m_lateUpdatePass.Remove(b);
         b.OnEngineDisabled();
     }
 
     private void CompactEnabled()
     {
-        if (m_enabledHoles == 0 || m_iterating > 0)
+        if (m_iterating > 0)
         {
             return;
         }
-        var items = m_enabled;
-        var write = Math.Min(m_firstEnabledHole, items.Count);
-        for (var read = write; read < items.Count; read++)
-        {
-            var b = items[read];
-            if (b is null)
-            {
-                continue;
-            }
-            b.m_enabledSlot = write;
-            items[write++] = b;
-        }
-        items.RemoveRange(write, items.Count - write);
-        // Out-of-order ones past the first hole moved down, no further than the hole.
-        m_firstEnabledUnsorted = Math.Min(m_firstEnabledUnsorted, m_firstEnabledHole);
-        m_firstEnabledHole = int.MaxValue;
-        m_enabledHoles = 0;
-    }
-
-    private void SortEnabled()
-    {
-        if (!m_enabledUnsorted || m_iterating > 0)
-        {
-            return;
-        }
-        // perf: in place, no copies, and nothing before the first hole or out-of-order append is touched. From
-        // there the holes are dropped and each out-of-order behaviour is put after its equals by a binary search
-        // and one block move (a stable insertion sort).
-        var items = m_enabled;
-        var write = Math.Min(Math.Min(m_firstEnabledHole, m_firstEnabledUnsorted), items.Count);
-        for (var read = write; read < items.Count; read++)
-        {
-            var b = items[read];
-            if (b is null)
-            {
-                continue;
-            }
-            var order = b.m_executionOrder;
-            if (write == 0 || items[write - 1]!.m_executionOrder <= order)
-            {
-                if (write != read)
-                {
-                    items[write] = b;
-                    b.m_enabledSlot = write;
-                }
-                write++;
-                continue;
-            }
-            int low = 0, high = write;
-            while (low < high)
-            {
-                var mid = (low + high) >> 1;
-                if (items[mid]!.m_executionOrder <= order)
-                {
-                    low = mid + 1;
-                }
-                else
-                {
-                    high = mid;
-                }
-            }
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
-            span.Slice(low, write - low).CopyTo(span.Slice(low + 1));
-            for (var k = low + 1; k <= write; k++)
-            {
-                span[k]!.m_enabledSlot = k;
-            }
-            span[low] = b;
-            b.m_enabledSlot = low;
-            write++;
-        }
-        items.RemoveRange(write, items.Count - write);
-        m_enabledHoles = 0;
-        m_firstEnabledHole = int.MaxValue;
-        m_firstEnabledUnsorted = int.MaxValue;
-        m_enabledTailOrder = items.Count > 0 ? items[^1]!.m_executionOrder : 0;
-        m_enabledUnsorted = false;
+        m_enabled.Compact();
+        m_physicsStepPass.Compact();
+        m_updatePass.Compact();
+        m_lateUpdatePass.Compact();
     }
 
     /// <summary>Runs the start callback of every enabled behaviour that has not started, including ones enabled by those starts.</summary>
@@ -457,8 +379,12 @@ public sealed partial class World
         c.m_destroyed = true;
     }
 
+    /// <summary>Counts re-parentings, so caches that depend on who is under whom know when to look again.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     internal void OnParentChanged(Transform moved, Transform? oldParent)
     {
+        HierarchyVersion++;
         var go = moved.GameObject;
         RefreshActivation(go);
         var components = CopyComponents(go);

@@ -18,17 +18,21 @@ public abstract class Behaviour : Component
     internal bool m_started;
     internal bool m_inStartQueue;
 
-    // Slot in the world's list of enabled behaviours, -1 when not listed.
-    internal int m_enabledSlot = -1;
+    // Slots in the world's lists of enabled behaviours, -1 where not listed.
+    internal BehaviourSlots m_slots;
 
     internal List<Routine>? m_routines;
 
     // Fixed per type; read once so the frame loop never reflects.
     internal readonly int m_executionOrder;
+    internal readonly FrameCallbacks m_callbacks;
 
     protected Behaviour()
     {
-        m_executionOrder = ExecutionOrderAttribute.Of(GetType());
+        var type = GetType();
+        m_executionOrder = ExecutionOrderAttribute.Of(type);
+        m_callbacks = FrameCallbacksOf.Type(type);
+        ((Span<int>)m_slots).Fill(-1);
     }
 
     /// <summary>The component's own switch; callbacks follow at once when its object is active.</summary>

@@ -75,6 +75,13 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal Quaternion m_syncedRotation;
 
+    // Its body's pose at the last overlap pass, and whether it stood there unchanged since the one before: a pair
+    // of two such colliders overlaps now exactly when it did then.
+    internal System.Numerics.Vector3 m_passPosition;
+    internal Quaternion m_passRotation;
+    internal bool m_passValid;
+    internal bool m_stillSincePass;
+
     private protected Collider()
     {
     }

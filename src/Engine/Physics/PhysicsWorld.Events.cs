@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld
     private readonly Stack<Collision> m_collisionPool = NewCollisionPool();
     private readonly Stack<List<Arbiter>> m_arbiterLists = new();
     private int m_stamp;
+    private int m_passPairRules = -1;
+    private int m_passHierarchy = -1;
 
     // ---- collisions (raised by the simulation during its step, delivered after it) ----
 
@@ -151,6 +153,7 @@ public sealed partial class PhysicsWorld
     {
         var stamp = ++m_stamp;
         var tree = m_engine.DynamicTree;
+        MarkStillColliders();
         for (var i = 0; i < m_triggers.Count; i++)
         {
             var trigger = m_triggers[i];
@@ -178,7 +181,22 @@ public sealed partial class PhysicsWorld
                     var key = PairKey(trigger, other);
                     ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(m_triggerPairs, key);
                     var known = !Unsafe.IsNullRef(ref pair);
-                    if ((known && pair.Stamp == stamp) || !MayInteract(trigger, other) || !Overlaps(shape, candidate))
+                    if (known && pair.Stamp == stamp)
+                    {
+                        continue;
+                    }
+                    // perf: two colliders that stood still since the last pass (a room and its walls) overlap as they
+                    // did then: a pair known then still stays, an unknown one still does not touch.
+                    if (trigger.m_stillSincePass && other.m_stillSincePass)
+                    {
+                        if (known)
+                        {
+                            pair.Stamp = stamp;
+                            QueueBoth(EventKind.TriggerStay, trigger, other, null, null);
+                        }
+                        continue;
+                    }
+                    if (!MayInteract(trigger, other) || !Overlaps(shape, candidate))
                     {
                         continue;
                     }
@@ -210,6 +228,30 @@ public sealed partial class PhysicsWorld
             QueueBoth(EventKind.TriggerExit, pair.A, pair.B, null, null);
         }
         m_candidates.Clear();
+    }
+
+    // A collider is still when its body stands where it stood at the last pass, nothing about it was rebuilt and
+    // no rule for pairs or parent changed since.
+    private void MarkStillColliders()
+    {
+        var rulesKept = m_pairRules == m_passPairRules && m_world.HierarchyVersion == m_passHierarchy;
+        m_passPairRules = m_pairRules;
+        m_passHierarchy = m_world.HierarchyVersion;
+        for (var i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            if (c.m_body is not { } body)
+            {
+                c.m_stillSincePass = c.m_passValid = false;
+                continue;
+            }
+            var position = body.Position.ToNumerics();
+            var rotation = body.Orientation.ToNumerics();
+            c.m_stillSincePass = rulesKept && c.m_passValid && position == c.m_passPosition && rotation == c.m_passRotation;
+            c.m_passPosition = position;
+            c.m_passRotation = rotation;
+            c.m_passValid = true;
+        }
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     private readonly INarrowPhaseFilter? m_edgeFilter;
     private float m_stepSeconds = 0.02f;
 
+    // Changes whenever what MayInteract answers for a pair may have changed (layers, ignores, joints, switches).
+    private int m_pairRules;
+
     private void InitLayerMatrix()
     {
         // Players on the qualified layer walk through each other.
@@ -137,6 +140,10 @@ public sealed partial class PhysicsWorld
         {
             DropDisallowedContacts();
         }
+        else
+        {
+            m_pairRules++;
+        }
     }
 
     /// <summary>
@@ -145,6 +152,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DropDisallowedContacts()
     {
+        m_pairRules++;
         var doomed = RentArbiters();
         foreach (var rb in m_rigidbodies)
         {

@@ -228,6 +228,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.DetectCollisions)
         {
+            m_pairRules++;
             rb.m_body?.SetActivationState(true);
             return;
         }
@@ -403,6 +404,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             c.m_syncedRotation = frameRotation;
         }
         c.m_body = body;
+        c.m_passValid = false;
         foreach (var shape in c.m_shapes)
         {
             m_shapeOwners[shape.ShapeId] = c;
@@ -452,6 +454,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         c.m_shapes.Clear();
         c.m_body = null;
+        c.m_passValid = false;
         c.m_ownsBody = false;
         c.m_attached = null;
     }

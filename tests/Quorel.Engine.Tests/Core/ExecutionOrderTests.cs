@@ -210,3 +210,105 @@ public sealed class ExecutionOrderUnderChurnTests : IDisposable
         Assert.True(ordered, "A frame ran a behaviour ahead of a lower execution order, or skipped one");
     }
 }
+
+/// <summary>
+/// Each frame callback reaches the types that override it (directly or through a base), in execution order then
+/// enable order, whatever the others override.
+/// </summary>
+public sealed class FrameCallbackPassTests : IDisposable
+{
+    // One physics step per frame.
+    private readonly HeadlessHost m_host = new(framesPerSecond: 50);
+    private readonly List<string> m_calls = new();
+
+    public FrameCallbackPassTests() => m_host.Boot(_ => { });
+
+    public void Dispose() => m_host.Dispose();
+
+    private abstract class Caller : Behaviour
+    {
+        public List<string>? Calls;
+
+        protected void Write(string phase) => Calls?.Add(Name + ":" + phase);
+    }
+
+    private class UpdateOnly : Caller
+    {
+        protected override void OnUpdate() => Write("Update");
+    }
+
+    [ExecutionOrder(-30)]
+    private sealed class StepOverInheritedUpdate : UpdateOnly
+    {
+        protected override void OnPhysicsStep() => Write("Step");
+    }
+
+    [ExecutionOrder(-10)]
+    private sealed class LateOnly : Caller
+    {
+        protected override void OnLateUpdate() => Write("Late");
+    }
+
+    [ExecutionOrder(5)]
+    private sealed class StepAndLate : Caller
+    {
+        protected override void OnPhysicsStep() => Write("Step");
+
+        protected override void OnLateUpdate() => Write("Late");
+    }
+
+    private sealed class Silent : Caller
+    {
+        protected override void OnEnabled() => Write("Enabled");
+    }
+
+    private static readonly (Type Type, int Order, string[] Phases)[] s_kinds =
+    [
+        (typeof(UpdateOnly), 0, ["Update"]),
+        (typeof(StepOverInheritedUpdate), -30, ["Step", "Update"]),
+        (typeof(LateOnly), -10, ["Late"]),
+        (typeof(StepAndLate), 5, ["Step", "Late"]),
+        (typeof(Silent), 0, []),
+    ];
+
+    [Fact]
+    public void EachCallbackReachesTheTypesOverridingItInOrderThroughEnablesAndDisables()
+    {
+        var random = new Random(11);
+        var objects = new List<(GameObject Object, int Kind)>();
+        for (var i = 0; i < 40; i++)
+        {
+            var go = new GameObject("O" + i);
+            var caller = (Caller)go.AddComponent(s_kinds[i % s_kinds.Length].Type);
+            caller.Calls = m_calls;
+            objects.Add((go, i % s_kinds.Length));
+        }
+        var enabledAt = objects.Select((o, i) => (long)i).ToArray();
+        long sequence = objects.Count;
+        m_host.RunFrame();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            for (var change = random.Next(5); change > 0; change--)
+            {
+                var i = random.Next(objects.Count);
+                var (go, kind) = objects[i];
+                // A component switched off and on comes back at the end, like an object.
+                if (random.Next(2) == 0) go.SetActive(!go.ActiveSelf);
+                else
+                {
+                    var caller = go.GetComponent<Caller>()!;
+                    caller.Enabled = false;
+                    caller.Enabled = true;
+                }
+                if (go.ActiveSelf) enabledAt[i] = sequence++;
+            }
+            m_calls.Clear();
+            m_host.RunFrame();
+            var expected = new[] { "Step", "Update", "Late" }.SelectMany(phase => Enumerable.Range(0, objects.Count)
+                .Where(i => objects[i].Object.ActiveSelf && s_kinds[objects[i].Kind].Phases.Contains(phase))
+                .OrderBy(i => s_kinds[objects[i].Kind].Order).ThenBy(i => enabledAt[i])
+                .Select(i => objects[i].Object.Name + ":" + phase));
+            Assert.Equal(expected, m_calls.Where(c => !c.EndsWith(":Enabled", StringComparison.Ordinal)));
+        }
+    }
+}

@@ -276,4 +276,61 @@ public sealed class TriggerTests : PhysicsTestBase
         Assert.Contains("Body:Enter:Volume", onBody.Events);
         Assert.True(body.Position.Y < 0f, $"body at {body.Position}");
     }
+
+    [Theory]
+    [InlineData("wall moved")]
+    [InlineData("wall turned")]
+    [InlineData("room moved")]
+    [InlineData("wall resized")]
+    [InlineData("layers ignored")]
+    [InlineData("pair ignored")]
+    [InlineData("wall's layer changed")]
+    [InlineData("wall switched off")]
+    public void AStillWallInAStillRoomStaysEveryStepUntilSomethingAboutThePairChanges(string how)
+    {
+        // A bar standing across the edge of a room, both static and on layers that meet.
+        var room = StaticBox("Room", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), PhysicsLayers.Loot, trigger: true);
+        var onRoom = room.GameObject.AddComponent<ContactRecorder>();
+        var wall = StaticBox("Wall", new Vector3(0f, 1f, 3.5f), new Vector3(0.2f, 0.2f, 4f));
+        Steps(4);
+        Assert.Equal(["Room:Enter:Wall", "Room:Stay:Wall", "Room:Stay:Wall", "Room:Stay:Wall"], onRoom.Take());
+
+        Action change, undo;
+        switch (how)
+        {
+            case "wall moved":
+                (change, undo) = (() => wall.Transform.Position = new Vector3(0f, 1f, 8f), () => wall.Transform.Position = new Vector3(0f, 1f, 3.5f));
+                break;
+            case "wall turned":
+                // Turned across the room's side it no longer reaches in.
+                (change, undo) = (() => wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), () => wall.Transform.Rotation = Quaternion.Identity);
+                break;
+            case "room moved":
+                (change, undo) = (() => room.Transform.Position = new Vector3(0f, 1f, -10f), () => room.Transform.Position = new Vector3(0f, 1f, 0f));
+                break;
+            case "wall resized":
+                (change, undo) = (() => wall.Size = new Vector3(0.2f, 0.2f, 2f), () => wall.Size = new Vector3(0.2f, 0.2f, 4f));
+                break;
+            case "layers ignored":
+                (change, undo) = (() => Physics.IgnoreLayerCollision(PhysicsLayers.Loot, PhysicsLayers.Default), () => Physics.IgnoreLayerCollision(PhysicsLayers.Loot, PhysicsLayers.Default, ignore: false));
+                break;
+            case "pair ignored":
+                (change, undo) = (() => Physics.IgnoreCollision(room, wall), () => Physics.IgnoreCollision(room, wall, ignore: false));
+                break;
+            case "wall's layer changed":
+                // Loot and Ground never meet.
+                (change, undo) = (() => wall.GameObject.Layer = PhysicsLayers.Ground, () => wall.GameObject.Layer = PhysicsLayers.Default);
+                break;
+            default:
+                (change, undo) = (() => wall.Enabled = false, () => wall.Enabled = true);
+                break;
+        }
+        change();
+        Steps(3);
+        Assert.Equal(["Room:Exit:Wall"], onRoom.Take());
+
+        undo();
+        Steps(2);
+        Assert.Equal(["Room:Enter:Wall", "Room:Stay:Wall"], onRoom.Take());
+    }
 }
