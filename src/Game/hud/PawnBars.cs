@@ -644,6 +644,7 @@ public sealed class PawnUI : Behaviour
     private readonly Dictionary<Label, Color> m_startingColors = new();
     private Pawn? m_pawn;
     private Emote? m_lastEmote;
+    private float? m_nameSize;
 
     public Emote? LastEmote => m_lastEmote;
 
@@ -665,7 +666,8 @@ public sealed class PawnUI : Behaviour
         m_localNameText?.GameObject.SetActive(local);
         m_remoteNameText?.GameObject.SetActive(!local);
         // A monster's name is a text key of the game's own; a player's is what they typed.
-        (local ? m_localNameText : m_remoteNameText)?.SetLiteralText(pawn is Enemy ? Localization.Get(pawn.PlayerName) : pawn.PlayerName);
+        if ((local ? m_localNameText : m_remoteNameText) is { } label)
+            HudLook.ShowName(label, pawn is Enemy ? Localization.Get(pawn.PlayerName) : pawn.PlayerName, m_nameSize ??= label.FontSize);
         SetAlpha(0);
         SetHealth(HealthRatio.Of(pawn));
         SetLevel(pawn.Level);

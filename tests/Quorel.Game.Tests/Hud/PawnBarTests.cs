@@ -149,3 +149,29 @@ public sealed class PawnBarFadeTests : HudFixture
         Assert.True(number.GetComponent<CanvasGroup>()!.Alpha > 0.5f);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class NameFitTests : HudFixture
+{
+    [Theory]
+    [InlineData("Ann", false)]
+    [InlineData("Abcdefghijklmnopqrstuvwx", true)]
+    public void ANameTooWideForItsLabelIsDrawnSmallerOnOneLine(string name, bool smaller)
+    {
+        var spawn = Player(Self, 1);
+        spawn.Name = name;
+        Spawn((Participant(Self, name: name), spawn));
+        Host.RunFrames(3);
+        var onBar = Bars.Bars[Self].UI.m_localNameText!;
+        var inFrame = Find<LocalPlayerFrame>().m_playerName!;
+        foreach (var (label, size) in new[] { (onBar, 24f), (inFrame, 30f) })
+        {
+            Assert.Equal(name, label.Text);
+            Assert.False(label.WordWrap);
+            Assert.Single(label.GetLayout().Lines);
+            Assert.True(((ILayoutElement)label).PreferredWidth <= label.RectTransform.Rect.Width + 0.01f, label.Name + " runs out of its label");
+            if (smaller) Assert.InRange(label.FontSize, size * 0.5f, size - 1f);
+            else Assert.Equal(size, label.FontSize);
+        }
+    }
+}
