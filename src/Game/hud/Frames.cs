@@ -19,6 +19,7 @@ public class PlayerFrame : Behaviour, IPointerClickHandler
     public PawnContextMenu? m_pawnContextMenu;
 
     private Pawn? m_pawn;
+    private float? m_nameSize;
 
     public int UserID { get; private set; }
 
@@ -28,6 +29,9 @@ public class PlayerFrame : Behaviour, IPointerClickHandler
     {
         PlayerSystem.OnLevelUp += OnLevelUp;
         PlayerSystem.OnSpawnPawn += OnSpawnPawn;
+        // A frame kept hidden (a companion's, until it joins) hears no spawns: it finds the body it missed.
+        if (UserID != 0 && PlayerSystem.Instance?.Pawns.GetValueOrDefault(UserID) is { } pawn && !ReferenceEquals(pawn, m_pawn)) Bind(pawn);
+        else RefreshHealth();
     }
 
     protected override void OnDisabled()
@@ -42,7 +46,7 @@ public class PlayerFrame : Behaviour, IPointerClickHandler
     {
         UserID = userID;
         SetIcon(loadout);
-        m_playerName?.SetLiteralText(userName);
+        if (m_playerName != null) HudLook.ShowName(m_playerName, userName, m_nameSize ??= m_playerName.FontSize);
         if (m_playerLevel != null) m_playerLevel.Text = level.ToString(CultureInfo.InvariantCulture);
         if (PlayerSystem.Instance?.Pawns.TryGetValue(userID, out var pawn) == true) Bind(pawn);
         SetOnline(online);

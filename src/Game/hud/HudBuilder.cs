@@ -532,6 +532,8 @@ public sealed class TextShadow : Behaviour
         if (m_source == null || (m_label ??= GetComponent<Label>()) is not { } label) return;
         if (!ReferenceEquals(label.Text, m_source.Text)) label.Text = m_source.Text;
         if (label.RichText != m_source.RichText) label.RichText = m_source.RichText;
+        if (label.FontSize != m_source.FontSize) label.FontSize = m_source.FontSize;
+        if (label.WordWrap != m_source.WordWrap) label.WordWrap = m_source.WordWrap;
         bool on = m_source.GameObject.ActiveSelf;
         if (label.Enabled != on) label.Enabled = on;
         // Placed where the label is, a little down and to the right.
