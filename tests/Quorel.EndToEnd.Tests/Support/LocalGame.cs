@@ -322,7 +322,24 @@ public sealed class LocalGame : IDisposable
     public void AssertNoUnexpectedErrors() =>
         Assert.DoesNotContain(Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.StartsWith("Exception:", StringComparison.Ordinal));
 
+    /// <summary>
+    /// A session of this client may time out (a test about a lost server). Otherwise a time-out fails the test at
+    /// its end: the client logs in again by itself, and what the test checks after it no longer shows how it got there.
+    /// </summary>
+    public bool SessionTimeoutsExpected { get; set; }
+
     public void Dispose()
+    {
+        EndRun();
+        if (SessionTimeoutsExpected) return;
+        lock (m_lines)
+        {
+            Assert.False(m_lines.Exists(l => l.Type == LogType.Log && l.Condition == "Connection timed out"),
+                "A session timed out and logged in again. Log:\n" + string.Join("\n", Lines.TakeLast(60)));
+        }
+    }
+
+    private void EndRun()
     {
         m_log.EndAfter(() =>
         {
