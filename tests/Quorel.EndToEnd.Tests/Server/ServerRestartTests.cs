@@ -58,6 +58,7 @@ public sealed class ServerRestartTests : IDisposable
         int user = NetClient.ClientID;
         // Silence counts as a lost server after a few seconds here, not ten: the test is about what comes after.
         NetClient.Instance!.Connection!.OnDebugSetTimeout(3);
+        game.SessionTimeoutsExpected = true;
 
         // A movement record queued in the frame the loss is noticed is still sent, and refused: allowed, not required.
         using (LogCapture.Begin(strict: false).Expect(LogType.Error, "Attempted to send message PhysUpdate without connection"))
