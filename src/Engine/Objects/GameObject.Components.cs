@@ -39,9 +39,26 @@ public sealed partial class GameObject
     {
         component.m_gameObject = this;
         m_components.Add(component);
+        if (UI.LayoutRebuilder.HasWork(component))
+        {
+            m_layoutParts++;
+            Transform.CountLayoutParts(m_transform, 1);
+        }
     }
 
-    internal void DetachComponent(Component component) => m_components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        if (m_components.Remove(component) && UI.LayoutRebuilder.HasWork(component))
+        {
+            m_layoutParts--;
+            Transform.CountLayoutParts(m_transform, -1);
+        }
+    }
+
+    // Components the layout pass calls (controllers, elements that compute their input) on this object, and on it
+    // and everything below it: the pass skips objects without any, and the subtrees without any.
+    internal int m_layoutParts;
+    internal int m_layoutPartsBelow;
 
     /// <summary>The first component of type T (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class

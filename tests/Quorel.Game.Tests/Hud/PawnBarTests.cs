@@ -55,23 +55,53 @@ public sealed class PawnBarLayoutTests : HudFixture
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(6)]
-    public void ACrowdStacksAtMostThreeBarsHighAndTheRestStayUnderTheNearest(int count)
+    [InlineData(3, 2, 0)]
+    [InlineData(6, 3, 2)]
+    public void ACrowdStacksAtMostFourBarsHighAndTheRestFadeUnderTheNearest(int count, int lifted, int covered)
     {
         SpawnCrowd([.. Enumerable.Range(0, count).Select(i => new Vector3(0.1f * i, 0, 3 + 0.05f * i))]);
         var bars = ByDistance(count);
         Assert.Equal(0f, bars[0].StackLift);
-        int lifted = 0;
-        for (int i = 1; i < count; i++)
+        var shown = bars.Where(b => !b.IsCovered).ToList();
+        for (int i = 1; i < shown.Count; i++)
         {
-            Assert.InRange(bars[i].StackLift, 0f, PawnUIManager.MaxLift);
-            if (bars[i].StackLift == 0f) continue;
-            lifted++;
-            for (int j = 0; j < i; j++) Assert.False(Overlap(OnScreen(bars[i].UI), OnScreen(bars[j].UI)), $"bar {i} covers nearer bar {j}");
+            Assert.InRange(shown[i].StackLift, 1f, PawnUIManager.MaxLift);
+            for (int j = 0; j < i; j++) Assert.False(Overlap(OnScreen(shown[i].UI), OnScreen(shown[j].UI)), $"bar {i} covers nearer bar {j}");
         }
-        // Three bars of one spot fit in a stack; of six, the ones that would tower stay where they are, beneath.
-        Assert.Equal(2, lifted);
+        Assert.Equal(lifted, shown.Count - 1);
+        // The bars that found no room are the farthest, and they fade out under the others.
+        Assert.Equal(covered, bars.Count(b => b.IsCovered));
+        Assert.All(bars.Skip(shown.Count), b => Assert.True(b.IsCovered && b.UI.Alpha < 0.01f));
+        Assert.All(shown, b => Assert.True(b.UI.Alpha > 0.05f));
+
+        // The nearer ones walk off: the covered bars come back in the room they leave.
+        foreach (var bar in bars.Take(count - 2)) bar.Pawn.Transform.Position += new Vector3(8, 0, 0);
+        Host.RunFrames(40);
+        Assert.All(bars.Skip(count - 2), b => Assert.True(!b.IsCovered && b.UI.Alpha > 0.05f));
+    }
+
+    [Fact]
+    public void TheOwnBarIsPutAwayWhileThePlayerLiesDeadAndComesBackWhenRaised()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(-20, team: 2), Monster(-20, 2, at: new Vector3(0, 0, 3))));
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        Host.RunFrames(20);
+        var own = Bars.Bars[Self].UI;
+        Assert.True(own.GameObject.ActiveSelf);
+
+        int health = Players.LocalPawn!.Health;
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, SourcePlayerID = -20, Delta = -health, UncappedDelta = -health });
+        Host.RunFrames(3);
+        Assert.True(Players.LocalPawn.IsDead);
+        Assert.Same(own, Bars.Bars[Self].UI);
+        Assert.False(own.GameObject.ActiveSelf, "A bar floats over the fallen player");
+
+        Network.Deliver(new Proto.Resurrected { EntityID = Self, ResurrecterID = 8 });
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, Delta = 50, UncappedDelta = 50 });
+        Host.RunFrames(30);
+        Assert.True(own.GameObject.ActiveSelf);
+        Assert.True(own.Alpha > 0.9f);
+        Assert.Equal(50f / health, own.m_healthbar!.Value, 3);
     }
 
     [Fact]
