@@ -234,7 +234,9 @@ public sealed partial class PhysicsWorld
     // no rule for pairs or parent changed since.
     private void MarkStillColliders()
     {
-        var rulesKept = m_pairRules == m_passPairRules && m_world.HierarchyVersion == m_passHierarchy;
+        var rulesKept = m_pairRules == m_passPairRules;
+        // Only a ragdoll's bone asks who is under whom (its own body is never touched).
+        var hierarchyKept = m_world.HierarchyVersion == m_passHierarchy;
         m_passPairRules = m_pairRules;
         m_passHierarchy = m_world.HierarchyVersion;
         for (var i = 0; i < m_colliders.Count; i++)
@@ -247,7 +249,8 @@ public sealed partial class PhysicsWorld
             }
             var position = body.Position.ToNumerics();
             var rotation = body.Orientation.ToNumerics();
-            c.m_stillSincePass = rulesKept && c.m_passValid && position == c.m_passPosition && rotation == c.m_passRotation;
+            c.m_stillSincePass = rulesKept && c.m_passValid && position == c.m_passPosition && rotation == c.m_passRotation
+                && (hierarchyKept || c.m_seenLayer != PhysicsLayers.Ragdoll);
             c.m_passPosition = position;
             c.m_passRotation = rotation;
             c.m_passValid = true;
