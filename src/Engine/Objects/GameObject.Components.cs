@@ -35,13 +35,27 @@ public sealed partial class GameObject
         return component;
     }
 
+    // How many of its components hear trigger or collision events: the physics skips objects with none (perf: a
+    // room's walls get a stay every step and have nothing to tell).
+    internal int m_physicsListeners;
+
     internal void AttachComponent(Component component)
     {
         component.m_gameObject = this;
         m_components.Add(component);
+        if (component is Physics.ITriggerListener or Physics.ICollisionListener)
+        {
+            m_physicsListeners++;
+        }
     }
 
-    internal void DetachComponent(Component component) => m_components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        if (m_components.Remove(component) && component is Physics.ITriggerListener or Physics.ICollisionListener)
+        {
+            m_physicsListeners--;
+        }
+    }
 
     /// <summary>The first component of type T (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class

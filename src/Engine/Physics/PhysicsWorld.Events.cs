@@ -471,6 +471,10 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTo(GameObject target, in PendingEvent e)
     {
+        if (target.m_physicsListeners == 0)
+        {
+            return;
+        }
         if (e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit)
         {
             var list = m_collisionListenerLists.Count > 0 ? m_collisionListenerLists.Pop() : new List<ICollisionListener>(ListenerRoom);

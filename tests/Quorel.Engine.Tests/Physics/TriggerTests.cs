@@ -178,6 +178,25 @@ public sealed class TriggerTests : PhysicsTestBase
     }
 
     [Fact]
+    public void ListenersHearWhileTheyAreOnTheirObjectClonesIncluded()
+    {
+        var template = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        template.GameObject.AddComponent<ContactRecorder>();
+        var volume = EngineObject.Instantiate(template.GameObject);
+        template.GameObject.SetActive(false);
+        var onClone = volume.GetComponent<ContactRecorder>()!;
+        Capsule("Body", Vector3.Zero, kinematic: true);
+        Steps(2);
+        Assert.Equal(["Volume(Clone):Enter:Body", "Volume(Clone):Stay:Body"], onClone.Take());
+
+        EngineObject.DestroyImmediate(onClone);
+        var later = volume.AddComponent<ContactRecorder>();
+        Steps(1);
+        Assert.Empty(onClone.Events);
+        Assert.Equal(["Volume(Clone):Stay:Body"], later.Events);
+    }
+
+    [Fact]
     public void IgnoredLayersRaiseNoTriggerEventsAndDisabledListenersHearNothing()
     {
         var volume = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), PhysicsLayers.Ragdoll, trigger: true);
