@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         m_colliders.EnsureCapacity(m_knownColliders);
         m_triggers.EnsureCapacity(m_knownColliders);
         m_movedStatics.EnsureCapacity(m_knownColliders);
+        m_movingColliders.EnsureCapacity(m_knownColliders);
         var shapes = m_shapeOwners.Count + Math.Max(0, m_knownColliders - m_colliders.Count);
         if (m_shapeOwners.EnsureCapacity(0) < shapes)
         {
