@@ -93,8 +93,10 @@ public sealed partial class SkillContext
             a.PreActivationEndTick = a.CastingEndTick + ToTicks(f * row.PreAcTime);
             if (!passive)
             {
+                SkillActivation? before = m_previousActivation;
                 m_previousActivation = m_activation;
                 m_activation = a;
+                LetGo(before);
             }
             if (row.ChannelTime is float ct && ct > 0f)
             {
@@ -123,8 +125,11 @@ public sealed partial class SkillContext
             a.CastingEndTick = a.PreActivationEndTick = a.ActivationEndTick = a.BaseTick;
             if (!passive)
             {
+                SkillActivation? current = m_activation, before = m_previousActivation;
                 m_activation = null;
                 m_previousActivation = a;
+                LetGo(current);
+                LetGo(before);
             }
             skill.ActivationStart = skill.ActivationEnd = skill.CastStart = skill.CooldownStart = context.Tick;
             skill.CastEnd = skill.ChannelStart = a.BaseTick;
@@ -196,7 +201,10 @@ public sealed partial class SkillContext
         if (immediate)
         {
             if (m_activation == a)
+            {
                 m_activation = null;
+                LetGo(a);
+            }
         }
         else
         {

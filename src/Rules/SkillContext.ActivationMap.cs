@@ -57,6 +57,10 @@ public sealed partial class SkillContext
 
     private SkillActivation? m_activation;
     private SkillActivation? m_previousActivation;
+    // The tick of the last purge, the last mark the current and previous activations are owed.
+    private int m_lastPurgeTick = int.MinValue;
+    // perf: the first tick the idle reactions' head can expire, so a tick with none due leaves the ring alone.
+    private int m_idleDue = int.MaxValue;
 
     // Server numbering counts up from 1. Activations a client creates itself count down from -1, so
     // they never meet the server's numbers in the map.
@@ -119,9 +123,14 @@ public sealed partial class SkillContext
         kept.RandomRoll = record.RandomRoll;
         kept.SourcePosition = record.SourcePosition;
         kept.TargetPosition = record.TargetPosition;
+        if (m_idleCount == 0)
+            m_idleDue = IdleDueTick(kept.Tick);
         m_idleCount++;
         m_idleLive++;
     }
+
+    // The first tick at which an idle reaction made at tick expires.
+    private int IdleDueTick(int tick) => tick > int.MaxValue - ActivationGraceTicks - 1 ? int.MaxValue : tick + ActivationGraceTicks + 1;
 
     // From the newest back: they were numbered in order, so the search stops at the first one numbered before.
     private int IdleReactionIndex(int sequence)
@@ -157,10 +166,11 @@ public sealed partial class SkillContext
         activation.LastUsedTick = kept.Tick;
         m_activations.InsertAt(kept.Ordinal, kept.Sequence, activation);
         QueueExpiryCheck(activation);
-        // The number stays for the search's order.
+        // The number stays for the search's order; the next purge drops it if it is the head.
         kept.Skill = null;
         kept.Target = kept.RecordTarget = kept.Cause = null;
         m_idleLive--;
+        m_idleDue = int.MinValue;
         return activation;
     }
 
@@ -173,13 +183,17 @@ public sealed partial class SkillContext
             if (kept.Skill is not null)
             {
                 if (tick - kept.Tick <= ActivationGraceTicks)
+                {
+                    m_idleDue = IdleDueTick(kept.Tick);
                     return;
+                }
                 m_idleLive--;
             }
             kept = default;
             m_idleHead = (m_idleHead + 1) & (m_idleReactions.Length - 1);
             m_idleCount--;
         }
+        m_idleDue = int.MaxValue;
     }
 
     /// <summary>Every idle reaction's activation made and registered (for a walk of the whole table).</summary>
@@ -283,6 +297,13 @@ public sealed partial class SkillContext
             m_expiryDue = due;
     }
 
+    // An activation stops being the current or previous one: it takes the purges' marks it was owed.
+    private void LetGo(SkillActivation? activation)
+    {
+        if (activation is not null && activation != m_activation && activation != m_previousActivation)
+            activation.MarkUsed(m_lastPurgeTick);
+    }
+
     private bool IsInUse(SkillActivation activation) =>
         activation == m_activation || activation == m_previousActivation || activation.Holders > 0
         || m_pendingReplays.Contains(activation);
@@ -294,8 +315,9 @@ public sealed partial class SkillContext
     /// </summary>
     private void PurgeActivations(int tick)
     {
-        m_activation?.MarkUsed(tick);
-        m_previousActivation?.MarkUsed(tick);
+        // The current and previous activations count as used at every purge; they take that mark when looked at
+        // or let go (see CheckExpiry and LetGo), so a tick reads neither object.
+        m_lastPurgeTick = tick;
         if (!IsServer)
         {
             for (int i = 0; i < m_pendingReplays.Count; i++)
@@ -304,7 +326,8 @@ public sealed partial class SkillContext
 
         if (tick >= m_expiryDue)
             RunExpiryChecks(tick);
-        ExpireIdleReactions(tick);
+        if (tick >= m_idleDue)
+            ExpireIdleReactions(tick);
         m_activations.Compact();
     }
 
@@ -332,9 +355,10 @@ public sealed partial class SkillContext
 
     private void CheckExpiry(SkillActivation activation, int stamp, int tick)
     {
-        if (stamp != activation.ExpiryStamp
-            || !m_activations.TryGetValue(activation.Sequence, out SkillActivation? known) || known != activation)
+        if (stamp != activation.ExpiryStamp || !activation.Registered)
             return;
+        if (activation == m_activation || activation == m_previousActivation)
+            activation.MarkUsed(tick);
         if (activation.Holders > 0)
             activation.ExpiryParked = true;
         else if (tick - activation.LastUsedTick > ActivationGraceTicks)

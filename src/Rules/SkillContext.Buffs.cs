@@ -2,8 +2,14 @@
 public sealed partial class SkillContext
 {
     private readonly OrderedDictionary<int, Buff> m_buffs = new();
-    // The order the update visits buffs in: new buffs are appended, any removal rebuilds it.
-    private readonly List<Buff> m_buffList = new();
+    // The order the update visits buffs in: new buffs are appended, any removal rebuilds it. perf: each with its
+    // row, so fading reads only the buffs that fade.
+    private BuffEntry[] m_buffList = [];
+    private int m_buffListCount;
+    // perf: the first tick whose ageing can do something (a proc, an expiry), never later than the real one; the
+    // ticks before it leave the buffs where they are in memory. And the last tick aged, which the buffs' Time reads.
+    private int m_buffsDue = int.MinValue;
+    private int m_buffsAgedTick = int.MinValue;
     // perf: the ageing walks the list itself and copies it only when a removal is about to rebuild it mid-walk.
     private readonly List<Buff> m_buffSnapshot = new();
     private bool m_ageingBuffs;
@@ -14,6 +20,31 @@ public sealed partial class SkillContext
     // perf: removed buffs wait one update (their events may still be read), then are reused.
     private readonly List<Buff> m_retiredBuffs = new();
     private readonly Stack<Buff> m_buffPool = new();
+    // perf: whether those lists hold anything, asked here so an idle tick reads neither list.
+    private bool m_anyRetiredBuffs;
+    private bool m_anyBuffRemovals;
+
+    private struct BuffEntry
+    {
+        public Buff Buff;
+        public BuffRow Row;
+    }
+
+    /// <summary>The last tick whose ageing ran (or had nothing due).</summary>
+    internal int BuffsAgedTick => m_buffsAgedTick;
+
+    internal void NoteBuffDue(int tick)
+    {
+        if (tick < m_buffsDue)
+            m_buffsDue = tick;
+    }
+
+    // A buff in the table took another row: the list's rows follow, and the next tick ages every buff.
+    internal void BuffRowChanged()
+    {
+        RebuildBuffList();
+        m_buffsDue = int.MinValue;
+    }
 
     /// <summary>
     /// One new buff per row, each with its own id, modifiers and end; the same row twice stacks
@@ -110,7 +141,8 @@ public sealed partial class SkillContext
         }
         m_buffs.Add(id, buff);
         buff.InTable = true;
-        m_buffList.Add(buff);
+        AppendToBuffList(buff);
+        NoteBuffDue(buff.DueTick(start));
         activation?.AddHolder();
         if (row.BuffEffect == BuffEffect.ModifyStat && row.Stat is StatsRow[] stats)
         {
@@ -150,13 +182,14 @@ public sealed partial class SkillContext
             m_buffMarks.RemoveAt(0);
             if (!m_buffs.Remove(id, out Buff? buff))
                 continue;
-            buff.InTable = false;
+            buff.LeaveTable();
             removed = true;
             if (buff.Data.BuffEffect == BuffEffect.ModifyStat)
                 Stats.RemoveModifier(m_tick, buff.ID);
             buff.Activation?.ReleaseHolder(m_tick);
             OnBuffExpired?.Invoke(this, buff);
             m_retiredBuffs.Add(buff);
+            m_anyRetiredBuffs = true;
         }
         if (removed)
             RebuildBuffList();
@@ -209,11 +242,15 @@ public sealed partial class SkillContext
     // Step 4: procs, then marking what has run out. A buff removed by an earlier buff's proc is skipped.
     private void AgeBuffs(int tick)
     {
-        RecycleRetiredBuffs();
+        if (m_anyRetiredBuffs)
+            RecycleRetiredBuffs();
         // The buffs on at the start, in order: buffs added meanwhile come after them.
-        int count = m_buffList.Count;
-        if (count == 0)
+        int count = m_buffListCount;
+        if (count == 0 || tick < m_buffsDue)
+        {
+            m_buffsAgedTick = tick;
             return;
+        }
         m_ageingBuffs = true;
         try
         {
@@ -225,6 +262,11 @@ public sealed partial class SkillContext
             if (m_ageingFromSnapshot)
                 m_buffSnapshot.Clear();
             m_ageingFromSnapshot = false;
+            m_buffsAgedTick = tick;
+            int due = int.MaxValue;
+            for (int i = 0; i < m_buffListCount; i++)
+                due = Math.Min(due, m_buffList[i].Buff.DueTick(tick));
+            m_buffsDue = due;
         }
     }
 
@@ -232,7 +274,7 @@ public sealed partial class SkillContext
     {
         for (int i = 0; i < count; i++)
         {
-            Buff buff = m_ageingFromSnapshot ? m_buffSnapshot[i] : m_buffList[i];
+            Buff buff = m_ageingFromSnapshot ? m_buffSnapshot[i] : m_buffList[i].Buff;
             // perf: a flag on the buff, not a lookup: a buff leaves the pool only at the start of an
             // update, so one taken out of the table during this loop cannot be back in it under a new id.
             if (!buff.InTable)
@@ -246,21 +288,25 @@ public sealed partial class SkillContext
                 Logger?.LogException($"{buff} failed to update", e);
             }
             if (tick >= buff.EndFrame && !m_buffRemovals.Contains(buff.ID))
+            {
                 m_buffRemovals.Add(buff.ID);
+                m_anyBuffRemovals = true;
+            }
         }
     }
 
     // Step 5: expiry effects, modifier removal and the expiry event for every marked buff.
     private void ExpireBuffs(int tick)
     {
-        if (m_buffRemovals.Count == 0)
+        if (!m_anyBuffRemovals)
             return;
+        m_anyBuffRemovals = false;
         bool removed = false;
         for (int i = 0; i < m_buffRemovals.Count; i++)
         {
             if (!m_buffs.Remove(m_buffRemovals[i], out Buff? buff))
                 continue;
-            buff.InTable = false;
+            buff.LeaveTable();
             removed = true;
             FireExpiryEffects(buff);
             if (buff.Data.BuffEffect == BuffEffect.ModifyStat)
@@ -268,6 +314,7 @@ public sealed partial class SkillContext
             buff.Activation?.ReleaseHolder(tick);
             OnBuffExpired?.Invoke(this, buff);
             m_retiredBuffs.Add(buff);
+            m_anyRetiredBuffs = true;
         }
         m_buffRemovals.Clear();
         if (removed)
@@ -304,12 +351,12 @@ public sealed partial class SkillContext
     private void FadeBuffs(int tick)
     {
         // The list holds the table's buffs in its order whenever no removal is under way.
-        for (int i = 0; i < m_buffList.Count; i++)
+        for (int i = 0; i < m_buffListCount; i++)
         {
-            Buff buff = m_buffList[i];
-            BuffRow row = buff.Data;
+            BuffRow row = m_buffList[i].Row;
             if (row.FadeEndValue is not float endValue || row.Stat is not { Length: > 0 } stats)
                 continue;
+            Buff buff = m_buffList[i].Buff;
             float t = (float)(tick - buff.StartFrame) / (float)(buff.EndFrame - buff.StartFrame);
             for (int s = 0; s < stats.Length; s++)
             {
@@ -334,18 +381,28 @@ public sealed partial class SkillContext
             m_buffPool.Push(buff);
         }
         m_retiredBuffs.Clear();
+        m_anyRetiredBuffs = false;
     }
 
     private void RebuildBuffList()
     {
         if (m_ageingBuffs && !m_ageingFromSnapshot)
         {
-            m_buffSnapshot.AddRange(m_buffList);
+            for (int i = 0; i < m_buffListCount; i++)
+                m_buffSnapshot.Add(m_buffList[i].Buff);
             m_ageingFromSnapshot = true;
         }
-        m_buffList.Clear();
+        Array.Clear(m_buffList, 0, m_buffListCount);
+        m_buffListCount = 0;
         for (int i = 0; i < m_buffs.Count; i++)
-            m_buffList.Add(m_buffs.GetAt(i).Value);
+            AppendToBuffList(m_buffs.GetAt(i).Value);
+    }
+
+    private void AppendToBuffList(Buff buff)
+    {
+        if (m_buffListCount == m_buffList.Length)
+            Array.Resize(ref m_buffList, Math.Max(4, 2 * m_buffListCount));
+        m_buffList[m_buffListCount++] = new BuffEntry { Buff = buff, Row = buff.Data };
     }
 
     private static bool SeenEarlier(StatsRow[] stats, int index)

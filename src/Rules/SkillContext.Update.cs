@@ -22,7 +22,10 @@ public sealed partial class SkillContext
             HandleCooldownEnds(tick);
         PurgeActivations(tick);
         if (m_activation is SkillActivation current && tick > current.ActivationEndTick)
+        {
             m_activation = null;
+            LetGo(current);
+        }
     }
 
     private bool IsIdle(int tick) =>
@@ -37,6 +40,7 @@ public sealed partial class SkillContext
             if (m_activation == interrupted)
             {
                 m_activation = null;
+                LetGo(interrupted);
                 return;
             }
         }
@@ -62,6 +66,7 @@ public sealed partial class SkillContext
             if (tick >= afterChannel.ChannelEndTick)
             {
                 m_activation = null;
+                LetGo(afterChannel);
                 return;
             }
         }

@@ -203,6 +203,31 @@ public class UpdateStepTests
         Assert.Equal(0, m_server.ActivationCount);
     }
 
+    // The current and previous activations count as used at every tick; once let go (a cast that ends, a previous
+    // one replaced by the next use) the grace period runs from the last tick they were.
+    [Theory]
+    [InlineData(false, 39)]   // instant: previous from tick 0 until the next use after the update of 39
+    [InlineData(true, 16)]    // cast of 15 ticks: current until the update of 16 clears it
+    public void AnActivationLetGoAfterLongUseIsForgottenAGracePeriodAfterItsLastTick(bool timed, int lastTick)
+    {
+        Skill skill = m_server.CreateSkill(Data.Skill(cast: timed ? 0.5f : 0f), 0);
+        Skill other = m_server.CreateSkill(Data.Skill(), 1);
+        int grace = m_server.ActivationGraceTicks;
+        int next = m_world.Run(0, 1);
+        m_server.ActivateSkill(skill.ID, At(m_server, 0), 0);
+        if (!timed)
+        {
+            next = m_world.Run(next, 40);
+            Assert.True(m_server.TryGetActivation(1, out _));
+            m_server.ActivateSkill(other.ID, At(m_server, 39), 0);
+        }
+
+        next = m_world.Run(next, lastTick + grace + 1);
+        Assert.True(m_server.TryGetActivation(1, out _));
+        m_world.Run(next, lastTick + grace + 2);
+        Assert.False(m_server.TryGetActivation(1, out _));
+    }
+
     // Its first check comes due a grace period after creation; the later use moves it to 10 + grace + 1.
     [Fact]
     public void ALaterUseKeepsAnActivationPastItsFirstDueTick()

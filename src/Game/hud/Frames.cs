@@ -19,6 +19,7 @@ public class PlayerFrame : Behaviour, IPointerClickHandler
     public PawnContextMenu? m_pawnContextMenu;
 
     private Pawn? m_pawn;
+    private float? m_nameSize;
 
     public int UserID { get; private set; }
 
@@ -42,7 +43,7 @@ public class PlayerFrame : Behaviour, IPointerClickHandler
     {
         UserID = userID;
         SetIcon(loadout);
-        m_playerName?.SetLiteralText(userName);
+        if (m_playerName != null) HudLook.ShowName(m_playerName, userName, m_nameSize ??= m_playerName.FontSize);
         if (m_playerLevel != null) m_playerLevel.Text = level.ToString(CultureInfo.InvariantCulture);
         if (PlayerSystem.Instance?.Pawns.TryGetValue(userID, out var pawn) == true) Bind(pawn);
         SetOnline(online);

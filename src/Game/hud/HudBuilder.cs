@@ -119,7 +119,9 @@ public static partial class HudBuilder
     private static PawnUI BuildBar(Transform parent, string name, Color fill, Color nameColor)
     {
         var root = UIObjects.Create(name, parent);
-        root.Rect().Place(s_bottomLeft, s_bottomLeft, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 66));
+        // Hung from its point over the pawn's head rather than standing on it: that point is well over a body's
+        // height, and a bar on it floated a hand's breadth over the nearest pawns.
+        root.Rect().Place(s_bottomLeft, s_bottomLeft, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(200, 66));
         var group = root.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var ui = root.AddComponent<PawnUI>();
@@ -523,12 +525,15 @@ public sealed class PointerRelay : Behaviour, IPointerDownHandler, IPointerUpHan
 public sealed class TextShadow : Behaviour
 {
     public Label? m_source;
+    private Label? m_label;
 
     protected override void OnLateUpdate()
     {
-        if (m_source == null || GetComponent<Label>() is not { } label) return;
+        if (m_source == null || (m_label ??= GetComponent<Label>()) is not { } label) return;
         if (!ReferenceEquals(label.Text, m_source.Text)) label.Text = m_source.Text;
         if (label.RichText != m_source.RichText) label.RichText = m_source.RichText;
+        if (label.FontSize != m_source.FontSize) label.FontSize = m_source.FontSize;
+        if (label.WordWrap != m_source.WordWrap) label.WordWrap = m_source.WordWrap;
         bool on = m_source.GameObject.ActiveSelf;
         if (label.Enabled != on) label.Enabled = on;
         // Placed where the label is, a little down and to the right.

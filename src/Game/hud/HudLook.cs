@@ -1,4 +1,5 @@
 using Quorel.Engine;
+using Quorel.Engine.UI;
 
 namespace Quorel.UI;
 
@@ -25,4 +26,18 @@ public static class HudLook
     public static readonly Color Experience = new(0.75f, 0.5f, 1f);
     public static readonly Color BlueTeam = new(0.3f, 0.55f, 1f);
     public static readonly Color RedTeam = new(1f, 0.3f, 0.3f);
+
+    /// <summary>
+    /// Shows a player's or monster's name as it is, on one line: a name wider than its label is drawn smaller (never
+    /// under half of <paramref name="size"/>) instead of running out over the frame or the bar beside it.
+    /// </summary>
+    public static void ShowName(Label label, string name, float size)
+    {
+        label.WordWrap = false;
+        label.FontSize = size;
+        label.SetLiteralText(name);
+        float room = label.RectTransform.Rect.Width;
+        float wanted = ((ILayoutElement)label).PreferredWidth;
+        if (room > 0 && wanted > room) label.FontSize = MathF.Max(size * room / wanted, size * 0.5f);
+    }
 }

@@ -39,7 +39,8 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     public float m_startCullDistance = 10f;
     public float m_fullCullDistance = 22f;
     public Func<float, float> m_cullCurve = t => (1f - t) * (1f - t);
-    public Vector3 m_textBaseOffset = new(0, 2.2f, 0);
+    // Over the bar, which hangs from its point under this: numbers rise clear of the names.
+    public Vector3 m_textBaseOffset = new(0, 2.9f, 0);
     public Vector3 m_textRandomOffset = new(0.6f, 0.3f, 0.6f);
     public int m_pawnVisibilityLayerMask = PhysicsLayers.AllLayers;
 
@@ -66,6 +67,24 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
 
         // Room for each kind of text at once, so a pawn's first hit makes nothing new.
         public Dictionary<FloatingText, FloatingText> FloatingTexts { get; } = new(8);
+
+        // What the bar shows and where, so a bar whose pawn, camera and values stand still costs no work.
+        internal Vector3 SightFrom;
+        internal Vector3 SightTo;
+        internal bool SightClear;
+        internal bool SightKnown;
+        internal float ShownHealth = float.NaN;
+        internal int ShownLevel = int.MinValue;
+        internal Vector2 Anchor;
+        internal float Lift;
+        internal float TargetLift;
+        internal Vector2 Placed;
+        internal bool IsPlaced;
+        internal float Distance;
+        internal Rect Box;
+
+        /// <summary>How far the bar is lifted over its pawn's point so that it clears the bars of nearer pawns.</summary>
+        public float StackLift => Lift;
     }
 
     // Texts made ahead beyond one per bar, so a fight's first crit, block or heal takes one from the pool instead of
@@ -225,6 +244,8 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         var cameraPosition = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var view = IngameCamera.Instance;
+        HideTextsOfFadedBodies(view);
+        bool placeable = ScreenToLocal(out var toLocal);
         m_shown.Clear();
         m_shown.EnsureCapacity(m_uiMap.Count);
         foreach (var data in m_uiMap.Values)
@@ -238,46 +259,160 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             if (d > 1e-4f && Vector3.Dot(forward, toPawn / d) < 0) continue;
             // A body the camera fades out takes its bar with it: a bar over nothing reads as a ghost.
             bool faded = view != null && view.Fades(pawn);
-            bool visible = !faded && d <= m_fullCullDistance && LevelRays.Clear(GameObject.World, cameraPosition, position + Vector3.UnitY, m_pawnVisibilityLayerMask);
+            bool visible = !faded && d <= m_fullCullDistance && InSight(data, cameraPosition, position + Vector3.UnitY);
             data.GoalAlpha = faded ? 0f : GoalAlpha(data.Team, pawn.IsInCombat, visible, d);
             float alpha = faded ? 0f : ui.Alpha + (data.GoalAlpha - ui.Alpha) * Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
             ui.SetAlpha(alpha);
             if (alpha <= 0.001f)
             {
                 if (ui.GameObject.ActiveSelf) ui.GameObject.SetActive(false);
+                data.IsPlaced = false;
                 continue;
             }
             if (!ui.GameObject.ActiveSelf) ui.GameObject.SetActive(true);
             var screen = camera.WorldToScreenPoint(position + 2.5f * Vector3.UnitY);
-            if (float.IsFinite(screen.X) && float.IsFinite(screen.Y)) RectTransformUtility.SetScreenPosition(ui.Rect(), new Vector2(screen.X, screen.Y));
-            ui.SetHealth(HealthRatio.Of(pawn));
-            ui.SetLevel(pawn.Level);
-            m_shown.Add((d, ui));
+            if (placeable && float.IsFinite(screen.X) && float.IsFinite(screen.Y))
+            {
+                data.Anchor = Vector2.Transform(new Vector2(screen.X, screen.Y), toLocal);
+                data.Distance = d;
+                m_shown.Add(data);
+            }
+            float health = HealthRatio.Of(pawn);
+            if (health != data.ShownHealth)
+            {
+                data.ShownHealth = health;
+                ui.SetHealth(health);
+            }
+            if (pawn.Level != data.ShownLevel)
+            {
+                data.ShownLevel = pawn.Level;
+                ui.SetLevel(pawn.Level);
+            }
         }
+        Stack();
         DrawNearestOnTop();
     }
 
-    // Bars of the shown pawns, with their distance from the camera: sorted each frame so that where bars of pawns
-    // standing together overlap, the nearer pawn's bar is drawn over the farther ones.
-    private readonly List<(float Distance, PawnUI UI)> m_shown = new(32);
+    // Where the pawn and the camera stand still, the wall between them does too: the line is cast again only once
+    // either end has moved more than a centimetre since the last cast. The level's walls do not move in a match.
+    private const float SightSlack = 0.01f;
 
-    private void DrawNearestOnTop()
+    private bool InSight(PawnUIData data, Vector3 from, Vector3 to)
     {
-        // Insertion sort, farthest first: a handful of bars, nearly in order from the frame before, nothing allocated.
+        if (data.SightKnown && Vector3.DistanceSquared(data.SightFrom, from) < SightSlack * SightSlack && Vector3.DistanceSquared(data.SightTo, to) < SightSlack * SightSlack)
+            return data.SightClear;
+        data.SightClear = LevelRays.Clear(GameObject.World, from, to, m_pawnVisibilityLayerMask);
+        data.SightFrom = from;
+        data.SightTo = to;
+        data.SightKnown = true;
+        return data.SightClear;
+    }
+
+    // The screen → bar-parent matrix, worked out once a frame for every bar rather than per bar.
+    private bool ScreenToLocal(out Matrix3x2 toLocal)
+    {
+        toLocal = Matrix3x2.Identity;
+        if (!UISystem.TryGetLocalToScreen(this.Rect(), out var m)) return false;
+        var flat = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        return Matrix3x2.Invert(flat, out toLocal);
+    }
+
+    // The bars of the shown pawns, nearest first once stacked.
+    private readonly List<PawnUIData> m_shown = new(32);
+
+    /// <summary>The most a bar is lifted to clear nearer pawns' bars, in the bars' own units: two bars stacked over one.</summary>
+    public const float MaxLift = 2f * (PlateHeight + StackGap);
+
+    // A bar's height, and the room left between stacked bars.
+    private const float PlateHeight = 66f;
+    private const float StackGap = 2f;
+
+    // Where pawns crowd, their bars would cover each other: the nearest pawn's bar stays over its head and each
+    // farther one is lifted until it clears the nearer ones. A bar that would have to go higher than two bars'
+    // height stays where it is, under the nearer ones, rather than make a tower out of a crowd. Lifts ease in, so
+    // bars do not jump as pawns pass each other.
+    private void Stack()
+    {
+        // Insertion sort, nearest first: a handful of bars, nearly in order from the frame before, nothing allocated.
         for (int i = 1; i < m_shown.Count; i++)
         {
             var item = m_shown[i];
             int j = i - 1;
-            while (j >= 0 && m_shown[j].Distance < item.Distance)
+            while (j >= 0 && m_shown[j].Distance > item.Distance)
             {
                 m_shown[j + 1] = m_shown[j];
                 j--;
             }
             m_shown[j + 1] = item;
         }
-        // The shown bars go first among the manager's children, the floating texts stay after them, on top.
-        for (int i = 0; i < m_shown.Count; i++) m_shown[i].UI.Transform.SiblingIndex = i;
-        m_shown.Clear();
+        for (int i = 0; i < m_shown.Count; i++) m_shown[i].Box = m_shown[i].UI.Rect().Rect;
+        float ease = Math.Clamp(Time.DeltaTime * 12f, 0f, 1f);
+        for (int i = 0; i < m_shown.Count; i++)
+        {
+            var data = m_shown[i];
+            var box = data.Box;
+            float left = data.Anchor.X + box.XMin, right = left + box.Width;
+            float lift = 0f;
+            // Each round lifts the bar over every nearer bar it still meets; it ends when it meets none.
+            while (lift <= MaxLift)
+            {
+                float bottom = data.Anchor.Y + box.YMin + lift, top = bottom + box.Height;
+                float needed = lift;
+                for (int j = 0; j < i; j++)
+                {
+                    var other = m_shown[j];
+                    float otherLeft = other.Anchor.X + other.Box.XMin;
+                    float otherBottom = other.Anchor.Y + other.Box.YMin + other.TargetLift;
+                    float otherTop = otherBottom + other.Box.Height;
+                    if (left >= otherLeft + other.Box.Width || otherLeft >= right || bottom >= otherTop || otherBottom >= top) continue;
+                    needed = Math.Max(needed, otherTop + StackGap - (data.Anchor.Y + box.YMin));
+                }
+                if (needed == lift) break;
+                lift = needed;
+            }
+            if (lift > MaxLift) lift = 0f;
+            data.TargetLift = lift;
+            data.Lift = !data.IsPlaced || Math.Abs(lift - data.Lift) < 0.5f ? lift : data.Lift + (lift - data.Lift) * ease;
+            var local = new Vector2(data.Anchor.X, data.Anchor.Y + data.Lift);
+            if (data.IsPlaced && local == data.Placed) continue;
+            var transform = data.UI.Transform;
+            transform.LocalPosition = new Vector3(local, transform.LocalPosition.Z);
+            data.Placed = local;
+            data.IsPlaced = true;
+        }
+    }
+
+    // The shown bars' order from the frame before, farthest first.
+    private readonly List<PawnUI> m_drawOrder = new(32);
+
+    // Where bars of pawns standing together still overlap, the nearer pawn's bar is drawn over the farther ones.
+    // The shown bars go first among the manager's children, the floating texts stay after them, on top; the
+    // children are only reordered when the order changed.
+    private void DrawNearestOnTop()
+    {
+        int n = m_shown.Count;
+        bool same = m_drawOrder.Count == n;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(m_drawOrder[i], m_shown[n - 1 - i].UI);
+        if (same) return;
+        m_drawOrder.Clear();
+        m_drawOrder.EnsureCapacity(m_uiMap.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var ui = m_shown[n - 1 - i].UI;
+            m_drawOrder.Add(ui);
+            ui.Transform.SiblingIndex = i;
+        }
+    }
+
+    // A body the camera fades out takes its numbers with it, as it does its bar.
+    private void HideTextsOfFadedBodies(IngameCamera? view)
+    {
+        if (view == null) return;
+        for (int i = 0; i < m_clears.Count; i++)
+        {
+            var clear = m_clears[i];
+            if (view.Fades(clear.Pawn) && clear.Text.GetComponent<CanvasGroup>() is { } group) group.Alpha = 0f;
+        }
     }
 
     /// <summary>The curve over the distance between the start and full cull distances, both scaled by <paramref name="m"/>.</summary>
@@ -311,14 +446,14 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             CancelClear(live);
             Release(template, live);
         }
-        m_clears.Add((template, text, data, Time.ScaledTime + TextLifetime));
+        m_clears.Add((template, text, data, pawn, Time.ScaledTime + TextLifetime));
         data?.FloatingTexts.Add(template, text);
         return text;
     }
 
     // Live texts and when each goes: a list walked each frame rather than a routine apiece, so a hit's number
     // allocates nothing once warm.
-    private readonly List<(FloatingText Template, FloatingText Text, PawnUIData? Data, double At)> m_clears = new();
+    private readonly List<(FloatingText Template, FloatingText Text, PawnUIData? Data, Pawn Pawn, double At)> m_clears = new();
 
     private void CancelClear(FloatingText text)
     {
@@ -335,7 +470,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         double now = Time.ScaledTime + 1e-6;
         for (int i = 0; i < m_clears.Count; i++)
         {
-            var (template, text, data, at) = m_clears[i];
+            var (template, text, data, _, at) = m_clears[i];
             if (at > now) continue;
             m_clears.RemoveAt(i--);
             if (data != null && data.FloatingTexts.TryGetValue(template, out var live) && ReferenceEquals(live, text)) data.FloatingTexts.Remove(template);
@@ -509,6 +644,7 @@ public sealed class PawnUI : Behaviour
     private readonly Dictionary<Label, Color> m_startingColors = new();
     private Pawn? m_pawn;
     private Emote? m_lastEmote;
+    private float? m_nameSize;
 
     public Emote? LastEmote => m_lastEmote;
 
@@ -530,7 +666,8 @@ public sealed class PawnUI : Behaviour
         m_localNameText?.GameObject.SetActive(local);
         m_remoteNameText?.GameObject.SetActive(!local);
         // A monster's name is a text key of the game's own; a player's is what they typed.
-        (local ? m_localNameText : m_remoteNameText)?.SetLiteralText(pawn is Enemy ? Localization.Get(pawn.PlayerName) : pawn.PlayerName);
+        if ((local ? m_localNameText : m_remoteNameText) is { } label)
+            HudLook.ShowName(label, pawn is Enemy ? Localization.Get(pawn.PlayerName) : pawn.PlayerName, m_nameSize ??= label.FontSize);
         SetAlpha(0);
         SetHealth(HealthRatio.Of(pawn));
         SetLevel(pawn.Level);
@@ -583,6 +720,7 @@ public sealed class Healthbar : Behaviour
 
     private readonly Queue<(Image Image, float Age)> m_flashes = new();
     private bool m_hasValue;
+    private bool m_fading;
 
     public float Value => m_healthImage?.FillAmount ?? 0f;
 
@@ -613,11 +751,14 @@ public sealed class Healthbar : Behaviour
         flash.Color = new Color(1f, 0.95f, 0.6f, 0.9f);
         flash.GameObject.SetActive(true);
         m_flashes.Enqueue((flash, 0f));
+        m_fading = true;
     }
 
     protected override void OnUpdate()
     {
-        // The flash fades over half a second.
+        // The flash fades over half a second; a bar without one fading has nothing to do.
+        if (!m_fading) return;
+        m_fading = false;
         int n = m_flashes.Count;
         for (int i = 0; i < n; i++)
         {
@@ -627,6 +768,7 @@ public sealed class Healthbar : Behaviour
                 age += Time.DeltaTime * 2f;
                 image.Alpha = Math.Max(0f, 0.9f * (1f - age));
                 if (age >= 1f) image.GameObject.SetActive(false);
+                else m_fading = true;
             }
             m_flashes.Enqueue((image, age));
         }

@@ -41,7 +41,8 @@ public class TutorialDialog : Dialog
             m_tutor.Sprite = LoadableAssets.Get(data.TutorSprite);
             m_tutor.GameObject.SetActive(m_tutor.Sprite != null);
         }
-        UpdateCover();
+        // A pooled hint may come back hidden, put away while another dialog covered it.
+        SetCovered(Covered());
     }
 
     /// <summary>Closes every hint for the tutorial itself (a step starting or ending): they stay closed.</summary>
@@ -62,18 +63,24 @@ public class TutorialDialog : Dialog
     {
         base.Popped();
         if (!s_closingByTutorial && Data != null) TutorialSystem.Instance?.HintClosed(Data);
-        IsCovered = false;
     }
 
     protected override void OnUpdate() => UpdateCover();
 
     private void UpdateCover()
     {
-        // The spectating controls of a fallen player take the foot of the screen: the hint waits for the release.
-        // So does another screen over the main menu, whose hint it is.
-        bool covered = DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog && d.IsActiveAndEnabled) == true || HUD.Instance?.IsSpectating == true
-            || ViewManager.Instance?.ActiveView is { } view && view is not MainMenuView;
-        if (covered == IsCovered) return;
+        bool covered = Covered();
+        if (covered != IsCovered) SetCovered(covered);
+    }
+
+    // The spectating controls of a fallen player take the foot of the screen: the hint waits for the release.
+    // So does another screen over the main menu, whose hint it is.
+    private static bool Covered() =>
+        DialogManager.Instance?.Stacked.Any(d => d is not TutorialDialog && d.IsActiveAndEnabled) == true || HUD.Instance?.IsSpectating == true
+        || ViewManager.Instance?.ActiveView is { } view && view is not MainMenuView;
+
+    private void SetCovered(bool covered)
+    {
         IsCovered = covered;
         // Out of sight, not faded: the dialog's own animation drives its alpha.
         m_content?.SetActive(!covered);

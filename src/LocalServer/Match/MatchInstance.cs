@@ -132,7 +132,9 @@ internal sealed partial class MatchInstance : MatchEvents
             ClassRow? classRow = Array.Find(GameData.Classes, c => c.ID == classID) ?? GameData.Classes.FirstOrDefault();
             if (classRow is null) break;
             bool waits = spots is not null && i < spots.Length;
-            var bot = World.AddPlayer(0, name, classRow, 1, Loadout(classRow.ID, 1), waits ? spots![i] : Spawn(m_players.Count + i), bot: true);
+            // A scripted member keeps its account id, so the party it stands in knows its body.
+            int userID = i < companions.Count ? companions[i].UserID : 0;
+            var bot = World.AddPlayer(userID, name, classRow, 1, Loadout(classRow.ID, 1), waits ? spots![i] : Spawn(m_players.Count + i), bot: true);
             bot.Spawned = true;
             bot.Waiting = waits;
         }

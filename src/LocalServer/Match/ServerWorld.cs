@@ -78,7 +78,8 @@ public sealed partial class ServerWorld : IWorld
     public ServerEntity AddPlayer(int userID, string name, ClassRow classRow, int level, Proto.LoadoutEntry[] loadout, FVec3 position, bool bot = false,
         TalentRow[]? talents = null)
     {
-        int id = bot ? m_nextBotID-- : userID;
+        // A fill bot takes the next free negative id; a party's scripted member plays under its own account id.
+        int id = bot && userID == 0 ? m_nextBotID-- : userID;
         var entity = new ServerEntity(id, bot ? EntityKind.Bot : EntityKind.Player, name, SkillContext.PlayerTeam, level)
         {
             Class = classRow,

@@ -10,7 +10,7 @@ public sealed class Buff
         EffectRow? sourceEffectData, int startFrame, int endFrame)
     {
         Owner = owner;
-        Data = data;
+        m_data = data;
         Reset(owner, activation, in context, id, data, sourceEffectData, startFrame, endFrame);
     }
 
@@ -24,12 +24,12 @@ public sealed class Buff
         context.Projectile?.AddHolder();
         Context = context;
         ID = id;
-        Data = data;
+        m_data = data;
         SourceEffectData = sourceEffectData;
-        StartFrame = startFrame;
-        Time = startFrame;
-        EndFrame = endFrame;
-        ProcInterval = data.ProcInterval is float interval ? owner.ToTicks(interval) : 0;
+        m_startFrame = startFrame;
+        m_time = startFrame;
+        m_endFrame = endFrame;
+        m_procInterval = data.ProcInterval is float interval ? owner.ToTicks(interval) : 0;
         Direction = null;
         DiscriminatorTarget = data.StackDiscriminator switch
         {
@@ -57,13 +57,57 @@ public sealed class Buff
     /// <summary>The creating effect's record with Target = the owner; seeds the expiry effects.</summary>
     public ActivationContext Context { get; set; }
     public int ID { get; set; }
-    public int StartFrame { get; set; }
+
+    public int StartFrame
+    {
+        get => m_startFrame;
+        set
+        {
+            m_startFrame = value;
+            Changed();
+        }
+    }
+
     /// <summary>The tick at which the buff expires.</summary>
-    public int EndFrame { get; set; }
+    public int EndFrame
+    {
+        get => m_endFrame;
+        set
+        {
+            m_endFrame = value;
+            if (InTable)
+                Owner.NoteBuffDue(value);
+        }
+    }
+
     /// <summary>The tick up to which periodic procs have been processed.</summary>
-    public int Time { get; set; }
+    public int Time
+    {
+        // perf: the owner skips the ageing of ticks that are due for none of its buffs; a buff in its table was
+        // aged up to the owner's last ageing all the same.
+        get => InTable ? Math.Max(m_time, Owner.BuffsAgedTick) : m_time;
+        set
+        {
+            m_time = value;
+            Changed();
+        }
+    }
+
     /// <summary>Ticks between periodic procs; 0 for none.</summary>
-    public int ProcInterval { get; set; }
+    public int ProcInterval
+    {
+        get => m_procInterval;
+        set
+        {
+            m_procInterval = value;
+            Changed();
+        }
+    }
+
+    private int m_startFrame;
+    private int m_endFrame;
+    private int m_time;
+    private int m_procInterval;
     /// <summary>Yaw for the host's presentation; the rules never read it.</summary>
     public float? Direction { get; set; }
     public EffectRow? SourceEffectData { get; set; }
@@ -73,10 +117,54 @@ public sealed class Buff
     // casters without reading each buff's activation.
     internal SkillContext? Caster { get; private set; }
     // perf: the last reference declared, so it lies beside the ticks: ageing and fading read a buff from one line.
-    public BuffRow Data { get; set; }
+    private BuffRow m_data;
+
+    public BuffRow Data
+    {
+        get => m_data;
+        set
+        {
+            m_data = value;
+            if (InTable)
+                Owner.BuffRowChanged();
+        }
+    }
 
     // Set by the owner while the buff is in its table; the update asks this instead of the table.
     internal bool InTable;
+
+    // A change the owner's schedule of ageing may not foresee: it ages its buffs at the next tick.
+    private void Changed()
+    {
+        if (InTable)
+            Owner.NoteBuffDue(int.MinValue);
+    }
+
+    /// <summary>Leaves the owner's table: the ticks its ageing skipped are counted in.</summary>
+    internal void LeaveTable()
+    {
+        m_time = Time;
+        InTable = false;
+    }
+
+    /// <summary>
+    /// The first tick whose ageing may do something for this buff (a periodic proc or the expiry), from an
+    /// ageing up to tick; never later than the real one.
+    /// </summary>
+    internal int DueTick(int tick)
+    {
+        int due = m_endFrame;
+        int interval = m_procInterval;
+        if (interval == 0)
+            return due;
+        long time = Math.Max(m_time, tick);
+        if (interval < 0 || time < m_startFrame)
+            return int.MinValue;
+        // The first tick from time on that is a whole number of intervals after the start (the start itself
+        // procs only with ProcOnFirstTick, which is left to the ageing); its proc runs in the next tick's update.
+        long first = time + (interval - (time - m_startFrame) % interval) % interval;
+        return (int)Math.Min(due, first + 1);
+    }
 
     public Skill? SourceSkill => Activation?.Skill;
 
@@ -92,12 +180,15 @@ public sealed class Buff
     /// </summary>
     public void Update(IWorld world, int tick)
     {
-        while (Time < tick)
+        // Up to the owner's last ageing first: the ticks it skipped were due for nothing.
+        if (InTable)
+            m_time = Time;
+        while (m_time < tick)
         {
-            int i = Time;
-            if (ProcInterval != 0 && (i - StartFrame) % ProcInterval == 0 && (i > StartFrame || Data.ProcOnFirstTick == true))
+            int i = m_time;
+            if (m_procInterval != 0 && (i - m_startFrame) % m_procInterval == 0 && (i > m_startFrame || m_data.ProcOnFirstTick == true))
                 Owner.BuffProc(this, tick);
-            Time = i + 1;
+            m_time = i + 1;
         }
     }
 

@@ -78,6 +78,7 @@ internal struct ActivationTable
         }
         slot = m_order.Count;
         m_order.Add((sequence, m_nextOrdinal++, activation));
+        activation.Registered = true;
         Count++;
         Track(activation, 1);
         existing = null;
@@ -95,6 +96,7 @@ internal struct ActivationTable
     {
         int at = SlotOfOrdinal(ordinal);
         m_order.Insert(at, (sequence, ordinal, activation));
+        activation.Registered = true;
         for (int i = at; i < m_order.Count; i++)
         {
             if (m_order[i].Activation is not null)
@@ -108,8 +110,11 @@ internal struct ActivationTable
     public void Replace(int sequence, SkillActivation activation)
     {
         int slot = m_slots[sequence];
-        Track(m_order[slot].Activation, -1);
+        SkillActivation? replaced = m_order[slot].Activation;
+        Track(replaced, -1);
+        replaced!.Registered = false;
         m_order[slot] = (sequence, m_order[slot].Ordinal, activation);
+        activation.Registered = true;
         Track(activation, 1);
     }
 
@@ -118,6 +123,7 @@ internal struct ActivationTable
         if (!m_slots.Remove(sequence, out int slot))
             return false;
         Track(m_order[slot].Activation, -1);
+        m_order[slot].Activation!.Registered = false;
         m_order[slot] = (sequence, m_order[slot].Ordinal, null);
         m_gaps++;
         Count--;

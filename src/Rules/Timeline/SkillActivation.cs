@@ -41,6 +41,8 @@ public sealed class SkillActivation
     // queue let go of it while it was held (its release queues it again).
     internal int ExpiryStamp;
     internal bool ExpiryParked;
+    // Set by the owner's activation table while it holds this object, so an expiry check needs no lookup.
+    internal bool Registered;
 
     /// <summary>Entities already hit by this activation.</summary>
     public IReadOnlySet<int>? TargetsHit => m_targetsHit;

@@ -101,6 +101,9 @@ public sealed class BotPartyRunTests : IDisposable
         Assert.False(player.Sees("Your party is dead."));
         Assert.Single(player.Texts(), t => t == "Return to Town");
         player.Press("Return to Town");
+        // By the defeat and its rewards, which stay until claimed.
+        player.WaitToSee("Defeat");
+        player.Press("Claim");
         m_run.Game.Joined(Quorel.Core.GameData.Config.DefaultMap!.IDText!);
         m_run.AssertNoUnexpectedErrors();
     }

@@ -39,6 +39,12 @@ public sealed class PartyInvitePlayTests : IDisposable
         m_game.Joined("CATACOMBS", seconds: 120);
         // She comes along: one of the match's fighters is her.
         m_game.Until(() => PlayerSystem.Instance?.Participants.Values.Any(p => p.Name == "Maren") == true, "Maren in the match");
+        // Her body is the party member's: one frame for her, which shows the health of the body that fights.
+        var marens = m_game.Until(() => m_game.Host.World.FindComponents<PartyPlayerFrame>().Where(f => f.IsActiveAndEnabled && f.m_playerName!.Text == "Maren").ToList() is { Count: > 0 } f ? f : null, "Maren's party frame");
+        var frame = Assert.Single(marens);
+        Assert.Equal(MetaService.Maren.UserID, frame.UserID);
+        var body = m_game.Until(() => PlayerSystem.Instance!.Pawns.GetValueOrDefault(MetaService.Maren.UserID), "Maren's body under her own id");
+        m_game.Until(() => frame.m_healthText!.Text == $"{body.Health} / {body.MaxHealth}" && m_player.Sees(frame.m_healthText.Text), "Maren's health in her frame");
     }
 
     [Fact]

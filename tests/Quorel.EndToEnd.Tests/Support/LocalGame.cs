@@ -395,12 +395,6 @@ public sealed class LocalGame : IDisposable
             return;
         }
         double real = Stopwatch.GetElapsedTime(m_lastFrame).TotalSeconds;
-        double least = host.FrameSeconds * ClockShare / MaxSpeed;
-        if (real < least)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(least - real));
-            real = Stopwatch.GetElapsedTime(m_lastFrame).TotalSeconds;
-        }
         m_lastFrame = Stopwatch.GetTimestamp();
         if (!m_net.IsAlive()) m_net = host.World.FindComponent<NetClient>();
         var session = m_net?.Connection;
@@ -414,8 +408,31 @@ public sealed class LocalGame : IDisposable
         }
         bool connecting = session?.SessionState is UDPClient.State.Handshake or UDPClient.State.HandshakeDone or UDPClient.State.Login;
         double step = host.FrameSeconds * ClockShare;
-        Clock.Step(connecting ? Math.Min(real, step) : step);
+        if (connecting) step = Math.Min(real, step);
+        Pace(step);
+        Clock.Step(step);
     }
+
+    /// <summary>How far, in real seconds, the shared clock may run ahead of its speed limit before a frame waits.</summary>
+    public const double PaceLead = 0.002;
+
+    // Waits until real time allows the clock another step. The limit holds over any stretch, not per frame: a frame
+    // far quicker than a millisecond cannot sleep its own share (sleeps come in whole milliseconds), so quick frames
+    // run on until the clock leads by PaceLead, and a slow stretch earns no burst after it.
+    private void Pace(double step)
+    {
+        long now = Stopwatch.GetTimestamp();
+        m_paceDue = Math.Max(m_paceDue, now) + (long)(step / MaxSpeed * Stopwatch.Frequency);
+        long lead = (long)(PaceLead * Stopwatch.Frequency);
+        while (m_paceDue - now > lead)
+        {
+            Thread.Sleep(TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, (m_paceDue - now - lead) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+            now = Stopwatch.GetTimestamp();
+        }
+    }
+
+    // The real time by which the clock's steps so far are within its speed limit.
+    private long m_paceDue = Stopwatch.GetTimestamp();
 
     private UDPClient? m_session;
     private NetClient? m_net;

@@ -91,6 +91,30 @@ public sealed class TutorialHintTests : HudFixture
     }
 
     [Fact]
+    public void AHintClosedWhileAnotherDialogHidThemLeavesTheNextHintVisible()
+    {
+        Position(1);
+        var first = Hint!;
+        var box = GenericDialog.Spawn("MT_PARTY_DEAD", "MI_PARTY_DEAD");
+        box.SecondaryButton("MB_CLOSE", null, true);
+        box.Show();
+        Host.RunFrames(2);
+        Assert.True(first.IsCovered);
+        // The other dialog closes in the frame the step ends, then the next step speaks through the same pooled hint.
+        m_tutorial.PlayerMoved = true;
+        m_tutorial.m_tutorialSequence[1].TutorialRule.m_skipIn = 0;
+        DialogManager.Instance!.PopDialog();
+        Host.RunFrames(60);
+        m_tutorial.HasEncounteredFirstMonsterPack = true;
+        Host.RunFrames(5);
+        var next = Hint;
+        Assert.NotNull(next);
+        Assert.Equal(TutorialStep.FirstMonsterEncounter, next.Data!.TutorialStep);
+        Assert.False(next.IsCovered);
+        Assert.True(next.m_content!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void AHintTheTutorialClosesStaysClosed()
     {
         Position(1);

@@ -94,7 +94,9 @@ public class PartyMatchTests
         Assert.Single(found, p => p.Name == "Maren");
         // The fill bots take other names than the friend's.
         Assert.Equal(found.Count, found.Select(p => p.Name).Distinct().Count());
+        // She fights under her own id, the one her party knows her by.
         int maren = found.Single(p => p.Name == "Maren").ID;
+        Assert.Equal(Meta.MetaService.Maren.UserID, maren);
         Assert.Equal(Meta.MetaService.WarriorClass, f.Match.Read(v => v.Bots.Single(b => b.ID == maren).Class!.ID));
     }
 

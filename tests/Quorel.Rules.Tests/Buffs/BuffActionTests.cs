@@ -217,6 +217,44 @@ public class BuffActionTests
         Assert.Equal(offsets.Length, m_arena.Events.Count(e => e == "damage 1->2 4 None seq 7"));
     }
 
+    // A buff's ticks changed between updates count from the next update on, however long its ageing had nothing
+    // to do; its Time is the last tick aged all the same.
+    [Theory]
+    // change (at s + 5) | proc ticks after the start s | expiry tick after s
+    [InlineData("none", new[] { 31, 61 }, 75)]
+    [InlineData("end 20", new int[0], 20)]
+    [InlineData("end 40", new[] { 31 }, 40)]
+    [InlineData("interval 10", new[] { 11, 21, 31, 41, 51, 61, 71 }, 75)]
+    [InlineData("start 3", new[] { 34, 64 }, 75)]
+    public void ChangesToALiveBuffTakeEffectAtTheNextUpdate(string change, int[] procs, int expiry)
+    {
+        BuffRow row = Arena.Buff("burn");
+        row.ProcInterval = 1f;
+        EffectRow dot = Arena.Effect(ProcAction.Damage, EffectReason.BuffPeriodically, "4");
+        Skill skill = m_arena.SkillOf(Caster, dot);
+        var recorder = new Recorder(Caster);
+        int expiredAt = -1;
+        Enemy.OnBuffExpired += (_, _) => expiredAt = Enemy.CurrentTick;
+        int s = m_arena.World.Run(0, 10) - 1;
+        skill.TriggerEffect(Applying(ProcAction.BuffTarget, row, duration: 2.5f), m_arena.Activation(skill), m_arena.Record(Caster, Enemy, s));
+        int next = m_arena.World.Run(s + 1, s + 6);
+        Buff buff = Enemy.Buffs[1];
+        Assert.Equal(s + 5, buff.Time);
+
+        string[] words = change.Split(' ');
+        int value = words.Length > 1 ? int.Parse(words[1]) : 0;
+        switch (words[0])
+        {
+            case "end": buff.EndFrame = s + value; break;
+            case "interval": buff.ProcInterval = value; break;
+            case "start": buff.StartFrame = s + value; break;
+        }
+        m_arena.World.Run(next, s + 100);
+
+        Assert.Equal(procs.Select(o => s + o), recorder.TicksOf(EffectReason.BuffPeriodically));
+        Assert.Equal(s + expiry, expiredAt);
+    }
+
     [Fact]
     public void ABuffGivenAfterAnotherExpiredStartsFromACleanState()
     {
