@@ -5,8 +5,6 @@ public sealed partial class SkillContext
     // context has not reached yet; the update runs each at its pre-activation end.
     private readonly List<SkillActivation> m_pendingReplays = new();
 
-    // The activation an interrupt without immediate clearing ends at the start of the next update.
-    private SkillActivation? m_delayedClear;
 
     /// <summary>Validates a request at context.Tick and starts the activation (the server's entry point).</summary>
     public SkillActivationResult ActivateSkill(int skillID, ActivationContext context, int clientSequence)
@@ -27,7 +25,7 @@ public sealed partial class SkillContext
             return SkillActivationResult.WasOnCooldown;
         }
         // Only a channel blocks; a cast without one may be replaced.
-        if (m_activation is SkillActivation current && tick < current.ChannelEndTick)
+        if (m_hot.Activation is SkillActivation current && tick < current.ChannelEndTick)
             return SkillActivationResult.UsingOtherSkill;
         if (!CanActivateSkill(skill, context, tick, out SkillActivationResult reason))
             return reason;
@@ -94,8 +92,8 @@ public sealed partial class SkillContext
             if (!passive)
             {
                 SkillActivation? before = m_previousActivation;
-                m_previousActivation = m_activation;
-                m_activation = a;
+                m_previousActivation = m_hot.Activation;
+                m_hot.Activation = a;
                 LetGo(before);
             }
             if (row.ChannelTime is float ct && ct > 0f)
@@ -125,8 +123,8 @@ public sealed partial class SkillContext
             a.CastingEndTick = a.PreActivationEndTick = a.ActivationEndTick = a.BaseTick;
             if (!passive)
             {
-                SkillActivation? current = m_activation, before = m_previousActivation;
-                m_activation = null;
+                SkillActivation? current = m_hot.Activation, before = m_previousActivation;
+                m_hot.Activation = null;
                 m_previousActivation = a;
                 LetGo(current);
                 LetGo(before);
@@ -143,9 +141,9 @@ public sealed partial class SkillContext
         StartCasting(a, in a.RootContext);
         OnSkillActivated?.Invoke(this, skill, a.RootContext, a.ClientSequence);
 
-        if (m_tick >= a.PreActivationEndTick)
+        if (m_hot.Tick >= a.PreActivationEndTick)
             ExecuteSkillActivation(a);
-        else if (!IsServer && a != m_activation)
+        else if (!IsServer && a != m_hot.Activation)
             m_pendingReplays.Add(a);
     }
 
@@ -164,7 +162,7 @@ public sealed partial class SkillContext
     /// <summary>Interrupts the current activation when the sequence matches and its cast (or channel) still runs.</summary>
     public InterruptResult Interrupt(int serverSequence, int tick, InterruptReason reason)
     {
-        if (m_activation is not SkillActivation a)
+        if (m_hot.Activation is not SkillActivation a)
             return InterruptResult.NotActive;
         int window = a.Channel ? a.ChannelEndTick : a.CastingEndTick;
         if (tick < a.BaseTick || tick > window)
@@ -178,7 +176,7 @@ public sealed partial class SkillContext
     /// <summary>Interrupts the current activation when its skill is interruptible.</summary>
     public void Interrupt(int tick, InterruptReason reason)
     {
-        if (m_activation is SkillActivation a && a.Skill.Data.Interruptible)
+        if (m_hot.Activation is SkillActivation a && a.Skill.Data.Interruptible)
             Interrupt(a.Sequence, tick, reason);
     }
 
@@ -188,7 +186,7 @@ public sealed partial class SkillContext
     /// </summary>
     public void Interrupted(int sequence, int tick, InterruptReason reason, bool immediate)
     {
-        if (m_activation is not SkillActivation a || a.Sequence != sequence)
+        if (m_hot.Activation is not SkillActivation a || a.Sequence != sequence)
             return;
         Skill skill = a.Skill;
         a.ChannelEndTick = tick;
@@ -200,15 +198,15 @@ public sealed partial class SkillContext
         OnInterrupted?.Invoke(this, skill, a.RootContext, sequence, reason);
         if (immediate)
         {
-            if (m_activation == a)
+            if (m_hot.Activation == a)
             {
-                m_activation = null;
+                m_hot.Activation = null;
                 LetGo(a);
             }
         }
         else
         {
-            m_delayedClear = a;
+            m_hot.DelayedClear = a;
         }
     }
 

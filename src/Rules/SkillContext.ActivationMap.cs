@@ -15,8 +15,6 @@ public sealed partial class SkillContext
     // those wait in a plain queue, and only the ones that would come due before its last go to the heap.
     private readonly Queue<(SkillActivation Activation, int Stamp, int Due)> m_expiryRun = new(QueueRoom);
     private int m_expiryRunLast;
-    // perf: the first tick either queue has a check due, so a tick with none leaves both where they are in memory.
-    private int m_expiryDue = int.MaxValue;
     // Room made with the context for what a fighter holds through a grace period, so its first fights in a
     // warm match make no new arrays.
     private const int QueueRoom = 8;
@@ -26,17 +24,6 @@ public sealed partial class SkillContext
     private readonly Stack<HashSet<int>> m_hitSets = new();
     private int m_targetRoom;
 
-    // perf: a hit makes an activation for every skill of its victim, and most of them fire nothing and can be
-    // reached only by their sequence number until they expire. Those wait here, in order of creation, as what
-    // their activation would be made from; a lookup by sequence makes the activation then, in the table's place
-    // it would have had. A skill with ActivateOtherSkill effects always gets a real one: the table's walk finds it.
-    private IdleReaction[] m_idleReactions = [];
-    private int m_idleHead;
-    private int m_idleCount;
-    private int m_idleLive;
-    // Set once a sequence the numbering may still hand out was registered (the client registers the server's):
-    // an idle reaction under such a number could clash with it, so none are kept from then on.
-    private bool m_outsideSequences;
 
     // The fields of a reaction's record (the rest are left empty), so the ring holds a hit's in a line or two.
     private struct IdleReaction
@@ -55,16 +42,9 @@ public sealed partial class SkillContext
         public FVec3 TargetPosition;
     }
 
-    private SkillActivation? m_activation;
     private SkillActivation? m_previousActivation;
-    // The tick of the last purge, the last mark the current and previous activations are owed.
-    private int m_lastPurgeTick = int.MinValue;
-    // perf: the first tick the idle reactions' head can expire, so a tick with none due leaves the ring alone.
-    private int m_idleDue = int.MaxValue;
-
-    // Server numbering counts up from 1. Activations a client creates itself count down from -1, so
-    // they never meet the server's numbers in the map.
-    private int m_sequence = 1;
+    // Server numbering (m_hot.Sequence) counts up from 1. Activations a client creates itself count down from -1,
+    // so they never meet the server's numbers in the map.
     private int m_localSequence = -1;
 
     /// <summary>
@@ -78,7 +58,7 @@ public sealed partial class SkillContext
     private const int ServerActivationGraceTicks = 2;
 
     /// <summary>The activation being cast, channelled or recovered from; none when idle.</summary>
-    public SkillActivation? CurrentActivation => m_activation;
+    public SkillActivation? CurrentActivation => m_hot.Activation;
 
     /// <summary>The activation that was replaced last.</summary>
     public SkillActivation? PreviousActivation => m_previousActivation;
@@ -86,13 +66,13 @@ public sealed partial class SkillContext
     /// <summary>The activation still known under sequence.</summary>
     public bool TryGetActivation(int sequence, out SkillActivation? activation) => FindActivation(sequence, out activation);
 
-    internal int ActivationCount => m_activations.Count + m_idleLive;
+    internal int ActivationCount => m_activations.Count + m_hot.IdleLive;
 
     private bool FindActivation(int sequence, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SkillActivation? activation)
     {
         if (m_activations.TryGetValue(sequence, out activation))
             return true;
-        int idle = m_idleLive > 0 ? IdleReactionIndex(sequence) : -1;
+        int idle = m_hot.IdleLive > 0 ? IdleReactionIndex(sequence) : -1;
         if (idle < 0)
             return false;
         activation = RegisterIdleReaction(idle);
@@ -102,15 +82,15 @@ public sealed partial class SkillContext
     // A reaction's activation that nothing will hold: kept as its makings until a lookup asks for it.
     private void KeepIdleReaction(int sequence, Skill skill, SkillContext target, in ActivationContext record)
     {
-        if (m_idleCount == m_idleReactions.Length)
+        if (m_hot.IdleCount == m_hot.IdleReactions.Length)
         {
-            var larger = new IdleReaction[Math.Max(8, 2 * m_idleReactions.Length)];
-            for (int i = 0; i < m_idleCount; i++)
-                larger[i] = m_idleReactions[(m_idleHead + i) & (m_idleReactions.Length - 1)];
-            m_idleReactions = larger;
-            m_idleHead = 0;
+            var larger = new IdleReaction[Math.Max(8, 2 * m_hot.IdleReactions.Length)];
+            for (int i = 0; i < m_hot.IdleCount; i++)
+                larger[i] = m_hot.IdleReactions[(m_hot.IdleHead + i) & (m_hot.IdleReactions.Length - 1)];
+            m_hot.IdleReactions = larger;
+            m_hot.IdleHead = 0;
         }
-        ref IdleReaction kept = ref m_idleReactions[(m_idleHead + m_idleCount) & (m_idleReactions.Length - 1)];
+        ref IdleReaction kept = ref m_hot.IdleReactions[(m_hot.IdleHead + m_hot.IdleCount) & (m_hot.IdleReactions.Length - 1)];
         kept.Sequence = sequence;
         kept.Ordinal = m_activations.TakeOrdinal();
         kept.Tick = record.Tick;
@@ -123,10 +103,10 @@ public sealed partial class SkillContext
         kept.RandomRoll = record.RandomRoll;
         kept.SourcePosition = record.SourcePosition;
         kept.TargetPosition = record.TargetPosition;
-        if (m_idleCount == 0)
-            m_idleDue = IdleDueTick(kept.Tick);
-        m_idleCount++;
-        m_idleLive++;
+        if (m_hot.IdleCount == 0)
+            m_hot.IdleDue = IdleDueTick(kept.Tick);
+        m_hot.IdleCount++;
+        m_hot.IdleLive++;
     }
 
     // The first tick at which an idle reaction made at tick expires.
@@ -135,11 +115,11 @@ public sealed partial class SkillContext
     // From the newest back: they were numbered in order, so the search stops at the first one numbered before.
     private int IdleReactionIndex(int sequence)
     {
-        for (int i = m_idleCount - 1; i >= 0; i--)
+        for (int i = m_hot.IdleCount - 1; i >= 0; i--)
         {
-            ref IdleReaction kept = ref m_idleReactions[(m_idleHead + i) & (m_idleReactions.Length - 1)];
+            ref IdleReaction kept = ref m_hot.IdleReactions[(m_hot.IdleHead + i) & (m_hot.IdleReactions.Length - 1)];
             if (kept.Sequence == sequence)
-                return kept.Skill is null ? -1 : (m_idleHead + i) & (m_idleReactions.Length - 1);
+                return kept.Skill is null ? -1 : (m_hot.IdleHead + i) & (m_hot.IdleReactions.Length - 1);
             if (IsServer ? kept.Sequence < sequence : kept.Sequence > sequence)
                 break;
         }
@@ -149,7 +129,7 @@ public sealed partial class SkillContext
     // The activation the reaction would have registered, last used when it was made, in its place in the table.
     private SkillActivation RegisterIdleReaction(int at)
     {
-        ref IdleReaction kept = ref m_idleReactions[at];
+        ref IdleReaction kept = ref m_hot.IdleReactions[at];
         var record = new ActivationContext
         {
             Sequence = kept.RecordSequence,
@@ -169,56 +149,56 @@ public sealed partial class SkillContext
         // The number stays for the search's order; the next purge drops it if it is the head.
         kept.Skill = null;
         kept.Target = kept.RecordTarget = kept.Cause = null;
-        m_idleLive--;
-        m_idleDue = int.MinValue;
+        m_hot.IdleLive--;
+        m_hot.IdleDue = int.MinValue;
         return activation;
     }
 
     // Idle reactions are dropped when their activation would have expired: a grace period after they were made.
     private void ExpireIdleReactions(int tick)
     {
-        while (m_idleCount > 0)
+        while (m_hot.IdleCount > 0)
         {
-            ref IdleReaction kept = ref m_idleReactions[m_idleHead];
+            ref IdleReaction kept = ref m_hot.IdleReactions[m_hot.IdleHead];
             if (kept.Skill is not null)
             {
                 if (tick - kept.Tick <= ActivationGraceTicks)
                 {
-                    m_idleDue = IdleDueTick(kept.Tick);
+                    m_hot.IdleDue = IdleDueTick(kept.Tick);
                     return;
                 }
-                m_idleLive--;
+                m_hot.IdleLive--;
             }
             kept = default;
-            m_idleHead = (m_idleHead + 1) & (m_idleReactions.Length - 1);
-            m_idleCount--;
+            m_hot.IdleHead = (m_hot.IdleHead + 1) & (m_hot.IdleReactions.Length - 1);
+            m_hot.IdleCount--;
         }
-        m_idleDue = int.MaxValue;
+        m_hot.IdleDue = int.MaxValue;
     }
 
     /// <summary>Every idle reaction's activation made and registered (for a walk of the whole table).</summary>
     private void RegisterIdleReactions()
     {
-        for (int i = 0; i < m_idleCount && m_idleLive > 0; i++)
+        for (int i = 0; i < m_hot.IdleCount && m_hot.IdleLive > 0; i++)
         {
-            int at = (m_idleHead + i) & (m_idleReactions.Length - 1);
-            if (m_idleReactions[at].Skill is not null)
+            int at = (m_hot.IdleHead + i) & (m_hot.IdleReactions.Length - 1);
+            if (m_hot.IdleReactions[at].Skill is not null)
                 RegisterIdleReaction(at);
         }
     }
 
     // Whether a reaction's activation may wait as an idle reaction: it fires nothing, and nothing walks to it.
     private bool CanKeepIdle(Skill skill) =>
-        !m_outsideSequences && !(AnySkillHasEffects(EffectReason.ActivateOtherSkill) && skill.HasEffects(EffectReason.ActivateOtherSkill));
+        !m_hot.OutsideSequences && !(AnySkillHasEffects(EffectReason.ActivateOtherSkill) && skill.HasEffects(EffectReason.ActivateOtherSkill));
 
-    internal int TakeSequence() => IsServer ? m_sequence++ : m_localSequence--;
+    internal int TakeSequence() => IsServer ? m_hot.Sequence++ : m_localSequence--;
 
     // perf: activations come from a per-context pool (see PurgeActivations); a skill used every few
     // frames by every entity would otherwise allocate on each use.
     internal SkillActivation CreateActivation(Skill skill, SkillContext? target, int clientSequence, int sequence, in ActivationContext root)
     {
         SkillActivation activation = m_activationPool.Count > 0 ? m_activationPool.Pop() : new SkillActivation();
-        activation.Reset(this, skill, target, clientSequence, sequence, in root, m_tick);
+        activation.Reset(this, skill, target, clientSequence, sequence, in root, m_hot.Tick);
         return activation;
     }
 
@@ -229,11 +209,11 @@ public sealed partial class SkillContext
     internal void RegisterActivation(SkillActivation activation)
     {
         int sequence = activation.Sequence;
-        if (IsServer ? sequence >= m_sequence : sequence <= m_localSequence)
-            m_outsideSequences = true;
+        if (IsServer ? sequence >= m_hot.Sequence : sequence <= m_localSequence)
+            m_hot.OutsideSequences = true;
         // A number handed out already may be an idle reaction's: that one is registered first, so the clash goes as
         // it would have.
-        else if (m_idleLive > 0 && IdleReactionIndex(sequence) is int idle and >= 0)
+        else if (m_hot.IdleLive > 0 && IdleReactionIndex(sequence) is int idle and >= 0)
             RegisterIdleReaction(idle);
         if (!m_activations.TryAdd(sequence, activation, out SkillActivation? existing))
         {
@@ -293,19 +273,19 @@ public sealed partial class SkillContext
         {
             m_expiryQueue.Enqueue((activation, activation.ExpiryStamp), due);
         }
-        if (due < m_expiryDue)
-            m_expiryDue = due;
+        if (due < m_hot.ExpiryDue)
+            m_hot.ExpiryDue = due;
     }
 
     // An activation stops being the current or previous one: it takes the purges' marks it was owed.
     private void LetGo(SkillActivation? activation)
     {
-        if (activation is not null && activation != m_activation && activation != m_previousActivation)
-            activation.MarkUsed(m_lastPurgeTick);
+        if (activation is not null && activation != m_hot.Activation && activation != m_previousActivation)
+            activation.MarkUsed(m_hot.LastPurgeTick);
     }
 
     private bool IsInUse(SkillActivation activation) =>
-        activation == m_activation || activation == m_previousActivation || activation.Holders > 0
+        activation == m_hot.Activation || activation == m_previousActivation || activation.Holders > 0
         || m_pendingReplays.Contains(activation);
 
     /// <summary>
@@ -317,16 +297,16 @@ public sealed partial class SkillContext
     {
         // The current and previous activations count as used at every purge; they take that mark when looked at
         // or let go (see CheckExpiry and LetGo), so a tick reads neither object.
-        m_lastPurgeTick = tick;
+        m_hot.LastPurgeTick = tick;
         if (!IsServer)
         {
             for (int i = 0; i < m_pendingReplays.Count; i++)
                 m_pendingReplays[i].MarkUsed(tick);
         }
 
-        if (tick >= m_expiryDue)
+        if (tick >= m_hot.ExpiryDue)
             RunExpiryChecks(tick);
-        if (tick >= m_idleDue)
+        if (tick >= m_hot.IdleDue)
             ExpireIdleReactions(tick);
         m_activations.Compact();
     }
@@ -346,18 +326,18 @@ public sealed partial class SkillContext
             m_expiryQueue.Dequeue();
             CheckExpiry(entry.Activation, entry.Stamp, tick);
         }
-        m_expiryDue = int.MaxValue;
+        m_hot.ExpiryDue = int.MaxValue;
         if (m_expiryRun.TryPeek(out run))
-            m_expiryDue = run.Due;
-        if (m_expiryQueue.TryPeek(out _, out due) && due < m_expiryDue)
-            m_expiryDue = due;
+            m_hot.ExpiryDue = run.Due;
+        if (m_expiryQueue.TryPeek(out _, out due) && due < m_hot.ExpiryDue)
+            m_hot.ExpiryDue = due;
     }
 
     private void CheckExpiry(SkillActivation activation, int stamp, int tick)
     {
         if (stamp != activation.ExpiryStamp || !activation.Registered)
             return;
-        if (activation == m_activation || activation == m_previousActivation)
+        if (activation == m_hot.Activation || activation == m_previousActivation)
             activation.MarkUsed(tick);
         if (activation.Holders > 0)
             activation.ExpiryParked = true;

@@ -2,14 +2,6 @@
 public sealed partial class SkillContext
 {
     private readonly OrderedDictionary<int, Buff> m_buffs = new();
-    // The order the update visits buffs in: new buffs are appended, any removal rebuilds it. perf: each with its
-    // row, so fading reads only the buffs that fade.
-    private BuffEntry[] m_buffList = [];
-    private int m_buffListCount;
-    // perf: the first tick whose ageing can do something (a proc, an expiry), never later than the real one; the
-    // ticks before it leave the buffs where they are in memory. And the last tick aged, which the buffs' Time reads.
-    private int m_buffsDue = int.MinValue;
-    private int m_buffsAgedTick = int.MinValue;
     // perf: the ageing walks the list itself and copies it only when a removal is about to rebuild it mid-walk.
     private readonly List<Buff> m_buffSnapshot = new();
     private bool m_ageingBuffs;
@@ -20,9 +12,6 @@ public sealed partial class SkillContext
     // perf: removed buffs wait one update (their events may still be read), then are reused.
     private readonly List<Buff> m_retiredBuffs = new();
     private readonly Stack<Buff> m_buffPool = new();
-    // perf: whether those lists hold anything, asked here so an idle tick reads neither list.
-    private bool m_anyRetiredBuffs;
-    private bool m_anyBuffRemovals;
 
     private struct BuffEntry
     {
@@ -31,19 +20,19 @@ public sealed partial class SkillContext
     }
 
     /// <summary>The last tick whose ageing ran (or had nothing due).</summary>
-    internal int BuffsAgedTick => m_buffsAgedTick;
+    internal int BuffsAgedTick => m_hot.BuffsAgedTick;
 
     internal void NoteBuffDue(int tick)
     {
-        if (tick < m_buffsDue)
-            m_buffsDue = tick;
+        if (tick < m_hot.BuffsDue)
+            m_hot.BuffsDue = tick;
     }
 
     // A buff in the table took another row: the list's rows follow, and the next tick ages every buff.
     internal void BuffRowChanged()
     {
         RebuildBuffList();
-        m_buffsDue = int.MinValue;
+        m_hot.BuffsDue = int.MinValue;
     }
 
     /// <summary>
@@ -54,7 +43,7 @@ public sealed partial class SkillContext
         IReadOnlyList<BuffRow> buffTypes, float duration, float? valueMultiplier)
     {
         ArgumentNullException.ThrowIfNull(buffTypes);
-        int start = m_tick;
+        int start = m_hot.Tick;
         int end = start + ToTicks(duration);
         ActivationContext own = context;
         own.Target = this;
@@ -71,7 +60,7 @@ public sealed partial class SkillContext
         IReadOnlyList<BuffRow> buffTypes, float duration, float? valueMultiplier)
     {
         ArgumentNullException.ThrowIfNull(buffTypes);
-        int end = m_tick + ToTicks(duration);
+        int end = m_hot.Tick + ToTicks(duration);
         for (int r = 0; r < buffTypes.Count; r++)
         {
             BuffRow row = buffTypes[r];
@@ -92,7 +81,7 @@ public sealed partial class SkillContext
             {
                 ActivationContext own = context;
                 own.Target = this;
-                AddBuff(activation, in own, context.Sequence, sourceEffect, row, m_tick, end, valueMultiplier);
+                AddBuff(activation, in own, context.Sequence, sourceEffect, row, m_hot.Tick, end, valueMultiplier);
             }
         }
     }
@@ -151,7 +140,7 @@ public sealed partial class SkillContext
                 if (SeenEarlier(stats, s))
                     continue;
                 float value = row.StatValueMap[stats[s]];
-                Stats.AddModifier(m_tick, id, stats[s], valueMultiplier is float m ? value * m : value);
+                Stats.AddModifier(m_hot.Tick, id, stats[s], valueMultiplier is float m ? value * m : value);
             }
         }
         OnBuffGained?.Invoke(this, buff, sequence);
@@ -185,11 +174,11 @@ public sealed partial class SkillContext
             buff.LeaveTable();
             removed = true;
             if (buff.Data.BuffEffect == BuffEffect.ModifyStat)
-                Stats.RemoveModifier(m_tick, buff.ID);
-            buff.Activation?.ReleaseHolder(m_tick);
+                Stats.RemoveModifier(m_hot.Tick, buff.ID);
+            buff.Activation?.ReleaseHolder(m_hot.Tick);
             OnBuffExpired?.Invoke(this, buff);
             m_retiredBuffs.Add(buff);
-            m_anyRetiredBuffs = true;
+            m_hot.AnyRetiredBuffs = true;
         }
         if (removed)
             RebuildBuffList();
@@ -242,13 +231,13 @@ public sealed partial class SkillContext
     // Step 4: procs, then marking what has run out. A buff removed by an earlier buff's proc is skipped.
     private void AgeBuffs(int tick)
     {
-        if (m_anyRetiredBuffs)
+        if (m_hot.AnyRetiredBuffs)
             RecycleRetiredBuffs();
         // The buffs on at the start, in order: buffs added meanwhile come after them.
-        int count = m_buffListCount;
-        if (count == 0 || tick < m_buffsDue)
+        int count = m_hot.BuffListCount;
+        if (count == 0 || tick < m_hot.BuffsDue)
         {
-            m_buffsAgedTick = tick;
+            m_hot.BuffsAgedTick = tick;
             return;
         }
         m_ageingBuffs = true;
@@ -262,11 +251,11 @@ public sealed partial class SkillContext
             if (m_ageingFromSnapshot)
                 m_buffSnapshot.Clear();
             m_ageingFromSnapshot = false;
-            m_buffsAgedTick = tick;
+            m_hot.BuffsAgedTick = tick;
             int due = int.MaxValue;
-            for (int i = 0; i < m_buffListCount; i++)
-                due = Math.Min(due, m_buffList[i].Buff.DueTick(tick));
-            m_buffsDue = due;
+            for (int i = 0; i < m_hot.BuffListCount; i++)
+                due = Math.Min(due, m_hot.BuffList[i].Buff.DueTick(tick));
+            m_hot.BuffsDue = due;
         }
     }
 
@@ -274,7 +263,7 @@ public sealed partial class SkillContext
     {
         for (int i = 0; i < count; i++)
         {
-            Buff buff = m_ageingFromSnapshot ? m_buffSnapshot[i] : m_buffList[i].Buff;
+            Buff buff = m_ageingFromSnapshot ? m_buffSnapshot[i] : m_hot.BuffList[i].Buff;
             // perf: a flag on the buff, not a lookup: a buff leaves the pool only at the start of an
             // update, so one taken out of the table during this loop cannot be back in it under a new id.
             if (!buff.InTable)
@@ -290,7 +279,7 @@ public sealed partial class SkillContext
             if (tick >= buff.EndFrame && !m_buffRemovals.Contains(buff.ID))
             {
                 m_buffRemovals.Add(buff.ID);
-                m_anyBuffRemovals = true;
+                m_hot.AnyBuffRemovals = true;
             }
         }
     }
@@ -298,9 +287,9 @@ public sealed partial class SkillContext
     // Step 5: expiry effects, modifier removal and the expiry event for every marked buff.
     private void ExpireBuffs(int tick)
     {
-        if (!m_anyBuffRemovals)
+        if (!m_hot.AnyBuffRemovals)
             return;
-        m_anyBuffRemovals = false;
+        m_hot.AnyBuffRemovals = false;
         bool removed = false;
         for (int i = 0; i < m_buffRemovals.Count; i++)
         {
@@ -314,7 +303,7 @@ public sealed partial class SkillContext
             buff.Activation?.ReleaseHolder(tick);
             OnBuffExpired?.Invoke(this, buff);
             m_retiredBuffs.Add(buff);
-            m_anyRetiredBuffs = true;
+            m_hot.AnyRetiredBuffs = true;
         }
         m_buffRemovals.Clear();
         if (removed)
@@ -351,12 +340,12 @@ public sealed partial class SkillContext
     private void FadeBuffs(int tick)
     {
         // The list holds the table's buffs in its order whenever no removal is under way.
-        for (int i = 0; i < m_buffListCount; i++)
+        for (int i = 0; i < m_hot.BuffListCount; i++)
         {
-            BuffRow row = m_buffList[i].Row;
+            BuffRow row = m_hot.BuffList[i].Row;
             if (row.FadeEndValue is not float endValue || row.Stat is not { Length: > 0 } stats)
                 continue;
-            Buff buff = m_buffList[i].Buff;
+            Buff buff = m_hot.BuffList[i].Buff;
             float t = (float)(tick - buff.StartFrame) / (float)(buff.EndFrame - buff.StartFrame);
             for (int s = 0; s < stats.Length; s++)
             {
@@ -381,28 +370,28 @@ public sealed partial class SkillContext
             m_buffPool.Push(buff);
         }
         m_retiredBuffs.Clear();
-        m_anyRetiredBuffs = false;
+        m_hot.AnyRetiredBuffs = false;
     }
 
     private void RebuildBuffList()
     {
         if (m_ageingBuffs && !m_ageingFromSnapshot)
         {
-            for (int i = 0; i < m_buffListCount; i++)
-                m_buffSnapshot.Add(m_buffList[i].Buff);
+            for (int i = 0; i < m_hot.BuffListCount; i++)
+                m_buffSnapshot.Add(m_hot.BuffList[i].Buff);
             m_ageingFromSnapshot = true;
         }
-        Array.Clear(m_buffList, 0, m_buffListCount);
-        m_buffListCount = 0;
+        Array.Clear(m_hot.BuffList, 0, m_hot.BuffListCount);
+        m_hot.BuffListCount = 0;
         for (int i = 0; i < m_buffs.Count; i++)
             AppendToBuffList(m_buffs.GetAt(i).Value);
     }
 
     private void AppendToBuffList(Buff buff)
     {
-        if (m_buffListCount == m_buffList.Length)
-            Array.Resize(ref m_buffList, Math.Max(4, 2 * m_buffListCount));
-        m_buffList[m_buffListCount++] = new BuffEntry { Buff = buff, Row = buff.Data };
+        if (m_hot.BuffListCount == m_hot.BuffList.Length)
+            Array.Resize(ref m_hot.BuffList, Math.Max(4, 2 * m_hot.BuffListCount));
+        m_hot.BuffList[m_hot.BuffListCount++] = new BuffEntry { Buff = buff, Row = buff.Data };
     }
 
     private static bool SeenEarlier(StatsRow[] stats, int index)

@@ -118,7 +118,7 @@ public sealed partial class SkillContext
         int n = m_targetQueryBuffer.Count;
         try
         {
-            World.QueryAggro(m_targetQueryBuffer, m_tick, target);
+            World.QueryAggro(m_targetQueryBuffer, m_hot.Tick, target);
             int m = m_targetQueryBuffer.Count;
             if (m == n || OnThreat is null)
                 return;

@@ -11,9 +11,6 @@ public sealed partial class SkillContext
     // fight that fires every few frames does not allocate one object per shot.
     private readonly List<Projectile> m_retiredProjectiles = new();
     private readonly Stack<Projectile> m_projectilePool = new();
-    // perf: nothing in flight, queued, leaving or waiting to be recycled; a fighter that does not shoot then
-    // reads none of those collections in its tick.
-    private bool m_projectilesQuiet = true;
 
     // perf: the bounce filter is one cached delegate reading the projectile being retargeted, so a
     // bounce allocates no closure.
@@ -91,7 +88,7 @@ public sealed partial class SkillContext
         AimingInfo info;
         try
         {
-            info = aiming.Calculate(World, m_tick, this, skill, projectile.Position, projectile.Velocity.Normalized, 360f, m_notHitYet);
+            info = aiming.Calculate(World, m_hot.Tick, this, skill, projectile.Position, projectile.Velocity.Normalized, 360f, m_notHitYet);
         }
         finally
         {
@@ -99,7 +96,7 @@ public sealed partial class SkillContext
         }
         if (!info.Success)
             return false;
-        projectile.Refresh(m_tick, projectile.Position, info.TargetDirection * projectile.InitialVelocity.Length,
+        projectile.Refresh(m_hot.Tick, projectile.Position, info.TargetDirection * projectile.InitialVelocity.Length,
             info.Target?.Owner, info.TargetPosition);
         return true;
     }
@@ -132,7 +129,7 @@ public sealed partial class SkillContext
     internal void QueueProjectile(Projectile projectile)
     {
         m_pendingProjectiles.Add(projectile.ID, projectile);
-        m_projectilesQuiet = false;
+        m_hot.ProjectilesQuiet = false;
         projectile.Activation.AddHolder();
     }
 
@@ -164,7 +161,7 @@ public sealed partial class SkillContext
 
     private void UpdateProjectiles(int tick)
     {
-        if (m_projectilesQuiet)
+        if (m_hot.ProjectilesQuiet)
             return;
         RecycleRetiredProjectiles();
         for (int i = 0; i < m_projectiles.Count; i++)
@@ -203,7 +200,7 @@ public sealed partial class SkillContext
             m_retiredProjectiles.Add(projectile);
         }
         m_projectileRemovals.Clear();
-        m_projectilesQuiet = m_projectiles.Count == 0 && m_pendingProjectiles.Count == 0 && m_projectileRemovals.Count == 0
+        m_hot.ProjectilesQuiet = m_projectiles.Count == 0 && m_pendingProjectiles.Count == 0 && m_projectileRemovals.Count == 0
             && m_retiredProjectiles.Count == 0;
     }
 }

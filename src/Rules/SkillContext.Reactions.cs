@@ -15,9 +15,9 @@ public sealed partial class SkillContext
         ArgumentNullException.ThrowIfNull(attacker);
         bool blocked = (tags & DamageTags.Blocked) != 0;
         ReactionPositions positions = default;
-        for (int i = 0; i < m_skillCount; i++)
+        for (int i = 0; i < m_hot.SkillCount; i++)
         {
-            Skill skill = m_skillOrder[i];
+            Skill skill = m_hot.SkillOrder[i];
             int sequence = TakeSequence();
             ActivationContext record = ReactionRecord(0, attacker, attacker, ref positions);
             bool fires = (AnySkillHasEffects(EffectReason.DamageTaken) && skill.HasEffects(EffectReason.DamageTaken))
@@ -47,9 +47,9 @@ public sealed partial class SkillContext
         ArgumentNullException.ThrowIfNull(attacker);
         ArgumentNullException.ThrowIfNull(ally);
         ReactionPositions positions = default;
-        for (int i = 0; i < m_skillCount; i++)
+        for (int i = 0; i < m_hot.SkillCount; i++)
         {
-            Skill skill = m_skillOrder[i];
+            Skill skill = m_hot.SkillOrder[i];
             int own = TakeSequence();
             ActivationContext record = ReactionRecord(own, ally, attacker, ref positions);
             bool fires = AnySkillHasEffects(EffectReason.AllyTookDamage) && skill.HasEffects(EffectReason.AllyTookDamage);
@@ -75,7 +75,7 @@ public sealed partial class SkillContext
         if (skill is null || !skill.HasEffects(EffectReason.DamageCaused) || !FindActivation(sequence, out SkillActivation? activation))
             return;
         ActivationContext record = activation.RootContext;
-        record.Tick = m_tick;
+        record.Tick = m_hot.Tick;
         record.Source = this;
         record.Target = target;
         record.Cause = this;
@@ -98,7 +98,7 @@ public sealed partial class SkillContext
         ArgumentNullException.ThrowIfNull(target);
         if (skill is null || !FindActivation(sequence, out SkillActivation? activation))
             return;
-        record.Tick = m_tick;
+        record.Tick = m_hot.Tick;
         record.Source = this;
         record.Target = target;
         record.Cause = this;
@@ -117,9 +117,9 @@ public sealed partial class SkillContext
     {
         ArgumentNullException.ThrowIfNull(aggressor);
         Logger?.Log(string.Format("Aggroed {0} -> {1}", Owner, aggressor.Owner), 1);
-        for (int i = 0; i < m_skillCount; i++)
+        for (int i = 0; i < m_hot.SkillCount; i++)
         {
-            Skill skill = m_skillOrder[i];
+            Skill skill = m_hot.SkillOrder[i];
             if (skill.Data.Effects is null)
                 continue;
             ReactionPositions positions = default;
@@ -136,9 +136,9 @@ public sealed partial class SkillContext
     {
         ArgumentNullException.ThrowIfNull(victim);
         World.TryGetPosition(victim.Owner, out FVec3 victimPosition);
-        for (int i = 0; i < m_skillCount; i++)
+        for (int i = 0; i < m_hot.SkillCount; i++)
         {
-            Skill skill = m_skillOrder[i];
+            Skill skill = m_hot.SkillOrder[i];
             if (!skill.HasEffects(EffectReason.Kill))
                 continue;
             EffectRow[] effects = skill.GetEffects(EffectReason.Kill);
@@ -146,7 +146,7 @@ public sealed partial class SkillContext
             {
                 FindActivation(sequence, out SkillActivation? activation);
                 ActivationContext record = activation?.RootContext ?? default;
-                record.Tick = m_tick;
+                record.Tick = m_hot.Tick;
                 record.Source = this;
                 record.Target = victim;
                 record.Cause = this;
@@ -168,7 +168,7 @@ public sealed partial class SkillContext
     {
         // perf: an interrupt reaches only the current activation's sequence, so only the activation
         // registered under it needs looking at, not every one a fighter keeps.
-        if (m_activation is SkillActivation current && m_activations.TryGetValue(current.Sequence, out SkillActivation? registered)
+        if (m_hot.Activation is SkillActivation current && m_activations.TryGetValue(current.Sequence, out SkillActivation? registered)
             && registered.RootContext.Target is SkillContext target && target.Owner == id)
             Interrupt(current.Sequence, tick, InterruptReason.TargetLost);
         if (id != Owner)
@@ -187,7 +187,7 @@ public sealed partial class SkillContext
         var record = new ActivationContext
         {
             Sequence = sequence,
-            Tick = m_tick,
+            Tick = m_hot.Tick,
             Source = this,
             Target = target,
             Cause = other,

@@ -104,7 +104,7 @@ public sealed partial class SkillContext
         if (Logger is null)
             return;
         Logger.LogError(string.Format("Projectile spawned but don't have the activation info; id = {0} index = {1} seq = {2}", id, index, sequence));
-        Logger.LogError(string.Format("ac: {0}", m_activation?.Sequence.ToString() ?? string.Empty));
+        Logger.LogError(string.Format("ac: {0}", m_hot.Activation?.Sequence.ToString() ?? string.Empty));
         Logger.LogError(string.Format("acp: {0}", m_previousActivation?.Sequence.ToString() ?? string.Empty));
         RegisterIdleReactions();
         for (int i = 0; i < m_activations.SlotCount; i++)

@@ -15,24 +15,18 @@ public sealed partial class SkillContext
     // perf: the table's skills in its order in one small array (and its count among the context's fields), so a hit
     // on a fighter, which makes a reaction for each of its skills, reads one line instead of the table's object and
     // entries. Kept in step with every change of the table.
-    private Skill[] m_skillOrder = [];
-    private int m_skillCount;
-
     private void CopySkillOrder()
     {
-        if (m_skillOrder.Length < m_skills.Count)
-            m_skillOrder = new Skill[Math.Max(4, 2 * m_skills.Count)];
+        if (m_hot.SkillOrder.Length < m_skills.Count)
+            m_hot.SkillOrder = new Skill[Math.Max(4, 2 * m_skills.Count)];
         for (int i = 0; i < m_skills.Count; i++)
-            m_skillOrder[i] = m_skills.GetAt(i).Value;
-        Array.Clear(m_skillOrder, m_skills.Count, m_skillOrder.Length - m_skills.Count);
-        m_skillCount = m_skills.Count;
+            m_hot.SkillOrder[i] = m_skills.GetAt(i).Value;
+        Array.Clear(m_hot.SkillOrder, m_skills.Count, m_hot.SkillOrder.Length - m_skills.Count);
+        m_hot.SkillCount = m_skills.Count;
     }
 
-    // perf: the reasons any skill of the table has effects for, so a hit on a fighter none of whose skills reacts
-    // to it reads the table's entries and not each skill.
-    private int m_skillReasons;
 
-    private bool AnySkillHasEffects(EffectReason reason) => (m_skillReasons & (1 << (int)reason)) != 0;
+    private bool AnySkillHasEffects(EffectReason reason) => (m_hot.SkillReasons & (1 << (int)reason)) != 0;
 
     /// <summary>Creates a skill under the next local skill id and adds it.</summary>
     public Skill CreateSkill(SkillRow row, int index)
@@ -62,14 +56,14 @@ public sealed partial class SkillContext
         }
         m_skills.Add(skill.ID, skill);
         CopySkillOrder();
-        m_skillReasons |= skill.Reasons;
+        m_hot.SkillReasons |= skill.Reasons;
         if (skill.CooldownEndPending)
             NoteCooldownEnd(skill.CooldownEnd);
         for (int i = 0; i < periodic.Length; i++)
             m_periodicEffects.TryAdd(periodic[i], new PeriodicEffectState(skill));
         if (periodic.Length > 0)
         {
-            m_nextPeriodicTick = int.MinValue;
+            m_hot.NextPeriodicTick = int.MinValue;
             m_periodicTableChanged = true;
         }
     }
@@ -80,9 +74,9 @@ public sealed partial class SkillContext
         if (!m_skills.Remove(id, out Skill? skill))
             return;
         CopySkillOrder();
-        m_skillReasons = 0;
+        m_hot.SkillReasons = 0;
         for (int i = 0; i < m_skills.Count; i++)
-            m_skillReasons |= m_skills.GetAt(i).Value.Reasons;
+            m_hot.SkillReasons |= m_skills.GetAt(i).Value.Reasons;
         EffectRow[] periodic = skill.GetEffects(EffectReason.Periodically);
         for (int i = 0; i < periodic.Length; i++)
         {
@@ -118,7 +112,7 @@ public sealed partial class SkillContext
 
     public bool UsingSkill(int tick, out Skill? skill, out ActivationContext context)
     {
-        if (m_activation is SkillActivation a && a.ActivationEndTick >= tick)
+        if (m_hot.Activation is SkillActivation a && a.ActivationEndTick >= tick)
         {
             skill = a.Skill;
             context = a.RootContext;
@@ -135,7 +129,7 @@ public sealed partial class SkillContext
 
     /// <summary>A current activation runs through its recovery, or its channel has not ended.</summary>
     public bool IsBusy(int tick) =>
-        m_activation is SkillActivation a && (a.ActivationEndTick >= tick || tick < a.ChannelEndTick);
+        m_hot.Activation is SkillActivation a && (a.ActivationEndTick >= tick || tick < a.ChannelEndTick);
 
     public bool IsStunned(int tick) => HasBuffEffect(BuffEffect.Stun, tick);
 
@@ -143,11 +137,11 @@ public sealed partial class SkillContext
     public bool IsSilenced(int tick) => HasBuffEffect(BuffEffect.Silence, tick);
 
     public bool IsActivating(Skill skill, int tick) =>
-        m_activation is SkillActivation a && a.Skill == skill && a.BaseTick <= tick && tick <= a.ActivationEndTick;
+        m_hot.Activation is SkillActivation a && a.Skill == skill && a.BaseTick <= tick && tick <= a.ActivationEndTick;
 
-    public bool IsAcknowledged(Skill skill, int tick) => IsActivating(skill, tick) && m_activation!.Acknowledged;
+    public bool IsAcknowledged(Skill skill, int tick) => IsActivating(skill, tick) && m_hot.Activation!.Acknowledged;
 
-    public bool IsCancellationRequested(Skill skill, int tick) => IsActivating(skill, tick) && m_activation!.CancellationRequested;
+    public bool IsCancellationRequested(Skill skill, int tick) => IsActivating(skill, tick) && m_hot.Activation!.CancellationRequested;
 
     /// <summary>The skill's last activation was interrupted or replaced while its span still runs.</summary>
     public bool IsCancelled(Skill skill, int tick) =>
@@ -157,7 +151,7 @@ public sealed partial class SkillContext
     public void RequestCancellation(Skill skill, int tick)
     {
         if (IsActivating(skill, tick))
-            m_activation!.CancellationRequested = true;
+            m_hot.Activation!.CancellationRequested = true;
     }
 
     public bool CanUseSkill(Skill skill, int tick)
@@ -165,7 +159,7 @@ public sealed partial class SkillContext
         ArgumentNullException.ThrowIfNull(skill);
         if (skill.IsOnCooldown(tick) || IsStunned(tick))
             return false;
-        if (m_activation is SkillActivation a && !(a.ActivationEndTick < tick && tick >= a.ChannelEndTick))
+        if (m_hot.Activation is SkillActivation a && !(a.ActivationEndTick < tick && tick >= a.ChannelEndTick))
             return false;
         return skill.Data.CanUseInCombat || !World.IsInCombat(Owner);
     }

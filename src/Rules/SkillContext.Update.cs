@@ -7,50 +7,50 @@ public sealed partial class SkillContext
     /// <summary>Advances the context by one tick. The host calls it once for every tick, in increasing order.</summary>
     public void Update(int tick)
     {
-        m_tick = tick;
+        m_hot.Tick = tick;
         UpdateActivation(tick);
         // Only a client queues replays.
         if (!IsServer)
             RunPendingReplays(tick);
-        if (IsServer && IsIdle(tick) && tick >= m_nextPeriodicTick)
+        if (IsServer && IsIdle(tick) && tick >= m_hot.NextPeriodicTick)
             RunPeriodicEffects(tick);
         AgeBuffs(tick);
         ExpireBuffs(tick);
         FadeBuffs(tick);
         UpdateProjectiles(tick);
-        if (tick >= m_nextCooldownEnd)
+        if (tick >= m_hot.NextCooldownEnd)
             HandleCooldownEnds(tick);
         PurgeActivations(tick);
-        if (m_activation is SkillActivation current && tick > current.ActivationEndTick)
+        if (m_hot.Activation is SkillActivation current && tick > current.ActivationEndTick)
         {
-            m_activation = null;
+            m_hot.Activation = null;
             LetGo(current);
         }
     }
 
     private bool IsIdle(int tick) =>
-        m_activation is not SkillActivation a || (a.ActivationEndTick < tick && tick >= a.ChannelEndTick);
+        m_hot.Activation is not SkillActivation a || (a.ActivationEndTick < tick && tick >= a.ChannelEndTick);
 
     private void UpdateActivation(int tick)
     {
-        if (m_delayedClear is SkillActivation interrupted)
+        if (m_hot.DelayedClear is SkillActivation interrupted)
         {
-            m_delayedClear = null;
+            m_hot.DelayedClear = null;
             // An activation that replaced the interrupted one in the meantime runs on.
-            if (m_activation == interrupted)
+            if (m_hot.Activation == interrupted)
             {
-                m_activation = null;
+                m_hot.Activation = null;
                 LetGo(interrupted);
                 return;
             }
         }
-        if (m_activation is not SkillActivation a)
+        if (m_hot.Activation is not SkillActivation a)
             return;
 
         if (tick == a.PreActivationEndTick)
         {
             ExecuteDelayedActivation(a, tick);
-            if (m_activation is not SkillActivation replaced)
+            if (m_hot.Activation is not SkillActivation replaced)
                 return;
             a = replaced;
         }
@@ -61,17 +61,17 @@ public sealed partial class SkillContext
             int e = tick - a.ChannelStartTick - a.ChannelOffset;
             if (interval >= 1 && e >= 0 && e % interval == 0)
                 FireChannelTick(a.Skill, tick, e / interval);
-            if (m_activation is not SkillActivation afterChannel)
+            if (m_hot.Activation is not SkillActivation afterChannel)
                 return;
             if (tick >= afterChannel.ChannelEndTick)
             {
-                m_activation = null;
+                m_hot.Activation = null;
                 LetGo(afterChannel);
                 return;
             }
         }
 
-        if (m_activation is SkillActivation colliding && tick < colliding.ChannelEndTick)
+        if (m_hot.Activation is SkillActivation colliding && tick < colliding.ChannelEndTick)
             RunCollisions(colliding.Skill, tick);
     }
 
@@ -93,7 +93,7 @@ public sealed partial class SkillContext
         bool hasPosition = World.TryGetPosition(Owner, out FVec3 position);
         for (int i = 0; i < effects.Length; i++)
         {
-            if (m_activation is not SkillActivation current)
+            if (m_hot.Activation is not SkillActivation current)
                 return;
             ActivationContext record = current.RootContext;
             record.Tick = tick;
@@ -119,7 +119,7 @@ public sealed partial class SkillContext
                 SkillActivation? current = null;
                 for (int i = 0; i < effects.Length; i++)
                 {
-                    current = m_activation;
+                    current = m_hot.Activation;
                     if (current is null)
                         break;
                     ActivationContext record = current.RootContext;
@@ -155,24 +155,22 @@ public sealed partial class SkillContext
     }
 
     // perf: the pending cooldown ends and periodic effects are looked at only from the first tick one can come
-    // due; a fighter's tick otherwise reads its skills, its periodic table and their states every time. Both
-    // ticks are never later than the real one.
-    private int m_nextCooldownEnd = int.MaxValue;
-    private int m_nextPeriodicTick = int.MinValue;
+    // due (m_hot.NextCooldownEnd, m_hot.NextPeriodicTick); a fighter's tick otherwise reads its skills, its periodic
+    // table and their states every time. Both ticks are never later than the real one.
     private bool m_periodicTableChanged;
 
     internal void NoteCooldownEnd(int tick)
     {
-        if (tick < m_nextCooldownEnd)
-            m_nextCooldownEnd = tick;
+        if (tick < m_hot.NextCooldownEnd)
+            m_hot.NextCooldownEnd = tick;
     }
 
     private void HandleCooldownEnds(int tick)
     {
-        m_nextCooldownEnd = int.MaxValue;
-        for (int i = 0; i < m_skillCount; i++)
+        m_hot.NextCooldownEnd = int.MaxValue;
+        for (int i = 0; i < m_hot.SkillCount; i++)
         {
-            Skill skill = m_skillOrder[i];
+            Skill skill = m_hot.SkillOrder[i];
             skill.HandleCooldownEnd(tick);
             if (skill.CooldownEndPending)
                 NoteCooldownEnd(skill.CooldownEnd);
@@ -239,6 +237,6 @@ public sealed partial class SkillContext
             }
         }
         // A skill added meanwhile brings states the walk may not have seen.
-        m_nextPeriodicTick = m_periodicTableChanged ? int.MinValue : next;
+        m_hot.NextPeriodicTick = m_periodicTableChanged ? int.MinValue : next;
     }
 }
