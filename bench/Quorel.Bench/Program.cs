@@ -38,11 +38,12 @@ public static class Program
             LoopWindow(args.Length > 2 ? args[2] : "", args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
             return;
         }
-        // "loop dungeon PAWNS SECONDS [types] [where]": the client frame in a real dungeon match on the local server;
-        // "where" also lists which parts of the frame allocated.
+        // "loop dungeon PAWNS SECONDS [types] [where] [ui]": the client frame in a real dungeon match on the local server;
+        // "where" also lists which parts of the frame allocated, "ui" times the UI system's passes inside the frame.
         if (args.Length >= 2 && args[0] == "loop" && args[1] == "dungeon")
         {
-            LoopDungeon(args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"), args.Contains("where"));
+            LoopDungeon(args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? double.Parse(args[3]) : 10, args.Contains("types"), args.Contains("where"),
+                args.Contains("ui"));
             return;
         }
         // "loop channel STACK LOSS% SECONDS": batches of 1000 messages through the lossy relay.
@@ -117,7 +118,7 @@ public static class Program
 
     // Frames paced at 60 a second (the server runs in real time); the figures are the frame's own time and what
     // it allocates on the main thread, the pause between frames left out.
-    private static void LoopDungeon(int pawns, double seconds, bool types, bool where)
+    private static void LoopDungeon(int pawns, double seconds, bool types, bool where, bool ui)
     {
         using var match = new DungeonMatch(pawns);
         var pace = TimeSpan.FromSeconds(1.0 / 60);
@@ -150,6 +151,7 @@ public static class Program
                 mark = Quorel.Engine.AllocationProbe.Mark();
             };
         }
+        var uiTimes = ui ? new UITimes(match.World) : null;
         var times = new List<double>(1 << 16);
         long allocated = 0;
         long allocatingFrames = 0;
@@ -166,6 +168,7 @@ public static class Program
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             allocated += bytes;
             allocatingFrames += bytes > 0 ? 1 : 0;
+            uiTimes?.EndFrame();
             Wait();
         }
         double mean = times.Average();
@@ -180,6 +183,68 @@ public static class Program
                 Console.WriteLine($"  about {ticks * 100} KB of {type}");
         }
         if (probe is not null) Console.WriteLine("where: " + probe.Describe(40));
+        if (uiTimes is not null) Console.WriteLine(uiTimes.Describe(times[times.Count / 2]));
+    }
+
+    // The UI system's two passes, timed in the frame by a system on each side of it: the first (layout, then the
+    // pointers' raycast and events) and the one after the late update (layout).
+    private sealed class UITimes
+    {
+        private readonly List<double> m_first = new(1 << 16);
+        private readonly List<double> m_late = new(1 << 16);
+        private readonly List<double> m_layout = new(1 << 16);
+        private readonly List<double> m_raycast = new(1 << 16);
+        private readonly List<Quorel.Engine.UI.Graphic> m_hits = new();
+        private readonly Quorel.Engine.World m_world;
+        private long m_start;
+        private double m_firstThisFrame;
+        private double m_lateThisFrame;
+
+        public UITimes(Quorel.Engine.World world)
+        {
+            m_world = world;
+            world.AddSystem(new Edge(this, before: true), Quorel.Engine.UI.UISystem.SystemOrder - 1);
+            world.AddSystem(new Edge(this, before: false), Quorel.Engine.UI.UISystem.SystemOrder + 1);
+        }
+
+        public void EndFrame()
+        {
+            m_first.Add(m_firstThisFrame);
+            m_late.Add(m_lateThisFrame);
+            m_firstThisFrame = m_lateThisFrame = 0;
+            // Outside the frame's time: a layout pass and the mouse pointer's raycast once more, alone.
+            var system = Quorel.Engine.UI.UISystem.Of(m_world);
+            long start = Stopwatch.GetTimestamp();
+            system.UpdateLayout();
+            m_layout.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            start = Stopwatch.GetTimestamp();
+            system.Raycast(m_world.InputState.MousePosition, m_hits);
+            m_raycast.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        public string Describe(double frameMedian)
+        {
+            var both = m_first.Zip(m_late, (a, b) => a + b).OrderBy(t => t).ToList();
+            double Median(List<double> list) => list.OrderBy(t => t).ElementAt(list.Count / 2);
+            return $"  UI passes: {Median(m_first) * 1000:F1} us median for the first (layout, pointer raycast and events), {Median(m_late) * 1000:F1} us for the late layout; "
+                + $"{both[both.Count / 2] * 1000:F1} us together, {both[both.Count / 2] / frameMedian * 100:F1}% of the median frame; "
+                + $"alone, after the frame: a layout pass {Median(m_layout) * 1000:F1} us, the mouse's raycast {Median(m_raycast) * 1000:F1} us";
+        }
+
+        private sealed class Edge(UITimes times, bool before) : Quorel.Engine.IWorldSystem
+        {
+            public void BeginFrame()
+            {
+                if (before) times.m_start = Stopwatch.GetTimestamp();
+                else times.m_firstThisFrame += Stopwatch.GetElapsedTime(times.m_start).TotalMilliseconds;
+            }
+
+            public void LateUpdate()
+            {
+                if (before) times.m_start = Stopwatch.GetTimestamp();
+                else times.m_lateThisFrame += Stopwatch.GetElapsedTime(times.m_start).TotalMilliseconds;
+            }
+        }
     }
 
     // The desktop build runs for the given time at its own frame rate and reports through its frame statistics.

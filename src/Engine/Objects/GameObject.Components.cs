@@ -47,15 +47,34 @@ public sealed partial class GameObject
         {
             m_physicsListeners++;
         }
+        if (UI.LayoutRebuilder.HasWork(component))
+        {
+            m_layoutParts++;
+            Transform.CountLayoutParts(m_transform, 1);
+        }
     }
 
     internal void DetachComponent(Component component)
     {
-        if (m_components.Remove(component) && component is Physics.ITriggerListener or Physics.ICollisionListener)
+        if (!m_components.Remove(component))
+        {
+            return;
+        }
+        if (component is Physics.ITriggerListener or Physics.ICollisionListener)
         {
             m_physicsListeners--;
         }
+        if (UI.LayoutRebuilder.HasWork(component))
+        {
+            m_layoutParts--;
+            Transform.CountLayoutParts(m_transform, -1);
+        }
     }
+
+    // Components the layout pass calls (controllers, elements that compute their input) on this object, and on it
+    // and everything below it: the pass skips objects without any, and the subtrees without any.
+    internal int m_layoutParts;
+    internal int m_layoutPartsBelow;
 
     /// <summary>The first component of type T (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class

@@ -344,6 +344,7 @@ public class Transform : Component
     internal static void Attach(List<Transform> siblings, Transform node, Transform? parent, int index)
     {
         node.m_parent = parent;
+        CountLayoutParts(parent, node.GameObject.m_layoutPartsBelow);
         for (var t = parent; t is not null && t.m_subtreeInvalid; t = t.m_parent)
         {
             t.m_subtreeInvalid = false;
@@ -359,11 +360,25 @@ public class Transform : Component
         node.OnParentAssigned();
     }
 
+    // The layout parts counted under each object from this one up to its root.
+    internal static void CountLayoutParts(Transform? from, int change)
+    {
+        if (change == 0)
+        {
+            return;
+        }
+        for (var t = from; t is not null; t = t.m_parent)
+        {
+            t.GameObject.m_layoutPartsBelow += change;
+        }
+    }
+
     internal void DetachFromParent()
     {
         if (m_parent is not null)
         {
             m_parent.m_children.Remove(this);
+            CountLayoutParts(m_parent, -GameObject.m_layoutPartsBelow);
             m_parent = null;
         }
         else

@@ -176,5 +176,38 @@ public sealed class CanvasGroup : Behaviour, IAlphaTarget
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Groups above this one are not consulted.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => m_ignoreParentGroups;
+        set
+        {
+            if (m_ignoreParentGroups == value)
+            {
+                return;
+            }
+            m_ignoreParentGroups = value;
+            if (IsActiveAndEnabled)
+            {
+                UISystem.Of(GameObject.World).GroupIgnoringParents(value ? 1 : -1);
+            }
+        }
+    }
+
+    private bool m_ignoreParentGroups;
+
+    internal override void OnEngineEnabled()
+    {
+        if (m_ignoreParentGroups)
+        {
+            UISystem.Of(GameObject.World).GroupIgnoringParents(1);
+        }
+    }
+
+    internal override void OnEngineDisabled()
+    {
+        if (m_ignoreParentGroups)
+        {
+            UISystem.Of(GameObject.World).GroupIgnoringParents(-1);
+        }
+    }
 }

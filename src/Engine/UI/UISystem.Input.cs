@@ -7,7 +7,6 @@ public sealed partial class UISystem
     private readonly Dictionary<int, PointerEventData> m_touches = new();
     private readonly List<int> m_liftedTouches = new();
     private readonly HashSet<int> m_seenTouches = new();
-    private readonly List<Graphic> m_hits = new();
     private PointerEventData? m_mouse;
     private GameObject? m_selected;
     private bool m_selecting;
@@ -110,8 +109,7 @@ public sealed partial class UISystem
         data.Delta = position - data.Position;
         data.Position = position;
         data.ResetUsed();
-        Raycast(position, m_hits);
-        var over = m_hits.Count > 0 ? m_hits[0].GameObject : null;
+        var over = RaycastFirst(position)?.GameObject;
         data.PointerCurrent = over;
         UpdateHover(data, over);
 

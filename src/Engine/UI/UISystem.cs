@@ -206,36 +206,131 @@ public sealed partial class UISystem : IWorldSystem
     public void Raycast(Vector2 screenPoint, List<Graphic> hits)
     {
         hits.Clear();
-        var entries = CollectGraphics();
-        for (var i = entries.Count - 1; i >= 0; i--)
+        RaycastInto(screenPoint, hits, firstOnly: false);
+    }
+
+    /// <summary>The topmost hit object under a screen point, or null.</summary>
+    public GameObject? RaycastTop(Vector2 screenPoint) => RaycastFirst(screenPoint)?.GameObject;
+
+    // The front-most hit alone: what a pointer is over.
+    internal Graphic? RaycastFirst(Vector2 screenPoint)
+    {
+        m_firstHit.Clear();
+        RaycastInto(screenPoint, m_firstHit, firstOnly: true);
+        var first = m_firstHit.Count > 0 ? m_firstHit[0] : null;
+        m_firstHit.Clear();
+        return first;
+    }
+
+    private readonly List<Graphic> m_firstHit = new(1);
+
+    // Canvas groups that ignore their parents' and are enabled: under a group that lets rays through, one of these
+    // can take them again, so such a subtree is only skipped while there are none.
+    private int m_groupsIgnoringParents;
+
+    internal void GroupIgnoringParents(int change) => m_groupsIgnoringParents += change;
+
+    // Hits in the order of CollectGraphics, reversed, without collecting what cannot be hit: a subtree that lets
+    // rays through or lies outside a mask at the point is not walked, and only a raycast target's matrix is made.
+    private void RaycastInto(Vector2 point, List<Graphic> hits, bool firstOnly)
+    {
+        var canvases = SortedRootCanvases();
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var entry = entries[i];
-            if (!entry.BlocksRaycasts || !entry.Graphic.RaycastTarget)
+            var canvas = canvases[i];
+            var toScreen = canvas.Transform.WorldToLocalMatrix * canvas.CanvasToScreen;
+            if (HitTree(canvas.GameObject, toScreen, true, null, point, hits, firstOnly))
             {
-                continue;
-            }
-            if (entry.Clip is Rect clip && !clip.Contains(screenPoint))
-            {
-                continue;
-            }
-            if (!TryScreenToLocal(entry.LocalToScreen, screenPoint, out var local))
-            {
-                continue;
-            }
-            var graphic = entry.Graphic;
-            if (graphic.RectTransform.Rect.Contains(local) && graphic.IsRaycastLocationValid(local))
-            {
-                hits.Add(graphic);
+                return;
             }
         }
     }
 
-    /// <summary>The topmost hit object under a screen point, or null.</summary>
-    public GameObject? RaycastTop(Vector2 screenPoint)
+    // True once a first hit is all that was asked for and found.
+    private bool HitTree(GameObject go, Matrix4x4 canvasWorldToScreen, bool blocks, Rect? clip, Vector2 point, List<Graphic> hits, bool firstOnly)
     {
-        var hits = new List<Graphic>();
-        Raycast(screenPoint, hits);
-        return hits.Count > 0 ? hits[0].GameObject : null;
+        if (!go.ActiveInHierarchy)
+        {
+            return false;
+        }
+        var components = go.ComponentList;
+        var targets = false;
+        var masks = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas nested when !nested.Enabled:
+                    return false;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case Graphic { IsActiveAndEnabled: true, RaycastTarget: true }:
+                    targets = true;
+                    break;
+                case RectMask { IsActiveAndEnabled: true }:
+                    masks = true;
+                    break;
+            }
+        }
+        if (!blocks && m_groupsIgnoringParents == 0)
+        {
+            return false;
+        }
+        var matrix = default(Matrix4x4);
+        var hasMatrix = false;
+        var childClip = clip;
+        var childrenReachable = true;
+        if (masks && go.Transform is RectTransform maskRect)
+        {
+            matrix = go.Transform.LocalToWorldMatrix * canvasWorldToScreen;
+            hasMatrix = true;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is RectMask { IsActiveAndEnabled: true })
+                {
+                    var bounds = ScreenBounds(maskRect.Rect, matrix);
+                    childClip = childClip is Rect outer ? outer.Intersect(bounds) : bounds;
+                }
+            }
+            childrenReachable = childClip is not Rect c || c.Contains(point);
+        }
+        if (childrenReachable)
+        {
+            var t = go.Transform;
+            for (var i = t.ChildCount - 1; i >= 0; i--)
+            {
+                if (HitTree(t.GetChild(i).GameObject, canvasWorldToScreen, blocks, childClip, point, hits, firstOnly))
+                {
+                    return true;
+                }
+            }
+        }
+        if (!targets || !blocks || (clip is Rect own && !own.Contains(point)))
+        {
+            return false;
+        }
+        if (!hasMatrix)
+        {
+            matrix = go.Transform.LocalToWorldMatrix * canvasWorldToScreen;
+        }
+        if (!TryScreenToLocal(matrix, point, out var local))
+        {
+            return false;
+        }
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic
+                && graphic.RectTransform.Rect.Contains(local) && graphic.IsRaycastLocationValid(local))
+            {
+                hits.Add(graphic);
+                if (firstOnly)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>The local → screen matrix of an element in a screen canvas; false outside one.</summary>

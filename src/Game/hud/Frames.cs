@@ -29,6 +29,9 @@ public class PlayerFrame : Behaviour, IPointerClickHandler
     {
         PlayerSystem.OnLevelUp += OnLevelUp;
         PlayerSystem.OnSpawnPawn += OnSpawnPawn;
+        // A frame kept hidden (a companion's, until it joins) hears no spawns: it finds the body it missed.
+        if (UserID != 0 && PlayerSystem.Instance?.Pawns.GetValueOrDefault(UserID) is { } pawn && !ReferenceEquals(pawn, m_pawn)) Bind(pawn);
+        else RefreshHealth();
     }
 
     protected override void OnDisabled()

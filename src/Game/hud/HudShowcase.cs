@@ -8,7 +8,7 @@ namespace Quorel.UI;
 
 /// <summary>
 /// The match HUD over a staged fight in the dungeon's hall, for screenshots (`--scene hud/fight`, `hud/emotes`,
-/// `hud/menu`, `hud/layout`, `hud/options`, `hud/results`, `hud/rewards`): the world model is fed the messages a server would send.
+/// `hud/menu`, `hud/layout`, `hud/options`, `hud/results`, `hud/rewards`, `hud/crowd`, `hud/spectate`): the world model is fed the messages a server would send.
 /// </summary>
 public static class HudShowcase
 {
@@ -18,7 +18,7 @@ public static class HudShowcase
     private const int Boss = -30;
     private static readonly int[] s_skeletons = [-20, -21, -22];
 
-    private static readonly string[] s_names = ["fight", "emotes", "menu", "layout", "options", "results", "rewards"];
+    private static readonly string[] s_names = ["fight", "emotes", "menu", "layout", "options", "results", "rewards", "crowd", "spectate"];
 
     public static void Register(World world)
     {
@@ -133,9 +133,9 @@ public static class HudShowcase
         {
             if (m_network is not { } network) return;
             m_frame++;
-            if (m_frame == 2) Stage(network);
+            if (m_frame == 2) Stage(network, m_scene);
             if (m_frame == 6) Dress(network);
-            if (m_frame > 6 && (float)Time.ScaledTime >= m_nextHit && m_scene is "fight" or "emotes")
+            if (m_frame > 6 && (float)Time.ScaledTime >= m_nextHit && m_scene is "fight" or "emotes" or "crowd")
             {
                 m_nextHit = (float)Time.ScaledTime + 0.5f;
                 Hit(network, m_hit++);
@@ -182,8 +182,10 @@ public static class HudShowcase
             Rotation = new Proto.Quaternion { Y = 1, W = 0 },
         };
 
-        private static void Stage(StagedNetwork network)
+        private static void Stage(StagedNetwork network, string scene)
         {
+            // The crowd packs the skeletons round the boss, the friend behind them, so their bars have to stack.
+            bool crowd = scene == "crowd";
             void Add(int id, string name, int team, int level, Proto.LoadoutEntry[] loadout)
             {
                 var participant = new Proto.MatchParticipant { ID = id, Name = name, Team = team, Level = level };
@@ -197,11 +199,11 @@ public static class HudShowcase
             network.Deliver(new Proto.AddSkill { PlayerID = Self, SkillID = 1, SkillTypeID = 1, Index = 1 });
             network.Deliver(new Proto.AddSkill { PlayerID = Self, SkillID = 2, SkillTypeID = 2, Index = 2 });
             network.Deliver(Player(Self, "Rowan", 1, new Vector3(0.5f, 0, 6.5f), 120));
-            network.Deliver(Player(Friend, "<b>Mira</b>", 2, new Vector3(-2.8f, 0, 7f), 90));
-            network.Deliver(Monster(s_skeletons[0], 101, new Vector3(3.2f, 0, 10.5f), 40));
-            network.Deliver(Monster(s_skeletons[1], 101, new Vector3(5.4f, 0, 8.6f), 40));
-            network.Deliver(Monster(s_skeletons[2], 102, new Vector3(7.5f, 0, 14f), 30));
-            network.Deliver(Monster(Boss, 103, new Vector3(-0.8f, 0, 14f), 300));
+            network.Deliver(Player(Friend, "<b>Mira</b>", 2, crowd ? new Vector3(0.2f, 0, 15.5f) : new Vector3(-2.8f, 0, 7f), 90));
+            network.Deliver(Monster(s_skeletons[0], 101, crowd ? new Vector3(0.4f, 0, 11f) : new Vector3(3.2f, 0, 10.5f), 40));
+            network.Deliver(Monster(s_skeletons[1], 101, crowd ? new Vector3(-0.9f, 0, 12f) : new Vector3(5.4f, 0, 8.6f), 40));
+            network.Deliver(Monster(s_skeletons[2], 102, crowd ? new Vector3(1.6f, 0, 12.5f) : new Vector3(7.5f, 0, 14f), 30));
+            network.Deliver(Monster(Boss, 103, crowd ? new Vector3(0f, 0, 14f) : new Vector3(-0.8f, 0, 14f), 300));
             network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match, StartTimestamp = NanoTime.Seconds(10).Ticks - 83_000_000_000L });
             foreach (int id in s_skeletons) network.Deliver(new Proto.EnteredCombat { ID = id });
             network.Deliver(new Proto.EnteredCombat { ID = Boss });
@@ -243,6 +245,9 @@ public static class HudShowcase
                     break;
                 case "options":
                     HudBuilder.ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName);
+                    break;
+                case "spectate":
+                    HUD.Instance?.EnableSpectate(true, true);
                     break;
                 case "results":
                     foreach (var (type, count) in new[] { (CurrencyItemRow.BronzeCurrencyID, 120L), (CurrencyItemRow.SilverCurrencyID, 4L), (40, 1L) })

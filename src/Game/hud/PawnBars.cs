@@ -82,9 +82,13 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         internal bool IsPlaced;
         internal float Distance;
         internal Rect Box;
+        internal bool Covered;
 
         /// <summary>How far the bar is lifted over its pawn's point so that it clears the bars of nearer pawns.</summary>
         public float StackLift => Lift;
+
+        /// <summary>Whether the bar found no room over the nearer pawns' bars and fades out under them.</summary>
+        public bool IsCovered => Covered;
     }
 
     // Texts made ahead beyond one per bar, so a fight's first crit, block or heal takes one from the pool instead of
@@ -261,10 +265,14 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
             bool faded = view != null && view.Fades(pawn);
             bool visible = !faded && d <= m_fullCullDistance && InSight(data, cameraPosition, position + Vector3.UnitY);
             data.GoalAlpha = faded ? 0f : GoalAlpha(data.Team, pawn.IsInCombat, visible, d);
-            float alpha = faded ? 0f : ui.Alpha + (data.GoalAlpha - ui.Alpha) * Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
+            // A bar with no room left over a crowd fades out under the nearer ones; it stays placed, so that it
+            // comes back as soon as there is room.
+            float goal = data.Covered ? 0f : data.GoalAlpha;
+            float alpha = faded ? 0f : ui.Alpha + (goal - ui.Alpha) * Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
             ui.SetAlpha(alpha);
-            if (alpha <= 0.001f)
+            if (alpha <= 0.001f && (faded || !data.Covered || data.GoalAlpha <= 0.001f))
             {
+                data.Covered = false;
                 if (ui.GameObject.ActiveSelf) ui.GameObject.SetActive(false);
                 data.IsPlaced = false;
                 continue;
@@ -276,6 +284,10 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
                 data.Anchor = Vector2.Transform(new Vector2(screen.X, screen.Y), toLocal);
                 data.Distance = d;
                 m_shown.Add(data);
+            }
+            else
+            {
+                data.Covered = false;
             }
             float health = HealthRatio.Of(pawn);
             if (health != data.ShownHealth)
@@ -320,17 +332,17 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
     // The bars of the shown pawns, nearest first once stacked.
     private readonly List<PawnUIData> m_shown = new(32);
 
-    /// <summary>The most a bar is lifted to clear nearer pawns' bars, in the bars' own units: two bars stacked over one.</summary>
-    public const float MaxLift = 2f * (PlateHeight + StackGap);
+    /// <summary>The most a bar is lifted to clear nearer pawns' bars, in the bars' own units: three bars stacked over one.</summary>
+    public const float MaxLift = 3f * (PlateHeight + StackGap);
 
     // A bar's height, and the room left between stacked bars.
     private const float PlateHeight = 66f;
     private const float StackGap = 2f;
 
     // Where pawns crowd, their bars would cover each other: the nearest pawn's bar stays over its head and each
-    // farther one is lifted until it clears the nearer ones. A bar that would have to go higher than two bars'
-    // height stays where it is, under the nearer ones, rather than make a tower out of a crowd. Lifts ease in, so
-    // bars do not jump as pawns pass each other.
+    // farther one is lifted until it clears the nearer ones. A bar that would have to go higher than three bars'
+    // height is covered: it fades out rather than make a tower out of a crowd, and the bars after it do not make
+    // room for it. Lifts ease in, so bars do not jump as pawns pass each other.
     private void Stack()
     {
         // Insertion sort, nearest first: a handful of bars, nearly in order from the frame before, nothing allocated.
@@ -361,6 +373,7 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
                 for (int j = 0; j < i; j++)
                 {
                     var other = m_shown[j];
+                    if (other.Covered) continue;
                     float otherLeft = other.Anchor.X + other.Box.XMin;
                     float otherBottom = other.Anchor.Y + other.Box.YMin + other.TargetLift;
                     float otherTop = otherBottom + other.Box.Height;
@@ -370,7 +383,8 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
                 if (needed == lift) break;
                 lift = needed;
             }
-            if (lift > MaxLift) lift = 0f;
+            data.Covered = lift > MaxLift;
+            if (data.Covered) lift = data.TargetLift;
             data.TargetLift = lift;
             data.Lift = !data.IsPlaced || Math.Abs(lift - data.Lift) < 0.5f ? lift : data.Lift + (lift - data.Lift) * ease;
             var local = new Vector2(data.Anchor.X, data.Anchor.Y + data.Lift);
@@ -882,6 +896,8 @@ public sealed class UIFollowWorldPos : Behaviour
     private Camera? m_camera;
     private Vector3 m_worldPos;
     private float m_age;
+    private CanvasGroup? m_group;
+    private bool m_groupLooked;
 
     public Vector3 WorldPosition => m_worldPos;
 
@@ -903,14 +919,19 @@ public sealed class UIFollowWorldPos : Behaviour
     {
         if (m_camera is not { } camera || !camera.IsAlive()) return;
         var screen = camera.WorldToScreenPoint(m_worldPos);
+        if (!m_groupLooked)
+        {
+            m_group = GetComponent<CanvasGroup>();
+            m_groupLooked = true;
+        }
         if (screen.Z < 0 || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
         {
-            if (GetComponent<CanvasGroup>() is { } hidden) hidden.Alpha = 0;
+            if (m_group != null) m_group.Alpha = 0;
             return;
         }
         // The text rises and fades over its life.
         float rise = m_age * 40f * (Screen.Height / 720f);
         RectTransformUtility.SetScreenPosition(this.Rect(), new Vector2(screen.X, screen.Y + rise));
-        if (GetComponent<CanvasGroup>() is { } group) group.Alpha = Math.Clamp((PawnUIManager.TextLifetime - m_age) / 0.8f, 0f, 1f);
+        if (m_group != null) m_group.Alpha = Math.Clamp((PawnUIManager.TextLifetime - m_age) / 0.8f, 0f, 1f);
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class MetaService
             var loadout = new Proto.Loadout();
             loadout.Entries.Add(account.LoadoutEntries());
             Out(session, loadout);
+            foreach (int changed in new[] { ClassSlot, GenderSlot, LevelSlot }) TellLoadout(account, changed);
             Out(session, TalentsOf(account));
             // The name, the selection and the tutorial position together, before the player is sent on.
             Out(session, PlayerInfoFor(account));

@@ -457,6 +457,7 @@ public sealed partial class MetaService
         if (to <= from) return null;
         account.Loadout[LevelSlot] = to;
         Out(session, new EquippedItemChanged { SlotID = LevelSlot, ItemID = to });
+        TellLoadout(account, LevelSlot);
         return (from, to);
     }
 }

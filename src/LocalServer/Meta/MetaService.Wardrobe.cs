@@ -30,6 +30,7 @@ public sealed partial class MetaService
         else if (slot.DefaultItem != null) account.Loadout[slot.ID] = slot.DefaultItem.ID;
         else account.Loadout.Remove(slot.ID);
         Send(session, SlotState(account, slot.ID));
+        TellLoadout(account, slot.ID);
     }
 
     /// <summary>Whether the head item shows is the value of its own slot: 1 shown, 0 hidden.</summary>
@@ -37,6 +38,33 @@ public sealed partial class MetaService
     {
         account.Loadout[HelmetVisibilitySlot] = visible ? 1 : 0;
         Send(session, SlotState(account, HelmetVisibilitySlot));
+        TellLoadout(account, HelmetVisibilitySlot);
+    }
+
+    /// <summary>
+    /// A slot of the account's loadout changed: those who hold its loadout hear it (its party, itself among them,
+    /// and the players who count it a friend), and the friend records the others keep of it follow.
+    /// </summary>
+    private void TellLoadout(MetaAccount account, int slotID)
+    {
+        int? type = account.Loadout.TryGetValue(slotID, out int t) ? t : null;
+        var told = new HashSet<int>(FindParty(account.UserID)?.Members ?? []);
+        foreach (MetaAccount other in m_accounts.Values)
+        {
+            if (!other.Friends.TryGetValue(account.UserID, out var record)) continue;
+            var entry = record.Loadout.FirstOrDefault(e => e.Slot == slotID);
+            if (type is { } value && entry != null) entry.ItemTypeID = value;
+            else if (type is { } added) record.Loadout.Add(new LoadoutEntry { Slot = slotID, ItemTypeID = added });
+            else if (entry != null) record.Loadout.Remove(entry);
+            told.Add(other.UserID);
+        }
+        foreach (int userID in told)
+        {
+            if (SessionOf(userID) is not { } online) continue;
+            var update = new LoadoutUpdate { UserID = account.UserID, Slot = slotID };
+            if (type is { } value) update.ItemTypeID = value;
+            Out(online, update);
+        }
     }
 
     /// <summary>Why the request cannot be granted; null when it can.</summary>

@@ -61,6 +61,9 @@ public sealed class TutorialTests
         // The companions wait in their alcoves: meeting each skips ahead to its step, which adds it to the party.
         Meet(game, local, tutorial, players, 0);
         game.Until(() => bots.Count == 1, "The first companion joining");
+        // Its frame, hidden until it joins, shows the health of its body.
+        var first = players.Pawns.Values.OfType<RemotePawn>().Where(p => players.Participants[p.ID].IsPlayerBot).MaxBy(p => p.ID)!;
+        game.Until(() => game.Host.World.FindComponents<PartyPlayerFrame>().Any(f => f.IsActiveAndEnabled && f.UserID == first.ID && f.m_healthText!.Text == $"{first.Health} / {first.MaxHealth}"), "The first companion's health in its frame");
         foreach (var at in TutorialMap.SecondPack)
         {
             if (NearestAlive(players, at) is { } skeleton) game.FightUntilDead(players, local, skeleton, strike, betweenFrames: () => Mend(game, local));

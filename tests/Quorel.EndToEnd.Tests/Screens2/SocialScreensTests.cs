@@ -275,6 +275,24 @@ public sealed class SocialScreensTests : IDisposable
         Assert.Empty(fifth.Of<PartyInvitation>());
     }
 
+    // The friends list shows each friend's level; a level the friend gains shows there while the list is open.
+    [Fact]
+    public void AFriendsNewLevelShowsInTheOpenFriendsList()
+    {
+        var other = Peer("second");
+        int second = IdOf(other);
+        m_meta.MakeFriends(Own, second);
+        Until(() => Friends.Instance!.FriendList.ContainsKey(second), "the friendship");
+        Press(m_view.Transform, "Friends");
+        FriendRow? Row() => m_f.Host.World.FindComponents<FriendRow>().FirstOrDefault(r => r.IsActiveAndEnabled && r.m_userID == second);
+        Until(() => Row() != null, "the friend's row");
+        Assert.Equal("1", Row()!.m_level!.Text);
+
+        var session = m_f.Server.Sessions.Single(s => s.Account?.UserID == second);
+        m_meta.Earn(session, GameData.Config!.EXPCurrency!.ID, GameData.CharacterLevels[1].Total);
+        Until(() => Row()?.m_level!.Text == "2", "the friend's level 2 in the list");
+    }
+
     [Fact]
     public void ACompletedMissionIsClaimedFromTheMissionsDialog()
     {

@@ -1,5 +1,7 @@
+using Quorel.Core;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Game;
+using Quorel.UI;
 
 namespace Quorel.EndToEnd.Tests.ScreensPlay;
 
@@ -42,6 +44,23 @@ public sealed class PrivateRoomPlayTests : IDisposable
         m_player.Press("OK");
         m_player.WaitToSee("Create");
         Assert.False(Party.Instance!.InParty);
+    }
+
+    // The room lists its members with their levels: the own row follows a level gained while it is open.
+    [Fact]
+    public void TheRoomShowsTheOwnLevelRiseAtOnce()
+    {
+        m_player.Press("Private Game");
+        m_player.Press("Create");
+        m_player.Press("Create");
+        m_player.WaitToSee("Leave party");
+        m_player.Press("Private Game");
+        var own = m_game.Until(() => m_game.Host.World.FindComponents<InvitedPartyFriend>().FirstOrDefault(r => r.IsActiveAndEnabled && r.Member?.UserID == NetClient.ClientID), "The own row in the room");
+        Assert.Equal("1", own.m_level!.Text);
+
+        var session = m_game.Server.Host.Server.Sessions.Single(s => s.Account?.UserID == NetClient.ClientID);
+        m_game.Server.Meta.Earn(session, GameData.Config.EXPCurrency!.ID, GameData.CharacterLevels[1].Total);
+        m_game.Until(() => m_game.Host.World.FindComponents<InvitedPartyFriend>().Any(r => r.IsActiveAndEnabled && r.Member?.UserID == NetClient.ClientID && r.m_level!.Text == "2"), "Level 2 in the own row");
     }
 
     [Fact]

@@ -46,17 +46,29 @@ public sealed partial class Player
     /// </summary>
     public void Press(string text, bool exact = true, double seconds = 30)
     {
-        // A control still sliding or scaling in would move between the press and the release: wait until it rests.
+        // A control still sliding or scaling in would move between the press and the release: wait until it rests
+        // and no dialog or view is still opening (an eased opening barely moves in its first frames).
         Vector2? last = null;
         var point = m_game.Until(() =>
         {
             var now = PressPoint(text, exact);
-            bool resting = now is { } n && last is { } l && Vector2.Distance(n, l) < 0.5f;
+            bool resting = now is { } n && last is { } l && Vector2.Distance(n, l) < 0.5f && !SomethingOpening();
             last = now;
             return resting ? (object)now!.Value : null;
         },
             $"A control showing \"{text}\" that can be pressed ({Explain(text, exact)}). Shown: [{string.Join(" | ", Texts())}]", seconds);
         ClickAt((Vector2)point);
+    }
+
+    private bool SomethingOpening()
+    {
+        foreach (var animator in Host.World.FindComponents<Animator>())
+        {
+            if (!animator.IsActiveAndEnabled || !animator.HasParameter(InOutAnimations.InParameter) || !animator.GetBool(InOutAnimations.InParameter)) continue;
+            var state = animator.CurrentState;
+            if (state.IsName(InOutAnimations.HiddenState) || state.IsName(InOutAnimations.OpenState) && state.NormalizedTime < 1f) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether a control showing this text could be pressed now: drawn, interactable and top-most at its centre.</summary>

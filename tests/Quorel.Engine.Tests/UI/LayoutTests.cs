@@ -149,6 +149,54 @@ public sealed class LayoutTests : UiFixture
         Assert.Equal(4, counted.Inputs);
     }
 
+    public enum Arrival
+    {
+        MovedUnder,
+        ClonedUnder,
+        UnderATransformReplacedLater,
+        MovedOut,
+        ParentDestroyed,
+    }
+
+    // However an element deep in a subtree of plain objects comes to (or leaves) the canvas, the pass finds it.
+    [Theory]
+    [InlineData(Arrival.MovedUnder, 2)]
+    [InlineData(Arrival.ClonedUnder, 2)]
+    [InlineData(Arrival.UnderATransformReplacedLater, 2)]
+    [InlineData(Arrival.MovedOut, 0)]
+    [InlineData(Arrival.ParentDestroyed, 0)]
+    public void AnElementDeepInAPlainSubtreeIsCalledWhereverTheSubtreeGoes(Arrival arrival, int inputs)
+    {
+        var elsewhere = UIObjects.Create("Elsewhere", null).Transform;
+        // Below the pass's root, so an object between them has to know what lies under it.
+        var dock = Box(Canvas.Transform, "Dock", 10, 10);
+        var holder = Box(arrival is Arrival.MovedOut or Arrival.ParentDestroyed ? dock : elsewhere, "Holder", 10, 10);
+        var plain = Box(Box(holder, "Plain", 10, 10), "Plainer", 10, 10);
+        var counted = Box(plain, "Counted", 10, 10).GameObject.AddComponent<Counted>();
+        switch (arrival)
+        {
+            case Arrival.MovedUnder:
+                holder.SetParent(dock, keepWorldPose: false);
+                break;
+            case Arrival.ClonedUnder:
+                counted = EngineObject.Instantiate(holder.GameObject, dock).GetComponentInChildren<Counted>()!;
+                break;
+            case Arrival.UnderATransformReplacedLater:
+                var bare = new GameObject("Bare", dock);
+                holder.SetParent(bare.Transform, keepWorldPose: false);
+                bare.AddComponent<RectTransform>();
+                break;
+            case Arrival.MovedOut:
+                holder.SetParent(elsewhere, keepWorldPose: false);
+                break;
+            case Arrival.ParentDestroyed:
+                EngineObject.DestroyImmediate(plain.GameObject);
+                break;
+        }
+        LayoutRebuilder.ForceRebuild(Canvas.RectTransform);
+        Assert.Equal(inputs, counted.Inputs);
+    }
+
     [Theory]
     [InlineData(GridConstraint.Flexible, 0, 350, 3)]
     [InlineData(GridConstraint.FixedColumnCount, 2, 350, 2)]

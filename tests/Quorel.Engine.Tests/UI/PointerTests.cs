@@ -123,6 +123,52 @@ public sealed class PointerTests : UiFixture
     }
 
     [Fact]
+    public void AGroupThatIgnoresItsParentsTakesRaysUnderOneThatLetsThemThrough()
+    {
+        var below = ButtonAt("Below", null, 100, 100);
+        var passing = Panel("Passing", null, 0, 0, 400, 400);
+        passing.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var holder = Panel("Holder", passing.Transform, 0, 0, 400, 400);
+        holder.RaycastTarget = false;
+        var own = holder.GameObject.AddComponent<CanvasGroup>();
+        var inner = Panel("Inner", holder.Transform, 100, 100, 100, 40);
+        var point = new Vector2(150, 120);
+
+        Assert.Same(below.GameObject, Ui.RaycastTop(point));
+        own.IgnoreParentGroups = true;
+        Assert.Same(inner.GameObject, Ui.RaycastTop(point));
+        own.Enabled = false;
+        Assert.Same(below.GameObject, Ui.RaycastTop(point));
+        own.Enabled = true;
+        holder.GameObject.SetActive(false);
+        holder.GameObject.SetActive(true);
+        Assert.Same(inner.GameObject, Ui.RaycastTop(point));
+        own.BlocksRaycasts = false;
+        Assert.Same(below.GameObject, Ui.RaycastTop(point));
+    }
+
+    [Fact]
+    public void ARaycastListsEveryHitFrontToBackAndAMaskClipsOnlyWhatLiesUnderIt()
+    {
+        var back = Panel("Back", null, 0, 0, 400, 400);
+        back.GameObject.AddComponent<RectMask>();
+        Panel("First", back.Transform, 50, 50, 200, 200);
+        Panel("Second", back.Transform, 100, 100, 200, 200);
+        Panel("Spill", back.Transform, 300, 0, 300, 400);
+        var overlay = UIObjects.CreateCanvas("Overlay", new Vector2(1280, 720), sortingOrder: 10);
+        Panel("Top", overlay.Transform, 0, 0, 200, 400);
+        Host.RunFrame();
+        var hits = new List<Graphic>();
+
+        Ui.Raycast(new Vector2(150, 150), hits);
+        Assert.Equal(["Top", "Second", "First", "Back"], hits.Select(h => h.GameObject.Name));
+        Ui.Raycast(new Vector2(350, 150), hits);
+        Assert.Equal(["Spill", "Back"], hits.Select(h => h.GameObject.Name));
+        Ui.Raycast(new Vector2(450, 150), hits);
+        Assert.Empty(hits);
+    }
+
+    [Fact]
     public void ANonInteractableCanvasGroupDisablesTheButtonsBelowIt()
     {
         var panel = Panel("Panel", null, 0, 0, 400, 400);

@@ -55,23 +55,29 @@ public sealed class PawnBarLayoutTests : HudFixture
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(6)]
-    public void ACrowdStacksAtMostThreeBarsHighAndTheRestStayUnderTheNearest(int count)
+    [InlineData(3, 2, 0)]
+    [InlineData(6, 3, 2)]
+    public void ACrowdStacksAtMostFourBarsHighAndTheRestFadeUnderTheNearest(int count, int lifted, int covered)
     {
         SpawnCrowd([.. Enumerable.Range(0, count).Select(i => new Vector3(0.1f * i, 0, 3 + 0.05f * i))]);
         var bars = ByDistance(count);
         Assert.Equal(0f, bars[0].StackLift);
-        int lifted = 0;
-        for (int i = 1; i < count; i++)
+        var shown = bars.Where(b => !b.IsCovered).ToList();
+        for (int i = 1; i < shown.Count; i++)
         {
-            Assert.InRange(bars[i].StackLift, 0f, PawnUIManager.MaxLift);
-            if (bars[i].StackLift == 0f) continue;
-            lifted++;
-            for (int j = 0; j < i; j++) Assert.False(Overlap(OnScreen(bars[i].UI), OnScreen(bars[j].UI)), $"bar {i} covers nearer bar {j}");
+            Assert.InRange(shown[i].StackLift, 1f, PawnUIManager.MaxLift);
+            for (int j = 0; j < i; j++) Assert.False(Overlap(OnScreen(shown[i].UI), OnScreen(shown[j].UI)), $"bar {i} covers nearer bar {j}");
         }
-        // Three bars of one spot fit in a stack; of six, the ones that would tower stay where they are, beneath.
-        Assert.Equal(2, lifted);
+        Assert.Equal(lifted, shown.Count - 1);
+        // The bars that found no room are the farthest, and they fade out under the others.
+        Assert.Equal(covered, bars.Count(b => b.IsCovered));
+        Assert.All(bars.Skip(shown.Count), b => Assert.True(b.IsCovered && b.UI.Alpha < 0.01f));
+        Assert.All(shown, b => Assert.True(b.UI.Alpha > 0.05f));
+
+        // The nearer ones walk off: the covered bars come back in the room they leave.
+        foreach (var bar in bars.Take(count - 2)) bar.Pawn.Transform.Position += new Vector3(8, 0, 0);
+        Host.RunFrames(40);
+        Assert.All(bars.Skip(count - 2), b => Assert.True(!b.IsCovered && b.UI.Alpha > 0.05f));
     }
 
     [Fact]

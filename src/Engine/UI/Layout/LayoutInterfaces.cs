@@ -90,6 +90,26 @@ public static class LayoutRebuilder
     [ThreadStatic]
     private static Stack<List<GameObject>>? s_pool;
 
+    // Per component type: whether the pass calls it (a controller, or an element with an input step of its own).
+    // An element that only answers sizes (a label) is read by its parent's group, not called.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasWork = new();
+
+    internal static bool HasWork(Component component) =>
+        component is ILayoutController || (component is ILayoutElement && s_hasWork.GetOrAdd(component.GetType(), ComputesInput));
+
+    private static bool ComputesInput(Type type)
+    {
+        var map = type.GetInterfaceMap(typeof(ILayoutElement));
+        for (var i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.InterfaceMethods[i].Name == nameof(ILayoutElement.CalculateLayoutInput))
+            {
+                return map.TargetMethods[i].DeclaringType != typeof(ILayoutElement);
+            }
+        }
+        return false;
+    }
+
     public static void ForceRebuild(RectTransform root)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -164,15 +184,19 @@ public static class LayoutRebuilder
         }
     }
 
-    // Pre-order over active objects.
+    // Pre-order over the active objects the pass calls: the rest of a HUD (bars, texts, icons) has nothing to do,
+    // and a subtree without any such object is not walked.
     private static void Collect(GameObject go, List<GameObject> nodes)
     {
-        nodes.Add(go);
+        if (go.m_layoutParts > 0)
+        {
+            nodes.Add(go);
+        }
         var t = go.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).GameObject;
-            if (child.ActiveInHierarchy)
+            if (child.m_layoutPartsBelow > 0 && child.ActiveInHierarchy)
             {
                 Collect(child, nodes);
             }
