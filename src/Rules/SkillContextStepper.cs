@@ -13,6 +13,7 @@ public static class SkillContextStepper
         {
             for (int i = 0; i < contexts.Count; i++)
             {
+                PrefetchAhead(contexts, i);
                 SkillContext context = contexts[i];
                 try
                 {
@@ -26,5 +27,18 @@ public static class SkillContextStepper
             nextTick++;
         }
         return nextTick;
+    }
+
+    /// <summary>
+    /// A cache hint for a host updating contexts in turn, called before the update of contexts[i]: the next ones'
+    /// memory is asked for meanwhile (see SkillContext.PrefetchOwnFields). Changes nothing.
+    /// </summary>
+    public static void PrefetchAhead(IReadOnlyList<SkillContext> contexts, int i)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (i + 2 < contexts.Count)
+            contexts[i + 2]?.PrefetchOwnFields();
+        if (i + 1 < contexts.Count)
+            contexts[i + 1]?.PrefetchHeld();
     }
 }

@@ -247,7 +247,8 @@ public static class HudShowcase
                     HudBuilder.ShowDialog<ControlOptionsDialog>(ControlOptionsDialog.TemplateName);
                     break;
                 case "spectate":
-                    HUD.Instance?.EnableSpectate(true, true);
+                    // The own character falls: the HUD turns to watching the others.
+                    network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, SourcePlayerID = Boss, Delta = -82, UncappedDelta = -82 });
                     break;
                 case "results":
                     foreach (var (type, count) in new[] { (CurrencyItemRow.BronzeCurrencyID, 120L), (CurrencyItemRow.SilverCurrencyID, 4L), (40, 1L) })

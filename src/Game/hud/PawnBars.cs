@@ -256,7 +256,20 @@ public sealed class PawnUIManager : SingletonBehaviour<PawnUIManager>
         {
             var pawn = data.Pawn;
             var ui = data.UI;
-            if (!pawn.IsAlive() || !pawn.IsAlive) continue;
+            if (!pawn.IsAlive()) continue;
+            if (pawn.IsDead)
+            {
+                // The own bar outlives the fall, not updated; left where the head was, with the health of before,
+                // it floated over the body like a ghost: it is put away until the pawn stands again.
+                if (ui.GameObject.ActiveSelf)
+                {
+                    ui.SetAlpha(0f);
+                    ui.GameObject.SetActive(false);
+                }
+                data.IsPlaced = false;
+                data.Covered = false;
+                continue;
+            }
             var position = pawn.Transform.Position;
             var toPawn = position - cameraPosition;
             float d = toPawn.Length();

@@ -156,6 +156,7 @@ public sealed partial class ServerWorld : IWorld
         {
             for (int i = 0; i < m_contexts.Count; i++)
             {
+                SkillContextStepper.PrefetchAhead(m_contexts, i);
                 try
                 {
                     m_contexts[i].Update(tick);

@@ -81,6 +81,30 @@ public sealed class PawnBarLayoutTests : HudFixture
     }
 
     [Fact]
+    public void TheOwnBarIsPutAwayWhileThePlayerLiesDeadAndComesBackWhenRaised()
+    {
+        Spawn((Participant(Self), Player(Self, 1)), (Participant(-20, team: 2), Monster(-20, 2, at: new Vector3(0, 0, 3))));
+        Network.Deliver(new Proto.MatchState { Phase = Proto.MatchPhase.Match });
+        Host.RunFrames(20);
+        var own = Bars.Bars[Self].UI;
+        Assert.True(own.GameObject.ActiveSelf);
+
+        int health = Players.LocalPawn!.Health;
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, SourcePlayerID = -20, Delta = -health, UncappedDelta = -health });
+        Host.RunFrames(3);
+        Assert.True(Players.LocalPawn.IsDead);
+        Assert.Same(own, Bars.Bars[Self].UI);
+        Assert.False(own.GameObject.ActiveSelf, "A bar floats over the fallen player");
+
+        Network.Deliver(new Proto.Resurrected { EntityID = Self, ResurrecterID = 8 });
+        Network.Deliver(new Proto.HealthChange { TargetPlayerID = Self, Delta = 50, UncappedDelta = 50 });
+        Host.RunFrames(30);
+        Assert.True(own.GameObject.ActiveSelf);
+        Assert.True(own.Alpha > 0.9f);
+        Assert.Equal(50f / health, own.m_healthbar!.Value, 3);
+    }
+
+    [Fact]
     public void AMonsterWalkingBehindAWallTakesTheHiddenGoalAndWalkingOutTheSeenOne()
     {
         SpawnCrowd(new Vector3(0, 0, 6));
