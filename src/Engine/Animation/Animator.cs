@@ -271,7 +271,7 @@ public sealed class Animator : AnimatedBehaviour
     private (int A, int B, float T) BlendPair(AnimatorState state)
     {
         var motions = state.Motions;
-        var value = m_values[m_controller!.IndexOf(state.BlendParameter!)];
+        var value = m_values[state.BlendParameterIndex];
         if (!(value > motions[0].Threshold))
         {
             return (0, 0, 0f);
@@ -334,13 +334,13 @@ public sealed class Animator : AnimatedBehaviour
         {
             return false;
         }
-        var controller = m_controller!;
         // By index: a foreach over the read-only list would box its enumerator on every check.
         var conditions = t.Conditions;
+        var indices = t.ParameterIndices;
         for (var i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            var v = m_values[controller.IndexOf(c.Parameter)];
+            var v = m_values[indices[i]];
             var ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0f,
@@ -362,10 +362,10 @@ public sealed class Animator : AnimatedBehaviour
     {
         var controller = m_controller!;
         var conditions = t.Conditions;
+        var indices = t.ParameterIndices;
         for (var i = 0; i < conditions.Count; i++)
         {
-            var c = conditions[i];
-            var index = controller.IndexOf(c.Parameter);
+            var index = indices[i];
             if (controller.Parameters[index].Type == AnimatorParameterType.Trigger)
             {
                 m_values[index] = 0f;

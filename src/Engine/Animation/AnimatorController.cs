@@ -70,6 +70,9 @@ public sealed class AnimatorState
     /// <summary>The float parameter a blend state weighs its motions by; null for a plain state.</summary>
     public string? BlendParameter { get; }
 
+    // The blend parameter's index in the controller; -1 for a plain state.
+    internal int BlendParameterIndex { get; init; } = -1;
+
     /// <summary>A blend state's clips in rising threshold order; empty for a plain state.</summary>
     public IReadOnlyList<BlendMotion> Motions { get; }
 
@@ -107,12 +110,13 @@ public sealed class AnimatorState
 /// </summary>
 public sealed class AnimatorTransition
 {
-    internal AnimatorTransition(AnimatorState? from, AnimatorState to, AnimatorCondition[] conditions, float? exitTime, bool canTransitionToSelf,
-        float duration)
+    internal AnimatorTransition(AnimatorState? from, AnimatorState to, AnimatorCondition[] conditions, int[] parameterIndices, float? exitTime,
+        bool canTransitionToSelf, float duration)
     {
         From = from;
         To = to;
         Conditions = conditions;
+        ParameterIndices = parameterIndices;
         ExitTime = exitTime;
         CanTransitionToSelf = canTransitionToSelf;
         Duration = duration;
@@ -127,6 +131,9 @@ public sealed class AnimatorTransition
     public AnimatorState To { get; }
 
     public IReadOnlyList<AnimatorCondition> Conditions { get; }
+
+    // perf: each condition's parameter as its index in the controller, so a frame's checks look up no names.
+    internal int[] ParameterIndices { get; }
 
     public float? ExitTime { get; }
 
@@ -211,7 +218,7 @@ public sealed class AnimatorController
             throw new ArgumentOutOfRangeException(nameof(speed), speed, "A state's speed is finite.");
         }
         var sorted = motions.OrderBy(m => m.Threshold).ToArray();
-        var state = new AnimatorState(name, null, speed, LayerName + "." + name, parameter, sorted);
+        var state = new AnimatorState(name, null, speed, LayerName + "." + name, parameter, sorted) { BlendParameterIndex = IndexOf(parameter) };
         m_states.Add(state);
         DefaultState ??= state;
         return state;
@@ -264,7 +271,14 @@ public sealed class AnimatorController
         {
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A cross-fade lasts 0 or more seconds.");
         }
-        var transition = new AnimatorTransition(from, to, conditions, exitTime, canTransitionToSelf, duration);
+        // A copy: the indices below stay true to it whatever the caller does with its array.
+        conditions = (AnimatorCondition[])conditions.Clone();
+        var indices = new int[conditions.Length];
+        for (var i = 0; i < conditions.Length; i++)
+        {
+            indices[i] = IndexOf(conditions[i].Parameter);
+        }
+        var transition = new AnimatorTransition(from, to, conditions, indices, exitTime, canTransitionToSelf, duration);
         (from?.Transitions ?? m_anyState).Add(transition);
         return transition;
     }

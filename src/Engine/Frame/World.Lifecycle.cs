@@ -382,6 +382,9 @@ public sealed partial class World
     /// <summary>Counts re-parentings, so caches that depend on who is under whom know when to look again.</summary>
     internal int HierarchyVersion { get; private set; }
 
+    /// <summary>Counts changes of any object's layer, for the same reason.</summary>
+    internal int LayerChanges { get; set; }
+
     internal void OnParentChanged(Transform moved, Transform? oldParent)
     {
         HierarchyVersion++;

@@ -35,10 +35,18 @@ public sealed partial class GameObject
         return component;
     }
 
+    // How many of its components hear trigger or collision events: the physics skips objects with none (perf: a
+    // room's walls get a stay every step and have nothing to tell).
+    internal int m_physicsListeners;
+
     internal void AttachComponent(Component component)
     {
         component.m_gameObject = this;
         m_components.Add(component);
+        if (component is Physics.ITriggerListener or Physics.ICollisionListener)
+        {
+            m_physicsListeners++;
+        }
         if (UI.LayoutRebuilder.HasWork(component))
         {
             m_layoutParts++;
@@ -48,7 +56,15 @@ public sealed partial class GameObject
 
     internal void DetachComponent(Component component)
     {
-        if (m_components.Remove(component) && UI.LayoutRebuilder.HasWork(component))
+        if (!m_components.Remove(component))
+        {
+            return;
+        }
+        if (component is Physics.ITriggerListener or Physics.ICollisionListener)
+        {
+            m_physicsListeners--;
+        }
+        if (UI.LayoutRebuilder.HasWork(component))
         {
             m_layoutParts--;
             Transform.CountLayoutParts(m_transform, -1);

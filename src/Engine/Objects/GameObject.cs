@@ -126,7 +126,11 @@ public sealed partial class GameObject : EngineObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
             }
-            m_layer = value;
+            if (m_layer != value)
+            {
+                m_layer = value;
+                m_world.LayerChanges++;
+            }
         }
     }
 

@@ -72,6 +72,10 @@ public class Transform : Component
 
     private bool m_hasChanged = true;
 
+    // Static colliders that follow this transform, told when its world pose goes stale so the physics syncs only
+    // the ones that moved (perf: a level has hundreds that never do). An intrusive list: watching allocates nothing.
+    internal Physics.Collider? m_poseWatchers;
+
     // This transform and every descendant have a stale world pose and are marked changed: invalidating it again
     // has nothing left to do. Reading a world pose anywhere below makes the ancestors current, which ends it.
     private bool m_subtreeInvalid;
@@ -411,6 +415,12 @@ public class Transform : Component
         }
         old.m_children.Clear();
         old.m_parent = null;
+        m_poseWatchers = old.m_poseWatchers;
+        old.m_poseWatchers = null;
+        for (var watcher = m_poseWatchers; watcher is not null; watcher = watcher.m_nextPoseWatcher)
+        {
+            watcher.m_watched = this;
+        }
         InvalidateWorld();
         OnTookOver();
     }
@@ -448,6 +458,10 @@ public class Transform : Component
         }
         m_worldDirty = true;
         m_hasChanged = true;
+        for (var watcher = m_poseWatchers; watcher is not null; watcher = watcher.m_nextPoseWatcher)
+        {
+            watcher.OnPoseInvalidated();
+        }
         var children = m_children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -82,6 +82,14 @@ public abstract class Collider : Behaviour
     internal bool m_passValid;
     internal bool m_stillSincePass;
 
+    // While it owns a static body: the transform it follows, the next collider following that one, and whether
+    // it waits in the physics' list of moved static colliders.
+    internal Transform? m_watched;
+    internal Collider? m_nextPoseWatcher;
+    internal bool m_poseDirty;
+
+    internal void OnPoseInvalidated() => m_physics?.MarkPoseDirty(this);
+
     private protected Collider()
     {
     }

@@ -58,6 +58,8 @@ public sealed partial class PhysicsWorld
     private readonly Stack<List<Arbiter>> m_arbiterLists = new();
     private int m_stamp;
     private int m_passPairRules = -1;
+    // The colliders that are not still at this pass.
+    private readonly List<Collider> m_movingColliders = new();
     private int m_passHierarchy = -1;
 
     // ---- collisions (raised by the simulation during its step, delivered after it) ----
@@ -154,6 +156,17 @@ public sealed partial class PhysicsWorld
         var stamp = ++m_stamp;
         var tree = m_engine.DynamicTree;
         MarkStillColliders();
+        // perf: two colliders that stood still since the last pass (a room and its walls) overlap as they did
+        // then: a pair known then stays, any other such pair still does not touch. So a still trigger only looks
+        // for the colliders that moved, and a moving one searches the tree.
+        foreach (var (key, pair) in m_triggerPairs)
+        {
+            if (pair.A.m_stillSincePass && pair.B.m_stillSincePass)
+            {
+                CollectionsMarshal.GetValueRefOrNullRef(m_triggerPairs, key).Stamp = stamp;
+                QueueBoth(EventKind.TriggerStay, pair.A, pair.B, null, null);
+            }
+        }
         for (var i = 0; i < m_triggers.Count; i++)
         {
             var trigger = m_triggers[i];
@@ -165,6 +178,22 @@ public sealed partial class PhysicsWorld
             {
                 var shape = trigger.m_shapes[s];
                 var box = shape.WorldBoundingBox;
+                if (trigger.m_stillSincePass)
+                {
+                    for (var m = 0; m < m_movingColliders.Count; m++)
+                    {
+                        var other = m_movingColliders[m];
+                        for (var k = 0; k < other.m_shapes.Count; k++)
+                        {
+                            var candidate = other.m_shapes[k];
+                            if (Touch(box, candidate.WorldBoundingBox))
+                            {
+                                TestTriggerPair(trigger, shape, other, candidate, stamp);
+                            }
+                        }
+                    }
+                    continue;
+                }
                 m_candidates.Clear();
                 tree.Query(m_candidates, box);
                 foreach (var proxy in m_candidates)
@@ -173,43 +202,7 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    // Two triggers: the one with the lower id handles the pair.
-                    if (other.IsTrigger && other.m_id < trigger.m_id)
-                    {
-                        continue;
-                    }
-                    var key = PairKey(trigger, other);
-                    ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(m_triggerPairs, key);
-                    var known = !Unsafe.IsNullRef(ref pair);
-                    if (known && pair.Stamp == stamp)
-                    {
-                        continue;
-                    }
-                    // perf: two colliders that stood still since the last pass (a room and its walls) overlap as they
-                    // did then: a pair known then still stays, an unknown one still does not touch.
-                    if (trigger.m_stillSincePass && other.m_stillSincePass)
-                    {
-                        if (known)
-                        {
-                            pair.Stamp = stamp;
-                            QueueBoth(EventKind.TriggerStay, trigger, other, null, null);
-                        }
-                        continue;
-                    }
-                    if (!MayInteract(trigger, other) || !Overlaps(shape, candidate))
-                    {
-                        continue;
-                    }
-                    if (known)
-                    {
-                        pair.Stamp = stamp;
-                        QueueBoth(EventKind.TriggerStay, trigger, other, null, null);
-                    }
-                    else
-                    {
-                        m_triggerPairs.Add(key, new TriggerPair { A = trigger, B = other, Stamp = stamp });
-                        QueueBoth(EventKind.TriggerEnter, trigger, other, null, null);
-                    }
+                    TestTriggerPair(trigger, shape, other, candidate, stamp);
                 }
             }
         }
@@ -230,13 +223,51 @@ public sealed partial class PhysicsWorld
         m_candidates.Clear();
     }
 
+    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, Collider other, RigidBodyShape candidate, int stamp)
+    {
+        // Two triggers: the one with the lower id handles the pair.
+        if (other.IsTrigger && other.m_id < trigger.m_id)
+        {
+            return;
+        }
+        var key = PairKey(trigger, other);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(m_triggerPairs, key);
+        var known = !Unsafe.IsNullRef(ref pair);
+        if ((known && pair.Stamp == stamp) || !MayInteract(trigger, other) || !Overlaps(shape, candidate))
+        {
+            return;
+        }
+        if (known)
+        {
+            pair.Stamp = stamp;
+            QueueBoth(EventKind.TriggerStay, trigger, other, null, null);
+        }
+        else
+        {
+            m_triggerPairs.Add(key, new TriggerPair { A = trigger, B = other, Stamp = stamp });
+            QueueBoth(EventKind.TriggerEnter, trigger, other, null, null);
+        }
+    }
+
+    // The boxes meet or come within a hair (shapes that touch are tested exactly).
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b)
+    {
+        const float slack = 1e-4f;
+        return a.Min.X <= b.Max.X + slack && b.Min.X <= a.Max.X + slack
+            && a.Min.Y <= b.Max.Y + slack && b.Min.Y <= a.Max.Y + slack
+            && a.Min.Z <= b.Max.Z + slack && b.Min.Z <= a.Max.Z + slack;
+    }
+
     // A collider is still when its body stands where it stood at the last pass, nothing about it was rebuilt and
     // no rule for pairs or parent changed since.
     private void MarkStillColliders()
     {
-        var rulesKept = m_pairRules == m_passPairRules && m_world.HierarchyVersion == m_passHierarchy;
+        var rulesKept = m_pairRules == m_passPairRules;
+        // Only a ragdoll's bone asks who is under whom (its own body is never touched).
+        var hierarchyKept = m_world.HierarchyVersion == m_passHierarchy;
         m_passPairRules = m_pairRules;
         m_passHierarchy = m_world.HierarchyVersion;
+        m_movingColliders.Clear();
         for (var i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
@@ -247,10 +278,15 @@ public sealed partial class PhysicsWorld
             }
             var position = body.Position.ToNumerics();
             var rotation = body.Orientation.ToNumerics();
-            c.m_stillSincePass = rulesKept && c.m_passValid && position == c.m_passPosition && rotation == c.m_passRotation;
+            c.m_stillSincePass = rulesKept && c.m_passValid && position == c.m_passPosition && rotation == c.m_passRotation
+                && (hierarchyKept || c.m_seenLayer != PhysicsLayers.Ragdoll);
             c.m_passPosition = position;
             c.m_passRotation = rotation;
             c.m_passValid = true;
+            if (!c.m_stillSincePass)
+            {
+                m_movingColliders.Add(c);
+            }
         }
     }
 
@@ -468,6 +504,10 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTo(GameObject target, in PendingEvent e)
     {
+        if (target.m_physicsListeners == 0)
+        {
+            return;
+        }
         if (e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit)
         {
             var list = m_collisionListenerLists.Count > 0 ? m_collisionListenerLists.Pop() : new List<ICollisionListener>(ListenerRoom);

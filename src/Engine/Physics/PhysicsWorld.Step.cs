@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         // With a probe the step's parts are counted apart: the simulation, the overlap pass, the callbacks.
         var probe = m_world.AllocationProbe;
         long mark = probe is null ? 0 : AllocationProbe.Mark();
-        ResolveAttachments();
+        ResolveAttachmentsIfMoved();
         PushTransforms(seconds);
         MarkStepStarts();
         probe?.Add(mark, typeof(PhysicsWorld), "PushTransforms");
@@ -161,10 +161,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Static colliders (and triggers) follow their transforms, which may have moved with a body or from outside.</summary>
     private void SyncStaticColliders()
     {
-        for (var i = 0; i < m_colliders.Count; i++)
+        for (var i = 0; i < m_movedStatics.Count; i++)
         {
-            var c = m_colliders[i];
-            if (!c.m_ownsBody)
+            var c = m_movedStatics[i];
+            c.m_poseDirty = false;
+            if (!c.m_ownsBody || !ReferenceEquals(c.m_physics, this))
             {
                 continue;
             }
@@ -180,6 +181,7 @@ public sealed partial class PhysicsWorld
                 c.m_syncedRotation = rotation;
             }
         }
+        m_movedStatics.Clear();
     }
 
     private static Vector3 AngularVelocityTowards(Quaternion from, Quaternion to, float seconds)

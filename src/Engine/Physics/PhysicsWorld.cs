@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<Rigidbody> m_rigidbodies = new();
     private readonly List<Collider> m_colliders = new();
     private readonly List<Collider> m_triggers = new();
+    // Static colliders whose transform's world pose went stale since the last sync.
+    private readonly List<Collider> m_movedStatics = new();
+    private (int Hierarchy, int Layers) m_resolvedAt = (-1, -1);
     private readonly List<Joint> m_joints = new();
     private readonly Dictionary<ulong, Collider> m_shapeOwners = new();
     private int m_knownColliders;
@@ -162,6 +165,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         m_knownColliders++;
         m_colliders.EnsureCapacity(m_knownColliders);
         m_triggers.EnsureCapacity(m_knownColliders);
+        m_movedStatics.EnsureCapacity(m_knownColliders);
+        m_movingColliders.EnsureCapacity(m_knownColliders);
         var shapes = m_shapeOwners.Count + Math.Max(0, m_knownColliders - m_colliders.Count);
         if (m_shapeOwners.EnsureCapacity(0) < shapes)
         {
@@ -294,9 +299,20 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         return null;
     }
 
+    // Bodies coming and going resolve at once; what else can change a collider's body or layer is a re-parenting
+    // or a layer change somewhere, so a step looks again only after one.
+    private void ResolveAttachmentsIfMoved()
+    {
+        if (m_resolvedAt != (m_world.HierarchyVersion, m_world.LayerChanges))
+        {
+            ResolveAttachments();
+        }
+    }
+
     /// <summary>Moves colliders whose rigid body appeared, went or changed (enable order, re-parenting) onto the right body.</summary>
     private void ResolveAttachments()
     {
+        m_resolvedAt = (m_world.HierarchyVersion, m_world.LayerChanges);
         var layersChanged = false;
         for (var i = 0; i < m_colliders.Count; i++)
         {
@@ -402,6 +418,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             c.m_ownsBody = true;
             c.m_syncedPosition = framePosition;
             c.m_syncedRotation = frameRotation;
+            // Just read, so its pose is current: the next change tells the collider.
+            Watch(c, t);
         }
         c.m_body = body;
         c.m_passValid = false;
@@ -452,11 +470,53 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
                 body.SetActivationState(true);
             }
         }
+        Unwatch(c);
         c.m_shapes.Clear();
         c.m_body = null;
         c.m_passValid = false;
         c.m_ownsBody = false;
         c.m_attached = null;
+    }
+
+    private static void Watch(Collider c, Transform t)
+    {
+        c.m_watched = t;
+        c.m_nextPoseWatcher = t.m_poseWatchers;
+        t.m_poseWatchers = c;
+    }
+
+    private static void Unwatch(Collider c)
+    {
+        if (c.m_watched is not { } t)
+        {
+            return;
+        }
+        if (ReferenceEquals(t.m_poseWatchers, c))
+        {
+            t.m_poseWatchers = c.m_nextPoseWatcher;
+        }
+        else
+        {
+            for (var w = t.m_poseWatchers; w is not null; w = w.m_nextPoseWatcher)
+            {
+                if (ReferenceEquals(w.m_nextPoseWatcher, c))
+                {
+                    w.m_nextPoseWatcher = c.m_nextPoseWatcher;
+                    break;
+                }
+            }
+        }
+        c.m_watched = null;
+        c.m_nextPoseWatcher = null;
+    }
+
+    internal void MarkPoseDirty(Collider c)
+    {
+        if (!c.m_poseDirty)
+        {
+            c.m_poseDirty = true;
+            m_movedStatics.Add(c);
+        }
     }
 
     /// <summary>Both bodies of a pair raise the library's contact events; only the pair's first body reports it.</summary>

@@ -214,6 +214,73 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Theory]
+    [InlineData("its own position", 10f)]
+    [InlineData("its own turn", -5f)]
+    [InlineData("its parent's position", 15f)]
+    [InlineData("its grandparent's turn", -5f)]
+    [InlineData("a new parent", 15f)]
+    [InlineData("its object's transform replaced", 10f)]
+    [InlineData("a second collider on its object", 10f)]
+    public void AStaticColliderFollowsEveryChangeOfItsWorldPose(string how, float x)
+    {
+        // A box that starts at x = 5 and ends at x, from any of the ways its world pose can change.
+        var grandparent = new GameObject("Grandparent");
+        var parent = new GameObject("Parent", grandparent.Transform);
+        var elsewhere = new GameObject("Elsewhere");
+        elsewhere.Transform.Position = new Vector3(10f, 0f, 0f);
+        var box = StaticBox("Box", Vector3.Zero, Vector3.One);
+        var go = box.GameObject;
+        if (how != "its own position" && how != "its own turn" && how != "its object's transform replaced") go.Transform.SetParent(parent.Transform);
+        go.Transform.LocalPosition = how == "its own turn" ? Vector3.Zero : new Vector3(5f, 1f, 0f);
+        BoxCollider? kept = null;
+        if (how == "its own turn")
+        {
+            // Offset from its pivot, so turning it about the pivot carries it across.
+            box.Center = new Vector3(5f, 1f, 0f);
+        }
+        if (how == "a second collider on its object")
+        {
+            kept = go.AddComponent<BoxCollider>();
+            kept.Size = Vector3.One;
+        }
+        Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(5f, 5f, 0f), s_down, out _), "not at its start");
+
+        var half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        switch (how)
+        {
+            case "its own position":
+                go.Transform.Position = new Vector3(10f, 1f, 0f);
+                break;
+            case "its own turn":
+                go.Transform.Rotation = half;
+                break;
+            case "its parent's position":
+                parent.Transform.Position = new Vector3(10f, 0f, 0f);
+                break;
+            case "its grandparent's turn":
+                grandparent.Transform.Rotation = half;
+                break;
+            case "a new parent":
+                go.Transform.SetParent(elsewhere.Transform, keepWorldPose: false);
+                break;
+            case "its object's transform replaced":
+                go.AddComponent<Quorel.Engine.UI.RectTransform>();
+                go.Transform.Position = new Vector3(10f, 1f, 0f);
+                break;
+            default:
+                box.Enabled = false;
+                parent.Transform.Position = new Vector3(5f, 0f, 0f);
+                break;
+        }
+        Steps(1);
+
+        Assert.False(Physics.Raycast(new Vector3(5f, 5f, 0f), s_down, out _), "still at its start");
+        Assert.True(Physics.Raycast(new Vector3(x, 5f, 0f), s_down, out var hit), "not at its end");
+        Assert.Same(kept ?? box, hit.Collider);
+    }
+
+    [Theory]
     [InlineData(CapsuleAxis.X, 1.7f, 0f, true)]
     [InlineData(CapsuleAxis.X, 0f, 1.7f, false)]
     [InlineData(CapsuleAxis.Z, 0f, 1.7f, true)]

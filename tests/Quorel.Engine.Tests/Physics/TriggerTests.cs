@@ -152,6 +152,51 @@ public sealed class TriggerTests : PhysicsTestBase
     }
 
     [Fact]
+    public void AColliderPutUnderABodyAndTakenOutAgainReportsToTheBodyOnlyMeanwhile()
+    {
+        StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var root = new GameObject("Root");
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        root.Transform.Position = new Vector3(10f, 0f, 0f);
+        var onRoot = root.AddComponent<ContactRecorder>();
+        var part = new GameObject("Part");
+        part.AddComponent<SphereCollider>();
+        Steps(1);
+        Assert.Null(part.GetComponent<Collider>()!.AttachedRigidbody);
+
+        // Under the body (keeping its place in the volume), then back out.
+        part.Transform.SetParent(root.Transform);
+        Steps(1);
+        Assert.Same(rb, part.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.Equal(["Root:Enter:Volume"], onRoot.Take());
+
+        part.Transform.SetParent(null);
+        Steps(1);
+        Assert.Null(part.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.Equal(["Root:Exit:Volume"], onRoot.Take());
+    }
+
+    [Fact]
+    public void ListenersHearWhileTheyAreOnTheirObjectClonesIncluded()
+    {
+        var template = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        template.GameObject.AddComponent<ContactRecorder>();
+        var volume = EngineObject.Instantiate(template.GameObject);
+        template.GameObject.SetActive(false);
+        var onClone = volume.GetComponent<ContactRecorder>()!;
+        Capsule("Body", Vector3.Zero, kinematic: true);
+        Steps(2);
+        Assert.Equal(["Volume(Clone):Enter:Body", "Volume(Clone):Stay:Body"], onClone.Take());
+
+        EngineObject.DestroyImmediate(onClone);
+        var later = volume.AddComponent<ContactRecorder>();
+        Steps(1);
+        Assert.Empty(onClone.Events);
+        Assert.Equal(["Volume(Clone):Stay:Body"], later.Events);
+    }
+
+    [Fact]
     public void IgnoredLayersRaiseNoTriggerEventsAndDisabledListenersHearNothing()
     {
         var volume = StaticBox("Volume", new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), PhysicsLayers.Ragdoll, trigger: true);

@@ -30,6 +30,22 @@ public sealed class DialogStackTests : ShellFixture
     }
 
     [Fact]
+    public void ADialogThatLeavesTheGamePlayableClosesWithoutTheBlocker()
+    {
+        var hint = Spawn(DialogTemplate<ProbeDialog>("Hint"));
+        hint.IgnoreInput = false;
+        hint.ShowDimming = false;
+        hint.Show();
+        Host.RunFrames(30);
+        hint.Close();
+        Host.RunFrame();
+        Assert.False(Blocking);
+        Assert.Equal(1, Dialogs.ActiveDismissals);
+        SettleDismissals();
+        Assert.False(hint.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ADialogWithoutAnimationIsReleasedWithinClose()
     {
         var a = Show(DialogTemplate<ProbeDialog>("A", closeSeconds: null));

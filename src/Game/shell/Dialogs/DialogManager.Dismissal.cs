@@ -9,12 +9,16 @@ public sealed partial class DialogManager
     [NotCloned]
     private Dialog? m_closeTarget;
 
-    // Dismissals that are playing a closing animation; the blocker goes off when the last of them ends.
+    // Dismissals that are playing a closing animation, and those of them that hold the input; the blocker goes off
+    // when the last of those ends.
+    [NotCloned]
+    private int m_dismissals;
+
     [NotCloned]
     private int m_blockingDismissals;
 
     /// <summary>Closing animations still playing.</summary>
-    public int ActiveDismissals => m_blockingDismissals;
+    public int ActiveDismissals => m_dismissals;
 
     private void RemoveDialog(Dialog dialog)
     {
@@ -71,15 +75,23 @@ public sealed partial class DialogManager
         var animator = dialog.IsAlive() ? dialog.Animation : null;
         if (animator is not null)
         {
-            m_blockingDismissals++;
-            BlockInput(true);
+            // A dialog that leaves the game playable (a tutor's hint) does not take the taps meant for the game
+            // while it fades out.
+            bool blocks = dialog.IgnoreInput;
+            m_dismissals++;
+            if (blocks)
+            {
+                m_blockingDismissals++;
+                BlockInput(true);
+            }
             try
             {
                 yield return CloseAnimation.Play(animator);
             }
             finally
             {
-                if (--m_blockingDismissals == 0)
+                m_dismissals--;
+                if (blocks && --m_blockingDismissals == 0)
                 {
                     BlockInput(false);
                 }
