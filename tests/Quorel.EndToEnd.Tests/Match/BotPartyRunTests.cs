@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Engine;
 using Quorel.Game;
-using Quorel.LocalServer;
 using Quorel.LocalServer.Match;
 using Quorel.UI;
 
@@ -17,18 +16,10 @@ public sealed class BotPartyRunTests : IDisposable
 {
     private static readonly Vector3 s_cryptDoorSouth = new(40f, 0, 13.5f);
     private static readonly Vector3 s_cryptDoorNorth = new(40f, 0, 18f);
-    private readonly HudRun m_run = new(FilledQuickMatches);
+    private readonly HudRun m_run = new(HudRun.FilledQuickMatches);
     private readonly Dictionary<int, (int ByPlayer, int ByBots)> m_damage = new();
 
     public void Dispose() => m_run.Dispose();
-
-    // Straight to the lobby; the fill rules' waits (30 s and 60 s) shortened to 3 s and 6 s, so three bots join.
-    private static void FilledQuickMatches(LocalPlay server)
-    {
-        server.Match.Options.Tutorial = false;
-        server.Match.Options.FillWithBots = true;
-        server.Match.Options.TimeScale = 0.1;
-    }
 
     private PlayerSystem Enter(string name, int classID = HudRun.WarriorClass)
     {

@@ -18,6 +18,16 @@ internal sealed class HudRun : IDisposable
 
     public HudRun(Action<LocalPlay>? configure = null) => m_game = new(configure ?? DungeonRunTests.LoneQuickMatches);
 
+    /// <summary>
+    /// Straight to the lobby; the fill rules' waits (30 s and 60 s) shortened to 3 s and 6 s, so three bots join.
+    /// </summary>
+    public static void FilledQuickMatches(LocalPlay server)
+    {
+        server.Match.Options.Tutorial = false;
+        server.Match.Options.FillWithBots = true;
+        server.Match.Options.TimeScale = 0.1;
+    }
+
     public LocalPlay Server => m_game.Server;
 
     public HeadlessHost Host => m_game.Host;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorel.EndToEnd.Tests.Support;
 using Quorel.Game;
-using Quorel.LocalServer;
 using Quorel.LocalServer.Match;
 
 namespace Quorel.EndToEnd.Tests.Match;
@@ -12,16 +11,9 @@ namespace Quorel.EndToEnd.Tests.Match;
 /// </summary>
 public sealed class ResurrectRunTests : IDisposable
 {
-    private readonly HudRun m_run = new(FilledQuickMatches);
+    private readonly HudRun m_run = new(HudRun.FilledQuickMatches);
 
     public void Dispose() => m_run.Dispose();
-
-    private static void FilledQuickMatches(LocalPlay server)
-    {
-        server.Match.Options.Tutorial = false;
-        server.Match.Options.FillWithBots = true;
-        server.Match.Options.TimeScale = 0.1;
-    }
 
     [Fact]
     public void APlayerRaisesAFallenBotWithTheResurrectButton()
