@@ -39,6 +39,19 @@ public sealed class FirstSessionTests : IDisposable
         return NetClient.ClientID;
     }
 
+    private static string CatacombHint => Localization.Get("FTUE_CATACOMB");
+
+    // A new character whose tutorial has played its town part, in the main menu where its last step waits.
+    private (int User, MainMenuView Menu) AtTheTutorialsLastStep(string className, string name)
+    {
+        int user = MakeACharacter(className, name);
+        m_game.Server.Meta.With(user, a => a.FtueStep = TutorialSystem.CatacombStepIndex);
+        m_player.Press("Enter World");
+        var menu = m_game.MainMenu();
+        m_player.WaitToSee(CatacombHint);
+        return (user, menu);
+    }
+
     [Fact]
     public void TheClassPageDescribesNoClassUntilOneIsPicked()
     {
@@ -95,13 +108,8 @@ public sealed class FirstSessionTests : IDisposable
     [Fact]
     public void TheMainMenuStaysInReachWhileTheTutorPointsAtTheWorldMap()
     {
-        int user = MakeACharacter("Warrior", "Pointed");
-        // The tutorial's town part is played: its last step waits in the main menu.
-        m_game.Server.Meta.With(user, a => a.FtueStep = TutorialSystem.CatacombStepIndex);
-        m_player.Press("Enter World");
-        var menu = m_game.MainMenu();
-        string hint = Localization.Get("FTUE_CATACOMB");
-        m_player.WaitToSee(hint);
+        var (user, menu) = AtTheTutorialsLastStep("Warrior", "Pointed");
+        string hint = CatacombHint;
         Assert.True(menu.m_buttonWorldMapHighlight!.ActiveInHierarchy, "The world map's button is not pointed at");
         foreach (var key in new[] { "MB_PLAY", "MB_PRACTICE", "MB_PRIVATE_GAME", "MB_WORLD_MAP", "MB_SETTINGS" })
         {
@@ -128,12 +136,8 @@ public sealed class FirstSessionTests : IDisposable
     [Fact]
     public void TheTownPointsTheWayToTheWorldMapAndEscapeOnTheWayOutAsksNothing()
     {
-        int user = MakeACharacter("Ranger", "Wayfarer");
-        m_game.Server.Meta.With(user, a => a.FtueStep = TutorialSystem.CatacombStepIndex);
-        m_player.Press("Enter World");
-        m_game.MainMenu();
-        string hint = Localization.Get("FTUE_CATACOMB");
-        m_player.WaitToSee(hint);
+        AtTheTutorialsLastStep("Ranger", "Wayfarer");
+        string hint = CatacombHint;
 
         // A practice run, and Escape pressed while the menu gives way to it: no question to quit over the run.
         m_player.Press(Localization.Get("MB_PRACTICE"));
@@ -159,12 +163,8 @@ public sealed class FirstSessionTests : IDisposable
     [Fact]
     public void PlayingFromTheMainMenuEndsTheTutorialToo()
     {
-        int user = MakeACharacter("Healer", "Hasty");
-        m_game.Server.Meta.With(user, a => a.FtueStep = TutorialSystem.CatacombStepIndex);
-        m_player.Press("Enter World");
-        m_game.MainMenu();
-        string hint = Localization.Get("FTUE_CATACOMB");
-        m_player.WaitToSee(hint);
+        var (user, _) = AtTheTutorialsLastStep("Healer", "Hasty");
+        string hint = CatacombHint;
         // Past the map, by the menu's own way to the catacombs: the tutor stays behind and says no more.
         m_player.Press(Localization.Get("MB_PLAY"));
         m_player.WaitToSee(Localization.Get("MB_CANCEL"));
